@@ -1,0 +1,48 @@
+# Shared set-up for ./run and ./test: Debian packages, the .NET SDK check and a display.
+# Sourced, not run.
+
+DEBIAN_PACKAGES=(luajit libluajit-5.1-2 lua-cjson lua-socket xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-wqy-microhei)
+
+as_root() {
+    if [ "$(id -u)" -eq 0 ]; then "$@"; else sudo "$@"; fi
+}
+
+ensure_packages() {
+    local missing=()
+    for p in "${DEBIAN_PACKAGES[@]}"; do
+        dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+    done
+    if [ ${#missing[@]} -gt 0 ]; then
+        echo "Installing Debian packages: ${missing[*]}"
+        as_root apt-get update -qq
+        as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null
+    fi
+    if ! command -v dotnet >/dev/null 2>&1; then
+        echo "The .NET 10 SDK (dotnet) is not on PATH; install it first." >&2
+        exit 1
+    fi
+    export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+}
+
+XVFB_PID=""
+# Starts Xvfb on a free display when none is set; the caller's EXIT trap stops it.
+ensure_display() {
+    if [ -n "${DISPLAY:-}" ]; then return 0; fi
+    local n
+    for n in $(seq 91 120); do
+        if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then break; fi
+    done
+    Xvfb ":$n" -screen 0 1280x1024x24 +extension GLX -nolisten tcp >/tmp/xvfb-$n.log 2>&1 &
+    XVFB_PID=$!
+    export DISPLAY=":$n"
+    for _ in $(seq 1 50); do
+        [ -e "/tmp/.X11-unix/X$n" ] && return 0
+        sleep 0.1
+    done
+    echo "Xvfb did not start; see /tmp/xvfb-$n.log" >&2
+    exit 1
+}
+
+stop_display() {
+    if [ -n "$XVFB_PID" ]; then kill "$XVFB_PID" 2>/dev/null || true; fi
+}

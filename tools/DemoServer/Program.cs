@@ -1,0 +1,10 @@
+namespace DemoServer;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        Console.WriteLine("DemoServer: not built yet");
+        return 0;
+    }
+}
