@@ -7,12 +7,12 @@ namespace Engine;
 internal static class DestroyQueue
 {
     private static readonly List<(Object obj, double dueTime)> pending = new();
+    private static readonly List<Object> due = new();
 
-    /// <summary>Set by the scene system: keeps an object across single scene loads.</summary>
-    internal static Action<Object?>? KeepAcrossLoads;
+    /// <summary>Clock the delays are measured against (scaled time).</summary>
+    internal static Func<double> Clock = static () => Time.ScaledTime;
 
-    /// <summary>Clock the delays are measured against (scaled time); set by the frame loop.</summary>
-    internal static Func<double> Clock = () => 0d;
+    internal static int Count => pending.Count;
 
     internal static void Enqueue(Object obj, float delay) => pending.Add((obj, Clock() + Math.Max(0f, delay)));
 
@@ -36,15 +36,41 @@ internal static class DestroyQueue
         if (pending.Count == 0)
             return;
         var now = Clock();
-        var due = new List<Object>();
-        pending.RemoveAll(entry =>
+        var kept = 0;
+        for (var i = 0; i < pending.Count; i++)
         {
-            if (entry.dueTime > now)
-                return false;
-            due.Add(entry.obj);
-            return true;
-        });
-        foreach (var obj in due)
-            DestroyNow(obj);
+            var entry = pending[i];
+            if (entry.dueTime > now && Object.IsAlive(entry.obj))
+                pending[kept++] = entry;
+            else
+                due.Add(entry.obj);
+        }
+        pending.RemoveRange(kept, pending.Count - kept);
+        try
+        {
+            // Teardown callbacks may queue more objects; those wait for the next flush.
+            foreach (var obj in due)
+            {
+                try
+                {
+                    DestroyNow(obj);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError($"[DestroyQueue] Destroying '{obj.name}' failed: {e}");
+                }
+            }
+        }
+        finally
+        {
+            due.Clear();
+        }
+    }
+
+    /// <summary>Forgets everything queued (a new runtime starts).</summary>
+    internal static void Clear()
+    {
+        pending.Clear();
+        due.Clear();
     }
 }

@@ -1,4 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using Engine.SceneManagement;
 
 namespace Engine;
 
@@ -9,17 +11,19 @@ namespace Engine;
 public class Object
 {
     private static int lastInstanceId;
-    private readonly int instanceId;
+    private int instanceId;
     private volatile bool destroyed;
 
-    public Object()
-    {
-        instanceId = Interlocked.Increment(ref lastInstanceId);
-        name = string.Empty;
-    }
+    private string objectName = string.Empty;
 
-    /// <summary>Name of the object. Main thread.</summary>
-    public string name { get; set; }
+    public Object() => instanceId = Interlocked.Increment(ref lastInstanceId);
+
+    /// <summary>Name of the object (a component answers with its game object's name). Main thread.</summary>
+    public virtual string name
+    {
+        get => objectName;
+        set => objectName = value ?? string.Empty;
+    }
 
     public HideFlags hideFlags { get; set; }
 
@@ -39,24 +43,88 @@ public class Object
     {
     }
 
-    /// <summary>Destroys the object at the end of the current frame (after <paramref name="delay"/> seconds if given). Main thread.</summary>
+    /// <summary>Whether <see cref="Destroy"/> may remove this object; logs why not when it may not.</summary>
+    internal virtual bool CanDestroy() => true;
+
+    /// <summary>
+    /// Copy of an object that is not a scene object (an asset). The default is a shallow copy with a new instance id;
+    /// asset types with owned mutable state override it. Main thread.
+    /// </summary>
+    protected internal virtual Object CloneObject()
+    {
+        var copy = (Object)MemberwiseClone();
+        copy.instanceId = Interlocked.Increment(ref lastInstanceId);
+        copy.destroyed = false;
+        return copy;
+    }
+
+    /// <summary>Destroys the object at the end of the current frame (after <paramref name="delay"/> scaled seconds if given). Main thread.</summary>
     public static void Destroy(Object? obj, float delay = 0f)
     {
-        if (!IsAlive(obj))
+        if (!IsAlive(obj) || !obj.CanDestroy())
             return;
         DestroyQueue.Enqueue(obj, delay);
     }
 
-    /// <summary>Destroys the object now. Main thread.</summary>
+    /// <summary>Destroys the object now, running its teardown callbacks inside the call. Main thread.</summary>
     public static void DestroyImmediate(Object? obj)
     {
-        if (!IsAlive(obj))
+        if (!IsAlive(obj) || !obj.CanDestroy())
             return;
         DestroyQueue.DestroyNow(obj);
     }
 
-    /// <summary>Keeps a root scene object (or the object of a component) across single scene loads.</summary>
-    public static void DontDestroyOnLoad(Object? target) => DestroyQueue.KeepAcrossLoads?.Invoke(target);
+    /// <summary>
+    /// Keeps a root scene object (or the object of a component on a root object) across single scene loads,
+    /// by moving it to the hidden "DontDestroyOnLoad" scene. Main thread.
+    /// </summary>
+    public static void DontDestroyOnLoad(Object? target) => SceneManager.KeepAcrossLoads(target);
+
+    /// <summary>
+    /// Clones <paramref name="original"/>. A game object (or a component, which clones its whole object) is copied with its
+    /// children, components and serialised members; references between objects inside the copied tree point into the copy.
+    /// The clone lands in the active scene as a root and wakes there. Main thread; the caller owns the clone.
+    /// </summary>
+    public static T Instantiate<T>(T original) where T : Object => (T)ObjectCloner.Instantiate(original, null, false, null);
+
+    /// <summary>Clones <paramref name="original"/> under <paramref name="parent"/>, keeping the original's local pose.</summary>
+    public static T Instantiate<T>(T original, Transform? parent) where T : Object =>
+        (T)ObjectCloner.Instantiate(original, parent, false, null);
+
+    /// <summary>
+    /// Clones <paramref name="original"/> under <paramref name="parent"/>; with <paramref name="instantiateInWorldSpace"/>
+    /// the clone keeps the original's world pose, else its local pose.
+    /// </summary>
+    public static T Instantiate<T>(T original, Transform? parent, bool instantiateInWorldSpace) where T : Object =>
+        (T)ObjectCloner.Instantiate(original, parent, instantiateInWorldSpace, null);
+
+    /// <summary>Clones <paramref name="original"/> as a root of the active scene at a world position and rotation.</summary>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : Object =>
+        (T)ObjectCloner.Instantiate(original, null, false, (position, rotation));
+
+    /// <summary>Clones <paramref name="original"/> under <paramref name="parent"/> at a world position and rotation.</summary>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent) where T : Object =>
+        (T)ObjectCloner.Instantiate(original, parent, false, (position, rotation));
+
+    /// <summary>
+    /// Every live scene object of type <typeparamref name="T"/> (game objects or components) in the loaded scenes, the kept
+    /// objects included, in hierarchy order; inactive ones only with <paramref name="includeInactive"/>. Templates are never
+    /// returned. Main thread; the caller owns the array.
+    /// </summary>
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : Object
+    {
+        var found = new List<T>();
+        SceneManager.CollectObjects(found, includeInactive);
+        return found.ToArray();
+    }
+
+    /// <summary>The first object <see cref="FindObjectsOfType{T}"/> would return, or null.</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Object
+    {
+        var found = new List<T>();
+        SceneManager.CollectObjects(found, includeInactive, firstOnly: true);
+        return found.Count > 0 ? found[0] : null;
+    }
 
     public override string ToString() => IsAlive(this) ? $"{name} ({GetType().Name})" : "null";
 

@@ -18,6 +18,10 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>Clears the default target to a colour.</summary>
     void Clear(Color color);
 
-    /// <summary>Reads an area of the default target as tightly packed RGBA8 rows, top row first.</summary>
+    /// <summary>
+    /// Reads an area of the default target as tightly packed RGBA8 rows, top row first. The area's
+    /// corner (<paramref name="x"/>, <paramref name="y"/>) is its bottom-left pixel, counted from the
+    /// target's bottom-left corner (y up), as screen positions are. The caller owns the array.
+    /// </summary>
     byte[] ReadPixels(int x, int y, int width, int height);
 }

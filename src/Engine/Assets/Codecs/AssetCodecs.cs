@@ -1,0 +1,22 @@
+using Engine.Assets.Format;
+
+namespace Engine.Assets.Codecs;
+
+/// <summary>The codec of each stored kind, and the kind of each engine asset type. Any thread.</summary>
+internal static class AssetCodecs
+{
+    private static readonly AssetCodec[] all =
+    [
+        new TextAssetCodec(), new Texture2DCodec(), new SpriteCodec(), new FontCodec(), new MaterialCodec(), new ShaderCodec(),
+        new MeshCodec(), new AudioClipCodec(), new AnimationClipCodec(), new ScriptableObjectCodec(), new TemplateCodec(), new ManifestCodec(),
+    ];
+
+    /// <summary>The codec of a kind; null for scenes, which are not loaded as objects.</summary>
+    public static AssetCodec? Get(AssetKind kind) => Array.Find(all, c => c.Kind == kind);
+
+    /// <summary>The codec that stores objects of this type, or null.</summary>
+    public static AssetCodec? For(Type type) => Array.Find(all, c => c.ObjectType.IsAssignableFrom(type));
+
+    /// <summary>The engine type of a kind's objects (scenes: none).</summary>
+    public static Type? TypeOf(AssetKind kind) => Get(kind)?.ObjectType;
+}

@@ -1,0 +1,37 @@
+using System.Text.Json.Nodes;
+using Engine.Assets.Format;
+
+namespace Engine.Assets.Codecs;
+
+/// <summary>Fonts: family names and default size in the metadata, the font file as the payload.</summary>
+internal sealed class FontCodec : AssetCodec
+{
+    public override AssetKind Kind => AssetKind.Font;
+
+    public override Type ObjectType => typeof(Font);
+
+    public override Object Decode(in RawObject raw, DecodeContext context)
+    {
+        var meta = MetaJson.Parse(raw.Meta, $"font '{raw.Name}'");
+        if (!Font.LooksLikeFontFile(raw.Payload))
+            throw new FormatException($"font '{raw.Name}': the payload is not a TrueType or OpenType file.");
+        var font = new Font(raw.Name, raw.Payload)
+        {
+            fontSize = MetaJson.Int(meta, "fontSize"),
+            faceIndex = MetaJson.Int(meta, "faceIndex"),
+        };
+        if (meta["fontNames"] is JsonArray names)
+            font.fontNames = names.Select(n => n?.GetValue<string>() ?? string.Empty).ToArray();
+        return font;
+    }
+
+    public override EncodedObject Encode(Object asset, EncodeContext context)
+    {
+        var f = (Font)asset;
+        var names = new JsonArray();
+        foreach (var n in f.fontNames)
+            names.Add(n);
+        var meta = new JsonObject { ["fontNames"] = names, ["fontSize"] = f.fontSize, ["faceIndex"] = f.faceIndex };
+        return new EncodedObject(Kind, context.ObjectName, MetaJson.Write(meta), f.fontData);
+    }
+}

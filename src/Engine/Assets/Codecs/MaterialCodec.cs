@@ -1,0 +1,117 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Engine.Assets.Format;
+
+namespace Engine.Assets.Codecs;
+
+/// <summary>
+/// Materials: everything in the metadata (shader name, queue, keywords, values by property name, textures as
+/// asset references). Decoded on the main thread because textures are looked up in the loaded bundles.
+/// </summary>
+internal sealed class MaterialCodec : AssetCodec
+{
+    public override AssetKind Kind => AssetKind.Material;
+
+    public override Type ObjectType => typeof(Material);
+
+    public override bool MainThreadOnly => true;
+
+    public override Object Decode(in RawObject raw, DecodeContext context)
+    {
+        var where = $"material '{raw.Name}'";
+        var meta = MetaJson.Parse(raw.Meta, where);
+        var material = new Material(MetaJson.String(meta, "shader")) { name = raw.Name };
+        try
+        {
+            Apply(material, meta, context);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new FormatException($"{where}: {e.Message}", e);
+        }
+        return material;
+    }
+
+    private static void Apply(Material m, JsonObject meta, DecodeContext context)
+    {
+        m.renderQueue = MetaJson.Int(meta, "renderQueue", -1);
+        m.enableInstancing = MetaJson.Bool(meta, "instancing");
+        if (meta["keywords"] is JsonArray keywords)
+            foreach (var k in keywords)
+                m.EnableKeyword(k!.GetValue<string>());
+        foreach (var (key, value) in Members(meta, "floats"))
+            m.SetFloat(key, MetaJson.Number(value, key));
+        foreach (var (key, value) in Members(meta, "ints"))
+            m.SetInteger(key, (int)MetaJson.Number(value, key));
+        foreach (var (key, value) in Members(meta, "vectors").Concat(Members(meta, "colors")))
+            m.SetVector(key, MetaJson.Vector4(value, key));
+        foreach (var (key, value) in Members(meta, "matrices"))
+        {
+            var f = MetaJson.Floats(value, 16, key);
+            m.SetMatrix(key, new Matrix4x4(f[0], f[1], f[2], f[3], f[4], f[5], f[6], f[7], f[8], f[9], f[10], f[11], f[12], f[13], f[14], f[15]));
+        }
+        foreach (var (key, value) in Members(meta, "textures"))
+        {
+            if (value is null)
+            {
+                m.SetTexture(key, null);
+                continue;
+            }
+            var reference = value as JsonObject ?? throw new InvalidOperationException($"texture '{key}' must be {{\"bundle\", \"asset\"}} or null");
+            var asset = MetaJson.String(reference, "asset");
+            if (asset.Length > 0)
+                m.SetTexture(key, context.Resolve(MetaJson.String(reference, "bundle"), asset, typeof(Texture)) as Texture);
+            if (reference["scale"] is not null)
+                m.SetTextureScale(key, MetaJson.Vector2(reference, "scale", Vector2.One));
+            if (reference["offset"] is not null)
+                m.SetTextureOffset(key, MetaJson.Vector2(reference, "offset", Vector2.Zero));
+        }
+        foreach (var (key, value) in Members(meta, "tags"))
+            m.SetOverrideTag(key, value?.GetValue<string>() ?? string.Empty);
+    }
+
+    private static IEnumerable<KeyValuePair<string, JsonNode?>> Members(JsonObject meta, string key) =>
+        meta[key] switch
+        {
+            null => [],
+            JsonObject o => o.ToList(),
+            _ => throw new InvalidOperationException($"'{key}' must be an object of property values"),
+        };
+
+    public override EncodedObject Encode(Object asset, EncodeContext context)
+    {
+        var m = (Material)asset;
+        var meta = new JsonObject
+        {
+            ["shader"] = m.shaderName,
+            ["renderQueue"] = m.rawRenderQueue,
+            ["instancing"] = m.enableInstancing,
+        };
+        var keywords = new JsonArray();
+        foreach (var k in m.shaderKeywords)
+            keywords.Add(k);
+        meta["keywords"] = keywords;
+        meta["floats"] = Sorted(m.Floats, v => JsonValue.Create(v));
+        meta["ints"] = Sorted(m.Ints, v => JsonValue.Create(v));
+        meta["vectors"] = Sorted(m.Vectors, v => MetaJson.Array(v));
+        meta["matrices"] = Sorted(m.Matrices, v => MetaJson.Array(v.M11, v.M12, v.M13, v.M14, v.M21, v.M22, v.M23, v.M24, v.M31, v.M32, v.M33, v.M34, v.M41, v.M42, v.M43, v.M44));
+        meta["textures"] = Sorted(m.Textures, t =>
+        {
+            if (!Object.IsAlive(t))
+                return null;
+            var reference = context.Name(t) ?? throw new InvalidOperationException(
+                $"Material '{context.ObjectName}' uses texture '{t.name}', which belongs to no bundle; add the texture to a bundle first.");
+            return new JsonObject { ["bundle"] = reference.Bundle, ["asset"] = reference.Asset };
+        });
+        return new EncodedObject(Kind, context.ObjectName, MetaJson.Write(meta), ReadOnlyMemory<byte>.Empty);
+    }
+
+    private static JsonObject Sorted<T>(IReadOnlyDictionary<int, T> values, Func<T, JsonNode?> write)
+    {
+        var result = new JsonObject();
+        foreach (var (name, value) in values.Select(kv => (Shader.IDToPropertyName(kv.Key) ?? kv.Key.ToString(System.Globalization.CultureInfo.InvariantCulture), kv.Value))
+                     .OrderBy(p => p.Item1, StringComparer.Ordinal))
+            result[name] = write(value);
+        return result;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using System.Text;
+
+namespace Engine.Assets.Format;
+
+/// <summary>
+/// Reads and writes the blob of one entry: an object directory (kinds, names, metadata) followed by the payloads.
+/// Reading pulls the directory with one small read and each payload straight into its own array, and checks
+/// the entry's CRC over every byte. Any thread.
+/// </summary>
+internal static class BundleBlob
+{
+    private const int PrefixRead = 4096;
+    private static readonly UTF8Encoding strictUtf8 = new(false, true);
+
+    public static RawObject[] Read(BundleSource source, long dataOffset, in BundleEntry entry)
+    {
+        var where = $"{source.Description}: entry '{entry.Name}'";
+        var blobStart = dataOffset + entry.Offset;
+        var blobLength = (int)entry.Length;
+        var prefixLength = Math.Min(blobLength, PrefixRead);
+        var prefix = ArrayPool<byte>.Shared.Rent(prefixLength);
+        try
+        {
+            source.Read(blobStart, prefix, 0, prefixLength);
+            var count = BinaryPrimitives.ReadUInt32LittleEndian(prefix);
+            var directoryLength = BinaryPrimitives.ReadUInt32LittleEndian(prefix.AsSpan(4));
+            if (count == 0 || count > BundleLayout.MaxObjectsPerEntry)
+                throw new BundleFormatException($"{where}: object count {count} is out of range.");
+            var recordsEnd = BundleLayout.BlobPrefixSize + (long)count * BundleLayout.ObjectRecordSize;
+            if (directoryLength < recordsEnd || directoryLength > blobLength || directoryLength > BundleLayout.MaxBlobDirectory)
+                throw new BundleFormatException($"{where}: object directory length {directoryLength} is out of range.");
+
+            byte[] directory;
+            if (directoryLength <= prefixLength)
+            {
+                directory = prefix;
+            }
+            else
+            {
+                directory = new byte[directoryLength];
+                prefix.AsSpan(0, prefixLength).CopyTo(directory);
+                source.Read(blobStart + prefixLength, directory, prefixLength, (int)directoryLength - prefixLength);
+            }
+
+            var crc = new Crc32();
+            crc.Append(directory.AsSpan(0, (int)directoryLength));
+            var objects = new RawObject[count];
+            var textCursor = recordsEnd;
+            long payloadCursor = directoryLength;
+            for (var i = 0; i < count; i++)
+            {
+                var record = directory.AsSpan(BundleLayout.BlobPrefixSize + i * BundleLayout.ObjectRecordSize, BundleLayout.ObjectRecordSize);
+                var kind = (AssetKind)BinaryPrimitives.ReadUInt32LittleEndian(record);
+                var nameLength = BinaryPrimitives.ReadUInt32LittleEndian(record[4..]);
+                var metaLength = BinaryPrimitives.ReadUInt32LittleEndian(record[8..]);
+                var payloadLength = BinaryPrimitives.ReadInt64LittleEndian(record[16..]);
+                if (!Enum.IsDefined(kind))
+                    throw new BundleFormatException($"{where}: object {i} has unknown kind {(uint)kind}.");
+                if (BinaryPrimitives.ReadUInt32LittleEndian(record[12..]) != 0)
+                    throw new BundleFormatException($"{where}: object {i} has a non-zero reserved field.");
+                if (nameLength > BundleLayout.MaxNameBytes || textCursor + nameLength + metaLength > directoryLength)
+                    throw new BundleFormatException($"{where}: object {i} name or metadata runs past the object directory.");
+                if (payloadLength < 0 || payloadLength > blobLength - payloadCursor)
+                    throw new BundleFormatException($"{where}: object {i} payload ({payloadLength} bytes) runs past the end of the entry.");
+                var name = Decode(directory, textCursor, nameLength, where);
+                textCursor += nameLength;
+                var meta = Decode(directory, textCursor, metaLength, where);
+                textCursor += metaLength;
+
+                var payload = payloadLength == 0 ? [] : new byte[payloadLength];
+                if (payload.Length > 0)
+                {
+                    // Small entries arrived whole with the prefix read.
+                    var fromPrefix = (int)Math.Clamp(prefixLength - payloadCursor, 0, payload.Length);
+                    if (fromPrefix > 0)
+                        prefix.AsSpan((int)payloadCursor, fromPrefix).CopyTo(payload);
+                    if (fromPrefix < payload.Length)
+                        source.Read(blobStart + payloadCursor + fromPrefix, payload, fromPrefix, payload.Length - fromPrefix);
+                    crc.Append(payload);
+                }
+                payloadCursor += payloadLength;
+                objects[i] = new RawObject(kind, name, meta, payload);
+            }
+            if (payloadCursor != blobLength)
+                throw new BundleFormatException($"{where}: {blobLength - payloadCursor} bytes of the entry belong to no object.");
+            var actual = crc.GetCurrentHashAsUInt32();
+            if (actual != entry.Crc)
+                throw new BundleFormatException($"{where}: corrupted data (checksum {actual:x8}, expected {entry.Crc:x8}).");
+            return objects;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(prefix);
+        }
+    }
+
+    private static string Decode(byte[] directory, long offset, uint length, string where)
+    {
+        if (length == 0)
+            return string.Empty;
+        try
+        {
+            return strictUtf8.GetString(directory, (int)offset, (int)length);
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new BundleFormatException($"{where}: a name or metadata text is not valid UTF-8.", e);
+        }
+    }
+
+    /// <summary>Encodes objects into one entry blob and returns it with its CRC.</summary>
+    public static (byte[] Blob, uint Crc) Write(IReadOnlyList<EncodedObject> objects)
+    {
+        if (objects.Count == 0 || objects.Count > BundleLayout.MaxObjectsPerEntry)
+            throw new ArgumentException("An entry holds 1 to 65,536 objects.", nameof(objects));
+        var names = new byte[objects.Count][];
+        var metas = new byte[objects.Count][];
+        long directoryLength = BundleLayout.BlobPrefixSize + (long)objects.Count * BundleLayout.ObjectRecordSize;
+        long total = 0;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            names[i] = Encoding.UTF8.GetBytes(objects[i].Name);
+            metas[i] = Encoding.UTF8.GetBytes(objects[i].Meta);
+            if (names[i].Length > BundleLayout.MaxNameBytes)
+                throw new ArgumentException($"Object name '{objects[i].Name}' is longer than {BundleLayout.MaxNameBytes} bytes.");
+            directoryLength += names[i].Length + metas[i].Length;
+            total += objects[i].Payload.Length;
+        }
+        if (directoryLength > BundleLayout.MaxBlobDirectory || directoryLength + total > int.MaxValue)
+            throw new ArgumentException("The entry is too large for one blob.");
+        var blob = new byte[directoryLength + total];
+        var span = blob.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(span, (uint)objects.Count);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[4..], (uint)directoryLength);
+        var cursor = BundleLayout.BlobPrefixSize + objects.Count * BundleLayout.ObjectRecordSize;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var record = span.Slice(BundleLayout.BlobPrefixSize + i * BundleLayout.ObjectRecordSize, BundleLayout.ObjectRecordSize);
+            BinaryPrimitives.WriteUInt32LittleEndian(record, (uint)objects[i].Kind);
+            BinaryPrimitives.WriteUInt32LittleEndian(record[4..], (uint)names[i].Length);
+            BinaryPrimitives.WriteUInt32LittleEndian(record[8..], (uint)metas[i].Length);
+            BinaryPrimitives.WriteInt64LittleEndian(record[16..], objects[i].Payload.Length);
+            names[i].CopyTo(span[cursor..]);
+            cursor += names[i].Length;
+            metas[i].CopyTo(span[cursor..]);
+            cursor += metas[i].Length;
+        }
+        foreach (var o in objects)
+        {
+            o.Payload.Span.CopyTo(span[cursor..]);
+            cursor += o.Payload.Length;
+        }
+        return (blob, Crc32.HashToUInt32(blob));
+    }
+}

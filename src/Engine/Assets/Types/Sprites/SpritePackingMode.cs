@@ -1,0 +1,7 @@
+namespace Engine;
+
+public enum SpritePackingMode
+{
+    Tight = 0,
+    Rectangle = 1,
+}

@@ -1,0 +1,69 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Engine;
+
+/// <summary>
+/// PNG/JPEG (and the other formats the decoder knows) to and from texture pixels. Texture rows are stored
+/// bottom row first, image files top row first, so both directions flip. Any thread.
+/// </summary>
+internal static class ImageCodec
+{
+    public readonly record struct Decoded(int Width, int Height, TextureFormat Format, byte[] Pixels);
+
+    /// <summary>Decodes an image file; an image with alpha becomes RGBA32, one without RGB24.</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> encoded, out Decoded result, out string error)
+    {
+        result = default;
+        try
+        {
+            var data = encoded.ToArray();
+            ImageInfo? info;
+            using (var probe = new MemoryStream(data, false))
+                info = ImageInfo.FromStream(probe);
+            if (info is null)
+            {
+                error = "not a known image format";
+                return false;
+            }
+            var hasAlpha = info.Value.ColorComponents is StbImageSharp.ColorComponents.GreyAlpha or StbImageSharp.ColorComponents.RedGreenBlueAlpha;
+            var image = ImageResult.FromMemory(data, hasAlpha ? StbImageSharp.ColorComponents.RedGreenBlueAlpha : StbImageSharp.ColorComponents.RedGreenBlue);
+            var format = hasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
+            result = new Decoded(image.Width, image.Height, format, FlipRows(image.Data, image.Width * (hasAlpha ? 4 : 3), image.Height));
+            error = string.Empty;
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder reports bad data with plain exceptions; callers turn this into their own failure.
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Encodes bottom-up RGBA32 or RGB24 rows as PNG.</summary>
+    public static byte[] EncodePng(byte[] pixels, int width, int height, bool alpha)
+    {
+        using var output = new MemoryStream();
+        new ImageWriter().WritePng(FlipRows(pixels, width * (alpha ? 4 : 3), height), width, height,
+            alpha ? StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha : StbImageWriteSharp.ColorComponents.RedGreenBlue, output);
+        return output.ToArray();
+    }
+
+    /// <summary>Encodes bottom-up RGB24 rows as JPEG with quality 1 to 100.</summary>
+    public static byte[] EncodeJpg(byte[] pixels, int width, int height, int quality)
+    {
+        using var output = new MemoryStream();
+        new ImageWriter().WriteJpg(FlipRows(pixels, width * 3, height), width, height,
+            StbImageWriteSharp.ColorComponents.RedGreenBlue, output, Math.Clamp(quality, 1, 100));
+        return output.ToArray();
+    }
+
+    public static byte[] FlipRows(byte[] rows, int stride, int height)
+    {
+        var flipped = new byte[stride * height];
+        for (var y = 0; y < height; y++)
+            Buffer.BlockCopy(rows, y * stride, flipped, (height - 1 - y) * stride, stride);
+        return flipped;
+    }
+}

@@ -1,0 +1,13 @@
+namespace Engine;
+
+/// <summary>What a suspended frame routine waits for.</summary>
+internal enum CoroutineWait
+{
+    None,
+    NextFrame,
+    Seconds,
+    EndOfFrame,
+    FixedStep,
+    Operation,
+    Routine,
+}

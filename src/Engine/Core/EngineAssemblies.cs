@@ -1,0 +1,83 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// The assemblies that may hold engine types (components, start-up hooks): the engine and every loaded assembly that
+/// references it, after loading the non-framework references of the entry assembly so that scripts nobody has touched yet
+/// are found. Done when asked (boot, first registry lookup), never per frame.
+/// </summary>
+internal static class EngineAssemblies
+{
+    private static readonly string engineName = typeof(Object).Assembly.GetName().Name!;
+
+    public static List<Assembly> Find()
+    {
+        var visited = new HashSet<string>(StringComparer.Ordinal);
+        var entry = Assembly.GetEntryAssembly();
+        if (entry is not null)
+            LoadReferences(entry, visited);
+        var result = new List<Assembly>();
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (!assembly.IsDynamic && References(assembly))
+                result.Add(assembly);
+        }
+        return result;
+    }
+
+    /// <summary>All types of an assembly that could be loaded; a type that fails to load is skipped.</summary>
+    public static IEnumerable<Type> TypesOf(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t is not null)!;
+        }
+    }
+
+    private static bool References(Assembly assembly)
+    {
+        var name = assembly.GetName().Name;
+        if (name == engineName)
+            return true;
+        if (IsFramework(name))
+            return false;
+        foreach (var reference in assembly.GetReferencedAssemblies())
+        {
+            if (reference.Name == engineName)
+                return true;
+        }
+        return false;
+    }
+
+    private static void LoadReferences(Assembly assembly, HashSet<string> visited)
+    {
+        foreach (var reference in assembly.GetReferencedAssemblies())
+        {
+            if (reference.Name is not { } name || IsFramework(name) || !visited.Add(name))
+                continue;
+            Assembly loaded;
+            try
+            {
+                loaded = Assembly.Load(reference);
+            }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                continue;
+            }
+            LoadReferences(loaded, visited);
+        }
+    }
+
+    private static bool IsFramework(string? name) =>
+        name is null
+        || name.StartsWith("System", StringComparison.Ordinal)
+        || name.StartsWith("Microsoft", StringComparison.Ordinal)
+        || name.StartsWith("xunit", StringComparison.Ordinal)
+        || name.StartsWith("testhost", StringComparison.Ordinal)
+        || name is "mscorlib" or "netstandard" or "WindowsBase";
+}

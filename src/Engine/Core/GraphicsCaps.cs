@@ -1,0 +1,48 @@
+namespace Engine;
+
+/// <summary>
+/// What the graphics device can do, as it reports it to <see cref="SystemInfo.SetGraphicsCaps"/>.
+/// Immutable once handed over; build a new one (with <c>with</c>) to change it.
+/// </summary>
+public sealed record GraphicsCaps
+{
+    /// <summary>The null device's answers: no GPU, everything common supported so headless code paths run.</summary>
+    public static GraphicsCaps Null { get; } = new();
+
+    public string deviceName { get; init; } = "Null Device";
+    public string deviceVendor { get; init; } = "None";
+    public string deviceVersion { get; init; } = "Null 1.0";
+    public GraphicsDeviceType deviceType { get; init; } = GraphicsDeviceType.Null;
+
+    /// <summary>Video memory in megabytes; 0 when unknown.</summary>
+    public int memorySize { get; init; }
+
+    /// <summary>Shader model times ten (45 for 4.5, 50 for 5.0).</summary>
+    public int shaderLevel { get; init; } = 45;
+
+    public int maxTextureSize { get; init; } = 16384;
+    public int maxCubemapSize { get; init; } = 16384;
+    public int maxRenderTextureSize { get; init; } = 16384;
+    public bool supportsComputeShaders { get; init; } = true;
+    public bool supportsInstancing { get; init; } = true;
+    public bool supportsAsyncGPUReadback { get; init; } = true;
+    public bool supportsAsyncCompute { get; init; }
+    public bool supports3DTextures { get; init; } = true;
+    public bool supports2DArrayTextures { get; init; } = true;
+    public bool supportsShadows { get; init; } = true;
+    public bool supportsMotionVectors { get; init; } = true;
+    public int supportedRenderTargetCount { get; init; } = 8;
+    public NPOTSupport npotSupport { get; init; } = NPOTSupport.Full;
+
+    /// <summary>True when texture row 0 is the top (Direct3D-like); false for OpenGL.</summary>
+    public bool uvStartsAtTop { get; init; }
+
+    /// <summary>True when depth runs 1 (near) to 0 (far); false for OpenGL's -1..1.</summary>
+    public bool usesReversedZBuffer { get; init; }
+
+    /// <summary>Sampleable texture formats; null means every value of <see cref="TextureFormat"/>.</summary>
+    public IReadOnlySet<TextureFormat>? textureFormats { get; init; }
+
+    /// <summary>Renderable formats; null means every value of <see cref="RenderTextureFormat"/>.</summary>
+    public IReadOnlySet<RenderTextureFormat>? renderTextureFormats { get; init; }
+}

@@ -1,0 +1,140 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Delayed calls by method name (<see cref="MonoBehaviour.Invoke"/>). The method is looked up once per type and name;
+/// due calls run after Update on scaled time, also while the behaviour is disabled, but wait while its object is
+/// inactive. Main thread only.
+/// </summary>
+internal static class InvokeScheduler
+{
+    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
+    private static readonly List<Entry> entries = new();
+    private static bool running;
+
+    internal static void Schedule(MonoBehaviour owner, string methodName, float delay, float repeatRate)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        if (!Object.IsAlive(owner))
+            return;
+        var method = Find(owner.GetType(), methodName);
+        if (method is null)
+        {
+            Debug.LogError($"[MonoBehaviour] Trying to Invoke method {owner.GetType().Name}.{methodName} that does not exist or takes parameters ({owner.name})");
+            return;
+        }
+        entries.Add(new Entry(owner, methodName, method, Time.ScaledTime + Math.Max(0f, delay), repeatRate));
+    }
+
+    internal static void Cancel(MonoBehaviour owner, string methodName)
+    {
+        foreach (var entry in entries)
+        {
+            if (ReferenceEquals(entry.Owner, owner) && entry.MethodName == methodName)
+                entry.Cancelled = true;
+        }
+        Compact();
+    }
+
+    internal static void CancelAll(MonoBehaviour owner)
+    {
+        if (entries.Count == 0)
+            return;
+        foreach (var entry in entries)
+        {
+            if (ReferenceEquals(entry.Owner, owner))
+                entry.Cancelled = true;
+        }
+        Compact();
+    }
+
+    internal static bool IsInvoking(MonoBehaviour owner, string? methodName)
+    {
+        foreach (var entry in entries)
+        {
+            if (!entry.Cancelled && ReferenceEquals(entry.Owner, owner) && (methodName is null || entry.MethodName == methodName))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Runs due calls; a repeating call is rescheduled from its due time.</summary>
+    internal static void Run()
+    {
+        if (entries.Count == 0)
+            return;
+        var now = Time.ScaledTime;
+        running = true;
+        try
+        {
+            var count = entries.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var entry = entries[i];
+                if (entry.Cancelled || entry.Due > now)
+                    continue;
+                if (!Object.IsAlive(entry.Owner))
+                {
+                    entry.Cancelled = true;
+                    continue;
+                }
+                if (entry.Owner.Owner is not { IsLive: true })
+                    continue;
+                if (entry.Repeat > 0f)
+                    entry.Due = Math.Max(entry.Due + entry.Repeat, now);
+                else
+                    entry.Cancelled = true;
+                try
+                {
+                    entry.Method.Invoke(entry.Owner, null);
+                }
+                catch (TargetInvocationException e)
+                {
+                    Debug.LogException(e.InnerException ?? e, entry.Owner);
+                }
+            }
+        }
+        finally
+        {
+            running = false;
+            Compact();
+        }
+    }
+
+    internal static void Reset()
+    {
+        entries.Clear();
+        running = false;
+    }
+
+    private static void Compact()
+    {
+        if (!running)
+            entries.RemoveAll(static e => e.Cancelled);
+    }
+
+    private static MethodInfo? Find(Type type, string name) =>
+        methods.GetOrAdd((type, name), static key =>
+        {
+            for (var t = key.Item1; t is not null && t != typeof(MonoBehaviour); t = t.BaseType)
+            {
+                var method = t.GetMethod(key.Item2, Members | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+                if (method is not null)
+                    return method;
+            }
+            return null;
+        });
+
+    private sealed class Entry(MonoBehaviour owner, string methodName, MethodInfo method, double due, float repeat)
+    {
+        public MonoBehaviour Owner { get; } = owner;
+        public string MethodName { get; } = methodName;
+        public MethodInfo Method { get; } = method;
+        public double Due { get; set; } = due;
+        public float Repeat { get; } = repeat;
+        public bool Cancelled { get; set; }
+    }
+}

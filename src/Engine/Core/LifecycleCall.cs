@@ -1,0 +1,13 @@
+namespace Engine;
+
+/// <summary>The lifecycle notices a component receives, dispatched without reflection.</summary>
+internal enum LifecycleCall
+{
+    Awake,
+    OnEnable,
+    OnDisable,
+    OnDestroy,
+    ParentChanged,
+    Deactivated,
+    Teardown,
+}

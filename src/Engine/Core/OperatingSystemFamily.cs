@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>Family of the operating system.</summary>
+public enum OperatingSystemFamily
+{
+    Other = 0,
+    MacOSX = 1,
+    Windows = 2,
+    Linux = 3,
+}

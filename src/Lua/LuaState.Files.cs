@@ -1,0 +1,72 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Lua.Native.LuaNative;
+
+namespace Lua;
+
+// The file-reader hook: require's module loader and loadfile/dofile read through FileUtils.
+public sealed unsafe partial class LuaState
+{
+    private void InstallFileReader()
+    {
+        LuaStack.PushFunction(main, &LoadModule);
+        LuaStack.PushFunction(main, &LoadFile);
+        RunHostChunk(FileReaderChunk, "=LuaState", 2, 0);
+        lua_settop(main, 0);
+    }
+
+    /// <summary>package.loaders entry: the module's chunk, or the reader's "no file" lines.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LoadModule(nint L)
+    {
+        try
+        {
+            var name = LuaStack.ReadString(L, 1) ?? throw new LuaException("bad argument #1 to 'loader' (string expected)");
+            var files = FromLua(L).FileUtils;
+            var fileName = name.Replace('.', '/');
+            var bytes = files.ReadFile(fileName);
+            if (bytes is null)
+            {
+                LuaStack.PushString(L, files.FindFileError(fileName));
+                return 1;
+            }
+            var chunkFile = LuaFileUtils.ChunkFileName(fileName);
+            if (LuaStack.Load(L, bytes, "@" + chunkFile) != LUA_OK)
+                return LuaError.Return(L, $"error loading module '{name}' from file '{chunkFile}':\n\t{LuaStack.ReadString(L, -1)}");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaError.Return(L, e);
+        }
+    }
+
+    /// <summary>loadfile(name): the chunk, or nil and the message.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LoadFile(nint L)
+    {
+        try
+        {
+            var fileName = LuaStack.ReadString(L, 1) ?? throw new LuaException("bad argument #1 to 'loadfile' (string expected)");
+            var files = FromLua(L).FileUtils;
+            var bytes = files.ReadFile(fileName);
+            if (bytes is null)
+            {
+                lua_pushnil(L);
+                LuaStack.PushString(L, $"cannot open {fileName}: No such file or directory{files.FindFileError(fileName)}");
+                return 2;
+            }
+            if (LuaStack.Load(L, bytes, "@" + LuaFileUtils.ChunkFileName(fileName)) != LUA_OK)
+            {
+                lua_pushnil(L);
+                lua_insert(L, -2);
+                return 2;
+            }
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaError.Return(L, e);
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using Engine;
+using Engine.Hosting;
+
+namespace Client.Tests.Events;
+
+[Collection("Engine")]
+public sealed class ServiceStandInTests
+{
+    [Fact]
+    public void PhysicsMgrOnGameStopStartsTheNextGameFromZero()
+    {
+        var first = PhysicsMgr.Instance;
+        Assert.Same(first, PhysicsMgr.Instance);
+        first.IncSimulatePhysicsObjectCount();
+        first.IncSimulatePhysicsObjectCount();
+        first.DecSimulatePhysicsObjectCount();
+        Assert.Equal(1, first.SimulatePhysicsObjectCount);
+
+        first.OnGameStop();
+
+        Assert.NotSame(first, PhysicsMgr.Instance);
+        Assert.Equal(0, PhysicsMgr.Instance.SimulatePhysicsObjectCount);
+    }
+
+    [Fact]
+    public void CameraCullObjMgrOnGameStopForgetsEveryObject()
+    {
+        using var host = new HeadlessHost();
+        var manager = CameraCullObjMgr.Instance;
+        manager.OnGameStop();
+        var a = new GameObject("a").transform;
+        manager.AddCullObj(a);
+        manager.AddCullObj(a);
+        manager.AddCullObj(new GameObject("b").transform);
+        Assert.Equal(2, manager.Count);
+
+        manager.OnGameStop();
+
+        Assert.Equal(0, manager.Count);
+        Assert.Same(manager, CameraCullObjMgr.Instance);
+    }
+}
