@@ -9,9 +9,11 @@ using NLuaState = NLua.Lua;
 namespace LuaBench;
 
 /// <summary>
-/// The same three shapes on our LuaJIT host and on NLua (Lua 5.4), each reported per call:
-/// a script calling a C# function (one number in, one out), C# calling a script function, and a string pushed and
-/// read back. The NLua method of each category is the baseline, so the ratio column reads "ours / NLua".
+/// The same shapes on our LuaJIT host and on NLua (Lua 5.4), each reported per call: a script calling a C#
+/// function (one number in, one out; ours through the fixed-arity wrapper generated glue uses, and through the
+/// general vararg wrapper), C# calling a script function, a string pushed and read back (the same string again and
+/// again, and a thousand distinct strings in turn, which defeats the string cache), and a string global set and
+/// read. The NLua method of each category is the baseline, so the ratio column reads "ours / NLua".
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -27,11 +29,18 @@ public unsafe class CallBenchmarks
           for i = 1, n do x = inc(x) end
           return x
         end
+        function loopv(n)
+          local x = 0
+          for i = 1, n do x = incv(x) end
+          return x
+        end
         function add1(x) return x + 1 end
         """;
 
     private LuaState ours = null!;
     private LuaFunction oursLoop = null!;
+    private LuaFunction oursLoopVararg = null!;
+    private string[] distinct = null!;
     private LuaFunction oursAdd = null!;
     private NLuaState nlua = null!;
     private NLua.LuaFunction nluaLoop = null!;
@@ -41,21 +50,27 @@ public unsafe class CallBenchmarks
     public void Setup()
     {
         NLuaIsolation.Preload();
+        distinct = Enumerable.Range(0, Calls).Select(i => $"distinct 字符串 {i:D4}").ToArray();
         ours = new LuaState();
-        ours.RegisterFunction("inc", &Increment);
+        ours.RegisterFunction("incv", &Increment);
+        LuaStack.PushString(ours.L, "inc");
+        LuaStack.PushFixedFunction(ours.L, &Increment, 1);
+        lua_rawset(ours.L, LUA_GLOBALSINDEX);
         ours.DoString(LoopChunk);
         oursLoop = ours.GetFunction("loop")!;
+        oursLoopVararg = ours.GetFunction("loopv")!;
         oursAdd = ours.GetFunction("add1")!;
 
         nlua = new NLuaState();
         nlua.RegisterFunction("inc", null, typeof(CallBenchmarks).GetMethod(nameof(NLuaIncrement))!);
-        nlua.DoString(LoopChunk);
+        nlua.DoString(LoopChunk.Replace("incv(", "inc("));
         nluaLoop = nlua.GetFunction("loop");
         nluaAdd = nlua.GetFunction("add1");
 
-        if (OursLuaToCSharp() != Calls || NLuaLuaToCSharp() != Calls || OursCSharpToLua() != Calls
+        if (OursLuaToCSharp() != Calls || OursLuaToCSharpVararg() != Calls || NLuaLuaToCSharp() != Calls || OursCSharpToLua() != Calls
             || NLuaCSharpToLua() != Calls || OursStringPushRead() != Text.Length * Calls
             || NLuaStringPushRead() != Text.Length * Calls || OursStringGlobal() != Text.Length * Calls
+            || OursDistinctStrings() != NLuaDistinctStrings()
             || NLuaStringGlobal() != Text.Length * Calls)
             throw new InvalidOperationException("[CallBenchmarks] the two hosts disagree on a result");
     }
@@ -64,6 +79,7 @@ public unsafe class CallBenchmarks
     public void Cleanup()
     {
         oursLoop.Dispose();
+        oursLoopVararg.Dispose();
         oursAdd.Dispose();
         ours.Dispose();
         nluaLoop.Dispose();
@@ -89,6 +105,9 @@ public unsafe class CallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua -> C#")]
     public double OursLuaToCSharp() => oursLoop.Invoke<double, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua -> C#")]
+    public double OursLuaToCSharpVararg() => oursLoopVararg.Invoke<double, double>(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("Lua -> C#")]
     public double NLuaLuaToCSharp() => Convert.ToDouble(nluaLoop.Call(Calls)[0]);
@@ -133,6 +152,34 @@ public unsafe class CallBenchmarks
         for (var i = 0; i < Calls; i++)
         {
             L.PushString(Text);
+            total += L.ToString(-1, false).Length;
+            L.Pop(1);
+        }
+        return total;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("distinct strings push+read")]
+    public int OursDistinctStrings()
+    {
+        var L = ours.L;
+        var total = 0;
+        foreach (var text in distinct)
+        {
+            LuaStack.PushString(L, text);
+            total += LuaStack.ReadString(L, -1)!.Length;
+            lua_settop(L, -2);
+        }
+        return total;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("distinct strings push+read")]
+    public int NLuaDistinctStrings()
+    {
+        var L = nlua.State;
+        var total = 0;
+        foreach (var text in distinct)
+        {
+            L.PushString(text);
             total += L.ToString(-1, false).Length;
             L.Pop(1);
         }

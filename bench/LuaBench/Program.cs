@@ -37,8 +37,10 @@ internal static class Program
         (string Shape, string Ours, string NLua)[] shapes =
         [
             ("Lua -> C# call (number in, number out)", nameof(CallBenchmarks.OursLuaToCSharp), nameof(CallBenchmarks.NLuaLuaToCSharp)),
+            ("  the same through the vararg wrapper", nameof(CallBenchmarks.OursLuaToCSharpVararg), nameof(CallBenchmarks.NLuaLuaToCSharp)),
             ("C# -> Lua call (number in, number out)", nameof(CallBenchmarks.OursCSharpToLua), nameof(CallBenchmarks.NLuaCSharpToLua)),
             ("string push + read (raw stack)", nameof(CallBenchmarks.OursStringPushRead), nameof(CallBenchmarks.NLuaStringPushRead)),
+            ("  1000 distinct strings in turn", nameof(CallBenchmarks.OursDistinctStrings), nameof(CallBenchmarks.NLuaDistinctStrings)),
             ("string global set + get", nameof(CallBenchmarks.OursStringGlobal), nameof(CallBenchmarks.NLuaStringGlobal)),
         ];
         Console.WriteLine();

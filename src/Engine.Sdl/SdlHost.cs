@@ -42,8 +42,8 @@ public sealed class SdlHost : IDisposable
             Pump = new SdlEventPump(Window);
             SystemInfo.SetGraphicsCaps(Device.Caps);
             InputState.Reset();
-            InputState.mousePresent = true;
-            InputState.touchSupported = SdlDisplayInfo.HasTouchDevice();
+            InputState.MousePresent = true;
+            InputState.TouchSupported = SdlDisplayInfo.HasTouchDevice();
             SdlDisplayInfo.Report(Window);
             Runtime = new EngineRuntime(options, Device);
         }

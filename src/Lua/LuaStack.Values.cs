@@ -121,7 +121,7 @@ public static unsafe partial class LuaStack
                 lua_pushnil(L);
                 break;
             case string s:
-                PushString(L, s.AsSpan());
+                PushString(L, s);
                 break;
             case double d:
                 lua_pushnumber(L, d);

@@ -37,13 +37,22 @@ public static unsafe partial class LuaStack
         }
     }
 
-    /// <summary>Pushes a string, or nil for null.</summary>
+    /// <summary>Pushes a string, or nil for null. Short strings pushed again reuse their UTF-8 form.</summary>
     public static void PushString(nint L, string? text)
     {
         if (text is null)
+        {
             lua_pushnil(L);
-        else
+            return;
+        }
+        var utf8 = text.Length <= LuaStringCache.MaxChars ? LuaStringCache.Encode(text) : null;
+        if (utf8 is null)
+        {
             PushString(L, text.AsSpan());
+            return;
+        }
+        fixed (byte* p = utf8)
+            lua_pushlstring(L, p, (nuint)utf8.Length);
     }
 
     /// <summary>Pushes bytes as a Lua string (any bytes, zeros included).</summary>
@@ -66,7 +75,7 @@ public static unsafe partial class LuaStack
             return false;
         }
         nuint length;
-        var p = lua_tolstring(L, index, &length);
+        var p = lua_tolstring_string(L, index, &length);
         bytes = new ReadOnlySpan<byte>(p, checked((int)length));
         return true;
     }
@@ -81,8 +90,10 @@ public static unsafe partial class LuaStack
         if (type == LUA_TSTRING)
         {
             nuint length;
-            var p = lua_tolstring(L, index, &length);
-            return length == 0 ? string.Empty : Encoding.UTF8.GetString(p, checked((int)length));
+            var p = lua_tolstring_string(L, index, &length);
+            if (length == 0)
+                return string.Empty;
+            return length <= LuaStringCache.MaxBytes ? LuaStringCache.Decode(p, (int)length) : DecodeUtf8(p, checked((int)length));
         }
         if (type != LUA_TNUMBER)
             return null;
@@ -92,6 +103,17 @@ public static unsafe partial class LuaStack
         var result = Encoding.UTF8.GetString(text, checked((int)numberLength));
         lua_pop(L, 1);
         return result;
+    }
+
+    /// <summary>UTF-8 to a new string; invalid sequences become U+FFFD, as with <see cref="Encoding.UTF8"/>.</summary>
+    internal static string DecodeUtf8(byte* utf8, int length)
+    {
+        // Through a stack buffer (UTF-16 never needs more units than UTF-8 has bytes): cheaper than GetString.
+        if (length > StackBufferBytes)
+            return Encoding.UTF8.GetString(utf8, length);
+        var chars = stackalloc char[StackBufferBytes];
+        System.Text.Unicode.Utf8.ToUtf16(new ReadOnlySpan<byte>(utf8, length), new Span<char>(chars, StackBufferBytes), out _, out var written);
+        return new string(chars, 0, written);
     }
 
     /// <summary>The name of the type at <paramref name="index"/> ("nil", "table", "cdata", ...; "no value" past the top).</summary>
@@ -173,6 +195,24 @@ public static unsafe partial class LuaStack
         lua_rawgeti(L, LUA_REGISTRYINDEX, LuaState.WrapSlot);
         lua_insert(L, -2);
         var status = lua_pcall(L, 1, 1, 0);
+        if (status != LUA_OK)
+            throw PopError(L, status, lua_gettop(L) - 1);
+    }
+
+    /// <summary>
+    /// As <see cref="PushFunction"/> with a leaner wrapper for a function whose shape is known: the wrapper passes
+    /// exactly <paramref name="arguments"/> (0 to 4) arguments, extra ones dropped and missing ones nil, and returns
+    /// one result, nil when the function returned none.
+    /// </summary>
+    public static void PushFixedFunction(nint L, delegate* unmanaged[Cdecl]<nint, int> function, int arguments, int upvalues = 0)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(arguments);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(arguments, 4);
+        lua_pushcclosure(L, function, upvalues);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LuaState.WrapFixedSlot);
+        lua_insert(L, -2);
+        lua_pushnumber(L, arguments);
+        var status = lua_pcall(L, 2, 1, 0);
         if (status != LUA_OK)
             throw PopError(L, status, lua_gettop(L) - 1);
     }

@@ -65,6 +65,12 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes the value at a dotted path; false (and nothing pushed) when a part on the way is not a table.</summary>
     private bool PushGlobal(string name)
     {
+        if (!name.Contains('.'))
+        {
+            LuaStack.PushString(main, name);
+            lua_rawget(main, LUA_GLOBALSINDEX);
+            return true;
+        }
         lua_pushvalue(main, LUA_GLOBALSINDEX);
         var start = 0;
         while (true)
@@ -99,7 +105,10 @@ public sealed unsafe partial class LuaState
             lua_settop(main, top);
             throw new LuaException($"[LuaState] cannot set {name}: {name[..last]} is not a table");
         }
-        LuaStack.PushString(main, name.AsSpan(last + 1));
+        if (last < 0)
+            LuaStack.PushString(main, name);
+        else
+            LuaStack.PushString(main, name.AsSpan(last + 1));
         lua_pushvalue(main, -3);
         lua_rawset(main, -3);
         lua_settop(main, top);

@@ -5,7 +5,8 @@ public sealed unsafe partial class LuaState
 {
     /// <summary>
     /// Arguments: the error marker and a C function that logs a finaliser's error. Returns, in registry slot order:
-    /// the message handler, the wrapper factory, the int64 and uint64 constructors and the int64 kind test.
+    /// the message handler, the wrapper factory, the int64 and uint64 constructors, the int64 kind test and the
+    /// factory of fixed-arity wrappers (no varargs: about a third cheaper per call).
     /// Finalisers set through ffi.gc and newproxy run under pcall: LuaJIT would otherwise let their errors unwind
     /// out of whatever allocation ran the collector, C# frames included.
     /// </summary>
@@ -40,6 +41,48 @@ public sealed unsafe partial class LuaState
           return function(...)
             return check(f(...))
           end
+        end
+
+        local fixed = {
+          [0] = function(f)
+            return function()
+              local r, e = f()
+              if r == marker then error(e, 2) end
+              return r
+            end
+          end,
+          function(f)
+            return function(a)
+              local r, e = f(a)
+              if r == marker then error(e, 2) end
+              return r
+            end
+          end,
+          function(f)
+            return function(a, b)
+              local r, e = f(a, b)
+              if r == marker then error(e, 2) end
+              return r
+            end
+          end,
+          function(f)
+            return function(a, b, c)
+              local r, e = f(a, b, c)
+              if r == marker then error(e, 2) end
+              return r
+            end
+          end,
+          function(f)
+            return function(a, b, c, d)
+              local r, e = f(a, b, c, d)
+              if r == marker then error(e, 2) end
+              return r
+            end
+          end,
+        }
+
+        local function wrapFixed(f, arguments)
+          return fixed[arguments](f)
         end
 
         local new, istype = ffi.new, ffi.istype
@@ -89,7 +132,7 @@ public sealed unsafe partial class LuaState
           end
         end
 
-        return handler, wrap, newInt64, newUInt64, int64Kind
+        return handler, wrap, newInt64, newUInt64, int64Kind, wrapFixed
         """u8;
 
     /// <summary>Arguments: the module loader and loadfile, both wrapped C# functions.</summary>

@@ -20,8 +20,9 @@ public sealed unsafe partial class LuaState : IDisposable
     internal const int NewInt64Slot = 3;
     internal const int NewUInt64Slot = 4;
     internal const int Int64KindSlot = 5;
-    internal const int StateSlot = 6;
-    private const int SlotCount = 6;
+    internal const int WrapFixedSlot = 6;
+    internal const int StateSlot = 7;
+    private const int SlotCount = 7;
 
     private static readonly string[] StandardLibraries =
         ["", "luaopen_base", "package", "luaopen_package", "table", "luaopen_table", "io", "luaopen_io",
@@ -219,7 +220,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaError.PushMarker(main);
         lua_pushcclosure(main, &ReportFinaliserError, 0);
         RunHostChunk(HostChunk, "=LuaState", 2, SlotCount - 1);
-        // Results: handler, wrap, newInt64, newUInt64, int64Kind, in slot order.
+        // Results: handler, wrap, newInt64, newUInt64, int64Kind, wrapFixed, in slot order.
         for (var slot = SlotCount - 1; slot >= 1; slot--)
             lua_rawseti(main, LUA_REGISTRYINDEX, slot);
         lua_pushlightuserdata(main, (void*)GCHandle.ToIntPtr(self));

@@ -129,7 +129,7 @@ public sealed record PlayerOptions
     public static string DefaultDataPath()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        // The base directory spec says relative values are invalid and must be ignored.
+        // The XDG base directory rules say a relative value is invalid and must be ignored.
         var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");

@@ -12,26 +12,38 @@ public sealed class WindowFixture : IDisposable
     public const int Height = 200;
 
     private readonly WindowThread thread = new();
-    private readonly SdlWindow? window;
-    private readonly GlGraphicsDevice? device;
-    private readonly SdlEventPump? pump;
+    private SdlWindow? window;
+    private GlGraphicsDevice? device;
+    private SdlEventPump? pump;
 
     public WindowFixture()
     {
         Display.Require();
-        (window, device, pump) = thread.Invoke(() =>
-        {
-            var w = new SdlWindow(new SdlWindowOptions { Title = "Integration tests", Width = Width, Height = Height, VSync = false });
-            var d = new GlGraphicsDevice(w);
-            return (w, d, new SdlEventPump(w));
-        });
+        thread.Invoke(Open);
     }
 
-    public SdlWindow Window => window!;
+    public SdlWindow Window => window ?? throw new InvalidOperationException("The shared window is closed.");
 
-    public GlGraphicsDevice Device => device!;
+    public GlGraphicsDevice Device => device ?? throw new InvalidOperationException("The shared window is closed.");
 
-    public SdlEventPump Pump => pump!;
+    public SdlEventPump Pump => pump ?? throw new InvalidOperationException("The shared window is closed.");
+
+    /// <summary>
+    /// Closes the shared window while <paramref name="action"/> runs on the window thread, for tests that
+    /// open their own (one window per process), and opens it again afterwards.
+    /// </summary>
+    public void WithoutSharedWindow(Action action) => thread.Invoke(() =>
+    {
+        Close();
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Open();
+        }
+    });
 
     /// <summary>Runs test code on the window's thread.</summary>
     public void Invoke(Action action) => thread.Invoke(action);
@@ -48,11 +60,21 @@ public sealed class WindowFixture : IDisposable
 
     public void Dispose()
     {
-        thread.Invoke(() =>
-        {
-            device?.Dispose();
-            window?.Dispose();
-        });
+        thread.Invoke(Close);
         thread.Dispose();
+    }
+
+    private void Open()
+    {
+        window = new SdlWindow(new SdlWindowOptions { Title = "Integration tests", Width = Width, Height = Height, VSync = false });
+        device = new GlGraphicsDevice(window);
+        pump = new SdlEventPump(window);
+    }
+
+    private void Close()
+    {
+        device?.Dispose();
+        window?.Dispose();
+        (device, window, pump) = (null, null, null);
     }
 }

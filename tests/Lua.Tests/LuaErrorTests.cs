@@ -63,6 +63,17 @@ public sealed unsafe class LuaErrorTests : IDisposable
     }
 
     [Fact]
+    public void Fixed_arity_wrappers_raise_the_marker_at_the_calling_line()
+    {
+        lua_pushliteral(state.L, "fixedFail"u8);
+        LuaStack.PushFixedFunction(state.L, &FailFast, 1);
+        lua_rawset(state.L, LUA_GLOBALSINDEX);
+        Assert.Equal([6.0, false, "test:1: negative input (Parameter 'x')"], state.DoString("local ok, e = pcall(function() fixedFail(-1) end) return fixedFail(3, 'dropped'), ok, e", "=test"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LuaStack.PushFixedFunction(state.L, &FailFast, 5));
+        Assert.Equal(0, lua_gettop(state.L));
+    }
+
+    [Fact]
     public void Wrapped_functions_keep_their_exact_result_count()
     {
         state.RegisterFunction("none", L => 0);

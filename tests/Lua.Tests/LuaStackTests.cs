@@ -26,6 +26,27 @@ public sealed class LuaStackTests : IDisposable
     }
 
     [Fact]
+    public void Many_distinct_short_strings_each_read_back_exactly()
+    {
+        // More strings than cache slots, many of one length: collisions and reused addresses only ever miss.
+        var L = state.L;
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 5000; i++)
+            {
+                var text = $"key{i:D5}é";
+                LuaStack.PushString(L, text);
+                Assert.Equal(text, LuaStack.ReadString(L, -1));
+                lua_pop(L, 1);
+            }
+            state.Gc(LUA_GCCOLLECT);
+        }
+        state.DoString(@"bad = '\255\254ab'");
+        Assert.Equal("\uFFFD\uFFFDab", state["bad"]);
+        Assert.Equal("\uFFFD\uFFFDab", state["bad"]);
+    }
+
+    [Fact]
     public void Long_strings_take_the_pooled_path()
     {
         var text = new string('界', 5000);

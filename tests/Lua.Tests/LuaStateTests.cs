@@ -1,10 +1,44 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Lua.Native;
 using static Lua.Native.LuaNative;
 
 namespace Lua.Tests;
 
-public sealed class LuaStateTests
+public sealed unsafe class LuaStateTests
 {
+    [ThreadStatic]
+    private static List<string>? hookCalls;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void RecordCall(nint L, lua_Debug* ar)
+    {
+        if (ar->@event != LUA_HOOKCALL)
+            return;
+        // u8 literals end in a zero byte, so they pass as C strings.
+        fixed (byte* what = "nS"u8)
+        {
+            if (lua_getinfo(L, what, ar) == 0)
+                return;
+        }
+        var name = ar->name == null ? "?" : Marshal.PtrToStringUTF8((nint)ar->name);
+        var source = Marshal.PtrToStringUTF8((nint)ar->short_src);
+        hookCalls?.Add($"{name}@{source}:{ar->linedefined}");
+    }
+
+    [Fact]
+    public void A_call_hook_sees_names_sources_and_lines()
+    {
+        using var state = new LuaState();
+        hookCalls = [];
+        state.SetHook(&RecordCall, LUA_MASKCALL | LUA_MASKRET);
+        state.DoString("local function helper() return 1 end\nfunction Outer()\n  return helper() + 1\nend\nOuter()", "@hooked.lua");
+        state.SetHook(null, 0);
+        Assert.Contains("Outer@hooked.lua:2", hookCalls);
+        Assert.Contains("helper@hooked.lua:1", hookCalls);
+        hookCalls = null;
+    }
+
     [Fact]
     public void DoString_returns_the_chunk_results_and_leaves_the_stack_clean()
     {
@@ -146,7 +180,7 @@ public sealed class LuaStateTests
     {
         using var state = new LuaState();
         using var table = state.NewTable();
-        Assert.True(table.Reference > 6);
+        Assert.True(table.Reference > 7);
     }
 
     [Fact]

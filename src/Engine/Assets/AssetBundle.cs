@@ -73,8 +73,10 @@ public sealed partial class AssetBundle : Object
     /// The asset of that name whose type is <paramref name="type"/> (the main asset first, then sub-assets); for a
     /// component type, that component of a template's root. Null when there is none; a damaged entry is logged.
     /// </summary>
+    public static long TLoad;
     public Object? LoadAsset(string name, Type type)
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp(); try {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(type);
         if (!CheckAlive(nameof(LoadAsset)))
@@ -83,6 +85,7 @@ public sealed partial class AssetBundle : Object
         if (index < 0 || !MayHold(index, type))
             return null;
         return Pick(LoadEntryLogged(index), type);
+        } finally { TLoad += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
 
     /// <summary>The asset and its sub-assets of that name, of type <paramref name="type"/>; empty when there are none.</summary>

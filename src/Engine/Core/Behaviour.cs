@@ -14,12 +14,12 @@ public class Behaviour : Component
             if (enabledSelf == value)
                 return;
             enabledSelf = value;
-            SyncState();
+            SyncLifecycleState();
         }
     }
 
     /// <summary>Enabled, and its object active in the hierarchy.</summary>
-    public bool isActiveAndEnabled => enabledSelf && IsAlive(this) && Owner is { } go && go.activeInHierarchy;
+    public bool isActiveAndEnabled => enabledSelf && IsAlive(this) && AttachedGameObject is { } go && go.activeInHierarchy;
 
     internal override bool LifecycleEnabled => enabledSelf;
 }

@@ -17,7 +17,7 @@ internal sealed class BehaviourList
 
     public void Add(MonoBehaviour behaviour)
     {
-        ref var slot = ref behaviour.Slot(phase);
+        ref var slot = ref behaviour.LoopSlot(phase);
         if (slot >= 0)
             return;
         slot = items.Count;
@@ -26,7 +26,7 @@ internal sealed class BehaviourList
 
     public void Remove(MonoBehaviour behaviour)
     {
-        ref var slot = ref behaviour.Slot(phase);
+        ref var slot = ref behaviour.LoopSlot(phase);
         if (slot < 0)
             return;
         var index = slot;
@@ -50,7 +50,7 @@ internal sealed class BehaviourList
             for (var i = 0; i < count; i++)
             {
                 var behaviour = items[i];
-                if (behaviour is null || !behaviour.started)
+                if (behaviour is null || !behaviour.lifecycleStarted)
                     continue;
                 try
                 {
@@ -99,7 +99,7 @@ internal sealed class BehaviourList
         foreach (var behaviour in items)
         {
             if (behaviour is not null)
-                behaviour.Slot(phase) = -1;
+                behaviour.LoopSlot(phase) = -1;
         }
         items.Clear();
         holes = 0;
@@ -113,7 +113,7 @@ internal sealed class BehaviourList
             var behaviour = items[i];
             if (behaviour is null)
                 continue;
-            behaviour.Slot(phase) = kept;
+            behaviour.LoopSlot(phase) = kept;
             items[kept++] = behaviour;
         }
         items.RemoveRange(kept, items.Count - kept);

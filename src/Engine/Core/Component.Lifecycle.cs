@@ -42,44 +42,44 @@ public partial class Component
     /// in the hierarchy), then OnEnable/OnDisable as the component's enabled state in a live object changes.
     /// Safe to call again from inside any callback.
     /// </summary>
-    internal void SyncState()
+    internal void SyncLifecycleState()
     {
         if (IsDestroyed || owner is null)
             return;
-        if (!awoken && !destroying && owner.IsLive)
+        if (!lifecycleAwoken && !lifecycleDestroying && owner.IsLive)
         {
-            awoken = true;
-            Call(LifecycleCall.Awake);
+            lifecycleAwoken = true;
+            CallLifecycle(LifecycleCall.Awake);
             if (IsDestroyed)
                 return;
         }
-        var shouldEnable = awoken && !destroying && owner.IsLive && LifecycleEnabled;
-        if (shouldEnable && !enableCalled)
+        var shouldEnable = lifecycleAwoken && !lifecycleDestroying && owner.IsLive && LifecycleEnabled;
+        if (shouldEnable && !lifecycleEnableCalled)
         {
-            enableCalled = true;
-            Call(LifecycleCall.OnEnable);
+            lifecycleEnableCalled = true;
+            CallLifecycle(LifecycleCall.OnEnable);
         }
-        else if (!shouldEnable && enableCalled)
+        else if (!shouldEnable && lifecycleEnableCalled)
         {
-            enableCalled = false;
-            Call(LifecycleCall.OnDisable);
+            lifecycleEnableCalled = false;
+            CallLifecycle(LifecycleCall.OnDisable);
         }
     }
 
     /// <summary>Teardown of this component alone (not its object): OnDisable, OnDestroy, detach.</summary>
     protected internal override void OnDestroyed()
     {
-        if (destroying)
+        if (lifecycleDestroying)
             return;
-        destroying = true;
-        SyncState();
-        if (awoken)
-            Call(LifecycleCall.OnDestroy);
-        Call(LifecycleCall.Teardown);
+        lifecycleDestroying = true;
+        SyncLifecycleState();
+        if (lifecycleAwoken)
+            CallLifecycle(LifecycleCall.OnDestroy);
+        CallLifecycle(LifecycleCall.Teardown);
         owner?.RemoveComponentInternal(this);
     }
 
-    internal void Call(LifecycleCall call)
+    internal void CallLifecycle(LifecycleCall call)
     {
         try
         {

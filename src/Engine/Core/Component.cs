@@ -12,13 +12,13 @@ public partial class Component : Object
     private readonly GameObject? owner;
 
     /// <summary>Awake has run (or was due and skipped by an exception).</summary>
-    internal bool awoken;
+    internal bool lifecycleAwoken;
 
     /// <summary>OnEnable has run and OnDisable has not run since.</summary>
-    internal bool enableCalled;
+    internal bool lifecycleEnableCalled;
 
     /// <summary>Teardown has begun; no callback other than OnDisable/OnDestroy runs from here on.</summary>
-    internal bool destroying;
+    internal bool lifecycleDestroying;
 
     public Component() => owner = constructingOwner;
 
@@ -50,7 +50,7 @@ public partial class Component : Object
         }
     }
 
-    internal GameObject? Owner => owner;
+    internal GameObject? AttachedGameObject => owner;
 
     /// <summary>False for disabled behaviours; the lifecycle only enables components that say true.</summary>
     internal virtual bool LifecycleEnabled => true;

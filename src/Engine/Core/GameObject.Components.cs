@@ -25,7 +25,7 @@ public sealed partial class GameObject
     internal Component? AddComponentCore(Type componentType, bool addRequired, bool sync)
     {
         ArgumentNullException.ThrowIfNull(componentType);
-        if (!IsAlive(this) || destroying)
+        if (!IsAlive(this) || lifecycleDestroying)
         {
             Debug.LogError($"[GameObject] Cannot add {componentType.Name} to a destroyed game object");
             return null;
@@ -73,7 +73,7 @@ public sealed partial class GameObject
         }
         components.Add(component);
         if (sync)
-            component.SyncState();
+            component.SyncLifecycleState();
         return component;
     }
 
@@ -105,9 +105,9 @@ public sealed partial class GameObject
         replacement.TakeOver(old);
         components[0] = replacement;
         transform = replacement;
-        old.destroying = true;
+        old.lifecycleDestroying = true;
         old.MarkDestroyed();
-        replacement.SyncState();
+        replacement.SyncLifecycleState();
         return replacement;
     }
 

@@ -17,11 +17,14 @@ public sealed partial class GameObject : Object
     private bool activeSelfValue = true;
     private bool activeInHierarchyValue = true;
 
+    /// <summary>The live state the components were last brought in line with.</summary>
+    private bool syncedLive;
+
     /// <summary>The scene the object belongs to (its root's scene); null for templates.</summary>
     internal SceneData? sceneData;
 
     /// <summary>Teardown has begun.</summary>
-    internal bool destroying;
+    internal bool lifecycleDestroying;
 
     /// <summary>Makes an object named "New Game Object" in the active scene.</summary>
     public GameObject()
@@ -51,6 +54,7 @@ public sealed partial class GameObject : Object
         components.Add(transform);
         sceneData = scene;
         scene?.AddRoot(this);
+        syncedLive = IsLive;
     }
 
     /// <summary>The object's transform (always its first component).</summary>
@@ -102,7 +106,7 @@ public sealed partial class GameObject : Object
     public Scene scene => sceneData is null ? default : new Scene(sceneData.handle);
 
     /// <summary>In a scene, active in the hierarchy and not being destroyed: the state in which components run.</summary>
-    internal bool IsLive => activeInHierarchyValue && sceneData is not null && !destroying;
+    internal bool IsLive => activeInHierarchyValue && sceneData is not null && !lifecycleDestroying;
 
     /// <summary>
     /// Activates or deactivates the object. Components of objects that become active wake (Awake, OnEnable) inside the
@@ -149,11 +153,13 @@ public sealed partial class GameObject : Object
 
     private static void Collect(GameObject go, bool parentActive, SceneData? scene, List<GameObject> changed)
     {
-        var wasLive = go.IsLive;
         go.activeInHierarchyValue = go.activeSelfValue && parentActive;
         go.sceneData = scene;
-        if (wasLive != go.IsLive)
+        if (go.syncedLive != go.IsLive)
+        {
+            go.syncedLive = go.IsLive;
             changed.Add(go);
+        }
         var children = go.transform.children;
         for (var i = 0; i < children.Count; i++)
             Collect(children[i].gameObject, go.activeInHierarchyValue, scene, changed);
@@ -171,10 +177,10 @@ public sealed partial class GameObject : Object
             if (!IsLive)
             {
                 foreach (var component in snapshot)
-                    component.Call(LifecycleCall.Deactivated);
+                    component.CallLifecycle(LifecycleCall.Deactivated);
             }
             foreach (var component in snapshot)
-                component.SyncState();
+                component.SyncLifecycleState();
         }
         finally
         {
@@ -182,7 +188,7 @@ public sealed partial class GameObject : Object
         }
     }
 
-    internal override bool CanDestroy() => !destroying;
+    internal override bool CanDestroy() => !lifecycleDestroying;
 
     /// <summary>
     /// Teardown of the object and its subtree: OnDisable on every enabled component, then OnDestroy on every woken one
@@ -190,7 +196,7 @@ public sealed partial class GameObject : Object
     /// </summary>
     protected internal override void OnDestroyed()
     {
-        if (destroying)
+        if (lifecycleDestroying)
             return;
         var nodes = ListPool<GameObject>.Get();
         var snapshot = ListPool<Component>.Get();
@@ -198,16 +204,16 @@ public sealed partial class GameObject : Object
         {
             CollectSubtree(this, nodes);
             foreach (var go in nodes)
-                go.destroying = true;
+                go.lifecycleDestroying = true;
             foreach (var go in nodes)
             {
                 snapshot.Clear();
                 snapshot.AddRange(go.components);
                 foreach (var component in snapshot)
                 {
-                    component.Call(LifecycleCall.Deactivated);
-                    component.destroying = true;
-                    component.SyncState();
+                    component.CallLifecycle(LifecycleCall.Deactivated);
+                    component.lifecycleDestroying = true;
+                    component.SyncLifecycleState();
                 }
             }
             foreach (var go in nodes)
@@ -216,9 +222,9 @@ public sealed partial class GameObject : Object
                 snapshot.AddRange(go.components);
                 foreach (var component in snapshot)
                 {
-                    if (component.awoken && !component.IsDestroyed)
-                        component.Call(LifecycleCall.OnDestroy);
-                    component.Call(LifecycleCall.Teardown);
+                    if (component.lifecycleAwoken && !component.IsDestroyed)
+                        component.CallLifecycle(LifecycleCall.OnDestroy);
+                    component.CallLifecycle(LifecycleCall.Teardown);
                 }
             }
             transform.DetachForDestroy();
@@ -254,10 +260,10 @@ public sealed partial class GameObject : Object
             CollectSubtree(this, nodes);
             foreach (var go in nodes)
             {
-                go.destroying = true;
+                go.lifecycleDestroying = true;
                 foreach (var component in go.components)
                 {
-                    component.destroying = true;
+                    component.lifecycleDestroying = true;
                     component.MarkDestroyed();
                 }
                 go.MarkDestroyed();

@@ -33,7 +33,7 @@ internal static class InvokeScheduler
     {
         foreach (var entry in entries)
         {
-            if (ReferenceEquals(entry.Owner, owner) && entry.MethodName == methodName)
+            if (ReferenceEquals(entry.AttachedGameObject, owner) && entry.MethodName == methodName)
                 entry.Cancelled = true;
         }
         Compact();
@@ -45,7 +45,7 @@ internal static class InvokeScheduler
             return;
         foreach (var entry in entries)
         {
-            if (ReferenceEquals(entry.Owner, owner))
+            if (ReferenceEquals(entry.AttachedGameObject, owner))
                 entry.Cancelled = true;
         }
         Compact();
@@ -55,7 +55,7 @@ internal static class InvokeScheduler
     {
         foreach (var entry in entries)
         {
-            if (!entry.Cancelled && ReferenceEquals(entry.Owner, owner) && (methodName is null || entry.MethodName == methodName))
+            if (!entry.Cancelled && ReferenceEquals(entry.AttachedGameObject, owner) && (methodName is null || entry.MethodName == methodName))
                 return true;
         }
         return false;
@@ -76,12 +76,12 @@ internal static class InvokeScheduler
                 var entry = entries[i];
                 if (entry.Cancelled || entry.Due > now)
                     continue;
-                if (!Object.IsAlive(entry.Owner))
+                if (!Object.IsAlive(entry.AttachedGameObject))
                 {
                     entry.Cancelled = true;
                     continue;
                 }
-                if (entry.Owner.Owner is not { IsLive: true })
+                if (entry.AttachedGameObject.AttachedGameObject is not { IsLive: true })
                     continue;
                 if (entry.Repeat > 0f)
                     entry.Due = Math.Max(entry.Due + entry.Repeat, now);
@@ -89,11 +89,11 @@ internal static class InvokeScheduler
                     entry.Cancelled = true;
                 try
                 {
-                    entry.Method.Invoke(entry.Owner, null);
+                    entry.Method.Invoke(entry.AttachedGameObject, null);
                 }
                 catch (TargetInvocationException e)
                 {
-                    Debug.LogException(e.InnerException ?? e, entry.Owner);
+                    Debug.LogException(e.InnerException ?? e, entry.AttachedGameObject);
                 }
             }
         }
@@ -130,7 +130,7 @@ internal static class InvokeScheduler
 
     private sealed class Entry(MonoBehaviour owner, string methodName, MethodInfo method, double due, float repeat)
     {
-        public MonoBehaviour Owner { get; } = owner;
+        public MonoBehaviour AttachedGameObject { get; } = owner;
         public string MethodName { get; } = methodName;
         public MethodInfo Method { get; } = method;
         public double Due { get; set; } = due;

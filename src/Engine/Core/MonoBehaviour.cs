@@ -11,19 +11,19 @@ namespace Engine;
 /// </summary>
 public class MonoBehaviour : Behaviour
 {
-    internal readonly MonoBehaviourCallbacks callbacks;
-    internal bool started;
-    internal bool startQueued;
+    internal readonly MonoBehaviourCallbacks overriddenCallbacks;
+    internal bool lifecycleStarted;
+    internal bool lifecycleStartQueued;
 
     /// <summary>Running routines of this component, for StopAllCoroutines.</summary>
-    internal List<Coroutine>? coroutines;
+    internal List<Coroutine>? runningRoutines;
     private int slotUpdate = -1;
     private int slotLateUpdate = -1;
     private int slotFixedUpdate = -1;
     private int slotOnGui = -1;
     private int slotApplicationEvents = -1;
 
-    public MonoBehaviour() => callbacks = MonoBehaviourCallbackTable.For(GetType());
+    public MonoBehaviour() => overriddenCallbacks = MonoBehaviourCallbackTable.For(GetType());
 
     /// <summary>Kept for scripts that read it; the immediate-mode GUI lays out every OnGUI.</summary>
     public bool useGUILayout { get; set; } = true;
@@ -113,7 +113,7 @@ public class MonoBehaviour : Behaviour
 
     internal void CallOnApplicationQuit() => OnApplicationQuit();
 
-    internal ref int Slot(LoopPhase phase)
+    internal ref int LoopSlot(LoopPhase phase)
     {
         switch (phase)
         {
@@ -165,7 +165,7 @@ public class MonoBehaviour : Behaviour
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!IsAlive(this) || destroying || Owner is not { IsLive: true })
+        if (!IsAlive(this) || lifecycleDestroying || AttachedGameObject is not { IsLive: true })
         {
             Debug.LogError($"[MonoBehaviour] Coroutine couldn't be started because the game object '{name}' is inactive");
             return Coroutine.Finished(this, routine);

@@ -18,7 +18,7 @@ internal static class ObjectCloner
             throw new ArgumentException("The object to instantiate has been destroyed.", nameof(original));
         if (parent is not null && !Object.IsAlive(parent))
             throw new ArgumentException("The parent has been destroyed.", nameof(parent));
-        var sourceObject = original as GameObject ?? (original as Component)?.Owner;
+        var sourceObject = original as GameObject ?? (original as Component)?.AttachedGameObject;
         if (sourceObject is null)
         {
             var copy = original.CloneObject();

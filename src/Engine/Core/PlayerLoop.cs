@@ -27,7 +27,7 @@ internal static class PlayerLoop
 
     internal static void Register(MonoBehaviour behaviour)
     {
-        var callbacks = behaviour.callbacks;
+        var callbacks = behaviour.overriddenCallbacks;
         if ((callbacks & MonoBehaviourCallbacks.Update) != 0)
             update.Add(behaviour);
         if ((callbacks & MonoBehaviourCallbacks.LateUpdate) != 0)
@@ -38,9 +38,9 @@ internal static class PlayerLoop
             onGui.Add(behaviour);
         if ((callbacks & MonoBehaviourCallbacks.ApplicationEvents) != 0)
             applicationEvents.Add(behaviour);
-        if (!behaviour.started && !behaviour.startQueued)
+        if (!behaviour.lifecycleStarted && !behaviour.lifecycleStartQueued)
         {
-            behaviour.startQueued = true;
+            behaviour.lifecycleStartQueued = true;
             startQueue.Add(behaviour);
         }
     }
@@ -65,11 +65,11 @@ internal static class PlayerLoop
         for (var i = 0; i < startQueue.Count; i++)
         {
             var behaviour = startQueue[i];
-            behaviour.startQueued = false;
-            if (behaviour.started || !behaviour.enableCalled || behaviour.IsDestroyed)
+            behaviour.lifecycleStartQueued = false;
+            if (behaviour.lifecycleStarted || !behaviour.lifecycleEnableCalled || behaviour.IsDestroyed)
                 continue;
-            behaviour.started = true;
-            if ((behaviour.callbacks & MonoBehaviourCallbacks.Start) == 0)
+            behaviour.lifecycleStarted = true;
+            if ((behaviour.overriddenCallbacks & MonoBehaviourCallbacks.Start) == 0)
                 continue;
             try
             {
@@ -103,7 +103,7 @@ internal static class PlayerLoop
         {
             foreach (var behaviour in noticeTargets)
             {
-                if ((behaviour.callbacks & notice) == 0 || !behaviour.enableCalled || behaviour.IsDestroyed)
+                if ((behaviour.overriddenCallbacks & notice) == 0 || !behaviour.lifecycleEnableCalled || behaviour.IsDestroyed)
                     continue;
                 try
                 {
@@ -141,7 +141,7 @@ internal static class PlayerLoop
         onGui.Clear();
         applicationEvents.Clear();
         foreach (var behaviour in startQueue)
-            behaviour.startQueued = false;
+            behaviour.lifecycleStartQueued = false;
         startQueue.Clear();
         CoroutineScheduler.Reset();
         InvokeScheduler.Reset();

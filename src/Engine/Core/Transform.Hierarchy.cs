@@ -53,7 +53,7 @@ public partial class Transform : IEnumerable
     /// </summary>
     public void SetParent(Transform? parent, bool worldPositionStays)
     {
-        if (!IsAlive(this) || destroying)
+        if (!IsAlive(this) || lifecycleDestroying)
             return;
         if (parent is not null && !IsAlive(parent))
         {
@@ -67,7 +67,7 @@ public partial class Transform : IEnumerable
             Debug.LogError($"[Transform] Cannot make '{parent.name}' the parent of '{name}': it is inside '{name}'");
             return;
         }
-        if (parent is not null && parent.gameObject.destroying)
+        if (parent is not null && parent.gameObject.lifecycleDestroying)
         {
             Debug.LogError($"[Transform] Cannot parent '{name}' to '{parent.name}', which is being destroyed");
             return;
@@ -240,8 +240,8 @@ public partial class Transform : IEnumerable
             snapshot.AddRange(go.Components);
             foreach (var component in snapshot)
             {
-                if (component.awoken && !component.IsDestroyed)
-                    component.Call(LifecycleCall.ParentChanged);
+                if (component.lifecycleAwoken && !component.IsDestroyed)
+                    component.CallLifecycle(LifecycleCall.ParentChanged);
             }
         }
         finally

@@ -169,10 +169,11 @@ public sealed class EngineRuntime : IDisposable
         Application.focusChanged += OnFocusChanged;
         Application.pauseChanged += OnPauseChanged;
         Application.quitting += SendQuitNotice;
-        StartupHooks.Run(RuntimeInitializeLoadType.SubsystemRegistration);
-        StartupHooks.Run(RuntimeInitializeLoadType.AfterAssembliesLoaded);
-        StartupHooks.Run(RuntimeInitializeLoadType.BeforeSplashScreen);
-        StartupHooks.Run(RuntimeInitializeLoadType.BeforeSceneLoad);
+        var hooks = StartupHooks.Find();
+        StartupHooks.Run(hooks, RuntimeInitializeLoadType.SubsystemRegistration);
+        StartupHooks.Run(hooks, RuntimeInitializeLoadType.AfterAssembliesLoaded);
+        StartupHooks.Run(hooks, RuntimeInitializeLoadType.BeforeSplashScreen);
+        StartupHooks.Run(hooks, RuntimeInitializeLoadType.BeforeSceneLoad);
         string json;
         try
         {
@@ -190,7 +191,7 @@ public sealed class EngineRuntime : IDisposable
         {
             throw new PackageException($"Scene 0 '{entry.Name}' is not valid: {e.Message}", e);
         }
-        StartupHooks.Run(RuntimeInitializeLoadType.AfterSceneLoad);
+        StartupHooks.Run(hooks, RuntimeInitializeLoadType.AfterSceneLoad);
         IsBooted = true;
     }
 

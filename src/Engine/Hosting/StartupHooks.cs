@@ -12,22 +12,29 @@ internal static class StartupHooks
     private const BindingFlags StaticMembers = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private static readonly ConcurrentDictionary<Assembly, List<(MethodInfo method, RuntimeInitializeLoadType loadType)>> hooks = new();
 
-    public static void Run(RuntimeInitializeLoadType loadType)
+    /// <summary>Every hook of the assemblies loaded now.</summary>
+    public static List<(MethodInfo method, RuntimeInitializeLoadType loadType)> Find()
     {
+        var all = new List<(MethodInfo, RuntimeInitializeLoadType)>();
         foreach (var assembly in EngineAssemblies.Find())
+            all.AddRange(hooks.GetOrAdd(assembly, Scan));
+        return all;
+    }
+
+    /// <summary>Runs the hooks of one load type; a hook that throws is logged and the others still run.</summary>
+    public static void Run(List<(MethodInfo method, RuntimeInitializeLoadType loadType)> found, RuntimeInitializeLoadType loadType)
+    {
+        foreach (var (method, type) in found)
         {
-            foreach (var (method, type) in hooks.GetOrAdd(assembly, Scan))
+            if (type != loadType)
+                continue;
+            try
             {
-                if (type != loadType)
-                    continue;
-                try
-                {
-                    method.Invoke(null, null);
-                }
-                catch (TargetInvocationException e)
-                {
-                    Debug.LogError($"[EngineRuntime] Start-up hook {method.DeclaringType?.FullName}.{method.Name} failed: {e.InnerException ?? e}");
-                }
+                method.Invoke(null, null);
+            }
+            catch (TargetInvocationException e)
+            {
+                Debug.LogError($"[EngineRuntime] Start-up hook {method.DeclaringType?.FullName}.{method.Name} failed: {e.InnerException ?? e}");
             }
         }
     }

@@ -15,9 +15,9 @@ public static class Input
     /// <summary>A new array of this frame's touches in the order their fingers went down; prefer <see cref="GetTouch"/> in loops.</summary>
     public static Touch[] touches => InputState.touches;
 
-    public static bool touchSupported => InputState.touchSupported;
+    public static bool touchSupported => InputState.TouchSupported;
 
-    public static bool mousePresent => InputState.mousePresent;
+    public static bool mousePresent => InputState.MousePresent;
 
     /// <summary>When false, only the first finger down is reported; others are ignored until lifted.</summary>
     public static bool multiTouchEnabled

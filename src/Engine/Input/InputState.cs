@@ -48,13 +48,13 @@ public static partial class InputState
     private static string frameText = string.Empty;
 
     /// <summary>Frames begun since start-up or the last <see cref="Reset"/>; lets tests see that a host called <see cref="BeginFrame"/>.</summary>
-    public static int frame { get; private set; }
+    public static int Frame { get; private set; }
 
     /// <summary>Whether the host has a touch screen; set by the host at start-up.</summary>
-    public static bool touchSupported { get; set; }
+    public static bool TouchSupported { get; set; }
 
     /// <summary>Whether a mouse is attached; set by the host.</summary>
-    public static bool mousePresent { get; set; } = true;
+    public static bool MousePresent { get; set; } = true;
 
     internal static bool multiTouchEnabled { get; set; } = true;
 
@@ -123,7 +123,7 @@ public static partial class InputState
     /// </summary>
     public static void BeginFrame()
     {
-        frame++;
+        Frame++;
         foreach (var k in changedKeys)
         {
             down[k] = false;
@@ -160,9 +160,9 @@ public static partial class InputState
         mouse = default;
         scroll = default;
         frameText = string.Empty;
-        frame = 0;
-        touchSupported = false;
-        mousePresent = true;
+        Frame = 0;
+        TouchSupported = false;
+        MousePresent = true;
         multiTouchEnabled = true;
         simulateMouseWithTouches = true;
         ResetTouches();

@@ -152,6 +152,7 @@ internal sealed class SceneReader
             {
                 Debug.LogWarning($"[SceneJson] {sourceName}: \"components\" of '{path}' must be an array");
             }
+            AddMissingRequirements(go, path);
         }
         if (element.TryGetProperty("children", out var children))
         {
@@ -215,6 +216,25 @@ internal sealed class SceneReader
         RecordId(entry, component, $"{path} ({typeName})");
         if (entry.TryGetProperty("fields", out var fields))
             pendingFields.Add((component, fields, $"{path} ({typeName})"));
+    }
+
+    /// <summary>Components named by [RequireComponent] that the file left out are added, as AddComponent would have.</summary>
+    private void AddMissingRequirements(GameObject go, string path)
+    {
+        var present = go.Components.ToArray();
+        foreach (var component in present)
+        {
+            foreach (var requirement in component.GetType().GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true).Cast<RequireComponentAttribute>())
+            {
+                foreach (var required in requirement.Types)
+                {
+                    if (go.GetComponent(required) is not null)
+                        continue;
+                    Debug.LogWarning($"[SceneJson] {sourceName}: '{path}' lacks the {required.Name} that {component.GetType().Name} requires; added");
+                    go.AddComponentCore(required, addRequired: true, sync: false);
+                }
+            }
+        }
     }
 
     private void ReadTransform(Transform transform, JsonElement element, string path)

@@ -45,5 +45,9 @@ internal sealed class SerializedMember
         {
             throw new SerializationValueException($"setting '{Name}' failed: {e.InnerException.Message}");
         }
+        catch (ArgumentException e)
+        {
+            throw new SerializationValueException($"setting '{Name}' failed: {e.Message}");
+        }
     }
 }

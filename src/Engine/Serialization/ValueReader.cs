@@ -251,8 +251,8 @@ internal sealed class ValueReader
         if (type.IsInstanceOfType(target))
             return target;
         if (target is Component component && type == typeof(GameObject))
-            return component.Owner;
-        var go = target as GameObject ?? (target as Component)?.Owner;
+            return component.AttachedGameObject;
+        var go = target as GameObject ?? (target as Component)?.AttachedGameObject;
         if (go is not null && typeof(Component).IsAssignableFrom(type) && go.GetComponent(type) is { } match)
             return match;
         Debug.LogWarning($"[SceneJson] {where}: {what} is a {target.GetType().Name}, not a {type.Name}");
@@ -284,7 +284,7 @@ internal sealed class ValueReader
         if (type == typeof(float) || type == typeof(double))
         {
             var d = ReadDouble(value);
-            return type == typeof(float) ? (float)d : d;
+            return type == typeof(float) ? (object)(float)d : d;
         }
         if (type == typeof(decimal))
         {

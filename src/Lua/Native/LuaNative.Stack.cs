@@ -16,15 +16,19 @@ public static unsafe partial class LuaNative
     public static partial void lua_settop(nint L, int idx);
 
     [LibraryImport(LibraryName)]
+    [SuppressGCTransition] // copies or moves slots within the checked stack
     public static partial void lua_pushvalue(nint L, int idx);
 
     [LibraryImport(LibraryName)]
+    [SuppressGCTransition] // copies or moves slots within the checked stack
     public static partial void lua_remove(nint L, int idx);
 
     [LibraryImport(LibraryName)]
+    [SuppressGCTransition] // copies or moves slots within the checked stack
     public static partial void lua_insert(nint L, int idx);
 
     [LibraryImport(LibraryName)]
+    [SuppressGCTransition] // copies or moves slots within the checked stack
     public static partial void lua_replace(nint L, int idx);
 
     [LibraryImport(LibraryName)]
@@ -96,6 +100,14 @@ public static unsafe partial class LuaNative
     /// </summary>
     [LibraryImport(LibraryName)]
     public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
+
+    /// <summary>
+    /// <see cref="lua_tolstring"/> for a value already known to be a string (LUA_TSTRING): nothing to convert, so
+    /// nothing is allocated.
+    /// </summary>
+    [LibraryImport(LibraryName, EntryPoint = "lua_tolstring")]
+    [SuppressGCTransition] // reads the string's address and length; only called on strings
+    public static partial byte* lua_tolstring_string(nint L, int idx, nuint* len);
 
     /// <summary>Length of a string or userdata, border of a table; converts a number in place.</summary>
     [LibraryImport(LibraryName)]

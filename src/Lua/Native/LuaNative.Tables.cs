@@ -14,6 +14,7 @@ public static unsafe partial class LuaNative
     public static partial void lua_getfield(nint L, int idx, byte* k);
 
     [LibraryImport(LibraryName)]
+    [SuppressGCTransition] // hash or array read without metamethods, no allocation
     public static partial void lua_rawget(nint L, int idx);
 
     [LibraryImport(LibraryName)]

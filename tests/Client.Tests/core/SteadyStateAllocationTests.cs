@@ -4,44 +4,45 @@ using Vorlune;
 namespace Client.Tests.Core;
 
 /// <summary>The recycling containers exist so that per-frame traffic allocates nothing once warm.</summary>
+[Collection("Engine")]
 public sealed class SteadyStateAllocationTests
 {
     [Fact]
     public void RecyclingListAddsAndRemovesWithoutAllocating()
     {
         var list = new CachedLinkedList<int>();
+        var sum = 0;
         void Cycle()
         {
             for (var i = 0; i < 64; i++)
                 list.AddLast(i);
-            var sum = 0;
             foreach (var value in list)
                 sum += value;
             while (list.Count > 0)
                 list.RemoveFirst();
-            Assert.Equal(2016, sum);
         }
 
         Assert.Equal(0, AllocatedBy(Cycle));
+        Assert.Equal(103 * 2016, sum);
     }
 
     [Fact]
     public void MultiDictionaryTrafficReusesNodes()
     {
         var dictionary = new MultiDictionary<int, int>();
+        var count = 0;
         void Cycle()
         {
             for (var i = 0; i < 32; i++)
                 dictionary.Add(i % 4, i);
-            var count = 0;
             foreach (var value in dictionary[1])
                 count += value >= 0 ? 1 : 0;
             for (var key = 0; key < 4; key++)
                 dictionary.RemoveAll(key);
-            Assert.Equal(8, count);
         }
 
         Assert.Equal(0, AllocatedBy(Cycle));
+        Assert.Equal(103 * 8, count);
     }
 
     [Fact]
@@ -64,6 +65,7 @@ public sealed class SteadyStateAllocationTests
         Assert.Equal(0, AllocatedBy(Cycle));
     }
 
+    // Three warm-up cycles, then a hundred measured ones (the callers' counts include both).
     private static long AllocatedBy(Action cycle)
     {
         for (var i = 0; i < 3; i++)

@@ -84,7 +84,8 @@ public sealed class CoroutineTests : IDisposable
         runner.gameObject.SetActive(true);
         host.Step(2);
 
-        Assert.Equal(3, steps.Count(s => s == "a"));
+        // The destroyed component's routine still steps in the frame it is destroyed at the end of.
+        Assert.Equal(4, steps.Count(s => s == "a"));
         Assert.Equal(5, steps.Count(s => s == "b"));
         Assert.Contains("finally a", steps);
         Assert.Contains("finally b", steps);

@@ -1,7 +1,7 @@
 namespace Integration.Tests.Player;
 
 /// <summary>A package folder and a data folder in a fresh temporary directory, deleted on dispose.</summary>
-internal sealed class TempPackage : IDisposable
+public sealed class TempPackage : IDisposable
 {
     public TempPackage()
     {

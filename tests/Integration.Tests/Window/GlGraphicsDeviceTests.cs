@@ -38,6 +38,7 @@ public sealed class GlGraphicsDeviceTests
         fixture.Invoke(() =>
         {
             var device = fixture.Device;
+            var errorsBefore = device.ErrorCount;
             device.Clear(new Color(r, g, b, 1f));
             var corners = new[]
             {
@@ -48,9 +49,36 @@ public sealed class GlGraphicsDeviceTests
             };
             foreach (var (x, y) in corners)
                 AssertPixel(device.ReadPixels(x, y, 1, 1), 0, er, eg, eb);
-            Assert.Equal(0, device.ErrorCount);
+            Assert.Equal(errorsBefore, device.ErrorCount);
         });
     }
+
+#if DEBUG
+    [Fact]
+    public void GlErrorsAreLoggedInDebugBuilds()
+    {
+        fixture.Invoke(() =>
+        {
+            var logged = new List<string>();
+            void OnLog(string message, string stack, LogType type)
+            {
+                if (type == LogType.Error)
+                    logged.Add(message);
+            }
+            Debug.logMessageReceived += OnLog;
+            try
+            {
+                fixture.Device.Gl.Enable((EnableCap)0x7FFF);
+                fixture.Device.CheckErrors("a bad enable");
+            }
+            finally
+            {
+                Debug.logMessageReceived -= OnLog;
+            }
+            Assert.Contains(logged, m => m.StartsWith("[GlGraphicsDevice] GL error InvalidEnum after a bad enable", StringComparison.Ordinal));
+        });
+    }
+#endif
 
     [Fact]
     public void ReadPixelsGivesTheTopRowFirstAndCountsYFromTheBottom()

@@ -5,7 +5,7 @@ namespace Vorlune;
 /// posted from other threads, then next-frame tasks, then due delayed tasks. Shared by
 /// <see cref="Scheduler"/> and the pipeline scheduler, which differ only in how failures are
 /// reported and whether an empty task is one. Only <see cref="PostTask"/> may be called off the
-/// main thread; it and the hand-over in <see cref="Update"/> lock the posted list itself.
+/// main thread; it, the hand-over in <see cref="Update"/> and <see cref="Clear"/> lock the posted list itself.
 /// </summary>
 internal sealed class TaskHub
 {
@@ -78,14 +78,16 @@ internal sealed class TaskHub
 
     public void Delay(Action task, float time) => delayTasks.Add(new DelayTime(realtimeSinceStartup() + time, task));
 
-    /// <summary>Empties every list. The posted list is emptied without its lock (main thread).</summary>
+    /// <summary>Empties every list. Main thread.</summary>
     public void Clear()
     {
         frameTasks.Clear();
         walkNext = null;
         walkLast = null;
         executing.Clear();
-        postTasks.Clear();
+        // Under the lock: a worker may be posting right now, and an unguarded clear could corrupt the list.
+        lock (postTasks)
+            postTasks.Clear();
         nextFrameTasks.Clear();
         delayTasks.Clear();
     }

@@ -1,6 +1,6 @@
 namespace Engine.Assets.Building;
 
-/// <summary>Where things lie in a package folder (all relative, "/" separated). PACKAGE_LAYOUT in tools/Packer/README.md explains them.</summary>
+/// <summary>Where things lie in a package folder (all relative, "/" separated); tools/Packer/README.md shows the layout.</summary>
 public static class PackagePaths
 {
     /// <summary>Folder of all bundles, the manifest bundle, the script bundles and the version text.</summary>

@@ -12,11 +12,13 @@ namespace Engine.Assets.Format;
 /// </summary>
 internal static class BundleBlob
 {
+    public static long TRead, TCrc, TAll;
     private const int PrefixRead = 4096;
     private static readonly UTF8Encoding strictUtf8 = new(false, true);
 
     public static RawObject[] Read(BundleSource source, long dataOffset, in BundleEntry entry)
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var where = $"{source.Description}: entry '{entry.Name}'";
         var blobStart = dataOffset + entry.Offset;
         var blobLength = (int)entry.Length;
@@ -24,7 +26,9 @@ internal static class BundleBlob
         var prefix = ArrayPool<byte>.Shared.Rent(prefixLength);
         try
         {
+            var r0 = System.Diagnostics.Stopwatch.GetTimestamp();
             source.Read(blobStart, prefix, 0, prefixLength);
+            TRead += System.Diagnostics.Stopwatch.GetTimestamp() - r0;
             var count = BinaryPrimitives.ReadUInt32LittleEndian(prefix);
             var directoryLength = BinaryPrimitives.ReadUInt32LittleEndian(prefix.AsSpan(4));
             if (count == 0 || count > BundleLayout.MaxObjectsPerEntry)
@@ -70,7 +74,7 @@ internal static class BundleBlob
                 var meta = Decode(directory, textCursor, metaLength, where);
                 textCursor += metaLength;
 
-                var payload = payloadLength == 0 ? [] : new byte[payloadLength];
+                var payload = NewPayload(payloadLength);
                 if (payload.Length > 0)
                 {
                     // Small entries arrived whole with the prefix read.
@@ -78,8 +82,8 @@ internal static class BundleBlob
                     if (fromPrefix > 0)
                         prefix.AsSpan((int)payloadCursor, fromPrefix).CopyTo(payload);
                     if (fromPrefix < payload.Length)
-                        source.Read(blobStart + payloadCursor + fromPrefix, payload, fromPrefix, payload.Length - fromPrefix);
-                    crc.Append(payload);
+                    { var r1 = System.Diagnostics.Stopwatch.GetTimestamp(); source.Read(blobStart + payloadCursor + fromPrefix, payload, fromPrefix, payload.Length - fromPrefix); TRead += System.Diagnostics.Stopwatch.GetTimestamp() - r1; }
+                    var c0 = System.Diagnostics.Stopwatch.GetTimestamp(); crc.Append(payload); TCrc += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
                 }
                 payloadCursor += payloadLength;
                 objects[i] = new RawObject(kind, name, meta, payload);
@@ -89,6 +93,7 @@ internal static class BundleBlob
             var actual = crc.GetCurrentHashAsUInt32();
             if (actual != entry.Crc)
                 throw new BundleFormatException($"{where}: corrupted data (checksum {actual:x8}, expected {entry.Crc:x8}).");
+            TAll += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             return objects;
         }
         finally
@@ -96,6 +101,15 @@ internal static class BundleBlob
             ArrayPool<byte>.Shared.Return(prefix);
         }
     }
+
+    /// <summary>
+    /// Payload arrays are filled completely, so they need no zeroing. Large ones go to the pinned heap: asset data lives
+    /// long, and there the collector never copies it from generation to generation.
+    /// </summary>
+    private static byte[] NewPayload(long length) =>
+        length == 0 ? [] : GC.AllocateUninitializedArray<byte>((int)length);
+
+    private const int LongLivedPayload = 16 * 1024;
 
     private static string Decode(byte[] directory, long offset, uint length, string where)
     {

@@ -45,6 +45,15 @@ public class Font : Object
     /// <summary>Glyphs are rasterised on demand at any size.</summary>
     public bool dynamic => true;
 
+    /// <summary>
+    /// Raised on the main thread when a glyph texture of a font was rebuilt (grown or cleared): texts that use the
+    /// font must lay out again, since the texture coordinates of their glyphs changed.
+    /// </summary>
+    public static event Action<Font>? textureRebuilt;
+
+    /// <summary>Raises <see cref="textureRebuilt"/>; called by the UI text system that owns the glyph textures.</summary>
+    internal static void RaiseTextureRebuilt(Font font) => textureRebuilt?.Invoke(font);
+
     /// <summary>True when the data starts like a TrueType/OpenType file or collection.</summary>
     public static bool LooksLikeFontFile(ReadOnlySpan<byte> bytes) =>
         bytes.Length >= 4 && (bytes[..4].SequenceEqual((ReadOnlySpan<byte>)[0, 1, 0, 0])

@@ -23,7 +23,7 @@ internal static class CoroutineScheduler
     {
         var coroutine = new Coroutine(owner, routine);
         running.Add(coroutine);
-        (owner.coroutines ??= new List<Coroutine>()).Add(coroutine);
+        (owner.runningRoutines ??= new List<Coroutine>()).Add(coroutine);
         Step(coroutine);
         return coroutine;
     }
@@ -32,7 +32,7 @@ internal static class CoroutineScheduler
 
     internal static void Stop(MonoBehaviour owner, IEnumerator routine)
     {
-        var list = owner.coroutines;
+        var list = owner.runningRoutines;
         if (list is null)
             return;
         for (var i = list.Count - 1; i >= 0; i--)
@@ -44,7 +44,7 @@ internal static class CoroutineScheduler
 
     internal static void StopAll(MonoBehaviour owner)
     {
-        var list = owner.coroutines;
+        var list = owner.runningRoutines;
         while (list is { Count: > 0 })
             Finish(list[^1]);
     }
@@ -63,7 +63,7 @@ internal static class CoroutineScheduler
         foreach (var coroutine in running)
         {
             coroutine.finished = true;
-            coroutine.owner.coroutines = null;
+            coroutine.owner.runningRoutines = null;
         }
         running.Clear();
         passDepth = 0;
@@ -87,7 +87,7 @@ internal static class CoroutineScheduler
                 var coroutine = running[i];
                 if (coroutine.finished || coroutine.stepping || !IsReady(coroutine, point, counter, frame, now))
                     continue;
-                if (!Object.IsAlive(coroutine.owner) || coroutine.owner.Owner is not { IsLive: true })
+                if (!Object.IsAlive(coroutine.owner) || coroutine.owner.AttachedGameObject is not { IsLive: true })
                 {
                     Finish(coroutine);
                     continue;
@@ -214,7 +214,7 @@ internal static class CoroutineScheduler
         coroutine.finished = true;
         coroutine.wait = CoroutineWait.None;
         coroutine.operation = null;
-        coroutine.owner.coroutines?.Remove(coroutine);
+        coroutine.owner.runningRoutines?.Remove(coroutine);
         // The running list drops finished routines after the next pass.
         if (!coroutine.stepping)
             DisposeStack(coroutine);
@@ -226,7 +226,7 @@ internal static class CoroutineScheduler
         {
             if (waiter.finished || waiter.wait != CoroutineWait.Routine)
                 continue;
-            if (!Object.IsAlive(waiter.owner) || waiter.owner.Owner is not { IsLive: true })
+            if (!Object.IsAlive(waiter.owner) || waiter.owner.AttachedGameObject is not { IsLive: true })
                 Finish(waiter);
             else
                 Step(waiter);

@@ -17,6 +17,9 @@ internal sealed class SceneData
     public string path;
     public int buildIndex;
     public bool isLoaded;
+
+    /// <summary>Made on demand for objects created before any scene loaded; the first single load adopts its objects.</summary>
+    public bool isPlaceholder;
     public SceneSettings settings = new();
 
     public void AddRoot(GameObject go)

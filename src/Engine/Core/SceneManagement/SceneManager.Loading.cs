@@ -255,15 +255,32 @@ public static partial class SceneManager
 
     private static Scene Activate(BuildEntry entry, int buildIndex, SceneDocument document, LoadSceneMode mode)
     {
+        var adopted = new List<GameObject>();
         if (mode == LoadSceneMode.Single)
         {
             foreach (var data in loaded.ToArray())
+            {
+                // Objects made before the first scene (start-up hooks) move into it instead of being destroyed.
+                if (data.isPlaceholder)
+                {
+                    adopted.AddRange(data.roots);
+                    data.roots.Clear();
+                }
                 Unload(data);
+            }
             active = null;
         }
         var scene = NewScene(entry.Name, entry.Path, buildIndex);
         scene.settings = document.Settings;
         loaded.Add(scene);
+        foreach (var root in adopted)
+        {
+            if (!Object.IsAlive(root))
+                continue;
+            root.sceneData = scene;
+            scene.AddRoot(root);
+            root.RefreshHierarchy();
+        }
         foreach (var root in document.Roots)
         {
             if (!Object.IsAlive(root) || root.transform.parent is not null)

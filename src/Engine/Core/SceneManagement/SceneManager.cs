@@ -177,6 +177,7 @@ public static partial class SceneManager
             return active;
         var data = NewScene("Untitled", string.Empty, -1);
         data.isLoaded = true;
+        data.isPlaceholder = true;
         loaded.Add(data);
         active = data;
         return data;
@@ -184,7 +185,7 @@ public static partial class SceneManager
 
     internal static void KeepAcrossLoads(Object? target)
     {
-        var go = target as GameObject ?? (target as Component)?.Owner;
+        var go = target as GameObject ?? (target as Component)?.AttachedGameObject;
         if (!Object.IsAlive(go))
         {
             Debug.LogWarning("[SceneManager] DontDestroyOnLoad needs a live game object or component");

@@ -79,4 +79,18 @@ public sealed class ContainerExtensionsTests
         Assert.Empty(dictionary);
         Assert.Empty(DictionaryExtensions.RemoveList<int>.SweepList);
     }
+
+    [Fact]
+    public void AFailingPredicateRemovesNothingHereOrInTheNextSweep()
+    {
+        var first = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2, ["c"] = 3 };
+        Assert.Throws<InvalidOperationException>(() => first.RemoveAll((key, _) =>
+            key == "c" ? throw new InvalidOperationException("predicate failed") : true));
+        Assert.Equal(3, first.Count);
+        Assert.Empty(DictionaryExtensions.RemoveList<string>.SweepList);
+
+        var second = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 };
+        second.RemoveAll((_, _) => false);
+        Assert.Equal(2, second.Count);
+    }
 }

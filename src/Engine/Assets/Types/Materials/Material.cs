@@ -8,7 +8,7 @@ namespace Engine;
 /// render queue. The shader is kept by name and found through <see cref="Shader.Find"/> when first needed, so a
 /// material may load before its shader. Values only; the renderer binds them. Main thread.
 /// </summary>
-public class Material : Object
+public partial class Material : Object
 {
     private static readonly int colorId = Shader.PropertyToID("_Color");
     private static readonly int mainTexId = Shader.PropertyToID("_MainTex");

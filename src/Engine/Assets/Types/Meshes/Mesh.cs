@@ -8,7 +8,7 @@ namespace Engine;
 /// Vertex channels, sub-meshes of indices, bounds and skinning data. Channel arrays are copied in and out, as
 /// engines do; the renderer uploads when <see cref="version"/> changes. Main thread.
 /// </summary>
-public sealed class Mesh : Object
+public sealed partial class Mesh : Object
 {
     private Vector3[] positions = [];
     private Vector3[] normalChannel = [];

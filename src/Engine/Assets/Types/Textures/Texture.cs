@@ -4,7 +4,7 @@ namespace Engine;
 /// Base of every texture: size, sampling state and a change counter the graphics device watches to know when
 /// to upload again. Main thread, unless a member says otherwise.
 /// </summary>
-public abstract class Texture : Object
+public abstract partial class Texture : Object
 {
     private TextureWrapMode wrapU = TextureWrapMode.Repeat;
     private TextureWrapMode wrapV = TextureWrapMode.Repeat;

@@ -5,7 +5,7 @@ namespace Engine;
 /// (pixel (0, 0) is the lower left corner). Pixel edits take effect for drawing after <see cref="Apply"/>.
 /// Main thread; a texture being built by a loader may be filled on a worker before it is published.
 /// </summary>
-public class Texture2D : Texture
+public partial class Texture2D : Texture
 {
     private int w;
     private int h;

@@ -1,0 +1,213 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+
+namespace Tev.Rendering.SRP.Modules;
+
+public sealed partial class NetClient
+{
+    private readonly SocketAsyncEventArgs receiveArgs = new();
+    private readonly Action processReceivedTask;
+    private readonly Action receiveFailedTask;
+
+    // One receive is outstanding at a time; its byte count is handed to the main thread through the
+    // scheduler's posted list, whose lock orders the write before the read.
+    private bool receiving;
+    private int receivedCount;
+    private int pendingReadLength;
+
+    /// <summary>
+    /// Arms one receive of up to <see cref="ReadLength"/> bytes; the loop re-arms itself after every chunk
+    /// while the socket is connected. Without a connected socket it reports the disconnect. Calls while a
+    /// receive is outstanding do nothing.
+    /// </summary>
+    public void StartReceive()
+    {
+        if (receiving)
+            return;
+        var s = socket;
+        if (s is null || socketClosed || !s.Connected)
+        {
+            OnSocketDisconnected();
+            return;
+        }
+        try
+        {
+            var at = readBuffer.Prepare(ReadLength);
+            receiveArgs.SetBuffer(readBuffer.buffer, at, ReadLength);
+            receiving = true;
+            if (!s.ReceiveAsync(receiveArgs))
+                OnReceiveCompleted(s, receiveArgs);
+        }
+        catch (SocketException e)
+        {
+            receiving = false;
+            LogSocketException("StartReceive", e);
+            OnSocketDisconnected();
+        }
+        catch (Exception e)
+        {
+            receiving = false;
+            Engine.Debug.LogError($"[NetClient] StartReceive, exception: host = {host}, port = {port}, socket != null ? {socket is not null}, readBuffer != null ? {readBuffer is not null}, Message = {e.Message}");
+            OnSocketDisconnected();
+        }
+    }
+
+    /// <summary>
+    /// Sets <see cref="ReadLength"/> and replaces the read buffer by an empty one of twice that size. While a
+    /// receive is outstanding the change waits until that receive's bytes are cut, and the bytes of a
+    /// partial frame move to the new buffer, so framing stays intact; otherwise buffered bytes are dropped.
+    /// </summary>
+    public void SetReadLength(int length)
+    {
+        if (length < 1 || length > MaxReadLength)
+        {
+            Engine.Debug.LogError($"[NetClient] SetReadLength, invalid length: {length}");
+            return;
+        }
+        if (receiving)
+        {
+            pendingReadLength = length;
+            return;
+        }
+        ReadLength = length;
+        readBuffer = new NetBuffer(2 * length);
+    }
+
+    // I/O thread, or the main thread when the receive completed at once: only posts.
+    private void OnReceiveCompleted(object? sender, SocketAsyncEventArgs e)
+    {
+        if (socketClosed)
+            return;
+        if (e.SocketError != SocketError.Success)
+        {
+            if (e.SocketError == SocketError.OperationAborted)
+                return;
+            LogSocketError("ReceiveCallback", e.SocketError);
+            scheduler.PostTask(receiveFailedTask);
+            return;
+        }
+        if (e.BytesTransferred <= 0)
+        {
+            scheduler.PostTask(receiveFailedTask);
+            return;
+        }
+        receivedCount = e.BytesTransferred;
+        scheduler.PostTask(processReceivedTask);
+    }
+
+    private void ProcessReceived()
+    {
+        receiving = false;
+        ProcessReadBuffer(receivedCount);
+        if (pendingReadLength > 0)
+        {
+            ApplyPendingReadLength();
+        }
+        if (!socketClosed && socket?.Connected == true)
+            StartReceive();
+    }
+
+    private void OnReceiveFailed()
+    {
+        receiving = false;
+        OnSocketDisconnected();
+    }
+
+    private void ApplyPendingReadLength()
+    {
+        var length = pendingReadLength;
+        pendingReadLength = 0;
+        var next = new NetBuffer(2 * length);
+        var kept = readBuffer.Payload;
+        if (kept > 0)
+        {
+            var at = next.Prepare(kept);
+            Buffer.BlockCopy(readBuffer.buffer, readBuffer.readPos, next.buffer, at, kept);
+            next.Submit(kept);
+        }
+        ReadLength = length;
+        readBuffer = next;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="length"/> newly received bytes into the read buffer and cuts every complete
+    /// frame into the queue of waiting messages. A frame longer than <see cref="MaxFrameLength"/> drops the
+    /// buffered bytes and closes the connection. Main thread.
+    /// </summary>
+    internal void ProcessReadBuffer(int length)
+    {
+        try
+        {
+            if (!readBuffer.Submit(length))
+                Engine.Debug.LogError("[NetClient]ProcessReadBuffer, read buffer submit out of range.");
+            while (readBuffer.Payload >= 4)
+            {
+                var frameLength = BinaryPrimitives.ReadUInt32LittleEndian(readBuffer.buffer.AsSpan(readBuffer.readPos, 4));
+                if (frameLength > (uint)maxFrameLength)
+                {
+                    Engine.Debug.LogError($"[NetClient] ProcessReadBuffer, frame length {frameLength} is over the limit of {maxFrameLength} bytes, disconnecting: host = {host}, port = {port}");
+                    readBuffer.Reset();
+                    OnSocketDisconnected();
+                    return;
+                }
+                if (readBuffer.Payload - 4L < frameLength)
+                    break;
+                readMessage.PushBuffer(readBuffer.buffer, readBuffer.readPos + 4, (int)frameLength);
+                readBuffer.Consume(4 + (int)frameLength);
+            }
+        }
+        catch (Exception e)
+        {
+            Engine.Debug.LogError($"[NetClient] ProcessReadBuffer, exception: {e.Message}");
+        }
+    }
+
+    /// <summary>Copies <paramref name="chunk"/> in as if one receive had brought it, and cuts it. Main thread.</summary>
+    internal void TakeReceivedChunk(ReadOnlySpan<byte> chunk)
+    {
+        var at = readBuffer.Prepare(chunk.Length);
+        chunk.CopyTo(readBuffer.buffer.AsSpan(at));
+        ProcessReadBuffer(chunk.Length);
+    }
+
+    /// <summary>The per-frame step: connect time-out, then delivery of the waiting messages within the per-frame limit.</summary>
+    private void Update()
+    {
+        CheckConnectTimeout();
+        var waiting = readMessage.MessageCount;
+        if (waiting <= 0)
+            return;
+        var count = waiting / 5 < minReadMsgCountPerFrame
+            ? Math.Min(minReadMsgCountPerFrame, waiting)
+            : Math.Min(maxReadMsgCountPerFrame, waiting / 5);
+        for (var i = 0; i < count && readMessage.MessageCount > 0; i++)
+        {
+            var length = readMessage.PeekBufferLength();
+            if (messageBuffer.Length < length)
+                messageBuffer = new byte[length];
+            readMessage.PopBuffer(messageBuffer);
+            var handlers = ReceiveEvent;
+            if (handlers is null)
+                continue;
+            try
+            {
+                handlers(messageBuffer, length);
+            }
+            catch (Exception e)
+            {
+                Engine.Debug.LogError($"[NetClient] Process msg buffer exception: {e}");
+            }
+        }
+        if (waiting > 10L * maxReadMsgCountPerFrame && OnReadCountWarningEvent is { } warn)
+        {
+            try
+            {
+                warn(readMessage.MessageCount);
+            }
+            catch (Exception e)
+            {
+                Engine.Debug.LogError($"[NetClient] Process warning msg exception: {e}");
+            }
+        }
+    }
+}
