@@ -32,17 +32,15 @@ internal static class Program
                 UnloadAll();
             }
 
-            var bbt = typeof(AssetBundle).Assembly.GetType("Engine.Assets.Format.BundleBlob")!;
-            foreach (var f in new[] { "TRead", "TCrc", "TAll" }) bbt.GetField(f)!.SetValue(null, 0L);
-            typeof(AssetBundle).GetField("TLoad")!.SetValue(null, 0L);
-            typeof(AssetBundle).GetField("TPrep")!.SetValue(null, 0L);
-            typeof(AssetBundle).GetField("TPub")!.SetValue(null, 0L);
             // Rounds alternate between the two reads, so drift of the machine affects both alike.
             var plainTimes = new double[Rounds];
             var allTimes = new double[Rounds];
             for (var i = 0; i < Rounds; i++)
             {
+                // A full collection before each timed read, so neither pays for the other's garbage.
+                GC.Collect();
                 plainTimes[i] = Time(() => sink += File.ReadAllBytes(path).Length);
+                GC.Collect();
                 allTimes[i] = Time(() => sink += OpenAndReadAll(path, names));
                 UnloadAll();
             }
@@ -52,9 +50,6 @@ internal static class Program
             Console.WriteLine($"File.ReadAllBytes:          {plain:F2} ms");
             Console.WriteLine($"open (header + table):      {open:F3} ms");
             Console.WriteLine($"open + read all assets:     {all:F2} ms");
-            var bb = typeof(AssetBundle).Assembly.GetType("Engine.Assets.Format.BundleBlob")!;
-            double F(string n) => (long)bb.GetField(n)!.GetValue(null)! * 1000.0 / Stopwatch.Frequency / Rounds;
-            Console.WriteLine($"read {F("TRead"):F1} crc {F("TCrc"):F1} blob {F("TAll"):F1} load {(long)typeof(AssetBundle).GetField("TLoad")!.GetValue(null)! * 1000.0 / Stopwatch.Frequency / Rounds:F1} prep {(long)typeof(AssetBundle).GetField("TPrep")!.GetValue(null)! * 1000.0 / Stopwatch.Frequency / Rounds:F1} pub {(long)typeof(AssetBundle).GetField("TPub")!.GetValue(null)! * 1000.0 / Stopwatch.Frequency / Rounds:F1}");
             Console.WriteLine($"ratio (bundle / plain read): {all / plain:F2} (goal: at most 1.50)");
             return sink > 0 ? 0 : 1;
         }

@@ -1,18 +1,23 @@
 using System.Runtime.InteropServices;
 using Engine.Rendering;
+using Engine.Sdl.Gl;
 using Silk.NET.OpenGL;
 
 namespace Engine.Sdl;
 
 /// <summary>
-/// The OpenGL 4.5 core device drawing into an <see cref="SdlWindow"/>'s default framebuffer.
-/// Every member runs on the thread that created the window's context (the main thread).
+/// The OpenGL 4.5 core device drawing into an <see cref="SdlWindow"/>'s default framebuffer and into render textures.
+/// Every member runs on the thread that created the window's context (the main thread). A state cache keeps it from
+/// repeating GL calls; GPU objects are freed on that thread (finalisers only queue them for the next frame); GL errors
+/// are checked after every executed command buffer in debug builds; objects carry their engine names as labels.
 /// The device does not own the window; dispose the device before the window.
 /// </summary>
-public sealed class GlGraphicsDevice : IGraphicsDevice
+public sealed partial class GlGraphicsDevice : IGraphicsDevice
 {
     private readonly SdlWindow window;
     private readonly DebugProc? debugCallback;
+    private readonly Thread owner;
+    private readonly HashSet<RenderTextureFormat> randomWriteFormats = new();
     private uint defaultVertexArray;
     private bool disposed;
 
@@ -21,7 +26,10 @@ public sealed class GlGraphicsDevice : IGraphicsDevice
     {
         ArgumentNullException.ThrowIfNull(window);
         this.window = window;
+        owner = Thread.CurrentThread;
         Gl = GL.GetApi(window.GetProcAddress);
+        Api = new GlApi(Gl);
+        State = new GlStateCache(Api);
         Vendor = Gl.GetStringS(StringName.Vendor) ?? string.Empty;
         Renderer = Gl.GetStringS(StringName.Renderer) ?? string.Empty;
         Version = Gl.GetStringS(StringName.Version) ?? string.Empty;
@@ -32,6 +40,10 @@ public sealed class GlGraphicsDevice : IGraphicsDevice
             throw new NotSupportedException($"OpenGL 4.5 is required; the driver offers {Version} ({Renderer}).");
         MaxTextureSize = Gl.GetInteger(GetPName.MaxTextureSize);
         MaxRenderTargets = Gl.GetInteger(GetPName.MaxDrawBuffers);
+        MaxAntiAliasing = Math.Max(1, Gl.GetInteger((GLEnum)0x8D57));
+        UniformBufferAlignment = Math.Max(1, Gl.GetInteger(GetPName.UniformBufferOffsetAlignment));
+        MaxUniformBlockSize = Gl.GetInteger(GetPName.MaxUniformBlockSize);
+        InstanceChunkSize = Math.Clamp(MaxUniformBlockSize / 64, 1, 1024);
         Caps = new GraphicsCaps
         {
             deviceName = Renderer,
@@ -47,6 +59,7 @@ public sealed class GlGraphicsDevice : IGraphicsDevice
             supportsAsyncGPUReadback = true,
             uvStartsAtTop = false,
             usesReversedZBuffer = false,
+            renderTextureFormats = QueryRenderTextureFormats(),
         };
 
         if (window.DebugContext)
@@ -61,17 +74,27 @@ public sealed class GlGraphicsDevice : IGraphicsDevice
             }
         }
 
-        // The core profile draws nothing without a bound vertex array; later passes bind their own.
+        // The core profile draws nothing without a bound vertex array; meshes bind their own.
         defaultVertexArray = Gl.CreateVertexArray();
         Gl.BindVertexArray(defaultVertexArray);
         Label(ObjectIdentifier.VertexArray, defaultVertexArray, "Default vertex array");
         Gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
         Gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
+        Gl.Enable(EnableCap.TextureCubeMapSeamless);
+        CreateDefaults();
         CheckErrors("initialisation");
+        GraphicsFrame.EnsureHooked();
     }
 
-    /// <summary>The GL entry points, for the rendering code of this assembly. Main thread.</summary>
+    /// <summary>The GL entry points, for the rendering code of this assembly and for tests. Main thread.</summary>
     public GL Gl { get; }
+
+    /// <summary>The counted GL entry points the device itself calls through.</summary>
+    internal GlApi Api { get; }
+
+    internal GlStateCache State { get; }
+
+    internal GlDeletionQueue Deletions { get; } = new();
 
     public string Name => Renderer;
 
@@ -92,6 +115,16 @@ public sealed class GlGraphicsDevice : IGraphicsDevice
 
     public int MaxRenderTargets { get; }
 
+    public int MaxAntiAliasing { get; }
+
+    /// <summary>Largest uniform block in bytes.</summary>
+    public int MaxUniformBlockSize { get; }
+
+    /// <summary>Instances one chunk of an instanced draw holds (INSTANCE_CHUNK_SIZE in shaders): the uniform-block limit over 64 bytes, at most 1024.</summary>
+    public int InstanceChunkSize { get; }
+
+    internal int UniformBufferAlignment { get; }
+
     /// <summary>What this device offers, in the form <see cref="SystemInfo.SetGraphicsCaps"/> takes.</summary>
     public GraphicsCaps Caps { get; }
 
@@ -102,15 +135,22 @@ public sealed class GlGraphicsDevice : IGraphicsDevice
     /// <summary>Number of GL errors and driver debug errors seen so far (debug checks only).</summary>
     public int ErrorCount { get; private set; }
 
+    /// <summary>GL calls the device has made through its counted entry points (for benchmarks).</summary>
+    public long GlCallCount => Api.Calls;
+
+    public bool SupportsRandomWrite(RenderTextureFormat format) => randomWriteFormats.Contains(format);
+
     public void Clear(Color color)
     {
         ThrowIfDisposed();
-        Gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
-        // Clears honour the scissor and the write masks; a clear of the target means all of it.
-        Gl.Disable(EnableCap.ScissorTest);
-        Gl.ColorMask(true, true, true, true);
-        Gl.DepthMask(true);
-        Gl.StencilMask(0xFFFFFFFF);
+        State.BindDrawFramebuffer(0);
+        // Clears honour the scissor and the write masks; a clear of the target means all of it. Set directly, not through
+        // the cache: callers may have changed these behind it.
+        Api.Disable(GLEnum.ScissorTest);
+        Api.ColorMask(true, true, true, true);
+        Api.DepthMask(true);
+        Api.StencilMask(0xFFFFFFFF);
+        State.Invalidate();
         Gl.ClearColor(color.r, color.g, color.b, color.a);
         Gl.ClearDepth(1.0);
         Gl.ClearStencil(0);
@@ -129,6 +169,7 @@ public sealed class GlGraphicsDevice : IGraphicsDevice
             return pixels;
         Gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
         Gl.ReadBuffer(ReadBufferMode.Back);
+        Gl.BindBuffer(BufferTargetARB.PixelPackBuffer, 0);
         Gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
         unsafe
         {
@@ -140,12 +181,25 @@ public sealed class GlGraphicsDevice : IGraphicsDevice
         return pixels;
     }
 
+    /// <summary>
+    /// Forgets the cached GL state. Call after changing GL state directly through <see cref="Gl"/>, so the device sets
+    /// everything again on its next draw.
+    /// </summary>
+    public void InvalidateStateCache() => State.Invalidate();
+
     /// <summary>Names a GL object in debuggers and driver messages. No-op on an empty name.</summary>
     public void Label(ObjectIdentifier kind, uint handle, string name)
     {
         if (string.IsNullOrEmpty(name) || handle == 0)
             return;
         Gl.ObjectLabel(kind, handle, (uint)System.Text.Encoding.UTF8.GetByteCount(name), name);
+    }
+
+    internal void LabelObject(GLEnum kind, uint handle, string name)
+    {
+        if (string.IsNullOrEmpty(name) || handle == 0)
+            return;
+        Api.ObjectLabel(kind, handle, name);
     }
 
     /// <summary>
@@ -171,11 +225,30 @@ public sealed class GlGraphicsDevice : IGraphicsDevice
 #endif
     }
 
+    public void BeginFrame()
+    {
+        ThrowIfDisposed();
+        DrainDeletions();
+    }
+
+    public void PushDebugGroup(string name)
+    {
+        if (window.DebugContext && name.Length > 0)
+            Api.PushDebugGroup(name);
+    }
+
+    public void PopDebugGroup()
+    {
+        if (window.DebugContext)
+            Api.PopDebugGroup();
+    }
+
     public void Dispose()
     {
         if (disposed)
             return;
         disposed = true;
+        ReleaseAll();
         if (defaultVertexArray != 0)
         {
             Gl.BindVertexArray(0);
@@ -204,6 +277,33 @@ public sealed class GlGraphicsDevice : IGraphicsDevice
             b.CopyTo(a);
             temp.CopyTo(b);
         }
+    }
+
+    /// <summary>True on the thread that owns the context; GPU objects are deleted only there.</summary>
+    internal bool OnOwnerThread => Thread.CurrentThread == owner;
+
+    private IReadOnlySet<RenderTextureFormat> QueryRenderTextureFormats()
+    {
+        const GLEnum framebufferRenderable = (GLEnum)0x8289;
+        const GLEnum imageTextureFormat = (GLEnum)0x90C7;
+        const long fullSupport = 0x82B7;
+        var formats = new HashSet<RenderTextureFormat>();
+        foreach (var format in Enum.GetValues<RenderTextureFormat>())
+        {
+            if (format is RenderTextureFormat.Depth or RenderTextureFormat.Shadowmap)
+            {
+                formats.Add(format);
+                continue;
+            }
+            var internalFormat = GlFormats.ForRenderTexture(format, false);
+            if (internalFormat == 0)
+                continue;
+            if (Api.GetInternalformat(GLEnum.Texture2D, internalFormat, framebufferRenderable) == fullSupport)
+                formats.Add(format);
+            if (GlFormats.IsImageFormat(internalFormat) && Api.GetInternalformat(GLEnum.Texture2D, internalFormat, imageTextureFormat) != 0)
+                randomWriteFormats.Add(format);
+        }
+        return formats;
     }
 
     private void OnDebugMessage(GLEnum source, GLEnum type, int id, GLEnum severity, int length, nint message, nint userParam)

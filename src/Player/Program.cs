@@ -37,6 +37,10 @@ internal static class Program
         try
         {
             SetIdentity();
+            // The boot component of scene 0 lives in the client assembly, which nothing else here names.
+            Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
+            // This player is the client's development build: the boot component's log filter lets information through.
+            Application.isDevelopmentBuild = true;
             var engineOptions = new EngineOptions
             {
                 PackagePath = options.PackagePath,

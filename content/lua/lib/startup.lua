@@ -1,2 +1,54 @@
--- Start script: run first once the script state is up.
-print("startup.lua loaded")
+-- Start script: runs once the script state is up and every script file is mapped to its script bundle.
+local format = string.format
+
+-- The beat tables UpdateBeat, LateUpdateBeat and FixedUpdateBeat come from the binding library's base script,
+-- which runs before this one.
+local hello = require("game.hello")
+local cjson = require("cjson")
+print_log(hello.greet("client"), cjson.encode({ started = true }))
+
+local elapsed, seconds, frames = 0, 0, 0
+UpdateBeat:Add(function(deltaTime)
+    elapsed = elapsed + deltaTime
+end)
+
+-- Every frame, after the update beat.
+function GameUpdate()
+    frames = frames + 1
+    if elapsed >= 1 then
+        elapsed = elapsed - 1
+        seconds = seconds + 1
+        print_log(format("client running: %d s, %d frames", seconds, frames))
+    end
+end
+
+function GameStop()
+    print_log("game stop")
+end
+
+function GameFocus(hasFocus)
+    print_log("game focus", hasFocus)
+end
+
+function GamePause(paused)
+    print_log("game pause", paused)
+end
+
+function Collectgarbage(option)
+    return collectgarbage(option)
+end
+
+function GetDebugTrackback()
+    return debug.traceback()
+end
+
+function PlayAudio(bundleName, assetName)
+    print_log("play audio", bundleName, assetName)
+end
+
+-- The scene-LOD manager loads through these; the sample has no scene-LOD assets.
+SRPSceneLodManager = {
+    LoadSceneLodResource = function() end,
+    ReleaseSceneLodResourceLoader = function() end,
+    ReleaseAllSceneLodResourceLoaders = function() end,
+}

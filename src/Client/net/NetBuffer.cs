@@ -33,14 +33,16 @@ public sealed class NetBuffer
 
     /// <summary>
     /// Ensures <paramref name="capacity"/> bytes fit from the start of the array: the payload moves to the
-    /// start, into a new array of max(twice the length, capacity) when the current one is too small.
+    /// start of this array when it is long enough, else into a new one of max(twice the length, capacity).
     /// </summary>
     public void Reserve(long capacity)
     {
         if (capacity > Array.MaxLength)
             throw new InvalidOperationException($"[NetBuffer] a capacity of {capacity} bytes is past the largest array");
         var payload = Payload;
-        if (buffer.Length - readPos < capacity)
+        // Measured against the whole array, not the room after readPos: that room is always too small when
+        // Prepare asks, so a stream whose chunks end inside a frame would double the array at every wrap.
+        if (buffer.Length < capacity)
         {
             var grown = Math.Max(Math.Min(2L * buffer.Length, Array.MaxLength), capacity);
             var next = new byte[grown];

@@ -22,14 +22,14 @@ public sealed partial class NetClient
     /// </summary>
     public void StartReceive()
     {
-        if (receiving)
-            return;
         var s = socket;
         if (s is null || socketClosed || !s.Connected)
         {
             OnSocketDisconnected();
             return;
         }
+        if (receiving)
+            return;
         try
         {
             var at = readBuffer.Prepare(ReadLength);

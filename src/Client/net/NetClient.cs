@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net.Sockets;
 
 namespace Tev.Rendering.SRP.Modules;
@@ -146,6 +147,12 @@ public sealed partial class NetClient
         set => RequireSocket().SendTimeout = value;
     }
 
+    /// <summary>The socket once the connect has begun (closed ones included); null before.</summary>
+    internal Socket? CurrentSocket => socket;
+
+    /// <summary>The read buffer's array length (tests watch it for growth).</summary>
+    internal int ReadBufferCapacity => readBuffer.buffer.Length;
+
     /// <summary>Cut messages waiting for delivery.</summary>
     public int ReadMessageCount => readMessage.MessageCount;
 
@@ -153,9 +160,9 @@ public sealed partial class NetClient
     public void SetKeepAlive(uint onOff, uint keepAliveTime, uint keepAliveInterval)
     {
         var block = new byte[12];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(block.AsSpan(0), onOff);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(block.AsSpan(4), keepAliveTime);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(block.AsSpan(8), keepAliveInterval);
+        BinaryPrimitives.WriteUInt32LittleEndian(block.AsSpan(0), onOff);
+        BinaryPrimitives.WriteUInt32LittleEndian(block.AsSpan(4), keepAliveTime);
+        BinaryPrimitives.WriteUInt32LittleEndian(block.AsSpan(8), keepAliveInterval);
         try
         {
             RequireSocket().SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, block);

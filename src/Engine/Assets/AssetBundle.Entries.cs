@@ -28,19 +28,7 @@ public sealed partial class AssetBundle
             or UnauthorizedAccessException or System.Text.Json.JsonException or NotSupportedException;
 
     /// <summary>Main thread: cached objects, or the entry read, decoded and published now.</summary>
-    public static long TPrep, TPub;
-    internal Object[] LoadEntry(int index)
-    {
-        var c = TryGetCached(index);
-        if (c is not null) return c;
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var p = Prepare(index, onWorker: false);
-        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var r = Publish(p);
-        TPub += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
-        TPrep += t1 - t0;
-        return r;
-    }
+    internal Object[] LoadEntry(int index) => TryGetCached(index) ?? Publish(Prepare(index, onWorker: false));
 
     /// <summary>The cached objects of an entry when every one of them is still alive.</summary>
     internal Object[]? TryGetCached(int index)

@@ -136,4 +136,22 @@ public sealed partial class AssetBundle
     }
 
     private static void Unregister(AssetBundle bundle) => loaded.Remove(bundle);
+
+    /// <summary>
+    /// Hands the scene manager the asset resolver and the scene sources of every loaded bundle again, after a new
+    /// runtime has cleared them. Safe to call at any time; the runtime calls it when it boots. Main thread.
+    /// </summary>
+    internal static void AttachToSceneManager()
+    {
+        if (loaded.Count == 0)
+            return;
+        SceneManager.assetResolver ??= BundleAssetResolver.Instance;
+        foreach (var bundle in loaded)
+        {
+            if (bundle.sceneSource is null)
+                continue;
+            SceneManager.UnregisterSceneSource(bundle.sceneSource);
+            SceneManager.RegisterSceneSource(bundle.sceneSource);
+        }
+    }
 }

@@ -73,10 +73,8 @@ public sealed partial class AssetBundle : Object
     /// The asset of that name whose type is <paramref name="type"/> (the main asset first, then sub-assets); for a
     /// component type, that component of a template's root. Null when there is none; a damaged entry is logged.
     /// </summary>
-    public static long TLoad;
     public Object? LoadAsset(string name, Type type)
     {
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp(); try {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(type);
         if (!CheckAlive(nameof(LoadAsset)))
@@ -85,7 +83,6 @@ public sealed partial class AssetBundle : Object
         if (index < 0 || !MayHold(index, type))
             return null;
         return Pick(LoadEntryLogged(index), type);
-        } finally { TLoad += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
 
     /// <summary>The asset and its sub-assets of that name, of type <paramref name="type"/>; empty when there are none.</summary>
@@ -210,8 +207,11 @@ public sealed partial class AssetBundle : Object
     /// <summary>Entry index for a full path, file name or file name without its last extension (case-insensitive); -1 when none.</summary>
     internal int FindEntry(string name)
     {
+        // Callers mostly pass the stored path itself; only other spellings pay for normalising.
+        if (byPath.TryGetValue(name, out var i))
+            return i;
         var key = name.Replace('\\', '/').ToLowerInvariant();
-        if (byPath.TryGetValue(key, out var i) || byFileName.TryGetValue(key, out i) || byStem.TryGetValue(key, out i))
+        if (byPath.TryGetValue(key, out i) || byFileName.TryGetValue(key, out i) || byStem.TryGetValue(key, out i))
             return i;
         return -1;
     }

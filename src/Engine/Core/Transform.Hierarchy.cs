@@ -33,6 +33,18 @@ public partial class Transform : IEnumerable
     /// <summary>Children in sibling order; read-only view, main thread.</summary>
     internal IReadOnlyList<Transform> children => childList;
 
+    /// <summary>
+    /// Raised with a transform whose list of children changed (a child added, removed or moved among its siblings), for
+    /// engine systems that keep derived state (UI layout and draw order). Main thread.
+    /// </summary>
+    internal static event Action<Transform>? childrenChanged;
+
+    private static void RaiseChildrenChanged(Transform? transform)
+    {
+        if (transform is not null)
+            childrenChanged?.Invoke(transform);
+    }
+
     /// <summary>The child at <paramref name="index"/> in sibling order.</summary>
     /// <exception cref="ArgumentOutOfRangeException">No child at that index.</exception>
     public Transform GetChild(int index)
@@ -76,6 +88,7 @@ public partial class Transform : IEnumerable
         var worldRotationNow = rotation;
         var worldScale = lossyScale;
         var go = gameObject;
+        var oldParent = parentTransform;
         if (parentTransform is null)
             go.sceneData?.RemoveRoot(go);
         else
@@ -95,6 +108,8 @@ public partial class Transform : IEnumerable
         MarkDirty();
         go.RefreshHierarchy();
         NotifyParentChanged(this);
+        RaiseChildrenChanged(oldParent);
+        RaiseChildrenChanged(parent);
     }
 
     /// <summary>Index among the parent's children (or among the scene's roots for a root).</summary>
@@ -116,6 +131,7 @@ public partial class Transform : IEnumerable
         var siblings = parentTransform.childList;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        RaiseChildrenChanged(parentTransform);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -207,11 +223,13 @@ public partial class Transform : IEnumerable
     internal void DetachForDestroy()
     {
         var go = gameObject;
+        var oldParent = parentTransform;
         if (parentTransform is null)
             go.sceneData?.RemoveRoot(go);
         else
             parentTransform.childList.Remove(this);
         parentTransform = null;
+        RaiseChildrenChanged(oldParent);
     }
 
     /// <summary>Sets the local pose without notices, while an object is built outside any scene.</summary>

@@ -21,6 +21,7 @@ internal sealed class WebTransfer
 
     internal const int ChunkSize = 64 * 1024;
     internal const int MaxQueuedBytes = 4 * 1024 * 1024;
+    private const int MaxTimeoutSeconds = 4_000_000;
 
     private readonly object gate = new();
     private readonly Queue<Chunk> chunks = new();
@@ -94,7 +95,8 @@ internal sealed class WebTransfer
 
     private async Task RunAsync()
     {
-        CancellationTokenSource? timeout = snapshot.TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(snapshot.TimeoutSeconds)) : null;
+        // The timer accepts about 49 days at most; longer time-outs wait that long.
+        CancellationTokenSource? timeout = snapshot.TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(snapshot.TimeoutSeconds, MaxTimeoutSeconds))) : null;
         using var linked = timeout is null
             ? CancellationTokenSource.CreateLinkedTokenSource(abort.Token)
             : CancellationTokenSource.CreateLinkedTokenSource(abort.Token, timeout.Token);

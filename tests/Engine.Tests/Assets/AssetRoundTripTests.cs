@@ -253,6 +253,7 @@ public sealed class AssetRoundTripTests : IDisposable
         var curve = loaded.GetCurve("Arm/Hand", typeof(Transform).FullName!, "localPosition.x")!;
         Assert.Equal(clip.curves[0].curve.keys, curve.keys);
         Assert.Equal(WrapMode.PingPong, curve.postWrapMode);
+        Assert.Equal(typeof(Transform), loaded.curves[0].type);
         var evt = Assert.Single(loaded.events);
         Assert.Equal((1.5f, "Step", 4, "left"), (evt.time, evt.functionName, evt.intParameter, evt.stringParameter));
     }
@@ -265,11 +266,14 @@ public sealed class AssetRoundTripTests : IDisposable
         settings.speed = 2.5f;
         settings.names = ["a", "b"];
         settings.Level = 7;
-        var bundle = Load(new BundleWriter("settings").Add("assets/s.asset", settings).AddSettings("assets/hand.asset", "Test.Settings", "{ \"speed\": 9, /* hand-written */ \"names\": [] }"));
+        var texture = new Texture2D(1, 1);
+        settings.Icon = texture;
+        var bundle = Load(new BundleWriter("settings").AddTexture("assets/icon.tex", texture).Add("assets/s.asset", settings).AddSettings("assets/hand.asset", "Test.Settings", "{ \"speed\": 9, /* hand-written */ \"names\": [] }"));
         var loaded = bundle.LoadAsset<TestSettings>("s")!;
         Assert.Equal((2.5f, 7), (loaded.speed, loaded.Level));
         Assert.Equal(["a", "b"], loaded.names);
         Assert.Equal(1, loaded.awakeCount);
+        Assert.Same(bundle.LoadAsset<Texture2D>("icon"), loaded.Icon);
         Assert.Equal(9f, bundle.LoadAsset<TestSettings>("hand")!.speed);
     }
 
@@ -292,6 +296,20 @@ public sealed class AssetRoundTripTests : IDisposable
         Assert.Equal(SceneManager.GetActiveScene(), copy.scene);
         Assert.Equal(new Vector3(1, 2, 3), copy.transform.position);
         Assert.Equal("Sword", copy.transform.GetChild(0).name);
+    }
+
+    [Fact]
+    public void GameObjectTreeIsStoredAsATemplate()
+    {
+        var root = new GameObject("Tower");
+        var top = new GameObject("Top");
+        top.transform.SetParent(root.transform, false);
+        top.transform.localPosition = new Vector3(0, 5, 0);
+
+        var loaded = Load(new BundleWriter("built").Add("assets/tower.prefab", root)).LoadAsset<GameObject>("tower")!;
+        Assert.NotSame(root, loaded);
+        Assert.Equal("Tower", loaded.name);
+        Assert.Equal(new Vector3(0, 5, 0), loaded.transform.GetChild(0).localPosition);
     }
 
     [Fact]
@@ -335,7 +353,13 @@ public sealed class AssetRoundTripTests : IDisposable
         [NonSerialized]
         public int awakeCount;
 
+        [SerializeField]
         public int Level { get; set; }
+
+        [SerializeField]
+        private Texture2D? icon;
+
+        public Texture2D? Icon { get => icon; set => icon = value; }
 
         protected override void Awake() => awakeCount++;
     }

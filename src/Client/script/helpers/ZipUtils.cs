@@ -14,6 +14,9 @@ public static class ZipUtils
 {
     private const int UnZipBlockSize = 2048;
 
+    // Unix file type and permission bits (regular file, rw-r--r--) in the high half of the external attributes.
+    private const int UnixRegularFile0644 = unchecked((int)(0x81A4u << 16));
+
     /// <summary>
     /// Zips <paramref name="fileToZip"/> into "<paramref name="zipedPath"/>/<paramref name="zipedFileName"/>.zip"
     /// (the file's name up to its last dot when no name is given) as one entry named after the file, then calls
@@ -45,7 +48,7 @@ public static class ZipUtils
             using var zip = OpenWriter(output, isEncrypt);
             using var source = new FileStream(fileToZip, FileMode.Open, FileAccess.Read, FileShare.Read);
             zip.SetLevel(compressionLevel);
-            zip.PutNextEntry(new SharpZip.ZipEntry(entryName) { DateTime = DateTime.Now, IsUnicodeText = true });
+            zip.PutNextEntry(NewEntry(entryName));
             var buffer = new byte[blockSize];
             int read;
             while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
@@ -159,18 +162,26 @@ public static class ZipUtils
             if (skip.Contains(Path.GetFullPath(path)))
                 continue;
             var bytes = File.ReadAllBytes(path);
-            var entry = new SharpZip.ZipEntry(prefix + name)
-            {
-                DateTime = DateTime.Now,
-                Size = bytes.Length,
-                Crc = Utility.Verifier.GetCrc32(bytes),
-                IsUnicodeText = true,
-            };
+            var entry = NewEntry(prefix + name);
+            entry.Size = bytes.Length;
+            entry.Crc = Utility.Verifier.GetCrc32(bytes);
             zip.PutNextEntry(entry);
             zip.Write(bytes, 0, bytes.Length);
             zip.CloseEntry();
         }
     }
+
+    /// <summary>
+    /// A file entry stamped now, flagged UTF-8 and marked as made on Unix with mode 0644: readers that convert
+    /// names from a DOS code page for DOS-made entries would otherwise garble Chinese names even with the flag.
+    /// </summary>
+    private static SharpZip.ZipEntry NewEntry(string name) => new(name)
+    {
+        DateTime = DateTime.Now,
+        IsUnicodeText = true,
+        HostSystem = (int)SharpZip.HostSystemID.Unix,
+        ExternalFileAttributes = UnixRegularFile0644,
+    };
 
     private static SharpZip.ZipOutputStream OpenWriter(Stream output, bool isEncrypt)
     {

@@ -11,10 +11,21 @@ using Vorlune;
 /// </summary>
 public static class ScreenCapture
 {
-    /// <summary>The device to read; the running engine's by default. Tests substitute one that fails.</summary>
-    internal static Func<IGraphicsDevice?> DeviceSource { get; set; } = DefaultDevice;
+    /// <summary>
+    /// Reads the screen as RGBA rows, top row first, with its size; the running engine's device by default.
+    /// Tests substitute a screen of their own, or one whose read-back fails.
+    /// </summary>
+    internal static Func<(byte[] Rows, int Width, int Height)> ScreenReader { get; set; } = ReadDevice;
 
-    internal static IGraphicsDevice? DefaultDevice() => EngineRuntime.Current?.Device;
+    internal static (byte[] Rows, int Width, int Height) ReadDevice()
+    {
+        var device = EngineRuntime.Current?.Device ?? throw new InvalidOperationException("No engine is running, so there is no screen to capture.");
+        var width = device.BackBufferWidth;
+        var height = device.BackBufferHeight;
+        if (width <= 0 || height <= 0)
+            throw new InvalidOperationException($"The screen has no image to capture ({width}x{height}).");
+        return (device.ReadPixels(0, 0, width, height), width, height);
+    }
 
     /// <summary>
     /// Reads the screen now into a new RGBA texture of the screen's size times <paramref name="superSize"/>
@@ -69,12 +80,7 @@ public static class ScreenCapture
     /// <summary>The screen as RGBA rows, top row first, enlarged by the factor.</summary>
     private static (byte[] Rows, int Width, int Height) ReadScreen(int superSize)
     {
-        var device = DeviceSource() ?? throw new InvalidOperationException("No engine is running, so there is no screen to capture.");
-        var width = device.BackBufferWidth;
-        var height = device.BackBufferHeight;
-        if (width <= 0 || height <= 0)
-            throw new InvalidOperationException($"The screen has no image to capture ({width}x{height}).");
-        var pixels = device.ReadPixels(0, 0, width, height);
+        var (pixels, width, height) = ScreenReader();
         var factor = Math.Max(1, superSize);
         return factor == 1 ? (pixels, width, height) : (Enlarge(pixels, width, height, factor), width * factor, height * factor);
     }

@@ -148,8 +148,9 @@ public sealed class BundleWriter
 
     /// <summary>
     /// Any asset object the bundle format stores: text asset, texture, font, material, shader, mesh, audio clip,
-    /// animation clip, settings asset or manifest. A material's textures must have been added to this writer or be
-    /// loaded from a bundle.
+    /// animation clip, settings asset, manifest, or a game object tree (stored as a template). Assets it refers to
+    /// (a material's textures, a settings asset's or template's asset fields) must have been added to this writer
+    /// before, or be loaded from a bundle.
     /// </summary>
     public BundleWriter Add(string assetPath, Object asset)
     {
@@ -158,7 +159,7 @@ public sealed class BundleWriter
             return AddTexture(assetPath, texture);
         var path = NormalizePath(assetPath);
         var codec = AssetCodecs.For(asset.GetType());
-        if (codec is null || asset is Sprite or GameObject)
+        if (codec is null || asset is Sprite)
             throw new ArgumentException($"{asset.GetType().Name} is not stored as a bundle asset on its own.");
         AddEncoded(path, codec.Encode(asset, new EncodeContext(ObjectName(path), [asset], NameAsset)));
         added[asset] = path;
@@ -198,8 +199,8 @@ public sealed class BundleWriter
     {
         var rows = entries.Select(e =>
         {
-            var (blob, crc) = BundleBlob.Write(e.Value);
-            return new BundleFileWriter.Entry(e.Key, e.Value[0].Kind, e.Value.Length > 1 ? BundleLayout.EntryHasSubAssets : 0, blob, crc);
+            var (blob, checksum) = BundleBlob.Write(e.Value);
+            return new BundleFileWriter.Entry(e.Key, e.Value[0].Kind, e.Value.Length > 1 ? BundleLayout.EntryHasSubAssets : 0, blob, checksum);
         });
         BundleFileWriter.Write(output, BundleName, rows);
     }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Assets.Format;
+using Engine.Serialization;
 
 namespace Engine.Assets.Codecs;
 
@@ -39,7 +40,8 @@ internal sealed class AnimationClipCodec : AssetCodec
                     preWrapMode = MetaJson.Enum(c, "preWrapMode", WrapMode.ClampForever),
                     postWrapMode = MetaJson.Enum(c, "postWrapMode", WrapMode.ClampForever),
                 };
-                clip.SetCurve(MetaJson.String(c, "path"), type, property, curve);
+                // Curves name component types as the scene files do; a type not loaded in this process stays unresolved.
+                clip.SetCurve(MetaJson.String(c, "path"), type, property, curve, ComponentRegistry.TryGetType(type, out var resolved) ? resolved : null);
             }
         if (meta["events"] is JsonArray events)
         {

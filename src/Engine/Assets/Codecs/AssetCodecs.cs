@@ -11,8 +11,18 @@ internal static class AssetCodecs
         new MeshCodec(), new AudioClipCodec(), new AnimationClipCodec(), new ScriptableObjectCodec(), new TemplateCodec(), new ManifestCodec(),
     ];
 
+    private static readonly AssetCodec?[] byKind = BuildIndex();
+
+    private static AssetCodec?[] BuildIndex()
+    {
+        var index = new AssetCodec?[(int)Enum.GetValues<AssetKind>().Max() + 1];
+        foreach (var codec in all)
+            index[(int)codec.Kind] = codec;
+        return index;
+    }
+
     /// <summary>The codec of a kind; null for scenes, which are not loaded as objects.</summary>
-    public static AssetCodec? Get(AssetKind kind) => Array.Find(all, c => c.Kind == kind);
+    public static AssetCodec? Get(AssetKind kind) => (uint)kind < (uint)byKind.Length ? byKind[(int)kind] : null;
 
     /// <summary>The codec that stores objects of this type, or null.</summary>
     public static AssetCodec? For(Type type) => Array.Find(all, c => c.ObjectType.IsAssignableFrom(type));

@@ -1,26 +1,18 @@
-using System.Reflection;
-using System.Text.Json;
+using System.Text;
 using System.Text.Json.Nodes;
-using System.Text.Json.Serialization.Metadata;
 using Engine.Assets.Format;
+using Engine.Serialization;
 
 namespace Engine.Assets.Codecs;
 
 /// <summary>
-/// Settings assets: the registered type name in the metadata, the object's public fields and settable public
-/// properties as JSON in the payload. Decoded on the main thread (user code runs in setters and callbacks).
+/// Settings assets: the registered type name in the metadata, the object's serialised members as a JSON object in
+/// the payload, with the member and value rules of scene files (src/Engine/Serialization/FORMAT.md: public fields,
+/// [SerializeField] members, asset references as { "bundle", "asset" }). Decoded on the main thread: user code runs
+/// in constructors and callbacks, and asset references are looked up in the loaded bundles.
 /// </summary>
 internal sealed class ScriptableObjectCodec : AssetCodec
 {
-    internal static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        WriteIndented = false,
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { DropEngineMembers } },
-    };
-
     public override AssetKind Kind => AssetKind.ScriptableObject;
 
     public override Type ObjectType => typeof(ScriptableObject);
@@ -33,18 +25,19 @@ internal sealed class ScriptableObjectCodec : AssetCodec
         var meta = MetaJson.Parse(raw.Meta, where);
         var typeName = MetaJson.String(meta, "type");
         var type = ScriptableObjectTypes.Resolve(typeName) ?? throw new FormatException($"{where}: unknown settings type '{typeName}'.");
-        ScriptableObject instance;
-        try
-        {
-            instance = raw.Payload.Length == 0
-                ? (ScriptableObject)Activator.CreateInstance(type, nonPublic: true)!
-                : (ScriptableObject?)JsonSerializer.Deserialize(raw.Payload, type, Options) ?? throw new FormatException($"{where}: the data is null.");
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException($"{where}: the data does not fit {typeName} ({e.Message}).", e);
-        }
+        var instance = (ScriptableObject)Activator.CreateInstance(type, nonPublic: true)!;
         instance.name = raw.Name;
+        if (raw.Payload.Length > 0)
+        {
+            try
+            {
+                SceneJson.Populate(instance, Encoding.UTF8.GetString(raw.Payload), new DecodeResolver(context));
+            }
+            catch (SceneJsonException e)
+            {
+                throw new FormatException($"{where}: {e.Message}", e);
+            }
+        }
         return instance;
     }
 
@@ -52,24 +45,14 @@ internal sealed class ScriptableObjectCodec : AssetCodec
     {
         var type = asset.GetType();
         var meta = new JsonObject { ["type"] = ScriptableObjectTypes.NameOf(type) };
-        return new EncodedObject(Kind, context.ObjectName, MetaJson.Write(meta), JsonSerializer.SerializeToUtf8Bytes(asset, type, Options));
+        var json = SceneJson.WriteFields(asset, new EncodeResolver(context));
+        return new EncodedObject(Kind, context.ObjectName, MetaJson.Write(meta), Encoding.UTF8.GetBytes(json));
     }
 
-    /// <summary>Settings written by hand: the type name and the JSON data as they are.</summary>
+    /// <summary>Settings written by hand: the type name and the JSON object of members as they are.</summary>
     public static EncodedObject EncodeJson(string name, string typeName, ReadOnlyMemory<byte> json) =>
         new(AssetKind.ScriptableObject, name, MetaJson.Write(new JsonObject { ["type"] = typeName }), json);
 
+    /// <summary>Awake and OnEnable run once the values are in place, when the asset is handed out.</summary>
     public override void Publish(Object asset) => ((ScriptableObject)asset).Enable();
-
-    private static void DropEngineMembers(JsonTypeInfo info)
-    {
-        if (info.Kind != JsonTypeInfoKind.Object)
-            return;
-        for (var i = info.Properties.Count - 1; i >= 0; i--)
-        {
-            var member = info.Properties[i].AttributeProvider as MemberInfo;
-            if (member?.DeclaringType == typeof(Object) || member?.IsDefined(typeof(NonSerializedAttribute)) == true)
-                info.Properties.RemoveAt(i);
-        }
-    }
 }

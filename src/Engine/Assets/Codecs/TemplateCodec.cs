@@ -1,6 +1,5 @@
 using System.Text;
 using Engine.Assets.Format;
-using Engine.Assets;
 using Engine.Serialization;
 
 namespace Engine.Assets.Codecs;
@@ -22,7 +21,7 @@ internal sealed class TemplateCodec : AssetCodec
         IReadOnlyList<GameObject> roots;
         try
         {
-            roots = SceneJson.Read(Encoding.UTF8.GetString(raw.Payload), new ContextResolver(context));
+            roots = SceneJson.Read(Encoding.UTF8.GetString(raw.Payload), new DecodeResolver(context));
         }
         catch (SceneJsonException e)
         {
@@ -37,17 +36,9 @@ internal sealed class TemplateCodec : AssetCodec
         return roots[0];
     }
 
+    /// <summary>Writes the object tree in the scene file format; references to assets outside it are named through the context.</summary>
     public override EncodedObject Encode(Object asset, EncodeContext context) =>
-        throw new NotSupportedException("Templates are stored from their scene file text (BundleWriter.AddTemplate).");
+        EncodeJson(context.ObjectName, SceneJson.Write([(GameObject)asset], new EncodeResolver(context)));
 
     public static EncodedObject EncodeJson(string name, string json) => new(AssetKind.Template, name, string.Empty, Encoding.UTF8.GetBytes(json));
-
-    /// <summary>References inside a template resolve against the loaded bundles, an empty bundle name meaning the template's own.</summary>
-    private sealed class ContextResolver(DecodeContext context) : IAssetResolver
-    {
-        public Object? Resolve(string bundle, string asset, Type type) => context.Resolve(bundle, asset, type);
-
-        public bool TryGetAssetName(Object asset, out string bundle, out string assetName) =>
-            AssetOrigins.TryGetName(asset, out bundle, out assetName);
-    }
 }

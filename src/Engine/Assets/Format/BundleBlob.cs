@@ -8,17 +8,15 @@ namespace Engine.Assets.Format;
 /// <summary>
 /// Reads and writes the blob of one entry: an object directory (kinds, names, metadata) followed by the payloads.
 /// Reading pulls the directory with one small read and each payload straight into its own array, and checks
-/// the entry's CRC over every byte. Any thread.
+/// the entry's checksum over every byte (the low 32 bits of XXH3-64, cheap enough to run on every load). Any thread.
 /// </summary>
 internal static class BundleBlob
 {
-    public static long TRead, TCrc, TAll;
     private const int PrefixRead = 4096;
     private static readonly UTF8Encoding strictUtf8 = new(false, true);
 
     public static RawObject[] Read(BundleSource source, long dataOffset, in BundleEntry entry)
     {
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var where = $"{source.Description}: entry '{entry.Name}'";
         var blobStart = dataOffset + entry.Offset;
         var blobLength = (int)entry.Length;
@@ -26,9 +24,7 @@ internal static class BundleBlob
         var prefix = ArrayPool<byte>.Shared.Rent(prefixLength);
         try
         {
-            var r0 = System.Diagnostics.Stopwatch.GetTimestamp();
             source.Read(blobStart, prefix, 0, prefixLength);
-            TRead += System.Diagnostics.Stopwatch.GetTimestamp() - r0;
             var count = BinaryPrimitives.ReadUInt32LittleEndian(prefix);
             var directoryLength = BinaryPrimitives.ReadUInt32LittleEndian(prefix.AsSpan(4));
             if (count == 0 || count > BundleLayout.MaxObjectsPerEntry)
@@ -49,8 +45,8 @@ internal static class BundleBlob
                 source.Read(blobStart + prefixLength, directory, prefixLength, (int)directoryLength - prefixLength);
             }
 
-            var crc = new Crc32();
-            crc.Append(directory.AsSpan(0, (int)directoryLength));
+            var hash = new XxHash3();
+            hash.Append(directory.AsSpan(0, (int)directoryLength));
             var objects = new RawObject[count];
             var textCursor = recordsEnd;
             long payloadCursor = directoryLength;
@@ -82,18 +78,17 @@ internal static class BundleBlob
                     if (fromPrefix > 0)
                         prefix.AsSpan((int)payloadCursor, fromPrefix).CopyTo(payload);
                     if (fromPrefix < payload.Length)
-                    { var r1 = System.Diagnostics.Stopwatch.GetTimestamp(); source.Read(blobStart + payloadCursor + fromPrefix, payload, fromPrefix, payload.Length - fromPrefix); TRead += System.Diagnostics.Stopwatch.GetTimestamp() - r1; }
-                    var c0 = System.Diagnostics.Stopwatch.GetTimestamp(); crc.Append(payload); TCrc += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
+                        source.Read(blobStart + payloadCursor + fromPrefix, payload, fromPrefix, payload.Length - fromPrefix);
+                    hash.Append(payload);
                 }
                 payloadCursor += payloadLength;
                 objects[i] = new RawObject(kind, name, meta, payload);
             }
             if (payloadCursor != blobLength)
                 throw new BundleFormatException($"{where}: {blobLength - payloadCursor} bytes of the entry belong to no object.");
-            var actual = crc.GetCurrentHashAsUInt32();
-            if (actual != entry.Crc)
-                throw new BundleFormatException($"{where}: corrupted data (checksum {actual:x8}, expected {entry.Crc:x8}).");
-            TAll += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            var actual = (uint)hash.GetCurrentHashAsUInt64();
+            if (actual != entry.Checksum)
+                throw new BundleFormatException($"{where}: corrupted data (checksum {actual:x8}, expected {entry.Checksum:x8}).");
             return objects;
         }
         finally
@@ -125,8 +120,8 @@ internal static class BundleBlob
         }
     }
 
-    /// <summary>Encodes objects into one entry blob and returns it with its CRC.</summary>
-    public static (byte[] Blob, uint Crc) Write(IReadOnlyList<EncodedObject> objects)
+    /// <summary>Encodes objects into one entry blob and returns it with its checksum.</summary>
+    public static (byte[] Blob, uint Checksum) Write(IReadOnlyList<EncodedObject> objects)
     {
         if (objects.Count == 0 || objects.Count > BundleLayout.MaxObjectsPerEntry)
             throw new ArgumentException("An entry holds 1 to 65,536 objects.", nameof(objects));
@@ -167,6 +162,6 @@ internal static class BundleBlob
             o.Payload.Span.CopyTo(span[cursor..]);
             cursor += o.Payload.Length;
         }
-        return (blob, Crc32.HashToUInt32(blob));
+        return (blob, (uint)XxHash3.HashToUInt64(blob));
     }
 }

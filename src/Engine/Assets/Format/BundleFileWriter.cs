@@ -7,7 +7,7 @@ namespace Engine.Assets.Format;
 /// <summary>Lays out a whole bundle file: header, entry table sorted by name, string pool, blobs. Output depends only on the input.</summary>
 internal static class BundleFileWriter
 {
-    public readonly record struct Entry(string Name, AssetKind Kind, uint Flags, byte[] Blob, uint Crc);
+    public readonly record struct Entry(string Name, AssetKind Kind, uint Flags, byte[] Blob, uint Checksum);
 
     public static void Write(Stream output, string bundleName, IEnumerable<Entry> unsortedEntries)
     {
@@ -35,7 +35,7 @@ internal static class BundleFileWriter
             BinaryPrimitives.WriteUInt32LittleEndian(row[12..], entries[i].Flags);
             BinaryPrimitives.WriteInt64LittleEndian(row[16..], offset);
             BinaryPrimitives.WriteInt64LittleEndian(row[24..], entries[i].Blob.Length);
-            BinaryPrimitives.WriteUInt32LittleEndian(row[32..], entries[i].Crc);
+            BinaryPrimitives.WriteUInt32LittleEndian(row[32..], entries[i].Checksum);
             offset += entries[i].Blob.Length;
         }
         pool.ToArray().CopyTo(table, entries.Length * BundleLayout.EntrySize);

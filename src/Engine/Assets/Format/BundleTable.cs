@@ -104,12 +104,12 @@ internal sealed class BundleTable
                 throw new BundleFormatException($"{where}: entry '{name}' (offset {offset}, {length} bytes) runs past the end of the data section ({dataLength} bytes).");
             if (length > int.MaxValue)
                 throw new BundleFormatException($"{where}: entry '{name}' is too large ({length} bytes).");
-            var blobCrc = BinaryPrimitives.ReadUInt32LittleEndian(row[32..]);
+            var blobChecksum = BinaryPrimitives.ReadUInt32LittleEndian(row[32..]);
             if (BinaryPrimitives.ReadUInt32LittleEndian(row[36..]) != 0)
                 throw new BundleFormatException($"{where}: entry '{name}' has a non-zero reserved field.");
             if (!seen.Add(name))
                 throw new BundleFormatException($"{where}: duplicate entry name '{name}'.");
-            entries[i] = new BundleEntry(name, kind, flags, offset, length, blobCrc);
+            entries[i] = new BundleEntry(name, kind, flags, offset, length, blobChecksum);
         }
         return new BundleTable(bundleName, entries, dataOffset, dataLength);
     }

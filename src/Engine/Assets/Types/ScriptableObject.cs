@@ -1,8 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// Base of settings assets: plain classes whose public fields and properties are stored as JSON and read back by
-/// their registered type name (<see cref="ScriptableObjectTypes"/>). Main thread.
+/// Base of settings assets: plain classes whose serialised members (the scene file rules: public fields,
+/// [SerializeField] members) are stored as JSON and read back by their registered type name
+/// (<see cref="ScriptableObjectTypes"/>). Main thread.
 /// </summary>
 public class ScriptableObject : Object
 {

@@ -62,7 +62,7 @@ public sealed class AnimationClip : Object
     public void SetCurve(string relativePath, string typeName, string propertyName, AnimationCurve? curve) =>
         SetCurve(relativePath, typeName, propertyName, curve, null);
 
-    private void SetCurve(string path, string typeName, string propertyName, AnimationCurve? curve, Type? type)
+    internal void SetCurve(string path, string typeName, string propertyName, AnimationCurve? curve, Type? type)
     {
         curveList.RemoveAll(c => c.path == path && c.typeName == typeName && c.propertyName == propertyName);
         if (curve is not null)

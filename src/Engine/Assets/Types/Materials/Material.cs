@@ -336,6 +336,7 @@ public partial class Material : Object
         matrices = new Dictionary<int, Matrix4x4>(source.matrices);
         keywords = new HashSet<string>(source.keywords, StringComparer.Ordinal);
         overrideTags = new Dictionary<string, string>(source.overrideTags, StringComparer.Ordinal);
+        CopyRenderingValues(source);
         version++;
     }
 

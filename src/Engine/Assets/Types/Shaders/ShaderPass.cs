@@ -42,6 +42,15 @@ public sealed class ShaderPass
     /// <summary>Fragment stage: the shader's common block followed by the pass's fragment block.</summary>
     public string fragmentSource { get; }
 
+    /// <summary>Level of detail of the pass: its own "#lod", else the shader's. Passes above the limit are skipped by renderers.</summary>
+    public int lod { get; internal init; }
+
+    /// <summary>Line of the shader source each line of <see cref="vertexSource"/> came from, for compile errors.</summary>
+    internal int[] vertexSourceLines { get; init; } = [];
+
+    /// <summary>Line of the shader source each line of <see cref="fragmentSource"/> came from.</summary>
+    internal int[] fragmentSourceLines { get; init; } = [];
+
     /// <summary>The tag's value, or null.</summary>
     public string? GetTag(string tag) => tags.TryGetValue(tag, out var v) ? v : null;
 

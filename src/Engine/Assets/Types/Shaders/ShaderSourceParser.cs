@@ -22,6 +22,9 @@ internal static class ShaderSourceParser
         public readonly List<IReadOnlyList<string>> KeywordSets = [];
         public StringBuilder? Vertex;
         public StringBuilder? Fragment;
+        public readonly List<int> VertexLines = [];
+        public readonly List<int> FragmentLines = [];
+        public int? Lod;
     }
 
     private enum Section { Header, Properties, Common, Pass, Vertex, Fragment }
@@ -32,6 +35,7 @@ internal static class ShaderSourceParser
         var tags = new Dictionary<string, string>(StringComparer.Ordinal);
         var properties = new List<ShaderProperty>();
         var common = new StringBuilder();
+        var commonLines = new List<int>();
         var sharedKeywords = new List<IReadOnlyList<string>>();
         var passes = new List<PassBuilder>();
         var lod = 0;
@@ -67,9 +71,16 @@ internal static class ShaderSourceParser
                         section = Section.Common;
                         continue;
                     case "lod":
-                        if (!int.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out lod))
+                    {
+                        if (!int.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
                             throw Error(lineNo, $"#lod needs a whole number, got '{rest}'");
+                        // Inside a pass the value is that pass's level of detail; before the first pass, the shader's.
+                        if (pass is null)
+                            lod = value;
+                        else
+                            pass.Lod = value;
                         continue;
+                    }
                     case "tags":
                         ParseTags(rest, pass?.Tags ?? tags, lineNo);
                         section = pass is null ? Section.Header : Section.Pass;
@@ -122,12 +133,15 @@ internal static class ShaderSourceParser
             {
                 case Section.Common:
                     common.Append(line).Append('\n');
+                    commonLines.Add(lineNo);
                     break;
                 case Section.Vertex:
                     pass!.Vertex!.Append(line).Append('\n');
+                    pass.VertexLines.Add(lineNo);
                     break;
                 case Section.Fragment:
                     pass!.Fragment!.Append(line).Append('\n');
+                    pass.FragmentLines.Add(lineNo);
                     break;
                 case Section.Properties:
                     if (trimmed.Length > 0 && !trimmed.StartsWith("//", StringComparison.Ordinal))
@@ -151,7 +165,12 @@ internal static class ShaderSourceParser
             if (p.Vertex is null || p.Fragment is null)
                 throw new FormatException($"Shader '{name}', pass at line {p.Line}: needs both a #vertex and a #fragment block.");
             built.Add(new ShaderPass(p.Name, p.Tags, p.State, sharedKeywords.Concat(p.KeywordSets).ToArray(),
-                commonText + p.Vertex, commonText + p.Fragment));
+                commonText + p.Vertex, commonText + p.Fragment)
+            {
+                lod = p.Lod ?? lod,
+                vertexSourceLines = [.. commonLines, .. p.VertexLines],
+                fragmentSourceLines = [.. commonLines, .. p.FragmentLines],
+            });
         }
         var duplicate = properties.GroupBy(p => p.name).FirstOrDefault(g => g.Count() > 1);
         if (duplicate is not null)
@@ -182,6 +201,12 @@ internal static class ShaderSourceParser
         if (!trimmed.StartsWith("#pragma", StringComparison.Ordinal))
             return false;
         var tokens = trimmed[7..].Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        // Instanced draws define INSTANCING_ON; a pass that declares it gets a variant with and without.
+        if (tokens is ["multi_compile_instancing"])
+        {
+            set = ["_", "INSTANCING_ON"];
+            return true;
+        }
         if (tokens.Length < 2 || tokens[0] is not ("multi_compile" or "multi_compile_local" or "shader_feature" or "shader_feature_local"))
             return false;
         var keywords = tokens[1..].ToList();

@@ -1,0 +1,92 @@
+using System.Text.Json;
+using Engine;
+
+/// <summary>
+/// Client configuration that must not live in code: the crash-report application identifier and the key of
+/// enciphered loose script files. Defaults are the values the shipped scripts and services use; a package may
+/// override them with "client_settings.json" ({ "crashReportAppId": "...", "scriptCipherKey": "..." }). The values
+/// are never logged, and <see cref="ToString"/> does not show them. Main thread.
+/// </summary>
+public sealed class GameRootSettings
+{
+    /// <summary>File name of the override in the package folder.</summary>
+    public const string FileName = "client_settings.json";
+
+    internal const string DefaultCrashReportAppId = "7c3f0a9d21";
+    internal const string DefaultScriptCipherKey = "k7Qz!Lp2&Wx9^Rt";
+
+    private static GameRootSettings? current;
+    private static string? currentSource;
+
+    /// <summary>Identifier of this application at the crash-report service.</summary>
+    public string CrashReportAppId { get; init; } = DefaultCrashReportAppId;
+
+    /// <summary>The 15-character key of enciphered loose script files.</summary>
+    public string ScriptCipherKey { get; init; } = DefaultScriptCipherKey;
+
+    /// <summary>
+    /// The settings of the current package: read once from its "client_settings.json" (again after the package
+    /// folder changes); the defaults when there is none or it cannot be read (logged without its content).
+    /// Setting replaces them for the process (tests, hosts).
+    /// </summary>
+    public static GameRootSettings Current
+    {
+        get
+        {
+            var source = Path.Combine(Application.streamingAssetsPath, FileName);
+            if (current is null || !string.Equals(source, currentSource, StringComparison.Ordinal))
+            {
+                current = Load(source);
+                currentSource = source;
+            }
+            return current;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            current = value;
+            currentSource = Path.Combine(Application.streamingAssetsPath, FileName);
+        }
+    }
+
+    /// <summary>Tests: forget the loaded or set settings.</summary>
+    internal static void ResetForTests()
+    {
+        current = null;
+        currentSource = null;
+    }
+
+    public override string ToString() => "GameRootSettings";
+
+    private static GameRootSettings Load(string path)
+    {
+        if (!File.Exists(path))
+            return new GameRootSettings();
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+            var root = document.RootElement;
+            var defaults = new GameRootSettings();
+            return new GameRootSettings
+            {
+                CrashReportAppId = Text(root, "crashReportAppId") ?? defaults.CrashReportAppId,
+                ScriptCipherKey = Text(root, "scriptCipherKey") ?? defaults.ScriptCipherKey,
+            };
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // The exception text may quote the file; only the kind of failure is logged.
+            Debug.LogError($"[GameRootSettings] {FileName} could not be read ({e.GetType().Name}); the defaults are used.");
+            return new GameRootSettings();
+        }
+    }
+
+    private static string? Text(JsonElement root, string name) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
+            ? value.GetString()
+            : null;
+}

@@ -1,0 +1,20 @@
+using Engine;
+
+/// <summary>Device answers of the platform bridge. Main thread.</summary>
+public static class DeviceTool
+{
+    /// <summary>The device identifier: the channel profile's, else the engine's.</summary>
+    public static string GetDeviceID()
+    {
+        var profile = ChannelProfile.Current;
+        profile.Call("getDeviceID");
+        return string.IsNullOrEmpty(profile.DeviceId) ? SystemInfo.deviceUniqueIdentifier : profile.DeviceId;
+    }
+
+    /// <summary>The device model name: the channel profile's, else the engine's.</summary>
+    public static string GetDeviceModel()
+    {
+        var model = ChannelProfile.Current.DeviceModel;
+        return string.IsNullOrEmpty(model) ? SystemInfo.deviceModel : model;
+    }
+}

@@ -1,0 +1,169 @@
+using Engine;
+using Lua;
+
+// The set-up chunk: reads the script manifest and maps every script file to its script bundle.
+public sealed partial class LuaBundleLoader
+{
+    /// <summary>
+    /// The set-up chunk. It returns a function of the environment table that <see cref="SetupLuaLoader"/> builds
+    /// (paths, the path scrambler, file reads), so it needs no bound classes. The manifest comes from downloads, so
+    /// it is evaluated as data: source text only, in an empty environment, and only a returned table is accepted.
+    /// </summary>
+    private const string SetupChunk = """
+        return function(env)
+          local type, tostring, pairs, ipairs, error, pcall = type, tostring, pairs, ipairs, error, pcall
+          local format, find, byte = string.format, string.find, string.byte
+          local loadstring, setfenv = loadstring, setfenv
+          local AddLuaBundle, AddPackageLuaBundleHash = AddLuaBundle, AddPackageLuaBundleHash
+          if type(AddLuaBundle) ~= "function" or type(AddPackageLuaBundleHash) ~= "function" then
+            error("AddLuaBundle and AddPackageLuaBundleHash must be published before the lookup is set up", 0)
+          end
+
+          local function evaluate(text, source)
+            if type(text) ~= "string" or text == "" then
+              error("the script manifest " .. source .. " is empty", 0)
+            end
+            if byte(text, 1) == 27 then
+              error("the script manifest " .. source .. " is precompiled code; only source text is accepted", 0)
+            end
+            local chunk, message = loadstring(text, "=LuaAssetBundle.lua")
+            if not chunk then
+              error("the script manifest " .. source .. " does not parse: " .. tostring(message), 0)
+            end
+            setfenv(chunk, {})
+            local ok, result = pcall(chunk)
+            if not ok then
+              error("the script manifest " .. source .. " failed: " .. tostring(result), 0)
+            end
+            if type(result) ~= "table" then
+              error("the script manifest " .. source .. " did not return a table", 0)
+            end
+            return result
+          end
+
+          local cache_path = env.persistentDataPath .. "/" .. env.GetEncryptPath("BundleCache")
+          local cached = cache_path .. "/" .. env.GetEncryptPath("LuaAssetBundle/LuaAssetBundle.lua")
+          local text, source
+          if env.FileExists(cached) then
+            text, source = env.ReadAllText(cached), cached
+          else
+            local packaged = env.GetAliasResPath("AssetBundle/" .. "LuaAssetBundle/LuaAssetBundle.lua")
+            source = packaged
+            if env.IsEncryptAsset() then
+              text = env.ReadEncryptFile(env.streamingAssetsPath .. "/" .. packaged)
+            else
+              text = env.ReadStreamingText(packaged)
+            end
+          end
+
+          local bundleInfos = evaluate(text, source).bundleInfos
+          if type(bundleInfos) ~= "table" then
+            error("the script manifest " .. source .. " has no bundleInfos table", 0)
+          end
+          local cachePattern = env.GetEncryptPath("LuaAssetBundle/%s-%s")
+          local packagePattern = env.GetAliasResPath("AssetBundle/LuaAssetBundle/%s-%s")
+          for name, info in pairs(bundleInfos) do
+            if type(name) == "string" and find(name, "lua/.+") then
+              if type(info) ~= "table" or type(info.deps) ~= "table" then
+                error("the script manifest's record of " .. name .. " has no deps", 0)
+              end
+              local hash = tostring(info.hash)
+              local path = cache_path .. "/" .. format(cachePattern, name, hash)
+              if not env.FileExists(path) then
+                path = env.streamingAssetsPath .. "/" .. format(packagePattern, name, hash)
+                AddPackageLuaBundleHash(path, hash)
+              end
+              for _, dep in ipairs(info.deps) do
+                AddLuaBundle(dep, path)
+              end
+            end
+          end
+          _G.AddLuaBundle = nil
+          _G.AddPackageLuaBundleHash = nil
+        end
+        """;
+
+    /// <summary>
+    /// Publishes the script globals <c>AddLuaBundle(luaFile, luaBundle)</c> and
+    /// <c>AddPackageLuaBundleHash(luaBundle, hash)</c>, which feed the loader that reads the calling state's files.
+    /// The set-up chunk removes them again.
+    /// </summary>
+    public static void PublishFunctions(LuaState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        state.RegisterFunction("AddLuaBundle", AddLuaBundleFromScript);
+        state.RegisterFunction("AddPackageLuaBundleHash", AddPackageLuaBundleHashFromScript);
+    }
+
+    /// <summary>
+    /// Runs the set-up chunk in <paramref name="state"/>: fills the lookup table from the script manifest (the
+    /// bundle cache's copy when there is one, else the package's) and logs how many files it knows.
+    /// </summary>
+    /// <exception cref="LuaException">No manifest, a manifest that is not a data table, or a record without <c>deps</c>.</exception>
+    public void SetupLuaLoader(LuaState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        Debug.Log("Start setup lua lookup");
+        var results = state.DoString(SetupChunk, "=LuaBundleLoader");
+        using var setup = results.Length > 0 ? results[0] as LuaFunction : null;
+        if (setup is null)
+            throw new LuaException("[LuaBundleLoader] the set-up chunk did not return its function");
+        using var env = BuildEnvironment(state);
+        setup.Call(env);
+        Debug.Log($"setup lua lookup complete, lua count:{lookup.Count}");
+    }
+
+    private LuaTable BuildEnvironment(LuaState state)
+    {
+        var env = state.NewTable();
+        env["persistentDataPath"] = Application.persistentDataPath;
+        env["streamingAssetsPath"] = Application.streamingAssetsPath;
+        env["GetEncryptPath"] = (LuaCSFunction)(L => PushString(L, EncryptMgr.GetEncryptPath(Argument(L, 1, "GetEncryptPath"))));
+        env["IsEncryptAsset"] = (LuaCSFunction)(L =>
+        {
+            LuaStack.Push(L, EncryptMgr.IsEncryptAsset());
+            return 1;
+        });
+        env["ReadEncryptFile"] = (LuaCSFunction)(L => PushString(L, EncryptMgr.ReadEncryptFile(Argument(L, 1, "ReadEncryptFile"))));
+        env["ReadStreamingText"] = (LuaCSFunction)(L => PushString(L, Vorlune.StreamingAssets.ReadAllText(Argument(L, 1, "ReadStreamingText"))));
+        env["GetAliasResPath"] = (LuaCSFunction)(L => PushString(L, GetAliasResPath(Argument(L, 1, "GetAliasResPath"))));
+        env["FileExists"] = (LuaCSFunction)(L =>
+        {
+            LuaStack.Push(L, File.Exists(Argument(L, 1, "FileExists")));
+            return 1;
+        });
+        env["ReadAllText"] = (LuaCSFunction)(L => PushString(L, File.ReadAllText(Argument(L, 1, "ReadAllText"))));
+        return env;
+    }
+
+    private static int AddLuaBundleFromScript(nint L)
+    {
+        var luaFile = Argument(L, 1, "AddLuaBundle");
+        var luaBundle = Argument(L, 2, "AddLuaBundle");
+        LoaderOf(L).AddLuaBundle(luaFile, luaBundle);
+        return 0;
+    }
+
+    private static int AddPackageLuaBundleHashFromScript(nint L)
+    {
+        var luaBundle = Argument(L, 1, "AddPackageLuaBundleHash");
+        var hash = Argument(L, 2, "AddPackageLuaBundleHash");
+        LoaderOf(L).AddPackageLuaBundleHash(luaBundle, hash);
+        return 0;
+    }
+
+    private static LuaBundleLoader LoaderOf(nint L) =>
+        LuaState.FromLua(L).FileUtils as LuaBundleLoader
+            ?? throw new InvalidOperationException("[LuaBundleLoader] this script state does not read through a script loader");
+
+    private static string Argument(nint L, int index, string function) =>
+        LuaStack.Type(L, index) == LuaType.String
+            ? LuaStack.ReadString(L, index)!
+            : throw new ArgumentException($"bad argument #{index} to '{function}' (string expected, got {LuaStack.TypeName(L, index)})");
+
+    private static int PushString(nint L, string text)
+    {
+        LuaStack.PushString(L, text);
+        return 1;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Engine.EventSystems;
+
+/// <summary>A press began over the object.</summary>
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

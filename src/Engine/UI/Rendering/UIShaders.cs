@@ -1,0 +1,49 @@
+namespace Engine.UI;
+
+/// <summary>
+/// The UI's built-in shaders, read from the engine assembly ("UI/Default" from UIDefault.shader) and registered by name
+/// when first needed, and the shared default material. Main thread.
+/// </summary>
+internal static class UIShaders
+{
+    internal const string DefaultShaderName = "UI/Default";
+
+    private static Shader? defaultShader;
+    private static Material? defaultMaterial;
+
+    /// <summary>The "UI/Default" shader: texture times vertex colour, with stencil, clip rectangle and colour mask properties.</summary>
+    internal static Shader DefaultShader
+    {
+        get
+        {
+            if (Object.IsAlive(defaultShader))
+                return defaultShader;
+            defaultShader = Shader.Find(DefaultShaderName) ?? Shader.FromSource(ReadSource("UIDefault.shader"), DefaultShaderName);
+            defaultShader.hideFlags = HideFlags.HideAndDontSave;
+            return defaultShader;
+        }
+    }
+
+    /// <summary>The material graphics draw with when they set none; shared, do not change it.</summary>
+    internal static Material DefaultMaterial
+    {
+        get
+        {
+            if (Object.IsAlive(defaultMaterial))
+                return defaultMaterial;
+            defaultMaterial = new Material(DefaultShader) { name = "Default UI Material", hideFlags = HideFlags.HideAndDontSave };
+            return defaultMaterial;
+        }
+    }
+
+    /// <summary>The source text of a shader shipped in the engine assembly.</summary>
+    /// <exception cref="InvalidOperationException">The resource is missing (a build fault).</exception>
+    internal static string ReadSource(string fileName)
+    {
+        var name = "Engine.UI.Shaders." + fileName;
+        using var stream = typeof(UIShaders).Assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException($"The engine assembly lacks the shader resource '{name}'.");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+}

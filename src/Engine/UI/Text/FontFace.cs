@@ -1,0 +1,107 @@
+using System.Runtime.InteropServices;
+using StbTrueTypeSharp;
+
+namespace Engine.UI;
+
+/// <summary>
+/// One face of a font file opened for rasterising: glyph lookup, metrics and bitmaps at any pixel size. The file's
+/// bytes stay pinned while the face lives (the rasteriser reads them in place). Main thread.
+/// </summary>
+internal sealed unsafe class FontFace : IDisposable
+{
+    private readonly StbTrueType.stbtt_fontinfo info = new();
+    private GCHandle pin;
+    private bool disposed;
+
+    private FontFace(byte[] data)
+    {
+        pin = GCHandle.Alloc(data, GCHandleType.Pinned);
+    }
+
+    ~FontFace() => Release();
+
+    /// <summary>Units of the font per pixel are scaled so that the em square is this many pixels for size 1.</summary>
+    public int Ascent { get; private set; }
+
+    public int Descent { get; private set; }
+
+    public int LineGap { get; private set; }
+
+    /// <summary>Opens face <paramref name="faceIndex"/> of a font file (0 for single-face files); null when the data is not a usable font.</summary>
+    public static FontFace? TryOpen(byte[] data, int faceIndex)
+    {
+        if (data.Length < 12 || !Font.LooksLikeFontFile(data))
+            return null;
+        var face = new FontFace(data);
+        var bytes = (byte*)face.pin.AddrOfPinnedObject();
+        var offset = StbTrueType.stbtt_GetFontOffsetForIndex(bytes, Math.Max(0, faceIndex));
+        if (offset < 0 || StbTrueType.stbtt_InitFont(face.info, bytes, offset) == 0)
+        {
+            face.Dispose();
+            return null;
+        }
+        int ascent;
+        int descent;
+        int lineGap;
+        StbTrueType.stbtt_GetFontVMetrics(face.info, &ascent, &descent, &lineGap);
+        face.Ascent = ascent;
+        face.Descent = descent;
+        face.LineGap = lineGap;
+        return face;
+    }
+
+    /// <summary>Scale from font units to pixels for an em of <paramref name="pixels"/>.</summary>
+    public float Scale(float pixels) => StbTrueType.stbtt_ScaleForMappingEmToPixels(info, pixels);
+
+    /// <summary>The glyph of a code point, 0 when the face has none.</summary>
+    public int FindGlyph(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
+
+    /// <summary>Advance and left bearing in font units.</summary>
+    public void HorizontalMetrics(int glyph, out int advance, out int leftBearing)
+    {
+        int a;
+        int l;
+        StbTrueType.stbtt_GetGlyphHMetrics(info, glyph, &a, &l);
+        advance = a;
+        leftBearing = l;
+    }
+
+    /// <summary>The glyph's pixel box at <paramref name="scale"/>: left, top, right, bottom with y down from the baseline.</summary>
+    public void BitmapBox(int glyph, float scale, out int x0, out int y0, out int x1, out int y1)
+    {
+        int a;
+        int b;
+        int c;
+        int d;
+        StbTrueType.stbtt_GetGlyphBitmapBox(info, glyph, scale, scale, &a, &b, &c, &d);
+        x0 = a;
+        y0 = b;
+        x1 = c;
+        y1 = d;
+    }
+
+    /// <summary>Rasterises the glyph into <paramref name="output"/> (one byte of coverage per pixel, rows top first).</summary>
+    public void Render(int glyph, float scale, Span<byte> output, int width, int height, int stride)
+    {
+        if (width <= 0 || height <= 0)
+            return;
+        fixed (byte* target = output)
+            StbTrueType.stbtt_MakeGlyphBitmap(info, target, width, height, stride, scale, scale, glyph);
+    }
+
+    public void Dispose()
+    {
+        Release();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Release()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        info.Dispose();
+        if (pin.IsAllocated)
+            pin.Free();
+    }
+}

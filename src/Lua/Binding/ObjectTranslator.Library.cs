@@ -1,0 +1,336 @@
+namespace Lua.Binding;
+
+// The Lua side of the binding, run once per state when the translator opens.
+public sealed unsafe partial class ObjectTranslator
+{
+    /// <summary>
+    /// Arguments: the error marker and the raw C functions for <c>__gc</c>, <c>__tostring</c> and <c>__eq</c>.
+    /// Returns, in this order: newinfo, defineclass, defineenum, namespace, wrap, typeof.
+    /// A class is described by an info table that C# fills with raw C functions (they return the error marker on
+    /// failure); defineclass wraps them, copies the base class's wrapped members, and builds the class table and
+    /// the instance metatable. Getters and setters stay raw: __index and __newindex check the marker themselves and
+    /// raise at level 2, which blames the script line that touched the member.
+    /// </summary>
+    private static ReadOnlySpan<byte> LibraryChunk => """
+        local marker, gc, tostr, eq = ...
+        local rawget, rawset, type, error, setmetatable, getmetatable, pairs, tostring =
+              rawget, rawset, type, error, setmetatable, getmetatable, pairs, tostring
+        local gmatch, match = string.gmatch, string.match
+        local G = _G
+        local preload = package.preload
+        local require = require
+        local new = require("ffi").new
+
+        local function check(...)
+          if (...) == marker then
+            local _, message = ...
+            error(message, 2)
+          end
+          return ...
+        end
+
+        local function wrap(f)
+          return function(...)
+            return check(f(...))
+          end
+        end
+
+        -- Methods that return an engine value type get a fresh value from the wrapper as their first argument and
+        -- fill it in place: no allocation on the C# side and no extra call to make the value.
+        local function finishout(out, ...)
+          if (...) == marker then
+            local _, message = ...
+            error(message, 2)
+          end
+          return out, ...
+        end
+
+        local function wrapout(f, ct)
+          return function(...)
+            local out = new(ct)
+            return finishout(out, f(out, ...))
+          end
+        end
+
+        local function getout(f, ct)
+          return function(o)
+            local out = new(ct)
+            local r, e = f(o, out)
+            if r == marker then return r, e end
+            return out
+          end
+        end
+
+        local function sgetout(f, ct)
+          return function()
+            local out = new(ct)
+            local r, e = f(out)
+            if r == marker then return r, e end
+            return out
+          end
+        end
+
+        -- Namespace tables know their path, so that a class registered lazily through package.preload is bound
+        -- by the first look-up of its name.
+        local paths = setmetatable({}, { __mode = "k" })
+
+        local function lazyindex(t, k)
+          local path = paths[t]
+          if path == nil or type(k) ~= "string" then return nil end
+          local full = path .. "." .. k
+          if preload[full] ~= nil then return require(full) end
+          return nil
+        end
+
+        local nsmeta = { __index = lazyindex }
+
+        local function namespace(path)
+          local t, prefix = G, nil
+          for part in gmatch(path, "[^%.]+") do
+            local full = prefix and (prefix .. "." .. part) or part
+            local n = rawget(t, part)
+            if n == nil then
+              n = setmetatable({}, nsmeta)
+              paths[n] = full
+              rawset(t, part, n)
+            elseif type(n) ~= "table" then
+              error("cannot bind " .. path .. ": " .. full .. " is a " .. type(n), 0)
+            end
+            t, prefix = n, full
+          end
+          return t
+        end
+
+        local function split(name)
+          local ns, key = match(name, "^(.*)%.([^%.]+)$")
+          if ns == nil then return G, name end
+          return namespace(ns), key
+        end
+
+        local eventmeta = {}
+        eventmeta.__index = eventmeta
+
+        function eventmeta.Add(ev, f, self)
+          local r, e = ev[2](ev[1], f, self)
+          if r == marker then error(e, 2) end
+          return ev
+        end
+
+        function eventmeta.Remove(ev, f, self)
+          local r, e = ev[3](ev[1], f, self)
+          if r == marker then error(e, 2) end
+          return ev
+        end
+
+        eventmeta.__add = function(ev, f)
+          local r, e = ev[2](ev[1], f, nil)
+          if r == marker then error(e, 2) end
+          return ev
+        end
+
+        eventmeta.__sub = function(ev, f)
+          local r, e = ev[3](ev[1], f, nil)
+          if r == marker then error(e, 2) end
+          return ev
+        end
+
+        eventmeta.__tostring = function(ev)
+          return "event " .. ev[4]
+        end
+
+        local function eventproxy(o, pair, name)
+          return setmetatable({ o, pair[1], pair[2], name }, eventmeta)
+        end
+
+        local function copy(from, to)
+          for k, v in pairs(from) do to[k] = v end
+        end
+
+        local classes = setmetatable({}, { __mode = "k" })
+
+        local function newinfo(name, base)
+          local info = {
+            name = name, base = base, methods = {}, statics = {}, outs = {}, getters = {}, getouts = {},
+            setters = {}, sgetters = {}, sgetouts = {}, ssetters = {}, events = {}, sevents = {}, consts = {},
+          }
+          return info, info.methods, info.statics, info.outs, info.getters, info.getouts, info.setters,
+                 info.sgetters, info.sgetouts, info.ssetters, info.events, info.sevents, info.consts
+        end
+
+        local function defineclass(info)
+          local name = info.name
+          local ns, key = split(name)
+          local ct = rawget(ns, key)
+          if type(ct) ~= "table" then
+            ct = {}
+            rawset(ns, key, ct)
+          end
+          paths[ct] = name
+
+          local methods, getters, setters, events = {}, {}, {}, {}
+          local statics, sgetters, ssetters, sevents = {}, {}, {}, {}
+          local indexget, indexset = info.indexget, info.indexset
+          local base = info.base
+          if base ~= nil then
+            local w = base.wrapped
+            copy(w.methods, methods)
+            copy(w.getters, getters)
+            copy(w.setters, setters)
+            copy(w.events, events)
+            copy(w.statics, statics)
+            copy(w.sgetters, sgetters)
+            copy(w.ssetters, ssetters)
+            copy(w.sevents, sevents)
+            indexget = indexget or w.indexget
+            indexset = indexset or w.indexset
+          end
+
+          local outs = info.outs
+          for k, f in pairs(info.methods) do
+            local out = outs[k]
+            methods[k] = out and wrapout(f, out) or wrap(f)
+          end
+          for k, f in pairs(info.statics) do
+            local out = outs[k]
+            statics[k] = out and wrapout(f, out) or wrap(f)
+          end
+          local getouts = info.getouts
+          for k, f in pairs(info.getters) do
+            local out = getouts[k]
+            getters[k] = out and getout(f, out) or f
+          end
+          copy(info.setters, setters)
+          local sgetouts = info.sgetouts
+          for k, f in pairs(info.sgetters) do
+            local out = sgetouts[k]
+            sgetters[k] = out and sgetout(f, out) or f
+          end
+          copy(info.ssetters, ssetters)
+          copy(info.events, events)
+          copy(info.sevents, sevents)
+
+          for k, f in pairs(methods) do rawset(ct, k, f) end
+          for k, f in pairs(statics) do rawset(ct, k, f) end
+          for k, v in pairs(info.consts) do rawset(ct, k, v) end
+          if info.ctor ~= nil then rawset(ct, "New", wrap(info.ctor)) end
+
+          local cmeta = {}
+          cmeta.__index = function(t, k)
+            local g = sgetters[k]
+            if g ~= nil then
+              local r, e = g()
+              if r == marker then error(e, 2) end
+              return r
+            end
+            local ev = sevents[k]
+            if ev ~= nil then return eventproxy(nil, ev, name .. "." .. k) end
+            return lazyindex(t, k)
+          end
+          cmeta.__newindex = function(t, k, v)
+            local s = ssetters[k]
+            if s ~= nil then
+              local r, e = s(v)
+              if r == marker then error(e, 2) end
+              return
+            end
+            if sevents[k] ~= nil then
+              if getmetatable(v) == eventmeta then return end
+              error("event " .. name .. "." .. k .. " can only be added to or removed from", 2)
+            end
+            if sgetters[k] ~= nil then
+              error("property " .. name .. "." .. tostring(k) .. " is read-only", 2)
+            end
+            rawset(t, k, v)
+          end
+          if info.creator ~= nil then
+            local create = wrap(info.creator)
+            cmeta.__call = function(_, f, self)
+              return create(f, self)
+            end
+          end
+          setmetatable(ct, cmeta)
+
+          local meta = info.meta
+          if meta ~= nil then
+            meta.__index = function(o, k)
+              local m = methods[k]
+              if m ~= nil then return m end
+              local g = getters[k]
+              if g ~= nil then
+                local r, e = g(o)
+                if r == marker then error(e, 2) end
+                return r
+              end
+              local ev = events[k]
+              if ev ~= nil then return eventproxy(o, ev, name .. "." .. k) end
+              if indexget ~= nil then
+                local r, e = indexget(o, k)
+                if r == marker then error(e, 2) end
+                return r
+              end
+              error("field or property '" .. tostring(k) .. "' does not exist in " .. name, 2)
+            end
+            meta.__newindex = function(o, k, v)
+              local s = setters[k]
+              if s ~= nil then
+                local r, e = s(o, v)
+                if r == marker then error(e, 2) end
+                return
+              end
+              if events[k] ~= nil then
+                if getmetatable(v) == eventmeta then return end
+                error("event " .. name .. "." .. k .. " can only be added to or removed from", 2)
+              end
+              if indexset ~= nil then
+                local r, e = indexset(o, k, v)
+                if r == marker then error(e, 2) end
+                return
+              end
+              if getters[k] ~= nil then
+                error("property " .. name .. "." .. tostring(k) .. " is read-only", 2)
+              end
+              error("field or property '" .. tostring(k) .. "' does not exist in " .. name, 2)
+            end
+            meta.__gc = gc
+            meta.__tostring = tostr
+            meta.__eq = eq
+            local invoke = methods.Invoke
+            if info.creator ~= nil and invoke ~= nil then
+              meta.__call = function(d, ...)
+                return invoke(d, ...)
+              end
+            end
+          end
+
+          info.classtable = ct
+          info.wrapped = {
+            methods = methods, getters = getters, setters = setters, events = events, statics = statics,
+            sgetters = sgetters, ssetters = ssetters, sevents = sevents, indexget = indexget, indexset = indexset,
+          }
+          classes[ct] = info
+          return ct
+        end
+
+        local function defineenum(name, values)
+          local ns, key = split(name)
+          local t = rawget(ns, key)
+          if type(t) == "table" then
+            copy(values, t)
+          else
+            t = values
+            rawset(ns, key, t)
+          end
+          return t
+        end
+
+        local function typeof(class)
+          local info = classes[class]
+          if info == nil then
+            error("typeof expects a bound class table, got a " .. type(class), 2)
+          end
+          return info.type
+        end
+
+        return newinfo, defineclass, defineenum, namespace, wrap, typeof
+        """u8;
+}

@@ -1,0 +1,75 @@
+namespace Client.Tests.Script;
+
+/// <summary>The cipher of loose script files.</summary>
+[Collection("Engine")]
+public sealed class EncrypterTests
+{
+    public EncrypterTests() => GameRootSettings.ResetForTests();
+
+    [Fact]
+    public void Five_bytes_starting_with_the_marker_decipher_to_one_byte()
+    {
+        var plain = Encrypter.Decrypt([0x4A, 0xDF, 0x92, 0xEC, 0x00]);
+
+        Assert.Equal(new byte[] { (byte)'k' }, plain);
+    }
+
+    [Fact]
+    public void Encrypt_then_decrypt_gives_back_every_length_from_1_to_100()
+    {
+        for (var length = 1; length <= 100; length++)
+        {
+            var original = Enumerable.Range(0, length).Select(i => (byte)(i * 37 + length)).ToArray();
+            var enciphered = Encrypter.Encrypt(original.ToArray());
+
+            Assert.Equal(4 + length, enciphered.Length);
+            Assert.True(Encrypter.IsEncryptedHeader(enciphered));
+            Assert.Equal(original, Encrypter.Decrypt(enciphered));
+        }
+    }
+
+    [Theory]
+    [InlineData(new byte[] { })]
+    [InlineData(new byte[] { 0x4A, 0xDF, 0x92 })]
+    [InlineData(new byte[] { 0x4A, 0xDF, 0x92, 0xEC })]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6 })]
+    public void Data_that_is_short_or_has_no_marker_passes_unchanged_as_a_copy(byte[] data)
+    {
+        var result = Encrypter.Decrypt(data);
+
+        Assert.Equal(data, result);
+        Assert.NotSame(data, result);
+    }
+
+    [Fact]
+    public void The_key_restarts_with_the_first_content_byte_and_repeats_every_15_bytes()
+    {
+        var enciphered = Encrypter.Encrypt(new byte[16]);
+
+        Assert.Equal((byte)'k', enciphered[4]);
+        Assert.Equal((byte)'t', enciphered[4 + 14]);
+        Assert.Equal((byte)'k', enciphered[4 + 15]);
+        Assert.Equal("k7Qz!Lp2&Wx9^Rt", Encrypter.DefaultKey);
+    }
+
+    [Fact]
+    public void Encrypt_file_makes_the_folder_and_decrypt_reverses_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "encrypter-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var source = Path.Combine(folder, "plain.lua");
+            File.WriteAllText(source, "return 42");
+            var target = Path.Combine(folder, "out", "lib", "plain.lua");
+
+            Encrypter.EncryptFile(source, target);
+
+            Assert.Equal("return 42"u8.ToArray(), Encrypter.Decrypt(File.ReadAllBytes(target)));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
