@@ -225,6 +225,10 @@ public sealed partial class GlGraphicsDevice : IGraphicsDevice
 #endif
     }
 
+    /// <summary>Checks for GL errors after an operation in debug builds; release builds compile the call away.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void Checked(string operation) => CheckErrors(operation);
+
     public void BeginFrame()
     {
         ThrowIfDisposed();

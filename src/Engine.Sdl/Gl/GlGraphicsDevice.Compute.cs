@@ -15,6 +15,7 @@ public sealed partial class GlGraphicsDevice
         Api.DispatchCompute((uint)groupsX, (uint)groupsY, (uint)groupsZ);
         // What one dispatch writes must be visible to whatever reads it next: draws, copies, readbacks or dispatches.
         Api.MemoryBarrier(AllBarriers);
+        Checked(nameof(Dispatch));
     }
 
     public void DispatchIndirect(ComputeShader shader, int kernel, ComputeBuffer arguments, int argumentsOffset)
@@ -25,6 +26,7 @@ public sealed partial class GlGraphicsDevice
         State.BindDispatchBuffer(EnsureBuffer(arguments).Handle);
         Api.DispatchComputeIndirect(argumentsOffset);
         Api.MemoryBarrier(AllBarriers);
+        Checked(nameof(DispatchIndirect));
     }
 
     /// <summary>The program of the kernel's current variant, bound with every parameter, texture, image and buffer; false when it does not compile.</summary>

@@ -35,6 +35,12 @@ public sealed partial class GlGraphicsDevice
 
     public void Draw(in DrawRequest draw)
     {
+        DrawCore(draw);
+        Checked(nameof(Draw));
+    }
+
+    private void DrawCore(in DrawRequest draw)
+    {
         ThrowIfDisposed();
         var program = PassProgram(draw.pass);
         if (program.Failed)

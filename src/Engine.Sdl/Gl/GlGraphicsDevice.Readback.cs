@@ -43,6 +43,7 @@ public sealed partial class GlGraphicsDevice
         var r = Staging(size);
         Api.CopyNamedBufferSubData(source.Handle, r.Staging, offset, 0, size);
         Fence(r);
+        Checked(nameof(BeginBufferReadback));
         return r;
     }
 
@@ -60,6 +61,7 @@ public sealed partial class GlGraphicsDevice
         Api.GetTextureSubImage(g.Handle, mipLevel, area.x, area.y, firstLayer, area.width, area.height, layerCount, f, t, size, null);
         Api.BindBuffer(GLEnum.PixelPackBuffer, 0);
         Fence(r);
+        Checked(nameof(BeginTextureReadback));
         return r;
     }
 

@@ -88,6 +88,7 @@ public sealed partial class GlGraphicsDevice
             g.MipsPending = true;
         }
         InvalidateForLoad(colors, depth);
+        Checked(nameof(SetRenderTarget));
     }
 
     /// <summary>Clears the bound target inside the viewport; the scissor and write masks do not limit it.</summary>
@@ -116,6 +117,7 @@ public sealed partial class GlGraphicsDevice
         }
         if (partial)
             State.SetScissor(false, default);
+        Checked(nameof(ClearRenderTarget));
     }
 
     public void SetViewport(RectInt viewport)

@@ -25,7 +25,9 @@ public sealed partial class GlGraphicsDevice
     {
         ArgumentNullException.ThrowIfNull(texture);
         ThrowIfDisposed();
-        return EnsureTexture(texture) is not null;
+        var made = EnsureTexture(texture) is not null;
+        Checked(nameof(PrepareTexture));
+        return made;
     }
 
     public bool IsCreated(Texture texture) => Own(texture) is not null;
@@ -369,6 +371,7 @@ public sealed partial class GlGraphicsDevice
             dst.MipsPending = true;
         // The CPU copy of a sampled texture is now older than its GPU texture; it is not uploaded over it.
         dst.Uploaded = copy.destination.updateCount;
+        Checked(nameof(CopyTexture));
     }
 
     internal void DeleteTextureName(uint name)

@@ -80,7 +80,8 @@ public sealed partial class NullGraphicsDevice : IGraphicsDevice
     {
         lastClear = color;
         ClearCount++;
-        Record($"Clear {color}");
+        if (recording)
+            Calls.Add($"Clear {color}");
     }
 
     public byte[] ReadPixels(int x, int y, int width, int height)
@@ -125,19 +126,22 @@ public sealed partial class NullGraphicsDevice : IGraphicsDevice
                     textureClears[t.GetInstanceID()] = color;
             }
         }
-        Record($"ClearRenderTarget {flags} {color} depth {depth} stencil {stencil}");
+        if (recording)
+            Calls.Add($"ClearRenderTarget {flags} {color} depth {depth} stencil {stencil}");
     }
 
     public void SetViewport(RectInt viewport)
     {
         Viewport = viewport;
-        Record($"SetViewport {viewport.x} {viewport.y} {viewport.width} {viewport.height}");
+        if (recording)
+            Calls.Add($"SetViewport {viewport.x} {viewport.y} {viewport.width} {viewport.height}");
     }
 
     public void SetScissor(bool enabled, RectInt rect)
     {
         Scissor = enabled ? rect : null;
-        Record(enabled ? $"SetScissor {rect.x} {rect.y} {rect.width} {rect.height}" : "SetScissor off");
+        if (recording)
+            Calls.Add(enabled ? $"SetScissor {rect.x} {rect.y} {rect.width} {rect.height}" : "SetScissor off");
     }
 
     public void SetViewProjection(in Matrix4x4 view, in Matrix4x4 projection)
@@ -147,9 +151,17 @@ public sealed partial class NullGraphicsDevice : IGraphicsDevice
         Record("SetViewProjection");
     }
 
-    public void SetDepthBias(float bias, float slopeBias) => Record($"SetDepthBias {bias} {slopeBias}");
+    public void SetDepthBias(float bias, float slopeBias)
+    {
+        if (recording)
+            Calls.Add($"SetDepthBias {bias} {slopeBias}");
+    }
 
-    public void SetInvertCulling(bool invert) => Record($"SetInvertCulling {invert}");
+    public void SetInvertCulling(bool invert)
+    {
+        if (recording)
+            Calls.Add($"SetInvertCulling {invert}");
+    }
 
     public void Draw(in DrawRequest draw)
     {
@@ -182,9 +194,17 @@ public sealed partial class NullGraphicsDevice : IGraphicsDevice
         Calls.Add($"DispatchIndirect '{shader.name}' {name} arguments '{arguments.name}' at {argumentsOffset}");
     }
 
-    public void PushDebugGroup(string name) => Record($"Begin {name}");
+    public void PushDebugGroup(string name)
+    {
+        if (recording)
+            Calls.Add($"Begin {name}");
+    }
 
-    public void PopDebugGroup() => Record("End");
+    public void PopDebugGroup()
+    {
+        if (recording)
+            Calls.Add("End");
+    }
 
     public void Dispose()
     {

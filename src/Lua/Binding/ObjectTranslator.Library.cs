@@ -281,13 +281,13 @@ public sealed unsafe partial class ObjectTranslator
                 if getmetatable(v) == eventmeta then return end
                 error("event " .. name .. "." .. k .. " can only be added to or removed from", 2)
               end
+              if getters[k] ~= nil then
+                error("property " .. name .. "." .. tostring(k) .. " is read-only", 2)
+              end
               if indexset ~= nil then
                 local r, e = indexset(o, k, v)
                 if r == marker then error(e, 2) end
                 return
-              end
-              if getters[k] ~= nil then
-                error("property " .. name .. "." .. tostring(k) .. " is read-only", 2)
               end
               error("field or property '" .. tostring(k) .. "' does not exist in " .. name, 2)
             end

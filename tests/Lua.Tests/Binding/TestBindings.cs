@@ -9,5 +9,7 @@ namespace Lua.Tests.Binding;
 [LuaBind(typeof(Fixtures.Pair))]
 [LuaBind(typeof(System.IO.File), Only = ["Exists", "ReadAllText", "ReadAllBytes", "WriteAllText", "Delete"])]
 [LuaBind(typeof(Action))]
+[LuaBind(typeof(Engine.Object))]
+[LuaBind(typeof(Engine.TextAsset), Lazy = true)]
 [LuaStringValue(typeof(Fixtures.TestBuffer))]
 internal static partial class TestBindings;

@@ -35,7 +35,8 @@ public sealed partial class NullGraphicsDevice
             return true;
         texture.gpuResource = new NullTexture(this, texture.GetInstanceID());
         TextureCount++;
-        Record($"CreateTexture '{texture.name}' {texture.width}x{texture.height}");
+        if (recording)
+            Calls.Add($"CreateTexture '{texture.name}' {texture.width}x{texture.height}");
         return true;
     }
 
@@ -50,12 +51,14 @@ public sealed partial class NullGraphicsDevice
                 texture.gpuResource = null;
                 textureClears.Remove(texture.GetInstanceID());
                 TextureCount--;
-                Record($"ReleaseTexture '{texture.name}'");
+                if (recording)
+                    Calls.Add($"ReleaseTexture '{texture.name}'");
                 break;
             case ComputeBuffer buffer when buffer.gpuResource is NullBuffer b && b.Device == this:
                 buffer.gpuResource = null;
                 BufferCount--;
-                Record($"ReleaseBuffer '{buffer.name}'");
+                if (recording)
+                    Calls.Add($"ReleaseBuffer '{buffer.name}'");
                 break;
             case Mesh mesh:
                 mesh.gpuResource = null;
@@ -67,7 +70,8 @@ public sealed partial class NullGraphicsDevice
     {
         buffer.gpuResource = new NullBuffer(this, buffer.sizeInBytes);
         BufferCount++;
-        Record($"CreateBuffer {buffer.count}x{buffer.stride} {buffer.type}");
+        if (recording)
+            Calls.Add($"CreateBuffer {buffer.count}x{buffer.stride} {buffer.type}");
     }
 
     public void LabelBuffer(ComputeBuffer buffer)
@@ -77,7 +81,8 @@ public sealed partial class NullGraphicsDevice
     public void WriteBuffer(ComputeBuffer buffer, ReadOnlySpan<byte> data, int offset)
     {
         data.CopyTo(Storage(buffer).Bytes.AsSpan(offset));
-        Record($"WriteBuffer '{buffer.name}' {data.Length} bytes at {offset}");
+        if (recording)
+            Calls.Add($"WriteBuffer '{buffer.name}' {data.Length} bytes at {offset}");
     }
 
     public void ReadBuffer(ComputeBuffer buffer, Span<byte> data, int offset) =>
@@ -86,22 +91,31 @@ public sealed partial class NullGraphicsDevice
     public void SetBufferCounter(ComputeBuffer buffer, uint value)
     {
         Storage(buffer).Counter = value;
-        Record($"SetBufferCounter '{buffer.name}' {value}");
+        if (recording)
+            Calls.Add($"SetBufferCounter '{buffer.name}' {value}");
     }
 
     public void CopyBufferCounter(ComputeBuffer source, ComputeBuffer destination, int destinationOffset)
     {
         BinaryPrimitives.WriteUInt32LittleEndian(Storage(destination).Bytes.AsSpan(destinationOffset), Storage(source).Counter);
-        Record($"CopyBufferCounter '{source.name}' to '{destination.name}' at {destinationOffset}");
+        if (recording)
+            Calls.Add($"CopyBufferCounter '{source.name}' to '{destination.name}' at {destinationOffset}");
     }
 
     /// <summary>The counter of an append or counter buffer as the device holds it.</summary>
     public uint GetBufferCounter(ComputeBuffer buffer) => Storage(buffer).Counter;
 
-    public void GenerateMips(RenderTexture texture) => Record($"GenerateMips '{texture.name}'");
+    public void GenerateMips(RenderTexture texture)
+    {
+        if (recording)
+            Calls.Add($"GenerateMips '{texture.name}'");
+    }
 
-    public void ResolveAntiAliasing(RenderTexture source, RenderTexture? destination) =>
-        Record($"ResolveAntiAliasing '{source.name}'" + (destination is null ? string.Empty : $" into '{destination.name}'"));
+    public void ResolveAntiAliasing(RenderTexture source, RenderTexture? destination)
+    {
+        if (recording)
+            Calls.Add($"ResolveAntiAliasing '{source.name}'" + (destination is null ? string.Empty : $" into '{destination.name}'"));
+    }
 
     public void CopyTexture(in TextureCopy copy)
     {
@@ -109,7 +123,8 @@ public sealed partial class NullGraphicsDevice
         PrepareTexture(copy.destination);
         if (copy.sourceElement < 0 && textureClears.TryGetValue(copy.source.GetInstanceID(), out var cleared))
             textureClears[copy.destination.GetInstanceID()] = cleared;
-        Record($"CopyTexture '{copy.source.name}' element {copy.sourceElement} mip {copy.sourceMip} to '{copy.destination.name}' element {copy.destinationElement} mip {copy.destinationMip}");
+        if (recording)
+            Calls.Add($"CopyTexture '{copy.source.name}' element {copy.sourceElement} mip {copy.sourceMip} to '{copy.destination.name}' element {copy.destinationElement} mip {copy.destinationMip}");
     }
 
     public byte[] ReadTexture(Texture? texture, int mipLevel, int layer, RectInt area, TextureFormat format)
@@ -120,13 +135,15 @@ public sealed partial class NullGraphicsDevice
 
     public object BeginBufferReadback(ComputeBuffer buffer, int size, int offset)
     {
-        Record($"BufferReadback '{buffer.name}' {size} bytes at {offset}");
+        if (recording)
+            Calls.Add($"BufferReadback '{buffer.name}' {size} bytes at {offset}");
         return Storage(buffer).Bytes.AsSpan(offset, size).ToArray();
     }
 
     public object BeginTextureReadback(Texture texture, int mipLevel, RectInt area, int firstLayer, int layerCount, TextureFormat format)
     {
-        Record($"TextureReadback '{texture.name}' mip {mipLevel} layers {firstLayer}+{layerCount}");
+        if (recording)
+            Calls.Add($"TextureReadback '{texture.name}' mip {mipLevel} layers {firstLayer}+{layerCount}");
         var bytes = new List<byte>();
         for (var i = 0; i < layerCount; i++)
             bytes.AddRange(ReadTexture(texture, mipLevel, firstLayer + i, area, format));

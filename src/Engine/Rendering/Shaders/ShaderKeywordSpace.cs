@@ -16,6 +16,7 @@ internal sealed class ShaderKeywordSpace
     private readonly int[][] bits;
     private readonly string[] keywords;
     private readonly ConcurrentDictionary<ulong, string[]> names = new();
+    private readonly Func<ulong, string[]> makeNames;
 
     public ShaderKeywordSpace(IReadOnlyList<IReadOnlyList<string>> keywordSets, string owner)
     {
@@ -50,6 +51,7 @@ internal sealed class ShaderKeywordSpace
             }
         }
         keywords = all.ToArray();
+        makeNames = MakeNames;
         var instancing = Array.IndexOf(keywords, InstancingKeyword);
         InstancingBit = instancing >= 0 ? 1UL << instancing : 1UL << 63;
     }
@@ -109,7 +111,9 @@ internal sealed class ShaderKeywordSpace
     }
 
     /// <summary>The keywords a variant defines, sorted; the same array for the same mask.</summary>
-    public string[] KeywordsOf(ulong mask) => names.GetOrAdd(mask, m =>
+    public string[] KeywordsOf(ulong mask) => names.GetOrAdd(mask, makeNames);
+
+    private string[] MakeNames(ulong m)
     {
         var result = new List<string>();
         for (var i = 0; i < keywords.Length; i++)
@@ -119,5 +123,5 @@ internal sealed class ShaderKeywordSpace
             result.Add(InstancingKeyword);
         result.Sort(StringComparer.Ordinal);
         return result.ToArray();
-    });
+    }
 }
