@@ -37,12 +37,24 @@ internal sealed class BindingList
 
     public HashSet<ITypeSymbol> StringValues { get; } = new(SymbolEqualityComparer.Default);
 
+    /// <summary>Whether the generated Bind logs the time it took.</summary>
+    public bool ReportTime { get; private set; } = true;
+
     public static BindingList Read(INamedTypeSymbol list)
     {
         var result = new BindingList();
         foreach (var attribute in list.GetAttributes())
         {
             var name = attribute.AttributeClass?.ToDisplayString();
+            if (name == BindingsAttribute)
+            {
+                foreach (var argument in attribute.NamedArguments)
+                {
+                    if (argument.Key == "ReportTime")
+                        result.ReportTime = argument.Value.Value is not false;
+                }
+                continue;
+            }
             if (attribute.ConstructorArguments.Length != 1 || attribute.ConstructorArguments[0].Value is not INamedTypeSymbol type)
                 continue;
             var location = attribute.ApplicationSyntaxReference?.GetSyntax().GetLocation();

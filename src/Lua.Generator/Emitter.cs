@@ -68,7 +68,8 @@ internal sealed class Emitter
         w.Line("/// delegate adapters in <paramref name=\"state\"/>; lazy classes go into the preload table. Main thread.");
         w.Line("/// </summary>");
         w.Open("public static unsafe void Bind(global::Lua.LuaState state)");
-        w.Line("var watch = global::System.Diagnostics.Stopwatch.StartNew();");
+        if (model.List.ReportTime)
+            w.Line("var watch = global::System.Diagnostics.Stopwatch.StartNew();");
         w.Line("var t = global::Lua.Binding.LuaBinding.Open(state);");
         w.Line("var L = state.L;");
         w.Line("var top = lua_gettop(L);");
@@ -84,7 +85,8 @@ internal sealed class Emitter
         w.Open("finally");
         w.Line("lua_settop(L, top);");
         w.Close();
-        w.Line("global::Lua.Binding.LuaBinding.ReportRegistration(watch.Elapsed);");
+        if (model.List.ReportTime)
+            w.Line("global::Lua.Binding.LuaBinding.ReportRegistration(watch.Elapsed);");
         w.Close();
         return End(w);
     }
@@ -337,7 +339,9 @@ internal sealed class Emitter
             if (used == visibleCount)
                 break;
             passed.Add((parameter, argument, i));
-            conditions.Add(map.Check(parameter.Type, Index(argument)));
+            var check = map.Check(parameter.Type, Index(argument));
+            if (check != "true")
+                conditions.Add(check);
             argument++;
             used++;
         }
@@ -356,8 +360,12 @@ internal sealed class Emitter
                 var first = argument + offset;
                 w.Line($"var rest = new {element.Code}[n - {argument - 1}];");
                 w.Open("for (var i = 0; i < rest.Length; i++)");
-                w.Line($"if (!{map.Check(element, $"{first} + i")})");
-                w.Line($"    return {Convert}.InvalidArguments(L, {Names.Literal(memberName)});");
+                var check = map.Check(element, $"{first} + i");
+                if (check != "true")
+                {
+                    w.Line($"if (!{check})");
+                    w.Line($"    return {Convert}.InvalidArguments(L, {Names.Literal(memberName)});");
+                }
                 w.Line($"rest[i] = {map.Read(element, $"{first} + i")};");
                 w.Close();
                 arguments.Add("rest");

@@ -21,6 +21,8 @@ internal sealed class ModelBuilder
 
     public TypeMap Map => map;
 
+    public BindingList List => list;
+
     public List<Diagnostic> Diagnostics { get; } = new();
 
     /// <summary>Bound classes, base classes first.</summary>

@@ -184,6 +184,8 @@ public sealed partial class GameRoot : MonoBehaviour
         IsGameRestarting = false;
         isEnterGamePlay = false;
         applicationQuitState = false;
+        ResetHotFixForTests();
+        ResetRestartForTests();
     }
 
     /// <summary>Raised by the restart before the script state is released.</summary>

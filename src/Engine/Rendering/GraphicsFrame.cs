@@ -10,6 +10,9 @@ internal static class GraphicsFrame
 {
     private static bool hooked;
 
+    /// <summary>Frames begun (turns taken); readbacks requested before a turn complete in that turn at the earliest.</summary>
+    public static long Serial { get; private set; }
+
     /// <summary>Registers the per-frame turn once; every entry point of the rendering system calls it.</summary>
     public static void EnsureHooked()
     {
@@ -22,6 +25,7 @@ internal static class GraphicsFrame
     /// <summary>One frame's turn; also callable by hosts that run frames without the engine loop.</summary>
     public static void Run()
     {
+        Serial++;
         Graphics.activeDevice.BeginFrame();
         AsyncGPUReadback.PollAll();
         RenderTexturePool.Trim(Time.frameCount);

@@ -8,4 +8,6 @@ namespace Lua.Binding;
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class LuaBindingsAttribute : Attribute
 {
+    /// <summary>Whether <c>Bind</c> logs "Register lua type cost time: {0}" with the seconds it took.</summary>
+    public bool ReportTime { get; set; } = true;
 }

@@ -42,14 +42,14 @@ public sealed unsafe partial class ObjectTranslator
     /// <summary>
     /// Starts the registration of a class: <paramref name="name"/> is its dotted script path, <paramref name="baseType"/>
     /// its nearest bound base class (registered first, lazily if need be). Add members to the builder, then
-    /// <see cref="ClassBuilder.End"/>. Main thread.
+    /// <see cref="ClassBuilder.End"/>. Registering a class again replaces the earlier registration. Main thread.
     /// </summary>
     public ClassBuilder BeginClass(nint L, Type type, string name, Type? baseType, ClassFlags flags = ClassFlags.None)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (classes.ContainsKey(type))
-            throw new InvalidOperationException($"[ObjectTranslator] {type.FullName} is bound twice");
+        // A class registered again (a fuller binding after the start-up one) replaces the earlier registration for
+        // objects pushed from now on; its class table is reused.
         ClassEntry? baseEntry = null;
         if (baseType is not null)
         {

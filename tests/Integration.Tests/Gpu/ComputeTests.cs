@@ -125,12 +125,25 @@ public sealed class ComputeTests
                 });
                 Graphics.ExecuteCommandBuffer(cmd);
             };
+            var errors = new List<string>();
+            void OnLog(string message, string stack, LogType type)
+            {
+                if (type is LogType.Error or LogType.Exception)
+                    errors.Add(message);
+            }
+            Debug.logMessageReceived += OnLog;
             runtime.RunFrame(1f / 60f);
             Assert.Equal(-1, arrivedIn);
             Assert.Equal(1, AsyncGPUReadback.pendingCount);
-            for (var frame = 0; frame < 60 && arrivedIn < 0; frame++)
+            // Frames of an empty scene take microseconds; the GPU copy behind the fence may take longer. Poll for a while.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (arrivedIn < 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
                 runtime.RunFrame(1f / 60f);
-            Assert.True(arrivedIn > requestedIn, $"requested in frame {requestedIn}, arrived in {arrivedIn}");
+                Thread.Sleep(1);
+            }
+            Debug.logMessageReceived -= OnLog;
+            Assert.True(arrivedIn > requestedIn, $"requested in frame {requestedIn}, arrived in {arrivedIn}; {AsyncGPUReadback.pendingCount} pending; {string.Join(" | ", errors)}");
             Assert.Equal(Enumerable.Range(1, 16).Select(i => i * i), data);
             Assert.Equal(0, AsyncGPUReadback.pendingCount);
         });

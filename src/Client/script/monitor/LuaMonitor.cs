@@ -76,7 +76,7 @@ public static unsafe class LuaMonitor
             if (what != LUA_HOOKCALL && what != LUA_HOOKRET)
                 return;
             fixed (byte* query = infoWhat)
-                LuaNative.lua_getinfo(L, query, ar);
+                LuaState.GetInfo(L, query, ar);
             if (callIndex >= callMaxCount)
                 return;
             var source = MemoryMarshal.CreateReadOnlySpanFromNullTerminated(ar->short_src);

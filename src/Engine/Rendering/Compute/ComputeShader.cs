@@ -125,7 +125,7 @@ public sealed partial class ComputeShader : Object
         version++;
     }
 
-    /// <summary>Binds a buffer to the kernel's storage block of that name (an append buffer's counter binds to the "Counter"-suffixed block).</summary>
+    /// <summary>Binds a buffer to the kernel's storage block of that name (the counter of an append buffer binds to the block named with the suffix "_Counter").</summary>
     public void SetBuffer(int kernelIndex, string name, ComputeBuffer buffer) => SetBuffer(kernelIndex, Shader.PropertyToID(name), buffer);
 
     public void SetBuffer(int kernelIndex, int nameID, ComputeBuffer buffer)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Engine.Rendering;
 
@@ -13,8 +14,10 @@ public partial class Material
     private Dictionary<int, ConstantBufferBinding> constantBuffers = new();
     private HashSet<string> disabledPasses = new(StringComparer.OrdinalIgnoreCase);
 
+    [OverloadResolutionPriority(1)]
     public void SetFloatArray(string name, float[] values) => SetFloatArray(Shader.PropertyToID(name), values);
 
+    [OverloadResolutionPriority(1)]
     public void SetFloatArray(int nameID, float[] values) => SetFloatArray(nameID, (ReadOnlySpan<float>)values);
 
     public void SetFloatArray(string name, List<float> values) => SetFloatArray(Shader.PropertyToID(name), values.ToArray());
@@ -28,8 +31,10 @@ public partial class Material
         version++;
     }
 
+    [OverloadResolutionPriority(1)]
     public void SetVectorArray(string name, Vector4[] values) => SetVectorArray(Shader.PropertyToID(name), values);
 
+    [OverloadResolutionPriority(1)]
     public void SetVectorArray(int nameID, Vector4[] values) => SetVectorArray(nameID, (ReadOnlySpan<Vector4>)values);
 
     public void SetVectorArray(string name, List<Vector4> values) => SetVectorArray(Shader.PropertyToID(name), values.ToArray());
@@ -42,8 +47,10 @@ public partial class Material
         version++;
     }
 
+    [OverloadResolutionPriority(1)]
     public void SetMatrixArray(string name, Matrix4x4[] values) => SetMatrixArray(Shader.PropertyToID(name), values);
 
+    [OverloadResolutionPriority(1)]
     public void SetMatrixArray(int nameID, Matrix4x4[] values) => SetMatrixArray(nameID, (ReadOnlySpan<Matrix4x4>)values);
 
     public void SetMatrixArray(string name, List<Matrix4x4> values) => SetMatrixArray(Shader.PropertyToID(name), values.ToArray());

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Engine.Rendering;
 
@@ -92,8 +93,10 @@ public sealed class MaterialPropertyBlock
         version++;
     }
 
+    [OverloadResolutionPriority(1)]
     public void SetFloatArray(string name, float[] values) => SetFloatArray(Shader.PropertyToID(name), values);
 
+    [OverloadResolutionPriority(1)]
     public void SetFloatArray(int nameID, float[] values) => SetFloatArray(nameID, (ReadOnlySpan<float>)values);
 
     public void SetFloatArray(int nameID, List<float> values) => SetFloatArray(nameID, values.ToArray());
@@ -104,8 +107,10 @@ public sealed class MaterialPropertyBlock
         version++;
     }
 
+    [OverloadResolutionPriority(1)]
     public void SetVectorArray(string name, Vector4[] values) => SetVectorArray(Shader.PropertyToID(name), values);
 
+    [OverloadResolutionPriority(1)]
     public void SetVectorArray(int nameID, Vector4[] values) => SetVectorArray(nameID, (ReadOnlySpan<Vector4>)values);
 
     public void SetVectorArray(int nameID, List<Vector4> values) => SetVectorArray(nameID, values.ToArray());
@@ -116,8 +121,10 @@ public sealed class MaterialPropertyBlock
         version++;
     }
 
+    [OverloadResolutionPriority(1)]
     public void SetMatrixArray(string name, Matrix4x4[] values) => SetMatrixArray(Shader.PropertyToID(name), values);
 
+    [OverloadResolutionPriority(1)]
     public void SetMatrixArray(int nameID, Matrix4x4[] values) => SetMatrixArray(nameID, (ReadOnlySpan<Matrix4x4>)values);
 
     public void SetMatrixArray(int nameID, List<Matrix4x4> values) => SetMatrixArray(nameID, values.ToArray());

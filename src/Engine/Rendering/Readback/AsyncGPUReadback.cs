@@ -27,7 +27,7 @@ public static class AsyncGPUReadback
         GraphicsFrame.EnsureHooked();
         var device = Graphics.activeDevice;
         var token = device.BeginBufferReadback(src, size, offset);
-        return Start(new ReadbackOperation(device, token, Time.frameCount, callback, size, 1, 1, 1, size));
+        return Start(new ReadbackOperation(device, token, GraphicsFrame.Serial, callback, size, 1, 1, 1, size));
     }
 
     /// <summary>Reads every layer of mip <paramref name="mipIndex"/> in the texture's natural format.</summary>
@@ -63,7 +63,7 @@ public static class AsyncGPUReadback
         var device = Graphics.activeDevice;
         var layerSize = width * height * PixelCodec.BytesPerPixel(format);
         var token = device.BeginTextureReadback(src, mipIndex, new RectInt(x, y, width, height), z, depth, format);
-        return Start(new ReadbackOperation(device, token, Time.frameCount, callback, width, height, depth, depth, layerSize));
+        return Start(new ReadbackOperation(device, token, GraphicsFrame.Serial, callback, width, height, depth, depth, layerSize));
     }
 
     /// <summary>Waits for every pending request and completes them (callbacks included).</summary>
@@ -111,7 +111,7 @@ public static class AsyncGPUReadback
     {
         if (op.Done)
             return false;
-        if (!ignoreFrame && op.Frame >= Time.frameCount)
+        if (!ignoreFrame && op.Frame >= GraphicsFrame.Serial)
             return false;
         byte[]? data = null;
         if (op.Token is not null && !op.Device.TryEndReadback(op.Token, wait, out data))

@@ -3,7 +3,7 @@ namespace Engine.Rendering;
 /// <summary>One readback in flight or done. Main thread.</summary>
 internal sealed class ReadbackOperation
 {
-    public ReadbackOperation(IGraphicsDevice device, object? token, int frame, Action<AsyncGPUReadbackRequest>? callback,
+    public ReadbackOperation(IGraphicsDevice device, object? token, long frame, Action<AsyncGPUReadbackRequest>? callback,
         int width, int height, int depth, int layers, int layerSize)
     {
         Device = device;
@@ -22,8 +22,8 @@ internal sealed class ReadbackOperation
     /// <summary>The device's handle; null once finished (or for a request that failed at once).</summary>
     public object? Token { get; set; }
 
-    /// <summary>The frame the request was made in; it completes in a later one at the earliest.</summary>
-    public int Frame { get; }
+    /// <summary>The frame turn (<see cref="GraphicsFrame.Serial"/>) the request was made in; it completes in a later one at the earliest.</summary>
+    public long Frame { get; }
 
     public Action<AsyncGPUReadbackRequest>? Callback { get; }
 

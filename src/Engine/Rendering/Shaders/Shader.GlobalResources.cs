@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Engine.Rendering;
 
@@ -13,8 +14,10 @@ public sealed partial class Shader
     private static readonly Dictionary<int, ConstantBufferBinding> globalConstantBuffers = new();
 
     /// <summary>Sets a global float array; the values are copied.</summary>
+    [OverloadResolutionPriority(1)]
     public static void SetGlobalFloatArray(string name, float[] values) => SetGlobalFloatArray(PropertyToID(name), values);
 
+    [OverloadResolutionPriority(1)]
     public static void SetGlobalFloatArray(int nameID, float[] values) => SetGlobalFloatArray(nameID, (ReadOnlySpan<float>)values);
 
     public static void SetGlobalFloatArray(int nameID, List<float> values) => SetGlobalFloatArray(nameID, values.ToArray());
@@ -25,8 +28,10 @@ public sealed partial class Shader
         globalVersion++;
     }
 
+    [OverloadResolutionPriority(1)]
     public static void SetGlobalVectorArray(string name, Vector4[] values) => SetGlobalVectorArray(PropertyToID(name), values);
 
+    [OverloadResolutionPriority(1)]
     public static void SetGlobalVectorArray(int nameID, Vector4[] values) => SetGlobalVectorArray(nameID, (ReadOnlySpan<Vector4>)values);
 
     public static void SetGlobalVectorArray(int nameID, List<Vector4> values) => SetGlobalVectorArray(nameID, values.ToArray());
@@ -37,8 +42,10 @@ public sealed partial class Shader
         globalVersion++;
     }
 
+    [OverloadResolutionPriority(1)]
     public static void SetGlobalMatrixArray(string name, Matrix4x4[] values) => SetGlobalMatrixArray(PropertyToID(name), values);
 
+    [OverloadResolutionPriority(1)]
     public static void SetGlobalMatrixArray(int nameID, Matrix4x4[] values) => SetGlobalMatrixArray(nameID, (ReadOnlySpan<Matrix4x4>)values);
 
     public static void SetGlobalMatrixArray(int nameID, List<Matrix4x4> values) => SetGlobalMatrixArray(nameID, values.ToArray());

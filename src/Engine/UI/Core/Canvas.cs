@@ -141,8 +141,15 @@ public sealed partial class Canvas : Behaviour
             if (m_ScaleFactor == clamped)
                 return;
             m_ScaleFactor = clamped;
-            if (isActiveAndEnabled && isRootCanvas)
-                UpdateRootRect();
+            if (!isActiveAndEnabled || !isRootCanvas)
+                return;
+            UpdateRootRect();
+            // Texts rasterise at the drawn size and images snap to pixels: everything below lays out again.
+            UISystem.SendToSubtree(transform, static b =>
+            {
+                if (b is Graphic g)
+                    g.SetAllDirty();
+            });
         }
     }
 
@@ -150,7 +157,20 @@ public sealed partial class Canvas : Behaviour
     public float referencePixelsPerUnit
     {
         get => isRootCanvas ? m_ReferencePixelsPerUnit : rootCanvas.m_ReferencePixelsPerUnit;
-        set => m_ReferencePixelsPerUnit = value;
+        set
+        {
+            if (m_ReferencePixelsPerUnit == value)
+                return;
+            m_ReferencePixelsPerUnit = value;
+            if (isActiveAndEnabled)
+            {
+                UISystem.SendToSubtree(transform, static b =>
+                {
+                    if (b is Graphic g)
+                        g.SetAllDirty();
+                });
+            }
+        }
     }
 
     public AdditionalCanvasShaderChannels additionalShaderChannels

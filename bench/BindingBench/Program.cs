@@ -1,0 +1,62 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+
+namespace BindingBench;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        // Before anything loads LuaJIT with global symbols (see NLuaIsolation).
+        NLuaIsolation.Preload();
+        if (args.Contains("--check"))
+        {
+            var check = new BindingBenchmarks();
+            check.Setup();
+            check.Cleanup();
+            Console.WriteLine("check passed");
+            return 0;
+        }
+        // In process: the native load order above must hold where the benchmarks run.
+        var job = Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance).WithId("ShortInProcess");
+        var config = DefaultConfig.Instance.AddJob(job).WithOptions(ConfigOptions.DisableOptimizationsValidator);
+        var summary = BenchmarkRunner.Run<BindingBenchmarks>(config, args);
+        PrintRatios(summary);
+        return summary.HasCriticalValidationErrors ? 1 : 0;
+    }
+
+    /// <summary>NLua's time per call over ours and our managed allocation per call, per shape; the goal is at least 5x.</summary>
+    private static void PrintRatios(Summary summary)
+    {
+        var reports = summary.Reports
+            .Where(r => r.ResultStatistics is not null)
+            .ToDictionary(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name);
+        (string Shape, string Ours, string NLua)[] shapes =
+        [
+            ("instance method, two numbers", nameof(BindingBenchmarks.OursMethod), nameof(BindingBenchmarks.NLuaMethod)),
+            ("property get", nameof(BindingBenchmarks.OursProperty), nameof(BindingBenchmarks.NLuaProperty)),
+            ("static call returning Vector3", nameof(BindingBenchmarks.OursVector), nameof(BindingBenchmarks.NLuaVector)),
+            ("new object pushed", nameof(BindingBenchmarks.OursCreate), nameof(BindingBenchmarks.NLuaCreate)),
+            ("Lua function through a delegate", nameof(BindingBenchmarks.OursDelegate), nameof(BindingBenchmarks.NLuaDelegate)),
+        ];
+        Console.WriteLine();
+        Console.WriteLine($"{"shape",-34} {"ours ns/call",13} {"NLua ns/call",13} {"NLua/ours",10} {"ours B/call",12}");
+        foreach (var (shape, ours, nlua) in shapes)
+        {
+            if (!reports.TryGetValue(ours, out var oursReport) || !reports.TryGetValue(nlua, out var nluaReport))
+            {
+                Console.WriteLine($"{shape,-34} (not run)");
+                continue;
+            }
+            // OperationsPerInvoke makes the means and allocations per call already.
+            var oursNs = oursReport.ResultStatistics!.Mean;
+            var nluaNs = nluaReport.ResultStatistics!.Mean;
+            var ratio = nluaNs / oursNs;
+            var bytes = oursReport.GcStats.GetBytesAllocatedPerOperation(oursReport.BenchmarkCase) ?? 0;
+            Console.WriteLine($"{shape,-34} {oursNs,13:F1} {nluaNs,13:F1} {ratio,9:F1}x {bytes,12}{(ratio >= 5 ? "" : "  below 5x")}");
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using Client.Tests.Boot;
+using Engine;
+using Lua;
+
+namespace Client.Tests.WebHotFix;
+
+/// <summary>The restart from a script: GameStop once, a new boot component, guarded steps that log and go on.</summary>
+[Collection("Engine")]
+public sealed class RestartTests : IDisposable
+{
+    private const string Startup = """
+        UpdateBeat = setmetatable({}, { __call = function() end })
+        LateUpdateBeat = setmetatable({}, { __call = function() end })
+        FixedUpdateBeat = setmetatable({}, { __call = function() end })
+        function GameStop() __test_stopped() if FAIL_STOP then error("stop broke") end end
+        """;
+
+    private static int stops;
+    private readonly Action<LuaState>? previous = LuaBindingHooks.Register;
+    private readonly BootHarness boot = new();
+
+    public RestartTests()
+    {
+        stops = 0;
+        var before = previous;
+        // Stand-in for the generated class glue: just enough of GameRoot for a script to restart.
+        LuaBindingHooks.Register = state =>
+        {
+            before?.Invoke(state);
+            state.RegisterFunction("__test_stopped", _ =>
+            {
+                stops++;
+                return 0;
+            });
+            state.RegisterFunction("__test_restart", _ =>
+            {
+                GameRoot.Instance!.Restart();
+                return 0;
+            });
+            state.DoString("""
+                if GameRoot == nil then
+                  GameRoot = setmetatable({}, { __index = function(_, k)
+                    if k == "Instance" then return { Restart = function() __test_restart() end } end
+                  end })
+                end
+                """);
+        };
+        boot.Build(BootHarness.NewPackage(Startup));
+    }
+
+    public void Dispose()
+    {
+        LuaBindingHooks.Register = previous;
+        boot.Dispose();
+    }
+
+    [Fact]
+    public void A_script_restart_calls_GameStop_once_and_a_new_boot_component_wakes()
+    {
+        boot.Run(2);
+        var first = boot.Root;
+        boot.Root.LuaState!.DoString("GameRoot.Instance:Restart()");
+        Assert.True(GameRoot.IsGameRestarting);
+        boot.Host!.Step(4);
+
+        Assert.Equal(1, stops);
+        Assert.Equal(2, boot.Log.CountContaining("game root awake"));
+        Assert.False(GameRoot.IsGameRestarting);
+        Assert.NotSame(first, boot.Root);
+        Assert.NotNull(boot.Root.LuaState);
+    }
+
+    [Fact]
+    public void A_failing_GameStop_is_logged_and_the_restart_still_reloads()
+    {
+        boot.Run(2);
+        boot.Root.LuaState!.DoString("FAIL_STOP = true");
+        boot.Root.Restart();
+        boot.Host!.Step(4);
+
+        Assert.True(boot.Log.HasError("luaLoader Restart Exception : "), boot.Log.All);
+        Assert.Equal(2, boot.Log.CountContaining("game root awake"));
+        Assert.False(GameRoot.IsGameRestarting);
+    }
+
+    [Fact]
+    public void A_manager_that_throws_is_logged_with_its_name_and_later_steps_run()
+    {
+        boot.Run(2);
+        var ran = new List<string>();
+        GameRoot.restartStepProbe = step =>
+        {
+            ran.Add(step);
+            if (step == "MaterialMgr")
+                throw new InvalidOperationException("boom");
+        };
+        boot.Root.Restart();
+
+        Assert.True(boot.Log.HasError("MaterialMgr Restart Exception : boom"), boot.Log.All);
+        Assert.Equal(
+            ["luaLoader", "Tweening", "OverrideOrderGroupMgr", "MaterialMgr", "CameraCullObjMgr", "FontTextureReBuild", "EffectOrderGroup",
+             "GPUInstancingOrderGroup", "PhysicsMgr", "RichTextGroup", "DownloadBufferMgr", "RuntimeGUIMgr", "Object.Destroy"],
+            ran);
+        boot.Host!.Step(4);
+        Assert.Equal(2, boot.Log.CountContaining("game root awake"));
+    }
+
+    [Fact]
+    public void A_restart_before_any_game_started_still_reloads_scene_0()
+    {
+        boot.Boot();
+        RuntimeGUIMgr.Instance.ForceOpen();
+        boot.Host!.Step(1);
+        Assert.Null(boot.Root.LuaState);
+
+        boot.Root.Restart();
+        boot.Host.Step(4);
+
+        Assert.Equal(0, stops);
+        Assert.Equal(2, boot.Log.CountContaining("game root awake"));
+        Assert.False(GameRoot.IsGameRestarting);
+    }
+}

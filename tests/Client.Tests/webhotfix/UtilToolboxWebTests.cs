@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Client.Tests.WebHotFix;
+
+/// <summary>The toolbox's web requests against a loopback server: outcomes, time-outs, bodies and headers.</summary>
+[Collection("Engine")]
+public sealed class UtilToolboxWebTests : IDisposable
+{
+    private readonly WebBoot web = new();
+    private readonly List<(bool Success, string Text)> calls = [];
+
+    public void Dispose() => web.Dispose();
+
+    private void Complete(bool success, string text) => calls.Add((success, text));
+
+    [Fact]
+    public void A_404_reports_failure_exactly_once()
+    {
+        UtilToolbox.RequestGet(web.Server.BaseUrl + "/nothing", Complete);
+        Assert.True(web.StepUntil(() => calls.Count > 0));
+        web.StepFor(0.3);
+
+        var call = Assert.Single(calls);
+        Assert.False(call.Success);
+        Assert.Contains("404", call.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_GET_answered_200_reports_the_body()
+    {
+        web.Server.Route("/hello", 200, "world");
+        UtilToolbox.RequestGet(web.Server.BaseUrl + "/hello", Complete);
+        Assert.True(web.StepUntil(() => calls.Count > 0));
+        Assert.Equal((true, "world"), Assert.Single(calls));
+    }
+
+    [Theory]
+    [InlineData(0, 8)]
+    [InlineData(1, 1)]
+    public void A_server_that_never_answers_fails_after_the_time_out(int setTimeOut, int expectedSeconds)
+    {
+        web.Server.Hang("/hang");
+        if (setTimeOut > 0)
+            UtilToolbox.SetTimeOut(setTimeOut);
+        var watch = Stopwatch.StartNew();
+        UtilToolbox.RequestGet(web.Server.BaseUrl + "/hang", Complete);
+        Assert.True(web.StepUntil(() => calls.Count > 0, expectedSeconds + 5));
+        var elapsed = watch.Elapsed.TotalSeconds;
+
+        Assert.False(Assert.Single(calls).Success);
+        // A frame or two of polling on top of the time-out.
+        Assert.InRange(elapsed, expectedSeconds - 0.2, expectedSeconds + 2.5);
+    }
+
+    [Theory]
+    [InlineData("a=1&b=2", "a%3d1%26b%3d2")]
+    [InlineData("a b", "a%20b")]
+    public void A_text_POST_sends_the_text_escaped_as_one_form_value(string postData, string expectedBody)
+    {
+        web.Server.Route("/post", 200, "ok");
+        UtilToolbox.RequestPost(web.Server.BaseUrl + "/post", postData, Complete);
+        Assert.True(web.StepUntil(() => calls.Count > 0));
+
+        var request = Assert.Single(web.Server.Requests, r => r.PathAndQuery == "/post");
+        Assert.Equal("POST", request.Method);
+        Assert.Equal(expectedBody, Encoding.ASCII.GetString(request.Body));
+        Assert.Equal("application/x-www-form-urlencoded", Header(request, "Content-Type"));
+    }
+
+    [Fact]
+    public void The_translation_POST_sends_the_raw_JSON_with_the_three_headers()
+    {
+        const string json = """[{"Text":"a=1&b 2"}]""";
+        web.Server.Route("/translate", 200, "done");
+        UtilToolbox.RequestTranslate(web.Server.BaseUrl + "/translate", json, "key+/=", Complete);
+        Assert.True(web.StepUntil(() => calls.Count > 0));
+
+        Assert.Equal((true, "done"), Assert.Single(calls));
+        var request = Assert.Single(web.Server.Requests, r => r.PathAndQuery == "/translate");
+        Assert.Equal(json, Encoding.UTF8.GetString(request.Body));
+        Assert.Equal("application/json;charset=UTF-8", Header(request, "Content-Type"));
+        Assert.Equal("key+/=", Header(request, "Ocp-Apim-Subscription-Key"));
+        Assert.Equal("global", Header(request, "Ocp-Apim-Subscription-Region"));
+        var names = request.Headers.Select(h => h.Key).ToList();
+        Assert.True(names.IndexOf("Ocp-Apim-Subscription-Key") < names.IndexOf("Ocp-Apim-Subscription-Region"));
+    }
+
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(500, false)]
+    public void An_upload_reports_the_server_answer(int status, bool expected)
+    {
+        var file = Path.Combine(web.Boot.DataPath, "up.bin");
+        File.WriteAllBytes(file, [1, 2, 3]);
+        web.Server.Route("/up", status, "x");
+
+        Assert.True(UtilToolbox.Upload(web.Server.BaseUrl + "/up", file, Complete));
+        Assert.True(web.StepUntil(() => calls.Count > 0));
+        web.StepFor(0.2);
+
+        Assert.Equal(expected, Assert.Single(calls).Success);
+        var request = Assert.Single(web.Server.Requests, r => r.PathAndQuery == "/up");
+        Assert.Equal("PUT", request.Method);
+        Assert.Equal([1, 2, 3], request.Body);
+    }
+
+    [Fact]
+    public void Uploading_a_missing_file_returns_false_logs_and_never_calls_back()
+    {
+        Assert.False(UtilToolbox.Upload(web.Server.BaseUrl + "/up", Path.Combine(web.Boot.DataPath, "none.bin"), Complete));
+        web.StepFor(0.2);
+        Assert.Empty(calls);
+        Assert.True(web.Boot.Log.HasError("Upload Exception:"));
+    }
+
+    [Fact]
+    public void A_download_writes_the_body_into_new_folders_and_calls_back_once()
+    {
+        web.Server.Route("/file", 200, "content");
+        var path = Path.Combine(web.Boot.DataPath, "a", "b", "file.txt");
+        UtilToolbox.Download(web.Server.BaseUrl + "/file", path, Complete);
+        Assert.True(web.StepUntil(() => calls.Count > 0));
+        web.StepFor(0.2);
+
+        Assert.Equal((true, string.Empty), Assert.Single(calls));
+        Assert.Equal("content", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_failed_download_touches_nothing_and_calls_back_once()
+    {
+        var folder = Path.Combine(web.Boot.DataPath, "missing");
+        UtilToolbox.Download(web.Server.BaseUrl + "/none", Path.Combine(folder, "file.txt"), Complete);
+        Assert.True(web.StepUntil(() => calls.Count > 0));
+        web.StepFor(0.2);
+
+        Assert.False(Assert.Single(calls).Success);
+        Assert.False(Directory.Exists(folder));
+    }
+
+    [Fact]
+    public void A_download_whose_callback_fails_after_success_is_not_called_again()
+    {
+        web.Server.Route("/file", 200, "content");
+        var count = 0;
+        UtilToolbox.Download(web.Server.BaseUrl + "/file", Path.Combine(web.Boot.DataPath, "f.txt"), (_, _) =>
+        {
+            count++;
+            throw new InvalidOperationException("callback broke");
+        });
+        Assert.True(web.StepUntil(() => count > 0));
+        web.StepFor(0.2);
+        Assert.Equal(1, count);
+    }
+
+    private static string? Header(SeenRequest request, string name) =>
+        request.Headers.Where(h => h.Key.Equals(name, StringComparison.OrdinalIgnoreCase)).Select(h => h.Value).FirstOrDefault();
+}

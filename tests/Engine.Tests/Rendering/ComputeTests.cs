@@ -1,0 +1,104 @@
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+[Collection("Engine")]
+public sealed class ComputeTests : IDisposable
+{
+    private const string Source = """
+        #compute Test/Kernels
+        #kernel Clear 64 1 1
+        #kernel Blur 8 8 1
+        #pragma multi_compile _ WIDE
+        layout(std430) buffer _Data { uint data[]; };
+        void Clear() { data[gl_GlobalInvocationID.x] = 0u; }
+        void Blur() { }
+        """;
+
+    private readonly RenderingHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void KernelsHaveNamesSizesAndKeywordVariants()
+    {
+        var cs = ComputeShader.FromSource(Source);
+        Assert.Equal("Test/Kernels", cs.name);
+        Assert.Equal(1, cs.FindKernel("Blur"));
+        Assert.True(cs.HasKernel("Clear"));
+        Assert.False(cs.HasKernel("Sharpen"));
+        Assert.Throws<ArgumentException>(() => cs.FindKernel("Sharpen"));
+        cs.GetKernelThreadGroupSizes(1, out var x, out var y, out var z);
+        Assert.Equal((8u, 8u, 1u), (x, y, z));
+        // Directive lines are blanked, so the code keeps the file's line numbers.
+        Assert.Equal(5, cs.Body.Split('\n').ToList().FindIndex(l => l.Contains("_Data", StringComparison.Ordinal)) + 1);
+        var plain = cs.VariantMask(0);
+        cs.EnableKeyword("WIDE");
+        Assert.NotEqual(plain, cs.VariantMask(0));
+        Assert.Equal(["WIDE"], cs.Kernel(0).Keywords.KeywordsOf(cs.VariantMask(0)));
+    }
+
+    [Theory]
+    [InlineData("#kernel Main 64 1\nvoid Main() {}", "line 1")]
+    [InlineData("#kernel Main 0 1 1\nvoid Main() {}", "line 1")]
+    [InlineData("#kernel 9Main 1 1 1", "line 1")]
+    [InlineData("#kernel A 1 1 1\n#kernel A 2 2 2", "line 2")]
+    [InlineData("void main() {}", "no #kernel")]
+    public void BadSourceNamesTheLine(string source, string expected)
+    {
+        var e = Assert.Throws<FormatException>(() => ComputeShader.FromSource(source));
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DispatchesAreCheckedAndRecorded()
+    {
+        var cs = ComputeShader.FromSource(Source);
+        using var args = new ComputeBuffer(3, 4, ComputeBufferType.IndirectArguments) { name = "Args" };
+        cs.Dispatch(0, 2, 1, 1);
+        cs.DispatchIndirect(1, args);
+        Assert.Throws<ArgumentOutOfRangeException>(() => cs.Dispatch(0, 0, 1, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => cs.Dispatch(5, 1, 1, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => cs.DispatchIndirect(0, args, 4));
+        Assert.Equal([("Clear", 2), ("Blur", 0)], host.Device.Dispatches.Select(d => (d.KernelName, d.GroupsX)));
+        Assert.Same(args, host.Device.Dispatches[1].Arguments);
+    }
+
+    [Fact]
+    public void BufferDataAndCountersRoundTripThroughCommandBuffers()
+    {
+        using var append = new ComputeBuffer(8, 4, ComputeBufferType.Append);
+        using var args = new ComputeBuffer(5, 4, ComputeBufferType.IndirectArguments);
+        args.SetData(new uint[] { 6, 0, 0, 0, 0 });
+        host.Execute(cmd =>
+        {
+            cmd.SetBufferCounterValue(append, 37);
+            cmd.CopyCounterValue(append, args, 4);
+            cmd.SetBufferData(append, new uint[] { 9, 8 }, 0, 2, 2);
+        });
+        var read = new uint[5];
+        args.GetData(read);
+        Assert.Equal([6u, 37u, 0u, 0u, 0u], read);
+        var items = new uint[4];
+        append.GetData(items);
+        Assert.Equal([0u, 0u, 9u, 8u], items);
+        Assert.Equal(37u, host.Device.GetBufferCounter(append));
+    }
+
+    [Fact]
+    public void BufferMisuseIsAnError()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new ComputeBuffer(4, 6));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new ComputeBuffer(0, 4));
+        using var plain = new ComputeBuffer(4, 4);
+        using var target = new ComputeBuffer(2, 4);
+        Assert.Throws<InvalidOperationException>(() => plain.SetCounterValue(1));
+        Assert.Throws<InvalidOperationException>(() => ComputeBuffer.CopyCount(plain, target, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => plain.SetData(new int[5]));
+        using var counted = new ComputeBuffer(4, 4, ComputeBufferType.Counter);
+        Assert.Throws<ArgumentOutOfRangeException>(() => ComputeBuffer.CopyCount(counted, target, 6));
+        plain.Release();
+        Assert.False(plain.IsValid());
+        Assert.Throws<ObjectDisposedException>(() => plain.SetData(new int[1]));
+    }
+}

@@ -1,0 +1,114 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class MeshLayoutTests
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Packed(Vector3 position, Half u, Half v, uint color)
+    {
+        public Vector3 Position = position;
+        public Half U = u;
+        public Half V = v;
+        public uint Color = color;
+    }
+
+    private static readonly VertexAttributeDescriptor[] layout =
+    [
+        new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3),
+        new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float16, 2),
+        new(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4),
+    ];
+
+    private static Mesh PackedMesh()
+    {
+        var mesh = new Mesh();
+        mesh.SetVertexBufferParams(3, layout);
+        mesh.SetVertexBufferData(new[]
+        {
+            new Packed(new Vector3(0, 0, 0), (Half)0.5f, (Half)0.25f, 0xFF0000FF),
+            new Packed(new Vector3(1, 0, 0), (Half)1f, (Half)0f, 0xFF00FF00),
+            new Packed(new Vector3(0, 1, 0), (Half)0f, (Half)1f, 0xFFFF0000),
+        }, 0, 0, 3);
+        mesh.SetIndexBufferParams(3, IndexFormat.UInt16);
+        mesh.SetIndexBufferData(new ushort[] { 0, 1, 2 }, 0, 0, 3);
+        mesh.SetSubMesh(0, new SubMeshDescriptor(0, 3));
+        return mesh;
+    }
+
+    [Fact]
+    public void PackedFormatsReadBackThroughTheChannelsAndStayPackedForTheGpu()
+    {
+        var mesh = PackedMesh();
+        Assert.Equal(3, mesh.vertexCount);
+        Assert.Equal(new Vector2(0.5f, 0.25f), mesh.uv[0]);
+        Assert.Equal(new Color(1, 0, 0, 1), mesh.colors[0]);
+        Assert.Equal([0, 1, 2], mesh.triangles);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0), mesh.bounds.center);
+        Assert.Equal((20, 12, 16), (mesh.GetVertexBufferStride(0), mesh.GetVertexAttributeOffset(VertexAttribute.TexCoord0), mesh.GetVertexAttributeOffset(VertexAttribute.Color)));
+        var data = mesh.GetUploadData();
+        Assert.Equal(60, data.Layout.Streams[0].Length);
+        Assert.Equal((Half)0.5f, BinaryPrimitives.ReadHalfLittleEndian(data.Layout.Streams[0].AsSpan(12)));
+        Assert.Equal([0, 0, 1, 0, 2, 0], data.Indices);
+    }
+
+    [Fact]
+    public void AClassicChannelEditIsStoredInTheLayoutsFormat()
+    {
+        var mesh = PackedMesh();
+        mesh.uv = [new Vector2(0.75f, 0.75f), Vector2.Zero, Vector2.One];
+        var bytes = mesh.GetUploadData().Layout.Streams[0];
+        Assert.Equal((Half)0.75f, BinaryPrimitives.ReadHalfLittleEndian(bytes.AsSpan(12)));
+        // The colour, untouched, keeps its bytes.
+        Assert.Equal(0xFF0000FFu, BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(16)));
+        // More vertices grow every stream.
+        mesh.vertices = [Vector3.Zero, Vector3.One, Vector3.UnitX, Vector3.UnitY];
+        Assert.Equal(80, mesh.GetUploadData().Layout.Streams[0].Length);
+    }
+
+    [Fact]
+    public void ACopyOfAMeshDoesNotShareItsVertexBytes()
+    {
+        var mesh = PackedMesh();
+        var copy = Object.Instantiate(mesh);
+        copy.SetVertexBufferData(new[] { new Packed(new Vector3(5, 5, 5), (Half)0f, (Half)0f, 0) }, 0, 0, 1);
+        Assert.Equal(new Vector3(5, 5, 5), copy.vertices[0]);
+        Assert.Equal(Vector3.Zero, mesh.vertices[0]);
+        Assert.Equal(0f, BinaryPrimitives.ReadSingleLittleEndian(mesh.GetUploadData().Layout.Streams[0]));
+    }
+
+    [Fact]
+    public void LayoutAndIndexMistakesAreErrors()
+    {
+        var mesh = new Mesh();
+        Assert.Throws<ArgumentException>(() => mesh.SetVertexBufferParams(3, new VertexAttributeDescriptor(VertexAttribute.TexCoord0, VertexAttributeFormat.Float16, 3)));
+        Assert.Throws<ArgumentException>(() => mesh.SetVertexBufferParams(3, layout[0], layout[0]));
+        Assert.Throws<InvalidOperationException>(() => mesh.SetVertexBufferData(new float[3], 0, 0, 3));
+        mesh.SetVertexBufferParams(2, layout[0]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetVertexBufferData(new Vector3[3], 0, 0, 3));
+        mesh.SetIndexBufferParams(3, IndexFormat.UInt16);
+        Assert.Throws<ArgumentException>(() => mesh.SetIndexBufferData(new uint[] { 70000 }, 0, 0, 1));
+        mesh.SetIndexBufferData(new ushort[] { 0, 1, 5 }, 0, 0, 3);
+        Assert.Throws<ArgumentException>(() => mesh.SetSubMesh(0, new SubMeshDescriptor(0, 3)));
+        mesh.SetSubMesh(0, new SubMeshDescriptor(0, 3), MeshUpdateFlags.DontValidateIndices | MeshUpdateFlags.DontRecalculateBounds);
+        Assert.Equal(3u, mesh.GetIndexCount(0));
+    }
+
+    [Fact]
+    public void ReleasingTheCpuCopyKeepsCountsAndRanges()
+    {
+        var mesh = PackedMesh();
+        mesh.UploadMeshData(true);
+        mesh.ReleaseCpuCopy();
+        Assert.True(mesh.cpuCopyReleased);
+        Assert.Equal(3, mesh.vertexCount);
+        Assert.Equal(3u, mesh.GetIndexCount(0));
+        Assert.Empty(mesh.uv);
+        var readable = PackedMesh();
+        readable.ReleaseCpuCopy();
+        Assert.False(readable.cpuCopyReleased);
+    }
+}
