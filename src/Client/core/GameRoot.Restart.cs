@@ -21,8 +21,8 @@ public sealed partial class GameRoot
     /// <summary>Stops the render pipeline's script-facing facade; set by the render pipeline when it runs.</summary>
     public static Action? StopPipelineFacade { get; set; }
 
-    /// <summary>Kills every running tween without completing it; set by the tween library.</summary>
-    public static Action? KillAllTweens { get; set; }
+    /// <summary>Kills every running tween without completing it.</summary>
+    public static Action? KillAllTweens { get; set; } = () => Engine.Tweening.TweenManager.KillAll(false);
 
     /// <summary>Resets the effect order groups; set by the UI ordering when it runs.</summary>
     public static Action? StopEffectOrderGroup { get; set; }

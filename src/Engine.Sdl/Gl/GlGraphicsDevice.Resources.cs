@@ -8,7 +8,6 @@ namespace Engine.Sdl;
 public sealed partial class GlGraphicsDevice
 {
     private const uint DynamicStorageBit = 0x0100;
-    private const uint AllBarrierBits = 0xFFFFFFFF;
 
     /// <summary>Buffers the device made and has not freed (meshes, compute buffers, staging).</summary>
     public int BufferCount { get; private set; }
