@@ -12,11 +12,6 @@ internal static class Program
     {
         // Before anything loads LuaJIT with global symbols (see NLuaIsolation).
         NLuaIsolation.Preload();
-        if (args.Contains("--quick"))
-        {
-            Quick.Run(args.Length > 1 ? args[1] : "method");
-            return 0;
-        }
         if (args.Contains("--check"))
         {
             var check = new BindingBenchmarks();

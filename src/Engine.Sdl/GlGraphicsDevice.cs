@@ -315,7 +315,8 @@ public sealed partial class GlGraphicsDevice : IGraphicsDevice
         // Runs inside a GL call; must not throw back into the driver.
         try
         {
-            if (severity == GLEnum.DebugSeverityNotification)
+            // Compile errors are logged by the shader compiler, with the lines of the shader's own source.
+            if (severity == GLEnum.DebugSeverityNotification || source == GLEnum.DebugSourceShaderCompiler)
                 return;
             var text = length > 0 ? Marshal.PtrToStringUTF8(message, length) : Marshal.PtrToStringUTF8(message);
             var line = $"[GlGraphicsDevice] {source} {type} {id}: {text}";

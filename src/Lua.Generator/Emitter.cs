@@ -605,7 +605,7 @@ internal sealed class Emitter
         var returnCode = returns.IsVoid ? "void" : returns.Code;
         var fail = returns.IsVoid ? "return;" : "return default;";
         w.Open($"public {returnCode} Invoke({signature})");
-        w.Line("if (!Begin(out var L, out var top))");
+        w.Line($"if (!Begin({parameters.Count}, out var L, out var top))");
         w.Line($"    {fail}");
         w.Open("try");
         if (parameters.Any(p => p.NeedsTranslator) || returns.NeedsTranslator)

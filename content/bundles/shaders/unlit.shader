@@ -14,7 +14,7 @@ uniform sampler2D _MainTex;
 #pragma multi_compile _ TINT_OFF
 #vertex
 layout(location = 0) in vec3 inPosition;
-layout(location = 1) in vec2 inUV;
+layout(location = 4) in vec2 inUV;
 uniform mat4 _ObjectToClip;
 out vec2 uv;
 void main()

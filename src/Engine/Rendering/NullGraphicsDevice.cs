@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Rendering;
 
 /// <summary>
-/// A device that draws nothing and remembers what it was asked, for headless runs and tests.
+/// A device that draws nothing and remembers what it was asked (with <see cref="Recording"/> on), for headless runs and tests.
 /// Reading pixels back returns the last clear colour of the back buffer (or of the render texture read). Buffers keep
 /// their bytes and counters in memory, so data written, copied and read back round-trips. Main thread.
 /// </summary>
@@ -14,7 +14,7 @@ public sealed partial class NullGraphicsDevice : IGraphicsDevice
     private int boundColorCount;
     private TargetAttachment boundDepth;
     private Color lastClear = Color.black;
-    private bool recording = true;
+    private bool recording;
 
     public NullGraphicsDevice(int width = 1280, int height = 720)
     {
@@ -47,7 +47,10 @@ public sealed partial class NullGraphicsDevice : IGraphicsDevice
 
     public List<RecordedDispatch> Dispatches { get; } = new();
 
-    /// <summary>Whether calls are written to <see cref="Calls"/>, <see cref="Draws"/> and <see cref="Dispatches"/> (benchmarks switch it off).</summary>
+    /// <summary>
+    /// Whether calls are written to <see cref="Calls"/>, <see cref="Draws"/> and <see cref="Dispatches"/>. Off by default, so
+    /// that headless frames allocate nothing; tests that inspect what was drawn switch it on.
+    /// </summary>
     public bool Recording
     {
         get => recording;

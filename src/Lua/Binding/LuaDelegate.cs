@@ -11,7 +11,7 @@ namespace Lua.Binding;
 /// <remarks>
 /// Generated <c>Invoke</c> methods follow this shape:
 /// <code>
-/// if (!Begin(out var L, out var top)) return;
+/// if (!Begin(2, out var L, out var top)) return;
 /// try { /* push the arguments */ if (!Call(L, top, 2, 0)) return; /* read results at top + 2 */ }
 /// catch (Exception e) { Fail(e); }
 /// finally { lua_settop(L, top); }
@@ -43,10 +43,10 @@ public abstract class LuaDelegate
     protected ObjectTranslator Translator => (ObjectTranslator)function.State!.Translator!;
 
     /// <summary>
-    /// Pushes the traceback handler, the function and the self; false (with a log) when the state is gone or this
-    /// is not the state's thread, in which case nothing was pushed.
+    /// Pushes the traceback handler, the function and the self, with room for <paramref name="arguments"/> more;
+    /// false (with a log) when the state is gone or this is not the state's thread, in which case nothing was pushed.
     /// </summary>
-    protected bool Begin(out nint L, out int top)
+    protected bool Begin(int arguments, out nint L, out int top)
     {
         var state = function.State;
         if (state is null || state.IsDisposed)
@@ -73,7 +73,8 @@ public abstract class LuaDelegate
         }
         L = state.L;
         top = lua_gettop(L);
-        if (lua_checkstack(L, 24) == 0)
+        // Every thread has LUA_MINSTACK free slots; only long argument lists ask for more.
+        if (arguments + 3 > LUA_MINSTACK && lua_checkstack(L, arguments + 3) == 0)
         {
             Engine.Debug.LogError("[LuaDelegate] stack overflow before a script callback");
             return false;

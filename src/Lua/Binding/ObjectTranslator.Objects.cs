@@ -51,13 +51,12 @@ public sealed unsafe partial class ObjectTranslator
                 return;
             }
             lua_pop(L, 2);
+            NewUserdata(L, slot, MetaReference(L, value.GetType()));
+            return;
         }
-        else
-        {
-            slot = AddSlot(value);
-        }
+        // The metatable first: finding it may register a lazy class, and a failure there must not leave a slot behind.
         var meta = MetaReference(L, value.GetType());
-        NewUserdata(L, slot, meta);
+        NewUserdata(L, AddSlot(value), meta);
     }
 
     /// <summary>The object behind our userdata at <paramref name="index"/>; null for anything else or a released slot.</summary>
@@ -247,7 +246,7 @@ public sealed unsafe partial class ObjectTranslator
         try
         {
             var translator = FromUpvalue(L);
-            if (!translator.handle.IsAllocated || lua_type(L, 1) != LUA_TUSERDATA)
+            if (translator.disposed || lua_type(L, 1) != LUA_TUSERDATA)
                 return 0;
             var p = (int*)lua_touserdata(L, 1);
             var slot = p[0];

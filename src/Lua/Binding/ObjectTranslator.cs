@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using static Lua.Native.LuaNative;
 
 namespace Lua.Binding;
@@ -11,12 +10,18 @@ namespace Lua.Binding;
 /// <see cref="LuaState.Translator"/> and disposed with the state. Main thread only.
 /// </summary>
 /// <remarks>
-/// Every C function the binding pushes carries the translator as its first upvalue (a light userdata holding a
-/// <see cref="GCHandle"/>), so glue reaches it with one read: <see cref="FromUpvalue"/>.
+/// Every C function the binding pushes carries the translator's id as its first upvalue (a light userdata), so glue
+/// reaches it with one array read: <see cref="FromUpvalue"/>.
 /// </remarks>
 public sealed unsafe partial class ObjectTranslator : ILuaObjectTranslator, IDisposable
 {
-    private GCHandle handle;
+    // Live translators by id: the id, not a GCHandle, is what C functions hold, because an array read is several
+    // times cheaper than resolving a handle on every call. Slots are written under the lock and read without it.
+    private static readonly Lock registry = new();
+    private static ObjectTranslator?[] live = new ObjectTranslator?[4];
+
+    private readonly int id;
+    private bool disposed;
     private readonly int newInfoRef;
     private readonly int defineClassRef;
     private readonly int defineEnumRef;
@@ -26,7 +31,7 @@ public sealed unsafe partial class ObjectTranslator : ILuaObjectTranslator, IDis
     internal ObjectTranslator(LuaState state)
     {
         State = state;
-        handle = GCHandle.Alloc(this, GCHandleType.Normal);
+        id = Enlist(this);
         var L = state.L;
         var top = lua_gettop(L);
         try
@@ -58,7 +63,7 @@ public sealed unsafe partial class ObjectTranslator : ILuaObjectTranslator, IDis
         catch
         {
             lua_settop(L, top);
-            handle.Free();
+            Delist(id);
             throw;
         }
         lua_settop(L, top);
@@ -67,13 +72,40 @@ public sealed unsafe partial class ObjectTranslator : ILuaObjectTranslator, IDis
     /// <summary>The state this translator belongs to.</summary>
     public LuaState State { get; }
 
-    /// <summary>The light userdata value every binding C function holds as upvalue 1.</summary>
-    internal nint HandlePointer => GCHandle.ToIntPtr(handle);
+    /// <summary>The light userdata value every binding C function holds as upvalue 1: the translator's id.</summary>
+    internal nint HandlePointer => id;
 
     /// <summary>The translator from upvalue 1 of a binding C function (what <see cref="PushUpvalueClosure"/> pushes).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ObjectTranslator FromUpvalue(nint L) =>
-        Unsafe.As<ObjectTranslator>(GCHandle.FromIntPtr((nint)lua_touserdata(L, lua_upvalueindex(1))).Target!);
+    public static ObjectTranslator FromUpvalue(nint L) => live[(int)(nint)lua_touserdata(L, lua_upvalueindex(1))]!;
+
+    private static int Enlist(ObjectTranslator translator)
+    {
+        lock (registry)
+        {
+            // Id 0 stays unused, so a zero upvalue never finds a translator.
+            for (var i = 1; i < live.Length; i++)
+            {
+                if (live[i] is null)
+                {
+                    live[i] = translator;
+                    return i;
+                }
+            }
+            var grown = new ObjectTranslator?[live.Length * 2];
+            live.CopyTo(grown, 0);
+            var slot = live.Length;
+            grown[slot] = translator;
+            live = grown;
+            return slot;
+        }
+    }
+
+    private static void Delist(int id)
+    {
+        lock (registry)
+            live[id] = null;
+    }
 
     /// <summary>The translator of the state that owns <paramref name="L"/>; throws when the binding is not open.</summary>
     public static ObjectTranslator Get(nint L) =>
@@ -105,9 +137,10 @@ public sealed unsafe partial class ObjectTranslator : ILuaObjectTranslator, IDis
     /// <summary>Releases the objects and the handle; the state has already closed. Called by <see cref="LuaState.Dispose"/>.</summary>
     public void Dispose()
     {
-        if (!handle.IsAllocated)
+        if (disposed)
             return;
-        handle.Free();
+        disposed = true;
+        Delist(id);
         Array.Clear(objects);
         slotOf.Clear();
         delegates.Clear();

@@ -12,6 +12,7 @@ internal sealed class RenderingHost : IDisposable
         Shader.ResetGlobalResources();
         Graphics.SetDevice(null);
         Host = new HeadlessHost();
+        Device.Recording = true;
         Device.ClearRecording();
     }
 

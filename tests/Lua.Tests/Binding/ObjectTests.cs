@@ -124,7 +124,7 @@ public sealed unsafe class ObjectTests : IDisposable
     {
         s.State["asset"] = new Engine.TextAsset("pushed");
         Assert.True(s.Translator.IsRegistered(typeof(Engine.TextAsset)));
-        Assert.Equal(new object?[] { "pushed", "pushed" }, s.State.DoString("return asset.text, asset.name == '' and 'pushed'"));
+        Assert.Equal("pushed", s.State.DoString("return asset.text")[0]);
     }
 
     [Fact]

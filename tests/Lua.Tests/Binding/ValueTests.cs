@@ -132,11 +132,11 @@ public sealed class ValueTests : IDisposable
             c.Value = 4
             c.count = 3
             c[2] = 8
-            Fixtures.Calculator.Instances = 100
-            return c.Value, c.count, c[2], c.Name, Fixtures.Calculator.Instances
+            Fixtures.Calculator.Tag = "set"
+            return c.Value, c.count, c[2], c.Name, Fixtures.Calculator.Tag
             """);
-        Assert.Equal((4.0, 3, 8.0, 100), (calculator.Value, calculator.count, calculator[2], Calculator.Instances));
-        Assert.Equal(new object?[] { 4.0, 3.0, 8.0, "Calculator", 100.0 }, results);
+        Assert.Equal((4.0, 3, 8.0, "set"), (calculator.Value, calculator.count, calculator[2], Calculator.Tag));
+        Assert.Equal(new object?[] { 4.0, 3.0, 8.0, "Calculator", "set" }, results);
     }
 
     [Theory]

@@ -20,10 +20,48 @@ internal sealed class CanvasBatchBuilder
         public Rect clipRect;
         public Vector2 softness;
         public bool barrier;
-        public Vector2 min;
-        public Vector2 max;
+        public readonly List<(Vector2 min, Vector2 max)> areas = new(MaxAreas);
         public readonly List<int> indices = new();
+
+        /// <summary>Adds an element's bounds; past the limit it widens the area it grows least.</summary>
+        public void AddArea(Vector2 min, Vector2 max)
+        {
+            if (areas.Count < MaxAreas)
+            {
+                areas.Add((min, max));
+                return;
+            }
+            var best = 0;
+            var bestGrowth = float.MaxValue;
+            for (var i = 0; i < areas.Count; i++)
+            {
+                var (a, b) = areas[i];
+                var growth = Area(Vector2.Min(a, min), Vector2.Max(b, max)) - Area(a, b);
+                if (growth < bestGrowth)
+                {
+                    bestGrowth = growth;
+                    best = i;
+                }
+            }
+            var (bMin, bMax) = areas[best];
+            areas[best] = (Vector2.Min(bMin, min), Vector2.Max(bMax, max));
+        }
+
+        public bool Overlaps(Vector2 min, Vector2 max)
+        {
+            foreach (var (a, b) in areas)
+            {
+                if (min.X < b.X && max.X > a.X && min.Y < b.Y && max.Y > a.Y)
+                    return true;
+            }
+            return false;
+        }
+
+        private static float Area(Vector2 min, Vector2 max) => MathF.Max(0f, max.X - min.X) * MathF.Max(0f, max.Y - min.Y);
     }
+
+    // Overlap tests keep this many rectangles per batch; more are merged, which only ever costs extra draws.
+    private const int MaxAreas = 64;
 
     private sealed class Context
     {
@@ -182,7 +220,7 @@ internal sealed class CanvasBatchBuilder
                     target = b;
                     break;
                 }
-                if (b.barrier || Overlaps(b, min, max))
+                if (b.barrier || b.Overlaps(min, max))
                     break;
             }
         }
@@ -196,15 +234,9 @@ internal sealed class CanvasBatchBuilder
             target.clipRect = clipRect;
             target.softness = softness;
             target.barrier = barrier;
-            target.min = min;
-            target.max = max;
             batches.Add(target);
         }
-        else
-        {
-            target.min = Vector2.Min(target.min, min);
-            target.max = Vector2.Max(target.max, max);
-        }
+        target.AddArea(min, max);
         var indices = renderer.Indices;
         for (var i = 0; i < indices.Count; i++)
             target.indices.Add(baseVertex + indices[i]);
@@ -219,6 +251,7 @@ internal sealed class CanvasBatchBuilder
             list.indices.AddRange(b.indices);
             list.drawCalls.Add(new UIDrawCall(b.material, b.texture, b.alphaTexture, start, b.indices.Count, b.clip, b.clipRect, b.softness));
             b.indices.Clear();
+            b.areas.Clear();
             b.material = null!;
             b.texture = null;
             b.alphaTexture = null;
@@ -228,9 +261,6 @@ internal sealed class CanvasBatchBuilder
         context.list = null!;
         freeContexts.Push(context);
     }
-
-    private static bool Overlaps(Batch b, Vector2 min, Vector2 max) =>
-        min.X < b.max.X && max.X > b.min.X && min.Y < b.max.Y && max.Y > b.min.Y;
 
     private static Color32 Multiply(Color32 a, Color32 b) => new(
         (byte)((a.r * b.r + 127) / 255),

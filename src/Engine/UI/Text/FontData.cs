@@ -4,7 +4,7 @@ namespace Engine.UI;
 public sealed class FontData
 {
     [SerializeField]
-    private Font? m_Font;
+    private Font? m_Font = Resources.GetBuiltinResource<Font>("Arial.ttf");
 
     [SerializeField]
     private int m_FontSize = 14;
@@ -39,8 +39,8 @@ public sealed class FontData
     [SerializeField]
     private float m_LineSpacing = 1f;
 
-    /// <summary>A fresh set of defaults: built-in font, size 14, upper left, rich text, wrapping, truncating.</summary>
-    public static FontData defaultFontData => new() { m_Font = Resources.GetBuiltinResource<Font>("Arial.ttf") };
+    /// <summary>A fresh set of defaults: built-in font (also when a scene leaves the font out), size 14, upper left, rich text, wrapping, truncating.</summary>
+    public static FontData defaultFontData => new();
 
     public Font? font
     {

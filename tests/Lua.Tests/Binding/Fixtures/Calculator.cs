@@ -34,6 +34,16 @@ public class Calculator
 
     public static int Instances { get; set; }
 
+    [ThreadStatic]
+    private static string? tag;
+
+    /// <summary>Per thread, so tests running side by side do not see each other's value.</summary>
+    public static string? Tag
+    {
+        get => tag;
+        set => tag = value;
+    }
+
     public static string? LastDescribed { get; private set; }
 
     public double Value { get; set; }

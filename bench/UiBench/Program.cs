@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.UI;
+
+namespace UiBench;
+
+/// <summary>
+/// An overlay canvas of 2,000 images (one shared atlas) and 200 texts (one font), laid out in a grid. Measures the UI
+/// rebuild when one text changes (goal: only that text's mesh rebuilt, under 0.5 ms), the draw list build, and the
+/// draw calls the canvas batches into (goal: a handful). Figures are medians of many rounds.
+/// </summary>
+internal static class Program
+{
+    private const int Images = 2000;
+    private const int Texts = 200;
+    private const int Rounds = 400;
+
+    private static int Main()
+    {
+        using var host = new HeadlessHost();
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>();
+        var atlas = new Texture2D(256, 256, TextureFormat.RGBA32, false) { name = "Atlas" };
+        var sprites = Enumerable.Range(0, 16).Select(i => Sprite.Create(atlas, new Rect(i % 4 * 64, i / 4 * 64, 64, 64), new Vector2(0.5f, 0.5f))).ToArray();
+        var texts = new List<Text>();
+        var cell = 0;
+        for (var i = 0; i < Images; i++)
+        {
+            var image = Add<Image>(canvasObject.transform, cell++, new Vector2(10f, 10f));
+            image.sprite = sprites[i % sprites.Length];
+            // A text after every tenth image, in its own cell.
+            if (i % (Images / Texts) == 0)
+            {
+                var text = Add<Text>(canvasObject.transform, cell++, new Vector2(26f, 12f));
+                text.fontSize = 8;
+                text.text = $"t{texts.Count}";
+                texts.Add(text);
+            }
+        }
+        host.Step(3);
+
+        // Warm the font with the digits the rounds will write.
+        texts[0].text = "0123456789x";
+        host.Step();
+
+        var rebuild = new double[Rounds];
+        var rebuilt = new int[Rounds];
+        for (var r = 0; r < Rounds; r++)
+        {
+            texts[r % Texts].text = $"x{r % 1000}";
+            RebuildCounter.Count = 0;
+            var start = Stopwatch.GetTimestamp();
+            Canvas.ForceUpdateCanvases();
+            rebuild[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            rebuilt[r] = RebuildCounter.Count;
+        }
+
+        var lists = new List<CanvasDrawList>();
+        var build = new double[Rounds];
+        for (var r = 0; r < Rounds; r++)
+        {
+            lists.Clear();
+            var start = Stopwatch.GetTimestamp();
+            Canvas.GetOverlayDrawLists(lists);
+            build[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        var drawCalls = lists.Sum(l => l.drawCalls.Count);
+        var elements = lists.Sum(l => l.elementCount);
+
+        var frame = new double[Rounds / 4];
+        for (var r = 0; r < frame.Length; r++)
+        {
+            texts[r % Texts].text = $"y{r}";
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            frame[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        Console.WriteLine($"canvas: {Images} images (one atlas), {Texts} texts (one font); {elements} elements drawn");
+        Console.WriteLine($"rebuild after one text change:  {Median(rebuild):F3} ms median, {Percentile(rebuild, 0.95):F3} ms p95 (goal: under 0.5 ms)");
+        Console.WriteLine($"meshes rebuilt per change:      {rebuilt.Min()}..{rebuilt.Max()} (goal: 1)");
+        Console.WriteLine($"draw list build (all elements): {Median(build):F3} ms median");
+        Console.WriteLine($"draw calls:                     {drawCalls} (goal: a handful)");
+        Console.WriteLine($"headless frame with one change: {Median(frame):F3} ms median");
+        return rebuilt.All(n => n == 1) ? 0 : 1;
+    }
+
+    private static T Add<T>(Transform parent, int cell, Vector2 size) where T : Graphic
+    {
+        var go = new GameObject(typeof(T).Name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0f, 1f);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = new Vector2(cell % 46 * 27f + 4f, -(cell / 46) * 14f - 4f);
+        var graphic = go.AddComponent<T>();
+        go.AddComponent<RebuildCounter>();
+        return graphic;
+    }
+
+    private static double Median(double[] values) => Percentile(values, 0.5);
+
+    private static double Percentile(double[] values, double p)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[(int)Math.Min(sorted.Length - 1, Math.Floor(p * sorted.Length))];
+    }
+}
