@@ -20,27 +20,34 @@ namespace Lua.Binding;
 public abstract class LuaDelegate
 {
     private readonly LuaFunction function;
+    private readonly LuaState state;
+    private readonly int functionReference;
     private readonly int selfReference;
+    private readonly int ownerThread;
     private bool reportedClosed;
 
+    /// <summary>Made on the state's main thread (the binding makes adapters while Lua calls it).</summary>
     protected LuaDelegate(LuaFunction function, int selfReference)
     {
         ArgumentNullException.ThrowIfNull(function);
         this.function = function;
+        state = function.State ?? throw new ObjectDisposedException(nameof(LuaFunction));
+        functionReference = function.Reference;
         this.selfReference = selfReference;
+        ownerThread = Environment.CurrentManagedThreadId;
     }
 
     ~LuaDelegate()
     {
         if (selfReference > 0)
-            function.State?.QueueRelease(selfReference);
+            state.QueueRelease(selfReference);
     }
 
     /// <summary>The Lua function this adapter calls.</summary>
     public LuaFunction Function => function;
 
     /// <summary>The translator of the state the function lives in (for pushing and reading bound values).</summary>
-    protected ObjectTranslator Translator => (ObjectTranslator)function.State!.Translator!;
+    protected ObjectTranslator Translator => (ObjectTranslator)state.Translator!;
 
     /// <summary>
     /// Pushes the traceback handler, the function and the self, with room for <paramref name="arguments"/> more;
@@ -48,8 +55,9 @@ public abstract class LuaDelegate
     /// </summary>
     protected bool Begin(int arguments, out nint L, out int top)
     {
-        var state = function.State;
-        if (state is null || state.IsDisposed)
+        L = state.L;
+        top = 0;
+        if (L == 0 || !function.IsAlive)
         {
             if (!reportedClosed)
             {
@@ -57,21 +65,14 @@ public abstract class LuaDelegate
                 Engine.Debug.LogWarning("[LuaDelegate] a script callback was called after its script state was closed");
             }
             L = 0;
-            top = 0;
             return false;
         }
-        try
+        if (Environment.CurrentManagedThreadId != ownerThread)
         {
-            state.CheckOwner();
-        }
-        catch (InvalidOperationException e)
-        {
-            Engine.Debug.LogError("[LuaDelegate] " + e.Message);
+            Engine.Debug.LogError($"[LuaDelegate] a script callback was called on thread {Environment.CurrentManagedThreadId}; the state belongs to thread {ownerThread}");
             L = 0;
-            top = 0;
             return false;
         }
-        L = state.L;
         top = lua_gettop(L);
         // Every thread has LUA_MINSTACK free slots; only long argument lists ask for more.
         if (arguments + 3 > LUA_MINSTACK && lua_checkstack(L, arguments + 3) == 0)
@@ -80,7 +81,7 @@ public abstract class LuaDelegate
             return false;
         }
         LuaStack.PushTraceback(L);
-        function.Push(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, functionReference);
         if (selfReference > 0)
             lua_rawgeti(L, LUA_REGISTRYINDEX, selfReference);
         return true;

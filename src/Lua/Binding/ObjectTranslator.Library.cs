@@ -74,9 +74,16 @@ public sealed unsafe partial class ObjectTranslator
         -- by the first look-up of its name.
         local paths = setmetatable({}, { __mode = "k" })
 
+        local loaded = package.loaded
+
         local function lazyindex(t, k)
           local path = paths[t]
           if path == nil or type(k) ~= "string" then return nil end
+          -- A lazy class whose table already exists (it holds a nested enum or delegate): bind it, look again.
+          if preload[path] ~= nil and loaded[path] == nil then
+            require(path)
+            return t[k]
+          end
           local full = path .. "." .. k
           if preload[full] ~= nil then return require(full) end
           return nil

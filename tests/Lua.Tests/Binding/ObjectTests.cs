@@ -120,6 +120,17 @@ public sealed unsafe class ObjectTests : IDisposable
     }
 
     [Fact]
+    public void A_lazy_class_whose_table_exists_already_is_bound_by_a_look_up_in_it()
+    {
+        // A nested type registered eagerly makes the table first.
+        s.Translator.PushNamespace(s.State.L, "Engine.TextAsset.Nested");
+        lua_pop(s.State.L, 1);
+        Assert.False(s.Translator.IsRegistered(typeof(Engine.TextAsset)));
+        Assert.Equal("late", s.State.DoString("return Engine.TextAsset.New('late').text")[0]);
+        Assert.True(s.Translator.IsRegistered(typeof(Engine.TextAsset)));
+    }
+
+    [Fact]
     public void A_lazy_class_is_bound_when_an_object_of_it_is_pushed()
     {
         s.State["asset"] = new Engine.TextAsset("pushed");

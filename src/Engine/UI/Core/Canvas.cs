@@ -262,6 +262,8 @@ public sealed partial class Canvas : Behaviour
     /// <summary>The update that runs every frame before rendering: root rectangles, then the rebuilds, then the event.</summary>
     internal static void RunFrameUpdate()
     {
+        // Canvases of a runtime that was reset without teardown are dropped here.
+        enabledCanvases.RemoveAll(static c => !IsAlive(c));
         var snapshot = ListPool<Canvas>.Get();
         try
         {

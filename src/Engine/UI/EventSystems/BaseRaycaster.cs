@@ -35,7 +35,15 @@ public abstract class BaseRaycaster : UIBehaviour
         }
     }
 
-    internal static IReadOnlyList<BaseRaycaster> All => raycasters;
+    /// <summary>The enabled ray casters (those of a runtime reset without teardown are dropped first).</summary>
+    internal static IReadOnlyList<BaseRaycaster> All
+    {
+        get
+        {
+            raycasters.RemoveAll(static r => !IsAlive(r));
+            return raycasters;
+        }
+    }
 
     public override string ToString() => $"Name: {gameObject.name}\neventCamera: {eventCamera}\nsortOrderPriority: {sortOrderPriority}\nrenderOrderPriority: {renderOrderPriority}";
 

@@ -30,7 +30,6 @@ public class GraphicRaycaster : BaseRaycaster
     protected LayerMask m_BlockingMask = -1;
 
     private Canvas? m_Canvas;
-    private readonly List<Graphic> m_RaycastResults = new();
     private static readonly List<(Graphic graphic, int depth)> sortedGraphics = new();
 
     public bool ignoreReversedGraphics
@@ -89,7 +88,6 @@ public class GraphicRaycaster : BaseRaycaster
         if (normalized.X < 0f || normalized.X > 1f || normalized.Y < 0f || normalized.Y > 1f)
             return;
         var ray = camera?.ScreenPointToRay(new Vector3(position, 0f)) ?? default;
-        m_RaycastResults.Clear();
         CollectHits(canvas, camera, position, graphics);
         for (var index = 0; index < sortedGraphics.Count; index++)
         {

@@ -61,7 +61,7 @@ internal sealed class CanvasBatchBuilder
     }
 
     // Overlap tests keep this many rectangles per batch; more are merged, which only ever costs extra draws.
-    private const int MaxAreas = 64;
+    private const int MaxAreas = 32;
 
     private sealed class Context
     {
