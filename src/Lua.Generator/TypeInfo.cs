@@ -2,34 +2,6 @@ using Microsoft.CodeAnalysis;
 
 namespace Lua.Generator;
 
-internal enum ValueKind
-{
-    Void,
-    Number,
-    Int64,
-    UInt64,
-    Boolean,
-    String,
-    Char,
-    Enum,
-    Math,
-    Bytes,
-    StringValue,
-    Function,
-    Table,
-    LuaRef,
-    TypeObject,
-    Object,
-    Delegate,
-    Class,
-    Struct,
-    Array,
-    List,
-    Dictionary,
-    Nullable,
-    IntPtr,
-}
-
 /// <summary>How values of one .NET type cross: which checks, reads and pushes the glue writes for it.</summary>
 internal sealed class TypeInfo
 {

@@ -233,6 +233,14 @@ public sealed class EngineRuntime : IDisposable
         }
         try
         {
+            Engine.UI.OverlayCanvasRenderer.Render();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"[EngineRuntime] UI overlay drawing failed: {e}");
+        }
+        try
+        {
             if (GuiRenderer is { } gui)
                 gui();
             else

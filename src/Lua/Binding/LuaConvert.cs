@@ -79,9 +79,6 @@ public static unsafe partial class LuaConvert
     public static LuaTable? ToTable(nint L, int index) =>
         lua_type(L, index) == LUA_TTABLE ? new LuaTable(LuaState.FromLua(L), LuaStack.NewReference(L, index)) : null;
 
-    /// <summary>An argument of any kind (object parameters).</summary>
-    public static bool IsAny(nint L, int index) => true;
-
     public static void PushRef(nint L, LuaRef? reference)
     {
         if (reference is null)

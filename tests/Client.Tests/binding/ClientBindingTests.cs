@@ -1,6 +1,6 @@
 using Tev.Rendering.SRP.Modules;
 
-namespace Client.Tests.binding;
+namespace Client.Tests.Binding;
 
 /// <summary>Client classes in the binding list: the game-server connection with its script listeners.</summary>
 public sealed class ClientBindingTests : IDisposable

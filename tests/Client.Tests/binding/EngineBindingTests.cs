@@ -3,7 +3,7 @@ using Engine;
 using Engine.Hosting;
 using Lua;
 
-namespace Client.Tests.binding;
+namespace Client.Tests.Binding;
 
 /// <summary>The engine classes as scripts see them under Engine, on a stepped headless engine.</summary>
 [Collection("Engine")]

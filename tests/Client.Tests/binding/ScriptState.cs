@@ -1,7 +1,7 @@
 using Lua;
 using Lua.Binding;
 
-namespace Client.Tests.binding;
+namespace Client.Tests.Binding;
 
 /// <summary>A state set up as start-up does: the re-registrations, the client's binding list and the base script.</summary>
 internal sealed class ScriptState : IDisposable

@@ -40,6 +40,7 @@ public static partial class GUI
     internal static void BeginPass()
     {
         groups.Clear();
+        scrollViews.Clear();
         offset = Vector2.Zero;
         clip = new Rect(0, 0, float.MaxValue, float.MaxValue);
         GUIUtility.nextId = 0;

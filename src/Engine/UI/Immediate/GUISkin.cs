@@ -36,6 +36,10 @@ public sealed class GUISkin
         horizontalSliderThumb.hover.backgroundColor = Grey(0.7f);
         horizontalSliderThumb.active.backgroundColor = Grey(0.8f);
         scrollView = new GUIStyle { name = "scrollview" };
+        verticalScrollbar = Make("verticalscrollbar", 0.12f, 1f, new RectOffset(0, 0, 0, 0), new RectOffset(0, 0, 0, 0), TextAnchor.MiddleLeft);
+        verticalScrollbarThumb = Make("verticalscrollbarthumb", 0.45f, 1f, new RectOffset(0, 0, 0, 0), new RectOffset(0, 0, 0, 0), TextAnchor.MiddleLeft);
+        verticalScrollbarThumb.hover.backgroundColor = Grey(0.55f);
+        verticalScrollbarThumb.active.backgroundColor = Grey(0.65f);
     }
 
     public string name { get; set; } = "default";
@@ -53,6 +57,10 @@ public sealed class GUISkin
     public GUIStyle horizontalSlider { get; set; }
     public GUIStyle horizontalSliderThumb { get; set; }
     public GUIStyle scrollView { get; set; }
+
+    /// <summary>Track and thumb of scroll views' bars (both directions).</summary>
+    public GUIStyle verticalScrollbar { get; set; }
+    public GUIStyle verticalScrollbarThumb { get; set; }
 
     private static Color Grey(float v) => new(v, v, v, 1f);
 

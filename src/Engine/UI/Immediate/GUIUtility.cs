@@ -26,5 +26,6 @@ public static class GUIUtility
         nextId = 0;
         hotControl = 0;
         keyboardControl = 0;
+        GUI.ResetEditState();
     }
 }

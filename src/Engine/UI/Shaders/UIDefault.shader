@@ -1,7 +1,7 @@
 // Default shader of UI graphics: the texture times the vertex colour and the material tint, clipped to the rectangle of
 // a rectangular mask, tested against and writing the stencil of stencil masks, with a colour write mask.
-// Vertices come from canvas draw lists in root canvas space: location 0 position (vec3), 1 colour (vec4, 8-bit
-// normalised), 2 uv0 (vec4), 3 uv1 (vec4), 4 uv2 (vec4), 5 uv3 (vec4), 6 normal (vec3), 7 tangent (vec4).
+// Vertices come from canvas draw lists in root canvas space, at the device's attribute locations: 0 position (vec3),
+// 1 normal (vec3), 2 tangent (vec4), 3 colour (vec4, 8-bit normalised), 4 uv0 (vec4), 5 uv1, 6 uv2, 7 uv3 (vec4).
 // "_ObjectToClip" maps canvas space to clip space (the canvas matrix times the camera's, or the screen's for overlays).
 // State values in brackets name a material property whose value the device reads for the state. "_ClipRect" is
 // (xMin, yMin, xMax, yMax) in canvas space, "_UIMaskSoftness" xy the soft edge width; "_UseClipRect" 1 turns clipping on.
@@ -40,8 +40,8 @@ uniform vec4 _TextureSampleAdd;
 #pragma multi_compile_local _ UI_ALPHACLIP
 #vertex
 layout(location = 0) in vec3 inPosition;
-layout(location = 1) in vec4 inColor;
-layout(location = 2) in vec4 inUV0;
+layout(location = 3) in vec4 inColor;
+layout(location = 4) in vec4 inUV0;
 uniform mat4 _ObjectToClip;
 out vec4 vColor;
 out vec2 vUV;

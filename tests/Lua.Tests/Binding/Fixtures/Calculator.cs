@@ -120,39 +120,3 @@ public class Calculator
 
     public override string ToString() => $"Calculator({Value})";
 }
-
-/// <summary>A derived bound class: its own members, and a name declared again with another overload.</summary>
-public sealed class ScientificCalculator : Calculator
-{
-    public double Power(double x, double y) => Math.Pow(x, y);
-
-    public new string Describe(int number) => "scientific " + number;
-}
-
-public static class CalculatorExtensions
-{
-    public static double Doubled(this Calculator calculator) => calculator.Value * 2;
-
-    public static double Plus(this Calculator calculator, double amount) => calculator.Value + amount;
-}
-
-/// <summary>A bound struct: boxed in its userdata, mutated in place.</summary>
-public struct Pair(int a, int b)
-{
-    public int A = a;
-    public int B = b;
-
-    public readonly int Sum() => A + B;
-
-    public void Grow() => A++;
-}
-
-/// <summary>A byte-buffer value: crosses as a Lua string.</summary>
-public readonly struct TestBuffer
-{
-    private readonly byte[] bytes;
-
-    public TestBuffer(byte[] bytes) => this.bytes = bytes;
-
-    public ReadOnlySpan<byte> Span => bytes;
-}

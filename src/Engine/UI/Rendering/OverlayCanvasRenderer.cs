@@ -1,0 +1,216 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Draws the screen-space overlay canvases over the back buffer after the render pipeline: every overlay draw list in
+/// sorting order, through an orthographic projection over the screen, one draw per <see cref="UIDrawCall"/> with its
+/// material, texture ("_MainTex") and clip rectangle ("_ClipRect", "_UseClipRect", "_UIMaskSoftness", plus a scissor
+/// around it). Depth and stencil are cleared first: overlays ignore the scene's depth and masks start from an empty
+/// stencil. Each list keeps one dynamic mesh that only grows. The engine runtime calls <see cref="Render"/> once per
+/// frame. Main thread.
+/// </summary>
+public static class OverlayCanvasRenderer
+{
+    // Canvas z may move elements a little in front of or behind the canvas plane; beyond this they are clipped.
+    private const float DepthRange = 10000f;
+
+    private static readonly int mainTexId = Shader.PropertyToID("_MainTex");
+    private static readonly int clipRectId = Shader.PropertyToID("_ClipRect");
+    private static readonly int useClipRectId = Shader.PropertyToID("_UseClipRect");
+    private static readonly int softnessId = Shader.PropertyToID("_UIMaskSoftness");
+
+    // UIVertex's fields in declaration order, which is also the device's attribute location order.
+    private static readonly VertexAttributeDescriptor[] layout =
+    [
+        new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3),
+        new(VertexAttribute.Normal, VertexAttributeFormat.Float32, 3),
+        new(VertexAttribute.Tangent, VertexAttributeFormat.Float32, 4),
+        new(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4),
+        new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 4),
+        new(VertexAttribute.TexCoord1, VertexAttributeFormat.Float32, 4),
+        new(VertexAttribute.TexCoord2, VertexAttributeFormat.Float32, 4),
+        new(VertexAttribute.TexCoord3, VertexAttributeFormat.Float32, 4),
+    ];
+
+    private static readonly List<CanvasDrawList> lists = new();
+    private static readonly List<ListMesh> meshes = new();
+    private static readonly MaterialPropertyBlock block = new();
+    private static int[] indexScratch = [];
+
+    /// <summary>A draw list's GPU mesh with the vertex and index capacity it was laid out for.</summary>
+    private sealed class ListMesh
+    {
+        public Mesh? mesh;
+        public int vertexCapacity;
+        public int indexCapacity;
+    }
+
+    /// <summary>Draw calls recorded by the last <see cref="Render"/> (for tests and statistics).</summary>
+    public static int lastDrawCallCount { get; private set; }
+
+    /// <summary>
+    /// Draws every enabled overlay canvas onto the back buffer. Does nothing when there is none. A failing draw list is
+    /// logged and skipped; the others still draw.
+    /// </summary>
+    public static void Render()
+    {
+        lists.Clear();
+        lastDrawCallCount = 0;
+        Canvas.GetOverlayDrawLists(lists);
+        if (!HasDraws())
+        {
+            lists.Clear();
+            return;
+        }
+        var cmd = CommandBufferPool.Get("UI overlay");
+        try
+        {
+            cmd.SetRenderTarget(BuiltinRenderTextureType.CameraTarget);
+            cmd.DisableScissorRect();
+            cmd.ClearRenderTarget(RTClearFlags.DepthStencil, Color.clear, 1f, 0);
+            var width = Math.Max(1, Screen.width);
+            var height = Math.Max(1, Screen.height);
+            cmd.SetViewport(new Rect(0f, 0f, width, height));
+            cmd.SetViewProjectionMatrices(Matrix4x4.Identity, Matrix4x4.Ortho(0f, width, 0f, height, -DepthRange, DepthRange));
+            for (var i = 0; i < lists.Count; i++)
+            {
+                try
+                {
+                    Record(cmd, lists[i], MeshFor(i), width, height);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+                {
+                    Debug.LogError($"[OverlayCanvasRenderer] Canvas '{lists[i].canvas.name}' was not drawn: {e.Message}");
+                }
+            }
+            cmd.DisableScissorRect();
+            Graphics.ExecuteCommandBuffer(cmd);
+        }
+        finally
+        {
+            CommandBufferPool.Release(cmd);
+            lists.Clear();
+        }
+    }
+
+    private static bool HasDraws()
+    {
+        foreach (var list in lists)
+        {
+            if (list.drawCalls.Count > 0 && list.vertices.Count > 0)
+                return true;
+        }
+        return false;
+    }
+
+    private static ListMesh MeshFor(int index)
+    {
+        while (meshes.Count <= index)
+            meshes.Add(new ListMesh());
+        var entry = meshes[index];
+        if (!Object.IsAlive(entry.mesh))
+        {
+            // A runtime reset destroys every object; the mesh is made again at its first use.
+            entry.mesh = new Mesh { name = "UI overlay " + index, hideFlags = HideFlags.HideAndDontSave };
+            entry.mesh.MarkDynamic();
+            entry.vertexCapacity = 0;
+            entry.indexCapacity = 0;
+        }
+        return entry;
+    }
+
+    private static void Record(CommandBuffer cmd, CanvasDrawList list, ListMesh entry, int width, int height)
+    {
+        if (list.drawCalls.Count == 0 || list.vertices.Count == 0)
+            return;
+        var mesh = entry.mesh!;
+        Upload(list, entry);
+        var calls = list.drawCalls;
+        if (mesh.subMeshCount < calls.Count)
+            mesh.subMeshCount = calls.Count;
+        const MeshUpdateFlags quiet = MeshUpdateFlags.DontValidateIndices | MeshUpdateFlags.DontRecalculateBounds;
+        for (var d = 0; d < calls.Count; d++)
+            mesh.SetSubMesh(d, new SubMeshDescriptor(calls[d].indexStart, calls[d].indexCount), quiet);
+        var matrix = list.localToWorld;
+        var scissored = false;
+        for (var d = 0; d < calls.Count; d++)
+        {
+            var call = calls[d];
+            if (call.indexCount == 0 || !Object.IsAlive(call.material))
+                continue;
+            block.Clear();
+            block.SetTexture(mainTexId, call.texture ?? Texture2D.whiteTexture);
+            block.SetFloat(useClipRectId, call.useClipRect ? 1f : 0f);
+            if (call.useClipRect)
+            {
+                var r = call.clipRect;
+                block.SetVector(clipRectId, new Vector4(r.xMin, r.yMin, r.xMax, r.yMax));
+                block.SetVector(softnessId, new Vector4(call.clipSoftness.X, call.clipSoftness.Y, 0f, 0f));
+                cmd.EnableScissorRect(ScissorFor(r, matrix, width, height));
+                scissored = true;
+            }
+            else if (scissored)
+            {
+                cmd.DisableScissorRect();
+                scissored = false;
+            }
+            cmd.DrawMesh(mesh, matrix, call.material, d, -1, block);
+            lastDrawCallCount++;
+        }
+        if (scissored)
+            cmd.DisableScissorRect();
+    }
+
+    /// <summary>Copies the list's vertices and indices into the mesh, growing its buffers (doubling) when they are too small.</summary>
+    private static void Upload(CanvasDrawList list, ListMesh entry)
+    {
+        var mesh = entry.mesh!;
+        var vertexCount = list.vertices.Count;
+        var indexCount = list.indices.Count;
+        if (indexCount > entry.indexCapacity)
+        {
+            entry.indexCapacity = Grow(entry.indexCapacity, indexCount);
+            mesh.SetIndexBufferParams(entry.indexCapacity, IndexFormat.UInt32);
+        }
+        if (vertexCount > entry.vertexCapacity)
+        {
+            entry.vertexCapacity = Grow(entry.vertexCapacity, vertexCount);
+            mesh.SetVertexBufferParams(entry.vertexCapacity, layout);
+        }
+        mesh.SetVertexBufferData<UIVertex>(CollectionsMarshal.AsSpan(list.vertices), 0, 0, MeshUpdateFlags.DontRecalculateBounds);
+        if (indexScratch.Length < indexCount)
+            indexScratch = new int[entry.indexCapacity];
+        list.indices.CopyTo(indexScratch);
+        mesh.SetIndexBufferData(indexScratch, 0, 0, indexCount, MeshUpdateFlags.DontValidateIndices);
+    }
+
+    private static int Grow(int capacity, int needed)
+    {
+        var next = Math.Max(64, capacity);
+        while (next < needed)
+            next *= 2;
+        return next;
+    }
+
+    /// <summary>The screen pixels around a clip rectangle in canvas space, inside the screen.</summary>
+    internal static Rect ScissorFor(Rect clip, in Matrix4x4 canvasToScreen, int width, int height)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        Span<Vector2> corners = [new(clip.xMin, clip.yMin), new(clip.xMin, clip.yMax), new(clip.xMax, clip.yMax), new(clip.xMax, clip.yMin)];
+        foreach (var c in corners)
+        {
+            var p = Vector2.Transform(c, canvasToScreen);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        var x0 = Math.Clamp(Mathf.FloorToInt(min.X), 0, width);
+        var y0 = Math.Clamp(Mathf.FloorToInt(min.Y), 0, height);
+        var x1 = Math.Clamp(Mathf.CeilToInt(max.X), 0, width);
+        var y1 = Math.Clamp(Mathf.CeilToInt(max.Y), 0, height);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+}

@@ -1,0 +1,12 @@
+using Microsoft.CodeAnalysis;
+
+namespace Lua.Generator;
+
+internal enum ClassKind
+{
+    Class,
+    Struct,
+    Static,
+    Interface,
+    Delegate,
+}

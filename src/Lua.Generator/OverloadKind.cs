@@ -1,0 +1,11 @@
+using Microsoft.CodeAnalysis;
+
+namespace Lua.Generator;
+
+internal enum OverloadKind
+{
+    Static,
+    Instance,
+    Extension,
+    Constructor,
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Integration.Tests.UI;
+
+/// <summary>Overlay canvases drawn by the engine after the pipeline, read back from the real window's back buffer.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class OverlayCanvasTests
+{
+    // The back buffer stores 8 bits per channel and GL may round or truncate a float, so an opaque colour may be one step off.
+    private const int Tolerance = 1;
+
+    // Anti-aliased glyph edges blend with the background; a pixel counts as text when a channel moved this far from it.
+    private const int TextThreshold = 40;
+
+    private static readonly Color Background = new(0f, 0f, 1f, 1f);
+
+    private readonly WindowFixture fixture;
+
+    public OverlayCanvasTests(WindowFixture fixture)
+    {
+        this.fixture = fixture;
+        fixture.Invoke(fixture.RestoreSize);
+    }
+
+    [Fact]
+    public void ImagesAndAChineseLabelDrawOverTheSceneInHierarchyOrder()
+    {
+        fixture.Invoke(() =>
+        {
+            fixture.Device.InvalidateStateCache();
+            Graphics.SetDevice(fixture.Device);
+            try
+            {
+                using var runtime = new EngineRuntime(new EngineOptions(), fixture.Device);
+                runtime.BootFromJson(HeadlessHost.EmptySceneJson);
+                runtime.Renderer = device => device.Clear(Background);
+                var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
+                Assert.Equal((w, h), (Screen.width, Screen.height));
+
+                var canvasObject = new GameObject("Canvas");
+                canvasObject.AddComponent<RectTransform>();
+                var canvas = canvasObject.AddComponent<Canvas>();
+                Assert.Equal(RenderMode.ScreenSpaceOverlay, canvas.renderMode);
+
+                // Red over the whole screen but a 10-pixel border, where the scene's blue must stay.
+                var red = Child<Image>("Red", canvas.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+                ((RectTransform)red.transform).offsetMin = new Vector2(10f, 10f);
+                ((RectTransform)red.transform).offsetMax = new Vector2(-10f, -10f);
+                red.color = Color.red;
+                // Green 100 x 60, its bottom-left corner at (40, 30) from the screen's bottom-left.
+                var green = Child<Image>("Green", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(40f, 30f), new Vector2(100f, 60f));
+                green.color = Color.green;
+                // Half-transparent white over the red: blending, not replacing.
+                var veil = Child<Image>("Veil", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(200f, 30f), new Vector2(60f, 60f));
+                veil.color = new Color(1f, 1f, 1f, 0.5f);
+                // A Chinese label in the top band, white on red; its glyphs come from the CJK fallback font.
+                var label = Child<Text>("Label", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(20f, 120f), new Vector2(200f, 50f));
+                label.font = Resources.GetBuiltinResource<Font>("Arial.ttf");
+                label.fontSize = 32;
+                label.color = Color.white;
+                label.alignment = TextAnchor.MiddleLeft;
+                label.text = "中文测试";
+
+                runtime.RunFrame(1f / 60f);
+                runtime.RunFrame(1f / 60f);
+                Assert.True(OverlayCanvasRenderer.lastDrawCallCount > 0);
+                var pixels = fixture.Device.ReadPixels(0, 0, w, h);
+                SaveArtefact(pixels, w, h);
+
+                AssertPixel(pixels, w, h, 3, 3, 0, 0, 255);           // the border: the scene shows
+                AssertPixel(pixels, w, h, w - 4, h - 4, 0, 0, 255);
+                AssertPixel(pixels, w, h, 12, 12, 255, 0, 0);         // just inside the red image
+                AssertPixel(pixels, w, h, w - 13, h - 13, 255, 0, 0);
+                AssertPixel(pixels, w, h, 90, 60, 0, 255, 0);         // the green image on top
+                AssertPixel(pixels, w, h, 41, 31, 0, 255, 0);
+                AssertPixel(pixels, w, h, 38, 28, 255, 0, 0);         // just outside it: red again
+                AssertPixel(pixels, w, h, 142, 92, 255, 0, 0);
+                // White at half alpha over red: (255, 128, 128), give or take the 8-bit rounding of alpha and blend.
+                AssertPixel(pixels, w, h, 230, 60, 255, 128, 128, tolerance: 2);
+
+                var textPixels = 0;
+                for (var y = 120; y < 170; y++)
+                {
+                    for (var x = 20; x < 220; x++)
+                    {
+                        var p = Pixel(pixels, w, h, x, y);
+                        if (p.G > TextThreshold && p.B > TextThreshold)
+                            textPixels++;
+                    }
+                }
+                // Four 32-pixel ideographs cover far more than this; a missing glyph texture or font draws none.
+                Assert.True(textPixels > 100, $"the label drew {textPixels} light pixels over the red");
+                // Nothing of the label leaks below its rectangle.
+                for (var x = 20; x < 220; x++)
+                    AssertPixel(pixels, w, h, x, 115, 255, 0, 0);
+            }
+            finally
+            {
+                Graphics.SetDevice(null);
+            }
+        });
+    }
+
+    private static T Child<T>(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) where T : Component
+    {
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return go.AddComponent<T>();
+    }
+
+    /// <summary>A pixel of a <see cref="IGraphicsDevice.ReadPixels"/> image (top row first) at (x, y) from the bottom-left.</summary>
+    private static (int R, int G, int B) Pixel(byte[] rgba, int width, int height, int x, int y)
+    {
+        var i = ((height - 1 - y) * width + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
+    private static void AssertPixel(byte[] rgba, int width, int height, int x, int y, int r, int g, int b, int tolerance = Tolerance)
+    {
+        var p = Pixel(rgba, width, height, x, y);
+        Assert.True(Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance,
+            $"pixel ({x}, {y}): expected ({r}, {g}, {b}) within {tolerance}, got ({p.R}, {p.G}, {p.B})");
+    }
+
+    /// <summary>Keeps the frame as a PNG in the test output folder for a person to look at.</summary>
+    private static void SaveArtefact(byte[] rgba, int width, int height) =>
+        Screenshot.WritePng(rgba, width, height, Path.Combine(AppContext.BaseDirectory, "artefacts", "overlay-canvas.png"));
+}
