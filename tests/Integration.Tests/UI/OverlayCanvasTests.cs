@@ -69,7 +69,7 @@ public sealed class OverlayCanvasTests
                 runtime.RunFrame(1f / 60f);
                 Assert.True(OverlayCanvasRenderer.lastDrawCallCount > 0);
                 var pixels = fixture.Device.ReadPixels(0, 0, w, h);
-                SaveArtefact(pixels, w, h);
+                SaveArtefact(pixels, w, h, "overlay-canvas");
 
                 AssertPixel(pixels, w, h, 3, 3, 0, 0, 255);           // the border: the scene shows
                 AssertPixel(pixels, w, h, w - 4, h - 4, 0, 0, 255);
@@ -105,6 +105,70 @@ public sealed class OverlayCanvasTests
         });
     }
 
+    [Theory]
+    [InlineData("RectMask2D")]
+    [InlineData("Mask")]
+    public void AMaskClipsItsChildrenAndLeavesLaterSiblingsWhole(string maskKind)
+    {
+        fixture.Invoke(() =>
+        {
+            var (w, h, pixels) = DrawFrame(canvas =>
+            {
+                // The mask: 100 x 60 at (40, 30). A stencil mask needs a graphic, which it keeps hidden here.
+                var mask = Child<RectTransform>("Mask", canvas, Vector2.Zero, Vector2.Zero, new Vector2(40f, 30f), new Vector2(100f, 60f));
+                if (maskKind == "Mask")
+                {
+                    mask.gameObject.AddComponent<Image>();
+                    mask.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+                }
+                else
+                {
+                    mask.gameObject.AddComponent<RectMask2D>();
+                }
+                // A green child far larger than the mask.
+                Child<Image>("Inside", mask, Vector2.Zero, Vector2.Zero, new Vector2(-40f, -30f), new Vector2(300f, 200f)).color = Color.green;
+                // A red sibling after the mask: the stencil is restored and the clip rect gone for it.
+                Child<Image>("After", canvas, Vector2.Zero, Vector2.Zero, new Vector2(200f, 30f), new Vector2(60f, 60f)).color = Color.red;
+            }, $"mask-{maskKind}");
+
+            AssertPixel(pixels, w, h, 90, 60, 0, 255, 0);     // inside the mask
+            AssertPixel(pixels, w, h, 41, 31, 0, 255, 0);
+            AssertPixel(pixels, w, h, 138, 88, 0, 255, 0);
+            AssertPixel(pixels, w, h, 37, 60, 0, 0, 255);     // left of, right of, above and below the mask
+            AssertPixel(pixels, w, h, 143, 60, 0, 0, 255);
+            AssertPixel(pixels, w, h, 90, 93, 0, 0, 255);
+            AssertPixel(pixels, w, h, 90, 27, 0, 0, 255);
+            AssertPixel(pixels, w, h, 230, 60, 255, 0, 0);    // the later sibling
+            AssertPixel(pixels, w, h, 190, 60, 0, 0, 255);    // where only the green child would reach unclipped
+        });
+    }
+
+    /// <summary>Runs two frames of a runtime whose scene is blue and whose overlay canvas <paramref name="build"/> fills; returns the back buffer.</summary>
+    private (int Width, int Height, byte[] Pixels) DrawFrame(Action<Transform> build, string artefact)
+    {
+        fixture.Device.InvalidateStateCache();
+        Graphics.SetDevice(fixture.Device);
+        try
+        {
+            using var runtime = new EngineRuntime(new EngineOptions(), fixture.Device);
+            runtime.BootFromJson(HeadlessHost.EmptySceneJson);
+            runtime.Renderer = device => device.Clear(Background);
+            var canvasObject = new GameObject("Canvas");
+            canvasObject.AddComponent<RectTransform>();
+            build(canvasObject.AddComponent<Canvas>().transform);
+            runtime.RunFrame(1f / 60f);
+            runtime.RunFrame(1f / 60f);
+            var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
+            var pixels = fixture.Device.ReadPixels(0, 0, w, h);
+            SaveArtefact(pixels, w, h, artefact);
+            return (w, h, pixels);
+        }
+        finally
+        {
+            Graphics.SetDevice(null);
+        }
+    }
+
     private static T Child<T>(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) where T : Component
     {
         var go = new GameObject(name);
@@ -115,7 +179,7 @@ public sealed class OverlayCanvasTests
         rt.pivot = Vector2.Zero;
         rt.anchoredPosition = position;
         rt.sizeDelta = size;
-        return go.AddComponent<T>();
+        return rt is T self ? self : go.AddComponent<T>();
     }
 
     /// <summary>A pixel of a <see cref="IGraphicsDevice.ReadPixels"/> image (top row first) at (x, y) from the bottom-left.</summary>
@@ -133,6 +197,6 @@ public sealed class OverlayCanvasTests
     }
 
     /// <summary>Keeps the frame as a PNG in the test output folder for a person to look at.</summary>
-    private static void SaveArtefact(byte[] rgba, int width, int height) =>
-        Screenshot.WritePng(rgba, width, height, Path.Combine(AppContext.BaseDirectory, "artefacts", "overlay-canvas.png"));
+    private static void SaveArtefact(byte[] rgba, int width, int height, string name) =>
+        Screenshot.WritePng(rgba, width, height, Path.Combine(AppContext.BaseDirectory, "artefacts", name + ".png"));
 }

@@ -4,6 +4,9 @@ namespace Engine;
 
 public static partial class GUI
 {
+    /// <summary>The rectangle of the window whose function runs now.</summary>
+    internal static Rect currentWindowArea => currentWindowRect;
+
     // Caret of the field holding the keyboard; only one field edits at a time.
     private static int caret;
 

@@ -51,6 +51,7 @@ public static partial class GUI
         matrix = Matrix4x4.Identity;
         changed = false;
         windowQueue.Clear();
+        GUILayoutUtility.BeginPass();
     }
 
     /// <summary>Mouse position of the current event in the current group's space.</summary>

@@ -46,6 +46,7 @@ public static class GUISystem
         try
         {
             onGui();
+            GUILayoutUtility.EndPass();
             GUI.RunWindows();
         }
         finally

@@ -27,5 +27,6 @@ public static class GUIUtility
         hotControl = 0;
         keyboardControl = 0;
         GUI.ResetEditState();
+        GUILayoutUtility.Reset();
     }
 }
