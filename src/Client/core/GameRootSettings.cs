@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine;
 
 /// <summary>
@@ -60,33 +59,11 @@ public sealed class GameRootSettings
 
     private static GameRootSettings Load(string path)
     {
-        if (!File.Exists(path))
-            return new GameRootSettings();
-        try
+        var defaults = new GameRootSettings();
+        return PackageSettingsFile.Read(path, nameof(GameRootSettings), text => new GameRootSettings
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-            var root = document.RootElement;
-            var defaults = new GameRootSettings();
-            return new GameRootSettings
-            {
-                CrashReportAppId = Text(root, "crashReportAppId") ?? defaults.CrashReportAppId,
-                ScriptCipherKey = Text(root, "scriptCipherKey") ?? defaults.ScriptCipherKey,
-            };
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            // The exception text may quote the file; only the kind of failure is logged.
-            Debug.LogError($"[GameRootSettings] {FileName} could not be read ({e.GetType().Name}); the defaults are used.");
-            return new GameRootSettings();
-        }
+            CrashReportAppId = text("crashReportAppId") ?? defaults.CrashReportAppId,
+            ScriptCipherKey = text("scriptCipherKey") ?? defaults.ScriptCipherKey,
+        }) ?? defaults;
     }
-
-    private static string? Text(JsonElement root, string name) =>
-        root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
-            ? value.GetString()
-            : null;
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine;
 
 /// <summary>
@@ -57,32 +56,11 @@ public sealed class HotFixSettings
 
     private static HotFixSettings Load(string path)
     {
-        if (!File.Exists(path))
-            return new HotFixSettings();
-        try
+        var defaults = new HotFixSettings();
+        return PackageSettingsFile.Read(path, nameof(HotFixSettings), text => new HotFixSettings
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-            var root = document.RootElement;
-            var defaults = new HotFixSettings();
-            return new HotFixSettings
-            {
-                DevQueryUrl = Text(root, "devQueryUrl") ?? defaults.DevQueryUrl,
-                FixPublicKey = Text(root, "fixPublicKey") ?? defaults.FixPublicKey,
-            };
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Debug.LogError($"[HotFixSettings] {FileName} could not be read ({e.GetType().Name}); the defaults are used.");
-            return new HotFixSettings();
-        }
+            DevQueryUrl = text("devQueryUrl") ?? defaults.DevQueryUrl,
+            FixPublicKey = text("fixPublicKey") ?? defaults.FixPublicKey,
+        }) ?? defaults;
     }
-
-    private static string? Text(JsonElement root, string name) =>
-        root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
-            ? value.GetString()
-            : null;
 }
