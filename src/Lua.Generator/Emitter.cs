@@ -594,7 +594,7 @@ internal sealed class Emitter
         var returns = map.Classify(invoke.ReturnType)!;
         var adapter = type.Self.Adapter;
         w.Line($"/// <summary>Calls a Lua function as a {Names.Code(type.Type).Replace("global::", "")}.</summary>");
-        w.Open($"internal sealed class {adapter} : global::Lua.Binding.LuaDelegate");
+        w.Open($"internal sealed unsafe class {adapter} : global::Lua.Binding.LuaDelegate");
         w.Line($"private {adapter}(global::Lua.LuaFunction function, int self)");
         w.Line("    : base(function, self)");
         w.Line("{");

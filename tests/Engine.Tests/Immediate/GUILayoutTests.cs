@@ -164,6 +164,30 @@ public sealed class GUILayoutTests : IDisposable
         Assert.Contains(GUISystem.drawList.items, c => c.text == "line 19");
     }
 
+    [Fact]
+    public void Controls_that_appear_during_an_event_pass_get_no_room_until_the_next_layout()
+    {
+        var panel = new GameObject("p").AddComponent<Panel>();
+        var more = false;
+        panel.gui = _ =>
+        {
+            GUILayout.BeginArea(new Rect(0, 0, 300, 300));
+            more = GUILayout.Toggle(more, "more");
+            if (more)
+            {
+                GUILayout.BeginHorizontal();
+                GUILayout.Label("extra");
+                GUILayout.EndHorizontal();
+            }
+            GUILayout.EndArea();
+        };
+        Frame();
+        Click(Text("more").rect.center);
+        Frame();
+        Assert.True(more);
+        Assert.True(Text("extra").rect.y > Text("more").rect.y);
+    }
+
     private static GUIDrawCommand Text(string text) =>
         Assert.Single(GUISystem.drawList.items, c => c.kind == GUIDrawCommandKind.Text && c.text == text);
 

@@ -55,5 +55,19 @@ using Tev.Rendering.SRP.Modules;
 [LuaStringValue(typeof(LuaByteBuffer))]
 // Client: UI.
 [LuaBind(typeof(Vorlune.ClickSound.ClickDelegate))]
+// Client: core services.
+[LuaBind(typeof(Vorlune.Scheduler), Only = ["Clear", "AddFrameListener", "RemoveFrameListener", "RunCoroutine", "StopShcCoroutine", "PostTask", "Delay"])]
+[LuaBind(typeof(Vorlune.SignalHandle), Only = ["Dispose"])]
+[LuaBind(typeof(Vorlune.Signal), Only = ["Add", "Invoke", "Clear", "Count"])]
+[LuaBind(typeof(Vorlune.SignalDelegate))]
+[LuaBind(typeof(EventDispatcher), Only = [
+    "Instance", "OnGameObjAttachEnable", "OnGameObjAttachDisable", "OnGameObjAttachDestroyed", "OnLoadRawImageEnable",
+    "OnLoadRawImageDisable", "OnLoadRawImageDestroy", "OnProjectileSingleEffect", "OnUIMouseClickEffect",
+    "EnableGameObjAttachFunc", "DisableGameObjAttachFunc", "DestroyGameObjAttachFunc", "EnableLoadRawImageFunc",
+    "DisableLoadRawImageFunc", "DestroyLoadRawImageFunc", "ProjectileSingleEffectFunc", "UIMouseClickEffectFunc"])]
+[LuaBind(typeof(GameLayers))]
+[LuaBind(typeof(PhysicsMgr), Only = ["Instance", "OnGameStop", "IncSimulatePhysicsObjectCount", "DecSimulatePhysicsObjectCount"])]
+[LuaBind(typeof(Game.GameObjectAttach), Only = ["SetIsDisableEffect", "IsSceneOptimize"])]
+[LuaBind(typeof(ProjectileSingle), Only = ["Play", "Play2"])]
 [LuaBindings]
 public static partial class LuaBinder;

@@ -7,7 +7,7 @@ public static partial class GUI
     /// <summary>A window's content function; it gets the window id.</summary>
     public delegate void WindowFunction(int id);
 
-    private static readonly List<(int id, Rect rect, WindowFunction func, string title)> windowQueue = new();
+    private static readonly List<(int id, Rect rect, WindowFunction func, string title, GUIStyle style)> windowQueue = new();
     private static Vector2 dragOffset;
     private static int dragWindow = -1;
     private static int currentWindow = -1;
@@ -118,9 +118,13 @@ public static partial class GUI
 
     /// <summary>A window whose content <paramref name="func"/> lays out in the window's space; returns its (possibly
     /// dragged) rectangle. Windows are drawn after the rest of the pass, on top.</summary>
-    public static Rect Window(int id, Rect clientRect, WindowFunction func, string text)
+    public static Rect Window(int id, Rect clientRect, WindowFunction func, string text) => Window(id, clientRect, func, text, skin.window);
+
+    /// <summary>As the other overload, drawn in <paramref name="style"/>.</summary>
+    public static Rect Window(int id, Rect clientRect, WindowFunction func, string text, GUIStyle style)
     {
         ArgumentNullException.ThrowIfNull(func);
+        ArgumentNullException.ThrowIfNull(style);
         var e = Event.current;
         if (e is not null && dragWindow == id)
         {
@@ -135,7 +139,7 @@ public static partial class GUI
                 e.Use();
             }
         }
-        windowQueue.Add((id, clientRect, func, text));
+        windowQueue.Add((id, clientRect, func, text, style));
         return clientRect;
     }
 
@@ -157,8 +161,7 @@ public static partial class GUI
     {
         for (var i = 0; i < windowQueue.Count; i++)
         {
-            var (id, rect, func, title) = windowQueue[i];
-            var style = skin.window;
+            var (id, rect, func, title, style) = windowQueue[i];
             style.Draw(rect, new GUIContent(title), false, false, false, false);
             BeginGroup(rect);
             currentWindow = id;

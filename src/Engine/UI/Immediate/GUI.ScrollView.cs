@@ -30,7 +30,9 @@ public static partial class GUI
         var id = GUIUtility.GetControlID();
         var vBarId = GUIUtility.GetControlID();
         var hBarId = GUIUtility.GetControlID();
-        if (pendingScroll.Remove(id, out var wheel))
+        // The layout pass of automatic layout has no real rectangles yet: it neither moves nor clamps.
+        var layout = Event.current?.type == EventType.Layout;
+        if (!layout && pendingScroll.Remove(id, out var wheel))
         {
             scrollPosition += wheel;
             changed = true;
@@ -41,7 +43,8 @@ public static partial class GUI
         var visible = new Rect(position.x, position.y, Math.Max(0f, position.width - (needV ? scrollbarSize : 0f)),
             Math.Max(0f, position.height - (needH ? scrollbarSize : 0f)));
         var max = new Vector2(Math.Max(0f, viewRect.width - visible.width), Math.Max(0f, viewRect.height - visible.height));
-        scrollPosition = Vector2.Clamp(scrollPosition, Vector2.Zero, max);
+        if (!layout)
+            scrollPosition = Vector2.Clamp(scrollPosition, Vector2.Zero, max);
         skin.scrollView.Draw(position, GUIContent.none, false, false, false, false);
         if (needV)
             scrollPosition.Y = ScrollBar(vBarId, new Rect(visible.xMax, position.y, scrollbarSize, visible.height), scrollPosition.Y,

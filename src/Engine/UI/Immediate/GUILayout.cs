@@ -35,6 +35,8 @@ public static class GUILayout
 
     public static void Box(string text, params GUILayoutOption[] options) => Box(new GUIContent(text), GUI.skin.box, options);
 
+    public static void Box(string text, GUIStyle style, params GUILayoutOption[] options) => Box(new GUIContent(text), style, options);
+
     public static void Box(GUIContent content, GUIStyle style, params GUILayoutOption[] options) =>
         GUI.Box(GUILayoutUtility.GetRect(content, style, options), content, style);
 
@@ -46,6 +48,8 @@ public static class GUILayout
         GUI.Button(GUILayoutUtility.GetRect(content, style, options), content, style);
 
     public static bool Toggle(bool value, string text, params GUILayoutOption[] options) => Toggle(value, new GUIContent(text), GUI.skin.toggle, options);
+
+    public static bool Toggle(bool value, string text, GUIStyle style, params GUILayoutOption[] options) => Toggle(value, new GUIContent(text), style, options);
 
     public static bool Toggle(bool value, GUIContent content, GUIStyle style, params GUILayoutOption[] options) =>
         GUI.Toggle(GUILayoutUtility.GetRect(content, style, options), value, content, style);
@@ -66,6 +70,8 @@ public static class GUILayout
 
     public static string TextField(string text, params GUILayoutOption[] options) => TextField(text, -1, GUI.skin.textField, options);
 
+    public static string TextField(string text, GUIStyle style, params GUILayoutOption[] options) => TextField(text, -1, style, options);
+
     public static string TextField(string text, int maxLength, params GUILayoutOption[] options) => TextField(text, maxLength, GUI.skin.textField, options);
 
     public static string TextField(string text, int maxLength, GUIStyle style, params GUILayoutOption[] options)
@@ -75,6 +81,8 @@ public static class GUILayout
     }
 
     public static string TextArea(string text, params GUILayoutOption[] options) => TextArea(text, -1, GUI.skin.textArea, options);
+
+    public static string TextArea(string text, GUIStyle style, params GUILayoutOption[] options) => TextArea(text, -1, style, options);
 
     public static string TextArea(string text, int maxLength, GUIStyle style, params GUILayoutOption[] options)
     {
@@ -137,13 +145,24 @@ public static class GUILayout
     }
 
     public static Vector2 BeginScrollView(Vector2 scrollPosition, params GUILayoutOption[] options) =>
-        BeginScrollView(scrollPosition, false, false, options);
+        BeginScrollView(scrollPosition, false, false, GUIStyle.none, options);
+
+    /// <summary>A scroll view with <paramref name="style"/> drawn behind it (a boxed list, say).</summary>
+    public static Vector2 BeginScrollView(Vector2 scrollPosition, GUIStyle style, params GUILayoutOption[] options) =>
+        BeginScrollView(scrollPosition, false, false, style, options);
 
     /// <summary>A scroll view in the layout: it takes room up to its content's size (limit it with options), and the
     /// controls up to <see cref="EndScrollView"/> are laid out in a column inside it.</summary>
-    public static Vector2 BeginScrollView(Vector2 scrollPosition, bool alwaysShowHorizontal, bool alwaysShowVertical, params GUILayoutOption[] options)
+    public static Vector2 BeginScrollView(Vector2 scrollPosition, bool alwaysShowHorizontal, bool alwaysShowVertical, params GUILayoutOption[] options) =>
+        BeginScrollView(scrollPosition, alwaysShowHorizontal, alwaysShowVertical, GUIStyle.none, options);
+
+    public static Vector2 BeginScrollView(Vector2 scrollPosition, bool alwaysShowHorizontal, bool alwaysShowVertical, GUIStyle style,
+        params GUILayoutOption[] options)
     {
-        var view = GUILayoutUtility.BeginScroll(options);
+        ArgumentNullException.ThrowIfNull(style);
+        var view = GUILayoutUtility.BeginScroll(style, options);
+        if (!GUILayoutUtility.isLayout && style != GUIStyle.none)
+            style.Draw(view.rect, GUIContent.none, false);
         return GUI.BeginScrollView(view.rect, scrollPosition, view.viewRect, alwaysShowHorizontal, alwaysShowVertical);
     }
 
@@ -157,15 +176,19 @@ public static class GUILayout
     /// A window whose content <paramref name="func"/> places with GUILayout. The window grows to fit its content
     /// (<paramref name="screenRect"/> gives its position and smallest size) and returns its rectangle.
     /// </summary>
-    public static Rect Window(int id, Rect screenRect, GUI.WindowFunction func, string text, params GUILayoutOption[] options)
+    public static Rect Window(int id, Rect screenRect, GUI.WindowFunction func, string text, params GUILayoutOption[] options) =>
+        Window(id, screenRect, func, text, GUI.skin.window, options);
+
+    /// <summary>As the other overload, with <paramref name="style"/> for the window's look and padding.</summary>
+    public static Rect Window(int id, Rect screenRect, GUI.WindowFunction func, string text, GUIStyle style, params GUILayoutOption[] options)
     {
+        ArgumentNullException.ThrowIfNull(style);
         ArgumentNullException.ThrowIfNull(func);
         if (GUILayoutUtility.WindowLayout(id) is { } laid)
         {
             screenRect.width = Math.Max(screenRect.width, laid.min[0]);
             screenRect.height = Math.Max(screenRect.height, laid.min[1]);
         }
-        var style = GUI.skin.window;
         return GUI.Window(id, screenRect, windowId =>
         {
             GUILayoutUtility.BeginWindow(windowId, style, options);
@@ -177,7 +200,7 @@ public static class GUILayout
             {
                 GUILayoutUtility.EndWindow(GUI.currentWindowArea);
             }
-        }, text);
+        }, text, style);
     }
 
     private static void BeginGroup(bool isVertical, GUIStyle style, GUILayoutOption[] options)

@@ -6,8 +6,8 @@ internal sealed class GUILayoutScrollView : GUILayoutEntry
 {
     private const float barSize = 12f;
 
-    public GUILayoutScrollView(GUILayoutOption[]? options)
-        : base(GUIStyle.none, null, options)
+    public GUILayoutScrollView(GUIStyle style, GUILayoutOption[]? options)
+        : base(style, null, options)
     {
     }
 

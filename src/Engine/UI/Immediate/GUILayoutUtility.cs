@@ -74,17 +74,17 @@ public static class GUILayoutUtility
         return ended;
     }
 
-    internal static GUILayoutScrollView BeginScroll(GUILayoutOption[]? options)
+    internal static GUILayoutScrollView BeginScroll(GUIStyle style, GUILayoutOption[]? options)
     {
         GUILayoutScrollView view;
         if (isLayout)
         {
-            view = new GUILayoutScrollView(options);
+            view = new GUILayoutScrollView(style, options);
             current.children.Add(view);
         }
         else
         {
-            view = current.Next() as GUILayoutScrollView ?? new GUILayoutScrollView(options);
+            view = current.Next() as GUILayoutScrollView ?? new GUILayoutScrollView(style, options);
             view.inner.cursor = 0;
         }
         groups.Push(current);
