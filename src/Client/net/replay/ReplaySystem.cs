@@ -48,7 +48,16 @@ public sealed partial class ReplaySystem : MonoBehaviour
     /// How a recorded click reaches the button again: finds the button component on the object and invokes its
     /// click event (all its click listeners, as a real click). Null means no object has a button.
     /// </summary>
-    public static ButtonClickInvoker? ClickInvoker { get; set; }
+    public static ButtonClickInvoker? ClickInvoker { get; set; } = InvokeButton;
+
+    private static bool InvokeButton(GameObject target)
+    {
+        var button = target.GetComponent<Engine.UI.Button>();
+        if (button is null)
+            return false;
+        button.onClick.Invoke();
+        return true;
+    }
 
     /// <summary>The header of the file being recorded or played.</summary>
     public static ReplayFileHeader FileHeader => fileHeader;
@@ -132,7 +141,7 @@ public sealed partial class ReplaySystem : MonoBehaviour
         syncFrames = 0f;
         replayFinishDelegate = null;
         replayMsgDelegate = null;
-        ClickInvoker = null;
+        ClickInvoker = InvokeButton;
         fileHeader = default;
     }
 

@@ -39,6 +39,9 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Sprite), Lazy = true)]
 [LuaBind(typeof(Material), Lazy = true)]
 [LuaBind(typeof(Mesh), Lazy = true)]
+// Engine: web requests (the toolbox and the bundle stack hand these to scripts).
+[LuaBind(typeof(Engine.Networking.WebRequest))]
+[LuaBind(typeof(Engine.Networking.WWWForm))]
 // Base library.
 [LuaBind(typeof(System.IO.File), Only = ["Exists", "ReadAllText", "ReadAllBytes", "WriteAllText", "Delete"])]
 [LuaBind(typeof(Action))]
@@ -69,5 +72,70 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(PhysicsMgr), Only = ["Instance", "OnGameStop", "IncSimulatePhysicsObjectCount", "DecSimulatePhysicsObjectCount"])]
 [LuaBind(typeof(Game.GameObjectAttach), Only = ["SetIsDisableEffect", "IsSceneOptimize"])]
 [LuaBind(typeof(ProjectileSingle), Only = ["Play", "Play2"])]
+// Client: containers and engine-type helpers (extension methods become methods of the bound engine classes).
+[LuaBind(typeof(Vorlune.TransformExtensions), Only = ["SetPosition", "SetLocalPosition", "SetLocalScale", "FindHard", "FindByName"])]
+[LuaBind(typeof(Vorlune.TransformExtensionsEx), Only = [
+    "GetPosition", "GetLocalPosition", "GetLocalScale", "GetRotation", "GetLocalRotation", "GetEulerAngles", "GetLocalEulerAngles",
+    "GetRight", "GetUp", "GetForward", "SetRotation", "SetLocalRotation", "SetLocalRotationXYZ", "SetEulerAngles",
+    "SetLocalEulerAngles", "SetRight", "SetUp", "SetForward", "FindByName"])]
+[LuaBind(typeof(global::GameObjectExtensions), Only = ["GetOrAddComponent", "HasComponent", "RemoveComponent", "SetLayerRecursively"])]
+[LuaBind(typeof(global::ComponentExtensions), Only = ["GetOrAddComponent", "HasComponent", "RemoveComponent"])]
+[LuaBind(typeof(Vorlune.Singleton<FontTextureReBuild>), Name = "Vorlune.Singleton_FontTextureReBuild", Only = ["Instance"])]
+[LuaBind(typeof(Vorlune.Singleton<MaterialMgr>), Name = "Vorlune.Singleton_MaterialMgr", Only = ["Instance"])]
+[LuaBind(typeof(Vorlune.Singleton<Vorlune.TexturePool>), Name = "Vorlune.Singleton_Vorlune_TexturePool", Only = ["Instance"])]
+[LuaBind(typeof(Vorlune.Singleton<OverrideOrderGroupMgr>), Name = "Vorlune.Singleton_OverrideOrderGroupMgr", Only = ["Instance"])]
+[LuaBind(typeof(Vorlune.Singleton<RuntimeGUIMgr>), Name = "Vorlune.Singleton_RuntimeGUIMgr", Only = ["Instance"])]
+// Client: script toolbox and helpers.
+[LuaBind(typeof(UtilToolbox), Only = [
+    "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",
+    "WatchFunRunTime", "Screenshot", "SaveScreenshot", "DeleteFile", "IsFileInfoLimit", "GetFileInfoLength", "GetGameObjectFullPath",
+    "CopyToClipboard", "SetLayer", "OpenWebView", "GetCrcFromFile", "QuoteWexel", "GetWexelGameParam", "SendExitMessage",
+    "GetTexture2DByBase64String", "InitOrvikSDK", "PayOrvik", "CreateRole", "StartGame", "OpenSettings", "CutPhoto",
+    "RequestGet", "RequestPost", "RequestTranslate", "Download", "Upload", "RequestWWWPostForm", "SetTimeOut"])]
+[LuaBind(typeof(ZipUtils))]
+[LuaBind(typeof(MD5))]
+[LuaBind(typeof(MD52))]
+[LuaBind(typeof(RegExMgr))]
+[LuaBind(typeof(StringUtil))]
+[LuaBind(typeof(LuaConsole))]
+[LuaBind(typeof(ServerGeoIndicator), Only = ["OnServerGeoMsg"])]
+// Client: asset bundle stack.
+[LuaBind(typeof(Vorlune.StreamingAssets), Name = "StreamingAssets", Only = ["ReadAllText", "Existed"])]
+[LuaBind(typeof(Vorlune.AssetID), Only = [
+    "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
+[LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
+[LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
+// Client: pools.
+[LuaBind(typeof(Vorlune.TexturePool), Only = ["New", "Load", "Free", "Clear", "ClearAllUnused", "SetMaxLoadingCount", "DefaultReleaseAfterFree"])]
+[LuaBind(typeof(Vorlune.InstantiateQueue), Only = ["New", "Global", "InstantiateCountPerFrame"])]
+// Client: downloads.
+[LuaBind(typeof(DownloadBufferMgr), Only = [
+    "CreateBuffer", "DestoryBuffer", "DestoryAllBuffer", "OnGameStop", "Update", "MinWriteSize", "WriteCD", "IsDebug"])]
+[LuaBind(typeof(DownloadHandlerBundle), Only = ["New", "OnDestroy", "SetPriority"])]
+[LuaBind(typeof(RuntimeAssetHelper), Only = [
+    "InsureDirectory", "WriteWebRequestData", "TryWriteWebRequestData", "TryWriteWebRequestDataByStream", "IntToString", "DeleteDirectory"])]
+[LuaBind(typeof(RuntimeAssetHelper.WriteHandle), Only = ["New", "Stop"])]
+[LuaBind(typeof(EditorResourceMgr), Except = ["GetOriginalInstanceId"])]
+[LuaBind(typeof(GameFramework.ResourceDownloadManager), Only = ["Instance", "Download", "RemoveDownload", "DownloadSpeed", "SetDownloadTimeout"])]
+// Client: replay, trace route, joystick and call monitor.
+[LuaBind(typeof(ReplaySystem), Only = [
+    "instance", "GetState", "StartRecord", "StopRecord", "RecordMsg", "CheckRecordButtonClick", "CheckRecordJoyStickEvent",
+    "CheckRecordJoyStickTouchEvent", "OnSyncEvent", "StartReplay", "StopReplay", "GetFullPath"])]
+[LuaBind(typeof(ReplaySystem.StateMode))]
+[LuaBind(typeof(ReplaySystem.RecordType))]
+[LuaBind(typeof(ReplaySystem.ActionType))]
+[LuaBind(typeof(LuaTracertTool), Only = ["StartTrace", "StopTrace"])]
+[LuaBind(typeof(UIJoystick), Only = [
+    "OnDragBegin", "OnDragUpdate", "OnDragEnd", "OnIsTouched", "eventInterval", "AddDragBeginListener", "AddDragUpdateListener",
+    "AddDragEndListener", "AddIsTouchedListener"])]
+[LuaBind(typeof(LuaMonitor), Only = ["Profiling", "Start", "Stop"])]
+// Client: hot fix and restart.
+[LuaBind(typeof(GameRoot), Only = [
+    "Instance", "Restart", "PruneLuaBundles", "OverrideLuaBundle", "IsLuaFileExist", "GetAliasResPath", "GetFixQueryUrl", "UpdateLogEnable",
+    "LimitScreenResolution", "InitCrashReportSDK", "SetCrashReportUserID", "SetCrashReportSceneID", "GetFPSSampler", "GetDebugTrackback",
+    "SetApplicationQuitState", "GetParentHwnd", "GetEditorTimeStamp", "AddLuaWarning", "ChangeWindowTitle",
+    "TryCallLuaOnApplicationQuitHandler"])]
+[LuaBind(typeof(FixButtonComponent), Only = [
+    "Instance", "repairButtonPrefab", "prefab", "Show", "Hide", "OnLuaClickFix", "OnLuaCloseFix", "IsMessageBoxOpen", "Destory", "SetOffset"])]
 [LuaBindings]
 public static partial class LuaBinder;
