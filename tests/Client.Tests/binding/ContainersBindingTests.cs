@@ -34,6 +34,19 @@ public sealed class ContainersBindingTests : IDisposable
     }
 
     [Fact]
+    public void Rect_transform_world_centre_is_a_method_of_the_rect_transform()
+    {
+        var rt = new GameObject("panel").AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+        rt.pivot = System.Numerics.Vector2.Zero;
+        rt.sizeDelta = new System.Numerics.Vector2(40f, 20f);
+        rt.anchoredPosition = System.Numerics.Vector2.Zero;
+        s.State["rt"] = rt;
+        var results = s.Run("return rt:GetWorldCenterX(), rt:GetWorldCenterY()");
+        Assert.Equal(new object?[] { 20.0, 10.0 }, results);
+    }
+
+    [Fact]
     public void FindByName_takes_one_two_or_three_names_or_a_list()
     {
         var root = new GameObject("root");

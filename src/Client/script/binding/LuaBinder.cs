@@ -13,6 +13,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(GameObject))]
 [LuaBind(typeof(Component), Except = ["New"])]
 [LuaBind(typeof(Transform), Except = ["New"])]
+[LuaBind(typeof(RectTransform), Except = ["New"])]
 [LuaBind(typeof(Behaviour), Except = ["New"])]
 [LuaBind(typeof(MonoBehaviour), Except = ["New"])]
 [LuaBind(typeof(Coroutine))]
@@ -74,6 +75,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(ProjectileSingle), Only = ["Play", "Play2"])]
 // Client: containers and engine-type helpers (extension methods become methods of the bound engine classes).
 [LuaBind(typeof(Vorlune.TransformExtensions), Only = ["SetPosition", "SetLocalPosition", "SetLocalScale", "FindHard", "FindByName"])]
+[LuaBind(typeof(Vorlune.RectTransformExtensions))]
 [LuaBind(typeof(Vorlune.TransformExtensionsEx), Only = [
     "GetPosition", "GetLocalPosition", "GetLocalScale", "GetRotation", "GetLocalRotation", "GetEulerAngles", "GetLocalEulerAngles",
     "GetRight", "GetUp", "GetForward", "SetRotation", "SetLocalRotation", "SetLocalRotationXYZ", "SetEulerAngles",
