@@ -20,7 +20,11 @@ public static class GUISystem
     {
         ArgumentNullException.ThrowIfNull(runtime);
         GUIUtility.Reset();
-        runtime.GuiRenderer = () => RunFrame(runtime.DispatchOnGUI);
+        runtime.GuiRenderer = () =>
+        {
+            RunFrame(runtime.DispatchOnGUI);
+            GUIRenderer.Render(drawList);
+        };
     }
 
     /// <summary>Runs the passes of one frame over <paramref name="onGui"/> (all OnGUI callbacks).</summary>

@@ -46,12 +46,10 @@ public static partial class DownloadBufferMgr
     }
 
     /// <summary>
-    /// Draws the transfer-rate overlay. The engine has no immediate-mode GUI yet, so this draws nothing; the figures
-    /// it would show are kept up to date by <see cref="Update"/> and readable through the properties above.
+    /// Draws the transfer-rate overlay with the immediate-mode GUI; call it from an OnGUI callback. The figures are
+    /// kept up to date by <see cref="Update"/> and readable through the properties above.
     /// </summary>
-    public static void OnGUI()
-    {
-    }
+    public static void OnGUI() => DrawOverlay();
 
     /// <summary>Orders overlay rows by ring length, largest first.</summary>
     public static int CompareDebugLog(DebugLog a, DebugLog b) => b.buffer.BufferLength.CompareTo(a.buffer.BufferLength);
