@@ -29,7 +29,8 @@ public sealed class ConnectTests : NetTestBase
         NetTestKit.PumpFor(400);
 
         Assert.Equal(new[] { false }, results);
-        Assert.True(elapsed >= 300, $"reported after {elapsed} ms");
+        // Both sides read a coarse millisecond clock (a few ms per tick on Linux), so allow one coarse tick early.
+        Assert.True(elapsed >= 290, $"reported after {elapsed} ms");
         Assert.Equal(NetClient.SocketStateAsyncConnectFailed, client.SocketState);
         Assert.Empty(ErrorsContaining("ConnectCallback"));
     }
