@@ -151,7 +151,8 @@ public sealed class ScriptBundleBootTests : IDisposable
         Assert.True(boot.Log.HasError("[EncryptMgr]"), boot.Log.All);
         Assert.False(boot.Log.Contains("secret"));
         Assert.False(boot.Log.Contains("1,2,3"));
-        Assert.False(boot.Log.Contains("300"));
+        // The whole key text, not a bare number: timing lines may contain "300" by chance.
+        Assert.False(boot.Log.Contains("2,300"));
     }
 
     [Fact]
