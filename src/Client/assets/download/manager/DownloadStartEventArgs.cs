@@ -1,43 +1,6 @@
 namespace GameFramework;
 
 /// <summary>Raised by <see cref="DownloadManager"/> for a download's start. Pooled: valid only while the handlers run.</summary>
-public sealed class DownloadStartEventArgs : GameEventArgs
+public sealed class DownloadStartEventArgs : DownloadEventArgsBase<DownloadStartEventArgs>
 {
-    public static readonly int EventId = typeof(DownloadStartEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
-    public int SerialId { get; private set; }
-
-    public string DownloadPath { get; private set; } = string.Empty;
-
-    public string DownloadUrl { get; private set; } = string.Empty;
-
-    /// <summary>Bytes of the file so far, resumed bytes included.</summary>
-    public long CurrentLength { get; private set; }
-
-    public object? UserData { get; private set; }
-
-    public static DownloadStartEventArgs Create(int serialId, string downloadPath, string downloadUrl, long currentLength, object? userData)
-    {
-        var args = ReferencePool.Acquire<DownloadStartEventArgs>();
-        args.SerialId = serialId;
-        args.DownloadPath = downloadPath;
-        args.DownloadUrl = downloadUrl;
-        args.CurrentLength = currentLength;
-        args.UserData = userData;
-        return args;
-    }
-
-    public static DownloadStartEventArgs Create(DownloadStartEventArgs other) =>
-        Create(other.SerialId, other.DownloadPath, other.DownloadUrl, other.CurrentLength, other.UserData);
-
-    public override void Clear()
-    {
-        SerialId = 0;
-        DownloadPath = string.Empty;
-        DownloadUrl = string.Empty;
-        CurrentLength = 0;
-        UserData = null;
-    }
 }
