@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Engine.Sdl.Gl;
 using Silk.NET.OpenGL;
+using GL = Silk.NET.OpenGL.GL;
 
 namespace Engine.Sdl;
 
@@ -44,6 +45,7 @@ public sealed partial class GlGraphicsDevice : IGraphicsDevice
         UniformBufferAlignment = Math.Max(1, Gl.GetInteger(GetPName.UniformBufferOffsetAlignment));
         MaxUniformBlockSize = Gl.GetInteger(GetPName.MaxUniformBlockSize);
         InstanceChunkSize = Math.Clamp(MaxUniformBlockSize / 64, 1, 1024);
+        frameTimer = new GlFrameTimer(Gl);
         Caps = new GraphicsCaps
         {
             deviceName = Renderer,
@@ -57,6 +59,12 @@ public sealed partial class GlGraphicsDevice : IGraphicsDevice
             supportedRenderTargetCount = MaxRenderTargets,
             supportsComputeShaders = true,
             supportsAsyncGPUReadback = true,
+            maxComputeBufferInputsVertex = Gl.GetInteger((GLEnum)0x90D6),
+            maxComputeBufferInputsFragment = Gl.GetInteger((GLEnum)0x90DA),
+            maxComputeBufferInputsCompute = Gl.GetInteger((GLEnum)0x90DB),
+            maxComputeWorkGroupSize = Gl.GetInteger((GLEnum)0x90EB),
+            supportsMultisampledTextures = MaxAntiAliasing > 1 ? MaxAntiAliasing : 0,
+            supportsGpuTiming = frameTimer.Supported,
             uvStartsAtTop = false,
             usesReversedZBuffer = false,
             renderTextureFormats = QueryRenderTextureFormats(),
@@ -253,6 +261,7 @@ public sealed partial class GlGraphicsDevice : IGraphicsDevice
             return;
         disposed = true;
         ReleaseAll();
+        ReleaseFrameTimer();
         if (defaultVertexArray != 0)
         {
             Gl.BindVertexArray(0);

@@ -19,6 +19,8 @@ public sealed class SdlHost : IDisposable
     private readonly Action<int, int, FullScreenMode> onResolutionRequest;
     private readonly Action<int, int> onPixelSize;
     private TimeSpan lastFrameStart;
+    private readonly bool vSyncAllowed;
+    private int appliedVSyncCount;
     private bool booted;
     private bool disposed;
 
@@ -28,6 +30,9 @@ public sealed class SdlHost : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         hostOptions ??= new SdlHostOptions();
         Options = options;
+        // The window starts waiting for one refresh, or none when the host options turn vertical sync off for good.
+        vSyncAllowed = hostOptions.VSync;
+        appliedVSyncCount = hostOptions.VSync ? 1 : 0;
         Window = new SdlWindow(new SdlWindowOptions
         {
             Title = options.Title,
@@ -141,10 +146,21 @@ public sealed class SdlHost : IDisposable
         // A frame that ends the run (quit from inside it) counts as the last one.
         if (screenshotPath is not null && (last || QuitRequested))
             Screenshot.SavePng(Device, screenshotPath);
+        ApplyVSyncCount();
         Window.SwapBuffers();
         Device.CheckErrors("frame");
         if (Window.IsMinimised)
             Thread.Sleep(MinimisedIdle);
+    }
+
+    private void ApplyVSyncCount()
+    {
+        var wanted = QualitySettings.vSyncCount;
+        if (!vSyncAllowed || wanted == appliedVSyncCount)
+            return;
+        appliedVSyncCount = wanted;
+        if (!Window.SetVSyncCount(wanted))
+            Debug.LogWarning($"[SdlHost] The driver refused to wait for {wanted} refreshes per frame");
     }
 
     public void Dispose()

@@ -143,6 +143,21 @@ public sealed unsafe class SdlWindow : IDisposable
         return SDL_GL_GetProcAddress(name);
     }
 
+    /// <summary>
+    /// Makes each present wait for <paramref name="vSyncCount"/> display refreshes (0: never wait). False when the driver
+    /// refused every interval tried.
+    /// </summary>
+    public bool SetVSyncCount(int vSyncCount)
+    {
+        Live();
+        if (vSyncCount <= 0)
+            return SDL_GL_SetSwapInterval(0);
+        // As at creation: adaptive sync first for one refresh, plain intervals when the driver refuses it.
+        if (vSyncCount == 1)
+            return SDL_GL_SetSwapInterval(-1) || SDL_GL_SetSwapInterval(1);
+        return SDL_GL_SetSwapInterval(vSyncCount) || SDL_GL_SetSwapInterval(1);
+    }
+
     /// <summary>Presents the back buffer.</summary>
     public void SwapBuffers()
     {

@@ -14,10 +14,19 @@ internal static class Program
         }
         try
         {
-            ContentPacker.Pack(args[0], args[1], Console.WriteLine);
+            var builder = ContentPacker.Prepare(args[0]);
+            // The first-launch archives hold the bundle files, whose bytes exist only once the bundles are built.
+            int archives;
+            using (var probe = builder.BuildInTempFolder())
+                archives = FirstLaunchArchives.AddArchives(builder, probe);
+            if (!FirstLaunchArchives.AddFontBundle(builder))
+                Console.WriteLine($"Packer: {FirstLaunchArchives.SystemCjkFont} is not installed; the package has no {FirstLaunchArchives.FontBundleFile}.");
+            var layout = builder.Build(args[1]);
+            Console.WriteLine($"Packed {layout.BundleFiles.Count} bundles, {layout.ScriptBundleFiles.Count} script bundles, " +
+                              $"{archives} first-launch archives and {layout.Files.Count} files into {layout.Root}");
             return 0;
         }
-        catch (Exception e) when (e is ContentException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ContentException or InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"Packer: {e.Message}");
             return 1;

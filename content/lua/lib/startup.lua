@@ -5,7 +5,24 @@ local format = string.format
 -- which runs before this one.
 local hello = require("game.hello")
 local cjson = require("cjson")
-print_log(hello.greet("client"), cjson.encode({ started = true }))
+
+-- What the game does once its files are in place.
+local function begin()
+    print_log(hello.greet("client"), cjson.encode({ started = true }))
+end
+
+-- First launch: the archives packaged with the application are unpacked into the bundle cache, two a frame under a
+-- progress view, and the game goes on when they are all in place (at once on later launches). A package without a
+-- zip list has nothing to unpack.
+local unzip = UnzipAssetBundle.New()
+local started, reason = pcall(UnzipAssetBundle.Start, unzip, function()
+    unzip:Dispose()
+    begin()
+end)
+if not started then
+    print_log("first-launch unpacking skipped: " .. tostring(reason))
+    begin()
+end
 
 local elapsed, seconds, frames = 0, 0, 0
 UpdateBeat:Add(function(deltaTime)

@@ -27,6 +27,28 @@ public sealed record GraphicsCaps
     public bool supportsInstancing { get; init; } = true;
     public bool supportsAsyncGPUReadback { get; init; } = true;
     public bool supportsAsyncCompute { get; init; }
+
+    /// <summary>Storage buffers a vertex shader may read; 0 when the vertex stage cannot read them.</summary>
+    public int maxComputeBufferInputsVertex { get; init; } = 8;
+
+    public int maxComputeBufferInputsFragment { get; init; } = 8;
+
+    public int maxComputeBufferInputsCompute { get; init; } = 8;
+
+    /// <summary>Most invocations of one compute work group.</summary>
+    public int maxComputeWorkGroupSize { get; init; } = 1024;
+
+    /// <summary>True on tile-based GPUs, where render-target load and store actions cost memory traffic.</summary>
+    public bool usesLoadStoreActions { get; init; }
+
+    /// <summary>Greatest sample count of a multisampled texture; 0 when such textures are not supported.</summary>
+    public int supportsMultisampledTextures { get; init; } = 8;
+
+    /// <summary>True when a multisampled target resolves itself on use; false where the engine resolves explicitly.</summary>
+    public bool supportsMultisampleAutoResolve { get; init; }
+
+    /// <summary>True when the device times its own work (frame timing's GPU figures).</summary>
+    public bool supportsGpuTiming { get; init; }
     public bool supports3DTextures { get; init; } = true;
     public bool supports2DArrayTextures { get; init; } = true;
     public bool supportsShadows { get; init; } = true;

@@ -30,6 +30,10 @@ public sealed class QualityLevel
     public SkinWeights skinWeights = SkinWeights.FourBones;
     public bool streamingMipmapsActive;
     public float streamingMipmapsMemoryBudget = 512f;
+    public int streamingMipmapsMaxLevelReduction = 2;
+    public int streamingMipmapsRenderersPerFrame = 512;
+    public bool streamingMipmapsAddAllCameras = true;
+    public int streamingMipmapsMaxFileIORequests = 1024;
     public int particleRaycastBudget = 256;
     public int asyncUploadTimeSlice = 2;
     public int asyncUploadBufferSize = 16;

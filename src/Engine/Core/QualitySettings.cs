@@ -10,6 +10,9 @@ public static class QualitySettings
 {
     private static QualityLevel[] levels = QualityLevel.Defaults();
     private static int current = levels.Length - 1;
+    private static int queuedFrames = DefaultMaxQueuedFrames;
+
+    private const int DefaultMaxQueuedFrames = 2;
 
     /// <summary>Raised after the active level changed (previous index, new index).</summary>
     public static event Action<int, int>? activeQualityLevelChanged;
@@ -87,6 +90,7 @@ public static class QualitySettings
         levels = QualityLevel.Defaults();
         current = levels.Length - 1;
         activeColorSpace = ColorSpace.Linear;
+        queuedFrames = DefaultMaxQueuedFrames;
         activeQualityLevelChanged = null;
     }
 
@@ -137,10 +141,39 @@ public static class QualitySettings
     public static SkinWeights skinWeights { get => Active.skinWeights; set => Active.skinWeights = value; }
     public static bool streamingMipmapsActive { get => Active.streamingMipmapsActive; set => Active.streamingMipmapsActive = value; }
     public static float streamingMipmapsMemoryBudget { get => Active.streamingMipmapsMemoryBudget; set => Active.streamingMipmapsMemoryBudget = value; }
+
+    /// <summary>Most mip levels texture streaming may drop from a texture to stay in budget.</summary>
+    public static int streamingMipmapsMaxLevelReduction
+    {
+        get => Active.streamingMipmapsMaxLevelReduction;
+        set => Active.streamingMipmapsMaxLevelReduction = Math.Clamp(value, 0, 7);
+    }
+
+    /// <summary>Renderers texture streaming looks at per frame.</summary>
+    public static int streamingMipmapsRenderersPerFrame
+    {
+        get => Active.streamingMipmapsRenderersPerFrame;
+        set => Active.streamingMipmapsRenderersPerFrame = Math.Max(0, value);
+    }
+
+    public static bool streamingMipmapsAddAllCameras { get => Active.streamingMipmapsAddAllCameras; set => Active.streamingMipmapsAddAllCameras = value; }
+
+    public static int streamingMipmapsMaxFileIORequests
+    {
+        get => Active.streamingMipmapsMaxFileIORequests;
+        set => Active.streamingMipmapsMaxFileIORequests = Math.Max(1, value);
+    }
+
     public static int particleRaycastBudget { get => Active.particleRaycastBudget; set => Active.particleRaycastBudget = value; }
     public static int asyncUploadTimeSlice { get => Active.asyncUploadTimeSlice; set => Active.asyncUploadTimeSlice = value; }
     public static int asyncUploadBufferSize { get => Active.asyncUploadBufferSize; set => Active.asyncUploadBufferSize = value; }
     public static float resolutionScalingFixedDPIFactor { get => Active.resolutionScalingFixedDPIFactor; set => Active.resolutionScalingFixedDPIFactor = value; }
+
+    /// <summary>
+    /// Frames the CPU may run ahead of the GPU, 0 to 10. Not per level. Stored for scripts; the GL driver decides
+    /// its own queue depth.
+    /// </summary>
+    public static int maxQueuedFrames { get => queuedFrames; set => queuedFrames = Math.Clamp(value, 0, 10); }
 
     /// <summary>Render pipeline asset of the active level; null for the default pipeline.</summary>
     public static object? renderPipeline { get => Active.renderPipeline; set => Active.renderPipeline = value; }

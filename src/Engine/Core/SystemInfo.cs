@@ -60,6 +60,21 @@ public static partial class SystemInfo
     public static bool supportsInstancing => caps.supportsInstancing;
     public static bool supportsAsyncGPUReadback => caps.supportsAsyncGPUReadback;
     public static bool supportsAsyncCompute => caps.supportsAsyncCompute;
+
+    /// <summary>Storage buffers a vertex shader may read; GPU-driven drawing wants at least 4.</summary>
+    public static int maxComputeBufferInputsVertex => caps.maxComputeBufferInputsVertex;
+
+    public static int maxComputeBufferInputsFragment => caps.maxComputeBufferInputsFragment;
+    public static int maxComputeBufferInputsCompute => caps.maxComputeBufferInputsCompute;
+    public static int maxComputeWorkGroupSize => caps.maxComputeWorkGroupSize;
+
+    /// <summary>False here: desktop GPUs keep render targets in memory, so load and store actions cost nothing extra.</summary>
+    public static bool usesLoadStoreActions => caps.usesLoadStoreActions;
+
+    /// <summary>Greatest sample count of a multisampled texture; 0 when unsupported.</summary>
+    public static int supportsMultisampledTextures => caps.supportsMultisampledTextures;
+
+    public static bool supportsMultisampleAutoResolve => caps.supportsMultisampleAutoResolve;
     public static bool supports3DTextures => caps.supports3DTextures;
     public static bool supports2DArrayTextures => caps.supports2DArrayTextures;
     public static bool supportsShadows => caps.supportsShadows;

@@ -19,6 +19,9 @@ public partial class Transform : Component
     private bool worldDirty = true;
     private bool inverseDirty = true;
 
+    /// <summary>Grows each time the world matrix goes stale, so caches of world-space values (renderer bounds) can tell.</summary>
+    internal int worldVersion;
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 localPosition
     {
@@ -298,6 +301,7 @@ public partial class Transform : Component
             return;
         worldDirty = true;
         inverseDirty = true;
+        worldVersion++;
         for (var i = 0; i < childList.Count; i++)
             childList[i].MarkDirty();
     }

@@ -26,7 +26,7 @@ public sealed class EngineRuntime : IDisposable
         current = this;
         Options = options;
         Device = device;
-        Renderer = ClearToBackground;
+        Renderer = RenderScene;
         Time.SetRealtimeClock(options.RealtimeClock);
         ResetEngineState(options.FixedDeltaTime);
     }
@@ -39,8 +39,10 @@ public sealed class EngineRuntime : IDisposable
     public IGraphicsDevice Device { get; }
 
     /// <summary>
-    /// Draws the frame, called once per frame after LateUpdate. The default clears the screen to the active scene's
-    /// <see cref="SceneSettings.backgroundColor"/>; the rendering system replaces it. An exception is logged and the frame goes on.
+    /// Draws the frame, called once per frame after LateUpdate. The default calls the render pipeline
+    /// (<see cref="RenderPipelineManager"/>) with the enabled cameras, after clearing the screen to the active scene's
+    /// <see cref="SceneSettings.backgroundColor"/> when there is no camera. Hosts and tests may replace it. An exception
+    /// is logged and the frame goes on.
     /// </summary>
     public Action<IGraphicsDevice> Renderer { get; set; }
 
@@ -101,6 +103,8 @@ public sealed class EngineRuntime : IDisposable
         ThrowIfUnusable();
         if (!IsBooted)
             throw new InvalidOperationException("Boot the runtime before running frames.");
+        var frameIndex = Time.frameCount;
+        FrameTimingManager.BeginFrame(Device);
         SceneManager.InFrame = true;
         try
         {
@@ -123,6 +127,7 @@ public sealed class EngineRuntime : IDisposable
         {
             SceneManager.InFrame = false;
             Time.frameCount++;
+            FrameTimingManager.EndFrame(Device, frameIndex);
         }
     }
 
@@ -252,6 +257,13 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
+    private static void RenderScene(IGraphicsDevice device)
+    {
+        if (Camera.allCamerasCount == 0)
+            ClearToBackground(device);
+        RenderPipelineManager.RenderFrame();
+    }
+
     private static void ClearToBackground(IGraphicsDevice device) =>
         device.Clear(SceneManager.GetActiveScene().settings?.backgroundColor ?? SceneSettings.DefaultBackgroundColor);
 
@@ -282,6 +294,8 @@ public sealed class EngineRuntime : IDisposable
         PlayerLoop.Reset();
         DestroyQueue.Clear();
         LayerMask.ResetNames();
+        RenderPipelineManager.Reset();
         Time.Reset(fixedDeltaTime);
+        FrameTimingManager.Reset();
     }
 }

@@ -119,6 +119,19 @@ public interface IGraphicsDevice : IDisposable
     /// </summary>
     bool TryEndReadback(object readback, bool wait, out byte[]? data);
 
+    /// <summary>
+    /// Starts timing the GPU work of a frame; once per frame, paired with <see cref="EndGpuFrameTiming"/>. Devices that
+    /// cannot time do nothing.
+    /// </summary>
+    void BeginGpuFrameTiming();
+
+    /// <summary>
+    /// Ends the timing begun by <see cref="BeginGpuFrameTiming"/> and returns the GPU milliseconds of the latest frame whose
+    /// timing has come back: usually a frame or two earlier, as the GPU runs behind. Never waits for the GPU; 0 until a
+    /// first result arrives, and always 0 on devices that cannot time.
+    /// </summary>
+    double EndGpuFrameTiming();
+
     void PushDebugGroup(string name);
 
     void PopDebugGroup();

@@ -69,6 +69,26 @@ public static class AnimationCurveExtensions
         };
     }
 
+    /// <summary>The largest key value; <see cref="float.MinValue"/> for a curve without keys. The curve between keys is not sampled.</summary>
+    public static float GetMaxValue(this AnimationCurve curve)
+    {
+        ArgumentNullException.ThrowIfNull(curve);
+        var max = float.MinValue;
+        for (var i = 0; i < curve.length; i++)
+            max = Math.Max(max, curve[i].value);
+        return max;
+    }
+
+    /// <summary>The smallest key value; <see cref="float.MaxValue"/> for a curve without keys. The curve between keys is not sampled.</summary>
+    public static float GetMinValue(this AnimationCurve curve)
+    {
+        ArgumentNullException.ThrowIfNull(curve);
+        var min = float.MaxValue;
+        for (var i = 0; i < curve.length; i++)
+            min = Math.Min(min, curve[i].value);
+        return min;
+    }
+
     private static bool TryParseInt(string text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 

@@ -59,6 +59,41 @@ using Tev.Rendering.SRP.Modules;
 [LuaStringValue(typeof(LuaByteBuffer))]
 // Client: UI.
 [LuaBind(typeof(Vorlune.ClickSound.ClickDelegate))]
+// Engine and client UI widgets that the script-facing extension operations attach to.
+[LuaBind(typeof(Engine.UI.Button))]
+[LuaBind(typeof(Engine.UI.Toggle))]
+[LuaBind(typeof(Engine.UI.Slider))]
+[LuaBind(typeof(Engine.UI.InputField))]
+[LuaBind(typeof(Engine.UI.Image))]
+[LuaBind(typeof(Engine.UI.RawImage))]
+[LuaBind(typeof(Engine.CanvasGroup))]
+[LuaBind(typeof(Engine.UI.ScrollRect))]
+[LuaBind(typeof(Engine.UI.Shadow))]
+[LuaBind(typeof(Engine.UI.Text))]
+[LuaBind(typeof(MeshTextEx))]
+[LuaBind(typeof(Vorlune.EventTriggerListener), Only = [
+    "BeginDragEvent", "CancelEvent", "DragEvent", "DropEvent", "EndDragEvent", "PointerClickEvent", "PointerDownEvent",
+    "PointerEnterEvent", "PointerExitEvent", "PointerUpEvent", "SelectEvent", "DeselectEvent", "UpdateSelectedEvent", "MoveEvent",
+    "OnPointerEnter", "OnPointerExit", "OnDrag", "OnDrop", "OnPointerDown", "OnPointerUp", "OnPointerClick", "OnSelect", "OnDeselect",
+    "OnMove", "OnUpdateSelected", "OnBeginDrag", "OnEndDrag", "OnCancel"])]
+[LuaBind(typeof(Vorlune.EventTriggerListener.PointerEventDelegate))]
+[LuaBind(typeof(Vorlune.EventTriggerListener.BaseEventDelegate))]
+[LuaBind(typeof(Vorlune.EventTriggerListener.AxisEventDelegate))]
+[LuaBind(typeof(Vorlune.UINameTable), Only = ["Lookup", "Find", "Add", "binds"])]
+// Client: script-facing UI extension operations (methods of the widgets above).
+[LuaBind(typeof(ButtonExtensions))]
+[LuaBind(typeof(ToggleExtensions))]
+[LuaBind(typeof(SliderExtensions))]
+[LuaBind(typeof(InputFieldExtensions))]
+[LuaBind(typeof(ImageExtensions))]
+[LuaBind(typeof(RawImageExtensions))]
+[LuaBind(typeof(CanvasGroupExtensions))]
+[LuaBind(typeof(ScrollRectExtensions))]
+[LuaBind(typeof(ShadowExtensions))]
+[LuaBind(typeof(TestExtensions))]
+[LuaBind(typeof(MeshTextExExtensions))]
+[LuaBind(typeof(EventTriggerListenerExtensions))]
+[LuaBind(typeof(UINameTableExtensions), Only = ["GetLookupInfo", "ClearCachedLookupInfo"])]
 // Client: core services.
 [LuaBind(typeof(Vorlune.Scheduler), Only = ["Clear", "AddFrameListener", "RemoveFrameListener", "RunCoroutine", "StopShcCoroutine", "PostTask", "Delay"])]
 [LuaBind(typeof(Vorlune.SignalHandle), Only = ["Dispose"])]
@@ -139,5 +174,13 @@ using Tev.Rendering.SRP.Modules;
     "TryCallLuaOnApplicationQuitHandler"])]
 [LuaBind(typeof(FixButtonComponent), Only = [
     "Instance", "repairButtonPrefab", "prefab", "Show", "Hide", "OnLuaClickFix", "OnLuaCloseFix", "IsMessageBoxOpen", "Destory", "SetOffset"])]
+// Client: built-in message box, log viewer switch, first-launch unpacking and the raw-image loader.
+[LuaBind(typeof(MessageManager), Only = [
+    "Instance", "prefab", "OpenMessageBox", "CloseMessageBox", "SetMessage", "SetOkFun", "SetCancelFun", "SetCancelBtnActive",
+    "SetOkBtnText", "IsOpenMessageBox"])]
+[LuaBind(typeof(LogReporterComponent), Only = ["Instance", "ShowLogReporter"])]
+[LuaBind(typeof(UnzipAssetBundle), Only = ["New", "Start", "Dispose"])]
+[LuaBind(typeof(Vorlune.LoadRawImageURL), Only = [
+    "URL", "AutoFitNativeSize", "AutoUpdateAspectRatio", "AutoDisable", "url", "autoFitNativeSize", "autoUpdateAspectRatio", "autoDisable"])]
 [LuaBindings]
 public static partial class LuaBinder;

@@ -1,0 +1,243 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Vorlune;
+using SharpZip = ICSharpCode.SharpZipLib.Zip;
+
+/// <summary>
+/// Unpacks the zip archives packaged with the application into the bundle cache on the first launch, two archives per
+/// frame on the framework scheduler, with <see cref="UnzipAssetBundleView"/> showing the progress. The archives and
+/// the files in each are listed by "zip_list.txt" in the package; "unziped.txt" in the cache marks the work as done.
+/// Nothing starts it by itself: a caller calls <see cref="Start"/> with a completion callback. An archive entry is
+/// written only when its path stays inside the cache folder; others are skipped and logged. Main thread.
+/// </summary>
+public sealed class UnzipAssetBundle : IDisposable
+{
+    internal const string ZipListFile = "zip_list.txt";
+    internal const string MarkerFile = "unziped.txt";
+    internal const string BundlePrefix = "AssetBundle/";
+    internal const int ArchivesPerFrame = 2;
+    private const int BlockSize = 2048;
+
+    internal readonly Dictionary<string, List<string>> zipDic = new(StringComparer.Ordinal);
+    internal readonly Queue<string> zipQueue = new();
+    internal string unzipDir = string.Empty;
+    internal LinkedListNode<Action>? updateHandle;
+    internal Action? unzipFinishCallback;
+    internal readonly UnzipAssetBundleView view = new();
+
+    /// <summary>
+    /// Starts the unpacking, or calls <paramref name="finishCallback"/> at once when the cache is marked as unpacked
+    /// or the zip list names no archive. The callback runs once, when every archive is unpacked; after a failed
+    /// archive it does not run, the view stays and a later start begins again from the first archive. A start while
+    /// unpacking begins again as well.
+    /// </summary>
+    /// <exception cref="FileNotFoundException">The package has no zip list (the callback is not called).</exception>
+    public void Start(Action finishCallback)
+    {
+        ArgumentNullException.ThrowIfNull(finishCallback);
+        RemoveStep();
+        unzipFinishCallback = finishCallback;
+        unzipDir = Application.persistentDataPath + "/" + EncryptMgr.GetEncryptPath("BundleCache");
+        Directory.CreateDirectory(unzipDir);
+        if (File.Exists(Path.Combine(unzipDir, MarkerFile)) || !ReadZipList())
+        {
+            CallFinish();
+            return;
+        }
+        CrateFolders();
+        StartUnzip();
+    }
+
+    /// <summary>Removes the per-frame step from the scheduler; the view is left as it is.</summary>
+    public void Dispose() => RemoveStep();
+
+    /// <summary>Reads the zip list into <see cref="zipDic"/> and <see cref="zipQueue"/>; true when it names an archive.</summary>
+    private bool ReadZipList()
+    {
+        zipDic.Clear();
+        // The queue restarts with the list: a retry after a failure begins again from the first archive.
+        zipQueue.Clear();
+        var text = StreamingAssets.ReadAllText(ZipListFile);
+        foreach (var line in text.Split('\n'))
+        {
+            var parts = line.Split(' ');
+            if (parts.Length != 2)
+                continue;
+            var archive = parts[0];
+            var file = parts[1].Replace(BundlePrefix, string.Empty, StringComparison.Ordinal);
+            if (!zipDic.TryGetValue(archive, out var files))
+            {
+                files = [];
+                zipDic.Add(archive, files);
+                zipQueue.Enqueue(archive);
+            }
+            files.Add(file);
+        }
+        return zipDic.Count != 0;
+    }
+
+    /// <summary>Creates the folders of every listed file below the cache folder; a path that would leave it is skipped.</summary>
+    private void CrateFolders()
+    {
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[UnzipAssetBundle] Start CrateFolders: {0}", unzipDir));
+        foreach (var files in zipDic.Values)
+        {
+            foreach (var file in files)
+            {
+                var parts = file.Split('/');
+                var folder = new StringBuilder();
+                for (var i = 0; i < parts.Length - 1; i++)
+                {
+                    folder.Append(parts[i]).Append('/');
+                    if (!ZipEntryPath.TryResolve(unzipDir, folder.ToString(), out var fullPath))
+                    {
+                        Debug.LogWarning($"[UnzipAssetBundle] Skipped the folders of '{file}': they would be made outside {unzipDir}");
+                        break;
+                    }
+                    if (!Directory.Exists(fullPath))
+                        Directory.CreateDirectory(fullPath);
+                }
+            }
+        }
+    }
+
+    private void StartUnzip()
+    {
+        Debug.Log("[UnzipAssetBundle] start unzip all file");
+        view.Open();
+        view.SetProgress(0, 100);
+        updateHandle = Scheduler.AddFrameListener(UnzipStep);
+    }
+
+    /// <summary>The per-frame step: up to <see cref="ArchivesPerFrame"/> archives, then the finish once the queue is empty.</summary>
+    private void UnzipStep()
+    {
+        for (var i = 0; i < ArchivesPerFrame; i++)
+        {
+            if (zipQueue.Count == 0)
+            {
+                Finish();
+                return;
+            }
+            var archive = zipQueue.Dequeue();
+            var succeeded = UnZipFile(Application.streamingAssetsPath + "/" + archive, unzipDir, string.Empty);
+            view.SetProgress(zipDic.Count - zipQueue.Count, zipDic.Count);
+            if (!succeeded)
+            {
+                Fail(archive);
+                return;
+            }
+        }
+    }
+
+    private void Finish()
+    {
+        Debug.Log("[UnZipAllFile] unzip succ");
+        try
+        {
+            File.WriteAllText(Path.Combine(unzipDir, MarkerFile), zipDic.Count.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The files are in place for this run; without the marker the next launch unpacks again.
+            Debug.LogError($"[UnzipAssetBundle] Writing {MarkerFile} failed: {e.Message}");
+        }
+        view.Close();
+        RemoveStep();
+        CallFinish();
+    }
+
+    private void Fail(string archive)
+    {
+        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "[UnZipAllFile] unzip fail {0}", archive));
+        RemoveStep();
+    }
+
+    private void RemoveStep()
+    {
+        Scheduler.RemoveFrameListener(updateHandle);
+        updateHandle = null;
+    }
+
+    private void CallFinish()
+    {
+        var callback = unzipFinishCallback;
+        try
+        {
+            callback?.Invoke();
+        }
+        catch (Exception e)
+        {
+            // The caller's continuation; its failure is its own and must not undo the unpacking.
+            Debug.LogError($"[UnzipAssetBundle] The finish callback failed: {e}");
+        }
+    }
+
+    /// <summary>
+    /// Unpacks one archive into <paramref name="targetDir"/>, every entry under its name with "AssetBundle/" removed,
+    /// replacing existing files. An entry that would leave the folder is skipped with a warning; folder entries only
+    /// make their folder. False, with the error logged, when the archive cannot be read or a file cannot be written.
+    /// </summary>
+    internal static bool UnZipFile(string zipPath, string targetDir, string password)
+    {
+        try
+        {
+            using var zip = new SharpZip.ZipFile(zipPath, SharpZip.StringCodec.FromEncoding(new UTF8Encoding(false)));
+            if (!string.IsNullOrEmpty(password))
+                zip.Password = password;
+            var buffer = new byte[BlockSize];
+            foreach (SharpZip.ZipEntry entry in zip)
+            {
+                if (string.IsNullOrEmpty(entry.Name))
+                    continue;
+                var name = entry.Name.Replace('\\', '/').Replace(BundlePrefix, string.Empty, StringComparison.Ordinal);
+                if (!ZipEntryPath.TryResolve(targetDir, name, out var fullPath))
+                {
+                    Debug.LogWarning($"[UnzipAssetBundle] Skipped the entry '{entry.Name}' of {zipPath}: it would be written outside {targetDir}");
+                    continue;
+                }
+                if (entry.IsDirectory || name.Length == 0 || name.EndsWith('/'))
+                {
+                    Directory.CreateDirectory(fullPath);
+                    continue;
+                }
+                Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+                WriteEntry(zip, entry, fullPath, buffer);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SharpZip.ZipException
+                                      or ICSharpCode.SharpZipLib.SharpZipBaseException or InvalidDataException or NotSupportedException)
+        {
+            Debug.LogError(e.Message);
+            return false;
+        }
+        finally
+        {
+            GC.Collect();
+        }
+    }
+
+    /// <summary>Writes under a temporary name and renames over the target, so a failure never leaves half a file in its place.</summary>
+    private static void WriteEntry(SharpZip.ZipFile zip, SharpZip.ZipEntry entry, string fullPath, byte[] buffer)
+    {
+        var temp = fullPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var input = zip.GetInputStream(entry))
+            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                int read;
+                while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+                    output.Write(buffer, 0, read);
+            }
+            File.Move(temp, fullPath, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+                File.Delete(temp);
+        }
+    }
+}

@@ -1,0 +1,57 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// What one cull found; <see cref="CullingResults"/> is a handle to it. The render context reuses these from frame to
+/// frame (the arrays grow, never shrink), so results are valid for the frame they were made in. Main thread.
+/// </summary>
+internal sealed class CullingData
+{
+    public Renderer[] renderers = new Renderer[64];
+    public int rendererCount;
+
+    /// <summary>Renderers that may cast shadows (gathered with <see cref="CullingOptions.ShadowCasters"/>), whether visible or not.</summary>
+    public Renderer[] casters = new Renderer[64];
+    public int casterCount;
+
+    public VisibleLight[] visibleLights = [];
+    public int[] lightIndexMap = [];
+    public VisibleReflectionProbe[] visibleReflectionProbes = [];
+    public int[] reflectionProbeIndexMap = [];
+
+    public ScriptableCullingParameters parameters;
+    public Camera? camera;
+
+    /// <summary>The frame the data was filled in; older handles are stale.</summary>
+    public long frame = -1;
+
+    public void Clear()
+    {
+        Array.Clear(renderers, 0, rendererCount);
+        Array.Clear(casters, 0, casterCount);
+        rendererCount = 0;
+        casterCount = 0;
+        camera = null;
+        parameters = default;
+    }
+
+    public void AddRenderer(Renderer renderer)
+    {
+        if (rendererCount == renderers.Length)
+            Array.Resize(ref renderers, renderers.Length * 2);
+        renderers[rendererCount++] = renderer;
+    }
+
+    public void AddCaster(Renderer renderer)
+    {
+        if (casterCount == casters.Length)
+            Array.Resize(ref casters, casters.Length * 2);
+        casters[casterCount++] = renderer;
+    }
+
+    /// <summary>Makes <paramref name="array"/> exactly <paramref name="length"/> long, reusing it when it already is.</summary>
+    public static void Size<T>(ref T[] array, int length)
+    {
+        if (array.Length != length)
+            array = length == 0 ? [] : new T[length];
+    }
+}

@@ -1,0 +1,46 @@
+namespace Engine.Rendering;
+
+/// <summary>Orders draw items by the sorting criteria bits, in the order the bits are listed.</summary>
+internal sealed class DrawItemComparer : IComparer<DrawItem>
+{
+    public SortingCriteria criteria;
+
+    public int Compare(DrawItem a, DrawItem b)
+    {
+        var c = criteria;
+        int d;
+        if ((c & SortingCriteria.SortingLayer) != 0)
+        {
+            if ((d = a.renderer.sortingLayerID.CompareTo(b.renderer.sortingLayerID)) != 0)
+                return d;
+            if ((d = a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder)) != 0)
+                return d;
+        }
+        if ((c & SortingCriteria.RenderQueue) != 0 && (d = a.queue.CompareTo(b.queue)) != 0)
+            return d;
+        if ((c & SortingCriteria.RendererPriority) != 0 && (d = a.renderer.rendererPriority.CompareTo(b.renderer.rendererPriority)) != 0)
+            return d;
+        if ((c & SortingCriteria.BackToFront) != 0)
+        {
+            if ((d = b.distance.CompareTo(a.distance)) != 0)
+                return d;
+        }
+        else if ((c & SortingCriteria.QuantizedFrontToBack) != 0 && (d = Quantize(a.distance).CompareTo(Quantize(b.distance))) != 0)
+        {
+            return d;
+        }
+        if ((c & SortingCriteria.OptimizeStateChanges) != 0)
+        {
+            if ((d = a.shaderKey.CompareTo(b.shaderKey)) != 0)
+                return d;
+            if ((d = a.materialKey.CompareTo(b.materialKey)) != 0)
+                return d;
+        }
+        if ((d = a.sequence.CompareTo(b.sequence)) != 0)
+            return d;
+        return a.tagOrder.CompareTo(b.tagOrder);
+    }
+
+    /// <summary>Buckets that grow with distance, so near objects sort finely and far ones keep like states together.</summary>
+    internal static int Quantize(float distance) => (int)(MathF.Log2(1f + MathF.Max(0f, distance)) * 8f);
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+internal sealed partial class RenderContextCore
+{
+    private static readonly ShaderTagId shadowCasterTag = new("ShadowCaster");
+
+
+    public void DrawShadows(in ShadowDrawingSettings settings)
+    {
+        ThrowIfOutsideFrame();
+        var data = settings.cullingResults.Data;
+        if ((uint)settings.lightIndex >= (uint)data.visibleLights.Length)
+            throw new ArgumentOutOfRangeException(nameof(settings), settings.lightIndex, $"The culling results have {data.visibleLights.Length} visible lights.");
+        ref readonly var light = ref data.visibleLights[settings.lightIndex];
+        if (!Object.IsAlive(light.light) || light.light.shadows == LightShadows.None)
+            return;
+        itemCount = 0;
+        var sequence = 0;
+        for (var i = 0; i < data.casterCount; i++)
+        {
+            var r = data.casters[i];
+            if (!ShadowCulling.InReach(data, light, r) || !ShadowCulling.InSplit(settings.splitData, light, r.bounds))
+                continue;
+            if (settings.useRenderingLayerMaskTest && (r.renderingLayerMask & light.light.renderingLayerMask) == 0)
+                continue;
+            var mesh = r.DrawMesh;
+            if (mesh is null || !Object.IsAlive(mesh) || mesh.subMeshCount == 0)
+                continue;
+            for (var slot = 0; slot < r.MaterialCount; slot++)
+            {
+                var material = r.GetSharedMaterialAt(slot);
+                if (!Object.IsAlive(material) || material.shader is not { } shader)
+                    continue;
+                var pass = FindPass(shader, shadowCasterTag);
+                if (pass < 0 || !material.IsPassEnabled(pass))
+                    continue;
+                Add(new DrawItem
+                {
+                    renderer = r,
+                    material = material,
+                    pass = pass,
+                    slot = slot,
+                    subMesh = Math.Min(slot, mesh.subMeshCount - 1),
+                    queue = material.renderQueue,
+                    materialKey = material.GetInstanceID(),
+                    shaderKey = shader.GetInstanceID(),
+                    sequence = ++sequence,
+                });
+            }
+        }
+        if (itemCount == 0)
+            return;
+        comparer.criteria = SortingCriteria.OptimizeStateChanges;
+        Array.Sort(items, 0, itemCount, comparer);
+        drawData = data;
+        drawPerObject = PerObjectData.None;
+        try
+        {
+            Run(DrawItems);
+        }
+        finally
+        {
+            drawData = null;
+            Array.Clear(items, 0, itemCount);
+            itemCount = 0;
+        }
+    }
+
+    public void DrawSkybox(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ThrowIfOutsideFrame();
+        if (camera.clearFlags != CameraClearFlags.Skybox)
+            return;
+        var sky = RenderSettings.skybox;
+        if (!Object.IsAlive(sky) || sky.shader is null || sky.passCount == 0)
+            return;
+        Run(executor =>
+        {
+            executor.DrawMesh(BuiltinResources.fullScreenTriangle, Matrix4x4.Identity, sky, 0, 0, null);
+            DrawCount++;
+        });
+    }
+}

@@ -1,0 +1,168 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// Keeps the pipeline the engine renders with: made from <see cref="GraphicsSettings.currentRenderPipeline"/> (the
+/// built-in forward pipeline without one), made again when that asset changes, the old one disposed. The engine calls
+/// it once per frame with the cameras that render. Main thread.
+/// </summary>
+public static class RenderPipelineManager
+{
+    private static readonly List<Camera> frameCameras = [];
+    private static Camera[] cameraScratch = new Camera[8];
+    // The asset the current pipeline was made for (also when making it failed and the built-in one stands in).
+    private static RenderPipelineAsset? pipelineAsset;
+    private static bool recreate;
+
+    /// <summary>The pipeline that rendered the last frame (null before the first frame).</summary>
+    public static RenderPipeline? currentPipeline { get; private set; }
+
+    /// <summary>Raised by a pipeline when it starts a frame (before any camera).</summary>
+    public static event Action<ScriptableRenderContext, Camera[]>? beginFrameRendering;
+
+    /// <summary>Raised by a pipeline when it ends a frame.</summary>
+    public static event Action<ScriptableRenderContext, Camera[]>? endFrameRendering;
+
+    /// <summary>The list form of <see cref="beginFrameRendering"/>.</summary>
+    public static event Action<ScriptableRenderContext, List<Camera>>? beginContextRendering;
+
+    public static event Action<ScriptableRenderContext, List<Camera>>? endContextRendering;
+
+    /// <summary>Raised by a pipeline before it renders a camera.</summary>
+    public static event Action<ScriptableRenderContext, Camera>? beginCameraRendering;
+
+    /// <summary>Raised by a pipeline after it rendered a camera.</summary>
+    public static event Action<ScriptableRenderContext, Camera>? endCameraRendering;
+
+    /// <summary>Raised after the current pipeline was replaced (the new one is <see cref="currentPipeline"/>).</summary>
+    public static event Action? activeRenderPipelineCreated;
+
+    /// <summary>
+    /// Renders one frame: brings the pipeline up to date, gathers the enabled cameras in depth order and calls the
+    /// pipeline. Without cameras the pipeline is still called (with none). Exceptions from the pipeline propagate.
+    /// </summary>
+    internal static void RenderFrame()
+    {
+        var pipeline = EnsurePipeline();
+        frameCameras.Clear();
+        var count = Camera.allCamerasCount;
+        if (cameraScratch.Length < count)
+            cameraScratch = new Camera[Math.Max(count, cameraScratch.Length * 2)];
+        count = Camera.GetAllCameras(cameraScratch);
+        for (var i = 0; i < count; i++)
+            frameCameras.Add(cameraScratch[i]);
+        Array.Clear(cameraScratch, 0, count);
+        var core = RenderContextCore.Instance;
+        core.BeginFrame();
+        try
+        {
+            pipeline.InternalRender(new ScriptableRenderContext(core), frameCameras);
+        }
+        finally
+        {
+            core.EndFrame();
+            frameCameras.Clear();
+        }
+    }
+
+    /// <summary>Disposes the pipeline and forgets the events' listeners (engine shutdown, tests).</summary>
+    internal static void Reset()
+    {
+        DisposePipeline();
+        pipelineAsset = null;
+        recreate = false;
+        beginFrameRendering = null;
+        endFrameRendering = null;
+        beginContextRendering = null;
+        endContextRendering = null;
+        beginCameraRendering = null;
+        endCameraRendering = null;
+        activeRenderPipelineCreated = null;
+        RenderContextCore.Instance.Reset();
+    }
+
+    /// <summary>Makes the pipeline again at the next frame when <paramref name="asset"/> is the one in use.</summary>
+    internal static void RequestRecreate(RenderPipelineAsset asset)
+    {
+        if (ReferenceEquals(asset, pipelineAsset))
+            recreate = true;
+    }
+
+    internal static RenderPipeline EnsurePipeline()
+    {
+        var asset = GraphicsSettings.currentRenderPipeline;
+        if (currentPipeline is { disposed: false } existing && !recreate && ReferenceEquals(asset, pipelineAsset))
+            return existing;
+        recreate = false;
+        DisposePipeline();
+        RenderPipeline? made = null;
+        if (asset is not null)
+        {
+            try
+            {
+                made = asset.CreatePipeline();
+                if (made is null)
+                    Debug.LogError($"[RenderPipelineManager] Pipeline asset '{asset.name}' made no pipeline; the built-in forward pipeline renders.");
+            }
+            catch (Exception e)
+            {
+                Debug.LogError($"[RenderPipelineManager] Pipeline asset '{asset.name}' failed to make its pipeline; the built-in forward pipeline renders: {e}");
+            }
+        }
+        pipelineAsset = asset;
+        currentPipeline = made ?? new BuiltinForwardPipeline();
+        try
+        {
+            activeRenderPipelineCreated?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"[RenderPipelineManager] A pipeline-created listener failed: {e}");
+        }
+        return currentPipeline;
+    }
+
+    private static void DisposePipeline()
+    {
+        var old = currentPipeline;
+        currentPipeline = null;
+        if (old is null)
+            return;
+        try
+        {
+            old.InternalDispose();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"[RenderPipelineManager] Disposing the pipeline failed: {e}");
+        }
+    }
+
+    internal static void RaiseBeginFrame(ScriptableRenderContext context, Camera[] cameras) => Raise(beginFrameRendering, context, cameras, nameof(beginFrameRendering));
+
+    internal static void RaiseEndFrame(ScriptableRenderContext context, Camera[] cameras) => Raise(endFrameRendering, context, cameras, nameof(endFrameRendering));
+
+    internal static void RaiseBeginContext(ScriptableRenderContext context, List<Camera> cameras) => Raise(beginContextRendering, context, cameras, nameof(beginContextRendering));
+
+    internal static void RaiseEndContext(ScriptableRenderContext context, List<Camera> cameras) => Raise(endContextRendering, context, cameras, nameof(endContextRendering));
+
+    internal static void RaiseBeginCamera(ScriptableRenderContext context, Camera camera) => Raise(beginCameraRendering, context, camera, nameof(beginCameraRendering));
+
+    internal static void RaiseEndCamera(ScriptableRenderContext context, Camera camera) => Raise(endCameraRendering, context, camera, nameof(endCameraRendering));
+
+    private static void Raise<T>(Action<ScriptableRenderContext, T>? handlers, ScriptableRenderContext context, T argument, string eventName)
+    {
+        if (handlers is null)
+            return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<ScriptableRenderContext, T>)d)(context, argument);
+            }
+            catch (Exception e)
+            {
+                Debug.LogError($"[RenderPipelineManager] A {eventName} listener failed: {e}");
+            }
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Engine;
+
+public abstract partial class Renderer
+{
+    private Bounds worldBounds;
+    private Bounds customLocalBounds;
+    private Bounds customWorldBounds;
+    private bool hasCustomLocalBounds;
+    private bool hasCustomWorldBounds;
+    private bool worldBoundsValid;
+    private Transform? boundsTransform;
+    private int boundsTransformVersion;
+    private Mesh? boundsMesh;
+    private int boundsMeshVersion;
+    private int boundsExtraStamp;
+
+    /// <summary>
+    /// Axis-aligned box around what the renderer draws, in world space. Cached: recomputed only after the transform, the
+    /// mesh or the local bounds changed, so the culling loop may read it for every renderer each frame. Setting it
+    /// overrides the computed box until <see cref="ResetBounds"/>.
+    /// </summary>
+    public Bounds bounds
+    {
+        get
+        {
+            if (hasCustomWorldBounds)
+                return customWorldBounds;
+            RefreshWorldBounds();
+            return worldBounds;
+        }
+        set
+        {
+            customWorldBounds = value;
+            hasCustomWorldBounds = true;
+        }
+    }
+
+    /// <summary>
+    /// The box in the renderer's own space (the mesh's bounds unless set). Setting it overrides the mesh's box until
+    /// <see cref="ResetLocalBounds"/>; the world box follows.
+    /// </summary>
+    public Bounds localBounds
+    {
+        get => hasCustomLocalBounds ? customLocalBounds : DefaultLocalBounds;
+        set
+        {
+            customLocalBounds = value;
+            hasCustomLocalBounds = true;
+            worldBoundsValid = false;
+        }
+    }
+
+    /// <summary>Goes back to the computed world box.</summary>
+    public void ResetBounds() => hasCustomWorldBounds = false;
+
+    /// <summary>Goes back to the mesh's box.</summary>
+    public void ResetLocalBounds()
+    {
+        hasCustomLocalBounds = false;
+        worldBoundsValid = false;
+    }
+
+    /// <summary>True while <see cref="localBounds"/> was set by hand.</summary>
+    private protected bool HasCustomLocalBounds => hasCustomLocalBounds;
+
+    /// <summary>The mesh whose bounds and version the world box follows; null when there is none.</summary>
+    private protected virtual Mesh? BoundsMesh => null;
+
+    /// <summary>The transform the local box is in.</summary>
+    private protected virtual Transform BoundsTransform => transform;
+
+    /// <summary>The local box when none was set: the bounds of <see cref="BoundsMesh"/>.</summary>
+    private protected virtual Bounds DefaultLocalBounds => BoundsMesh is { } mesh ? mesh.bounds : default;
+
+    /// <summary>A number that changes whenever something else the world box depends on changed (bones of a skinned mesh).</summary>
+    private protected virtual int ExtraBoundsStamp => 0;
+
+    /// <summary>The world box, from the local box and the local-to-world matrix of <see cref="BoundsTransform"/>.</summary>
+    private protected virtual Bounds ComputeWorldBounds(in Matrix4x4 localToWorld) => TransformBounds(localBounds, localToWorld);
+
+    /// <summary>Forgets the cached world box; the next read recomputes it.</summary>
+    private protected void InvalidateBounds() => worldBoundsValid = false;
+
+    private void RefreshWorldBounds()
+    {
+        var t = BoundsTransform;
+        var mesh = BoundsMesh;
+        var meshVersion = mesh is null ? 0 : mesh.version;
+        var extra = ExtraBoundsStamp;
+        if (worldBoundsValid && ReferenceEquals(t, boundsTransform) && t.worldVersion == boundsTransformVersion
+            && ReferenceEquals(mesh, boundsMesh) && meshVersion == boundsMeshVersion && extra == boundsExtraStamp)
+            return;
+        boundsTransformVersion = t.worldVersion;
+        var matrix = t.localToWorldMatrix;
+        boundsTransform = t;
+        boundsMesh = mesh;
+        boundsMeshVersion = meshVersion;
+        boundsExtraStamp = extra;
+        worldBounds = ComputeWorldBounds(matrix);
+        worldBoundsValid = true;
+    }
+
+    /// <summary>The axis-aligned box around <paramref name="local"/> after <paramref name="m"/> (row-vector form).</summary>
+    internal static Bounds TransformBounds(in Bounds local, in Matrix4x4 m)
+    {
+        var center = Vector3.Transform(local.center, m);
+        var e = local.extents;
+        var extents = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds { center = center, extents = extents };
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace Engine;
+
+public abstract partial class Renderer
+{
+    private WillRenderReceivers? willRender;
+
+    /// <summary>The mesh to draw (for a skinned renderer, the skinned result once <see cref="PrepareDraw"/> ran); null draws nothing.</summary>
+    internal virtual Mesh? DrawMesh => null;
+
+    /// <summary>Local-to-world matrix to draw <see cref="DrawMesh"/> with.</summary>
+    internal virtual Matrix4x4 DrawMatrix => transform.localToWorldMatrix;
+
+    /// <summary>Called by the render context once per frame before the renderer's first draw (skinning happens here).</summary>
+    internal virtual void PrepareDraw()
+    {
+    }
+
+    /// <summary>
+    /// Sends "OnWillRenderObject" to the enabled scripts on this object, before <paramref name="camera"/> draws it.
+    /// The receivers are found once and refreshed only when the object's components change. A failing receiver is
+    /// logged; the others still run.
+    /// </summary>
+    internal void NotifyWillRender(Camera camera)
+    {
+        if (AttachedGameObject is not { } go)
+            return;
+        (willRender ??= new WillRenderReceivers()).Send(go);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// The scripts on one object that have an "OnWillRenderObject" method, kept per renderer. The component list is
+/// compared with the last one seen (a few reference compares), and the per-type method lookup is done once per type,
+/// so sending the message every frame costs no reflection. Main thread.
+/// </summary>
+internal sealed class WillRenderReceivers
+{
+    private const string MessageName = "OnWillRenderObject";
+    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private static readonly Dictionary<Type, Action<MonoBehaviour>?> callers = new();
+    private static readonly MethodInfo makeCaller = typeof(WillRenderReceivers).GetMethod(nameof(MakeCaller), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private readonly List<Component> seen = new();
+    private readonly List<(MonoBehaviour target, Action<MonoBehaviour> call)> receivers = new();
+
+    public void Send(GameObject go)
+    {
+        var components = go.Components;
+        if (!SameAsSeen(components))
+            Rebuild(components);
+        for (var i = 0; i < receivers.Count; i++)
+        {
+            var (target, call) = receivers[i];
+            if (target.IsDestroyed || !target.enabled)
+                continue;
+            try
+            {
+                call(target);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, target);
+            }
+        }
+    }
+
+    private bool SameAsSeen(IReadOnlyList<Component> components)
+    {
+        if (components.Count != seen.Count)
+            return false;
+        for (var i = 0; i < seen.Count; i++)
+            if (!ReferenceEquals(components[i], seen[i]))
+                return false;
+        return true;
+    }
+
+    private void Rebuild(IReadOnlyList<Component> components)
+    {
+        seen.Clear();
+        receivers.Clear();
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            seen.Add(component);
+            if (component is MonoBehaviour script && CallerFor(script.GetType()) is { } call)
+                receivers.Add((script, call));
+        }
+    }
+
+    private static Action<MonoBehaviour>? CallerFor(Type type)
+    {
+        if (callers.TryGetValue(type, out var call))
+            return call;
+        call = null;
+        for (var t = type; t is not null && t != typeof(MonoBehaviour); t = t.BaseType)
+        {
+            var method = t.GetMethods(Members).FirstOrDefault(m => m.Name == MessageName && m.GetParameters().Length == 0 && !m.ContainsGenericParameters);
+            if (method is null)
+                continue;
+            call = (Action<MonoBehaviour>)makeCaller.MakeGenericMethod(t).Invoke(null, [method])!;
+            break;
+        }
+        callers[type] = call;
+        return call;
+    }
+
+    private static Action<MonoBehaviour> MakeCaller<T>(MethodInfo method) where T : MonoBehaviour
+    {
+        var typed = method.CreateDelegate<Action<T>>();
+        return script => typed((T)script);
+    }
+}

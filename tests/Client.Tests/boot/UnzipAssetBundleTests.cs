@@ -1,0 +1,195 @@
+using Engine;
+using Engine.UI;
+
+namespace Client.Tests.Boot;
+
+/// <summary>First-launch unpacking on a headless game: frames, progress, marker, retries and archive entries that try to leave the cache.</summary>
+[Collection("Engine")]
+public sealed class UnzipAssetBundleTests : IDisposable
+{
+    private readonly FirstLaunchPackage game = new();
+    private readonly UnzipAssetBundle unzip = new();
+    private int finished;
+
+    public void Dispose()
+    {
+        unzip.Dispose();
+        game.Dispose();
+    }
+
+    [Fact]
+    public void Five_archives_take_three_frames_at_40_and_80_percent_then_mark_the_cache_and_call_back_once()
+    {
+        game.MakeArchives(5);
+
+        unzip.Start(() => finished++);
+        Assert.Equal(Progress(0), ProgressText());
+        Assert.True(Directory.Exists(Path.Combine(game.CacheDir, "d4")), "the folders are made before the first archive");
+
+        game.Host.Step(1);
+        Assert.Equal(Progress(40), ProgressText());
+        Assert.True(File.Exists(game.CachedFile(1)));
+        Assert.False(File.Exists(game.CachedFile(2)));
+
+        game.Host.Step(1);
+        Assert.Equal(Progress(80), ProgressText());
+        Assert.Equal(0, finished);
+
+        game.Host.Step(1);
+        Assert.Equal(1, finished);
+        Assert.Equal("5", File.ReadAllText(game.MarkerPath));
+        Assert.Equal("bundle 4", File.ReadAllText(game.CachedFile(4)));
+        Assert.Null(FirstLaunchPackage.View);
+
+        game.Host.Step(3);
+        Assert.Equal(1, finished);
+        Assert.True(game.Log.Has("[UnZipAllFile] unzip succ"), game.Log.All);
+    }
+
+    [Fact]
+    public void With_the_marker_present_the_callback_runs_at_once_and_nothing_is_unpacked()
+    {
+        game.MakeArchives(3);
+        Directory.CreateDirectory(game.CacheDir);
+        File.WriteAllText(game.MarkerPath, "3");
+
+        unzip.Start(() => finished++);
+
+        Assert.Equal(1, finished);
+        Assert.Null(FirstLaunchPackage.View);
+        game.Host.Step(2);
+        Assert.Equal(1, finished);
+        Assert.False(File.Exists(game.CachedFile(0)));
+    }
+
+    public static TheoryData<string, int> ZipLists => new()
+    {
+        // The same archive on several lines is unpacked once; it counts once in the marker.
+        { "zips/a0.zip AssetBundle/d0/f0.bin\nzips/a0.zip AssetBundle/d0/other.bin\nzips/a1.zip AssetBundle/d1/f1.bin\n", 2 },
+        // A line of three parts is not a line of the list.
+        { "zips/a0.zip AssetBundle/d0/f0.bin\nzips/a1.zip AssetBundle/d1/f1.bin extra\n", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ZipLists))]
+    public void Each_listed_archive_is_unpacked_once(string zipList, int archives)
+    {
+        game.MakeArchives(2);
+        game.WriteZipList(zipList);
+
+        unzip.Start(() => finished++);
+        game.Host.Step(3);
+
+        Assert.Equal(1, finished);
+        Assert.Equal(archives.ToString(), File.ReadAllText(game.MarkerPath));
+        Assert.Equal(archives == 2, File.Exists(game.CachedFile(1)));
+    }
+
+    [Fact]
+    public void A_list_without_a_valid_line_calls_back_at_once_and_a_missing_list_raises_without_calling_back()
+    {
+        game.WriteZipList("just-one-part\n\na b c\n");
+        unzip.Start(() => finished++);
+        Assert.Equal(1, finished);
+        Assert.False(File.Exists(game.MarkerPath));
+
+        File.Delete(Path.Combine(game.PackageRoot, "zip_list.txt"));
+        Directory.Delete(game.CacheDir, recursive: true);
+        Assert.Throws<FileNotFoundException>(() => unzip.Start(() => finished++));
+        Assert.Equal(1, finished);
+        Assert.True(Directory.Exists(game.CacheDir));
+    }
+
+    [Fact]
+    public void A_failing_archive_is_logged_stops_for_good_without_a_callback_and_the_next_start_begins_again()
+    {
+        game.MakeArchives(4);
+        File.WriteAllText(Path.Combine(game.PackageRoot, "zips", "a1.zip"), "this is not a zip archive");
+
+        unzip.Start(() => finished++);
+        game.Host.Step(4);
+
+        Assert.True(game.Log.HasError("[UnZipAllFile] unzip fail zips/a1.zip"), game.Log.All);
+        Assert.Equal(0, finished);
+        Assert.False(File.Exists(game.MarkerPath));
+        Assert.False(File.Exists(game.CachedFile(2)));
+        Assert.NotNull(FirstLaunchPackage.View);
+
+        game.Zip("zips/a1.zip", ("AssetBundle/d1/f1.bin", "bundle 1"));
+        var retry = new UnzipAssetBundle();
+        retry.Start(() => finished++);
+        game.Host.Step(3);
+
+        Assert.Equal(1, finished);
+        Assert.Equal("4", File.ReadAllText(game.MarkerPath));
+        Assert.Equal("bundle 1", File.ReadAllText(game.CachedFile(1)));
+        retry.Dispose();
+    }
+
+    [Fact]
+    public void Starting_again_on_the_same_object_after_a_failure_unpacks_every_archive_once()
+    {
+        game.MakeArchives(3);
+        File.WriteAllText(Path.Combine(game.PackageRoot, "zips", "a0.zip"), "broken");
+        unzip.Start(() => finished++);
+        game.Host.Step(2);
+        Assert.Equal(0, finished);
+
+        game.Zip("zips/a0.zip", ("AssetBundle/d0/f0.bin", "bundle 0"));
+        unzip.Start(() => finished++);
+        Assert.Equal(Progress(0), ProgressText());
+        game.Host.Step(1);
+        Assert.Equal(Progress(67), ProgressText());
+        game.Host.Step(1);
+
+        Assert.Equal(1, finished);
+        Assert.Equal("3", File.ReadAllText(game.MarkerPath));
+    }
+
+    [Fact]
+    public void Entries_that_would_leave_the_cache_are_skipped_and_logged_and_the_rest_is_unpacked()
+    {
+        // Made by the zip command, which keeps "../" in the stored names.
+        game.Zip("zips/evil.zip", ("../evil.txt", "outside"), ("AssetBundle/../../evil2.txt", "outside"), ("AssetBundle/good/ok.txt", "inside"));
+        game.WriteZipList("zips/evil.zip AssetBundle/good/ok.txt\nzips/evil.zip ../../escaped/x.bin\n");
+
+        unzip.Start(() => finished++);
+        game.Host.Step(2);
+
+        Assert.Equal(1, finished);
+        Assert.Equal("inside", File.ReadAllText(Path.Combine(game.CacheDir, "good", "ok.txt")));
+        Assert.False(File.Exists(Path.Combine(game.DataPath, "evil.txt")));
+        Assert.False(File.Exists(Path.Combine(game.DataPath, "evil2.txt")));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(game.DataPath)!, "evil.txt")));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(game.DataPath)!, "evil2.txt")));
+        Assert.False(Directory.Exists(Path.Combine(Path.GetDirectoryName(game.DataPath)!, "escaped")));
+        Assert.Equal(["../evil.txt", "AssetBundle/../../evil2.txt"],
+            game.Log.Lines.Where(l => l.Type == LogType.Warning && l.Message.Contains("Skipped the entry", StringComparison.Ordinal))
+                .Select(l => l.Message.Split('\'')[1]));
+        Assert.True(game.Log.Contains("Skipped the folders of '../../escaped/x.bin'"), game.Log.All);
+    }
+
+    [Fact]
+    public void An_existing_file_is_replaced_and_folder_entries_only_make_their_folder()
+    {
+        game.Zip("zips/tree.zip", ("AssetBundle/ui/a.bin", "new"));
+        // A second archive made with the folder entries "zip -r" writes.
+        game.Zip("zips/folders.zip", ("AssetBundle/empty/", string.Empty));
+        game.WriteZipList("zips/tree.zip AssetBundle/ui/a.bin\nzips/folders.zip AssetBundle/empty/x\n");
+        Directory.CreateDirectory(Path.Combine(game.CacheDir, "ui"));
+        File.WriteAllText(Path.Combine(game.CacheDir, "ui", "a.bin"), "old and longer");
+
+        unzip.Start(() => finished++);
+        game.Host.Step(2);
+
+        Assert.Equal(1, finished);
+        Assert.Equal("new", File.ReadAllText(Path.Combine(game.CacheDir, "ui", "a.bin")));
+        Assert.True(Directory.Exists(Path.Combine(game.CacheDir, "empty")));
+        Assert.Empty(Directory.GetFiles(game.CacheDir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    private static string Progress(int percent) => $"首次解压资源，请稍等【{percent}%】（不消耗流量）";
+
+    private static string? ProgressText() =>
+        FirstLaunchPackage.View?.transform.Find("ProgressTxt")?.GetComponent<Text>()?.text;
+}
