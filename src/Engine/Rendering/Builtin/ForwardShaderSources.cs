@@ -46,8 +46,8 @@ internal static class ForwardShaderSources
 
     /// <summary>
     /// Diffuse lighting from the main directional light ("_MainLightDirection" towards the light, "_MainLightColor"), its
-    /// shadow map when "_BUILTIN_MAIN_LIGHT_SHADOWS" is on, and ambient light ("_BuiltinAmbient" plus the renderer's
-    /// light probe). Casts shadows.
+    /// shadow map when "_BUILTIN_MAIN_LIGHT_SHADOWS" is on, and ambient light from the renderer's light probe (the
+    /// spherical-harmonics vectors "_SHAr" ... "_SHC"). Casts shadows.
     /// </summary>
     public const string Lit = """
         #shader Builtin/Lit
@@ -90,7 +90,6 @@ internal static class ForwardShaderSources
         uniform sampler2D _MainTex;
         uniform vec4 _MainLightDirection;
         uniform vec4 _MainLightColor;
-        uniform vec4 _BuiltinAmbient;
         uniform vec4 _SHAr;
         uniform vec4 _SHAg;
         uniform vec4 _SHAb;
@@ -145,7 +144,7 @@ internal static class ForwardShaderSources
         #ifdef _BUILTIN_MAIN_LIGHT_SHADOWS
             diffuse *= MainLightShadow(worldPosition);
         #endif
-            vec3 light = _MainLightColor.rgb * diffuse + _BuiltinAmbient.rgb + ProbeLight(n);
+            vec3 light = _MainLightColor.rgb * diffuse + ProbeLight(n);
             fragColor = vec4(albedo.rgb * light, albedo.a);
         }
         """ + ShadowCasterPass;

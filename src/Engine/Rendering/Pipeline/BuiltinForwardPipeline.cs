@@ -13,7 +13,6 @@ public sealed partial class BuiltinForwardPipeline : RenderPipeline
     private static readonly ShaderTagId[] passTags = [new("SRPDefaultUnlit"), new("Forward"), new("Unlit")];
     private static readonly int mainLightDirectionId = Shader.PropertyToID("_MainLightDirection");
     private static readonly int mainLightColorId = Shader.PropertyToID("_MainLightColor");
-    private static readonly int ambientId = Shader.PropertyToID("_BuiltinAmbient");
     private static readonly int clearColorId = Shader.PropertyToID("_ClearColor");
 
     private readonly CommandBuffer cmd = new() { name = "Builtin Forward" };
@@ -150,8 +149,6 @@ public sealed partial class BuiltinForwardPipeline : RenderPipeline
             cmd.SetGlobalVector(mainLightDirectionId, Vector4.Zero);
             cmd.SetGlobalVector(mainLightColorId, Vector4.Zero);
         }
-        var ambient = RenderSettings.ambientMode == AmbientMode.Flat ? RenderSettings.ambientLight : Color.black;
-        cmd.SetGlobalVector(ambientId, ToVector(ambient));
         context.ExecuteCommandBuffer(cmd);
         cmd.Clear();
     }
