@@ -55,6 +55,7 @@ internal static class ForwardShaderSources
         #properties
         _Color Color 1 1 1 1
         _MainTex Texture white
+        _ReceiveShadows Float 1
         _SrcBlend Float 1
         _DstBlend Float 0
         _ZWrite Float 1
@@ -101,8 +102,11 @@ internal static class ForwardShaderSources
         uniform sampler2DShadow _BuiltinShadowMap;
         uniform mat4 _BuiltinWorldToShadow;
         uniform vec4 _BuiltinShadowParams;
+        uniform float _ReceiveShadows;
         float MainLightShadow(vec3 position)
         {
+            if (_ReceiveShadows < 0.5)
+                return 1.0;
             vec4 s = _BuiltinWorldToShadow * vec4(position, 1.0);
             s.xyz /= s.w;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)

@@ -39,6 +39,9 @@ public static class BuiltinShaderProperties
     public static readonly int SpecCube1BoxMax = Shader.PropertyToID("_SpecCube1_BoxMax");
     public static readonly int SpecCube1ProbePosition = Shader.PropertyToID("_SpecCube1_ProbePosition");
 
+    /// <summary>0 for a renderer that does not receive shadows (set whenever any per-object data is asked for).</summary>
+    public static readonly int ReceiveShadows = Shader.PropertyToID("_ReceiveShadows");
+
     /// <summary>Up to how many lights one renderer gets in its per-object light indices.</summary>
     public const int maxPerObjectLights = 8;
 }

@@ -24,7 +24,7 @@ public static class GraphicsSettings
     /// <summary>Whether the pipeline asked for the batching of draws that share a shader variant; kept for pipelines.</summary>
     public static bool useScriptableRenderPipelineBatching { get; set; }
 
-    /// <summary>When true a light's final colour is its linear colour times its intensity; else its colour times its intensity.</summary>
+    /// <summary>The pipeline's wish for linear light intensities; kept for pipelines (a light's final colour follows the active colour space).</summary>
     public static bool lightsUseLinearIntensity { get; set; }
 
     public static bool lightsUseColorTemperature { get; set; }

@@ -11,8 +11,12 @@ internal sealed partial class RenderContextCore
     {
         ThrowIfOutsideFrame();
         var camera = parameters.camera;
-        if (camera is not null && Object.IsAlive(camera))
+        // The hook runs once per camera and frame, however many culls the pipeline makes for it.
+        if (camera is not null && Object.IsAlive(camera) && !preCulled.Contains(camera))
+        {
+            preCulled.Add(camera);
             Camera.RaisePreCull(camera);
+        }
         var data = Rent();
         data.parameters = parameters;
         data.camera = Object.IsAlive(camera) ? camera : null;
@@ -139,7 +143,7 @@ internal sealed partial class RenderContextCore
             var b = probe.bounds;
             if (!FrustumPlanes.Intersects(planes, b))
                 continue;
-            probeScratch.Add(new VisibleReflectionProbe
+            var entry = new VisibleReflectionProbe
             {
                 reflectionProbe = probe,
                 bounds = b,
@@ -149,11 +153,14 @@ internal sealed partial class RenderContextCore
                 blendDistance = probe.blendDistance,
                 importance = probe.importance,
                 isBoxProjection = probe.boxProjection,
-            });
+            };
+            // More important probes first; equal ones keep registry order.
+            var at = probeScratch.Count;
+            while (at > 0 && probeScratch[at - 1].importance < entry.importance)
+                at--;
+            probeScratch.Insert(at, entry);
         }
-        // More important probes first; the sort is stable so equal ones keep registry order.
-        var sorted = probeScratch.OrderByDescending(p => p.importance).ToList();
-        SetProbes(data, sorted);
+        SetProbes(data, probeScratch);
         probeScratch.Clear();
     }
 

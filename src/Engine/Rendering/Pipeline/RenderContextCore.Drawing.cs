@@ -7,6 +7,7 @@ internal sealed partial class RenderContextCore
     private static readonly ShaderTagId defaultUnlitTag = new("SRPDefaultUnlit");
 
     private readonly DrawItemComparer comparer = new();
+    private Comparison<DrawItem>? compareItems;
     private readonly Dictionary<(Shader shader, int tag, int lod), int> passByTag = new();
     private readonly MaterialPropertyBlock objectBlock = new();
     private readonly HashSet<Renderer> prepared = new(ReferenceEqualityComparer.Instance);
@@ -15,6 +16,10 @@ internal sealed partial class RenderContextCore
     private long preparedFrame = -1;
     private CullingData? drawData;
     private PerObjectData drawPerObject;
+    private Action<CommandExecutor>? drawItemsAction;
+    private bool drawInstancing;
+    private Matrix4x4[] instanceMatrices = new Matrix4x4[64];
+    private readonly Dictionary<(Shader shader, int pass), bool> instancedPasses = new();
 
     public void DrawRenderers(CullingResults results, in DrawingSettings drawing, in FilteringSettings filtering)
     {
@@ -27,16 +32,18 @@ internal sealed partial class RenderContextCore
         if (itemCount == 0)
             return;
         comparer.criteria = drawing.sortingSettings.criteria;
-        Array.Sort(items, 0, itemCount, comparer);
+        items.AsSpan(0, itemCount).Sort(compareItems ??= comparer.Compare);
         drawData = data;
         drawPerObject = drawing.perObjectData;
+        drawInstancing = drawing.enableInstancing;
         try
         {
-            Run(DrawItems);
+            Run(drawItemsAction ??= DrawItems);
         }
         finally
         {
             drawData = null;
+            drawInstancing = false;
             Array.Clear(items, 0, itemCount);
             itemCount = 0;
         }
@@ -149,9 +156,55 @@ internal sealed partial class RenderContextCore
             if (mesh is null)
                 continue;
             var block = PerObjectBlock(data, r, item.slot, drawPerObject);
+            if (block is null && drawInstancing && item.material.enableInstancing && SupportsInstancing(item.material.shader!, item.pass))
+            {
+                var run = GatherInstances(i, mesh);
+                if (run > 1)
+                {
+                    executor.DrawInstanced(mesh, item.subMesh, item.material, item.pass, instanceMatrices, 0, run, null);
+                    i += run - 1;
+                    continue;
+                }
+            }
             executor.DrawMesh(mesh, r.DrawMatrix, item.material, item.subMesh, item.pass, block);
-            DrawCount++;
         }
+    }
+
+    /// <summary>
+    /// Collects the matrices of the items from <paramref name="start"/> on that draw the same mesh, sub-mesh, material
+    /// and pass without a property block; answers how many (at least 1).
+    /// </summary>
+    private int GatherInstances(int start, Mesh mesh)
+    {
+        ref readonly var first = ref items[start];
+        instanceMatrices[0] = first.renderer.DrawMatrix;
+        var count = 1;
+        for (var j = start + 1; j < itemCount; j++)
+        {
+            ref readonly var next = ref items[j];
+            if (!ReferenceEquals(next.material, first.material) || next.pass != first.pass || next.subMesh != first.subMesh)
+                break;
+            Prepare(next.renderer);
+            if (!ReferenceEquals(next.renderer.DrawMesh, mesh) || next.renderer.GetBlock(next.slot) is not null)
+                break;
+            if (count == instanceMatrices.Length)
+                Array.Resize(ref instanceMatrices, count * 2);
+            instanceMatrices[count++] = next.renderer.DrawMatrix;
+        }
+        return count;
+    }
+
+    /// <summary>Whether the pass has an instanced variant ("#pragma multi_compile_instancing").</summary>
+    private bool SupportsInstancing(Shader shader, int pass)
+    {
+        if (instancedPasses.TryGetValue((shader, pass), out var known))
+            return known;
+        if (instancedPasses.Count > 4096)
+            instancedPasses.Clear();
+        var supported = false;
+        foreach (var set in shader.GetPass(pass).keywordSets)
+            supported |= set.Contains("INSTANCING_ON");
+        return instancedPasses[(shader, pass)] = supported;
     }
 
     /// <summary>Runs the renderer's once-per-frame preparation (skinning) before its first draw of the frame.</summary>
@@ -174,7 +227,10 @@ internal sealed partial class RenderContextCore
         }
     }
 
-    /// <summary>The renderer's own block, or a scratch copy of it with the per-object values the bits ask for.</summary>
+    /// <summary>
+    /// The renderer's own block, or (when the bits ask for any per-object data) a scratch copy of it with those values
+    /// and "_ReceiveShadows" 0 for a renderer that does not receive shadows.
+    /// </summary>
     private MaterialPropertyBlock? PerObjectBlock(CullingData data, Renderer r, int slot, PerObjectData bits)
     {
         var own = r.GetBlock(slot);
@@ -193,19 +249,24 @@ internal sealed partial class RenderContextCore
             WriteLightIndices(objectBlock, data, r);
         if ((bits & PerObjectData.ReflectionProbes) != 0 && r.reflectionProbeUsage != ReflectionProbeUsage.Off)
             WriteReflectionProbes(objectBlock, data, r);
+        if (!r.receiveShadows)
+            objectBlock.SetFloat(BuiltinShaderProperties.ReceiveShadows, 0f);
         return objectBlock;
     }
 
-    /// <summary>Writes the probe as the seven shader vectors (the layout the light probe utilities of pipelines also use).</summary>
+    /// <summary>
+    /// Writes the probe as seven shader vectors such that, for a unit normal n, the light is
+    /// dot(A, (n, 1)) + dot(B, n.xyzz * n.yzzx) + C.rgb * (n.x² - n.y²) per colour (A and B per colour, C shared).
+    /// </summary>
     internal static void WriteProbe(MaterialPropertyBlock block, in SphericalHarmonicsL2 sh)
     {
         block.SetVector(BuiltinShaderProperties.SHAr, new Vector4(sh[0, 3], sh[0, 1], sh[0, 2], sh[0, 0] - sh[0, 6]));
         block.SetVector(BuiltinShaderProperties.SHAg, new Vector4(sh[1, 3], sh[1, 1], sh[1, 2], sh[1, 0] - sh[1, 6]));
         block.SetVector(BuiltinShaderProperties.SHAb, new Vector4(sh[2, 3], sh[2, 1], sh[2, 2], sh[2, 0] - sh[2, 6]));
-        block.SetVector(BuiltinShaderProperties.SHBr, new Vector4(sh[0, 4], sh[0, 6], sh[0, 5] * 3f, sh[0, 7]));
-        block.SetVector(BuiltinShaderProperties.SHBg, new Vector4(sh[1, 4], sh[1, 6], sh[1, 5] * 3f, sh[1, 7]));
-        block.SetVector(BuiltinShaderProperties.SHBb, new Vector4(sh[2, 4], sh[2, 6], sh[2, 5] * 3f, sh[2, 7]));
-        block.SetVector(BuiltinShaderProperties.SHC, new Vector4(sh[0, 8], sh[2, 8], sh[1, 8], 1f));
+        block.SetVector(BuiltinShaderProperties.SHBr, new Vector4(sh[0, 4], sh[0, 5], sh[0, 6] * 3f, sh[0, 7]));
+        block.SetVector(BuiltinShaderProperties.SHBg, new Vector4(sh[1, 4], sh[1, 5], sh[1, 6] * 3f, sh[1, 7]));
+        block.SetVector(BuiltinShaderProperties.SHBb, new Vector4(sh[2, 4], sh[2, 5], sh[2, 6] * 3f, sh[2, 7]));
+        block.SetVector(BuiltinShaderProperties.SHC, new Vector4(sh[0, 8], sh[1, 8], sh[2, 8], 1f));
     }
 
     private static void WriteLightmap(MaterialPropertyBlock block, Renderer r, bool shadowMask)

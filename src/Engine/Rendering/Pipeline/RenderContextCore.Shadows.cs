@@ -6,6 +6,9 @@ internal sealed partial class RenderContextCore
 {
     private static readonly ShaderTagId shadowCasterTag = new("ShadowCaster");
 
+    private Action<CommandExecutor>? drawSky;
+    private Material? skyMaterial;
+
 
     public void DrawShadows(in ShadowDrawingSettings settings)
     {
@@ -53,12 +56,12 @@ internal sealed partial class RenderContextCore
         if (itemCount == 0)
             return;
         comparer.criteria = SortingCriteria.OptimizeStateChanges;
-        Array.Sort(items, 0, itemCount, comparer);
+        items.AsSpan(0, itemCount).Sort(compareItems ??= comparer.Compare);
         drawData = data;
         drawPerObject = PerObjectData.None;
         try
         {
-            Run(DrawItems);
+            Run(drawItemsAction ??= DrawItems);
         }
         finally
         {
@@ -77,10 +80,19 @@ internal sealed partial class RenderContextCore
         var sky = RenderSettings.skybox;
         if (!Object.IsAlive(sky) || sky.shader is null || sky.passCount == 0)
             return;
-        Run(executor =>
+        skyMaterial = sky;
+        try
         {
-            executor.DrawMesh(BuiltinResources.fullScreenTriangle, Matrix4x4.Identity, sky, 0, 0, null);
-            DrawCount++;
-        });
+            Run(drawSky ??= DrawSky);
+        }
+        finally
+        {
+            skyMaterial = null;
+        }
+    }
+
+    private void DrawSky(CommandExecutor executor)
+    {
+        executor.DrawMesh(BuiltinResources.fullScreenTriangle, Matrix4x4.Identity, skyMaterial!, 0, 0, null);
     }
 }

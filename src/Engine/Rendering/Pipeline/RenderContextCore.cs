@@ -23,6 +23,7 @@ internal sealed partial class RenderContextCore
 
     private readonly List<CullingData> pool = [];
     private readonly List<Camera> pendingCameras = [];
+    private readonly List<Camera> preCulled = [];
     private readonly CommandBuffer invokeBuffer = new() { name = string.Empty };
     private readonly CommandBuffer setupBuffer = new() { name = string.Empty };
     private readonly Action<CommandExecutor> runPending;
@@ -42,15 +43,12 @@ internal sealed partial class RenderContextCore
     /// <summary>Frames begun; culling results carry it to know when they are stale.</summary>
     public long FrameSerial => frameSerial;
 
-    /// <summary>Draws issued by draw renderers, shadows and sky since the frame began (for tests and statistics).</summary>
-    public int DrawCount { get; private set; }
-
     public void BeginFrame()
     {
         frameSerial++;
         poolUsed = 0;
-        DrawCount = 0;
         pendingCameras.Clear();
+        preCulled.Clear();
         inFrame = true;
         Graphics.Executor.BeginScope();
     }
@@ -80,6 +78,7 @@ internal sealed partial class RenderContextCore
         pool.Clear();
         poolUsed = 0;
         pendingCameras.Clear();
+        preCulled.Clear();
         pending = null;
     }
 
@@ -117,9 +116,12 @@ internal sealed partial class RenderContextCore
         setupBuffer.SetViewProjectionMatrices(view, projection);
         Graphics.Executor.Execute(setupBuffer);
         Camera.current = camera;
+        // The hook runs once per camera between submits, however often the pipeline sets the camera up.
         if (!pendingCameras.Contains(camera))
+        {
             pendingCameras.Add(camera);
-        Camera.RaisePreRender(camera);
+            Camera.RaisePreRender(camera);
+        }
     }
 
     public void ExecuteCommandBuffer(CommandBuffer buffer)

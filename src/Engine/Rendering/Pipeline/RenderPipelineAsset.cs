@@ -23,10 +23,4 @@ public abstract class RenderPipelineAsset : ScriptableObject
     public virtual Material? defaultUIMaterial => null;
 
     public virtual Shader? defaultShader => null;
-
-    /// <summary>Asks the engine to make the pipeline again on the next frame (after the asset's values changed).</summary>
-    protected void OnValidate() => RenderPipelineManager.RequestRecreate(this);
-
-    /// <summary>A destroyed asset's pipeline is disposed at the next frame.</summary>
-    protected override void OnDisable() => RenderPipelineManager.RequestRecreate(this);
 }

@@ -11,7 +11,6 @@ public static class RenderPipelineManager
     private static Camera[] cameraScratch = new Camera[8];
     // The asset the current pipeline was made for (also when making it failed and the built-in one stands in).
     private static RenderPipelineAsset? pipelineAsset;
-    private static bool recreate;
 
     /// <summary>The pipeline that rendered the last frame (null before the first frame).</summary>
     public static RenderPipeline? currentPipeline { get; private set; }
@@ -64,12 +63,11 @@ public static class RenderPipelineManager
         }
     }
 
-    /// <summary>Disposes the pipeline and forgets the events' listeners (engine shutdown, tests).</summary>
+    /// <summary>Disposes the pipeline and forgets the events' listeners (engine start and shutdown).</summary>
     internal static void Reset()
     {
         DisposePipeline();
         pipelineAsset = null;
-        recreate = false;
         beginFrameRendering = null;
         endFrameRendering = null;
         beginContextRendering = null;
@@ -80,19 +78,11 @@ public static class RenderPipelineManager
         RenderContextCore.Instance.Reset();
     }
 
-    /// <summary>Makes the pipeline again at the next frame when <paramref name="asset"/> is the one in use.</summary>
-    internal static void RequestRecreate(RenderPipelineAsset asset)
-    {
-        if (ReferenceEquals(asset, pipelineAsset))
-            recreate = true;
-    }
-
     internal static RenderPipeline EnsurePipeline()
     {
         var asset = GraphicsSettings.currentRenderPipeline;
-        if (currentPipeline is { disposed: false } existing && !recreate && ReferenceEquals(asset, pipelineAsset))
+        if (currentPipeline is { disposed: false } existing && ReferenceEquals(asset, pipelineAsset))
             return existing;
-        recreate = false;
         DisposePipeline();
         RenderPipeline? made = null;
         if (asset is not null)

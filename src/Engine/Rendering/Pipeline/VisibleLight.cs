@@ -7,7 +7,7 @@ public struct VisibleLight : IEquatable<VisibleLight>
 {
     public LightType lightType;
 
-    /// <summary>Colour times intensity (linear colour when <see cref="GraphicsSettings.lightsUseLinearIntensity"/>).</summary>
+    /// <summary>The light's <see cref="Light.finalColor"/> when it was culled: colour times intensity.</summary>
     public Color finalColor;
 
     /// <summary>The area of the viewport it lights (normalised).</summary>

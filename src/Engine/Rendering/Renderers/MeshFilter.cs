@@ -9,7 +9,7 @@ public sealed class MeshFilter : Component
     public MeshFilter()
     {
         // A renderer that looked for a filter before this one existed must look again.
-        AttachedGameObject?.GetComponent<MeshRenderer>()?.ForgetFilter();
+        NotifyRenderer();
     }
 
     /// <summary>The mesh, shared with whoever else uses it.</summary>
@@ -17,7 +17,11 @@ public sealed class MeshFilter : Component
     public Mesh? sharedMesh
     {
         get => meshValue;
-        set => meshValue = value;
+        set
+        {
+            meshValue = value;
+            NotifyRenderer();
+        }
     }
 
     /// <summary>
@@ -38,6 +42,7 @@ public sealed class MeshFilter : Component
                 Destroy(ownedInstance);
             ownedInstance = copy;
             meshValue = copy;
+            NotifyRenderer();
             return copy;
         }
         set => sharedMesh = value;
@@ -45,8 +50,10 @@ public sealed class MeshFilter : Component
 
     internal override void EngineOnTeardown()
     {
-        AttachedGameObject?.GetComponent<MeshRenderer>()?.ForgetFilter();
+        NotifyRenderer();
         DestroyImmediate(ownedInstance);
         ownedInstance = null;
     }
+
+    private void NotifyRenderer() => AttachedGameObject?.GetComponent<MeshRenderer>()?.ForgetFilter();
 }

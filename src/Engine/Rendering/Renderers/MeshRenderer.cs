@@ -3,35 +3,38 @@ namespace Engine;
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object, one material per sub-mesh. Main thread.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    private MeshFilter? filter;
+    // The filter tells this renderer when its mesh changes, so the culling loop reads a field instead of looking.
+    private Mesh? filterMesh;
     private bool filterLooked;
 
     /// <summary>Extra vertex channels (a second colour set, baked data) drawn together with the filter's mesh.</summary>
     [SerializeField]
     public Mesh? additionalVertexStreams { get; set; }
 
-    /// <summary>The filter's shared mesh, or null without a filter.</summary>
-    internal override Mesh? DrawMesh => Filter?.sharedMesh;
-
-    private protected override Mesh? BoundsMesh => Filter?.sharedMesh;
-
-    private MeshFilter? Filter
+    /// <summary>The filter's shared mesh; null without a filter or when the mesh was destroyed.</summary>
+    internal override Mesh? DrawMesh
     {
         get
         {
-            if (!filterLooked || (filter is not null && filter.IsDestroyed))
-            {
-                filter = AttachedGameObject?.GetComponent<MeshFilter>();
-                filterLooked = true;
-            }
-            return filter;
+            if (!filterLooked)
+                LookForFilter();
+            return filterMesh is { IsDestroyed: false } mesh ? mesh : null;
         }
     }
 
-    /// <summary>Called by a filter on this object when it is made or destroyed.</summary>
+    private protected override Mesh? BoundsMesh => DrawMesh;
+
+    /// <summary>Called by a filter on this object when it is made, destroyed or given another mesh.</summary>
     internal void ForgetFilter()
     {
-        filter = null;
+        filterMesh = null;
         filterLooked = false;
+        InvalidateBounds();
+    }
+
+    private void LookForFilter()
+    {
+        filterMesh = AttachedGameObject?.GetComponent<MeshFilter>()?.sharedMesh;
+        filterLooked = true;
     }
 }

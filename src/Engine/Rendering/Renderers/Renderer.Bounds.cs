@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -15,6 +16,7 @@ public abstract partial class Renderer
     private Mesh? boundsMesh;
     private int boundsMeshVersion;
     private int boundsExtraStamp;
+    private bool boundsTracksExtra;
 
     /// <summary>
     /// Axis-aligned box around what the renderer draws, in world space. Cached: recomputed only after the transform, the
@@ -27,7 +29,8 @@ public abstract partial class Renderer
         {
             if (hasCustomWorldBounds)
                 return customWorldBounds;
-            RefreshWorldBounds();
+            if (!WorldBoundsFresh())
+                RecomputeWorldBounds();
             return worldBounds;
         }
         set
@@ -65,7 +68,11 @@ public abstract partial class Renderer
     /// <summary>True while <see cref="localBounds"/> was set by hand.</summary>
     private protected bool HasCustomLocalBounds => hasCustomLocalBounds;
 
-    /// <summary>The mesh whose bounds and version the world box follows; null when there is none.</summary>
+    /// <summary>
+    /// The mesh whose bounds and version the world box follows; null when there is none. A subclass calls
+    /// <see cref="InvalidateBounds"/> whenever this starts to return another mesh (or <see cref="BoundsTransform"/>
+    /// another transform).
+    /// </summary>
     private protected virtual Mesh? BoundsMesh => null;
 
     /// <summary>The transform the local box is in.</summary>
@@ -77,27 +84,41 @@ public abstract partial class Renderer
     /// <summary>A number that changes whenever something else the world box depends on changed (bones of a skinned mesh).</summary>
     private protected virtual int ExtraBoundsStamp => 0;
 
+    /// <summary>Whether <see cref="ExtraBoundsStamp"/> is worth reading; false skips the call in the culling loop.</summary>
+    private protected virtual bool TracksExtraBoundsStamp => false;
+
     /// <summary>The world box, from the local box and the local-to-world matrix of <see cref="BoundsTransform"/>.</summary>
     private protected virtual Bounds ComputeWorldBounds(in Matrix4x4 localToWorld) => TransformBounds(localBounds, localToWorld);
 
     /// <summary>Forgets the cached world box; the next read recomputes it.</summary>
     private protected void InvalidateBounds() => worldBoundsValid = false;
 
-    private void RefreshWorldBounds()
+    /// <summary>
+    /// The culling loop's check: which transform and mesh the box follows only changes through setters that
+    /// invalidate, and a replaced transform (or a destroyed root bone) is marked destroyed, so comparing change
+    /// counters is enough. Kept apart from the recomputation so this stays small.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool WorldBoundsFresh()
+    {
+        var t = boundsTransform;
+        return worldBoundsValid && t is not null && t.worldVersion == boundsTransformVersion && !t.IsDestroyed
+            && (boundsMesh is null || boundsMesh.version == boundsMeshVersion)
+            && (!boundsTracksExtra || ExtraBoundsStamp == boundsExtraStamp);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RecomputeWorldBounds()
     {
         var t = BoundsTransform;
         var mesh = BoundsMesh;
-        var meshVersion = mesh is null ? 0 : mesh.version;
-        var extra = ExtraBoundsStamp;
-        if (worldBoundsValid && ReferenceEquals(t, boundsTransform) && t.worldVersion == boundsTransformVersion
-            && ReferenceEquals(mesh, boundsMesh) && meshVersion == boundsMeshVersion && extra == boundsExtraStamp)
-            return;
         boundsTransformVersion = t.worldVersion;
         var matrix = t.localToWorldMatrix;
         boundsTransform = t;
         boundsMesh = mesh;
-        boundsMeshVersion = meshVersion;
-        boundsExtraStamp = extra;
+        boundsMeshVersion = mesh is null ? 0 : mesh.version;
+        boundsTracksExtra = TracksExtraBoundsStamp;
+        boundsExtraStamp = boundsTracksExtra ? ExtraBoundsStamp : 0;
         worldBounds = ComputeWorldBounds(matrix);
         worldBoundsValid = true;
     }

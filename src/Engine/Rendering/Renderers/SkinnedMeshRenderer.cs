@@ -117,7 +117,9 @@ public sealed partial class SkinnedMeshRenderer : Renderer
     private protected override Transform BoundsTransform =>
         HasCustomLocalBounds && rootBoneValue is not null && !rootBoneValue.IsDestroyed ? rootBoneValue : transform;
 
-    private protected override int ExtraBoundsStamp => HasCustomLocalBounds ? 0 : BonesStamp();
+    private protected override int ExtraBoundsStamp => BonesStamp();
+
+    private protected override bool TracksExtraBoundsStamp => !HasCustomLocalBounds;
 
     private protected override Bounds ComputeWorldBounds(in Matrix4x4 localToWorld)
     {

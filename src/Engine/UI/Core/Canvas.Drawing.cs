@@ -8,6 +8,9 @@ public sealed partial class Canvas
     private static readonly List<CanvasDrawList> scratch = new();
     private CanvasDrawList? drawList;
 
+    /// <summary>The hidden renderer through which the pipeline draws this canvas's list; null while it draws none.</summary>
+    internal CanvasMeshRenderer? meshRenderer;
+
     /// <summary>
     /// Builds the draw lists of this root canvas into <paramref name="into"/> (appended): its own list first, then one per
     /// nested canvas that overrides sorting. The lists belong to their canvases and are refilled by the next build.

@@ -237,6 +237,7 @@ public sealed partial class Canvas : Behaviour
     internal override void EngineOnDisable()
     {
         enabledCanvases.Remove(this);
+        CanvasMeshUpdater.Suspend(this);
         HierarchyChanged();
     }
 
@@ -287,6 +288,7 @@ public sealed partial class Canvas : Behaviour
         {
             Debug.LogError($"[Canvas] willRenderCanvases handler failed: {e}");
         }
+        CanvasMeshUpdater.Update();
     }
 
     /// <summary>Sizes and places the rectangle of a root screen-space canvas over the screen or its camera's view.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -17,36 +16,9 @@ public static class OverlayCanvasRenderer
     // Canvas z may move elements a little in front of or behind the canvas plane; beyond this they are clipped.
     private const float DepthRange = 10000f;
 
-    private static readonly int mainTexId = Shader.PropertyToID("_MainTex");
-    private static readonly int clipRectId = Shader.PropertyToID("_ClipRect");
-    private static readonly int useClipRectId = Shader.PropertyToID("_UseClipRect");
-    private static readonly int softnessId = Shader.PropertyToID("_UIMaskSoftness");
-
-    // UIVertex's fields in declaration order, which is also the device's attribute location order.
-    private static readonly VertexAttributeDescriptor[] layout =
-    [
-        new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3),
-        new(VertexAttribute.Normal, VertexAttributeFormat.Float32, 3),
-        new(VertexAttribute.Tangent, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4),
-        new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.TexCoord1, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.TexCoord2, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.TexCoord3, VertexAttributeFormat.Float32, 4),
-    ];
-
     private static readonly List<CanvasDrawList> lists = new();
-    private static readonly List<ListMesh> meshes = new();
+    private static readonly List<CanvasMeshBuffer> meshes = new();
     private static readonly MaterialPropertyBlock block = new();
-    private static int[] indexScratch = [];
-
-    /// <summary>A draw list's GPU mesh with the vertex and index capacity it was laid out for.</summary>
-    private sealed class ListMesh
-    {
-        public Mesh? mesh;
-        public int vertexCapacity;
-        public int indexCapacity;
-    }
 
     /// <summary>Draw calls recorded by the last <see cref="Render"/> (for tests and statistics).</summary>
     public static int lastDrawCallCount { get; private set; }
@@ -106,34 +78,19 @@ public static class OverlayCanvasRenderer
         return false;
     }
 
-    private static ListMesh MeshFor(int index)
+    private static CanvasMeshBuffer MeshFor(int index)
     {
         while (meshes.Count <= index)
-            meshes.Add(new ListMesh());
-        var entry = meshes[index];
-        if (!Object.IsAlive(entry.mesh))
-        {
-            // A runtime reset destroys every object; the mesh is made again at its first use.
-            entry.mesh = new Mesh { name = "UI overlay " + index, hideFlags = HideFlags.HideAndDontSave };
-            entry.mesh.MarkDynamic();
-            entry.vertexCapacity = 0;
-            entry.indexCapacity = 0;
-        }
-        return entry;
+            meshes.Add(new CanvasMeshBuffer("UI overlay " + meshes.Count));
+        return meshes[index];
     }
 
-    private static void Record(CommandBuffer cmd, CanvasDrawList list, ListMesh entry, int width, int height)
+    private static void Record(CommandBuffer cmd, CanvasDrawList list, CanvasMeshBuffer buffer, int width, int height)
     {
         if (list.drawCalls.Count == 0 || list.vertices.Count == 0)
             return;
-        var mesh = entry.mesh!;
-        Upload(list, entry);
+        var mesh = buffer.Fill(list);
         var calls = list.drawCalls;
-        if (mesh.subMeshCount < calls.Count)
-            mesh.subMeshCount = calls.Count;
-        const MeshUpdateFlags quiet = MeshUpdateFlags.DontValidateIndices | MeshUpdateFlags.DontRecalculateBounds;
-        for (var d = 0; d < calls.Count; d++)
-            mesh.SetSubMesh(d, new SubMeshDescriptor(calls[d].indexStart, calls[d].indexCount), quiet);
         var matrix = list.localToWorld;
         var scissored = false;
         for (var d = 0; d < calls.Count; d++)
@@ -142,14 +99,10 @@ public static class OverlayCanvasRenderer
             if (call.indexCount == 0 || !Object.IsAlive(call.material))
                 continue;
             block.Clear();
-            block.SetTexture(mainTexId, call.texture ?? Texture2D.whiteTexture);
-            block.SetFloat(useClipRectId, call.useClipRect ? 1f : 0f);
+            call.WriteProperties(block);
             if (call.useClipRect)
             {
-                var r = call.clipRect;
-                block.SetVector(clipRectId, new Vector4(r.xMin, r.yMin, r.xMax, r.yMax));
-                block.SetVector(softnessId, new Vector4(call.clipSoftness.X, call.clipSoftness.Y, 0f, 0f));
-                cmd.EnableScissorRect(ScissorFor(r, matrix, width, height));
+                cmd.EnableScissorRect(ScissorFor(call.clipRect, matrix, width, height));
                 scissored = true;
             }
             else if (scissored)
@@ -162,37 +115,6 @@ public static class OverlayCanvasRenderer
         }
         if (scissored)
             cmd.DisableScissorRect();
-    }
-
-    /// <summary>Copies the list's vertices and indices into the mesh, growing its buffers (doubling) when they are too small.</summary>
-    private static void Upload(CanvasDrawList list, ListMesh entry)
-    {
-        var mesh = entry.mesh!;
-        var vertexCount = list.vertices.Count;
-        var indexCount = list.indices.Count;
-        if (indexCount > entry.indexCapacity)
-        {
-            entry.indexCapacity = Grow(entry.indexCapacity, indexCount);
-            mesh.SetIndexBufferParams(entry.indexCapacity, IndexFormat.UInt32);
-        }
-        if (vertexCount > entry.vertexCapacity)
-        {
-            entry.vertexCapacity = Grow(entry.vertexCapacity, vertexCount);
-            mesh.SetVertexBufferParams(entry.vertexCapacity, layout);
-        }
-        mesh.SetVertexBufferData<UIVertex>(CollectionsMarshal.AsSpan(list.vertices), 0, 0, MeshUpdateFlags.DontRecalculateBounds);
-        if (indexScratch.Length < indexCount)
-            indexScratch = new int[entry.indexCapacity];
-        list.indices.CopyTo(indexScratch);
-        mesh.SetIndexBufferData(indexScratch, 0, 0, indexCount, MeshUpdateFlags.DontValidateIndices);
-    }
-
-    private static int Grow(int capacity, int needed)
-    {
-        var next = Math.Max(64, capacity);
-        while (next < needed)
-            next *= 2;
-        return next;
     }
 
     /// <summary>The screen pixels around a clip rectangle in canvas space, inside the screen.</summary>

@@ -15,4 +15,21 @@ public readonly record struct UIDrawCall(
     int indexCount,
     bool useClipRect,
     Rect clipRect,
-    Vector2 clipSoftness);
+    Vector2 clipSoftness)
+{
+    private static readonly int mainTexId = Shader.PropertyToID("_MainTex");
+    private static readonly int clipRectId = Shader.PropertyToID("_ClipRect");
+    private static readonly int useClipRectId = Shader.PropertyToID("_UseClipRect");
+    private static readonly int softnessId = Shader.PropertyToID("_UIMaskSoftness");
+
+    /// <summary>Writes the draw's texture ("_MainTex", white without one) and clip state into <paramref name="block"/>.</summary>
+    internal void WriteProperties(MaterialPropertyBlock block)
+    {
+        block.SetTexture(mainTexId, texture ?? Texture2D.whiteTexture);
+        block.SetFloat(useClipRectId, useClipRect ? 1f : 0f);
+        if (!useClipRect)
+            return;
+        block.SetVector(clipRectId, new Vector4(clipRect.xMin, clipRect.yMin, clipRect.xMax, clipRect.yMax));
+        block.SetVector(softnessId, new Vector4(clipSoftness.X, clipSoftness.Y, 0f, 0f));
+    }
+}

@@ -5,6 +5,8 @@
 // "_ObjectToClip" maps canvas space to clip space (the canvas matrix times the camera's, or the screen's for overlays).
 // State values in brackets name a material property whose value the device reads for the state. "_ClipRect" is
 // (xMin, yMin, xMax, yMax) in canvas space, "_UIMaskSoftness" xy the soft edge width; "_UseClipRect" 1 turns clipping on.
+// The pass has no LightMode tag: render pipelines draw it as "SRPDefaultUnlit" in their transparent passes (camera and
+// world canvases); overlays draw it directly.
 #shader UI/Default
 #tags Queue=Transparent RenderType=Transparent
 #properties
@@ -30,7 +32,6 @@ uniform float _UseClipRect;
 uniform vec4 _UIMaskSoftness;
 uniform vec4 _TextureSampleAdd;
 #pass Default
-#tags LightMode=UI
 #state Cull Off
 #state ZWrite Off
 #state ZTest [_UIZTest]

@@ -34,7 +34,7 @@ public sealed class DrawRenderersTests : IDisposable
     }
 
     [Fact]
-    public void QueueAndSortingOrderComeBeforeDistance()
+    public void SortingOrderThenQueueComeBeforeDistance()
     {
         var camera = PipelineScene.Camera(new Vector3(0, 0, -10));
         var overlay = PipelineScene.Tagged("Overlay", ("Forward", "Forward"));
@@ -50,8 +50,8 @@ public sealed class DrawRenderersTests : IDisposable
             scene.Device.ClearRecording();
             PipelineScene.Draw(context, results, camera, SortingCriteria.CommonTransparent, RenderQueueRange.transparent, "Forward");
         });
-        // C and B share a queue, but B's higher sorting order puts it after C; the overlay queue comes last though it is nearest.
-        Assert.Equal(["Early/Forward", "Late/Forward", "Overlay/Forward"], scene.DrawLog());
+        // Sorting order comes first (B last though it shares C's queue); then the queue puts the nearest, overlay cube after C.
+        Assert.Equal(["Early/Forward", "Overlay/Forward", "Late/Forward"], scene.DrawLog());
     }
 
     public static TheoryData<string[], string[]> TagLists => new()
@@ -135,11 +135,68 @@ public sealed class DrawRenderersTests : IDisposable
     }
 
     [Fact]
-    public void LightProbeDataReachesTheDrawAsShaderVectors()
+    public void CullingAndDrawingAllocateNothingOnceWarm()
+    {
+        var camera = PipelineScene.Camera(new Vector3(0, 0, -10));
+        var light = new GameObject("Sun").AddComponent<Light>();
+        light.type = LightType.Directional;
+        var materials = new[] { PipelineScene.Tagged("A", ("Forward", "Forward")), PipelineScene.Tagged("B", ("Forward", "Forward"), ("Unlit", null)) };
+        for (var i = 0; i < 40; i++)
+            PipelineScene.Cube("Cube" + i, new Vector3(i % 8 - 4, i / 8 - 2, i % 5), materials[i % 2]);
+        scene.Device.Recording = false;
+        var allocated = new List<long>();
+        var tags = new ShaderTagId[] { new("Forward"), new("SRPDefaultUnlit") };
+        for (var frame = 0; frame < 4; frame++)
+        {
+            scene.Frame((context, _) =>
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Assert.True(camera.TryGetCullingParameters(out var p));
+                var results = context.Cull(ref p);
+                var drawing = new DrawingSettings(tags[0], new SortingSettings(camera) { criteria = SortingCriteria.CommonOpaque }) { perObjectData = PerObjectData.LightProbe };
+                drawing.SetShaderPassName(1, tags[1]);
+                var filtering = new FilteringSettings(RenderQueueRange.opaque);
+                context.DrawRenderers(results, ref drawing, ref filtering);
+                allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            });
+        }
+        Assert.Equal(0, allocated[^1]);
+    }
+
+    [Theory]
+    [InlineData(true, true, new[] { 3 })]
+    [InlineData(false, true, new[] { 0, 0, 0 })]
+    [InlineData(true, false, new[] { 0, 0, 0 })]
+    public void RenderersSharingMeshAndMaterialDrawInstancedWhenAllowed(bool settings, bool material, int[] instanceCounts)
+    {
+        var camera = PipelineScene.Camera(new Vector3(0, 0, -10));
+        var shader = RenderingHost.MakeShader("Test/Instanced", ("Forward", "#tags LightMode=Forward\n#pragma multi_compile_instancing"));
+        var shared = new Material(shader) { name = "Shared", enableInstancing = material };
+        var mesh = Renderers.RendererKit.Box(-Vector3.One / 2, Vector3.One / 2);
+        for (var i = 0; i < 3; i++)
+        {
+            var (go, _, renderer) = Renderers.RendererKit.MeshObject("Cube" + i, mesh);
+            go.transform.position = new Vector3(i - 1, 0, 0);
+            renderer.sharedMaterial = shared;
+        }
+        scene.Frame((context, _) =>
+        {
+            var results = PipelineScene.Cull(context, camera);
+            scene.Device.ClearRecording();
+            var drawing = new DrawingSettings(new ShaderTagId("Forward"), new SortingSettings(camera) { criteria = SortingCriteria.OptimizeStateChanges }) { enableInstancing = settings };
+            var filtering = FilteringSettings.defaultValue;
+            context.DrawRenderers(results, ref drawing, ref filtering);
+        });
+        Assert.Equal(instanceCounts, scene.Device.Draws.Select(d => d.InstanceCount));
+    }
+
+    [Fact]
+    public void LightProbeDataReachesTheDrawAsShaderVectorsThatEvaluateLikeTheProbe()
     {
         var camera = PipelineScene.Camera(new Vector3(0, 0, -10));
         var probe = new SphericalHarmonicsL2();
         probe.AddAmbientLight(new Color(0.5f, 0.25f, 0.125f, 1f));
+        probe.AddDirectionalLight(Vector3.Normalize(new Vector3(1, 2, -1)), new Color(0.2f, 0.6f, 1f, 1f), 1.5f);
         RenderSettings.ambientProbe = probe;
         var cube = PipelineScene.Cube("Cube", Vector3.Zero, PipelineScene.Tagged("Lit", ("Forward", "Forward")));
         cube.lightProbeUsage = LightProbeUsage.Off;
@@ -155,9 +212,20 @@ public sealed class DrawRenderersTests : IDisposable
             });
             var block = Assert.Single(scene.Device.Draws).Properties;
             Assert.NotNull(block);
-            // The constant term goes into the fourth component of each colour's "A" vector.
-            Assert.Equal(probe[0, 0] - probe[0, 6], block.GetVector(BuiltinShaderProperties.SHAr).W, 5);
-            Assert.Equal(probe[2, 0] - probe[2, 6], block.GetVector(BuiltinShaderProperties.SHAb).W, 5);
+            // What a shader computes from the seven vectors must be what the probe says.
+            foreach (var direction in new[] { Vector3.UnitX, -Vector3.UnitY, Vector3.Normalize(new Vector3(1, 2, -1)), Vector3.Normalize(new Vector3(-3, 1, 2)) })
+            {
+                var expected = probe.Evaluate(direction);
+                var n = new Vector4(direction, 1f);
+                var q = new Vector4(direction.X * direction.Y, direction.Y * direction.Z, direction.Z * direction.Z, direction.Z * direction.X);
+                var c = block.GetVector(BuiltinShaderProperties.SHC) * (direction.X * direction.X - direction.Y * direction.Y);
+                var r = Vector4.Dot(block.GetVector(BuiltinShaderProperties.SHAr), n) + Vector4.Dot(block.GetVector(BuiltinShaderProperties.SHBr), q) + c.X;
+                var g = Vector4.Dot(block.GetVector(BuiltinShaderProperties.SHAg), n) + Vector4.Dot(block.GetVector(BuiltinShaderProperties.SHBg), q) + c.Y;
+                var b = Vector4.Dot(block.GetVector(BuiltinShaderProperties.SHAb), n) + Vector4.Dot(block.GetVector(BuiltinShaderProperties.SHBb), q) + c.Z;
+                Assert.Equal(expected.r, r, 1e-4f);
+                Assert.Equal(expected.g, g, 1e-4f);
+                Assert.Equal(expected.b, b, 1e-4f);
+            }
         }
         finally
         {

@@ -93,7 +93,7 @@ internal sealed class PipelineScene : IDisposable
 
     public void Dispose()
     {
-        GraphicsSettings.defaultRenderPipeline = null;
+        GraphicsSettings.Reset();
         Host.Dispose();
         Engine.Camera.ResetRegistryForTests();
         Screen.ResetForTests();
