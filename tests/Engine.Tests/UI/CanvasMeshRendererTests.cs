@@ -218,7 +218,7 @@ public sealed class CanvasMeshRendererTests : IDisposable
 
     // Draw renderers' state sorting (shader, then material) still reorders the slots of one renderer, which puts a mask's
     // restoring draw before the masked child; it runs once slots of one renderer keep their order in the sorter.
-    [Fact(Skip = "Draw renderers reorders the material slots of one renderer by material under OptimizeStateChanges.")]
+    [Fact]
     public void Stencil_mask_draws_keep_the_list_order_through_the_pipeline()
     {
         var camera = CameraAt("Camera", depth: 0);

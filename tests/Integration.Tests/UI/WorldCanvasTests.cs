@@ -74,7 +74,7 @@ public sealed class WorldCanvasTests
                 AssertColour(pixels, camera, new Vector3(0f, 1f, 0f), (255, 0, 0));      // the image alone
                 AssertColour(pixels, camera, new Vector3(-1.2f, 0f, 0f), (0, 255, 0));   // the higher order quad over it
                 AssertColour(pixels, camera, new Vector3(1.2f, 0f, 0f), (255, 0, 0));    // the lower order quad under it
-                AssertColour(pixels, camera, new Vector3(3f, 0f, -2f), (0, 0, 255));     // that quad where no canvas is
+                AssertColour(pixels, camera, new Vector3(2.3f, 0f, -2f), (0, 0, 255));   // that quad beyond the canvas edge
                 AssertColour(pixels, camera, new Vector3(0f, 2f, 0f), (0, 0, 0));        // above the canvas
             }
             finally

@@ -20,6 +20,9 @@ internal sealed class DrawItemComparer : IComparer<DrawItem>
             return d;
         if ((c & SortingCriteria.RendererPriority) != 0 && (d = a.renderer.rendererPriority.CompareTo(b.renderer.rendererPriority)) != 0)
             return d;
+        // Slots of one renderer draw in slot order: canvas renderers rely on it for stencil masks.
+        if (ReferenceEquals(a.renderer, b.renderer))
+            return a.sequence != b.sequence ? a.sequence.CompareTo(b.sequence) : a.tagOrder.CompareTo(b.tagOrder);
         if ((c & SortingCriteria.BackToFront) != 0)
         {
             if ((d = b.distance.CompareTo(a.distance)) != 0)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Engine.Rendering;
@@ -10,6 +11,7 @@ internal sealed partial class RenderContextCore
     public CullingResults Cull(in ScriptableCullingParameters parameters)
     {
         ThrowIfOutsideFrame();
+        var started = Stopwatch.GetTimestamp();
         var camera = parameters.camera;
         // The hook runs once per camera and frame, however many culls the pipeline makes for it.
         if (camera is not null && Object.IsAlive(camera) && !preCulled.Contains(camera))
@@ -31,6 +33,7 @@ internal sealed partial class RenderContextCore
             CullProbes(data, planes[..planeCount]);
         else
             SetProbes(data, []);
+        cullTicks += Stopwatch.GetTimestamp() - started;
         return new CullingResults(data);
     }
 

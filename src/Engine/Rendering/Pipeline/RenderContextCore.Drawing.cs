@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Engine.Rendering;
@@ -28,11 +29,18 @@ internal sealed partial class RenderContextCore
         var tagCount = drawing.TagCount;
         if (tagCount == 0)
             return;
+        var started = Stopwatch.GetTimestamp();
         Gather(data, drawing, filtering, tagCount);
+        var gathered = Stopwatch.GetTimestamp();
+        gatherTicks += gathered - started;
         if (itemCount == 0)
+        {
+            drawTicks += gathered - started;
             return;
+        }
         comparer.criteria = drawing.sortingSettings.criteria;
         items.AsSpan(0, itemCount).Sort(compareItems ??= comparer.Compare);
+        sortTicks += Stopwatch.GetTimestamp() - gathered;
         drawData = data;
         drawPerObject = drawing.perObjectData;
         drawInstancing = drawing.enableInstancing;
@@ -46,6 +54,7 @@ internal sealed partial class RenderContextCore
             drawInstancing = false;
             Array.Clear(items, 0, itemCount);
             itemCount = 0;
+            drawTicks += Stopwatch.GetTimestamp() - started;
         }
     }
 

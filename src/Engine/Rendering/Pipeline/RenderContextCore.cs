@@ -32,6 +32,18 @@ internal sealed partial class RenderContextCore
     private long frameSerial;
     private bool inFrame;
 
+    /// <summary>Stopwatch ticks spent culling renderers, since the bench last zeroed them.</summary>
+    internal long cullTicks;
+
+    /// <summary>Stopwatch ticks spent gathering draw items (a part of <see cref="drawTicks"/>).</summary>
+    internal long gatherTicks;
+
+    /// <summary>Stopwatch ticks spent sorting draw items (a part of <see cref="drawTicks"/>).</summary>
+    internal long sortTicks;
+
+    /// <summary>Stopwatch ticks spent drawing renderers and shadows: gathering, sorting and executing the draws.</summary>
+    internal long drawTicks;
+
     private RenderContextCore()
     {
         runPending = executor => pending?.Invoke(executor);

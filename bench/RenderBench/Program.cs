@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Sdl;
+
+namespace RenderBench;
+
+/// <summary>
+/// 10,000 mesh renderers over 50 meshes and 20 lit materials, spread over a plain in front of and around one camera,
+/// drawn by the built-in forward pipeline (a directional light without shadows). Per frame (medians): the renderer cull,
+/// the draw-item sort, the draw submission (gather, sort and executor), and the whole engine frame (the runtime's
+/// RunFrame). Runs on the OpenGL device (needs a display; Xvfb is fine, the "with GPU" column then includes the software
+/// rasteriser) and on the null device for the engine's own cost. Run it pinned to one core:
+/// <c>taskset -c 2 xvfb-run -a dotnet run -c Release --project bench/RenderBench</c>.
+/// </summary>
+internal static class Program
+{
+    private const int Renderers = 10_000;
+    private const int Meshes = 50;
+    private const int Materials = 20;
+    private const int WarmupFrames = 30;
+    private const int Frames = 200;
+    private const int Width = 640;
+    private const int Height = 360;
+    private const double BoxesPerMsGoal = 20_000;
+    private const double FrameGoalMs = 4.0;
+
+    private static int Main(string[] args)
+    {
+        var nullOnly = args.Contains("--null");
+        var results = new List<Result>();
+        if (!nullOnly)
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                Console.Error.WriteLine("RenderBench needs a display for the GL run: run it under Xvfb, or pass --null for the null device only.");
+                return 1;
+            }
+            using var window = new SdlWindow(new SdlWindowOptions { Title = "RenderBench", Width = Width, Height = Height, VSync = false, Resizable = false });
+            using var device = new GlGraphicsDevice(window);
+            Console.WriteLine($"device: {device.Renderer} ({device.Version}); instance chunk {device.InstanceChunkSize}");
+            results.Add(Run("GL device", device, () =>
+            {
+                device.Gl.Finish();
+                window.SwapBuffers();
+                device.BeginFrame();
+            }));
+        }
+        var nullDevice = new NullGraphicsDevice(Width, Height) { Recording = false };
+        results.Add(Run("null device", nullDevice, null));
+
+        Console.WriteLine();
+        Console.WriteLine($"{Renderers} renderers, {Meshes} meshes, {Materials} materials, one camera; medians of {Frames} frames after {WarmupFrames} warm-up frames");
+        Console.WriteLine($"{"",-12} {"visible",8} {"cull ms",8} {"boxes/ms",9} {"sort ms",8} {"gather ms",10} {"submit ms",10} {"frame ms",9} {"with GPU ms",12}");
+        foreach (var r in results)
+        {
+            var gpu = r.WithGpu > 0 ? r.WithGpu.ToString("F2") : "-";
+            Console.WriteLine($"{r.Name,-12} {r.Visible,8} {r.Cull,8:F3} {Renderers / r.Cull,9:F0} {r.Sort,8:F3} {r.Gather,10:F3} {r.Submit,10:F3} {r.Frame,9:F3} {gpu,12}");
+        }
+        Console.WriteLine("(submit = gather + sort + executor for every draw-renderers call; frame = the whole CPU frame)");
+        var worstCull = results.Max(r => r.Cull);
+        var worstFrame = results.Max(r => r.Frame);
+        Console.WriteLine(Renderers / worstCull >= BoxesPerMsGoal
+            ? $"goal met: culling {Renderers / worstCull:F0} boxes per millisecond (at least {BoxesPerMsGoal:F0})"
+            : $"goal missed: culling {Renderers / worstCull:F0} boxes per millisecond (under {BoxesPerMsGoal:F0})");
+        Console.WriteLine(worstFrame < FrameGoalMs
+            ? $"goal met: the CPU side of the frame takes {worstFrame:F2} ms (under {FrameGoalMs:F0} ms)"
+            : $"goal missed: the CPU side of the frame takes {worstFrame:F2} ms (not under {FrameGoalMs:F0} ms)");
+        return 0;
+    }
+
+    private sealed record Result(string Name, int Visible, double Cull, double Sort, double Gather, double Submit, double Frame, double WithGpu);
+
+    private static Result Run(string name, IGraphicsDevice device, Action? present)
+    {
+        using var runtime = new EngineRuntime(new EngineOptions { Width = Width, Height = Height }, device);
+        runtime.BootFromJson(HeadlessHost.EmptySceneJson);
+        GraphicsSettings.defaultRenderPipeline = null;
+        var camera = BuildScene();
+        var context = RenderContextCore.Instance;
+        var cull = new double[Frames];
+        var sort = new double[Frames];
+        var gather = new double[Frames];
+        var submit = new double[Frames];
+        var frame = new double[Frames];
+        var withGpu = new double[Frames];
+        var visible = 0;
+        for (var f = -WarmupFrames; f < Frames; f++)
+        {
+            context.cullTicks = context.sortTicks = context.gatherTicks = context.drawTicks = 0;
+            var start = Stopwatch.GetTimestamp();
+            runtime.RunFrame(1f / 60f);
+            var ran = Stopwatch.GetTimestamp();
+            present?.Invoke();
+            var presented = Stopwatch.GetTimestamp();
+            if (f < 0)
+                continue;
+            cull[f] = Ms(context.cullTicks);
+            sort[f] = Ms(context.sortTicks);
+            gather[f] = Ms(context.gatherTicks);
+            submit[f] = Ms(context.drawTicks);
+            frame[f] = Stopwatch.GetElapsedTime(start, ran).TotalMilliseconds;
+            withGpu[f] = present is null ? 0 : Stopwatch.GetElapsedTime(start, presented).TotalMilliseconds;
+        }
+        if (camera.TryGetCullingParameters(out _))
+            visible = CountVisible();
+        Console.WriteLine($"{name}: {visible} of {Renderers} renderers visible");
+        return new Result(name, visible, Median(cull), Median(sort), Median(gather), Median(submit), Median(frame), Median(withGpu));
+    }
+
+    private static int CountVisible()
+    {
+        var count = 0;
+        for (var i = 0; i < RendererRegistry.Count; i++)
+            if (RendererRegistry.Get(i).isVisible)
+                count++;
+        return count;
+    }
+
+    /// <summary>The camera, a sun without shadows, and the renderers on a 400 x 400 plain around the camera.</summary>
+    private static Camera BuildScene()
+    {
+        var cameraObject = new GameObject("Camera");
+        cameraObject.transform.position = new Vector3(0f, 25f, -120f);
+        cameraObject.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, 15f * MathF.PI / 180f, 0f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 60f;
+        camera.nearClipPlane = 0.3f;
+        camera.farClipPlane = 400f;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = Color.black;
+
+        var lightObject = new GameObject("Sun");
+        lightObject.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.9f, 0f);
+        var light = lightObject.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.shadows = LightShadows.None;
+        RenderSettings.sun = light;
+
+        var meshes = Enumerable.Range(0, Meshes).Select(m => Box(new Vector3(0.5f + m % 5 * 0.3f, 0.5f + m / 5 % 5 * 0.4f, 0.5f + m / 25 * 0.5f), $"Box {m}")).ToArray();
+        var materials = Enumerable.Range(0, Materials).Select(m =>
+        {
+            var material = new Material(ForwardShaders.lit) { name = $"Bench material {m}", enableInstancing = true };
+            material.color = Color.HSVToRGB(m / (float)Materials, 0.7f, 1f);
+            return material;
+        }).ToArray();
+        var random = new System.Random(17);
+        for (var i = 0; i < Renderers; i++)
+        {
+            var go = new GameObject($"Renderer {i}");
+            go.transform.position = new Vector3(random.NextSingle() * 400f - 200f, random.NextSingle() * 10f, random.NextSingle() * 400f - 200f);
+            go.transform.rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6.28f, 0f, 0f);
+            go.AddComponent<MeshFilter>().sharedMesh = meshes[random.Next(Meshes)];
+            go.AddComponent<MeshRenderer>().sharedMaterial = materials[random.Next(Materials)];
+        }
+        return camera;
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>A box of 24 vertices with outward normals and UVs.</summary>
+    private static Mesh Box(Vector3 size, string name)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var triangles = new List<int>();
+        var half = size / 2f;
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var a = Vector3.Cross(n, MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY);
+            var b = Vector3.Cross(a, n);
+            var first = vertices.Count;
+            foreach (var (sa, sb) in new[] { (-1f, -1f), (-1f, 1f), (1f, 1f), (1f, -1f) })
+            {
+                vertices.Add((n + a * sa + b * sb) * half);
+                normals.Add(n);
+                uvs.Add(new Vector2((sa + 1f) / 2f, (sb + 1f) / 2f));
+            }
+            triangles.AddRange([first, first + 1, first + 2, first + 2, first + 3, first]);
+        }
+        var mesh = new Mesh { name = name };
+        mesh.vertices = vertices.ToArray();
+        mesh.normals = normals.ToArray();
+        mesh.uv = uvs.ToArray();
+        mesh.triangles = triangles.ToArray();
+        return mesh;
+    }
+}
