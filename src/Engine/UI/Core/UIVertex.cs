@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine;
 
@@ -16,6 +17,19 @@ public struct UIVertex
     public Vector4 uv1;
     public Vector4 uv2;
     public Vector4 uv3;
+
+    /// <summary>The mesh layout of these fields in declaration order, which is also the device's attribute location order.</summary>
+    internal static readonly VertexAttributeDescriptor[] VertexLayout =
+    [
+        new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3),
+        new(VertexAttribute.Normal, VertexAttributeFormat.Float32, 3),
+        new(VertexAttribute.Tangent, VertexAttributeFormat.Float32, 4),
+        new(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4),
+        new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 4),
+        new(VertexAttribute.TexCoord1, VertexAttributeFormat.Float32, 4),
+        new(VertexAttribute.TexCoord2, VertexAttributeFormat.Float32, 4),
+        new(VertexAttribute.TexCoord3, VertexAttributeFormat.Float32, 4),
+    ];
 
     private static readonly Color32 defaultColor = new(255, 255, 255, 255);
     private static readonly Vector4 defaultTangent = new(1f, 0f, 0f, -1f);

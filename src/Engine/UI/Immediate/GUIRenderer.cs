@@ -17,19 +17,6 @@ public static partial class GUIRenderer
     private static readonly int mainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int useClipRectId = Shader.PropertyToID("_UseClipRect");
 
-    // UIVertex's fields in declaration order, which is also the device's attribute location order.
-    private static readonly VertexAttributeDescriptor[] layout =
-    [
-        new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3),
-        new(VertexAttribute.Normal, VertexAttributeFormat.Float32, 3),
-        new(VertexAttribute.Tangent, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4),
-        new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.TexCoord1, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.TexCoord2, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.TexCoord3, VertexAttributeFormat.Float32, 4),
-    ];
-
     private static readonly List<UIVertex> vertices = new();
     private static readonly List<int> indices = new();
     private static readonly List<Batch> batches = new();
@@ -263,7 +250,7 @@ public static partial class GUIRenderer
         if (vertices.Count > vertexCapacity)
         {
             vertexCapacity = Grow(vertexCapacity, vertices.Count);
-            target.SetVertexBufferParams(vertexCapacity, layout);
+            target.SetVertexBufferParams(vertexCapacity, UIVertex.VertexLayout);
         }
         target.SetVertexBufferData<UIVertex>(CollectionsMarshal.AsSpan(vertices), 0, 0, MeshUpdateFlags.DontRecalculateBounds);
         if (indexScratch.Length < indices.Count)

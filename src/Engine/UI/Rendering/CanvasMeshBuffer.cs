@@ -11,19 +11,6 @@ namespace Engine.UI;
 /// </summary>
 internal sealed class CanvasMeshBuffer
 {
-    // UIVertex's fields in declaration order, which is also the device's attribute location order.
-    private static readonly VertexAttributeDescriptor[] layout =
-    [
-        new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3),
-        new(VertexAttribute.Normal, VertexAttributeFormat.Float32, 3),
-        new(VertexAttribute.Tangent, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4),
-        new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.TexCoord1, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.TexCoord2, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.TexCoord3, VertexAttributeFormat.Float32, 4),
-    ];
-
     private static int[] indexScratch = [];
 
     private readonly string meshName;
@@ -53,7 +40,7 @@ internal sealed class CanvasMeshBuffer
         if (vertexCount > vertexCapacity)
         {
             vertexCapacity = Grow(vertexCapacity, vertexCount);
-            target.SetVertexBufferParams(vertexCapacity, layout);
+            target.SetVertexBufferParams(vertexCapacity, UIVertex.VertexLayout);
         }
         if (vertexCount > 0)
             target.SetVertexBufferData<UIVertex>(CollectionsMarshal.AsSpan(list.vertices), 0, 0, MeshUpdateFlags.DontRecalculateBounds);
