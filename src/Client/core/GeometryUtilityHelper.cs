@@ -16,6 +16,14 @@ public static class GeometryUtilityHelper
     /// the column-vector transform, OpenGL clip depth); this is the order and form the engine's plane-box test expects.
     /// </summary>
     /// <exception cref="ArgumentException">The array holds fewer than six planes.</exception>
+    /// <summary>The camera's frustum planes (its projection times its world-to-camera matrix) into <paramref name="planes"/>.</summary>
+    /// <exception cref="ArgumentException">The array holds fewer than six planes.</exception>
+    public static void ExtractPlanes(Plane[] planes, Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ExtractPlanes(planes, camera.worldToCameraMatrix * camera.projectionMatrix);
+    }
+
     public static void ExtractPlanes(Plane[] planes, Matrix4x4 worldToProjectionMatrix)
         => GeometryUtility.CalculateFrustumPlanes(worldToProjectionMatrix, planes);
 }

@@ -5,6 +5,7 @@ using Plane = Engine.Plane;
 
 namespace Client.Tests.Core;
 
+[Collection("Engine")]
 public sealed class GeometryHelpersTests
 {
     [Fact]
@@ -61,5 +62,24 @@ public sealed class GeometryHelpersTests
         Assert.Equal(Vector3.UnitZ, planes[4].normal);
         Assert.Equal(-Vector3.UnitZ, planes[5].normal);
         Assert.Throws<ArgumentException>(() => GeometryUtilityHelper.ExtractPlanes(new Plane[5], Matrix4x4.Identity));
+    }
+
+    [Fact]
+    public void CameraPlanesAreThoseOfItsViewProjection()
+    {
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.transform.position = new Vector3(3f, 1f, -2f);
+        camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.1f, 0f);
+        var planes = new Plane[6];
+
+        GeometryUtilityHelper.ExtractPlanes(planes, camera);
+
+        var expected = GeometryUtility.CalculateFrustumPlanes(camera);
+        for (var i = 0; i < 6; i++)
+        {
+            Assert.True(Vector3.Distance(expected[i].normal, planes[i].normal) < 1e-4f, $"plane {i}");
+            Assert.Equal(expected[i].distance, planes[i].distance, 3);
+        }
+        Engine.Object.DestroyImmediate(camera.gameObject);
     }
 }

@@ -106,6 +106,27 @@ public sealed class UtilToolboxTests : IDisposable
     }
 
     [Fact]
+    public void SetRendererLayerChangesOnlyActiveObjectsWithARenderer()
+    {
+        var root = new GameObject("root");
+        var drawn = new GameObject("drawn");
+        var plain = new GameObject("plain");
+        var hidden = new GameObject("hidden");
+        drawn.transform.SetParent(root.transform);
+        plain.transform.SetParent(root.transform);
+        hidden.transform.SetParent(root.transform);
+        root.AddComponent<MeshRenderer>();
+        drawn.AddComponent<MeshRenderer>();
+        hidden.AddComponent<MeshRenderer>();
+        hidden.SetActive(false);
+
+        UtilToolbox.SetRendererLayer(root, 7);
+
+        Assert.Equal([7, 7, 0, 0], new[] { root, drawn, plain, hidden }.Select(o => o.layer));
+        UtilToolbox.SetRendererLayer(null, 9);
+    }
+
+    [Fact]
     public void ClipboardTakesTheTextInMemoryOrThroughTheHostBackend()
     {
         UtilToolbox.CopyToClipboard("邀请码 42");

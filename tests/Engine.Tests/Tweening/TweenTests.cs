@@ -49,6 +49,25 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Camera_shortcuts_reach_the_field_of_view_and_size_and_stop_with_the_camera()
+    {
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.TweenFieldOfView(30f, 0.5f).SetEase(Ease.Linear);
+        camera.TweenOrthoSize(2f, 0.5f).SetEase(Ease.Linear);
+
+        host.Step(15);
+        Assert.Equal(45f, camera.fieldOfView, 0.5f);
+        host.Step(20);
+
+        Assert.Equal(30f, camera.fieldOfView, 0.001f);
+        Assert.Equal(2f, camera.orthographicSize, 0.001f);
+        camera.TweenFieldOfView(90f, 1f);
+        Object.DestroyImmediate(camera.gameObject);
+        host.Step(5);
+        Assert.Equal(0, TweenManager.activeCount);
+    }
+
+    [Fact]
     public void Yoyo_loop_goes_out_and_returns_to_the_start()
     {
         var value = 2f;

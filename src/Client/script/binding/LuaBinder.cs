@@ -126,7 +126,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(UtilToolbox), Only = [
     "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",
     "WatchFunRunTime", "Screenshot", "SaveScreenshot", "DeleteFile", "IsFileInfoLimit", "GetFileInfoLength", "GetGameObjectFullPath",
-    "CopyToClipboard", "SetLayer", "OpenWebView", "GetCrcFromFile", "QuoteWexel", "GetWexelGameParam", "SendExitMessage",
+    "CopyToClipboard", "SetRendererLayer", "SetLayer", "OpenWebView", "GetCrcFromFile", "QuoteWexel", "GetWexelGameParam", "SendExitMessage",
     "GetTexture2DByBase64String", "InitOrvikSDK", "PayOrvik", "CreateRole", "StartGame", "OpenSettings", "CutPhoto",
     "RequestGet", "RequestPost", "RequestTranslate", "Download", "Upload", "RequestWWWPostForm", "SetTimeOut"])]
 [LuaBind(typeof(ZipUtils))]

@@ -53,6 +53,30 @@ public static partial class UtilToolbox
         }
     }
 
+    /// <summary>
+    /// Sets <paramref name="layer"/> on every object active in the hierarchy of <paramref name="obj"/> (itself included)
+    /// that carries a renderer. Nothing for none.
+    /// </summary>
+    public static void SetRendererLayer(GameObject? obj, int layer)
+    {
+        if (!Engine.Object.IsAlive(obj))
+            return;
+        var objects = ListPool<GameObject>.Get();
+        try
+        {
+            CollectActive(obj.transform, objects);
+            foreach (var target in objects)
+            {
+                if (target.GetComponent<Renderer>() is not null)
+                    target.layer = layer;
+            }
+        }
+        finally
+        {
+            ListPool<GameObject>.Release(objects);
+        }
+    }
+
     /// <summary>Objects active in the hierarchy under and including <paramref name="root"/>, parents before children.</summary>
     private static void CollectActive(Transform root, List<GameObject> into)
     {
