@@ -107,6 +107,7 @@ internal static class Program
         if (camera.TryGetCullingParameters(out _))
             visible = CountVisible();
         Console.WriteLine($"{name}: {visible} of {Renderers} renderers visible");
+
         return new Result(name, visible, Median(cull), Median(sort), Median(gather), Median(submit), Median(frame), Median(withGpu));
     }
 

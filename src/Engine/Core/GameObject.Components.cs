@@ -72,13 +72,18 @@ public sealed partial class GameObject
             return null;
         }
         components.Add(component);
+        RendererRegistry.ObjectChanged(this);
         if (sync)
             component.SyncLifecycleState();
         return component;
     }
 
     /// <summary>Removes a destroyed component from the list.</summary>
-    internal void RemoveComponentInternal(Component component) => components.Remove(component);
+    internal void RemoveComponentInternal(Component component)
+    {
+        components.Remove(component);
+        RendererRegistry.ObjectChanged(this);
+    }
 
     /// <summary>
     /// Swaps the plain transform for a subclass (e.g. a rect transform) keeping pose, parent, sibling position and
@@ -105,6 +110,7 @@ public sealed partial class GameObject
         replacement.TakeOver(old);
         components[0] = replacement;
         transform = replacement;
+        RendererRegistry.ObjectChanged(this);
         old.lifecycleDestroying = true;
         old.MarkDestroyed();
         replacement.SyncLifecycleState();

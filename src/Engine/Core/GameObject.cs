@@ -90,6 +90,7 @@ public sealed partial class GameObject : Object
                 return;
             }
             layerValue = value;
+            RendererRegistry.ObjectChanged(this);
         }
     }
 

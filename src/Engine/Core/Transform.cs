@@ -22,6 +22,9 @@ public partial class Transform : Component
     /// <summary>Grows each time the world matrix goes stale, so caches of world-space values (renderer bounds) can tell.</summary>
     internal int worldVersion;
 
+    /// <summary>Set once a renderer's culling cache follows this transform: the registry is then told when the world matrix goes stale.</summary>
+    internal bool followedByRenderer;
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 localPosition
     {
@@ -302,6 +305,8 @@ public partial class Transform : Component
         worldDirty = true;
         inverseDirty = true;
         worldVersion++;
+        if (followedByRenderer)
+            RendererRegistry.ObjectChanged(AttachedGameObject);
         for (var i = 0; i < childList.Count; i++)
             childList[i].MarkDirty();
     }

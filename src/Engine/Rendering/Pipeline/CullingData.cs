@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -38,15 +41,22 @@ internal sealed class CullingData
     {
         if (rendererCount == renderers.Length)
             Array.Resize(ref renderers, renderers.Length * 2);
-        renderers[rendererCount++] = renderer;
+        Store(renderers, rendererCount++, renderer);
     }
 
     public void AddCaster(Renderer renderer)
     {
         if (casterCount == casters.Length)
             Array.Resize(ref casters, casters.Length * 2);
-        casters[casterCount++] = renderer;
+        Store(casters, casterCount++, renderer);
     }
+
+    /// <summary>
+    /// Writes past the covariant array store check, which is slow for a subclass of <see cref="Renderer"/> and
+    /// needless here: the arrays are exactly <c>Renderer[]</c>. The caller keeps <paramref name="index"/> in range.
+    /// </summary>
+    private static void Store(Renderer[] array, int index, Renderer renderer) =>
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), index) = renderer;
 
     /// <summary>Makes <paramref name="array"/> exactly <paramref name="length"/> long, reusing it when it already is.</summary>
     public static void Size<T>(ref T[] array, int length)

@@ -18,4 +18,15 @@ internal struct DrawItem
 
     /// <summary>Position of the pass's tag in the drawing settings: passes of one slot draw in tag order.</summary>
     public int tagOrder;
+
+    // The renderer's sorting values when the item was gathered, so sorting reads the item alone.
+    public int sortingLayerID;
+    public int sortingOrder;
+    public int rendererPriority;
+
+    /// <summary>The renderer's own block for the slot, read when the item was gathered.</summary>
+    public MaterialPropertyBlock? ownBlock;
+
+    /// <summary>Where what the renderer's draws need (<see cref="GatheredRenderer"/>), read when the item was gathered, is kept.</summary>
+    public int gathered;
 }

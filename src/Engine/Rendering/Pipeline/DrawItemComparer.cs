@@ -11,14 +11,14 @@ internal sealed class DrawItemComparer : IComparer<DrawItem>
         int d;
         if ((c & SortingCriteria.SortingLayer) != 0)
         {
-            if ((d = a.renderer.sortingLayerID.CompareTo(b.renderer.sortingLayerID)) != 0)
+            if ((d = a.sortingLayerID.CompareTo(b.sortingLayerID)) != 0)
                 return d;
-            if ((d = a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder)) != 0)
+            if ((d = a.sortingOrder.CompareTo(b.sortingOrder)) != 0)
                 return d;
         }
         if ((c & SortingCriteria.RenderQueue) != 0 && (d = a.queue.CompareTo(b.queue)) != 0)
             return d;
-        if ((c & SortingCriteria.RendererPriority) != 0 && (d = a.renderer.rendererPriority.CompareTo(b.renderer.rendererPriority)) != 0)
+        if ((c & SortingCriteria.RendererPriority) != 0 && (d = a.rendererPriority.CompareTo(b.rendererPriority)) != 0)
             return d;
         // Slots of one renderer draw in slot order: canvas renderers rely on it for stencil masks.
         if (ReferenceEquals(a.renderer, b.renderer))

@@ -37,28 +37,221 @@ internal sealed partial class RenderContextCore
         return new CullingResults(data);
     }
 
-    private static void CullRenderers(CullingData data, in ScriptableCullingParameters parameters, ReadOnlySpan<Plane> planes)
+    // Per-cull scratch, by registry slot: what the slot turned out to be.
+    private byte[] slotState = [];
+    private const byte SlotSkipped = 0;
+    private const byte SlotCandidate = 1;
+
+    /// <summary>
+    /// Three passes over the registry: the drawable checks and world boxes (gathering shadow casters in registry
+    /// order), from the registry's cache for unchanged mesh renderers; the frustum test over the boxes several at a
+    /// time; then the visible list in registry order. The "OnWillRenderObject" receivers run only after that, over the
+    /// finished list: they may enable or disable renderers, which changes the registry; a renderer they took out of it
+    /// is not drawn.
+    /// </summary>
+    private void CullRenderers(CullingData data, in ScriptableCullingParameters parameters, ReadOnlySpan<Plane> planes)
     {
         var gatherCasters = (parameters.cullingOptions & CullingOptions.ShadowCasters) != 0 && parameters.shadowDistance > 0f;
         var camera = data.camera;
-        var count = RendererRegistry.Count;
+        var renderers = RendererRegistry.AsSpan();
+        var count = renderers.Length;
+        EnsureCullScratch(count);
+        var mask = parameters.cullingMask;
+        var slots = RendererRegistry.slots.AsSpan(0, count);
+        var anyWillRender = false;
         for (var i = 0; i < count; i++)
         {
-            var r = RendererRegistry.Get(i);
-            if (!IsDrawable(r, parameters.cullingMask))
+            ref var slot = ref slots[i];
+            bool drawable;
+            if (IsFresh(slot))
+            {
+                // A listed renderer is enabled, and its teardown takes it out before it dies.
+                drawable = (slot.state & CullSlot.Drawable) != 0 && OnLayer(slot.layer, mask);
+            }
+            else
+            {
+                var r = renderers[i];
+                if (r is MeshRenderer)
+                {
+                    Refresh(r, ref slot, i);
+                    drawable = (slot.state & CullSlot.Cached) != 0 ? (slot.state & CullSlot.Drawable) != 0 && OnLayer(slot.layer, mask) : IsDrawable(r, mask);
+                }
+                else
+                {
+                    // Other renderers are asked every cull; their box is only worked out when they are drawable.
+                    drawable = IsDrawable(r, mask);
+                    if (drawable)
+                        Refresh(r, ref slot, i);
+                }
+            }
+            if (!drawable)
+            {
+                slotState[i] = SlotSkipped;
                 continue;
-            var b = r.bounds;
-            if (gatherCasters && r.shadowCastingMode != ShadowCastingMode.Off)
-                data.AddCaster(r);
-            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly)
+            }
+            var state = slot.state;
+            if (gatherCasters && (state & CullSlot.Caster) != 0)
+                data.AddCaster(renderers[i]);
+            slotState[i] = (state & CullSlot.ShadowsOnly) != 0 ? SlotSkipped : SlotCandidate;
+        }
+        TestBoxes(planes, count);
+        var layerDistances = HasLayerDistances(parameters);
+        var frame = Time.frameCount;
+        for (var i = 0; i < count; i++)
+        {
+            if (slotState[i] != SlotCandidate)
                 continue;
-            if (!FrustumPlanes.Intersects(planes, b) || !WithinLayerDistance(parameters, r.gameObjectLayer, b))
+            var r = renderers[i];
+            if (layerDistances && !WithinLayerDistance(parameters, r.gameObjectLayer, RendererRegistry.BoundsAt(i)))
                 continue;
             data.AddRenderer(r);
-            r.MarkVisible();
-            if (camera is not null)
+            slots[i].visibleFrame = frame;
+            anyWillRender |= (slots[i].state & CullSlot.WillRender) != 0;
+        }
+        if (camera is not null && anyWillRender)
+            NotifyVisible(data, camera);
+    }
+
+
+    /// <summary>Whether a cached slot still holds: not dirty, and its mesh neither changed nor died.</summary>
+    private static bool IsFresh(in CullSlot slot)
+    {
+        if ((slot.state & (CullSlot.Dirty | CullSlot.Cached)) != CullSlot.Cached)
+            return false;
+        var mesh = slot.mesh;
+        return mesh is null || (mesh.version == slot.meshVersion && !mesh.IsDestroyed);
+    }
+
+    /// <summary>
+    /// Works the slot out from the renderer: the state bits, the layer, the world box into the registry's arrays, and
+    /// whether the result may be cached: for a mesh renderer, whose drawn mesh only changes through calls that mark it
+    /// dirty, and whose box follows its own transform (which then reports its changes) and its mesh.
+    /// </summary>
+    private static void Refresh(Renderer r, ref CullSlot slot, int index)
+    {
+        var b = r.CullBounds(out var followed, out var mesh, out var meshVersion);
+        RendererRegistry.SetBoundsAt(index, b);
+        byte state = 0;
+        if (!r.forceRenderingOff && r.renderingLayerMask != 0 && r.MaterialCount > 0 && r.DrawMesh is not null)
+            state |= CullSlot.Drawable;
+        var mode = r.shadowCastingMode;
+        if (mode != ShadowCastingMode.Off)
+            state |= CullSlot.Caster;
+        if (mode == ShadowCastingMode.ShadowsOnly)
+            state |= CullSlot.ShadowsOnly;
+        if (r.HasWillRenderReceivers())
+            state |= CullSlot.WillRender;
+        var go = r.AttachedGameObject;
+        slot.layer = go?.layer ?? 0;
+        if (r is MeshRenderer && followed is not null && go is not null && ReferenceEquals(followed.AttachedGameObject, go) && !followed.IsDestroyed)
+        {
+            state |= CullSlot.Cached;
+            followed.followedByRenderer = true;
+            slot.mesh = mesh;
+            slot.meshVersion = meshVersion;
+        }
+        else
+        {
+            slot.mesh = null;
+            slot.meshVersion = 0;
+        }
+        slot.state = state;
+    }
+
+    private static bool OnLayer(int layer, uint cullingMask) => (uint)layer < 32 && (cullingMask & (1u << layer)) != 0;
+
+    /// <summary>Sends "OnWillRenderObject" for the visible list, then drops the renderers the receivers took out of the registry.</summary>
+    private static void NotifyVisible(CullingData data, Camera camera)
+    {
+        var version = RendererRegistry.Version;
+        var visible = data.renderers;
+        var count = data.rendererCount;
+        for (var i = 0; i < count; i++)
+        {
+            var r = visible[i];
+            // The flag is from the cull; a receiver earlier in the list may have changed this renderer since.
+            if (r.registryIndex >= 0 && (RendererRegistry.slots[r.registryIndex].state & (CullSlot.WillRender | CullSlot.Dirty)) != 0)
                 r.NotifyWillRender(camera);
         }
+        if (version == RendererRegistry.Version)
+            return;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var r = visible[i];
+            if (r.registryIndex >= 0 && Object.IsAlive(r))
+                visible[kept++] = r;
+        }
+        Array.Clear(visible, kept, count - kept);
+        data.rendererCount = kept;
+    }
+
+    private void EnsureCullScratch(int count)
+    {
+        // Rounded up to whole vectors, so the box test needs no scalar tail (the registry's arrays are as long).
+        var width = Vector<float>.Count;
+        var needed = (count + width - 1) / width * width;
+        if (slotState.Length < needed)
+            slotState = new byte[Math.Max(needed, slotState.Length * 2)];
+    }
+
+    /// <summary>
+    /// Marks the candidate slots whose box lies wholly outside a plane as skipped: the box is outside when
+    /// n·c + d + |n|·e &lt; 0, the same sum (in the same order) as <see cref="FrustumPlanes.Intersects(ReadOnlySpan{Plane}, in Bounds)"/>.
+    /// </summary>
+    private void TestBoxes(ReadOnlySpan<Plane> planes, int count)
+    {
+        var width = Vector<float>.Count;
+        var planeCount = planes.Length;
+        Span<float> coefficients = stackalloc float[ScriptableCullingParameters.maximumCullingPlaneCount * 7];
+        for (var p = 0; p < planeCount; p++)
+        {
+            var n = planes[p].normal;
+            coefficients[p * 7] = n.X;
+            coefficients[p * 7 + 1] = n.Y;
+            coefficients[p * 7 + 2] = n.Z;
+            coefficients[p * 7 + 3] = planes[p].distance;
+            coefficients[p * 7 + 4] = MathF.Abs(n.X);
+            coefficients[p * 7 + 5] = MathF.Abs(n.Y);
+            coefficients[p * 7 + 6] = MathF.Abs(n.Z);
+        }
+        var cx = RendererRegistry.centerX.AsSpan();
+        var cy = RendererRegistry.centerY.AsSpan();
+        var cz = RendererRegistry.centerZ.AsSpan();
+        var ex = RendererRegistry.extentX.AsSpan();
+        var ey = RendererRegistry.extentY.AsSpan();
+        var ez = RendererRegistry.extentZ.AsSpan();
+        for (var i = 0; i < count; i += width)
+        {
+            var x = new Vector<float>(cx[i..]);
+            var y = new Vector<float>(cy[i..]);
+            var z = new Vector<float>(cz[i..]);
+            var sx = new Vector<float>(ex[i..]);
+            var sy = new Vector<float>(ey[i..]);
+            var sz = new Vector<float>(ez[i..]);
+            var outside = Vector<int>.Zero;
+            for (var p = 0; p < planeCount; p++)
+            {
+                var k = coefficients.Slice(p * 7, 7);
+                var dot = new Vector<float>(k[0]) * x + new Vector<float>(k[1]) * y + new Vector<float>(k[2]) * z;
+                var reach = new Vector<float>(k[4]) * sx + new Vector<float>(k[5]) * sy + new Vector<float>(k[6]) * sz;
+                outside |= Vector.LessThan(dot + new Vector<float>(k[3]) + reach, Vector<float>.Zero);
+            }
+            if (outside == Vector<int>.Zero)
+                continue;
+            var end = Math.Min(width, count - i);
+            for (var j = 0; j < end; j++)
+                if (outside[j] != 0)
+                    slotState[i + j] = SlotSkipped;
+        }
+    }
+
+    private static bool HasLayerDistances(in ScriptableCullingParameters parameters)
+    {
+        for (var layer = 0; layer < ScriptableCullingParameters.layerCount; layer++)
+            if (parameters.GetLayerCullingDistance(layer) > 0f)
+                return true;
+        return false;
     }
 
     /// <summary>Enabled, not forced off, on a culled layer, in some rendering layer, with something to draw.</summary>

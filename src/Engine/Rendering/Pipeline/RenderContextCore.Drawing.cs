@@ -11,10 +11,22 @@ internal sealed partial class RenderContextCore
     private Comparison<DrawItem>? compareItems;
     private readonly Dictionary<(Shader shader, int tag, int lod), int> passByTag = new();
     private readonly MaterialPropertyBlock objectBlock = new();
-    private readonly HashSet<Renderer> prepared = new(ReferenceEqualityComparer.Instance);
     private DrawItem[] items = new DrawItem[256];
+    private SphericalHarmonicsL2 ambientProbe;
+    private SphericalHarmonicsL2 lastBlockProbe;
+    private bool lastBlockSimple;
+    private bool lastBlockHasProbe;
+    private bool lastBlockReceives;
+    private bool ambientProbeKnown;
+    private Shader? gatherShader;
+    private int gatherLod;
+    private int[] gatherPasses = [];
+    private GatheredRenderer[] gathered = new GatheredRenderer[256];
+    private int gatheredCount;
+    private ulong[] sortKeys = [];
+    private long[] sortValues = [];
+    private DrawItem[] sortScratch = [];
     private int itemCount;
-    private long preparedFrame = -1;
     private CullingData? drawData;
     private PerObjectData drawPerObject;
     private Action<CommandExecutor>? drawItemsAction;
@@ -31,16 +43,15 @@ internal sealed partial class RenderContextCore
             return;
         var started = Stopwatch.GetTimestamp();
         Gather(data, drawing, filtering, tagCount);
-        var gathered = Stopwatch.GetTimestamp();
-        gatherTicks += gathered - started;
+        var collected = Stopwatch.GetTimestamp();
+        gatherTicks += collected - started;
         if (itemCount == 0)
         {
-            drawTicks += gathered - started;
+            drawTicks += collected - started;
             return;
         }
-        comparer.criteria = drawing.sortingSettings.criteria;
-        items.AsSpan(0, itemCount).Sort(compareItems ??= comparer.Compare);
-        sortTicks += Stopwatch.GetTimestamp() - gathered;
+        SortItems(drawing.sortingSettings.criteria);
+        sortTicks += Stopwatch.GetTimestamp() - collected;
         drawData = data;
         drawPerObject = drawing.perObjectData;
         drawInstancing = drawing.enableInstancing;
@@ -53,6 +64,7 @@ internal sealed partial class RenderContextCore
             drawData = null;
             drawInstancing = false;
             Array.Clear(items, 0, itemCount);
+            Array.Clear(gathered, 0, gatheredCount);
             itemCount = 0;
             drawTicks += Stopwatch.GetTimestamp() - started;
         }
@@ -61,19 +73,24 @@ internal sealed partial class RenderContextCore
     private void Gather(CullingData data, in DrawingSettings drawing, in FilteringSettings filtering, int tagCount)
     {
         itemCount = 0;
+        gatheredCount = 0;
+        gatherShader = null;
         var sorting = drawing.sortingSettings;
         var overrideMaterial = Object.IsAlive(drawing.overrideMaterial) && drawing.overrideMaterial.shader is not null ? drawing.overrideMaterial : null;
         var sequence = 0;
         for (var i = 0; i < data.rendererCount; i++)
         {
             var r = data.renderers[i];
-            if (!Object.IsAlive(r) || !PassesFilter(r, filtering))
+            if (!Object.IsAlive(r) || !PassesFilter(r, filtering) || !AnySlotInRange(r, filtering.renderQueueRange))
                 continue;
+            // The drawn mesh (a skinned pose) is only current once the renderer was prepared for this frame.
+            Prepare(r);
             var mesh = r.DrawMesh;
             if (mesh is null || !Object.IsAlive(mesh) || mesh.subMeshCount == 0)
                 continue;
-            var distance = sorting.Distance(r.bounds.center);
+            var distance = sorting.Distance(CachedBounds(r).center);
             var slots = r.MaterialCount;
+            var gatheredAt = -1;
             for (var slot = 0; slot < slots; slot++)
             {
                 var material = r.GetSharedMaterialAt(slot);
@@ -84,11 +101,14 @@ internal sealed partial class RenderContextCore
                     continue;
                 var subMesh = Math.Min(slot, mesh.subMeshCount - 1);
                 sequence++;
+                var passes = PassesFor(shader, drawing, tagCount);
                 for (var t = 0; t < tagCount; t++)
                 {
-                    var pass = FindPass(shader, drawing.GetShaderPassName(t));
+                    var pass = passes[t];
                     if (pass < 0 || !material.IsPassEnabled(pass))
                         continue;
+                    if (gatheredAt < 0)
+                        gatheredAt = AddGathered(r, mesh);
                     var drawn = overrideMaterial ?? material;
                     var drawnPass = overrideMaterial is null ? pass : drawing.overrideMaterialPassIndex;
                     Add(new DrawItem
@@ -102,8 +122,13 @@ internal sealed partial class RenderContextCore
                         distance = distance,
                         materialKey = drawn.GetInstanceID(),
                         shaderKey = drawn.shader!.GetInstanceID(),
+                        ownBlock = r.GetBlock(slot),
                         sequence = sequence,
                         tagOrder = t,
+                        sortingLayerID = r.sortingLayerID,
+                        sortingOrder = r.sortingOrder,
+                        rendererPriority = r.rendererPriority,
+                        gathered = gatheredAt,
                     });
                     // An override material draws once per slot, whatever number of the slot's passes matched.
                     if (overrideMaterial is not null)
@@ -113,9 +138,174 @@ internal sealed partial class RenderContextCore
         }
     }
 
+    /// <summary>
+    /// Sorts the items as <see cref="DrawItemComparer"/> orders them. When the criteria's fields, each shifted to start
+    /// at its smallest value, fit in 64 bits together with the item's position (which is the comparer's final
+    /// sequence-and-tag order), each item gets one packed key and the keys are sorted with the positions; otherwise,
+    /// and when two items of one renderer tie on the fields before the comparer's slot-order rule, the comparer sorts.
+    /// </summary>
+    private void SortItems(SortingCriteria criteria)
+    {
+        comparer.criteria = criteria;
+        var count = itemCount;
+        if (count < 2)
+            return;
+        Span<int> fields = stackalloc int[SortFieldCount];
+        var fieldCount = 0;
+        for (var f = 0; f < SortFieldCount; f++)
+            if (UsesField(criteria, f))
+                fields[fieldCount++] = f;
+        fields = fields[..fieldCount];
+        if (sortValues.Length < count * fieldCount)
+            sortValues = new long[Math.Max(count * fieldCount, sortValues.Length * 2)];
+        Span<long> min = stackalloc long[fieldCount];
+        Span<long> max = stackalloc long[fieldCount];
+        min.Fill(long.MaxValue);
+        max.Fill(long.MinValue);
+        var values = sortValues.AsSpan(0, count * fieldCount);
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var item = ref items[i];
+            var row = values.Slice(i * fieldCount, fieldCount);
+            for (var k = 0; k < fieldCount; k++)
+            {
+                var v = SortField(criteria, fields[k], item);
+                row[k] = v;
+                min[k] = Math.Min(min[k], v);
+                max[k] = Math.Max(max[k], v);
+            }
+        }
+        Span<int> bits = stackalloc int[fieldCount];
+        var positionBits = 64 - BitOperations.LeadingZeroCount((ulong)(count - 1));
+        var total = positionBits;
+        for (var k = 0; k < fieldCount; k++)
+        {
+            bits[k] = 64 - BitOperations.LeadingZeroCount((ulong)(max[k] - min[k]));
+            total += bits[k];
+        }
+        if (total > 64 || SameRendererMeets(criteria, count))
+        {
+            items.AsSpan(0, count).Sort(compareItems ??= comparer.Compare);
+            return;
+        }
+        if (sortKeys.Length < count)
+        {
+            sortKeys = new ulong[items.Length];
+            sortScratch = new DrawItem[items.Length];
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var row = values.Slice(i * fieldCount, fieldCount);
+            ulong key = 0;
+            for (var k = 0; k < fieldCount; k++)
+                if (bits[k] > 0)
+                    key = (key << bits[k]) | (ulong)(row[k] - min[k]);
+            // The position in the low bits makes every key distinct and says where its item is.
+            sortKeys[i] = (key << positionBits) | (uint)i;
+        }
+        sortKeys.AsSpan(0, count).Sort();
+        var positionMask = (1UL << positionBits) - 1;
+        for (var i = 0; i < count; i++)
+            sortScratch[i] = items[(int)(sortKeys[i] & positionMask)];
+        Array.Copy(sortScratch, items, count);
+        Array.Clear(sortScratch, 0, count);
+    }
+
+    private const int SortFieldCount = 8;
+
+    /// <summary>
+    /// Whether two items of one renderer tie on sorting layer, order, queue and priority (as the criteria use them):
+    /// the comparer then keeps them in slot order whatever their distance or state, which one packed key cannot say.
+    /// A renderer's items are gathered one after another, so neighbours are enough to look at.
+    /// </summary>
+    private bool SameRendererMeets(SortingCriteria criteria, int count)
+    {
+        for (var i = 1; i < count; i++)
+        {
+            ref readonly var a = ref items[i - 1];
+            ref readonly var b = ref items[i];
+            if (!ReferenceEquals(a.renderer, b.renderer))
+                continue;
+            var tie = true;
+            for (var f = 0; f < 4 && tie; f++)
+                tie = !UsesField(criteria, f) || SortField(criteria, f, a) == SortField(criteria, f, b);
+            if (tie)
+                return true;
+        }
+        return false;
+    }
+
+    private static bool UsesField(SortingCriteria c, int field) => field switch
+    {
+        0 or 1 => (c & SortingCriteria.SortingLayer) != 0,
+        2 => (c & SortingCriteria.RenderQueue) != 0,
+        3 => (c & SortingCriteria.RendererPriority) != 0,
+        4 => (c & SortingCriteria.BackToFront) != 0,
+        5 => (c & SortingCriteria.BackToFront) == 0 && (c & SortingCriteria.QuantizedFrontToBack) != 0,
+        _ => (c & SortingCriteria.OptimizeStateChanges) != 0,
+    };
+
+    /// <summary>Field <paramref name="field"/> of the comparer's order as a number that sorts ascending the same way.</summary>
+    private static long SortField(SortingCriteria c, int field, in DrawItem item) => field switch
+    {
+        0 => item.sortingLayerID,
+        1 => item.sortingOrder,
+        2 => item.queue,
+        3 => item.rendererPriority,
+        4 => uint.MaxValue - SortableDistance(item.distance),
+        5 => DrawItemComparer.Quantize(item.distance),
+        6 => item.shaderKey,
+        _ => item.materialKey,
+    };
+
+    /// <summary>The distance as an unsigned number in the order of <see cref="float.CompareTo(float)"/>: NaN lowest, -0 equal to 0.</summary>
+    private static uint SortableDistance(float distance)
+    {
+        if (float.IsNaN(distance))
+            return 0;
+        var bits = BitConverter.SingleToUInt32Bits(distance + 0f);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+    }
+
+    /// <summary>
+    /// The pass of each tag in <paramref name="shader"/>, from <see cref="FindPass"/>; kept for the shader last asked
+    /// about within one gather (materials of one shader follow each other), so the lookups run once per shader change.
+    /// </summary>
+    private ReadOnlySpan<int> PassesFor(Shader shader, in DrawingSettings drawing, int tagCount)
+    {
+        var lod = shader.EffectiveMaximumLOD;
+        if (ReferenceEquals(shader, gatherShader) && lod == gatherLod)
+            return gatherPasses.AsSpan(0, tagCount);
+        if (gatherPasses.Length < tagCount)
+            gatherPasses = new int[tagCount];
+        for (var t = 0; t < tagCount; t++)
+            gatherPasses[t] = FindPass(shader, drawing.GetShaderPassName(t));
+        gatherShader = shader;
+        gatherLod = lod;
+        return gatherPasses.AsSpan(0, tagCount);
+    }
+
+    /// <summary>Whether some slot holds a live material with a shader in <paramref name="range"/>: the others gather nothing.</summary>
+    private static bool AnySlotInRange(Renderer r, RenderQueueRange range)
+    {
+        var slots = r.MaterialCount;
+        for (var slot = 0; slot < slots; slot++)
+            if (r.GetSharedMaterialAt(slot) is { } material && Object.IsAlive(material) && material.shader is not null && range.Contains(material.renderQueue))
+                return true;
+        return false;
+    }
+
+    /// <summary>The renderer's world box, from the registry's cache while that still holds (the same box, without reading the transform).</summary>
+    private static Bounds CachedBounds(Renderer r)
+    {
+        var index = r.registryIndex;
+        return index >= 0 && IsFresh(RendererRegistry.slots[index]) ? RendererRegistry.BoundsAt(index) : r.bounds;
+    }
+
     internal static bool PassesFilter(Renderer r, in FilteringSettings filtering)
     {
-        var layer = r.gameObjectLayer;
+        var index = r.registryIndex;
+        var layer = index >= 0 && IsFresh(RendererRegistry.slots[index]) ? RendererRegistry.slots[index].layer : r.gameObjectLayer;
         if ((uint)layer >= 32 || (filtering.layerMask & (1 << layer)) == 0)
             return false;
         return (r.renderingLayerMask & filtering.renderingLayerMask) != 0;
@@ -146,6 +336,25 @@ internal sealed partial class RenderContextCore
         return found;
     }
 
+    /// <summary>
+    /// Keeps what the renderer's draws need (read once, after its preparation, while the renderer is at hand) and
+    /// answers its place.
+    /// </summary>
+    private int AddGathered(Renderer r, Mesh mesh)
+    {
+        if (gatheredCount == gathered.Length)
+            Array.Resize(ref gathered, gathered.Length * 2);
+        gathered[gatheredCount] = new GatheredRenderer
+        {
+            matrix = r.DrawMatrix,
+            mesh = mesh,
+            lightmapIndex = r.lightmapIndex,
+            lightProbeUsage = r.lightProbeUsage,
+            receiveShadows = r.receiveShadows,
+        };
+        return gatheredCount++;
+    }
+
     private void Add(in DrawItem item)
     {
         if (itemCount == items.Length)
@@ -156,15 +365,15 @@ internal sealed partial class RenderContextCore
     private void DrawItems(CommandExecutor executor)
     {
         var data = drawData!;
+        ambientProbeKnown = false;
+        lastBlockSimple = false;
         for (var i = 0; i < itemCount; i++)
         {
+            // Every item's renderer was prepared when it was gathered.
             ref readonly var item = ref items[i];
-            var r = item.renderer;
-            Prepare(r);
-            var mesh = r.DrawMesh;
-            if (mesh is null)
-                continue;
-            var block = PerObjectBlock(data, r, item.slot, drawPerObject);
+            ref readonly var renderer = ref gathered[item.gathered];
+            var mesh = renderer.mesh;
+            var block = PerObjectBlock(data, item, renderer, drawPerObject);
             if (block is null && drawInstancing && item.material.enableInstancing && SupportsInstancing(item.material.shader!, item.pass))
             {
                 var run = GatherInstances(i, mesh);
@@ -175,7 +384,7 @@ internal sealed partial class RenderContextCore
                     continue;
                 }
             }
-            executor.DrawMesh(mesh, r.DrawMatrix, item.material, item.subMesh, item.pass, block);
+            executor.DrawMesh(mesh, renderer.matrix, item.material, item.subMesh, item.pass, block);
         }
     }
 
@@ -186,19 +395,19 @@ internal sealed partial class RenderContextCore
     private int GatherInstances(int start, Mesh mesh)
     {
         ref readonly var first = ref items[start];
-        instanceMatrices[0] = first.renderer.DrawMatrix;
+        instanceMatrices[0] = gathered[first.gathered].matrix;
         var count = 1;
         for (var j = start + 1; j < itemCount; j++)
         {
             ref readonly var next = ref items[j];
             if (!ReferenceEquals(next.material, first.material) || next.pass != first.pass || next.subMesh != first.subMesh)
                 break;
-            Prepare(next.renderer);
-            if (!ReferenceEquals(next.renderer.DrawMesh, mesh) || next.renderer.GetBlock(next.slot) is not null)
+            ref readonly var renderer = ref gathered[next.gathered];
+            if (!ReferenceEquals(renderer.mesh, mesh) || next.ownBlock is not null)
                 break;
             if (count == instanceMatrices.Length)
                 Array.Resize(ref instanceMatrices, count * 2);
-            instanceMatrices[count++] = next.renderer.DrawMatrix;
+            instanceMatrices[count++] = renderer.matrix;
         }
         return count;
     }
@@ -219,13 +428,9 @@ internal sealed partial class RenderContextCore
     /// <summary>Runs the renderer's once-per-frame preparation (skinning) before its first draw of the frame.</summary>
     private void Prepare(Renderer r)
     {
-        if (preparedFrame != frameSerial)
-        {
-            prepared.Clear();
-            preparedFrame = frameSerial;
-        }
-        if (!prepared.Add(r))
+        if (r.preparedSerial == frameSerial)
             return;
+        r.preparedSerial = frameSerial;
         try
         {
             r.PrepareDraw();
@@ -240,17 +445,42 @@ internal sealed partial class RenderContextCore
     /// The renderer's own block, or (when the bits ask for any per-object data) a scratch copy of it with those values
     /// and "_ReceiveShadows" 0 for a renderer that does not receive shadows.
     /// </summary>
-    private MaterialPropertyBlock? PerObjectBlock(CullingData data, Renderer r, int slot, PerObjectData bits)
+    private MaterialPropertyBlock? PerObjectBlock(CullingData data, in DrawItem item, in GatheredRenderer renderer, PerObjectData bits)
     {
-        var own = r.GetBlock(slot);
+        var own = item.ownBlock;
         const PerObjectData handled = PerObjectData.LightProbe | PerObjectData.Lightmaps | PerObjectData.LightIndices | PerObjectData.ReflectionProbes | PerObjectData.ShadowMask;
         if ((bits & handled) == 0)
             return own;
+        var r = item.renderer;
+        var lightmapped = renderer.lightmapIndex >= 0;
+        // With nothing but the probe and the shadow flag to write (no own block, no lightmap, no per-light or reflection
+        // data), a draw whose values equal the previous draw's reuses the block as it is.
+        var simple = own is null && (bits & (PerObjectData.LightIndices | PerObjectData.ReflectionProbes)) == 0
+            && ((bits & PerObjectData.Lightmaps) == 0 || !lightmapped);
+        if (simple)
+        {
+            SphericalHarmonicsL2 probe = default;
+            var hasProbe = (bits & PerObjectData.LightProbe) != 0 && !lightmapped && TryGetProbe(r, renderer.lightProbeUsage, out probe);
+            var receives = renderer.receiveShadows;
+            if (lastBlockSimple && hasProbe == lastBlockHasProbe && receives == lastBlockReceives && (!hasProbe || probe == lastBlockProbe))
+                return objectBlock;
+            objectBlock.Clear();
+            if (hasProbe)
+                WriteProbe(objectBlock, probe);
+            if (!receives)
+                objectBlock.SetFloat(BuiltinShaderProperties.ReceiveShadows, 0f);
+            lastBlockSimple = true;
+            lastBlockHasProbe = hasProbe;
+            lastBlockReceives = receives;
+            lastBlockProbe = probe;
+            return objectBlock;
+        }
+        lastBlockSimple = false;
         if (own is null)
             objectBlock.Clear();
         else
             objectBlock.CopyFrom(own);
-        if ((bits & PerObjectData.LightProbe) != 0 && r.lightmapIndex < 0 && LightProbes.TryGetRendererProbe(r, out var sh))
+        if ((bits & PerObjectData.LightProbe) != 0 && !lightmapped && TryGetProbe(r, renderer.lightProbeUsage, out var sh))
             WriteProbe(objectBlock, sh);
         if ((bits & PerObjectData.Lightmaps) != 0)
             WriteLightmap(objectBlock, r, (bits & PerObjectData.ShadowMask) != 0);
@@ -258,9 +488,31 @@ internal sealed partial class RenderContextCore
             WriteLightIndices(objectBlock, data, r);
         if ((bits & PerObjectData.ReflectionProbes) != 0 && r.reflectionProbeUsage != ReflectionProbeUsage.Off)
             WriteReflectionProbes(objectBlock, data, r);
-        if (!r.receiveShadows)
+        if (!renderer.receiveShadows)
             objectBlock.SetFloat(BuiltinShaderProperties.ReceiveShadows, 0f);
         return objectBlock;
+    }
+
+    /// <summary>
+    /// <see cref="LightProbes.TryGetRendererProbe"/>, except that without scene probes (where every renderer gets the
+    /// ambient probe) the ambient probe is worked out once per draw run instead of once per draw.
+    /// </summary>
+    private bool TryGetProbe(Renderer r, LightProbeUsage usage, out SphericalHarmonicsL2 sh)
+    {
+        if (LightmapSettings.lightProbes is not null)
+            return LightProbes.TryGetRendererProbe(r, out sh);
+        if (usage == LightProbeUsage.CustomProvided)
+        {
+            sh = default;
+            return false;
+        }
+        if (!ambientProbeKnown)
+        {
+            ambientProbe = RenderSettings.ambientProbe;
+            ambientProbeKnown = true;
+        }
+        sh = ambientProbe;
+        return true;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Engine.Rendering;
@@ -9,7 +10,6 @@ internal sealed partial class RenderContextCore
     private Action<CommandExecutor>? drawSky;
     private Material? skyMaterial;
 
-
     public void DrawShadows(in ShadowDrawingSettings settings)
     {
         ThrowIfOutsideFrame();
@@ -19,18 +19,23 @@ internal sealed partial class RenderContextCore
         ref readonly var light = ref data.visibleLights[settings.lightIndex];
         if (!Object.IsAlive(light.light) || light.light.shadows == LightShadows.None)
             return;
+        var started = Stopwatch.GetTimestamp();
         itemCount = 0;
+        gatheredCount = 0;
         var sequence = 0;
         for (var i = 0; i < data.casterCount; i++)
         {
             var r = data.casters[i];
-            if (!ShadowCulling.InReach(data, light, r) || !ShadowCulling.InSplit(settings.splitData, light, r.bounds))
+            if (!Object.IsAlive(r) || !ShadowCulling.InReach(data, light, r) || !ShadowCulling.InSplit(settings.splitData, light, r.bounds))
                 continue;
             if (settings.useRenderingLayerMaskTest && (r.renderingLayerMask & light.light.renderingLayerMask) == 0)
                 continue;
+            // The drawn mesh (a skinned pose) is only current once the renderer was prepared for this frame.
+            Prepare(r);
             var mesh = r.DrawMesh;
             if (mesh is null || !Object.IsAlive(mesh) || mesh.subMeshCount == 0)
                 continue;
+            var gatheredAt = -1;
             for (var slot = 0; slot < r.MaterialCount; slot++)
             {
                 var material = r.GetSharedMaterialAt(slot);
@@ -39,6 +44,8 @@ internal sealed partial class RenderContextCore
                 var pass = FindPass(shader, shadowCasterTag);
                 if (pass < 0 || !material.IsPassEnabled(pass))
                     continue;
+                if (gatheredAt < 0)
+                    gatheredAt = AddGathered(r, mesh);
                 Add(new DrawItem
                 {
                     renderer = r,
@@ -49,14 +56,24 @@ internal sealed partial class RenderContextCore
                     queue = material.renderQueue,
                     materialKey = material.GetInstanceID(),
                     shaderKey = shader.GetInstanceID(),
+                    ownBlock = r.GetBlock(slot),
                     sequence = ++sequence,
+                    sortingLayerID = r.sortingLayerID,
+                    sortingOrder = r.sortingOrder,
+                    rendererPriority = r.rendererPriority,
+                    gathered = gatheredAt,
                 });
             }
         }
+        var collected = Stopwatch.GetTimestamp();
+        gatherTicks += collected - started;
         if (itemCount == 0)
+        {
+            drawTicks += collected - started;
             return;
-        comparer.criteria = SortingCriteria.OptimizeStateChanges;
-        items.AsSpan(0, itemCount).Sort(compareItems ??= comparer.Compare);
+        }
+        SortItems(SortingCriteria.OptimizeStateChanges);
+        sortTicks += Stopwatch.GetTimestamp() - collected;
         drawData = data;
         drawPerObject = PerObjectData.None;
         try
@@ -67,7 +84,9 @@ internal sealed partial class RenderContextCore
         {
             drawData = null;
             Array.Clear(items, 0, itemCount);
+            Array.Clear(gathered, 0, gatheredCount);
             itemCount = 0;
+            drawTicks += Stopwatch.GetTimestamp() - started;
         }
     }
 

@@ -85,6 +85,7 @@ internal sealed partial class RenderContextCore
 
     public void Reset()
     {
+        RendererRegistry.RemoveDestroyed();
         foreach (var d in pool)
             d.Clear();
         pool.Clear();

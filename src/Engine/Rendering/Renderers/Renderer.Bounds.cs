@@ -37,6 +37,7 @@ public abstract partial class Renderer
         {
             customWorldBounds = value;
             hasCustomWorldBounds = true;
+            MarkCullDirty();
         }
     }
 
@@ -52,17 +53,23 @@ public abstract partial class Renderer
             customLocalBounds = value;
             hasCustomLocalBounds = true;
             worldBoundsValid = false;
+            MarkCullDirty();
         }
     }
 
     /// <summary>Goes back to the computed world box.</summary>
-    public void ResetBounds() => hasCustomWorldBounds = false;
+    public void ResetBounds()
+    {
+        hasCustomWorldBounds = false;
+        MarkCullDirty();
+    }
 
     /// <summary>Goes back to the mesh's box.</summary>
     public void ResetLocalBounds()
     {
         hasCustomLocalBounds = false;
         worldBoundsValid = false;
+        MarkCullDirty();
     }
 
     /// <summary>True while <see cref="localBounds"/> was set by hand.</summary>
@@ -91,7 +98,31 @@ public abstract partial class Renderer
     private protected virtual Bounds ComputeWorldBounds(in Matrix4x4 localToWorld) => TransformBounds(localBounds, localToWorld);
 
     /// <summary>Forgets the cached world box; the next read recomputes it.</summary>
-    private protected void InvalidateBounds() => worldBoundsValid = false;
+    private protected void InvalidateBounds()
+    {
+        worldBoundsValid = false;
+        MarkCullDirty();
+    }
+
+    /// <summary>
+    /// The culling cache's refresh: the world box now, and when it can be cached by change counters (no hand-set world
+    /// box, nothing else to track than the transform and the mesh) the transform and mesh it follows, with the mesh's counter.
+    /// </summary>
+    internal Bounds CullBounds(out Transform? followed, out Mesh? mesh, out int meshVersion)
+    {
+        var b = bounds;
+        if (hasCustomWorldBounds || boundsTracksExtra || boundsTransform is null)
+        {
+            followed = null;
+            mesh = null;
+            meshVersion = 0;
+            return b;
+        }
+        followed = boundsTransform;
+        mesh = boundsMesh;
+        meshVersion = boundsMeshVersion;
+        return b;
+    }
 
     /// <summary>
     /// The culling loop's check: which transform and mesh the box follows only changes through setters that

@@ -6,6 +6,9 @@ public abstract partial class Renderer
 {
     private WillRenderReceivers? willRender;
 
+    /// <summary>The render context's frame in which <see cref="PrepareDraw"/> last ran for this renderer.</summary>
+    internal long preparedSerial = -1;
+
     /// <summary>The mesh to draw (for a skinned renderer, the skinned result once <see cref="PrepareDraw"/> ran); null draws nothing.</summary>
     internal virtual Mesh? DrawMesh => null;
 
@@ -16,6 +19,9 @@ public abstract partial class Renderer
     internal virtual void PrepareDraw()
     {
     }
+
+    /// <summary>Whether some script on the object has an "OnWillRenderObject" method; the culling cache keeps the answer.</summary>
+    internal bool HasWillRenderReceivers() => AttachedGameObject is { } go && (willRender ??= new WillRenderReceivers()).HasReceivers(go);
 
     /// <summary>
     /// Sends "OnWillRenderObject" to the enabled scripts on this object, before <paramref name="camera"/> draws it.

@@ -17,6 +17,7 @@ public abstract partial class Renderer
                 slots = [value!];
             else
                 slots[0] = value!;
+            MarkCullDirty();
         }
     }
 
@@ -28,7 +29,11 @@ public abstract partial class Renderer
     public Material[] sharedMaterials
     {
         get => (Material[])slots.Clone();
-        set => slots = value is null ? [] : (Material[])value.Clone();
+        set
+        {
+            slots = value is null ? [] : (Material[])value.Clone();
+            MarkCullDirty();
+        }
     }
 
     /// <summary>

@@ -11,7 +11,11 @@ public abstract partial class Renderer : Component
 {
     private bool enabledSelf = true;
     private uint renderingLayerMaskValue = 1;
-    private int lastVisibleFrame = int.MinValue;
+    private bool forceRenderingOffValue;
+    private ShadowCastingMode shadowCastingModeValue = ShadowCastingMode.On;
+
+    /// <summary>The frame a camera last kept this renderer, while it is not listed (the registry keeps it while it is).</summary>
+    internal int lastVisibleFrame = int.MinValue;
 
     /// <summary>Place in <see cref="RendererRegistry"/>, -1 while not listed.</summary>
     internal int registryIndex = -1;
@@ -31,18 +35,37 @@ public abstract partial class Renderer : Component
     }
 
     /// <summary>True when some camera drew this renderer in this frame or the one before.</summary>
-    public bool isVisible => lastVisibleFrame >= Time.frameCount - 1 && lastVisibleFrame <= Time.frameCount;
+    public bool isVisible
+    {
+        get
+        {
+            var frame = registryIndex >= 0 ? RendererRegistry.VisibleFrame(registryIndex) : lastVisibleFrame;
+            return frame >= Time.frameCount - 1 && frame <= Time.frameCount;
+        }
+    }
 
     /// <summary>Kept in the registry and culled as usual, but never drawn (nor into shadow maps).</summary>
     [SerializeField]
-    public bool forceRenderingOff { get; set; }
+    public bool forceRenderingOff
+    {
+        get => forceRenderingOffValue;
+        set
+        {
+            forceRenderingOffValue = value;
+            MarkCullDirty();
+        }
+    }
 
     /// <summary>Rendering layers this renderer is in (bit per layer), matched against filtering settings; 0 draws nowhere.</summary>
     [SerializeField]
     public uint renderingLayerMask
     {
         get => renderingLayerMaskValue;
-        set => renderingLayerMaskValue = value;
+        set
+        {
+            renderingLayerMaskValue = value;
+            MarkCullDirty();
+        }
     }
 
     /// <summary>Order within the sorting layer for sorted (transparent) draws; higher draws later.</summary>
@@ -54,7 +77,15 @@ public abstract partial class Renderer : Component
     public int sortingLayerID { get; set; }
 
     [SerializeField]
-    public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
+    public ShadowCastingMode shadowCastingMode
+    {
+        get => shadowCastingModeValue;
+        set
+        {
+            shadowCastingModeValue = value;
+            MarkCullDirty();
+        }
+    }
 
     [SerializeField]
     public bool receiveShadows { get; set; } = true;
@@ -89,8 +120,12 @@ public abstract partial class Renderer : Component
 
     internal override bool LifecycleEnabled => enabledSelf;
 
-    /// <summary>Called by the render context when a camera's culling kept this renderer.</summary>
-    internal void MarkVisible() => lastVisibleFrame = Time.frameCount;
+    /// <summary>Tells the registry that what culling caches about this renderer (state bits, box) must be worked out again.</summary>
+    private protected void MarkCullDirty()
+    {
+        if (registryIndex >= 0)
+            RendererRegistry.MarkDirty(registryIndex);
+    }
 
     internal override void EngineOnEnable() => RendererRegistry.Add(this);
 

@@ -3,41 +3,136 @@ namespace Engine;
 /// <summary>
 /// Every enabled renderer on an active object in a scene, in no promised order (a renderer that leaves swaps the last
 /// one into its place, so joining and leaving are O(1)). The render context walks it with <see cref="Count"/> and
-/// <see cref="Get"/> while culling. Main thread.
+/// <see cref="Get"/> while culling. Beside each renderer the registry keeps what culling needs to know about it in flat
+/// arrays (the world box as separate floats, state bits, layer), so a cull over unchanged renderers reads those arrays
+/// instead of every renderer, object and transform. Main thread.
 /// </summary>
 internal static class RendererRegistry
 {
-    private static readonly List<Renderer> renderers = new();
+    private static Renderer[] renderers = new Renderer[64];
+    private static int count;
+
+    /// <summary>Per listed renderer, by its index: the cached culling state.</summary>
+    internal static CullSlot[] slots = new CullSlot[64];
+
+    /// <summary>Per listed renderer, by its index: the cached world box, centre and extents, one array per component.</summary>
+    internal static float[] centerX = new float[64], centerY = new float[64], centerZ = new float[64];
+
+    /// <inheritdoc cref="centerX"/>
+    internal static float[] extentX = new float[64], extentY = new float[64], extentZ = new float[64];
 
     /// <summary>Number of listed renderers.</summary>
-    public static int Count => renderers.Count;
+    public static int Count => count;
 
     /// <summary>Bumped whenever a renderer joins or leaves, so callers can tell their cached lists are stale.</summary>
     public static int Version { get; private set; }
 
     /// <summary>The listed renderer at <paramref name="index"/> (0 ≤ index &lt; <see cref="Count"/>).</summary>
-    public static Renderer Get(int index) => renderers[index];
+    public static Renderer Get(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)count, nameof(index));
+        return renderers[index];
+    }
+
+    /// <summary>The listed renderers as a span; valid until a renderer joins or leaves, so no callback may run while it is walked.</summary>
+    public static ReadOnlySpan<Renderer> AsSpan() => renderers.AsSpan(0, count);
+
+    /// <summary>Makes the renderer at <paramref name="index"/> be looked at in full by the next cull (its state or box changed).</summary>
+    internal static void MarkDirty(int index)
+    {
+        if ((uint)index < (uint)count)
+            slots[index].state |= CullSlot.Dirty;
+    }
+
+    /// <summary>
+    /// Marks the listed renderers on <paramref name="go"/> dirty: its transform's world matrix went stale, its layer or
+    /// its components changed. Called by the object and the transform.
+    /// </summary>
+    internal static void ObjectChanged(GameObject? go)
+    {
+        if (go is null || count == 0)
+            return;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Renderer { registryIndex: >= 0 } r)
+                MarkDirty(r.registryIndex);
+    }
+
+    /// <summary>Takes out renderers that were marked dead without their teardown (objects a runtime reset dropped).</summary>
+    internal static void RemoveDestroyed()
+    {
+        for (var i = count - 1; i >= 0; i--)
+            if (renderers[i].IsDestroyed)
+                Remove(renderers[i]);
+    }
+
+    /// <summary>The cached world box of the renderer at <paramref name="index"/>.</summary>
+    internal static Bounds BoundsAt(int index) => new()
+    {
+        center = new System.Numerics.Vector3(centerX[index], centerY[index], centerZ[index]),
+        extents = new System.Numerics.Vector3(extentX[index], extentY[index], extentZ[index]),
+    };
+
+    internal static void SetBoundsAt(int index, in Bounds b)
+    {
+        centerX[index] = b.center.X;
+        centerY[index] = b.center.Y;
+        centerZ[index] = b.center.Z;
+        extentX[index] = b.extents.X;
+        extentY[index] = b.extents.Y;
+        extentZ[index] = b.extents.Z;
+    }
+
+    /// <summary>The frame a camera last kept the renderer at <paramref name="index"/>.</summary>
+    internal static int VisibleFrame(int index) => slots[index].visibleFrame;
 
     internal static void Add(Renderer renderer)
     {
         if (renderer.registryIndex >= 0)
             return;
-        renderer.registryIndex = renderers.Count;
-        renderers.Add(renderer);
+        if (count == renderers.Length)
+            Grow();
+        renderer.registryIndex = count;
+        renderers[count] = renderer;
+        slots[count] = new CullSlot { state = CullSlot.Dirty, visibleFrame = renderer.lastVisibleFrame };
+        count++;
         Version++;
     }
 
     internal static void Remove(Renderer renderer)
     {
         var index = renderer.registryIndex;
-        if (index < 0 || index >= renderers.Count || !ReferenceEquals(renderers[index], renderer))
+        if (index < 0 || index >= count || !ReferenceEquals(renderers[index], renderer))
             return;
-        var lastIndex = renderers.Count - 1;
+        renderer.lastVisibleFrame = slots[index].visibleFrame;
+        var lastIndex = count - 1;
         var last = renderers[lastIndex];
         renderers[index] = last;
+        slots[index] = slots[lastIndex];
+        centerX[index] = centerX[lastIndex];
+        centerY[index] = centerY[lastIndex];
+        centerZ[index] = centerZ[lastIndex];
+        extentX[index] = extentX[lastIndex];
+        extentY[index] = extentY[lastIndex];
+        extentZ[index] = extentZ[lastIndex];
         last.registryIndex = index;
-        renderers.RemoveAt(lastIndex);
+        renderers[lastIndex] = null!;
+        slots[lastIndex] = default;
+        count--;
         renderer.registryIndex = -1;
         Version++;
+    }
+
+    private static void Grow()
+    {
+        var size = renderers.Length * 2;
+        Array.Resize(ref renderers, size);
+        Array.Resize(ref slots, size);
+        Array.Resize(ref centerX, size);
+        Array.Resize(ref centerY, size);
+        Array.Resize(ref centerZ, size);
+        Array.Resize(ref extentX, size);
+        Array.Resize(ref extentY, size);
+        Array.Resize(ref extentZ, size);
     }
 }

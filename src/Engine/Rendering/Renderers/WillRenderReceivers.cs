@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -17,11 +18,22 @@ internal sealed class WillRenderReceivers
     private readonly List<Component> seen = new();
     private readonly List<(MonoBehaviour target, Action<MonoBehaviour> call)> receivers = new();
 
+    /// <summary>Whether some script on <paramref name="go"/> has the method (whether or not it is enabled now).</summary>
+    public bool HasReceivers(GameObject go)
+    {
+        var components = go.Components;
+        if (!SameAsSeen(components))
+            Rebuild(components);
+        return receivers.Count > 0;
+    }
+
     public void Send(GameObject go)
     {
         var components = go.Components;
         if (!SameAsSeen(components))
             Rebuild(components);
+        if (receivers.Count == 0)
+            return;
         for (var i = 0; i < receivers.Count; i++)
         {
             var (target, call) = receivers[i];
@@ -40,6 +52,18 @@ internal sealed class WillRenderReceivers
 
     private bool SameAsSeen(IReadOnlyList<Component> components)
     {
+        // The object's list is a plain list: compare its backing span, without an interface call per component.
+        if (components is List<Component> list)
+        {
+            var now = CollectionsMarshal.AsSpan(list);
+            var before = CollectionsMarshal.AsSpan(seen);
+            if (now.Length != before.Length)
+                return false;
+            for (var i = 0; i < now.Length; i++)
+                if (!ReferenceEquals(now[i], before[i]))
+                    return false;
+            return true;
+        }
         if (components.Count != seen.Count)
             return false;
         for (var i = 0; i < seen.Count; i++)

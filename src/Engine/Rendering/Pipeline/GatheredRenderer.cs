@@ -1,0 +1,16 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// What drawing needs from a renderer whose items were gathered, read once at the gather (after its preparation) so the
+/// draws that follow, in sorted order, need not go back to the renderer, its object and its transform.
+/// </summary>
+internal struct GatheredRenderer
+{
+    public Matrix4x4 matrix;
+    public Mesh mesh;
+    public int lightmapIndex;
+    public LightProbeUsage lightProbeUsage;
+    public bool receiveShadows;
+}
