@@ -69,21 +69,34 @@ internal static class ForwardShaderSources
         #state ZWrite [_ZWrite]
         #state Blend [_SrcBlend] [_DstBlend]
         #pragma multi_compile _ _BUILTIN_MAIN_LIGHT_SHADOWS
+        #pragma multi_compile_instancing
         #vertex
         layout(location = 0) in vec3 inPosition;
         layout(location = 1) in vec3 inNormal;
         layout(location = 4) in vec2 inTexCoord0;
+        #ifdef INSTANCING_ON
+        layout(std140) uniform _InstanceBuffer { mat4 _InstanceObjectToWorld[INSTANCE_CHUNK_SIZE]; };
+        #else
         uniform mat4 _ObjectToWorld;
         uniform mat4 _WorldToObject;
+        #endif
         uniform mat4 _MatrixVP;
         out vec2 uv;
         out vec3 worldNormal;
         out vec3 worldPosition;
         void main()
         {
-            vec4 world = _ObjectToWorld * vec4(inPosition, 1.0);
+        #ifdef INSTANCING_ON
+            mat4 objectToWorld = _InstanceObjectToWorld[gl_InstanceID];
+            // The normal matrix is the inverse transpose; the multiplication below (vector on the left) transposes.
+            mat3 worldToObject = inverse(mat3(objectToWorld));
+        #else
+            mat4 objectToWorld = _ObjectToWorld;
+            mat3 worldToObject = mat3(_WorldToObject);
+        #endif
+            vec4 world = objectToWorld * vec4(inPosition, 1.0);
             worldPosition = world.xyz;
-            worldNormal = normalize(inNormal * mat3(_WorldToObject));
+            worldNormal = normalize(inNormal * worldToObject);
             uv = inTexCoord0 * _MainTex_ST.xy + _MainTex_ST.zw;
             gl_Position = _MatrixVP * world;
         }

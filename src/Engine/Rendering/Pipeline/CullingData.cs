@@ -37,10 +37,20 @@ internal sealed class CullingData
         parameters = default;
     }
 
-    public void AddRenderer(Renderer renderer)
+    /// <summary>
+    /// Per visible renderer: its registry index at the cull. A hint: the registry may have moved it since, so a reader
+    /// checks that the registry still lists the same renderer there.
+    /// </summary>
+    public int[] indices = new int[64];
+
+    public void AddRenderer(Renderer renderer, int registryIndex)
     {
         if (rendererCount == renderers.Length)
+        {
             Array.Resize(ref renderers, renderers.Length * 2);
+            Array.Resize(ref indices, renderers.Length);
+        }
+        indices[rendererCount] = registryIndex;
         Store(renderers, rendererCount++, renderer);
     }
 

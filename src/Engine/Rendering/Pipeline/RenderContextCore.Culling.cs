@@ -104,7 +104,7 @@ internal sealed partial class RenderContextCore
             var r = renderers[i];
             if (layerDistances && !WithinLayerDistance(parameters, r.gameObjectLayer, RendererRegistry.BoundsAt(i)))
                 continue;
-            data.AddRenderer(r);
+            data.AddRenderer(r, i);
             slots[i].visibleFrame = frame;
             anyWillRender |= (slots[i].state & CullSlot.WillRender) != 0;
         }
@@ -149,11 +149,15 @@ internal sealed partial class RenderContextCore
             followed.followedByRenderer = true;
             slot.mesh = mesh;
             slot.meshVersion = meshVersion;
+            RendererRegistry.matrices[index] = followed.localToWorldMatrix;
+            RendererRegistry.soleMaterials[index] = r.MaterialCount == 1 ? r.GetSharedMaterialAt(0) : null;
+            RendererRegistry.renderingLayers[index] = r.renderingLayerMask;
         }
         else
         {
             slot.mesh = null;
             slot.meshVersion = 0;
+            RendererRegistry.soleMaterials[index] = null;
         }
         slot.state = state;
     }
@@ -180,7 +184,10 @@ internal sealed partial class RenderContextCore
         {
             var r = visible[i];
             if (r.registryIndex >= 0 && Object.IsAlive(r))
+            {
+                data.indices[kept] = data.indices[i];
                 visible[kept++] = r;
+            }
         }
         Array.Clear(visible, kept, count - kept);
         data.rendererCount = kept;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Rendering;
 
@@ -25,13 +26,17 @@ internal sealed partial class RenderContextCore
     private int gatheredCount;
     private ulong[] sortKeys = [];
     private long[] sortValues = [];
-    private DrawItem[] sortScratch = [];
+    private int[] order = new int[256];
     private int itemCount;
     private CullingData? drawData;
     private PerObjectData drawPerObject;
     private Action<CommandExecutor>? drawItemsAction;
     private bool drawInstancing;
     private Matrix4x4[] instanceMatrices = new Matrix4x4[64];
+    private bool[] instancedItems = new bool[256];
+    private int[] instancedPositions = new int[64];
+    private int[] groupEnd = new int[256];
+    private int packedPositionBits = -1;
     private readonly Dictionary<(Shader shader, int pass), bool> instancedPasses = new();
 
     public void DrawRenderers(CullingResults results, in DrawingSettings drawing, in FilteringSettings filtering)
@@ -81,14 +86,43 @@ internal sealed partial class RenderContextCore
         for (var i = 0; i < data.rendererCount; i++)
         {
             var r = data.renderers[i];
-            if (!Object.IsAlive(r) || !PassesFilter(r, filtering) || !AnySlotInRange(r, filtering.renderQueueRange))
+            if (i + PrefetchDistance < data.rendererCount)
+                Prefetch(data.renderers[i + PrefetchDistance]);
+            // While the registry's slot holds, its layer, box, matrix (and a sole material) are the renderer's own,
+            // read without the renderer, its object or its transform. A listed renderer is alive (its teardown takes it out).
+            var index = data.indices[i];
+            bool fresh;
+            if (ReferenceEquals(RendererRegistry.RendererAt(index), r))
+            {
+                fresh = IsFresh(RendererRegistry.slots[index]);
+            }
+            else
+            {
+                if (!Object.IsAlive(r))
+                    continue;
+                index = r.registryIndex;
+                fresh = index >= 0 && IsFresh(RendererRegistry.slots[index]);
+            }
+            if (fresh && RendererRegistry.soleMaterials[index] is { } sole)
+            {
+                if (!PassesFilter(RendererRegistry.slots[index].layer, RendererRegistry.renderingLayers[index], filtering)
+                    || !Object.IsAlive(sole) || sole.shader is null || !filtering.renderQueueRange.Contains(sole.renderQueue))
+                    continue;
+            }
+            else if (!Object.IsAlive(r) || !PassesFilter(r, fresh ? RendererRegistry.slots[index].layer : r.gameObjectLayer, filtering)
+                || !AnySlotInRange(r, filtering.renderQueueRange))
+            {
                 continue;
+            }
             // The drawn mesh (a skinned pose) is only current once the renderer was prepared for this frame.
             Prepare(r);
             var mesh = r.DrawMesh;
             if (mesh is null || !Object.IsAlive(mesh) || mesh.subMeshCount == 0)
                 continue;
-            var distance = sorting.Distance(CachedBounds(r).center);
+            var center = fresh
+                ? new Vector3(RendererRegistry.centerX[index], RendererRegistry.centerY[index], RendererRegistry.centerZ[index])
+                : r.bounds.center;
+            var distance = sorting.Distance(center);
             var slots = r.MaterialCount;
             var gatheredAt = -1;
             for (var slot = 0; slot < slots; slot++)
@@ -108,7 +142,7 @@ internal sealed partial class RenderContextCore
                     if (pass < 0 || !material.IsPassEnabled(pass))
                         continue;
                     if (gatheredAt < 0)
-                        gatheredAt = AddGathered(r, mesh);
+                        gatheredAt = AddGathered(r, mesh, fresh);
                     var drawn = overrideMaterial ?? material;
                     var drawnPass = overrideMaterial is null ? pass : drawing.overrideMaterialPassIndex;
                     Add(new DrawItem
@@ -138,18 +172,42 @@ internal sealed partial class RenderContextCore
         }
     }
 
+    private const int PrefetchDistance = 6;
+
+    /// <summary>
+    /// Asks the processor for the first cache lines of a renderer gathered a few iterations later: the gather waits on
+    /// memory, renderer after renderer, far more than it computes. Only a hint: the address is not kept.
+    /// </summary>
+    private static unsafe void Prefetch(Renderer r)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported)
+            return;
+        var address = (byte*)Unsafe.As<Renderer, IntPtr>(ref r);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(address);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(address + 64);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(address + 128);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(address + 192);
+    }
+
     /// <summary>
     /// Sorts the items as <see cref="DrawItemComparer"/> orders them. When the criteria's fields, each shifted to start
     /// at its smallest value, fit in 64 bits together with the item's position (which is the comparer's final
     /// sequence-and-tag order), each item gets one packed key and the keys are sorted with the positions; otherwise,
     /// and when two items of one renderer tie on the fields before the comparer's slot-order rule, the comparer sorts.
+    /// Either way the draw order is left in <see cref="order"/> (positions in <see cref="items"/>).
     /// </summary>
     private void SortItems(SortingCriteria criteria)
     {
         comparer.criteria = criteria;
         var count = itemCount;
+        if (order.Length < count)
+            order = new int[items.Length];
+        packedPositionBits = -1;
         if (count < 2)
+        {
+            order[0] = 0;
             return;
+        }
         Span<int> fields = stackalloc int[SortFieldCount];
         var fieldCount = 0;
         for (var f = 0; f < SortFieldCount; f++)
@@ -183,16 +241,16 @@ internal sealed partial class RenderContextCore
             bits[k] = 64 - BitOperations.LeadingZeroCount((ulong)(max[k] - min[k]));
             total += bits[k];
         }
+        packedPositionBits = -1;
         if (total > 64 || SameRendererMeets(criteria, count))
         {
             items.AsSpan(0, count).Sort(compareItems ??= comparer.Compare);
+            for (var i = 0; i < count; i++)
+                order[i] = i;
             return;
         }
         if (sortKeys.Length < count)
-        {
             sortKeys = new ulong[items.Length];
-            sortScratch = new DrawItem[items.Length];
-        }
         for (var i = 0; i < count; i++)
         {
             var row = values.Slice(i * fieldCount, fieldCount);
@@ -205,10 +263,10 @@ internal sealed partial class RenderContextCore
         }
         sortKeys.AsSpan(0, count).Sort();
         var positionMask = (1UL << positionBits) - 1;
+        // The items stay where they are (moving them is most of a sort's cost): the draws follow the order.
         for (var i = 0; i < count; i++)
-            sortScratch[i] = items[(int)(sortKeys[i] & positionMask)];
-        Array.Copy(sortScratch, items, count);
-        Array.Clear(sortScratch, 0, count);
+            order[i] = (int)(sortKeys[i] & positionMask);
+        packedPositionBits = positionBits;
     }
 
     private const int SortFieldCount = 8;
@@ -295,20 +353,20 @@ internal sealed partial class RenderContextCore
         return false;
     }
 
-    /// <summary>The renderer's world box, from the registry's cache while that still holds (the same box, without reading the transform).</summary>
-    private static Bounds CachedBounds(Renderer r)
-    {
-        var index = r.registryIndex;
-        return index >= 0 && IsFresh(RendererRegistry.slots[index]) ? RendererRegistry.BoundsAt(index) : r.bounds;
-    }
-
     internal static bool PassesFilter(Renderer r, in FilteringSettings filtering)
     {
         var index = r.registryIndex;
         var layer = index >= 0 && IsFresh(RendererRegistry.slots[index]) ? RendererRegistry.slots[index].layer : r.gameObjectLayer;
+        return PassesFilter(r, layer, filtering);
+    }
+
+    private static bool PassesFilter(Renderer r, int layer, in FilteringSettings filtering) => PassesFilter(layer, r.renderingLayerMask, filtering);
+
+    private static bool PassesFilter(int layer, uint renderingLayerMask, in FilteringSettings filtering)
+    {
         if ((uint)layer >= 32 || (filtering.layerMask & (1 << layer)) == 0)
             return false;
-        return (r.renderingLayerMask & filtering.renderingLayerMask) != 0;
+        return (renderingLayerMask & filtering.renderingLayerMask) != 0;
     }
 
     /// <summary>The first pass (within the level of detail) whose "LightMode" tag is <paramref name="tag"/>; untagged passes answer "SRPDefaultUnlit".</summary>
@@ -338,15 +396,16 @@ internal sealed partial class RenderContextCore
 
     /// <summary>
     /// Keeps what the renderer's draws need (read once, after its preparation, while the renderer is at hand) and
-    /// answers its place.
+    /// answers its place. <paramref name="fresh"/>: the renderer's registry slot still holds.
     /// </summary>
-    private int AddGathered(Renderer r, Mesh mesh)
+    private int AddGathered(Renderer r, Mesh mesh, bool fresh)
     {
         if (gatheredCount == gathered.Length)
             Array.Resize(ref gathered, gathered.Length * 2);
         gathered[gatheredCount] = new GatheredRenderer
         {
-            matrix = r.DrawMatrix,
+            // A fresh slot is a mesh renderer's, whose draw matrix is its transform's, as kept when the slot was filled.
+            matrix = fresh ? RendererRegistry.matrices[r.registryIndex] : r.DrawMatrix,
             mesh = mesh,
             lightmapIndex = r.lightmapIndex,
             lightProbeUsage = r.lightProbeUsage,
@@ -367,49 +426,114 @@ internal sealed partial class RenderContextCore
         var data = drawData!;
         ambientProbeKnown = false;
         lastBlockSimple = false;
+        if (instancedItems.Length < itemCount)
+            instancedItems = new bool[items.Length];
+        var groupsFound = false;
         for (var i = 0; i < itemCount; i++)
         {
+            if (instancedItems[i])
+                continue;
             // Every item's renderer was prepared when it was gathered.
-            ref readonly var item = ref items[i];
+            ref readonly var item = ref items[order[i]];
             ref readonly var renderer = ref gathered[item.gathered];
             var mesh = renderer.mesh;
             var block = PerObjectBlock(data, item, renderer, drawPerObject);
-            if (block is null && drawInstancing && item.material.enableInstancing && SupportsInstancing(item.material.shader!, item.pass))
+            // A scratch block of nothing but the ambient probe and the shadow flag is the same for every renderer with
+            // those values, so such draws instance with the block shared.
+            var shared = block is null || (ReferenceEquals(block, objectBlock) && lastBlockSimple && LightmapSettings.lightProbes is null);
+            if (shared && drawInstancing && item.material.enableInstancing && SupportsInstancing(item.material.shader!, item.pass))
             {
-                var run = GatherInstances(i, mesh);
+                if (!groupsFound)
+                {
+                    FindSortGroups();
+                    groupsFound = true;
+                }
+                var run = GatherInstances(i, mesh, block is not null);
                 if (run > 1)
                 {
-                    executor.DrawInstanced(mesh, item.subMesh, item.material, item.pass, instanceMatrices, 0, run, null);
-                    i += run - 1;
+                    executor.DrawInstanced(mesh, item.subMesh, item.material, item.pass, instanceMatrices, 0, run, block);
+                    drawCalls++;
                     continue;
                 }
             }
             executor.DrawMesh(mesh, renderer.matrix, item.material, item.subMesh, item.pass, block);
+            drawCalls++;
         }
+        Array.Clear(instancedItems, 0, itemCount);
     }
 
     /// <summary>
-    /// Collects the matrices of the items from <paramref name="start"/> on that draw the same mesh, sub-mesh, material
-    /// and pass without a property block; answers how many (at least 1).
+    /// Collects the matrices of the items from <paramref name="start"/> on that sort equal to it (the order among those
+    /// is free) and draw the same mesh, sub-mesh, material and pass with the same block; marks them drawn in
+    /// <see cref="instancedItems"/> and answers how many (at least 1). <paramref name="simpleBlock"/>: the first item's
+    /// block is the scratch block with the ambient probe and the shadow flag, which the others must then also get.
     /// </summary>
-    private int GatherInstances(int start, Mesh mesh)
+    private int GatherInstances(int start, Mesh mesh, bool simpleBlock)
     {
-        ref readonly var first = ref items[start];
-        instanceMatrices[0] = gathered[first.gathered].matrix;
+        ref readonly var first = ref items[order[start]];
+        ref readonly var firstRenderer = ref gathered[first.gathered];
+        instanceMatrices[0] = firstRenderer.matrix;
         var count = 1;
-        for (var j = start + 1; j < itemCount; j++)
+        var criteria = comparer.criteria;
+        var end = groupEnd[start];
+        for (var j = start + 1; j < end; j++)
         {
-            ref readonly var next = ref items[j];
-            if (!ReferenceEquals(next.material, first.material) || next.pass != first.pass || next.subMesh != first.subMesh)
-                break;
+            ref readonly var next = ref items[order[j]];
+            if (instancedItems[j] || !ReferenceEquals(next.material, first.material) || next.pass != first.pass || next.subMesh != first.subMesh || next.ownBlock is not null)
+                continue;
             ref readonly var renderer = ref gathered[next.gathered];
-            if (!ReferenceEquals(renderer.mesh, mesh) || next.ownBlock is not null)
-                break;
+            if (!ReferenceEquals(renderer.mesh, mesh))
+                continue;
+            if (simpleBlock && (renderer.receiveShadows != firstRenderer.receiveShadows
+                || (renderer.lightProbeUsage == LightProbeUsage.CustomProvided) != (firstRenderer.lightProbeUsage == LightProbeUsage.CustomProvided)
+                || (renderer.lightmapIndex >= 0) != (firstRenderer.lightmapIndex >= 0)))
+                continue;
             if (count == instanceMatrices.Length)
                 Array.Resize(ref instanceMatrices, count * 2);
+            if (count == instancedPositions.Length)
+                Array.Resize(ref instancedPositions, count * 2);
+            instancedPositions[count] = j;
             instanceMatrices[count++] = renderer.matrix;
+            instancedItems[j] = true;
         }
-        return count;
+        if (count >= MinimumInstancedRun)
+            return count;
+        // Too few to be worth the instanced variant (a program switch on the device): the items draw one by one.
+        for (var k = 1; k < count; k++)
+            instancedItems[instancedPositions[k]] = false;
+        return 1;
+    }
+
+    /// <summary>The fewest equal draws drawn as one instanced draw.</summary>
+    private const int MinimumInstancedRun = 3;
+
+    /// <summary>
+    /// Per drawn position, the end of the run of positions that tie with it on every sorted field (from the packed keys
+    /// when those sorted, else field by field between neighbours).
+    /// </summary>
+    private void FindSortGroups()
+    {
+        if (groupEnd.Length < itemCount)
+            groupEnd = new int[items.Length];
+        var criteria = comparer.criteria;
+        var shift = packedPositionBits;
+        groupEnd[itemCount - 1] = itemCount;
+        for (var i = itemCount - 2; i >= 0; i--)
+        {
+            var same = shift >= 0
+                ? (shift == 64 ? true : sortKeys[i] >> shift == sortKeys[i + 1] >> shift)
+                : SameSortKey(criteria, items[order[i]], items[order[i + 1]]);
+            groupEnd[i] = same ? groupEnd[i + 1] : i + 1;
+        }
+    }
+
+    /// <summary>Whether the two items tie on every field the criteria sort by (only their gather order parts them).</summary>
+    private static bool SameSortKey(SortingCriteria criteria, in DrawItem a, in DrawItem b)
+    {
+        for (var f = 0; f < SortFieldCount; f++)
+            if (UsesField(criteria, f) && SortField(criteria, f, a) != SortField(criteria, f, b))
+                return false;
+        return true;
     }
 
     /// <summary>Whether the pass has an instanced variant ("#pragma multi_compile_instancing").</summary>
@@ -459,9 +583,14 @@ internal sealed partial class RenderContextCore
             && ((bits & PerObjectData.Lightmaps) == 0 || !lightmapped);
         if (simple)
         {
-            SphericalHarmonicsL2 probe = default;
-            var hasProbe = (bits & PerObjectData.LightProbe) != 0 && !lightmapped && TryGetProbe(r, renderer.lightProbeUsage, out probe);
+            var wantsProbe = (bits & PerObjectData.LightProbe) != 0 && !lightmapped;
             var receives = renderer.receiveShadows;
+            // Without scene probes every probe is the ambient one: same flags, same block, without copying the probe.
+            if (wantsProbe && lastBlockSimple && lastBlockHasProbe && receives == lastBlockReceives && LightmapSettings.lightProbes is null
+                && renderer.lightProbeUsage != LightProbeUsage.CustomProvided && ambientProbeKnown)
+                return objectBlock;
+            SphericalHarmonicsL2 probe = default;
+            var hasProbe = wantsProbe && TryGetProbe(r, renderer.lightProbeUsage, out probe);
             if (lastBlockSimple && hasProbe == lastBlockHasProbe && receives == lastBlockReceives && (!hasProbe || probe == lastBlockProbe))
                 return objectBlock;
             objectBlock.Clear();

@@ -45,7 +45,7 @@ internal sealed partial class RenderContextCore
                 if (pass < 0 || !material.IsPassEnabled(pass))
                     continue;
                 if (gatheredAt < 0)
-                    gatheredAt = AddGathered(r, mesh);
+                    gatheredAt = AddGathered(r, mesh, r.registryIndex >= 0 && IsFresh(RendererRegistry.slots[r.registryIndex]));
                 Add(new DrawItem
                 {
                     renderer = r,

@@ -44,6 +44,9 @@ internal sealed partial class RenderContextCore
     /// <summary>Stopwatch ticks spent drawing renderers and shadows: gathering, sorting and executing the draws.</summary>
     internal long drawTicks;
 
+    /// <summary>Draw calls made by drawing renderers (an instanced draw counts once), since the bench last zeroed them.</summary>
+    internal int drawCalls;
+
     private RenderContextCore()
     {
         runPending = executor => pending?.Invoke(executor);

@@ -152,6 +152,7 @@ public abstract partial class Renderer
         var copy = new Material(current) { name = current.name + " (Instance)" };
         (ownedInstances ??= new List<Material>()).Add(copy);
         slots[index] = copy;
+        MarkCullDirty();
         return copy;
     }
 

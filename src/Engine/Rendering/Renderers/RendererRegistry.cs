@@ -21,6 +21,25 @@ internal static class RendererRegistry
     /// <inheritdoc cref="centerX"/>
     internal static float[] extentX = new float[64], extentY = new float[64], extentZ = new float[64];
 
+    /// <summary>
+    /// Per listed renderer, by its index: the draw matrix of a cached mesh-renderer slot, taken from the transform its
+    /// box follows when the slot was filled; valid exactly while the slot is (the same changes make both stale).
+    /// </summary>
+    internal static System.Numerics.Matrix4x4[] matrices = new System.Numerics.Matrix4x4[64];
+
+    /// <summary>
+    /// Per listed renderer, by its index: for a cached mesh-renderer slot, its material when it has exactly one slot
+    /// (null otherwise: ask the renderer), and its rendering layer mask; valid while the slot is (the material and mask
+    /// setters mark the slot dirty).
+    /// </summary>
+    internal static Material?[] soleMaterials = new Material?[64];
+
+    /// <inheritdoc cref="soleMaterials"/>
+    internal static uint[] renderingLayers = new uint[64];
+
+    /// <summary>The listed renderer at <paramref name="index"/>, or null past the end; no exception, for the render loops.</summary>
+    internal static Renderer? RendererAt(int index) => (uint)index < (uint)count ? renderers[index] : null;
+
     /// <summary>Number of listed renderers.</summary>
     public static int Count => count;
 
@@ -115,6 +134,10 @@ internal static class RendererRegistry
         extentX[index] = extentX[lastIndex];
         extentY[index] = extentY[lastIndex];
         extentZ[index] = extentZ[lastIndex];
+        matrices[index] = matrices[lastIndex];
+        soleMaterials[index] = soleMaterials[lastIndex];
+        renderingLayers[index] = renderingLayers[lastIndex];
+        soleMaterials[lastIndex] = null;
         last.registryIndex = index;
         renderers[lastIndex] = null!;
         slots[lastIndex] = default;
@@ -134,5 +157,8 @@ internal static class RendererRegistry
         Array.Resize(ref extentX, size);
         Array.Resize(ref extentY, size);
         Array.Resize(ref extentZ, size);
+        Array.Resize(ref matrices, size);
+        Array.Resize(ref soleMaterials, size);
+        Array.Resize(ref renderingLayers, size);
     }
 }

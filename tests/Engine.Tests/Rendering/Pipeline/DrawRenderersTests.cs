@@ -190,6 +190,95 @@ public sealed class DrawRenderersTests : IDisposable
         Assert.Equal(instanceCounts, scene.Device.Draws.Select(d => d.InstanceCount));
     }
 
+    public static TheoryData<string, string[]> ChangesAfterCull => new()
+    {
+        { "material", ["Other/Forward"] },
+        { "queue", [] },
+        { "rendering layer", [] },
+        { "instance", ["First (Instance)/Forward"] },
+    };
+
+    /// <summary>What a cull cached about a renderer gives way to changes made between the cull and the draw.</summary>
+    [Theory]
+    [MemberData(nameof(ChangesAfterCull))]
+    public void ChangesBetweenCullAndDrawAreDrawn(string change, string[] expected)
+    {
+        var camera = PipelineScene.Camera(new Vector3(0, 0, -10));
+        var renderer = PipelineScene.Cube("Cube", Vector3.Zero, PipelineScene.Tagged("First", ("Forward", "Forward")));
+        var other = PipelineScene.Tagged("Other", ("Forward", "Forward"));
+        scene.Frame((context, _) =>
+        {
+            var results = PipelineScene.Cull(context, camera);
+            switch (change)
+            {
+                case "material":
+                    renderer.sharedMaterial = other;
+                    break;
+                case "queue":
+                    renderer.sharedMaterial!.renderQueue = 3000;
+                    break;
+                case "rendering layer":
+                    renderer.renderingLayerMask = 0;
+                    break;
+                default:
+                    Assert.NotNull(renderer.material);
+                    break;
+            }
+            scene.Device.ClearRecording();
+            PipelineScene.Draw(context, results, camera, SortingCriteria.CommonOpaque, RenderQueueRange.opaque, "Forward");
+        });
+        Assert.Equal(expected, scene.DrawLog());
+    }
+
+    [Fact]
+    public void ARendererMovedBetweenCullAndDrawIsDrawnWhereItIsNow()
+    {
+        var camera = PipelineScene.Camera(new Vector3(0, 0, -10));
+        var renderer = PipelineScene.Cube("Cube", Vector3.Zero, PipelineScene.Tagged("First", ("Forward", "Forward")));
+        scene.Frame((context, _) =>
+        {
+            var results = PipelineScene.Cull(context, camera);
+            renderer.transform.position = new Vector3(0.5f, 0, 0);
+            scene.Device.ClearRecording();
+            PipelineScene.Draw(context, results, camera, SortingCriteria.CommonOpaque, RenderQueueRange.opaque, "Forward");
+        });
+        Assert.Equal(new Vector3(0.5f, 0, 0), Assert.Single(scene.Device.Draws).ObjectToWorld.Translation);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { 3, 3 })]
+    [InlineData(true, new[] { 0, 0, 0, 3 })]
+    public void EqualDrawsInstanceWithinOneSortKeyWithTheSharedProbeBlock(bool oneCastsNoShadow, int[] instanceCounts)
+    {
+        var camera = PipelineScene.Camera(new Vector3(0, 0, -10));
+        var shader = RenderingHost.MakeShader("Test/InstancedProbe", ("Forward", "#tags LightMode=Forward\n#pragma multi_compile_instancing"));
+        var shared = new Material(shader) { name = "Shared", enableInstancing = true };
+        var boxes = new[] { Renderers.RendererKit.Box(-Vector3.One / 2, Vector3.One / 2), Renderers.RendererKit.Box(-Vector3.One / 4, Vector3.One / 4) };
+        // The meshes alternate, all at one quantised distance: only grouping within the sort key finds runs.
+        for (var i = 0; i < 6; i++)
+        {
+            var (go, _, renderer) = Renderers.RendererKit.MeshObject("Cube" + i, boxes[i % 2]);
+            go.transform.position = new Vector3(i * 0.1f - 0.25f, 0, 20);
+            renderer.sharedMaterial = shared;
+            renderer.receiveShadows = !(oneCastsNoShadow && i == 2);
+        }
+        scene.Frame((context, _) =>
+        {
+            var results = PipelineScene.Cull(context, camera);
+            scene.Device.ClearRecording();
+            var drawing = new DrawingSettings(new ShaderTagId("Forward"), new SortingSettings(camera) { criteria = SortingCriteria.CommonOpaque })
+            {
+                perObjectData = PerObjectData.LightProbe,
+            };
+            var filtering = FilteringSettings.defaultValue;
+            context.DrawRenderers(results, ref drawing, ref filtering);
+        });
+        var draws = scene.Device.Draws;
+        Assert.Equal(instanceCounts, draws.Select(d => d.InstanceCount).Order());
+        // Every draw still gets the ambient probe.
+        Assert.All(draws, d => Assert.True(d.Properties is not null && d.Properties.HasProperty(BuiltinShaderProperties.SHAr)));
+    }
+
     [Fact]
     public void LightProbeDataReachesTheDrawAsShaderVectorsThatEvaluateLikeTheProbe()
     {
