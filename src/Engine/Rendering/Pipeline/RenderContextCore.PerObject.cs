@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+// Per-object shader data: light probes, lightmaps, light indices and reflection probes.
+internal sealed partial class RenderContextCore
+{
+    private readonly MaterialPropertyBlock objectBlock = new();
+    private SphericalHarmonicsL2 ambientProbe;
+    private SphericalHarmonicsL2 lastBlockProbe;
+    private bool lastBlockSimple;
+    private bool lastBlockHasProbe;
+    private bool lastBlockReceives;
+    private bool ambientProbeKnown;
+
+    /// <summary>
+    /// The renderer's own block, or (when the bits ask for any per-object data) a scratch copy of it with those values
+    /// and "_ReceiveShadows" 0 for a renderer that does not receive shadows.
+    /// </summary>
+    private MaterialPropertyBlock? PerObjectBlock(CullingData data, in DrawItem item, in GatheredRenderer renderer, PerObjectData bits)
+    {
+        var own = item.ownBlock;
+        const PerObjectData handled = PerObjectData.LightProbe | PerObjectData.Lightmaps | PerObjectData.LightIndices | PerObjectData.ReflectionProbes | PerObjectData.ShadowMask;
+        if ((bits & handled) == 0)
+            return own;
+        var r = item.renderer;
+        var lightmapped = renderer.lightmapIndex >= 0;
+        // With nothing but the probe and the shadow flag to write (no own block, no lightmap, no per-light or reflection
+        // data), a draw whose values equal the previous draw's reuses the block as it is.
+        var simple = own is null && (bits & (PerObjectData.LightIndices | PerObjectData.ReflectionProbes)) == 0
+            && ((bits & PerObjectData.Lightmaps) == 0 || !lightmapped);
+        if (simple)
+        {
+            var wantsProbe = (bits & PerObjectData.LightProbe) != 0 && !lightmapped;
+            var receives = renderer.receiveShadows;
+            // Without scene probes every probe is the ambient one: same flags, same block, without copying the probe.
+            if (wantsProbe && lastBlockSimple && lastBlockHasProbe && receives == lastBlockReceives && LightmapSettings.lightProbes is null
+                && renderer.lightProbeUsage != LightProbeUsage.CustomProvided && ambientProbeKnown)
+                return objectBlock;
+            SphericalHarmonicsL2 probe = default;
+            var hasProbe = wantsProbe && TryGetProbe(r, renderer.lightProbeUsage, out probe);
+            if (lastBlockSimple && hasProbe == lastBlockHasProbe && receives == lastBlockReceives && (!hasProbe || probe == lastBlockProbe))
+                return objectBlock;
+            objectBlock.Clear();
+            if (hasProbe)
+                WriteProbe(objectBlock, probe);
+            if (!receives)
+                objectBlock.SetFloat(BuiltinShaderProperties.ReceiveShadows, 0f);
+            lastBlockSimple = true;
+            lastBlockHasProbe = hasProbe;
+            lastBlockReceives = receives;
+            lastBlockProbe = probe;
+            return objectBlock;
+        }
+        lastBlockSimple = false;
+        if (own is null)
+            objectBlock.Clear();
+        else
+            objectBlock.CopyFrom(own);
+        if ((bits & PerObjectData.LightProbe) != 0 && !lightmapped && TryGetProbe(r, renderer.lightProbeUsage, out var sh))
+            WriteProbe(objectBlock, sh);
+        if ((bits & PerObjectData.Lightmaps) != 0)
+            WriteLightmap(objectBlock, r, (bits & PerObjectData.ShadowMask) != 0);
+        if ((bits & PerObjectData.LightIndices) != 0)
+            WriteLightIndices(objectBlock, data, r);
+        if ((bits & PerObjectData.ReflectionProbes) != 0 && r.reflectionProbeUsage != ReflectionProbeUsage.Off)
+            WriteReflectionProbes(objectBlock, data, r);
+        if (!renderer.receiveShadows)
+            objectBlock.SetFloat(BuiltinShaderProperties.ReceiveShadows, 0f);
+        return objectBlock;
+    }
+
+    /// <summary>
+    /// <see cref="LightProbes.TryGetRendererProbe"/>, except that without scene probes (where every renderer gets the
+    /// ambient probe) the ambient probe is worked out once per draw run instead of once per draw.
+    /// </summary>
+    private bool TryGetProbe(Renderer r, LightProbeUsage usage, out SphericalHarmonicsL2 sh)
+    {
+        if (LightmapSettings.lightProbes is not null)
+            return LightProbes.TryGetRendererProbe(r, out sh);
+        if (usage == LightProbeUsage.CustomProvided)
+        {
+            sh = default;
+            return false;
+        }
+        if (!ambientProbeKnown)
+        {
+            ambientProbe = RenderSettings.ambientProbe;
+            ambientProbeKnown = true;
+        }
+        sh = ambientProbe;
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the probe as seven shader vectors such that, for a unit normal n, the light is
+    /// dot(A, (n, 1)) + dot(B, n.xyzz * n.yzzx) + C.rgb * (n.x² - n.y²) per colour (A and B per colour, C shared).
+    /// </summary>
+    internal static void WriteProbe(MaterialPropertyBlock block, in SphericalHarmonicsL2 sh)
+    {
+        block.SetVector(BuiltinShaderProperties.SHAr, new Vector4(sh[0, 3], sh[0, 1], sh[0, 2], sh[0, 0] - sh[0, 6]));
+        block.SetVector(BuiltinShaderProperties.SHAg, new Vector4(sh[1, 3], sh[1, 1], sh[1, 2], sh[1, 0] - sh[1, 6]));
+        block.SetVector(BuiltinShaderProperties.SHAb, new Vector4(sh[2, 3], sh[2, 1], sh[2, 2], sh[2, 0] - sh[2, 6]));
+        block.SetVector(BuiltinShaderProperties.SHBr, new Vector4(sh[0, 4], sh[0, 5], sh[0, 6] * 3f, sh[0, 7]));
+        block.SetVector(BuiltinShaderProperties.SHBg, new Vector4(sh[1, 4], sh[1, 5], sh[1, 6] * 3f, sh[1, 7]));
+        block.SetVector(BuiltinShaderProperties.SHBb, new Vector4(sh[2, 4], sh[2, 5], sh[2, 6] * 3f, sh[2, 7]));
+        block.SetVector(BuiltinShaderProperties.SHC, new Vector4(sh[0, 8], sh[1, 8], sh[2, 8], 1f));
+    }
+
+    private static void WriteLightmap(MaterialPropertyBlock block, Renderer r, bool shadowMask)
+    {
+        if (r.lightmapIndex < 0 || LightmapSettings.GetLightmap(r.lightmapIndex) is not { } map)
+            return;
+        block.SetVector(BuiltinShaderProperties.LightmapST, r.lightmapScaleOffset);
+        if (map.lightmapColor is { } color)
+            block.SetTexture(BuiltinShaderProperties.Lightmap, color);
+        if (map.lightmapDir is { } dir)
+            block.SetTexture(BuiltinShaderProperties.LightmapInd, dir);
+        if (shadowMask && map.shadowMask is { } mask)
+            block.SetTexture(BuiltinShaderProperties.ShadowMask, mask);
+    }
+
+    private static void WriteLightIndices(MaterialPropertyBlock block, CullingData data, Renderer r)
+    {
+        Span<float> indices = stackalloc float[BuiltinShaderProperties.maxPerObjectLights];
+        indices.Fill(-1f);
+        var count = 0;
+        var b = r.bounds;
+        var layerBit = 1 << r.gameObjectLayer;
+        for (var i = 0; i < data.visibleLights.Length && count < indices.Length; i++)
+        {
+            var mapped = data.lightIndexMap[i];
+            if (mapped < 0)
+                continue;
+            ref readonly var light = ref data.visibleLights[i];
+            if (Object.IsAlive(light.light) && (light.light.cullingMask & layerBit) == 0)
+                continue;
+            if (light.lightType != LightType.Directional && b.SqrDistance(light.localToWorldMatrix.Translation) > light.range * light.range)
+                continue;
+            indices[count++] = mapped;
+        }
+        block.SetVector(BuiltinShaderProperties.LightIndices0, new Vector4(indices[0], indices[1], indices[2], indices[3]));
+        block.SetVector(BuiltinShaderProperties.LightIndices1, new Vector4(indices[4], indices[5], indices[6], indices[7]));
+        block.SetVector(BuiltinShaderProperties.LightData, new Vector4(0f, count, 1f, 0f));
+    }
+
+    private static void WriteReflectionProbes(MaterialPropertyBlock block, CullingData data, Renderer r)
+    {
+        var b = r.bounds;
+        var written = 0;
+        var limit = r.reflectionProbeUsage == ReflectionProbeUsage.Simple ? 1 : 2;
+        for (var i = 0; i < data.visibleReflectionProbes.Length && written < limit; i++)
+        {
+            if (data.reflectionProbeIndexMap[i] < 0)
+                continue;
+            ref readonly var probe = ref data.visibleReflectionProbes[i];
+            if (probe.texture is not { } texture || !probe.bounds.Intersects(b))
+                continue;
+            var first = written == 0;
+            block.SetTexture(first ? BuiltinShaderProperties.SpecCube0 : BuiltinShaderProperties.SpecCube1, texture);
+            block.SetVector(first ? BuiltinShaderProperties.SpecCube0HDR : BuiltinShaderProperties.SpecCube1HDR, probe.hdrData);
+            block.SetVector(first ? BuiltinShaderProperties.SpecCube0BoxMin : BuiltinShaderProperties.SpecCube1BoxMin, new Vector4(probe.bounds.min, first ? 1f : 0f));
+            block.SetVector(first ? BuiltinShaderProperties.SpecCube0BoxMax : BuiltinShaderProperties.SpecCube1BoxMax, new Vector4(probe.bounds.max, 0f));
+            block.SetVector(first ? BuiltinShaderProperties.SpecCube0ProbePosition : BuiltinShaderProperties.SpecCube1ProbePosition,
+                new Vector4(probe.localToWorldMatrix.Translation, probe.isBoxProjection ? 1f : 0f));
+            written++;
+        }
+    }
+}
