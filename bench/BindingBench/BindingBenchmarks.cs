@@ -1,3 +1,4 @@
+using BenchShared;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Lua;

@@ -1,3 +1,4 @@
+using BenchShared;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;

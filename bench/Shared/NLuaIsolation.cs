@@ -1,10 +1,11 @@
 using Lua.Native;
 
-namespace BindingBench;
+namespace BenchShared;
 
 /// <summary>
-/// NLua's Lua 5.4 exports the same C API names as LuaJIT and binds its own calls lazily; loaded first, bound at once
-/// and preferring its own symbols, it stays apart from the LuaJIT that our host loads with global symbols.
+/// NLua's Lua 5.4 library exports the same C API names as LuaJIT and binds its own internal calls lazily through
+/// the PLT. Once LuaJIT is loaded with global symbols those calls would land in LuaJIT. Loading Lua 5.4 first,
+/// bound at once and preferring its own symbols, keeps the two apart; .NET later finds it already loaded.
 /// </summary>
 internal static class NLuaIsolation
 {
