@@ -69,22 +69,10 @@ public sealed class AssetBundleManager
     public AssetBundleItem? LoadAssetBundleInternal(string name, bool sync, bool isFromDependLoad)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (assetBundles.TryGetValue(name, out var known))
-        {
-            known.Retain();
+        if (RetainKnown(name) is { } known)
             return known;
-        }
-        if (Manifest is null)
-        {
-            logger.LogError("The manifest is null, can not load {0}", name);
+        if (!TryGetHash(name, out var hash))
             return null;
-        }
-        var hash = Manifest.GetAssetBundleHash(name);
-        if (!hash.isValid)
-        {
-            logger.LogError("The bundle {0} is not record in the manifest.", name);
-            return null;
-        }
         AssetBundleItem item;
         if (sync)
         {
@@ -117,28 +105,41 @@ public sealed class AssetBundleManager
         return item;
     }
 
+    /// <summary>A registered bundle, with one more reference taken; null when it is new.</summary>
+    private AssetBundleItem? RetainKnown(string name)
+    {
+        if (!assetBundles.TryGetValue(name, out var known))
+            return null;
+        known.Retain();
+        return known;
+    }
+
+    /// <summary>The bundle's hash from the manifest; false, logged, when there is no manifest or it does not list the bundle.</summary>
+    private bool TryGetHash(string name, out Hash128 hash)
+    {
+        hash = default;
+        if (Manifest is null)
+        {
+            logger.LogError("The manifest is null, can not load {0}", name);
+            return false;
+        }
+        hash = Manifest.GetAssetBundleHash(name);
+        if (hash.isValid)
+            return true;
+        logger.LogError("The bundle {0} is not record in the manifest.", name);
+        return false;
+    }
+
     public bool LoadAssetBundle(string name, bool sync) => LoadAssetBundleInternal(name, sync, false) is not null;
 
     /// <summary>Loads the bundle and its dependencies from local files now, never downloading; null when the bundle has no usable local file.</summary>
     public AssetBundleItem? LoadAssetBundleSyncIntenal(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (assetBundles.TryGetValue(name, out var known))
-        {
-            known.Retain();
+        if (RetainKnown(name) is { } known)
             return known;
-        }
-        if (Manifest is null)
-        {
-            logger.LogError("The manifest is null, can not load {0}", name);
+        if (!TryGetHash(name, out var hash))
             return null;
-        }
-        var hash = Manifest.GetAssetBundleHash(name);
-        if (!hash.isValid)
-        {
-            logger.LogError("The bundle {0} is not record in the manifest.", name);
-            return null;
-        }
         var bundle = loader.LoadLocalSync(name, hash);
         if (bundle is null)
             return null;

@@ -79,7 +79,7 @@ internal sealed partial class RenderContextCore
                 else
                 {
                     // Other renderers are asked every cull; their box is only worked out when they are drawable.
-                    drawable = IsDrawable(r, mask);
+                    drawable = IsDrawable(r, mask) && (camera is null || r.IsVisibleTo(camera));
                     if (drawable)
                         Refresh(r, ref slot, i);
                 }
@@ -111,7 +111,6 @@ internal sealed partial class RenderContextCore
         if (camera is not null && anyWillRender)
             NotifyVisible(data, camera);
     }
-
 
     /// <summary>Whether a cached slot still holds: not dirty, and its mesh neither changed nor died.</summary>
     private static bool IsFresh(in CullSlot slot)

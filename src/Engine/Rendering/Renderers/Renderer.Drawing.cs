@@ -15,6 +15,12 @@ public abstract partial class Renderer
     /// <summary>Local-to-world matrix to draw <see cref="DrawMesh"/> with.</summary>
     internal virtual Matrix4x4 DrawMatrix => transform.localToWorldMatrix;
 
+    /// <summary>
+    /// Whether <paramref name="camera"/> may see this renderer beyond the masks and the frustum (a screen-space camera
+    /// canvas shows to its own camera only). Asked by culling for renderers other than mesh renderers.
+    /// </summary>
+    internal virtual bool IsVisibleTo(Camera camera) => true;
+
     /// <summary>Called by the render context once per frame before the renderer's first draw (skinning happens here).</summary>
     internal virtual void PrepareDraw()
     {

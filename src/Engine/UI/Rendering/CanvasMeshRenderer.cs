@@ -35,9 +35,11 @@ internal sealed class CanvasMeshRenderer : Renderer
     /// <summary>The update round that last filled this renderer; the updater removes renderers it did not fill.</summary>
     internal int fillStamp { get; set; }
 
-    /// <summary>The mesh, when the list has something to draw and the camera being rendered may see it.</summary>
-    internal override Mesh? DrawMesh =>
-        hasDraws && owner is not null && CanvasMeshUpdater.CameraMayDraw(onlyCamera) ? buffer.Mesh : null;
+    /// <summary>The mesh, when the list has something to draw.</summary>
+    internal override Mesh? DrawMesh => hasDraws && owner is not null ? buffer.Mesh : null;
+
+    /// <summary>A screen-space camera canvas's list shows to its own camera only.</summary>
+    internal override bool IsVisibleTo(Camera camera) => onlyCamera is null || ReferenceEquals(onlyCamera, camera);
 
     internal override Matrix4x4 DrawMatrix => drawMatrix;
 

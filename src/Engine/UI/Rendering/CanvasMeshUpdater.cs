@@ -1,44 +1,28 @@
-using Engine.Rendering;
-
 namespace Engine.UI;
 
 /// <summary>
 /// Hands the camera-space and world-space canvases to the render pipeline as renderers. Every frame, after the canvas
 /// rebuild, it builds their draw lists and fills one hidden <see cref="CanvasMeshRenderer"/> per list (a root canvas and
 /// each nested canvas that overrides sorting), adding renderers for new lists and destroying those whose canvas was
-/// disabled, destroyed, turned overlay or stopped overriding sorting. It also follows which camera the pipeline is
-/// rendering (its begin/end camera events), so a screen-space camera canvas shows to its own camera only. Main thread.
+/// disabled, destroyed, turned overlay or stopped overriding sorting. Main thread.
 /// </summary>
 internal static class CanvasMeshUpdater
 {
     private static readonly List<CanvasDrawList> lists = new();
     private static readonly List<CanvasMeshRenderer> live = new();
-    private static readonly Action<ScriptableRenderContext, Camera> beginCamera = OnBeginCamera;
-    private static readonly Action<ScriptableRenderContext, Camera> endCamera = OnEndCamera;
-    private static Camera? renderingCamera;
     private static int stamp;
 
     /// <summary>The renderers currently drawing canvas lists (for tests).</summary>
     internal static IReadOnlyList<CanvasMeshRenderer> Renderers => live;
 
-    /// <summary>
-    /// Whether the camera being rendered may draw a list meant for <paramref name="onlyCamera"/> (null: any camera). With
-    /// no camera known (a pipeline that raises no camera events) every camera may.
-    /// </summary>
-    internal static bool CameraMayDraw(IUICamera? onlyCamera) =>
-        onlyCamera is null || renderingCamera is null || ReferenceEquals(onlyCamera, renderingCamera);
-
     /// <summary>Fills the renderers from this frame's draw lists; called once per frame after the canvas rebuild.</summary>
     internal static void Update()
     {
         stamp++;
-        renderingCamera = null;
         lists.Clear();
         Canvas.GetRendererDrawLists(lists);
-        var anyCameraCanvas = false;
         foreach (var list in lists)
         {
-            anyCameraCanvas |= list.renderMode == RenderMode.ScreenSpaceCamera;
             var renderer = RendererFor(list.canvas);
             renderer.fillStamp = stamp;
             try
@@ -52,8 +36,6 @@ internal static class CanvasMeshUpdater
         }
         lists.Clear();
         RemoveUnfilled();
-        if (anyCameraCanvas)
-            FollowCameraEvents();
     }
 
     /// <summary>Stops drawing <paramref name="canvas"/>'s list at once (the canvas was disabled); the next update removes the renderer.</summary>
@@ -100,20 +82,4 @@ internal static class CanvasMeshUpdater
             Object.DestroyImmediate(renderer);
         }
     }
-
-    /// <summary>
-    /// Listens to the pipeline's camera events. Listeners are dropped when the engine resets, so this runs every frame
-    /// a camera canvas exists; removing first keeps it to one listener.
-    /// </summary>
-    private static void FollowCameraEvents()
-    {
-        RenderPipelineManager.beginCameraRendering -= beginCamera;
-        RenderPipelineManager.beginCameraRendering += beginCamera;
-        RenderPipelineManager.endCameraRendering -= endCamera;
-        RenderPipelineManager.endCameraRendering += endCamera;
-    }
-
-    private static void OnBeginCamera(ScriptableRenderContext context, Camera camera) => renderingCamera = camera;
-
-    private static void OnEndCamera(ScriptableRenderContext context, Camera camera) => renderingCamera = null;
 }
