@@ -72,6 +72,7 @@ public sealed class EngineRuntime : IDisposable
             throw new PackageException($"Package folder not found: {folder}");
         var entries = BuildList.Read(folder);
         Application.SetPaths(folder, Options.DataPath ?? Application.persistentDataPath);
+        LayerTable.Apply(folder);
         SceneManager.SetBuildList(entries, folder);
         BootScene(entries[0]);
     }
@@ -112,6 +113,7 @@ public sealed class EngineRuntime : IDisposable
             PlayerLoop.RunEarlyUpdate();
             PlayerLoop.RunStarts();
             RunFixedSteps();
+            PhysicsWorld.AfterFixedSteps();
             PlayerLoop.RunStarts();
             PlayerLoop.RunUpdate();
             InvokeScheduler.Run();
@@ -217,6 +219,7 @@ public sealed class EngineRuntime : IDisposable
             try
             {
                 PlayerLoop.RunFixedUpdate();
+                PhysicsWorld.FixedStep();
                 CoroutineScheduler.RunFixedStep();
             }
             finally
@@ -294,6 +297,7 @@ public sealed class EngineRuntime : IDisposable
         PlayerLoop.Reset();
         DestroyQueue.Clear();
         LayerMask.ResetNames();
+        PhysicsWorld.Reset();
         RenderPipelineManager.Reset();
         Time.Reset(fixedDeltaTime);
         FrameTimingManager.Reset();
