@@ -101,21 +101,21 @@ internal static partial class PhysicsWorld
         v = Freeze(v, body.constraints);
         var start = body.simPosition;
         var position = start;
-        var move = v * dt;
-        if (body.moveTarget is { } target)
-        {
-            move += target - start;
-            body.moveTarget = null;
-        }
-        move = Freeze(move, body.constraints);
+        var target = body.moveTarget;
+        body.moveTarget = null;
         if (body.detectCollisions && CollectShape(body))
         {
             var filter = new QueryFilter(Physics.AllLayers, false, body);
-            Slide(body, filter, ref position, ref v, move);
+            if (target is { } goal)
+            {
+                var still = Vector3.Zero;
+                Slide(body, filter, ref position, ref still, Freeze(goal - start, body.constraints), 0f);
+            }
+            Slide(body, filter, ref position, ref v, v * dt, dt);
             PushOut(body, filter, ref position, ref v);
         }
         else
-            position += move;
+            position += v * dt + (target is { } goal ? Freeze(goal - start, body.constraints) : Vector3.Zero);
         // Frozen axes stay where they were, whatever the contacts did.
         var frozen = body.constraints;
         if ((frozen & RigidbodyConstraints.FreezePositionX) != 0)
@@ -128,8 +128,12 @@ internal static partial class PhysicsWorld
         body.velocity = Freeze(v, frozen);
     }
 
-    /// <summary>Moves by <paramref name="move"/>, stopping at the first contact and sliding along it, a few times over.</summary>
-    private static void Slide(Rigidbody body, QueryFilter filter, ref Vector3 position, ref Vector3 v, Vector3 move)
+    /// <summary>
+    /// Moves by <paramref name="move"/>, stopping at the first contact and going on along it, a few times over. With a
+    /// <paramref name="time"/>, the rest of the move after a contact is the new velocity over the time left (so friction
+    /// stops it too); without, the rest is the move's part along the surface.
+    /// </summary>
+    private static void Slide(Rigidbody body, QueryFilter filter, ref Vector3 position, ref Vector3 v, Vector3 move, float time)
     {
         for (var iteration = 0; iteration < SlideIterations; iteration++)
         {
@@ -154,11 +158,17 @@ internal static partial class PhysicsWorld
                 position += move;
                 return;
             }
-            var travel = MathF.Max(nearest - Skin, 0f);
-            position += direction * MathF.Min(travel, length);
+            var travel = Math.Clamp(nearest - Skin, 0f, length);
+            position += direction * travel;
             var normal = hit.Normal;
             Contact(body, hit.Collider!, normal, ref v);
-            move = direction * (length - MathF.Min(travel, length));
+            if (time > 0f)
+            {
+                time *= 1f - travel / length;
+                move = v * time;
+            }
+            else
+                move = direction * (length - travel);
             var into = Vector3.Dot(move, normal);
             if (into < 0f)
                 move -= normal * into;
