@@ -84,7 +84,7 @@ public sealed class BoxCollider : Collider
             }
         }
         distance = best;
-        return best <= maxDistance;
+        return best < float.PositiveInfinity && best <= maxDistance;
     }
 
     internal override Vector3 ClosestPointShape(Vector3 position)

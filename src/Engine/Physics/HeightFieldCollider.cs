@@ -228,6 +228,17 @@ public sealed class HeightFieldCollider : Collider
             return;
         var exit = MathF.Min(maxDistance, ExitDistance(lo, hi, o, d));
         var start = o + d * enter;
+        var end = o + d * exit;
+        var x0 = (int)MathF.Floor((MathF.Min(start.X, end.X) - r) / cellX);
+        var x1 = (int)MathF.Floor((MathF.Max(start.X, end.X) + r) / cellX);
+        var z0 = (int)MathF.Floor((MathF.Min(start.Z, end.Z) - r) / cellZ);
+        var z1 = (int)MathF.Floor((MathF.Max(start.Z, end.Z) + r) / cellZ);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) <= 16)
+        {
+            // A short or steep path: the few cells under it, at once.
+            visitor.Cells(Math.Max(x0, 0), Math.Min(x1, cells - 1), Math.Max(z0, 0), Math.Min(z1, cells - 1), maxDistance);
+            return;
+        }
         var ix = Math.Clamp((int)MathF.Floor(start.X / cellX), 0, cells - 1);
         var iz = Math.Clamp((int)MathF.Floor(start.Z / cellZ), 0, cells - 1);
         var stepX = d.X > 0f ? 1 : -1;

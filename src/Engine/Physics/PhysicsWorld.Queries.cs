@@ -30,6 +30,30 @@ internal static partial class PhysicsWorld
         var visitor = new SweepCollector(origin, direction, radius, filter);
         Walk(origin, direction, maxDistance, radius, ref visitor);
         result = visitor.Result;
+        return FinishSweep(ref result, origin, direction);
+    }
+
+    /// <summary><see cref="Sweep"/> against a list of candidates instead of the whole world.</summary>
+    internal static bool SweepAmong(List<Collider> candidates, Vector3 origin, Vector3 direction, float radius, float maxDistance, out SweepResult result)
+    {
+        var visitor = new SweepCollector(origin, direction, radius, default);
+        var best = maxDistance;
+        for (var i = 0; i < candidates.Count; i++)
+            best = visitor.Test(candidates[i], best);
+        result = visitor.Result;
+        return FinishSweep(ref result, origin, direction);
+    }
+
+    /// <summary>Every collider the filter accepts whose box overlaps [min, max], into <paramref name="into"/> (cleared first).</summary>
+    internal static void Gather(Vector3 min, Vector3 max, QueryFilter filter, List<Collider> into)
+    {
+        into.Clear();
+        var visitor = new BoxCollector(filter, into);
+        Overlap(min, max, ref visitor);
+    }
+
+    private static bool FinishSweep(ref SweepResult result, Vector3 origin, Vector3 direction)
+    {
         if (result.Collider is null)
             return false;
         if (!result.StartedInside)
@@ -102,10 +126,10 @@ internal static partial class PhysicsWorld
 
         public readonly float Best(float maxDistance) => MathF.Min(Result.Distance, maxDistance);
 
-        public float Visit(Collider c, float best)
+        public float Visit(Collider c, float best) => filter.Accepts(c) ? Test(c, best) : best;
+
+        public float Test(Collider c, float best)
         {
-            if (!filter.Accepts(c))
-                return best;
             if (c.Penetration(origin, radius, out var normal, out _))
             {
                 if (!Result.StartedInside || Result.Collider is null)
@@ -140,6 +164,18 @@ internal static partial class PhysicsWorld
             }
             results[Count++] = c;
             return Count < results.Length;
+        }
+    }
+
+    private struct BoxCollector(QueryFilter filter, List<Collider> into) : IColliderOverlapVisitor
+    {
+        public List<Collider> List { get; set; } = null!;
+
+        public readonly bool Visit(Collider c)
+        {
+            if (filter.Accepts(c))
+                into.Add(c);
+            return true;
         }
     }
 }

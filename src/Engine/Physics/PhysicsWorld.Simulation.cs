@@ -8,11 +8,10 @@ internal static partial class PhysicsWorld
     private const float Skin = 0.001f;
     private const int SlideIterations = 4;
     private const int PushIterations = 2;
-    private const int MaxContacts = 16;
 
     private static readonly List<Vector3> shapeOffsets = new();
     private static readonly List<float> shapeRadii = new();
-    private static readonly Collider[] contacts = new Collider[MaxContacts];
+    private static readonly List<Collider> candidates = new();
     private static bool warnedShape;
 
     /// <summary>One simulation step of every body, after taking the poses of everything that moved.</summary>
@@ -105,14 +104,16 @@ internal static partial class PhysicsWorld
         body.moveTarget = null;
         if (body.detectCollisions && CollectShape(body))
         {
-            var filter = new QueryFilter(Physics.AllLayers, false, body);
-            if (target is { } goal)
+            var targetMove = target is { } goal ? Freeze(goal - start, body.constraints) : Vector3.Zero;
+            // One walk of the hierarchies per body: what the body could touch on the way, tested shape by shape below.
+            GatherCandidates(body, position, (v * dt).Length() + targetMove.Length());
+            if (target is not null)
             {
                 var still = Vector3.Zero;
-                Slide(body, filter, ref position, ref still, Freeze(goal - start, body.constraints), 0f);
+                Slide(body, ref position, ref still, targetMove, 0f);
             }
-            Slide(body, filter, ref position, ref v, v * dt, dt);
-            PushOut(body, filter, ref position, ref v);
+            Slide(body, ref position, ref v, v * dt, dt);
+            PushOut(body, ref position, ref v);
         }
         else
             position += v * dt + (target is { } goal ? Freeze(goal - start, body.constraints) : Vector3.Zero);
@@ -133,7 +134,7 @@ internal static partial class PhysicsWorld
     /// <paramref name="time"/>, the rest of the move after a contact is the new velocity over the time left (so friction
     /// stops it too); without, the rest is the move's part along the surface.
     /// </summary>
-    private static void Slide(Rigidbody body, QueryFilter filter, ref Vector3 position, ref Vector3 v, Vector3 move, float time)
+    private static void Slide(Rigidbody body, ref Vector3 position, ref Vector3 v, Vector3 move, float time)
     {
         for (var iteration = 0; iteration < SlideIterations; iteration++)
         {
@@ -146,7 +147,7 @@ internal static partial class PhysicsWorld
             SweepResult hit = default;
             for (var s = 0; s < shapeOffsets.Count; s++)
             {
-                if (Sweep(position + shapeOffsets[s], direction, shapeRadii[s], MathF.Min(length + Skin, nearest), filter, out var result) && result.Distance < nearest)
+                if (SweepAmong(candidates, position + shapeOffsets[s], direction, shapeRadii[s], MathF.Min(length + Skin, nearest), out var result) && result.Distance < nearest)
                 {
                     nearest = result.Distance;
                     hit = result;
@@ -176,7 +177,7 @@ internal static partial class PhysicsWorld
     }
 
     /// <summary>Pushes the body out of whatever it overlaps, along the shallowest way out.</summary>
-    private static void PushOut(Rigidbody body, QueryFilter filter, ref Vector3 position, ref Vector3 v)
+    private static void PushOut(Rigidbody body, ref Vector3 position, ref Vector3 v)
     {
         for (var iteration = 0; iteration < PushIterations; iteration++)
         {
@@ -185,11 +186,9 @@ internal static partial class PhysicsWorld
             {
                 var centre = position + shapeOffsets[s];
                 var radius = shapeRadii[s];
-                var count = Overlap(centre, radius, filter, contacts);
-                for (var k = 0; k < count; k++)
+                for (var k = 0; k < candidates.Count; k++)
                 {
-                    var other = contacts[k];
-                    contacts[k] = null!;
+                    var other = candidates[k];
                     if (!other.Penetration(centre, radius, out var normal, out var depth))
                         continue;
                     position += normal * (depth + Skin * 0.5f);
@@ -201,6 +200,21 @@ internal static partial class PhysicsWorld
             if (!moved)
                 return;
         }
+    }
+
+    /// <summary>The colliders within reach of the body's spheres over a move of <paramref name="reach"/> (and the push-out after it).</summary>
+    private static void GatherCandidates(Rigidbody body, Vector3 position, float reach)
+    {
+        var lo = new Vector3(float.PositiveInfinity);
+        var hi = new Vector3(float.NegativeInfinity);
+        for (var s = 0; s < shapeOffsets.Count; s++)
+        {
+            var centre = position + shapeOffsets[s];
+            lo = Vector3.Min(lo, centre - new Vector3(shapeRadii[s]));
+            hi = Vector3.Max(hi, centre + new Vector3(shapeRadii[s]));
+        }
+        var grow = new Vector3(reach + 4f * Skin);
+        Gather(lo - grow, hi + grow, new QueryFilter(Physics.AllLayers, false, body), candidates);
     }
 
     /// <summary>Takes away the speed into the surface (bouncing back part of it) and slows sliding by the combined friction.</summary>

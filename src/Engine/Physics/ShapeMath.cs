@@ -38,7 +38,9 @@ internal static class ShapeMath
             return RaySphere(origin, direction, a, radius, maxDistance, out t);
         if (SegmentDistanceSquared(origin, a, b) <= radius * radius)
             return false;
-        var oa = origin - a;
+        // Measured from the ray's point nearest the capsule: far origins would cancel away the radius in float.
+        var shift = MathF.Max(Vector3.Dot((a + b) * 0.5f - origin, direction), 0f);
+        var oa = origin + direction * shift - a;
         var bard = Vector3.Dot(ba, direction);
         var baoa = Vector3.Dot(ba, oa);
         var rdoa = Vector3.Dot(direction, oa);
@@ -54,8 +56,8 @@ internal static class ShapeMath
             {
                 var tc = (-qb - MathF.Sqrt(h)) / qa;
                 var y = baoa + tc * bard;
-                if (tc >= 0f && y > 0f && y < baba)
-                    best = tc;
+                if (shift + tc >= 0f && y > 0f && y < baba)
+                    best = shift + tc;
             }
         }
         if (RaySphere(origin, direction, a, radius, maxDistance, out var ta))
@@ -63,7 +65,7 @@ internal static class ShapeMath
         if (RaySphere(origin, direction, b, radius, maxDistance, out var tb))
             best = MathF.Min(best, tb);
         t = best;
-        return best <= maxDistance;
+        return best < float.PositiveInfinity && best <= maxDistance;
     }
 
     /// <summary>
@@ -140,6 +142,17 @@ internal static class ShapeMath
     public static bool SweepTriangle(Vector3 origin, Vector3 direction, float radius, Vector3 a, Vector3 b, Vector3 c, float maxDistance, out float t)
     {
         var best = float.PositiveInfinity;
+        if (float.IsFinite(maxDistance))
+        {
+            // Most candidates miss the swept box entirely.
+            var end = origin + direction * maxDistance;
+            var grow = new Vector3(radius);
+            if (!AabbTree.Overlaps(Vector3.Min(origin, end) - grow, Vector3.Max(origin, end) + grow, Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c))))
+            {
+                t = 0f;
+                return false;
+            }
+        }
         var normal = Vector3.Cross(b - a, c - a);
         var length = normal.Length();
         if (length < 1e-12f)
@@ -159,7 +172,7 @@ internal static class ShapeMath
         if (RayCapsule(origin, direction, c, a, radius, maxDistance, out var t2))
             best = MathF.Min(best, t2);
         t = best;
-        return best <= maxDistance;
+        return best < float.PositiveInfinity && best <= maxDistance;
     }
 
     /// <summary>The point of segment [a, b] nearest to <paramref name="p"/>.</summary>

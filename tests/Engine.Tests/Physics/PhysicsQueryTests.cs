@@ -198,7 +198,16 @@ public sealed class PhysicsQueryTests : IDisposable
         for (var i = 0; i < 300; i++)
         {
             var p = new Vector3(random.NextSingle() * 40f - 20f, random.NextSingle() * 10f, random.NextSingle() * 40f - 20f);
-            colliders.Add(i % 2 == 0 ? Box(p, new Vector3(1f, 2f, 1.5f)) : MakeSphereAt(p, 0.2f + random.NextSingle()));
+            var collider = (i % 4) switch
+            {
+                0 => Box(p, new Vector3(1f, 2f, 1.5f)),
+                1 => MakeSphereAt(p, 0.2f + random.NextSingle()),
+                2 => MakeShape("capsule" + random.Next(3)),
+                _ => MakeShape("mesh"),
+            };
+            collider.transform.position = p;
+            collider.transform.rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6f, random.NextSingle(), 0f);
+            colliders.Add(collider);
         }
         // Moving some after the first query exercises the refit.
         Engine.Physics.RaycastAll(Down);
