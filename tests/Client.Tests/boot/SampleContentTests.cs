@@ -32,7 +32,7 @@ public sealed class SampleContentTests : IDisposable
         Assert.NotNull(Engine.GameObject.Find("Loading"));
     }
 
-    private static string FindContent()
+    internal static string FindContent()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
         {
