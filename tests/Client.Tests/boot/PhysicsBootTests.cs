@@ -44,7 +44,7 @@ public sealed class PhysicsBootTests : IDisposable
     [Fact]
     public void A_scripted_body_falls_onto_walkable_ground_and_rays_find_it_by_layer()
     {
-        var layers = File.ReadAllBytes(Path.Combine(SampleContentTests.FindContent(), LayerTable.FileName));
+        var layers = File.ReadAllBytes(Path.Combine(SampleContent.Folder(), LayerTable.FileName));
         boot.Build(BootHarness.NewPackage(Startup).AddFile(LayerTable.FileName, layers));
         boot.Run(120);
 

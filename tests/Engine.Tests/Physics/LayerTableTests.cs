@@ -1,6 +1,5 @@
 using Engine.Assets.Building;
 using Engine.Hosting;
-using Engine.Tests.Assets;
 
 namespace Engine.Tests.Physics;
 
@@ -38,7 +37,7 @@ public sealed class LayerTableTests : IDisposable
     [Fact]
     public void The_sample_table_names_every_game_layer()
     {
-        var sample = Path.GetFullPath(Path.Combine(Fixtures.PathOf(""), "..", "..", "..", "..", "content", LayerTable.FileName));
+        var sample = Path.Combine(SampleContent.Folder(), LayerTable.FileName);
         var table = LayerTable.Parse(File.ReadAllBytes(sample));
         Assert.Equal("Default", table[0]);
         Assert.Equal("Ignore Raycast", table[2]);
