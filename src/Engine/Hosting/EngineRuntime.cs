@@ -115,6 +115,7 @@ public sealed class EngineRuntime : IDisposable
         {
             Time.BeginFrame(unscaledDeltaSeconds);
             PlayerLoop.RunEarlyUpdate();
+            TouchGestures.Update();
             PlayerLoop.RunStarts();
             RunFixedSteps();
             PhysicsWorld.AfterFixedSteps();
@@ -308,6 +309,7 @@ public sealed class EngineRuntime : IDisposable
         DestroyQueue.Clear();
         LayerMask.ResetNames();
         PhysicsWorld.Reset();
+        TouchGestures.Reset();
         RenderPipelineManager.Reset();
         Time.Reset(fixedDeltaTime);
         FrameTimingManager.Reset();
