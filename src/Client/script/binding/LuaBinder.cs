@@ -60,6 +60,11 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(CircleCollider2D), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(PolygonCollider2D), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(Rigidbody2D), Lazy = true, Except = ["New"])]
+// Engine: touch gestures.
+[LuaBind(typeof(TouchGestures), Lazy = true)]
+[LuaBind(typeof(Gesture), Lazy = true)]
+[LuaBind(typeof(GestureSettings), Lazy = true)]
+[LuaBind(typeof(Action<Gesture>))]
 // Engine: web requests (the toolbox and the bundle stack hand these to scripts).
 [LuaBind(typeof(Engine.Networking.WebRequest))]
 [LuaBind(typeof(Engine.Networking.WWWForm))]
