@@ -63,5 +63,4 @@ public sealed class SampleContentTests : IDisposable
 
         Assert.True(costly.Count == 0, string.Join("\n", costly));
     }
-
 }

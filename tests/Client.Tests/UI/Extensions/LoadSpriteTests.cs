@@ -139,7 +139,9 @@ public sealed class LoadSpriteTests : IDisposable
         var probeDone = false;
 
         raw.LoadSprite(File("pic.png", png), () => completed++);
-        Engine.Object.Destroy(raw.gameObject);
+        // Destroy waits for the frame's end, and a local read can finish inside that frame; destroy it now so the
+        // load always outlives its image.
+        Engine.Object.DestroyImmediate(raw.gameObject);
         probe.LoadSprite(File("pic2.png", png), () => probeDone = true);
         RunUntil(() => probeDone);
         ui.Step(2);
