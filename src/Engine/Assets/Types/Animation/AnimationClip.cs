@@ -13,6 +13,9 @@ public sealed class AnimationClip : Object
     {
     }
 
+    /// <summary>Moves on whenever the curves change, so players that bound them rebind at their next evaluation.</summary>
+    internal int curveVersion;
+
     /// <summary>Samples per second the clip was authored at.</summary>
     public float frameRate { get; set; } = 60f;
 
@@ -44,6 +47,9 @@ public sealed class AnimationClip : Object
         set => eventList = (value ?? []).Select(e => e.Clone()).OrderBy(e => e.time).ToList();
     }
 
+    /// <summary>The events themselves, sorted by time, for players; not to be changed.</summary>
+    internal IReadOnlyList<AnimationEvent> sortedEvents => eventList;
+
     public void AddEvent(AnimationEvent evt)
     {
         ArgumentNullException.ThrowIfNull(evt);
@@ -64,6 +70,7 @@ public sealed class AnimationClip : Object
 
     internal void SetCurve(string path, string typeName, string propertyName, AnimationCurve? curve, Type? type)
     {
+        curveVersion++;
         curveList.RemoveAll(c => c.path == path && c.typeName == typeName && c.propertyName == propertyName);
         if (curve is not null)
             curveList.Add(new AnimationClipCurve(path ?? string.Empty, typeName, propertyName, curve) { type = type });
@@ -73,7 +80,11 @@ public sealed class AnimationClip : Object
     public AnimationCurve? GetCurve(string relativePath, string typeName, string propertyName) =>
         curveList.Find(c => c.path == relativePath && c.typeName == typeName && c.propertyName == propertyName)?.curve;
 
-    public void ClearCurves() => curveList.Clear();
+    public void ClearCurves()
+    {
+        curveVersion++;
+        curveList.Clear();
+    }
 
     protected internal override Object CloneObject()
     {
