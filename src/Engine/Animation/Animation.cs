@@ -2,14 +2,15 @@ namespace Engine;
 
 /// <summary>
 /// The legacy animation component: named clip states played, cross-faded and stopped by hand, sampled onto the
-/// object and its children in the animation phase. Plays <see cref="clip"/> when enabled if
-/// <see cref="playAutomatically"/>. Main thread.
+/// object and its children in the animation phase. Plays <see cref="clip"/> from the first animation phase after it
+/// is enabled if <see cref="playAutomatically"/>. Main thread.
 /// </summary>
 public sealed class Animation : Behaviour
 {
     private readonly List<AnimationState> states = new();
     private AnimationBindings? bindings;
     private AnimationClip? defaultClip;
+    private bool autoPlayPending;
 
     /// <summary>The default clip, added as a state of its own name.</summary>
     public AnimationClip? clip
@@ -121,8 +122,8 @@ public sealed class Animation : Behaviour
     internal override void EngineOnEnable()
     {
         AnimationPhase.Add(this);
-        if (playAutomatically && defaultClip is not null)
-            Play();
+        // Played at the first turn, so a clip assigned right after the component was added plays too.
+        autoPlayPending = playAutomatically;
     }
 
     internal override void EngineOnDisable()
@@ -136,6 +137,12 @@ public sealed class Animation : Behaviour
     /// <summary>The frame's turn: advance, fade, end finished states, write the pose.</summary>
     internal void Advance(float deltaTime)
     {
+        if (autoPlayPending)
+        {
+            autoPlayPending = false;
+            if (playAutomatically && defaultClip is not null && !isPlaying)
+                Play();
+        }
         if (!isPlaying)
             return;
         WritePose(sendEvents: true, deltaTime);
