@@ -286,6 +286,38 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Cross_fading_animators_allocate_nothing_per_frame_once_warm()
+    {
+        var root = new GameObject("skeleton");
+        var bone = new GameObject("bone");
+        bone.transform.SetParent(root.transform, false);
+        var walk = Rotation("walk", Quaternion.Identity, "bone");
+        walk.SetCurve("bone", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        var run = Rotation("run", Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1f), "bone");
+        var animator = root.AddComponent<Animator>();
+        var controller = Controller(State("walk", walk), State("run", run));
+        controller.parameters = [Parameter("speed", AnimatorControllerParameterType.Float)];
+        controller.layers[0].states[0].speedParameter = "speed";
+        animator.runtimeAnimatorController = controller;
+        animator.SetFloat("speed", 1f);
+
+        for (var frame = 0; frame < 200; frame++)
+            Frame(frame);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 600; frame++)
+            Frame(frame);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        void Frame(int frame)
+        {
+            if (frame % 60 == 0)
+                animator.CrossFadeInFixedTime(frame % 120 == 0 ? "run" : "walk", 0.3f);
+            animator.Update(1f / 60f);
+        }
+    }
+
+    [Fact]
     public void String_to_hash_is_the_crc32_of_the_utf8_name()
     {
         Assert.Equal(unchecked((int)0xCBF43926u), Animator.StringToHash("123456789"));

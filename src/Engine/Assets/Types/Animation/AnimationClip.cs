@@ -15,6 +15,8 @@ public sealed class AnimationClip : Object
 
     /// <summary>Moves on whenever the curves change, so players that bound them rebind at their next evaluation.</summary>
     internal int curveVersion;
+    private int lengthVersion = -1;
+    private float cachedLength;
 
     /// <summary>Samples per second the clip was authored at.</summary>
     public float frameRate { get; set; } = 60f;
@@ -31,7 +33,25 @@ public sealed class AnimationClip : Object
     public Bounds localBounds { get; set; }
 
     /// <summary>Length in seconds: the time of the last key of any curve.</summary>
-    public float length => curveList.Count == 0 ? 0f : curveList.Max(c => c.curve.length == 0 ? 0f : c.curve[c.curve.length - 1].time);
+    public float length
+    {
+        get
+        {
+            // Players read it every frame; recomputed only after the curves changed.
+            if (lengthVersion != curveVersion)
+            {
+                var longest = 0f;
+                foreach (var c in curveList)
+                {
+                    if (c.curve.length > 0)
+                        longest = Math.Max(longest, c.curve[c.curve.length - 1].time);
+                }
+                cachedLength = longest;
+                lengthVersion = curveVersion;
+            }
+            return cachedLength;
+        }
+    }
 
     /// <summary>True when the clip has no curves.</summary>
     public bool empty => curveList.Count == 0;
