@@ -40,6 +40,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Sprite), Lazy = true)]
 [LuaBind(typeof(Material), Lazy = true)]
 [LuaBind(typeof(Mesh), Lazy = true)]
+[LuaBind(typeof(ComputeShader), Lazy = true)]
 // Engine: animation.
 [LuaBind(typeof(Animator), Lazy = true, Except = ["New", "GetBehaviours"])]
 [LuaBind(typeof(AnimatorStateInfo), Lazy = true)]
@@ -191,5 +192,13 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(UnzipAssetBundle), Only = ["New", "Start", "Dispose"])]
 [LuaBind(typeof(Vorlune.LoadRawImageURL), Only = [
     "URL", "AutoFitNativeSize", "AutoUpdateAspectRatio", "AutoDisable", "url", "autoFitNativeSize", "autoUpdateAspectRatio", "autoDisable"])]
+// Render pipeline: the quality manager's script operations and the quality overrides.
+[LuaBind(typeof(Tev.Rendering.SRP.SRPQualityManager), Only = [
+    "Instance", "SetSRPAdaptiveQualityFlag", "SetMinResolutionScale", "SetMainCameraResolutionScale", "SetOverrideShaderQuality",
+    "SetFeatureEnabled", "IsFeatureEnabled", "SetPostProcessingEnabled", "IsPostProcessingEnabled", "SetUIPostProcessingEnabled",
+    "IsUIPostProcessingEnabled", "WarmupShader", "WarmupSVC", "SetTextureStreamingMaxLevelReduction", "GetTextureStreamingMaxLevelReduction",
+    "SetTextureStreamingRenderersPerFrame", "GetTextureStreamingRenderersPerFrame", "SetTextureAnisotropicFiltering",
+    "GetTextureAnisotropicFiltering", "SetFSREnabled", "SetFSRSettings"])]
+[LuaBind(typeof(Tev.Rendering.SRP.QualitySettingOverride), Except = ["IsSupportHDR", "ResetOverrideQualitySetting"])]
 [LuaBindings]
 public static partial class LuaBinder;

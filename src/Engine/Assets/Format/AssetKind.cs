@@ -16,5 +16,6 @@ internal enum AssetKind : uint
     Template = 11,
     Scene = 12,
     Manifest = 13,
-    AnimatorController = 14,
+    ComputeShader = 14,
+    AnimatorController = 15,
 }
