@@ -88,7 +88,7 @@ public sealed class ControllerAssetTests : IDisposable
     {
         var file = kit.PathOf(Path.GetFileName(assetPath));
         File.WriteAllText(file, json);
-        ContentPacker.AddAsset(writer, assetPath, file);
+        ContentPacker.AddAsset(writer, assetPath, file, kit.Folder);
     }
 
     public sealed class CountingBehaviour : StateMachineBehaviour
