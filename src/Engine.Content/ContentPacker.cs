@@ -124,6 +124,19 @@ public static class ContentPacker
         }
         else if (lower.EndsWith(".anim.json", StringComparison.Ordinal))
             writer.AddEncoded(BundleWriter.NormalizePath(StripJson()), Reencode(new AnimationClipCodec(), AssetKind.AnimationClip, StripJson(), NormalizeJson(bytes, file)));
+        else if (lower.EndsWith(".controller.json", StringComparison.Ordinal) || lower.EndsWith(".overridecontroller.json", StringComparison.Ordinal))
+        {
+            var json = ParseObject(file);
+            try
+            {
+                AnimatorControllerCodec.Read(json, file, null);
+            }
+            catch (FormatException e)
+            {
+                throw new ContentException(e.Message, e);
+            }
+            writer.AddEncoded(BundleWriter.NormalizePath(StripJson()), new EncodedObject(AssetKind.AnimatorController, ObjectName(StripJson()), json.ToJsonString(), ReadOnlyMemory<byte>.Empty));
+        }
         else if (lower.EndsWith(".mesh.json", StringComparison.Ordinal))
             writer.Add(StripJson(), MeshJson.Read(ParseObject(file), file));
         else if (lower.EndsWith(".asset.json", StringComparison.Ordinal))

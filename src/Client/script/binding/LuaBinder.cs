@@ -41,6 +41,15 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Material), Lazy = true)]
 [LuaBind(typeof(Mesh), Lazy = true)]
 [LuaBind(typeof(ComputeShader), Lazy = true)]
+// Engine: animation.
+[LuaBind(typeof(Animator), Lazy = true, Except = ["New", "GetBehaviours"])]
+[LuaBind(typeof(AnimatorStateInfo), Lazy = true)]
+[LuaBind(typeof(AnimatorControllerParameter), Lazy = true)]
+[LuaBind(typeof(RuntimeAnimatorController), Lazy = true)]
+[LuaBind(typeof(AnimatorOverrideController), Lazy = true)]
+[LuaBind(typeof(AnimationClip), Lazy = true)]
+[LuaBind(typeof(Engine.Animation), Lazy = true, Except = ["New"])]
+[LuaBind(typeof(AnimationState), Lazy = true)]
 // Engine: web requests (the toolbox and the bundle stack hand these to scripts).
 [LuaBind(typeof(Engine.Networking.WebRequest))]
 [LuaBind(typeof(Engine.Networking.WWWForm))]
