@@ -40,6 +40,7 @@ public static class ContentPacker
         ReadScripts(root, builder);
         ReadScenes(root, builder);
         ReadLooseFiles(root, builder);
+        ReadLayers(root, builder);
         return builder;
     }
 
@@ -314,6 +315,24 @@ public static class ContentPacker
                 throw new ContentException($"{file}: {e.Message}", e);
             }
         }
+    }
+
+    /// <summary>The layer table, checked here so a bad one fails the build rather than the boot.</summary>
+    private static void ReadLayers(string root, PackageBuilder builder)
+    {
+        var file = Path.Combine(root, LayerTable.FileName);
+        if (!File.Exists(file))
+            return;
+        var bytes = File.ReadAllBytes(file);
+        try
+        {
+            LayerTable.Parse(bytes);
+        }
+        catch (FormatException e)
+        {
+            throw new ContentException($"{file}: {e.Message}.", e);
+        }
+        builder.AddFile(LayerTable.FileName, bytes);
     }
 
     private static void ReadLooseFiles(string root, PackageBuilder builder)
