@@ -59,7 +59,7 @@ public sealed class BundleWriter
         import ??= new TextureImport();
         if (!ImageCodec.TryDecode(imageFile, out var image, out var error))
             throw new ArgumentException($"'{assetPath}' is not a readable image ({error}).");
-        var objects = new List<EncodedObject> { Texture2DCodec.EncodeImage(ObjectName(path), imageFile.ToArray(), import) };
+        var objects = new List<EncodedObject> { Texture2DCodec.EncodeImage(ObjectName(path), imageFile.ToArray(), import.Settings) };
         if (import.sprites.Count > 0)
         {
             // Sprites are checked against a texture of the image's size, as the loader will see it.

@@ -6,7 +6,7 @@ using Engine.Rendering;
 namespace Engine;
 
 /// <summary>
-/// Reads the sectioned shader text format (SHADER_FORMAT.md beside the assets code) into name, tags, properties
+/// Reads the sectioned shader text format (src/Engine/Assets/SHADER_FORMAT.md) into name, tags, properties
 /// and passes. Fails with a <see cref="FormatException"/> naming the line. Any thread.
 /// </summary>
 internal static class ShaderSourceParser

@@ -1,3 +1,5 @@
+using Engine.Assets.Codecs;
+
 namespace Engine.Assets.Building;
 
 /// <summary>How an image file becomes a texture in a bundle, and which sprites are cut from it.</summary>
@@ -15,4 +17,6 @@ public sealed class TextureImport
 
     /// <summary>Sprites stored as sub-assets of the texture.</summary>
     public List<SpriteImport> sprites = [];
+
+    internal Texture2DCodec.ImageSettings Settings => new(mipmaps, linear, filterMode, wrapModeU, wrapModeV, anisoLevel, readable);
 }
