@@ -43,6 +43,11 @@ using Tev.Rendering.SRP.Modules;
 // Engine: web requests (the toolbox and the bundle stack hand these to scripts).
 [LuaBind(typeof(Engine.Networking.WebRequest))]
 [LuaBind(typeof(Engine.Networking.WWWForm))]
+// Engine: tweens that the UI extension operations return, so a view can stop or chain them.
+[LuaBind(typeof(Engine.Tweening.Tween))]
+[LuaBind(typeof(Engine.Tweening.Sequence))]
+[LuaBind(typeof(Engine.Tweening.TweenManager), Only = [
+    "Sequence", "KillAll", "Kill", "PauseAll", "PlayAll", "CompleteAll", "Pause", "Play", "Complete", "IsTweening", "activeCount"])]
 // Base library.
 [LuaBind(typeof(System.IO.File), Only = ["Exists", "ReadAllText", "ReadAllBytes", "WriteAllText", "Delete"])]
 [LuaBind(typeof(Action))]
@@ -142,6 +147,9 @@ using Tev.Rendering.SRP.Modules;
     "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
+[LuaBind(typeof(EncryptMgr), Only = [
+    "New", "InitEncryptKey", "SetIsEncryptPath", "IsEncryptAsset", "GetEncryptPath", "ReadEncryptFile", "DecryptAssetBundle",
+    "DecryptAgentAssets", "IS_OPEN_AB_SECRYPT"])]
 // Client: pools.
 [LuaBind(typeof(Vorlune.TexturePool), Only = ["New", "Load", "Free", "Clear", "ClearAllUnused", "SetMaxLoadingCount", "DefaultReleaseAfterFree"])]
 [LuaBind(typeof(Vorlune.InstantiateQueue), Only = ["New", "Global", "InstantiateCountPerFrame"])]
@@ -154,7 +162,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(RuntimeAssetHelper.WriteHandle), Only = ["New", "Stop"])]
 [LuaBind(typeof(EditorResourceMgr), Except = ["GetOriginalInstanceId"])]
 [LuaBind(typeof(GameFramework.ResourceDownloadManager), Only = ["Instance", "Download", "RemoveDownload", "DownloadSpeed", "SetDownloadTimeout"])]
-// Client: replay, trace route, joystick and call monitor.
+// Client: replay, trace route and joystick.
 [LuaBind(typeof(ReplaySystem), Only = [
     "instance", "GetState", "StartRecord", "StopRecord", "RecordMsg", "CheckRecordButtonClick", "CheckRecordJoyStickEvent",
     "CheckRecordJoyStickTouchEvent", "OnSyncEvent", "StartReplay", "StopReplay", "GetFullPath"])]
@@ -165,7 +173,6 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(UIJoystick), Only = [
     "OnDragBegin", "OnDragUpdate", "OnDragEnd", "OnIsTouched", "eventInterval", "AddDragBeginListener", "AddDragUpdateListener",
     "AddDragEndListener", "AddIsTouchedListener"])]
-[LuaBind(typeof(LuaMonitor), Only = ["Profiling", "Start", "Stop"])]
 // Client: hot fix and restart.
 [LuaBind(typeof(GameRoot), Only = [
     "Instance", "Restart", "PruneLuaBundles", "OverrideLuaBundle", "IsLuaFileExist", "GetAliasResPath", "GetFixQueryUrl", "UpdateLogEnable",
