@@ -40,6 +40,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Sprite), Lazy = true)]
 [LuaBind(typeof(Material), Lazy = true)]
 [LuaBind(typeof(Mesh), Lazy = true)]
+[LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials"])]
 // Engine: web requests (the toolbox and the bundle stack hand these to scripts).
 [LuaBind(typeof(Engine.Networking.WebRequest))]
 [LuaBind(typeof(Engine.Networking.WWWForm))]
@@ -132,8 +133,11 @@ using Tev.Rendering.SRP.Modules;
     "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",
     "WatchFunRunTime", "Screenshot", "SaveScreenshot", "DeleteFile", "IsFileInfoLimit", "GetFileInfoLength", "GetGameObjectFullPath",
     "CopyToClipboard", "SetRendererLayer", "SetLayer", "OpenWebView", "GetCrcFromFile", "QuoteWexel", "GetWexelGameParam", "SendExitMessage",
-    "GetTexture2DByBase64String", "InitOrvikSDK", "PayOrvik", "CreateRole", "StartGame", "OpenSettings", "CutPhoto",
+    "GetTexture2DByBase64String", "AudioPlayerIsPlaying", "StopAudioPlayer", "CreateSpriteTightForFallItem", "InitOrvikSDK", "PayOrvik", "CreateRole", "StartGame", "OpenSettings", "CutPhoto",
     "RequestGet", "RequestPost", "RequestTranslate", "Download", "Upload", "RequestWWWPostForm", "SetTimeOut"])]
+[LuaBind(typeof(WebRequestExteions))]
+[LuaBind(typeof(Vorlune.IAudioPlayer))]
+[LuaBind(typeof(FPSSampler), Only = ["FPSEvent", "SamplePeriod", "ThresholdDeltaTime"])]
 [LuaBind(typeof(ZipUtils))]
 [LuaBind(typeof(MD5))]
 [LuaBind(typeof(MD52))]
