@@ -114,6 +114,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(PhysicsMgr), Only = ["Instance", "OnGameStop", "IncSimulatePhysicsObjectCount", "DecSimulatePhysicsObjectCount"])]
 [LuaBind(typeof(Game.GameObjectAttach), Only = ["SetIsDisableEffect", "IsSceneOptimize"])]
 [LuaBind(typeof(ProjectileSingle), Only = ["Play", "Play2"])]
+[LuaBind(typeof(Game.LoadRawImage), Only = ["BundleName", "AssetName", "AutoFitNativeSize", "AutoUpdateAspectRatio", "SetTexture"])]
 // Client: containers and engine-type helpers (extension methods become methods of the bound engine classes).
 [LuaBind(typeof(Vorlune.TransformExtensions), Only = ["SetPosition", "SetLocalPosition", "SetLocalScale", "FindHard", "FindByName"])]
 [LuaBind(typeof(Vorlune.RectTransformExtensions))]
