@@ -32,6 +32,19 @@ public sealed class SampleContentTests : IDisposable
         Assert.NotNull(Engine.GameObject.Find("Loading"));
     }
 
+    [Fact]
+    public void The_sample_boot_scene_has_the_download_front_end_started_before_the_start_script()
+    {
+        var scene = File.ReadAllText(Path.Combine(FindContent(), "scenes", "boot.scene.json"));
+        boot.Build(new PackageBuilder().AddBuildScene("Boot", scene).AddScript("lib/startup.lua", """
+            SRPSceneLodManager = {}
+            downloads = GameFramework.ResourceDownloadManager.Instance ~= nil
+            """));
+        boot.Run(2);
+
+        Assert.Equal(true, boot.Global("downloads"));
+    }
+
     private static string FindContent()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
