@@ -38,6 +38,41 @@ public sealed class DevtoolsBindingTests : IDisposable
     }
 
     [Fact]
+    public void In_a_paced_run_the_script_hears_about_60_frames_a_second()
+    {
+        // Made inactive so the script's one-second period is the first sample's (a running sample keeps its length).
+        var holder = new GameObject("Boot");
+        holder.SetActive(false);
+        s.State["sampler"] = holder.AddComponent<FPSSampler>();
+        s.Run("""
+            heard = nil
+            sampler.SamplePeriod = 1
+            sampler.FPSEvent:Add(function(fps) heard = heard or fps end)
+            """);
+        holder.SetActive(true);
+
+        // Frames paced to the wall clock at 60 Hz, each stepped with the real time it took.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        var counted = new List<float>();
+        for (var frame = 1; s.State["heard"] is null && frame < 600; frame++)
+        {
+            while (clock.Elapsed.TotalSeconds < frame / 60.0)
+                Thread.Sleep(1);
+            var now = clock.Elapsed.TotalSeconds;
+            var delta = (float)(now - last);
+            last = now;
+            counted.Add(Math.Min(delta, 0.1f));
+            host.Step(1, delta);
+        }
+
+        // The sampler's own figure, from the deltas the frames really had; and those are about 60 a second.
+        var expected = (int)Math.Round(counted.Count / counted.Sum(), MidpointRounding.ToEven);
+        Assert.Equal((double)expected, s.State["heard"]);
+        Assert.InRange(expected, 30, 61);
+    }
+
+    [Fact]
     public void A_long_frame_counts_only_up_to_the_threshold()
     {
         // 2-second freezes count 0.1 s each: the default 60-second sample takes 600 of them, ten a counted second.
