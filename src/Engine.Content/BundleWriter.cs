@@ -1,6 +1,7 @@
 using System.Text;
 using Engine.Assets.Codecs;
 using Engine.Assets.Format;
+using Engine.Rendering;
 
 namespace Engine.Assets.Building;
 
@@ -108,12 +109,23 @@ public sealed class BundleWriter
         return Add(path, new Font(Path.GetFileNameWithoutExtension(path), fontFile.ToArray()) { faceIndex = faceIndex });
     }
 
-    /// <summary>Shader source in the engine's shader format; it is parsed now, so a faulty source fails here.</summary>
-    public BundleWriter AddShader(string assetPath, string source)
+    /// <summary>
+    /// Shader source in the engine's shader format; it is parsed now, so a faulty source fails here. Its <c>#include</c>
+    /// lines are inlined from <paramref name="includes"/>, relative to <paramref name="sourcePath"/> (default: the asset path).
+    /// </summary>
+    public BundleWriter AddShader(string assetPath, string source, ShaderIncludeResolver? includes = null, string? sourcePath = null)
     {
         var path = NormalizePath(assetPath);
-        var shader = Shader.Parse(source, Path.GetFileNameWithoutExtension(path));
-        return Add(path, shader);
+        var expanded = ShaderIncludes.Expand(source, sourcePath ?? path, includes);
+        return Add(path, Shader.Parse(expanded.Text, Path.GetFileNameWithoutExtension(path), expanded.Files));
+    }
+
+    /// <summary>Compute shader source (COMPUTE_FORMAT.md), parsed now, with its includes inlined as for <see cref="AddShader"/>.</summary>
+    public BundleWriter AddComputeShader(string assetPath, string source, ShaderIncludeResolver? includes = null, string? sourcePath = null)
+    {
+        var path = NormalizePath(assetPath);
+        var expanded = ShaderIncludes.Expand(source, sourcePath ?? path, includes);
+        return Add(path, ComputeShader.Parse(expanded.Text, Path.GetFileNameWithoutExtension(path), expanded.Files));
     }
 
     /// <summary>A WAV or Ogg Vorbis file, checked now.</summary>

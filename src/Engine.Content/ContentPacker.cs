@@ -86,7 +86,7 @@ public static class ContentPacker
                 var assetPath = "assets/" + Relative(bundlesRoot, file);
                 try
                 {
-                    AddAsset(writer, assetPath, file);
+                    AddAsset(writer, assetPath, file, root);
                 }
                 catch (Exception e) when (e is ArgumentException or FormatException or JsonException or InvalidOperationException or IOException)
                 {
@@ -110,8 +110,8 @@ public static class ContentPacker
         return name == BundleDeclaration || name.StartsWith('.') || name.EndsWith(ImportSuffix, StringComparison.OrdinalIgnoreCase);
     }
 
-    /// <summary>Adds one content file as an asset, by its extension.</summary>
-    internal static void AddAsset(BundleWriter writer, string assetPath, string file)
+    /// <summary>Adds one content file of the content folder <paramref name="root"/> as an asset, by its extension.</summary>
+    internal static void AddAsset(BundleWriter writer, string assetPath, string file, string root)
     {
         var lower = assetPath.ToLowerInvariant();
         var bytes = File.ReadAllBytes(file);
@@ -144,12 +144,21 @@ public static class ContentPacker
         else if (lower.EndsWith(".ttf", StringComparison.Ordinal) || lower.EndsWith(".otf", StringComparison.Ordinal) || lower.EndsWith(".ttc", StringComparison.Ordinal))
             writer.AddFont(assetPath, bytes);
         else if (lower.EndsWith(".shader", StringComparison.Ordinal))
-            writer.AddShader(assetPath, Encoding.UTF8.GetString(bytes));
+            writer.AddShader(assetPath, Encoding.UTF8.GetString(bytes), ContentIncludes(root), Relative(root, file));
+        else if (lower.EndsWith(".compute", StringComparison.Ordinal))
+            writer.AddComputeShader(assetPath, Encoding.UTF8.GetString(bytes), ContentIncludes(root), Relative(root, file));
         else if (lower.EndsWith(".wav", StringComparison.Ordinal) || lower.EndsWith(".ogg", StringComparison.Ordinal))
             writer.AddAudio(assetPath, bytes, ReadAudioImport(file));
         else
             writer.AddBytes(assetPath, bytes);
     }
+
+    /// <summary>Included shader files, by their path below the content folder (the include code keeps paths inside it).</summary>
+    private static ShaderIncludeResolver ContentIncludes(string root) => path =>
+    {
+        var file = Path.Combine(root, path);
+        return File.Exists(file) ? File.ReadAllText(file) : null;
+    };
 
     private static string ObjectName(string path)
     {

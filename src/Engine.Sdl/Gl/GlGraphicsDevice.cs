@@ -68,6 +68,8 @@ public sealed partial class GlGraphicsDevice : IGraphicsDevice
             uvStartsAtTop = false,
             usesReversedZBuffer = false,
             renderTextureFormats = QueryRenderTextureFormats(),
+            randomWriteFormats = randomWriteFormats,
+            maxConstantBufferSize = MaxUniformBlockSize,
         };
 
         if (window.DebugContext)

@@ -94,8 +94,10 @@ public sealed partial class NullGraphicsDevice : IGraphicsDevice
         return Fill(width * height, lastClear, TextureFormat.RGBA32);
     }
 
+    /// <summary>As <see cref="Caps"/> lists, else every colour format but the 16-bit packed ones.</summary>
     public bool SupportsRandomWrite(RenderTextureFormat format) =>
-        format is not (RenderTextureFormat.RGB565 or RenderTextureFormat.ARGB4444 or RenderTextureFormat.ARGB1555
+        Caps.randomWriteFormats?.Contains(format)
+        ?? format is not (RenderTextureFormat.RGB565 or RenderTextureFormat.ARGB4444 or RenderTextureFormat.ARGB1555
             or RenderTextureFormat.Depth or RenderTextureFormat.Shadowmap);
 
     public void BeginFrame() => FrameCount++;

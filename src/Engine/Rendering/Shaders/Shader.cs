@@ -21,9 +21,10 @@ public sealed partial class Shader : Object
     private readonly List<ShaderProperty> properties;
     private readonly List<ShaderPass> passes;
 
-    private Shader(string source, ShaderSourceParser.Result parsed)
+    private Shader(string source, IReadOnlyList<string> files, ShaderSourceParser.Result parsed)
     {
         this.source = source;
+        sourceFiles = files.ToArray();
         name = parsed.Name;
         tags = parsed.Tags;
         properties = parsed.Properties;
@@ -34,18 +35,27 @@ public sealed partial class Shader : Object
 
     /// <summary>
     /// Parses shader source and registers the shader for <see cref="Find"/>; <paramref name="fallbackName"/> names a
-    /// source without "#shader". Fails with a <see cref="FormatException"/> that names the line.
+    /// source without "#shader". <paramref name="includes"/> reads the files its <c>#include</c> lines name (relative to the
+    /// source, which sits at the include root). Fails with a <see cref="FormatException"/> that names the file and line.
     /// </summary>
-    public static Shader FromSource(string source, string fallbackName = "")
+    public static Shader FromSource(string source, string fallbackName = "", ShaderIncludeResolver? includes = null)
     {
-        var shader = Parse(source, fallbackName);
+        ArgumentNullException.ThrowIfNull(source);
+        var expanded = ShaderIncludes.Expand(source, string.Empty, includes);
+        var shader = Parse(expanded.Text, fallbackName, expanded.Files);
         shader.Register();
         return shader;
     }
 
-    /// <summary>Parses without registering; loaders register once the shader is published. Any thread.</summary>
-    internal static Shader Parse(string source, string fallbackName) =>
-        new(source, ShaderSourceParser.Parse(source, fallbackName));
+    /// <summary>
+    /// Parses a source whose includes are inlined, with its file table, without registering; loaders register once the
+    /// shader is published. Any thread.
+    /// </summary>
+    internal static Shader Parse(string source, string fallbackName) => Parse(source, fallbackName, [string.Empty]);
+
+    /// <inheritdoc cref="Parse(string, string)"/>
+    internal static Shader Parse(string source, string fallbackName, IReadOnlyList<string> files) =>
+        new(source, files, ShaderSourceParser.Parse(source, fallbackName, files));
 
     internal void Register()
     {
@@ -88,8 +98,11 @@ public sealed partial class Shader : Object
     /// <summary>The name behind a property id, or null for an id never handed out.</summary>
     internal static string? IDToPropertyName(int id) => propertyNames.TryGetValue(id, out var n) ? n : null;
 
-    /// <summary>The source text the shader was parsed from.</summary>
+    /// <summary>The source text the shader was parsed from, its includes inlined between "#line" directives.</summary>
     public string source { get; }
+
+    /// <summary>The files the source was made of: index 0 the source itself, then each included file (paths below the include root).</summary>
+    internal string[] sourceFiles { get; }
 
     /// <summary>Render queue of materials that do not set their own, from the "Queue" tag (2000 when absent).</summary>
     public int renderQueue { get; }

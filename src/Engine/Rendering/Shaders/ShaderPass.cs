@@ -45,11 +45,11 @@ public sealed class ShaderPass
     /// <summary>Level of detail of the pass: its own "#lod", else the shader's. Passes above the limit are skipped by renderers.</summary>
     public int lod { get; internal init; }
 
-    /// <summary>Line of the shader source each line of <see cref="vertexSource"/> came from, for compile errors.</summary>
-    internal int[] vertexSourceLines { get; init; } = [];
+    /// <summary>File and line of the shader source each line of <see cref="vertexSource"/> came from, for compile errors.</summary>
+    internal Engine.Rendering.ShaderSourceLine[] vertexSourceLines { get; init; } = [];
 
-    /// <summary>Line of the shader source each line of <see cref="fragmentSource"/> came from.</summary>
-    internal int[] fragmentSourceLines { get; init; } = [];
+    /// <summary>File and line of the shader source each line of <see cref="fragmentSource"/> came from.</summary>
+    internal Engine.Rendering.ShaderSourceLine[] fragmentSourceLines { get; init; } = [];
 
     /// <summary>The tag's value, or null.</summary>
     public string? GetTag(string tag) => tags.TryGetValue(tag, out var v) ? v : null;

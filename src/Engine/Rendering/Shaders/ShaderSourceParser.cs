@@ -16,26 +16,28 @@ internal static class ShaderSourceParser
     private sealed class PassBuilder
     {
         public string Name = string.Empty;
-        public int Line;
+        public ShaderSourceLine Line;
         public readonly Dictionary<string, string> Tags = new(StringComparer.Ordinal);
         public readonly Dictionary<string, string> State = new(StringComparer.Ordinal);
         public readonly List<IReadOnlyList<string>> KeywordSets = [];
         public StringBuilder? Vertex;
         public StringBuilder? Fragment;
-        public readonly List<int> VertexLines = [];
-        public readonly List<int> FragmentLines = [];
+        public readonly List<ShaderSourceLine> VertexLines = [];
+        public readonly List<ShaderSourceLine> FragmentLines = [];
         public int? Lod;
     }
 
     private enum Section { Header, Properties, Common, Pass, Vertex, Fragment }
 
-    public static Result Parse(string source, string fallbackName)
+    /// <summary>Parses a source whose includes are inlined already; <paramref name="files"/> is its file table.</summary>
+    public static Result Parse(string source, string fallbackName, IReadOnlyList<string> files)
     {
+        var tracker = new ShaderLineTracker(files);
         var name = string.Empty;
         var tags = new Dictionary<string, string>(StringComparer.Ordinal);
         var properties = new List<ShaderProperty>();
         var common = new StringBuilder();
-        var commonLines = new List<int>();
+        var commonLines = new List<ShaderSourceLine>();
         var sharedKeywords = new List<IReadOnlyList<string>>();
         var passes = new List<PassBuilder>();
         var lod = 0;
@@ -45,8 +47,10 @@ internal static class ShaderSourceParser
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
-            var lineNo = i + 1;
             var trimmed = line.Trim();
+            if (tracker.TryMove(trimmed))
+                continue;
+            var lineNo = tracker.Next();
             var directive = Directive(trimmed, out var rest);
             if (directive is not null)
             {
@@ -54,26 +58,26 @@ internal static class ShaderSourceParser
                 {
                     case "shader":
                         if (pass is not null || name.Length > 0)
-                            throw Error(lineNo, "#shader must come once, before the first #pass");
+                            throw Error(tracker, lineNo, "#shader must come once, before the first #pass");
                         name = rest;
                         if (name.Length == 0)
-                            throw Error(lineNo, "#shader needs a name");
+                            throw Error(tracker, lineNo, "#shader needs a name");
                         section = Section.Header;
                         continue;
                     case "properties":
                         if (pass is not null)
-                            throw Error(lineNo, "#properties must come before the first #pass");
+                            throw Error(tracker, lineNo, "#properties must come before the first #pass");
                         section = Section.Properties;
                         continue;
                     case "common":
                         if (pass is not null)
-                            throw Error(lineNo, "#common must come before the first #pass");
+                            throw Error(tracker, lineNo, "#common must come before the first #pass");
                         section = Section.Common;
                         continue;
                     case "lod":
                     {
                         if (!int.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
-                            throw Error(lineNo, $"#lod needs a whole number, got '{rest}'");
+                            throw Error(tracker, lineNo, $"#lod needs a whole number, got '{rest}'");
                         // Inside a pass the value is that pass's level of detail; before the first pass, the shader's.
                         if (pass is null)
                             lod = value;
@@ -82,7 +86,7 @@ internal static class ShaderSourceParser
                         continue;
                     }
                     case "tags":
-                        ParseTags(rest, pass?.Tags ?? tags, lineNo);
+                        ParseTags(rest, pass?.Tags ?? tags, tracker, lineNo);
                         section = pass is null ? Section.Header : Section.Pass;
                         continue;
                     case "pass":
@@ -93,10 +97,10 @@ internal static class ShaderSourceParser
                     case "state":
                     {
                         if (pass is null)
-                            throw Error(lineNo, "#state belongs inside a #pass");
+                            throw Error(tracker, lineNo, "#state belongs inside a #pass");
                         var split = rest.IndexOf(' ');
                         if (split <= 0)
-                            throw Error(lineNo, "#state needs a key and a value, for example '#state Cull Back'");
+                            throw Error(tracker, lineNo, "#state needs a key and a value, for example '#state Cull Back'");
                         pass.State[rest[..split]] = rest[(split + 1)..].Trim();
                         section = Section.Pass;
                         continue;
@@ -104,18 +108,18 @@ internal static class ShaderSourceParser
                     case "vertex":
                     case "fragment":
                         if (pass is null)
-                            throw Error(lineNo, $"#{directive} belongs inside a #pass");
+                            throw Error(tracker, lineNo, $"#{directive} belongs inside a #pass");
                         if (directive == "vertex")
                         {
                             if (pass.Vertex is not null)
-                                throw Error(lineNo, "the pass already has a #vertex block");
+                                throw Error(tracker, lineNo, "the pass already has a #vertex block");
                             pass.Vertex = new StringBuilder();
                             section = Section.Vertex;
                         }
                         else
                         {
                             if (pass.Fragment is not null)
-                                throw Error(lineNo, "the pass already has a #fragment block");
+                                throw Error(tracker, lineNo, "the pass already has a #fragment block");
                             pass.Fragment = new StringBuilder();
                             section = Section.Fragment;
                         }
@@ -145,11 +149,11 @@ internal static class ShaderSourceParser
                     break;
                 case Section.Properties:
                     if (trimmed.Length > 0 && !trimmed.StartsWith("//", StringComparison.Ordinal))
-                        properties.Add(ParseProperty(trimmed, lineNo));
+                        properties.Add(ParseProperty(trimmed, tracker, lineNo));
                     break;
                 default:
                     if (trimmed.Length > 0 && !trimmed.StartsWith("//", StringComparison.Ordinal))
-                        throw Error(lineNo, $"unexpected text outside a code block: '{trimmed}'");
+                        throw Error(tracker, lineNo, $"unexpected text outside a code block: '{trimmed}'");
                     break;
             }
         }
@@ -163,7 +167,7 @@ internal static class ShaderSourceParser
         foreach (var p in passes)
         {
             if (p.Vertex is null || p.Fragment is null)
-                throw new FormatException($"Shader '{name}', pass at line {p.Line}: needs both a #vertex and a #fragment block.");
+                throw new FormatException($"Shader '{name}', pass at {tracker.Describe(p.Line)}: needs both a #vertex and a #fragment block.");
             built.Add(new ShaderPass(p.Name, p.Tags, p.State, sharedKeywords.Concat(p.KeywordSets).ToArray(),
                 commonText + p.Vertex, commonText + p.Fragment)
             {
@@ -217,7 +221,7 @@ internal static class ShaderSourceParser
         return true;
     }
 
-    private static void ParseTags(string text, Dictionary<string, string> into, int lineNo)
+    private static void ParseTags(string text, Dictionary<string, string> into, ShaderLineTracker tracker, ShaderSourceLine lineNo)
     {
         var i = 0;
         while (i < text.Length)
@@ -228,7 +232,7 @@ internal static class ShaderSourceParser
                 break;
             var eq = text.IndexOf('=', i);
             if (eq <= i)
-                throw Error(lineNo, $"tags are Key=Value pairs, got '{text[i..]}'");
+                throw Error(tracker, lineNo, $"tags are Key=Value pairs, got '{text[i..]}'");
             var key = text[i..eq].Trim();
             i = eq + 1;
             string value;
@@ -236,7 +240,7 @@ internal static class ShaderSourceParser
             {
                 var close = text.IndexOf('"', i + 1);
                 if (close < 0)
-                    throw Error(lineNo, "unterminated quoted tag value");
+                    throw Error(tracker, lineNo, "unterminated quoted tag value");
                 value = text[(i + 1)..close];
                 i = close + 1;
             }
@@ -252,11 +256,11 @@ internal static class ShaderSourceParser
         }
     }
 
-    private static ShaderProperty ParseProperty(string line, int lineNo)
+    private static ShaderProperty ParseProperty(string line, ShaderLineTracker tracker, ShaderSourceLine lineNo)
     {
         var tokens = line.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
         if (tokens.Length < 2)
-            throw Error(lineNo, $"a property line is 'name Type default...', got '{line}'");
+            throw Error(tracker, lineNo, $"a property line is 'name Type default...', got '{line}'");
         var propertyName = tokens[0];
         var values = tokens[2..];
         float Number(int index, float fallback)
@@ -265,7 +269,7 @@ internal static class ShaderSourceParser
                 return fallback;
             return float.TryParse(values[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
                 ? v
-                : throw Error(lineNo, $"'{values[index]}' is not a number");
+                : throw Error(tracker, lineNo, $"'{values[index]}' is not a number");
         }
         return tokens[1] switch
         {
@@ -275,9 +279,9 @@ internal static class ShaderSourceParser
             "Int" => new ShaderProperty(propertyName, ShaderPropertyType.Int, new Vector4(Number(0, 0), 0, 0, 0), string.Empty, default),
             "Range" => new ShaderProperty(propertyName, ShaderPropertyType.Range, new Vector4(Number(2, Number(0, 0)), 0, 0, 0), string.Empty, new Vector2(Number(0, 0), Number(1, 1))),
             "Texture" => new ShaderProperty(propertyName, ShaderPropertyType.Texture, Vector4.Zero, values.Length > 0 ? values[0] : "white", default),
-            _ => throw Error(lineNo, $"unknown property type '{tokens[1]}' (Color, Vector, Float, Int, Range, Texture)"),
+            _ => throw Error(tracker, lineNo, $"unknown property type '{tokens[1]}' (Color, Vector, Float, Int, Range, Texture)"),
         };
     }
 
-    private static FormatException Error(int line, string message) => new($"Shader source line {line}: {message}.");
+    private static FormatException Error(ShaderLineTracker tracker, ShaderSourceLine at, string message) => new($"Shader source {tracker.Describe(at)}: {message}.");
 }
