@@ -86,7 +86,7 @@ public sealed class ToolboxBindingTests : IDisposable
     public void A_script_web_request_counts_its_bytes_while_they_arrive()
     {
         using var secondHalf = new SemaphoreSlim(0);
-        using var server = new Assets.LoopbackHttpServer(async context =>
+        using var server = new TestSupport.LoopbackHttpServer(async context =>
         {
             var response = context.Response;
             response.ContentLength64 = 2000;
