@@ -16,7 +16,9 @@ public static partial class Application
     {
         try
         {
-            Preferences.Save();
+            // A data folder that is gone (a test's temporary one) is not made again just to hold the file.
+            if (Directory.Exists(persistentDataPath))
+                Preferences.Save();
             Console.Out.Flush();
         }
         catch (Exception e)
