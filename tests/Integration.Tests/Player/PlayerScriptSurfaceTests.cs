@@ -81,7 +81,7 @@ public sealed class PlayerScriptSurfaceTests : IDisposable
     [Fact]
     public async Task A_packaged_start_script_reaches_the_script_surface_and_os_exit_keeps_the_preferences()
     {
-        CopyFolder(FindContent(), content);
+        CopyFolder(TestSupport.SampleContent.Folder(), content);
         File.WriteAllText(Path.Combine(content, "lua", "lib", "startup.lua"), Startup);
         Directory.CreateDirectory(Path.Combine(content, "lua", "vendor", "pkg"));
         File.WriteAllText(Path.Combine(content, "lua", "vendor", "pkg", "init.lua"), "return { name = 'pkg', helper = require('vendor.pkg.helper') }");
@@ -102,17 +102,6 @@ public sealed class PlayerScriptSurfaceTests : IDisposable
         Assert.DoesNotContain("Player: 600 frames", run.Output);
         var preferences = JsonDocument.Parse(File.ReadAllText(Path.Combine(package.DataPath, "preferences.json")));
         Assert.Contains("saved", preferences.RootElement.GetRawText());
-    }
-
-    private static string FindContent()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var candidate = Path.Combine(folder.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "package.json")))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("content/ was not found above the test's folder");
     }
 
     private static void CopyFolder(string from, string to)
