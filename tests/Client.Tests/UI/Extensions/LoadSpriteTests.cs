@@ -139,8 +139,7 @@ public sealed class LoadSpriteTests : IDisposable
         var probeDone = false;
 
         raw.LoadSprite(File("pic.png", png), () => completed++);
-        // Destroy waits for the frame's end, and a local read can finish inside that frame; destroy it now so the
-        // load always outlives its image.
+        // At once: a destruction at the end of the next frame would race the file read, which may finish in that frame.
         Engine.Object.DestroyImmediate(raw.gameObject);
         probe.LoadSprite(File("pic2.png", png), () => probeDone = true);
         RunUntil(() => probeDone);
