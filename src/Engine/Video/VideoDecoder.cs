@@ -162,7 +162,8 @@ internal sealed unsafe class VideoDecoder : IDisposable
             var result = FFmpeg.avcodec_parameters_to_context(context, FFmpegLayout.CodecParameters(stream));
             if (result >= 0)
             {
-                FFmpeg.av_opt_set_int(context, "threads", Math.Clamp(Environment.ProcessorCount / 2, 1, 4), 0);
+                // One decoding thread: frame threading adds a frame of delay per thread, and the ring already runs ahead.
+                FFmpeg.av_opt_set_int(context, "threads", 1, 0);
                 result = FFmpeg.avcodec_open2(context, codec, null);
             }
             if (result < 0)

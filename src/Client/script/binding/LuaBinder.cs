@@ -41,6 +41,16 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Material), Lazy = true)]
 [LuaBind(typeof(Mesh), Lazy = true)]
 [LuaBind(typeof(ComputeShader), Lazy = true)]
+// Engine: video playback.
+[LuaBind(typeof(Engine.Video.VideoPlayer))]
+[LuaBind(typeof(Engine.Video.VideoClip), Lazy = true)]
+[LuaBind(typeof(Engine.Video.VideoSource))]
+[LuaBind(typeof(Engine.Video.VideoRenderMode))]
+[LuaBind(typeof(Engine.Video.VideoAudioOutputMode))]
+[LuaBind(typeof(Engine.Video.VideoTimeUpdateMode))]
+[LuaBind(typeof(Engine.Video.VideoPlayer.EventHandler))]
+[LuaBind(typeof(Engine.Video.VideoPlayer.ErrorEventHandler))]
+[LuaBind(typeof(Engine.Video.VideoPlayer.FrameReadyEventHandler))]
 // Engine: web requests (the toolbox and the bundle stack hand these to scripts).
 [LuaBind(typeof(Engine.Networking.WebRequest))]
 [LuaBind(typeof(Engine.Networking.WWWForm))]

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 
-namespace Engine.Tests.Video;
+namespace TestSupport;
 
 /// <summary>
 /// Test clips made once per test run with Debian's ffmpeg program: "two.mp4", one second of red then one of blue,
 /// 64 x 48 at 30 frames a second (60 frames, MPEG-4 part 2), and "tone.mp4", the same picture with a 440 Hz track.
 /// </summary>
-internal static class VideoFixtures
+public static class VideoFixtures
 {
     private static readonly Lazy<string> folder = new(Make);
 
