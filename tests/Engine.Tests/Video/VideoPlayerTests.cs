@@ -170,6 +170,32 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void AClipThatCannotBeWrittenToTheCacheRaisesAnErrorNamingThePath()
+    {
+        var bundleFile = Path.Combine(cache, "videos.bundle");
+        new BundleWriter("videos").AddVideo("assets/two.mp4", File.ReadAllBytes(VideoFixtures.TwoColours)).Save(bundleFile);
+        var bundle = AssetBundle.LoadFromFile(bundleFile)!;
+        try
+        {
+            // The cache folder sits below a plain file, so it cannot be made.
+            var blocker = Path.Combine(cache, "blocker");
+            File.WriteAllText(blocker, "a file, not a folder");
+            Application.SetTemporaryCachePath(Path.Combine(blocker, "cache"));
+            var player = new GameObject("Clip").AddComponent<VideoPlayer>();
+            var errors = new List<string>();
+            player.errorReceived += (_, message) => errors.Add(message);
+            player.clip = bundle.LoadAsset<VideoClip>("two")!;
+            host.Step(3);
+            Assert.Contains(Path.Combine(blocker, "cache", "video"), Assert.Single(errors), StringComparison.Ordinal);
+            Assert.False(player.isPrepared);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
     public void DestroyingAPlayingPlayerEndsItsDecoder()
     {
         var player = NewPlayer(VideoFixtures.TwoColours);
