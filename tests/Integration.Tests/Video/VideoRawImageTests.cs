@@ -24,54 +24,42 @@ public sealed class VideoRawImageTests
     [Fact]
     public void TheScreenCentreShowsRedThenBlue()
     {
-        fixture.Invoke(() =>
+        fixture.WithRuntime(Color.black, runtime =>
         {
-            fixture.Device.InvalidateStateCache();
-            Graphics.SetDevice(fixture.Device);
-            try
-            {
-                using var runtime = new EngineRuntime(new EngineOptions(), fixture.Device);
-                runtime.BootFromJson(HeadlessHost.EmptySceneJson);
-                runtime.Renderer = device => device.Clear(Color.black);
-                var canvasObject = new GameObject("Canvas");
-                canvasObject.AddComponent<RectTransform>();
-                var canvas = canvasObject.AddComponent<Canvas>();
-                var imageObject = new GameObject("Video");
-                var rt = imageObject.AddComponent<RectTransform>();
-                rt.SetParent(canvas.transform, false);
-                rt.anchorMin = Vector2.Zero;
-                rt.anchorMax = Vector2.One;
-                rt.offsetMin = rt.offsetMax = Vector2.Zero;
-                var image = imageObject.AddComponent<RawImage>();
-                var player = imageObject.AddComponent<VideoPlayer>();
-                player.renderMode = VideoRenderMode.APIOnly;
-                player.playOnAwake = false;
-                player.url = TestSupport.VideoFixtures.TwoColours;
-                player.Play();
+            var canvasObject = new GameObject("Canvas");
+            canvasObject.AddComponent<RectTransform>();
+            var canvas = canvasObject.AddComponent<Canvas>();
+            var imageObject = new GameObject("Video");
+            var rt = imageObject.AddComponent<RectTransform>();
+            rt.SetParent(canvas.transform, false);
+            rt.anchorMin = Vector2.Zero;
+            rt.anchorMax = Vector2.One;
+            rt.offsetMin = rt.offsetMax = Vector2.Zero;
+            var image = imageObject.AddComponent<RawImage>();
+            var player = imageObject.AddComponent<VideoPlayer>();
+            player.renderMode = VideoRenderMode.APIOnly;
+            player.playOnAwake = false;
+            player.url = TestSupport.VideoFixtures.TwoColours;
+            player.Play();
 
-                (int R, int G, int B) CentreAt(long frame)
+            (int R, int G, int B) CentreAt(long frame)
+            {
+                for (var i = 0; i < 2000 && player.frame < frame; i++)
                 {
-                    for (var i = 0; i < 2000 && player.frame < frame; i++)
-                    {
-                        runtime.RunFrame(1f / 30f);
-                        Thread.Sleep(1);
-                    }
-                    Assert.True(player.frame >= frame, $"frame {player.frame}");
-                    image.texture = player.texture;
-                    runtime.RunFrame(0f);
-                    var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
-                    var pixels = fixture.Device.ReadPixels(w / 2, h / 2, 1, 1);
-                    return (pixels[0], pixels[1], pixels[2]);
+                    runtime.RunFrame(1f / 30f);
+                    Thread.Sleep(1);
                 }
+                Assert.True(player.frame >= frame, $"frame {player.frame}");
+                image.texture = player.texture;
+                runtime.RunFrame(0f);
+                var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
+                var pixels = fixture.Device.ReadPixels(w / 2, h / 2, 1, 1);
+                return (pixels[0], pixels[1], pixels[2]);
+            }
 
-                AssertNear((255, 0, 0), CentreAt(10));
-                AssertNear((0, 0, 255), CentreAt(40));
-                player.Stop();
-            }
-            finally
-            {
-                Graphics.SetDevice(null);
-            }
+            AssertNear((255, 0, 0), CentreAt(10));
+            AssertNear((0, 0, 255), CentreAt(40));
+            player.Stop();
         });
     }
 
