@@ -1,3 +1,5 @@
+using Engine.Collections;
+using Engine.Jobs;
 using Engine.Rendering;
 using Engine.SceneManagement;
 using Engine.Serialization;
@@ -95,7 +97,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>
     /// Runs one frame: fixed steps as many as the fixed clock owes, Start of new behaviours, Update, delayed calls and
     /// frame routines, LateUpdate, <see cref="Renderer"/>, OnGUI, end-of-frame routines, destruction of objects
-    /// destroyed this frame, scene loads asked for this frame; then the frame count goes up.
+    /// destroyed this frame, scene loads asked for this frame; then the frame count goes up. Staged jobs are handed to
+    /// the workers after the update phase, after rendering and at the end; Temp native memory still alive at the end
+    /// is freed and logged.
     /// </summary>
     /// <param name="unscaledDeltaSeconds">Real seconds since the previous frame; the host's clock or a fixed step.</param>
     public void RunFrame(float unscaledDeltaSeconds)
@@ -116,15 +120,19 @@ public sealed class EngineRuntime : IDisposable
             PlayerLoop.RunUpdate();
             InvokeScheduler.Run();
             CoroutineScheduler.RunFrameRoutines();
+            JobScheduler.Flush();
             PlayerLoop.RunLateUpdate();
             PlayerLoop.RunPreRender();
             Render();
+            JobScheduler.Flush();
             CoroutineScheduler.RunEndOfFrame();
             DestroyQueue.Flush();
             SceneManager.ProcessPending();
         }
         finally
         {
+            JobScheduler.Flush();
+            NativeLeakDetection.EndFrame();
             SceneManager.InFrame = false;
             Time.frameCount++;
             FrameTimingManager.EndFrame(Device, frameIndex);
@@ -159,6 +167,8 @@ public sealed class EngineRuntime : IDisposable
             Application.pauseChanged -= OnPauseChanged;
             Application.quitting -= SendQuitNotice;
             Application.isPlaying = false;
+            JobScheduler.Flush();
+            NativeLeakDetection.ReportAtShutdown();
             ResetEngineState(Time.fixedDeltaTime);
             Time.SetRealtimeClock(null);
             current = null;

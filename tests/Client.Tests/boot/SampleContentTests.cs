@@ -20,7 +20,7 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public void The_sample_boots_and_logs_one_line_a_second()
     {
-        ContentPacker.Pack(FindContent(), packageDir);
+        ContentPacker.Pack(SampleContent.Folder(), packageDir);
         using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
 
         host.Step(125);
@@ -30,16 +30,5 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal(2, boot.Log.CountContaining("client running: "));
         Assert.False(boot.Log.HasError("Load lua file failed"), boot.Log.All);
         Assert.NotNull(Engine.GameObject.Find("Loading"));
-    }
-
-    private static string FindContent()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var content = Path.Combine(folder.FullName, "content");
-            if (File.Exists(Path.Combine(content, "package.json")))
-                return content;
-        }
-        throw new DirectoryNotFoundException("content/ was not found above the test's folder");
     }
 }

@@ -193,5 +193,13 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(UnzipAssetBundle), Only = ["New", "Start", "Dispose"])]
 [LuaBind(typeof(Vorlune.LoadRawImageURL), Only = [
     "URL", "AutoFitNativeSize", "AutoUpdateAspectRatio", "AutoDisable", "url", "autoFitNativeSize", "autoUpdateAspectRatio", "autoDisable"])]
+// Render pipeline: the quality manager's script operations and the quality overrides.
+[LuaBind(typeof(Tev.Rendering.SRP.SRPQualityManager), Only = [
+    "Instance", "SetSRPAdaptiveQualityFlag", "SetMinResolutionScale", "SetMainCameraResolutionScale", "SetOverrideShaderQuality",
+    "SetFeatureEnabled", "IsFeatureEnabled", "SetPostProcessingEnabled", "IsPostProcessingEnabled", "SetUIPostProcessingEnabled",
+    "IsUIPostProcessingEnabled", "WarmupShader", "WarmupSVC", "SetTextureStreamingMaxLevelReduction", "GetTextureStreamingMaxLevelReduction",
+    "SetTextureStreamingRenderersPerFrame", "GetTextureStreamingRenderersPerFrame", "SetTextureAnisotropicFiltering",
+    "GetTextureAnisotropicFiltering", "SetFSREnabled", "SetFSRSettings"])]
+[LuaBind(typeof(Tev.Rendering.SRP.QualitySettingOverride), Except = ["IsSupportHDR", "ResetOverrideQualitySetting"])]
 [LuaBindings]
 public static partial class LuaBinder;
