@@ -96,8 +96,9 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>
-    /// Runs one frame: fixed steps as many as the fixed clock owes, Start of new behaviours, Update, delayed calls and
-    /// frame routines, LateUpdate, <see cref="Renderer"/>, OnGUI, end-of-frame routines, destruction of objects
+    /// Runs one frame: fixed steps as many as the fixed clock owes (with the animators on the physics clock), Start of
+    /// new behaviours, Update, delayed calls and frame routines, the animation phase (directors, playable graphs,
+    /// animators, legacy animations), LateUpdate, <see cref="Renderer"/>, OnGUI, end-of-frame routines, destruction of objects
     /// destroyed this frame, scene loads asked for this frame; then the frame count goes up. Staged jobs are handed to
     /// the workers after the update phase, after rendering and at the end; Temp native memory still alive at the end
     /// is freed and logged.
@@ -124,6 +125,7 @@ public sealed class EngineRuntime : IDisposable
             InvokeScheduler.Run();
             CoroutineScheduler.RunFrameRoutines();
             JobScheduler.Flush();
+            AnimationPhase.Run();
             PlayerLoop.RunLateUpdate();
             PlayerLoop.RunPreRender();
             Render();
@@ -230,6 +232,7 @@ public sealed class EngineRuntime : IDisposable
             try
             {
                 PlayerLoop.RunFixedUpdate();
+                AnimationPhase.RunFixed();
                 PhysicsWorld.FixedStep();
                 CoroutineScheduler.RunFixedStep();
             }
@@ -306,6 +309,7 @@ public sealed class EngineRuntime : IDisposable
     {
         SceneManager.Reset();
         PlayerLoop.Reset();
+        AnimationPhase.Reset();
         DestroyQueue.Clear();
         LayerMask.ResetNames();
         PhysicsWorld.Reset();
