@@ -104,6 +104,8 @@ public sealed partial class LuaBundleLoader
     {
         ArgumentNullException.ThrowIfNull(state);
         Debug.Log("Start setup lua lookup");
+        if (EncryptMgr.IsEncryptAsset())
+            ReplacingFile.RemoveStale(Application.persistentDataPath + "/" + EncryptMgr.GetEncryptPath("DecryptLuaCache"));
         var results = state.DoString(SetupChunk, "=LuaBundleLoader");
         using var setup = results.Length > 0 ? results[0] as LuaFunction : null;
         if (setup is null)

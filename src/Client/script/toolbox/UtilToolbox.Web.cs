@@ -106,11 +106,13 @@ public static partial class UtilToolbox
     /// GET of <paramref name="url"/> keeping the body's exact bytes (no decoding): <c>complete(true, bytes, "")</c>, or
     /// <c>complete(false, null, error)</c> on a connection or HTTP error. For content that is verified byte for byte.
     /// </summary>
-    internal static void RequestGetBytes(string url, Action<bool, byte[]?, string> complete)
+    internal static void RequestGetBytes(string url, Action<bool, byte[]?, string> complete, long maxLength = DownloadHandlerBuffer.DefaultMaxLength)
     {
         ArgumentNullException.ThrowIfNull(complete);
+        var request = WebRequest.Get(url);
+        ((DownloadHandlerBuffer)request.downloadHandler!).maxLength = maxLength;
         Start(
-            Timed(WebRequest.Get(url)),
+            Timed(request),
             Classify.ConnectionOrProtocol,
             request => complete(true, request.downloadHandler?.data ?? [], string.Empty),
             error => complete(false, null, error));
@@ -157,7 +159,8 @@ public static partial class UtilToolbox
             {
                 Classify.None => false,
                 Classify.SuccessOnly => request.result != WebRequestResult.Success,
-                _ => request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError,
+                // A body over its cap ends as a data-processing error: a failure too, never half a body.
+                _ => request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError,
             };
             if (failed)
                 failure?.Invoke(request.error ?? string.Empty);
