@@ -69,7 +69,8 @@ public static partial class UtilToolbox
     }
 
     /// <summary>
-    /// GET <paramref name="url"/> (no time-out) and writes the body to <paramref name="path"/>, creating its folders;
+    /// GET <paramref name="url"/> (no time-out) and writes the body to <paramref name="path"/> (through a temporary file
+    /// beside it, so a failed write keeps the old file), creating its folders;
     /// <c>complete</c> is called exactly once: (true, "") when written, (false, error) when the transfer failed and
     /// nothing was touched, (false, "Exception") when writing failed.
     /// </summary>
@@ -177,7 +178,9 @@ public static partial class UtilToolbox
             var folder = GetDirectoryName(path);
             if (folder.Length > 0 && !Directory.Exists(folder))
                 Directory.CreateDirectory(folder);
-            File.WriteAllBytes(path, request.downloadHandler?.data ?? []);
+            // Beside the target and renamed over it: a full disk or a killed process leaves the old file whole.
+            var body = request.downloadHandler?.data ?? [];
+            ReplacingFile.Write(path, output => output.Write(body));
             written = true;
         }
         catch (Exception e)
