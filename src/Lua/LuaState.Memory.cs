@@ -1,12 +1,12 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Lua.Native;
 using static Lua.Native.LuaNative;
 
 namespace Lua;
 
 // The memory limit: LuaJIT's own allocator stays, wrapped by a counter that refuses to grow the heap past the limit,
 // so a script that allocates without end gets "not enough memory" as a script error instead of the process being
-// killed by the system.
+// killed by the system. The wrapper is native (Native/memory_limit.c): it runs on every allocation.
 public sealed unsafe partial class LuaState
 {
     /// <summary>The memory limit a new state starts with: 1 GiB.</summary>
@@ -14,10 +14,11 @@ public sealed unsafe partial class LuaState
 
     private MemoryBudget* budget;
 
+    // The layout of struct client_memory_budget in memory_limit.c.
     [StructLayout(LayoutKind.Sequential)]
     private struct MemoryBudget
     {
-        public delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, nint, nuint, nuint, nint> inner;
+        public delegate* unmanaged[Cdecl]<nint, nint, nuint, nuint, nint> inner;
         public nint innerData;
         public long used;
         public long limit;
@@ -60,15 +61,17 @@ public sealed unsafe partial class LuaState
     {
         if (limit == 0)
             return;
+        var bounded = MemoryLimitLibrary.BoundedAlloc;
         nint innerData;
         var inner = lua_getallocf(main, &innerData);
-        budget = (MemoryBudget*)NativeMemory.AllocZeroed((nuint)sizeof(MemoryBudget));
-        // LuaJIT's allocator is short, never calls back and never raises: no GC transition around it.
-        budget->inner = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, nint, nuint, nuint, nint>)inner;
+        // One cache line: it is read and written on every allocation.
+        budget = (MemoryBudget*)NativeMemory.AlignedAlloc((nuint)sizeof(MemoryBudget), 64);
+        *budget = default;
+        budget->inner = inner;
         budget->innerData = innerData;
         budget->used = 1024L * lua_gc(main, LUA_GCCOUNT, 0) + lua_gc(main, LUA_GCCOUNTB, 0);
         budget->limit = limit;
-        lua_setallocf(main, &BoundedAlloc, (nint)budget);
+        lua_setallocf(main, bounded, (nint)budget);
     }
 
     // Before lua_close: with its own allocator back, LuaJIT releases its whole arena at once.
@@ -77,28 +80,14 @@ public sealed unsafe partial class LuaState
         if (budget == null)
             return;
         if (main != 0)
-            lua_setallocf(main, (delegate* unmanaged[Cdecl]<nint, nint, nuint, nuint, nint>)budget->inner, budget->innerData);
+            lua_setallocf(main, budget->inner, budget->innerData);
     }
 
     private void FreeMemoryBudget()
     {
         if (budget == null)
             return;
-        NativeMemory.Free(budget);
+        NativeMemory.AlignedFree(budget);
         budget = null;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    [SkipLocalsInit]
-    private static nint BoundedAlloc(nint data, nint block, nuint oldSize, nuint newSize)
-    {
-        var b = (MemoryBudget*)data;
-        var growth = (long)newSize - (block == 0 ? 0 : (long)oldSize);
-        if (growth > 0 && b->used + growth > b->limit)
-            return 0;
-        var result = b->inner(b->innerData, block, oldSize, newSize);
-        if (result != 0 || newSize == 0)
-            b->used += growth;
-        return result;
     }
 }

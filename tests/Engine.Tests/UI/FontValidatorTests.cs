@@ -42,7 +42,6 @@ public sealed class FontValidatorTests
         { "units per em", "units per em" },
         { "metrics count", "hhea counts no horizontal metrics" },
         { "glyph count", "is shorter than hhea and maxp say" },
-        { "glyph location", "outside glyf" },
         { "map count", "cmap subtable" },
         { "PostScript outlines", "PostScript (CFF) outlines" },
     };
@@ -71,10 +70,6 @@ public sealed class FontValidatorTests
                 break;
             case "glyph count":
                 data[font.Table("maxp") + 4] = 0xFF;
-                break;
-            case "glyph location":
-                // Glyph 3's end moves past the end of glyf.
-                data[font.Table("loca") + (font.LongLoca ? 16 : 8)] = 0xFF;
                 break;
             case "map count":
                 // The high byte of the search shift (segment maps) or of the group count (group maps).
@@ -106,6 +101,23 @@ public sealed class FontValidatorTests
         using var face = FontFace.TryOpen(data, 0, out _)!;
         var scale = face.Scale(32);
         Assert.Equal(0, Pixels(face, face.FindGlyph('Ä'), scale));
+        Assert.True(Pixels(face, face.FindGlyph('A'), scale) > 50);
+    }
+
+    [Fact]
+    public void A_glyph_placed_outside_glyf_draws_empty()
+    {
+        var data = fixture.Value.ToArray();
+        var font = new FontFile(data);
+        using var probe = FontFace.TryOpen(fixture.Value, 0, out _)!;
+        var glyph = probe.FindGlyph('B');
+        // Its end moves far past the end of glyf.
+        var entry = font.Table("loca") + (font.LongLoca ? 4 : 2) * (glyph + 1);
+        data[entry] = 0xFF;
+
+        using var face = FontFace.TryOpen(data, 0, out _)!;
+        var scale = face.Scale(32);
+        Assert.Equal(0, Pixels(face, glyph, scale));
         Assert.True(Pixels(face, face.FindGlyph('A'), scale) > 50);
     }
 
@@ -171,7 +183,7 @@ public sealed class FontValidatorTests
             }
             data[at] = original;
         }
-        Assert.True(refused > 100 && drawn > 100, $"refused {refused}, drawn {drawn}: the mutations miss what matters");
+        Assert.True(refused > 50 && drawn > 100, $"refused {refused}, drawn {drawn}: the mutations miss what matters");
     }
 
     private static int Pixels(FontFace face, int glyph, float scale)

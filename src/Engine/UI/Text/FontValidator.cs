@@ -7,8 +7,8 @@ namespace Engine.UI;
 /// and trusts every offset and count in it, so one bad byte makes it read or write outside the file and the process
 /// dies. This checks what it reads, as it reads it: the table directory (every table's tag, offset and length inside
 /// the file), the tables it needs (head, hhea, hmtx, maxp, cmap, loca, glyf) with consistent sizes and counts, the
-/// character map it will pick, and the glyph locations inside glyf. Each glyph's outline is checked when it is
-/// first drawn (<see cref="CheckGlyph"/>). Fonts with PostScript outlines are refused. Any thread.
+/// character map it will pick. Each glyph's place inside glyf and its outline are checked when it is first drawn
+/// (<see cref="CheckGlyph"/>). Fonts with PostScript outlines are refused. Any thread.
 /// </summary>
 internal static class FontValidator
 {
@@ -103,18 +103,10 @@ internal static class FontValidator
         if (4L * longMetrics + 2L * Math.Max(0, glyphs - longMetrics) > hmtx.Length)
             throw Bad("hmtx is shorter than hhea and maxp say");
 
+        // Each glyph's place in glyf is checked when the glyph is first drawn: a font has tens of thousands.
         var entry = locFormat == 0 ? 2 : 4;
         if ((glyphs + 1L) * entry > loca.Length)
             throw Bad("loca is shorter than maxp says");
-        long previous = 0;
-        for (var g = 0; g <= glyphs; g++)
-        {
-            var at = loca.Offset + (long)g * entry;
-            var location = locFormat == 0 ? 2L * U16(data, at) : U32(data, at);
-            if (location < previous || location > glyf.Length)
-                throw Bad($"loca places glyph {Math.Max(0, g - 1)} outside glyf");
-            previous = location;
-        }
 
         CheckCharacterMap(data, cmap);
         return new Layout
@@ -224,16 +216,20 @@ internal static class FontValidator
             reach += searchRange >> k;
         if (reach > segments - 1)
             throw Bad("the cmap subtable's search fields reach past its segments");
-        var rangeOffsets = map + 16 + 6L * segments;
+        // The arrays lie inside the subtable (checked above); read them directly.
+        var ends = data.Slice((int)(map + 14), 2 * segments);
+        var starts = data.Slice((int)(map + 16 + 2L * segments), 2 * segments);
+        var rangeOffsets = data.Slice((int)(map + 16 + 6L * segments), 2 * segments);
+        var rangeOffsetsAt = map + 16 + 6L * segments;
         for (var s = 0; s < segments; s++)
         {
-            var last = U16(data, map + 14 + 2L * s);
-            var first = U16(data, map + 16 + 2L * segments + 2L * s);
-            var at = rangeOffsets + 2L * s;
-            var rangeOffset = U16(data, at);
-            if (rangeOffset == 0 || last < first)
+            int rangeOffset = BinaryPrimitives.ReadUInt16BigEndian(rangeOffsets[(2 * s)..]);
+            if (rangeOffset == 0)
                 continue;
-            Inside(at + rangeOffset + 2L * (last - first) + 2, end);
+            int last = BinaryPrimitives.ReadUInt16BigEndian(ends[(2 * s)..]);
+            int first = BinaryPrimitives.ReadUInt16BigEndian(starts[(2 * s)..]);
+            if (last >= first)
+                Inside(rangeOffsetsAt + 2L * s + rangeOffset + 2L * (last - first) + 2, end);
         }
     }
 
@@ -277,6 +273,8 @@ internal static class FontValidator
             from = 2L * U16(data, layout.Loca + 2L * glyph);
             to = 2L * U16(data, layout.Loca + 2L * glyph + 2);
         }
+        if (from > to || to > layout.GlyfLength)
+            return -1;
         if (from == to)
             return 0;
         var bytes = data.Slice((int)(layout.Glyf + from), (int)(to - from));
@@ -304,34 +302,34 @@ internal static class FontValidator
             previous = endPoint;
         }
         var points = previous + 1;
-        at += 2 + BinaryPrimitives.ReadUInt16BigEndian(bytes[(int)(at)..]);
-        long xBytes = 0;
-        long yBytes = 0;
-        var repeat = 0;
-        var flags = 0;
-        for (var i = 0; i < points; i++)
+        at += 2 + BinaryPrimitives.ReadUInt16BigEndian(bytes[(int)at..]);
+        // Flags come in runs (a flag, then how many more points repeat it); as the rasteriser does, a run stops
+        // at the last point.
+        long coordinates = 0;
+        for (var point = 0; point < points;)
         {
-            if (repeat == 0)
+            if (at >= bytes.Length)
+                return false;
+            int flags = bytes[(int)at++];
+            var run = 1;
+            if ((flags & 8) != 0)
             {
                 if (at >= bytes.Length)
                     return false;
-                flags = bytes[(int)at++];
-                if ((flags & 8) != 0)
-                {
-                    if (at >= bytes.Length)
-                        return false;
-                    repeat = bytes[(int)at++];
-                }
+                run += bytes[(int)at++];
             }
-            else
-            {
-                repeat--;
-            }
-            xBytes += (flags & 2) != 0 ? 1 : (flags & 16) != 0 ? 0 : 2;
-            yBytes += (flags & 4) != 0 ? 1 : (flags & 32) != 0 ? 0 : 2;
+            run = Math.Min(run, points - point);
+            coordinates += (long)CoordinateBytes[flags] * run;
+            point += run;
         }
-        return at + xBytes + yBytes <= bytes.Length;
+        return at + coordinates <= bytes.Length;
     }
+
+    // Bytes of x and y that one point with these flags takes: short vectors 1, repeated 0, else 2 each.
+    private static ReadOnlySpan<byte> CoordinateBytes => coordinateBytes;
+
+    private static readonly byte[] coordinateBytes = Enumerable.Range(0, 256).Select(f =>
+        (byte)(((f & 2) != 0 ? 1 : (f & 16) != 0 ? 0 : 2) + ((f & 4) != 0 ? 1 : (f & 32) != 0 ? 0 : 2))).ToArray();
 
     private static int CompositeHeight(ReadOnlySpan<byte> data, Layout layout, ReadOnlySpan<byte> bytes, int depth)
     {
