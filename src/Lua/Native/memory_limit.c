@@ -21,16 +21,12 @@ void *client_bounded_alloc(void *data, void *block, size_t old_size, size_t new_
     struct client_memory_budget *budget = data;
     /* The allocator contract: a null block comes with an old size of 0. */
     long long growth = (long long)new_size - (long long)old_size;
-    void *result;
-    if (growth <= 0) {
-        /* Frees and shrinks never fail: counted first, then a tail call. */
-        budget->used += growth;
-        return budget->inner(budget->inner_data, block, old_size, new_size);
-    }
-    if (__builtin_expect(budget->used + growth > budget->limit, 0))
+    if (__builtin_expect(growth > 0 && budget->used + growth > budget->limit, 0))
         return NULL;
-    result = budget->inner(budget->inner_data, block, old_size, new_size);
-    if (__builtin_expect(result != NULL, 1))
-        budget->used += growth;
-    return result;
+    /*
+     * Counted before the call so that the call is a tail call (this runs on every allocation). If the system
+     * itself then fails to grow the block, the count stays that much too high: it errs towards refusing.
+     */
+    budget->used += growth;
+    return budget->inner(budget->inner_data, block, old_size, new_size);
 }
