@@ -19,7 +19,7 @@ public sealed class FontValidatorTests
     private static readonly Lazy<byte[]> fixture = new(() => File.ReadAllBytes(FixtureFile));
 
     [Fact]
-    public void Every_installed_TrueType_font_and_every_glyph_of_the_fixture_passes()
+    public void Every_glyph_of_every_installed_TrueType_font_passes()
     {
         var files = Directory.EnumerateFiles("/usr/share/fonts/truetype", "*.tt?", SearchOption.AllDirectories).ToArray();
         Assert.Contains(FontTextures.FallbackFontFile, files);
@@ -28,11 +28,12 @@ public sealed class FontValidatorTests
             var data = File.ReadAllBytes(file);
             var faces = data.AsSpan(0, 4).SequenceEqual("ttcf"u8) ? (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8)) : 1;
             for (var face = 0; face < faces; face++)
-                Assert.True(FontValidator.TryCheck(data, face, out _, out var error), $"{file} face {face}: {error}");
+            {
+                Assert.True(FontValidator.TryCheck(data, face, out var layout, out var error), $"{file} face {face}: {error}");
+                var broken = Enumerable.Range(0, layout!.GlyphCount).Where(g => !FontValidator.CheckGlyph(data, layout, g)).ToArray();
+                Assert.True(broken.Length == 0, $"{file} face {face}: glyphs {string.Join(", ", broken.Take(10))} of {layout.GlyphCount} fail");
+            }
         }
-        Assert.True(FontValidator.TryCheck(fixture.Value, 0, out var layout, out _));
-        for (var glyph = 0; glyph < layout!.GlyphCount; glyph++)
-            Assert.True(FontValidator.CheckGlyph(fixture.Value, layout, glyph), $"glyph {glyph}");
     }
 
     public static TheoryData<string, string> BrokenFiles() => new()

@@ -340,10 +340,10 @@ internal static class FontValidator
             if (at + 4 > bytes.Length)
                 return -1;
             int flags = BinaryPrimitives.ReadUInt16BigEndian(bytes[at..]);
-            var part = (short)BinaryPrimitives.ReadUInt16BigEndian(bytes[(at + 2)..]);
+            int part = BinaryPrimitives.ReadUInt16BigEndian(bytes[(at + 2)..]);
             at += 4;
             // Parts placed by matching points are not read by the rasteriser, and would misalign the rest.
-            if ((flags & 2) == 0 || part < 0 || part >= layout.GlyphCount)
+            if ((flags & 2) == 0 || part >= layout.GlyphCount)
                 return -1;
             at += (flags & 1) != 0 ? 4 : 2;
             at += (flags & 8) != 0 ? 2 : (flags & 0x40) != 0 ? 4 : (flags & 0x80) != 0 ? 8 : 0;
