@@ -60,6 +60,7 @@ public sealed unsafe partial class LuaState : IDisposable
             InstallHost();
             LuaStack.CheckInt64Layout(main);
             InstallFileReader();
+            InstallExit();
         }
         catch
         {

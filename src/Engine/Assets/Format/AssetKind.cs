@@ -16,4 +16,7 @@ internal enum AssetKind : uint
     Template = 11,
     Scene = 12,
     Manifest = 13,
+    ComputeShader = 14,
+    AnimatorController = 15,
+    VideoClip = 16,
 }
