@@ -50,6 +50,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(AnimationClip), Lazy = true)]
 [LuaBind(typeof(Engine.Animation), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(AnimationState), Lazy = true)]
+[LuaBind(typeof(Engine.Playables.FrameData), Lazy = true)]
 // Engine: web requests (the toolbox and the bundle stack hand these to scripts).
 [LuaBind(typeof(Engine.Networking.WebRequest))]
 [LuaBind(typeof(Engine.Networking.WWWForm))]
