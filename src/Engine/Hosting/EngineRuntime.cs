@@ -74,6 +74,7 @@ public sealed class EngineRuntime : IDisposable
             throw new PackageException($"Package folder not found: {folder}");
         var entries = BuildList.Read(folder);
         Application.SetPaths(folder, Options.DataPath ?? Application.persistentDataPath);
+        LayerTable.Apply(folder);
         SceneManager.SetBuildList(entries, folder);
         BootScene(entries[0]);
     }
@@ -117,6 +118,7 @@ public sealed class EngineRuntime : IDisposable
             PlayerLoop.RunEarlyUpdate();
             PlayerLoop.RunStarts();
             RunFixedSteps();
+            PhysicsWorld.AfterFixedSteps();
             PlayerLoop.RunStarts();
             PlayerLoop.RunUpdate();
             InvokeScheduler.Run();
@@ -230,6 +232,7 @@ public sealed class EngineRuntime : IDisposable
             {
                 PlayerLoop.RunFixedUpdate();
                 AnimationPhase.RunFixed();
+                PhysicsWorld.FixedStep();
                 CoroutineScheduler.RunFixedStep();
             }
             finally
@@ -308,6 +311,7 @@ public sealed class EngineRuntime : IDisposable
         AnimationPhase.Reset();
         DestroyQueue.Clear();
         LayerMask.ResetNames();
+        PhysicsWorld.Reset();
         RenderPipelineManager.Reset();
         Time.Reset(fixedDeltaTime);
         FrameTimingManager.Reset();
