@@ -51,6 +51,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(AnimationClip), Lazy = true)]
 [LuaBind(typeof(Engine.Animation), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(AnimationState), Lazy = true)]
+[LuaBind(typeof(Engine.Playables.FrameData), Lazy = true)]
 // Engine: physics.
 [LuaBind(typeof(Engine.Physics), Lazy = true)]
 [LuaBind(typeof(Ray), Lazy = true)]
