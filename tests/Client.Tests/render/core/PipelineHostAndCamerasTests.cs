@@ -122,15 +122,7 @@ public sealed class PipelineHostAndCamerasTests : IDisposable
     [Fact]
     public void The_hud_copies_the_built_in_hud_material_when_the_project_has_none()
     {
-        var shader = Shader.FromSource("""
-            #shader Test/Hud
-            #pass Main
-            #vertex
-            void main() { gl_Position = vec4(0.0); }
-            #fragment
-            out vec4 color;
-            void main() { color = vec4(1.0); }
-            """);
+        var shader = Shader.FromSource(TestShaders.White("Test/Hud"));
         asset.builtinResources = ScriptableObject.CreateInstance<PipelineResources>();
         asset.builtinResources.defaultMaterials.uiHUDDefault = new Material(shader) { name = "hud" };
         asset.userResources = ScriptableObject.CreateInstance<QZPipelineResources>();
