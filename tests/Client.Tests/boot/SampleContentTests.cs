@@ -64,4 +64,16 @@ public sealed class SampleContentTests : IDisposable
         Assert.True(costly.Count == 0, string.Join("\n", costly));
     }
 
+    [Fact]
+    public void The_sample_boot_scene_has_the_download_front_end_started_before_the_start_script()
+    {
+        var scene = File.ReadAllText(Path.Combine(SampleContent.Folder(), "scenes", "boot.scene.json"));
+        boot.Build(new PackageBuilder().AddBuildScene("Boot", scene).AddScript("lib/startup.lua", """
+            SRPSceneLodManager = {}
+            downloads = GameFramework.ResourceDownloadManager.Instance ~= nil
+            """));
+        boot.Run(2);
+
+        Assert.Equal(true, boot.Global("downloads"));
+    }
 }
