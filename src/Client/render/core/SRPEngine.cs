@@ -6,8 +6,6 @@ namespace Tev.Rendering.SRP;
 /// <summary>The pipeline host. Answers which pipeline asset is active outside the frame. Main thread.</summary>
 public sealed partial class SRPEngine : MonoBehaviour
 {
-    private static readonly CommandBuffer clearColor = new() { name = "ClearColor" };
-
     /// <summary>Set when the host has started every module; the frame driver renders nothing before.</summary>
     public static bool isEngineRunning { get; set; }
 
@@ -22,10 +20,17 @@ public sealed partial class SRPEngine : MonoBehaviour
     /// <summary>Clears the camera target to opaque black, at once, through the engine's graphics interface.</summary>
     public static void ClearColor()
     {
-        clearColor.Clear();
-        clearColor.SetRenderTarget(BuiltinRenderTextureType.CameraTarget);
-        clearColor.ClearRenderTarget(true, true, new Color(0f, 0f, 0f, 1f));
-        Graphics.ExecuteCommandBuffer(clearColor);
+        var cmd = CommandBufferPool.Get("ClearColor");
+        try
+        {
+            cmd.SetRenderTarget(BuiltinRenderTextureType.CameraTarget);
+            cmd.ClearRenderTarget(true, true, new Color(0f, 0f, 0f, 1f));
+            Graphics.ExecuteCommandBuffer(cmd);
+        }
+        finally
+        {
+            CommandBufferPool.Release(cmd);
+        }
     }
 
     [RuntimeInitializeOnLoadMethod]
@@ -41,8 +46,6 @@ public sealed partial class SRPEngine : MonoBehaviour
         if (isEngineRunning)
             return;
         isEngineRunning = true;
-        GameRoot.ClearScreen = ClearColor;
-        GameRoot.StopPipelineFacade = SRPManager.Instance.OnGameStop;
         Executers.Instance.Initialize();
         Features.Instance.Initialize();
         Loaders.Instance.Initialize();

@@ -78,7 +78,6 @@ public sealed class PipelineHostAndCamerasTests : IDisposable
     public void The_start_up_hook_runs_the_host_once_with_one_kept_host_object()
     {
         Assert.True(SRPEngine.isEngineRunning);
-        Assert.Equal((Action)SRPEngine.ClearColor, ClearScreen());
         host.Step(2);
         SRPEngine.CheckRuntimeInstance();
         Assert.Single(UnityObjects(), go => go.name == "SRPEngine");
@@ -157,8 +156,6 @@ public sealed class PipelineHostAndCamerasTests : IDisposable
         Assert.Equal(new object?[] { true, 720.0 }, results);
         Assert.Equal(720, Cameras.s_mainCameraResolutionLimit);
     }
-
-    private static Action? ClearScreen() => GameRoot.ClearScreen;
 
     private static IEnumerable<GameObject> UnityObjects() => Engine.Object.FindObjectsOfType<GameObject>();
 
