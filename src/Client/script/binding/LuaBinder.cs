@@ -247,5 +247,8 @@ using Tev.Rendering.SRP.Modules;
     "SetTextureStreamingRenderersPerFrame", "GetTextureStreamingRenderersPerFrame", "SetTextureAnisotropicFiltering",
     "GetTextureAnisotropicFiltering", "SetFSREnabled", "SetFSRSettings"])]
 [LuaBind(typeof(Tev.Rendering.SRP.QualitySettingOverride), Except = ["IsSupportHDR", "ResetOverrideQualitySetting"])]
+[LuaBind(typeof(Tev.Rendering.SRP.SRPManager), Only = [
+    "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
+[LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
 [LuaBindings]
 public static partial class LuaBinder;
