@@ -63,6 +63,46 @@ public static class RenderPipelineManager
         }
     }
 
+    /// <summary>
+    /// Renders one camera now through the current pipeline, with a one-camera list. Inside a frame (a camera rendered
+    /// by hand from a render callback) the frame's state is kept and the outer camera's target and
+    /// <see cref="Camera.current"/> come back afterwards; outside one, a frame of its own is begun and ended.
+    /// </summary>
+    internal static void RenderCamera(Camera camera)
+    {
+        var pipeline = EnsurePipeline();
+        var core = RenderContextCore.Instance;
+        var nested = core.InFrame;
+        if (manualDepth == manualLists.Count)
+            manualLists.Add([]);
+        var list = manualLists[manualDepth++];
+        list.Clear();
+        list.Add(camera);
+        var outerCamera = Camera.current;
+        var outerTarget = Graphics.Executor.CameraTarget;
+        if (!nested)
+            core.BeginFrame();
+        try
+        {
+            pipeline.InternalRender(new ScriptableRenderContext(core), list);
+        }
+        finally
+        {
+            list.Clear();
+            manualDepth--;
+            if (!nested)
+                core.EndFrame();
+            else
+            {
+                Camera.current = outerCamera;
+                Graphics.Executor.CameraTarget = outerTarget;
+            }
+        }
+    }
+
+    private static readonly List<List<Camera>> manualLists = [];
+    private static int manualDepth;
+
     /// <summary>Disposes the pipeline and forgets the events' listeners (engine start and shutdown).</summary>
     internal static void Reset()
     {
