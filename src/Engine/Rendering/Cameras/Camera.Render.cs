@@ -6,6 +6,23 @@ public sealed partial class Camera
 {
     private bool renderingByHand;
     private bool reentryWarned;
+    private ScriptMessageReceivers? preCullReceivers;
+    private ScriptMessageReceivers? preRenderReceivers;
+    private ScriptMessageReceivers? postRenderReceivers;
+
+    /// <summary>"OnPreCull" and "OnPreRender" (at the begin-camera event) or "OnPostRender" (at the end) to the enabled scripts on this object.</summary>
+    internal void SendRenderMessages(bool begin)
+    {
+        if (!IsAlive(this) || AttachedGameObject is not { } go)
+            return;
+        if (begin)
+        {
+            (preCullReceivers ??= new ScriptMessageReceivers("OnPreCull")).Send(go);
+            (preRenderReceivers ??= new ScriptMessageReceivers("OnPreRender")).Send(go);
+        }
+        else
+            (postRenderReceivers ??= new ScriptMessageReceivers("OnPostRender")).Send(go);
+    }
 
     /// <summary>
     /// Renders this camera now, enabled or not, through the active pipeline into its <see cref="targetTexture"/> (the

@@ -61,6 +61,7 @@ public static class RenderPipelineManager
             core.EndFrame();
             frameCameras.Clear();
         }
+        core.NotifyVisibilityChanges();
     }
 
     /// <summary>
@@ -175,9 +176,19 @@ public static class RenderPipelineManager
 
     internal static void RaiseEndContext(ScriptableRenderContext context, List<Camera> cameras) => Raise(endContextRendering, context, cameras, nameof(endContextRendering));
 
-    internal static void RaiseBeginCamera(ScriptableRenderContext context, Camera camera) => Raise(beginCameraRendering, context, camera, nameof(beginCameraRendering));
+    /// <summary>Raises <see cref="beginCameraRendering"/>, then sends "OnPreCull" and "OnPreRender" to the scripts on the camera's object.</summary>
+    internal static void RaiseBeginCamera(ScriptableRenderContext context, Camera camera)
+    {
+        Raise(beginCameraRendering, context, camera, nameof(beginCameraRendering));
+        camera.SendRenderMessages(begin: true);
+    }
 
-    internal static void RaiseEndCamera(ScriptableRenderContext context, Camera camera) => Raise(endCameraRendering, context, camera, nameof(endCameraRendering));
+    /// <summary>Sends "OnPostRender" to the scripts on the camera's object, then raises <see cref="endCameraRendering"/>.</summary>
+    internal static void RaiseEndCamera(ScriptableRenderContext context, Camera camera)
+    {
+        camera.SendRenderMessages(begin: false);
+        Raise(endCameraRendering, context, camera, nameof(endCameraRendering));
+    }
 
     private static void Raise<T>(Action<ScriptableRenderContext, T>? handlers, ScriptableRenderContext context, T argument, string eventName)
     {

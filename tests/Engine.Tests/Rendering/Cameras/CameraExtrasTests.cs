@@ -167,4 +167,69 @@ public sealed class CameraExtrasTests : IDisposable
         Graphics.ExecuteCommandBuffer(cmd);
         Assert.False(GL.invertCulling);
     }
+
+    [Fact]
+    public void ScriptsOnCamerasHearTheirRenderInDepthOrderAndDisabledOnesDoNot()
+    {
+        var log = new List<string>();
+        var a = PipelineScene.Camera();
+        a.gameObject.name = "A";
+        var b = PipelineScene.Camera(new Vector3(0, 0, 1));
+        b.gameObject.name = "B";
+        b.depth = 1;
+        a.gameObject.AddComponent<Recorder>().log = log;
+        b.gameObject.AddComponent<Recorder>().log = log;
+        var off = b.gameObject.AddComponent<Recorder>();
+        off.log = log;
+        off.enabled = false;
+        scene.Host.Step();
+        Assert.Equal(["PreCull A", "PreRender A", "PostRender A", "PreCull B", "PreRender B", "PostRender B"], log);
+        log.Clear();
+        scene.Host.Step();
+        Assert.Equal(6, log.Count);
+    }
+
+    [Fact]
+    public void RenderersHearWhenNoCameraSeesThemAnyMoreAndWhenOneDoesAgain()
+    {
+        var log = new List<string>();
+        var front = PipelineScene.Camera(new Vector3(0, 0, -10));
+        var cube = PipelineScene.Cube("Cube", Vector3.Zero, PipelineScene.Tagged("Lit", ("Forward", "Forward")));
+        cube.gameObject.AddComponent<Recorder>().log = log;
+        scene.Host.Step();
+        Assert.Equal(["Visible Cube"], log);
+        scene.Host.Step();
+        cube.transform.position = new Vector3(0, 0, -50);
+        scene.Host.Step();
+        Assert.Equal(["Visible Cube", "Invisible Cube"], log);
+        cube.transform.position = Vector3.Zero;
+        scene.Host.Step();
+        Assert.Equal(3, log.Count);
+
+        // A second camera looking back at where the cube goes: it stays visible until neither camera sees it.
+        var back = PipelineScene.Camera(new Vector3(0, 0, -40), new Vector3(0, 180, 0));
+        log.Clear();
+        cube.transform.position = new Vector3(0, 0, -50);
+        scene.Host.Step();
+        Assert.Empty(log);
+        back.enabled = false;
+        scene.Host.Step();
+        Assert.Equal(["Invisible Cube"], log);
+        front.enabled = false;
+    }
+
+    private sealed class Recorder : MonoBehaviour
+    {
+        public List<string> log = [];
+
+        private void OnPreCull() => log.Add("PreCull " + name);
+
+        private void OnPreRender() => log.Add("PreRender " + name);
+
+        private void OnPostRender() => log.Add("PostRender " + name);
+
+        private void OnBecameVisible() => log.Add("Visible " + name);
+
+        private void OnBecameInvisible() => log.Add("Invisible " + name);
+    }
 }
