@@ -61,6 +61,7 @@ public static class RenderPipelineManager
             core.EndFrame();
             frameCameras.Clear();
         }
+        QueuedDraws.EndFrame();
         core.NotifyVisibilityChanges();
     }
 
@@ -107,6 +108,7 @@ public static class RenderPipelineManager
     /// <summary>Disposes the pipeline and forgets the events' listeners (engine start and shutdown).</summary>
     internal static void Reset()
     {
+        QueuedDraws.EndFrame();
         DisposePipeline();
         pipelineAsset = null;
         beginFrameRendering = null;
