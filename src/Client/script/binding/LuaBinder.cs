@@ -41,6 +41,10 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Material), Lazy = true)]
 [LuaBind(typeof(Mesh), Lazy = true)]
 [LuaBind(typeof(ComputeShader), Lazy = true)]
+// Engine: cameras rendered by hand and queued meshes.
+[LuaBind(typeof(Camera), Only = ["Render", "CalculateObliqueMatrix", "main", "targetTexture", "cullingMask", "depth", "clearFlags"])]
+[LuaBind(typeof(Skybox), Only = ["material"])]
+[LuaBind(typeof(Graphics), Only = ["DrawMesh"])]
 // Engine: video playback.
 [LuaBind(typeof(Engine.Video.VideoPlayer))]
 [LuaBind(typeof(Engine.Video.VideoClip), Lazy = true)]
