@@ -46,6 +46,7 @@ internal sealed class QueuedMeshRenderer : Renderer
     internal void Forget()
     {
         mesh = null;
+        bounds = default;
         onlyCamera = null;
         sharedMaterial = null;
         SetPropertyBlock(null);
