@@ -42,6 +42,10 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Mesh), Lazy = true)]
 [LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials"])]
 [LuaBind(typeof(ComputeShader), Lazy = true)]
+// Engine: cameras rendered by hand and queued meshes.
+[LuaBind(typeof(Camera), Only = ["Render", "CalculateObliqueMatrix", "main", "targetTexture", "cullingMask", "depth", "clearFlags"])]
+[LuaBind(typeof(Skybox), Only = ["material"])]
+[LuaBind(typeof(Graphics), Only = ["DrawMesh"])]
 // Engine: animation.
 [LuaBind(typeof(Animator), Lazy = true, Except = ["New", "GetBehaviours"])]
 [LuaBind(typeof(AnimatorStateInfo), Lazy = true)]
