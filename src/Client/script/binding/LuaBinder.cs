@@ -125,6 +125,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.UI.ScrollRect))]
 [LuaBind(typeof(Engine.UI.Shadow))]
 [LuaBind(typeof(Engine.UI.Text))]
+[LuaBind(typeof(Engine.UI.SdfFont), Lazy = true)]
 [LuaBind(typeof(MeshTextEx))]
 [LuaBind(typeof(Vorlune.EventTriggerListener), Only = [
     "BeginDragEvent", "CancelEvent", "DragEvent", "DropEvent", "EndDragEvent", "PointerClickEvent", "PointerDownEvent",
