@@ -45,6 +45,12 @@ public sealed class GridFindWayTests : IDisposable
         for (var i = 0; i < cells.Length; i++)
             Assert.Equal((GridCellType)cells[i], grid.GetCellType(i % 16, i / 16));
         Assert.False(log.Contains("[GridFindWay]"), log.All);
+
+        // The same cells compressed in-process (the random-map tests use that) read the same.
+        var again = new GridFindWay(16, 16);
+        again.LoadData(16, 16, GridText.EncodeInProcess(cells), string.Empty);
+        for (var i = 0; i < cells.Length; i++)
+            Assert.Equal(grid.GetCellType(i % 16, i / 16), again.GetCellType(i % 16, i / 16));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SharpCompress.Compressors.LZMA;
 
 namespace Client.Tests.Actors;
 
@@ -27,6 +28,19 @@ internal static class GridText
 
     /// <summary>The lzma-alone stream of xz without its 8-byte size field (properties, then the end-marked data), as Base64.</summary>
     public static string Encode(byte[] cells) => Convert.ToBase64String(Lzma(cells));
+
+    /// <summary>The same stream shape made in-process (SharpCompress's encoder with the end marker): for many random maps.</summary>
+    public static string EncodeInProcess(byte[] cells)
+    {
+        using var output = new MemoryStream();
+        byte[] properties;
+        using (var lzma = LzmaStream.Create(new LzmaEncoderProperties(true, 1 << 16), false, output))
+        {
+            lzma.Write(cells);
+            properties = lzma.Properties;
+        }
+        return Convert.ToBase64String([.. properties, .. output.ToArray()]);
+    }
 
     public static byte[] Lzma(byte[] cells)
     {

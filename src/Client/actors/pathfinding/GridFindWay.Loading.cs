@@ -36,7 +36,10 @@ public sealed partial class GridFindWay
         dynamicBlocks.AsSpan(0, count).Clear();
         dynamicBlockSize = count;
         if (cells.Length < count)
+        {
             cells = new GridCell[count];
+            stamps = new uint[count];
+        }
         cellSize = count;
         for (var i = 0; i < count; i++)
         {
@@ -44,7 +47,16 @@ public sealed partial class GridFindWay
             cell.X = i % width;
             cell.Y = i / width;
             cell.Index = i;
+            cell.G = 0;
+            cell.H = 0;
+            cell.Block = false;
+            cell.Dir = -1;
+            cell.Parent = -1;
         }
+        // No search has run on this grid: the records above are the reset ones.
+        Array.Clear(stamps);
+        generation = 1;
+        stamps.AsSpan(0, count).Fill(generation);
         var outside = 0;
         foreach (var (index, jump) in jumppoints)
         {
@@ -70,7 +82,7 @@ public sealed partial class GridFindWay
     internal void UseJumpPoints(Dictionary<int, SceneJumpCell> points) => jumppoints = points;
 
     /// <summary>The search record of a cell (tests).</summary>
-    internal GridCell CellAt(int x, int y) => cells[x + y * width];
+    internal GridCell CellAt(int x, int y) => Cell(x + y * width);
 
     /// <summary>Decodes at most <paramref name="count"/> + 1 cell bytes, so a hostile text cannot make more than the grid.</summary>
     private static byte[] DecodeGrid(string mask, int count, out int length)

@@ -15,16 +15,7 @@ public sealed partial class GridFindWay
         this.endX = endX;
         this.endY = endY;
         openList.Clear();
-        var count = width * height;
-        for (var i = 0; i < count; i++)
-        {
-            ref var cell = ref cells[i];
-            cell.G = 0;
-            cell.H = 0;
-            cell.Block = false;
-            cell.Dir = -1;
-            cell.Parent = -1;
-        }
+        NextGeneration();
         foreach (var jump in jumppoints.Values)
             jump.finded = false;
 
@@ -32,7 +23,7 @@ public sealed partial class GridFindWay
         var expanded = 0;
         while (true)
         {
-            cells[current].Block = true;
+            Cell(current).Block = true;
             for (var d = 0; d < offers.Length; d++)
             {
                 if (Offer(current, d, ignoreHighArea, waterWay))
@@ -43,7 +34,7 @@ public sealed partial class GridFindWay
             {
                 if (!openList.TryDequeue(out var next))
                     return false;
-                if (!cells[next].Block)
+                if (!Cell(next).Block)
                 {
                     current = next;
                     break;
@@ -59,7 +50,7 @@ public sealed partial class GridFindWay
     /// <summary>One neighbour offer; true when it reached the end.</summary>
     private bool Offer(int from, int direction, bool ignoreHighArea, bool waterWay)
     {
-        ref var c = ref cells[from];
+        ref var c = ref Cell(from);
         var nx = c.X + offers[direction].dx;
         var ny = c.Y + offers[direction].dy;
         if (!Inside(nx, ny))
@@ -73,17 +64,17 @@ public sealed partial class GridFindWay
         if (waterWay && kind != GridCellType.Water)
             return false;
         var target = n;
-        if (cells[n].Block)
+        if (Cell(n).Block)
         {
             // Jump points read against the grid in force: one loaded for another map may point anywhere.
             if (!jumppoints.TryGetValue(n, out var jump) || jump.finded || (uint)jump.target_index >= (uint)(width * height))
                 return false;
             target = jump.target_index;
-            if (cells[target].Block)
+            if (Cell(target).Block)
                 return false;
             jump.finded = true;
         }
-        ref var r = ref cells[target];
+        ref var r = ref Cell(target);
         if (nx == endX && ny == endY)
         {
             r.Dir = direction;
@@ -114,10 +105,10 @@ public sealed partial class GridFindWay
             // Start from the last cell within range of the end; a path wholly within range has no points.
             var limit = (long)range * range;
             var walk = at;
-            for (var steps = 0; walk >= 0 && steps < MaxInflexSteps && SquaredDistance(cells[walk].X, cells[walk].Y, endX, endY) <= limit; steps++)
+            for (var steps = 0; walk >= 0 && steps < MaxInflexSteps && SquaredDistance(Cell(walk).X, Cell(walk).Y, endX, endY) <= limit; steps++)
             {
                 at = walk;
-                walk = cells[walk].Parent;
+                walk = Cell(walk).Parent;
             }
             if (walk < 0)
                 return;
@@ -125,7 +116,7 @@ public sealed partial class GridFindWay
         var previousDir = -1;
         for (var visited = 0; at >= 0 && visited < MaxInflexSteps; visited++)
         {
-            ref var cell = ref cells[at];
+            ref var cell = ref Cell(at);
             if (cell.Dir != previousDir)
                 inflexPoints.Add(new GridPoint(cell.X, cell.Y));
             previousDir = cell.Dir;
@@ -179,6 +170,34 @@ public sealed partial class GridFindWay
                 inflexPoints[kept++] = inflexPoints[k];
         }
         inflexPoints.RemoveRange(kept, count - kept);
+    }
+
+    /// <summary>
+    /// A cell's search record, reset on first touch in this search: a search stamps the records it reaches instead of
+    /// resetting every record of the grid, which costs the same answers and no time on large maps.
+    /// </summary>
+    private ref GridCell Cell(int index)
+    {
+        ref var cell = ref cells[index];
+        if (stamps[index] != generation)
+        {
+            stamps[index] = generation;
+            cell.G = 0;
+            cell.H = 0;
+            cell.Block = false;
+            cell.Dir = -1;
+            cell.Parent = -1;
+        }
+        return ref cell;
+    }
+
+    private void NextGeneration()
+    {
+        if (++generation != 0)
+            return;
+        // Wrapped after 2^32 searches: every stamp is stale again only once all are cleared.
+        Array.Clear(stamps);
+        generation = 1;
     }
 
     private static long SquaredDistance(int x, int y, int x2, int y2) => (long)(x - x2) * (x - x2) + (long)(y - y2) * (y - y2);

@@ -25,6 +25,8 @@ public sealed partial class GridFindWay
     private int dynamicBlockSize;
     private Dictionary<int, SceneJumpCell> jumppoints = [];
     private GridCell[] cells;
+    private uint[] stamps;
+    private uint generation = 1;
     private int cellSize;
     private readonly Queue<int> openList = new();
     private int endX;
@@ -39,6 +41,7 @@ public sealed partial class GridFindWay
         blocks = new byte[count];
         dynamicBlocks = new byte[count];
         cells = new GridCell[count];
+        stamps = new uint[count];
     }
 
     /// <summary>Grid width in cells.</summary>
