@@ -33,6 +33,38 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void A_steady_frame_of_the_sample_allocates_nothing()
+    {
+        ContentPacker.Pack(SampleContent.Folder(), packageDir);
+        using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
+        host.Step(240);
+
+        // A frame that logs builds its line; every other frame must not allocate.
+        var logged = 0;
+        void Count(string message, string stack, Engine.LogType type) => logged++;
+        Engine.Debug.logMessageReceived += Count;
+        var costly = new List<string>();
+        try
+        {
+            for (var frame = 0; frame < 120; frame++)
+            {
+                var before = logged;
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                if (allocated != 0 && logged == before)
+                    costly.Add($"frame {frame}: {allocated} bytes");
+            }
+        }
+        finally
+        {
+            Engine.Debug.logMessageReceived -= Count;
+        }
+
+        Assert.True(costly.Count == 0, string.Join("\n", costly));
+    }
+
+    [Fact]
     public void The_sample_boot_scene_has_the_download_front_end_started_before_the_start_script()
     {
         var scene = File.ReadAllText(Path.Combine(SampleContent.Folder(), "scenes", "boot.scene.json"));

@@ -17,4 +17,6 @@ internal enum AssetKind : uint
     Scene = 12,
     Manifest = 13,
     ComputeShader = 14,
+    AnimatorController = 15,
+    VideoClip = 16,
 }

@@ -376,6 +376,8 @@ public sealed partial class Mesh : Object
     protected internal override Object CloneObject()
     {
         var copy = (Mesh)base.CloneObject();
+        channelsShared = true;
+        copy.channelsShared = true;
         copy.uvChannels = uvChannels.Select(c => (Vector2[])c.Clone()).ToArray();
         copy.indexList = [.. indexList];
         copy.subMeshes = [.. subMeshes];
@@ -417,6 +419,10 @@ public sealed partial class Mesh : Object
     private static T[] Copy<T>(T[]? source) => source is null ? [] : (T[])source.Clone();
 
     private void Changed() => version++;
+
+    // The copy of a mesh starts with its channel arrays (and a skinned mesh with the skinning's own), so writes
+    // into them in place must copy them first.
+    private bool channelsShared;
 
     internal IReadOnlyList<int> IndexList => indexList;
 
