@@ -79,7 +79,7 @@ public sealed partial class SdfFont : Object
 
     /// <summary>
     /// A font from TTF/OTF/TTC bytes. <paramref name="characters"/> null makes a dynamic font; a string makes a static
-    /// one holding exactly those characters. Null when the bytes are not a font.
+    /// one holding exactly those characters. Null (with a warning saying why) when the bytes are not a font.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">A size, padding or atlas size that cannot hold a glyph.</exception>
     public static SdfFont? TryCreate(byte[] fontData, string name, int samplingSize = 48, int padding = 5, int atlasSize = 1024, string? characters = null, int faceIndex = 0)
@@ -88,9 +88,12 @@ public sealed partial class SdfFont : Object
         ArgumentOutOfRangeException.ThrowIfLessThan(samplingSize, 4);
         ArgumentOutOfRangeException.ThrowIfNegative(padding);
         ArgumentOutOfRangeException.ThrowIfLessThan(atlasSize, samplingSize * 2 + padding * 4);
-        var face = FontFace.TryOpen(fontData, faceIndex);
+        var face = FontFace.TryOpen(fontData, faceIndex, out var error);
         if (face is null)
+        {
+            Debug.LogWarning($"[SdfFont] '{name}' is not made: {error}.");
             return null;
+        }
         var font = new SdfFont(face, name, samplingSize, padding, atlasSize, characters is null);
         font.ReadUnderline(fontData, faceIndex);
         if (characters is not null)
