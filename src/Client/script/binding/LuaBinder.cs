@@ -70,6 +70,11 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(CircleCollider2D), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(PolygonCollider2D), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(Rigidbody2D), Lazy = true, Except = ["New"])]
+// Engine: touch gestures.
+[LuaBind(typeof(TouchGestures), Lazy = true)]
+[LuaBind(typeof(Gesture), Lazy = true)]
+[LuaBind(typeof(GestureSettings), Lazy = true)]
+[LuaBind(typeof(Action<Gesture>))]
 // Engine: video playback.
 [LuaBind(typeof(Engine.Video.VideoPlayer))]
 [LuaBind(typeof(Engine.Video.VideoClip), Lazy = true)]
