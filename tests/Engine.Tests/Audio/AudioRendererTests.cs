@@ -23,14 +23,22 @@ public sealed class AudioRendererTests : IDisposable
         AudioListener.ResetForTests();
     }
 
-    /// <summary>One second of a 440 Hz sine, 48 kHz mono, as a 16-bit WAV file.</summary>
+    /// <summary>A 440 Hz sine, 48 kHz mono, as a 16-bit WAV file.</summary>
     private static AudioClip Sine440(float seconds = 1f, float amplitude = 1f)
     {
         var frames = (int)(seconds * Rate);
+        var samples = new short[frames];
+        for (var i = 0; i < frames; i++)
+            samples[i] = (short)Math.Round(32767 * amplitude * Math.Sin(2 * Math.PI * 440 * i / Rate));
+        return AudioClip.FromFileData("sine440", Wav(samples));
+    }
+
+    private static byte[] Wav(short[] samples)
+    {
         var wav = new MemoryStream();
         var writer = new BinaryWriter(wav);
         writer.Write("RIFF"u8);
-        writer.Write(36 + frames * 2);
+        writer.Write(36 + samples.Length * 2);
         writer.Write("WAVEfmt "u8);
         writer.Write(16);
         writer.Write((short)1);
@@ -40,11 +48,11 @@ public sealed class AudioRendererTests : IDisposable
         writer.Write((short)2);
         writer.Write((short)16);
         writer.Write("data"u8);
-        writer.Write(frames * 2);
-        for (var i = 0; i < frames; i++)
-            writer.Write((short)Math.Round(32767 * amplitude * Math.Sin(2 * Math.PI * 440 * i / Rate)));
+        writer.Write(samples.Length * 2);
+        foreach (var sample in samples)
+            writer.Write(sample);
         writer.Flush();
-        return AudioClip.FromFileData("sine440", wav.ToArray());
+        return wav.ToArray();
     }
 
     private static AudioSource Source(AudioClip clip, Vector3 position = default)
@@ -263,7 +271,7 @@ public sealed class AudioRendererTests : IDisposable
             Assert.Equal(1f, source.pitch);
             Assert.Equal(0f, source.volume);
 
-            var silent = Source(AudioClip.FromFileData("zero", ZeroLengthWav()));
+            var silent = Source(AudioClip.FromFileData("zero", Wav([])));
             silent.Play();
             silent.Play();
             Assert.False(silent.isPlaying);
@@ -273,25 +281,5 @@ public sealed class AudioRendererTests : IDisposable
         {
             Application.logMessageReceived -= onLog;
         }
-    }
-
-    private static byte[] ZeroLengthWav()
-    {
-        var wav = new MemoryStream();
-        var writer = new BinaryWriter(wav);
-        writer.Write("RIFF"u8);
-        writer.Write(36);
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(Rate);
-        writer.Write(Rate * 2);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(0);
-        writer.Flush();
-        return wav.ToArray();
     }
 }
