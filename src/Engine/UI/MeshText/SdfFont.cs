@@ -88,7 +88,7 @@ public sealed partial class SdfFont : Object
         ArgumentOutOfRangeException.ThrowIfLessThan(samplingSize, 4);
         ArgumentOutOfRangeException.ThrowIfNegative(padding);
         ArgumentOutOfRangeException.ThrowIfLessThan(atlasSize, samplingSize * 2 + padding * 4);
-        var face = FontFace.TryOpen(fontData, faceIndex);
+        var face = FontFace.TryOpen(fontData, faceIndex, out _);
         if (face is null)
             return null;
         var font = new SdfFont(face, name, samplingSize, padding, atlasSize, characters is null);
