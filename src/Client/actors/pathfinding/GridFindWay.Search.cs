@@ -23,18 +23,25 @@ public sealed partial class GridFindWay
         var expanded = 0;
         while (true)
         {
-            Cell(current).Block = true;
-            for (var d = 0; d < offers.Length; d++)
-            {
-                if (Offer(current, d, ignoreHighArea, waterWay))
-                    return true;
-            }
+            ref var c = ref Cell(current);
+            c.Block = true;
+            var (x, y, g) = (c.X, c.Y, c.G);
+            // The eight offers in their fixed order; direction codes 0 to 7.
+            if (Offer(current, g, x + 1, y, 0, ignoreHighArea, waterWay)
+                || Offer(current, g, x, y + 1, 1, ignoreHighArea, waterWay)
+                || Offer(current, g, x - 1, y, 2, ignoreHighArea, waterWay)
+                || Offer(current, g, x, y - 1, 3, ignoreHighArea, waterWay)
+                || Offer(current, g, x - 1, y + 1, 4, ignoreHighArea, waterWay)
+                || Offer(current, g, x + 1, y + 1, 5, ignoreHighArea, waterWay)
+                || Offer(current, g, x + 1, y - 1, 6, ignoreHighArea, waterWay)
+                || Offer(current, g, x - 1, y - 1, 7, ignoreHighArea, waterWay))
+                return true;
             var skipped = 0;
             while (true)
             {
                 if (!openList.TryDequeue(out var next))
                     return false;
-                if (!Cell(next).Block)
+                if (!IsClosed(next))
                 {
                     current = next;
                     break;
@@ -47,13 +54,11 @@ public sealed partial class GridFindWay
         }
     }
 
-    /// <summary>One neighbour offer; true when it reached the end.</summary>
-    private bool Offer(int from, int direction, bool ignoreHighArea, bool waterWay)
+    /// <summary>One neighbour offer from the cell <paramref name="from"/> of cost <paramref name="fromG"/>; true when it reached the end.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool Offer(int from, int fromG, int nx, int ny, int direction, bool ignoreHighArea, bool waterWay)
     {
-        ref var c = ref Cell(from);
-        var nx = c.X + offers[direction].dx;
-        var ny = c.Y + offers[direction].dy;
-        if (!Inside(nx, ny))
+        if ((uint)nx >= (uint)width || (uint)ny >= (uint)height)
             return false;
         var n = nx + ny * width;
         var kind = (GridCellType)blocks[n];
@@ -64,13 +69,13 @@ public sealed partial class GridFindWay
         if (waterWay && kind != GridCellType.Water)
             return false;
         var target = n;
-        if (Cell(n).Block)
+        if (IsClosed(n))
         {
             // Jump points read against the grid in force: one loaded for another map may point anywhere.
             if (!jumppoints.TryGetValue(n, out var jump) || jump.finded || (uint)jump.target_index >= (uint)(width * height))
                 return false;
             target = jump.target_index;
-            if (Cell(target).Block)
+            if (IsClosed(target))
                 return false;
             jump.finded = true;
         }
@@ -81,7 +86,7 @@ public sealed partial class GridFindWay
             r.Parent = from;
             return true;
         }
-        var cost = c.G + (kind == GridCellType.Road ? RoadCost : StepCost);
+        var cost = fromG + (kind == GridCellType.Road ? RoadCost : StepCost);
         if (r.G != 0 && r.G <= cost)
             return false;
         r.G = cost;
@@ -190,6 +195,9 @@ public sealed partial class GridFindWay
         }
         return ref cell;
     }
+
+    /// <summary>Closed in this search; a record not touched yet is open.</summary>
+    private bool IsClosed(int index) => stamps[index] == generation && cells[index].Block;
 
     private void NextGeneration()
     {

@@ -15,8 +15,6 @@ public sealed partial class GridFindWay
     private const int MaxExpanded = 1_000_000;
     private const int MaxInflexSteps = 9_999;
 
-    private static readonly (int dx, int dy)[] offers = [(1, 0), (0, 1), (-1, 0), (0, -1), (-1, 1), (1, 1), (1, -1), (-1, -1)];
-
     private int width;
     private int height;
     private byte[] blocks;
