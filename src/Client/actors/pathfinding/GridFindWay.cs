@@ -22,8 +22,12 @@ public sealed partial class GridFindWay
     private byte[] dynamicBlocks;
     private int dynamicBlockSize;
     private Dictionary<int, SceneJumpCell> jumppoints = [];
-    private GridCell[] cells;
+    private int[] costs;
+    private int[] estimates;
+    private int[] directions;
+    private int[] parents;
     private uint[] stamps;
+    private uint[] closedStamps;
     private uint generation = 1;
     private int cellSize;
     private readonly Queue<int> openList = new();
@@ -38,9 +42,11 @@ public sealed partial class GridFindWay
         var count = CellCount(width, height);
         blocks = new byte[count];
         dynamicBlocks = new byte[count];
-        cells = new GridCell[count];
-        stamps = new uint[count];
+        (costs, estimates, directions, parents, stamps, closedStamps) = Records(count);
     }
+
+    private static (int[], int[], int[], int[], uint[], uint[]) Records(int count) =>
+        (new int[count], new int[count], new int[count], new int[count], new uint[count], new uint[count]);
 
     /// <summary>Grid width in cells.</summary>
     public int Width() => width;
