@@ -42,6 +42,10 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Mesh), Lazy = true)]
 [LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials"])]
 [LuaBind(typeof(ComputeShader), Lazy = true)]
+// Engine: cameras rendered by hand and queued meshes.
+[LuaBind(typeof(Camera), Only = ["Render", "CalculateObliqueMatrix", "main", "targetTexture", "cullingMask", "depth", "clearFlags"])]
+[LuaBind(typeof(Skybox), Only = ["material"])]
+[LuaBind(typeof(Graphics), Only = ["DrawMesh"])]
 // Engine: animation.
 [LuaBind(typeof(Animator), Lazy = true, Except = ["New", "GetBehaviours"])]
 [LuaBind(typeof(AnimatorStateInfo), Lazy = true)]
@@ -51,6 +55,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(AnimationClip), Lazy = true)]
 [LuaBind(typeof(Engine.Animation), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(AnimationState), Lazy = true)]
+[LuaBind(typeof(Engine.Playables.FrameData), Lazy = true)]
 // Engine: physics.
 [LuaBind(typeof(Engine.Physics), Lazy = true)]
 [LuaBind(typeof(Ray), Lazy = true)]
@@ -120,6 +125,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.UI.ScrollRect))]
 [LuaBind(typeof(Engine.UI.Shadow))]
 [LuaBind(typeof(Engine.UI.Text))]
+[LuaBind(typeof(Engine.UI.SdfFont), Lazy = true)]
 [LuaBind(typeof(MeshTextEx))]
 [LuaBind(typeof(Vorlune.EventTriggerListener), Only = [
     "BeginDragEvent", "CancelEvent", "DragEvent", "DropEvent", "EndDragEvent", "PointerClickEvent", "PointerDownEvent",
@@ -249,5 +255,8 @@ using Tev.Rendering.SRP.Modules;
     "SetTextureStreamingRenderersPerFrame", "GetTextureStreamingRenderersPerFrame", "SetTextureAnisotropicFiltering",
     "GetTextureAnisotropicFiltering", "SetFSREnabled", "SetFSRSettings"])]
 [LuaBind(typeof(Tev.Rendering.SRP.QualitySettingOverride), Except = ["IsSupportHDR", "ResetOverrideQualitySetting"])]
+[LuaBind(typeof(Tev.Rendering.SRP.SRPManager), Only = [
+    "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
+[LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
 [LuaBindings]
 public static partial class LuaBinder;
