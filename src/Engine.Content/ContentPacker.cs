@@ -40,6 +40,7 @@ public static class ContentPacker
         ReadScripts(root, builder);
         ReadScenes(root, builder);
         ReadLooseFiles(root, builder);
+        ReadLayers(root, builder);
         return builder;
     }
 
@@ -124,6 +125,19 @@ public static class ContentPacker
         }
         else if (lower.EndsWith(".anim.json", StringComparison.Ordinal))
             writer.AddEncoded(BundleWriter.NormalizePath(StripJson()), Reencode(new AnimationClipCodec(), AssetKind.AnimationClip, StripJson(), NormalizeJson(bytes, file)));
+        else if (lower.EndsWith(".controller.json", StringComparison.Ordinal) || lower.EndsWith(".overridecontroller.json", StringComparison.Ordinal))
+        {
+            var json = ParseObject(file);
+            try
+            {
+                AnimatorControllerCodec.Read(json, file, null);
+            }
+            catch (FormatException e)
+            {
+                throw new ContentException(e.Message, e);
+            }
+            writer.AddEncoded(BundleWriter.NormalizePath(StripJson()), new EncodedObject(AssetKind.AnimatorController, ObjectName(StripJson()), json.ToJsonString(), ReadOnlyMemory<byte>.Empty));
+        }
         else if (lower.EndsWith(".mesh.json", StringComparison.Ordinal))
             writer.Add(StripJson(), MeshJson.Read(ParseObject(file), file));
         else if (lower.EndsWith(".asset.json", StringComparison.Ordinal))
@@ -301,6 +315,24 @@ public static class ContentPacker
                 throw new ContentException($"{file}: {e.Message}", e);
             }
         }
+    }
+
+    /// <summary>The layer table, checked here so a bad one fails the build rather than the boot.</summary>
+    private static void ReadLayers(string root, PackageBuilder builder)
+    {
+        var file = Path.Combine(root, LayerTable.FileName);
+        if (!File.Exists(file))
+            return;
+        var bytes = File.ReadAllBytes(file);
+        try
+        {
+            LayerTable.Parse(bytes);
+        }
+        catch (FormatException e)
+        {
+            throw new ContentException($"{file}: {e.Message}.", e);
+        }
+        builder.AddFile(LayerTable.FileName, bytes);
     }
 
     private static void ReadLooseFiles(string root, PackageBuilder builder)

@@ -8,7 +8,8 @@ namespace Engine.Assets.Building;
 /// <summary>
 /// Hand-written meshes (".mesh.json"): "vertices", optional "normals", "tangents", "colors", "uv" to "uv4" as arrays of
 /// number arrays, "indexFormat", and either "triangles" or "subMeshes" ({ "topology", "indices", "baseVertex" }).
-/// Normals and bounds are computed when not given.
+/// Skinned meshes add "boneWeights" (per vertex [i0, i1, i2, i3, w0, w1, w2, w3]) and "bindposes" (16 numbers per
+/// bone, in the order Matrix4x4 stores M11..M44). Normals and bounds are computed when not given.
 /// </summary>
 internal static class MeshJson
 {
@@ -40,6 +41,11 @@ internal static class MeshJson
             {
                 mesh.triangles = Indices(json["triangles"], "triangles");
             }
+            if (json["boneWeights"] is not null)
+                mesh.boneWeights = Rows(json, "boneWeights", 8).Select(BoneWeightOf).ToArray();
+            if (json["bindposes"] is not null)
+                mesh.bindposes = Rows(json, "bindposes", 16).Select(m => new Matrix4x4(
+                    m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15])).ToArray();
             if (json["normals"] is not null)
                 mesh.normals = Rows(json, "normals", 3).Select(f => new Vector3(f[0], f[1], f[2])).ToArray();
             else if (mesh.triangles.Length > 0)
@@ -51,6 +57,20 @@ internal static class MeshJson
         {
             throw new FormatException(e.Message, e);
         }
+    }
+
+    private static BoneWeight BoneWeightOf(float[] f)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            if (f[i] < 0f || f[i] != MathF.Floor(f[i]))
+                throw new FormatException($"'boneWeights': bone index {f[i]} is not a whole number of 0 or more.");
+        }
+        return new BoneWeight
+        {
+            boneIndex0 = (int)f[0], boneIndex1 = (int)f[1], boneIndex2 = (int)f[2], boneIndex3 = (int)f[3],
+            weight0 = f[4], weight1 = f[5], weight2 = f[6], weight3 = f[7],
+        };
     }
 
     private static IEnumerable<float[]> Rows(JsonObject json, string key, int width) =>

@@ -20,7 +20,7 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public void The_sample_boots_and_logs_one_line_a_second()
     {
-        ContentPacker.Pack(FindContent(), packageDir);
+        ContentPacker.Pack(SampleContent.Folder(), packageDir);
         using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
 
         host.Step(125);
@@ -35,7 +35,7 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public void A_steady_frame_of_the_sample_allocates_nothing()
     {
-        ContentPacker.Pack(FindContent(), packageDir);
+        ContentPacker.Pack(SampleContent.Folder(), packageDir);
         using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
         host.Step(240);
 
@@ -64,14 +64,16 @@ public sealed class SampleContentTests : IDisposable
         Assert.True(costly.Count == 0, string.Join("\n", costly));
     }
 
-    private static string FindContent()
+    [Fact]
+    public void The_sample_boot_scene_has_the_download_front_end_started_before_the_start_script()
     {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var content = Path.Combine(folder.FullName, "content");
-            if (File.Exists(Path.Combine(content, "package.json")))
-                return content;
-        }
-        throw new DirectoryNotFoundException("content/ was not found above the test's folder");
+        var scene = File.ReadAllText(Path.Combine(SampleContent.Folder(), "scenes", "boot.scene.json"));
+        boot.Build(new PackageBuilder().AddBuildScene("Boot", scene).AddScript("lib/startup.lua", """
+            SRPSceneLodManager = {}
+            downloads = GameFramework.ResourceDownloadManager.Instance ~= nil
+            """));
+        boot.Run(2);
+
+        Assert.Equal(true, boot.Global("downloads"));
     }
 }

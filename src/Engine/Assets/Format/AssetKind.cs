@@ -17,4 +17,5 @@ internal enum AssetKind : uint
     Scene = 12,
     Manifest = 13,
     ComputeShader = 14,
+    AnimatorController = 15,
 }

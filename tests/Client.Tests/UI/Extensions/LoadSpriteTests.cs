@@ -139,7 +139,8 @@ public sealed class LoadSpriteTests : IDisposable
         var probeDone = false;
 
         raw.LoadSprite(File("pic.png", png), () => completed++);
-        Engine.Object.Destroy(raw.gameObject);
+        // At once: a destruction at the end of the next frame would race the file read, which may finish in that frame.
+        Engine.Object.DestroyImmediate(raw.gameObject);
         probe.LoadSprite(File("pic2.png", png), () => probeDone = true);
         RunUntil(() => probeDone);
         ui.Step(2);
