@@ -6,9 +6,9 @@ using Engine.Hosting;
 namespace ParticleBench;
 
 /// <summary>
-/// 100 particle systems of 1,000 live billboard particles each, with colour and size over lifetime, simulated on the
-/// null device (meshing comes with the particle renderer), one frame after another; against a plain loop that ages
-/// and moves the same number of particles in flat arrays in the same run. Goal: under 4 ms a frame on one core.
+/// 100 particle systems of 1,000 live billboard particles each, with colour and size over lifetime, simulated and
+/// meshed for one camera on the null device, one frame after another; against a plain loop that ages and moves the
+/// same number of particles in flat arrays in the same run. Goal: under 4 ms a frame on one core.
 /// </summary>
 internal static class Program
 {
@@ -20,6 +20,8 @@ internal static class Program
     private static int Main()
     {
         using var host = new HeadlessHost();
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.transform.position = new Vector3(0f, 0f, -20f);
         var systems = new List<ParticleSystem>();
         for (var i = 0; i < Systems; i++)
         {
@@ -36,6 +38,7 @@ internal static class Program
             var size = ps.sizeOverLifetime;
             size.enabled = true;
             size.size = new ParticleSystem.MinMaxCurve(1f, AnimationCurve.Linear(0f, 1f, 1f, 0f));
+            ps.gameObject.AddComponent<ParticleSystemRenderer>();
             ps.Play(false);
             systems.Add(ps);
         }
@@ -60,7 +63,7 @@ internal static class Program
         var project = Median(projectTimes);
         var baseline = Median(baselineTimes);
         Console.WriteLine($"ParticleBench: {Systems} systems, {live:N0} live particles, colour and size over lifetime, null device, {Frames} frames");
-        Console.WriteLine($"project, frame with the particle simulation: {project:F3} ms median ({live / project:N0} particles per ms), {(double)allocated / Frames:F1} B allocated per frame");
+        Console.WriteLine($"project, frame with the particle simulation and meshes: {project:F3} ms median ({live / project:N0} particles per ms), {(double)allocated / Frames:F1} B allocated per frame");
         Console.WriteLine($"baseline, plain age-and-move loop over flat arrays: {baseline:F3} ms median ({live / baseline:N0} particles per ms)");
         Console.WriteLine($"ratio (project / baseline): {project / baseline:F2}; goal: under {GoalMs:F0} ms a frame and 0 bytes: {(project < GoalMs && allocated == 0 ? "met" : "not met")}");
         return 0;

@@ -39,6 +39,7 @@ internal static class ParticleSimulation
                 continue;
             }
             system.FrameStep();
+            system.GetComponent<ParticleSystemRenderer>()?.EnsureMaterial();
         }
     }
 }

@@ -7,15 +7,18 @@ public partial class ParticleSystem
 {
     private static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
-    private Vector3[] positions = [];
-    private Vector3[] velocities = [];
-    private float[] lifetimes = [];
-    private float[] remaining = [];
-    private Vector3[] sizes = [];
-    private Vector3[] rotations = [];
-    private Color32[] colors = [];
-    private uint[] seeds = [];
+    internal Vector3[] positions = [];
+    internal Vector3[] velocities = [];
+    internal float[] lifetimes = [];
+    internal float[] remaining = [];
+    internal Vector3[] sizes = [];
+    internal Vector3[] rotations = [];
+    internal Color32[] colors = [];
+    internal uint[] seeds = [];
     private int count;
+
+    /// <summary>Grows whenever the particles may have changed (a step, an emission, a clear); renderers rebuild on it.</summary>
+    internal int changeStamp;
 
     private ParticleRandom random = new(0);
     private double rateRemainder;
@@ -137,6 +140,7 @@ public partial class ParticleSystem
 
     private void Step(float dt)
     {
+        changeStamp++;
         Prepare();
         AgeAndMove(dt);
         if (playing && emitting)
@@ -358,9 +362,12 @@ public partial class ParticleSystem
         return new Vector3(r * MathF.Cos(angle), r * MathF.Sin(angle), z);
     }
 
+    internal float NormalizedAgeAt(int i) => NormalizedAge(i);
+
     private void Store(Vector3 position, Vector3 velocity, float lifetime, float left, Vector3 size, Vector3 rotation, Color32 color, uint particleSeed)
     {
         var i = count++;
+        changeStamp++;
         positions[i] = position;
         velocities[i] = velocity;
         lifetimes[i] = lifetime;

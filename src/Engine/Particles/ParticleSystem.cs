@@ -77,7 +77,11 @@ public partial class ParticleSystem : Component
     public void Clear() => Clear(true);
 
     /// <summary>Removes every live particle; playback goes on.</summary>
-    public void Clear(bool withChildren) => ForEach(withChildren, static s => s.count = 0);
+    public void Clear(bool withChildren) => ForEach(withChildren, static s =>
+    {
+        s.count = 0;
+        s.changeStamp++;
+    });
 
     /// <summary>
     /// Advances the system by <paramref name="t"/> seconds now and leaves it paused; with <paramref name="restart"/> it
@@ -160,6 +164,7 @@ public partial class ParticleSystem : Component
         if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear)
         {
             count = 0;
+            changeStamp++;
             playing = false;
         }
         else if (count == 0)
