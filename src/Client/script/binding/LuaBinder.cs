@@ -70,6 +70,21 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(CircleCollider2D), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(PolygonCollider2D), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(Rigidbody2D), Lazy = true, Except = ["New"])]
+// Engine: touch gestures.
+[LuaBind(typeof(TouchGestures), Lazy = true)]
+[LuaBind(typeof(Gesture), Lazy = true)]
+[LuaBind(typeof(GestureSettings), Lazy = true)]
+[LuaBind(typeof(Action<Gesture>))]
+// Engine: video playback.
+[LuaBind(typeof(Engine.Video.VideoPlayer))]
+[LuaBind(typeof(Engine.Video.VideoClip), Lazy = true)]
+[LuaBind(typeof(Engine.Video.VideoSource))]
+[LuaBind(typeof(Engine.Video.VideoRenderMode))]
+[LuaBind(typeof(Engine.Video.VideoAudioOutputMode))]
+[LuaBind(typeof(Engine.Video.VideoTimeUpdateMode))]
+[LuaBind(typeof(Engine.Video.VideoPlayer.EventHandler))]
+[LuaBind(typeof(Engine.Video.VideoPlayer.ErrorEventHandler))]
+[LuaBind(typeof(Engine.Video.VideoPlayer.FrameReadyEventHandler))]
 // Engine: web requests (the toolbox and the bundle stack hand these to scripts).
 [LuaBind(typeof(Engine.Networking.WebRequest))]
 [LuaBind(typeof(Engine.Networking.WWWForm))]
