@@ -20,6 +20,8 @@ public sealed class SdlHost : IDisposable
     private readonly Action<int, int> onPixelSize;
     private TimeSpan lastFrameStart;
     private readonly bool vSyncAllowed;
+    private readonly bool paced;
+    private readonly FramePacer pacer = new();
     private int appliedVSyncCount;
     private bool booted;
     private bool disposed;
@@ -33,6 +35,7 @@ public sealed class SdlHost : IDisposable
         // The window starts waiting for one refresh, or none when the host options turn vertical sync off for good.
         vSyncAllowed = hostOptions.VSync;
         appliedVSyncCount = hostOptions.VSync ? 1 : 0;
+        paced = hostOptions.Paced;
         Window = new SdlWindow(new SdlWindowOptions
         {
             Title = options.Title,
@@ -78,6 +81,9 @@ public sealed class SdlHost : IDisposable
     /// <summary>Frames run by this host.</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>SIGINT and SIGTERM as a normal quit, polled at the start of each frame; null leaves the signals alone.</summary>
+    public QuitSignals? Signals { get; set; }
+
     /// <summary>True once the runtime asked to stop (the game quit, or the window was closed and no one objected).</summary>
     public bool QuitRequested => Runtime.QuitRequested;
 
@@ -90,6 +96,7 @@ public sealed class SdlHost : IDisposable
         Runtime.Boot();
         booted = true;
         clock.Restart();
+        pacer.Restart();
         lastFrameStart = TimeSpan.Zero;
     }
 
@@ -134,6 +141,7 @@ public sealed class SdlHost : IDisposable
         Pump.Pump();
         if (Pump.TakeCloseRequest())
             Application.Quit();
+        Signals?.Poll();
         InputState.BeginFrame();
 
         var now = clock.Elapsed;
@@ -151,6 +159,17 @@ public sealed class SdlHost : IDisposable
         Device.CheckErrors("frame");
         if (Window.IsMinimised)
             Thread.Sleep(MinimisedIdle);
+        else if (paced)
+            pacer.WaitForNextFrame(FramePeriod());
+    }
+
+    // Vertical sync alone is not trusted to hold the loop back: under a virtual display or with a driver that
+    // ignores the swap interval the present returns at once and an empty scene would spin a core.
+    private double FramePeriod()
+    {
+        var vSynced = appliedVSyncCount > 0;
+        var refresh = Screen.currentResolution.refreshRate;
+        return FramePacer.PeriodFor(Application.targetFrameRate, vSynced && refresh > 0 ? Math.Max(refresh, FramePacer.DefaultFrameRate) / appliedVSyncCount : FramePacer.DefaultFrameRate);
     }
 
     private void ApplyVSyncCount()

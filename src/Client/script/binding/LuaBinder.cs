@@ -182,5 +182,5 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(UnzipAssetBundle), Only = ["New", "Start", "Dispose"])]
 [LuaBind(typeof(Vorlune.LoadRawImageURL), Only = [
     "URL", "AutoFitNativeSize", "AutoUpdateAspectRatio", "AutoDisable", "url", "autoFitNativeSize", "autoUpdateAspectRatio", "autoDisable"])]
-[LuaBindings]
+[LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;
