@@ -48,6 +48,8 @@ public sealed class SdlHost : IDisposable
         {
             Device = new GlGraphicsDevice(Window);
             Pump = new SdlEventPump(Window);
+            // A desktop keyboard types into whichever input field has the focus; there is no on-screen keyboard to raise.
+            Window.SetTextInput(true);
             SystemInfo.SetGraphicsCaps(Device.Caps);
             InputState.Reset();
             InputState.MousePresent = true;

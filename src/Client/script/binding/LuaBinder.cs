@@ -142,6 +142,7 @@ using Tev.Rendering.SRP.Modules;
     "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
+[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "Instantiate", "LoadLevel", "PendingCount"])]
 // Client: pools.
 [LuaBind(typeof(Vorlune.TexturePool), Only = ["New", "Load", "Free", "Clear", "ClearAllUnused", "SetMaxLoadingCount", "DefaultReleaseAfterFree"])]
 [LuaBind(typeof(Vorlune.InstantiateQueue), Only = ["New", "Global", "InstantiateCountPerFrame"])]
