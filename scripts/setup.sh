@@ -1,7 +1,7 @@
 # Shared set-up for ./run and ./test: Debian packages, the .NET SDK check and a display.
 # Sourced, not run.
 
-DEBIAN_PACKAGES=(luajit libluajit-5.1-2 lua-cjson lua-socket xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-wqy-microhei zip unzip)
+DEBIAN_PACKAGES=(luajit libluajit-5.1-2 lua-cjson lua-socket xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-wqy-microhei zip unzip xdotool)
 
 as_root() {
     if [ "$(id -u)" -eq 0 ]; then "$@"; else sudo "$@"; fi

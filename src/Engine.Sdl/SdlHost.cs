@@ -56,6 +56,8 @@ public sealed class SdlHost : IDisposable
             InputState.TouchSupported = SdlDisplayInfo.HasTouchDevice();
             SdlDisplayInfo.Report(Window);
             Runtime = new EngineRuntime(options, Device);
+            // The immediate-mode GUI draws over the overlay UI in the window (and so in its screenshots).
+            GUISystem.Install(Runtime);
         }
         catch
         {

@@ -16,6 +16,7 @@ local main = {}
 
 local ui = {}
 local account
+local signingIn = false
 local inLobby = false
 local sincePing = 0
 
@@ -55,8 +56,12 @@ end
 local function onLoginReply(body)
     local result, playerId, at = struct.unpack("<BI4", body)
     local greeting = body:sub(at)
+    signingIn = false
     if result ~= 0 then
         status("the server refused the name")
+        return
+    end
+    if inLobby then
         return
     end
     print_log(string.format("login ok: player %d", playerId))
@@ -80,6 +85,9 @@ local function onWorldState(body)
 end
 
 local function login()
+    if signingIn or inLobby then
+        return
+    end
     local name = ui.name.text
     if name == nil or name:match("^%s*$") then
         status("type a name first")
@@ -87,7 +95,7 @@ local function login()
     end
     account = name
     if net.isConnected() then
-        net.send(MSG_LOGIN, name)
+        signingIn = net.send(MSG_LOGIN, name)
         status("signing in...")
     else
         status("not connected to the server")
@@ -115,7 +123,6 @@ local function buildInterface(screens)
     ui.chat = find(screens, "Lobby/Chat", Text)
     ui.world = find(screens, "Lobby/World", Text)
     find(screens, "Login/LoginButton", Button):SetClickListener(login)
-    ui.name:AddEndEditListener(function() if not inLobby then login() end end)
 end
 
 function main.start()
