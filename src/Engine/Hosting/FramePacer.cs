@@ -12,8 +12,9 @@ public sealed class FramePacer
     /// <summary>Frames per second when the game asks for none.</summary>
     public const int DefaultFrameRate = 60;
 
-    // Behind by more than this, the schedule restarts from now: a burst of catch-up frames helps no one.
-    private const double MaxLagSeconds = 0.25;
+    // A slow frame (a load, the game's start) is caught up so frame n still runs at n periods; behind by more than
+    // this (a stall, a suspended process) the schedule restarts from now instead of bursting through the backlog.
+    private const double MaxLagSeconds = 1.0;
 
     // The last stretch is yielded away rather than slept: a sleep may overshoot by about a millisecond.
     private const double SpinSeconds = 0.0015;
