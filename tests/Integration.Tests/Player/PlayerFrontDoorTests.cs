@@ -8,8 +8,10 @@ namespace Integration.Tests.Player;
 
 /// <summary>
 /// The Player's front door with packed start scripts: exit codes and their one line, quit signals, the paced and the
-/// stepped headless clock, the console's log level.
+/// stepped headless clock, the console's log level. In the window collection: while the Packer runs beside a window
+/// test in this process, that test's SDL video start fails to reach the X server ("x11 not available").
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed partial class PlayerFrontDoorTests
 {
     private const string Quiet = """
