@@ -6,13 +6,17 @@ namespace AssetBench;
 
 /// <summary>
 /// Opening a 64 MB bundle of 1,000 assets and reading all of them, against reading the same file with
-/// File.ReadAllBytes in the same run. Both read from a warm page cache; figures are medians of several rounds.
+/// File.ReadAllBytes and hashing it with XXH3 in the same run (the bundle checks a checksum over every byte). Both
+/// read from a warm page cache; figures are medians of several rounds. Then the loaded-bundle registry: registering
+/// and unloading 10,000 small bundles against 1,000.
 /// </summary>
 internal static class Program
 {
     private const int AssetCount = 1000;
     private const int AssetSize = 64 * 1024 * 1024 / AssetCount;
     private const int Rounds = 25;
+    private const double Goal = 1.3;
+    private const double RegistryGoal = 15;
 
     private static int Main()
     {
@@ -27,7 +31,7 @@ internal static class Program
             long sink = 0;
             for (var i = 0; i < 3; i++)
             {
-                sink += File.ReadAllBytes(path).Length;
+                sink += ReadAndHash(path);
                 sink += OpenAndReadAll(path, names);
                 UnloadAll();
             }
@@ -39,7 +43,7 @@ internal static class Program
             {
                 // A full collection before each timed read, so neither pays for the other's garbage.
                 GC.Collect();
-                plainTimes[i] = Time(() => sink += File.ReadAllBytes(path).Length);
+                plainTimes[i] = Time(() => sink += ReadAndHash(path));
                 GC.Collect();
                 allTimes[i] = Time(() => sink += OpenAndReadAll(path, names));
                 UnloadAll();
@@ -47,10 +51,22 @@ internal static class Program
             var plain = Median(plainTimes);
             var all = Median(allTimes);
             var open = Median(Enumerable.Range(0, Rounds).Select(_ => Time(() => OpenOnly(path))).ToArray());
-            Console.WriteLine($"File.ReadAllBytes:          {plain:F2} ms");
-            Console.WriteLine($"open (header + table):      {open:F3} ms");
-            Console.WriteLine($"open + read all assets:     {all:F2} ms");
-            Console.WriteLine($"ratio (bundle / plain read): {all / plain:F2} (goal: at most 1.50)");
+            Console.WriteLine($"baseline, File.ReadAllBytes + XXH3: {plain:F2} ms");
+            Console.WriteLine($"open (header + table):              {open:F3} ms");
+            Console.WriteLine($"project, open + read all assets:    {all:F2} ms");
+            Console.WriteLine($"ratio (bundle / baseline): {all / plain:F2} (goal: at most {Goal:F2}) {Met(all / plain <= Goal)}");
+
+            // Ten thousand live bundles make the collector's own work grow with them, so its pauses are shown apart
+            // and left out of the ratio, which is about the registry.
+            var small = SmallBundles(10_000);
+            RegisterAndUnload(small, 1_000);
+            var thousand = Enumerable.Range(0, 5).Select(_ => TimeOutsideCollections(() => RegisterAndUnload(small, 1_000))).ToArray();
+            var tenThousand = Enumerable.Range(0, 5).Select(_ => TimeOutsideCollections(() => RegisterAndUnload(small, 10_000))).ToArray();
+            var few = Median(thousand.Select(t => t.Work).ToArray());
+            var many = Median(tenThousand.Select(t => t.Work).ToArray());
+            Console.WriteLine($"registry: load and unload 1,000 bundles {few:F2} ms (baseline), 10,000 bundles {many:F2} ms (project), without collector pauses");
+            Console.WriteLine($"  collector pauses: {Median(thousand.Select(t => t.Pauses).ToArray()):F2} ms and {Median(tenThousand.Select(t => t.Pauses).ToArray()):F2} ms");
+            Console.WriteLine($"ratio (10,000 / 1,000): {many / few:F2} (goal: under {RegistryGoal:F0}, linear is 10) {Met(many / few < RegistryGoal)}");
             return sink > 0 ? 0 : 1;
         }
         finally
@@ -72,6 +88,57 @@ internal static class Program
         writer.Save(path);
         return writer.AssetNames.ToArray();
     }
+
+    private static long ReadAndHash(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        return bytes.Length + (long)(System.IO.Hashing.XxHash3.HashToUInt64(bytes) & 1);
+    }
+
+    /// <summary>Bundles of one small asset each, named apart, as bytes in memory.</summary>
+    private static byte[][] SmallBundles(int count)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "asset-bench-small-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var bundles = new byte[count][];
+            for (var i = 0; i < count; i++)
+            {
+                var writer = new BundleWriter($"small{i:D5}");
+                writer.AddBytes($"assets/small/item{i:D5}.bytes", [(byte)i]);
+                var path = Path.Combine(folder, "small.bundle");
+                writer.Save(path);
+                bundles[i] = File.ReadAllBytes(path);
+            }
+            return bundles;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void RegisterAndUnload(byte[][] bundles, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (AssetBundle.LoadFromMemory(bundles[i]) is null)
+                throw new InvalidOperationException("a small bundle did not load");
+        }
+        UnloadAll();
+    }
+
+    private static (double Work, double Pauses) TimeOutsideCollections(Action run)
+    {
+        GC.Collect();
+        var pauses = GC.GetTotalPauseDuration();
+        var total = Time(run);
+        var paused = (GC.GetTotalPauseDuration() - pauses).TotalMilliseconds;
+        return (total - paused, paused);
+    }
+
+    private static string Met(bool met) => met ? "met" : "not met";
 
     private static void OpenOnly(string path)
     {

@@ -29,7 +29,7 @@ internal static class Program
         return summary.HasCriticalValidationErrors ? 1 : 0;
     }
 
-    /// <summary>NLua's time per call over ours and our managed allocation per call, per shape; the goal is at least 5x.</summary>
+    /// <summary>NLua's time per call over ours and our managed allocation per call, per shape; the goal is at least 20x.</summary>
     private static void PrintRatios(Summary summary)
     {
         var reports = summary.Reports
@@ -44,7 +44,9 @@ internal static class Program
             ("Lua function through a delegate", nameof(BindingBenchmarks.OursDelegate), nameof(BindingBenchmarks.NLuaDelegate)),
         ];
         Console.WriteLine();
-        Console.WriteLine($"{"shape",-34} {"ours ns/call",13} {"NLua ns/call",13} {"NLua/ours",10} {"ours B/call",12}");
+        const double Goal = 20;
+        Console.WriteLine($"project: ours; baseline: NLua in the same run; goal: NLua/ours at least {Goal:F0}x for every shape");
+        Console.WriteLine($"{"shape",-34} {"ours ns/call",13} {"NLua ns/call",13} {"NLua/ours",10} {"ours B/call",12}  goal");
         foreach (var (shape, ours, nlua) in shapes)
         {
             if (!reports.TryGetValue(ours, out var oursReport) || !reports.TryGetValue(nlua, out var nluaReport))
@@ -57,7 +59,7 @@ internal static class Program
             var nluaNs = nluaReport.ResultStatistics!.Mean;
             var ratio = nluaNs / oursNs;
             var bytes = oursReport.GcStats.GetBytesAllocatedPerOperation(oursReport.BenchmarkCase) ?? 0;
-            Console.WriteLine($"{shape,-34} {oursNs,13:F1} {nluaNs,13:F1} {ratio,9:F1}x {bytes,12}{(ratio >= 5 ? "" : "  below 5x")}");
+            Console.WriteLine($"{shape,-34} {oursNs,13:F1} {nluaNs,13:F1} {ratio,9:F1}x {bytes,12}  {(ratio >= Goal ? "met" : "not met")}");
         }
     }
 }

@@ -4,8 +4,9 @@ using Engine;
 using Engine.Hosting;
 using GameFramework;
 
-// Downloads one file from a loopback server twice: through the download manager (agents, temporary file, CRC-32,
-// frames stepped as fast as they go) and with HttpClient streaming straight to a file. Prints wall time and the
+// Downloads one file from a loopback server through the download manager (agents, temporary file, CRC-32, frames
+// stepped as fast as they go) and with HttpClient streaming straight to a file: first each one cold (its first run in
+// this process), then each one warm (a later run), so both ratios compare like with like. Prints wall time and the
 // bytes allocated by the whole process during each run. Size in MiB as the first argument (default 256).
 var mib = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 256;
 var work = Path.Combine(Path.GetTempPath(), "download-bench-" + Guid.NewGuid().ToString("N"));
@@ -30,13 +31,22 @@ try
     using var server = new FileServer(sourcePath);
     Console.WriteLine($"file: {mib} MiB from {server.Url}");
 
-    // The manager runs first, so any warm-up cost of the shared loopback stack counts against it, not the baseline.
-    var (managerTime, managerBytes, ok) = Managed(server.Url, Path.Combine(work, "manager.bin"), crc);
-    var (plainTime, plainBytes) = await Plain(server.Url, Path.Combine(work, "plain.bin"));
+    const double Goal = 1.25;
+    var (coldManager, coldManagerBytes, coldOk) = Managed(server.Url, Path.Combine(work, "manager.bin"), crc);
+    var (coldPlain, coldPlainBytes) = await Plain(server.Url, Path.Combine(work, "plain.bin"));
+    var (warmManager, warmManagerBytes, warmOk) = Managed(server.Url, Path.Combine(work, "manager.bin"), crc);
+    var (warmPlain, warmPlainBytes) = await Plain(server.Url, Path.Combine(work, "plain.bin"));
 
-    Console.WriteLine($"download manager: {managerTime.TotalSeconds:0.000} s, {mib / managerTime.TotalSeconds:0.0} MiB/s, allocated {managerBytes / 1024.0 / 1024.0:0.00} MiB, success {ok}");
-    Console.WriteLine($"HttpClient to file: {plainTime.TotalSeconds:0.000} s, {mib / plainTime.TotalSeconds:0.0} MiB/s, allocated {plainBytes / 1024.0 / 1024.0:0.00} MiB");
-    Console.WriteLine($"ratio (manager / HttpClient wall time): {managerTime.TotalSeconds / plainTime.TotalSeconds:0.00}");
+    Row("cold", "project, download manager", coldManager, coldManagerBytes, coldOk);
+    Row("cold", "baseline, HttpClient to file", coldPlain, coldPlainBytes, true);
+    Row("warm", "project, download manager", warmManager, warmManagerBytes, warmOk);
+    Row("warm", "baseline, HttpClient to file", warmPlain, warmPlainBytes, true);
+    var warmRatio = warmManager.TotalSeconds / warmPlain.TotalSeconds;
+    Console.WriteLine($"ratio (manager / HttpClient wall time): cold {coldManager.TotalSeconds / coldPlain.TotalSeconds:0.00}, warm {warmRatio:0.00}");
+    Console.WriteLine($"goal: warm ratio at most {Goal:0.00}: {(warmRatio <= Goal && warmOk ? "met" : "not met")}");
+
+    void Row(string when, string what, TimeSpan time, long bytes, bool ok) =>
+        Console.WriteLine($"{when} {what}: {time.TotalSeconds:0.000} s, {mib / time.TotalSeconds:0.0} MiB/s, allocated {bytes / 1024.0 / 1024.0:0.00} MiB, success {ok}");
 }
 finally
 {

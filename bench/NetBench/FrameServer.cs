@@ -13,12 +13,7 @@ internal static class FrameServer
 {
     public static int Serve(int count, int payloadSize)
     {
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(1);
-        Console.WriteLine(((IPEndPoint)listener.LocalEndPoint!).Port);
-        Console.Out.Flush();
-        using var peer = listener.Accept();
+        using var peer = AcceptOne();
         var frame = 4 + payloadSize;
         var perBlock = Math.Max(1, 256 * 1024 / frame);
         var block = new byte[perBlock * frame];
@@ -43,16 +38,31 @@ internal static class FrameServer
         return 0;
     }
 
+    /// <summary>Listens on 127.0.0.1, prints the port for the parent and accepts one connection.</summary>
+    public static Socket AcceptOne()
+    {
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(1);
+        Console.WriteLine(((IPEndPoint)listener.LocalEndPoint!).Port);
+        Console.Out.Flush();
+        return listener.Accept();
+    }
+
     /// <summary>Starts a server process and returns it with the port it listens on.</summary>
-    public static (Process process, int port) Start(int count, int payloadSize)
+    public static (Process process, int port) Start(int count, int payloadSize) =>
+        Start("--serve", count, payloadSize);
+
+    /// <summary>Starts this program in one of its server modes and returns it with the port it listens on.</summary>
+    public static (Process process, int port) Start(string mode, int count, double argument)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             info.ArgumentList.Add(typeof(FrameServer).Assembly.Location);
-        info.ArgumentList.Add("--serve");
-        info.ArgumentList.Add(count.ToString());
-        info.ArgumentList.Add(payloadSize.ToString());
+        info.ArgumentList.Add(mode);
+        info.ArgumentList.Add(count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        info.ArgumentList.Add(argument.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var process = Process.Start(info)!;
         var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the frame server did not start");
         return (process, int.Parse(line));

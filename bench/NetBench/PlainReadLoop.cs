@@ -4,12 +4,16 @@ using System.Net.Sockets;
 
 namespace NetBench;
 
-/// <summary>The reference: a blocking socket read loop that cuts frames in a linear buffer and does nothing else.</summary>
+/// <summary>
+/// The reference: a blocking socket read loop that cuts frames in a linear buffer and does nothing else,
+/// on a socket set up as the transport sets up its own (receive buffer of the 64 KiB read length).
+/// </summary>
 internal static class PlainReadLoop
 {
     public static int Run(int port, int count)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.ReceiveBufferSize = 65536;
         socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
         var buffer = new byte[1 << 17];
         int start = 0, end = 0, frames = 0;

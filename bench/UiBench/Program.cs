@@ -79,12 +79,29 @@ internal static class Program
             frame[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
 
+        // Frames with nothing changed: the goal is no mesh refill, so little time and no allocation.
+        host.Step(3);
+        var unchanged = new double[Rounds / 4];
+        long unchangedBytes = 0;
+        for (var r = 0; r < unchanged.Length; r++)
+        {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            unchanged[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            unchangedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        }
+
         Console.WriteLine($"canvas: {Images} images (one atlas), {Texts} texts (one font); {elements} elements drawn");
         Console.WriteLine($"rebuild after one text change:  {Median(rebuild):F3} ms median, {Percentile(rebuild, 0.95):F3} ms p95 (goal: under 0.5 ms)");
         Console.WriteLine($"meshes rebuilt per change:      {rebuilt.Min()}..{rebuilt.Max()} (goal: 1)");
         Console.WriteLine($"draw list build (all elements): {Median(build):F3} ms median");
         Console.WriteLine($"draw calls:                     {drawCalls} (goal: a handful)");
         Console.WriteLine($"headless frame with one change: {Median(frame):F3} ms median");
+        var unchangedMedian = Median(unchanged);
+        var perFrameBytes = (double)unchangedBytes / unchanged.Length;
+        Console.WriteLine($"headless frame, nothing changed: {unchangedMedian:F3} ms median, {perFrameBytes:F1} bytes allocated per frame");
+        Console.WriteLine($"  ratio to the frame with one change: {unchangedMedian / Median(frame):F2}; goal: under 0.2 ms and 0 bytes: {(unchangedMedian < 0.2 && unchangedBytes == 0 ? "met" : "not met")}");
         return rebuilt.All(n => n == 1) ? 0 : 1;
     }
 

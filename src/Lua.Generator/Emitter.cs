@@ -158,6 +158,15 @@ internal sealed partial class Emitter
         return End(w);
     }
 
+    /// <summary>The fixed call shape arguments of a method registration, or "" when its overloads differ.</summary>
+    private static string Shape(MethodGroup group, bool instance, string math)
+    {
+        if (math.Length > 0)
+            return "";
+        var (arguments, results) = group.FixedShape(instance);
+        return arguments < 0 ? "" : $", arguments: {arguments}, results: {results}";
+    }
+
     private void Register(CodeWriter w, ClassModel type)
     {
         w.Open($"internal static void Register({Translator} t, nint L)");
@@ -176,9 +185,9 @@ internal sealed partial class Emitter
             var id = "M_" + Names.Identifier(group.Name);
             var math = group.OutMath.Length > 0 ? $", global::Lua.Binding.LuaMathType.{group.OutMath}" : "";
             if (group.HasInstance && type.Kind != ClassKind.Static)
-                w.Line($"b.Method({Names.Utf8(group.Name)}, &{id}{math});");
+                w.Line($"b.Method({Names.Utf8(group.Name)}, &{id}{math}{Shape(group, instance: true, math)});");
             if (group.HasStatic)
-                w.Line($"b.StaticMethod({Names.Utf8(group.Name)}, &{id}{math});");
+                w.Line($"b.StaticMethod({Names.Utf8(group.Name)}, &{id}{math}{Shape(group, instance: false, math)});");
         }
         foreach (var property in type.Properties)
         {

@@ -31,6 +31,9 @@ public class LuaFileUtils : IDisposable
         return path is null ? null : File.ReadAllBytes(path);
     }
 
+    /// <summary>Whether <see cref="ReadFile"/> would find <paramref name="fileName"/>; nothing is read or logged.</summary>
+    public virtual bool HasFile(string fileName) => FindFile(fileName) is not null;
+
     /// <summary>One "\n\tno file '…'" line per search folder, with the name in place of "?"; empty without folders.</summary>
     public virtual string FindFileError(string fileName)
     {

@@ -32,7 +32,8 @@ public static unsafe class LuaLog
     /// <summary>
     /// The arguments on <paramref name="L"/>'s stack, first to last, each converted and joined with four blanks:
     /// strings and numbers as their text, nil, booleans, tables as "{k = v, ...}" down to depth 3 and "{...}"
-    /// below, functions, userdata and threads as "type:0xADDRESS", anything else as nil.
+    /// below, functions, userdata and threads as "type:0xADDRESS", anything else as nil; a table or userdata with a
+    /// <c>__tostring</c> and any cdata (64-bit integers) as <c>tostring</c> gives it.
     /// </summary>
     public static string Format(nint L)
     {
@@ -60,13 +61,23 @@ public static unsafe class LuaLog
                 builder.Append(lua_toboolean(L, index) != 0 ? "true" : "false");
                 break;
             case LUA_TTABLE:
-                AppendTable(L, builder, index, depth);
+                if (HasToString(L, index))
+                    AppendToString(L, builder, index);
+                else
+                    AppendTable(L, builder, index, depth);
                 break;
             case LUA_TFUNCTION:
                 AppendAddress(L, builder, index, "function");
                 break;
             case LUA_TUSERDATA:
-                AppendAddress(L, builder, index, "userdata");
+                if (HasToString(L, index))
+                    AppendToString(L, builder, index);
+                else
+                    AppendAddress(L, builder, index, "userdata");
+                break;
+            case LUA_TCDATA:
+                // 64-bit integers (C# long values) and other FFI values: their own text, such as "5LL".
+                AppendToString(L, builder, index);
                 break;
             case LUA_TTHREAD:
                 AppendAddress(L, builder, index, "thread");
@@ -102,6 +113,36 @@ public static unsafe class LuaLog
             lua_pop(L, 1);
         }
         builder.Append('}');
+    }
+
+    private static bool HasToString(nint L, int index)
+    {
+        if (lua_getmetatable(L, index) == 0)
+            return false;
+        lua_pushliteral(L, "__tostring"u8);
+        lua_rawget(L, -2);
+        var present = lua_type(L, -1) != LUA_TNIL;
+        lua_pop(L, 2);
+        return present;
+    }
+
+    /// <summary>The value's text by the script's <c>tostring</c> (its <c>__tostring</c>), in a protected call.</summary>
+    private static void AppendToString(nint L, StringBuilder builder, int index)
+    {
+        if (lua_checkstack(L, 3) == 0)
+            throw new LuaException("stack overflow while formatting a value");
+        lua_pushliteral(L, "tostring"u8);
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        if (lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_pop(L, 1);
+            AppendAddress(L, builder, index, LuaStack.TypeName(L, index));
+            return;
+        }
+        lua_pushvalue(L, index);
+        LuaStack.PCall(L, 1, 1);
+        builder.Append(LuaStack.ReadString(L, -1) ?? "nil");
+        lua_pop(L, 1);
     }
 
     private static void AppendAddress(nint L, StringBuilder builder, int index, string typeName) =>

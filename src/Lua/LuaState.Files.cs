@@ -15,7 +15,7 @@ public sealed unsafe partial class LuaState
         lua_settop(main, 0);
     }
 
-    /// <summary>package.loaders entry: the module's chunk, or the reader's "no file" lines.</summary>
+    /// <summary>package.loaders entry: the module's chunk ("a/b.lua", else "a/b/init.lua"), or the reader's "no file" lines.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int LoadModule(nint L)
     {
@@ -24,10 +24,14 @@ public sealed unsafe partial class LuaState
             var name = LuaStack.ReadString(L, 1) ?? throw new LuaException("bad argument #1 to 'loader' (string expected)");
             var files = FromLua(L).FileUtils;
             var fileName = name.Replace('.', '/');
+            // A packaged library keeps its entry in "pkg/init.lua"; "pkg.lua" wins when both exist.
+            var initName = fileName + "/init";
+            if (!files.HasFile(fileName) && files.HasFile(initName))
+                fileName = initName;
             var bytes = files.ReadFile(fileName);
             if (bytes is null)
             {
-                LuaStack.PushString(L, files.FindFileError(fileName));
+                LuaStack.PushString(L, files.FindFileError(fileName) + (fileName == initName ? string.Empty : files.FindFileError(initName)));
                 return 1;
             }
             var chunkFile = LuaFileUtils.ChunkFileName(fileName);

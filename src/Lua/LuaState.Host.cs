@@ -140,6 +140,11 @@ public sealed unsafe partial class LuaState
         local loader, readfile = ...
         local error = error
         package.loaders = { package.loaders[1], loader }
+        -- Every chunk comes through the reader; native code only through the C modules the host opens itself.
+        package.cpath = ""
+        package.loadlib = function()
+          return nil, "dynamic libraries not enabled; check your Lua installation", "absent"
+        end
         loadfile = readfile
         dofile = function(name)
           local chunk, message = readfile(name)

@@ -54,6 +54,7 @@ public sealed unsafe partial class LuaState : IDisposable
             InstallHost();
             LuaStack.CheckInt64Layout(main);
             InstallFileReader();
+            InstallExit();
         }
         catch
         {

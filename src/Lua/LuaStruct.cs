@@ -15,7 +15,7 @@ namespace Lua;
 /// "!" alone 8; alignment is off until set), "x" a zero byte, "b"/"B" 1-byte, "h"/"H" 2-byte, "l"/"L" 8-byte,
 /// "T" 8-byte size, "i"/"I" int of 4 bytes or "in" of n bytes (1 to 32), lower case signed; "f" float, "d" double,
 /// "cn" n bytes of a string ("c0": pack the whole string; unpack takes the length from the previous value), "s" a
-/// zero-terminated string; blanks are ignored.
+/// zero-terminated string (packing one that contains a zero byte is an error); blanks are ignored.
 /// </remarks>
 public static unsafe class LuaStruct
 {
@@ -115,6 +115,9 @@ public static unsafe class LuaStruct
                                 size = text.Length;
                             if (text.Length < size)
                                 throw ArgError(arg, "pack", "string too short");
+                            // A zero inside an 's' string would end it early on unpack and shift every later field.
+                            if (option == (byte)'s' && text[..size].Contains((byte)0))
+                                throw ArgError(arg, "pack", "string contains zeros");
                             arg++;
                             output.Append(text[..size]);
                             if (option == (byte)'s')
@@ -294,8 +297,7 @@ public static unsafe class LuaStruct
             size = header.align;
         if (size <= 1)
             return 0;
-        if ((size & (size - 1)) != 0)
-            throw new LuaException($"option '{(char)option}' asks for alignment {size}, which is not a power of 2");
+        // The classic library's formula, also for sizes that are not powers of 2 (i3, i5, ...): the same bytes as it.
         return (size - (length & (size - 1))) & (size - 1);
     }
 

@@ -42,6 +42,27 @@ public sealed class LuaFileUtilsTests : IDisposable
     }
 
     [Fact]
+    public void Require_finds_a_package_by_its_init_file_and_prefers_the_plain_file()
+    {
+        Write("pkg/init.lua", "return { name = 'pkg', sub = require('pkg.sub') }");
+        Write("pkg/sub.lua", "return 'sub'");
+        Write("both.lua", "return 'plain'");
+        Write("both/init.lua", "return 'init'");
+        using var state = new LuaState();
+        state.FileUtils.AddSearchPath(folder);
+        Assert.Equal(["pkg", "sub", "plain"], state.DoString("local p = require('pkg'); return p.name, p.sub, require('both')"));
+    }
+
+    [Fact]
+    public void Native_libraries_cannot_be_loaded_by_scripts()
+    {
+        using var state = new LuaState();
+        var results = state.DoString("return package.loadlib('libc.so.6', 'puts')");
+        Assert.Equal([null, "dynamic libraries not enabled; check your Lua installation", "absent"], results);
+        Assert.Equal(["", 2.0], state.DoString("return package.cpath, #package.loaders"));
+    }
+
+    [Fact]
     public void A_missing_module_lists_every_folder_tried()
     {
         using var state = new LuaState();
@@ -50,7 +71,8 @@ public sealed class LuaFileUtilsTests : IDisposable
         var error = Assert.Throws<LuaException>(() => state.DoString("require('x.y')"));
         Assert.Contains("module 'x.y' not found:", error.Message);
         Assert.Contains("\n\tno field package.preload['x.y']", error.Message);
-        Assert.EndsWith($"\n\tno file '{folder}/x/y.lua'\n\tno file '{folder}/other/x/y.lua'", error.Message);
+        Assert.EndsWith($"\n\tno file '{folder}/x/y.lua'\n\tno file '{folder}/other/x/y.lua'" +
+            $"\n\tno file '{folder}/x/y/init.lua'\n\tno file '{folder}/other/x/y/init.lua'", error.Message);
         // The standard searchers are gone: nothing is looked for on package.path or package.cpath.
         Assert.DoesNotContain("./x/y.lua", error.Message);
     }

@@ -28,7 +28,12 @@ public sealed class LuaLogTests : IDisposable
     [InlineData("print_log({{{{{{}}}}}})", "{1 = {1 = {1 = {1 = {...}}}}}")]
     [InlineData("print_log({[{}] = 1})", "{{} = 1}")]
     [InlineData("print_log({[{{{{}}}}] = 1})", "{{1 = {1 = {1 = {...}}}} = 1}")]
-    [InlineData("print_log(1LL, nil)", "nil    nil")]
+    [InlineData("print_log('id', 5LL, nil)", "id    5LL    nil")]
+    [InlineData("print_log(-2LL, 3ULL)", "-2LL    3ULL")]
+    [InlineData("print_log(setmetatable({hp = 3}, {__tostring = function(t) return 'Role(' .. t.hp .. ')' end}))", "Role(3)")]
+    [InlineData("print_log({role = setmetatable({}, {__tostring = function() return 'Role' end})})", "{role = Role}")]
+    [InlineData("local p = newproxy(true); getmetatable(p).__tostring = function() return 'proxy' end; print_log(p)", "proxy")]
+    [InlineData("print_log(setmetatable({1}, {__index = {}}))", "{1 = 1}")]
     public void Print_log_formats_its_arguments(string call, string expected)
     {
         state.DoString(call);
@@ -76,6 +81,15 @@ public sealed class LuaLogTests : IDisposable
         {
             Debug.logMessageReceived -= failing;
         }
+    }
+
+    [Fact]
+    public void A_failing_tostring_is_a_script_error()
+    {
+        var results = state.DoString("return pcall(print_log, setmetatable({}, {__tostring = function() error('no text', 0) end}))");
+        Assert.Equal(false, results[0]);
+        Assert.Contains("no text", (string)results[1]!);
+        Assert.Equal(2.0, state.DoString("print_log('after'); return 2")[0]);
     }
 
     [Fact]

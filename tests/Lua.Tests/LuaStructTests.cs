@@ -44,6 +44,12 @@ public sealed class LuaStructTests : IDisposable
         { "<B c0", "3, 'xyz'", "03 78 79 7A ", ["xyz"] },
         { "<I8", "0x7FFFFFFFFFFFFFFFLL", "FF FF FF FF FF FF FF 7F ", [9223372036854775807.0] },
         { "<i8", "-9007199254740993LL", "FF FF FF FF FF FF DF FF ", [-9007199254740992.0] },
+        { "<sB", "'ab', 7", "61 62 00 07 ", ["ab", 7.0] },
+        // Odd integer sizes under '!' take the classic library's padding: (size - (offset & (size - 1))) & (size - 1).
+        { "<!8 B i3", "1, 2", "01 00 00 02 00 00 ", [1.0, 2.0] },
+        { "<!8 i5", "1", "00 00 00 00 01 00 00 00 00 ", [1.0] },
+        { "<!8 B B i6", "1, 2, 3", "01 02 00 00 00 00 03 00 00 00 00 00 ", [1.0, 2.0, 3.0] },
+        { "<!4 B i7", "1, 2", "01 00 00 00 02 00 00 00 00 00 00 ", [1.0, 2.0] },
     };
 
     [Theory]
@@ -78,6 +84,7 @@ public sealed class LuaStructTests : IDisposable
     [InlineData("<B d", 9)]
     [InlineData("<c10 x", 11)]
     [InlineData("<i3i7", 10)]
+    [InlineData("<!8 B i3", 6)]
     public void Size_gives_the_packed_length(string format, int size)
     {
         Assert.Equal((double)size, state.DoString($"return struct.size('{format}')")[0]);
@@ -92,7 +99,8 @@ public sealed class LuaStructTests : IDisposable
     [InlineData("struct.pack('<i33', 1)", "integral size 33 is out of limits [1,32]")]
     [InlineData("struct.pack('<i0', 1)", "integral size 0 is out of limits [1,32]")]
     [InlineData("struct.pack('!3 I4', 1)", "alignment 3 is not a power of 2")]
-    [InlineData("struct.pack('!8 i3', 1)", "option 'i' asks for alignment 3, which is not a power of 2")]
+    [InlineData("struct.pack('<s', 'a\\0b')", "bad argument #2 to 'pack' (string contains zeros)")]
+    [InlineData("struct.pack('<Bs', 1, '\\0')", "bad argument #3 to 'pack' (string contains zeros)")]
     [InlineData("struct.pack(nil)", "bad argument #1 to 'pack' (string expected, got nil)")]
     [InlineData("struct.unpack('<I4', 'ab')", "bad argument #2 to 'unpack' (data string too short)")]
     [InlineData("struct.unpack('<I2', 'abcd', 0)", "bad argument #3 to 'unpack' (offset must be 1 or greater)")]

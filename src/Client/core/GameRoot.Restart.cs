@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 using Engine.SceneManagement;
 using Lua;
 
@@ -15,25 +16,10 @@ public sealed partial class GameRoot
     /// <summary>A reload of scene 0 is scheduled or under way.</summary>
     private static bool reloadPending;
 
-    /// <summary>Clears the camera target to opaque black for the restart; set by the render pipeline when it runs.</summary>
-    public static Action? ClearScreen { get; set; }
+    /// <summary>Name of the command buffer that clears the screen for the restart.</summary>
+    internal const string ClearColorBufferName = "ClearColor";
 
-    /// <summary>Stops the render pipeline's script-facing facade; set by the render pipeline when it runs.</summary>
-    public static Action? StopPipelineFacade { get; set; }
-
-    /// <summary>Kills every running tween without completing it.</summary>
-    public static Action? KillAllTweens { get; set; } = () => Engine.Tweening.TweenManager.KillAll(false);
-
-    /// <summary>Resets the effect order groups; set by the UI ordering when it runs.</summary>
-    public static Action? StopEffectOrderGroup { get; set; }
-
-    /// <summary>Resets the instancing order groups; set by the UI ordering when it runs.</summary>
-    public static Action? StopGPUInstancingOrderGroup { get; set; }
-
-    /// <summary>Empties the rich-text pool; set by the rich-text support when it runs.</summary>
-    public static Action? ClearRichTextPool { get; set; }
-
-    /// <summary>Tests: runs inside each guard, with the step's name, before the step.</summary>
+    /// <summary>Tests: runs inside each guard, with the step's name, before the step; also before the two unguarded steps.</summary>
     internal static Action<string>? restartStepProbe;
 
     /// <summary>
@@ -45,19 +31,21 @@ public sealed partial class GameRoot
     public void Restart()
     {
         IsGameRestarting = true;
-        ClearScreen?.Invoke();
-        StopPipelineFacade?.Invoke();
+        restartStepProbe?.Invoke(ClearColorBufferName);
+        ClearColor();
+        restartStepProbe?.Invoke(nameof(Tev.Rendering.SRP.SRPManager));
+        Tev.Rendering.SRP.SRPManager.Instance.OnGameStop();
 
         Guarded("luaLoader", StopScripts);
-        Guarded(TweenStepName, () => KillAllTweens?.Invoke());
+        Guarded(TweenStepName, () => Engine.Tweening.TweenManager.KillAll(false));
         Guarded("OverrideOrderGroupMgr", () => OverrideOrderGroupMgr.Instance.OnGameStop());
         Guarded("MaterialMgr", () => MaterialMgr.Instance.OnGameStop());
         Guarded("CameraCullObjMgr", () => CameraCullObjMgr.Instance.OnGameStop());
         Guarded("FontTextureReBuild", () => FontTextureReBuild.Instance.OnGameStop());
-        Guarded("EffectOrderGroup", () => StopEffectOrderGroup?.Invoke());
-        Guarded("GPUInstancingOrderGroup", () => StopGPUInstancingOrderGroup?.Invoke());
+        Guarded("EffectOrderGroup", EffectOrderGroup.OnGameStop);
+        Guarded("GPUInstancingOrderGroup", GPUInstancingOrderGroup.OnGameStop);
         Guarded("PhysicsMgr", () => PhysicsMgr.Instance.OnGameStop());
-        Guarded("RichTextGroup", () => ClearRichTextPool?.Invoke());
+        Guarded("RichTextGroup", RichTextGroup.ClearPool);
         Guarded("DownloadBufferMgr", DownloadBufferMgr.OnGameStop);
 
         AssetBundle.UnloadAllAssetBundles(true);
@@ -75,6 +63,25 @@ public sealed partial class GameRoot
                 Destroy(looper);
             looper = null;
         });
+    }
+
+    /// <summary>
+    /// Clears the camera target (the screen) to opaque black at once, through a pooled command buffer; the frames
+    /// after it stay black until scene 0 has loaded again (<see cref="IsGameRestarting"/>).
+    /// </summary>
+    private static void ClearColor()
+    {
+        var cmd = CommandBufferPool.Get(ClearColorBufferName);
+        try
+        {
+            cmd.SetRenderTarget(BuiltinRenderTextureType.CameraTarget);
+            cmd.ClearRenderTarget(true, true, Color.black);
+            Graphics.ExecuteCommandBuffer(cmd);
+        }
+        finally
+        {
+            CommandBufferPool.Release(cmd);
+        }
     }
 
     /// <summary>

@@ -53,7 +53,17 @@ public sealed partial class GameRoot : MonoBehaviour
     public static GameRoot? Instance { get; private set; }
 
     /// <summary>True from the start of a restart until scene 0 has loaded again; the pipeline then only clears the screen.</summary>
-    public static bool IsGameRestarting { get; set; }
+    public static bool IsGameRestarting
+    {
+        get => isGameRestarting;
+        set
+        {
+            isGameRestarting = value;
+            Engine.Rendering.BuiltinForwardPipeline.clearOnly = value;
+        }
+    }
+
+    private static bool isGameRestarting;
 
     /// <summary>Set once the game has been started in this process; survives restarts.</summary>
     internal static bool isEnterGamePlay;

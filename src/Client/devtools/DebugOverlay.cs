@@ -1,8 +1,8 @@
 using Engine;
 
 /// <summary>
-/// The developer overlay drawn with the immediate-mode GUI: frame rate (from the boot object's
-/// <see cref="FPSSampler"/>), frame count and loaded bundle count, in the lower-left corner. F1 shows and hides it;
+/// The developer overlay drawn with the immediate-mode GUI: frame rate (from the <see cref="FPSSampler"/> on the
+/// overlay's object; the boot scene gives it a one-second sample), frame count and loaded bundle count, in the lower-left corner. F1 shows and hides it;
 /// hidden it costs nothing but the key check. The text is made again only when a value it shows changed. Main thread.
 /// </summary>
 public sealed class DebugOverlay : MonoBehaviour
@@ -18,12 +18,25 @@ public sealed class DebugOverlay : MonoBehaviour
     private const float Margin = 16f;
 
     private string text = string.Empty;
-    private float shownRate = -1f;
+    private int rate;
+    private int shownRate = -1;
     private int shownFrame = -1;
     private int shownBundles = -1;
 
     /// <summary>The overlay's text as last drawn.</summary>
     public string Text => text;
+
+    protected override void Awake()
+    {
+        var sampler = GetComponent<FPSSampler>() ?? gameObject.AddComponent<FPSSampler>();
+        sampler.FPSEvent += OnSample;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GetComponent<FPSSampler>() is { } sampler)
+            sampler.FPSEvent -= OnSample;
+    }
 
     protected override void Update()
     {
@@ -35,7 +48,6 @@ public sealed class DebugOverlay : MonoBehaviour
     {
         if (!visible)
             return;
-        var rate = GameRoot.Instance is { } root ? root.GetFPSSampler().FrameRate : 0f;
         var frame = Time.frameCount;
         var bundles = AssetBundle.GetAllLoadedAssetBundles().Count();
         if (rate != shownRate || frame != shownFrame || bundles != shownBundles)
@@ -43,8 +55,10 @@ public sealed class DebugOverlay : MonoBehaviour
             shownRate = rate;
             shownFrame = frame;
             shownBundles = bundles;
-            text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "FPS {0:0.0}\nframe {1}\nbundles {2}", rate, frame, bundles);
+            text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "FPS {0}\nframe {1}\nbundles {2}", rate, frame, bundles);
         }
         GUI.Box(new Rect(Margin, Screen.height - Height - Margin, Width, Height), text);
     }
+
+    private void OnSample(int framesPerSecond) => rate = framesPerSecond;
 }

@@ -1,32 +1,59 @@
 using Engine;
 
 /// <summary>
-/// Samples the frame rate over real time: every <see cref="samplePeriod"/> seconds it raises
-/// <see cref="FrameRateSampled"/> with the frames per second of that period. Main thread.
+/// Samples the frame rate over <see cref="SamplePeriod"/> seconds of frame time, each frame counted at most
+/// <see cref="ThresholdDeltaTime"/> long (a hitch does not sink a whole sample), and raises <see cref="FPSEvent"/> with
+/// the frames per second of each sample, rounded to a whole number (halves to even). Sampling never stops; scripts
+/// start and stop listening by subscribing to the event. Main thread.
 /// </summary>
 public sealed class FPSSampler : MonoBehaviour
 {
-    /// <summary>Real seconds per sample.</summary>
-    public float samplePeriod = 1f;
+    /// <summary>Seconds of clamped frame time per sample.</summary>
+    public float samplePeriod = 60f;
 
-    private float elapsed;
-    private int frames;
+    /// <summary>Longest frame time counted, in seconds.</summary>
+    public float thresholdDeltaTime = 0.1f;
 
-    /// <summary>The frames per second of the last period.</summary>
-    public float FrameRate { get; private set; }
+    private float sampleTimeLeft;
+    private float sampleAccumTime;
+    private int sampleFrameCount;
 
-    /// <summary>Raised with each sampled value.</summary>
-    public event Action<float>? FrameRateSampled;
+    /// <summary>Raised with each sample's frame rate.</summary>
+    public event Action<int>? FPSEvent;
+
+    /// <inheritdoc cref="samplePeriod"/>
+    public float SamplePeriod
+    {
+        get => samplePeriod;
+        set => samplePeriod = value;
+    }
+
+    /// <inheritdoc cref="thresholdDeltaTime"/>
+    public float ThresholdDeltaTime
+    {
+        get => thresholdDeltaTime;
+        set => thresholdDeltaTime = value;
+    }
+
+    protected override void Awake()
+    {
+        sampleTimeLeft = samplePeriod;
+        sampleAccumTime = 0f;
+        sampleFrameCount = 0;
+    }
 
     protected override void Update()
     {
-        frames++;
-        elapsed += Time.unscaledDeltaTime;
-        if (elapsed < samplePeriod || elapsed <= 0f)
+        var dt = Math.Min(Time.unscaledDeltaTime, thresholdDeltaTime);
+        sampleTimeLeft -= dt;
+        sampleAccumTime += dt;
+        sampleFrameCount++;
+        if (sampleTimeLeft > 0f)
             return;
-        FrameRate = frames / elapsed;
-        frames = 0;
-        elapsed = 0f;
-        FrameRateSampled?.Invoke(FrameRate);
+        if (FPSEvent is { } handlers && sampleAccumTime > 0f)
+            handlers((int)Math.Round(sampleFrameCount / sampleAccumTime, MidpointRounding.ToEven));
+        sampleTimeLeft = samplePeriod;
+        sampleAccumTime = 0f;
+        sampleFrameCount = 0;
     }
 }

@@ -9,10 +9,13 @@ public sealed partial class NetClient
     private readonly Action processReceivedTask;
     private readonly Action receiveFailedTask;
 
-    // One receive is outstanding at a time; its byte count is handed to the main thread through the
-    // scheduler's posted list, whose lock orders the write before the read.
+    // One receive is outstanding at a time. Its byte count is published here (0: none waiting) and the
+    // cutting is posted; the frame listener also takes it at the start of each update, so bytes that
+    // arrived before an update are delivered in that update instead of the next one.
+    private const int MaxChunksPerUpdate = 8;
+
     private bool receiving;
-    private int receivedCount;
+    private int completedBytes;
     private int pendingReadLength;
 
     /// <summary>
@@ -91,20 +94,30 @@ public sealed partial class NetClient
             scheduler.PostTask(receiveFailedTask);
             return;
         }
-        receivedCount = e.BytesTransferred;
+        Volatile.Write(ref completedBytes, e.BytesTransferred);
         scheduler.PostTask(processReceivedTask);
     }
 
-    private void ProcessReceived()
+    /// <summary>True once a receive has completed with bytes that are not cut yet (tests wait for it).</summary>
+    internal bool HasCompletedReceive => Volatile.Read(ref completedBytes) > 0;
+
+    // Posted by the completion and called by Update; whichever runs first cuts, the other finds nothing.
+    private void ProcessReceived() => TakeCompletedReceive();
+
+    private bool TakeCompletedReceive()
     {
+        var count = Interlocked.Exchange(ref completedBytes, 0);
+        if (count <= 0)
+            return false;
         receiving = false;
-        ProcessReadBuffer(receivedCount);
+        ProcessReadBuffer(count);
         if (pendingReadLength > 0)
         {
             ApplyPendingReadLength();
         }
         if (!socketClosed && socket?.Connected == true)
             StartReceive();
+        return true;
     }
 
     private void OnReceiveFailed()
@@ -170,10 +183,23 @@ public sealed partial class NetClient
         ProcessReadBuffer(chunk.Length);
     }
 
-    /// <summary>The per-frame step: connect time-out, then delivery of the waiting messages within the per-frame limit.</summary>
+    /// <summary>
+    /// The per-frame step: connect time-out, the cutting of a receive that completed since the last update,
+    /// then delivery of the waiting messages within the per-frame limit.
+    /// </summary>
     private void Update()
     {
         CheckConnectTimeout();
+        // A re-armed receive that finds bytes waiting completes at once. Those are cut in this update too
+        // while everything waiting would still be delivered in it; under load the bytes stay in the socket,
+        // so a fast peer meets the socket's back-pressure rather than a growing queue here.
+        for (var chunk = 0; chunk < MaxChunksPerUpdate; chunk++)
+        {
+            if (chunk > 0 && readMessage.MessageCount >= minReadMsgCountPerFrame)
+                break;
+            if (!TakeCompletedReceive())
+                break;
+        }
         var waiting = readMessage.MessageCount;
         if (waiting <= 0)
             return;

@@ -20,6 +20,10 @@ public sealed class ReadMessage
     /// <summary>Copies one payload in and queues its length.</summary>
     public void PushBuffer(byte[] sourceBuffer, int sourceIndex, int length)
     {
+        // A backlog over half the array grows it rather than being moved to the start at every wrap,
+        // which would cost the whole backlog per message once the array is nearly full.
+        if (buffer.buffer.Length - buffer.writePos < length && buffer.Payload > buffer.buffer.Length / 2)
+            buffer.Reserve(Math.Max(Math.Min(2L * buffer.buffer.Length, Array.MaxLength), (long)buffer.Payload + length));
         var at = buffer.Prepare(length);
         Buffer.BlockCopy(sourceBuffer, sourceIndex, buffer.buffer, at, length);
         buffer.Submit(length);

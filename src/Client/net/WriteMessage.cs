@@ -1,10 +1,11 @@
-using System.Buffers.Binary;
-
 namespace Tev.Rendering.SRP.Modules;
 
 /// <summary>
-/// One outgoing frame, [uint32 little-endian payload length][payload], pooled with its stream so that
-/// sending allocates only while the pool is empty. The pool is used on the main thread only.
+/// One outgoing frame of the transport, [uint32 little-endian payload length][payload], pooled with its stream so
+/// that sending allocates only while the pool is empty. The pool is used on the main thread only. The framework
+/// client's <see cref="Vorlune.WriteMessage"/> writes the same frame (both use <see cref="MessageFrame"/>) but pools
+/// differently: 8 messages instead of 20, a dropped message keeps its stream undisposed, and it carries the send
+/// callback; so the two stay separate types.
 /// </summary>
 public sealed class WriteMessage
 {
@@ -41,24 +42,7 @@ public sealed class WriteMessage
     }
 
     /// <summary>Writes the frame for <paramref name="data"/>; a reused stream is rewound, not reallocated.</summary>
-    public void SetData(byte[] data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        if (stream is null)
-        {
-            stream = new MemoryStream(data.Length + 4);
-        }
-        else
-        {
-            stream.Position = 0;
-            stream.SetLength(0);
-        }
-        Span<byte> prefix = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32LittleEndian(prefix, (uint)data.Length);
-        stream.Write(prefix);
-        stream.Write(data, 0, data.Length);
-        length = (uint)data.Length;
-    }
+    public void SetData(byte[] data) => length = MessageFrame.Write(ref stream, data);
 
     public void Dispose()
     {

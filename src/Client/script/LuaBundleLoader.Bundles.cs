@@ -10,7 +10,8 @@ public sealed partial class LuaBundleLoader
         var key = GetLuaFileFullPath(fileName);
         if (!lookup.TryGetValue(key, out var bundleFile))
         {
-            Debug.LogError($"Load lua file failed: {key}, bundle is not existed.");
+            if (reportedMissing.Add(key))
+                Debug.LogError($"Load lua file failed: {key}, bundle is not existed.");
             return null;
         }
         var once = notSaveBundleMap.Contains(bundleFile);

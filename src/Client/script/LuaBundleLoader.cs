@@ -35,6 +35,9 @@ public sealed partial class LuaBundleLoader : LuaFileUtils
     /// <summary>Bundle file paths opened for one read and closed again (set by overrides).</summary>
     internal readonly HashSet<string> notSaveBundleMap = new(StringComparer.Ordinal);
 
+    /// <summary>Script asset paths already reported missing: a script probing an optional module is told once.</summary>
+    private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+
     /// <summary>The alias table is in use; loading it is an empty step, so never.</summary>
     internal bool isLoadAliasResPath;
 
@@ -129,6 +132,13 @@ public sealed partial class LuaBundleLoader : LuaFileUtils
             var gui = RuntimeGUIMgr.Instance;
             return gui.IsGUIOpening && (gui.IsUseLocalLuaFile || gui.IsDebugLuaAB);
         }
+    }
+
+    /// <summary>Whether a read would find the file: a loose file in developer mode, else an entry of the lookup table.</summary>
+    public override bool HasFile(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        return ReadsLooseFiles ? FindFile(fileName) is not null : lookup.ContainsKey(GetLuaFileFullPath(fileName));
     }
 
     /// <summary>The read hook of the state: loose files in developer mode, else the script bundles.</summary>

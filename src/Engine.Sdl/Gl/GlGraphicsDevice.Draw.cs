@@ -33,6 +33,13 @@ public sealed partial class GlGraphicsDevice
         return program.Failed ? 0 : program.Handle;
     }
 
+    /// <remarks>A GL program does not depend on the vertex layout (the vertex arrays are bound per mesh), so the layout is not used.</remarks>
+    public void WarmupShader(Shader shader, int passIndex, string[] keywords, ReadOnlySpan<VertexAttributeDescriptor> layout)
+    {
+        GetProgramHandle(shader, passIndex, keywords);
+        Checked(nameof(WarmupShader));
+    }
+
     public void Draw(in DrawRequest draw)
     {
         DrawCore(draw);

@@ -33,8 +33,8 @@ internal static partial class GlShaderCompiler
         var prelude = Prelude(device, keywords, null);
         var program = new GlProgram(device) { Label = label };
         var gl = device.Api;
-        var vs = CompileStage(gl, GLEnum.VertexShader, prelude + pass.vertexSource, label, "vertex", pass.vertexSourceLines);
-        var fs = CompileStage(gl, GLEnum.FragmentShader, prelude + pass.fragmentSource, label, "fragment", pass.fragmentSourceLines);
+        var vs = CompileStage(gl, GLEnum.VertexShader, prelude + pass.vertexSource, label, "vertex", pass.vertexSourceLines, shader.sourceFiles);
+        var fs = CompileStage(gl, GLEnum.FragmentShader, prelude + pass.fragmentSource, label, "fragment", pass.fragmentSourceLines, shader.sourceFiles);
         Link(device, program, vs, fs, twoStages: true);
         return program;
     }
@@ -47,7 +47,7 @@ internal static partial class GlShaderCompiler
             $"layout(local_size_x = {kernel.ThreadsX}, local_size_y = {kernel.ThreadsY}, local_size_z = {kernel.ThreadsZ}) in;\n");
         var source = Prelude(device, keywords, layout) + shader.Body + (kernel.Name == "main" ? string.Empty : $"\nvoid main()\n{{\n    {kernel.Name}();\n}}\n");
         var program = new GlProgram(device) { Label = label };
-        var cs = CompileStage(device.Api, GLEnum.ComputeShader, source, label, "compute", null);
+        var cs = CompileStage(device.Api, GLEnum.ComputeShader, source, label, "compute", shader.BodyLines, shader.sourceFiles);
         Link(device, program, cs, 0, twoStages: false);
         return program;
     }
@@ -65,7 +65,7 @@ internal static partial class GlShaderCompiler
         return sb.ToString();
     }
 
-    private static uint CompileStage(GlApi gl, GLEnum type, string source, string label, string stage, int[]? sourceLines)
+    private static uint CompileStage(GlApi gl, GLEnum type, string source, string label, string stage, ShaderSourceLine[] sourceLines, string[] files)
     {
         var shader = gl.CreateShader(type);
         gl.ShaderSource(shader, source);
@@ -74,12 +74,15 @@ internal static partial class GlShaderCompiler
             return shader;
         var log = gl.GetShaderInfoLog(shader);
         gl.DeleteShader(shader);
-        Debug.LogError($"[Shader] '{label}': the {stage} stage does not compile:\n{MapLines(log, sourceLines, stage)}");
+        Debug.LogError($"[Shader] '{label}': the {stage} stage does not compile:\n{MapLines(log, sourceLines, files, stage)}");
         return 0;
     }
 
-    /// <summary>Rewrites "0:12(5)" and "0(12)" positions of a driver log into the shader source's own line numbers.</summary>
-    internal static string MapLines(string log, int[]? sourceLines, string stage)
+    /// <summary>
+    /// Rewrites "0:12(5)" and "0(12)" positions of a driver log into the file and line of the shader source each stage
+    /// line came from ("source line 9", or "common.glsl line 3" for an included file).
+    /// </summary>
+    internal static string MapLines(string log, ShaderSourceLine[] sourceLines, string[] files, string stage)
     {
         var lines = log.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var result = new StringBuilder();
@@ -88,9 +91,10 @@ internal static partial class GlShaderCompiler
             var match = DriverPosition().Match(line);
             if (match.Success && int.TryParse(match.Groups["line"].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
             {
-                var sourceLine = sourceLines is not null && n >= 1 && n <= sourceLines.Length ? sourceLines[n - 1] : n;
+                var at = n >= 1 && n <= sourceLines.Length && sourceLines[n - 1].File >= 0 ? sourceLines[n - 1] : new ShaderSourceLine(0, n);
                 var message = line[(match.Index + match.Length)..].TrimStart(' ', ':');
-                result.Append(CultureInfo.InvariantCulture, $"  source line {sourceLine} ({stage}): {message}\n");
+                var where = at.File == 0 ? $"source line {at.Line}" : ShaderIncludes.Describe(files, at);
+                result.Append(CultureInfo.InvariantCulture, $"  {where} ({stage}): {message}\n");
             }
             else
                 result.Append("  ").Append(line.Trim()).Append('\n');

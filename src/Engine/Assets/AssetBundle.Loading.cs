@@ -6,7 +6,12 @@ namespace Engine;
 
 public sealed partial class AssetBundle
 {
-    private static readonly List<AssetBundle> loaded = [];
+    // Load order for listing, and the same bundles by the name they registered under: registering, finding and
+    // unloading cost the same with thousands of bundles loaded as with one.
+    private static readonly LinkedList<AssetBundle> loaded = new();
+    private static readonly Dictionary<string, AssetBundle> loadedByName = new(StringComparer.Ordinal);
+    private LinkedListNode<AssetBundle>? loadedNode;
+    private string? registeredName;
 
     /// <summary>
     /// Loads a bundle file. Only its header and entry table are read now; assets are read when loaded. Null, with an
@@ -73,7 +78,7 @@ public sealed partial class AssetBundle
     }
 
     /// <summary>Every loaded bundle, in load order. The caller owns the list.</summary>
-    public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles() => loaded.ToArray();
+    public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles() => [.. loaded];
 
     /// <summary>Unloads every loaded bundle (see <see cref="Unload"/>).</summary>
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
@@ -84,7 +89,7 @@ public sealed partial class AssetBundle
 
     /// <summary>The loaded bundle of that name, or null.</summary>
     internal static AssetBundle? FindLoaded(string bundleName) =>
-        loaded.Find(b => string.Equals(b.name, bundleName, StringComparison.Ordinal));
+        loadedByName.TryGetValue(bundleName, out var bundle) ? bundle : null;
 
     private static AssetBundle? OpenLogged(Func<BundleSource> openSource, uint crc, string description)
     {
@@ -128,14 +133,23 @@ public sealed partial class AssetBundle
             return null;
         }
         var bundle = new AssetBundle(opened, description);
-        loaded.Add(bundle);
+        bundle.registeredName = opened.Table.BundleName;
+        bundle.loadedNode = loaded.AddLast(bundle);
+        loadedByName.Add(bundle.registeredName, bundle);
         if (bundle.sceneSource is not null)
             SceneManager.RegisterSceneSource(bundle.sceneSource);
         SceneManager.assetResolver ??= BundleAssetResolver.Instance;
         return bundle;
     }
 
-    private static void Unregister(AssetBundle bundle) => loaded.Remove(bundle);
+    private static void Unregister(AssetBundle bundle)
+    {
+        if (bundle.loadedNode is not { } node)
+            return;
+        loaded.Remove(node);
+        loadedByName.Remove(bundle.registeredName!);
+        bundle.loadedNode = null;
+    }
 
     /// <summary>
     /// Hands the scene manager the asset resolver and the scene sources of every loaded bundle again, after a new

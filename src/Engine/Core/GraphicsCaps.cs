@@ -67,4 +67,13 @@ public sealed record GraphicsCaps
 
     /// <summary>Renderable formats; null means every value of <see cref="RenderTextureFormat"/>.</summary>
     public IReadOnlySet<RenderTextureFormat>? renderTextureFormats { get; init; }
+
+    /// <summary>
+    /// Formats compute kernels may write as images (random write); null means the null device's answer: every colour
+    /// format but the 16-bit packed ones, no depth format.
+    /// </summary>
+    public IReadOnlySet<RenderTextureFormat>? randomWriteFormats { get; init; }
+
+    /// <summary>Bytes of one uniform (constant) block.</summary>
+    public int maxConstantBufferSize { get; init; } = 16384;
 }

@@ -96,6 +96,16 @@ public class MonoBehaviour : Behaviour
     {
     }
 
+    /// <summary>In a fixed step, when a trigger and a collider with a 2D body (one of them this object's) begin to overlap.</summary>
+    protected virtual void OnTriggerEnter2D(Collider2D other)
+    {
+    }
+
+    /// <summary>In a fixed step, when such a pair stops overlapping (or one side leaves the world).</summary>
+    protected virtual void OnTriggerExit2D(Collider2D other)
+    {
+    }
+
     // The frame loop calls the protected callbacks through these.
     internal void CallStart() => Start();
 
@@ -112,6 +122,10 @@ public class MonoBehaviour : Behaviour
     internal void CallOnApplicationPause(bool pauseStatus) => OnApplicationPause(pauseStatus);
 
     internal void CallOnApplicationQuit() => OnApplicationQuit();
+
+    internal void CallOnTriggerEnter2D(Collider2D other) => OnTriggerEnter2D(other);
+
+    internal void CallOnTriggerExit2D(Collider2D other) => OnTriggerExit2D(other);
 
     internal ref int LoopSlot(LoopPhase phase)
     {

@@ -17,6 +17,8 @@ internal enum MonoBehaviourCallbacks
     OnApplicationPause = 1 << 6,
     OnApplicationQuit = 1 << 7,
     ApplicationEvents = OnApplicationFocus | OnApplicationPause | OnApplicationQuit,
+    OnTriggerEnter2D = 1 << 8,
+    OnTriggerExit2D = 1 << 9,
 }
 
 /// <summary>
@@ -28,6 +30,7 @@ internal static class MonoBehaviourCallbackTable
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly ConcurrentDictionary<Type, MonoBehaviourCallbacks> table = new();
     private static readonly Type[] boolParameter = [typeof(bool)];
+    private static readonly Type[] collider2DParameter = [typeof(Collider2D)];
 
     public static MonoBehaviourCallbacks For(Type type) => table.GetOrAdd(type, Compute);
 
@@ -42,6 +45,8 @@ internal static class MonoBehaviourCallbackTable
         Check(type, "OnApplicationFocus", boolParameter, MonoBehaviourCallbacks.OnApplicationFocus, ref flags);
         Check(type, "OnApplicationPause", boolParameter, MonoBehaviourCallbacks.OnApplicationPause, ref flags);
         Check(type, "OnApplicationQuit", Type.EmptyTypes, MonoBehaviourCallbacks.OnApplicationQuit, ref flags);
+        Check(type, "OnTriggerEnter2D", collider2DParameter, MonoBehaviourCallbacks.OnTriggerEnter2D, ref flags);
+        Check(type, "OnTriggerExit2D", collider2DParameter, MonoBehaviourCallbacks.OnTriggerExit2D, ref flags);
         return flags;
     }
 

@@ -104,6 +104,12 @@ public static partial class SystemInfo
     public static bool SupportsRenderTextureFormat(RenderTextureFormat format) =>
         caps.renderTextureFormats?.Contains(format) ?? Enum.IsDefined(format);
 
+    /// <summary>Bytes one uniform (constant) block may hold.</summary>
+    public static int maxConstantBufferSize => caps.maxConstantBufferSize;
+
+    /// <summary>Whether compute kernels may write a render texture of the format (random write), as the active device answers. Main thread.</summary>
+    public static bool SupportsRandomWrite(RenderTextureFormat format) => Graphics.activeDevice.SupportsRandomWrite(format);
+
     /// <summary>The graphics device: these are my capabilities. Call on start-up and after a device change.</summary>
     public static void SetGraphicsCaps(GraphicsCaps graphicsCaps)
     {

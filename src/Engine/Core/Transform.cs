@@ -25,6 +25,9 @@ public partial class Transform : Component
     /// <summary>Set once a renderer's culling cache follows this transform: the registry is then told when the world matrix goes stale.</summary>
     internal bool followedByRenderer;
 
+    /// <summary>Set once a collider or body follows this transform: the physics world is then told when it moves.</summary>
+    internal bool followedByPhysics;
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 localPosition
     {
@@ -307,6 +310,8 @@ public partial class Transform : Component
         worldVersion++;
         if (followedByRenderer)
             RendererRegistry.ObjectChanged(AttachedGameObject);
+        if (followedByPhysics)
+            PhysicsWorld.TransformMoved(AttachedGameObject);
         for (var i = 0; i < childList.Count; i++)
             childList[i].MarkDirty();
     }

@@ -1,3 +1,5 @@
+using Engine.Collections;
+using Engine.Jobs;
 using Engine.Rendering;
 using Engine.SceneManagement;
 using Engine.Serialization;
@@ -72,6 +74,7 @@ public sealed class EngineRuntime : IDisposable
             throw new PackageException($"Package folder not found: {folder}");
         var entries = BuildList.Read(folder);
         Application.SetPaths(folder, Options.DataPath ?? Application.persistentDataPath);
+        LayerTable.Apply(folder);
         SceneManager.SetBuildList(entries, folder);
         BootScene(entries[0]);
     }
@@ -93,9 +96,12 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>
-    /// Runs one frame: fixed steps as many as the fixed clock owes, Start of new behaviours, Update, delayed calls and
-    /// frame routines, LateUpdate, <see cref="Renderer"/>, OnGUI, end-of-frame routines, destruction of objects
-    /// destroyed this frame, scene loads asked for this frame; then the frame count goes up.
+    /// Runs one frame: fixed steps as many as the fixed clock owes (with the animators on the physics clock), Start of
+    /// new behaviours, Update, delayed calls and frame routines, the animation phase (directors, playable graphs,
+    /// animators, legacy animations), LateUpdate, <see cref="Renderer"/>, OnGUI, end-of-frame routines, destruction of objects
+    /// destroyed this frame, scene loads asked for this frame; then the frame count goes up. Staged jobs are handed to
+    /// the workers after the update phase, after rendering and at the end; Temp native memory still alive at the end
+    /// is freed and logged.
     /// </summary>
     /// <param name="unscaledDeltaSeconds">Real seconds since the previous frame; the host's clock or a fixed step.</param>
     public void RunFrame(float unscaledDeltaSeconds)
@@ -112,19 +118,25 @@ public sealed class EngineRuntime : IDisposable
             PlayerLoop.RunEarlyUpdate();
             PlayerLoop.RunStarts();
             RunFixedSteps();
+            PhysicsWorld.AfterFixedSteps();
             PlayerLoop.RunStarts();
             PlayerLoop.RunUpdate();
             InvokeScheduler.Run();
             CoroutineScheduler.RunFrameRoutines();
+            JobScheduler.Flush();
+            AnimationPhase.Run();
             PlayerLoop.RunLateUpdate();
             PlayerLoop.RunPreRender();
             Render();
+            JobScheduler.Flush();
             CoroutineScheduler.RunEndOfFrame();
             DestroyQueue.Flush();
             SceneManager.ProcessPending();
         }
         finally
         {
+            JobScheduler.Flush();
+            NativeLeakDetection.EndFrame();
             SceneManager.InFrame = false;
             Time.frameCount++;
             FrameTimingManager.EndFrame(Device, frameIndex);
@@ -159,6 +171,8 @@ public sealed class EngineRuntime : IDisposable
             Application.pauseChanged -= OnPauseChanged;
             Application.quitting -= SendQuitNotice;
             Application.isPlaying = false;
+            JobScheduler.Flush();
+            NativeLeakDetection.ReportAtShutdown();
             ResetEngineState(Time.fixedDeltaTime);
             Time.SetRealtimeClock(null);
             current = null;
@@ -217,6 +231,8 @@ public sealed class EngineRuntime : IDisposable
             try
             {
                 PlayerLoop.RunFixedUpdate();
+                AnimationPhase.RunFixed();
+                PhysicsWorld.FixedStep();
                 CoroutineScheduler.RunFixedStep();
             }
             finally
@@ -292,8 +308,10 @@ public sealed class EngineRuntime : IDisposable
     {
         SceneManager.Reset();
         PlayerLoop.Reset();
+        AnimationPhase.Reset();
         DestroyQueue.Clear();
         LayerMask.ResetNames();
+        PhysicsWorld.Reset();
         RenderPipelineManager.Reset();
         Time.Reset(fixedDeltaTime);
         FrameTimingManager.Reset();

@@ -33,6 +33,13 @@ public static class Graphics
     /// <summary>Runs the buffer's commands now. Temporary targets it takes by id are released when it ends.</summary>
     public static void ExecuteCommandBuffer(CommandBuffer buffer) => Executor.Execute(buffer);
 
+    /// <summary>
+    /// Runs a buffer of compute work on an asynchronous compute queue. This device has none (see
+    /// <see cref="SystemInfo.supportsAsyncCompute"/>): the buffer runs now, in order with the work around it, so no fence
+    /// is needed. A buffer holding a draw, a blit or a target change is refused with one error and runs nothing.
+    /// </summary>
+    public static void ExecuteCommandBufferAsync(CommandBuffer buffer, ComputeQueueType queueType) => Executor.ExecuteAsync(buffer, queueType);
+
     /// <summary>Copies <paramref name="source"/> into <paramref name="dest"/> (the back buffer when null) with the built-in blit shader.</summary>
     public static void Blit(Texture source, RenderTexture? dest) => Blit(source, dest, null, -1, new Vector4(1, 1, 0, 0));
 

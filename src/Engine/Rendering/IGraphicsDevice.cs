@@ -95,6 +95,12 @@ public interface IGraphicsDevice : IDisposable
 
     void Draw(in DrawRequest draw);
 
+    /// <summary>
+    /// Compiles the variant of one pass with exactly these keywords on, ahead of its first draw, for vertices of
+    /// <paramref name="layout"/>. A variant that does not compile is logged and left for the draw to skip.
+    /// </summary>
+    void WarmupShader(Shader shader, int passIndex, string[] keywords, ReadOnlySpan<VertexAttributeDescriptor> layout);
+
     /// <summary>Runs a compute kernel; a memory barrier follows every dispatch.</summary>
     void Dispatch(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ);
 

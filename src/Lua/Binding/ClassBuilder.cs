@@ -10,7 +10,7 @@ namespace Lua.Binding;
 public sealed unsafe class ClassBuilder
 {
     // The info table and its member tables sit on the stack from top + 1 in this order (newinfo's results).
-    internal const int InfoSlots = 13;
+    internal const int InfoSlots = 14;
     private const int Methods = 1;
     private const int Statics = 2;
     private const int Outs = 3;
@@ -23,6 +23,7 @@ public sealed unsafe class ClassBuilder
     private const int Events = 10;
     private const int StaticEvents = 11;
     private const int Constants = 12;
+    private const int Arities = 13;
 
     private readonly ObjectTranslator translator;
     private readonly nint L;
@@ -44,18 +45,36 @@ public sealed unsafe class ClassBuilder
 
     private int Info => top + 1;
 
-    /// <summary>An instance method (also reachable as <c>Class.Name(obj, ...)</c>); <paramref name="returns"/> names an engine value type it returns.</summary>
-    public void Method(ReadOnlySpan<byte> member, delegate* unmanaged[Cdecl]<nint, int> function, LuaMathType returns = LuaMathType.None)
+    /// <summary>
+    /// An instance method (also reachable as <c>Class.Name(obj, ...)</c>); <paramref name="returns"/> names an engine
+    /// value type it returns. <paramref name="arguments"/> (self included), when not -1, says that every overload
+    /// takes exactly that many script arguments and gives <paramref name="results"/> (0 or 1) values, so the Lua
+    /// wrapper can take fixed parameters instead of forwarding a vararg list.
+    /// </summary>
+    public void Method(ReadOnlySpan<byte> member, delegate* unmanaged[Cdecl]<nint, int> function, LuaMathType returns = LuaMathType.None,
+        int arguments = -1, int results = -1)
     {
         Set(Methods, member, function);
         SetOut(Outs, member, returns);
+        SetArity(member, arguments, results);
     }
 
-    /// <summary>A static method, in the class table only.</summary>
-    public void StaticMethod(ReadOnlySpan<byte> member, delegate* unmanaged[Cdecl]<nint, int> function, LuaMathType returns = LuaMathType.None)
+    /// <summary>A static method, in the class table only (<paramref name="arguments"/> and <paramref name="results"/> as for <see cref="Method"/>).</summary>
+    public void StaticMethod(ReadOnlySpan<byte> member, delegate* unmanaged[Cdecl]<nint, int> function, LuaMathType returns = LuaMathType.None,
+        int arguments = -1, int results = -1)
     {
         Set(Statics, member, function);
         SetOut(Outs, member, returns);
+        SetArity(member, arguments, results);
+    }
+
+    private void SetArity(ReadOnlySpan<byte> member, int arguments, int results)
+    {
+        if (arguments < 0 || results is < 0 or > 1)
+            return;
+        lua_pushliteral(L, member);
+        lua_pushnumber(L, arguments * 2 + results);
+        lua_rawset(L, top + 1 + Arities);
     }
 
     /// <summary>An instance property or field read: <c>f(obj)</c>, or <c>f(obj, out)</c> for an engine value type.</summary>

@@ -13,8 +13,8 @@ public sealed unsafe partial class ObjectTranslator
     /// </summary>
     private static ReadOnlySpan<byte> LibraryChunk => """
         local marker, gc, tostr, eq = ...
-        local rawget, rawset, type, error, setmetatable, getmetatable, pairs, tostring =
-              rawget, rawset, type, error, setmetatable, getmetatable, pairs, tostring
+        local rawget, rawset, type, error, setmetatable, getmetatable, pairs, tostring, select =
+              rawget, rawset, type, error, setmetatable, getmetatable, pairs, tostring, select
         local gmatch, match = string.gmatch, string.match
         local G = _G
         local preload = package.preload
@@ -32,6 +32,27 @@ public sealed unsafe partial class ObjectTranslator
         local function wrap(f)
           return function(...)
             return check(f(...))
+          end
+        end
+
+        -- Methods whose every overload takes the same number of arguments and gives at most one value, keyed by
+        -- arguments * 2 + results: a call with that many arguments takes the two results straight, with no vararg
+        -- return to forward; any other count goes the general way, so it fails as it always did.
+        local function wrapmethod(f, arity)
+          if arity == nil then return wrap(f) end
+          local n, results = (arity - arity % 2) / 2, arity % 2
+          if results == 1 then
+            return function(...)
+              if select("#", ...) ~= n then return check(f(...)) end
+              local r, e = f(...)
+              if r == marker then error(e, 2) end
+              return r
+            end
+          end
+          return function(...)
+            if select("#", ...) ~= n then return check(f(...)) end
+            local r, e = f(...)
+            if r == marker then error(e, 2) end
           end
         end
 
@@ -159,9 +180,10 @@ public sealed unsafe partial class ObjectTranslator
           local info = {
             name = name, base = base, methods = {}, statics = {}, outs = {}, getters = {}, getouts = {},
             setters = {}, sgetters = {}, sgetouts = {}, ssetters = {}, events = {}, sevents = {}, consts = {},
+            arities = {},
           }
           return info, info.methods, info.statics, info.outs, info.getters, info.getouts, info.setters,
-                 info.sgetters, info.sgetouts, info.ssetters, info.events, info.sevents, info.consts
+                 info.sgetters, info.sgetouts, info.ssetters, info.events, info.sevents, info.consts, info.arities
         end
 
         local function defineclass(info)
@@ -192,14 +214,14 @@ public sealed unsafe partial class ObjectTranslator
             indexset = indexset or w.indexset
           end
 
-          local outs = info.outs
+          local outs, arities = info.outs, info.arities
           for k, f in pairs(info.methods) do
             local out = outs[k]
-            methods[k] = out and wrapout(f, out) or wrap(f)
+            methods[k] = out and wrapout(f, out) or wrapmethod(f, arities[k])
           end
           for k, f in pairs(info.statics) do
             local out = outs[k]
-            statics[k] = out and wrapout(f, out) or wrap(f)
+            statics[k] = out and wrapout(f, out) or wrapmethod(f, arities[k])
           end
           local getouts = info.getouts
           for k, f in pairs(info.getters) do

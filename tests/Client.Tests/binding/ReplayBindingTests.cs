@@ -45,17 +45,8 @@ public sealed class ReplayBindingTests : IDisposable
     }
 
     [Fact]
-    public void The_monitor_switch_is_read_and_written_from_a_script()
+    public void The_call_monitor_is_not_a_script_class()
     {
-        var before = LuaMonitor.Profiling;
-        try
-        {
-            Assert.Equal(true, s.First("LuaMonitor.Profiling = true return LuaMonitor.Profiling"));
-            Assert.True(LuaMonitor.Profiling);
-        }
-        finally
-        {
-            LuaMonitor.Profiling = before;
-        }
+        Assert.Equal(new object?[] { null, false }, s.Run("return rawget(_G, 'LuaMonitor'), pcall(function() return LuaMonitor.Start end)")[..2]);
     }
 }

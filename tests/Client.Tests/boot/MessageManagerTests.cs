@@ -155,7 +155,7 @@ public sealed class MessageManagerTests : IDisposable
 
     private MessageManager Start()
     {
-        var scene = File.ReadAllText(Path.Combine(FindContent(), "scenes", "boot.scene.json"));
+        var scene = File.ReadAllText(Path.Combine(SampleContent.Folder(), "scenes", "boot.scene.json"));
         boot.Build(new PackageBuilder().AddBuildScene("Boot", scene).AddScript("lib/startup.lua", Startup));
         boot.Run(2);
         return MessageManager.Instance ?? throw new InvalidOperationException("The sample scene has no message manager.");
@@ -165,15 +165,4 @@ public sealed class MessageManagerTests : IDisposable
 
     private static Button ButtonAt(GameObject root, string path) =>
         root.transform.Find(path)?.GetComponent<Button>() ?? throw new InvalidOperationException($"No button on \"{path}\".");
-
-    private static string FindContent()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var content = Path.Combine(folder.FullName, "content");
-            if (File.Exists(Path.Combine(content, "package.json")))
-                return content;
-        }
-        throw new DirectoryNotFoundException("content/ was not found above the test's folder");
-    }
 }

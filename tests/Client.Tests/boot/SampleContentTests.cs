@@ -20,7 +20,7 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public void The_sample_boots_reads_its_settings_through_the_asset_manager_and_logs_one_line_a_second()
     {
-        ContentPacker.Pack(FindContent(), packageDir);
+        ContentPacker.Pack(SampleContent.Folder(), packageDir);
         using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
 
         host.Step(125);
@@ -35,14 +35,48 @@ public sealed class SampleContentTests : IDisposable
         Assert.NotNull(Engine.GameObject.Find("Loading"));
     }
 
-    private static string FindContent()
+    [Fact]
+    public void A_steady_frame_of_the_sample_allocates_nothing()
     {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        ContentPacker.Pack(SampleContent.Folder(), packageDir);
+        using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
+        host.Step(240);
+
+        // A frame that logs builds its line; every other frame must not allocate.
+        var logged = 0;
+        void Count(string message, string stack, Engine.LogType type) => logged++;
+        Engine.Debug.logMessageReceived += Count;
+        var costly = new List<string>();
+        try
         {
-            var content = Path.Combine(folder.FullName, "content");
-            if (File.Exists(Path.Combine(content, "package.json")))
-                return content;
+            for (var frame = 0; frame < 120; frame++)
+            {
+                var before = logged;
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                if (allocated != 0 && logged == before)
+                    costly.Add($"frame {frame}: {allocated} bytes");
+            }
         }
-        throw new DirectoryNotFoundException("content/ was not found above the test's folder");
+        finally
+        {
+            Engine.Debug.logMessageReceived -= Count;
+        }
+
+        Assert.True(costly.Count == 0, string.Join("\n", costly));
+    }
+
+    [Fact]
+    public void The_sample_boot_scene_has_the_download_front_end_started_before_the_start_script()
+    {
+        var scene = File.ReadAllText(Path.Combine(SampleContent.Folder(), "scenes", "boot.scene.json"));
+        boot.Build(new PackageBuilder().AddBuildScene("Boot", scene).AddScript("lib/startup.lua", """
+            SRPSceneLodManager = {}
+            downloads = GameFramework.ResourceDownloadManager.Instance ~= nil
+            """));
+        boot.Run(2);
+
+        Assert.Equal(true, boot.Global("downloads"));
     }
 }

@@ -198,12 +198,13 @@ public sealed class DownloadBufferTests : IDisposable
     public void TheBundleHandlerStreamsARealResponseIntoTheFile()
     {
         var source = Bytes(300_000, 9);
-        using var server = new RangeHttpServer(source);
+        using var server = new LoopbackHttpServer();
+        var url = server.ServeFile("/file.bin", source);
         var path = Path.Combine(folder, "http.bin");
         DownloadBufferMgr.CreateBuffer(16_384);
         var handler = new DownloadHandlerBundle(path, source.Length, (ok, data) => calls.Add((ok, data)), 5, 8192);
         handler.SetPriority(2);
-        using var request = new WebRequest(server.Url, WebRequest.MethodGet) { downloadHandler = handler };
+        using var request = new WebRequest(url, WebRequest.MethodGet) { downloadHandler = handler };
         request.SendWebRequest();
         var deadline = DateTime.UtcNow.AddSeconds(15);
         while (!request.isDone)

@@ -11,7 +11,8 @@ public sealed class ResourceDownloadManagerTests : IDisposable
 {
     private readonly HeadlessHost host = new();
     private readonly byte[] source;
-    private readonly RangeHttpServer server;
+    private readonly LoopbackHttpServer server = new();
+    private readonly string url;
     private readonly ResourceDownloadManager front;
     private readonly string target;
     private readonly List<(bool ok, string text)> results = [];
@@ -20,7 +21,7 @@ public sealed class ResourceDownloadManagerTests : IDisposable
     {
         source = new byte[600_000];
         new System.Random(7).NextBytes(source);
-        server = new RangeHttpServer(source);
+        url = server.ServeFile("/file.bin", source);
         DownloadManager.Instance.Timeout = 30f;
         front = new GameObject("downloads").AddComponent<ResourceDownloadManager>();
         host.Step();
@@ -39,7 +40,7 @@ public sealed class ResourceDownloadManagerTests : IDisposable
     }
 
     private int Start(uint crc = 0) =>
-        front.Download(server.Url, target, crc, 0, null, (ok, text) => results.Add((ok, text)));
+        front.Download(url, target, crc, 0, null, (ok, text) => results.Add((ok, text)));
 
     private void StepUntil(Func<bool> condition, double seconds = 15)
     {
@@ -62,7 +63,7 @@ public sealed class ResourceDownloadManagerTests : IDisposable
     [Fact]
     public void AnInterruptedDownloadResumesWithARangeAndEndsWhole()
     {
-        server.Next(new RangeHttpServer.Answer(CutAfter: 200_000));
+        server.Next(new LoopbackHttpServer.Answer(CutAfter: 200_000));
         RunOne(SourceCrc);
         Assert.False(results[0].ok);
         Assert.True(File.Exists(Temporary));
@@ -85,7 +86,7 @@ public sealed class ResourceDownloadManagerTests : IDisposable
         File.WriteAllBytes(Temporary, new byte[source.Length + 10]);
         RunOne();
         Assert.False(results[0].ok);
-        Assert.Equal($"WebRequest Error responseCode:416, url:{server.Url}", results[0].text);
+        Assert.Equal($"WebRequest Error responseCode:416, url:{url}", results[0].text);
         Assert.False(File.Exists(Temporary));
 
         RunOne();
@@ -102,11 +103,11 @@ public sealed class ResourceDownloadManagerTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllBytes(Temporary, source.AsSpan(0, 1000).ToArray());
-        server.Next(new RangeHttpServer.Answer(Status: status));
+        server.Next(new LoopbackHttpServer.Answer(Status: status));
 
         RunOne();
 
-        Assert.Equal((false, $"WebRequest Error responseCode:{status}, url:{server.Url}"), results[0]);
+        Assert.Equal((false, $"WebRequest Error responseCode:{status}, url:{url}"), results[0]);
         Assert.Equal(kept, File.Exists(Temporary));
         if (kept)
             Assert.Equal(source.AsSpan(0, 1000).ToArray(), File.ReadAllBytes(Temporary));
@@ -121,7 +122,7 @@ public sealed class ResourceDownloadManagerTests : IDisposable
 
         RunOne(wrong);
 
-        Assert.Equal((false, $"Downloaded asset bundle error because asset bundle hash is different, downloadFileHash:{SourceCrc}, AssetBundleHash:{wrong}, url:{server.Url}"), results[0]);
+        Assert.Equal((false, $"Downloaded asset bundle error because asset bundle hash is different, downloadFileHash:{SourceCrc}, AssetBundleHash:{wrong}, url:{url}"), results[0]);
         Assert.False(File.Exists(Temporary));
         Assert.Equal("old", File.ReadAllText(target));
     }
@@ -144,7 +145,7 @@ public sealed class ResourceDownloadManagerTests : IDisposable
         // The part on disk is not a prefix of the source: joining it to the full body would be corrupt.
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllBytes(Temporary, new byte[5000]);
-        server.Next(new RangeHttpServer.Answer(IgnoreRange: true));
+        server.Next(new LoopbackHttpServer.Answer(IgnoreRange: true));
 
         RunOne();
 
@@ -159,7 +160,7 @@ public sealed class ResourceDownloadManagerTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllBytes(Temporary, source.AsSpan(0, 5000).ToArray());
-        server.Next(new RangeHttpServer.Answer(RangeStartOverride: 4000));
+        server.Next(new LoopbackHttpServer.Answer(RangeStartOverride: 4000));
 
         RunOne();
         Assert.False(results[0].ok);
@@ -177,7 +178,7 @@ public sealed class ResourceDownloadManagerTests : IDisposable
         ResourceDownloadManager.SetDownloadTimeout(1f);
         ResourceDownloadManager.SetDownloadTimeout(0f);
         Assert.Equal(1f, DownloadManager.Instance.Timeout);
-        server.Next(new RangeHttpServer.Answer(Stall: true));
+        server.Next(new LoopbackHttpServer.Answer(Stall: true));
         Assert.True(Start() > 0);
         StepUntil(() => File.Exists(Temporary) && new FileInfo(Temporary).Length > 0 || results.Count > 0);
         StepUntil(() => results.Count > 0);
@@ -191,8 +192,8 @@ public sealed class ResourceDownloadManagerTests : IDisposable
     {
         var calls = new List<string>();
         var lengths = new List<int>();
-        var first = front.Download(server.Url, target, SourceCrc, 0, lengths.Add, (ok, _) => calls.Add($"first {ok}"));
-        var second = front.Download(server.Url, target, SourceCrc, 0, null, (ok, _) => calls.Add($"second {ok}"));
+        var first = front.Download(url, target, SourceCrc, 0, lengths.Add, (ok, _) => calls.Add($"first {ok}"));
+        var second = front.Download(url, target, SourceCrc, 0, null, (ok, _) => calls.Add($"second {ok}"));
 
         StepUntil(() => calls.Count >= 2);
         host.Step(5);
@@ -209,7 +210,7 @@ public sealed class ResourceDownloadManagerTests : IDisposable
     {
         using var log = new LogRecorder();
         Assert.Equal(-1, front.Download("", target, 0, 0, null, (ok, text) => results.Add((ok, text))));
-        Assert.Equal(-1, front.Download(server.Url, "", 0, 0, null, (ok, text) => results.Add((ok, text))));
+        Assert.Equal(-1, front.Download(url, "", 0, 0, null, (ok, text) => results.Add((ok, text))));
         host.Step(3);
         Assert.Empty(results);
         Assert.Empty(server.Ranges);
@@ -218,7 +219,7 @@ public sealed class ResourceDownloadManagerTests : IDisposable
     [Fact]
     public void RemovingADownloadDropsItsCallbacks()
     {
-        server.Next(new RangeHttpServer.Answer(Stall: true));
+        server.Next(new LoopbackHttpServer.Answer(Stall: true));
         var id = Start();
         StepUntil(() => server.Ranges.Count > 0);
         Assert.True(front.RemoveDownload(id));

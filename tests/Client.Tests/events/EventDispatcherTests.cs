@@ -122,7 +122,7 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void ThrowingHookIsLoggedGetsItsEntriesAgainAndTheOtherListsStillArrive()
+    public void ThrowingHookIsLoggedGetsItsEntriesAgainAndTheListsAfterItWaitForTheNextFrame()
     {
         using var console = new ConsoleCapture();
         var sizes = new List<int>();
@@ -140,6 +140,7 @@ public sealed class EventDispatcherTests : IDisposable
         dispatcher.OnGameObjAttachDestroyed(attach);
 
         dispatcher.DeliverAll();
+        Assert.Empty(destroyed);
         fail = false;
         dispatcher.OnGameObjAttachDisable(attach);
         dispatcher.DeliverAll();

@@ -34,6 +34,48 @@ public sealed class LoopbackTransportTests : NetTestBase
     }
 
     [Fact]
+    public void AFrameThatArrivedBeforeAnUpdateIsDeliveredInThatUpdate()
+    {
+        var (client, peer) = Connected();
+        var got = 0;
+        client.ReceiveEvent += (_, _) => got++;
+
+        for (var round = 1; round <= 3; round++)
+        {
+            peer.Write(NetTestKit.Frame([7, 0]));
+            Assert.True(SpinUntil(() => client.HasCompletedReceive), "the receive did not complete");
+
+            SRPScheduler.Instance.Update();
+
+            Assert.Equal(round, got);
+        }
+    }
+
+    [Fact]
+    public void ABacklogOfFiveThousandStaysWithinThePerFrameCeiling()
+    {
+        var (client, peer) = Connected();
+        var perUpdate = new List<int>();
+        var got = 0;
+        client.ReceiveEvent += (_, _) => got++;
+        var frames = new byte[5000 * 6];
+        for (var i = 0; i < 5000; i++)
+            BinaryPrimitives.WriteUInt32LittleEndian(frames.AsSpan(i * 6), 2);
+
+        peer.Write(frames);
+        Assert.True(NetTestKit.PumpUntil(() =>
+        {
+            perUpdate.Add(got - perUpdate.Sum());
+            return got == 5000;
+        }));
+
+        Assert.InRange(perUpdate.Max(), 1, client.maxReadMsgCountPerFrame);
+        Assert.True(perUpdate.Count >= 5000 / client.maxReadMsgCountPerFrame);
+    }
+
+    private static bool SpinUntil(Func<bool> done) => SpinWait.SpinUntil(done, NetTestKit.Deadline);
+
+    [Fact]
     public void SixSendsInOneFrameLeaveAsOneThenFiveAfterTheNextPass()
     {
         var (client, peer) = Connected(startReceive: false);

@@ -65,6 +65,61 @@ public sealed class SchedulerTests : IDisposable
         Assert.Contains(nameof(InvalidOperationException), record.Message);
     }
 
+    [Theory]
+    [InlineData(false, "A,B,N|A,B,N")]  // appended by a listener that is not the last: runs in the same update
+    [InlineData(true, "B,A|B,A,N")]     // appended by the last listener: its successor was read as none before the call
+    public void ListenerAppendedDuringTheWalkRunsWhenTheCallerWasNotLast(bool appenderIsLast, string expected)
+    {
+        var frames = new List<string>();
+        var calls = new List<string>();
+        var appended = false;
+        void A()
+        {
+            calls.Add("A");
+            if (appended)
+                return;
+            appended = true;
+            Scheduler.AddFrameListener(() => calls.Add("N"));
+        }
+        if (appenderIsLast)
+        {
+            Scheduler.AddFrameListener(() => calls.Add("B"));
+            Scheduler.AddFrameListener(A);
+        }
+        else
+        {
+            Scheduler.AddFrameListener(A);
+            Scheduler.AddFrameListener(() => calls.Add("B"));
+        }
+
+        for (var i = 0; i < 2; i++)
+        {
+            calls.Clear();
+            host.Step();
+            frames.Add(string.Join(",", calls));
+        }
+
+        Assert.Equal(expected, string.Join("|", frames));
+    }
+
+    [Fact]
+    public void ListenerRemovedDuringTheWalkIsNotCalled()
+    {
+        var calls = new List<string>();
+        LinkedListNode<Action>? b = null;
+        Scheduler.AddFrameListener(() =>
+        {
+            calls.Add("A");
+            Scheduler.RemoveFrameListener(b);
+        });
+        b = Scheduler.AddFrameListener(() => calls.Add("B"));
+        Scheduler.AddFrameListener(() => calls.Add("C"));
+
+        host.Step();
+
+        Assert.Equal(new[] { "A", "C" }, calls);
+    }
+
     [Fact]
     public void DelayedTasksRunOnRealTimeInSchedulingOrder()
     {

@@ -166,6 +166,59 @@ public sealed class EncryptMgrTests : IDisposable
         Assert.Equal(new byte[] { 10, 20, 30, 40 }, File.ReadAllBytes(copy));
     }
 
+    [Fact]
+    public void Scripts_reach_every_bound_member()
+    {
+        using var host = WithKey("9,33,120");
+        EncryptMgr.ResetForTests();
+        var encrypted = Path.Combine(folder, "notes.txt");
+        File.WriteAllBytes(encrypted, Xor("秘密 text"u8.ToArray(), [9, 33, 120]));
+        var packaged = Path.Combine(Application.streamingAssetsPath, "agent", "logo.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(packaged)!);
+        File.WriteAllBytes(packaged, Xor([1, 2, 3, 4, 5], [9, 33, 120]));
+        using var script = new Binding.ScriptState();
+        script.State["encrypted"] = encrypted;
+        script.State["packaged"] = packaged;
+        script.State["copy"] = Path.Combine(folder, "copy.txt");
+
+        var results = script.Run("""
+            local before = EncryptMgr.IsEncryptAsset()
+            EncryptMgr.InitEncryptKey()
+            local mgr = EncryptMgr.New()
+            local scrambled = EncryptMgr.GetEncryptPath("BundleCache/lua/game")
+            EncryptMgr.SetIsEncryptPath(false)
+            local plain = EncryptMgr.GetEncryptPath("BundleCache/lua/game")
+            EncryptMgr.SetIsEncryptPath(true)
+            local again = EncryptMgr.GetEncryptPath("BundleCache/lua/game")
+            local text = EncryptMgr.ReadEncryptFile(encrypted)
+            local decrypted = EncryptMgr.DecryptAssetBundle(encrypted, copy)
+            local agent = EncryptMgr.DecryptAgentAssets(packaged)
+            local flag = EncryptMgr.IS_OPEN_AB_SECRYPT
+            EncryptMgr.IS_OPEN_AB_SECRYPT = false
+            return before, EncryptMgr.IsEncryptAsset(), mgr ~= nil, scrambled, plain, again == scrambled, text,
+                decrypted, agent, flag, EncryptMgr.IS_OPEN_AB_SECRYPT
+            """);
+
+        try
+        {
+            Assert.Equal(false, results[0]);
+            Assert.Equal(true, results[1]);
+            Assert.Equal(true, results[2]);
+            var scrambled = Assert.IsType<string>(results[3]);
+            Assert.Equal(EncryptMgr.GetEncryptPath("BundleCache/lua/game"), scrambled);
+            Assert.Matches("^[a-z_]+_BundleCache/lua_lua/[a-z_]+_game$", scrambled);
+            Assert.Equal(new object?[] { "BundleCache/lua/game", true, "秘密 text", true }, results[4..8]);
+            Assert.Equal("秘密 text"u8.ToArray(), File.ReadAllBytes(Path.Combine(folder, "copy.txt")));
+            Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, File.ReadAllBytes(Assert.IsType<string>(results[8])));
+            Assert.Equal(new object?[] { true, false }, results[9..]);
+            Assert.False(EncryptMgr.IS_OPEN_AB_SECRYPT);
+        }
+        finally
+        {
+            EncryptMgr.IS_OPEN_AB_SECRYPT = true;
+        }
+    }
+
     /// <summary>A host whose channel hands over <paramref name="keyText"/>, with the key read.</summary>
     private HeadlessHost WithKey(string keyText)
     {

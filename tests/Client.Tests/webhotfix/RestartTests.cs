@@ -98,11 +98,39 @@ public sealed class RestartTests : IDisposable
 
         Assert.True(boot.Log.HasError("MaterialMgr Restart Exception : boom"), boot.Log.All);
         Assert.Equal(
-            ["luaLoader", "Tweening", "OverrideOrderGroupMgr", "MaterialMgr", "CameraCullObjMgr", "FontTextureReBuild", "EffectOrderGroup",
+            ["ClearColor", "SRPManager", "luaLoader", "Tweening", "OverrideOrderGroupMgr", "MaterialMgr", "CameraCullObjMgr", "FontTextureReBuild", "EffectOrderGroup",
              "GPUInstancingOrderGroup", "PhysicsMgr", "RichTextGroup", "DownloadBufferMgr", "RuntimeGUIMgr", "Object.Destroy"],
             ran);
         boot.Host!.Step(4);
         Assert.Equal(2, boot.Log.CountContaining("game root awake"));
+    }
+
+    [Fact]
+    public void The_restart_resets_the_order_groups_and_the_rich_text_pool_and_blanks_the_frames_until_scene_0_is_back()
+    {
+        boot.Run(2);
+        EffectOrderGroup.nextOffset = 7;
+        EffectOrderGroup.Offsets["fx"] = 3;
+        GPUInstancingOrderGroup.nextOffset = 4;
+        GPUInstancingOrderGroup.Offsets["grass"] = 1;
+        var pool = new GameObject("RichTextPool");
+        RichTextGroup.poolTransform = pool.transform;
+        RichTextGroup.poolCallback = _ => { };
+        RichTextGroup.TextItems.Add(new GameObject("text"));
+        RichTextGroup.LineBreakItems.Add(new GameObject("br"));
+        Assert.False(Engine.Rendering.BuiltinForwardPipeline.clearOnly);
+
+        boot.Root.Restart();
+
+        Assert.True(Engine.Rendering.BuiltinForwardPipeline.clearOnly);
+        Assert.Equal((0, 0, 0, 0), (EffectOrderGroup.nextOffset, EffectOrderGroup.Offsets.Count, GPUInstancingOrderGroup.nextOffset, GPUInstancingOrderGroup.Offsets.Count));
+        Assert.Null(RichTextGroup.poolTransform);
+        Assert.Null(RichTextGroup.poolCallback);
+        Assert.Empty(RichTextGroup.TextItems);
+        Assert.Empty(RichTextGroup.LineBreakItems);
+        boot.Host!.Step(4);
+        Assert.False(GameRoot.IsGameRestarting);
+        Assert.False(Engine.Rendering.BuiltinForwardPipeline.clearOnly);
     }
 
     [Fact]

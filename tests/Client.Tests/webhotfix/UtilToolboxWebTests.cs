@@ -65,7 +65,7 @@ public sealed class UtilToolboxWebTests : IDisposable
         var request = Assert.Single(web.Server.Requests, r => r.PathAndQuery == "/post");
         Assert.Equal("POST", request.Method);
         Assert.Equal(expectedBody, Encoding.ASCII.GetString(request.Body));
-        Assert.Equal("application/x-www-form-urlencoded", Header(request, "Content-Type"));
+        Assert.Equal("application/x-www-form-urlencoded", request.Header("Content-Type"));
     }
 
     [Fact]
@@ -79,10 +79,10 @@ public sealed class UtilToolboxWebTests : IDisposable
         Assert.Equal((true, "done"), Assert.Single(calls));
         var request = Assert.Single(web.Server.Requests, r => r.PathAndQuery == "/translate");
         Assert.Equal(json, Encoding.UTF8.GetString(request.Body));
-        Assert.Equal("application/json;charset=UTF-8", Header(request, "Content-Type"));
-        Assert.Equal("key+/=", Header(request, "Ocp-Apim-Subscription-Key"));
-        Assert.Equal("global", Header(request, "Ocp-Apim-Subscription-Region"));
-        var names = request.Headers.Select(h => h.Key).ToList();
+        Assert.Equal("application/json;charset=UTF-8", request.Header("Content-Type"));
+        Assert.Equal("key+/=", request.Header("Ocp-Apim-Subscription-Key"));
+        Assert.Equal("global", request.Header("Ocp-Apim-Subscription-Region"));
+        var names = request.HeaderList.Select(h => h.Key).ToList();
         Assert.True(names.IndexOf("Ocp-Apim-Subscription-Key") < names.IndexOf("Ocp-Apim-Subscription-Region"));
     }
 
@@ -153,7 +153,4 @@ public sealed class UtilToolboxWebTests : IDisposable
         web.StepFor(0.2);
         Assert.Equal(1, count);
     }
-
-    private static string? Header(SeenRequest request, string name) =>
-        request.Headers.Where(h => h.Key.Equals(name, StringComparison.OrdinalIgnoreCase)).Select(h => h.Value).FirstOrDefault();
 }

@@ -18,7 +18,7 @@ internal sealed class WebBoot : IDisposable
     public WebBoot(bool development = true, object? profile = null, string startup = Startup)
     {
         Boot = new BootHarness(development);
-        Server = new WebServer();
+        Server = new LoopbackHttpServer();
         if (profile is not null)
             Boot.WriteProfile(profile);
         Boot.Build(BootHarness.NewPackage(startup));
@@ -30,7 +30,7 @@ internal sealed class WebBoot : IDisposable
 
     public BootHarness Boot { get; }
 
-    public WebServer Server { get; }
+    public LoopbackHttpServer Server { get; }
 
     public HeadlessHost Host { get; }
 

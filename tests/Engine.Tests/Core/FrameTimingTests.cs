@@ -38,7 +38,8 @@ public sealed class FrameTimingTests : IDisposable
         Assert.InRange(newest.cpuFrameTime, 5.0, 10_000.0);
         Assert.Equal(newest.cpuFrameTime, newest.cpuMainThreadFrameTime);
         var ticks = (newest.cpuTimeFrameComplete - newest.frameStartTimestamp) * 1000.0 / FrameTimingManager.GetCpuTimerFrequency();
-        Assert.Equal(newest.cpuFrameTime, ticks, 3);
+        // Rounding both to 3 places can land on either side of a boundary; a tolerance of 1 us cannot.
+        Assert.Equal(newest.cpuFrameTime, ticks, 0.001);
         Assert.True(timings[1].cpuTimeFrameComplete <= newest.frameStartTimestamp);
         Assert.Equal((0.5f, 0.75f, 2u), (newest.widthScale, newest.heightScale, newest.syncInterval));
     }

@@ -101,4 +101,79 @@ public sealed class ComputeTests : IDisposable
         Assert.False(plain.IsValid());
         Assert.Throws<ObjectDisposedException>(() => plain.SetData(new int[1]));
     }
+
+    [Fact]
+    public void AsyncComputeBuffersRunComputeWorkOnlyAndAllocateNothing()
+    {
+        using var log = new Engine.Tests.Core.LogCapture();
+        var cs = ComputeShader.FromSource(Source);
+        using var data = new ComputeBuffer(64, 4) { name = "Data" };
+        var cmd = new CommandBuffer { name = "Async" };
+        cmd.SetExecutionFlags(CommandBufferExecutionFlags.AsyncCompute);
+        cmd.SetComputeBufferParam(cs, 0, "_Data", data);
+        cmd.SetComputeIntParam(cs, "_Count", 64);
+        cmd.DispatchCompute(cs, 0, 1, 1, 1);
+        Assert.Throws<InvalidOperationException>(() => cmd.SetExecutionFlags(CommandBufferExecutionFlags.None));
+
+        Graphics.ExecuteCommandBufferAsync(cmd, ComputeQueueType.Default);
+        Graphics.ExecuteCommandBuffer(cmd);
+        Assert.Equal(2, host.Device.Dispatches.Count);
+        host.Device.Recording = false;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Graphics.ExecuteCommandBufferAsync(cmd, ComputeQueueType.Background);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(log.Errors);
+
+        // Clearing forgets the flag, so a pooled buffer comes back ordinary.
+        cmd.Clear();
+        Assert.Equal(CommandBufferExecutionFlags.None, cmd.executionFlags);
+    }
+
+    [Theory]
+    [InlineData("draw")]
+    [InlineData("blit")]
+    [InlineData("target")]
+    public void AnAsyncComputeBufferWithGraphicsWorkIsRefusedWhole(string graphics)
+    {
+        using var log = new Engine.Tests.Core.LogCapture();
+        var cs = ComputeShader.FromSource(Source);
+        var rt = new RenderTexture(4, 4, 0) { name = "RT" };
+        var cmd = new CommandBuffer { name = "Mixed" };
+        cmd.SetExecutionFlags(CommandBufferExecutionFlags.AsyncCompute);
+        cmd.DispatchCompute(cs, 0, 1, 1, 1);
+        switch (graphics)
+        {
+            case "draw":
+                cmd.DrawMesh(RenderingHost.Quad(), System.Numerics.Matrix4x4.Identity, new Material(RenderingHost.MakeShader("Test/Any", ("P", ""))));
+                break;
+            case "blit":
+                cmd.Blit(rt, BuiltinRenderTextureType.CameraTarget);
+                break;
+            default:
+                cmd.SetRenderTarget(rt);
+                break;
+        }
+        Graphics.ExecuteCommandBuffer(cmd);
+        Assert.Empty(host.Device.Calls);
+        Assert.Empty(host.Device.Dispatches);
+        Assert.Contains("asynchronous compute", Assert.Single(log.Errors), StringComparison.Ordinal);
+
+        host.Host.Step();
+        host.Device.ClearRecording();
+        Graphics.ExecuteCommandBufferAsync(cmd, ComputeQueueType.Urgent);
+        Assert.Empty(host.Device.Dispatches);
+        Assert.Equal(2, log.Errors.Count());
+    }
+
+    [Fact]
+    public void RandomWriteAndConstantBufferSizeComeFromTheDevice()
+    {
+        Assert.True(SystemInfo.SupportsRandomWrite(RenderTextureFormat.RHalf));
+        Assert.True(SystemInfo.SupportsRandomWrite(RenderTextureFormat.RFloat));
+        Assert.False(SystemInfo.SupportsRandomWrite(RenderTextureFormat.Depth));
+        Assert.Equal(16384, SystemInfo.maxConstantBufferSize);
+        host.Device.Caps = GraphicsCaps.Null with { randomWriteFormats = new HashSet<RenderTextureFormat> { RenderTextureFormat.RFloat } };
+        Assert.False(SystemInfo.SupportsRandomWrite(RenderTextureFormat.RHalf));
+        Assert.True(SystemInfo.SupportsRandomWrite(RenderTextureFormat.RFloat));
+    }
 }

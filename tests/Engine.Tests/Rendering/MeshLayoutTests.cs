@@ -78,6 +78,13 @@ public sealed class MeshLayoutTests
         Assert.Equal(new Vector3(5, 5, 5), copy.vertices[0]);
         Assert.Equal(Vector3.Zero, mesh.vertices[0]);
         Assert.Equal(0f, BinaryPrimitives.ReadSingleLittleEndian(mesh.GetUploadData().Layout.Streams[0]));
+
+        // And the other way: the original's later writes stay out of a copy that never wrote.
+        var second = Object.Instantiate(mesh);
+        mesh.SetVertexBufferData(new[] { new Packed(new Vector3(7, 7, 7), (Half)0f, (Half)0f, 0) }, 0, 0, 1);
+        Assert.Equal(new Vector3(7, 7, 7), mesh.vertices[0]);
+        Assert.Equal(Vector3.Zero, second.vertices[0]);
+        Assert.Equal(new Vector3(5, 5, 5), copy.vertices[0]);
     }
 
     [Fact]

@@ -72,8 +72,8 @@ public sealed class ShaderVariantTests : IDisposable
         Assert.Equal((300, 200), (shader.GetPass(0).lod, shader.GetPass(1).lod));
         Assert.Equal(200, shader.maximumLOD);
         // Common line 4, then the pass's vertex line 8; the fragment's pragma line is not part of the code.
-        Assert.Equal([4, 8], shader.GetPass(0).vertexSourceLines);
-        Assert.Equal([4, 11], shader.GetPass(0).fragmentSourceLines);
+        Assert.Equal([4, 8], shader.GetPass(0).vertexSourceLines.Select(l => l.Line));
+        Assert.Equal([4, 11], shader.GetPass(0).fragmentSourceLines.Select(l => l.Line));
         Assert.Equal(2, shader.GetPass(0).fragmentSource.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
 

@@ -82,6 +82,28 @@ public sealed class ShaderTests
     }
 
     [Fact]
+    public void WarmingFromAVariantCollectionCompilesTheListedVariantsBeforeAnyDraw()
+    {
+        fixture.Invoke(() =>
+        {
+            using var scope = GpuKit.Use(fixture);
+            var shader = Shader.FromSource(TwoPasses.Replace("Test/TwoPasses", "Test/Warmed"));
+            var collection = ScriptableObject.CreateInstance<ShaderVariantCollection>();
+            collection.variants.Add(new ShaderVariantCollection.ShaderVariant { shader = shader, pass = "Forward", keywords = ["MAKE_RED"] });
+            collection.variants.Add(new ShaderVariantCollection.ShaderVariant { shader = shader, pass = "DepthOnly" });
+            var before = fixture.Device.ProgramCount;
+
+            ShaderWarmup.WarmupShaderFromCollection(collection, shader, default);
+            Assert.Equal(before + 2, fixture.Device.ProgramCount);
+
+            // The warmed programs are the ones a draw would take: asking again compiles nothing.
+            fixture.Device.GetProgramHandle(shader, shader.FindPass("Forward"), "MAKE_RED");
+            fixture.Device.GetProgramHandle(shader, shader.FindPass("DepthOnly"));
+            Assert.Equal(before + 2, fixture.Device.ProgramCount);
+        });
+    }
+
+    [Fact]
     public void CompileErrorsAreLoggedWithTheShaderAndItsSourceLine()
     {
         fixture.Invoke(() =>

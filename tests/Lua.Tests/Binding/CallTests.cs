@@ -23,6 +23,20 @@ public sealed class CallTests : IDisposable
         Assert.StartsWith("[string \"LuaState\"]:1:", error.Message);
     }
 
+    // Methods of one fixed shape take the short wrapper; it must give exactly the values the C function gives.
+    [Theory]
+    [InlineData("c:Fire()", 0)]
+    [InlineData("c:Later(function() end)", 0)]
+    [InlineData("c:Add(1, 2)", 1)]
+    [InlineData("Fixtures.Calculator.Add(c, 1, 2)", 1)]
+    [InlineData("Fixtures.Calculator.Sum(1, 2)", 1)]
+    [InlineData("Fixtures.Calculator.Make()", 1)]
+    [InlineData("Fixtures.Calculator.TryParse('5')", 2)]
+    public void A_call_gives_as_many_values_as_the_member_returns(string call, int count)
+    {
+        Assert.Equal((double)count, s.Run($"local c = Fixtures.Calculator.New() return select('#', {call})"));
+    }
+
     [Theory]
     [InlineData("c:Describe(7)", "int 7")]
     [InlineData("c:Describe('seven')", "string seven")]

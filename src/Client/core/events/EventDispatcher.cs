@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Lua;
 
 /// <summary>
 /// Collects the enable, disable and destroy reports of attach points and raw images and hands each
@@ -78,27 +79,33 @@ public sealed class EventDispatcher : MonoBehaviour
 
     protected override void Update() => DeliverAll();
 
-    /// <summary>The per-frame delivery: disables before enables, both before destructions.</summary>
+    /// <summary>
+    /// The per-frame delivery: disables before enables, both before destructions. A hook that fails ends this frame's
+    /// delivery: its list and the lists after it wait for the next frame, so the order between them holds.
+    /// </summary>
     internal void DeliverAll()
     {
-        Deliver(disabledGameObjAttach, DisableGameObjAttachFunc, "DisableGameObjAttachFunc");
-        Deliver(enabledGameObjAttach, EnableGameObjAttachFunc, "EnableGameObjAttachFunc");
-        Deliver(destroyedGameObjAttach, DestroyGameObjAttachFunc, "DestroyGameObjAttachFunc");
-        Deliver(disabledLoadRawImage, DisableLoadRawImageFunc, "DisableLoadRawImageFunc");
-        Deliver(enabledLoadRawImage, EnableLoadRawImageFunc, "EnableLoadRawImageFunc");
-        Deliver(destroyedLoadRawImage, DestroyLoadRawImageFunc, "DestroyLoadRawImageFunc");
+        _ = Deliver(disabledGameObjAttach, DisableGameObjAttachFunc, "c:DisableGameObjAttachFunc")
+            && Deliver(enabledGameObjAttach, EnableGameObjAttachFunc, "c:EnableGameObjAttachFunc")
+            && Deliver(destroyedGameObjAttach, DestroyGameObjAttachFunc, "c:DestroyGameObjAttachFunc")
+            && Deliver(disabledLoadRawImage, DisableLoadRawImageFunc, "c:DisableLoadRawImageFunc")
+            && Deliver(enabledLoadRawImage, EnableLoadRawImageFunc, "c:EnableLoadRawImageFunc")
+            && Deliver(destroyedLoadRawImage, DestroyLoadRawImageFunc, "c:DestroyLoadRawImageFunc");
     }
 
-    private static void Deliver<T>(List<T> list, EventListHook<T>? hook, string hookName)
+    /// <summary>Hands one list to its hook; false when the hook failed (logged, the list kept).</summary>
+    /// <param name="sampleName">The profile mark: "c:" and the hook's name.</param>
+    private static bool Deliver<T>(List<T> list, EventListHook<T>? hook, string sampleName)
     {
         if (list.Count == 0)
-            return;
+            return true;
         if (hook is null)
         {
             // Nobody will ever read these; keeping them would grow the list for the whole session.
             list.Clear();
-            return;
+            return true;
         }
+        LuaProfileHooks.AddProfileBeginSample(sampleName);
         try
         {
             hook(list);
@@ -106,9 +113,14 @@ public sealed class EventDispatcher : MonoBehaviour
         catch (Exception e)
         {
             // Kept for the next frame, when the hook gets them again with that frame's reports.
-            Debug.LogError($"[EventDispatcher] {hookName} failed: {e}");
-            return;
+            Debug.LogError($"[EventDispatcher] {sampleName[2..]} failed: {e}");
+            return false;
+        }
+        finally
+        {
+            LuaProfileHooks.AddProfileEndSample();
         }
         list.Clear();
+        return true;
     }
 }

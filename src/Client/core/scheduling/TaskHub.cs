@@ -19,11 +19,10 @@ internal sealed class TaskHub
     private readonly Action<Exception> reportFailure;
     private readonly Action? reportEmptyTask;
 
-    // The listener walk's cursor: the next entry to call and the last entry that was registered
-    // when the walk began. Removal during the walk moves them, so no entry is called after its
-    // removal and entries added during the walk first run in the next update.
+    // The listener walk's cursor: the successor read before the current entry is called. Removal
+    // during the walk moves it on, so no entry is called after its removal. An entry appended during
+    // a call runs in the same update unless the entry being called was the last one.
     private LinkedListNode<Action>? walkNext;
-    private LinkedListNode<Action>? walkLast;
     private bool updating;
 
     /// <param name="realtimeSinceStartup">Real seconds since start; the due instants of delayed tasks.</param>
@@ -61,9 +60,7 @@ internal sealed class TaskHub
         if (handle is null || handle.List != frameTasks)
             return;
         if (handle == walkNext)
-            walkNext = handle == walkLast ? null : handle.Next;
-        else if (handle == walkLast)
-            walkLast = handle.Previous;
+            walkNext = handle.Next;
         frameTasks.Remove(handle);
     }
 
@@ -83,7 +80,6 @@ internal sealed class TaskHub
     {
         frameTasks.Clear();
         walkNext = null;
-        walkLast = null;
         executing.Clear();
         // Under the lock: a worker may be posting right now, and an unguarded clear could corrupt the list.
         lock (postTasks)
@@ -145,11 +141,10 @@ internal sealed class TaskHub
     private void RunFrameListeners()
     {
         walkNext = frameTasks.First;
-        walkLast = frameTasks.Last;
         while (walkNext is not null)
         {
             var current = walkNext;
-            walkNext = current == walkLast ? null : current.Next;
+            walkNext = current.Next;
             try
             {
                 current.Value();
@@ -160,7 +155,6 @@ internal sealed class TaskHub
                 RemoveFrameListener(current);
             }
         }
-        walkLast = null;
     }
 
     private void CollectDueDelayTasks()

@@ -1,9 +1,12 @@
+using Tev.Rendering.SRP.Modules;
+
 namespace Vorlune;
 
 /// <summary>
 /// The framework client's linear receive buffer: bytes between the read and the write position are the
 /// payload. Room is made before each receive by moving the payload to the start or by growing the array to
-/// the size asked for (at most twice its length, as the receive loop asks). Main thread.
+/// the size asked for (at most twice its length, as the receive loop asks). It shares its operations with the
+/// transport's <see cref="Tev.Rendering.SRP.Modules.NetBuffer"/>, which doubles instead. Main thread.
 /// </summary>
 public sealed class NetBuffer
 {
@@ -23,62 +26,19 @@ public sealed class NetBuffer
     public int DataStart => readPos;
 
     /// <summary>Makes room for <paramref name="length"/> bytes after the payload and returns where they go.</summary>
-    public int Prepare(int length)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(length);
-        if (buffer.Length - writePos >= length)
-            return writePos;
-        Reserve((long)length + Payload);
-        return writePos;
-    }
+    public int Prepare(int length) => LinearBuffer.Prepare(ref buffer, ref readPos, ref writePos, length, doubling: false);
 
     /// <summary>
     /// Ensures <paramref name="capacity"/> bytes fit from the start of the array: the payload moves to the start
-    /// when the array is long enough, else into a new one of min(twice the length, capacity) bytes, never less
-    /// than asked for.
+    /// when the array is long enough, else into a new one of exactly <paramref name="capacity"/> bytes.
     /// </summary>
-    public void Reserve(long capacity)
-    {
-        if (capacity > Array.MaxLength)
-            throw new InvalidOperationException($"[NetBuffer] a capacity of {capacity} bytes is past the largest array");
-        var payload = Payload;
-        if (buffer.Length < capacity)
-        {
-            var grown = Math.Max(Math.Min(2L * buffer.Length, capacity), capacity);
-            var next = new byte[grown];
-            Buffer.BlockCopy(buffer, readPos, next, 0, payload);
-            buffer = next;
-        }
-        else if (readPos > 0)
-        {
-            Buffer.BlockCopy(buffer, readPos, buffer, 0, payload);
-        }
-        readPos = 0;
-        writePos = payload;
-    }
+    public void Reserve(long capacity) => LinearBuffer.Reserve(ref buffer, ref readPos, ref writePos, capacity, doubling: false);
 
     /// <summary>Advances the write position; past the array end it stops there and answers false.</summary>
-    public bool Submit(int length)
-    {
-        if (length < 0 || (long)writePos + length > buffer.Length)
-        {
-            writePos = buffer.Length;
-            return false;
-        }
-        writePos += length;
-        return true;
-    }
+    public bool Submit(int length) => LinearBuffer.Submit(buffer, ref writePos, length);
 
     /// <summary>Advances the read position; both return to 0 when the payload is used up.</summary>
-    public void Consume(int length)
-    {
-        readPos = (int)Math.Min((long)readPos + length, writePos);
-        if (readPos == writePos)
-        {
-            readPos = 0;
-            writePos = 0;
-        }
-    }
+    public void Consume(int length) => LinearBuffer.Consume(ref readPos, ref writePos, length);
 
     /// <summary>Drops the payload.</summary>
     public void Reset()

@@ -1,10 +1,13 @@
-using System.Buffers.Binary;
+using Tev.Rendering.SRP.Modules;
 
 namespace Vorlune;
 
 /// <summary>
 /// One outgoing frame of the framework client, [uint32 little-endian payload length][payload], with the
-/// callback to run once it is sent. Pooled on the main thread.
+/// callback to run once it is sent. Pooled on the main thread. It writes the same frame as the transport's
+/// <see cref="Tev.Rendering.SRP.Modules.WriteMessage"/> (both use <see cref="MessageFrame"/>) but keeps its own
+/// pool rules: at most 8 messages, a dropped message's stream is not disposed, and the callback is cleared on
+/// free; so the two stay separate types.
 /// </summary>
 public sealed class WriteMessage
 {
@@ -39,22 +42,5 @@ public sealed class WriteMessage
     }
 
     /// <summary>Writes the frame for <paramref name="data"/>; a reused stream is rewound, not reallocated.</summary>
-    public void SetData(byte[] data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        if (stream is null)
-        {
-            stream = new MemoryStream(data.Length + 4);
-        }
-        else
-        {
-            stream.Position = 0;
-            stream.SetLength(0);
-        }
-        Span<byte> prefix = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32LittleEndian(prefix, (uint)data.Length);
-        stream.Write(prefix);
-        stream.Write(data, 0, data.Length);
-        length = (uint)data.Length;
-    }
+    public void SetData(byte[] data) => length = MessageFrame.Write(ref stream, data);
 }

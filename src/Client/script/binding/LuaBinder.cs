@@ -40,9 +40,44 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Sprite), Lazy = true)]
 [LuaBind(typeof(Material), Lazy = true)]
 [LuaBind(typeof(Mesh), Lazy = true)]
+[LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials"])]
+[LuaBind(typeof(ComputeShader), Lazy = true)]
+// Engine: animation.
+[LuaBind(typeof(Animator), Lazy = true, Except = ["New", "GetBehaviours"])]
+[LuaBind(typeof(AnimatorStateInfo), Lazy = true)]
+[LuaBind(typeof(AnimatorControllerParameter), Lazy = true)]
+[LuaBind(typeof(RuntimeAnimatorController), Lazy = true)]
+[LuaBind(typeof(AnimatorOverrideController), Lazy = true)]
+[LuaBind(typeof(AnimationClip), Lazy = true)]
+[LuaBind(typeof(Engine.Animation), Lazy = true, Except = ["New"])]
+[LuaBind(typeof(AnimationState), Lazy = true)]
+// Engine: physics.
+[LuaBind(typeof(Engine.Physics), Lazy = true)]
+[LuaBind(typeof(Ray), Lazy = true)]
+[LuaBind(typeof(RaycastHit), Lazy = true)]
+[LuaBind(typeof(LayerMask), Lazy = true, Except = ["SetLayerName"])]
+[LuaBind(typeof(Collider), Lazy = true)]
+[LuaBind(typeof(BoxCollider), Lazy = true, Except = ["New"])]
+[LuaBind(typeof(SphereCollider), Lazy = true, Except = ["New"])]
+[LuaBind(typeof(CapsuleCollider), Lazy = true, Except = ["New"])]
+[LuaBind(typeof(MeshCollider), Lazy = true, Except = ["New"])]
+[LuaBind(typeof(HeightFieldCollider), Lazy = true, Except = ["New"])]
+[LuaBind(typeof(Rigidbody), Lazy = true, Except = ["New"])]
+[LuaBind(typeof(PhysicMaterial), Lazy = true)]
+[LuaBind(typeof(Physics2D), Lazy = true)]
+[LuaBind(typeof(Collider2D), Lazy = true)]
+[LuaBind(typeof(BoxCollider2D), Lazy = true, Except = ["New"])]
+[LuaBind(typeof(CircleCollider2D), Lazy = true, Except = ["New"])]
+[LuaBind(typeof(PolygonCollider2D), Lazy = true, Except = ["New"])]
+[LuaBind(typeof(Rigidbody2D), Lazy = true, Except = ["New"])]
 // Engine: web requests (the toolbox and the bundle stack hand these to scripts).
 [LuaBind(typeof(Engine.Networking.WebRequest))]
 [LuaBind(typeof(Engine.Networking.WWWForm))]
+// Engine: tweens that the UI extension operations return, so a view can stop or chain them.
+[LuaBind(typeof(Engine.Tweening.Tween))]
+[LuaBind(typeof(Engine.Tweening.Sequence))]
+[LuaBind(typeof(Engine.Tweening.TweenManager), Only = [
+    "Sequence", "KillAll", "Kill", "PauseAll", "PlayAll", "CompleteAll", "Pause", "Play", "Complete", "IsTweening", "activeCount"])]
 // Base library.
 [LuaBind(typeof(System.IO.File), Only = ["Exists", "ReadAllText", "ReadAllBytes", "WriteAllText", "Delete"])]
 [LuaBind(typeof(Action))]
@@ -108,6 +143,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(PhysicsMgr), Only = ["Instance", "OnGameStop", "IncSimulatePhysicsObjectCount", "DecSimulatePhysicsObjectCount"])]
 [LuaBind(typeof(Game.GameObjectAttach), Only = ["SetIsDisableEffect", "IsSceneOptimize"])]
 [LuaBind(typeof(ProjectileSingle), Only = ["Play", "Play2"])]
+[LuaBind(typeof(Game.LoadRawImage), Only = ["BundleName", "AssetName", "AutoFitNativeSize", "AutoUpdateAspectRatio", "SetTexture"])]
 // Client: containers and engine-type helpers (extension methods become methods of the bound engine classes).
 [LuaBind(typeof(Vorlune.TransformExtensions), Only = ["SetPosition", "SetLocalPosition", "SetLocalScale", "FindHard", "FindByName"])]
 [LuaBind(typeof(Vorlune.RectTransformExtensions))]
@@ -127,8 +163,11 @@ using Tev.Rendering.SRP.Modules;
     "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",
     "WatchFunRunTime", "Screenshot", "SaveScreenshot", "DeleteFile", "IsFileInfoLimit", "GetFileInfoLength", "GetGameObjectFullPath",
     "CopyToClipboard", "SetRendererLayer", "SetLayer", "OpenWebView", "GetCrcFromFile", "QuoteWexel", "GetWexelGameParam", "SendExitMessage",
-    "GetTexture2DByBase64String", "InitOrvikSDK", "PayOrvik", "CreateRole", "StartGame", "OpenSettings", "CutPhoto",
+    "GetTexture2DByBase64String", "AudioPlayerIsPlaying", "StopAudioPlayer", "CreateSpriteTightForFallItem", "InitOrvikSDK", "PayOrvik", "CreateRole", "StartGame", "OpenSettings", "CutPhoto",
     "RequestGet", "RequestPost", "RequestTranslate", "Download", "Upload", "RequestWWWPostForm", "SetTimeOut"])]
+[LuaBind(typeof(WebRequestExteions))]
+[LuaBind(typeof(Vorlune.IAudioPlayer))]
+[LuaBind(typeof(FPSSampler), Only = ["FPSEvent", "SamplePeriod", "ThresholdDeltaTime"])]
 [LuaBind(typeof(ZipUtils))]
 [LuaBind(typeof(MD5))]
 [LuaBind(typeof(MD52))]
@@ -143,6 +182,9 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
 [LuaBind(typeof(ScriptAssets), Only = ["LoadText", "Instantiate", "LoadLevel", "PendingCount"])]
+[LuaBind(typeof(EncryptMgr), Only = [
+    "New", "InitEncryptKey", "SetIsEncryptPath", "IsEncryptAsset", "GetEncryptPath", "ReadEncryptFile", "DecryptAssetBundle",
+    "DecryptAgentAssets", "IS_OPEN_AB_SECRYPT"])]
 // Client: pools.
 [LuaBind(typeof(Vorlune.TexturePool), Only = ["New", "Load", "Free", "Clear", "ClearAllUnused", "SetMaxLoadingCount", "DefaultReleaseAfterFree"])]
 [LuaBind(typeof(Vorlune.InstantiateQueue), Only = ["New", "Global", "InstantiateCountPerFrame"])]
@@ -155,7 +197,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(RuntimeAssetHelper.WriteHandle), Only = ["New", "Stop"])]
 [LuaBind(typeof(EditorResourceMgr), Except = ["GetOriginalInstanceId"])]
 [LuaBind(typeof(GameFramework.ResourceDownloadManager), Only = ["Instance", "Download", "RemoveDownload", "DownloadSpeed", "SetDownloadTimeout"])]
-// Client: replay, trace route, joystick and call monitor.
+// Client: replay, trace route and joystick.
 [LuaBind(typeof(ReplaySystem), Only = [
     "instance", "GetState", "StartRecord", "StopRecord", "RecordMsg", "CheckRecordButtonClick", "CheckRecordJoyStickEvent",
     "CheckRecordJoyStickTouchEvent", "OnSyncEvent", "StartReplay", "StopReplay", "GetFullPath"])]
@@ -166,7 +208,6 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(UIJoystick), Only = [
     "OnDragBegin", "OnDragUpdate", "OnDragEnd", "OnIsTouched", "eventInterval", "AddDragBeginListener", "AddDragUpdateListener",
     "AddDragEndListener", "AddIsTouchedListener"])]
-[LuaBind(typeof(LuaMonitor), Only = ["Profiling", "Start", "Stop"])]
 // Client: hot fix and restart.
 [LuaBind(typeof(GameRoot), Only = [
     "Instance", "Restart", "PruneLuaBundles", "OverrideLuaBundle", "IsLuaFileExist", "GetAliasResPath", "GetFixQueryUrl", "UpdateLogEnable",
@@ -183,5 +224,13 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(UnzipAssetBundle), Only = ["New", "Start", "Dispose"])]
 [LuaBind(typeof(Vorlune.LoadRawImageURL), Only = [
     "URL", "AutoFitNativeSize", "AutoUpdateAspectRatio", "AutoDisable", "url", "autoFitNativeSize", "autoUpdateAspectRatio", "autoDisable"])]
+// Render pipeline: the quality manager's script operations and the quality overrides.
+[LuaBind(typeof(Tev.Rendering.SRP.SRPQualityManager), Only = [
+    "Instance", "SetSRPAdaptiveQualityFlag", "SetMinResolutionScale", "SetMainCameraResolutionScale", "SetOverrideShaderQuality",
+    "SetFeatureEnabled", "IsFeatureEnabled", "SetPostProcessingEnabled", "IsPostProcessingEnabled", "SetUIPostProcessingEnabled",
+    "IsUIPostProcessingEnabled", "WarmupShader", "WarmupSVC", "SetTextureStreamingMaxLevelReduction", "GetTextureStreamingMaxLevelReduction",
+    "SetTextureStreamingRenderersPerFrame", "GetTextureStreamingRenderersPerFrame", "SetTextureAnisotropicFiltering",
+    "GetTextureAnisotropicFiltering", "SetFSREnabled", "SetFSRSettings"])]
+[LuaBind(typeof(Tev.Rendering.SRP.QualitySettingOverride), Except = ["IsSupportHDR", "ResetOverrideQualitySetting"])]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;

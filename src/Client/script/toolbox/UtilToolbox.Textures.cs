@@ -65,4 +65,17 @@ public static partial class UtilToolbox
 
     [GeneratedRegex(@"data:image/[A-Za-z0-9.+\-]*;base64,", RegexOptions.CultureInvariant)]
     private static partial Regex DataUrlPrefix();
+
+    /// <summary>
+    /// Shows the sprite's texture as the main texture of the renderer's own material copy (the material manager's
+    /// clone, so the shared material stays as it is).
+    /// </summary>
+    public static void CreateSpriteTightForFallItem(Renderer render, Sprite res_sp)
+    {
+        ArgumentNullException.ThrowIfNull(render);
+        ArgumentNullException.ThrowIfNull(res_sp);
+        var material = MaterialMgr.Instance.GetClonedMaterial(render)
+            ?? throw new InvalidOperationException($"The renderer of {render.name} has no material.");
+        material.SetTexture(ShaderProperty.MainTex, res_sp.texture);
+    }
 }

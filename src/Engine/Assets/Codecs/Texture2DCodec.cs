@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Engine.Assets.Building;
 using Engine.Assets.Format;
 
 namespace Engine.Assets.Codecs;
@@ -65,21 +64,24 @@ internal sealed class Texture2DCodec : AssetCodec
         return new EncodedObject(Kind, context.ObjectName, MetaJson.Write(meta), t.RawData);
     }
 
+    /// <summary>How a stored image file is sampled and kept once it is decoded.</summary>
+    public readonly record struct ImageSettings(bool Mipmaps, bool Linear, FilterMode FilterMode, TextureWrapMode WrapU, TextureWrapMode WrapV, int AnisoLevel, bool Readable);
+
     /// <summary>An image file stored as it is and decoded at load.</summary>
-    public static EncodedObject EncodeImage(string name, ReadOnlyMemory<byte> imageFile, TextureImport settings)
+    public static EncodedObject EncodeImage(string name, ReadOnlyMemory<byte> imageFile, in ImageSettings settings)
     {
         var meta = new JsonObject
         {
             ["encoding"] = "image",
-            ["mipmaps"] = settings.mipmaps,
-            ["linear"] = settings.linear,
-            ["filterMode"] = settings.filterMode.ToString(),
-            ["wrapU"] = settings.wrapModeU.ToString(),
-            ["wrapV"] = settings.wrapModeV.ToString(),
-            ["wrapW"] = settings.wrapModeU.ToString(),
-            ["aniso"] = settings.anisoLevel,
+            ["mipmaps"] = settings.Mipmaps,
+            ["linear"] = settings.Linear,
+            ["filterMode"] = settings.FilterMode.ToString(),
+            ["wrapU"] = settings.WrapU.ToString(),
+            ["wrapV"] = settings.WrapV.ToString(),
+            ["wrapW"] = settings.WrapU.ToString(),
+            ["aniso"] = settings.AnisoLevel,
             ["mipBias"] = 0f,
-            ["readable"] = settings.readable,
+            ["readable"] = settings.Readable,
         };
         return new EncodedObject(AssetKind.Texture2D, name, MetaJson.Write(meta), imageFile);
     }

@@ -16,4 +16,6 @@ internal enum AssetKind : uint
     Template = 11,
     Scene = 12,
     Manifest = 13,
+    ComputeShader = 14,
+    AnimatorController = 15,
 }

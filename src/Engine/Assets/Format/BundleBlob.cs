@@ -13,11 +13,18 @@ namespace Engine.Assets.Format;
 internal static class BundleBlob
 {
     private const int PrefixRead = 4096;
+
+    // One hasher per thread, reset for each entry: loads run on the main thread and on workers.
+    [ThreadStatic]
+    private static XxHash3? hasher;
     private static readonly UTF8Encoding strictUtf8 = new(false, true);
 
     public static RawObject[] Read(BundleSource source, long dataOffset, in BundleEntry entry)
     {
-        var where = $"{source.Description}: entry '{entry.Name}'";
+        // The message prefix is only built for an error.
+        var description = source.Description;
+        var entryName = entry.Name;
+        string Where() => $"{description}: entry '{entryName}'";
         var blobStart = dataOffset + entry.Offset;
         var blobLength = (int)entry.Length;
         var prefixLength = Math.Min(blobLength, PrefixRead);
@@ -28,10 +35,10 @@ internal static class BundleBlob
             var count = BinaryPrimitives.ReadUInt32LittleEndian(prefix);
             var directoryLength = BinaryPrimitives.ReadUInt32LittleEndian(prefix.AsSpan(4));
             if (count == 0 || count > BundleLayout.MaxObjectsPerEntry)
-                throw new BundleFormatException($"{where}: object count {count} is out of range.");
+                throw new BundleFormatException($"{Where()}: object count {count} is out of range.");
             var recordsEnd = BundleLayout.BlobPrefixSize + (long)count * BundleLayout.ObjectRecordSize;
             if (directoryLength < recordsEnd || directoryLength > blobLength || directoryLength > BundleLayout.MaxBlobDirectory)
-                throw new BundleFormatException($"{where}: object directory length {directoryLength} is out of range.");
+                throw new BundleFormatException($"{Where()}: object directory length {directoryLength} is out of range.");
 
             byte[] directory;
             if (directoryLength <= prefixLength)
@@ -45,7 +52,8 @@ internal static class BundleBlob
                 source.Read(blobStart + prefixLength, directory, prefixLength, (int)directoryLength - prefixLength);
             }
 
-            var hash = new XxHash3();
+            var hash = hasher ??= new XxHash3();
+            hash.Reset();
             hash.Append(directory.AsSpan(0, (int)directoryLength));
             var objects = new RawObject[count];
             var textCursor = recordsEnd;
@@ -58,16 +66,16 @@ internal static class BundleBlob
                 var metaLength = BinaryPrimitives.ReadUInt32LittleEndian(record[8..]);
                 var payloadLength = BinaryPrimitives.ReadInt64LittleEndian(record[16..]);
                 if (!Enum.IsDefined(kind))
-                    throw new BundleFormatException($"{where}: object {i} has unknown kind {(uint)kind}.");
+                    throw new BundleFormatException($"{Where()}: object {i} has unknown kind {(uint)kind}.");
                 if (BinaryPrimitives.ReadUInt32LittleEndian(record[12..]) != 0)
-                    throw new BundleFormatException($"{where}: object {i} has a non-zero reserved field.");
+                    throw new BundleFormatException($"{Where()}: object {i} has a non-zero reserved field.");
                 if (nameLength > BundleLayout.MaxNameBytes || textCursor + nameLength + metaLength > directoryLength)
-                    throw new BundleFormatException($"{where}: object {i} name or metadata runs past the object directory.");
+                    throw new BundleFormatException($"{Where()}: object {i} name or metadata runs past the object directory.");
                 if (payloadLength < 0 || payloadLength > blobLength - payloadCursor)
-                    throw new BundleFormatException($"{where}: object {i} payload ({payloadLength} bytes) runs past the end of the entry.");
-                var name = Decode(directory, textCursor, nameLength, where);
+                    throw new BundleFormatException($"{Where()}: object {i} payload ({payloadLength} bytes) runs past the end of the entry.");
+                var name = Decode(directory, textCursor, nameLength, description, entryName);
                 textCursor += nameLength;
-                var meta = Decode(directory, textCursor, metaLength, where);
+                var meta = Decode(directory, textCursor, metaLength, description, entryName);
                 textCursor += metaLength;
 
                 var payload = NewPayload(payloadLength);
@@ -85,10 +93,10 @@ internal static class BundleBlob
                 objects[i] = new RawObject(kind, name, meta, payload);
             }
             if (payloadCursor != blobLength)
-                throw new BundleFormatException($"{where}: {blobLength - payloadCursor} bytes of the entry belong to no object.");
+                throw new BundleFormatException($"{Where()}: {blobLength - payloadCursor} bytes of the entry belong to no object.");
             var actual = (uint)hash.GetCurrentHashAsUInt64();
             if (actual != entry.Checksum)
-                throw new BundleFormatException($"{where}: corrupted data (checksum {actual:x8}, expected {entry.Checksum:x8}).");
+                throw new BundleFormatException($"{Where()}: corrupted data (checksum {actual:x8}, expected {entry.Checksum:x8}).");
             return objects;
         }
         finally
@@ -97,16 +105,11 @@ internal static class BundleBlob
         }
     }
 
-    /// <summary>
-    /// Payload arrays are filled completely, so they need no zeroing. Large ones go to the pinned heap: asset data lives
-    /// long, and there the collector never copies it from generation to generation.
-    /// </summary>
+    /// <summary>Payload arrays are filled completely, so they need no zeroing.</summary>
     private static byte[] NewPayload(long length) =>
         length == 0 ? [] : GC.AllocateUninitializedArray<byte>((int)length);
 
-    private const int LongLivedPayload = 16 * 1024;
-
-    private static string Decode(byte[] directory, long offset, uint length, string where)
+    private static string Decode(byte[] directory, long offset, uint length, string description, string entryName)
     {
         if (length == 0)
             return string.Empty;
@@ -116,7 +119,7 @@ internal static class BundleBlob
         }
         catch (DecoderFallbackException e)
         {
-            throw new BundleFormatException($"{where}: a name or metadata text is not valid UTF-8.", e);
+            throw new BundleFormatException($"{description}: entry '{entryName}': a name or metadata text is not valid UTF-8.", e);
         }
     }
 

@@ -34,9 +34,24 @@ public sealed partial class CommandBuffer : IDisposable
     /// <summary>Roughly the memory the recorded commands take.</summary>
     public int sizeInBytes => commands.Count * Marshal.SizeOf<RenderCommand>() + matrixCount * 64 + dataLength;
 
-    /// <summary>Forgets every command; the memory stays for the next recording.</summary>
+    /// <summary>How the buffer is meant to run; <see cref="Clear"/> sets it back to none.</summary>
+    public CommandBufferExecutionFlags executionFlags { get; private set; }
+
+    /// <summary>
+    /// Marks the buffer, for example for an asynchronous compute queue (then it may record compute work only: parameters,
+    /// buffer data, counters, dispatches and readbacks). Only on an empty buffer; else <see cref="InvalidOperationException"/>.
+    /// </summary>
+    public void SetExecutionFlags(CommandBufferExecutionFlags flags)
+    {
+        if (commands.Count > 0)
+            throw new InvalidOperationException($"Command buffer '{name}' already holds {commands.Count} commands; set its execution flags before recording.");
+        executionFlags = flags;
+    }
+
+    /// <summary>Forgets every command and the execution flags; the memory stays for the next recording.</summary>
     public void Clear()
     {
+        executionFlags = CommandBufferExecutionFlags.None;
         commands.Clear();
         targets.Clear();
         descriptors.Clear();

@@ -42,6 +42,8 @@ internal sealed partial class CommandExecutor
     public void Execute(CommandBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
+        if ((buffer.executionFlags & CommandBufferExecutionFlags.AsyncCompute) != 0 && !IsComputeOnly(buffer))
+            return;
         GraphicsFrame.EnsureHooked();
         Device = Graphics.activeDevice;
         var scoped = scopeDepth == 0;

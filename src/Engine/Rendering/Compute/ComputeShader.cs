@@ -22,24 +22,42 @@ public sealed partial class ComputeShader : Object
     private readonly Dictionary<int, ConstantBufferBinding> constantBuffers = new();
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
 
-    private ComputeShader(string source, ComputeShaderSourceParser.Result parsed)
+    private ComputeShader(string source, IReadOnlyList<string> files, ComputeShaderSourceParser.Result parsed)
     {
         this.source = source;
+        sourceFiles = files.ToArray();
         name = parsed.Name;
         Body = parsed.Body;
+        BodyLines = parsed.BodyLines;
         kernels = parsed.Kernels
             .Select(k => new ComputeKernel(k.Name, k.X, k.Y, k.Z, new ShaderKeywordSpace(parsed.KeywordSets, $"compute shader '{parsed.Name}'")))
             .ToList();
     }
 
-    /// <summary>Parses compute source; <paramref name="fallbackName"/> names a source without "#compute". Fails with a <see cref="FormatException"/> naming the line.</summary>
-    public static ComputeShader FromSource(string source, string fallbackName = "")
+    /// <summary>
+    /// Parses compute source; <paramref name="fallbackName"/> names a source without "#compute". <paramref name="includes"/>
+    /// reads the files its <c>#include</c> lines name (relative to the source, which sits at the include root). Fails with
+    /// a <see cref="FormatException"/> naming the file and line.
+    /// </summary>
+    public static ComputeShader FromSource(string source, string fallbackName = "", ShaderIncludeResolver? includes = null)
     {
         ArgumentNullException.ThrowIfNull(source);
-        return new ComputeShader(source, ComputeShaderSourceParser.Parse(source, fallbackName));
+        var expanded = ShaderIncludes.Expand(source, string.Empty, includes);
+        return Parse(expanded.Text, fallbackName, expanded.Files);
     }
 
+    /// <summary>Parses a source whose includes are inlined, with its file table (stored assets). Any thread.</summary>
+    internal static ComputeShader Parse(string source, string fallbackName, IReadOnlyList<string> files) =>
+        new(source, files, ComputeShaderSourceParser.Parse(source, fallbackName, files));
+
+    /// <summary>The source text, its includes inlined between "#line" directives.</summary>
     public string source { get; }
+
+    /// <summary>The files the source was made of: index 0 the source itself, then each included file (paths below the include root).</summary>
+    internal string[] sourceFiles { get; }
+
+    /// <summary>Where each line of <see cref="Body"/> came from, for compile errors.</summary>
+    internal ShaderSourceLine[] BodyLines { get; }
 
     /// <summary>The GLSL shared by the kernels, directive lines blanked (line numbers are the file's).</summary>
     internal string Body { get; }

@@ -24,6 +24,7 @@ public sealed partial class Mesh
         positions = deformedPositions;
         normalChannel = deformedNormals;
         tangentChannel = deformedTangents;
+        channelsShared = true;
         meshBounds = deformedBounds;
         Changed();
     }

@@ -95,7 +95,7 @@ public sealed partial class Mesh
             if (s.indexStart + s.indexCount > indexCount)
                 subMeshes[i] = s with { indexStart = Math.Min(s.indexStart, indexCount), indexCount = Math.Max(0, Math.Min(s.indexCount, indexCount - s.indexStart)) };
         }
-        Changed();
+        IndicesChanged();
     }
 
     /// <summary>Writes indices (<see cref="ushort"/>, <see cref="uint"/> or <see cref="int"/>) into the index buffer at <paramref name="meshBufferStart"/>.</summary>
@@ -118,7 +118,7 @@ public sealed partial class Mesh
                 throw new ArgumentException($"Index {value} does not fit the {format} format of mesh '{name}'.");
             indexList[meshBufferStart + i] = (int)value;
         }
-        Changed();
+        IndicesChanged();
     }
 
     /// <summary>Describes sub-mesh <paramref name="index"/> over the index buffer; index may be the current count to add one.</summary>
@@ -144,7 +144,7 @@ public sealed partial class Mesh
             subMeshes[index] = info;
         if ((flags & MeshUpdateFlags.DontRecalculateBounds) == 0)
             RecalculateBounds();
-        Changed();
+        IndicesChanged();
     }
 
     /// <summary>The attributes the GPU stores, in layout order: the explicit layout, or the one made from the channels that have data.</summary>
@@ -235,6 +235,15 @@ public sealed partial class Mesh
         return layout;
     }
 
+    /// <summary>A change of indices or sub-meshes only: vertex bytes that matched the channels still do.</summary>
+    private void IndicesChanged()
+    {
+        var synced = layout is not null && layout.Owner == GetInstanceID() && layout.RawVersion == version;
+        Changed();
+        if (synced)
+            layout!.RawVersion = version;
+    }
+
     /// <summary>After classic channel edits, stores the classic channels into the raw bytes again (other attributes keep theirs).</summary>
     private void SyncRaw(MeshVertexLayout own)
     {
@@ -267,13 +276,17 @@ public sealed partial class Mesh
 
     private void DecodeClassic(MeshVertexLayout source, int stream, int first, int end)
     {
-        // Copies of a mesh share its channel arrays, so they are replaced rather than written in place.
-        positions = (Vector3[])positions.Clone();
-        normalChannel = (Vector3[])normalChannel.Clone();
-        tangentChannel = (Vector4[])tangentChannel.Clone();
-        colorChannel = (Color[])colorChannel.Clone();
-        uvChannels = uvChannels.Select(u => (Vector2[])u.Clone()).ToArray();
-        weights = (BoneWeight[])weights.Clone();
+        // Copies of a mesh share its channel arrays, so shared ones are replaced rather than written in place.
+        if (channelsShared)
+        {
+            positions = (Vector3[])positions.Clone();
+            normalChannel = (Vector3[])normalChannel.Clone();
+            tangentChannel = (Vector4[])tangentChannel.Clone();
+            colorChannel = (Color[])colorChannel.Clone();
+            uvChannels = uvChannels.Select(u => (Vector2[])u.Clone()).ToArray();
+            weights = (BoneWeight[])weights.Clone();
+            channelsShared = false;
+        }
         Span<float> c = stackalloc float[4];
         end = Math.Min(end, positions.Length);
         for (var i = 0; i < source.Attributes.Length; i++)

@@ -35,8 +35,20 @@ public sealed partial class BuiltinForwardPipeline : RenderPipeline
         ForwardShaders.EnsureRegistered();
     }
 
+    /// <summary>
+    /// While set, a frame renders nothing and only clears the screen to opaque black (a game that is restarting shows
+    /// no half-torn-down scene). The overlay UI and the GUI that the engine draws after the pipeline still draw.
+    /// Main thread.
+    /// </summary>
+    public static bool clearOnly { get; set; }
+
     protected override void Render(ScriptableRenderContext context, List<Camera> cameras)
     {
+        if (clearOnly)
+        {
+            ClearScreenToBlack(context);
+            return;
+        }
         if (frameCameras.Length != cameras.Count)
             frameCameras = cameras.ToArray();
         else
@@ -151,6 +163,16 @@ public sealed partial class BuiltinForwardPipeline : RenderPipeline
         }
         context.ExecuteCommandBuffer(cmd);
         cmd.Clear();
+    }
+
+    private void ClearScreenToBlack(ScriptableRenderContext context)
+    {
+        cmd.Clear();
+        cmd.SetRenderTarget(BuiltinRenderTextureType.CameraTarget);
+        cmd.ClearRenderTarget(true, true, Color.black);
+        context.ExecuteCommandBuffer(cmd);
+        cmd.Clear();
+        context.Submit();
     }
 
     private void Clear(ScriptableRenderContext context, Camera camera)

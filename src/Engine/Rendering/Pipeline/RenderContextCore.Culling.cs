@@ -345,22 +345,7 @@ internal sealed partial class RenderContextCore
             var b = probe.bounds;
             if (!FrustumPlanes.Intersects(planes, b))
                 continue;
-            var entry = new VisibleReflectionProbe
-            {
-                reflectionProbe = probe,
-                bounds = b,
-                center = probe.center,
-                localToWorldMatrix = Matrix4x4.CreateTranslation(probe.transform.position),
-                hdrData = probe.textureHDRDecodeValues,
-                blendDistance = probe.blendDistance,
-                importance = probe.importance,
-                isBoxProjection = probe.boxProjection,
-            };
-            // More important probes first; equal ones keep registry order.
-            var at = probeScratch.Count;
-            while (at > 0 && probeScratch[at - 1].importance < entry.importance)
-                at--;
-            probeScratch.Insert(at, entry);
+            ReflectionProbePicking.InsertByImportance(probeScratch, ReflectionProbePicking.Describe(probe));
         }
         SetProbes(data, probeScratch);
         probeScratch.Clear();

@@ -154,7 +154,7 @@ internal sealed partial class RenderContextCore
             if (data.reflectionProbeIndexMap[i] < 0)
                 continue;
             ref readonly var probe = ref data.visibleReflectionProbes[i];
-            if (probe.texture is not { } texture || !probe.bounds.Intersects(b))
+            if (probe.texture is not { } texture || !ReflectionProbePicking.Reaches(probe, b))
                 continue;
             var first = written == 0;
             block.SetTexture(first ? BuiltinShaderProperties.SpecCube0 : BuiltinShaderProperties.SpecCube1, texture);

@@ -147,6 +147,13 @@ internal sealed partial class RenderContextCore
         Graphics.Executor.Execute(buffer);
     }
 
+    public void ExecuteCommandBufferAsync(CommandBuffer buffer, ComputeQueueType queueType)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        ThrowIfOutsideFrame();
+        Graphics.Executor.ExecuteAsync(buffer, queueType);
+    }
+
     public void Submit()
     {
         ThrowIfOutsideFrame();

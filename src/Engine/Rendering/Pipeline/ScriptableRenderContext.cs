@@ -51,6 +51,14 @@ public readonly struct ScriptableRenderContext : IEquatable<ScriptableRenderCont
     /// <summary>Runs the buffer's commands now; the buffer may be cleared or reused right after.</summary>
     public void ExecuteCommandBuffer(CommandBuffer commandBuffer) => Core.ExecuteCommandBuffer(commandBuffer);
 
+    /// <summary>
+    /// Runs a buffer of compute work (flagged <see cref="CommandBufferExecutionFlags.AsyncCompute"/>) on the asynchronous
+    /// compute queue <paramref name="queueType"/>. Without such a queue (<see cref="SystemInfo.supportsAsyncCompute"/> false
+    /// here) it runs now, in order with the graphics work around it. A buffer holding a draw, a blit or a target change
+    /// is refused with one error and runs nothing.
+    /// </summary>
+    public void ExecuteCommandBufferAsync(CommandBuffer commandBuffer, ComputeQueueType queueType) => Core.ExecuteCommandBufferAsync(commandBuffer, queueType);
+
     /// <summary>Ends the cameras set up since the last submit: <see cref="Camera.onPostRender"/>, previous matrices.</summary>
     public void Submit() => Core.Submit();
 

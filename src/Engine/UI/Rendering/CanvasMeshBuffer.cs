@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Rendering;
 
@@ -11,9 +12,13 @@ namespace Engine.UI;
 /// </summary>
 internal sealed class CanvasMeshBuffer
 {
-    private static int[] indexScratch = [];
-
     private readonly string meshName;
+
+    // What the mesh holds since the last fill, to write only what changed.
+    private UIVertex[] shadowVertices = [];
+    private int shadowVertexCount;
+    private int[] shadowIndices = [];
+    private int shadowIndexCount;
     private Mesh? mesh;
     private int vertexCapacity;
     private int indexCapacity;
@@ -25,7 +30,9 @@ internal sealed class CanvasMeshBuffer
 
     /// <summary>
     /// Copies <paramref name="list"/> into the mesh and describes sub-mesh d as draw call d's index range (the mesh has
-    /// exactly one sub-mesh per draw call). Bounds are left alone; callers that cull set them.
+    /// exactly one sub-mesh per draw call). Only what differs from the last fill is written: an unchanged list touches
+    /// nothing, and a changed element rewrites the vertex range from its first to its last differing vertex. Bounds are
+    /// left alone; callers that cull set them.
     /// </summary>
     public Mesh Fill(CanvasDrawList list)
     {
@@ -36,21 +43,16 @@ internal sealed class CanvasMeshBuffer
         {
             indexCapacity = Grow(indexCapacity, indexCount);
             target.SetIndexBufferParams(indexCapacity, IndexFormat.UInt32);
+            ForgetIndices();
         }
         if (vertexCount > vertexCapacity)
         {
             vertexCapacity = Grow(vertexCapacity, vertexCount);
             target.SetVertexBufferParams(vertexCapacity, UIVertex.VertexLayout);
+            ForgetVertices();
         }
-        if (vertexCount > 0)
-            target.SetVertexBufferData<UIVertex>(CollectionsMarshal.AsSpan(list.vertices), 0, 0, MeshUpdateFlags.DontRecalculateBounds);
-        if (indexCount > 0)
-        {
-            if (indexScratch.Length < indexCount)
-                indexScratch = new int[indexCapacity];
-            list.indices.CopyTo(indexScratch);
-            target.SetIndexBufferData(indexScratch, 0, 0, indexCount, MeshUpdateFlags.DontValidateIndices);
-        }
+        WriteVertices(target, CollectionsMarshal.AsSpan(list.vertices));
+        WriteIndices(target, CollectionsMarshal.AsSpan(list.indices));
         var calls = list.drawCalls;
         const MeshUpdateFlags quiet = MeshUpdateFlags.DontValidateIndices | MeshUpdateFlags.DontRecalculateBounds;
         // Shrinking drops the last sub-meshes' indices from the buffer, so they are emptied first.
@@ -59,9 +61,58 @@ internal sealed class CanvasMeshBuffer
         if (target.subMeshCount != calls.Count)
             target.subMeshCount = calls.Count;
         for (var d = 0; d < calls.Count; d++)
-            target.SetSubMesh(d, new SubMeshDescriptor(calls[d].indexStart, calls[d].indexCount), quiet);
+        {
+            var range = new SubMeshDescriptor(calls[d].indexStart, calls[d].indexCount);
+            var current = target.GetSubMesh(d);
+            if (current.indexStart != range.indexStart || current.indexCount != range.indexCount || current.baseVertex != 0
+                || current.topology != MeshTopology.Triangles)
+                target.SetSubMesh(d, range, quiet);
+        }
         return target;
     }
+
+    private void WriteVertices(Mesh target, ReadOnlySpan<UIVertex> vertices)
+    {
+        var (first, end) = Changed(ref shadowVertices, ref shadowVertexCount, vertexCapacity, vertices);
+        if (first < end)
+            target.SetVertexBufferData(vertices[first..end], first, 0, MeshUpdateFlags.DontRecalculateBounds);
+    }
+
+    private void WriteIndices(Mesh target, ReadOnlySpan<int> indices)
+    {
+        var (first, end) = Changed(ref shadowIndices, ref shadowIndexCount, indexCapacity, indices);
+        if (first < end)
+            target.SetIndexBufferData(shadowIndices, first, first, end - first, MeshUpdateFlags.DontValidateIndices);
+    }
+
+    /// <summary>
+    /// The range of <paramref name="items"/> that differs from the shadow copy of the last fill, from the first to the
+    /// last differing element (to the end when the count changed); the shadow copy takes the new items.
+    /// </summary>
+    private static (int first, int end) Changed<T>(ref T[] shadow, ref int shadowCount, int capacity, ReadOnlySpan<T> items)
+        where T : unmanaged
+    {
+        if (items.Length == 0)
+            return (0, 0);
+        if (shadow.Length < capacity)
+            Array.Resize(ref shadow, capacity);
+        var known = shadow.AsSpan(0, Math.Min(shadowCount, items.Length));
+        var first = MemoryMarshal.AsBytes(known).CommonPrefixLength(MemoryMarshal.AsBytes(items[..known.Length])) / Unsafe.SizeOf<T>();
+        var end = items.Length;
+        if (end == shadowCount)
+        {
+            while (end > first && MemoryMarshal.AsBytes(known.Slice(end - 1, 1)).SequenceEqual(MemoryMarshal.AsBytes(items.Slice(end - 1, 1))))
+                end--;
+        }
+        shadowCount = items.Length;
+        if (first < end)
+            items[first..end].CopyTo(shadow.AsSpan(first));
+        return (first, end);
+    }
+
+    private void ForgetVertices() => shadowVertexCount = 0;
+
+    private void ForgetIndices() => shadowIndexCount = 0;
 
     /// <summary>Destroys the mesh.</summary>
     public void Release()
@@ -71,6 +122,8 @@ internal sealed class CanvasMeshBuffer
         mesh = null;
         vertexCapacity = 0;
         indexCapacity = 0;
+        ForgetVertices();
+        ForgetIndices();
     }
 
     private Mesh EnsureMesh()
@@ -81,6 +134,8 @@ internal sealed class CanvasMeshBuffer
         mesh.MarkDynamic();
         vertexCapacity = 0;
         indexCapacity = 0;
+        ForgetVertices();
+        ForgetIndices();
         return mesh;
     }
 

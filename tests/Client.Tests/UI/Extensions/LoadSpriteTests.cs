@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using Client.Tests.Log;
 using Client.Tests.Toolbox;
@@ -93,15 +91,16 @@ public sealed class LoadSpriteTests : IDisposable
     [Fact]
     public void A_picture_from_a_loopback_web_server_loads_and_a_missing_one_is_logged()
     {
-        using var server = new PictureServer(png);
+        using var server = new LoopbackHttpServer();
+        server.Route("/pic.png", 200, png, "image/png");
         var raw = ui.Add<RawImage>("Photo", new Vector2(30f, 20f));
         var completed = 0;
 
-        raw.LoadSprite(server.Url("pic.png"), () => completed++);
+        raw.LoadSprite(server.BaseUrl + "/pic.png", () => completed++);
         RunUntil(() => completed > 0);
         Assert.Equal(3, raw.texture!.width);
 
-        var missing = server.Url("missing.png");
+        var missing = server.BaseUrl + "/missing.png";
         raw.LoadSprite(missing, () => completed++);
         RunUntil(() => Errors.Any());
         Assert.StartsWith($"LoadSprite {missing} for RawIamge failed: ", Errors.Single());
@@ -140,7 +139,8 @@ public sealed class LoadSpriteTests : IDisposable
         var probeDone = false;
 
         raw.LoadSprite(File("pic.png", png), () => completed++);
-        Engine.Object.Destroy(raw.gameObject);
+        // At once: a destruction at the end of the next frame would race the file read, which may finish in that frame.
+        Engine.Object.DestroyImmediate(raw.gameObject);
         probe.LoadSprite(File("pic2.png", png), () => probeDone = true);
         RunUntil(() => probeDone);
         ui.Step(2);
@@ -160,56 +160,5 @@ public sealed class LoadSpriteTests : IDisposable
 
         Assert.Contains(("Please do not use Rawimage:LoadSprite again, you can use UIVariableBindRawImage. photo.png", LogType.Error), log.Lines);
         Assert.Null(raw.texture);
-    }
-
-    /// <summary>A real HTTP server on 127.0.0.1 that serves one picture at "/pic.png" and 404 for anything else.</summary>
-    private sealed class PictureServer : IDisposable
-    {
-        private readonly HttpListener listener = new();
-        private readonly byte[] picture;
-
-        public PictureServer(byte[] picture)
-        {
-            this.picture = picture;
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            listener.Start();
-            _ = Task.Run(Serve);
-        }
-
-        public int Port { get; }
-
-        public string Url(string name) => $"http://127.0.0.1:{Port}/{name}";
-
-        public void Dispose() => listener.Close();
-
-        private async Task Serve()
-        {
-            while (listener.IsListening)
-            {
-                HttpListenerContext context;
-                try
-                {
-                    context = await listener.GetContextAsync();
-                }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
-                {
-                    return;
-                }
-                using var response = context.Response;
-                if (context.Request.Url?.AbsolutePath == "/pic.png")
-                {
-                    response.ContentType = "image/png";
-                    await response.OutputStream.WriteAsync(picture);
-                }
-                else
-                {
-                    response.StatusCode = 404;
-                }
-            }
-        }
     }
 }

@@ -43,6 +43,90 @@ public sealed class UIExtensionsBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_script_kills_its_tween_before_the_end_value()
+    {
+        var group = ui.Add<CanvasGroup>("Panel", new Vector2(10f, 10f));
+        s.State["cg"] = group;
+        s.Run("""
+            ended = false
+            tween = cg:DoAlpha(0, 1, 1)
+            tween:OnComplete(function() ended = true end)
+            """);
+        ui.Step(3);
+        Assert.Equal(true, s.First("local playing = tween.isPlaying; tween:Kill(); return playing"));
+        var alphaThen = group.alpha;
+        ui.Step(12);
+
+        Assert.InRange(alphaThen, 0.01f, 0.99f);
+        Assert.Equal(alphaThen, group.alpha);
+        Assert.Equal(new object?[] { false, false, false }, s.Run("return ended, tween.isPlaying, tween.isActive"));
+    }
+
+    [Fact]
+    public void A_script_controls_a_tween_pause_goto_complete_and_settings()
+    {
+        var group = ui.Add<CanvasGroup>("Panel", new Vector2(10f, 10f));
+        var slider = ui.Add<Slider>("Bar", new Vector2(100f, 20f));
+        s.State["cg"] = group;
+        s.State["slider"] = slider;
+        s.Run("""
+            updates, completions = 0, 0
+            alpha = cg:DoAlpha(0, 1, 1):SetEase(Engine.Tweening.Ease.Linear)
+            alpha:OnUpdate(function() updates = updates + 1 end)
+            alpha:Pause()
+            value = slider:DoValueLiner(0, 1, 1, nil, false):SetDelay(0.5):SetLoops(2, Engine.Tweening.LoopType.Restart)
+            value:OnComplete(function() completions = completions + 1 end)
+            """);
+        ui.Step(3);
+        // Paused before its first step: the group keeps its own alpha.
+        Assert.Equal(1f, group.alpha);
+        s.Run("alpha:Goto(0.5) alpha:Play()");
+        Assert.Equal(0.5f, group.alpha, 3);
+        ui.Step(2);
+        Assert.Equal(0.7f, group.alpha, 3);
+        s.Run("alpha:Complete()");
+        Assert.Equal(1f, group.alpha);
+        // Half a second of delay, then two loops of a second: the second loop is half done after 20 frames.
+        ui.Step(15);
+        Assert.Equal(0.5f, slider.value, 3);
+        Assert.Equal(0.0, s.State["completions"]);
+        ui.Step(10);
+
+        Assert.True((double)s.State["updates"]! >= 2);
+        Assert.Equal(1.0, s.State["completions"]);
+        Assert.Equal(1f, slider.value, 3);
+        Assert.Equal(new object?[] { true, false }, s.Run("return alpha.isComplete, value.isActive"));
+    }
+
+    [Fact]
+    public void A_script_sequence_appends_joins_and_inserts_widget_tweens()
+    {
+        var group = ui.Add<CanvasGroup>("Panel", new Vector2(10f, 10f));
+        var slider = ui.Add<Slider>("Bar", new Vector2(100f, 20f));
+        s.State["cg"] = group;
+        s.State["slider"] = slider;
+        s.Run("""
+            marks = ""
+            local seq = Engine.Tweening.TweenManager.Sequence()
+            seq:Append(cg:DoAlpha(0, 1, 0.5))
+            seq:Join(slider:DoValueLiner(0, 1, 0.5, nil, false))
+            seq:AppendCallback(function() marks = marks .. "a" end)
+            seq:Insert(0.2, cg:DoAlpha(1, 1, 0.1))
+            seq:OnComplete(function() marks = marks .. "c" end)
+            sequence = seq
+            """);
+        Assert.Equal(0.5, s.First("return sequence.duration"));
+        ui.Step(3);
+        Assert.Equal(0.6f, slider.value, 3);
+        ui.Step(5);
+
+        Assert.Equal("ac", s.State["marks"]);
+        Assert.Equal(1f, slider.value, 3);
+        Assert.Equal(1f, group.alpha, 3);
+        Assert.Equal(false, s.First("return Engine.Tweening.TweenManager.IsTweening(cg)"));
+    }
+
+    [Fact]
     public void A_script_count_ends_with_the_target_and_calls_its_completion()
     {
         var text = ui.Add<Text>("Gold", new Vector2(100f, 30f));

@@ -13,6 +13,11 @@ public sealed class AnimationClip : Object
     {
     }
 
+    /// <summary>Moves on whenever the curves change, so players that bound them rebind at their next evaluation.</summary>
+    internal int curveVersion;
+    private int lengthVersion = -1;
+    private float cachedLength;
+
     /// <summary>Samples per second the clip was authored at.</summary>
     public float frameRate { get; set; } = 60f;
 
@@ -28,7 +33,25 @@ public sealed class AnimationClip : Object
     public Bounds localBounds { get; set; }
 
     /// <summary>Length in seconds: the time of the last key of any curve.</summary>
-    public float length => curveList.Count == 0 ? 0f : curveList.Max(c => c.curve.length == 0 ? 0f : c.curve[c.curve.length - 1].time);
+    public float length
+    {
+        get
+        {
+            // Players read it every frame; recomputed only after the curves changed.
+            if (lengthVersion != curveVersion)
+            {
+                var longest = 0f;
+                foreach (var c in curveList)
+                {
+                    if (c.curve.length > 0)
+                        longest = Math.Max(longest, c.curve[c.curve.length - 1].time);
+                }
+                cachedLength = longest;
+                lengthVersion = curveVersion;
+            }
+            return cachedLength;
+        }
+    }
 
     /// <summary>True when the clip has no curves.</summary>
     public bool empty => curveList.Count == 0;
@@ -43,6 +66,9 @@ public sealed class AnimationClip : Object
         get => eventList.Select(e => e.Clone()).ToArray();
         set => eventList = (value ?? []).Select(e => e.Clone()).OrderBy(e => e.time).ToList();
     }
+
+    /// <summary>The events themselves, sorted by time, for players; not to be changed.</summary>
+    internal IReadOnlyList<AnimationEvent> sortedEvents => eventList;
 
     public void AddEvent(AnimationEvent evt)
     {
@@ -64,6 +90,7 @@ public sealed class AnimationClip : Object
 
     internal void SetCurve(string path, string typeName, string propertyName, AnimationCurve? curve, Type? type)
     {
+        curveVersion++;
         curveList.RemoveAll(c => c.path == path && c.typeName == typeName && c.propertyName == propertyName);
         if (curve is not null)
             curveList.Add(new AnimationClipCurve(path ?? string.Empty, typeName, propertyName, curve) { type = type });
@@ -73,7 +100,11 @@ public sealed class AnimationClip : Object
     public AnimationCurve? GetCurve(string relativePath, string typeName, string propertyName) =>
         curveList.Find(c => c.path == relativePath && c.typeName == typeName && c.propertyName == propertyName)?.curve;
 
-    public void ClearCurves() => curveList.Clear();
+    public void ClearCurves()
+    {
+        curveVersion++;
+        curveList.Clear();
+    }
 
     protected internal override Object CloneObject()
     {

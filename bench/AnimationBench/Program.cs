@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+
+// 200 animators of 30-bone skeletons on the null device, each cross-fading between two clips of 90 curves (per bone:
+// position x, rotation y, rotation w), against a baseline that evaluates the same curves and writes the same
+// transforms by hand, in the same run. Goal: under 2 ms per frame for all on one core, 0 bytes
+// allocated per frame.
+const int Actors = 200;
+const int Bones = 30;
+const int Frames = 600;
+const float Step = 1f / 60f;
+
+using var host = new HeadlessHost();
+var walk = MakeClip("walk", 0f);
+var run = MakeClip("run", 1f);
+var controller = new AnimatorController
+{
+    layers = [new AnimatorControllerLayer { name = "Base", states = [new AnimatorState { name = "walk", motion = walk }, new AnimatorState { name = "run", motion = run }] }],
+};
+var animators = new Animator[Actors];
+var skeletons = new Transform[Actors][];
+for (var a = 0; a < Actors; a++)
+{
+    var root = new GameObject("actor" + a);
+    skeletons[a] = new Transform[Bones];
+    var parent = root.transform;
+    for (var b = 0; b < Bones; b++)
+    {
+        var bone = new GameObject("b" + b).transform;
+        bone.SetParent(parent, false);
+        skeletons[a][b] = bone;
+        parent = bone;
+    }
+    animators[a] = root.AddComponent<Animator>();
+    animators[a].runtimeAnimatorController = controller;
+    animators[a].enabled = false; // driven by hand below, one core
+}
+
+var curves = walk.curves.Select(c => c.curve).ToArray();
+var runCurves = run.curves.Select(c => c.curve).ToArray();
+
+// Warm both.
+for (var f = 0; f < 120; f++)
+{
+    AnimatorFrame(f);
+    BaselineFrame(f);
+}
+
+var (animatorMs, animatorBytes) = Measure(AnimatorFrame);
+var (baselineMs, baselineBytes) = Measure(BaselineFrame);
+Console.WriteLine($"AnimationBench: {Actors} animators x {Bones} bones, 2 clips of {walk.curves.Count} curves, cross-fading");
+Console.WriteLine($"  animators:        {animatorMs:F3} ms per frame, {animatorBytes:F1} B per frame (goal: under 2 ms, 0 B) {(animatorMs < 2.0 && animatorBytes == 0 ? "met" : "NOT met")}");
+Console.WriteLine($"  hand-written loop: {baselineMs:F3} ms per frame, {baselineBytes:F1} B per frame (same curves, same writes)");
+Console.WriteLine($"  ratio animators / hand-written: {animatorMs / baselineMs:F2}");
+Console.WriteLine($"  load average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+
+void AnimatorFrame(int frame)
+{
+    for (var a = 0; a < Actors; a++)
+    {
+        var animator = animators[a];
+        if ((frame + a) % 90 == 0)
+            animator.CrossFadeInFixedTime(((frame + a) / 90) % 2 == 0 ? "run" : "walk", 0.3f);
+        animator.Update(Step);
+    }
+}
+
+void BaselineFrame(int frame)
+{
+    var time = frame * Step % 1f;
+    var fade = frame % 90 / 90f;
+    for (var a = 0; a < Actors; a++)
+    {
+        var bones = skeletons[a];
+        for (var b = 0; b < Bones; b++)
+        {
+            var i = b * 3;
+            var x = curves[i].Evaluate(time) * (1f - fade) + runCurves[i].Evaluate(time) * fade;
+            var y = curves[i + 1].Evaluate(time) * (1f - fade) + runCurves[i + 1].Evaluate(time) * fade;
+            var w = curves[i + 2].Evaluate(time) * (1f - fade) + runCurves[i + 2].Evaluate(time) * fade;
+            var bone = bones[b];
+            bone.GetLocalPositionAndRotation(out var position, out var rotation);
+            bone.SetLocalPositionAndRotation(new Vector3(x, position.Y, position.Z), Quaternion.Normalize(new Quaternion(rotation.X, y, rotation.Z, w)));
+        }
+    }
+}
+
+(double ms, double bytes) Measure(Action<int> frame)
+{
+    var times = new double[Frames];
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    for (var f = 0; f < Frames; f++)
+    {
+        var start = Stopwatch.GetTimestamp();
+        frame(f);
+        times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+    var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
+    Array.Sort(times);
+    return (times[Frames / 2], bytes);
+}
+
+AnimationClip MakeClip(string name, float phase)
+{
+    var clip = new AnimationClip { name = name, wrapMode = WrapMode.Loop };
+    var path = "";
+    for (var b = 0; b < Bones; b++)
+    {
+        path = b == 0 ? "b0" : path + "/b" + b;
+        clip.SetCurve(path, typeof(Transform), "localPosition.x", AnimationCurve.EaseInOut(0f, phase, 1f, 1f - phase));
+        clip.SetCurve(path, typeof(Transform), "localRotation.y", AnimationCurve.EaseInOut(0f, 0.1f * phase, 1f, 0.2f));
+        clip.SetCurve(path, typeof(Transform), "localRotation.w", AnimationCurve.EaseInOut(0f, 1f, 1f, 0.98f));
+    }
+    return clip;
+}

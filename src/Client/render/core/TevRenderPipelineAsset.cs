@@ -1,0 +1,93 @@
+using Engine;
+using Engine.Rendering;
+using Tev.Rendering.SRP.Culling;
+using Tev.Rendering.SRP.Modules;
+using Tev.Rendering.SRP.SceneModule;
+
+namespace Tev.Rendering.SRP;
+
+/// <summary>
+/// The client's pipeline asset, one per quality level: references to the settings assets and the records of the
+/// tier. Loaded with the package and kept for the process. Main thread.
+/// </summary>
+public sealed class TevRenderPipelineAsset : RenderPipelineAsset
+{
+    public enum DepthMapOption
+    {
+        /// <summary>The features' attribute flags decide whether and how a depth map is made.</summary>
+        Auto = 0,
+
+        /// <summary>Depth drawn in a pre-pass; doubles the draw calls.</summary>
+        PerDraw = 1,
+
+        /// <summary>Depth copied after the opaque objects.</summary>
+        DelayBlit = 2,
+    }
+
+    public const int MAX_LAYER_MASK_NAMES_COUNT = 15;
+
+    /// <summary>The process-wide rendering-layer names handed to the resources; all none at start.</summary>
+    public static readonly string?[] layerMaskNames = new string?[32];
+
+    public PipelineResources? builtinResources;
+
+    /// <summary>The project's resources; asked first for defaults.</summary>
+    public BasePipelineResources? userResources;
+
+    public FeaturesSettings? featuresSetting;
+    public TerrainSetting? terrainSetting;
+    public ClusterSetting? clusterSetting;
+    public CullingSetting? cullingSetting;
+    public ModulesSetting? modulesSetting;
+    public LodSetting? lodSetting;
+    public DynamicAtlasSettings? dynamicAtlasSetting;
+    public PipelineOptimizeSetting? optimizeSetting;
+    public SceneLodSettings? sceneLodSettings;
+    public GPUDrivenFlag gpuDrivenFlag;
+    public DepthMapOption depthmap = DepthMapOption.Auto;
+    public PipelineShadowSetting shadow = new();
+    public PipelinePostProcessingSetting postProcessing = new();
+    public PipelineQualitySetting quality = new();
+    public PipelineAnalyzeSetting analyzeSetting = new();
+    public List<BaseScriptableRender?> renderFeatures = [];
+
+    /// <summary>The features last started.</summary>
+    [NonSerialized]
+    public List<BaseScriptableRender> lastRenderFeautes = [];
+
+    /// <summary>True at creation and after an edit; the frame driver restarts the features and clears it.</summary>
+    [NonSerialized]
+    public bool isDirty = true;
+
+    public override Type pipelineType => typeof(TevRenderPipeline);
+
+    /// <summary>The process-wide names, filled by the built-in and then the user resources.</summary>
+    public override string[] renderingLayerMaskNames
+    {
+        get
+        {
+            builtinResources?.GetRenderingLayerMaskNames(layerMaskNames);
+            userResources?.GetRenderingLayerMaskNames(layerMaskNames);
+            return layerMaskNames!;
+        }
+    }
+
+    public override Material? defaultMaterial => userResources?.defaultMaterial ?? builtinResources?.defaultMaterial;
+
+    public override Material? defaultParticleMaterial => userResources?.defaultParticleMaterial ?? builtinResources?.defaultParticleMaterial;
+
+    public Material? defaultTerrainMaterial => userResources?.defaultTerrainMaterial ?? builtinResources?.defaultTerrainMaterial;
+
+    public override Material? defaultUIMaterial => userResources?.defaultUIMaterial ?? builtinResources?.defaultUIMaterial;
+
+    public Material? defaultHUDUIMaterial => userResources?.defaultHUDUIMaterial ?? builtinResources?.defaultHUDUIMaterial;
+
+    public override Shader? defaultShader => userResources?.defaultShader ?? builtinResources?.defaultShader;
+
+    public Shader? terrainDetailGrassShader => userResources?.terrainDetailGrassShader ?? builtinResources?.terrainDetailGrassShader;
+
+    /// <summary>The asset was edited.</summary>
+    public void OnValidate() => isDirty = true;
+
+    protected override RenderPipeline CreatePipeline() => new TevRenderPipeline(this);
+}

@@ -1,0 +1,5 @@
+namespace Tev.Rendering.SRP;
+
+public sealed class HeightFogSetting : BaseFeatureSetting
+{
+}

@@ -1,0 +1,296 @@
+using System.Text.Json.Nodes;
+using Engine.Assets.Format;
+using Engine.Serialization;
+
+namespace Engine.Assets.Codecs;
+
+/// <summary>
+/// Animator controllers and override controllers: everything in the metadata, which is also the hand-written
+/// content format (src/Engine/Animation/CONTROLLER_FORMAT.md). Clips and base controllers are asset references
+/// { "bundle", "asset" }; state behaviours are { "type": registered settings type name, "fields": { ... } } read with
+/// the scene-file member rules. Decoded on the main thread: references are looked up in the loaded bundles.
+/// </summary>
+internal sealed class AnimatorControllerCodec : AssetCodec
+{
+    public override AssetKind Kind => AssetKind.AnimatorController;
+
+    public override Type ObjectType => typeof(RuntimeAnimatorController);
+
+    public override bool MainThreadOnly => true;
+
+    public override Object Decode(in RawObject raw, DecodeContext context)
+    {
+        var where = $"animator controller '{raw.Name}'";
+        var meta = MetaJson.Parse(raw.Meta, where);
+        var controller = Read(meta, where, new DecodeResolver(context));
+        controller.name = raw.Name;
+        return controller;
+    }
+
+    /// <summary>
+    /// Reads a controller (or, with "controller", an override controller). Without a resolver references are checked
+    /// for shape only (the packer's check of hand-written files).
+    /// </summary>
+    /// <exception cref="FormatException">A member is missing, unknown or of the wrong kind; the message names it.</exception>
+    internal static RuntimeAnimatorController Read(JsonObject json, string where, IAssetResolver? resolver)
+    {
+        if (json.ContainsKey("controller"))
+            return ReadOverride(json, where, resolver);
+        Only(json, where, "parameters", "layers");
+        var controller = new AnimatorController();
+        foreach (var (p, at) in Items(json, "parameters", where))
+        {
+            Only(p, at, "name", "type", "defaultFloat", "defaultInt", "defaultBool");
+            controller.parameters.Add(new AnimatorControllerParameter
+            {
+                name = Text(p, "name", at, required: true),
+                type = Choice(p, "type", at, AnimatorControllerParameterType.Float),
+                defaultFloat = Number(p, "defaultFloat", at, 0f),
+                defaultInt = (int)Number(p, "defaultInt", at, 0f),
+                defaultBool = Flag(p, "defaultBool", at, false),
+            });
+        }
+        foreach (var (l, at) in Items(json, "layers", where))
+        {
+            Only(l, at, "name", "defaultWeight", "defaultState", "states", "anyStateTransitions");
+            var layer = new AnimatorControllerLayer
+            {
+                name = Text(l, "name", at, required: true),
+                defaultWeight = Number(l, "defaultWeight", at, 1f),
+                defaultState = Text(l, "defaultState", at),
+            };
+            foreach (var (s, sat) in Items(l, "states", at))
+                layer.states.Add(ReadState(s, sat, resolver));
+            foreach (var (t, tat) in Items(l, "anyStateTransitions", at))
+                layer.anyStateTransitions.Add(ReadTransition(t, tat));
+            controller.layers.Add(layer);
+        }
+        return controller;
+    }
+
+    public override EncodedObject Encode(Object asset, EncodeContext context)
+    {
+        var resolver = new EncodeResolver(context);
+        JsonNode? Reference(Object? target) =>
+            target is not null && resolver.TryGetAssetName(target, out var bundle, out var name) ? new JsonObject { ["bundle"] = bundle, ["asset"] = name } : null;
+        JsonObject meta;
+        if (asset is AnimatorOverrideController o)
+        {
+            var clips = new JsonArray();
+            foreach (var clip in o.runtimeAnimatorController?.animationClips ?? [])
+            {
+                if (o[clip.name] is { } replacement && !ReferenceEquals(replacement, clip))
+                    clips.Add(new JsonObject { ["original"] = clip.name, ["override"] = Reference(replacement) });
+            }
+            meta = new JsonObject { ["controller"] = Reference(o.runtimeAnimatorController), ["clips"] = clips };
+        }
+        else
+        {
+            var c = (AnimatorController)asset;
+            meta = new JsonObject
+            {
+                ["parameters"] = new JsonArray(c.parameters.Select(p => (JsonNode)new JsonObject
+                {
+                    ["name"] = p.name, ["type"] = p.type.ToString(), ["defaultFloat"] = p.defaultFloat, ["defaultInt"] = p.defaultInt, ["defaultBool"] = p.defaultBool,
+                }).ToArray()),
+                ["layers"] = new JsonArray(c.layers.Select(l => (JsonNode)new JsonObject
+                {
+                    ["name"] = l.name,
+                    ["defaultWeight"] = l.defaultWeight,
+                    ["defaultState"] = l.defaultState,
+                    ["states"] = new JsonArray(l.states.Select(s => (JsonNode)new JsonObject
+                    {
+                        ["name"] = s.name,
+                        ["motion"] = Reference(s.motion),
+                        ["speed"] = s.speed,
+                        ["speedParameter"] = s.speedParameter,
+                        ["cycleOffset"] = s.cycleOffset,
+                        ["cycleOffsetParameter"] = s.cycleOffsetParameter,
+                        ["tag"] = s.tag,
+                        ["behaviours"] = new JsonArray(s.behaviours.Select(b => (JsonNode)new JsonObject
+                        {
+                            ["type"] = ScriptableObjectTypes.NameOf(b.GetType()),
+                            ["fields"] = JsonNode.Parse(SceneJson.WriteFields(b, resolver)),
+                        }).ToArray()),
+                        ["transitions"] = Transitions(s.transitions),
+                    }).ToArray()),
+                    ["anyStateTransitions"] = Transitions(l.anyStateTransitions),
+                }).ToArray()),
+            };
+        }
+        return new EncodedObject(Kind, context.ObjectName, MetaJson.Write(meta), ReadOnlyMemory<byte>.Empty);
+
+        static JsonArray Transitions(List<AnimatorStateTransition> list) => new(list.Select(t => (JsonNode)new JsonObject
+        {
+            ["destinationState"] = t.destinationState,
+            ["conditions"] = new JsonArray(t.conditions.Select(c => (JsonNode)new JsonObject
+            {
+                ["mode"] = c.mode.ToString(), ["parameter"] = c.parameter, ["threshold"] = c.threshold,
+            }).ToArray()),
+            ["hasExitTime"] = t.hasExitTime,
+            ["exitTime"] = t.exitTime,
+            ["hasFixedDuration"] = t.hasFixedDuration,
+            ["duration"] = t.duration,
+            ["offset"] = t.offset,
+        }).ToArray());
+    }
+
+    private static AnimatorOverrideController ReadOverride(JsonObject json, string where, IAssetResolver? resolver)
+    {
+        Only(json, where, "controller", "clips");
+        var result = new AnimatorOverrideController
+        {
+            runtimeAnimatorController = Resolve<RuntimeAnimatorController>(json, "controller", where, resolver, required: true),
+        };
+        foreach (var (c, at) in Items(json, "clips", where))
+        {
+            Only(c, at, "original", "override");
+            var original = Text(c, "original", at, required: true);
+            var clip = Resolve<AnimationClip>(c, "override", at, resolver, required: true);
+            if (resolver is not null)
+                result[original] = clip;
+        }
+        return result;
+    }
+
+    private static AnimatorState ReadState(JsonObject s, string at, IAssetResolver? resolver)
+    {
+        Only(s, at, "name", "motion", "speed", "speedParameter", "cycleOffset", "cycleOffsetParameter", "tag", "behaviours", "transitions");
+        var state = new AnimatorState
+        {
+            name = Text(s, "name", at, required: true),
+            motion = Resolve<AnimationClip>(s, "motion", at, resolver, required: false),
+            speed = Number(s, "speed", at, 1f),
+            speedParameter = Text(s, "speedParameter", at),
+            cycleOffset = Number(s, "cycleOffset", at, 0f),
+            cycleOffsetParameter = Text(s, "cycleOffsetParameter", at),
+            tag = Text(s, "tag", at),
+        };
+        foreach (var (b, bat) in Items(s, "behaviours", at))
+        {
+            Only(b, bat, "type", "fields");
+            var typeName = Text(b, "type", bat, required: true);
+            var type = ScriptableObjectTypes.Resolve(typeName);
+            if (type is null || !typeof(StateMachineBehaviour).IsAssignableFrom(type) || type.IsAbstract)
+                throw new FormatException($"{bat}.type: '{typeName}' is not a registered state behaviour type.");
+            var behaviour = (StateMachineBehaviour)Activator.CreateInstance(type, nonPublic: true)!;
+            if (b["fields"] is { } fields)
+            {
+                if (fields is not JsonObject)
+                    throw new FormatException($"{bat}.fields: expected an object.");
+                try
+                {
+                    SceneJson.Populate(behaviour, fields.ToJsonString(), resolver);
+                }
+                catch (SceneJsonException e)
+                {
+                    throw new FormatException($"{bat}.fields: {e.Message}", e);
+                }
+            }
+            state.behaviours.Add(behaviour);
+        }
+        foreach (var (t, tat) in Items(s, "transitions", at))
+            state.transitions.Add(ReadTransition(t, tat));
+        return state;
+    }
+
+    private static AnimatorStateTransition ReadTransition(JsonObject t, string at)
+    {
+        Only(t, at, "destinationState", "conditions", "hasExitTime", "exitTime", "hasFixedDuration", "duration", "offset");
+        var transition = new AnimatorStateTransition
+        {
+            destinationState = Text(t, "destinationState", at, required: true),
+            hasExitTime = Flag(t, "hasExitTime", at, false),
+            exitTime = Number(t, "exitTime", at, 1f),
+            hasFixedDuration = Flag(t, "hasFixedDuration", at, true),
+            duration = Number(t, "duration", at, 0.25f),
+            offset = Number(t, "offset", at, 0f),
+        };
+        foreach (var (c, cat) in Items(t, "conditions", at))
+        {
+            Only(c, cat, "mode", "parameter", "threshold");
+            transition.conditions.Add(new AnimatorCondition
+            {
+                mode = Choice(c, "mode", cat, AnimatorConditionMode.If),
+                parameter = Text(c, "parameter", cat, required: true),
+                threshold = Number(c, "threshold", cat, 0f),
+            });
+        }
+        return transition;
+    }
+
+    private static IEnumerable<(JsonObject item, string at)> Items(JsonObject owner, string key, string where)
+    {
+        var node = owner[key];
+        if (node is null)
+            yield break;
+        if (node is not JsonArray array)
+            throw new FormatException($"{where}.{key}: expected an array.");
+        for (var i = 0; i < array.Count; i++)
+            yield return (array[i] as JsonObject ?? throw new FormatException($"{where}.{key}[{i}]: expected an object."), $"{where}.{key}[{i}]");
+    }
+
+    private static void Only(JsonObject o, string where, params string[] members)
+    {
+        foreach (var (key, _) in o)
+        {
+            if (Array.IndexOf(members, key) < 0)
+                throw new FormatException($"{where}: unknown member '{key}'.");
+        }
+    }
+
+    private static string Text(JsonObject o, string key, string where, bool required = false)
+    {
+        var node = o[key];
+        if (node is null)
+            return required ? throw new FormatException($"{where}.{key}: missing.") : string.Empty;
+        if (node is not JsonValue v || !v.TryGetValue<string>(out var text))
+            throw new FormatException($"{where}.{key}: expected a string.");
+        if (required && text.Length == 0)
+            throw new FormatException($"{where}.{key}: must not be empty.");
+        return text;
+    }
+
+    private static float Number(JsonObject o, string key, string where, float fallback)
+    {
+        var node = o[key];
+        if (node is null)
+            return fallback;
+        if (node is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d))
+            return (float)d;
+        throw new FormatException($"{where}.{key}: expected a number.");
+    }
+
+    private static bool Flag(JsonObject o, string key, string where, bool fallback)
+    {
+        var node = o[key];
+        if (node is null)
+            return fallback;
+        if (node is JsonValue v && v.TryGetValue<bool>(out var b))
+            return b;
+        throw new FormatException($"{where}.{key}: expected true or false.");
+    }
+
+    private static T Choice<T>(JsonObject o, string key, string where, T fallback) where T : struct, Enum
+    {
+        var text = Text(o, key, where);
+        if (text.Length == 0)
+            return fallback;
+        return Enum.TryParse<T>(text, ignoreCase: false, out var value) && Enum.IsDefined(value)
+            ? value
+            : throw new FormatException($"{where}.{key}: '{text}' is not one of {string.Join(", ", Enum.GetNames<T>())}.");
+    }
+
+    private static T? Resolve<T>(JsonObject o, string key, string where, IAssetResolver? resolver, bool required) where T : Object
+    {
+        var node = o[key];
+        if (node is null)
+            return required ? throw new FormatException($"{where}.{key}: missing.") : null;
+        if (node is not JsonObject reference)
+            throw new FormatException($"{where}.{key}: expected a reference {{ \"bundle\", \"asset\" }}.");
+        Only(reference, $"{where}.{key}", "bundle", "asset");
+        var bundle = Text(reference, "bundle", $"{where}.{key}");
+        var asset = Text(reference, "asset", $"{where}.{key}", required: true);
+        return resolver?.Resolve(bundle, asset, typeof(T)) as T;
+    }
+}

@@ -1,0 +1,60 @@
+namespace Engine.Profiling;
+
+/// <summary>
+/// The engine's sample recorder. While <see cref="enabled"/>, every <see cref="CustomSampler"/> begin is recorded
+/// with its nesting depth and its order in the frame; the record holds the current frame only (it starts over
+/// when <see cref="Time.frameCount"/> moves on). Recording allocates nothing once the list has grown to a frame's
+/// samples. Main thread.
+/// </summary>
+public static class Profiler
+{
+    /// <summary>One begun sample: its name, how many samples were open around it, and its place in the frame.</summary>
+    public readonly record struct Sample(string name, int depth, int order);
+
+    private static readonly List<Sample> samples = new(256);
+    private static int frame = -1;
+    private static int depth;
+
+    /// <summary>Whether samplers record; off by default.</summary>
+    public static bool enabled { get; set; }
+
+    /// <summary>The samples begun this frame, in order.</summary>
+    public static IReadOnlyList<Sample> currentFrameSamples
+    {
+        get
+        {
+            SyncFrame();
+            return samples;
+        }
+    }
+
+    internal static void Begin(string name)
+    {
+        SyncFrame();
+        samples.Add(new Sample(name, depth, samples.Count));
+        depth++;
+    }
+
+    internal static void End()
+    {
+        if (depth > 0)
+            depth--;
+    }
+
+    /// <summary>Drops the record and the open depth (tests).</summary>
+    public static void Reset()
+    {
+        samples.Clear();
+        depth = 0;
+        frame = Time.frameCount;
+    }
+
+    private static void SyncFrame()
+    {
+        if (frame == Time.frameCount)
+            return;
+        frame = Time.frameCount;
+        samples.Clear();
+        depth = 0;
+    }
+}

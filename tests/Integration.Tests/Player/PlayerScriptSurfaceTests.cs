@@ -1,0 +1,115 @@
+using System.Text.Json;
+using Engine.Assets.Building;
+
+namespace Integration.Tests.Player;
+
+/// <summary>
+/// The Player on the shipped sample content with its start script replaced: the script surface as a packaged game
+/// meets it (bindings, print functions, require, struct, os.exit), read back from the Player's log and exit code.
+/// </summary>
+public sealed class PlayerScriptSurfaceTests : IDisposable
+{
+    private const string Startup = """
+        -- Start script of the script-surface run: each check prints "[surface] <name> ok" or "... FAILED <detail>".
+        SRPSceneLodManager = {}
+
+        local function check(name, ok, detail)
+            print_log("[surface] " .. name .. (ok and " ok" or (" FAILED " .. tostring(detail))))
+        end
+
+        -- A packaged library with its entry in init.lua, and a module probe that misses twice.
+        local pkg = require("vendor.pkg")
+        check("require init", pkg.name == "pkg" and pkg.helper == "helper", pkg.name)
+        pcall(require, "lfs")
+        check("optional module", not pcall(require, "lfs"))
+
+        -- Print functions: int64 cdata and __tostring.
+        print_log("[surface] print", 5LL, setmetatable({}, { __tostring = function() return "Role(7)" end }))
+
+        -- The struct library.
+        local s, n = struct.unpack("<sB", struct.pack("<sB", "ab", 7))
+        check("struct", s == "ab" and n == 7 and not pcall(struct.pack, "<s", "a\0b") and struct.size("<!8 B i3") == 6)
+
+        -- No native libraries from scripts.
+        local lib, message, where = package.loadlib("libc.so.6", "puts")
+        check("loadlib", lib == nil and where == "absent", message)
+
+        -- EncryptMgr: this package is not encrypted.
+        EncryptMgr.InitEncryptKey()
+        check("encrypt", EncryptMgr.IsEncryptAsset() == false and EncryptMgr.GetEncryptPath("BundleCache/x") == "BundleCache/x"
+            and EncryptMgr.IS_OPEN_AB_SECRYPT == true)
+
+        -- A tween of a canvas group, killed before its end value.
+        local go = Engine.GameObject.New("Panel")
+        local group = go:AddComponent(typeof(Engine.CanvasGroup))
+        local tween = group:DoAlpha(0, 1, 10)
+
+        -- The frame-rate sampler of the boot object.
+        local sampler = GameRoot.Instance:GetFPSSampler()
+        sampler.FPSEvent:Add(function(fps) print_log("[surface] fps", fps) end)
+        check("fps sampler", sampler == GameRoot.Instance:GetFPSSampler() and sampler.SamplePeriod == 60)
+
+        -- The download front end started before this script.
+        check("downloads", GameFramework.ResourceDownloadManager.Instance ~= nil)
+
+        local frames = 0
+        function GameUpdate()
+            frames = frames + 1
+            if frames == 5 then
+                local alpha = group.alpha
+                tween:Kill()
+                check("tween kill", alpha > 0 and alpha < 1 and not tween.isActive, alpha)
+            elseif frames == 10 then
+                check("tween stays", group.alpha < 1, group.alpha)
+                -- Ends the process at once; the preference set just before must still be on disk.
+                Engine.Preferences.SetString("surface_exit", "saved")
+                os.exit(3)
+            end
+        end
+        """;
+
+    private readonly TempPackage package = new();
+    private readonly string content = Path.Combine(Path.GetTempPath(), "surface-content-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        package.Dispose();
+        if (Directory.Exists(content))
+            Directory.Delete(content, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_packaged_start_script_reaches_the_script_surface_and_os_exit_keeps_the_preferences()
+    {
+        CopyFolder(TestSupport.SampleContent.Folder(), content);
+        File.WriteAllText(Path.Combine(content, "lua", "lib", "startup.lua"), Startup);
+        Directory.CreateDirectory(Path.Combine(content, "lua", "vendor", "pkg"));
+        File.WriteAllText(Path.Combine(content, "lua", "vendor", "pkg", "init.lua"), "return { name = 'pkg', helper = require('vendor.pkg.helper') }");
+        File.WriteAllText(Path.Combine(content, "lua", "vendor", "pkg", "helper.lua"), "return 'helper'");
+        Directory.Delete(package.PackagePath, recursive: true);
+        ContentPacker.Pack(content, package.PackagePath);
+
+        var run = await PlayerProcess.RunAsync(package.Args("--headless", "--frames", "600"));
+
+        Assert.True(run.ExitCode == 3, run.ToString());
+        var lines = run.Output.Split('\n', StringSplitOptions.TrimEntries);
+        foreach (var check in new[] { "require init", "optional module", "struct", "loadlib", "encrypt", "fps sampler", "downloads", "tween kill", "tween stays" })
+            Assert.Contains($"[Log] [surface] {check} ok", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("FAILED", StringComparison.Ordinal));
+        Assert.Contains("[Log] [surface] print    5LL    Role(7)", lines);
+        Assert.Single(lines, l => l.Contains("assets/game/luabundle/lfs.lua.bytes, bundle is not existed", StringComparison.Ordinal));
+        // os.exit ended the run before the frame count was reached, through the quit path.
+        Assert.DoesNotContain("Player: 600 frames", run.Output);
+        var preferences = JsonDocument.Parse(File.ReadAllText(Path.Combine(package.DataPath, "preferences.json")));
+        Assert.Contains("saved", preferences.RootElement.GetRawText());
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var directory in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, directory)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+}
