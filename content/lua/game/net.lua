@@ -67,10 +67,12 @@ function net.send(id, body)
     return true
 end
 
+-- Closes the connection and finishes the client (its handlers and per-frame work go with it).
 function net.close()
     if client then
         connected = false
         client:Disconnect()
+        client:Clear()
         client = nil
     end
 end

@@ -12,6 +12,11 @@ public sealed class SampleContentTests : IDisposable
 
     public void Dispose()
     {
+        // The asset manager, the script loads on it and the loaded bundles outlive the engine; the next test has
+        // another package.
+        Vorlune.AssetManager.Reset();
+        ScriptAssets.Reset();
+        Engine.AssetBundle.UnloadAllAssetBundles(true);
         boot.Dispose();
         if (Directory.Exists(packageDir))
             Directory.Delete(packageDir, recursive: true);

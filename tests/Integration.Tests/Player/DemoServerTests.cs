@@ -4,7 +4,11 @@ using System.Text;
 
 namespace Integration.Tests.Player;
 
-/// <summary>The demo server the sample plays against, spoken to over raw TCP frames (no key frame: plain payloads).</summary>
+/// <summary>
+/// The demo server the sample plays against, spoken to over raw TCP frames (no key frame: plain payloads). With the
+/// window tests, as the other tests that start child processes here (see <see cref="PlayerFrontDoorTests"/>).
+/// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class DemoServerTests
 {
     private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);

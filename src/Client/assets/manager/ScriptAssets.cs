@@ -29,6 +29,7 @@ public static class ScriptAssets
     private static LinkedListNode<Action>? updateHandle;
     private static string? manifestError;
     private static bool manifestSeenDone;
+    private static string? packageFolder;
 
     /// <summary>Reads a text asset (a settings file, for one).</summary>
     public static void LoadText(string bundleName, string assetName, TextDelegate done)
@@ -75,12 +76,20 @@ public static class ScriptAssets
         manifest = null;
         manifestError = null;
         manifestSeenDone = false;
-        Scheduler.RemoveFrameListener(updateHandle);
+        packageFolder = null;
+        if (updateHandle?.List is not null)
+            Scheduler.RemoveFrameListener(updateHandle);
         updateHandle = null;
     }
 
     private static void Request(Func<WaitLoadAsset> start, Action<WaitLoadAsset> finish, Action<string> fail)
     {
+        // A new package (a new engine run in this process) starts over: the old requests and manifest belong to the old one.
+        if (!string.Equals(packageFolder, Application.streamingAssetsPath, StringComparison.Ordinal))
+        {
+            Reset();
+            packageFolder = Application.streamingAssetsPath;
+        }
         EnsureUpdate();
         if (manifestError is not null)
         {
@@ -143,7 +152,12 @@ public static class ScriptAssets
         done(value, value is null ? wrongType : null);
     }
 
-    private static void EnsureUpdate() => updateHandle ??= Scheduler.AddFrameListener(Update);
+    // The scheduler's listeners are cleared with the engine between runs; a detached handle is made again.
+    private static void EnsureUpdate()
+    {
+        if (updateHandle?.List is null)
+            updateHandle = Scheduler.AddFrameListener(Update);
+    }
 
     private static void Update()
     {
