@@ -1,7 +1,8 @@
 # Shared set-up for ./run and ./test: Debian packages, the .NET SDK check and a display.
 # Sourced, not run.
 
-DEBIAN_PACKAGES=(luajit libluajit-5.1-2 lua-cjson lua-socket xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-wqy-microhei zip unzip xdotool)
+DEBIAN_PACKAGES=(luajit libluajit-5.1-2 lua-cjson lua-socket xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-wqy-microhei fonts-dejavu-core zip unzip
+    libavformat59 libavcodec59 libavutil57 libswscale6 ffmpeg gcc libc6-dev xz-utils xdotool)
 
 as_root() {
     if [ "$(id -u)" -eq 0 ]; then "$@"; else sudo "$@"; fi
@@ -28,19 +29,25 @@ XVFB_PID=""
 # Starts Xvfb on a free display when none is set; the caller's EXIT trap stops it.
 ensure_display() {
     if [ -n "${DISPLAY:-}" ]; then return 0; fi
-    local n
-    for n in $(seq 91 120); do
-        if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then break; fi
-    done
-    Xvfb ":$n" -screen 0 1280x1024x24 +extension GLX -nolisten tcp >/tmp/xvfb-$n.log 2>&1 &
+    # Xvfb picks a free display number itself and writes it to fd 3: probing for a free number and starting
+    # the server afterwards races with other test runs on the machine (two runs would share one server, and
+    # the first to finish would take it away from the other).
+    local out n=""
+    out=$(mktemp)
+    Xvfb -displayfd 3 -screen 0 1280x1024x24 +extension GLX -nolisten tcp 3>"$out" >"$out.log" 2>&1 &
     XVFB_PID=$!
-    export DISPLAY=":$n"
-    for _ in $(seq 1 50); do
-        [ -e "/tmp/.X11-unix/X$n" ] && return 0
+    for _ in $(seq 1 100); do
+        n=$(head -n 1 "$out")
+        [ -n "$n" ] && break
         sleep 0.1
     done
-    echo "Xvfb did not start; see /tmp/xvfb-$n.log" >&2
-    exit 1
+    rm -f "$out"
+    if [ -z "$n" ]; then
+        echo "Xvfb did not start; see $out.log" >&2
+        exit 1
+    fi
+    rm -f "$out.log"
+    export DISPLAY=":$n"
 }
 
 stop_display() {

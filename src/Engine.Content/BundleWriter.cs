@@ -128,6 +128,34 @@ public sealed class BundleWriter
         return Add(path, ComputeShader.Parse(expanded.Text, Path.GetFileNameWithoutExtension(path), expanded.Files));
     }
 
+    /// <summary>
+    /// A video file (MP4, WebM, Matroska, QuickTime), probed now with the FFmpeg libraries: a file they cannot decode
+    /// fails with an <see cref="ArgumentException"/>. Without the libraries the clip is stored unprobed and the player
+    /// reads its facts when it first prepares it.
+    /// </summary>
+    public BundleWriter AddVideo(string assetPath, byte[] videoFile)
+    {
+        ArgumentNullException.ThrowIfNull(videoFile);
+        var path = NormalizePath(assetPath);
+        var extension = Path.GetExtension(path);
+        var info = default(Engine.Video.VideoInfo);
+        if (Engine.Video.VideoDecoder.LibrariesAvailable)
+        {
+            var temp = Path.Combine(Path.GetTempPath(), "packer-video-" + Guid.NewGuid().ToString("N") + extension);
+            try
+            {
+                File.WriteAllBytes(temp, videoFile);
+                if (!Engine.Video.VideoDecoder.TryProbe(temp, out info, out var error))
+                    throw new ArgumentException($"'{assetPath}' is not a playable video ({error}).");
+            }
+            finally
+            {
+                File.Delete(temp);
+            }
+        }
+        return AddEncoded(path, VideoClipCodec.Encode(ObjectName(path), extension, videoFile.ToArray(), info));
+    }
+
     /// <summary>A WAV or Ogg Vorbis file, checked now.</summary>
     public BundleWriter AddAudio(string assetPath, byte[] audioFile, AudioClipLoadType loadType = AudioClipLoadType.DecompressOnLoad)
     {

@@ -161,6 +161,9 @@ public static class ContentPacker
             writer.AddShader(assetPath, Encoding.UTF8.GetString(bytes), ContentIncludes(root), Relative(root, file));
         else if (lower.EndsWith(".compute", StringComparison.Ordinal))
             writer.AddComputeShader(assetPath, Encoding.UTF8.GetString(bytes), ContentIncludes(root), Relative(root, file));
+        else if (lower.EndsWith(".mp4", StringComparison.Ordinal) || lower.EndsWith(".webm", StringComparison.Ordinal)
+                 || lower.EndsWith(".mkv", StringComparison.Ordinal) || lower.EndsWith(".mov", StringComparison.Ordinal))
+            writer.AddVideo(assetPath, bytes);
         else if (lower.EndsWith(".wav", StringComparison.Ordinal) || lower.EndsWith(".ogg", StringComparison.Ordinal))
             writer.AddAudio(assetPath, bytes, ReadAudioImport(file));
         else

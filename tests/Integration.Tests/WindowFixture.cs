@@ -45,6 +45,27 @@ public sealed class WindowFixture : IDisposable
         }
     });
 
+    /// <summary>
+    /// Runs <paramref name="test"/> on the window's thread with the window's device active and an engine runtime on it,
+    /// booted on an empty scene that clears to <paramref name="background"/>.
+    /// </summary>
+    public void WithRuntime(Engine.Color background, Action<Engine.Hosting.EngineRuntime> test) => Invoke(() =>
+    {
+        Device.InvalidateStateCache();
+        Engine.Graphics.SetDevice(Device);
+        try
+        {
+            using var runtime = new Engine.Hosting.EngineRuntime(new Engine.Hosting.EngineOptions(), Device);
+            runtime.BootFromJson(Engine.Hosting.HeadlessHost.EmptySceneJson);
+            runtime.Renderer = device => device.Clear(background);
+            test(runtime);
+        }
+        finally
+        {
+            Engine.Graphics.SetDevice(null);
+        }
+    });
+
     /// <summary>Runs test code on the window's thread.</summary>
     public void Invoke(Action action) => thread.Invoke(action);
 

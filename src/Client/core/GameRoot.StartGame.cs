@@ -83,6 +83,12 @@ public sealed partial class GameRoot
         {
             Debug.LogError($"[GameRoot] Setting up the script state failed: {e.FullText}");
             ReportStartFailure("setting up the script state failed", e);
+            // The driver would only add a misleading second error about the beat tables this start never made.
+            if (looper is not null)
+            {
+                DestroyImmediate(looper);
+                looper = null;
+            }
             return;
         }
         RunStartScript(state);

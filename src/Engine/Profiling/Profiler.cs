@@ -2,8 +2,8 @@ namespace Engine.Profiling;
 
 /// <summary>
 /// The engine's sample recorder. While <see cref="enabled"/>, every <see cref="CustomSampler"/> begin is recorded
-/// with its nesting depth and its order in the frame; the record holds the current frame only (it starts over
-/// when <see cref="Time.frameCount"/> moves on). Recording allocates nothing once the list has grown to a frame's
+/// with its nesting depth and its order in the frame; the record holds the latest frame that recorded any (it
+/// starts over at the first sample of a later <see cref="Time.frameCount"/>), so it can be read after the frame. Recording allocates nothing once the list has grown to a frame's
 /// samples. Main thread.
 /// </summary>
 public static class Profiler
@@ -18,15 +18,8 @@ public static class Profiler
     /// <summary>Whether samplers record; off by default.</summary>
     public static bool enabled { get; set; }
 
-    /// <summary>The samples begun this frame, in order.</summary>
-    public static IReadOnlyList<Sample> currentFrameSamples
-    {
-        get
-        {
-            SyncFrame();
-            return samples;
-        }
-    }
+    /// <summary>The samples of the latest frame that recorded any, in order.</summary>
+    public static IReadOnlyList<Sample> currentFrameSamples => samples;
 
     internal static void Begin(string name)
     {

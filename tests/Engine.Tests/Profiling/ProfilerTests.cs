@@ -15,7 +15,7 @@ public sealed class ProfilerTests : IDisposable
     public void Dispose() => Profiler.enabled = false;
 
     [Fact]
-    public void Samples_record_depth_and_order_for_the_current_frame_only()
+    public void Samples_record_depth_and_order_for_the_latest_frame()
     {
         var outer = CustomSampler.Create("outer");
         var inner = CustomSampler.Create("inner");
@@ -29,8 +29,12 @@ public sealed class ProfilerTests : IDisposable
             [new Profiler.Sample("outer", 0, 0), new Profiler.Sample("inner", 1, 1), new Profiler.Sample("inner", 1, 2)],
             Profiler.currentFrameSamples);
 
+        // A later frame's first sample starts the record over.
         Time.frameCount++;
-        Assert.Empty(Profiler.currentFrameSamples);
+        inner.Begin();
+        inner.End();
+        Assert.Equal([new Profiler.Sample("inner", 0, 0)], Profiler.currentFrameSamples);
+        Profiler.Reset();
 
         Profiler.enabled = false;
         outer.Begin();

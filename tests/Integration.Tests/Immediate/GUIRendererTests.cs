@@ -27,93 +27,69 @@ public sealed class GUIRendererTests
     [Fact]
     public void BoxButtonGroupAndChineseLabelDrawOverTheScene()
     {
-        fixture.Invoke(() =>
+        fixture.WithRuntime(Background, runtime =>
         {
-            fixture.Device.InvalidateStateCache();
-            Graphics.SetDevice(fixture.Device);
-            try
+            GUISystem.Install(runtime);
+            new GameObject("Panel").AddComponent<Panel>();
+            var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
+
+            runtime.RunFrame(1f / 60f);
+            runtime.RunFrame(1f / 60f);
+            Assert.True(GUIRenderer.lastDrawCallCount > 0);
+            var pixels = fixture.Device.ReadPixels(0, 0, w, h);
+            Screenshot.WritePng(pixels, w, h, Path.Combine(AppContext.BaseDirectory, "artefacts", "immediate-gui.png"));
+
+            // GUI coordinates run top down: GUI row y is back-buffer row h - 1 - y.
+            AssertPixel(pixels, w, h, 90, 60, 64, 64, 64);       // the box, skin grey 0.25
+            AssertPixel(pixels, w, h, 41, 31, 64, 64, 64);
+            AssertPixel(pixels, w, h, 38, 60, 0, 0, 255);        // just outside it
+            AssertPixel(pixels, w, h, 90, 92, 0, 0, 255);
+            AssertPixel(pixels, w, h, 240, 50, 77, 77, 77);      // the button, skin grey 0.3
+            // The group clips its 200-pixel green box to the group's 50 x 40.
+            AssertPixel(pixels, w, h, 265, 110, 0, 255, 0);
+            AssertPixel(pixels, w, h, 292, 110, 0, 0, 255);
+            AssertPixel(pixels, w, h, 265, 132, 0, 0, 255);
+
+            var textPixels = 0;
+            for (var y = 120; y < 170; y++)
             {
-                using var runtime = new EngineRuntime(new EngineOptions(), fixture.Device);
-                runtime.BootFromJson(HeadlessHost.EmptySceneJson);
-                runtime.Renderer = device => device.Clear(Background);
-                GUISystem.Install(runtime);
-                new GameObject("Panel").AddComponent<Panel>();
-                var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
-
-                runtime.RunFrame(1f / 60f);
-                runtime.RunFrame(1f / 60f);
-                Assert.True(GUIRenderer.lastDrawCallCount > 0);
-                var pixels = fixture.Device.ReadPixels(0, 0, w, h);
-                Screenshot.WritePng(pixels, w, h, Path.Combine(AppContext.BaseDirectory, "artefacts", "immediate-gui.png"));
-
-                // GUI coordinates run top down: GUI row y is back-buffer row h - 1 - y.
-                AssertPixel(pixels, w, h, 90, 60, 64, 64, 64);       // the box, skin grey 0.25
-                AssertPixel(pixels, w, h, 41, 31, 64, 64, 64);
-                AssertPixel(pixels, w, h, 38, 60, 0, 0, 255);        // just outside it
-                AssertPixel(pixels, w, h, 90, 92, 0, 0, 255);
-                AssertPixel(pixels, w, h, 240, 50, 77, 77, 77);      // the button, skin grey 0.3
-                // The group clips its 200-pixel green box to the group's 50 x 40.
-                AssertPixel(pixels, w, h, 265, 110, 0, 255, 0);
-                AssertPixel(pixels, w, h, 292, 110, 0, 0, 255);
-                AssertPixel(pixels, w, h, 265, 132, 0, 0, 255);
-
-                var textPixels = 0;
-                for (var y = 120; y < 170; y++)
+                for (var x = 20; x < 220; x++)
                 {
-                    for (var x = 20; x < 220; x++)
-                    {
-                        if (Pixel(pixels, w, h, x, y).R > TextThreshold)
-                            textPixels++;
-                    }
+                    if (Pixel(pixels, w, h, x, y).R > TextThreshold)
+                        textPixels++;
                 }
-                // Four 32-pixel ideographs cover far more than this; a missing glyph texture or font draws none.
-                Assert.True(textPixels > 100, $"the label drew {textPixels} light pixels");
-                for (var x = 0; x < w; x++)
-                    AssertPixel(pixels, w, h, x, 175, 0, 0, 255);    // nothing below the label
             }
-            finally
-            {
-                Graphics.SetDevice(null);
-            }
+            // Four 32-pixel ideographs cover far more than this; a missing glyph texture or font draws none.
+            Assert.True(textPixels > 100, $"the label drew {textPixels} light pixels");
+            for (var x = 0; x < w; x++)
+                AssertPixel(pixels, w, h, x, 175, 0, 0, 255);    // nothing below the label
         });
     }
 
     [Fact]
     public void TexturesKeepTheirTopRowUpAndBordersSliceTheirEdges()
     {
-        fixture.Invoke(() =>
+        fixture.WithRuntime(Background, runtime =>
         {
-            fixture.Device.InvalidateStateCache();
-            Graphics.SetDevice(fixture.Device);
-            try
-            {
-                using var runtime = new EngineRuntime(new EngineOptions(), fixture.Device);
-                runtime.BootFromJson(HeadlessHost.EmptySceneJson);
-                runtime.Renderer = device => device.Clear(Background);
-                GUISystem.Install(runtime);
-                new GameObject("Pictures").AddComponent<Pictures>();
-                var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
+            GUISystem.Install(runtime);
+            new GameObject("Pictures").AddComponent<Pictures>();
+            var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
 
-                runtime.RunFrame(1f / 60f);
-                runtime.RunFrame(1f / 60f);
-                var pixels = fixture.Device.ReadPixels(0, 0, w, h);
-                Screenshot.WritePng(pixels, w, h, Path.Combine(AppContext.BaseDirectory, "artefacts", "immediate-gui-textures.png"));
+            runtime.RunFrame(1f / 60f);
+            runtime.RunFrame(1f / 60f);
+            var pixels = fixture.Device.ReadPixels(0, 0, w, h);
+            Screenshot.WritePng(pixels, w, h, Path.Combine(AppContext.BaseDirectory, "artefacts", "immediate-gui-textures.png"));
 
-                AssertPixel(pixels, w, h, 40, 25, 255, 0, 0);        // the texture's top row (red) at the top
-                AssertPixel(pixels, w, h, 40, 55, 0, 255, 0);        // its bottom row (green) below
-                // A 3 x 3 texture with a red one-texel frame and border 1 over 60 x 60: the frame stays one pixel wide.
-                AssertPixel(pixels, w, h, 100, 50, 255, 0, 0);
-                AssertPixel(pixels, w, h, 159, 50, 255, 0, 0);
-                AssertPixel(pixels, w, h, 130, 20, 255, 0, 0);
-                AssertPixel(pixels, w, h, 130, 79, 255, 0, 0);
-                AssertPixel(pixels, w, h, 105, 50, 0, 255, 0);       // stretched, the frame would reach here
-                AssertPixel(pixels, w, h, 130, 50, 0, 255, 0);
-                AssertPixel(pixels, w, h, 130, 82, 0, 0, 255);       // outside the box
-            }
-            finally
-            {
-                Graphics.SetDevice(null);
-            }
+            AssertPixel(pixels, w, h, 40, 25, 255, 0, 0);        // the texture's top row (red) at the top
+            AssertPixel(pixels, w, h, 40, 55, 0, 255, 0);        // its bottom row (green) below
+            // A 3 x 3 texture with a red one-texel frame and border 1 over 60 x 60: the frame stays one pixel wide.
+            AssertPixel(pixels, w, h, 100, 50, 255, 0, 0);
+            AssertPixel(pixels, w, h, 159, 50, 255, 0, 0);
+            AssertPixel(pixels, w, h, 130, 20, 255, 0, 0);
+            AssertPixel(pixels, w, h, 130, 79, 255, 0, 0);
+            AssertPixel(pixels, w, h, 105, 50, 0, 255, 0);       // stretched, the frame would reach here
+            AssertPixel(pixels, w, h, 130, 50, 0, 255, 0);
+            AssertPixel(pixels, w, h, 130, 82, 0, 0, 255);       // outside the box
         });
     }
 

@@ -29,79 +29,67 @@ public sealed class OverlayCanvasTests
     [Fact]
     public void ImagesAndAChineseLabelDrawOverTheSceneInHierarchyOrder()
     {
-        fixture.Invoke(() =>
+        fixture.WithRuntime(Background, runtime =>
         {
-            fixture.Device.InvalidateStateCache();
-            Graphics.SetDevice(fixture.Device);
-            try
+            var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
+            Assert.Equal((w, h), (Screen.width, Screen.height));
+
+            var canvasObject = new GameObject("Canvas");
+            canvasObject.AddComponent<RectTransform>();
+            var canvas = canvasObject.AddComponent<Canvas>();
+            Assert.Equal(RenderMode.ScreenSpaceOverlay, canvas.renderMode);
+
+            // Red over the whole screen but a 10-pixel border, where the scene's blue must stay.
+            var red = Child<Image>("Red", canvas.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+            ((RectTransform)red.transform).offsetMin = new Vector2(10f, 10f);
+            ((RectTransform)red.transform).offsetMax = new Vector2(-10f, -10f);
+            red.color = Color.red;
+            // Green 100 x 60, its bottom-left corner at (40, 30) from the screen's bottom-left.
+            var green = Child<Image>("Green", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(40f, 30f), new Vector2(100f, 60f));
+            green.color = Color.green;
+            // Half-transparent white over the red: blending, not replacing.
+            var veil = Child<Image>("Veil", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(200f, 30f), new Vector2(60f, 60f));
+            veil.color = new Color(1f, 1f, 1f, 0.5f);
+            // A Chinese label in the top band, white on red; its glyphs come from the CJK fallback font.
+            var label = Child<Text>("Label", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(20f, 120f), new Vector2(200f, 50f));
+            label.font = Resources.GetBuiltinResource<Font>("Arial.ttf");
+            label.fontSize = 32;
+            label.color = Color.white;
+            label.alignment = TextAnchor.MiddleLeft;
+            label.text = "中文测试";
+
+            runtime.RunFrame(1f / 60f);
+            runtime.RunFrame(1f / 60f);
+            Assert.True(OverlayCanvasRenderer.lastDrawCallCount > 0);
+            var pixels = fixture.Device.ReadPixels(0, 0, w, h);
+            SaveArtefact(pixels, w, h, "overlay-canvas");
+
+            AssertPixel(pixels, w, h, 3, 3, 0, 0, 255);           // the border: the scene shows
+            AssertPixel(pixels, w, h, w - 4, h - 4, 0, 0, 255);
+            AssertPixel(pixels, w, h, 12, 12, 255, 0, 0);         // just inside the red image
+            AssertPixel(pixels, w, h, w - 13, h - 13, 255, 0, 0);
+            AssertPixel(pixels, w, h, 90, 60, 0, 255, 0);         // the green image on top
+            AssertPixel(pixels, w, h, 41, 31, 0, 255, 0);
+            AssertPixel(pixels, w, h, 38, 28, 255, 0, 0);         // just outside it: red again
+            AssertPixel(pixels, w, h, 142, 92, 255, 0, 0);
+            // White at half alpha over red: (255, 128, 128), give or take the 8-bit rounding of alpha and blend.
+            AssertPixel(pixels, w, h, 230, 60, 255, 128, 128, tolerance: 2);
+
+            var textPixels = 0;
+            for (var y = 120; y < 170; y++)
             {
-                using var runtime = new EngineRuntime(new EngineOptions(), fixture.Device);
-                runtime.BootFromJson(HeadlessHost.EmptySceneJson);
-                runtime.Renderer = device => device.Clear(Background);
-                var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
-                Assert.Equal((w, h), (Screen.width, Screen.height));
-
-                var canvasObject = new GameObject("Canvas");
-                canvasObject.AddComponent<RectTransform>();
-                var canvas = canvasObject.AddComponent<Canvas>();
-                Assert.Equal(RenderMode.ScreenSpaceOverlay, canvas.renderMode);
-
-                // Red over the whole screen but a 10-pixel border, where the scene's blue must stay.
-                var red = Child<Image>("Red", canvas.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-                ((RectTransform)red.transform).offsetMin = new Vector2(10f, 10f);
-                ((RectTransform)red.transform).offsetMax = new Vector2(-10f, -10f);
-                red.color = Color.red;
-                // Green 100 x 60, its bottom-left corner at (40, 30) from the screen's bottom-left.
-                var green = Child<Image>("Green", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(40f, 30f), new Vector2(100f, 60f));
-                green.color = Color.green;
-                // Half-transparent white over the red: blending, not replacing.
-                var veil = Child<Image>("Veil", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(200f, 30f), new Vector2(60f, 60f));
-                veil.color = new Color(1f, 1f, 1f, 0.5f);
-                // A Chinese label in the top band, white on red; its glyphs come from the CJK fallback font.
-                var label = Child<Text>("Label", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(20f, 120f), new Vector2(200f, 50f));
-                label.font = Resources.GetBuiltinResource<Font>("Arial.ttf");
-                label.fontSize = 32;
-                label.color = Color.white;
-                label.alignment = TextAnchor.MiddleLeft;
-                label.text = "中文测试";
-
-                runtime.RunFrame(1f / 60f);
-                runtime.RunFrame(1f / 60f);
-                Assert.True(OverlayCanvasRenderer.lastDrawCallCount > 0);
-                var pixels = fixture.Device.ReadPixels(0, 0, w, h);
-                SaveArtefact(pixels, w, h, "overlay-canvas");
-
-                AssertPixel(pixels, w, h, 3, 3, 0, 0, 255);           // the border: the scene shows
-                AssertPixel(pixels, w, h, w - 4, h - 4, 0, 0, 255);
-                AssertPixel(pixels, w, h, 12, 12, 255, 0, 0);         // just inside the red image
-                AssertPixel(pixels, w, h, w - 13, h - 13, 255, 0, 0);
-                AssertPixel(pixels, w, h, 90, 60, 0, 255, 0);         // the green image on top
-                AssertPixel(pixels, w, h, 41, 31, 0, 255, 0);
-                AssertPixel(pixels, w, h, 38, 28, 255, 0, 0);         // just outside it: red again
-                AssertPixel(pixels, w, h, 142, 92, 255, 0, 0);
-                // White at half alpha over red: (255, 128, 128), give or take the 8-bit rounding of alpha and blend.
-                AssertPixel(pixels, w, h, 230, 60, 255, 128, 128, tolerance: 2);
-
-                var textPixels = 0;
-                for (var y = 120; y < 170; y++)
-                {
-                    for (var x = 20; x < 220; x++)
-                    {
-                        var p = Pixel(pixels, w, h, x, y);
-                        if (p.G > TextThreshold && p.B > TextThreshold)
-                            textPixels++;
-                    }
-                }
-                // Four 32-pixel ideographs cover far more than this; a missing glyph texture or font draws none.
-                Assert.True(textPixels > 100, $"the label drew {textPixels} light pixels over the red");
-                // Nothing of the label leaks below its rectangle.
                 for (var x = 20; x < 220; x++)
-                    AssertPixel(pixels, w, h, x, 115, 255, 0, 0);
+                {
+                    var p = Pixel(pixels, w, h, x, y);
+                    if (p.G > TextThreshold && p.B > TextThreshold)
+                        textPixels++;
+                }
             }
-            finally
-            {
-                Graphics.SetDevice(null);
-            }
+            // Four 32-pixel ideographs cover far more than this; a missing glyph texture or font draws none.
+            Assert.True(textPixels > 100, $"the label drew {textPixels} light pixels over the red");
+            // Nothing of the label leaks below its rectangle.
+            for (var x = 20; x < 220; x++)
+                AssertPixel(pixels, w, h, x, 115, 255, 0, 0);
         });
     }
 

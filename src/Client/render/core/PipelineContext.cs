@@ -54,6 +54,35 @@ public sealed class PipelineContext
     public RenderTexture? lastHizMipmap;
     public Matrix4x4 lastVpMatrix;
 
+    private readonly Dictionary<Shader, Material> sharedMaterials = [];
+
+    /// <summary>The settings transfer of the frame and the values derived from it.</summary>
+    public void AssemblySetting()
+    {
+        setting.GetSetting(this);
+        Shader.globalMaximumLOD = SRPQualityManager.Instance.GetShaderQuality(this);
+        Analyze.Profilings.maxProfillingLevel = analyzeSetting?.profillingLevel ?? 0;
+    }
+
+    /// <summary>One material per shader, made on first ask and shared by every caller until the pipeline is disposed.</summary>
+    public Material TryGetSharedMaterial(Shader shader)
+    {
+        if (!sharedMaterials.TryGetValue(shader, out var material))
+        {
+            material = new Material(shader);
+            sharedMaterials.Add(shader, material);
+        }
+        return material;
+    }
+
+    public void OnPipelineDispose()
+    {
+        foreach (var material in sharedMaterials.Values)
+            Engine.Object.DestroyImmediate(material);
+        sharedMaterials.Clear();
+        camera = null;
+    }
+
     /// <summary>Sets <see cref="cameraTag"/> and the four camera-kind flags that follow from it.</summary>
     public void SetCameraTag(CameraTag tag)
     {

@@ -80,7 +80,8 @@ public sealed class TevRenderPipelineAsset : RenderPipelineAsset
 
     public override Material? defaultUIMaterial => userResources?.defaultUIMaterial ?? builtinResources?.defaultUIMaterial;
 
-    public Material? defaultHUDUIMaterial => userResources?.defaultHUDUIMaterial ?? builtinResources?.defaultHUDUIMaterial;
+    /// <summary>The user resources' HUD material, else the built-in <c>defaultMaterials.uiHUDDefault</c>: the HUD copies it without a check.</summary>
+    public Material? defaultHUDUIMaterial => userResources?.defaultHUDUIMaterial ?? builtinResources?.defaultMaterials.uiHUDDefault;
 
     public override Shader? defaultShader => userResources?.defaultShader ?? builtinResources?.defaultShader;
 
@@ -88,6 +89,50 @@ public sealed class TevRenderPipelineAsset : RenderPipelineAsset
 
     /// <summary>The asset was edited.</summary>
     public void OnValidate() => isDirty = true;
+
+    /// <summary>The per-frame settings transfer into the context.</summary>
+    public void GetSetting(PipelineContext context)
+    {
+        context.resources = builtinResources;
+        context.quality = quality;
+        context.optimize = optimizeSetting;
+        context.postProcessing = postProcessing;
+        context.featuresSetting = featuresSetting;
+        context.terrainSetting = terrainSetting;
+        context.clusterSetting = clusterSetting;
+        context.cullingSetting = cullingSetting;
+        context.modulesSetting = modulesSetting;
+        context.lodSetting = lodSetting;
+        context.depthMapOption = depthmap;
+        context.shadowSetting = shadow;
+        context.analyzeSetting = analyzeSetting;
+        context.renderFeatures = renderFeatures;
+        context.gpuDrivenFlag = gpuDrivenFlag;
+        context.sceneLodSettings = sceneLodSettings;
+        TryAddConfigureFeatures();
+        isDirty = false;
+        shadow.Update(context);
+        (featuresSetting as QZFeaturesSettings)?.TryAddFeatureSettings();
+    }
+
+    /// <summary>Registers the configured features again when the asset or one of its started features is dirty.</summary>
+    private void TryAddConfigureFeatures()
+    {
+        foreach (var feature in lastRenderFeautes)
+            isDirty |= feature.isDirty;
+        if (!isDirty)
+            return;
+        foreach (var feature in lastRenderFeautes)
+            Features.Instance.RemoveFeature(feature);
+        lastRenderFeautes.Clear();
+        foreach (var feature in renderFeatures)
+        {
+            if (!Engine.Object.IsAlive(feature))
+                continue;
+            feature.Startup();
+            lastRenderFeautes.Add(feature);
+        }
+    }
 
     protected override RenderPipeline CreatePipeline() => new TevRenderPipeline(this);
 }

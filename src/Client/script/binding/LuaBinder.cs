@@ -42,6 +42,10 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Mesh), Lazy = true)]
 [LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials"])]
 [LuaBind(typeof(ComputeShader), Lazy = true)]
+// Engine: cameras rendered by hand and queued meshes.
+[LuaBind(typeof(Camera), Only = ["Render", "CalculateObliqueMatrix", "main", "targetTexture", "cullingMask", "depth", "clearFlags"])]
+[LuaBind(typeof(Skybox), Only = ["material"])]
+[LuaBind(typeof(Graphics), Only = ["DrawMesh"])]
 // Engine: animation.
 [LuaBind(typeof(Animator), Lazy = true, Except = ["New", "GetBehaviours"])]
 [LuaBind(typeof(AnimatorStateInfo), Lazy = true)]
@@ -51,6 +55,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(AnimationClip), Lazy = true)]
 [LuaBind(typeof(Engine.Animation), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(AnimationState), Lazy = true)]
+[LuaBind(typeof(Engine.Playables.FrameData), Lazy = true)]
 // Engine: physics.
 [LuaBind(typeof(Engine.Physics), Lazy = true)]
 [LuaBind(typeof(Ray), Lazy = true)]
@@ -70,6 +75,21 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(CircleCollider2D), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(PolygonCollider2D), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(Rigidbody2D), Lazy = true, Except = ["New"])]
+// Engine: touch gestures.
+[LuaBind(typeof(TouchGestures), Lazy = true)]
+[LuaBind(typeof(Gesture), Lazy = true)]
+[LuaBind(typeof(GestureSettings), Lazy = true)]
+[LuaBind(typeof(Action<Gesture>))]
+// Engine: video playback.
+[LuaBind(typeof(Engine.Video.VideoPlayer))]
+[LuaBind(typeof(Engine.Video.VideoClip), Lazy = true)]
+[LuaBind(typeof(Engine.Video.VideoSource))]
+[LuaBind(typeof(Engine.Video.VideoRenderMode))]
+[LuaBind(typeof(Engine.Video.VideoAudioOutputMode))]
+[LuaBind(typeof(Engine.Video.VideoTimeUpdateMode))]
+[LuaBind(typeof(Engine.Video.VideoPlayer.EventHandler))]
+[LuaBind(typeof(Engine.Video.VideoPlayer.ErrorEventHandler))]
+[LuaBind(typeof(Engine.Video.VideoPlayer.FrameReadyEventHandler))]
 // Engine: web requests (the toolbox and the bundle stack hand these to scripts).
 [LuaBind(typeof(Engine.Networking.WebRequest))]
 [LuaBind(typeof(Engine.Networking.WWWForm))]
@@ -105,6 +125,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.UI.ScrollRect))]
 [LuaBind(typeof(Engine.UI.Shadow))]
 [LuaBind(typeof(Engine.UI.Text))]
+[LuaBind(typeof(Engine.UI.SdfFont), Lazy = true)]
 [LuaBind(typeof(MeshTextEx))]
 [LuaBind(typeof(Vorlune.EventTriggerListener), Only = [
     "BeginDragEvent", "CancelEvent", "DragEvent", "DropEvent", "EndDragEvent", "PointerClickEvent", "PointerDownEvent",
@@ -158,6 +179,9 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.Singleton<Vorlune.TexturePool>), Name = "Vorlune.Singleton_Vorlune_TexturePool", Only = ["Instance"])]
 [LuaBind(typeof(Vorlune.Singleton<OverrideOrderGroupMgr>), Name = "Vorlune.Singleton_OverrideOrderGroupMgr", Only = ["Instance"])]
 [LuaBind(typeof(Vorlune.Singleton<RuntimeGUIMgr>), Name = "Vorlune.Singleton_RuntimeGUIMgr", Only = ["Instance"])]
+// Client: walk-grid path finding (out parameters come back as extra results).
+[LuaBind(typeof(GridFindWay))]
+[LuaBind(typeof(GridCellType))]
 // Client: script toolbox and helpers.
 [LuaBind(typeof(UtilToolbox), Only = [
     "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",
@@ -232,5 +256,8 @@ using Tev.Rendering.SRP.Modules;
     "SetTextureStreamingRenderersPerFrame", "GetTextureStreamingRenderersPerFrame", "SetTextureAnisotropicFiltering",
     "GetTextureAnisotropicFiltering", "SetFSREnabled", "SetFSRSettings"])]
 [LuaBind(typeof(Tev.Rendering.SRP.QualitySettingOverride), Except = ["IsSupportHDR", "ResetOverrideQualitySetting"])]
+[LuaBind(typeof(Tev.Rendering.SRP.SRPManager), Only = [
+    "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
+[LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;

@@ -18,4 +18,5 @@ internal enum AssetKind : uint
     Manifest = 13,
     ComputeShader = 14,
     AnimatorController = 15,
+    VideoClip = 16,
 }

@@ -1,0 +1,148 @@
+using Engine;
+using Engine.Rendering;
+using Tev.Rendering.SRP.Analyze;
+
+namespace Tev.Rendering.SRP;
+
+/// <summary>
+/// Walks the twelve fixed execute items through the steps of a frame and computes each camera's attribute flags.
+/// The item list, the flag list and the context are reused every frame. Main thread.
+/// </summary>
+public sealed class ForwardRender
+{
+    /// <summary>One fixed item and its profiler sample name (its class name).</summary>
+    public readonly record struct PipelineExecuteItem(IExecute execute, string name);
+
+    private readonly List<AttributeFlag> attributeFlags = [];
+    private readonly List<PipelineExecuteItem> executeList = [];
+
+    public ForwardRender(TevRenderPipelineAsset asset)
+    {
+        pipelineContext = new PipelineContext(asset);
+        hudDraw = new HUDDraw();
+        shaderConstants = new ShaderConstants();
+        renderTarget = new RenderTarget();
+        forwardLight = new ForwardLight();
+        mainShadowmap = new MainShadowmap();
+        earlyDrawPass = new EarlyDrawPass();
+        depthMap = new DepthMap();
+        drawPass = new DrawPass(depthMap);
+        postProcessing = new PostProcessing();
+        Add(hudDraw);
+        Add(Executers.Instance);
+        Add(Features.Instance);
+        Add(shaderConstants);
+        Add(renderTarget);
+        Add(Cullings.Instance);
+        Add(forwardLight);
+        Add(mainShadowmap);
+        Add(earlyDrawPass);
+        Add(depthMap);
+        Add(drawPass);
+        Add(postProcessing);
+    }
+
+    public PipelineContext pipelineContext { get; }
+
+    public HUDDraw hudDraw { get; }
+
+    public ShaderConstants shaderConstants { get; }
+
+    public RenderTarget renderTarget { get; }
+
+    public ForwardLight forwardLight { get; }
+
+    public MainShadowmap mainShadowmap { get; }
+
+    public EarlyDrawPass earlyDrawPass { get; }
+
+    public DepthMap depthMap { get; }
+
+    public DrawPass drawPass { get; }
+
+    public PostProcessing postProcessing { get; }
+
+    /// <summary>The fixed items in walk order.</summary>
+    public IReadOnlyList<PipelineExecuteItem> ExecuteList => executeList;
+
+    /// <summary>One entry per camera of the current frame.</summary>
+    public IReadOnlyList<AttributeFlag> AttributeFlags => attributeFlags;
+
+    public void MonitorRenderBegin(ScriptableRenderContext context, Camera[] cameras)
+    {
+        var c = pipelineContext;
+        Cameras.SetCameras(cameras);
+        c.cameraRenderIndex = -1;
+        c.AssemblySetting();
+        c.context = context;
+        Walk(ProcessStep.MonitorRenderBegin);
+        attributeFlags.Clear();
+        foreach (var camera in cameras)
+        {
+            c.camera = camera;
+            c.SetCameraTag(Cameras.GetCameraTag(camera));
+            var flags = postProcessing.GetAttributeFlag(c) | depthMap.GetAttributeFlag(c) | drawPass.GetAttributeFlag(c)
+                | Features.Instance.GetAttributeFlag(c) | Cullings.Instance.GetAttributeFlag(c);
+            if ((flags & (AttributeFlag.DepthMap | AttributeFlag.IncludeTransparentDepthMap)) != 0)
+                flags |= AttributeFlag.Intermediate;
+            attributeFlags.Add(flags);
+        }
+    }
+
+    public void CameraRenderBegin(Camera camera)
+    {
+        var c = pipelineContext;
+        c.camera = null;
+        c.mainLightIndex = -1;
+        c.additionalLightCount = 0;
+        c.calcedFlag = CameraCalcedFlag.None;
+        c.camera = camera;
+        c.SetCameraTag(Cameras.GetCameraTag(camera));
+        c.cameraRenderIndex++;
+        Cameras.SetCurrentCamera(c);
+        Walk(ProcessStep.CameraRenderBegin);
+    }
+
+    public void CameraRender(Camera camera)
+    {
+        var c = pipelineContext;
+        c.context.SetupCameraProperties(camera);
+        if (camera.TryGetCullingParameters(out var parameters))
+            c.cullingResults = c.context.Cull(ref parameters);
+        var index = c.cameraRenderIndex;
+        c.curCameraAtrributeFlag = attributeFlags[index];
+        var next = AttributeFlag.None;
+        for (var i = index + 1; i < attributeFlags.Count; i++)
+            next |= attributeFlags[i];
+        c.nextCamerasAttributeFlag = next;
+        c.camerasAttributeFlag = next | attributeFlags[index];
+        depthMap.CalcDepthDrawMode(c);
+        Walk(ProcessStep.CameraRender);
+        earlyDrawPass.OnCameraRenderExecuteComplete(c);
+    }
+
+    public void CameraRenderEnd(Camera camera) => Walk(ProcessStep.CameraRenderEnd);
+
+    public void MonitorRenderEnd() => Walk(ProcessStep.MonitorRenderEnd);
+
+    /// <summary>Every item gets the dispose step (no samples); then the shared materials go.</summary>
+    public void Dispose()
+    {
+        foreach (var item in executeList)
+            item.execute.Execute(ProcessStep.PipelineDispose, pipelineContext);
+        pipelineContext.OnPipelineDispose();
+    }
+
+    private void Add(IExecute execute) => executeList.Add(new PipelineExecuteItem(execute, execute.GetType().Name));
+
+    private void Walk(ProcessStep step)
+    {
+        for (var i = 0; i < executeList.Count; i++)
+        {
+            var item = executeList[i];
+            Profilings.Begin(item.name, ProfilingLevel.Level2);
+            item.execute.Execute(step, pipelineContext);
+            Profilings.End(item.name, ProfilingLevel.Level2);
+        }
+    }
+}
