@@ -218,6 +218,7 @@ using Tev.Rendering.SRP.Modules;
     "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
+[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "Instantiate", "LoadLevel", "PendingCount"])]
 [LuaBind(typeof(EncryptMgr), Only = [
     "New", "InitEncryptKey", "SetIsEncryptPath", "IsEncryptAsset", "GetEncryptPath", "ReadEncryptFile", "DecryptAssetBundle",
     "DecryptAgentAssets", "IS_OPEN_AB_SECRYPT"])]
@@ -271,5 +272,5 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Tev.Rendering.SRP.SRPManager), Only = [
     "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
 [LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
-[LuaBindings]
+[LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;
