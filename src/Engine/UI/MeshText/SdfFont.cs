@@ -88,9 +88,12 @@ public sealed partial class SdfFont : Object
         ArgumentOutOfRangeException.ThrowIfLessThan(samplingSize, 4);
         ArgumentOutOfRangeException.ThrowIfNegative(padding);
         ArgumentOutOfRangeException.ThrowIfLessThan(atlasSize, samplingSize * 2 + padding * 4);
-        var face = FontFace.TryOpen(fontData, faceIndex, out _);
+        var face = FontFace.TryOpen(fontData, faceIndex, out var error);
         if (face is null)
+        {
+            Debug.LogError($"[SdfFont] '{name}' is refused ({error}).");
             return null;
+        }
         var font = new SdfFont(face, name, samplingSize, padding, atlasSize, characters is null);
         font.ReadUnderline(fontData, faceIndex);
         if (characters is not null)
