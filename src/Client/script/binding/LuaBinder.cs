@@ -42,6 +42,10 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Mesh), Lazy = true)]
 [LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials"])]
 [LuaBind(typeof(ComputeShader), Lazy = true)]
+// Engine: cameras rendered by hand and queued meshes.
+[LuaBind(typeof(Camera), Only = ["Render", "CalculateObliqueMatrix", "main", "targetTexture", "cullingMask", "depth", "clearFlags"])]
+[LuaBind(typeof(Skybox), Only = ["material"])]
+[LuaBind(typeof(Graphics), Only = ["DrawMesh"])]
 // Engine: animation.
 [LuaBind(typeof(Animator), Lazy = true, Except = ["New", "GetBehaviours"])]
 [LuaBind(typeof(AnimatorStateInfo), Lazy = true)]
@@ -121,6 +125,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.UI.ScrollRect))]
 [LuaBind(typeof(Engine.UI.Shadow))]
 [LuaBind(typeof(Engine.UI.Text))]
+[LuaBind(typeof(Engine.UI.SdfFont), Lazy = true)]
 [LuaBind(typeof(MeshTextEx))]
 [LuaBind(typeof(Vorlune.EventTriggerListener), Only = [
     "BeginDragEvent", "CancelEvent", "DragEvent", "DropEvent", "EndDragEvent", "PointerClickEvent", "PointerDownEvent",
@@ -174,6 +179,9 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.Singleton<Vorlune.TexturePool>), Name = "Vorlune.Singleton_Vorlune_TexturePool", Only = ["Instance"])]
 [LuaBind(typeof(Vorlune.Singleton<OverrideOrderGroupMgr>), Name = "Vorlune.Singleton_OverrideOrderGroupMgr", Only = ["Instance"])]
 [LuaBind(typeof(Vorlune.Singleton<RuntimeGUIMgr>), Name = "Vorlune.Singleton_RuntimeGUIMgr", Only = ["Instance"])]
+// Client: walk-grid path finding (out parameters come back as extra results).
+[LuaBind(typeof(GridFindWay))]
+[LuaBind(typeof(GridCellType))]
 // Client: script toolbox and helpers.
 [LuaBind(typeof(UtilToolbox), Only = [
     "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",

@@ -4,16 +4,16 @@ using System.Runtime.InteropServices;
 namespace Engine;
 
 /// <summary>
-/// The scripts on one object that have an "OnWillRenderObject" method, kept per renderer. The component list is
-/// compared with the last one seen (a few reference compares), and the per-type method lookup is done once per type,
-/// so sending the message every frame costs no reflection. Main thread.
+/// The scripts on one object that have a method of one engine message name without parameters ("OnWillRenderObject",
+/// "OnPreRender", "OnBecameVisible"...), kept by whoever sends it. The component list is compared with the last one
+/// seen (a few reference compares), and the per-type method lookup is done once per type and name, so sending the
+/// message every frame costs no reflection. Main thread.
 /// </summary>
-internal sealed class WillRenderReceivers
+internal sealed class ScriptMessageReceivers(string messageName)
 {
-    private const string MessageName = "OnWillRenderObject";
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-    private static readonly Dictionary<Type, Action<MonoBehaviour>?> callers = new();
-    private static readonly MethodInfo makeCaller = typeof(WillRenderReceivers).GetMethod(nameof(MakeCaller), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly Dictionary<(Type, string), Action<MonoBehaviour>?> callers = new();
+    private static readonly MethodInfo makeCaller = typeof(ScriptMessageReceivers).GetMethod(nameof(MakeCaller), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     private readonly List<Component> seen = new();
     private readonly List<(MonoBehaviour target, Action<MonoBehaviour> call)> receivers = new();
@@ -80,25 +80,25 @@ internal sealed class WillRenderReceivers
         {
             var component = components[i];
             seen.Add(component);
-            if (component is MonoBehaviour script && CallerFor(script.GetType()) is { } call)
+            if (component is MonoBehaviour script && CallerFor(script.GetType(), messageName) is { } call)
                 receivers.Add((script, call));
         }
     }
 
-    private static Action<MonoBehaviour>? CallerFor(Type type)
+    private static Action<MonoBehaviour>? CallerFor(Type type, string messageName)
     {
-        if (callers.TryGetValue(type, out var call))
+        if (callers.TryGetValue((type, messageName), out var call))
             return call;
         call = null;
         for (var t = type; t is not null && t != typeof(MonoBehaviour); t = t.BaseType)
         {
-            var method = t.GetMethods(Members).FirstOrDefault(m => m.Name == MessageName && m.GetParameters().Length == 0 && !m.ContainsGenericParameters);
+            var method = t.GetMethods(Members).FirstOrDefault(m => m.Name == messageName && m.GetParameters().Length == 0 && !m.ContainsGenericParameters);
             if (method is null)
                 continue;
             call = (Action<MonoBehaviour>)makeCaller.MakeGenericMethod(t).Invoke(null, [method])!;
             break;
         }
-        callers[type] = call;
+        callers[(type, messageName)] = call;
         return call;
     }
 
