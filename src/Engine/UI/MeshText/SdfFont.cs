@@ -79,7 +79,7 @@ public sealed partial class SdfFont : Object
 
     /// <summary>
     /// A font from TTF/OTF/TTC bytes. <paramref name="characters"/> null makes a dynamic font; a string makes a static
-    /// one holding exactly those characters. Null when the bytes are not a font.
+    /// one holding exactly those characters. Null (with a warning saying why) when the bytes are not a font.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">A size, padding or atlas size that cannot hold a glyph.</exception>
     public static SdfFont? TryCreate(byte[] fontData, string name, int samplingSize = 48, int padding = 5, int atlasSize = 1024, string? characters = null, int faceIndex = 0)
@@ -91,7 +91,7 @@ public sealed partial class SdfFont : Object
         var face = FontFace.TryOpen(fontData, faceIndex, out var error);
         if (face is null)
         {
-            Debug.LogError($"[SdfFont] '{name}' is refused ({error}).");
+            Debug.LogWarning($"[SdfFont] '{name}' is not made: {error}.");
             return null;
         }
         var font = new SdfFont(face, name, samplingSize, padding, atlasSize, characters is null);

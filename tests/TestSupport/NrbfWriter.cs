@@ -1,13 +1,13 @@
 using System.Text;
 
-namespace Client.Tests.Actors;
+namespace TestSupport;
 
 /// <summary>
 /// Writes a jump-point dictionary (int keys to SceneJumpCell records) in MS-NRBF as the map tools' serialiser lays it
 /// out: the header, the game library, the dictionary's system class record (Version, Comparer, HashSize,
 /// KeyValuePairs), its comparer, the pair array with inline pair records and, after it, the cell records.
 /// </summary>
-internal static class NrbfWriter
+public static class NrbfWriter
 {
     private const string Core = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
     private const string Game = "Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";

@@ -1,10 +1,10 @@
-namespace Client.Tests.Actors;
+namespace TestSupport;
 
 /// <summary>
 /// The search and the turning points exactly as written for the walk grid, with every record reset per search and
 /// plain arrays: the yardstick the client's stamped search must equal.
 /// </summary>
-internal sealed class ReferenceGridSearch(int width, int height, byte[] kinds, byte[] dynamicBlocks, Dictionary<int, (int target, bool[] used)> jumps)
+public sealed class ReferenceGridSearch(int width, int height, byte[] kinds, byte[] dynamicBlocks, Dictionary<int, (int target, bool[] used)> jumps)
 {
     private static readonly (int dx, int dy)[] offers = [(1, 0), (0, 1), (-1, 0), (0, -1), (-1, 1), (1, 1), (1, -1), (-1, -1)];
 
