@@ -102,7 +102,47 @@ internal static class Program
         var perFrameBytes = (double)unchangedBytes / unchanged.Length;
         Console.WriteLine($"headless frame, nothing changed: {unchangedMedian:F3} ms median, {perFrameBytes:F1} bytes allocated per frame");
         Console.WriteLine($"  ratio to the frame with one change: {unchangedMedian / Median(frame):F2}; goal: under 0.2 ms and 0 bytes: {(unchangedMedian < 0.2 && unchangedBytes == 0 ? "met" : "not met")}");
+        GestureRecognition();
         return rebuilt.All(n => n == 1) ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Ten fingers moving every frame: the recogniser's time per frame (goal: under 20 µs) against the input frame that
+    /// takes the same touches in (the baseline), both warm, each with a handler on every event.
+    /// </summary>
+    private static void GestureRecognition()
+    {
+        const int Fingers = 10;
+        const int Frames = 20_000;
+        var handled = 0;
+        Action<Gesture> count = _ => handled++;
+        TouchGestures.TouchDown += count;
+        TouchGestures.Swipe += count;
+        TouchGestures.SwipeStart += count;
+        for (var f = 0; f < Fingers; f++)
+            InputState.TouchDown(f, new Vector2(50f + 100f * f, 300f));
+        InputState.BeginFrame();
+        TouchGestures.Update();
+        var input = new double[Frames];
+        var recognition = new double[Frames];
+        for (var frame = 0; frame < Frames; frame++)
+        {
+            for (var f = 0; f < Fingers; f++)
+                InputState.TouchMove(f, new Vector2(50f + 100f * f + frame % 200, 300f + frame % 50));
+            var start = Stopwatch.GetTimestamp();
+            InputState.BeginFrame();
+            var mid = Stopwatch.GetTimestamp();
+            TouchGestures.Update();
+            var end = Stopwatch.GetTimestamp();
+            input[frame] = Stopwatch.GetElapsedTime(start, mid).TotalMicroseconds;
+            recognition[frame] = Stopwatch.GetElapsedTime(mid, end).TotalMicroseconds;
+        }
+        // The second half only: the first is the JIT's warm-up.
+        var warmRecognition = recognition[(Frames / 2)..];
+        var warmInput = input[(Frames / 2)..];
+        var cost = Median(warmRecognition);
+        Console.WriteLine($"gesture recognition, {Fingers} fingers: {cost:F2} us per frame median; baseline input frame of the same touches " +
+                          $"{Median(warmInput):F2} us; ratio {cost / Median(warmInput):F2} (goal: under 20 us) -> {(cost < 20 ? "met" : "NOT met")} ({handled} events)");
     }
 
     private static T Add<T>(Transform parent, int cell, Vector2 size) where T : Graphic

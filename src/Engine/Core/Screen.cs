@@ -34,6 +34,9 @@ public static class Screen
     /// <summary>Pixels per inch of the display; 96 unless the host reports another.</summary>
     public static float dpi { get; private set; } = DefaultDpi;
 
+    /// <summary>True once the host reported the display's dpi (the 96 before that is a guess).</summary>
+    internal static bool dpiKnown { get; private set; }
+
     /// <summary>Whether the window covers the display; setting asks the host.</summary>
     public static bool fullScreen
     {
@@ -114,7 +117,11 @@ public static class Screen
     }
 
     /// <summary>Hosts: pixels per inch of the display the window is on.</summary>
-    public static void SetDpi(float value) => dpi = value > 0f ? value : DefaultDpi;
+    public static void SetDpi(float value)
+    {
+        dpiKnown = value > 0f;
+        dpi = dpiKnown ? value : DefaultDpi;
+    }
 
     /// <summary>Hosts and tests: the safe area; null follows the whole screen.</summary>
     public static void SetSafeArea(Rect? area) => safeAreaOverride = area;
@@ -136,6 +143,7 @@ public static class Screen
         displayResolution = null;
         displayModes = [];
         dpi = DefaultDpi;
+        dpiKnown = false;
         orientation = ScreenOrientation.LandscapeLeft;
         sleepTimeout = SleepTimeout.SystemSetting;
         brightness = 1f;

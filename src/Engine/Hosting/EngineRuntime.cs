@@ -116,6 +116,7 @@ public sealed class EngineRuntime : IDisposable
         {
             Time.BeginFrame(unscaledDeltaSeconds);
             PlayerLoop.RunEarlyUpdate();
+            TouchGestures.Update();
             PlayerLoop.RunStarts();
             RunFixedSteps();
             PhysicsWorld.AfterFixedSteps();
@@ -312,6 +313,7 @@ public sealed class EngineRuntime : IDisposable
         DestroyQueue.Clear();
         LayerMask.ResetNames();
         PhysicsWorld.Reset();
+        TouchGestures.Reset();
         RenderPipelineManager.Reset();
         Time.Reset(fixedDeltaTime);
         FrameTimingManager.Reset();

@@ -20,6 +20,7 @@ public static partial class InputState
     private static readonly List<Finger> fingers = new();
     private static readonly List<Finger> spareFingers = new();
     private static readonly HashSet<long> ignoredFingers = new();
+    private static bool warnedDoubleDown;
 
     internal static int touchCount => fingers.Count;
 
@@ -83,9 +84,14 @@ public static partial class InputState
     {
         if (FindLive(hostId) is not null)
         {
-            // A second "down" for a finger we think is down: a lost lift. Treat it as a move.
-            MoveFinger(hostId, position);
-            return;
+            // A second "down" for a finger we think is down: its lift was lost. The first touch ends as cancelled
+            // (so gestures drop it without a tap) and a new one starts.
+            if (!warnedDoubleDown)
+            {
+                warnedDoubleDown = true;
+                Debug.LogWarning($"[InputState] A finger went down again without going up; its first touch is cancelled.");
+            }
+            EndFinger(hostId, null, TouchPhase.Canceled);
         }
         if (!multiTouchEnabled && HasLiveFinger())
         {
@@ -185,6 +191,7 @@ public static partial class InputState
 
     private static void ResetTouches()
     {
+        warnedDoubleDown = false;
         fingers.Clear();
         spareFingers.Clear();
         ignoredFingers.Clear();

@@ -71,6 +71,11 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(CircleCollider2D), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(PolygonCollider2D), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(Rigidbody2D), Lazy = true, Except = ["New"])]
+// Engine: touch gestures.
+[LuaBind(typeof(TouchGestures), Lazy = true)]
+[LuaBind(typeof(Gesture), Lazy = true)]
+[LuaBind(typeof(GestureSettings), Lazy = true)]
+[LuaBind(typeof(Action<Gesture>))]
 // Engine: video playback.
 [LuaBind(typeof(Engine.Video.VideoPlayer))]
 [LuaBind(typeof(Engine.Video.VideoClip), Lazy = true)]
@@ -242,5 +247,8 @@ using Tev.Rendering.SRP.Modules;
     "SetTextureStreamingRenderersPerFrame", "GetTextureStreamingRenderersPerFrame", "SetTextureAnisotropicFiltering",
     "GetTextureAnisotropicFiltering", "SetFSREnabled", "SetFSRSettings"])]
 [LuaBind(typeof(Tev.Rendering.SRP.QualitySettingOverride), Except = ["IsSupportHDR", "ResetOverrideQualitySetting"])]
+[LuaBind(typeof(Tev.Rendering.SRP.SRPManager), Only = [
+    "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
+[LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
 [LuaBindings]
 public static partial class LuaBinder;
