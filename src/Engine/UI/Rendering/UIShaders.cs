@@ -8,7 +8,10 @@ internal static class UIShaders
 {
     internal const string DefaultShaderName = "UI/Default";
 
+    internal const string MeshTextShaderName = "UI/MeshTextSDF";
+
     private static Shader? defaultShader;
+    private static Shader? meshTextShader;
     private static Material? defaultMaterial;
 
     /// <summary>The "UI/Default" shader: texture times vertex colour, with stencil, clip rectangle and colour mask properties.</summary>
@@ -21,6 +24,19 @@ internal static class UIShaders
             defaultShader = Shader.Find(DefaultShaderName) ?? Shader.FromSource(ReadSource("UIDefault.shader"), DefaultShaderName);
             defaultShader.hideFlags = HideFlags.HideAndDontSave;
             return defaultShader;
+        }
+    }
+
+    /// <summary>The "UI/MeshTextSDF" shader of distance-field text.</summary>
+    internal static Shader MeshTextShader
+    {
+        get
+        {
+            if (Object.IsAlive(meshTextShader))
+                return meshTextShader;
+            meshTextShader = Shader.Find(MeshTextShaderName) ?? Shader.FromSource(ReadSource("MeshTextSDF.shader"), MeshTextShaderName);
+            meshTextShader.hideFlags = HideFlags.HideAndDontSave;
+            return meshTextShader;
         }
     }
 
