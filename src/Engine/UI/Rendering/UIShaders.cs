@@ -33,8 +33,7 @@ internal static class UIShaders
         {
             if (Object.IsAlive(meshTextShader))
                 return meshTextShader;
-            meshTextShader = Shader.Find(MeshTextShaderName) ?? Shader.FromSource(ReadSource("MeshTextSDF.shader"), MeshTextShaderName);
-            meshTextShader.hideFlags = HideFlags.HideAndDontSave;
+            meshTextShader = EmbeddedShaders.FindOrLoad(MeshTextShaderName, "Engine.UI.Shaders.MeshTextSDF.shader");
             return meshTextShader;
         }
     }
