@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.Hosting;
+using Engine.Playables;
 
 // 200 animators of 30-bone skeletons on the null device, each cross-fading between two clips of 90 curves (per bone:
 // position x, rotation y, rotation w), against a baseline that evaluates the same curves and writes the same
@@ -54,7 +55,75 @@ Console.WriteLine($"AnimationBench: {Actors} animators x {Bones} bones, 2 clips 
 Console.WriteLine($"  animators:        {animatorMs:F3} ms per frame, {animatorBytes:F1} B per frame (goal: under 2 ms, 0 B) {(animatorMs < 2.0 && animatorBytes == 0 ? "met" : "NOT met")}");
 Console.WriteLine($"  hand-written loop: {baselineMs:F3} ms per frame, {baselineBytes:F1} B per frame (same curves, same writes)");
 Console.WriteLine($"  ratio animators / hand-written: {animatorMs / baselineMs:F2}");
+
+// Playable graphs as the actor animation player drives them: a mixer over four clip nodes per actor, weights
+// rewritten every frame, on the same skeletons (their animators stay idle). Baseline: the animators above.
+var clips = new[] { walk, run, MakeClip("turn", 0.5f), MakeClip("jump", 0.25f) };
+var graphs = new PlayableGraph[Actors];
+var mixers = new AnimationMixerPlayable[Actors];
+for (var a = 0; a < Actors; a++)
+{
+    var graph = PlayableGraph.Create("actor" + a);
+    graph.SetTimeUpdateMode(DirectorUpdateMode.Manual);
+    var mixer = AnimationMixerPlayable.Create(graph, clips.Length);
+    for (var c = 0; c < clips.Length; c++)
+        mixer.ConnectInput(c, AnimationClipPlayable.Create(graph, clips[c]), 0, c == 0 ? 1f : 0f);
+    AnimationPlayableOutput.Create(graph, "PlayableOutput", animators[a]).SetSourcePlayable(mixer);
+    graph.Play();
+    graphs[a] = graph;
+    mixers[a] = mixer;
+}
+for (var f = 0; f < 120; f++)
+    GraphFrame(f);
+var (graphMs, graphBytes) = Measure(GraphFrame);
+Console.WriteLine($"  graphs (mixer of 4 clips each): {graphMs:F3} ms per frame, {graphBytes:F1} B per frame (goal: under 2 ms, 0 B) {(graphMs < 2.0 && graphBytes == 0 ? "met" : "NOT met")}");
+Console.WriteLine($"  ratio graphs / animators: {graphMs / animatorMs:F2}");
+foreach (var graph in graphs)
+    graph.Destroy();
+
+// 1,000 script nodes with empty callbacks under one mixer-like root, against a plain loop calling the same virtual
+// methods on the same behaviours.
+var scriptGraph = PlayableGraph.Create("scripts");
+scriptGraph.SetTimeUpdateMode(DirectorUpdateMode.Manual);
+var scriptRoot = Playable.Create(scriptGraph, 1000);
+var behaviours = new EmptyBehaviour[1000];
+for (var i = 0; i < 1000; i++)
+{
+    var node = ScriptPlayable<EmptyBehaviour>.Create(scriptGraph);
+    scriptRoot.ConnectInput(i, node, 0, 1f);
+    behaviours[i] = node.GetBehaviour();
+}
+ScriptPlayableOutput.Create(scriptGraph, "out").SetSourcePlayable(scriptRoot);
+scriptGraph.Play();
+for (var f = 0; f < 120; f++)
+    scriptGraph.Evaluate(Step);
+var (scriptMs, scriptBytes) = Measure(_ => scriptGraph.Evaluate(Step));
+var (loopMs, _) = Measure(_ =>
+{
+    foreach (var b in behaviours)
+    {
+        b.PrepareFrame(Playable.Null, default);
+        b.ProcessFrame(Playable.Null, default, null);
+    }
+});
+Console.WriteLine($"  1,000 script nodes: {scriptMs:F3} ms per frame, {scriptBytes:F1} B per frame (goal: under 0.2 ms, 0 B) {(scriptMs < 0.2 && scriptBytes == 0 ? "met" : "NOT met")}");
+Console.WriteLine($"  plain loop over the same callbacks: {loopMs:F3} ms; ratio {scriptMs / loopMs:F1}");
+scriptGraph.Destroy();
 Console.WriteLine($"  load average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+
+void GraphFrame(int frame)
+{
+    for (var a = 0; a < Actors; a++)
+    {
+        var mixer = mixers[a];
+        var phase = (frame + a) % 120 / 120f;
+        mixer.SetInputWeight(0, 1f - phase);
+        mixer.SetInputWeight(1, phase);
+        mixer.SetInputWeight(2, 0f);
+        mixer.SetInputWeight(3, 0f);
+        graphs[a].Evaluate(Step);
+    }
+}
 
 void AnimatorFrame(int frame)
 {
@@ -114,4 +183,8 @@ AnimationClip MakeClip(string name, float phase)
         clip.SetCurve(path, typeof(Transform), "localRotation.w", AnimationCurve.EaseInOut(0f, 1f, 1f, 0.98f));
     }
     return clip;
+}
+
+internal sealed class EmptyBehaviour : PlayableBehaviour
+{
 }

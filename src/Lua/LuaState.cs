@@ -24,6 +24,9 @@ public sealed unsafe partial class LuaState : IDisposable
     internal const int StateSlot = 7;
     private const int SlotCount = 7;
 
+    /// <summary>The process exit code after an unprotected Lua error (the software-error code of sysexits).</summary>
+    public const int PanicExitCode = 70;
+
     private static readonly string[] StandardLibraries =
         ["", "luaopen_base", "package", "luaopen_package", "table", "luaopen_table", "io", "luaopen_io",
          "os", "luaopen_os", "string", "luaopen_string", "math", "luaopen_math", "debug", "luaopen_debug",
@@ -37,9 +40,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Creates the state on the calling thread, which becomes its main thread.</summary>
     /// <param name="fileUtils">The file reader that <c>require</c>, <c>dofile</c> and <see cref="DoFile"/> use; a plain <see cref="LuaFileUtils"/> when null.</param>
+    /// <param name="memoryLimit">The most bytes the state's heap may hold (<see cref="MemoryLimit"/>); 0 for none.</param>
     /// <exception cref="LuaException">LuaJIT is missing (the text names the Debian package) or the state could not be set up.</exception>
-    public LuaState(LuaFileUtils? fileUtils = null)
+    public LuaState(LuaFileUtils? fileUtils = null, long memoryLimit = DefaultMemoryLimit)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(memoryLimit);
         LuaNativeLibrary.Load();
         ownerThread = Environment.CurrentManagedThreadId;
         FileUtils = fileUtils ?? new LuaFileUtils();
@@ -48,6 +53,7 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new LuaException("[LuaState] luaL_newstate failed: not enough memory");
         try
         {
+            InstallMemoryBudget(memoryLimit);
             lua_atpanic(main, &Panic);
             OpenStandardLibraries();
             self = GCHandle.Alloc(this);
@@ -58,8 +64,10 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         catch
         {
+            RemoveMemoryBudget();
             lua_close(main);
             main = 0;
+            FreeMemoryBudget();
             if (self.IsAllocated)
                 self.Free();
             throw;
@@ -116,8 +124,10 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckOwner();
         pendingReleases.Clear();
         // __gc of userdata may call back into C# during the close, so the state handle lives until it returns.
+        RemoveMemoryBudget();
         lua_close(main);
         main = 0;
+        FreeMemoryBudget();
         self.Free();
         managedFunctions.Clear();
         (Translator as IDisposable)?.Dispose();
@@ -264,7 +274,8 @@ public sealed unsafe partial class LuaState : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Panic(nint L)
     {
-        // LuaJIT ends the process when this returns; say why first.
+        // An error outside every protected call (a failed allocation of machine code under a memory limit, for
+        // one) cannot be unwound; end the process ourselves, after the log has it, instead of LuaJIT's bare exit.
         var text = "[LuaState] unprotected Lua error, the process ends: " + (LuaStack.ReadString(L, -1) ?? "(no message)");
         Console.Error.WriteLine(text);
         try
@@ -275,6 +286,8 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             Console.Error.WriteLine($"[LuaState] log handler failed: {e}");
         }
+        Console.Error.Flush();
+        Environment.Exit(PanicExitCode);
         return 0;
     }
 

@@ -18,6 +18,9 @@ public sealed partial class GameRoot
     /// <summary>The fix script's detached signature beside it.</summary>
     internal const string FixSignatureName = "fixcode.lua.sig";
 
+    /// <summary>The largest fix script or signature fetched: both are kept whole in memory before the signature check.</summary>
+    internal const long MaxFixDownloadLength = 4L * 1024 * 1024;
+
     /// <summary>The hot-fix query has been sent in this process; survives restarts.</summary>
     internal static bool hasSendFixRequest;
 
@@ -123,13 +126,17 @@ public sealed partial class GameRoot
         if (!string.IsNullOrEmpty(parameters.update_url2) && System.Random.Shared.Next() % 2 == 0)
             baseUrl = parameters.update_url2;
         var codeUrl = string.Format("{0}/{1}", baseUrl, FixScriptName);
-        UtilToolbox.RequestGetBytes(codeUrl, (codeOk, code, _) =>
+        UtilToolbox.RequestGetBytes(codeUrl, (codeOk, code, codeError) =>
         {
             if (!codeOk || code is null || code.Length == 0)
+            {
+                if (!codeOk)
+                    Debug.LogError($"[GameRoot] The fix script {FixScriptName} could not be fetched: {codeError}");
                 return;
+            }
             UtilToolbox.RequestGetBytes(string.Format("{0}/{1}", baseUrl, FixSignatureName),
-                (signatureOk, signature, error) => OnFixCodeCallback(code, signatureOk ? signature : null, error, text));
-        });
+                (signatureOk, signature, error) => OnFixCodeCallback(code, signatureOk ? signature : null, error, text), MaxFixDownloadLength);
+        }, MaxFixDownloadLength);
     }
 
     /// <summary>Queries the next fallback URL; stops when there is none left.</summary>

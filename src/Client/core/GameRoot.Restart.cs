@@ -69,20 +69,7 @@ public sealed partial class GameRoot
     /// Clears the camera target (the screen) to opaque black at once, through a pooled command buffer; the frames
     /// after it stay black until scene 0 has loaded again (<see cref="IsGameRestarting"/>).
     /// </summary>
-    private static void ClearColor()
-    {
-        var cmd = CommandBufferPool.Get(ClearColorBufferName);
-        try
-        {
-            cmd.SetRenderTarget(BuiltinRenderTextureType.CameraTarget);
-            cmd.ClearRenderTarget(true, true, Color.black);
-            Graphics.ExecuteCommandBuffer(cmd);
-        }
-        finally
-        {
-            CommandBufferPool.Release(cmd);
-        }
-    }
+    private static void ClearColor() => Tev.Rendering.SRP.SRPEngine.ClearColor();
 
     /// <summary>
     /// Calls the script state's <c>GameStop</c> when present, raises <see cref="StopEvent"/> and takes the state out;

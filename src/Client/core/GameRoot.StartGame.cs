@@ -74,6 +74,12 @@ public sealed partial class GameRoot
         catch (LuaException e)
         {
             Debug.LogError($"[GameRoot] Setting up the script state failed: {e.FullText}");
+            // The driver would only add a misleading second error about the beat tables this start never made.
+            if (looper is not null)
+            {
+                DestroyImmediate(looper);
+                looper = null;
+            }
             return;
         }
         RunStartScript(state);

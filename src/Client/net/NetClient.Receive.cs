@@ -165,6 +165,8 @@ public sealed partial class NetClient
                 }
                 if (readBuffer.Payload - 4L < frameLength)
                     break;
+                if (ReadQueueFull(frameLength))
+                    return;
                 readMessage.PushBuffer(readBuffer.buffer, readBuffer.readPos + 4, (int)frameLength);
                 readBuffer.Consume(4 + (int)frameLength);
             }

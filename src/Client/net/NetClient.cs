@@ -29,6 +29,12 @@ public sealed partial class NetClient
 
     private const int DefaultReadLength = 65536;
 
+    /// <summary>Waiting-message cap a new client starts with; normal play keeps a few hundred waiting at most.</summary>
+    public const int DefaultMaxQueuedReadMessages = 1 << 20;
+
+    /// <summary>Waiting-byte cap a new client starts with: 64 MiB.</summary>
+    public const long DefaultMaxQueuedReadBytes = 64L * 1024 * 1024;
+
     public delegate void ConnectDelegate(bool isCompleted);
 
     public delegate void DisconnectDelegate();
@@ -57,6 +63,12 @@ public sealed partial class NetClient
 
     /// <summary>Per-frame delivery ceiling.</summary>
     public int maxReadMsgCountPerFrame = 200;
+
+    /// <summary>Most cut messages that may wait for delivery; past it the client logs and disconnects.</summary>
+    public int maxQueuedReadMessages = DefaultMaxQueuedReadMessages;
+
+    /// <summary>Most payload bytes that may wait for delivery; past it the client logs and disconnects.</summary>
+    public long maxQueuedReadBytes = DefaultMaxQueuedReadBytes;
 
     private ConnectDelegate? connectCB;
 

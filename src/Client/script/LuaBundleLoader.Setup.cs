@@ -7,9 +7,23 @@ public sealed partial class LuaBundleLoader
     /// <summary>
     /// The set-up chunk. It returns a function of the environment table that <see cref="SetupLuaLoader"/> builds
     /// (paths, the path scrambler, file reads), so it needs no bound classes. The manifest comes from downloads, so
-    /// it is evaluated as data: source text only, in an empty environment, and only a returned table is accepted.
+    /// it is evaluated as data: source text only, in an empty environment, within an instruction and memory budget,
+    /// and only a returned table is accepted. A cached manifest that fails is logged, deleted and replaced by the package's.
     /// </summary>
-    private const string SetupChunk = """
+    /// <summary>Instructions a script manifest may run; a real one needs a few per record.</summary>
+    internal const int ManifestInstructions = 20_000_000;
+
+    /// <summary>Memory the set-up may take beyond what the state holds when it starts.</summary>
+    internal const long ManifestMemory = 64L * 1024 * 1024;
+
+    private const int ManifestHookInterval = 1000;
+
+    private static readonly string SetupChunk = SetupChunkTemplate
+        .Replace("{{ManifestHookSteps}}", (ManifestInstructions / ManifestHookInterval).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("{{ManifestInstructions}}", ManifestInstructions.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("{{ManifestHookInterval}}", ManifestHookInterval.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+    private const string SetupChunkTemplate = """
         return function(env)
           local type, tostring, pairs, ipairs, error, pcall = type, tostring, pairs, ipairs, error, pcall
           local format, find, byte = string.format, string.find, string.byte
@@ -17,6 +31,29 @@ public sealed partial class LuaBundleLoader
           local AddLuaBundle, AddPackageLuaBundleHash = AddLuaBundle, AddPackageLuaBundleHash
           if type(AddLuaBundle) ~= "function" or type(AddPackageLuaBundleHash) ~= "function" then
             error("AddLuaBundle and AddPackageLuaBundleHash must be published before the lookup is set up", 0)
+          end
+
+          local getmetatable, gethook, sethook = getmetatable, debug.gethook, debug.sethook
+          local jit_off = jit and jit.off
+          local string_meta = getmetatable("")
+
+          -- A manifest is data, and the cached one comes from downloads: it runs in the interpreter with a bound on
+          -- instructions and without string methods (("x"):rep(2^29) would reach any size through the string
+          -- metatable); the state's memory limit is lowered around the whole set-up as well.
+          local function run_as_data(chunk)
+            local methods = string_meta.__index
+            local hook, mask, count = gethook()
+            local steps = 0
+            string_meta.__index = nil
+            if jit_off then jit_off(chunk, true) end
+            sethook(function()
+              steps = steps + 1
+              if steps > {{ManifestHookSteps}} then error("it ran past its budget of {{ManifestInstructions}} instructions", 0) end
+            end, "", {{ManifestHookInterval}})
+            local ok, result = pcall(chunk)
+            if hook then sethook(hook, mask, count) else sethook() end
+            string_meta.__index = methods
+            return ok, result
           end
 
           local function evaluate(text, source)
@@ -31,42 +68,53 @@ public sealed partial class LuaBundleLoader
               error("the script manifest " .. source .. " does not parse: " .. tostring(message), 0)
             end
             setfenv(chunk, {})
-            local ok, result = pcall(chunk)
+            local ok, result = run_as_data(chunk)
             if not ok then
               error("the script manifest " .. source .. " failed: " .. tostring(result), 0)
             end
             if type(result) ~= "table" then
               error("the script manifest " .. source .. " did not return a table", 0)
             end
-            return result
+            local infos = result.bundleInfos
+            if type(infos) ~= "table" then
+              error("the script manifest " .. source .. " has no bundleInfos table", 0)
+            end
+            for name, info in pairs(infos) do
+              if type(name) == "string" and find(name, "lua/.+") and (type(info) ~= "table" or type(info.deps) ~= "table") then
+                error("the script manifest's record of " .. name .. " has no deps", 0)
+              end
+            end
+            return infos
           end
 
           local cache_path = env.persistentDataPath .. "/" .. env.GetEncryptPath("BundleCache")
           local cached = cache_path .. "/" .. env.GetEncryptPath("LuaAssetBundle/LuaAssetBundle.lua")
-          local text, source
+          local bundleInfos
           if env.FileExists(cached) then
-            text, source = env.ReadAllText(cached), cached
-          else
+            local ok, result = pcall(function() return evaluate(env.ReadAllText(cached), cached) end)
+            if ok then
+              bundleInfos = result
+            else
+              -- A broken cached copy must not stop every launch: drop it and use the package's.
+              env.LogError("[LuaBundleLoader] The cached script manifest is removed and the package's is used: " .. tostring(result))
+              env.DeleteFile(cached)
+            end
+          end
+          if not bundleInfos then
             local packaged = env.GetAliasResPath("AssetBundle/" .. "LuaAssetBundle/LuaAssetBundle.lua")
-            source = packaged
+            local text
             if env.IsEncryptAsset() then
               text = env.ReadEncryptFile(env.streamingAssetsPath .. "/" .. packaged)
             else
               text = env.ReadStreamingText(packaged)
             end
+            bundleInfos = evaluate(text, packaged)
           end
 
-          local bundleInfos = evaluate(text, source).bundleInfos
-          if type(bundleInfos) ~= "table" then
-            error("the script manifest " .. source .. " has no bundleInfos table", 0)
-          end
           local cachePattern = env.GetEncryptPath("LuaAssetBundle/%s-%s")
           local packagePattern = env.GetAliasResPath("AssetBundle/LuaAssetBundle/%s-%s")
           for name, info in pairs(bundleInfos) do
             if type(name) == "string" and find(name, "lua/.+") then
-              if type(info) ~= "table" or type(info.deps) ~= "table" then
-                error("the script manifest's record of " .. name .. " has no deps", 0)
-              end
               local hash = tostring(info.hash)
               local path = cache_path .. "/" .. format(cachePattern, name, hash)
               if not env.FileExists(path) then
@@ -104,12 +152,25 @@ public sealed partial class LuaBundleLoader
     {
         ArgumentNullException.ThrowIfNull(state);
         Debug.Log("Start setup lua lookup");
+        if (EncryptMgr.IsEncryptAsset())
+            ReplacingFile.RemoveStale(Application.persistentDataPath + "/" + EncryptMgr.GetEncryptPath("DecryptLuaCache"));
         var results = state.DoString(SetupChunk, "=LuaBundleLoader");
         using var setup = results.Length > 0 ? results[0] as LuaFunction : null;
         if (setup is null)
             throw new LuaException("[LuaBundleLoader] the set-up chunk did not return its function");
         using var env = BuildEnvironment(state);
-        setup.Call(env);
+        var limit = state.MemoryLimit;
+        if (limit > 0)
+            state.MemoryLimit = Math.Min(limit, state.MemoryUsed + ManifestMemory);
+        try
+        {
+            setup.Call(env);
+        }
+        finally
+        {
+            if (limit > 0)
+                state.MemoryLimit = limit;
+        }
         Debug.Log($"setup lua lookup complete, lua count:{lookup.Count}");
     }
 
@@ -133,6 +194,16 @@ public sealed partial class LuaBundleLoader
             return 1;
         });
         env["ReadAllText"] = (LuaCSFunction)(L => PushString(L, File.ReadAllText(Argument(L, 1, "ReadAllText"))));
+        env["DeleteFile"] = (LuaCSFunction)(L =>
+        {
+            File.Delete(Argument(L, 1, "DeleteFile"));
+            return 0;
+        });
+        env["LogError"] = (LuaCSFunction)(L =>
+        {
+            Debug.LogError(Argument(L, 1, "LogError"));
+            return 0;
+        });
         return env;
     }
 

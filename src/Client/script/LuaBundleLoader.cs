@@ -163,7 +163,12 @@ public sealed partial class LuaBundleLoader : LuaFileUtils
         if (path is null)
             return null;
         var bytes = File.ReadAllBytes(path);
-        return fileName.StartsWith("lib/", StringComparison.Ordinal) ? Encrypter.Decrypt(bytes) : bytes;
+        if (!fileName.StartsWith("lib/", StringComparison.Ordinal) || !Encrypter.IsEncryptedHeader(bytes))
+            return bytes;
+        var deciphered = Encrypter.Decrypt(bytes);
+        if (!Encrypter.LooksLikeScript(deciphered))
+            throw new LuaException($"[LuaBundleLoader] The script key is wrong: {fileName} does not decipher to a script (check the client configuration's scriptCipherKey)");
+        return deciphered;
     }
 
     private void MarkOneTime(string bundleFile)

@@ -46,16 +46,38 @@ public sealed class LuaLooper : MonoBehaviour
         var state = luaState;
         if (state is null || state.IsDisposed || UpdateEvent is null)
             return;
-        UpdateEvent.Call(Time.deltaTime, Time.unscaledDeltaTime);
+        // Each step on its own: a failing beat listener must not stop the collect or GameUpdate of this frame.
+        try
+        {
+            UpdateEvent.Call(Time.deltaTime, Time.unscaledDeltaTime);
+        }
+        catch (Exception e)
+        {
+            ReportStep("UpdateBeat", e);
+        }
         LuaProfileHooks.AddProfileBeginSample("luaState collect");
-        state.Collect();
-        LuaProfileHooks.AddProfileEndSample();
+        try
+        {
+            state.Collect();
+        }
+        catch (Exception e)
+        {
+            ReportStep("collect", e);
+        }
+        finally
+        {
+            LuaProfileHooks.AddProfileEndSample();
+        }
         if (luaUpdate is { IsAlive: true } update)
         {
             LuaProfileHooks.AddProfileBeginSample("luaUpdate Call");
             try
             {
                 update.Call();
+            }
+            catch (Exception e)
+            {
+                ReportStep("GameUpdate", e);
             }
             finally
             {
@@ -68,16 +90,40 @@ public sealed class LuaLooper : MonoBehaviour
     {
         if (luaState is not { IsDisposed: false } || LateUpdateEvent is null)
             return;
-        LateUpdateEvent.Call();
-        LuaBinding.StepCollect(luaState);
+        try
+        {
+            LateUpdateEvent.Call();
+        }
+        catch (Exception e)
+        {
+            ReportStep("LateUpdateBeat", e);
+        }
+        try
+        {
+            LuaBinding.StepCollect(luaState);
+        }
+        catch (Exception e)
+        {
+            ReportStep("slot release", e);
+        }
     }
 
     protected override void FixedUpdate()
     {
         if (luaState is not { IsDisposed: false } || FixedUpdateEvent is null)
             return;
-        FixedUpdateEvent.Call(Time.fixedDeltaTime);
+        try
+        {
+            FixedUpdateEvent.Call(Time.fixedDeltaTime);
+        }
+        catch (Exception e)
+        {
+            ReportStep("FixedUpdateBeat", e);
+        }
     }
+
+    private static void ReportStep(string step, Exception e) =>
+        Debug.LogError($"[LuaLooper] {step} failed: {(e is LuaException lua ? lua.FullText : e.ToString())}");
 
     protected override void OnDestroy()
     {

@@ -15,8 +15,6 @@ internal static class AnimationPhase
     /// <summary>Sequencers that drive their own graphs; they run first.</summary>
     internal static readonly List<Action> Directors = new();
 
-    /// <summary>Playable graphs; they run after the directors, before the animators.</summary>
-    internal static readonly List<Action> Graphs = new();
 
     internal static void Add(Animator animator)
     {
@@ -36,6 +34,7 @@ internal static class AnimationPhase
 
     internal static void Reset()
     {
+        Engine.Playables.PlayableGraphData.ResetAll();
         animators.Clear();
         animations.Clear();
     }
@@ -44,7 +43,7 @@ internal static class AnimationPhase
     internal static void Run()
     {
         RunHooks(Directors, nameof(Directors));
-        RunHooks(Graphs, nameof(Graphs));
+        Engine.Playables.PlayableGraphData.RunFrame();
         var count = Snapshot(animators, ref animatorSnapshot);
         for (var i = 0; i < count; i++)
         {

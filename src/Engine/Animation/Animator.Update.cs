@@ -4,10 +4,13 @@ public sealed partial class Animator
 {
     /// <summary>
     /// Advances the animator by <paramref name="deltaTime"/> seconds (times <see cref="speed"/>) and writes the pose,
-    /// whether or not it is enabled or culled; for animators driven by hand.
+    /// whether or not it is enabled or culled; for animators driven by hand. Does nothing while a playing graph drives
+    /// the animator.
     /// </summary>
     public void Update(float deltaTime)
     {
+        if (IsDrivenByGraph)
+            return;
         if (!isInitialized)
         {
             if (controller is null)
@@ -22,6 +25,8 @@ public sealed partial class Animator
     /// <summary>The frame's turn from the animation phase or the fixed step.</summary>
     internal void FrameUpdate(float deltaTime)
     {
+        if (IsDrivenByGraph)
+            return;
         if (!isInitialized || cullingMode == AnimatorCullingMode.AlwaysAnimate)
         {
             Update(deltaTime);

@@ -17,6 +17,15 @@ public sealed partial class Animator : Behaviour, IAnimationTriggerTarget
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private readonly List<Renderer> renderers = new();
 
+    /// <summary>Animation outputs of playing graphs on this animator, most recently played last; the last one drives it.</summary>
+    internal readonly List<Engine.Playables.PlayableOutputData> graphOutputs = new();
+
+    /// <summary>True while a playing graph replaces the controller's evaluation.</summary>
+    internal bool IsDrivenByGraph => graphOutputs.Count > 0;
+
+    /// <summary>The animated properties, shared with the graphs that drive this animator.</summary>
+    internal AnimationBindings PoseBindings => Bindings;
+
     /// <summary>The controller played; setting it restarts the state machines with the new parameters.</summary>
     public RuntimeAnimatorController? runtimeAnimatorController
     {

@@ -11,7 +11,8 @@ namespace Engine;
 /// so a crash leaves either the old or the new file, never half of one.
 /// <para>
 /// Each key holds one type: reading it as another type returns the default (an int is not read as a float or a
-/// string). Setting a key to another type replaces it. An unreadable file is logged and treated as empty.
+/// string). Setting a key to another type replaces it. A file that cannot be read whole is logged, kept aside as
+/// "preferences.json.corrupt" and treated as empty.
 /// </para>
 /// Meant for the main thread; calls are serialised by a lock.
 /// </summary>
@@ -178,51 +179,49 @@ public static class Preferences
             Debug.LogWarning($"[Preferences] The data folder changed to {folder}; unsaved changes for {loadedFolder} are dropped");
         entries.Clear();
         dirty = false;
+        Load(Path.Combine(folder, FileName));
         loaded = true;
         loadedPathsVersion = version;
         loadedFolder = folder;
-        Load(Path.Combine(folder, FileName));
     }
 
+    // Whatever goes wrong reading the file (unreadable, not JSON, bytes that are not UTF-8 inside a key or value)
+    // is treated alike: the file is kept aside, the store starts empty and the next save writes a fresh file. The
+    // entries are taken only from a whole read, never half of one.
     private static void Load(string path)
     {
-        byte[] bytes;
+        Dictionary<string, Entry> read;
         try
         {
             if (!File.Exists(path))
                 return;
-            bytes = File.ReadAllBytes(path);
+            read = ReadJson(File.ReadAllBytes(path), path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Debug.LogError($"[Preferences] Cannot read {path}: {e.Message}; starting with no preferences");
+            Debug.LogWarning($"[Preferences] {path} is corrupt or unreadable ({e.GetType().Name}: {e.Message}); starting with no preferences");
+            KeepCorruptCopy(path);
             return;
         }
-        try
-        {
-            ReadJson(bytes, path);
-        }
-        catch (JsonException e)
-        {
-            entries.Clear();
-            Debug.LogWarning($"[Preferences] {path} is corrupt ({e.Message}); starting with no preferences");
-            KeepCorruptCopy(path);
-        }
+        foreach (var (key, entry) in read)
+            entries[key] = entry;
     }
 
     // File shape: { "key": { "int": 5 }, "other": { "float": 0.5 }, "name": { "string": "text" } }
-    private static void ReadJson(byte[] bytes, string path)
+    private static Dictionary<string, Entry> ReadJson(byte[] bytes, string path)
     {
+        var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
         using var document = JsonDocument.Parse(bytes);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
             throw new JsonException("the top level is not an object");
         foreach (var property in document.RootElement.EnumerateObject())
         {
             if (TryReadEntry(property.Value, out var entry))
-                entries[property.Name] = entry;
+                read[property.Name] = entry;
             else
                 Debug.LogWarning($"[Preferences] Skipping unreadable entry \"{property.Name}\" in {path}");
         }
+        return read;
     }
 
     private static bool TryReadEntry(JsonElement element, out Entry entry)

@@ -34,10 +34,10 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
             return null;
         var bytes = GetData() ?? [];
         var decoded = new Texture2D(2, 2);
-        if (!decoded.LoadImage(bytes, markNonReadable: !readable))
+        if (!decoded.TryLoadImage(bytes, !readable, out var error))
         {
             Object.DestroyImmediate(decoded);
-            return "Failed to decode the image: the data is not a PNG or JPEG file";
+            return "Failed to decode the image: " + error;
         }
         result = decoded;
         return null;

@@ -250,9 +250,7 @@ public sealed partial class WebRequest : IDisposable
         transfer.TakeUpdates(scratch, out var head, out var ended, out var failure, out var failureText);
         try
         {
-            if (head is not null)
-                TakeHead(head);
-            var stop = false;
+            var stop = head is not null && !TakeHead(head);
             foreach (var chunk in scratch)
             {
                 if (!stop)
@@ -282,7 +280,8 @@ public sealed partial class WebRequest : IDisposable
         End(WebRequestResult.DataProcessingError, text, bodyComplete: false);
     }
 
-    private void TakeHead(WebTransfer.Head head)
+    /// <summary>Takes the status and headers; false when the handler refused the announced length and the request ended.</summary>
+    private bool TakeHead(WebTransfer.Head head)
     {
         responseCode = head.ResponseCode;
         responseHeaders = head.Headers;
@@ -294,7 +293,14 @@ public sealed partial class WebRequest : IDisposable
         {
             contentLength = length;
             download?.DeliverContentLength((ulong)length);
+            if (download?.ProcessingFailure is { } refused)
+            {
+                transfer!.Cancel();
+                End(WebRequestResult.DataProcessingError, refused, bodyComplete: false);
+                return false;
+            }
         }
+        return true;
     }
 
     /// <summary>One chunk to the handler; false when the request has ended because the handler refused or failed.</summary>

@@ -12,6 +12,14 @@ public static unsafe partial class LuaNative
     [LibraryImport(LibraryName)]
     public static partial void lua_close(nint L);
 
+    /// <summary>The state's allocator function and its user data (LuaJIT's own after <see cref="luaL_newstate"/>).</summary>
+    [LibraryImport(LibraryName)]
+    public static partial delegate* unmanaged[Cdecl]<nint, nint, nuint, nuint, nint> lua_getallocf(nint L, nint* ud);
+
+    /// <summary>Replaces the allocator; every block is later freed or resized through the new one.</summary>
+    [LibraryImport(LibraryName)]
+    public static partial void lua_setallocf(nint L, delegate* unmanaged[Cdecl]<nint, nint, nuint, nuint, nint> f, nint ud);
+
     [LibraryImport(LibraryName)]
     public static partial nint lua_newthread(nint L);
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Engine.Playables;
 using Lua;
 
 namespace Client.Tests.Binding;
@@ -68,6 +69,30 @@ public sealed class AnimationBindingTests : IDisposable
             """);
 
         Assert.Equal(new object?[] { true, true, false, 1.0 }, results);
+    }
+
+    [Fact]
+    public void Scripts_read_the_frame_data_a_playable_hands_them()
+    {
+        var graph = PlayableGraph.Create("cutscene");
+        var node = ScriptPlayable<Forwarder>.Create(graph);
+        node.SetSpeed(0.5);
+        ScriptPlayableOutput.Create(graph, "out").SetSourcePlayable(node);
+        graph.Evaluate(0.5f);
+        var forwarder = node.GetBehaviour();
+        graph.Destroy();
+
+        s.State["info"] = forwarder.last;
+        var results = s.Run("return info.deltaTime, info.weight, info.effectiveSpeed, info.frameId");
+
+        Assert.Equal([0.25, 1.0, 0.5, 1.0], results.Select(Convert.ToDouble));
+    }
+
+    public sealed class Forwarder : PlayableBehaviour
+    {
+        public FrameData last;
+
+        public override void ProcessFrame(Playable playable, FrameData info, object? playerData) => last = info;
     }
 
     private static AnimationClip Clip(string name, float x)

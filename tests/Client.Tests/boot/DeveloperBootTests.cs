@@ -109,6 +109,26 @@ public sealed class DeveloperBootTests : IDisposable
     }
 
     [Fact]
+    public void Loose_scripts_enciphered_with_another_key_say_the_key_is_wrong_and_nothing_else()
+    {
+        var lib = Path.Combine(boot.DataPath, "Lua", "lib");
+        Directory.CreateDirectory(lib);
+        GameRootSettings.Current = new GameRootSettings { ScriptCipherKey = "Zq8#mW2!xP5&vL9" };
+        File.WriteAllBytes(Path.Combine(lib, "startup.lua"), Encrypter.Encrypt(System.Text.Encoding.UTF8.GetBytes(Startup)));
+        GameRootSettings.ResetForTests();
+
+        boot.Boot();
+        RuntimeGUIMgr.Instance.ForceOpen();
+        RuntimeGUIMgr.Instance.IsDebugLuaAB = true;
+        boot.Host!.Step(1);
+        RuntimeGUIMgr.Instance.PressPlay();
+        boot.Host.Step(3);
+
+        Assert.True(boot.Log.HasError("The script key is wrong: lib/startup.lua"), boot.Log.All);
+        Assert.False(boot.Log.Contains("not exists"), boot.Log.All);
+    }
+
+    [Fact]
     public void Local_script_files_need_the_projects_game_and_binding_folders()
     {
         boot.Boot();

@@ -166,7 +166,7 @@ public sealed class UnzipAssetBundleTests : IDisposable
         Assert.Equal(["../evil.txt", "AssetBundle/../../evil2.txt"],
             game.Log.Lines.Where(l => l.Type == LogType.Warning && l.Message.Contains("Skipped the entry", StringComparison.Ordinal))
                 .Select(l => l.Message.Split('\'')[1]));
-        Assert.True(game.Log.Contains("Skipped the folders of '../../escaped/x.bin'"), game.Log.All);
+        Assert.True(game.Log.Contains("Skipped the zip_list.txt line 'zips/evil.zip ../../escaped/x.bin': the file would be outside the cache"), game.Log.All);
     }
 
     [Fact]
@@ -187,6 +187,105 @@ public sealed class UnzipAssetBundleTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(game.CacheDir, "empty")));
         Assert.Empty(Directory.GetFiles(game.CacheDir, "*.tmp", SearchOption.AllDirectories));
     }
+
+    [Fact]
+    public void List_lines_naming_an_archive_outside_the_package_or_a_very_deep_path_are_skipped_and_the_rest_unpacks()
+    {
+        game.MakeArchives(1);
+        var outside = Path.Combine(Path.GetDirectoryName(game.PackageRoot)!, "outside.zip");
+        File.Copy(Path.Combine(game.PackageRoot, "zips", "a0.zip"), outside, overwrite: true);
+        var deepest = string.Concat(Enumerable.Repeat("d/", 3000)) + "f.bin";
+        var deep = string.Concat(Enumerable.Repeat("d/", 40)) + "f.bin";
+        game.WriteZipList($"zips/a0.zip AssetBundle/d0/f0.bin\n../outside.zip AssetBundle/x/y.bin\nzips/a0.zip AssetBundle/{deepest}\nzips/a0.zip AssetBundle/{deep}\n");
+        try
+        {
+            unzip.Start(() => finished++);
+            game.Host.Step(2);
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+
+        Assert.Equal(1, finished);
+        Assert.Equal("1", File.ReadAllText(game.MarkerPath));
+        Assert.Equal("bundle 0", File.ReadAllText(game.CachedFile(0)));
+        Assert.False(Directory.Exists(Path.Combine(game.CacheDir, "x")));
+        Assert.False(Directory.Exists(Path.Combine(game.CacheDir, "d")));
+        Assert.True(game.Log.Contains("the archive is outside the package"), game.Log.All);
+        Assert.True(game.Log.Contains("longer than 1024 characters"), game.Log.All);
+        Assert.True(game.Log.Contains("deeper than 32 folders"), game.Log.All);
+    }
+
+    [Fact]
+    public void An_archive_with_a_corrupted_version_needed_field_is_a_failed_archive_not_an_exception()
+    {
+        // Version 1 in the central directory makes the archive library throw ArgumentOutOfRangeException.
+        const int version = 1;
+        game.MakeArchives(1);
+        var path = Path.Combine(game.PackageRoot, "zips", "a0.zip");
+        var bytes = File.ReadAllBytes(path);
+        Assert.InRange(bytes.Length, 100, 400);
+        var central = LastIndexOf(bytes, [0x50, 0x4B, 0x01, 0x02]);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(central + 6), (ushort)version);
+        File.WriteAllBytes(path, bytes);
+
+        unzip.Start(() => finished++);
+        game.Host.Step(2);
+
+        Assert.Equal(0, finished);
+        Assert.True(game.Log.HasError("[UnZipAllFile] unzip fail zips/a0.zip"), game.Log.All);
+        Assert.False(File.Exists(game.MarkerPath));
+    }
+
+    [Fact]
+    public void An_entry_that_expands_past_the_ratio_bound_is_refused_before_anything_is_written()
+    {
+        // 64 MiB of zeros deflate to about 64 KB: the shape of an archive made to fill the disk.
+        var path = Path.Combine(game.PackageRoot, "zips", "bomb.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (var archive = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            archive.CreateEntry("AssetBundle/ok.bin").Open().Dispose();
+            using var stream = archive.CreateEntry("AssetBundle/big.bin", System.IO.Compression.CompressionLevel.SmallestSize).Open();
+            var zeros = new byte[1024 * 1024];
+            for (var i = 0; i < 64; i++)
+                stream.Write(zeros);
+        }
+        game.WriteZipList("zips/bomb.zip AssetBundle/big.bin\n");
+
+        unzip.Start(() => finished++);
+        game.Host.Step(2);
+
+        Assert.Equal(0, finished);
+        Assert.True(game.Log.HasError("more than 200 times"), game.Log.All);
+        Assert.False(File.Exists(Path.Combine(game.CacheDir, "big.bin")));
+        Assert.False(File.Exists(Path.Combine(game.CacheDir, "ok.bin")));
+    }
+
+    [Fact]
+    public void An_entry_that_yields_more_than_it_declares_is_stopped_and_leaves_no_file()
+    {
+        game.Zip("zips/a0.zip", ("AssetBundle/d0/f0.bin", new string('z', 5000)));
+        game.WriteZipList("zips/a0.zip AssetBundle/d0/f0.bin\n");
+        var path = Path.Combine(game.PackageRoot, "zips", "a0.zip");
+        var bytes = File.ReadAllBytes(path);
+        // Both headers claim 100 bytes; the data holds 5000.
+        var central = LastIndexOf(bytes, [0x50, 0x4B, 0x01, 0x02]);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(22), 100);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(central + 24), 100);
+        File.WriteAllBytes(path, bytes);
+
+        unzip.Start(() => finished++);
+        game.Host.Step(2);
+
+        Assert.Equal(0, finished);
+        Assert.True(game.Log.HasError("cannot be unpacked"), game.Log.All);
+        Assert.False(File.Exists(game.CachedFile(0)));
+        Assert.Empty(Directory.GetFiles(game.CacheDir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    private static int LastIndexOf(byte[] bytes, byte[] pattern) => bytes.AsSpan().LastIndexOf(pattern);
 
     private static string Progress(int percent) => $"首次解压资源，请稍等【{percent}%】（不消耗流量）";
 

@@ -34,6 +34,33 @@ public sealed class LoopbackTransportTests : NetTestBase
     }
 
     [Fact]
+    public void APeerFloodingOneByteFramesFasterThanDeliveryIsDisconnectedAtTheQueueCap()
+    {
+        var (client, peer) = Connected();
+        client.maxQueuedReadMessages = 1000;
+        var delivered = 0;
+        client.ListenMessage((_, _) => delivered++);
+        var disconnected = false;
+        client.DisconnectEvent += () => disconnected = true;
+
+        // 1-byte frames, far more than the 200 a frame delivers: the waiting queue grows until the cap.
+        var flood = NetTestKit.Frames(Enumerable.Range(0, 20_000).Select(i => new[] { (byte)i }).ToArray());
+        try
+        {
+            peer.Write(flood);
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // The client may close while the peer is still writing.
+        }
+
+        Assert.True(NetTestKit.PumpUntil(() => disconnected), "the flood did not disconnect");
+        Assert.Single(ErrorsContaining("wait for delivery, over the limit of 1000 messages"));
+        Assert.Equal(0, client.ReadMessageCount);
+        Assert.True(delivered < 20_000);
+    }
+
+    [Fact]
     public void AFrameThatArrivedBeforeAnUpdateIsDeliveredInThatUpdate()
     {
         var (client, peer) = Connected();

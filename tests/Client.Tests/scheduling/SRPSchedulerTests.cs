@@ -91,7 +91,7 @@ public sealed class SRPSchedulerTests : IDisposable
     }
 }
 
-/// <summary>The stand-in pipeline host ticks the scheduler in a running game and hosts its routines.</summary>
+/// <summary>The pipeline host ticks the scheduler in a running game and hosts its routines; the boot's ticker stands down.</summary>
 [Collection("Engine")]
 public sealed class SRPSchedulerTickerTests : IDisposable
 {
@@ -113,9 +113,9 @@ public sealed class SRPSchedulerTickerTests : IDisposable
     }
 
     [Fact]
-    public void TickerUpdatesTheSchedulerOncePerFrame()
+    public void ThePipelineHostUpdatesTheSchedulerOncePerFrame()
     {
-        Assert.IsType<SRPSchedulerTicker>(scheduler.CoroutineHost);
+        Assert.IsType<Tev.Rendering.SRP.SRPEngine>(scheduler.CoroutineHost);
         var frames = 0;
         scheduler.AddFrameListener(() => frames++);
 
@@ -125,7 +125,7 @@ public sealed class SRPSchedulerTickerTests : IDisposable
     }
 
     [Fact]
-    public void TickerStandsDownWhenAnotherHostTakesOver()
+    public void TheHostStandsDownWhenAnotherHostTakesOver()
     {
         var ticker = scheduler.CoroutineHost;
         var frames = 0;

@@ -72,4 +72,29 @@ public sealed class EncrypterTests
             Directory.Delete(folder, recursive: true);
         }
     }
+    [Fact]
+    public void A_script_enciphered_with_another_key_is_reported_as_a_wrong_key()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cipher-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "lib"));
+        try
+        {
+            var source = "UpdateBeat = {}\nfunction GameUpdate()\n  return 1\nend\n"u8.ToArray();
+            File.WriteAllBytes(Path.Combine(folder, "lib", "right.lua"), Encrypter.Encrypt(source.ToArray()));
+            GameRootSettings.Current = new GameRootSettings { ScriptCipherKey = "Zq8#mW2!xP5&vL9" };
+            File.WriteAllBytes(Path.Combine(folder, "lib", "wrong.lua"), Encrypter.Encrypt(source.ToArray()));
+            GameRootSettings.ResetForTests();
+            using var loader = new LuaBundleLoader();
+            loader.AddSearchPath(folder);
+
+            Assert.Equal(source, loader.ReadLooseFile("lib/right.lua"));
+            var error = Assert.Throws<Lua.LuaException>(() => loader.ReadLooseFile("lib/wrong.lua"));
+            Assert.Contains("The script key is wrong: lib/wrong.lua", error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            GameRootSettings.ResetForTests();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -82,33 +82,47 @@ public sealed class LuaBundleLoaderTests
     [InlineData("return { bundleInfos = { ['lua/x'] = { hash = 'h' } } }", "has no deps")]
     [InlineData("return {", "does not parse")]
     [InlineData("", "is empty")]
-    public void The_manifest_is_evaluated_as_data_in_an_empty_environment(string manifest, string? error)
+    [InlineData("while true do end", "ran past its budget")]
+    [InlineData("return { bundleInfos = {}, big = ('x'):rep(2^29) }", "failed")]
+    [InlineData("local s = 'x' for i = 1, 40 do s = s .. s end return { bundleInfos = {} }", "not enough memory")]
+    public void A_cached_manifest_is_evaluated_as_data_and_when_it_fails_the_package_manifest_is_used(string manifest, string? error)
     {
-        using var fixture = new LoaderFixture(new PackageBuilder(), data => LoaderFixture.WriteCachedManifest(data, manifest));
+        using var log = new Client.Tests.Boot.BootLog();
+        using var fixture = new LoaderFixture(new PackageBuilder().AddScript("game/a.lua", "return 'a'"), data => LoaderFixture.WriteCachedManifest(data, manifest));
 
+        fixture.Loader.SetupLuaLoader(fixture.State);
+
+        Assert.Null(fixture.State.GetGlobal("SNEAKY"));
+        var cached = Path.Combine(fixture.DataPath, "BundleCache", "LuaAssetBundle", "LuaAssetBundle.lua");
         if (error is null)
         {
-            fixture.Loader.SetupLuaLoader(fixture.State);
-            Assert.Null(fixture.State.GetGlobal("SNEAKY"));
+            Assert.True(File.Exists(cached));
+            Assert.Empty(fixture.Loader.lookup);
+            return;
         }
-        else
-        {
-            var failure = Assert.Throws<LuaException>(() => fixture.Loader.SetupLuaLoader(fixture.State));
-            Assert.Contains(error, failure.Message, StringComparison.Ordinal);
-        }
+        Assert.True(log.HasError("The cached script manifest is removed and the package's is used"), log.All);
+        Assert.True(log.HasError(error), log.All);
+        Assert.False(File.Exists(cached));
+        Assert.Equal("a", fixture.State.Require("game.a"));
+        // The string methods and the memory limit are back for the scripts.
+        Assert.Equal("xx", fixture.State.DoString("return ('x'):rep(2)")[0]);
+        Assert.Equal(LuaState.DefaultMemoryLimit, fixture.State.MemoryLimit);
     }
 
     [Fact]
-    public void A_precompiled_manifest_is_refused()
+    public void A_precompiled_cached_manifest_is_refused()
     {
+        using var log = new Client.Tests.Boot.BootLog();
         using var fixture = new LoaderFixture(new PackageBuilder());
         var dumped = (string)fixture.State.DoString("return string.dump(function() return { bundleInfos = {} } end)")[0]!;
         var path = Path.Combine(fixture.DataPath, "BundleCache", "LuaAssetBundle", "LuaAssetBundle.lua");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, System.Text.Encoding.Latin1.GetBytes(dumped));
 
-        var failure = Assert.Throws<LuaException>(() => fixture.Loader.SetupLuaLoader(fixture.State));
-        Assert.Contains("precompiled", failure.Message, StringComparison.Ordinal);
+        fixture.Loader.SetupLuaLoader(fixture.State);
+
+        Assert.True(log.HasError("precompiled"), log.All);
+        Assert.False(File.Exists(path));
     }
 
     [Fact]

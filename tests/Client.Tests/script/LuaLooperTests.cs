@@ -89,25 +89,22 @@ public sealed class LuaLooperTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_beat_is_logged_and_the_next_frame_runs_normally()
+    public void A_beat_listener_failing_every_frame_is_logged_and_the_rest_of_each_frame_runs()
     {
         state.DoString(Beats + """
 
-            FAIL_ONCE = true
-            UpdateBeat = setmetatable({}, { __call = function()
-              if FAIL_ONCE then FAIL_ONCE = false error("beat broke") end
-            end })
+            UpdateBeat = setmetatable({}, { __call = function() error("beat broke") end })
             UPDATES = 0
             function GameUpdate() UPDATES = UPDATES + 1 end
             """);
         Add();
 
-        host.Step(1);
-        Assert.True(log.HasError("beat broke"), log.All);
-        Assert.Equal(0.0, state.GetGlobal("UPDATES"));
+        host.Step(3);
 
-        host.Step(2);
-        Assert.Equal(2.0, state.GetGlobal("UPDATES"));
+        Assert.Equal(3, log.Lines.Count(l => l.Message.Contains("beat broke", StringComparison.Ordinal)));
+        Assert.Equal(3.0, state.GetGlobal("UPDATES"));
+        using var calls = state.GetTable("CALLS")!;
+        Assert.True(Enumerable.Range(1, calls.Length).Count(i => ((string)calls[i]!).StartsWith("late", StringComparison.Ordinal)) >= 3);
     }
 
     [Fact]

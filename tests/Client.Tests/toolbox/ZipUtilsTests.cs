@@ -214,6 +214,44 @@ public sealed class ZipUtilsTests : IDisposable
     }
 
     [Fact]
+    public void AnArchiveTheLibraryChokesOnIsOneClearErrorAndWritesNothing()
+    {
+        var work = Folder("work");
+        File.WriteAllText(Path.Combine(work, "f.txt"), "text");
+        ZipTool.RunChecked("zip", work, "-q", "-X", "t.zip", "f.txt");
+        var path = Path.Combine(work, "t.zip");
+        var bytes = File.ReadAllBytes(path);
+        // "Version needed" 1 in the central directory: the archive library throws ArgumentOutOfRangeException.
+        var central = bytes.AsSpan().LastIndexOf([(byte)0x50, (byte)0x4B, (byte)0x01, (byte)0x02]);
+        bytes[central + 6] = 1;
+        bytes[central + 7] = 0;
+        File.WriteAllBytes(path, bytes);
+        var target = Folder("target");
+        var called = 0;
+
+        var error = Assert.Throws<InvalidDataException>(() => ZipUtils.UnZip(path, target, () => called++));
+
+        Assert.Contains("is not a readable archive", error.Message, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(target));
+        Assert.Equal(0, called);
+        Assert.True(log.Has(LogType.Error, "[ZipUtils] UnZip:"));
+    }
+
+    [Fact]
+    public void AnEntryClaimingFarMoreThanItsCompressedSizeIsRefusedBeforeWriting()
+    {
+        var work = Folder("work");
+        File.WriteAllBytes(Path.Combine(work, "zeros.bin"), new byte[16 * 1024 * 1024]);
+        ZipTool.RunChecked("zip", work, "-q", "-9", "t.zip", "zeros.bin");
+        var target = Folder("target");
+
+        var error = Assert.Throws<InvalidDataException>(() => ZipUtils.UnZip(Path.Combine(work, "t.zip"), target));
+
+        Assert.Contains("more than 200 times", error.Message, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(target));
+    }
+
+    [Fact]
     public void UnZipIntoAMissingFolderLogsAndRaises()
     {
         var work = Folder("work");

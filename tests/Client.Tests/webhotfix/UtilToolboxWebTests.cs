@@ -128,6 +128,45 @@ public sealed class UtilToolboxWebTests : IDisposable
     }
 
     [Fact]
+    public void A_download_replaces_the_old_file_through_a_temporary_file()
+    {
+        web.Server.Route("/file", 200, "new body");
+        var path = Path.Combine(web.Boot.DataPath, "d", "file.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "the old body, longer than the new one");
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var watcher = new FileSystemWatcher(Path.GetDirectoryName(path)!) { EnableRaisingEvents = true };
+        watcher.Created += (_, e) => seen.Enqueue(e.Name!);
+
+        UtilToolbox.Download(web.Server.BaseUrl + "/file", path, Complete);
+        Assert.True(web.StepUntil(() => calls.Count > 0));
+        web.StepFor(0.2);
+
+        Assert.Equal((true, string.Empty), Assert.Single(calls));
+        Assert.Equal("new body", File.ReadAllText(path));
+        Assert.Equal(["file.txt"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
+        Assert.True(SpinWait.SpinUntil(() => seen.Any(name => name.StartsWith("file.txt.", StringComparison.Ordinal) && name.EndsWith(".tmp", StringComparison.Ordinal)), 2000),
+            "the body was not written to a temporary file first: " + string.Join(", ", seen));
+    }
+
+    [Fact]
+    public void A_body_over_the_cap_fails_the_request_and_keeps_no_half_body()
+    {
+        web.Server.Route("/big", 200, new byte[64 * 1024]);
+        byte[]? got = null;
+        string? error = null;
+        UtilToolbox.RequestGetBytes(web.Server.BaseUrl + "/big", (ok, bytes, text) =>
+        {
+            got = ok ? bytes : null;
+            error = ok ? null : text;
+        }, maxLength: 4096);
+        Assert.True(web.StepUntil(() => got is not null || error is not null));
+
+        Assert.Null(got);
+        Assert.Contains("over the limit of 4096 bytes", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_failed_download_touches_nothing_and_calls_back_once()
     {
         var folder = Path.Combine(web.Boot.DataPath, "missing");

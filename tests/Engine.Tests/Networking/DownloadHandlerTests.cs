@@ -177,4 +177,78 @@ public sealed class DownloadHandlerTests : IDisposable
             Assert.Null(DownloadHandlerTexture.GetContent(request));
         }
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_buffered_body_over_the_cap_fails_the_request_whether_announced_or_streamed(bool announced)
+    {
+        var body = Body(300_000);
+        using var server = new LoopbackHttpServer(async (c, _) =>
+        {
+            c.Response.StatusCode = 200;
+            if (announced)
+                c.Response.ContentLength64 = body.Length;
+            else
+                c.Response.SendChunked = true;
+            await c.Response.OutputStream.WriteAsync(body);
+            c.Response.Close();
+        });
+        var handler = new DownloadHandlerBuffer { maxLength = 100_000 };
+        using var request = new WebRequest(server.BaseUrl + "/x", WebRequest.MethodGet, handler, null);
+        request.SendWebRequest();
+        WebRequestTests.RunUntilDone(host, request);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Contains("over the limit of 100000 bytes", request.error, StringComparison.Ordinal);
+        Assert.True(handler.receivedLength <= 100_000);
+        if (announced)
+            Assert.Equal(0, handler.receivedLength);
+    }
+
+    [Fact]
+    public void A_small_image_claiming_a_huge_size_is_refused_from_its_header_before_decoding()
+    {
+        // A PNG header claiming 16384 x 16384 with a little compressed data behind it.
+        var png = HugePng(16384, 16384);
+        using var server = new LoopbackHttpServer((c, _) => LoopbackHttpServer.Reply(c.Response, 200, png, "image/png"));
+        using var request = WebRequestTexture.GetTexture(server.BaseUrl + "/huge.png");
+        request.SendWebRequest();
+        var before = GC.GetTotalAllocatedBytes();
+        WebRequestTests.RunUntilDone(host, request);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Contains("16384x16384, more than the budget", request.error, StringComparison.Ordinal);
+        Assert.True(GC.GetTotalAllocatedBytes() - before < 64L * 1024 * 1024, "the pixels were allocated");
+        Assert.Null(DownloadHandlerTexture.GetContent(request));
+    }
+
+    /// <summary>Signature, IHDR (8-bit RGBA), one IDAT of zeros and IEND, with real CRCs.</summary>
+    internal static byte[] HugePng(int width, int height)
+    {
+        var output = new MemoryStream();
+        output.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 6;
+        Chunk(output, "IHDR", header);
+        var data = new MemoryStream();
+        using (var deflate = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            deflate.Write(new byte[1024 * 1024]);
+        Chunk(output, "IDAT", data.ToArray());
+        Chunk(output, "IEND", []);
+        return output.ToArray();
+    }
+
+    private static void Chunk(Stream output, string type, byte[] data)
+    {
+        Span<byte> number = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
+        output.Write(number);
+        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        output.Write(typed);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(number, System.IO.Hashing.Crc32.HashToUInt32(typed));
+        output.Write(number);
+    }
 }

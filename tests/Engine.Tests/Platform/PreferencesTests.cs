@@ -93,6 +93,24 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void One_invalid_UTF8_byte_is_a_corrupt_file_kept_aside_not_an_exception()
+    {
+        var bytes = "{ \"a\": { \"int\": 1 }, \"b\": { \"string\": \"x?y\" }, \"c\": { \"int\": 3 } }"u8.ToArray();
+        bytes[Array.IndexOf(bytes, (byte)'?')] = 0xFF;
+        File.WriteAllBytes(PrefsFile, bytes);
+        folder.Restart();
+
+        Assert.False(Preferences.HasKey("a"));
+        Assert.False(Preferences.HasKey("c"));
+        Assert.Contains("corrupt", Assert.Single(folder.LogWith("[Preferences]")).message);
+        Assert.Equal(bytes, File.ReadAllBytes(PrefsFile + ".corrupt"));
+        Preferences.SetInt("a", 2);
+        Preferences.Save();
+        folder.Restart();
+        Assert.Equal(2, Preferences.GetInt("a"));
+    }
+
+    [Fact]
     public void A_truncated_real_file_does_not_stop_start_up()
     {
         Preferences.SetString("long", new string('x', 500));

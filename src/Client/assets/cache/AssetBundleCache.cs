@@ -31,7 +31,7 @@ public sealed class AssetBundleCache
                 streamingOrder.Add(line);
     }
 
-    /// <summary>The cache folder in the persistent data folder, created when first asked for.</summary>
+    /// <summary>The cache folder in the persistent data folder, created when first asked for (stale temporary files of killed writes are removed then).</summary>
     public string CachePath
     {
         get
@@ -40,6 +40,7 @@ public sealed class AssetBundleCache
             {
                 cachePath = Path.Combine(Application.persistentDataPath, CacheFolderName);
                 Directory.CreateDirectory(cachePath);
+                ReplacingFile.RemoveStale(cachePath);
             }
             return cachePath;
         }

@@ -183,9 +183,7 @@ public sealed class AssetBundleLoadTask
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
         // Written beside the target and moved over it, so a broken write never leaves a half file under the bundle's name.
-        var temporary = cachePath + ".tmp";
-        File.WriteAllBytes(temporary, body);
-        File.Move(temporary, cachePath, overwrite: true);
+        ReplacingFile.Write(cachePath, output => output.Write(body));
     }
 
     private void Fail()

@@ -19,6 +19,12 @@ public sealed class UnzipAssetBundle : IDisposable
     internal const int ArchivesPerFrame = 2;
     private const int BlockSize = 2048;
 
+    /// <summary>Longest archive or file path a zip list line may name.</summary>
+    internal const int MaxListPathLength = 1024;
+
+    /// <summary>Most folders an archive or file path of the zip list may go down.</summary>
+    internal const int MaxListPathDepth = 32;
+
     internal readonly Dictionary<string, List<string>> zipDic = new(StringComparer.Ordinal);
     internal readonly Queue<string> zipQueue = new();
     internal string unzipDir = string.Empty;
@@ -64,8 +70,10 @@ public sealed class UnzipAssetBundle : IDisposable
             var parts = line.Split(' ');
             if (parts.Length != 2)
                 continue;
-            var archive = parts[0];
-            var file = parts[1].Replace(BundlePrefix, string.Empty, StringComparison.Ordinal);
+            var archive = parts[0].Trim();
+            var file = parts[1].Trim().Replace(BundlePrefix, string.Empty, StringComparison.Ordinal);
+            if (!IsContainedListEntry(archive, file))
+                continue;
             if (!zipDic.TryGetValue(archive, out var files))
             {
                 files = [];
@@ -75,6 +83,28 @@ public sealed class UnzipAssetBundle : IDisposable
             files.Add(file);
         }
         return zipDic.Count != 0;
+    }
+
+    /// <summary>
+    /// A list line is used only when its archive stays inside the package and its file inside the cache, within
+    /// <see cref="MaxListPathLength"/> characters and <see cref="MaxListPathDepth"/> folders; others are logged and skipped.
+    /// </summary>
+    private bool IsContainedListEntry(string archive, string file)
+    {
+        string? problem = null;
+        if (archive.Length > MaxListPathLength || file.Length > MaxListPathLength)
+            problem = $"a path is longer than {MaxListPathLength} characters";
+        else if (archive.Count(c => c is '/' or '\\') > MaxListPathDepth || file.Count(c => c is '/' or '\\') > MaxListPathDepth)
+            problem = $"a path is deeper than {MaxListPathDepth} folders";
+        else if (!ZipEntryPath.TryResolve(Application.streamingAssetsPath, archive, out _))
+            problem = "the archive is outside the package";
+        else if (!ZipEntryPath.TryResolve(unzipDir, file, out _))
+            problem = "the file would be outside the cache";
+        if (problem is null)
+            return true;
+        var shown = archive.Length + file.Length > 200 ? (archive + " " + file)[..200] + "..." : archive + " " + file;
+        Debug.LogWarning($"[UnzipAssetBundle] Skipped the {ZipListFile} line '{shown}': {problem}");
+        return false;
     }
 
     /// <summary>Creates the folders of every listed file below the cache folder; a path that would leave it is skipped.</summary>
@@ -95,10 +125,25 @@ public sealed class UnzipAssetBundle : IDisposable
                         Debug.LogWarning($"[UnzipAssetBundle] Skipped the folders of '{file}': they would be made outside {unzipDir}");
                         break;
                     }
-                    if (!Directory.Exists(fullPath))
-                        Directory.CreateDirectory(fullPath);
+                    if (!TryCreateFolder(fullPath))
+                        break;
                 }
             }
+        }
+    }
+
+    // The unpacking makes what is still missing, and reports a real failure itself.
+    private static bool TryCreateFolder(string fullPath)
+    {
+        try
+        {
+            Directory.CreateDirectory(fullPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"[UnzipAssetBundle] Cannot make the folder {fullPath}: {e.Message}");
+            return false;
         }
     }
 
@@ -121,7 +166,8 @@ public sealed class UnzipAssetBundle : IDisposable
                 return;
             }
             var archive = zipQueue.Dequeue();
-            var succeeded = UnZipFile(Application.streamingAssetsPath + "/" + archive, unzipDir, string.Empty);
+            var succeeded = ZipEntryPath.TryResolve(Application.streamingAssetsPath, archive, out var archivePath)
+                && UnZipFile(archivePath, unzipDir, string.Empty);
             view.SetProgress(zipDic.Count - zipQueue.Count, zipDic.Count);
             if (!succeeded)
             {
@@ -186,6 +232,7 @@ public sealed class UnzipAssetBundle : IDisposable
             using var zip = new SharpZip.ZipFile(zipPath, SharpZip.StringCodec.FromEncoding(new UTF8Encoding(false)));
             if (!string.IsNullOrEmpty(password))
                 zip.Password = password;
+            ZipExtractLimits.CheckArchive(zip, targetDir);
             var buffer = new byte[BlockSize];
             foreach (SharpZip.ZipEntry entry in zip)
             {
@@ -207,10 +254,11 @@ public sealed class UnzipAssetBundle : IDisposable
             }
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SharpZip.ZipException
-                                      or ICSharpCode.SharpZipLib.SharpZipBaseException or InvalidDataException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Debug.LogError(e.Message);
+            // The archive library reports a damaged archive with whatever exception it meets (an index out of
+            // range for a bad "version needed" field): every one is a bad archive, and the next launch retries.
+            Debug.LogError($"[UnzipAssetBundle] {zipPath} cannot be unpacked: {e.GetType().Name}: {e.Message}");
             return false;
         }
         finally
@@ -220,24 +268,6 @@ public sealed class UnzipAssetBundle : IDisposable
     }
 
     /// <summary>Writes under a temporary name and renames over the target, so a failure never leaves half a file in its place.</summary>
-    private static void WriteEntry(SharpZip.ZipFile zip, SharpZip.ZipEntry entry, string fullPath, byte[] buffer)
-    {
-        var temp = fullPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            using (var input = zip.GetInputStream(entry))
-            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                int read;
-                while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
-                    output.Write(buffer, 0, read);
-            }
-            File.Move(temp, fullPath, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp))
-                File.Delete(temp);
-        }
-    }
+    private static void WriteEntry(SharpZip.ZipFile zip, SharpZip.ZipEntry entry, string fullPath, byte[] buffer) =>
+        ReplacingFile.Write(fullPath, output => ZipExtractLimits.CopyEntry(zip, entry, output, buffer));
 }

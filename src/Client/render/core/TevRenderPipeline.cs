@@ -28,7 +28,7 @@ public sealed class TevRenderPipeline : RenderPipeline
     {
         if (!TryInitialize())
         {
-            SRPEngine.ClearColor(context);
+            SRPEngine.ClearColor();
             return;
         }
         var forward = forwardRender!;

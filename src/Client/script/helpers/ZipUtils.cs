@@ -43,7 +43,7 @@ public static class ZipUtils
             zipedFileName = dot > 0 ? entryName[..dot] : entryName;
         }
         var archivePath = zipedPath + "/" + zipedFileName + ".zip";
-        WriteReplacing(archivePath, output =>
+        ReplacingFile.Write(archivePath, output =>
         {
             using var zip = OpenWriter(output, isEncrypt);
             using var source = new FileStream(fileToZip, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -76,7 +76,7 @@ public static class ZipUtils
             zipedFileName = Path.GetFileName(Path.TrimEndingDirectorySeparator(directoryToZip.Replace('\\', '/')));
         var archivePath = zipedPath + "/" + zipedFileName + ".zip";
         var fullArchive = Path.GetFullPath(archivePath);
-        WriteReplacing(archivePath, output =>
+        ReplacingFile.Write(archivePath, output =>
         {
             using var zip = OpenWriter(output, isEncrypt);
             var skip = new HashSet<string>(StringComparer.Ordinal) { fullArchive };
@@ -109,12 +109,21 @@ public static class ZipUtils
         }
         if (!targetDirectory.EndsWith('/'))
             targetDirectory += "/";
-        using (var zip = new SharpZip.ZipFile(zipFile, Utf8Names()))
+        try
         {
+            using var zip = new SharpZip.ZipFile(zipFile, Utf8Names());
             if (!string.IsNullOrEmpty(password))
                 zip.Password = password;
+            ZipExtractLimits.CheckArchive(zip, targetDirectory);
             foreach (SharpZip.ZipEntry entry in zip)
                 Extract(zip, entry, targetDirectory, overWrite);
+        }
+        catch (Exception e) when (e is not (IOException or UnauthorizedAccessException or InvalidDataException or OutOfMemoryException))
+        {
+            // The archive library reports a damaged archive with whatever exception it meets: one clear error.
+            var message = $"[ZipUtils] UnZip: {zipFile} is not a readable archive: {e.GetType().Name}: {e.Message}";
+            Debug.LogError(message);
+            throw new InvalidDataException(message, e);
         }
         action?.Invoke();
     }
@@ -136,14 +145,7 @@ public static class ZipUtils
         Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
         if (!overWrite && File.Exists(fullPath))
             return;
-        WriteReplacing(fullPath, output =>
-        {
-            using var input = zip.GetInputStream(entry);
-            var buffer = new byte[UnZipBlockSize];
-            int read;
-            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
-                output.Write(buffer, 0, read);
-        });
+        ReplacingFile.Write(fullPath, output => ZipExtractLimits.CopyEntry(zip, entry, output, new byte[UnZipBlockSize]));
     }
 
     private static void AddFolder(SharpZip.ZipOutputStream zip, string folder, string prefix, HashSet<string> skip)
@@ -194,21 +196,4 @@ public static class ZipUtils
     // Names are read and written as UTF-8 whether or not an entry carries the UTF-8 flag; per archive, so
     // nothing else in the process that uses the library is affected.
     private static SharpZip.StringCodec Utf8Names() => SharpZip.StringCodec.FromEncoding(new UTF8Encoding(false));
-
-    /// <summary>Writes a file under a temporary name beside it and renames it over <paramref name="path"/> once complete.</summary>
-    private static void WriteReplacing(string path, Action<Stream> write)
-    {
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                write(output);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp))
-                File.Delete(temp);
-        }
-    }
 }

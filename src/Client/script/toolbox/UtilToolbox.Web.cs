@@ -69,7 +69,8 @@ public static partial class UtilToolbox
     }
 
     /// <summary>
-    /// GET <paramref name="url"/> (no time-out) and writes the body to <paramref name="path"/>, creating its folders;
+    /// GET <paramref name="url"/> (no time-out) and writes the body to <paramref name="path"/> (through a temporary file
+    /// beside it, so a failed write keeps the old file), creating its folders;
     /// <c>complete</c> is called exactly once: (true, "") when written, (false, error) when the transfer failed and
     /// nothing was touched, (false, "Exception") when writing failed.
     /// </summary>
@@ -106,11 +107,13 @@ public static partial class UtilToolbox
     /// GET of <paramref name="url"/> keeping the body's exact bytes (no decoding): <c>complete(true, bytes, "")</c>, or
     /// <c>complete(false, null, error)</c> on a connection or HTTP error. For content that is verified byte for byte.
     /// </summary>
-    internal static void RequestGetBytes(string url, Action<bool, byte[]?, string> complete)
+    internal static void RequestGetBytes(string url, Action<bool, byte[]?, string> complete, long maxLength = DownloadHandlerBuffer.DefaultMaxLength)
     {
         ArgumentNullException.ThrowIfNull(complete);
+        var request = WebRequest.Get(url);
+        ((DownloadHandlerBuffer)request.downloadHandler!).maxLength = maxLength;
         Start(
-            Timed(WebRequest.Get(url)),
+            Timed(request),
             Classify.ConnectionOrProtocol,
             request => complete(true, request.downloadHandler?.data ?? [], string.Empty),
             error => complete(false, null, error));
@@ -157,7 +160,8 @@ public static partial class UtilToolbox
             {
                 Classify.None => false,
                 Classify.SuccessOnly => request.result != WebRequestResult.Success,
-                _ => request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError,
+                // A body over its cap ends as a data-processing error: a failure too, never half a body.
+                _ => request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError,
             };
             if (failed)
                 failure?.Invoke(request.error ?? string.Empty);
@@ -174,7 +178,9 @@ public static partial class UtilToolbox
             var folder = GetDirectoryName(path);
             if (folder.Length > 0 && !Directory.Exists(folder))
                 Directory.CreateDirectory(folder);
-            File.WriteAllBytes(path, request.downloadHandler?.data ?? []);
+            // Beside the target and renamed over it: a full disk or a killed process leaves the old file whole.
+            var body = request.downloadHandler?.data ?? [];
+            ReplacingFile.Write(path, output => output.Write(body));
             written = true;
         }
         catch (Exception e)

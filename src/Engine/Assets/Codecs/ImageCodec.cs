@@ -26,6 +26,8 @@ internal static class ImageCodec
                 error = "not a known image format";
                 return false;
             }
+            if (!FitsBudget(info.Value.Width, info.Value.Height, out error))
+                return false;
             var hasAlpha = info.Value.ColorComponents is StbImageSharp.ColorComponents.GreyAlpha or StbImageSharp.ColorComponents.RedGreenBlueAlpha;
             var image = ImageResult.FromMemory(data, hasAlpha ? StbImageSharp.ColorComponents.RedGreenBlueAlpha : StbImageSharp.ColorComponents.RedGreenBlue);
             var format = hasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
@@ -39,6 +41,33 @@ internal static class ImageCodec
             error = e.Message;
             return false;
         }
+    }
+
+    /// <summary>
+    /// The most pixels an image file may decode to: 32 Mi (8192 x 4096, 128 MiB as RGBA). Images come from bundles,
+    /// remote URLs and script strings, and a file of a few kilobytes may claim any size in its header.
+    /// </summary>
+    public static long PixelBudget { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>
+    /// The header check made before decoding: both sides from 1 to the device's largest texture size, and the
+    /// pixel count within <see cref="PixelBudget"/>.
+    /// </summary>
+    public static bool FitsBudget(int width, int height, out string error)
+    {
+        var largest = SystemInfo.maxTextureSize;
+        if (width < 1 || height < 1 || width > largest || height > largest)
+        {
+            error = $"the image is {width}x{height}, outside 1 to {largest} pixels a side (the largest texture of this device)";
+            return false;
+        }
+        if ((long)width * height > PixelBudget)
+        {
+            error = $"the image is {width}x{height}, more than the budget of {PixelBudget} pixels";
+            return false;
+        }
+        error = string.Empty;
+        return true;
     }
 
     /// <summary>Encodes bottom-up RGBA32 or RGB24 rows as PNG.</summary>

@@ -318,8 +318,17 @@ public partial class Texture2D : Texture
     /// </summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
+        if (TryLoadImage(data, markNonReadable, out var error))
+            return true;
+        Debug.LogWarning($"[Texture2D] LoadImage refused the data of '{name}': {error}");
+        return false;
+    }
+
+    /// <summary><see cref="LoadImage"/> that answers why it failed instead of logging.</summary>
+    internal bool TryLoadImage(byte[] data, bool markNonReadable, out string error)
+    {
         ArgumentNullException.ThrowIfNull(data);
-        if (!ImageCodec.TryDecode(data, out var image, out _))
+        if (!ImageCodec.TryDecode(data, out var image, out error))
             return false;
         SetDecoded(image, mipCount > 1 ? -1 : 1);
         Apply(true, markNonReadable);

@@ -29,9 +29,13 @@ internal static class FontTextures
         var state = states.GetValue(font, static _ => new FontState());
         if (state.atlas is not null)
             return state.atlas;
-        var face = font.fontData.Length > 0 ? FontFace.TryOpen(font.fontData, font.faceIndex) : null;
-        if (face is null && font.fontData.Length > 0)
-            Debug.LogWarning($"[Font] '{font.name}' is not a font file this engine can read; its texts use the fallback font.");
+        FontFace? face = null;
+        if (font.fontData.Length > 0)
+        {
+            face = FontFace.TryOpen(font.fontData, font.faceIndex, out var error);
+            if (face is null)
+                Debug.LogError($"[Font] '{font.name}' is refused ({error}); its texts use the fallback font.");
+        }
         state.atlas = new FontAtlas(font, face ?? Fallback());
         return state.atlas;
     }
@@ -106,7 +110,11 @@ internal static class FontTextures
         try
         {
             if (File.Exists(FallbackFontFile))
-                fallback = FontFace.TryOpen(File.ReadAllBytes(FallbackFontFile), 0);
+            {
+                fallback = FontFace.TryOpen(File.ReadAllBytes(FallbackFontFile), 0, out var error);
+                if (fallback is null)
+                    Debug.LogWarning($"[Font] The fallback font '{FallbackFontFile}' is refused: {error}");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

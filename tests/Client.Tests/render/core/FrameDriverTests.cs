@@ -34,6 +34,8 @@ public sealed class FrameDriverTests : IDisposable
         // The driver copies the asset's level at the start of each frame, after the frame's first sample.
         Profilings.maxProfillingLevel = 2;
         asset.analyzeSetting.profillingLevel = 2;
+        // Each test says whether the host runs; the start-up hook has started it with the host's first scene.
+        SRPEngine.isEngineRunning = false;
         GraphicsSettings.defaultRenderPipeline = asset;
     }
 

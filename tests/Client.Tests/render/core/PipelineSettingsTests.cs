@@ -45,7 +45,7 @@ public sealed class PipelineSettingsTests : IDisposable
         using var host = new HeadlessHost();
         try
         {
-            var shader = Shader.FromSource(ShaderSource("Test/Blit"));
+            var shader = Shader.FromSource(TestShaders.White("Test/Blit"));
             var material = new Material(shader) { name = "ui" };
             var texture = new Texture2D(2, 2) { name = "area" };
             const string resources = """
@@ -159,7 +159,7 @@ public sealed class PipelineSettingsTests : IDisposable
         var asset = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
         var user = ScriptableObject.CreateInstance<QZPipelineResources>();
         user.renderingLayerMaskNames = [.. Enumerable.Range(0, 20).Select(i => $"L{i}")];
-        user.uiMaterial = new Material(Shader.FromSource(ShaderSource("Test/Minimal"))) { name = "qzui" };
+        user.uiMaterial = new Material(Shader.FromSource(TestShaders.White("Test/Minimal"))) { name = "qzui" };
         asset.userResources = user;
         asset.builtinResources = ScriptableObject.CreateInstance<PipelineResources>();
 
@@ -208,14 +208,4 @@ public sealed class PipelineSettingsTests : IDisposable
         Assert.Equal(40f, cluster.earlyZ.sizeSetting.nearSize);
         Assert.Equal(80f, cluster.earlyZ.sizeSetting.farSize);
     }
-
-    private static string ShaderSource(string name) => $$"""
-        #shader {{name}}
-        #pass Main
-        #vertex
-        void main() { gl_Position = vec4(0.0); }
-        #fragment
-        out vec4 color;
-        void main() { color = vec4(1.0); }
-        """;
 }

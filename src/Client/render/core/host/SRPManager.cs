@@ -1,0 +1,68 @@
+using Engine;
+using Tev.Rendering.SimpleDayNight;
+
+namespace Tev.Rendering.SRP;
+
+/// <summary>
+/// The pipeline facade the scripts see: temporary render targets it tracks so a game stop can release them,
+/// the night query and the clean-up at game stop. Main thread.
+/// </summary>
+public sealed class SRPManager
+{
+    private static SRPManager? instance;
+
+    private readonly List<RenderTexture> renderTexturesList = [];
+
+    public static SRPManager Instance => instance ??= new SRPManager();
+
+    /// <summary>Targets handed out and not yet released (tests).</summary>
+    internal int TrackedCount => renderTexturesList.Count;
+
+    /// <summary>A temporary target of a percentage of the current camera size (an <see cref="RtDimensionSize"/> number).</summary>
+    public RenderTexture GetTemporaryRT(int rtDimensionSize, int depthBufferBits = 0, int rtFormat = 7) =>
+        GetTemporaryRT((RtDimensionSize)rtDimensionSize, depthBufferBits, rtFormat);
+
+    [Lua.Binding.LuaHide]
+    public RenderTexture GetTemporaryRT(RtDimensionSize rtDimensionSize, int depthBufferBits, int rtFormat) =>
+        Track(RenderTextures.GetTemporary(rtDimensionSize, depthBufferBits, RenderTextures.GetRenderTextureFormat((RenderTextureFormat)rtFormat, false)));
+
+    public RenderTexture GetTemporaryRT2(int width, int height, int depthBufferBits, int rtFormat) =>
+        Track(RenderTextures.GetTemporary2(width, height, depthBufferBits, RenderTextures.GetRenderTextureFormat((RenderTextureFormat)rtFormat, false)));
+
+    /// <summary>Releases a temporary target (also one this facade did not hand out); none is ignored.</summary>
+    public void ReleaseTemporaryRT(RenderTexture? renderTexture)
+    {
+        if (renderTexture is null)
+            return;
+        renderTexturesList.Remove(renderTexture);
+        RenderTextures.ReleaseTemporary(renderTexture);
+    }
+
+    public void ReleaseAllRTs()
+    {
+        foreach (var texture in renderTexturesList)
+        {
+            if (Engine.Object.IsAlive(texture))
+                RenderTextures.ReleaseTemporary(texture);
+        }
+        renderTexturesList.Clear();
+    }
+
+    public bool IsNight() => SimpleDayNightManager.Instance.isNight;
+
+    public void DisposeAllTerrains() => Terrains.Instance.DisposeAllTerrains();
+
+    /// <summary>Terrains, tracked targets, then the quality manager's adaptive state; harmless twice.</summary>
+    public void OnGameStop()
+    {
+        DisposeAllTerrains();
+        ReleaseAllRTs();
+        SRPQualityManager.Instance.Dispose();
+    }
+
+    private RenderTexture Track(RenderTexture texture)
+    {
+        renderTexturesList.Add(texture);
+        return texture;
+    }
+}

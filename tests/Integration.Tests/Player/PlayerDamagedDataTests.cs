@@ -1,0 +1,66 @@
+namespace Integration.Tests.Player;
+
+/// <summary>The shipped package in the Player, with a data folder damaged the ways a crash or a bad download leaves it.</summary>
+public sealed class PlayerDamagedDataTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "player-damaged-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>The package the build made for the Player (the sample game), beside the Player's own output.</summary>
+    private static string ShippedPackage()
+    {
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = output.Name;
+        var configuration = output.Parent!.Name;
+        for (var folder = output; folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Client.sln")))
+                return Path.Combine(folder.FullName, "src", "Player", "bin", configuration, framework, "package");
+        }
+        throw new DirectoryNotFoundException("Client.sln was not found above the test's folder");
+    }
+
+    private Task<PlayerProcess.Result> Play(int frames) =>
+        PlayerProcess.RunAsync("--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--package", ShippedPackage(), "--data", data);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+            Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_cached_script_manifest_that_never_ends_is_dropped_and_the_game_starts()
+    {
+        // A first run leaves the data folder of a normal start (so the next run keeps its cache).
+        var first = await Play(5);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var manifest = Path.Combine(data, "BundleCache", "LuaAssetBundle", "LuaAssetBundle.lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(manifest)!);
+        File.WriteAllText(manifest, "while true do end");
+
+        var run = await Play(30);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("The cached script manifest is removed and the package's is used", run.Output);
+        Assert.Contains("ran past its budget", run.Output);
+        Assert.Contains("[Log] lib/startup lua", run.Output);
+        Assert.False(File.Exists(manifest));
+    }
+
+    [Fact]
+    public async Task Preferences_with_an_invalid_byte_are_kept_aside_and_the_game_starts()
+    {
+        Directory.CreateDirectory(data);
+        var preferences = Path.Combine(data, "preferences.json");
+        var bytes = "{ \"name\": { \"string\": \"x?y\" } }"u8.ToArray();
+        bytes[Array.IndexOf(bytes, (byte)'?')] = 0xFF;
+        File.WriteAllBytes(preferences, bytes);
+
+        var run = await Play(30);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("preferences.json is corrupt or unreadable", run.Output);
+        Assert.Contains("[Log] lib/startup lua", run.Output);
+        Assert.Equal(bytes, File.ReadAllBytes(preferences + ".corrupt"));
+    }
+}
