@@ -51,9 +51,18 @@ public abstract partial class Renderer
     {
         if (AttachedGameObject is not { } go)
             return;
-        var receivers = visible
-            ? becameVisible ??= new ScriptMessageReceivers("OnBecameVisible")
-            : becameInvisible ??= new ScriptMessageReceivers("OnBecameInvisible");
+        var name = visible ? "OnBecameVisible" : "OnBecameInvisible";
+        var receivers = visible ? becameVisible : becameInvisible;
+        if (receivers is null)
+        {
+            if (!ScriptMessageReceivers.AnyOn(go, name))
+                return;
+            receivers = new ScriptMessageReceivers(name);
+            if (visible)
+                becameVisible = receivers;
+            else
+                becameInvisible = receivers;
+        }
         receivers.Send(go);
     }
 }
