@@ -43,6 +43,7 @@ public sealed class MipBiasTests
             for (var x = 100; x < 104; x++)
                 Assert.InRange(GpuKit.Pixel(biased, x, 60).R, 112, 143);
             Object.DestroyImmediate(target);
+            Object.DestroyImmediate(checker);
         });
     }
 }
