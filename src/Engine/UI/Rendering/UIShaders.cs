@@ -8,7 +8,10 @@ internal static class UIShaders
 {
     internal const string DefaultShaderName = "UI/Default";
 
+    internal const string MeshTextShaderName = "UI/MeshTextSDF";
+
     private static Shader? defaultShader;
+    private static Shader? meshTextShader;
     private static Material? defaultMaterial;
 
     /// <summary>The "UI/Default" shader: texture times vertex colour, with stencil, clip rectangle and colour mask properties.</summary>
@@ -18,9 +21,20 @@ internal static class UIShaders
         {
             if (Object.IsAlive(defaultShader))
                 return defaultShader;
-            defaultShader = Shader.Find(DefaultShaderName) ?? Shader.FromSource(ReadSource("UIDefault.shader"), DefaultShaderName);
-            defaultShader.hideFlags = HideFlags.HideAndDontSave;
+            defaultShader = EmbeddedShaders.FindOrLoad(DefaultShaderName, "Engine.UI.Shaders.UIDefault.shader");
             return defaultShader;
+        }
+    }
+
+    /// <summary>The "UI/MeshTextSDF" shader of distance-field text.</summary>
+    internal static Shader MeshTextShader
+    {
+        get
+        {
+            if (Object.IsAlive(meshTextShader))
+                return meshTextShader;
+            meshTextShader = EmbeddedShaders.FindOrLoad(MeshTextShaderName, "Engine.UI.Shaders.MeshTextSDF.shader");
+            return meshTextShader;
         }
     }
 
@@ -34,16 +48,5 @@ internal static class UIShaders
             defaultMaterial = new Material(DefaultShader) { name = "Default UI Material", hideFlags = HideFlags.HideAndDontSave };
             return defaultMaterial;
         }
-    }
-
-    /// <summary>The source text of a shader shipped in the engine assembly.</summary>
-    /// <exception cref="InvalidOperationException">The resource is missing (a build fault).</exception>
-    internal static string ReadSource(string fileName)
-    {
-        var name = "Engine.UI.Shaders." + fileName;
-        using var stream = typeof(UIShaders).Assembly.GetManifestResourceStream(name)
-            ?? throw new InvalidOperationException($"The engine assembly lacks the shader resource '{name}'.");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
     }
 }
