@@ -32,10 +32,12 @@ public sealed class SampleContentTests : IDisposable
 
         Assert.True(boot.Log.Has("lib/startup lua"), boot.Log.All);
         Assert.True(boot.Log.Has("game start"), boot.Log.All);
-        // The client settings come from the config bundle; the port is the one setting the demo server is started on.
+        Assert.Equal(2, boot.Log.CountContaining("client running: "));
+        // The client settings come from the config bundle, loaded off the main thread; the port is the one setting
+        // the demo server is started on.
+        StepUntil(host, () => boot.Log.Has("[net] connecting to 127.0.0.1:7788"));
         Assert.True(boot.Log.Has("[net] connecting to 127.0.0.1:7788"), boot.Log.All);
         Assert.Equal(1, boot.Log.CountContaining("Register lua type cost time"));
-        Assert.Equal(2, boot.Log.CountContaining("client running: "));
         Assert.False(boot.Log.HasError("Load lua file failed"), boot.Log.All);
         Assert.NotNull(Engine.GameObject.Find("Loading"));
     }
@@ -46,6 +48,9 @@ public sealed class SampleContentTests : IDisposable
         ContentPacker.Pack(SampleContent.Folder(), packageDir);
         using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
         host.Step(240);
+        // The settings load and the connect attempt finish off the main thread; their outcome is not a steady frame.
+        StepUntil(host, () => boot.Log.Has("[net] connect failed") || boot.Log.Has("[net] disconnected") || boot.Log.CountContaining("lobby: ") > 0);
+        host.Step(10);
 
         // A frame that logs builds its line; every other frame must not allocate.
         var logged = 0;
@@ -83,5 +88,16 @@ public sealed class SampleContentTests : IDisposable
         boot.Run(2);
 
         Assert.Equal(true, boot.Global("downloads"));
+    }
+
+    // Steps frames, giving work off the main thread a moment each frame, until the condition holds or 10 s passed.
+    private static void StepUntil(HeadlessHost host, Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
     }
 }
