@@ -50,6 +50,7 @@ internal static class Program
         }
         var nullDevice = new NullGraphicsDevice(Width, Height) { Recording = false };
         results.Add(Run("null device", nullDevice, null));
+        QueuedDrawComparison.Run();
 
         Console.WriteLine();
         Console.WriteLine($"{Renderers} renderers, {Meshes} meshes, {Materials} materials, one camera; medians of {Frames} frames after {WarmupFrames} warm-up frames");

@@ -20,7 +20,9 @@ internal static class SdlVideo
             // Touches arrive as finger events; mouse events made up from them would count twice.
             SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
             SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
-            if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+            // SIGINT and SIGTERM stay with the process: hosts turn them into a normal quit themselves.
+            SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+            if (!InitVideo())
                 throw new SdlException(DescribeMissingDisplay());
         }
         users++;
@@ -33,6 +35,22 @@ internal static class SdlVideo
         users--;
         if (users == 0)
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
+    }
+
+    // Right after the video subsystem of this process was stopped, the X server can refuse the next connection for a
+    // moment (seen under Xvfb when windows close and open in quick succession); a display that is set gets a few tries.
+    private static bool InitVideo()
+    {
+        const SDL_InitFlags flags = SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS;
+        var tries = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? 1 : 4;
+        for (var attempt = 1; ; attempt++)
+        {
+            if (SDL_Init(flags))
+                return true;
+            if (attempt == tries)
+                return false;
+            Thread.Sleep(50 * attempt);
+        }
     }
 
     // Under Xvfb there is no Wayland compositor; asking for X11 directly skips a failed probe.

@@ -40,6 +40,29 @@ public static class Graphics
     /// </summary>
     public static void ExecuteCommandBufferAsync(CommandBuffer buffer, ComputeQueueType queueType) => Executor.ExecuteAsync(buffer, queueType);
 
+    /// <summary>
+    /// Queues <paramref name="mesh"/> for this frame: it is culled and drawn with the frame's renderers by every camera
+    /// (or only <paramref name="camera"/>) whose culling mask has <paramref name="layer"/>, in its material's queue, with
+    /// world bounds from the mesh's box and the matrix; the queue empties once the frame is rendered. The property
+    /// block is copied. Main thread.
+    /// </summary>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera = null, int submeshIndex = 0,
+        MaterialPropertyBlock? properties = null, bool castShadows = true, bool receiveShadows = true, bool useLightProbes = true)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        QueuedDraws.Add(mesh, matrix, material, layer, camera, submeshIndex, properties, castShadows, receiveShadows, useLightProbes);
+    }
+
+    /// <summary>As <see cref="DrawMesh(Mesh, Matrix4x4, Material, int, Camera?, int, MaterialPropertyBlock?, bool, bool, bool)"/>, placed at a position and rotation.</summary>
+    public static void DrawMesh(Mesh mesh, Vector3 position, Quaternion rotation, Material material, int layer, Camera? camera = null, int submeshIndex = 0,
+        MaterialPropertyBlock? properties = null, bool castShadows = true, bool receiveShadows = true, bool useLightProbes = true)
+    {
+        var matrix = Matrix4x4.CreateFromQuaternion(rotation);
+        matrix.Translation = position;
+        DrawMesh(mesh, matrix, material, layer, camera, submeshIndex, properties, castShadows, receiveShadows, useLightProbes);
+    }
+
     /// <summary>Copies <paramref name="source"/> into <paramref name="dest"/> (the back buffer when null) with the built-in blit shader.</summary>
     public static void Blit(Texture source, RenderTexture? dest) => Blit(source, dest, null, -1, new Vector4(1, 1, 0, 0));
 

@@ -12,13 +12,18 @@ public sealed class SampleContentTests : IDisposable
 
     public void Dispose()
     {
+        // The asset manager, the script loads on it and the loaded bundles outlive the engine; the next test has
+        // another package.
+        Vorlune.AssetManager.Reset();
+        ScriptAssets.Reset();
+        Engine.AssetBundle.UnloadAllAssetBundles(true);
         boot.Dispose();
         if (Directory.Exists(packageDir))
             Directory.Delete(packageDir, recursive: true);
     }
 
     [Fact]
-    public void The_sample_boots_and_logs_one_line_a_second()
+    public void The_sample_boots_reads_its_settings_through_the_asset_manager_and_logs_one_line_a_second()
     {
         ContentPacker.Pack(SampleContent.Folder(), packageDir);
         using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
@@ -26,7 +31,10 @@ public sealed class SampleContentTests : IDisposable
         host.Step(125);
 
         Assert.True(boot.Log.Has("lib/startup lua"), boot.Log.All);
-        Assert.True(boot.Log.Has("hello, client    {\"started\":true}"), boot.Log.All);
+        Assert.True(boot.Log.Has("game start"), boot.Log.All);
+        // The client settings come from the config bundle; the port is the one setting the demo server is started on.
+        Assert.True(boot.Log.Has("[net] connecting to 127.0.0.1:7788"), boot.Log.All);
+        Assert.Equal(1, boot.Log.CountContaining("Register lua type cost time"));
         Assert.Equal(2, boot.Log.CountContaining("client running: "));
         Assert.False(boot.Log.HasError("Load lua file failed"), boot.Log.All);
         Assert.NotNull(Engine.GameObject.Find("Loading"));

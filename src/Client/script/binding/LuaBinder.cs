@@ -42,6 +42,10 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Mesh), Lazy = true)]
 [LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials"])]
 [LuaBind(typeof(ComputeShader), Lazy = true)]
+// Engine: cameras rendered by hand and queued meshes.
+[LuaBind(typeof(Camera), Only = ["Render", "CalculateObliqueMatrix", "main", "targetTexture", "cullingMask", "depth", "clearFlags"])]
+[LuaBind(typeof(Skybox), Only = ["material"])]
+[LuaBind(typeof(Graphics), Only = ["DrawMesh"])]
 // Engine: animation.
 [LuaBind(typeof(Animator), Lazy = true, Except = ["New", "GetBehaviours"])]
 [LuaBind(typeof(AnimatorStateInfo), Lazy = true)]
@@ -108,6 +112,19 @@ using Tev.Rendering.SRP.Modules;
     "TrySendEncryptKeyToServer", "TrySendEncryptMsg", "EncryptMsg", "DecryptMsg", "ClearEncryptKey"])]
 [LuaBind(typeof(NetClient.ConnectDelegate))]
 [LuaStringValue(typeof(LuaByteBuffer))]
+// Engine: particle systems and their module views (views write through to their system).
+[LuaBind(typeof(Engine.ParticleSystem))]
+[LuaBind(typeof(Engine.ParticleSystem.MinMaxCurve), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.MinMaxGradient), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.Burst), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.MainModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.EmissionModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.ShapeModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.VelocityOverLifetimeModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.ColorOverLifetimeModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.SizeOverLifetimeModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.RotationOverLifetimeModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.TextureSheetAnimationModule), Lazy = true)]
 // Client: UI.
 [LuaBind(typeof(Vorlune.ClickSound.ClickDelegate))]
 // Engine and client UI widgets that the script-facing extension operations attach to.
@@ -121,6 +138,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.UI.ScrollRect))]
 [LuaBind(typeof(Engine.UI.Shadow))]
 [LuaBind(typeof(Engine.UI.Text))]
+[LuaBind(typeof(Engine.UI.SdfFont), Lazy = true)]
 [LuaBind(typeof(MeshTextEx))]
 [LuaBind(typeof(Vorlune.EventTriggerListener), Only = [
     "BeginDragEvent", "CancelEvent", "DragEvent", "DropEvent", "EndDragEvent", "PointerClickEvent", "PointerDownEvent",
@@ -174,6 +192,9 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.Singleton<Vorlune.TexturePool>), Name = "Vorlune.Singleton_Vorlune_TexturePool", Only = ["Instance"])]
 [LuaBind(typeof(Vorlune.Singleton<OverrideOrderGroupMgr>), Name = "Vorlune.Singleton_OverrideOrderGroupMgr", Only = ["Instance"])]
 [LuaBind(typeof(Vorlune.Singleton<RuntimeGUIMgr>), Name = "Vorlune.Singleton_RuntimeGUIMgr", Only = ["Instance"])]
+// Client: walk-grid path finding (out parameters come back as extra results).
+[LuaBind(typeof(GridFindWay))]
+[LuaBind(typeof(GridCellType))]
 // Client: script toolbox and helpers.
 [LuaBind(typeof(UtilToolbox), Only = [
     "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",
@@ -197,6 +218,7 @@ using Tev.Rendering.SRP.Modules;
     "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
+[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "Instantiate", "LoadLevel", "PendingCount"])]
 [LuaBind(typeof(EncryptMgr), Only = [
     "New", "InitEncryptKey", "SetIsEncryptPath", "IsEncryptAsset", "GetEncryptPath", "ReadEncryptFile", "DecryptAssetBundle",
     "DecryptAgentAssets", "IS_OPEN_AB_SECRYPT"])]
@@ -250,5 +272,5 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Tev.Rendering.SRP.SRPManager), Only = [
     "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
 [LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
-[LuaBindings]
+[LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;

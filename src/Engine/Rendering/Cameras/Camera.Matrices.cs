@@ -9,6 +9,7 @@ public sealed partial class Camera
     private Matrix4x4? nonJitteredProjectionOverride;
     private Matrix4x4? cullingOverride;
     private Matrix4x4? previousViewProjection;
+    private bool obliqueWarned;
 
     /// <summary>
     /// World to camera space (left-handed, +Z forward, view depth = +z): the inverse of the transform's position and
@@ -52,6 +53,37 @@ public sealed partial class Camera
     {
         get => nonJitteredProjectionOverride ?? projectionMatrix;
         set => nonJitteredProjectionOverride = value;
+    }
+
+    /// <summary>
+    /// This camera's projection with its near plane replaced by <paramref name="clipPlane"/> (a camera-space plane
+    /// (nx, ny, nz, d): points with n·p + d &gt; 0 are kept), for OpenGL clip space (depth -1 at the plane); the side
+    /// planes and the x and y of every point stay as they were. A plane through the camera position leaves the
+    /// projection unchanged (logged once per camera). Main thread.
+    /// </summary>
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane)
+    {
+        var projection = projectionMatrix;
+        // With the matrix in column-vector rows (clip = M v), the near plane is row2 + row3 = 0; make row2 = a·C - row3,
+        // scaling C so that the far corner opposite the plane keeps depth +1.
+        var row3 = new Vector4(projection.M14, projection.M24, projection.M34, projection.M44);
+        if (!(MathF.Abs(clipPlane.W) > 1e-6f) || !Matrix4x4.Invert(projection, out var inverse))
+        {
+            if (!obliqueWarned)
+            {
+                obliqueWarned = true;
+                Debug.LogWarning($"[Camera] '{name}': an oblique plane through the camera position ({clipPlane}) leaves the projection unchanged.");
+            }
+            return projection;
+        }
+        var corner = Vector4.Transform(new Vector4(MathF.Sign(clipPlane.X), MathF.Sign(clipPlane.Y), 1f, 1f), inverse);
+        var scale = 2f * Vector4.Dot(row3, corner) / Vector4.Dot(clipPlane, corner);
+        var row2 = clipPlane * scale - row3;
+        projection.M13 = row2.X;
+        projection.M23 = row2.Y;
+        projection.M33 = row2.Z;
+        projection.M43 = row2.W;
+        return projection;
     }
 
     /// <summary>

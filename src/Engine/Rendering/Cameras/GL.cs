@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-/// <summary>Low-level facts about the graphics interface the engine draws with (OpenGL 4.5). Pure; any thread.</summary>
+/// <summary>Low-level facts and state of the graphics interface the engine draws with (OpenGL 4.5).</summary>
 public static class GL
 {
     /// <summary>
@@ -12,4 +12,23 @@ public static class GL
     /// either. <paramref name="renderIntoTexture"/> is kept for pipelines written against devices where it matters.
     /// </summary>
     public static Matrix4x4 GetGPUProjectionMatrix(Matrix4x4 proj, bool renderIntoTexture) => proj;
+
+    /// <summary>
+    /// Whether front and back faces swap for culling (for mirrored views): the device state that
+    /// <see cref="CommandBuffer.SetInvertCulling"/> also sets. Main thread.
+    /// </summary>
+    public static bool invertCulling
+    {
+        get => invert;
+        set
+        {
+            invert = value;
+            Graphics.activeDevice.SetInvertCulling(value);
+        }
+    }
+
+    private static bool invert;
+
+    /// <summary>The executor tells of culling inversion set by a command buffer.</summary>
+    internal static void NoteInvertCulling(bool value) => invert = value;
 }

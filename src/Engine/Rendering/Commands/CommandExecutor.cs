@@ -140,6 +140,7 @@ internal sealed partial class CommandExecutor
                 break;
             case RenderCommandType.SetInvertCulling:
                 Device.SetInvertCulling(c.i0 != 0);
+                GL.NoteInvertCulling(c.i0 != 0);
                 break;
             case RenderCommandType.DrawMesh:
                 DrawMesh((Mesh)c.o0!, buffer.Matrix(c.i0), (Material)c.o1!, c.i1, c.i2, (MaterialPropertyBlock?)c.o2);

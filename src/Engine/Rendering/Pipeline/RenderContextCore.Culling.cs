@@ -141,7 +141,7 @@ internal sealed partial class RenderContextCore
         if (r.HasWillRenderReceivers())
             state |= CullSlot.WillRender;
         var go = r.AttachedGameObject;
-        slot.layer = go?.layer ?? 0;
+        slot.layer = r.gameObjectLayer;
         if (r is MeshRenderer && followed is not null && go is not null && ReferenceEquals(followed.AttachedGameObject, go) && !followed.IsDestroyed)
         {
             state |= CullSlot.Cached;

@@ -114,7 +114,7 @@ internal sealed partial class RenderContextCore
                 var queue = material.renderQueue;
                 if (!filtering.renderQueueRange.Contains(queue))
                     continue;
-                var subMesh = Math.Min(slot, mesh.subMeshCount - 1);
+                var subMesh = Math.Min(slot + r.FirstSubMesh, mesh.subMeshCount - 1);
                 sequence++;
                 var passes = PassesFor(shader, drawing, tagCount);
                 for (var t = 0; t < tagCount; t++)

@@ -96,7 +96,8 @@ internal sealed partial class RenderContextCore
         ThrowIfOutsideFrame();
         if (camera.clearFlags != CameraClearFlags.Skybox)
             return;
-        var sky = RenderSettings.skybox;
+        var own = camera.AttachedGameObject?.GetComponent<Skybox>();
+        var sky = own is not null && own.enabled && Object.IsAlive(own.material) ? own.material : RenderSettings.skybox;
         if (!Object.IsAlive(sky) || sky.shader is null || sky.passCount == 0)
             return;
         skyMaterial = sky;

@@ -58,6 +58,9 @@ internal sealed partial class RenderContextCore
     /// <summary>Frames begun; culling results carry it to know when they are stale.</summary>
     public long FrameSerial => frameSerial;
 
+    /// <summary>True between <see cref="BeginFrame"/> and <see cref="EndFrame"/>.</summary>
+    public bool InFrame => inFrame;
+
     public void BeginFrame()
     {
         frameSerial++;

@@ -61,11 +61,54 @@ public static class RenderPipelineManager
             core.EndFrame();
             frameCameras.Clear();
         }
+        QueuedDraws.EndFrame();
+        core.NotifyVisibilityChanges();
     }
+
+    /// <summary>
+    /// Renders one camera now through the current pipeline, with a one-camera list. Inside a frame (a camera rendered
+    /// by hand from a render callback) the frame's state is kept and the outer camera's target and
+    /// <see cref="Camera.current"/> come back afterwards; outside one, a frame of its own is begun and ended.
+    /// </summary>
+    internal static void RenderCamera(Camera camera)
+    {
+        var pipeline = EnsurePipeline();
+        var core = RenderContextCore.Instance;
+        var nested = core.InFrame;
+        if (manualDepth == manualLists.Count)
+            manualLists.Add([]);
+        var list = manualLists[manualDepth++];
+        list.Clear();
+        list.Add(camera);
+        var outerCamera = Camera.current;
+        var outerTarget = Graphics.Executor.CameraTarget;
+        if (!nested)
+            core.BeginFrame();
+        try
+        {
+            pipeline.InternalRender(new ScriptableRenderContext(core), list);
+        }
+        finally
+        {
+            list.Clear();
+            manualDepth--;
+            if (!nested)
+                core.EndFrame();
+            else
+            {
+                Camera.current = outerCamera;
+                Graphics.Executor.CameraTarget = outerTarget;
+            }
+        }
+    }
+
+    private static readonly List<List<Camera>> manualLists = [];
+    private static int manualDepth;
 
     /// <summary>Disposes the pipeline and forgets the events' listeners (engine start and shutdown).</summary>
     internal static void Reset()
     {
+        QueuedDraws.Clear();
         DisposePipeline();
         pipelineAsset = null;
         beginFrameRendering = null;
@@ -135,9 +178,19 @@ public static class RenderPipelineManager
 
     internal static void RaiseEndContext(ScriptableRenderContext context, List<Camera> cameras) => Raise(endContextRendering, context, cameras, nameof(endContextRendering));
 
-    internal static void RaiseBeginCamera(ScriptableRenderContext context, Camera camera) => Raise(beginCameraRendering, context, camera, nameof(beginCameraRendering));
+    /// <summary>Raises <see cref="beginCameraRendering"/>, then sends "OnPreCull" and "OnPreRender" to the scripts on the camera's object.</summary>
+    internal static void RaiseBeginCamera(ScriptableRenderContext context, Camera camera)
+    {
+        Raise(beginCameraRendering, context, camera, nameof(beginCameraRendering));
+        camera.SendRenderMessages(begin: true);
+    }
 
-    internal static void RaiseEndCamera(ScriptableRenderContext context, Camera camera) => Raise(endCameraRendering, context, camera, nameof(endCameraRendering));
+    /// <summary>Sends "OnPostRender" to the scripts on the camera's object, then raises <see cref="endCameraRendering"/>.</summary>
+    internal static void RaiseEndCamera(ScriptableRenderContext context, Camera camera)
+    {
+        camera.SendRenderMessages(begin: false);
+        Raise(endCameraRendering, context, camera, nameof(endCameraRendering));
+    }
 
     private static void Raise<T>(Action<ScriptableRenderContext, T>? handlers, ScriptableRenderContext context, T argument, string eventName)
     {

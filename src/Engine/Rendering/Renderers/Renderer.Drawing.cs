@@ -4,7 +4,12 @@ namespace Engine;
 
 public abstract partial class Renderer
 {
-    private WillRenderReceivers? willRender;
+    private ScriptMessageReceivers? willRender;
+    private ScriptMessageReceivers? becameVisible;
+    private ScriptMessageReceivers? becameInvisible;
+
+    /// <summary>Whether some camera saw the renderer in the last frame's culling (for the visibility messages).</summary>
+    internal bool seenVisible;
 
     /// <summary>The render context's frame in which <see cref="PrepareDraw"/> last ran for this renderer.</summary>
     internal long preparedSerial = -1;
@@ -27,7 +32,7 @@ public abstract partial class Renderer
     }
 
     /// <summary>Whether some script on the object has an "OnWillRenderObject" method; the culling cache keeps the answer.</summary>
-    internal bool HasWillRenderReceivers() => AttachedGameObject is { } go && (willRender ??= new WillRenderReceivers()).HasReceivers(go);
+    internal bool HasWillRenderReceivers() => AttachedGameObject is { } go && (willRender ??= new ScriptMessageReceivers("OnWillRenderObject")).HasReceivers(go);
 
     /// <summary>
     /// Sends "OnWillRenderObject" to the enabled scripts on this object, before <paramref name="camera"/> draws it.
@@ -38,6 +43,17 @@ public abstract partial class Renderer
     {
         if (AttachedGameObject is not { } go)
             return;
-        (willRender ??= new WillRenderReceivers()).Send(go);
+        (willRender ??= new ScriptMessageReceivers("OnWillRenderObject")).Send(go);
+    }
+
+    /// <summary>Sends "OnBecameVisible" or "OnBecameInvisible" to the enabled scripts on this object.</summary>
+    internal void NotifyVisibility(bool visible)
+    {
+        if (AttachedGameObject is not { } go)
+            return;
+        var receivers = visible
+            ? becameVisible ??= new ScriptMessageReceivers("OnBecameVisible")
+            : becameInvisible ??= new ScriptMessageReceivers("OnBecameInvisible");
+        receivers.Send(go);
     }
 }

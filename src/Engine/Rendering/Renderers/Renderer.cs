@@ -115,8 +115,11 @@ public abstract partial class Renderer : Component
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => enabledSelf && IsAlive(this) && AttachedGameObject is { } go && go.activeInHierarchy;
 
-    /// <summary>The object's layer, read by the culling loop.</summary>
-    internal int gameObjectLayer => gameObject.layer;
+    /// <summary>The object's layer, read by the culling loop (0 for a renderer without an object).</summary>
+    internal virtual int gameObjectLayer => AttachedGameObject?.layer ?? 0;
+
+    /// <summary>The sub-mesh drawn with material slot 0; slot i draws sub-mesh i plus this.</summary>
+    internal virtual int FirstSubMesh => 0;
 
     internal override bool LifecycleEnabled => enabledSelf;
 

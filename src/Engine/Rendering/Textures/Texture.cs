@@ -63,7 +63,14 @@ public abstract partial class Texture : Object
         set { wrapW = value; Touch(); }
     }
 
-    public float mipMapBias { get; set; }
+    /// <summary>Level-of-detail bias the sampler adds when it picks a mip level (positive: coarser).</summary>
+    public float mipMapBias
+    {
+        get => bias;
+        set { bias = value; Touch(); }
+    }
+
+    private float bias;
 
     /// <summary>Grows whenever the pixels or the sampling state change; the device re-uploads when it differs from what it saw.</summary>
     public uint updateCount { get; private set; }

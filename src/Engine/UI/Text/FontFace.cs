@@ -131,6 +131,37 @@ internal sealed unsafe class FontFace : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// The glyph as a signed distance field: one byte per pixel, rows top first, <paramref name="onEdge"/> on the outline,
+    /// higher inside, <paramref name="padding"/> pixels of falloff around the shape. Null for a glyph with no outline
+    /// (a space). <paramref name="xOffset"/>/<paramref name="yOffset"/> place the field's top left from the pen (y down).
+    /// </summary>
+    public byte[]? RenderSdf(int glyph, float scale, int padding, byte onEdge, out int width, out int height, out int xOffset, out int yOffset)
+    {
+        if (!IsDrawable(glyph))
+        {
+            width = height = xOffset = yOffset = 0;
+            return null;
+        }
+        int w, h, x, y;
+        // Distance falls from onEdge to 0 over the padding.
+        var field = StbTrueType.stbtt_GetGlyphSDF(info, scale, glyph, padding, onEdge, onEdge / (float)Math.Max(padding, 1), &w, &h, &x, &y);
+        width = w;
+        height = h;
+        xOffset = x;
+        yOffset = y;
+        if (field is null)
+            return null;
+        try
+        {
+            return new ReadOnlySpan<byte>(field, w * h).ToArray();
+        }
+        finally
+        {
+            StbTrueType.stbtt_FreeSDF(field, null);
+        }
+    }
+
     public void Dispose()
     {
         Release();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Client.Tests.Binding;
 using Client.Tests.Toolbox;
 using Engine;
@@ -72,6 +73,41 @@ public sealed class PipelineHostAndCamerasTests : IDisposable
         Assert.Same(second, Cameras.mainCamera);
         Assert.Same(ui, Cameras.uiCamera);
         Assert.Equal(CameraTag.Untagged, Cameras.GetCameraTag(null));
+    }
+
+    [Fact]
+    public void Frustum_values_are_computed_once_per_camera_render()
+    {
+        var first = Context(NewCamera("MainCamera", 100, 100));
+        var before = Cameras.PlaneComputations;
+        var planes = Cameras.GetFrustumPlanes(first);
+        Assert.Same(planes, Cameras.GetFrustumPlanes(first));
+        Assert.Equal(before + 1, Cameras.PlaneComputations);
+
+        var second = Context(NewCamera("UICamera", 100, 100));
+        Cameras.GetFrustumPlanes(second);
+        Assert.Equal(before + 2, Cameras.PlaneComputations);
+
+        // Near and far planes face each other along the view axis; the corners span near to far.
+        Assert.True(Vector4.Dot(planes[4], planes[5]) < 0f);
+        Cameras.GetFrustumBounds(second, out var min, out var max);
+        Assert.Equal(second.camera!.farClipPlane, max.Z, 3);
+        Assert.Equal(Cameras.GetCpuVpMatrix(second), Cameras.GetGpuVpMatrix(second));
+    }
+
+    [Fact]
+    public void Wrongly_sized_arrays_are_reported_and_left_alone()
+    {
+        var camera = NewCamera("MainCamera", 100, 100);
+        var five = new Vector4[5];
+        CameraUtility.GetFrustumPlanes(camera, five);
+        Assert.Contains(("[CameraUtility] GetFrustumPlanes, frustumPlanes参数不对，长度必须为6", LogType.Error), log.Lines);
+        Assert.All(five, p => Assert.Equal(Vector4.Zero, p));
+        CameraUtility.GetFrustumCorners(camera, new Vector3[7]);
+        Assert.Contains(("[CameraUtility] GetFrustumCorners, frustumCorners参数不对，长度必须为8", LogType.Error), log.Lines);
+        CameraUtility.GetFrustumPlanes(camera, five.AsSpan(0, 3));
+        Assert.NotEqual(Vector4.Zero, five[0]);
+        Assert.Equal(Vector4.Zero, five[3]);
     }
 
     [Fact]

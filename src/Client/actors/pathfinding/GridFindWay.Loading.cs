@@ -1,0 +1,107 @@
+using Engine;
+using SharpCompress.Compressors.LZMA;
+
+// Loading the walk-grid text (Base64 of LZMA properties and an end-marked stream) and the jump-point text.
+public sealed partial class GridFindWay
+{
+    private const int LzmaPropertiesSize = 5;
+
+    /// <summary>
+    /// Loads the map: the jump-point text (empty keeps the current points) and the walk-grid text, both decoded before
+    /// anything changes, so a bad text raises to the caller and leaves the old grid, jump points and dynamic blocks.
+    /// A grid of fewer cells than width × height leaves the rest Obstacle, one of more is cut (both warned); the
+    /// dynamic blocks are cleared.
+    /// </summary>
+    public void LoadData(int width, int height, string mask, string jumppoint_mask)
+    {
+        ArgumentNullException.ThrowIfNull(mask);
+        var count = CellCount(width, height);
+        var jumps = string.IsNullOrEmpty(jumppoint_mask) ? null : JumpPointReader.Read(jumppoint_mask);
+        var decoded = DecodeGrid(mask, count, out var decodedLength);
+
+        if (jumps is not null)
+            jumppoints = jumps;
+        if (blocks.Length < count)
+            blocks = new byte[count];
+        decoded.AsSpan(0, Math.Min(decodedLength, count)).CopyTo(blocks);
+        if (decodedLength < count)
+            blocks.AsSpan(decodedLength, count - decodedLength).Clear();
+        if (decodedLength != count)
+            Debug.LogWarning($"[GridFindWay] the walk grid has {decodedLength} cells{(decodedLength > count ? " or more" : string.Empty)} for a {width} x {height} map of {count}; {(decodedLength < count ? "the missing ones are Obstacle" : "the rest is dropped")}");
+        blockSize = Math.Min(decodedLength, count);
+        this.width = width;
+        this.height = height;
+        if (dynamicBlocks.Length < count)
+            dynamicBlocks = new byte[count];
+        dynamicBlocks.AsSpan(0, count).Clear();
+        dynamicBlockSize = count;
+        if (stamps.Length < count)
+            (costs, estimates, directions, parents, stamps, closedStamps) = Records(count);
+        cellSize = count;
+        // No search has run on this grid: every record reads as reset.
+        Array.Clear(stamps);
+        Array.Clear(closedStamps);
+        generation = 1;
+        var outside = 0;
+        foreach (var (index, jump) in jumppoints)
+        {
+            if ((uint)index >= (uint)count || (uint)jump.target_index >= (uint)count)
+                outside++;
+        }
+        if (outside > 0)
+            Debug.LogWarning($"[GridFindWay] {outside} jump points lie outside the {width} x {height} grid and are never followed");
+    }
+
+    /// <summary>Replaces the jump points with those of the text; an empty text keeps the current ones. A bad text raises and changes nothing.</summary>
+    public void LoadJumpPointData(string mask)
+    {
+        if (string.IsNullOrEmpty(mask))
+            return;
+        jumppoints = JumpPointReader.Read(mask);
+    }
+
+    /// <summary>The jump points, by jump cell index (tests).</summary>
+    internal IReadOnlyDictionary<int, SceneJumpCell> JumpPoints => jumppoints;
+
+    /// <summary>Replaces the jump points without a text (tests).</summary>
+    internal void UseJumpPoints(Dictionary<int, SceneJumpCell> points) => jumppoints = points;
+
+    /// <summary>The search record of a cell (tests).</summary>
+    internal GridCell CellAt(int x, int y)
+    {
+        var i = x + y * width;
+        var touched = stamps[i] == generation;
+        return new GridCell
+        {
+            X = x,
+            Y = y,
+            Index = i,
+            G = touched ? costs[i] : 0,
+            H = touched ? estimates[i] : 0,
+            Block = IsClosed(i),
+            Dir = DirOf(i),
+            Parent = ParentOf(i),
+        };
+    }
+
+    /// <summary>Decodes at most <paramref name="count"/> + 1 cell bytes, so a hostile text cannot make more than the grid.</summary>
+    private static byte[] DecodeGrid(string mask, int count, out int length)
+    {
+        var data = Convert.FromBase64String(mask);
+        if (data.Length < LzmaPropertiesSize)
+            throw new InvalidDataException("input .lzma is too short");
+        var properties = data.AsSpan(0, LzmaPropertiesSize).ToArray();
+        using var input = new MemoryStream(data, LzmaPropertiesSize, data.Length - LzmaPropertiesSize, writable: false);
+        using var lzma = LzmaStream.Create(properties, input, data.Length - LzmaPropertiesSize, -1, false);
+        var output = new byte[count + 1];
+        length = 0;
+        while (length < output.Length)
+        {
+            var read = lzma.Read(output, length, output.Length - length);
+            if (read <= 0)
+                break;
+            length += read;
+        }
+        return output;
+    }
+}
