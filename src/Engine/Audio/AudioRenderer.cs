@@ -112,51 +112,63 @@ public static class AudioRenderer
             voice.ended = true;
         if (voice.ended)
             return;
+        // Locals, not the voice's fields, in the loop: the writes to the output would make the compiler reload them.
+        var cursor = voice.cursor;
+        var gainLeft = voice.gainLeft;
+        var gainRight = voice.gainRight;
+        var audible = !voice.culled;
+        var stopping = voice.stopping;
+        var ended = false;
         for (var f = first; f < frames; f++)
         {
             // Gains move only while they differ from their targets (starts, stops, changes).
-            if (voice.gainLeft != targetLeft || voice.gainRight != targetRight)
+            if (gainLeft != targetLeft || gainRight != targetRight)
             {
-                voice.gainLeft += Math.Clamp(targetLeft - voice.gainLeft, -RampStep, RampStep);
-                voice.gainRight += Math.Clamp(targetRight - voice.gainRight, -RampStep, RampStep);
-                if (voice.stopping && voice.gainLeft <= 0f && voice.gainRight <= 0f)
+                gainLeft += Math.Clamp(targetLeft - gainLeft, -RampStep, RampStep);
+                gainRight += Math.Clamp(targetRight - gainRight, -RampStep, RampStep);
+                if (stopping && gainLeft <= 0f && gainRight <= 0f)
                 {
-                    voice.ended = true;
-                    return;
+                    ended = true;
+                    break;
                 }
             }
-            var index = (int)voice.cursor;
-            var fraction = (float)(voice.cursor - index);
+            var index = (int)cursor;
+            var fraction = (float)(cursor - index);
             var next = index + 1 < length ? index + 1 : loop ? 0 : index;
-            float left;
-            float right;
-            if (channels == 1)
+            if (audible)
             {
-                left = right = samples[index] + (samples[next] - samples[index]) * fraction;
+                float left;
+                float right;
+                if (channels == 1)
+                {
+                    var a = samples[index];
+                    left = right = a + (samples[next] - a) * fraction;
+                }
+                else
+                {
+                    var a = index * channels;
+                    var b = next * channels;
+                    left = samples[a] + (samples[b] - samples[a]) * fraction;
+                    right = samples[a + 1] + (samples[b + 1] - samples[a + 1]) * fraction;
+                }
+                output[2 * f] += left * gainLeft;
+                output[2 * f + 1] += right * gainRight;
             }
-            else
-            {
-                var a = index * channels;
-                var b = next * channels;
-                left = samples[a] + (samples[b] - samples[a]) * fraction;
-                right = samples[a + 1] + (samples[b + 1] - samples[a + 1]) * fraction;
-            }
-            if (!voice.culled)
-            {
-                output[2 * f] += left * voice.gainLeft;
-                output[2 * f + 1] += right * voice.gainRight;
-            }
-            voice.cursor += step;
-            if (voice.cursor >= length || voice.cursor < 0)
+            cursor += step;
+            if (cursor >= length || cursor < 0)
             {
                 if (!loop)
                 {
-                    voice.ended = true;
-                    return;
+                    ended = true;
+                    break;
                 }
-                voice.cursor = voice.cursor < 0 ? voice.cursor + length : voice.cursor - length;
+                cursor = cursor < 0 ? cursor + length : cursor - length;
             }
         }
+        voice.cursor = cursor;
+        voice.gainLeft = gainLeft;
+        voice.gainRight = gainRight;
+        voice.ended = ended;
     }
 
     private static void TargetGains(AudioSource source, AudioVoice voice, AudioListener? listener, out float left, out float right)

@@ -112,6 +112,19 @@ using Tev.Rendering.SRP.Modules;
     "TrySendEncryptKeyToServer", "TrySendEncryptMsg", "EncryptMsg", "DecryptMsg", "ClearEncryptKey"])]
 [LuaBind(typeof(NetClient.ConnectDelegate))]
 [LuaStringValue(typeof(LuaByteBuffer))]
+// Engine: particle systems and their module views (views write through to their system).
+[LuaBind(typeof(Engine.ParticleSystem))]
+[LuaBind(typeof(Engine.ParticleSystem.MinMaxCurve), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.MinMaxGradient), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.Burst), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.MainModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.EmissionModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.ShapeModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.VelocityOverLifetimeModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.ColorOverLifetimeModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.SizeOverLifetimeModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.RotationOverLifetimeModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.TextureSheetAnimationModule), Lazy = true)]
 // Client: UI.
 [LuaBind(typeof(Vorlune.ClickSound.ClickDelegate))]
 // Engine and client UI widgets that the script-facing extension operations attach to.
