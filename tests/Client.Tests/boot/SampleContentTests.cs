@@ -10,16 +10,23 @@ public sealed class SampleContentTests : IDisposable
     private readonly BootHarness boot = new();
     private readonly string packageDir = Path.Combine(Path.GetTempPath(), "sample-package-" + Guid.NewGuid().ToString("N"));
 
+    // The asset manager, the script loads on it and the loaded bundles outlive an engine run, and each test here (and
+    // any test before it) has another package.
+    public SampleContentTests() => ResetAssetState();
+
     public void Dispose()
     {
-        // The asset manager, the script loads on it and the loaded bundles outlive the engine; the next test has
-        // another package.
-        Vorlune.AssetManager.Reset();
-        ScriptAssets.Reset();
-        Engine.AssetBundle.UnloadAllAssetBundles(true);
+        ResetAssetState();
         boot.Dispose();
         if (Directory.Exists(packageDir))
             Directory.Delete(packageDir, recursive: true);
+    }
+
+    private static void ResetAssetState()
+    {
+        Vorlune.AssetManager.Reset();
+        ScriptAssets.Reset();
+        Engine.AssetBundle.UnloadAllAssetBundles(true);
     }
 
     [Fact]
@@ -32,12 +39,20 @@ public sealed class SampleContentTests : IDisposable
 
         Assert.True(boot.Log.Has("lib/startup lua"), boot.Log.All);
         Assert.True(boot.Log.Has("game start"), boot.Log.All);
-        // The client settings come from the config bundle; the port is the one setting the demo server is started on.
-        Assert.True(boot.Log.Has("[net] connecting to 127.0.0.1:7788"), boot.Log.All);
         Assert.Equal(1, boot.Log.CountContaining("Register lua type cost time"));
         Assert.Equal(2, boot.Log.CountContaining("client running: "));
         Assert.False(boot.Log.HasError("Load lua file failed"), boot.Log.All);
         Assert.NotNull(Engine.GameObject.Find("Loading"));
+
+        // The client settings come from the config bundle; the port is the one setting the demo server is started on.
+        // Bundle reads finish on worker threads: frames go on until they have, within a wall-clock limit.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!boot.Log.Has("[net] connecting to 127.0.0.1:7788") && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(boot.Log.Has("[net] connecting to 127.0.0.1:7788"), boot.Log.All);
     }
 
     [Fact]
@@ -46,6 +61,15 @@ public sealed class SampleContentTests : IDisposable
         ContentPacker.Pack(SampleContent.Folder(), packageDir);
         using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
         host.Step(240);
+        // The interface comes from a bundle read on worker threads; the steady state starts once it is up.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!boot.Log.Has("[net] connecting to 127.0.0.1:7788") && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(boot.Log.Has("[net] connecting to 127.0.0.1:7788"), boot.Log.All);
+        host.Step(120);
 
         // A frame that logs builds its line; every other frame must not allocate.
         var logged = 0;
