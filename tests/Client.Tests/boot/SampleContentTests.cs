@@ -10,23 +10,16 @@ public sealed class SampleContentTests : IDisposable
     private readonly BootHarness boot = new();
     private readonly string packageDir = Path.Combine(Path.GetTempPath(), "sample-package-" + Guid.NewGuid().ToString("N"));
 
-    // The asset manager, the script loads on it and the loaded bundles outlive an engine run, and each test here (and
-    // any test before it) has another package.
-    public SampleContentTests() => ResetAssetState();
-
     public void Dispose()
     {
-        ResetAssetState();
-        boot.Dispose();
-        if (Directory.Exists(packageDir))
-            Directory.Delete(packageDir, recursive: true);
-    }
-
-    private static void ResetAssetState()
-    {
+        // The asset manager, the script loads on it and the loaded bundles outlive the engine; the next test has
+        // another package.
         Vorlune.AssetManager.Reset();
         ScriptAssets.Reset();
         Engine.AssetBundle.UnloadAllAssetBundles(true);
+        boot.Dispose();
+        if (Directory.Exists(packageDir))
+            Directory.Delete(packageDir, recursive: true);
     }
 
     [Fact]
@@ -39,20 +32,14 @@ public sealed class SampleContentTests : IDisposable
 
         Assert.True(boot.Log.Has("lib/startup lua"), boot.Log.All);
         Assert.True(boot.Log.Has("game start"), boot.Log.All);
-        Assert.Equal(1, boot.Log.CountContaining("Register lua type cost time"));
         Assert.Equal(2, boot.Log.CountContaining("client running: "));
+        // The client settings come from the config bundle, loaded off the main thread; the port is the one setting
+        // the demo server is started on.
+        StepUntil(host, () => boot.Log.Has("[net] connecting to 127.0.0.1:7788"));
+        Assert.True(boot.Log.Has("[net] connecting to 127.0.0.1:7788"), boot.Log.All);
+        Assert.Equal(1, boot.Log.CountContaining("Register lua type cost time"));
         Assert.False(boot.Log.HasError("Load lua file failed"), boot.Log.All);
         Assert.NotNull(Engine.GameObject.Find("Loading"));
-
-        // The client settings come from the config bundle; the port is the one setting the demo server is started on.
-        // Bundle reads finish on worker threads: frames go on until they have, within a wall-clock limit.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!boot.Log.Has("[net] connecting to 127.0.0.1:7788") && DateTime.UtcNow < deadline)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(boot.Log.Has("[net] connecting to 127.0.0.1:7788"), boot.Log.All);
     }
 
     [Fact]
@@ -61,15 +48,9 @@ public sealed class SampleContentTests : IDisposable
         ContentPacker.Pack(SampleContent.Folder(), packageDir);
         using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
         host.Step(240);
-        // The interface comes from a bundle read on worker threads; the steady state starts once it is up.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!boot.Log.Has("[net] connecting to 127.0.0.1:7788") && DateTime.UtcNow < deadline)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(boot.Log.Has("[net] connecting to 127.0.0.1:7788"), boot.Log.All);
-        host.Step(120);
+        // The settings load and the connect attempt finish off the main thread; their outcome is not a steady frame.
+        StepUntil(host, () => boot.Log.Has("[net] connect failed") || boot.Log.Has("[net] disconnected") || boot.Log.CountContaining("lobby: ") > 0);
+        host.Step(10);
 
         // A frame that logs builds its line; every other frame must not allocate.
         var logged = 0;
@@ -107,5 +88,16 @@ public sealed class SampleContentTests : IDisposable
         boot.Run(2);
 
         Assert.Equal(true, boot.Global("downloads"));
+    }
+
+    // Steps frames, giving work off the main thread a moment each frame, until the condition holds or 10 s passed.
+    private static void StepUntil(HeadlessHost host, Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
     }
 }

@@ -14,6 +14,7 @@ namespace Engine.UI;
 public sealed partial class SdfFont : Object
 {
     public const byte OnEdge = 128;
+    private const int SolidSize = 4;
 
     private static readonly HashSet<int> loggedMissing = new();
     private readonly FontFace face;
@@ -23,6 +24,7 @@ public sealed partial class SdfFont : Object
     private readonly List<byte[]> pagePixels = new();
     private readonly HashSet<int> dirtyPages = new();
     private SdfGlyph? missingBox;
+    private Material? fontMaterial;
     private int shelfY;
     private int shelfHeight;
     private int cursorX;
@@ -73,6 +75,18 @@ public sealed partial class SdfFont : Object
     public IReadOnlyList<Texture2D> atlasPages => pages;
 
     public int glyphCount => glyphs.Count;
+
+    /// <summary>The font's material on the "UI/MeshTextSDF" shader (texts set the atlas page as the texture of each draw).</summary>
+    public Material material
+    {
+        get
+        {
+            if (IsAlive(fontMaterial))
+                return fontMaterial;
+            fontMaterial = new Material(UIShaders.MeshTextShader) { name = $"{name} Material", hideFlags = HideFlags.DontSave };
+            return fontMaterial;
+        }
+    }
 
     /// <summary>A dynamic font added glyphs (texts using it build their meshes again).</summary>
     public event Action<SdfFont>? atlasChanged;
@@ -210,10 +224,7 @@ public sealed partial class SdfFont : Object
             cursorX = 0;
         }
         if (shelfY + height + Gap > atlasSize)
-        {
             OpenPage();
-            shelfY = shelfHeight = cursorX = 0;
-        }
         var spot = (pages.Count - 1, cursorX, shelfY);
         cursorX += width + Gap;
         shelfHeight = Math.Max(shelfHeight, height);
@@ -228,7 +239,29 @@ public sealed partial class SdfFont : Object
             filterMode = FilterMode.Bilinear,
             wrapMode = TextureWrapMode.Clamp,
         });
-        pagePixels.Add(new byte[atlasSize * atlasSize]);
+        var pixels = new byte[atlasSize * atlasSize];
+        // Each page starts with a solid block: underlines and other plain quads sample it as "inside".
+        for (var row = 0; row < SolidSize; row++)
+            pixels.AsSpan(row * atlasSize, SolidSize).Fill(255);
+        pagePixels.Add(pixels);
+        dirtyPages.Add(pages.Count - 1);
+        shelfY = 0;
+        shelfHeight = SolidSize;
+        cursorX = SolidSize + 1;
+    }
+
+    /// <summary>Atlas coordinates of the middle of a page's solid block (full distance: the inside of any shape).</summary>
+    public static Vector2 SolidUv(int atlasSize) => new(SolidSize * 0.5f / atlasSize, SolidSize * 0.5f / atlasSize);
+
+    /// <summary>The first page, made (empty but for the solid block) when no glyph was added yet.</summary>
+    public Texture2D FirstPage()
+    {
+        if (pages.Count == 0)
+        {
+            OpenPage();
+            Upload();
+        }
+        return pages[0];
     }
 
     private void Upload()

@@ -8,7 +8,10 @@ internal static class UIShaders
 {
     internal const string DefaultShaderName = "UI/Default";
 
+    internal const string MeshTextShaderName = "UI/MeshTextSDF";
+
     private static Shader? defaultShader;
+    private static Shader? meshTextShader;
     private static Material? defaultMaterial;
 
     /// <summary>The "UI/Default" shader: texture times vertex colour, with stencil, clip rectangle and colour mask properties.</summary>
@@ -20,6 +23,18 @@ internal static class UIShaders
                 return defaultShader;
             defaultShader = EmbeddedShaders.FindOrLoad(DefaultShaderName, "Engine.UI.Shaders.UIDefault.shader");
             return defaultShader;
+        }
+    }
+
+    /// <summary>The "UI/MeshTextSDF" shader of distance-field text.</summary>
+    internal static Shader MeshTextShader
+    {
+        get
+        {
+            if (Object.IsAlive(meshTextShader))
+                return meshTextShader;
+            meshTextShader = EmbeddedShaders.FindOrLoad(MeshTextShaderName, "Engine.UI.Shaders.MeshTextSDF.shader");
+            return meshTextShader;
         }
     }
 

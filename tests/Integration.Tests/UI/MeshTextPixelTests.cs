@@ -1,0 +1,148 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Integration.Tests.UI;
+
+/// <summary>Distance-field text drawn by the real device on an overlay canvas and read back.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class MeshTextPixelTests
+{
+    // A pixel counts as face (or background) when every channel is this close to it; the 8-bit back buffer rounds.
+    private const int Tolerance = 2;
+
+    private static readonly byte[] latinBytes = File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+    private static readonly Color Background = Color.black;
+
+    private readonly WindowFixture fixture;
+
+    public MeshTextPixelTests(WindowFixture fixture)
+    {
+        this.fixture = fixture;
+        fixture.Invoke(fixture.RestoreSize);
+    }
+
+    /// <summary>Writes an outline into every glyph: width 0.2 of the distance range, green.</summary>
+    private sealed class OutlinedText : MeshText
+    {
+        protected override void BuildTextMesh()
+        {
+            base.BuildTextMesh();
+            var v = mesh!.vertices;
+            for (var i = 0; i < v.Count; i++)
+            {
+                var x = v[i];
+                x.uv0.Z = 0.2f;
+                x.uv1 = new Vector4(0f, Math.Sign(x.uv1.Y) * 1f, 0f, 1f);
+                v[i] = x;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(4f)]
+    public void An_H_has_face_strokes_a_background_counter_and_sharp_edges_at_any_scale(float scale)
+    {
+        var (w, h, pixels, row) = Draw<MeshText>(scale, $"mesh-text-h-x{scale}");
+        var runs = Runs(pixels, w, h, row, p => Near(p, 255, 255, 255));
+        Assert.True(runs.Count >= (scale == 1f ? 2 : 1), $"face runs on row {row}: {runs.Count}");
+        var (start, end) = runs[0];
+        // The stem of an H at 96 pixels is about 9 pixels wide.
+        Assert.InRange(end - start, 6 * scale, 13 * scale);
+        if (scale == 1f)
+        {
+            // Between the two stems: the counter, untouched background.
+            var counter = (runs[0].End + runs[1].Start) / 2;
+            Assert.True(Near(Pixel(pixels, w, h, counter, row), 0, 0, 0), "the counter is background");
+        }
+        // Sharp: from background to face within two pixels, however far the text is magnified.
+        var blended = 0;
+        for (var x = start - 6; x < start; x++)
+        {
+            var p = Pixel(pixels, w, h, x, row);
+            if (!Near(p, 0, 0, 0))
+                blended++;
+        }
+        Assert.InRange(blended, 0, 2);
+    }
+
+    [Fact]
+    public void Outline_data_of_a_subclass_draws_a_ring_of_the_outline_colour()
+    {
+        var (w, h, pixels, row) = Draw<OutlinedText>(1f, "mesh-text-outline");
+        var face = Runs(pixels, w, h, row, p => Near(p, 255, 255, 255));
+        Assert.NotEmpty(face);
+        var (start, end) = face[0];
+        // Just outside the stem on both sides: green ring; well outside: background.
+        Assert.True(Near(Pixel(pixels, w, h, start - 3, row), 0, 255, 0), $"left of the stem: {Pixel(pixels, w, h, start - 3, row)}");
+        Assert.True(Near(Pixel(pixels, w, h, end + 2, row), 0, 255, 0), $"right of the stem: {Pixel(pixels, w, h, end + 2, row)}");
+        Assert.True(Near(Pixel(pixels, w, h, start - 12, row), 0, 0, 0), "far left is background");
+    }
+
+    /// <summary>Draws a white "H" at 96 pixels, its rectangle's corner at (20, 20), scaled; returns the frame and a row through the stems below the bar.</summary>
+    private (int W, int H, byte[] Pixels, int Row) Draw<T>(float scale, string artefact) where T : MeshText
+    {
+        var result = default((int, int, byte[], int));
+        fixture.WithRuntime(Background, runtime =>
+        {
+            var canvasObject = new GameObject("Canvas");
+            canvasObject.AddComponent<RectTransform>();
+            canvasObject.AddComponent<Canvas>();
+            var go = new GameObject("H");
+            var rt = go.AddComponent<RectTransform>();
+            rt.SetParent(canvasObject.transform, false);
+            rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+            rt.anchoredPosition = new Vector2(20f, 20f);
+            rt.sizeDelta = new Vector2(200f, 150f);
+            rt.localScale = new Vector3(scale, scale, 1f);
+            var text = go.AddComponent<T>();
+            text.font = SdfFont.TryCreate(latinBytes, "Latin SDF")!;
+            text.fontSize = 96f;
+            text.alignment = MeshTextAlignment.BottomLeft;
+            text.color = Color.white;
+            text.text = "H";
+            runtime.RunFrame(1f / 60f);
+            runtime.RunFrame(1f / 60f);
+            var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
+            var pixels = fixture.Device.ReadPixels(0, 0, w, h);
+            Screenshot.WritePng(pixels, w, h, Path.Combine(AppContext.BaseDirectory, "artefacts", artefact + ".png"));
+            // A quarter up the glyph (scaled: a row that stays on screen), under the bar of the H.
+            var glyph = text.layout.characters[0];
+            var local = new Vector3(glyph.bottomLeft.X, glyph.bottomLeft.Y + (glyph.topLeft.Y - glyph.bottomLeft.Y) * 0.25f, 0f);
+            var screen = go.transform.TransformPoint(local);
+            result = (w, h, pixels, Math.Min((int)screen.Y, h - 10));
+        });
+        return result;
+    }
+
+    /// <summary>Runs [start, end) of pixels on a row that pass the test, left to right.</summary>
+    private static List<(int Start, int End)> Runs(byte[] rgba, int w, int h, int row, Func<(int R, int G, int B), bool> inside)
+    {
+        var runs = new List<(int, int)>();
+        var start = -1;
+        for (var x = 0; x <= w; x++)
+        {
+            var hit = x < w && inside(Pixel(rgba, w, h, x, row));
+            if (hit && start < 0)
+                start = x;
+            else if (!hit && start >= 0)
+            {
+                runs.Add((start, x));
+                start = -1;
+            }
+        }
+        return runs;
+    }
+
+    private static bool Near((int R, int G, int B) p, int r, int g, int b) =>
+        Math.Abs(p.R - r) <= Tolerance && Math.Abs(p.G - g) <= Tolerance && Math.Abs(p.B - b) <= Tolerance;
+
+    private static (int R, int G, int B) Pixel(byte[] rgba, int width, int height, int x, int y)
+    {
+        var i = ((height - 1 - y) * width + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+}
