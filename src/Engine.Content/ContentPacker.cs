@@ -142,7 +142,7 @@ public static class ContentPacker
         else if (lower.EndsWith(".mesh.json", StringComparison.Ordinal))
             writer.Add(StripJson(), MeshJson.Read(ParseObject(file), file));
         else if (lower.EndsWith(".meshfont.json", StringComparison.Ordinal))
-            writer.Add(StripJson(), ReadMeshFont(file, root, ObjectName(StripJson())));
+            writer.AddEncoded(BundleWriter.NormalizePath(StripJson()), ReadMeshFont(file, root, ObjectName(StripJson())));
         else if (lower.EndsWith(".asset.json", StringComparison.Ordinal))
         {
             var json = ParseObject(file);
@@ -176,9 +176,10 @@ public static class ContentPacker
     /// <summary>
     /// A distance-field font from its description: <c>font</c> (a font file beside it, inside the content folder),
     /// <c>samplingSize</c>, <c>padding</c>, <c>atlasSize</c>, <c>characters</c> ("dynamic", the default, or a text file
-    /// beside it holding the characters of a static font).
+    /// beside it holding the characters of a static font), <c>fallbacks</c> (fonts tried for characters it lacks, in
+    /// order: an asset name of this bundle, or { <c>bundle</c>, <c>asset</c> }).
     /// </summary>
-    private static SdfFont ReadMeshFont(string file, string root, string name)
+    private static EncodedObject ReadMeshFont(string file, string root, string name)
     {
         var json = ParseObject(file);
         string Beside(string key)
@@ -217,8 +218,22 @@ public static class ContentPacker
         {
             throw new ContentException($"{file}: the font '{fontFile}' cannot be read ({e.Message}).", e);
         }
-        return SdfFont.TryCreate(bytes, name, samplingSize, padding, atlasSize, characters)
+        var font = SdfFont.TryCreate(bytes, name, samplingSize, padding, atlasSize, characters)
             ?? throw new ContentException($"{file}: the font '{fontFile}' is not a readable TrueType or OpenType file.");
+        var meta = SdfFontCodec.Settings(font);
+        var fallbacks = new JsonArray();
+        foreach (var node in json["fallbacks"] as JsonArray ?? [])
+        {
+            fallbacks.Add(node switch
+            {
+                JsonValue v when v.TryGetValue<string>(out var asset) && asset.Length > 0 => SdfFontCodec.Reference(null, asset),
+                JsonObject o when o["asset"] is JsonValue a && a.TryGetValue<string>(out var asset) && asset.Length > 0
+                    => SdfFontCodec.Reference(o["bundle"] is JsonValue b && b.TryGetValue<string>(out var bundle) ? bundle : null, asset),
+                _ => throw new ContentException($"{file}: each of \"fallbacks\" is an asset name or {{ \"bundle\", \"asset\" }}."),
+            });
+        }
+        meta["fallbacks"] = fallbacks;
+        return new EncodedObject(AssetKind.SdfFont, name, meta.ToJsonString(), bytes);
     }
 
     /// <summary>Included shader files, by their path below the content folder (the include code keeps paths inside it).</summary>

@@ -55,7 +55,23 @@ public sealed class MeshFontAssetTests : IDisposable
         Assert.True(font.TryGetGlyph('Q', out _));
     }
 
+    [Fact]
+    public void A_font_falls_back_to_another_font_of_the_bundle_by_name()
+    {
+        var root = Content("""{ "font": "faces/latin.ttf", "fallbacks": ["cjk.meshfont"] }""");
+        File.Copy("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", Path.Combine(root, "bundles/fonts/faces/cjk.ttc"));
+        Write(root, "bundles/fonts/cjk.meshfont.json", """{ "font": "faces/cjk.ttc" }""");
+        var bundle = AssetBundle.LoadFromFile(ContentPacker.Pack(root, kit.PathOf("package")).BundlePath("fonts"))!;
+        var font = bundle.LoadAsset<SdfFont>("title.meshfont")!;
+        var cjk = bundle.LoadAsset<SdfFont>("cjk.meshfont")!;
+        Assert.Same(cjk, Assert.Single(font.fallbacks));
+        font.FindGlyph('汉', out var owner);
+        Assert.Same(cjk, owner);
+        Assert.Empty(kit.Errors);
+    }
+
     [Theory]
+    [InlineData("""{ "font": "faces/latin.ttf", "fallbacks": [7] }""", "fallbacks")]
     [InlineData("""{ "font": "faces/none.ttf" }""", "faces/none.ttf")]
     [InlineData("""{ "font": "broken.bin" }""", "broken.bin")]
     [InlineData("""{ "font": "../../../outside.ttf" }""", "outside the content folder")]
