@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Assets.Codecs;
 using Engine.Assets.Format;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Assets.Building;
@@ -42,6 +43,7 @@ public static class ContentPacker
         ReadScenes(root, builder);
         ReadLooseFiles(root, builder);
         ReadLayers(root, builder);
+        ReadGraphics(root, builder);
         return builder;
     }
 
@@ -387,21 +389,29 @@ public static class ContentPacker
     }
 
     /// <summary>The layer table, checked here so a bad one fails the build rather than the boot.</summary>
-    private static void ReadLayers(string root, PackageBuilder builder)
+    private static void ReadLayers(string root, PackageBuilder builder) =>
+        ReadCheckedFile(root, builder, LayerTable.FileName, bytes => LayerTable.Parse(bytes));
+
+    /// <summary>The package's pipeline choice, checked here so a malformed one fails the build rather than the boot.</summary>
+    private static void ReadGraphics(string root, PackageBuilder builder) =>
+        ReadCheckedFile(root, builder, PackageGraphics.FileName, bytes => PackageGraphics.Parse(bytes));
+
+    /// <summary>Copies an optional top-level settings file into the package after <paramref name="check"/> accepts it.</summary>
+    private static void ReadCheckedFile(string root, PackageBuilder builder, string fileName, Action<byte[]> check)
     {
-        var file = Path.Combine(root, LayerTable.FileName);
+        var file = Path.Combine(root, fileName);
         if (!File.Exists(file))
             return;
         var bytes = File.ReadAllBytes(file);
         try
         {
-            LayerTable.Parse(bytes);
+            check(bytes);
         }
         catch (FormatException e)
         {
             throw new ContentException($"{file}: {e.Message}.", e);
         }
-        builder.AddFile(LayerTable.FileName, bytes);
+        builder.AddFile(fileName, bytes);
     }
 
     private static void ReadLooseFiles(string root, PackageBuilder builder)

@@ -20,6 +20,8 @@ public sealed class SdlHost : IDisposable
     private readonly Action<int, int> onPixelSize;
     private TimeSpan lastFrameStart;
     private readonly bool vSyncAllowed;
+    private readonly bool paced;
+    private readonly FramePacer pacer = new();
     private int appliedVSyncCount;
     private bool booted;
     private bool disposed;
@@ -33,6 +35,7 @@ public sealed class SdlHost : IDisposable
         // The window starts waiting for one refresh, or none when the host options turn vertical sync off for good.
         vSyncAllowed = hostOptions.VSync;
         appliedVSyncCount = hostOptions.VSync ? 1 : 0;
+        paced = hostOptions.Paced;
         Window = new SdlWindow(new SdlWindowOptions
         {
             Title = options.Title,
@@ -45,12 +48,16 @@ public sealed class SdlHost : IDisposable
         {
             Device = new GlGraphicsDevice(Window);
             Pump = new SdlEventPump(Window);
+            // A desktop keyboard types into whichever input field has the focus; there is no on-screen keyboard to raise.
+            Window.SetTextInput(true);
             SystemInfo.SetGraphicsCaps(Device.Caps);
             InputState.Reset();
             InputState.MousePresent = true;
             InputState.TouchSupported = SdlDisplayInfo.HasTouchDevice();
             SdlDisplayInfo.Report(Window);
             Runtime = new EngineRuntime(options, Device);
+            // The immediate-mode GUI draws over the overlay UI in the window (and so in its screenshots).
+            GUISystem.Install(Runtime);
         }
         catch
         {
@@ -78,6 +85,9 @@ public sealed class SdlHost : IDisposable
     /// <summary>Frames run by this host.</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>SIGINT and SIGTERM as a normal quit, polled at the start of each frame; null leaves the signals alone.</summary>
+    public QuitSignals? Signals { get; set; }
+
     /// <summary>True once the runtime asked to stop (the game quit, or the window was closed and no one objected).</summary>
     public bool QuitRequested => Runtime.QuitRequested;
 
@@ -90,6 +100,7 @@ public sealed class SdlHost : IDisposable
         Runtime.Boot();
         booted = true;
         clock.Restart();
+        pacer.Restart();
         lastFrameStart = TimeSpan.Zero;
     }
 
@@ -134,6 +145,7 @@ public sealed class SdlHost : IDisposable
         Pump.Pump();
         if (Pump.TakeCloseRequest())
             Application.Quit();
+        Signals?.Poll();
         InputState.BeginFrame();
 
         var now = clock.Elapsed;
@@ -151,6 +163,17 @@ public sealed class SdlHost : IDisposable
         Device.CheckErrors("frame");
         if (Window.IsMinimised)
             Thread.Sleep(MinimisedIdle);
+        else if (paced)
+            pacer.WaitForNextFrame(FramePeriod());
+    }
+
+    // Vertical sync alone is not trusted to hold the loop back: under a virtual display or with a driver that
+    // ignores the swap interval the present returns at once and an empty scene would spin a core.
+    private double FramePeriod()
+    {
+        var vSynced = appliedVSyncCount > 0;
+        var refresh = Screen.currentResolution.refreshRate;
+        return FramePacer.PeriodFor(Application.targetFrameRate, vSynced && refresh > 0 ? Math.Max(refresh, FramePacer.DefaultFrameRate) / appliedVSyncCount : FramePacer.DefaultFrameRate);
     }
 
     private void ApplyVSyncCount()

@@ -7,4 +7,10 @@ public sealed record SdlHostOptions
     public bool VSync { get; init; } = true;
 
     public bool Resizable { get; init; } = true;
+
+    /// <summary>
+    /// Hold frames to the wall clock: <see cref="Application.targetFrameRate"/> when set, else the display's refresh
+    /// rate with vertical sync on (in case the driver ignores it) and 60 Hz without. Off runs frames as fast as they come.
+    /// </summary>
+    public bool Paced { get; init; } = true;
 }

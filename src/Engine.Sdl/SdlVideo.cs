@@ -20,6 +20,8 @@ internal static class SdlVideo
             // Touches arrive as finger events; mouse events made up from them would count twice.
             SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
             SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
+            // SIGINT and SIGTERM stay with the process: hosts turn them into a normal quit themselves.
+            SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
             if (!InitVideo())
                 throw new SdlException(DescribeMissingDisplay());
         }

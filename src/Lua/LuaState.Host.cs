@@ -26,7 +26,7 @@ public sealed unsafe partial class LuaState
               message = "(error object is a " .. type(message) .. " value)"
             end
           end
-          return traceback(message, 2)
+          return traceback(message, 1)
         end
 
         local function check(...)

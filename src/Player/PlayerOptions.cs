@@ -18,7 +18,8 @@ public sealed record PlayerOptions
           --data DIR          data folder for caches, logs and preferences (default: ~/.local/share/client)
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame
-          --headless          no window: null graphics device, fixed 1/60 s frames
+          --headless          no window: null graphics device (nothing is drawn)
+          --unpaced           frames as fast as they come on a stepped clock, 1/60 s each (tests, captures)
           --size WxH          window size in pixels (default 1280x720)
           --log-level LEVEL   Log, Warning or Error (default Log)
           --help              show this text
@@ -37,6 +38,9 @@ public sealed record PlayerOptions
     public string? ScreenshotPath { get; init; }
 
     public bool Headless { get; init; }
+
+    /// <summary>Frames as fast as they come with a stepped 1/60 s clock, instead of real time at the target frame rate.</summary>
+    public bool Unpaced { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
 
@@ -101,6 +105,10 @@ public sealed record PlayerOptions
                 case "--headless":
                     NoValue();
                     options = options with { Headless = true };
+                    break;
+                case "--unpaced":
+                    NoValue();
+                    options = options with { Unpaced = true };
                     break;
                 case "--size":
                     var (w, h) = ParseSize(Value());

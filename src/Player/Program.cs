@@ -11,7 +11,7 @@ internal static class Program
     private const int ExitOk = 0;
     private const int ExitFailed = 1;
     private const int ExitUsage = 2;
-    private const float HeadlessFrameSeconds = 1f / 60f;
+    private const float SteppedFrameSeconds = 1f / 60f;
 
     private static int Main(string[] args)
     {
@@ -30,12 +30,26 @@ internal static class Program
             Console.WriteLine(PlayerOptions.Usage);
             return ExitOk;
         }
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            Console.Error.WriteLine("Player: --screenshot needs a window: the headless device draws nothing to take a picture of.");
+            return ExitUsage;
+        }
+        if (CheckPaths(options) is { } problem)
+            return Fail(problem);
 
-        var log = new ConsoleLog(Console.Out);
+        var log = new ConsoleLog(Console.Out, options.LogLevel);
         Debug.logMessageReceived += log.Write;
-        Debug.filterLogType = options.LogLevel;
+        string? startFailure = null;
+        void OnStartFailed(string reason)
+        {
+            startFailure ??= reason;
+            Application.Quit(ExitFailed);
+        }
+        GameRoot.StartFailed += OnStartFailed;
         try
         {
+            using var signals = new QuitSignals();
             SetIdentity();
             // The boot component of scene 0 lives in the client assembly, which nothing else here names.
             Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
@@ -50,8 +64,10 @@ internal static class Program
                 Height = options.Height,
                 Title = Application.productName,
             };
-            var frames = options.Headless ? RunHeadless(engineOptions, options) : RunWindow(engineOptions, options);
+            var frames = options.Headless ? RunHeadless(engineOptions, options, signals) : RunWindow(engineOptions, options, signals);
             Console.WriteLine($"Player: {frames} frames");
+            if (startFailure is not null)
+                return Fail(startFailure);
             if (options.ScreenshotPath is not null)
                 Console.WriteLine($"Player: screenshot written to {options.ScreenshotPath}");
             Console.Out.Flush();
@@ -65,39 +81,81 @@ internal static class Program
         {
             return Fail(OneLine(e.Message));
         }
+        catch (ScreenshotException e)
+        {
+            return Fail(OneLine(e.Message));
+        }
         catch (Exception e)
         {
             return Fail($"unexpected failure: {e}");
         }
         finally
         {
+            GameRoot.StartFailed -= OnStartFailed;
             Debug.logMessageReceived -= log.Write;
         }
     }
 
-    private static int RunWindow(EngineOptions engineOptions, PlayerOptions options)
+    // What the package check at boot does not see: the folders the run writes to.
+    private static string? CheckPaths(PlayerOptions options)
     {
-        // A counted run is a test or a capture: frames as fast as they come.
-        using var host = new SdlHost(engineOptions, new SdlHostOptions { VSync = options.Frames is null });
-        host.Boot();
-        return host.Run(options.Frames, options.ScreenshotPath);
+        if (HostPaths.CheckDataFolder(options.DataPath) is { } data)
+            return "--data: " + data;
+        if (options.ScreenshotPath is { } shot && HostPaths.CheckOutputFile(shot) is { } screenshot)
+            return "--screenshot: " + screenshot;
+        return null;
     }
 
-    private static int RunHeadless(EngineOptions engineOptions, PlayerOptions options)
+    private static int RunWindow(EngineOptions engineOptions, PlayerOptions options, QuitSignals signals)
     {
+        using var host = new SdlHost(engineOptions, new SdlHostOptions { VSync = !options.Unpaced, Paced = !options.Unpaced });
+        host.Signals = signals;
+        host.Boot();
+        try
+        {
+            return host.Run(options.Frames, options.ScreenshotPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScreenshotException($"the screenshot {options.ScreenshotPath} could not be written: {e.Message}", e);
+        }
+    }
+
+    private static int RunHeadless(EngineOptions engineOptions, PlayerOptions options, QuitSignals signals)
+    {
+        // A stepped run also steps the real clock, so real-time waits agree with the frames.
+        var steppedSeconds = 0.0;
+        if (options.Unpaced)
+            engineOptions = engineOptions with { RealtimeClock = () => steppedSeconds };
         // Not the test host: that one resets the application state (identity included) and fakes the real clock.
         using var device = new NullGraphicsDevice(engineOptions.Width, engineOptions.Height);
         using var runtime = new EngineRuntime(engineOptions, device);
         runtime.Boot();
+        var pacer = new FramePacer();
+        pacer.Restart();
+        var last = 0.0;
         var ran = 0;
         while (!runtime.QuitRequested && (options.Frames is not { } n || ran < n))
         {
+            signals.Poll();
+            if (runtime.QuitRequested)
+                break;
             InputState.BeginFrame();
-            runtime.RunFrame(HeadlessFrameSeconds);
+            if (options.Unpaced)
+            {
+                steppedSeconds += SteppedFrameSeconds;
+                runtime.RunFrame(SteppedFrameSeconds);
+            }
+            else
+            {
+                var now = pacer.Now;
+                runtime.RunFrame((float)(now - last));
+                last = now;
+            }
             ran++;
+            if (!options.Unpaced)
+                pacer.WaitForNextFrame(FramePacer.PeriodFor(Application.targetFrameRate));
         }
-        if (options.ScreenshotPath is not null)
-            Screenshot.SavePng(device, options.ScreenshotPath);
         return ran;
     }
 
@@ -123,4 +181,7 @@ internal static class Program
     }
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+
+    /// <summary>The screenshot of the last frame could not be written.</summary>
+    private sealed class ScreenshotException(string message, Exception inner) : Exception(message, inner);
 }

@@ -17,4 +17,13 @@ internal static class MessageIds
 
     /// <summary>Body: the ping's body, then the server's Unix time in milliseconds (int64).</summary>
     public const ushort Pong = 5;
+
+    /// <summary>Body: a chat line in UTF-8, up to <see cref="Session.MaxChatBytes"/> bytes; only after a login. Answered with <see cref="ChatEcho"/>.</summary>
+    public const ushort Chat = 6;
+
+    /// <summary>Body: "NAME: LINE" in UTF-8, the sender's name and line.</summary>
+    public const ushort ChatEcho = 7;
+
+    /// <summary>Sent after a good login. Body: players online (uint16), then the world's name in UTF-8.</summary>
+    public const ushort WorldState = 8;
 }

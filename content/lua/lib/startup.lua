@@ -3,12 +3,12 @@ local format = string.format
 
 -- The beat tables UpdateBeat, LateUpdateBeat and FixedUpdateBeat come from the binding library's base script,
 -- which runs before this one.
-local hello = require("game.hello")
-local cjson = require("cjson")
+local game = require("game.main")
 
 -- What the game does once its files are in place.
 local function begin()
-    print_log(hello.greet("client"), cjson.encode({ started = true }))
+    print_log("game start")
+    game.start()
 end
 
 -- First launch: the archives packaged with the application are unpacked into the bundle cache, two a frame under a
@@ -27,6 +27,7 @@ end
 local elapsed, seconds, frames = 0, 0, 0
 UpdateBeat:Add(function(deltaTime)
     elapsed = elapsed + deltaTime
+    game.update(deltaTime)
 end)
 
 -- Every frame, after the update beat.
@@ -40,6 +41,7 @@ function GameUpdate()
 end
 
 function GameStop()
+    game.stop()
     print_log("game stop")
 end
 

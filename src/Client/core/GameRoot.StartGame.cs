@@ -11,6 +11,12 @@ public sealed partial class GameRoot
     /// <summary>The start script.</summary>
     internal const string StartScript = "lib/startup.lua";
 
+    /// <summary>
+    /// Raised once per failed start with one line saying why: the script state could not be created or set up, or
+    /// the start script failed to load or raised. The game goes on without scripts; a host may end the run.
+    /// </summary>
+    public static event Action<string>? StartFailed;
+
     /// <summary>Marks the game as entered in this process and starts it.</summary>
     public void OnGamePlay()
     {
@@ -48,6 +54,7 @@ public sealed partial class GameRoot
         catch (LuaException e)
         {
             Debug.LogError($"[GameRoot] The script state could not be created: {e.FullText}");
+            ReportStartFailure("the script state could not be created", e);
             return;
         }
         luaState = state;
@@ -58,6 +65,7 @@ public sealed partial class GameRoot
             OpenCJson(state);
             LuaLog.OpenLibs(state);
             LuaBundleLoader.PublishFunctions(state);
+            // The generated registration stays quiet: this line is the one report per start.
             var watch = Stopwatch.StartNew();
             LuaBindingHooks.Register?.Invoke(state);
             Debug.Log($"Register lua type cost time: {watch.Elapsed.TotalSeconds}");
@@ -74,6 +82,7 @@ public sealed partial class GameRoot
         catch (LuaException e)
         {
             Debug.LogError($"[GameRoot] Setting up the script state failed: {e.FullText}");
+            ReportStartFailure("setting up the script state failed", e);
             // The driver would only add a misleading second error about the beat tables this start never made.
             if (looper is not null)
             {
@@ -167,7 +176,15 @@ public sealed partial class GameRoot
         try
         {
             Debug.Log("lib/startup lua");
-            state.DoFile(StartScript);
+            try
+            {
+                state.DoFile(StartScript);
+            }
+            catch (LuaException e)
+            {
+                ReportStartFailure($"the start script {StartScript} failed", e);
+                throw;
+            }
 
             luaUpdate = state.GetFunction("GameUpdate");
             luaStop = state.GetFunction("GameStop");
@@ -201,6 +218,9 @@ public sealed partial class GameRoot
             Debug.LogError(e.FullText);
         }
     }
+
+    private static void ReportStartFailure(string what, LuaException e) =>
+        StartFailed?.Invoke($"{what}: {e.Message.ReplaceLineEndings(" ").Trim()}");
 
     private static void FetchEventHooks(LuaState state)
     {

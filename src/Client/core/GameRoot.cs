@@ -172,6 +172,21 @@ public sealed partial class GameRoot : MonoBehaviour
             pause.Call(pauseStatus);
     }
 
+    /// <summary>The application ends (the game quit, the window closed, a quit signal): the scripts' <c>GameStop</c> runs once.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (luaState is not { IsDisposed: false } || luaStop is not { IsAlive: true } stop)
+            return;
+        try
+        {
+            stop.Call();
+        }
+        catch (LuaException e)
+        {
+            Debug.LogError($"[GameRoot] GameStop failed: {e.FullText}");
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (lowMemorySubscribed)

@@ -75,6 +75,7 @@ public sealed class EngineRuntime : IDisposable
         var entries = BuildList.Read(folder);
         Application.SetPaths(folder, Options.DataPath ?? Application.persistentDataPath);
         LayerTable.Apply(folder);
+        PackageGraphics.Apply(folder);
         SceneManager.SetBuildList(entries, folder);
         BootScene(entries[0]);
     }

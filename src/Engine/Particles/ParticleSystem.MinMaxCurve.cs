@@ -6,7 +6,7 @@ public partial class ParticleSystem
     /// A particle setting given as a constant, a curve, a random pick between two constants, or a random pick between
     /// two curves; curves are scaled by <see cref="curveMultiplier"/> when evaluated. A plain value: copies share curves.
     /// </summary>
-    public struct MinMaxCurve
+    public partial struct MinMaxCurve
     {
         /// <summary>Which of the constants and curves give the value.</summary>
         public ParticleSystemCurveMode mode;

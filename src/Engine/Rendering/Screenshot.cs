@@ -7,7 +7,8 @@ public static class Screenshot
 {
     /// <summary>
     /// Reads the whole default target and writes it as a PNG (RGBA, top row first). Call it after the frame
-    /// was drawn and before it is presented: after a present the back buffer's contents are undefined.
+    /// was drawn and before it is presented: after a present the back buffer's contents are undefined. The image is
+    /// opaque (alpha 255), as the window shows it.
     /// The file is written beside the target under a temporary name and then renamed over it, so a
     /// failed write never leaves a half-written image. Creates the folder when missing.
     /// </summary>
@@ -20,6 +21,9 @@ public static class Screenshot
         if (width <= 0 || height <= 0)
             throw new InvalidOperationException($"The device has no image to save ({width}x{height}).");
         var pixels = device.ReadPixels(0, 0, width, height);
+        // The window is opaque whatever the back buffer's alpha holds (blended UI leaves it below 1).
+        for (var i = 3; i < pixels.Length; i += 4)
+            pixels[i] = 255;
         WritePng(pixels, width, height, path);
     }
 

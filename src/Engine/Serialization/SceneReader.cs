@@ -25,6 +25,7 @@ internal sealed class SceneReader
     private readonly string sourceName;
     private readonly Dictionary<long, Object> ids = new();
     private readonly List<(Component component, JsonElement fields, string where)> pendingFields = new();
+    private readonly List<(RectTransform rect, Vector2 offset)> anchorFromPosition = new();
 
     public SceneReader(IAssetResolver? resolver, string sourceName)
     {
@@ -73,6 +74,12 @@ internal sealed class SceneReader
                 {
                     if (Object.IsAlive(component))
                         values.Populate(component, fields, where);
+                }
+                // Placed once every field is in: the parents are not sized yet, and the rectangle follows them when they are.
+                foreach (var (rect, offset) in anchorFromPosition)
+                {
+                    if (Object.IsAlive(rect))
+                        rect.AnchorAt(offset);
                 }
             }
             catch (Exception e) when (e is not SceneJsonException)
@@ -214,8 +221,16 @@ internal sealed class SceneReader
                 Debug.LogWarning($"[SceneJson] {sourceName}: \"enabled\" of {typeName} on '{path}' must be true or false");
         }
         RecordId(entry, component, $"{path} ({typeName})");
-        if (entry.TryGetProperty("fields", out var fields))
+        var hasFields = entry.TryGetProperty("fields", out var fields);
+        if (hasFields)
             pendingFields.Add((component, fields, $"{path} ({typeName})"));
+        // Without an anchored position the entry's position is the offset from the anchors, not a local position
+        // worked out against a parent rectangle that has no size yet.
+        if (component is RectTransform rect && !(hasFields && fields.ValueKind == JsonValueKind.Object && fields.TryGetProperty("m_AnchoredPosition", out _)))
+        {
+            var local = rect.localPosition;
+            anchorFromPosition.Add((rect, new Vector2(local.X, local.Y)));
+        }
     }
 
     /// <summary>Components named by [RequireComponent] that the file left out are added, as AddComponent would have.</summary>

@@ -206,9 +206,13 @@ public sealed class GridFindWayTests : IDisposable
             grid:GenerateInflexPoints(0, false, false)
             local x0, y0 = grid:GetPathPoint(0)
             local x1, y1 = grid:GetPathPoint(1)
-            return found, grid:GetPathLenth(), x0, y0, x1, y1, grid:GetCellType(0, 1) == GridCellType.Road
+            local lx, ly = grid:GetLineEndXY(10, 0, 10, 10, false, false)
+            local tx, ty, tr = grid:GetTargetXY(0, 15, 10, 15, 3)
+            local nx, ny = grid:FindNearestValidPoint(5, 7, 2)
+            return found, grid:GetPathLenth(), x0, y0, x1, y1, grid:GetCellType(0, 1) == GridCellType.Road,
+                lx, ly, tx, ty, tr, nx, ny
             """);
-        Assert.Equal(new object?[] { true, 2.0, 0.0, 15.0, 10.0, 15.0, true }, results);
+        Assert.Equal(new object?[] { true, 2.0, 0.0, 15.0, 10.0, 15.0, true, 10.0, 6.0, 8.0, 15.0, 1.0, 6.0, 8.0 }, results);
     }
 
     private List<(int x, int y)> Points()

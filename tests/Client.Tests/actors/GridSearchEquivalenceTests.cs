@@ -1,3 +1,4 @@
+using TestSupport;
 using Client.Tests.Boot;
 
 namespace Client.Tests.Actors;
@@ -75,16 +76,20 @@ public sealed class GridSearchEquivalenceTests : IDisposable
         var grid = new GridFindWay(Size, Size);
         grid.LoadData(Size, Size, GridText.Encode(Enumerable.Repeat((byte)1, Size * Size).ToArray()), string.Empty);
         grid.UseJumpPoints(new Dictionary<int, SceneJumpCell> { [5] = new() { index = 5, target_index = 900 } });
-        grid.FindWay(0, 0, 63, 63, false, false);
-        grid.GenerateInflexPoints(2, false, false);
-
+        // The first pass grows the open list to what these searches need (the one allocation a search may make).
+        Searches();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++)
-        {
-            grid.FindWay(0, 0, 63, 63 - i, false, false);
-            grid.GenerateInflexPoints(2, false, false);
-        }
+        Searches();
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        void Searches()
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                grid.FindWay(0, 0, 63, 63 - i, false, false);
+                grid.GenerateInflexPoints(2, false, false);
+            }
+        }
     }
 }

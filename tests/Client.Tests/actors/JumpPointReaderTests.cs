@@ -1,3 +1,4 @@
+using TestSupport;
 using Client.Tests.Boot;
 
 namespace Client.Tests.Actors;

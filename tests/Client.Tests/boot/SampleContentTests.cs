@@ -12,13 +12,18 @@ public sealed class SampleContentTests : IDisposable
 
     public void Dispose()
     {
+        // The asset manager, the script loads on it and the loaded bundles outlive the engine; the next test has
+        // another package.
+        Vorlune.AssetManager.Reset();
+        ScriptAssets.Reset();
+        Engine.AssetBundle.UnloadAllAssetBundles(true);
         boot.Dispose();
         if (Directory.Exists(packageDir))
             Directory.Delete(packageDir, recursive: true);
     }
 
     [Fact]
-    public void The_sample_boots_and_logs_one_line_a_second()
+    public void The_sample_boots_reads_its_settings_through_the_asset_manager_and_logs_one_line_a_second()
     {
         ContentPacker.Pack(SampleContent.Folder(), packageDir);
         using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
@@ -26,8 +31,13 @@ public sealed class SampleContentTests : IDisposable
         host.Step(125);
 
         Assert.True(boot.Log.Has("lib/startup lua"), boot.Log.All);
-        Assert.True(boot.Log.Has("hello, client    {\"started\":true}"), boot.Log.All);
+        Assert.True(boot.Log.Has("game start"), boot.Log.All);
         Assert.Equal(2, boot.Log.CountContaining("client running: "));
+        // The client settings come from the config bundle, loaded off the main thread; the port is the one setting
+        // the demo server is started on.
+        StepUntil(host, () => boot.Log.Has("[net] connecting to 127.0.0.1:7788"));
+        Assert.True(boot.Log.Has("[net] connecting to 127.0.0.1:7788"), boot.Log.All);
+        Assert.Equal(1, boot.Log.CountContaining("Register lua type cost time"));
         Assert.False(boot.Log.HasError("Load lua file failed"), boot.Log.All);
         Assert.NotNull(Engine.GameObject.Find("Loading"));
     }
@@ -38,6 +48,9 @@ public sealed class SampleContentTests : IDisposable
         ContentPacker.Pack(SampleContent.Folder(), packageDir);
         using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
         host.Step(240);
+        // The settings load and the connect attempt finish off the main thread; their outcome is not a steady frame.
+        StepUntil(host, () => boot.Log.Has("[net] connect failed") || boot.Log.Has("[net] disconnected") || boot.Log.CountContaining("lobby: ") > 0);
+        host.Step(10);
 
         // A frame that logs builds its line; every other frame must not allocate.
         var logged = 0;
@@ -75,5 +88,16 @@ public sealed class SampleContentTests : IDisposable
         boot.Run(2);
 
         Assert.Equal(true, boot.Global("downloads"));
+    }
+
+    // Steps frames, giving work off the main thread a moment each frame, until the condition holds or 10 s passed.
+    private static void StepUntil(HeadlessHost host, Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
     }
 }

@@ -53,6 +53,31 @@ public sealed class SkinnedAnimationTests : IDisposable
             Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
     }
 
+    [Fact]
+    public void Template_bones_are_transform_references_that_survive_write_read_and_instantiate()
+    {
+        var roots = Engine.Serialization.SceneJson.Read("""
+            { "format": 1, "objects": [ {
+              "id": 1, "name": "arm",
+              "components": [ { "id": 10, "type": "SkinnedMeshRenderer", "fields": { "bones": [ { "ref": 2 }, { "ref": 3 } ] } } ],
+              "children": [ { "id": 2, "name": "bone0", "children": [ { "id": 3, "name": "bone1" } ] } ]
+            } ] }
+            """);
+        var arm = roots[0];
+        Assert.Equal(["bone0", "bone1"], arm.GetComponent<SkinnedMeshRenderer>()!.bones.Select(b => b.name));
+
+        var again = Engine.Serialization.SceneJson.Read(Engine.Serialization.SceneJson.Write([arm]))[0];
+        var copy = Object.Instantiate(again);
+
+        foreach (var root in new[] { again, copy })
+        {
+            var bones = root.GetComponent<SkinnedMeshRenderer>()!.bones;
+            Assert.Equal(["bone0", "bone1"], bones.Select(b => b.name));
+            Assert.Same(root.transform.Find("bone0"), bones[0]);
+            Assert.Same(root.transform.Find("bone0/bone1"), bones[1]);
+        }
+    }
+
     [Theory]
     [InlineData("""{ "vertices": [[0,0,0]], "boneWeights": [[-1,0,0,0,1,0,0,0]] }""", "bone index")]
     [InlineData("""{ "vertices": [[0,0,0]], "boneWeights": [[0,0,0,0,1]] }""", "boneWeights")]

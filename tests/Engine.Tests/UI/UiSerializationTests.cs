@@ -53,6 +53,41 @@ public sealed class UiSerializationTests : IDisposable
         Assert.Equal(Color.red, panel.gameObject.GetComponent<Image>()!.color);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 1280f, 720f)]
+    [InlineData(0f, 0f, 96f, 40f)]
+    [InlineData(1f, 0f, 1280f, 40f)]
+    public void Without_an_anchored_position_a_rectangle_lands_in_its_anchor_corner_once_the_parent_is_sized(float ax, float ay, float cornerX, float cornerY)
+    {
+        // A root that is sized only after the template is read (as a canvas is), and a button pivoted on its anchor
+        // corner whose entry gives no anchored position; its label stretches over it.
+        var json = $$"""
+            { "format": 1, "objects": [ { "name": "Root", "components": [ { "type": "Engine.RectTransform" } ], "children": [
+              { "name": "Button", "components": [ { "type": "Engine.RectTransform", "fields": {
+                "m_AnchorMin": [{{ax}}, {{ay}}], "m_AnchorMax": [{{ax}}, {{ay}}], "m_Pivot": [{{ax}}, {{ay}}], "m_SizeDelta": [96, 40] } } ],
+                "children": [ { "name": "Label", "components": [ { "type": "Engine.RectTransform", "fields": {
+                  "m_AnchorMin": [0, 0], "m_AnchorMax": [1, 1], "m_SizeDelta": [0, 0] } } ] } ] } ] } ] }
+            """;
+        var root = (RectTransform)Object.Instantiate(Assert.Single(SceneJson.Read(json)), ui.Canvas.transform).transform;
+        root.anchorMin = Vector2.Zero;
+        root.anchorMax = Vector2.One;
+        root.sizeDelta = Vector2.Zero;
+        ui.Step();
+
+        var button = (RectTransform)root.GetChild(0);
+        Assert.Equal(Vector2.Zero, button.anchoredPosition);
+        var corners = new Vector3[4];
+        button.GetWorldCorners(corners);
+        // The corner at the anchor is flush with the screen's corner; the button is 96 x 40 from there.
+        var minX = ax == 1f ? cornerX - 96f : 0f;
+        var minY = ay == 1f ? cornerY - 40f : 0f;
+        Assert.Equal(new Vector3(minX, minY, 0f), corners[0]);
+        var label = (RectTransform)button.GetChild(0);
+        label.GetWorldCorners(corners);
+        Assert.Equal(new Vector3(minX, minY, 0f), corners[0]);
+        Assert.Equal(new Vector3(minX + 96f, minY + 40f, 0f), corners[2]);
+    }
+
     [Fact]
     public void Writing_and_reading_a_panel_round_trips_its_rectangles()
     {

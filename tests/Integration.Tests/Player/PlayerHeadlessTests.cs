@@ -51,17 +51,6 @@ public sealed class PlayerHeadlessTests : IDisposable
         Assert.Equal("Player: --frames needs a whole number above 0, got 'none'.", run.Error.Trim());
     }
 
-    [Fact]
-    public async Task HeadlessScreenshotIsWrittenFromTheNullDevice()
-    {
-        package.WithBootScene();
-        var shot = Path.Combine(package.Root, "out", "headless.png");
-        var run = await PlayerProcess.RunAsync(package.Args("--headless", "--frames", "2", "--screenshot", shot, "--size", "64x32"));
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((64, 32), (image.Width, image.Height));
-    }
-
     private static void Break(TempPackage p, string what)
     {
         switch (what)

@@ -38,6 +38,31 @@ public sealed class PlayerWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task TheScreenshotIsOpaqueOverHalfTransparentInterface()
+    {
+        // A screen-wide overlay image at 30 % leaves the back buffer's alpha below 1 where it blends.
+        package.WithBootScene(backgroundColor: "[0, 0, 1, 1]", objects: """
+            [ { "name": "Canvas", "layer": "UI",
+                "components": [ { "type": "Engine.RectTransform" }, { "type": "Engine.Canvas" } ],
+                "children": [ { "name": "Veil", "layer": "UI", "components": [
+                  { "type": "Engine.RectTransform", "fields": { "m_AnchorMin": [0, 0], "m_AnchorMax": [1, 1], "m_SizeDelta": [0, 0] } },
+                  { "type": "Engine.CanvasRenderer" },
+                  { "type": "Engine.UI.Image", "fields": { "m_Color": [1, 1, 1, 0.3] } } ] } ] } ]
+            """);
+        var shot = Path.Combine(package.Root, "veil.png");
+
+        var run = await PlayerProcess.RunAsync(package.Args("--frames", "3", "--screenshot", shot, "--size", "160x100"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var center = (image.Height / 2 * image.Width + image.Width / 2) * 4;
+        // The veil is drawn: blue lifted towards white.
+        Assert.True(image.Data[center] > 40, $"the veil is not in the picture: ({image.Data[center]}, {image.Data[center + 1]}, {image.Data[center + 2]})");
+        for (var i = 3; i < image.Data.Length; i += 4)
+            Assert.True(image.Data[i] == 255, $"pixel {i / 4} has alpha {image.Data[i]}");
+    }
+
+    [Fact]
     public async Task MissingSceneZeroEndsTheWindowRunWithOneLine()
     {
         var run = await PlayerProcess.RunAsync(package.Args("--frames", "5"));

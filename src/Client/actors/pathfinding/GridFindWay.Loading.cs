@@ -35,28 +35,13 @@ public sealed partial class GridFindWay
             dynamicBlocks = new byte[count];
         dynamicBlocks.AsSpan(0, count).Clear();
         dynamicBlockSize = count;
-        if (cells.Length < count)
-        {
-            cells = new GridCell[count];
-            stamps = new uint[count];
-        }
+        if (stamps.Length < count)
+            (costs, estimates, directions, parents, stamps, closedStamps) = Records(count);
         cellSize = count;
-        for (var i = 0; i < count; i++)
-        {
-            ref var cell = ref cells[i];
-            cell.X = i % width;
-            cell.Y = i / width;
-            cell.Index = i;
-            cell.G = 0;
-            cell.H = 0;
-            cell.Block = false;
-            cell.Dir = -1;
-            cell.Parent = -1;
-        }
-        // No search has run on this grid: the records above are the reset ones.
+        // No search has run on this grid: every record reads as reset.
         Array.Clear(stamps);
+        Array.Clear(closedStamps);
         generation = 1;
-        stamps.AsSpan(0, count).Fill(generation);
         var outside = 0;
         foreach (var (index, jump) in jumppoints)
         {
@@ -82,7 +67,22 @@ public sealed partial class GridFindWay
     internal void UseJumpPoints(Dictionary<int, SceneJumpCell> points) => jumppoints = points;
 
     /// <summary>The search record of a cell (tests).</summary>
-    internal GridCell CellAt(int x, int y) => Cell(x + y * width);
+    internal GridCell CellAt(int x, int y)
+    {
+        var i = x + y * width;
+        var touched = stamps[i] == generation;
+        return new GridCell
+        {
+            X = x,
+            Y = y,
+            Index = i,
+            G = touched ? costs[i] : 0,
+            H = touched ? estimates[i] : 0,
+            Block = IsClosed(i),
+            Dir = DirOf(i),
+            Parent = ParentOf(i),
+        };
+    }
 
     /// <summary>Decodes at most <paramref name="count"/> + 1 cell bytes, so a hostile text cannot make more than the grid.</summary>
     private static byte[] DecodeGrid(string mask, int count, out int length)

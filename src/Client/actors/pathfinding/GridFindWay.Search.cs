@@ -23,18 +23,25 @@ public sealed partial class GridFindWay
         var expanded = 0;
         while (true)
         {
-            Cell(current).Block = true;
-            for (var d = 0; d < offers.Length; d++)
-            {
-                if (Offer(current, d, ignoreHighArea, waterWay))
-                    return true;
-            }
+            Touch(current);
+            closedStamps[current] = generation;
+            var (x, y, g) = (current % width, current / width, costs[current]);
+            // The eight offers in their fixed order; direction codes 0 to 7.
+            if (Offer(current, g, x + 1, y, 0, ignoreHighArea, waterWay)
+                || Offer(current, g, x, y + 1, 1, ignoreHighArea, waterWay)
+                || Offer(current, g, x - 1, y, 2, ignoreHighArea, waterWay)
+                || Offer(current, g, x, y - 1, 3, ignoreHighArea, waterWay)
+                || Offer(current, g, x - 1, y + 1, 4, ignoreHighArea, waterWay)
+                || Offer(current, g, x + 1, y + 1, 5, ignoreHighArea, waterWay)
+                || Offer(current, g, x + 1, y - 1, 6, ignoreHighArea, waterWay)
+                || Offer(current, g, x - 1, y - 1, 7, ignoreHighArea, waterWay))
+                return true;
             var skipped = 0;
             while (true)
             {
                 if (!openList.TryDequeue(out var next))
                     return false;
-                if (!Cell(next).Block)
+                if (!IsClosed(next))
                 {
                     current = next;
                     break;
@@ -47,13 +54,11 @@ public sealed partial class GridFindWay
         }
     }
 
-    /// <summary>One neighbour offer; true when it reached the end.</summary>
-    private bool Offer(int from, int direction, bool ignoreHighArea, bool waterWay)
+    /// <summary>One neighbour offer from the cell <paramref name="from"/> of cost <paramref name="fromG"/>; true when it reached the end.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool Offer(int from, int fromG, int nx, int ny, int direction, bool ignoreHighArea, bool waterWay)
     {
-        ref var c = ref Cell(from);
-        var nx = c.X + offers[direction].dx;
-        var ny = c.Y + offers[direction].dy;
-        if (!Inside(nx, ny))
+        if ((uint)nx >= (uint)width || (uint)ny >= (uint)height)
             return false;
         var n = nx + ny * width;
         var kind = (GridCellType)blocks[n];
@@ -64,31 +69,32 @@ public sealed partial class GridFindWay
         if (waterWay && kind != GridCellType.Water)
             return false;
         var target = n;
-        if (Cell(n).Block)
+        if (IsClosed(n))
         {
             // Jump points read against the grid in force: one loaded for another map may point anywhere.
             if (!jumppoints.TryGetValue(n, out var jump) || jump.finded || (uint)jump.target_index >= (uint)(width * height))
                 return false;
             target = jump.target_index;
-            if (Cell(target).Block)
+            if (IsClosed(target))
                 return false;
             jump.finded = true;
         }
-        ref var r = ref Cell(target);
+        Touch(target);
         if (nx == endX && ny == endY)
         {
-            r.Dir = direction;
-            r.Parent = from;
+            directions[target] = direction;
+            parents[target] = from;
             return true;
         }
-        var cost = c.G + (kind == GridCellType.Road ? RoadCost : StepCost);
-        if (r.G != 0 && r.G <= cost)
+        var cost = fromG + (kind == GridCellType.Road ? RoadCost : StepCost);
+        var known = costs[target];
+        if (known != 0 && known <= cost)
             return false;
-        r.G = cost;
-        if (r.H == 0)
-            r.H = EstimateUnit * (Math.Abs(nx - endX) + Math.Abs(ny - endY));
-        r.Dir = direction;
-        r.Parent = from;
+        costs[target] = cost;
+        if (estimates[target] == 0)
+            estimates[target] = EstimateUnit * (Math.Abs(nx - endX) + Math.Abs(ny - endY));
+        directions[target] = direction;
+        parents[target] = from;
         openList.Enqueue(target);
         return false;
     }
@@ -105,10 +111,10 @@ public sealed partial class GridFindWay
             // Start from the last cell within range of the end; a path wholly within range has no points.
             var limit = (long)range * range;
             var walk = at;
-            for (var steps = 0; walk >= 0 && steps < MaxInflexSteps && SquaredDistance(Cell(walk).X, Cell(walk).Y, endX, endY) <= limit; steps++)
+            for (var steps = 0; walk >= 0 && steps < MaxInflexSteps && SquaredDistance(walk % width, walk / width, endX, endY) <= limit; steps++)
             {
                 at = walk;
-                walk = Cell(walk).Parent;
+                walk = ParentOf(walk);
             }
             if (walk < 0)
                 return;
@@ -116,11 +122,11 @@ public sealed partial class GridFindWay
         var previousDir = -1;
         for (var visited = 0; at >= 0 && visited < MaxInflexSteps; visited++)
         {
-            ref var cell = ref Cell(at);
-            if (cell.Dir != previousDir)
-                inflexPoints.Add(new GridPoint(cell.X, cell.Y));
-            previousDir = cell.Dir;
-            at = cell.Parent;
+            var dir = DirOf(at);
+            if (dir != previousDir)
+                inflexPoints.Add(new GridPoint(at % width, at / width));
+            previousDir = dir;
+            at = ParentOf(at);
         }
         Shortcut(ignoreHighArea, waterWay);
     }
@@ -173,23 +179,28 @@ public sealed partial class GridFindWay
     }
 
     /// <summary>
-    /// A cell's search record, reset on first touch in this search: a search stamps the records it reaches instead of
-    /// resetting every record of the grid, which costs the same answers and no time on large maps.
+    /// Resets a cell's search record on its first touch in this search: a search stamps the records it reaches instead
+    /// of resetting every record of the grid, which gives the same answers and costs nothing on large maps. The
+    /// records are kept as flat arrays (cost, estimate, direction, parent, closed stamp) for the cache.
     /// </summary>
-    private ref GridCell Cell(int index)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Touch(int index)
     {
-        ref var cell = ref cells[index];
-        if (stamps[index] != generation)
-        {
-            stamps[index] = generation;
-            cell.G = 0;
-            cell.H = 0;
-            cell.Block = false;
-            cell.Dir = -1;
-            cell.Parent = -1;
-        }
-        return ref cell;
+        if (stamps[index] == generation)
+            return;
+        stamps[index] = generation;
+        costs[index] = 0;
+        estimates[index] = 0;
+        directions[index] = -1;
+        parents[index] = -1;
     }
+
+    private int DirOf(int index) => stamps[index] == generation ? directions[index] : -1;
+
+    private int ParentOf(int index) => stamps[index] == generation ? parents[index] : -1;
+
+    /// <summary>Closed in this search.</summary>
+    private bool IsClosed(int index) => closedStamps[index] == generation;
 
     private void NextGeneration()
     {
@@ -197,6 +208,7 @@ public sealed partial class GridFindWay
             return;
         // Wrapped after 2^32 searches: every stamp is stale again only once all are cleared.
         Array.Clear(stamps);
+        Array.Clear(closedStamps);
         generation = 1;
     }
 

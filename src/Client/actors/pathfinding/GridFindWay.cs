@@ -15,8 +15,6 @@ public sealed partial class GridFindWay
     private const int MaxExpanded = 1_000_000;
     private const int MaxInflexSteps = 9_999;
 
-    private static readonly (int dx, int dy)[] offers = [(1, 0), (0, 1), (-1, 0), (0, -1), (-1, 1), (1, 1), (1, -1), (-1, -1)];
-
     private int width;
     private int height;
     private byte[] blocks;
@@ -24,8 +22,12 @@ public sealed partial class GridFindWay
     private byte[] dynamicBlocks;
     private int dynamicBlockSize;
     private Dictionary<int, SceneJumpCell> jumppoints = [];
-    private GridCell[] cells;
+    private int[] costs;
+    private int[] estimates;
+    private int[] directions;
+    private int[] parents;
     private uint[] stamps;
+    private uint[] closedStamps;
     private uint generation = 1;
     private int cellSize;
     private readonly Queue<int> openList = new();
@@ -40,9 +42,11 @@ public sealed partial class GridFindWay
         var count = CellCount(width, height);
         blocks = new byte[count];
         dynamicBlocks = new byte[count];
-        cells = new GridCell[count];
-        stamps = new uint[count];
+        (costs, estimates, directions, parents, stamps, closedStamps) = Records(count);
     }
+
+    private static (int[], int[], int[], int[], uint[], uint[]) Records(int count) =>
+        (new int[count], new int[count], new int[count], new int[count], new uint[count], new uint[count]);
 
     /// <summary>Grid width in cells.</summary>
     public int Width() => width;

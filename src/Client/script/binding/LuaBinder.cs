@@ -112,6 +112,19 @@ using Tev.Rendering.SRP.Modules;
     "TrySendEncryptKeyToServer", "TrySendEncryptMsg", "EncryptMsg", "DecryptMsg", "ClearEncryptKey"])]
 [LuaBind(typeof(NetClient.ConnectDelegate))]
 [LuaStringValue(typeof(LuaByteBuffer))]
+// Engine: particle systems and their module views (views write through to their system).
+[LuaBind(typeof(Engine.ParticleSystem))]
+[LuaBind(typeof(Engine.ParticleSystem.MinMaxCurve), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.MinMaxGradient), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.Burst), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.MainModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.EmissionModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.ShapeModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.VelocityOverLifetimeModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.ColorOverLifetimeModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.SizeOverLifetimeModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.RotationOverLifetimeModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystem.TextureSheetAnimationModule), Lazy = true)]
 // Client: UI.
 [LuaBind(typeof(Vorlune.ClickSound.ClickDelegate))]
 // Engine and client UI widgets that the script-facing extension operations attach to.
@@ -207,6 +220,7 @@ using Tev.Rendering.SRP.Modules;
     "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
+[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "Instantiate", "LoadLevel", "PendingCount"])]
 [LuaBind(typeof(EncryptMgr), Only = [
     "New", "InitEncryptKey", "SetIsEncryptPath", "IsEncryptAsset", "GetEncryptPath", "ReadEncryptFile", "DecryptAssetBundle",
     "DecryptAgentAssets", "IS_OPEN_AB_SECRYPT"])]
@@ -260,5 +274,5 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Tev.Rendering.SRP.SRPManager), Only = [
     "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
 [LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
-[LuaBindings]
+[LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;

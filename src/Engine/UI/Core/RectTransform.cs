@@ -240,6 +240,17 @@ public sealed class RectTransform : Transform
         drivenProperties = properties;
     }
 
+    /// <summary>
+    /// Scene reading, for an entry without an anchored position: <paramref name="offset"/> (the entry's position) is
+    /// the anchored position from now on, so the rectangle lands where its anchors put it once the parent is sized.
+    /// </summary>
+    internal void AnchorAt(Vector2 offset)
+    {
+        anchoredValue = offset;
+        ApplyAnchored();
+        synced = true;
+    }
+
     internal static void RaiseReapplyDrivenProperties(RectTransform driven) => reapplyDrivenProperties?.Invoke(driven);
 
     internal override void EngineAwake()

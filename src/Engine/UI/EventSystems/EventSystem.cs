@@ -111,13 +111,21 @@ public class EventSystem : UIBehaviour
 
     public void SetSelectedGameObject(GameObject? selected) => SetSelectedGameObject(selected, baseEventDataCache);
 
+    private readonly List<BaseRaycaster> raycasterScratch = new();
+
     /// <summary>Fills <paramref name="raycastResults"/> (cleared first) with every ray caster's hits for the pointer, front first.</summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
     {
         ArgumentNullException.ThrowIfNull(eventData);
         ArgumentNullException.ThrowIfNull(raycastResults);
         raycastResults.Clear();
-        foreach (var module in BaseRaycaster.All.ToArray())
+        // A copy, since a raycaster may be enabled or disabled by what it hits; kept between calls, as this runs every frame.
+        var modules = raycasterScratch;
+        modules.Clear();
+        var all = BaseRaycaster.All;
+        for (var i = 0; i < all.Count; i++)
+            modules.Add(all[i]);
+        foreach (var module in modules)
         {
             if (!IsAlive(module) || !module.IsActive())
                 continue;
@@ -130,6 +138,7 @@ public class EventSystem : UIBehaviour
                 Debug.LogException(e, module);
             }
         }
+        modules.Clear();
         raycastResults.Sort(RaycastComparer);
     }
 

@@ -140,8 +140,10 @@ public class GraphicRaycaster : BaseRaycaster
     private static void CollectHits(Canvas canvas, IUICamera? camera, Vector2 position, IList<Graphic> graphics)
     {
         sortedGraphics.Clear();
-        foreach (var graphic in graphics)
+        // By index: enumerating the interface would box an enumerator every frame.
+        for (var i = 0; i < graphics.Count; i++)
         {
+            var graphic = graphics[i];
             if (!IsAlive(graphic) || !graphic.raycastTarget || graphic.canvasRenderer.cull)
                 continue;
             var depth = graphic.depth;

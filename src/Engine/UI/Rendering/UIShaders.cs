@@ -21,8 +21,7 @@ internal static class UIShaders
         {
             if (Object.IsAlive(defaultShader))
                 return defaultShader;
-            defaultShader = Shader.Find(DefaultShaderName) ?? Shader.FromSource(ReadSource("UIDefault.shader"), DefaultShaderName);
-            defaultShader.hideFlags = HideFlags.HideAndDontSave;
+            defaultShader = EmbeddedShaders.FindOrLoad(DefaultShaderName, "Engine.UI.Shaders.UIDefault.shader");
             return defaultShader;
         }
     }
@@ -34,8 +33,7 @@ internal static class UIShaders
         {
             if (Object.IsAlive(meshTextShader))
                 return meshTextShader;
-            meshTextShader = Shader.Find(MeshTextShaderName) ?? Shader.FromSource(ReadSource("MeshTextSDF.shader"), MeshTextShaderName);
-            meshTextShader.hideFlags = HideFlags.HideAndDontSave;
+            meshTextShader = EmbeddedShaders.FindOrLoad(MeshTextShaderName, "Engine.UI.Shaders.MeshTextSDF.shader");
             return meshTextShader;
         }
     }
@@ -50,16 +48,5 @@ internal static class UIShaders
             defaultMaterial = new Material(DefaultShader) { name = "Default UI Material", hideFlags = HideFlags.HideAndDontSave };
             return defaultMaterial;
         }
-    }
-
-    /// <summary>The source text of a shader shipped in the engine assembly.</summary>
-    /// <exception cref="InvalidOperationException">The resource is missing (a build fault).</exception>
-    internal static string ReadSource(string fileName)
-    {
-        var name = "Engine.UI.Shaders." + fileName;
-        using var stream = typeof(UIShaders).Assembly.GetManifestResourceStream(name)
-            ?? throw new InvalidOperationException($"The engine assembly lacks the shader resource '{name}'.");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
     }
 }

@@ -160,6 +160,9 @@ public sealed class AudioClip : Object
         return true;
     }
 
+    /// <summary>The interleaved samples the mixer reads (decoded once, then kept).</summary>
+    internal float[] MixSamples => Decoded();
+
     private float[] Decoded()
     {
         lock (gate)

@@ -1,0 +1,162 @@
+-- The sample game: sign in to the demo server, then the lobby over the world scene.
+local struct = require("struct")
+local cjson = require("cjson.safe")
+local net = require("game.net")
+
+local Time = Engine.Time
+local Text = Engine.UI.Text
+local Button = Engine.UI.Button
+local InputField = Engine.UI.InputField
+
+local MSG_LOGIN, MSG_LOGIN_REPLY, MSG_PING, MSG_PONG = 2, 3, 4, 5
+local MSG_CHAT, MSG_CHAT_ECHO, MSG_WORLD_STATE = 6, 7, 8
+local PING_INTERVAL = 1
+
+local main = {}
+
+local ui = {}
+local account
+local signingIn = false
+local inLobby = false
+local sincePing = 0
+
+local function find(root, path, kind)
+    local child = root.transform:Find(path)
+    if child == nil then
+        error("the interface has no " .. path)
+    end
+    return kind and child:GetComponent(typeof(kind)) or child.gameObject
+end
+
+local function status(text)
+    ui.status.text = text
+end
+
+local function sendPing()
+    net.send(MSG_PING, struct.pack("<d", Time.realtimeSinceStartup))
+end
+
+local function enterLobby(greeting)
+    inLobby = true
+    ui.login:SetActive(false)
+    ui.lobby:SetActive(true)
+    ui.greeting.text = greeting
+    print_log("lobby: " .. greeting)
+    sendPing()
+    net.send(MSG_CHAT, "hello from " .. account)
+    ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
+        if loaded then
+            print_log("world scene loaded")
+        else
+            print_log("world scene failed: " .. tostring(err))
+        end
+    end)
+end
+
+local function onLoginReply(body)
+    local result, playerId, at = struct.unpack("<BI4", body)
+    local greeting = body:sub(at)
+    signingIn = false
+    if result ~= 0 then
+        status("the server refused the name")
+        return
+    end
+    if inLobby then
+        return
+    end
+    print_log(string.format("login ok: player %d", playerId))
+    enterLobby(greeting)
+end
+
+local function onPong(body)
+    local sent = struct.unpack("<d", body)
+    local ms = (Time.realtimeSinceStartup - sent) * 1000
+    ui.ping.text = string.format("ping: %.1f ms", ms)
+end
+
+local function onChatEcho(body)
+    ui.chat.text = "chat: " .. body
+    print_log("chat echo: " .. body)
+end
+
+local function onWorldState(body)
+    local players, at = struct.unpack("<H", body)
+    ui.world.text = string.format("world: %s, %d online", body:sub(at), players)
+end
+
+local function login()
+    if signingIn or inLobby then
+        return
+    end
+    local name = ui.name.text
+    if name == nil or name:match("^%s*$") then
+        status("type a name first")
+        return
+    end
+    account = name
+    if net.isConnected() then
+        signingIn = net.send(MSG_LOGIN, name)
+        status("signing in...")
+    else
+        status("not connected to the server")
+    end
+end
+
+local function connect(settings)
+    net.on(MSG_LOGIN_REPLY, onLoginReply)
+    net.on(MSG_PONG, onPong)
+    net.on(MSG_CHAT_ECHO, onChatEcho)
+    net.on(MSG_WORLD_STATE, onWorldState)
+    net.on("disconnect", function() status("disconnected from the server") end)
+    net.connect(settings.serverHost, settings.serverPort, function(ok)
+        status(ok and "connected" or string.format("no server at %s:%d", settings.serverHost, settings.serverPort))
+    end)
+end
+
+local function buildInterface(screens)
+    ui.login = find(screens, "Login")
+    ui.lobby = find(screens, "Lobby")
+    ui.name = find(screens, "Login/NameInput", InputField)
+    ui.status = find(screens, "Login/Status", Text)
+    ui.greeting = find(screens, "Lobby/Greeting", Text)
+    ui.ping = find(screens, "Lobby/Ping", Text)
+    ui.chat = find(screens, "Lobby/Chat", Text)
+    ui.world = find(screens, "Lobby/World", Text)
+    find(screens, "Login/LoginButton", Button):SetClickListener(login)
+end
+
+function main.start()
+    ScriptAssets.LoadText("config", "client.json", function(text, err)
+        local settings = text and cjson.decode(text)
+        if type(settings) ~= "table" or type(settings.serverPort) ~= "number" then
+            print_log("client settings unreadable: " .. tostring(err or text))
+            return
+        end
+        ScriptAssets.Instantiate("ui/lobby", "screens.prefab", function(screens, failure)
+            if screens == nil then
+                print_log("interface failed: " .. tostring(failure))
+                return
+            end
+            buildInterface(screens)
+            connect(settings)
+        end)
+    end)
+end
+
+-- Every frame: the ping line is refreshed once a second while in the lobby.
+function main.update(deltaTime)
+    if not inLobby then
+        return
+    end
+    sincePing = sincePing + deltaTime
+    if sincePing >= PING_INTERVAL then
+        sincePing = 0
+        sendPing()
+    end
+end
+
+function main.stop()
+    net.close()
+end
+
+return main

@@ -1,0 +1,216 @@
+using Engine;
+using Engine.SceneManagement;
+using Vorlune;
+using Object = Engine.Object;
+
+/// <summary>
+/// What scripts load through the asset manager (<see cref="AssetManager"/>, which scripts do not see): text assets,
+/// templates and scenes from bundles, by bundle and asset name. The package's manifest is loaded on the first request;
+/// requests made before it is in wait for it. Each request ends with one call of its callback on the main thread, in a
+/// later frame: the result, or null and the error text. Main thread only.
+/// </summary>
+public static class ScriptAssets
+{
+    /// <summary>A text asset's text, or null and the error.</summary>
+    public delegate void TextDelegate(string? text, string? error);
+
+    /// <summary>A new instance of a template, or null and the error.</summary>
+    public delegate void InstanceDelegate(GameObject? instance, string? error);
+
+    /// <summary>Whether the scene loaded, and the error when it did not.</summary>
+    public delegate void LevelDelegate(bool loaded, string? error);
+
+    /// <summary>The package's manifest bundle, named after its folder.</summary>
+    public const string ManifestBundleName = Vorlune.AssetBundleCache.StreamingBundleFolder;
+
+    private static readonly List<(WaitLoadAsset wait, Action<WaitLoadAsset> finish)> pending = [];
+    private static readonly List<Action> waitingForManifest = [];
+    private static WaitLoadAsset? manifest;
+    private static LinkedListNode<Action>? updateHandle;
+    private static string? manifestError;
+    private static bool manifestSeenDone;
+    private static string? packageFolder;
+
+    /// <summary>Reads a text asset (a settings file, for one).</summary>
+    public static void LoadText(string bundleName, string assetName, TextDelegate done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Request(
+            () => AssetManager.LoadObject(bundleName, assetName, typeof(TextAsset)),
+            wait => Finish(wait, () => ((WaitLoadObject)wait).GetObject() is TextAsset text ? text.text : null, done.Invoke, $"{bundleName}:{assetName} is not a text asset"),
+            error => done(null, error));
+    }
+
+    /// <summary>Loads a template and instantiates it at the root of the active scene.</summary>
+    public static void Instantiate(string bundleName, string assetName, InstanceDelegate done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Request(
+            () => AssetManager.LoadObject(bundleName, assetName, typeof(GameObject)),
+            wait => Finish(
+                wait,
+                () => ((WaitLoadObject)wait).GetObject() is GameObject template ? (GameObject)Object.Instantiate(template) : null,
+                done.Invoke,
+                $"{bundleName}:{assetName} is not a template"),
+            error => done(null, error));
+    }
+
+    /// <summary>Loads a scene of a bundle, beside the open ones when <paramref name="additive"/>.</summary>
+    public static void LoadLevel(string bundleName, string sceneName, bool additive, LevelDelegate done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Request(
+            () => AssetManager.LoadLevel(bundleName, sceneName, additive ? LoadSceneMode.Additive : LoadSceneMode.Single),
+            wait => done(wait.Error is null, wait.Error),
+            error => done(false, error));
+    }
+
+    /// <summary>Loads waiting and running, for tests and the debug overlay.</summary>
+    public static int PendingCount => pending.Count + waitingForManifest.Count;
+
+    /// <summary>Forgets every request and the manifest state, without calling back (a new package, tests).</summary>
+    internal static void Reset()
+    {
+        pending.Clear();
+        waitingForManifest.Clear();
+        manifest = null;
+        manifestError = null;
+        manifestSeenDone = false;
+        packageFolder = null;
+        if (updateHandle?.List is not null)
+            Scheduler.RemoveFrameListener(updateHandle);
+        updateHandle = null;
+    }
+
+    private static void Request(Func<WaitLoadAsset> start, Action<WaitLoadAsset> finish, Action<string> fail)
+    {
+        // A new package (a new engine run in this process) starts over: the old requests and manifest belong to the old one.
+        if (!string.Equals(packageFolder, Application.streamingAssetsPath, StringComparison.Ordinal))
+        {
+            Reset();
+            packageFolder = Application.streamingAssetsPath;
+        }
+        EnsureUpdate();
+        if (manifestError is not null)
+        {
+            var error = manifestError;
+            waitingForManifest.Add(() => fail(error));
+            return;
+        }
+        void Begin()
+        {
+            try
+            {
+                pending.Add((start(), finish));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                fail(e.Message);
+            }
+        }
+        if (AssetManager.HasManifest)
+            Begin();
+        else
+        {
+            StartManifest();
+            waitingForManifest.Add(() =>
+            {
+                if (manifestError is { } error)
+                    fail(error);
+                else
+                    Begin();
+            });
+        }
+    }
+
+    private static void StartManifest()
+    {
+        if (manifest is not null || manifestError is not null)
+            return;
+        try
+        {
+            manifest = AssetManager.LoadLocalManifest(ManifestBundleName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            manifestError = $"the bundle manifest could not be read: {e.Message}";
+            return;
+        }
+        if (manifest is null)
+            manifestError = "the bundle manifest could not be loaded";
+    }
+
+    private static void Finish<T>(WaitLoadAsset wait, Func<T?> result, Action<T?, string?> done, string wrongType)
+        where T : class
+    {
+        if (wait.Error is { } error)
+        {
+            done(null, error);
+            return;
+        }
+        var value = result();
+        done(value, value is null ? wrongType : null);
+    }
+
+    // The scheduler's listeners are cleared with the engine between runs; a detached handle is made again.
+    private static void EnsureUpdate()
+    {
+        if (updateHandle?.List is null)
+            updateHandle = Scheduler.AddFrameListener(Update);
+    }
+
+    private static void Update()
+    {
+        if (waitingForManifest.Count > 0 && ManifestSettled())
+        {
+            var ready = waitingForManifest.ToArray();
+            waitingForManifest.Clear();
+            foreach (var next in ready)
+                Run(next);
+        }
+        for (var i = pending.Count - 1; i >= 0; i--)
+        {
+            var (wait, finish) = pending[i];
+            if (wait.keepWaiting)
+                continue;
+            pending.RemoveAt(i);
+            Run(() => finish(wait));
+        }
+    }
+
+    // The handle may finish before the facade's step hands the manifest over; one more frame settles it.
+    private static bool ManifestSettled()
+    {
+        if (AssetManager.HasManifest || manifestError is not null)
+            return true;
+        if (manifest is null)
+            return false;
+        if (manifest.Error is { } error)
+        {
+            manifestError = $"the bundle manifest could not be loaded: {error}";
+            return true;
+        }
+        if (manifest.keepWaiting)
+            return false;
+        if (!manifestSeenDone)
+        {
+            manifestSeenDone = true;
+            return false;
+        }
+        manifestError = "the bundle manifest bundle holds no manifest";
+        return true;
+    }
+
+    // A script callback that fails is the script's error: logged, and the other requests go on.
+    private static void Run(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"[ScriptAssets] A load callback failed: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,45 @@
+namespace Engine;
+
+/// <summary>
+/// Advances every enabled particle system once per frame, after LateUpdate and before rendering, by its own clock
+/// (scaled or unscaled time times its simulation speed). The hook is installed once per process. Main thread.
+/// </summary>
+internal static class ParticleSimulation
+{
+    private static readonly List<ParticleSystem> systems = new();
+    private static bool installed;
+
+    internal static void EnsureInstalled()
+    {
+        if (installed)
+            return;
+        installed = true;
+        PlayerLoop.PreRender.Add(StepAll);
+    }
+
+    internal static void Add(ParticleSystem system)
+    {
+        if (!systems.Contains(system))
+            systems.Add(system);
+    }
+
+    internal static void Remove(ParticleSystem system) => systems.Remove(system);
+
+    private static void StepAll()
+    {
+        // A system's stop action may destroy or disable it (and so remove it) while the list is walked.
+        for (var i = systems.Count - 1; i >= 0; i--)
+        {
+            if (i >= systems.Count)
+                continue;
+            var system = systems[i];
+            if (!Object.IsAlive(system))
+            {
+                systems.RemoveAt(i);
+                continue;
+            }
+            system.FrameStep();
+            system.GetComponent<ParticleSystemRenderer>()?.EnsureMaterial();
+        }
+    }
+}

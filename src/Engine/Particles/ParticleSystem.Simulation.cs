@@ -1,0 +1,422 @@
+using System.Numerics;
+
+namespace Engine;
+
+// The particles, one array per value (structure of arrays), and the step that ages, moves and emits them.
+public partial class ParticleSystem
+{
+    private static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
+
+    internal Vector3[] positions = [];
+    internal Vector3[] velocities = [];
+    internal float[] lifetimes = [];
+    internal float[] remaining = [];
+    internal Vector3[] sizes = [];
+    internal Vector3[] rotations = [];
+    internal Color32[] colors = [];
+    internal uint[] seeds = [];
+    private int count;
+
+    /// <summary>Grows whenever the particles may have changed (a step, an emission, a clear); renderers rebuild on it.</summary>
+    internal int changeStamp;
+
+    private ParticleRandom random = new(0);
+    private double rateRemainder;
+    private double distanceRemainder;
+    private float delayLeft;
+    private int[] burstsFired = [];
+    private Vector3 lastPosition;
+    private bool hasLastPosition;
+
+    /// <summary>Copies the live particles into <paramref name="particles"/> and returns how many were copied.</summary>
+    public int GetParticles(Particle[] particles) => GetParticles(particles, particles?.Length ?? 0, 0);
+
+    public int GetParticles(Particle[] particles, int size, int offset = 0)
+    {
+        ArgumentNullException.ThrowIfNull(particles);
+        var n = Math.Clamp(Math.Min(size, count - offset), 0, particles.Length);
+        for (var i = 0; i < n; i++)
+        {
+            var p = offset + i;
+            particles[i] = new Particle
+            {
+                position = positions[p],
+                velocity = velocities[p],
+                startLifetime = lifetimes[p],
+                remainingLifetime = remaining[p],
+                startSize = sizes[p].X,
+                startSize3D = sizes[p],
+                rotation = rotations[p].Z,
+                rotation3D = rotations[p],
+                startColor = colors[p],
+                randomSeed = seeds[p],
+            };
+        }
+        return n;
+    }
+
+    /// <summary>Replaces the live particles by the first <paramref name="size"/> of <paramref name="particles"/> (at most the maximum).</summary>
+    public void SetParticles(Particle[] particles, int size)
+    {
+        ArgumentNullException.ThrowIfNull(particles);
+        Prepare();
+        count = 0;
+        for (var i = 0; i < Math.Min(size, particles.Length) && count < Capacity; i++)
+        {
+            var p = particles[i];
+            Store(p.position, p.velocity, p.startLifetime, p.remainingLifetime,
+                p.startSize3D == Vector3.Zero ? new Vector3(p.startSize) : p.startSize3D,
+                p.rotation3D == Vector3.Zero ? new Vector3(0f, 0f, p.rotation) : p.rotation3D, p.startColor, p.randomSeed);
+        }
+    }
+
+    public void SetParticles(Particle[] particles) => SetParticles(particles, particles?.Length ?? 0);
+
+    private int Capacity => Math.Max(0, maxParticles);
+
+    /// <summary>The sheet frame of particle <paramref name="index"/> now (for drawing and tests).</summary>
+    internal int SheetFrame(int index)
+    {
+        var frames = sheetTilesX * sheetTilesY;
+        if (!sheetEnabled || frames <= 1 || (uint)index >= (uint)count)
+            return 0;
+        var age = NormalizedAge(index);
+        var u = Mathf.Repeat(age * sheetCycleCount, 1f);
+        var lerp = Unit(seeds[index], 5);
+        var frame = (int)MathF.Floor(sheetFrameOverTime.Evaluate(u, lerp) * frames) + (int)sheetStartFrame.Evaluate(0f, lerp);
+        return Math.Clamp(frame, 0, frames - 1);
+    }
+
+    internal Color32 CurrentColor(Color32 start, float normalizedAge, uint particleSeed)
+    {
+        if (!colorEnabled)
+            return start;
+        Color c = start;
+        return c * lifetimeColor.Evaluate(normalizedAge, Unit(particleSeed, 1));
+    }
+
+    internal Vector3 SizeFactor(float normalizedAge, uint particleSeed)
+    {
+        if (!sizeEnabled)
+            return Vector3.One;
+        var lerp = Unit(particleSeed, 2);
+        var x = sizeX.Evaluate(normalizedAge, lerp);
+        return sizeSeparateAxes ? new Vector3(x, sizeY.Evaluate(normalizedAge, lerp), sizeZ.Evaluate(normalizedAge, lerp)) : new Vector3(x);
+    }
+
+    internal void ResetBurstState()
+    {
+        if (burstsFired.Length != bursts.Count)
+            burstsFired = new int[bursts.Count];
+        else
+            Array.Clear(burstsFired);
+    }
+
+    /// <summary>The frame's step: the system's clock, unless it is stopped or paused.</summary>
+    internal void FrameStep()
+    {
+        if (paused || (!playing && count == 0))
+            return;
+        var dt = (useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * simulationSpeed;
+        if (dt > 0f)
+            Step(dt);
+    }
+
+    private void Advance(float t, bool fixedSteps)
+    {
+        if (!fixedSteps)
+        {
+            Step(t);
+            return;
+        }
+        var step = Math.Max(0.0001f, Time.fixedDeltaTime);
+        while (t > 0f)
+        {
+            var dt = Math.Min(step, t);
+            Step(dt);
+            t -= dt;
+        }
+    }
+
+    private void Step(float dt)
+    {
+        changeStamp++;
+        Prepare();
+        AgeAndMove(dt);
+        if (playing && emitting)
+            EmitFor(dt);
+        if (playing && !emitting && count == 0)
+            Finish();
+    }
+
+    private void AgeAndMove(float dt)
+    {
+        var cycle = duration > 0f ? cycleTime / duration : 0f;
+        var gravity = Gravity * gravityModifier.Evaluate(cycle, random.NextUnit()) * dt;
+        for (var i = 0; i < count; i++)
+        {
+            remaining[i] -= dt;
+            if (remaining[i] > 0f)
+                continue;
+            RemoveAt(i);
+            i--;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            velocities[i] += gravity;
+            var velocity = velocities[i];
+            var age = NormalizedAge(i);
+            if (velocityEnabled)
+            {
+                var lerp = Unit(seeds[i], 3);
+                velocity += new Vector3(velocityX.Evaluate(age, lerp), velocityY.Evaluate(age, lerp), velocityZ.Evaluate(age, lerp));
+            }
+            positions[i] += velocity * dt;
+            if (rotationEnabled)
+            {
+                var lerp = Unit(seeds[i], 4);
+                var z = rotationZ.Evaluate(age, lerp);
+                var spin = rotationSeparateAxes ? new Vector3(rotationX.Evaluate(age, lerp), rotationY.Evaluate(age, lerp), z) : new Vector3(0f, 0f, z);
+                rotations[i] += spin * (180f / MathF.PI) * dt;
+            }
+        }
+    }
+
+    private void EmitFor(float dt)
+    {
+        if (delayLeft > 0f)
+        {
+            delayLeft -= dt;
+            return;
+        }
+        var newTime = cycleTime + dt;
+        if (emissionEnabled)
+        {
+            var cycle = duration > 0f ? cycleTime / duration : 0f;
+            // Whole particles leave the accumulators; the fraction waits for the next step. The tiny allowance keeps
+            // a rate that should give a whole number after n steps from losing one to rounding.
+            rateRemainder += Math.Max(0f, rateOverTime.Evaluate(cycle, random.NextUnit())) * (double)dt;
+            var n = (int)Math.Floor(rateRemainder + 1e-6);
+            rateRemainder = Math.Max(0, rateRemainder - n);
+            if (simulationSpace == ParticleSystemSimulationSpace.World)
+            {
+                var here = transform.position;
+                if (hasLastPosition)
+                {
+                    distanceRemainder += Math.Max(0f, rateOverDistance.Evaluate(cycle, random.NextUnit())) * (double)Vector3.Distance(here, lastPosition);
+                    var d = (int)Math.Floor(distanceRemainder + 1e-6);
+                    distanceRemainder = Math.Max(0, distanceRemainder - d);
+                    n += d;
+                }
+                lastPosition = here;
+                hasLastPosition = true;
+            }
+            for (var i = 0; i < n; i++)
+                EmitOne();
+            EmitBursts(newTime);
+        }
+        cycleTime = newTime;
+        if (cycleTime < duration)
+            return;
+        if (loop)
+        {
+            cycleTime -= duration;
+            ResetBurstState();
+        }
+        else
+        {
+            cycleTime = duration;
+            emitting = false;
+        }
+    }
+
+    private void EmitBursts(float until)
+    {
+        if (burstsFired.Length != bursts.Count)
+            ResetBurstState();
+        for (var b = 0; b < bursts.Count; b++)
+        {
+            var burst = bursts[b];
+            var interval = Math.Max(0.0001f, burst.repeatInterval);
+            while ((burst.cycleCount <= 0 || burstsFired[b] < burst.cycleCount) && burst.time + burstsFired[b] * interval <= until)
+            {
+                var at = burst.time + burstsFired[b] * interval;
+                burstsFired[b]++;
+                if (at > duration)
+                    break;
+                if (burst.probability < 1f && random.NextUnit() > burst.probability)
+                    continue;
+                var n = (int)MathF.Round(burst.count.Evaluate(at / duration, random.NextUnit()));
+                for (var i = 0; i < n; i++)
+                    EmitOne();
+            }
+        }
+    }
+
+    private void Finish()
+    {
+        playing = false;
+        switch (stopAction)
+        {
+            case ParticleSystemStopAction.Disable:
+                gameObject.SetActive(false);
+                break;
+            case ParticleSystemStopAction.Destroy:
+                Destroy(gameObject);
+                break;
+        }
+    }
+
+    private void EmitOne()
+    {
+        if (count >= Capacity)
+            return;
+        var cycle = duration > 0f ? cycleTime / duration : 0f;
+        var (position, direction) = ShapePoint();
+        if (simulationSpace == ParticleSystemSimulationSpace.World)
+        {
+            var t = transform;
+            position = t.TransformPoint(position);
+            direction = t.TransformDirection(direction);
+        }
+        var lifetime = startLifetime.Evaluate(cycle, random.NextUnit());
+        var speed = startSpeed.Evaluate(cycle, random.NextUnit());
+        var sizeLerp = random.NextUnit();
+        var x = startSizeX.Evaluate(cycle, sizeLerp);
+        var size = startSize3D ? new Vector3(x, startSizeY.Evaluate(cycle, sizeLerp), startSizeZ.Evaluate(cycle, sizeLerp)) : new Vector3(x);
+        var rotationLerp = random.NextUnit();
+        var z = startRotationZ.Evaluate(cycle, rotationLerp) * (180f / MathF.PI);
+        var rotation = startRotation3D
+            ? new Vector3(startRotationX.Evaluate(cycle, rotationLerp), startRotationY.Evaluate(cycle, rotationLerp), 0f) * (180f / MathF.PI) + new Vector3(0f, 0f, z)
+            : new Vector3(0f, 0f, z);
+        Color32 color = startColor.Evaluate(cycle, random.NextUnit());
+        var particleSeed = random.NextUInt();
+        // A lifetime of 0 or less: the particle dies at once.
+        if (lifetime <= 0f)
+            return;
+        Store(position, direction * speed, lifetime, lifetime, size, rotation, color, particleSeed);
+    }
+
+    private (Vector3 position, Vector3 direction) ShapePoint()
+    {
+        if (!shapeEnabled)
+            return (Vector3.Zero, Vector3.UnitZ);
+        Vector3 position, direction;
+        var arc = Math.Clamp(shapeArc, 0f, 360f) * (MathF.PI / 180f);
+        switch (shapeType)
+        {
+            case ParticleSystemShapeType.Sphere:
+            case ParticleSystemShapeType.Hemisphere:
+                direction = RandomUnitVector();
+                if (shapeType == ParticleSystemShapeType.Hemisphere)
+                    direction.Z = MathF.Abs(direction.Z);
+                position = direction * shapeRadius * MathF.Cbrt(random.NextUnit());
+                break;
+            case ParticleSystemShapeType.Box:
+                position = new Vector3(random.NextUnit() - 0.5f, random.NextUnit() - 0.5f, random.NextUnit() - 0.5f);
+                direction = Vector3.UnitZ;
+                break;
+            case ParticleSystemShapeType.Circle:
+            {
+                var angle = random.NextUnit() * arc;
+                var outward = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
+                position = outward * shapeRadius * MathF.Sqrt(random.NextUnit());
+                direction = outward;
+                break;
+            }
+            case ParticleSystemShapeType.Edge:
+                position = new Vector3((random.NextUnit() * 2f - 1f) * shapeRadius, 0f, 0f);
+                direction = Vector3.UnitY;
+                break;
+            default:
+            {
+                var angle = random.NextUnit() * arc;
+                var along = MathF.Sqrt(random.NextUnit());
+                var outward = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * along;
+                position = outward * shapeRadius;
+                var spread = MathF.Tan(Math.Clamp(shapeAngle, 0f, 90f) * (MathF.PI / 180f));
+                direction = Vector3.Normalize(new Vector3(outward.X * spread, outward.Y * spread, 1f));
+                break;
+            }
+        }
+        position *= shapeScale;
+        if (shapeRandomDirectionAmount > 0f)
+        {
+            var mixed = Vector3.Lerp(direction, RandomUnitVector(), Math.Clamp(shapeRandomDirectionAmount, 0f, 1f));
+            direction = mixed.LengthSquared() > 1e-12f ? Vector3.Normalize(mixed) : direction;
+        }
+        if (shapeRotation != Vector3.Zero)
+        {
+            var q = Quaternion.CreateFromYawPitchRoll(shapeRotation.Y * (MathF.PI / 180f), shapeRotation.X * (MathF.PI / 180f), shapeRotation.Z * (MathF.PI / 180f));
+            position = Vector3.Transform(position, q);
+            direction = Vector3.Transform(direction, q);
+        }
+        return (position + shapePosition, direction);
+    }
+
+    private Vector3 RandomUnitVector()
+    {
+        var z = random.NextUnit() * 2f - 1f;
+        var angle = random.NextUnit() * 2f * MathF.PI;
+        var r = MathF.Sqrt(Math.Max(0f, 1f - z * z));
+        return new Vector3(r * MathF.Cos(angle), r * MathF.Sin(angle), z);
+    }
+
+    internal float NormalizedAgeAt(int i) => NormalizedAge(i);
+
+    private void Store(Vector3 position, Vector3 velocity, float lifetime, float left, Vector3 size, Vector3 rotation, Color32 color, uint particleSeed)
+    {
+        var i = count++;
+        changeStamp++;
+        positions[i] = position;
+        velocities[i] = velocity;
+        lifetimes[i] = lifetime;
+        remaining[i] = left;
+        sizes[i] = size;
+        rotations[i] = rotation;
+        colors[i] = color;
+        seeds[i] = particleSeed;
+    }
+
+    private void RemoveAt(int i)
+    {
+        var last = --count;
+        positions[i] = positions[last];
+        velocities[i] = velocities[last];
+        lifetimes[i] = lifetimes[last];
+        remaining[i] = remaining[last];
+        sizes[i] = sizes[last];
+        rotations[i] = rotations[last];
+        colors[i] = colors[last];
+        seeds[i] = seeds[last];
+    }
+
+    /// <summary>Sizes the arrays for the current maximum, keeping the particles that fit.</summary>
+    private void Prepare()
+    {
+        var capacity = Capacity;
+        if (positions.Length == capacity)
+            return;
+        count = Math.Min(count, capacity);
+        Array.Resize(ref positions, capacity);
+        Array.Resize(ref velocities, capacity);
+        Array.Resize(ref lifetimes, capacity);
+        Array.Resize(ref remaining, capacity);
+        Array.Resize(ref sizes, capacity);
+        Array.Resize(ref rotations, capacity);
+        Array.Resize(ref colors, capacity);
+        Array.Resize(ref seeds, capacity);
+    }
+
+    private float NormalizedAge(int i) => lifetimes[i] > 0f ? Math.Clamp(1f - remaining[i] / lifetimes[i], 0f, 1f) : 1f;
+
+    /// <summary>A fixed value in 0..1 per particle and purpose, for the random picks of the over-lifetime modules.</summary>
+    private static float Unit(uint particleSeed, uint purpose)
+    {
+        var h = (particleSeed ^ (purpose * 0x9E3779B9u)) * 0x85EBCA6Bu;
+        h ^= h >> 13;
+        h *= 0xC2B2AE35u;
+        h ^= h >> 16;
+        return (h >> 8) * (1f / 16777215f);
+    }
+}

@@ -1,0 +1,310 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>
+/// Draws the particles of the <see cref="ParticleSystem"/> on its object: one dynamic mesh of quads per camera, in world
+/// space, built for the camera that draws it (billboards face it), with the texture sheet's frame as UVs and each
+/// particle's current colour in the vertices. It is a transparent renderer like any other: sorting layer and order,
+/// layer, rendering-layer mask and <see cref="Renderer.forceRenderingOff"/> all apply. Without a material it draws with
+/// "Particles/Unlit" and says so once. Main thread.
+/// </summary>
+public sealed class ParticleSystemRenderer : Renderer
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Vertex
+    {
+        public Vector3 position;
+        public Color32 color;
+        public Vector2 uv;
+    }
+
+    private static readonly VertexAttributeDescriptor[] Layout =
+    [
+        new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3),
+        new(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4),
+        new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 2),
+    ];
+
+    private sealed class CameraMesh
+    {
+        public Camera? camera;
+        public Mesh mesh = null!;
+        public int frame = -1;
+        public int stamp = -1;
+        public int vertexCapacity;
+    }
+
+    private readonly List<CameraMesh> meshes = new();
+    private Vertex[] vertices = [];
+    private int[] indices = [];
+    private int[] order = [];
+    private float[] keys = [];
+    private ParticleSystem? system;
+    private bool warnedNoMaterial;
+
+    public ParticleSystemRenderer()
+    {
+        shadowCastingMode = ShadowCastingMode.Off;
+        receiveShadows = false;
+        lightProbeUsage = LightProbeUsage.Off;
+        reflectionProbeUsage = ReflectionProbeUsage.Off;
+    }
+
+    public ParticleSystemRenderMode renderMode { get; set; } = ParticleSystemRenderMode.Billboard;
+
+    /// <summary>The mesh of <see cref="ParticleSystemRenderMode.Mesh"/> (kept; particles are drawn as billboards).</summary>
+    public Mesh? mesh { get; set; }
+
+    /// <summary>Stretched particles: length as a multiple of their size.</summary>
+    public float lengthScale { get; set; } = 2f;
+
+    /// <summary>Stretched particles: length added per unit of speed.</summary>
+    public float velocityScale { get; set; }
+
+    public ParticleSystemSortMode sortMode { get; set; } = ParticleSystemSortMode.None;
+
+    /// <summary>The smallest size a particle is drawn at, in world units.</summary>
+    public float minParticleSize { get; set; }
+
+    /// <summary>The largest size a particle is drawn at, in world units (0: no limit).</summary>
+    public float maxParticleSize { get; set; }
+
+    internal override Mesh? DrawMesh
+    {
+        get
+        {
+            var s = System;
+            if (s is null || s.particleCount == 0)
+                return null;
+            return MeshFor(Camera.current);
+        }
+    }
+
+    internal override Matrix4x4 DrawMatrix => Matrix4x4.Identity;
+
+    private protected override int ExtraBoundsStamp => System?.changeStamp ?? 0;
+
+    private protected override bool TracksExtraBoundsStamp => !HasCustomLocalBounds;
+
+    private protected override Bounds ComputeWorldBounds(in Matrix4x4 localToWorld)
+    {
+        var s = System;
+        if (s is null || s.particleCount == 0)
+            return new Bounds { center = transform.position, extents = Vector3.Zero };
+        var world = s.simulationSpace == ParticleSystemSimulationSpace.World;
+        var toWorld = transform.localToWorldMatrix;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var largest = 0f;
+        for (var i = 0; i < s.particleCount; i++)
+        {
+            var p = world ? s.positions[i] : Vector3.Transform(s.positions[i], toWorld);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            var size = s.sizes[i] * s.SizeFactor(s.NormalizedAgeAt(i), s.seeds[i]);
+            largest = MathF.Max(largest, MathF.Max(size.X, MathF.Max(size.Y, size.Z)));
+        }
+        // A quad reaches half its size from its centre; a stretched one its length.
+        var reach = largest * MathF.Max(1f, renderMode == ParticleSystemRenderMode.Stretch ? lengthScale + velocityScale * 100f : 1f);
+        return new Bounds { center = (min + max) * 0.5f, extents = (max - min) * 0.5f + new Vector3(reach) };
+    }
+
+    private protected override void OnRendererTeardown()
+    {
+        foreach (var m in meshes)
+        {
+            if (Object.IsAlive(m.mesh))
+                Object.DestroyImmediate(m.mesh);
+        }
+        meshes.Clear();
+    }
+
+    private ParticleSystem? System
+    {
+        get
+        {
+            if (Object.IsAlive(system))
+                return system;
+            system = gameObject.GetComponent<ParticleSystem>();
+            return system;
+        }
+    }
+
+    /// <summary>Before the frame is drawn: a renderer left without material takes "Particles/Unlit" and says so once.</summary>
+    internal void EnsureMaterial()
+    {
+        if (MaterialCount > 0)
+            return;
+        if (!warnedNoMaterial)
+        {
+            warnedNoMaterial = true;
+            Debug.LogWarning($"[ParticleSystemRenderer] '{name}' has no material; it draws with {ParticleShaders.UnlitName}.");
+        }
+        sharedMaterial = ParticleShaders.UnlitMaterial;
+    }
+
+    private Mesh MeshFor(Camera? camera)
+    {
+        CameraMesh? entry = null;
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (!Object.IsAlive(m.mesh) || (m.camera is not null && !Object.IsAlive(m.camera)))
+            {
+                if (Object.IsAlive(m.mesh))
+                    Object.DestroyImmediate(m.mesh);
+                meshes.RemoveAt(i--);
+                continue;
+            }
+            if (ReferenceEquals(m.camera, camera))
+                entry = m;
+        }
+        if (entry is null)
+        {
+            entry = new CameraMesh { camera = camera, mesh = new Mesh { name = "Particles " + name, hideFlags = HideFlags.HideAndDontSave } };
+            entry.mesh.MarkDynamic();
+            meshes.Add(entry);
+        }
+        var s = System!;
+        if (entry.frame != Time.frameCount || entry.stamp != s.changeStamp)
+        {
+            entry.frame = Time.frameCount;
+            entry.stamp = s.changeStamp;
+            Build(entry, s, camera);
+        }
+        return entry.mesh;
+    }
+
+    private void Build(CameraMesh entry, ParticleSystem s, Camera? camera)
+    {
+        var n = s.particleCount;
+        if (vertices.Length < n * 4)
+        {
+            vertices = new Vertex[n * 4];
+            indices = new int[n * 6];
+        }
+        if (order.Length < n)
+        {
+            order = new int[n];
+            keys = new float[n];
+        }
+        var eye = camera is not null ? camera.transform.position : Vector3.Zero;
+        var viewRight = camera is not null ? camera.transform.right : Vector3.UnitX;
+        var viewUp = camera is not null ? camera.transform.up : Vector3.UnitY;
+        var viewForward = camera is not null ? camera.transform.forward : Vector3.UnitZ;
+        var world = s.simulationSpace == ParticleSystemSimulationSpace.World;
+        var toWorld = transform.localToWorldMatrix;
+        for (var i = 0; i < n; i++)
+            order[i] = i;
+        Sort(s, n, eye, world, toWorld);
+
+        var tilesX = Math.Max(1, s.sheetTilesX);
+        var tilesY = Math.Max(1, s.sheetTilesY);
+        for (var q = 0; q < n; q++)
+        {
+            var i = order[q];
+            var center = world ? s.positions[i] : Vector3.Transform(s.positions[i], toWorld);
+            var velocity = world ? s.velocities[i] : Vector3.TransformNormal(s.velocities[i], toWorld);
+            var age = s.NormalizedAgeAt(i);
+            var size = s.sizes[i] * s.SizeFactor(age, s.seeds[i]);
+            var width = Clamp(size.X);
+            var height = Clamp(s.startSize3D ? size.Y : size.X);
+            Vector3 right, up;
+            switch (renderMode)
+            {
+                case ParticleSystemRenderMode.Stretch:
+                {
+                    var speed = velocity.Length();
+                    var axis = speed > 1e-6f ? velocity / speed : viewUp;
+                    var side = Vector3.Cross(axis, viewForward);
+                    side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : viewRight;
+                    right = side * (width * 0.5f);
+                    up = axis * ((height * lengthScale + speed * velocityScale) * 0.5f);
+                    break;
+                }
+                case ParticleSystemRenderMode.HorizontalBillboard:
+                    (right, up) = Rotated(Vector3.UnitX, Vector3.UnitZ, s.rotations[i].Z, width, height);
+                    break;
+                case ParticleSystemRenderMode.VerticalBillboard:
+                {
+                    var flat = new Vector3(viewForward.X, 0f, viewForward.Z);
+                    var side = flat.LengthSquared() > 1e-12f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, flat)) : Vector3.UnitX;
+                    (right, up) = Rotated(side, Vector3.UnitY, s.rotations[i].Z, width, height);
+                    break;
+                }
+                default:
+                    (right, up) = Rotated(viewRight, viewUp, s.rotations[i].Z, width, height);
+                    break;
+            }
+            var color = s.CurrentColor(s.colors[i], age, s.seeds[i]);
+            var frame = s.SheetFrame(i);
+            var u0 = frame % tilesX / (float)tilesX;
+            var v1 = 1f - frame / tilesX / (float)tilesY;
+            var u1 = u0 + 1f / tilesX;
+            var v0 = v1 - 1f / tilesY;
+            var at = q * 4;
+            vertices[at] = new Vertex { position = center - right - up, color = color, uv = new Vector2(u0, v0) };
+            vertices[at + 1] = new Vertex { position = center + right - up, color = color, uv = new Vector2(u1, v0) };
+            vertices[at + 2] = new Vertex { position = center + right + up, color = color, uv = new Vector2(u1, v1) };
+            vertices[at + 3] = new Vertex { position = center - right + up, color = color, uv = new Vector2(u0, v1) };
+            var ix = q * 6;
+            indices[ix] = at;
+            indices[ix + 1] = at + 1;
+            indices[ix + 2] = at + 2;
+            indices[ix + 3] = at;
+            indices[ix + 4] = at + 2;
+            indices[ix + 5] = at + 3;
+        }
+
+        var target = entry.mesh;
+        if (entry.vertexCapacity < n * 4)
+        {
+            entry.vertexCapacity = Math.Max(n * 4, entry.vertexCapacity * 2);
+            target.SetVertexBufferParams(entry.vertexCapacity, Layout);
+            target.SetIndexBufferParams(entry.vertexCapacity / 4 * 6, IndexFormat.UInt32);
+        }
+        const MeshUpdateFlags quiet = MeshUpdateFlags.DontValidateIndices | MeshUpdateFlags.DontRecalculateBounds;
+        target.SetVertexBufferData<Vertex>(vertices.AsSpan(0, n * 4), 0, 0, quiet);
+        target.SetIndexBufferData(indices, 0, 0, n * 6, quiet);
+        if (target.subMeshCount != 1)
+            target.subMeshCount = 1;
+        target.SetSubMesh(0, new SubMeshDescriptor(0, n * 6), quiet);
+    }
+
+    private float Clamp(float size)
+    {
+        size = MathF.Max(size, minParticleSize);
+        return maxParticleSize > 0f ? MathF.Min(size, maxParticleSize) : size;
+    }
+
+    private static (Vector3 right, Vector3 up) Rotated(Vector3 right, Vector3 up, float degrees, float width, float height)
+    {
+        if (degrees != 0f)
+        {
+            var (sin, cos) = MathF.SinCos(-degrees * (MathF.PI / 180f));
+            (right, up) = (right * cos + up * sin, up * cos - right * sin);
+        }
+        return (right * (width * 0.5f), up * (height * 0.5f));
+    }
+
+    /// <summary>Back to front: the farthest, the oldest or the youngest particle first, as the sort mode says.</summary>
+    private void Sort(ParticleSystem s, int n, Vector3 eye, bool world, in Matrix4x4 toWorld)
+    {
+        if (sortMode == ParticleSystemSortMode.None || n < 2)
+            return;
+        for (var i = 0; i < n; i++)
+        {
+            keys[i] = sortMode switch
+            {
+                ParticleSystemSortMode.Distance => -Vector3.DistanceSquared(world ? s.positions[i] : Vector3.Transform(s.positions[i], toWorld), eye),
+                // Drawn last is in front: the oldest last, or the youngest last.
+                ParticleSystemSortMode.OldestInFront => s.lifetimes[i] - s.remaining[i],
+                _ => -(s.lifetimes[i] - s.remaining[i]),
+            };
+        }
+        Array.Sort(keys, order, 0, n);
+    }
+}

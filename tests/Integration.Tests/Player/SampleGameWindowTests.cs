@@ -1,0 +1,254 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Hosting;
+using Engine.Sdl;
+using SDL;
+using static SDL.SDL3;
+
+namespace Integration.Tests.Player;
+
+/// <summary>
+/// The shipped sample played in a real window through SDL input events against the demo server: sign in, the lobby
+/// greeting, the world behind it, the repair confirm box. Probes are window pixels at the sample's 1280x720 layout.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed unsafe class SampleGameWindowTests : IDisposable
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    // Generous: first frames under the software renderer and the loopback round trips take a while on a busy machine.
+    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(60);
+
+    private readonly WindowFixture fixture;
+    private readonly string root = Path.Combine(Path.GetTempPath(), "sample-window-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> log = [];
+
+    public SampleGameWindowTests(WindowFixture fixture)
+    {
+        this.fixture = fixture;
+        Display.Require();
+        Application.ResetForTests();
+        Screen.ResetForTests();
+        InputState.Reset();
+    }
+
+    public void Dispose()
+    {
+        Application.ResetForTests();
+        Screen.ResetForTests();
+        InputState.Reset();
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // Nothing was made.
+        }
+    }
+
+    [Fact]
+    public void SignInShowsTheLobbyOverTheLitWorldAndTheRepairBoxOpensAndCancels()
+    {
+        using var server = DemoServerProcess.Start();
+        var package = SamplePackage.Pack(root, server.Port);
+        fixture.WithoutSharedWindow(() =>
+        {
+            Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
+            Application.isDevelopmentBuild = true;
+            Debug.logMessageReceived += Record;
+            try
+            {
+                var options = new EngineOptions { PackagePath = package, DataPath = Path.Combine(root, "data"), Width = Width, Height = Height, Title = "Client" };
+                using var host = new SdlHost(options, new SdlHostOptions { VSync = false, Resizable = false });
+                host.Boot();
+                RunUntil(host, () => Logged("[net] connecting") && FindText("Screens(Clone)/Login/Status") == "connected", "the login panel connected");
+                var before = Read(host);
+                Assert.True(BrightPixels(before, 30, 30, 300, 62) < 20, "the greeting line is lit before signing in");
+
+                // The name field, then the Login button (window coordinates from the top left).
+                Click(host, 640, 296);
+                Type(host, "Ada");
+                Click(host, 640, 370);
+                RunUntil(host, () => Logged("lobby: welcome, Ada") && Logged("world scene loaded") && Logged("chat echo: Ada: hello from Ada"), "the lobby and the world");
+                RunUntil(host, () => FindText("Screens(Clone)/Lobby/Ping")?.StartsWith("ping: ", StringComparison.Ordinal) == true
+                    && FindText("Screens(Clone)/Lobby/Ping") != "ping: -", "the ping line");
+                host.RunFrame();
+                var lobby = Read(host);
+                PipelineArtefact(lobby, "sample-lobby");
+
+                // White greeting text on the dark lobby panel.
+                Assert.True(BrightPixels(lobby, 30, 30, 300, 62) > 80, "no greeting text in the lobby panel");
+                Assert.Contains("login of 'Ada': ok", server.Log);
+                // The world: lit ground (either checker tile, ~140-185) and the crate's and pillar's shadows (~30); the
+                // lit crate top is orange. Wide margins: the software renderer's filtering and the soft shadow's edge.
+                foreach (var (x, y) in new[] { (300, 500), (1000, 300), (640, 600) })
+                    Assert.True(Luma(lobby, x, y) > 110, $"the lit ground at ({x}, {y}) is {Pixel(lobby, x, y)}");
+                foreach (var (x, y) in new[] { (500, 300), (740, 320) })
+                    Assert.True(Luma(lobby, x, y) < 70, $"the shadow at ({x}, {y}) is {Pixel(lobby, x, y)}");
+                var crate = Pixel(lobby, 630, 240);
+                Assert.True(crate.R > crate.B + 40 && crate.R > 120, $"the crate's lit top is {crate}");
+
+                // F1: the immediate-mode overlay's box in the lower left, with its text.
+                PressKey(host, SDL_Scancode.SDL_SCANCODE_F1);
+                RunFrames(host, 3);
+                var overlay = Read(host);
+                Assert.True(BrightPixels(overlay, 20, 630, 270, 700) > 40, "the F1 overlay shows no text");
+                Assert.Contains("bundles ", OverlayText());
+                PressKey(host, SDL_Scancode.SDL_SCANCODE_F1);
+                RunFrames(host, 3);
+                Assert.True(BrightPixels(Read(host), 20, 630, 270, 700) < 10, "F1 did not hide the overlay");
+
+                // Repair (top right): the confirm box covers the middle and darkens the rest; Cancel closes it.
+                Click(host, 1232, 20);
+                RunFrames(host, 10);
+                Assert.True(FixButtonComponent.Instance?.IsMessageBoxOpen() == true, "the repair box did not open");
+                var open = Read(host);
+                Assert.True(Luma(open, 300, 650) < Luma(lobby, 300, 650) * 0.6, $"the mask does not darken the world: {Pixel(open, 300, 650)} against {Pixel(lobby, 300, 650)}");
+                Click(host, 530, 470);
+                RunFrames(host, 10);
+                Assert.False(FixButtonComponent.Instance?.IsMessageBoxOpen() == true, "Cancel did not close the repair box");
+                var closed = Read(host);
+                Assert.True(Math.Abs(Luma(closed, 300, 650) - Luma(lobby, 300, 650)) < 12, $"after Cancel the world is {Pixel(closed, 300, 650)}, before {Pixel(lobby, 300, 650)}");
+            }
+            finally
+            {
+                Debug.logMessageReceived -= Record;
+            }
+        });
+    }
+
+    private void Record(string message, string stackTrace, LogType type)
+    {
+        lock (log)
+            log.Add($"[{type}] {message}");
+    }
+
+    private bool Logged(string text)
+    {
+        lock (log)
+            return log.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    private string AllLog()
+    {
+        lock (log)
+            return string.Join('\n', log);
+    }
+
+    private static string? FindText(string path) => GameObject.Find(path)?.GetComponent<Engine.UI.Text>()?.text;
+
+    private void RunUntil(SdlHost host, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + StepTimeout;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}\n{AllLog()}");
+            host.RunFrame();
+        }
+    }
+
+    private static void RunFrames(SdlHost host, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+            host.RunFrame();
+    }
+
+    private static void Click(SdlHost host, float x, float y)
+    {
+        SDL_Event e = default;
+        e.motion.type = SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+        e.motion.windowID = (SDL_WindowID)host.Window.Id;
+        e.motion.x = x;
+        e.motion.y = y;
+        Push(ref e);
+        host.RunFrame();
+        foreach (var down in new[] { true, false })
+        {
+            e = default;
+            e.button.type = down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+            e.button.windowID = (SDL_WindowID)host.Window.Id;
+            e.button.button = (byte)SDLButton.SDL_BUTTON_LEFT;
+            e.button.down = down;
+            e.button.x = x;
+            e.button.y = y;
+            Push(ref e);
+            host.RunFrame();
+        }
+        RunFrames(host, 2);
+    }
+
+    private static string OverlayText() => Engine.Object.FindObjectOfType<DebugOverlay>()?.Text ?? string.Empty;
+
+    private static void PressKey(SdlHost host, SDL_Scancode key)
+    {
+        foreach (var down in new[] { true, false })
+        {
+            SDL_Event e = default;
+            e.key.type = down ? SDL_EventType.SDL_EVENT_KEY_DOWN : SDL_EventType.SDL_EVENT_KEY_UP;
+            e.key.windowID = (SDL_WindowID)host.Window.Id;
+            e.key.scancode = key;
+            e.key.down = down;
+            Push(ref e);
+            host.RunFrame();
+        }
+    }
+
+    private static void Type(SdlHost host, string text)
+    {
+        // SDL reads the text when the event is pumped: the buffer lives until the frame has run.
+        var utf8 = Marshal.StringToCoTaskMemUTF8(text);
+        try
+        {
+            SDL_Event e = default;
+            e.text.type = SDL_EventType.SDL_EVENT_TEXT_INPUT;
+            e.text.windowID = (SDL_WindowID)host.Window.Id;
+            e.text.text = (byte*)utf8;
+            Push(ref e);
+            RunFrames(host, 2);
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(utf8);
+        }
+    }
+
+    private static void Push(ref SDL_Event e)
+    {
+        fixed (SDL_Event* p = &e)
+            Assert.True(SDL_PushEvent(p), SDL_GetError());
+    }
+
+    private static byte[] Read(SdlHost host) => host.Device.ReadPixels(0, 0, Width, Height);
+
+    // Rows top first; y counted from the top as the window's coordinates are.
+    private static (int R, int G, int B) Pixel(byte[] rgba, int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
+    private static double Luma(byte[] rgba, int x, int y)
+    {
+        var (r, g, b) = Pixel(rgba, x, y);
+        return 0.299 * r + 0.587 * g + 0.114 * b;
+    }
+
+    private static int BrightPixels(byte[] rgba, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (Luma(rgba, x, y) > 200)
+                    count++;
+            }
+        }
+        return count;
+    }
+
+    private static void PipelineArtefact(byte[] rgba, string name) =>
+        Engine.Rendering.Screenshot.WritePng(rgba, Width, Height, Path.Combine(AppContext.BaseDirectory, "artefacts", name + ".png"));
+}
