@@ -21,6 +21,8 @@ public sealed class SdlHost : IDisposable
     private TimeSpan lastFrameStart;
     private readonly bool vSyncAllowed;
     private readonly bool paced;
+    private readonly double? frameTime;
+    private double steppedSeconds;
     private readonly FramePacer pacer = new();
     private int appliedVSyncCount;
     private bool booted;
@@ -31,6 +33,10 @@ public sealed class SdlHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         hostOptions ??= new SdlHostOptions();
+        frameTime = hostOptions.FrameTime;
+        // A stepped run steps the real clock too, so real-time waits agree with the frames.
+        if (frameTime is not null && options.RealtimeClock is null)
+            options = options with { RealtimeClock = () => steppedSeconds };
         Options = options;
         // The window starts waiting for one refresh, or none when the host options turn vertical sync off for good.
         vSyncAllowed = hostOptions.VSync;
@@ -151,6 +157,11 @@ public sealed class SdlHost : IDisposable
         var now = clock.Elapsed;
         var delta = (float)(now - lastFrameStart).TotalSeconds;
         lastFrameStart = now;
+        if (frameTime is { } step)
+        {
+            steppedSeconds += step;
+            delta = (float)step;
+        }
         Runtime.RunFrame(delta);
         FramesRun++;
 

@@ -13,4 +13,10 @@ public sealed record SdlHostOptions
     /// rate with vertical sync on (in case the driver ignores it) and 60 Hz without. Off runs frames as fast as they come.
     /// </summary>
     public bool Paced { get; init; } = true;
+
+    /// <summary>
+    /// When set, every frame advances the game and real clocks by exactly this many seconds (a stepped clock for
+    /// deterministic window runs); frames then come as fast as they can unless <see cref="Paced"/> holds them.
+    /// </summary>
+    public double? FrameTime { get; init; }
 }

@@ -20,6 +20,7 @@ public sealed record PlayerOptions
           --screenshot FILE   write a PNG of the last frame
           --headless          no window: null graphics device (nothing is drawn)
           --unpaced           frames as fast as they come on a stepped clock, 1/60 s each (tests, captures)
+          --frame-time S      like --unpaced, with S seconds a frame (0 < S <= 1)
           --size WxH          window size in pixels (default 1280x720)
           --log-level LEVEL   Log, Warning or Error (default Log)
           --help              show this text
@@ -41,6 +42,12 @@ public sealed record PlayerOptions
 
     /// <summary>Frames as fast as they come with a stepped 1/60 s clock, instead of real time at the target frame rate.</summary>
     public bool Unpaced { get; init; }
+
+    /// <summary>
+    /// Seconds each frame advances the game and real clocks, set by --frame-time (which implies <see cref="Unpaced"/>);
+    /// null keeps the window's measured frame times and the headless 1/60 s step.
+    /// </summary>
+    public double? FrameTime { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
 
@@ -110,6 +117,9 @@ public sealed record PlayerOptions
                     NoValue();
                     options = options with { Unpaced = true };
                     break;
+                case "--frame-time":
+                    options = options with { Unpaced = true, FrameTime = ParseFrameTime(Value()) };
+                    break;
                 case "--size":
                     var (w, h) = ParseSize(Value());
                     options = options with { Width = w, Height = h };
@@ -161,6 +171,13 @@ public sealed record PlayerOptions
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
             throw new PlayerOptionsException($"--frames needs a whole number above 0, got '{value}'.");
         return n;
+    }
+
+    private static double ParseFrameTime(string value)
+    {
+        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds <= 0 || seconds > 1)
+            throw new PlayerOptionsException($"--frame-time needs seconds above 0 and at most 1, got '{value}'.");
+        return seconds;
     }
 
     private static (int Width, int Height) ParseSize(string value)

@@ -8,10 +8,11 @@ namespace Player;
 
 internal static class Program
 {
+    private const double DefaultSteppedFrameTime = 1.0 / 60.0;
+
     private const int ExitOk = 0;
     private const int ExitFailed = 1;
     private const int ExitUsage = 2;
-    private const float SteppedFrameSeconds = 1f / 60f;
 
     private static int Main(string[] args)
     {
@@ -108,7 +109,7 @@ internal static class Program
 
     private static int RunWindow(EngineOptions engineOptions, PlayerOptions options, QuitSignals signals)
     {
-        using var host = new SdlHost(engineOptions, new SdlHostOptions { VSync = !options.Unpaced, Paced = !options.Unpaced });
+        using var host = new SdlHost(engineOptions, new SdlHostOptions { VSync = !options.Unpaced, Paced = !options.Unpaced, FrameTime = options.FrameTime });
         host.Signals = signals;
         host.Boot();
         try
@@ -143,8 +144,9 @@ internal static class Program
             InputState.BeginFrame();
             if (options.Unpaced)
             {
-                steppedSeconds += SteppedFrameSeconds;
-                runtime.RunFrame(SteppedFrameSeconds);
+                var step = options.FrameTime ?? DefaultSteppedFrameTime;
+                steppedSeconds += step;
+                runtime.RunFrame((float)step);
             }
             else
             {

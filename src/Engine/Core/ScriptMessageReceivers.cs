@@ -18,6 +18,19 @@ internal sealed class ScriptMessageReceivers(string messageName)
     private readonly List<Component> seen = new();
     private readonly List<(MonoBehaviour target, Action<MonoBehaviour> call)> receivers = new();
 
+    /// <summary>
+    /// Whether some script on <paramref name="go"/> has a method of that name, without keeping anything per object: callers
+    /// check this before making receivers, so objects that never hear a message cost no memory.
+    /// </summary>
+    public static bool AnyOn(GameObject go, string messageName)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is MonoBehaviour script && CallerFor(script.GetType(), messageName) is not null)
+                return true;
+        return false;
+    }
+
     /// <summary>Whether some script on <paramref name="go"/> has the method (whether or not it is enabled now).</summary>
     public bool HasReceivers(GameObject go)
     {

@@ -9,14 +9,7 @@ public sealed class PlayerDamagedDataTests : IDisposable
     private static string ShippedPackage()
     {
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = output.Name;
-        var configuration = output.Parent!.Name;
-        for (var folder = output; folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Client.sln")))
-                return Path.Combine(folder.FullName, "src", "Player", "bin", configuration, framework, "package");
-        }
-        throw new DirectoryNotFoundException("Client.sln was not found above the test's folder");
+        return Path.Combine(RepoTools.Root, "src", "Player", "bin", output.Parent!.Name, output.Name, "package");
     }
 
     private Task<PlayerProcess.Result> Play(int frames) =>

@@ -176,6 +176,32 @@ public sealed partial class PlayerFrontDoorTests
         Assert.DoesNotContain("an information line", run.Output);
     }
 
+    [Theory]
+    [InlineData("--frame-time", "0.1", 1.0)]
+    [InlineData("--frame-time", "0.25", 2.5)]
+    public async Task FrameTimeStepsBothClocksByItsSeconds(string option, string seconds, double expected)
+    {
+        using var package = new ScriptPackage(Quiet.Replace("function GameUpdate() end", """
+            local frames = 0
+            function GameUpdate()
+                frames = frames + 1
+                if frames == 10 then
+                    print_log(string.format("frame 10: time=%.3f real=%.3f", Engine.Time.time, Engine.Time.realtimeSinceStartup))
+                    Engine.Application.Quit()
+                end
+            end
+            """, StringComparison.Ordinal));
+
+        var run = await PlayerProcess.RunAsync(package.Args("--headless", option, seconds));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var match = Regex.Match(run.Output, @"frame 10: time=(?<time>[\d.]+) real=(?<real>[\d.]+)");
+        Assert.True(match.Success, run.ToString());
+        // Ten steps of the given length on both clocks (both under the game clock's cap of a third of a second a step).
+        Assert.Equal(expected, double.Parse(match.Groups["time"].Value, CultureInfo.InvariantCulture), 0.01);
+        Assert.Equal(expected, double.Parse(match.Groups["real"].Value, CultureInfo.InvariantCulture), 0.01);
+            }
+
     [GeneratedRegex(@"frame 60: heard=(?<heard>\w+) time=(?<time>[\d.]+) real=(?<real>[\d.]+)")]
     private static partial Regex FrameLine();
 

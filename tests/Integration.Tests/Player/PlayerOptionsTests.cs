@@ -28,6 +28,10 @@ public sealed class PlayerOptionsTests
         Assert.True(o.Headless);
         Assert.Equal((640, 480), (o.Width, o.Height));
         Assert.Equal(Engine.LogType.Warning, o.LogLevel);
+        Assert.Null(o.FrameTime);
+
+        var stepped = PlayerOptions.Parse(["--frame-time", "0.25"]);
+        Assert.Equal((true, 0.25), (stepped.Unpaced, stepped.FrameTime));
     }
 
     [Theory]
@@ -64,6 +68,9 @@ public sealed class PlayerOptionsTests
     [InlineData("--headless=yes")]
     [InlineData("--log-level", "loud")]
     [InlineData("--fullscreen")]
+    [InlineData("--frame-time", "0")]
+    [InlineData("--frame-time", "2")]
+    [InlineData("--frame-time", "fast")]
     [InlineData("stray")]
     public void BadSwitchesAreRefusedWithOneLine(params string[] args)
     {

@@ -17,11 +17,23 @@ public sealed partial class Camera
             return;
         if (begin)
         {
-            (preCullReceivers ??= new ScriptMessageReceivers("OnPreCull")).Send(go);
-            (preRenderReceivers ??= new ScriptMessageReceivers("OnPreRender")).Send(go);
+            Send(ref preCullReceivers, go, "OnPreCull");
+            Send(ref preRenderReceivers, go, "OnPreRender");
         }
         else
-            (postRenderReceivers ??= new ScriptMessageReceivers("OnPostRender")).Send(go);
+            Send(ref postRenderReceivers, go, "OnPostRender");
+    }
+
+    // Receivers are made only for an object that has some, so cameras without such scripts keep nothing.
+    private static void Send(ref ScriptMessageReceivers? receivers, GameObject go, string name)
+    {
+        if (receivers is null)
+        {
+            if (!ScriptMessageReceivers.AnyOn(go, name))
+                return;
+            receivers = new ScriptMessageReceivers(name);
+        }
+        receivers.Send(go);
     }
 
     /// <summary>

@@ -142,7 +142,17 @@ internal sealed partial class RenderContextCore
             state |= CullSlot.WillRender;
         var go = r.AttachedGameObject;
         slot.layer = r.gameObjectLayer;
-        if (r is MeshRenderer && followed is not null && go is not null && ReferenceEquals(followed.AttachedGameObject, go) && !followed.IsDestroyed)
+        if (r is QueuedMeshRenderer && r.DrawMesh is { } queuedMesh)
+        {
+            // A queued mesh changes only through its queuing call, which marks it dirty: its slot may be cached too.
+            state |= CullSlot.Cached;
+            slot.mesh = queuedMesh;
+            slot.meshVersion = queuedMesh.version;
+            RendererRegistry.matrices[index] = r.DrawMatrix;
+            RendererRegistry.soleMaterials[index] = r.GetSharedMaterialAt(0);
+            RendererRegistry.renderingLayers[index] = r.renderingLayerMask;
+        }
+        else if (r is MeshRenderer && followed is not null && go is not null && ReferenceEquals(followed.AttachedGameObject, go) && !followed.IsDestroyed)
         {
             state |= CullSlot.Cached;
             followed.followedByRenderer = true;

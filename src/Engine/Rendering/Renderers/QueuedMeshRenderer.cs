@@ -14,6 +14,9 @@ internal sealed class QueuedMeshRenderer : Renderer
     private int layer;
     private int firstSubMesh;
     private Camera? onlyCamera;
+    private bool hasBlock;
+
+    public QueuedMeshRenderer() => reflectionProbeUsage = ReflectionProbeUsage.Off;
 
     internal override Mesh? DrawMesh => mesh;
 
@@ -33,12 +36,20 @@ internal sealed class QueuedMeshRenderer : Renderer
         layer = drawLayer;
         onlyCamera = camera;
         firstSubMesh = Math.Max(0, subMeshIndex);
-        sharedMaterial = material;
-        SetPropertyBlock(properties);
-        shadowCastingMode = castShadows ? ShadowCastingMode.On : ShadowCastingMode.Off;
-        receiveShadows = receive;
-        lightProbeUsage = useLightProbes ? LightProbeUsage.BlendProbes : LightProbeUsage.Off;
-        reflectionProbeUsage = ReflectionProbeUsage.Off;
+        // Setters mark the cull slot dirty; only what differs from the entry's last use is set (the bounds always are).
+        if (!ReferenceEquals(sharedMaterial, material))
+            sharedMaterial = material;
+        if (properties is not null || hasBlock)
+            SetPropertyBlock(properties);
+        hasBlock = properties is not null;
+        var casting = castShadows ? ShadowCastingMode.On : ShadowCastingMode.Off;
+        if (shadowCastingMode != casting)
+            shadowCastingMode = casting;
+        if (receiveShadows != receive)
+            receiveShadows = receive;
+        var probes = useLightProbes ? LightProbeUsage.BlendProbes : LightProbeUsage.Off;
+        if (lightProbeUsage != probes)
+            lightProbeUsage = probes;
         bounds = TransformBounds(drawn.bounds, toWorld);
     }
 
@@ -49,6 +60,8 @@ internal sealed class QueuedMeshRenderer : Renderer
         bounds = default;
         onlyCamera = null;
         sharedMaterial = null;
-        SetPropertyBlock(null);
+        if (hasBlock)
+            SetPropertyBlock(null);
+        hasBlock = false;
     }
 }

@@ -32,7 +32,15 @@ public abstract partial class Renderer
     }
 
     /// <summary>Whether some script on the object has an "OnWillRenderObject" method; the culling cache keeps the answer.</summary>
-    internal bool HasWillRenderReceivers() => AttachedGameObject is { } go && (willRender ??= new ScriptMessageReceivers("OnWillRenderObject")).HasReceivers(go);
+    internal bool HasWillRenderReceivers()
+    {
+        if (AttachedGameObject is not { } go)
+            return false;
+        // Receivers are made only for an object that has some, so a renderer appearing in a steady frame allocates nothing here.
+        if (willRender is null && !ScriptMessageReceivers.AnyOn(go, "OnWillRenderObject"))
+            return false;
+        return (willRender ??= new ScriptMessageReceivers("OnWillRenderObject")).HasReceivers(go);
+    }
 
     /// <summary>
     /// Sends "OnWillRenderObject" to the enabled scripts on this object, before <paramref name="camera"/> draws it.
@@ -51,9 +59,18 @@ public abstract partial class Renderer
     {
         if (AttachedGameObject is not { } go)
             return;
-        var receivers = visible
-            ? becameVisible ??= new ScriptMessageReceivers("OnBecameVisible")
-            : becameInvisible ??= new ScriptMessageReceivers("OnBecameInvisible");
+        var name = visible ? "OnBecameVisible" : "OnBecameInvisible";
+        var receivers = visible ? becameVisible : becameInvisible;
+        if (receivers is null)
+        {
+            if (!ScriptMessageReceivers.AnyOn(go, name))
+                return;
+            receivers = new ScriptMessageReceivers(name);
+            if (visible)
+                becameVisible = receivers;
+            else
+                becameInvisible = receivers;
+        }
         receivers.Send(go);
     }
 }
