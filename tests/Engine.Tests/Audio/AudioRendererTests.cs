@@ -253,6 +253,62 @@ public sealed class AudioRendererTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Theory]
+    [InlineData(30, 1f / 60f, 24000)]
+    [InlineData(7, 1f / 70f, 4800)]
+    [InlineData(3, 0.3f, 43200)]
+    public void The_host_pulls_the_stepped_seconds_into_the_output(int steps, float delta, int expectedFrames)
+    {
+        var mixed = new List<float>();
+        var output = new NullAudioOutput(block => mixed.AddRange(block));
+        host.Runtime.Audio = new AudioPump(output);
+        var source = Source(Sine440(2f));
+        source.volume = 0.5f;
+        source.Play();
+
+        host.Step(steps, delta);
+
+        Assert.Equal(expectedFrames, output.FramesReceived);
+        Assert.Equal(expectedFrames * 2, mixed.Count);
+        Assert.InRange(source.time, expectedFrames / (float)Rate - 1f / Rate, expectedFrames / (float)Rate + 1f / Rate);
+        var samples = mixed.ToArray();
+        Assert.InRange(Rms(samples, 0, 1024, expectedFrames), 0.3536 - 0.005, 0.3536 + 0.005);
+    }
+
+    [Fact]
+    public void Pumping_a_frame_of_64_voices_allocates_nothing()
+    {
+        var clip = Sine440();
+        for (var i = 0; i < 64; i++)
+        {
+            var source = Source(clip, new Vector3(i, 0f, 1f));
+            source.loop = true;
+            source.spatialBlend = i % 2;
+            source.Play();
+        }
+        using var pump = new AudioPump(new NullAudioOutput());
+        for (var i = 0; i < 4; i++)
+            pump.Pump(1.0 / 60);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+            pump.Pump(1.0 / 60);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(124 * 800, pump.FramesPumped);
+    }
+
+    [Fact]
+    public void A_stall_mixes_at_most_half_a_second_and_bad_spans_mix_nothing()
+    {
+        using var pump = new AudioPump(new NullAudioOutput());
+        pump.Pump(double.NaN);
+        pump.Pump(-1);
+        Assert.Equal(0, pump.FramesPumped);
+        pump.Pump(30);
+        Assert.Equal(Rate / 2, pump.FramesPumped);
+    }
+
     [Fact]
     public void An_empty_clip_warns_once_and_NaN_settings_count_as_defaults()
     {
