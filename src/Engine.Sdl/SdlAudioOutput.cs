@@ -35,7 +35,8 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         if (TryOpen(out var output, out var error))
             return output;
         Debug.LogWarning($"[Audio] No sound device ({error}); mixing to the dummy driver");
-        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
+        // Over the environment too: a driver named there is the one that just failed.
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "dummy", SDL_HintPriority.SDL_HINT_OVERRIDE);
         if (TryOpen(out output, out error))
             return output;
         Debug.LogWarning($"[Audio] The dummy driver failed too ({error}); the mix is dropped");

@@ -309,6 +309,70 @@ public sealed class AudioRendererTests : IDisposable
         Assert.Equal(Rate / 2, pump.FramesPumped);
     }
 
+    private const string MixerJson = """
+        {
+          "master": { "name": "Master", "volume": 0, "children": [
+            { "name": "Music", "volume": -6, "children": [ { "name": "Boss", "volume": -6 } ] },
+            { "name": "Effects", "volume": 0, "mute": true, "children": [ { "name": "Clicks" } ] } ] },
+          "exposed": { "MusicVolume": "Music" }
+        }
+        """;
+
+    [Theory]
+    [InlineData("Master", 1.0)]
+    [InlineData("Music", 0.501)]
+    [InlineData("Boss", 0.251)]
+    [InlineData("Clicks", 0.0)]
+    public void A_source_passes_its_group_and_every_parent(string groupName, double gain)
+    {
+        var mixer = AudioMixer.FromJson("main", MixerJson);
+        var source = Source(Sine440());
+        source.outputAudioMixerGroup = mixer.FindGroup(groupName);
+        source.Play();
+
+        var output = Pull(0.5);
+
+        // A full-scale sine has an RMS of 1/sqrt(2).
+        var expected = gain / Math.Sqrt(2);
+        Assert.InRange(Rms(output, 0, 1024, Rate / 2), expected - 0.005, expected + 0.005);
+        Assert.InRange(Rms(output, 1, 1024, Rate / 2), expected - 0.005, expected + 0.005);
+    }
+
+    [Fact]
+    public void SetFloat_on_an_exposed_name_changes_the_group_in_the_next_block()
+    {
+        var mixer = AudioMixer.FromJson("main", MixerJson);
+        var source = Source(Sine440());
+        source.outputAudioMixerGroup = mixer.FindGroup("Music");
+        source.Play();
+        Pull(0.1);
+
+        Assert.True(mixer.SetFloat("MusicVolume", -12f));
+        Assert.True(mixer.GetFloat("MusicVolume", out var read));
+        Assert.Equal(-12f, read);
+        Assert.False(mixer.SetFloat("Nothing", 0f));
+        Assert.False(mixer.GetFloat("Nothing", out _));
+        var output = Pull(0.2);
+
+        // The change ramps over the first 240 frames of the next block, then holds.
+        var expected = Math.Pow(10, -12 / 20.0) / Math.Sqrt(2);
+        Assert.InRange(Rms(output, 0, 1024, output.Length / 2), expected - 0.005, expected + 0.005);
+        Assert.Equal(["Music", "Boss"], mixer.FindMatchingGroups("Master/Music").Select(g => g.name));
+    }
+
+    [Theory]
+    [InlineData("{}", "no \"master\"")]
+    [InlineData("""{ "master": { "name": "A", "children": [ { "name": "A" } ] } }""", "two groups are named 'A'")]
+    [InlineData("""{ "master": { "name": "A" }, "exposed": { "V": "B" } }""", "names no group")]
+    [InlineData("""{ "master": { "name": "A", "volume": "loud" } }""", "Audio mixer 'bad'")]
+    [InlineData("""{ "master": { "name": "A" """, "Audio mixer 'bad'")]
+    public void Damaged_mixer_json_fails_with_the_mixer_named(string json, string message)
+    {
+        var error = Assert.Throws<FormatException>(() => AudioMixer.FromJson("bad", json));
+        Assert.Contains("Audio mixer 'bad'", error.Message);
+        Assert.Contains(message, error.Message);
+    }
+
     [Fact]
     public void An_empty_clip_warns_once_and_NaN_settings_count_as_defaults()
     {

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Sdl;
+using SDL;
 using static SDL.SDL3;
 
 namespace Integration.Tests.Window;
@@ -24,8 +25,8 @@ public sealed class SdlAudioOutputTests : IDisposable
     public void Submitted_frames_reach_the_device_at_the_pace_of_the_clock()
     {
         var file = Path.Combine(folder, "disk.raw");
-        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "disk");
-        SDL_SetHint(SDL_HINT_AUDIO_DISK_OUTPUT_FILE, file);
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "disk", SDL_HintPriority.SDL_HINT_OVERRIDE);
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DISK_OUTPUT_FILE, file, SDL_HintPriority.SDL_HINT_OVERRIDE);
         const int frameCount = 30;
         const int framesPerFrame = AudioRenderer.SampleRate / 60;
         var block = new float[framesPerFrame * 2];
@@ -57,13 +58,14 @@ public sealed class SdlAudioOutputTests : IDisposable
 
         var bytes = File.ReadAllBytes(file);
         var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes);
-        // The device may pad the end with silence; what it wrote starts with our tone (RMS of a 0.5 sine is 0.354).
+        // The device writes silence wherever it ran dry (a loaded machine), so the file can be longer than the tone;
+        // its energy is the tone's, all of it: a 0.5 sine has a mean square of 0.125 per sample.
         Assert.InRange(samples.Length, frameCount * framesPerFrame * 2, int.MaxValue);
-        double sum = 0;
-        var measured = frameCount * framesPerFrame * 2;
-        for (var i = 0; i < measured; i++)
-            sum += samples[i] * (double)samples[i];
-        Assert.InRange(Math.Sqrt(sum / measured), 0.34, 0.37);
+        double energy = 0;
+        foreach (var sample in samples)
+            energy += sample * (double)sample;
+        var expected = frameCount * framesPerFrame * 2 * 0.125;
+        Assert.InRange(energy, expected * 0.99, expected * 1.01);
     }
 
     [Fact]
@@ -76,7 +78,7 @@ public sealed class SdlAudioOutputTests : IDisposable
                 warnings.Add(message);
         };
         Application.logMessageReceived += onLog;
-        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "no-such-driver");
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "no-such-driver", SDL_HintPriority.SDL_HINT_OVERRIDE);
         try
         {
             using var output = SdlAudioOutput.Open();
