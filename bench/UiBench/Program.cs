@@ -103,6 +103,7 @@ internal static class Program
         Console.WriteLine($"headless frame, nothing changed: {unchangedMedian:F3} ms median, {perFrameBytes:F1} bytes allocated per frame");
         Console.WriteLine($"  ratio to the frame with one change: {unchangedMedian / Median(frame):F2}; goal: under 0.2 ms and 0 bytes: {(unchangedMedian < 0.2 && unchangedBytes == 0 ? "met" : "not met")}");
         GestureRecognition();
+        MeshTextComparison.Run();
         return rebuilt.All(n => n == 1) ? 0 : 1;
     }
 
@@ -158,7 +159,7 @@ internal static class Program
         return graphic;
     }
 
-    private static double Median(double[] values) => Percentile(values, 0.5);
+    internal static double Median(double[] values) => Percentile(values, 0.5);
 
     private static double Percentile(double[] values, double p)
     {

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Engine.Assets.Codecs;
 using Engine.Assets.Format;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Assets.Building;
 
@@ -142,6 +143,8 @@ public static class ContentPacker
         }
         else if (lower.EndsWith(".mesh.json", StringComparison.Ordinal))
             writer.Add(StripJson(), MeshJson.Read(ParseObject(file), file));
+        else if (lower.EndsWith(".meshfont.json", StringComparison.Ordinal))
+            writer.AddEncoded(BundleWriter.NormalizePath(StripJson()), ReadMeshFont(file, root, ObjectName(StripJson())));
         else if (lower.EndsWith(".asset.json", StringComparison.Ordinal))
         {
             var json = ParseObject(file);
@@ -170,6 +173,69 @@ public static class ContentPacker
             writer.AddAudio(assetPath, bytes, ReadAudioImport(file));
         else
             writer.AddBytes(assetPath, bytes);
+    }
+
+    /// <summary>
+    /// A distance-field font from its description: <c>font</c> (a font file beside it, inside the content folder),
+    /// <c>samplingSize</c>, <c>padding</c>, <c>atlasSize</c>, <c>characters</c> ("dynamic", the default, or a text file
+    /// beside it holding the characters of a static font), <c>fallbacks</c> (fonts tried for characters it lacks, in
+    /// order: an asset name of this bundle, or { <c>bundle</c>, <c>asset</c> }).
+    /// </summary>
+    private static EncodedObject ReadMeshFont(string file, string root, string name)
+    {
+        var json = ParseObject(file);
+        string Beside(string key)
+        {
+            var relative = json[key] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0
+                ? s
+                : throw new ContentException($"{file}: \"{key}\" must name a file.");
+            var path = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, relative));
+            if (!path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                throw new ContentException($"{file}: \"{key}\" '{relative}' lies outside the content folder.");
+            if (!File.Exists(path))
+                throw new ContentException($"{file}: the file '{relative}' it names does not exist.");
+            return path;
+        }
+        int Number(string key, int fallback, int min, int max)
+        {
+            if (json[key] is null)
+                return fallback;
+            if (json[key] is JsonValue v && v.TryGetValue<int>(out var n) && n >= min && n <= max)
+                return n;
+            throw new ContentException($"{file}: \"{key}\" must be a whole number from {min} to {max}.");
+        }
+        var fontFile = Beside("font");
+        var samplingSize = Number("samplingSize", 48, 4, 512);
+        var padding = Number("padding", 5, 0, 64);
+        var atlasSize = Number("atlasSize", 1024, samplingSize * 2 + padding * 4, 8192);
+        string? characters = null;
+        if (json["characters"] is JsonValue c && c.TryGetValue<string>(out var mode) && mode != "dynamic")
+            characters = File.ReadAllText(Beside("characters")).Replace("\r", string.Empty).Replace("\n", string.Empty);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(fontFile);
+        }
+        catch (IOException e)
+        {
+            throw new ContentException($"{file}: the font '{fontFile}' cannot be read ({e.Message}).", e);
+        }
+        var font = SdfFont.TryCreate(bytes, name, samplingSize, padding, atlasSize, characters)
+            ?? throw new ContentException($"{file}: the font '{fontFile}' is not a readable TrueType or OpenType file.");
+        var meta = SdfFontCodec.Settings(font);
+        var fallbacks = new JsonArray();
+        foreach (var node in json["fallbacks"] as JsonArray ?? [])
+        {
+            fallbacks.Add(node switch
+            {
+                JsonValue v when v.TryGetValue<string>(out var asset) && asset.Length > 0 => SdfFontCodec.Reference(null, asset),
+                JsonObject o when o["asset"] is JsonValue a && a.TryGetValue<string>(out var asset) && asset.Length > 0
+                    => SdfFontCodec.Reference(o["bundle"] is JsonValue b && b.TryGetValue<string>(out var bundle) ? bundle : null, asset),
+                _ => throw new ContentException($"{file}: each of \"fallbacks\" is an asset name or {{ \"bundle\", \"asset\" }}."),
+            });
+        }
+        meta["fallbacks"] = fallbacks;
+        return new EncodedObject(AssetKind.SdfFont, name, meta.ToJsonString(), bytes);
     }
 
     /// <summary>Included shader files, by their path below the content folder (the include code keeps paths inside it).</summary>

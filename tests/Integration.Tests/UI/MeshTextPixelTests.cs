@@ -82,6 +82,61 @@ public sealed class MeshTextPixelTests
         Assert.True(Near(Pixel(pixels, w, h, start - 12, row), 0, 0, 0), "far left is background");
     }
 
+    [Fact]
+    public void A_mask_clips_the_fallback_sub_mesh_as_it_clips_the_text()
+    {
+        var cjk = SdfFont.TryCreate(File.ReadAllBytes("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc"), "WenQuanYi SDF")!;
+        fixture.WithRuntime(Background, runtime =>
+        {
+            var canvasObject = new GameObject("Canvas");
+            canvasObject.AddComponent<RectTransform>();
+            canvasObject.AddComponent<Canvas>();
+            // The mask's right edge is at x = 110: the middle of the ideograph, whose cell runs from about 80 to 144.
+            var mask = Place(new GameObject("Mask"), canvasObject.transform, new Vector2(10f, 10f), new Vector2(100f, 150f));
+            mask.gameObject.AddComponent<Image>();
+            mask.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+            var go = new GameObject("Text");
+            Place(go, mask, Vector2.Zero, new Vector2(280f, 150f));
+            var text = go.AddComponent<MeshText>();
+            var font = SdfFont.TryCreate(latinBytes, "Latin SDF")!;
+            font.fallbacks.Add(cjk);
+            text.font = font;
+            text.fontSize = 64f;
+            text.alignment = MeshTextAlignment.BottomLeft;
+            text.margin = new Vector4(10f, 0f, 0f, 0f);
+            text.text = "A汉";
+            runtime.RunFrame(1f / 60f);
+            runtime.RunFrame(1f / 60f);
+            var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
+            var pixels = fixture.Device.ReadPixels(0, 0, w, h);
+            Screenshot.WritePng(pixels, w, h, Path.Combine(AppContext.BaseDirectory, "artefacts", "mesh-text-mask.png"));
+            Assert.Equal(2, text.materialCount);
+            var cell = text.layout.characters[1];
+            var (left, right) = ((int)(cell.cellMin.X + 20f), (int)(cell.cellMax.X + 20f));
+            Assert.InRange(110, left + 8, right - 8);
+            int Face(int from, int to)
+            {
+                var count = 0;
+                for (var y = 10; y < 160; y++)
+                    for (var x = from; x < to; x++)
+                        count += Near(Pixel(pixels, w, h, x, y), 0, 0, 0) ? 0 : 1;
+                return count;
+            }
+            Assert.True(Face(left, 110) > 30, "the ideograph's left half, inside the mask, draws");
+            Assert.Equal(0, Face(111, w));
+        });
+    }
+
+    private static RectTransform Place(GameObject go, Transform parent, Vector2 position, Vector2 size)
+    {
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
     /// <summary>Draws a white "H" at 96 pixels, its rectangle's corner at (20, 20), scaled; returns the frame and a row through the stems below the bar.</summary>
     private (int W, int H, byte[] Pixels, int Row) Draw<T>(float scale, string artefact) where T : MeshText
     {
@@ -92,11 +147,7 @@ public sealed class MeshTextPixelTests
             canvasObject.AddComponent<RectTransform>();
             canvasObject.AddComponent<Canvas>();
             var go = new GameObject("H");
-            var rt = go.AddComponent<RectTransform>();
-            rt.SetParent(canvasObject.transform, false);
-            rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-            rt.anchoredPosition = new Vector2(20f, 20f);
-            rt.sizeDelta = new Vector2(200f, 150f);
+            var rt = Place(go, canvasObject.transform, new Vector2(20f, 20f), new Vector2(200f, 150f));
             rt.localScale = new Vector3(scale, scale, 1f);
             var text = go.AddComponent<T>();
             text.font = SdfFont.TryCreate(latinBytes, "Latin SDF")!;

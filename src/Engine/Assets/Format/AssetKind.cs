@@ -19,4 +19,5 @@ internal enum AssetKind : uint
     ComputeShader = 14,
     AnimatorController = 15,
     VideoClip = 16,
+    SdfFont = 17,
 }

@@ -195,8 +195,6 @@ public partial class MeshText : MaskableGraphic, ILayoutElement
         base.SetLayoutDirty();
     }
 
-    public override void SetMaterialDirty() => base.SetMaterialDirty();
-
     /// <summary>Builds the meshes now and hands them to the canvas renderers, outside the frame's rebuild.</summary>
     public void RebuildMeshNow()
     {

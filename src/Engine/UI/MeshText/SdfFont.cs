@@ -54,6 +54,14 @@ public sealed partial class SdfFont : Object
 
     public bool isDynamic { get; }
 
+    /// <summary>The font file the fields are made from (kept so the font can be written into a bundle).</summary>
+    internal byte[] fontData { get; private init; } = [];
+
+    internal int faceIndex { get; private init; }
+
+    /// <summary>The characters a static font was made with; null for a dynamic one.</summary>
+    public string? characters { get; private init; }
+
     /// <summary>Baseline to baseline, in pixels at the sampling size.</summary>
     public float lineHeight { get; }
 
@@ -108,7 +116,12 @@ public sealed partial class SdfFont : Object
             Debug.LogWarning($"[SdfFont] '{name}' is not made: {error}.");
             return null;
         }
-        var font = new SdfFont(face, name, samplingSize, padding, atlasSize, characters is null);
+        var font = new SdfFont(face, name, samplingSize, padding, atlasSize, characters is null)
+        {
+            fontData = fontData,
+            faceIndex = faceIndex,
+            characters = characters,
+        };
         font.ReadUnderline(fontData, faceIndex);
         if (characters is not null)
             font.Add(characters);
