@@ -27,6 +27,15 @@ ensure_packages() {
 
 XVFB_PID=""
 # Starts Xvfb on a free display when none is set; the caller's EXIT trap stops it.
+# Without a sound server SDL's device probe fails noisily (ALSA writes to stderr); the dummy driver keeps the
+# audio clock running quietly.
+ensure_audio_driver() {
+    if [ -n "${SDL_AUDIO_DRIVER:-}" ] || [ -n "${PULSE_SERVER:-}" ]; then return 0; fi
+    local runtime="${XDG_RUNTIME_DIR:-/run/user/$(id -u)}"
+    if [ -S "$runtime/pulse/native" ] || [ -S "$runtime/pipewire-0" ]; then return 0; fi
+    export SDL_AUDIO_DRIVER=dummy
+}
+
 ensure_display() {
     if [ -n "${DISPLAY:-}" ]; then return 0; fi
     # Xvfb picks a free display number itself and writes it to fd 3: probing for a free number and starting

@@ -62,6 +62,7 @@ public sealed class SdlHost : IDisposable
             InputState.TouchSupported = SdlDisplayInfo.HasTouchDevice();
             SdlDisplayInfo.Report(Window);
             Runtime = new EngineRuntime(options, Device);
+            Runtime.Audio = new AudioPump(SdlAudioOutput.Open());
             // The immediate-mode GUI draws over the overlay UI in the window (and so in its screenshots).
             GUISystem.Install(Runtime);
         }

@@ -6,7 +6,7 @@ namespace Engine;
 /// The mixer: every playing voice of every enabled <see cref="AudioSource"/> into 48 kHz interleaved stereo float.
 /// Per voice: linear-interpolated resampling by clip frequency x pitch, gains that ramp over 5 ms, 2D balance, 3D
 /// distance attenuation and constant-power panning around the listener, blended by the spatial blend; then the
-/// listener volume and a hard clip at +-1. At most <see cref="MaxVoices"/> voices sound; past that the least
+/// gains of the mixer group chain, the listener volume and a hard clip at +-1. At most <see cref="MaxVoices"/> voices sound; past that the least
 /// important (priority, then quietest) are silent while their time runs on. <see cref="Render"/> mixes on the
 /// calling thread, deterministically; the main thread calls it (offline pulls and the hosts). Mixing allocates nothing.
 /// </summary>
@@ -177,6 +177,8 @@ public static class AudioRenderer
         if (voice.stopping || source.mute)
             return;
         var gain = source.volume * voice.volumeScale * (source.ignoreListenerVolume ? 1f : AudioListener.volume);
+        if (source.outputAudioMixerGroup is { } group)
+            gain *= group.ChainGain();
         var pan = source.panStereo;
         var flatLeft = pan <= 0f ? 1f : 1f - pan;
         var flatRight = pan >= 0f ? 1f : 1f + pan;

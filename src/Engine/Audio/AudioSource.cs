@@ -78,6 +78,9 @@ public sealed class AudioSource : Behaviour
 
     public bool loop { get; set; }
 
+    /// <summary>The mixer group the signal passes (with its parents) on the way out; null goes straight out.</summary>
+    public AudioMixerGroup? outputAudioMixerGroup { get; set; }
+
     public bool mute { get; set; }
 
     public bool playOnAwake { get; set; } = true;

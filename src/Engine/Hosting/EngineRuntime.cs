@@ -57,6 +57,12 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>True after a successful boot.</summary>
     public bool IsBooted { get; private set; }
 
+    /// <summary>
+    /// Mixes the frame's real seconds of sound into an output at the end of every frame; none (silent, the mixer
+    /// does not move) until a host or a test sets one. The runtime disposes it.
+    /// </summary>
+    public AudioPump? Audio { get; set; }
+
     /// <summary>True once <see cref="Application.Quit()"/> was called or <see cref="EngineOptions.MaxFrames"/> frames have run.</summary>
     public bool QuitRequested => Application.isQuitRequested || (Options.MaxFrames is { } max && Time.frameCount >= max);
 
@@ -134,6 +140,7 @@ public sealed class EngineRuntime : IDisposable
             CoroutineScheduler.RunEndOfFrame();
             DestroyQueue.Flush();
             SceneManager.ProcessPending();
+            Audio?.Pump(unscaledDeltaSeconds);
         }
         finally
         {
@@ -178,6 +185,8 @@ public sealed class EngineRuntime : IDisposable
             ResetEngineState(Time.fixedDeltaTime);
             Time.SetRealtimeClock(null);
             current = null;
+            Audio?.Dispose();
+            Audio = null;
         }
     }
 

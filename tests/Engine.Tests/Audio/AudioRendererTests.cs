@@ -253,6 +253,126 @@ public sealed class AudioRendererTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Theory]
+    [InlineData(30, 1f / 60f, 24000)]
+    [InlineData(7, 1f / 70f, 4800)]
+    [InlineData(3, 0.3f, 43200)]
+    public void The_host_pulls_the_stepped_seconds_into_the_output(int steps, float delta, int expectedFrames)
+    {
+        var mixed = new List<float>();
+        var output = new NullAudioOutput(block => mixed.AddRange(block));
+        host.Runtime.Audio = new AudioPump(output);
+        var source = Source(Sine440(2f));
+        source.volume = 0.5f;
+        source.Play();
+
+        host.Step(steps, delta);
+
+        Assert.Equal(expectedFrames, output.FramesReceived);
+        Assert.Equal(expectedFrames * 2, mixed.Count);
+        Assert.InRange(source.time, expectedFrames / (float)Rate - 1f / Rate, expectedFrames / (float)Rate + 1f / Rate);
+        var samples = mixed.ToArray();
+        Assert.InRange(Rms(samples, 0, 1024, expectedFrames), 0.3536 - 0.005, 0.3536 + 0.005);
+    }
+
+    [Fact]
+    public void Pumping_a_frame_of_64_voices_allocates_nothing()
+    {
+        var clip = Sine440();
+        for (var i = 0; i < 64; i++)
+        {
+            var source = Source(clip, new Vector3(i, 0f, 1f));
+            source.loop = true;
+            source.spatialBlend = i % 2;
+            source.Play();
+        }
+        using var pump = new AudioPump(new NullAudioOutput());
+        for (var i = 0; i < 4; i++)
+            pump.Pump(1.0 / 60);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+            pump.Pump(1.0 / 60);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(124 * 800, pump.FramesPumped);
+    }
+
+    [Fact]
+    public void A_stall_mixes_at_most_half_a_second_and_bad_spans_mix_nothing()
+    {
+        using var pump = new AudioPump(new NullAudioOutput());
+        pump.Pump(double.NaN);
+        pump.Pump(-1);
+        Assert.Equal(0, pump.FramesPumped);
+        pump.Pump(30);
+        Assert.Equal(Rate / 2, pump.FramesPumped);
+    }
+
+    private const string MixerJson = """
+        {
+          "master": { "name": "Master", "volume": 0, "children": [
+            { "name": "Music", "volume": -6, "children": [ { "name": "Boss", "volume": -6 } ] },
+            { "name": "Effects", "volume": 0, "mute": true, "children": [ { "name": "Clicks" } ] } ] },
+          "exposed": { "MusicVolume": "Music" }
+        }
+        """;
+
+    [Theory]
+    [InlineData("Master", 1.0)]
+    [InlineData("Music", 0.501)]
+    [InlineData("Boss", 0.251)]
+    [InlineData("Clicks", 0.0)]
+    public void A_source_passes_its_group_and_every_parent(string groupName, double gain)
+    {
+        var mixer = AudioMixer.FromJson("main", MixerJson);
+        var source = Source(Sine440());
+        source.outputAudioMixerGroup = mixer.FindGroup(groupName);
+        source.Play();
+
+        var output = Pull(0.5);
+
+        // A full-scale sine has an RMS of 1/sqrt(2).
+        var expected = gain / Math.Sqrt(2);
+        Assert.InRange(Rms(output, 0, 1024, Rate / 2), expected - 0.005, expected + 0.005);
+        Assert.InRange(Rms(output, 1, 1024, Rate / 2), expected - 0.005, expected + 0.005);
+    }
+
+    [Fact]
+    public void SetFloat_on_an_exposed_name_changes_the_group_in_the_next_block()
+    {
+        var mixer = AudioMixer.FromJson("main", MixerJson);
+        var source = Source(Sine440());
+        source.outputAudioMixerGroup = mixer.FindGroup("Music");
+        source.Play();
+        Pull(0.1);
+
+        Assert.True(mixer.SetFloat("MusicVolume", -12f));
+        Assert.True(mixer.GetFloat("MusicVolume", out var read));
+        Assert.Equal(-12f, read);
+        Assert.False(mixer.SetFloat("Nothing", 0f));
+        Assert.False(mixer.GetFloat("Nothing", out _));
+        var output = Pull(0.2);
+
+        // The change ramps over the first 240 frames of the next block, then holds.
+        var expected = Math.Pow(10, -12 / 20.0) / Math.Sqrt(2);
+        Assert.InRange(Rms(output, 0, 1024, output.Length / 2), expected - 0.005, expected + 0.005);
+        Assert.Equal(["Music", "Boss"], mixer.FindMatchingGroups("Master/Music").Select(g => g.name));
+    }
+
+    [Theory]
+    [InlineData("{}", "no \"master\"")]
+    [InlineData("""{ "master": { "name": "A", "children": [ { "name": "A" } ] } }""", "two groups are named 'A'")]
+    [InlineData("""{ "master": { "name": "A" }, "exposed": { "V": "B" } }""", "names no group")]
+    [InlineData("""{ "master": { "name": "A", "volume": "loud" } }""", "Audio mixer 'bad'")]
+    [InlineData("""{ "master": { "name": "A" """, "Audio mixer 'bad'")]
+    public void Damaged_mixer_json_fails_with_the_mixer_named(string json, string message)
+    {
+        var error = Assert.Throws<FormatException>(() => AudioMixer.FromJson("bad", json));
+        Assert.Contains("Audio mixer 'bad'", error.Message);
+        Assert.Contains(message, error.Message);
+    }
+
     [Fact]
     public void An_empty_clip_warns_once_and_NaN_settings_count_as_defaults()
     {

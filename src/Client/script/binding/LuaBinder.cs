@@ -82,6 +82,13 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Gesture), Lazy = true)]
 [LuaBind(typeof(GestureSettings), Lazy = true)]
 [LuaBind(typeof(Action<Gesture>))]
+// Engine: audio.
+[LuaBind(typeof(AudioSource), Except = ["New"])]
+[LuaBind(typeof(AudioListener), Except = ["New"])]
+[LuaBind(typeof(AudioClip), Lazy = true)]
+[LuaBind(typeof(AudioMixer), Lazy = true)]
+[LuaBind(typeof(AudioMixerGroup), Lazy = true)]
+[LuaBind(typeof(AudioSettings), Lazy = true)]
 // Engine: video playback.
 [LuaBind(typeof(Engine.Video.VideoPlayer))]
 [LuaBind(typeof(Engine.Video.VideoClip), Lazy = true)]
