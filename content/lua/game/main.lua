@@ -2,6 +2,7 @@
 local struct = require("struct")
 local cjson = require("cjson.safe")
 local net = require("game.net")
+local monitor = require("game.monitor")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
@@ -46,6 +47,7 @@ local function enterLobby(greeting)
     net.send(MSG_CHAT, "hello from " .. account)
     ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
         if loaded then
+            monitor.start()
             print_log("world scene loaded")
         else
             print_log("world scene failed: " .. tostring(err))
@@ -143,11 +145,12 @@ function main.start()
     end)
 end
 
--- Every frame: the ping line is refreshed once a second while in the lobby.
+-- Every frame in the lobby: the monitor, and the ping line refreshed once a second.
 function main.update(deltaTime)
     if not inLobby then
         return
     end
+    monitor.update(deltaTime)
     sincePing = sincePing + deltaTime
     if sincePing >= PING_INTERVAL then
         sincePing = 0
@@ -156,6 +159,7 @@ function main.update(deltaTime)
 end
 
 function main.stop()
+    monitor.stop()
     net.close()
 end
 

@@ -88,6 +88,80 @@ public sealed class CameraExtrasPixelTests
         });
     }
 
+    // Back-face culled; red where the screen winding is clockwise, green where it is counter-clockwise. A mirrored
+    // view turns the cube's outward faces clockwise, so red there means the outward faces were the ones kept.
+    private const string WindingSource = """
+        #shader Test/Winding
+        #pass Unlit
+        #state Cull Back
+        #vertex
+        layout(location = 0) in vec3 inPosition;
+        uniform mat4 _ObjectToClip;
+        void main() { gl_Position = _ObjectToClip * vec4(inPosition, 1.0); }
+        #fragment
+        out vec4 fragColor;
+        void main() { fragColor = gl_FrontFacing ? vec4(0.0, 1.0, 0.0, 1.0) : vec4(1.0, 0.0, 0.0, 1.0); }
+        """;
+
+    [Fact]
+    public void AReflectionCameraRenderedByHandShowsTheMirroredCubeAndClipsWhatIsBelowThePlane()
+    {
+        fixture.Invoke(() =>
+        {
+            const int size = 64;
+            using var kit = new PipelineKit(fixture);
+            kit.Camera.enabled = false;
+            var material = new Material(Shader.FromSource(WindingSource));
+            PipelineKit.Object3D("Above", PipelineKit.Box(Vector3.One), new Vector3(0, 1, 0), material);
+            PipelineKit.Object3D("Below", PipelineKit.Box(Vector3.One), new Vector3(2, -1, 0), material);
+            var target = new RenderTexture(size, size, 24) { name = "Reflection" };
+            var go = new GameObject("Reflection camera");
+            go.transform.position = new Vector3(0, 4, -4);
+            go.transform.eulerAngles = new Vector3(45, 0, 0);
+            var reflection = go.AddComponent<Camera>();
+            reflection.enabled = false;
+            reflection.targetTexture = target;
+            reflection.clearFlags = CameraClearFlags.SolidColor;
+            reflection.backgroundColor = Color.black;
+            reflection.aspect = 1f;
+
+            // The mirrored view sees each point where its mirror image about y = 0 lies: the cube above at y = -1.
+            var view = reflection.worldToCameraMatrix;
+            (int X, int Y) PixelOf(Vector3 mirrored)
+            {
+                var p = reflection.WorldToScreenPoint(mirrored);
+                return ((int)p.X, (int)p.Y);
+            }
+            var cube = PixelOf(new Vector3(0, -1, 0));
+            var belowImage = PixelOf(new Vector3(2, 1, 0));
+            reflection.worldToCameraMatrix = Matrix4x4.CreateScale(1, -1, 1) * view;
+            // Keep what lies under the plane in the mirrored space (above the water in the world), in camera space.
+            var plane = System.Numerics.Plane.Transform(new System.Numerics.Plane(new Vector3(0, -1, 0), 0), view);
+            reflection.projectionMatrix = reflection.CalculateObliqueMatrix(new Vector4(plane.Normal, plane.D));
+
+            byte[] RenderMirrored(bool invert)
+            {
+                GL.invertCulling = invert;
+                try
+                {
+                    reflection.Render();
+                }
+                finally
+                {
+                    GL.invertCulling = false;
+                }
+                return GpuKit.Read(target);
+            }
+            var pixels = RenderMirrored(invert: true);
+            AssertColour(GpuKit.Pixel(pixels, cube.X, cube.Y, size), (255, 0, 0));
+            // The cube under the plane would show between the camera and the plane: the oblique near plane cuts it.
+            AssertColour(GpuKit.Pixel(pixels, belowImage.X, belowImage.Y, size), (0, 0, 0));
+            // Without the inversion the mirrored outward faces are the ones culled and the far inner sides show.
+            AssertColour(GpuKit.Pixel(RenderMirrored(invert: false), cube.X, cube.Y, size), (0, 255, 0));
+            Object.DestroyImmediate(target);
+        });
+    }
+
     [Fact]
     public void AQueuedMeshShowsInItsFrameAndIsGoneInTheNext()
     {

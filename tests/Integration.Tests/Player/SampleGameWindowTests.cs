@@ -89,6 +89,18 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                     Assert.True(Luma(lobby, x, y) < 70, $"the shadow at ({x}, {y}) is {Pixel(lobby, x, y)}");
                 var crate = Pixel(lobby, 630, 240);
                 Assert.True(crate.R > crate.B + 40 && crate.R > 120, $"the crate's lit top is {crate}");
+                // The monitor (upper right, clear of the probes above) shows the overhead camera's picture: the crates'
+                // orange tops on the chequered ground, none of the sky. The spinning quad above it is orange too but
+                // may be edge-on in any one frame, so a few frames are looked at.
+                Assert.True(CountPixels(lobby, 830, 105, 930, 215, Orange) > 300, "the monitor shows no crate tops");
+                Assert.True(CountPixels(lobby, 830, 105, 930, 215, p => p.B > p.R + 40) < 20, "the monitor shows the sky");
+                var spinner = 0;
+                for (var i = 0; i < 8 && spinner <= 40; i++)
+                {
+                    host.RunFrame();
+                    spinner = Math.Max(spinner, CountPixels(Read(host), 830, 0, 950, 88, Orange));
+                }
+                Assert.True(spinner > 40, $"the spinning quad above the monitor shows {spinner} orange pixels");
 
                 // F1: the immediate-mode overlay's box in the lower left, with its text.
                 PressKey(host, SDL_Scancode.SDL_SCANCODE_F1);
@@ -235,14 +247,20 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
         return 0.299 * r + 0.587 * g + 0.114 * b;
     }
 
-    private static int BrightPixels(byte[] rgba, int x0, int y0, int x1, int y1)
+    private static int BrightPixels(byte[] rgba, int x0, int y0, int x1, int y1) =>
+        CountPixels(rgba, x0, y0, x1, y1, p => 0.299 * p.R + 0.587 * p.G + 0.114 * p.B > 200);
+
+    // The crate texture's wood, lit or unlit: red well above blue.
+    private static bool Orange((int R, int G, int B) p) => p.R > p.B + 40 && p.R > 90;
+
+    private static int CountPixels(byte[] rgba, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
     {
         var count = 0;
         for (var y = y0; y < y1; y++)
         {
             for (var x = x0; x < x1; x++)
             {
-                if (Luma(rgba, x, y) > 200)
+                if (match(Pixel(rgba, x, y)))
                     count++;
             }
         }

@@ -41,6 +41,8 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Material), Lazy = true)]
 [LuaBind(typeof(Mesh), Lazy = true)]
 [LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials"])]
+[LuaBind(typeof(MeshFilter), Lazy = true, Only = ["sharedMesh"])]
+[LuaBind(typeof(RenderTexture), Lazy = true, Only = ["New", "Release"])]
 [LuaBind(typeof(ComputeShader), Lazy = true)]
 // Engine: cameras rendered by hand and queued meshes.
 [LuaBind(typeof(Camera), Only = ["Render", "CalculateObliqueMatrix", "main", "targetTexture", "cullingMask", "depth", "clearFlags"])]
