@@ -51,13 +51,13 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
             error = SDL_GetError() ?? "unknown error";
             return false;
         }
-        var spec = new SDL_AudioSpec
+        var format = new SDL_AudioSpec
         {
             format = SDL_AudioFormat.SDL_AUDIO_F32LE,
             channels = AudioRenderer.Channels,
             freq = AudioRenderer.SampleRate,
         };
-        var opened = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, null, IntPtr.Zero);
+        var opened = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, null, IntPtr.Zero);
         if (opened is null || !SDL_ResumeAudioStreamDevice(opened))
         {
             error = SDL_GetError() ?? "unknown error";
