@@ -1,3 +1,5 @@
+using Engine.Platform;
+
 /// <summary>
 /// The publisher channel's start-up answers (the channel SDK's getters), served by <see cref="ChannelProfile"/> on
 /// this machine. A failing SDK call raises, as the bridge does; callers decide what that means. Main thread.
@@ -31,10 +33,12 @@ public static class ChannelAgent
     /// <summary>True for the publisher's channel codes, compared exactly (case-sensitive).</summary>
     internal static bool IsPublisherChannel(string? code) => code is not null && Array.IndexOf(PublisherChannelCodes, code) >= 0;
 
-    private static ChannelProfile Answer(string method)
+    /// <exception cref="InvalidOperationException">The profile makes <paramref name="method"/> fail.</exception>
+    internal static ChannelProfile Answer(string method)
     {
         var profile = ChannelProfile.Current;
-        profile.Call(method);
+        if (profile.Fails(method))
+            throw new InvalidOperationException($"the channel SDK call {method} failed");
         return profile;
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Platform;
 
 /// <summary>Device answers of the platform bridge. Main thread.</summary>
 public static class DeviceTool
@@ -6,8 +7,7 @@ public static class DeviceTool
     /// <summary>The device identifier: the channel profile's, else the engine's.</summary>
     public static string GetDeviceID()
     {
-        var profile = ChannelProfile.Current;
-        profile.Call("getDeviceID");
+        var profile = ChannelAgent.Answer("getDeviceID");
         return string.IsNullOrEmpty(profile.DeviceId) ? SystemInfo.deviceUniqueIdentifier : profile.DeviceId;
     }
 

@@ -1,3 +1,4 @@
+using Engine.Platform;
 using System.Text;
 using System.Text.Json;
 using Engine;

@@ -10,8 +10,6 @@ public static class ChannelAgent
     /// <exception cref="InvalidOperationException">The SDK call "resEncryptKey" failed.</exception>
     public static string? GetEncryptKey()
     {
-        var profile = ChannelProfile.Current;
-        profile.Call("resEncryptKey");
-        return profile.EncryptKey;
+        return global::ChannelAgent.Answer("resEncryptKey").EncryptKey;
     }
 }
