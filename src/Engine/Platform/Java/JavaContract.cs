@@ -36,6 +36,8 @@ internal sealed class JavaContract
     /// </summary>
     public JavaMember? FindMethod(string className, string name, bool isStatic, IReadOnlyList<string?> arguments, string? result)
     {
+        // As Java does, the most specific overload wins: one declared with exactly these types before any that takes them.
+        JavaMember? fitting = null;
         foreach (var type in Lineage(className))
         {
             foreach (var member in type.Members)
@@ -47,13 +49,16 @@ internal sealed class JavaContract
                 var fits = true;
                 for (var i = 0; i < arguments.Count && fits; i++)
                     fits = ArgumentFits(arguments[i], member.Parameters[i]);
-                if (fits)
+                if (!fits)
+                    continue;
+                if (member.Parameters.SequenceEqual(arguments.Select(a => a ?? string.Empty)))
                     return member;
+                fitting ??= member;
             }
             if (name == Constructor)
                 break;
         }
-        return null;
+        return fitting;
     }
 
     /// <summary>The field of that name reachable from the class, static or not; or null.</summary>
