@@ -41,7 +41,8 @@ internal sealed class JavaScreenOverlay : MonoBehaviour
         if (toastText is not null)
         {
             var width = Math.Min(ToastWidth, Screen.width - 40f);
-            GUI.Box(new Rect((Screen.width - width) / 2f, Screen.height - ToastBottomGap - ToastHeight, width, ToastHeight), toastText);
+            var bottomGap = Math.Min(ToastBottomGap, Screen.height / 8f);
+            GUI.Box(new Rect((Screen.width - width) / 2f, Screen.height - bottomGap - ToastHeight, width, ToastHeight), toastText);
         }
         var dialogs = JavaScreen.Dialogs;
         if (dialogs.Count > 0)
@@ -54,8 +55,8 @@ internal sealed class JavaScreenOverlay : MonoBehaviour
         messageStyle ??= new GUIStyle(GUI.skin.label) { fontSize = 20, alignment = TextAnchor.UpperCenter, wordWrap = true };
         var box = DialogBox(Screen.width, Screen.height);
         GUI.Box(box, string.Empty);
-        GUI.Label(new Rect(box.x + 20, box.y + 16, box.width - 40, 36), dialog.Title, titleStyle);
-        GUI.Label(new Rect(box.x + 20, box.y + 60, box.width - 40, 90), dialog.Message, messageStyle);
+        GUI.Label(new Rect(box.x + 20, box.y + 12, box.width - 40, 36), dialog.Title, titleStyle);
+        GUI.Label(new Rect(box.x + 20, box.y + 52, box.width - 40, Math.Max(0, box.height - 52 - 80)), dialog.Message, messageStyle);
         var count = dialog.Buttons.Count;
         var buttonWidth = (box.width - 20 * (count + 1)) / count;
         for (var i = 0; i < count; i++)
@@ -72,7 +73,9 @@ internal sealed class JavaScreenOverlay : MonoBehaviour
     /// <summary>The box of a dialog on a screen of this size.</summary>
     internal static Rect DialogBox(int screenWidth, int screenHeight)
     {
+        // Small windows get a smaller box rather than one cut off at the edges.
         var width = Math.Min(DialogWidth, screenWidth - 40f);
-        return new Rect((screenWidth - width) / 2f, (screenHeight - DialogHeight) / 2f, width, DialogHeight);
+        var height = Math.Min(DialogHeight, screenHeight - 20f);
+        return new Rect((screenWidth - width) / 2f, (screenHeight - height) / 2f, width, height);
     }
 }
