@@ -7,7 +7,9 @@ public static class DeviceTool
     /// <summary>The device identifier: the channel profile's, else the engine's.</summary>
     public static string GetDeviceID()
     {
-        var profile = ChannelAgent.Answer("getDeviceID");
+        var profile = ChannelProfile.Current;
+        if (profile.Fails("getDeviceID"))
+            throw new InvalidOperationException("the device call getDeviceID failed");
         return string.IsNullOrEmpty(profile.DeviceId) ? SystemInfo.deviceUniqueIdentifier : profile.DeviceId;
     }
 

@@ -257,6 +257,15 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(UIJoystick), Only = [
     "OnDragBegin", "OnDragUpdate", "OnDragEnd", "OnIsTouched", "eventInterval", "AddDragBeginListener", "AddDragUpdateListener",
     "AddDragEndListener", "AddIsTouchedListener"])]
+// Client: the publisher channel bridge.
+[LuaBind(typeof(Vorlune.ChannelAgent), Only = [
+    "Initialize", "Login", "Logout", "Reserve", "Pay", "ReportEnterZone", "ReportCreateRole", "ReportLoginRole", "ReportLogoutRole",
+    "ReportLevelUp", "FacebookActive", "CloseSplash", "OpenGameCommunity", "GetChannelID", "GetAgentID", "GetAliasPathMapPath",
+    "GetEncryptKey", "GetOutlog", "GetInitUrl", "GetInitData", "InitializedEvent", "LoginEvent", "ReserveEvent", "LogoutEvent",
+    "ExitEvent", "PayEvent"])]
+[LuaBind(typeof(Vorlune.ChannelUserInfo), Only = [
+    "New", "ZoneID", "ZoneName", "RoleID", "RoleName", "RoleLevel", "Currency", "Diamond", "VIP", "GuildName", "UserID", "CreateTime",
+    "ProductName", "ProductDesc", "Ratio", "paramStr", "RoleCapability"])]
 // Client: hot fix and restart.
 [LuaBind(typeof(GameRoot), Only = [
     "Instance", "Restart", "PruneLuaBundles", "OverrideLuaBundle", "IsLuaFileExist", "GetAliasResPath", "GetFixQueryUrl", "UpdateLogEnable",
