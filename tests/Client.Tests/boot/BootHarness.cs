@@ -141,6 +141,8 @@ internal sealed class BootHarness : IDisposable
     {
         EncryptMgr.ResetForTests();
         ChannelProfile.ResetForTests();
+        Engine.Platform.Java.JavaStandIns.ResetForTests();
+        Vorlune.ChannelAgent.ResetForTests();
         GameRootSettings.ResetForTests();
         RuntimeGUIMgr.Instance.ResetForTests();
         RuntimeReconnect.ResetForTests();
