@@ -50,6 +50,7 @@ public sealed class QualityDebugWindowTests : IDisposable
         Vorlune.QualityConfig.OnGameStop();
         Vorlune.QualityConfig.ClearInstance();
         QualitySettings.ResetForTests();
+        Debug.filterLogType = LogType.Log;
         Application.ResetForTests();
         Screen.ResetForTests();
         InputState.Reset();
@@ -68,6 +69,8 @@ public sealed class QualityDebugWindowTests : IDisposable
         fixture.WithoutSharedWindow(() =>
         {
             Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
+            // The development build's log filter, as the Player runs it; a release filter would outlive this test.
+            Application.isDevelopmentBuild = true;
             var options = new EngineOptions { PackagePath = package, DataPath = Path.Combine(root, "data"), Width = Width, Height = Height, Title = "Client" };
             using var host = new SdlHost(options, new SdlHostOptions { VSync = false, Resizable = false });
             host.Boot();
