@@ -63,6 +63,11 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 var options = new EngineOptions { PackagePath = package, DataPath = Path.Combine(root, "data"), Width = Width, Height = Height, Title = "Client" };
                 using var host = new SdlHost(options, new SdlHostOptions { VSync = false, Resizable = false });
                 host.Boot();
+                // The launcher exchange finds this window the way it searches on Windows: top level, this process.
+                var windows = Engine.Platform.Windows.Win32.Local!;
+                var gameWindow = windows.FindWindow("SDL_app", "Client");
+                windows.GetWindowThreadProcessId(gameWindow, out var windowProcess);
+                Assert.Equal(((nint)0, (uint)Environment.ProcessId), (windows.GetParent(gameWindow), windowProcess));
                 RunUntil(host, () => Logged("[net] connecting") && FindText("Screens(Clone)/Login/Status") == "connected", "the login panel connected");
                 var before = Read(host);
                 Assert.True(BrightPixels(before, 30, 30, 300, 62) < 20, "the greeting line is lit before signing in");

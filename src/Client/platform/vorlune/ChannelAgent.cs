@@ -119,7 +119,16 @@ public static partial class ChannelAgent
         channelListener ??= new ChannelListener();
         using var agentClass = new JavaClass(AgentClass);
         var agent = agentClass.CallStatic<JavaObject>("getInstance");
-        agent.Call("setEventListener", channelListener);
+        try
+        {
+            agent.Call("setEventListener", channelListener);
+        }
+        catch
+        {
+            // Not kept without its listener: the next call obtains the agent again.
+            agent.Dispose();
+            throw;
+        }
         return agentObject = agent;
     }
 
