@@ -327,6 +327,25 @@ public sealed class AssetABDelegateLoaderTests : IDisposable
         for (var frame = 0; frame < 100; frame++)
             loader.Update(Now);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A session of a cached object: requested, delivered and released again, with a callback made once.
+        Engine.Object? got = null;
+        Action<Engine.Object?> receive = o => got = o;
+        var now = Now;
+        for (var round = 0; round < 2; round++)
+            Cycle();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 100; round++)
+            Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("rock_lod1", got?.name);
+
+        void Cycle()
+        {
+            loader.LoadObject("pool0", Rock, "rock_lod1", typeof(Mesh), receive);
+            loader.Update(now);
+            loader.ReleaseObject(got!);
+        }
     }
 
     [Fact]
