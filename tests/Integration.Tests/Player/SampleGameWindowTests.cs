@@ -74,6 +74,14 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 RunUntil(host, () => Logged("lobby: welcome, Ada") && Logged("world scene loaded") && Logged("chat echo: Ada: hello from Ada"), "the lobby and the world");
                 RunUntil(host, () => FindText("Screens(Clone)/Lobby/Ping")?.StartsWith("ping: ", StringComparison.Ordinal) == true
                     && FindText("Screens(Clone)/Lobby/Ping") != "ping: -", "the ping line");
+                // The small crate turns on the world's looping turntable sequence.
+                var smallCrate = GameObject.Find("Small Crate")!.transform;
+                var director = smallCrate.GetComponent<Engine.Timeline.PlayableDirector>()!;
+                var yaw = smallCrate.localEulerAngles.Y;
+                for (var i = 0; i < 10; i++)
+                    host.RunFrame();
+                Assert.Equal(Engine.Playables.PlayState.Playing, director.state);
+                Assert.True(Math.Abs(smallCrate.localEulerAngles.Y - yaw) > 0.01f, $"the small crate stays at yaw {yaw}");
                 host.RunFrame();
                 var lobby = Read(host);
                 PipelineArtefact(lobby, "sample-lobby");
