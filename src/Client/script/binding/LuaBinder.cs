@@ -158,6 +158,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.UI.SdfFont), Lazy = true)]
 [LuaBind(typeof(Engine.UI.MeshText), Lazy = true)]
 [LuaBind(typeof(Engine.UI.CornerColors), Lazy = true)]
+[LuaBind(typeof(Engine.UI.SdfSpriteSheet), Lazy = true)]
 [LuaBind(typeof(MeshTextEx))]
 [LuaBind(typeof(Vorlune.EventTriggerListener), Only = [
     "BeginDragEvent", "CancelEvent", "DragEvent", "DropEvent", "EndDragEvent", "PointerClickEvent", "PointerDownEvent",

@@ -27,6 +27,7 @@ public partial class MeshText : MaskableGraphic, ILayoutElement
     private float m_LineSpacing;
     private float m_CharacterSpacing;
     private bool m_RichText = true;
+    private SdfSpriteSheet? m_SpriteSheet;
 
     private readonly MeshTextLayout m_Layout = new();
     private readonly List<MeshTextSubMesh> m_SubMeshes = new();
@@ -144,6 +145,16 @@ public partial class MeshText : MaskableGraphic, ILayoutElement
         get => m_RichText;
         set => Set(ref m_RichText, value, layout: true);
     }
+
+    /// <summary>The pictures of <c>&lt;sprite=name&gt;</c> tags; <see cref="defaultSpriteSheet"/> when unset.</summary>
+    public SdfSpriteSheet? spriteSheet
+    {
+        get => m_SpriteSheet;
+        set => Set(ref m_SpriteSheet, value, layout: true);
+    }
+
+    /// <summary>The sprite sheet of texts that have none of their own.</summary>
+    public static SdfSpriteSheet? defaultSpriteSheet { get; set; }
 
     /// <summary>The last build's characters, lines, links and meshes.</summary>
     public MeshTextLayout layout => m_Layout;
@@ -306,7 +317,7 @@ public partial class MeshText : MaskableGraphic, ILayoutElement
     {
         base.UpdateMaterial();
         for (var i = 1; i < m_Layout.meshCount && i - 1 < m_SubMeshes.Count; i++)
-            m_SubMeshes[i - 1].SetMaterial(m_Layout.meshes[i].font!.material, SubMeshStencilBits());
+            m_SubMeshes[i - 1].SetMaterial(m_Layout.meshes[i].Material, SubMeshStencilBits());
     }
 
     public override void SetClipRect(Rect clipRect, bool validRect)
@@ -324,7 +335,8 @@ public partial class MeshText : MaskableGraphic, ILayoutElement
     {
         for (var i = 0; i < m_Layout.meshCount; i++)
         {
-            var f = m_Layout.meshes[i].font!;
+            if (m_Layout.meshes[i].font is not { } f)
+                continue;
             if (!m_WatchedFonts.Contains(f))
             {
                 m_WatchedFonts.Add(f);
