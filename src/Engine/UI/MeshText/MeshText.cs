@@ -14,19 +14,46 @@ public partial class MeshText : MaskableGraphic, ILayoutElement
     [SerializeField]
     private string m_Text = string.Empty;
 
+    [SerializeField]
     private SdfFont? m_Font;
+
+    [SerializeField]
     private float m_FontSize = 36f;
+
+    [SerializeField]
     private MeshTextFontStyle m_FontStyle = MeshTextFontStyle.Normal;
+
+    [SerializeField]
     private MeshTextColorMode m_ColorMode = MeshTextColorMode.Single;
+
+    [SerializeField]
     private CornerColors m_CornerColors = CornerColors.white;
+
+    [SerializeField]
     private CornerColorsPreset? m_CornerColorsPreset;
+
+    [SerializeField]
     private MeshTextAlignment m_Alignment = MeshTextAlignment.TopLeft;
+
+    [SerializeField]
     private bool m_WordWrap = true;
+
+    [SerializeField]
     private MeshTextOverflow m_Overflow = MeshTextOverflow.Overflow;
+
+    [SerializeField]
     private Vector4 m_Margin;
+
+    [SerializeField]
     private float m_LineSpacing;
+
+    [SerializeField]
     private float m_CharacterSpacing;
+
+    [SerializeField]
     private bool m_RichText = true;
+
+    [SerializeField]
     private SdfSpriteSheet? m_SpriteSheet;
 
     private readonly MeshTextLayout m_Layout = new();
