@@ -291,7 +291,10 @@ using Tev.Rendering.SRP.Modules;
     "GetTextureAnisotropicFiltering", "SetFSREnabled", "SetFSRSettings"])]
 [LuaBind(typeof(Tev.Rendering.SRP.QualitySettingOverride), Except = ["IsSupportHDR", "ResetOverrideQualitySetting"])]
 [LuaBind(typeof(Tev.Rendering.SRP.SRPManager), Only = [
-    "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
+    "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "CreateAssetBundleLoader", "OnAssetBundleLoaded", "SetIsABMode",
+    "ReleaseAssetBundleLoader", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
+[LuaBind(typeof(LoadAssetBundleDelegate))]
+[LuaBind(typeof(ReleaseAssetBundleDelegate))]
 [LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
 // Render pipeline: quality levels, level-driven switches, the quality budget and the quality debug window.
 [LuaBind(typeof(Vorlune.QualityConfig), Only = [
