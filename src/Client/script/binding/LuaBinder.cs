@@ -58,6 +58,14 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.Animation), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(AnimationState), Lazy = true)]
 [LuaBind(typeof(Engine.Playables.FrameData), Lazy = true)]
+// Engine: sequences (cutscenes) and their directors.
+[LuaBind(typeof(Engine.Timeline.PlayableDirector), Except = ["New", "GetReferenceValue", "SetReferenceValue", "ClearReferenceValue", "playableGraph"])]
+[LuaBind(typeof(Engine.Timeline.TimelineAsset), Lazy = true, Except = ["New", "CreatePlayable", "outputs"])]
+[LuaBind(typeof(Engine.Timeline.TrackAsset), Lazy = true, Except = ["CreatePlayable", "CreateTrackMixer"])]
+[LuaBind(typeof(Engine.Timeline.TimelineClip), Lazy = true)]
+[LuaBind(typeof(Engine.Playables.PlayState))]
+[LuaBind(typeof(Engine.Timeline.DirectorWrapMode))]
+[LuaBind(typeof(Action<Engine.Timeline.PlayableDirector>))]
 // Engine: physics.
 [LuaBind(typeof(Engine.Physics), Lazy = true)]
 [LuaBind(typeof(Ray), Lazy = true)]
@@ -150,6 +158,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.UI.SdfFont), Lazy = true)]
 [LuaBind(typeof(Engine.UI.MeshText), Lazy = true)]
 [LuaBind(typeof(Engine.UI.CornerColors), Lazy = true)]
+[LuaBind(typeof(Engine.UI.SdfSpriteSheet), Lazy = true)]
 [LuaBind(typeof(MeshTextEx))]
 [LuaBind(typeof(Vorlune.EventTriggerListener), Only = [
     "BeginDragEvent", "CancelEvent", "DragEvent", "DropEvent", "EndDragEvent", "PointerClickEvent", "PointerDownEvent",
