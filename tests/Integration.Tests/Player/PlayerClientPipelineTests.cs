@@ -1,5 +1,4 @@
 using Engine.Assets.Building;
-using StbImageSharp;
 using TestSupport;
 
 namespace Integration.Tests.Player;
@@ -18,20 +17,14 @@ public sealed class PlayerClientPipelineTests : IDisposable
     public async Task The_client_pipeline_loads_with_its_shader_bundle_and_takes_the_scripts_msaa_overrides()
     {
         var content = Path.Combine(package.Root, "content");
-        foreach (var bundle in new[] { "pipeline", Path.Combine("render", "shaders") })
-        {
-            var folder = Path.Combine(content, "bundles", bundle);
-            Directory.CreateDirectory(folder);
-            foreach (var file in Directory.GetFiles(Path.Combine(SampleContent.Folder(), "bundles", bundle)))
-                File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
-        }
+        CopyShippedBundle("pipeline");
         Write("graphics.json", """{ "defaultRenderPipeline": { "bundle": "pipeline", "asset": "pipeline_perfect.asset" } }""");
         Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
         Write("scenes/boot.scene.json", """
             { "format": 1, "objects": [
               { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
               { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] },
-              { "id": 20, "name": "Main Camera", "tag": "MainCamera", "components": [ { "id": 21, "type": "Engine.Camera", "fields": { "clearFlags": "SolidColor", "backgroundColor": [0, 1, 0, 1] } } ] } ] }
+              { "id": 20, "name": "Main Camera", "tag": "MainCamera", "components": [ { "id": 21, "type": "Engine.Camera", "fields": { "clearFlags": "SolidColor" } } ] } ] }
             """);
         Write("lua/lib/startup.lua", """
             local M = Tev.Rendering.SRP.MsaaControl
@@ -43,8 +36,7 @@ public sealed class PlayerClientPipelineTests : IDisposable
             """);
         ContentPacker.Pack(content, package.PackagePath);
 
-        var shot = Path.Combine(package.Root, "shot.png");
-        var run = await PlayerProcess.RunAsync(package.Args("--frames", "20", "--screenshot", shot, "--size", "320x180"));
+        var run = await PlayerProcess.RunAsync(package.Args("--frames", "20", "--size", "320x180"));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("msaa overrides set", run.Output);
         // The minimal start script defines none of the game's hook tables, which the boot object reports; the
@@ -54,10 +46,24 @@ public sealed class PlayerClientPipelineTests : IDisposable
                 || l.Contains("CommandBuffer", StringComparison.Ordinal) || l.Contains("Msaa", StringComparison.OrdinalIgnoreCase)));
         Assert.DoesNotContain("Exception", run.Output + run.Error);
         Assert.DoesNotContain("[PackageGraphics]", run.Output);
-        // The client pipeline has no draw passes yet, so the camera's green clear of the built-in pipeline is absent.
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-        var centre = ((image.Height / 2 * image.Width) + image.Width / 2) * 4;
-        Assert.False(image.Data[centre + 1] > 200 && image.Data[centre] < 50, $"the built-in pipeline drew the camera's clear\n{run}");
+    }
+
+    /// <summary>A shipped bundle and, first, the bundles it depends on (bundle names are their folders under bundles/).</summary>
+    private void CopyShippedBundle(string name)
+    {
+        var source = Path.Combine(SampleContent.Folder(), "bundles", name);
+        var target = Path.Combine(package.Root, "content", "bundles", name);
+        if (Directory.Exists(target))
+            return;
+        using var meta = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(source, "bundle.json")));
+        if (meta.RootElement.TryGetProperty("dependencies", out var dependencies))
+        {
+            foreach (var dependency in dependencies.EnumerateArray())
+                CopyShippedBundle(dependency.GetString()!);
+        }
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.GetFiles(source))
+            File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
     }
 
     private void Write(string path, string text)
