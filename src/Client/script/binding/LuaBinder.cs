@@ -305,6 +305,8 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(LoadAssetBundleDelegate))]
 [LuaBind(typeof(ReleaseAssetBundleDelegate))]
 [LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
+[LuaBind(typeof(Tev.Rendering.SRP.MsaaControl), Only = [
+    "SetMainCameraOverrideMsaaSamples", "SetUICameraOverrideMsaaSamples", "IncreaseMsaaUICount", "DecreaseMsaaUICount"])]
 // Render pipeline: quality levels, level-driven switches, the quality budget and the quality debug window.
 [LuaBind(typeof(Vorlune.QualityConfig), Only = [
     "QualityLevel", "ListenQualityChanged", "UnlistenQualtiy", "OnGameStop", "GetMaxQualityLevel", "Instance", "ClearInstance",
