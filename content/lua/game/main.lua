@@ -3,6 +3,7 @@ local struct = require("struct")
 local cjson = require("cjson.safe")
 local net = require("game.net")
 local monitor = require("game.monitor")
+local hud = require("game.hud")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
@@ -141,12 +142,14 @@ function main.start()
             end
             buildInterface(screens)
             connect(settings)
+            hud.start()
         end)
     end)
 end
 
 -- Every frame in the lobby: the monitor, and the ping line refreshed once a second.
 function main.update(deltaTime)
+    hud.update(deltaTime)
     if not inLobby then
         return
     end
@@ -159,6 +162,7 @@ function main.update(deltaTime)
 end
 
 function main.stop()
+    hud.stop()
     monitor.stop()
     net.close()
 end
