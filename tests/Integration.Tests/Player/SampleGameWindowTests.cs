@@ -102,6 +102,28 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 }
                 Assert.True(spinner > 40, $"the spinning quad above the monitor shows {spinner} orange pixels");
 
+                // The walk-grid minimap (top right): a mark on each turning point of the path the scripts searched,
+                // where the same texts and search place them here; ±1 px for the software rasteriser's rounding.
+                RunUntil(host, () => Logged("walk grid loaded"), "the walk grid");
+                host.RunFrame();
+                var minimap = Engine.Object.FindObjectOfType<WalkGridMinimap>()!;
+                var mapped = Read(host);
+                PipelineArtefact(mapped, "sample-walkgrid");
+                var expected = ExpectedPath(minimap.TargetX, minimap.TargetY);
+                Assert.Equal<(int x, int y)>(expected, minimap.Points);
+                foreach (var (cx, cy) in expected)
+                {
+                    var centre = minimap.CellCentre(cx, cy);
+                    Assert.True(CountPixels(mapped, (int)centre.X - 1, (int)centre.Y - 1, (int)centre.X + 2, (int)centre.Y + 2, PathRed) > 0,
+                        $"no mark at cell ({cx}, {cy}), pixel ({centre.X}, {centre.Y}): {Pixel(mapped, (int)centre.X, (int)centre.Y)}");
+                }
+                var area = minimap.Area;
+                var red = CountPixels(mapped, (int)area.x, (int)area.y, (int)area.xMax, (int)area.yMax, PathRed);
+                Assert.InRange(red, 9, expected.Count * WalkGridMinimap.MarkPixels * WalkGridMinimap.MarkPixels);
+                var pond = minimap.CellCentre(16, 48);
+                var water = Pixel(mapped, (int)pond.X, (int)pond.Y);
+                Assert.True(water.B > 150 && water.R < 90, $"the pond on the minimap is {water}");
+
                 // F1: the immediate-mode overlay's box in the lower left, with its text.
                 PressKey(host, SDL_Scancode.SDL_SCANCODE_F1);
                 RunFrames(host, 3);
@@ -161,35 +183,33 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
         }
     }
 
+    // The sample's role cell (game/world.lua) and the baked world texts, searched again here.
+    private static List<(int x, int y)> ExpectedPath(int targetX, int targetY)
+    {
+        var bundle = Path.Combine(TestSupport.SampleContent.Folder(), "bundles", "world");
+        var grid = new GridFindWay(64, 64);
+        grid.LoadData(64, 64, File.ReadAllText(Path.Combine(bundle, "walkgrid.txt")), File.ReadAllText(Path.Combine(bundle, "jumppoints.txt")));
+        Assert.True(grid.FindWay(8, 24, targetX, targetY, false, false), $"no way to ({targetX}, {targetY})");
+        grid.GenerateInflexPoints(0, false, false);
+        var points = new List<(int x, int y)>();
+        for (var i = 0; i < grid.GetPathLenth(); i++)
+        {
+            grid.GetPathPoint(i, out var x, out var y);
+            points.Add((x, y));
+        }
+        Assert.True(points.Count >= 2, "the path has no turning points");
+        return points;
+    }
+
+    private static bool PathRed((int R, int G, int B) p) => p.R > 200 && p.G < 90 && p.B < 90;
+
     private static void RunFrames(SdlHost host, int frames)
     {
         for (var i = 0; i < frames; i++)
             host.RunFrame();
     }
 
-    private static void Click(SdlHost host, float x, float y)
-    {
-        SDL_Event e = default;
-        e.motion.type = SDL_EventType.SDL_EVENT_MOUSE_MOTION;
-        e.motion.windowID = (SDL_WindowID)host.Window.Id;
-        e.motion.x = x;
-        e.motion.y = y;
-        Push(ref e);
-        host.RunFrame();
-        foreach (var down in new[] { true, false })
-        {
-            e = default;
-            e.button.type = down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
-            e.button.windowID = (SDL_WindowID)host.Window.Id;
-            e.button.button = (byte)SDLButton.SDL_BUTTON_LEFT;
-            e.button.down = down;
-            e.button.x = x;
-            e.button.y = y;
-            Push(ref e);
-            host.RunFrame();
-        }
-        RunFrames(host, 2);
-    }
+    private static void Click(SdlHost host, float x, float y) => SdlInput.Click(host, x, y);
 
     private static string OverlayText() => Engine.Object.FindObjectOfType<DebugOverlay>()?.Text ?? string.Empty;
 
@@ -226,11 +246,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
         }
     }
 
-    private static void Push(ref SDL_Event e)
-    {
-        fixed (SDL_Event* p = &e)
-            Assert.True(SDL_PushEvent(p), SDL_GetError());
-    }
+    private static void Push(ref SDL_Event e) => SdlInput.Push(ref e);
 
     private static byte[] Read(SdlHost host) => host.Device.ReadPixels(0, 0, Width, Height);
 

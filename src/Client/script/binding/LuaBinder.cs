@@ -215,6 +215,7 @@ using Tev.Rendering.SRP.Modules;
 // Client: walk-grid path finding (out parameters come back as extra results).
 [LuaBind(typeof(GridFindWay))]
 [LuaBind(typeof(GridCellType))]
+[LuaBind(typeof(WalkGridMinimap))]
 // Client: script toolbox and helpers.
 [LuaBind(typeof(UtilToolbox), Only = [
     "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",
@@ -295,5 +296,14 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Tev.Rendering.SRP.SRPManager), Only = [
     "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
 [LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
+// Render pipeline: quality levels, level-driven switches, the quality budget and the quality debug window.
+[LuaBind(typeof(Vorlune.QualityConfig), Only = [
+    "QualityLevel", "ListenQualityChanged", "UnlistenQualtiy", "OnGameStop", "GetMaxQualityLevel", "Instance", "ClearInstance",
+    "GetLevelCount", "GetLevel"])]
+[LuaBind(typeof(Vorlune.QualityLevel), Lazy = true, Only = ["Name", "Active"])]
+[LuaBind(typeof(Vorlune.QualityControlActive), Only = ["SetOverrideLevel", "ResetOverrideLevel", "isBestFlagByArt"])]
+[LuaBind(typeof(QualityBudget), Only = ["New", "AddPayload", "RemovePayload", "SetBudget", "Budget", "Payload"])]
+[LuaBind(typeof(PayloadHandle), Lazy = true, Only = ["Priority", "EnableTable"])]
+[LuaBind(typeof(QualityDebugWindow), Only = ["CreateDebugWindow", "CloseDebugWindow"])]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;
