@@ -1,6 +1,6 @@
 -- The head-up display: a view template spawned from the template pool and filled through its variable table.
--- Every second the hit points drop by 10 and refill at 20; the icon swaps every 2 s; the buff badge shows while
--- the hit points are above half.
+-- In the lobby, every second the hit points drop by 10 and refill at 20, the icon swaps every 2 s and the buff badge
+-- shows while the hit points are above half; before that the view stands still.
 local hud = {}
 
 local ICONS = { "sword", "shield" }
@@ -8,6 +8,7 @@ local ICONS = { "sword", "shield" }
 local view
 local vars = {}
 local since, beat = 0, 0
+local roleName = "-"
 
 local function set(name, method, ...)
     vars[name][method](vars[name], ...)
@@ -22,12 +23,12 @@ local function bind(instance)
     local events = view:GetComponent(typeof(Vorlune.UIEventTable))
     events:ListenEvent("btn_skill", function()
         print_log("hud: skill pressed")
-        set("role_name", "SetString", "Ayla (casting)")
+        set("role_name", "SetString", vars.role_name:GetString() .. " (casting)")
     end)
     events:ListenEvent("tgl_auto", function(on)
         print_log("hud: auto " .. tostring(on))
     end)
-    set("role_name", "SetString", "Ayla")
+    set("role_name", "SetString", roleName)
     hud.setHp(100)
     print_log("hud: shown")
 end
@@ -52,6 +53,14 @@ function hud.start()
         end
         bind(instance)
     end)
+end
+
+-- Entering the lobby: the player's name, and the hit points start to move.
+function hud.enter(name)
+    roleName = name
+    if view ~= nil then
+        set("role_name", "SetString", name)
+    end
 end
 
 function hud.update(deltaTime)

@@ -44,6 +44,7 @@ local function enterLobby(greeting)
     ui.login:SetActive(false)
     ui.lobby:SetActive(true)
     ui.greeting.text = greeting
+    hud.enter(account)
     print_log("lobby: " .. greeting)
     sendPing()
     net.send(MSG_CHAT, "hello from " .. account)
@@ -151,10 +152,10 @@ end
 
 -- Every frame in the lobby: the monitor, the walk grid, and the ping line refreshed once a second.
 function main.update(deltaTime)
-    hud.update(deltaTime)
     if not inLobby then
         return
     end
+    hud.update(deltaTime)
     monitor.update(deltaTime)
     world.update(deltaTime)
     sincePing = sincePing + deltaTime

@@ -10,8 +10,9 @@ using static SDL.SDL3;
 namespace Integration.Tests.Player;
 
 /// <summary>
-/// The shipped sample's head-up display in a real window, stepped at 1/60 s: the view's texts and bar follow the
-/// variables the script sets, and a click through SDL input reaches the script's event listener.
+/// The shipped sample's head-up display in a real window, stepped at 1/60 s, signed in to the demo server (the HUD
+/// moves in the lobby): the view's texts and bar follow the variables the script sets, and a click through SDL input
+/// reaches the script's event listener.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed unsafe class SampleHudWindowTests : IDisposable
@@ -45,8 +46,8 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
     [Fact]
     public void TheHudShowsItsVariablesAndItsSkillButtonRunsTheScriptListener()
     {
-        // No server listens there: the HUD does not need one.
-        var package = SamplePackage.Pack(root, TestSupport.LoopbackHttpServer.FreePort());
+        using var server = DemoServerProcess.Start();
+        var package = SamplePackage.Pack(root, server.Port);
         fixture.WithoutSharedWindow(() =>
         {
             Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
@@ -58,7 +59,12 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
                 var options = new EngineOptions { PackagePath = package, DataPath = Path.Combine(root, "data"), Width = Width, Height = Height, Title = "Client" };
                 using var host = new SdlHost(options, new SdlHostOptions { VSync = false, Resizable = false, Paced = false, FrameTime = 1.0 / 60.0 });
                 host.Boot();
-                RunUntil(host, () => Logged("hud: shown"), "the HUD");
+                RunUntil(host, () => Logged("hud: shown") && GameObject.Find("Screens(Clone)/Login/Status")?.GetComponent<Text>()?.text == "connected", "the HUD and the connection");
+                // The name field, then the Login button (window coordinates from the top left).
+                Press(host, 640, 296);
+                Type(host, "Ada");
+                Press(host, 640, 370);
+                RunUntil(host, () => Logged("lobby: welcome, Ada"), "the lobby");
                 var view = Engine.Object.FindObjectOfType<UIVariableTable>()!;
                 var hp = view.FindVariable("hp")!;
                 RunUntil(host, () => hp.GetInteger() == 70, "hp 70");
@@ -82,13 +88,15 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
                 Press(host, (skillLeft + skillRight) / 2, skillMiddle);
 
                 Assert.True(Logged("hud: skill pressed"), AllLog());
-                Assert.Equal("Ayla (casting)", roleName.text);
+                Assert.Equal("Ada (casting)", roleName.text);
                 var after = BrightPixels(Read(host), nameLeft, nameMiddle - 10, nameRight, nameMiddle + 10);
                 Assert.True(after > before * 1.5, $"the longer name drew {after} bright pixels against {before}");
             }
             finally
             {
                 Debug.logMessageReceived -= Record;
+                // The bundles are process-wide: a later run in this process loads the same names from its own package.
+                AssetBundle.UnloadAllAssetBundles(true);
             }
         });
     }
@@ -162,6 +170,25 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
             e.button.y = y;
             Push(ref e);
             host.RunFrame();
+        }
+    }
+
+    private static void Type(SdlHost host, string text)
+    {
+        // SDL reads the text when the event is pumped: the buffer lives until the frame has run.
+        var utf8 = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(text);
+        try
+        {
+            SDL_Event e = default;
+            e.text.type = SDL_EventType.SDL_EVENT_TEXT_INPUT;
+            e.text.windowID = (SDL_WindowID)host.Window.Id;
+            e.text.text = (byte*)utf8;
+            Push(ref e);
+            RunFrames(host, 2);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.Marshal.FreeCoTaskMem(utf8);
         }
     }
 
