@@ -10,6 +10,8 @@ local Time = Engine.Time
 local Text = Engine.UI.Text
 local Button = Engine.UI.Button
 local InputField = Engine.UI.InputField
+local ChannelAgent = Vorlune.ChannelAgent
+local ChannelUserInfo = Vorlune.ChannelUserInfo
 
 local MSG_LOGIN, MSG_LOGIN_REPLY, MSG_PING, MSG_PONG = 2, 3, 4, 5
 local MSG_CHAT, MSG_CHAT_ECHO, MSG_WORLD_STATE = 6, 7, 8
@@ -39,6 +41,23 @@ local function sendPing()
     net.send(MSG_PING, struct.pack("<d", Time.realtimeSinceStartup))
 end
 
+-- The publisher channel: its codes, then its own login with the account, answered through the channel's events.
+local function channelLogin()
+    ui.channel.text = string.format("channel %s / agent %s", ChannelAgent.GetChannelID(), ChannelAgent.GetAgentID())
+    local info = ChannelUserInfo.New()
+    info.RoleName = account
+    ChannelAgent.InitializedEvent:Add(function(ok)
+        print_log("channel initialized: " .. tostring(ok))
+    end)
+    ChannelAgent.LoginEvent:Add(function(json)
+        ui.channelLogin.text = "channel login: " .. tostring(json)
+        print_log("channel login: " .. tostring(json))
+        ChannelAgent.ReportLoginRole(info)
+    end)
+    ChannelAgent.Initialize()
+    ChannelAgent.Login(info)
+end
+
 local function enterLobby(greeting)
     inLobby = true
     ui.login:SetActive(false)
@@ -46,6 +65,7 @@ local function enterLobby(greeting)
     ui.greeting.text = greeting
     hud.enter(account)
     print_log("lobby: " .. greeting)
+    channelLogin()
     sendPing()
     net.send(MSG_CHAT, "hello from " .. account)
     ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
@@ -128,6 +148,8 @@ local function buildInterface(screens)
     ui.ping = find(screens, "Lobby/Ping", Text)
     ui.chat = find(screens, "Lobby/Chat", Text)
     ui.world = find(screens, "Lobby/World", Text)
+    ui.channel = find(screens, "Lobby/Channel", Text)
+    ui.channelLogin = find(screens, "Lobby/ChannelLogin", Text)
     find(screens, "Login/LoginButton", Button):SetClickListener(login)
 end
 

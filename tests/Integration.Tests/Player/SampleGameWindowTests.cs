@@ -63,6 +63,11 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 var options = new EngineOptions { PackagePath = package, DataPath = Path.Combine(root, "data"), Width = Width, Height = Height, Title = "Client" };
                 using var host = new SdlHost(options, new SdlHostOptions { VSync = false, Resizable = false });
                 host.Boot();
+                // The launcher exchange finds this window the way it searches on Windows: top level, this process.
+                var windows = Engine.Platform.Windows.Win32.Local!;
+                var gameWindow = windows.FindWindow("SDL_app", "Client");
+                windows.GetWindowThreadProcessId(gameWindow, out var windowProcess);
+                Assert.Equal(((nint)0, (uint)Environment.ProcessId), (windows.GetParent(gameWindow), windowProcess));
                 RunUntil(host, () => Logged("[net] connecting") && FindText("Screens(Clone)/Login/Status") == "connected", "the login panel connected");
                 var before = Read(host);
                 Assert.True(BrightPixels(before, 30, 30, 300, 62) < 20, "the greeting line is lit before signing in");
@@ -71,6 +76,17 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Click(host, 640, 296);
                 Type(host, "Ada");
                 Click(host, 640, 370);
+                // The lobby's channel login: the sample profile answers after 0.1 s, so the line is there within 30
+                // frames of the click (two of them ran inside Click).
+                var frames = 2;
+                while (FindText("Screens(Clone)/Lobby/ChannelLogin")?.StartsWith("channel login: {", StringComparison.Ordinal) != true)
+                {
+                    Assert.True(++frames <= 30, $"no channel login line 30 frames after the click\n{AllLog()}");
+                    host.RunFrame();
+                }
+                Assert.Equal("channel desk / agent local", FindText("Screens(Clone)/Lobby/Channel"));
+                Assert.Equal("channel login: {\"code\":0,\"userId\":\"u1\"}", FindText("Screens(Clone)/Lobby/ChannelLogin"));
+                Assert.True(LoggedBefore("channel initialized: true", "channel login: {"), AllLog());
                 RunUntil(host, () => Logged("lobby: welcome, Ada") && Logged("world scene loaded") && Logged("chat echo: Ada: hello from Ada"), "the lobby and the world");
                 RunUntil(host, () => FindText("Screens(Clone)/Lobby/Ping")?.StartsWith("ping: ", StringComparison.Ordinal) == true
                     && FindText("Screens(Clone)/Lobby/Ping") != "ping: -", "the ping line");
@@ -157,6 +173,16 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     {
         lock (log)
             log.Add($"[{type}] {message}");
+    }
+
+    private bool LoggedBefore(string first, string second)
+    {
+        lock (log)
+        {
+            var a = log.FindIndex(l => l.Contains(first, StringComparison.Ordinal));
+            var b = log.FindIndex(l => l.Contains(second, StringComparison.Ordinal));
+            return a >= 0 && b > a;
+        }
     }
 
     private bool Logged(string text)

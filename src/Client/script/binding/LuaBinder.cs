@@ -269,6 +269,15 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(UIJoystick), Only = [
     "OnDragBegin", "OnDragUpdate", "OnDragEnd", "OnIsTouched", "eventInterval", "AddDragBeginListener", "AddDragUpdateListener",
     "AddDragEndListener", "AddIsTouchedListener"])]
+// Client: the publisher channel bridge.
+[LuaBind(typeof(Vorlune.ChannelAgent), Only = [
+    "Initialize", "Login", "Logout", "Reserve", "Pay", "ReportEnterZone", "ReportCreateRole", "ReportLoginRole", "ReportLogoutRole",
+    "ReportLevelUp", "FacebookActive", "CloseSplash", "OpenGameCommunity", "GetChannelID", "GetAgentID", "GetAliasPathMapPath",
+    "GetEncryptKey", "GetOutlog", "GetInitUrl", "GetInitData", "InitializedEvent", "LoginEvent", "ReserveEvent", "LogoutEvent",
+    "ExitEvent", "PayEvent"])]
+[LuaBind(typeof(Vorlune.ChannelUserInfo), Only = [
+    "New", "ZoneID", "ZoneName", "RoleID", "RoleName", "RoleLevel", "Currency", "Diamond", "VIP", "GuildName", "UserID", "CreateTime",
+    "ProductName", "ProductDesc", "Ratio", "paramStr", "RoleCapability"])]
 // Client: hot fix and restart.
 [LuaBind(typeof(GameRoot), Only = [
     "Instance", "Restart", "PruneLuaBundles", "OverrideLuaBundle", "IsLuaFileExist", "GetAliasResPath", "GetFixQueryUrl", "UpdateLogEnable",
@@ -294,7 +303,10 @@ using Tev.Rendering.SRP.Modules;
     "GetTextureAnisotropicFiltering", "SetFSREnabled", "SetFSRSettings"])]
 [LuaBind(typeof(Tev.Rendering.SRP.QualitySettingOverride), Except = ["IsSupportHDR", "ResetOverrideQualitySetting"])]
 [LuaBind(typeof(Tev.Rendering.SRP.SRPManager), Only = [
-    "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
+    "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "CreateAssetBundleLoader", "OnAssetBundleLoaded", "SetIsABMode",
+    "ReleaseAssetBundleLoader", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
+[LuaBind(typeof(LoadAssetBundleDelegate))]
+[LuaBind(typeof(ReleaseAssetBundleDelegate))]
 [LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
 // Render pipeline: quality levels, level-driven switches, the quality budget and the quality debug window.
 [LuaBind(typeof(Vorlune.QualityConfig), Only = [
