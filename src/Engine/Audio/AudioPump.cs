@@ -18,6 +18,9 @@ public sealed class AudioPump(IAudioOutput output) : IDisposable
 
     public IAudioOutput Output { get; } = output ?? throw new ArgumentNullException(nameof(output));
 
+    /// <summary>Also receives every block submitted (a recording of the run); null for none.</summary>
+    public AudioSink? Tap { get; set; }
+
     /// <summary>Frames mixed and submitted by this pump.</summary>
     public long FramesPumped { get; private set; }
 
@@ -36,6 +39,7 @@ public sealed class AudioPump(IAudioOutput output) : IDisposable
             var span = block.AsSpan(0, count * AudioRenderer.Channels);
             AudioRenderer.Render(span);
             Output.Submit(span);
+            Tap?.Invoke(span);
             frames -= count;
             FramesPumped += count;
         }
