@@ -157,6 +157,8 @@ public static class AudioRenderer
             var gainRight = gainRightRef;
             var (targetLeft, targetRight, step, length, channels, audible, stopping) = this;
             var streamed = offset > 0 || samples.Length < (long)length * channels;
+            // What the last frame blends into when looping: the first frame (a streamed window keeps it after the last).
+            var wrapFrame = streamed ? length : 0;
             var ended = false;
             var f = from;
             for (; f < to; f++)
@@ -174,7 +176,7 @@ public static class AudioRenderer
                 }
                 var index = (int)cursor;
                 var fraction = (float)(cursor - index);
-                var next = index + 1 < length ? index + 1 : loop && !streamed ? 0 : index;
+                var next = index + 1 < length ? index + 1 : loop ? wrapFrame : index;
                 if (audible)
                 {
                     var at = index - (int)offset;

@@ -17,6 +17,8 @@ internal sealed class AudioStreamWindow : IDisposable
     private readonly AudioDecoder decoder;
     private readonly int channels;
     private readonly long length;
+    private readonly float[] head;
+    private bool headKnown;
     private long decoderAt;
 
     public AudioStreamWindow(AudioDecoder decoder, int channels, long length)
@@ -24,10 +26,15 @@ internal sealed class AudioStreamWindow : IDisposable
         this.decoder = decoder;
         this.channels = channels;
         this.length = length;
-        Samples = new float[WindowFrames * channels];
+        // One frame more than the window: past the clip's last frame sits its first, for a loop's wrap.
+        Samples = new float[(WindowFrames + 1) * channels];
+        head = new float[channels];
     }
 
-    /// <summary>Interleaved samples of frames <see cref="Start"/> to <see cref="Start"/> + <see cref="Count"/>.</summary>
+    /// <summary>
+    /// Interleaved samples of frames <see cref="Start"/> to <see cref="Start"/> + <see cref="Count"/>; when the window
+    /// reaches the clip's end, the frame after it holds the clip's first frame (once decoded; until then its last).
+    /// </summary>
     public float[] Samples { get; }
 
     /// <summary>The clip frame of the window's first frame.</summary>
@@ -71,6 +78,13 @@ internal sealed class AudioStreamWindow : IDisposable
             Count += frames;
             decoderAt += frames;
         }
+        if (Start == 0 && Count > 0 && !headKnown)
+        {
+            Samples.AsSpan(0, channels).CopyTo(head);
+            headKnown = true;
+        }
+        if (Count > 0 && Start + Count == length)
+            (headKnown ? head.AsSpan() : Samples.AsSpan((Count - 1) * channels, channels)).CopyTo(Samples.AsSpan(Count * channels));
     }
 
     public void Dispose() => decoder.Dispose();
