@@ -3,6 +3,7 @@ local struct = require("struct")
 local cjson = require("cjson.safe")
 local net = require("game.net")
 local monitor = require("game.monitor")
+local world = require("game.world")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
@@ -48,6 +49,7 @@ local function enterLobby(greeting)
     ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
         if loaded then
             monitor.start()
+            world.start()
             print_log("world scene loaded")
         else
             print_log("world scene failed: " .. tostring(err))
@@ -160,12 +162,13 @@ function main.start()
     end)
 end
 
--- Every frame in the lobby: the monitor, and the ping line refreshed once a second.
+-- Every frame in the lobby: the monitor, the walk grid, and the ping line refreshed once a second.
 function main.update(deltaTime)
     if not inLobby then
         return
     end
     monitor.update(deltaTime)
+    world.update(deltaTime)
     sincePing = sincePing + deltaTime
     if sincePing >= PING_INTERVAL then
         sincePing = 0

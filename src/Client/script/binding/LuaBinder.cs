@@ -206,6 +206,7 @@ using Tev.Rendering.SRP.Modules;
 // Client: walk-grid path finding (out parameters come back as extra results).
 [LuaBind(typeof(GridFindWay))]
 [LuaBind(typeof(GridCellType))]
+[LuaBind(typeof(WalkGridMinimap))]
 // Client: script toolbox and helpers.
 [LuaBind(typeof(UtilToolbox), Only = [
     "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",
