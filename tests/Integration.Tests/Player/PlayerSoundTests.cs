@@ -84,11 +84,14 @@ public sealed class PlayerSoundTests : IDisposable
     {
         var wav = Path.Combine(folder, "stepped.wav");
 
-        var run = await PlayerProcess.RunAsync(Args(wav, "--headless", "--unpaced", "--frames", "120"));
+        // Stepped frames come much faster than the bundle loads on their worker threads: 50 s of game time leaves them
+        // the real time they need on a busy machine.
+        var run = await PlayerProcess.RunAsync(Args(wav, "--headless", "--unpaced", "--frames", "3000"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("chime: 0.60 s", run.Output);
         var recorded = ReadWav(wav);
-        Assert.Equal(120 * Rate / 60 * 2, recorded.Length);
+        Assert.Equal(3000 * Rate / 60 * 2, recorded.Length);
         // The chime is an Ogg of two sines at 0.5 together; its loudest tenth is well above a quiet room.
         Assert.InRange(LoudestTenth(recorded), 0.2, 0.5);
     }
