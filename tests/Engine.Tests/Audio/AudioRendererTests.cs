@@ -269,14 +269,16 @@ public sealed class AudioRendererTests : AudioTestBase
     }
 
     [Fact]
-    public void A_stall_mixes_at_most_half_a_second_and_bad_spans_mix_nothing()
+    public void A_stall_mixes_at_most_half_a_second_and_bad_spans_mix_nothing_while_a_recording_keeps_the_whole_time()
     {
-        using var pump = new AudioPump(new NullAudioOutput());
+        var recorded = 0L;
+        using var pump = new AudioPump(new NullAudioOutput()) { Tap = block => recorded += block.Length / 2 };
         pump.Pump(double.NaN);
         pump.Pump(-1);
         Assert.Equal(0, pump.FramesPumped);
         pump.Pump(30);
         Assert.Equal(Rate / 2, pump.FramesPumped);
+        Assert.Equal(30L * Rate, recorded);
     }
 
     private const string MixerJson = """

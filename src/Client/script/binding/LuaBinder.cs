@@ -134,6 +134,14 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.ParticleSystem.SizeOverLifetimeModule), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.RotationOverLifetimeModule), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.TextureSheetAnimationModule), Lazy = true)]
+// Client: sound items and the controllers of their plays (the sound manager itself stays unbound).
+[LuaBind(typeof(Vorlune.AudioItem), Only = ["New", "Play", "IsValid", "Reset", "Delay"])]
+[LuaBind(typeof(Vorlune.AudioSingleController), Only = [
+    "IsPlaying", "LeftTime", "WaitFinish", "Stop", "SetPosition", "SetTransform", "Play", "Update", "FinshAudio"])]
+[LuaBind(typeof(Vorlune.AudioSequenceController), Only = [
+    "IsPlaying", "LeftTime", "WaitFinish", "Stop", "SetPosition", "SetTransform", "Play", "Update", "FinshAudio"])]
+[LuaBind(typeof(Vorlune.AudioDummyController), Only = [
+    "Default", "IsPlaying", "LeftTime", "WaitFinish", "Stop", "SetPosition", "SetTransform", "Play", "Update", "FinshAudio"])]
 // Client: UI.
 [LuaBind(typeof(Vorlune.ClickSound.ClickDelegate))]
 // Engine and client UI widgets that the script-facing extension operations attach to.
