@@ -209,29 +209,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
             host.RunFrame();
     }
 
-    private static void Click(SdlHost host, float x, float y)
-    {
-        SDL_Event e = default;
-        e.motion.type = SDL_EventType.SDL_EVENT_MOUSE_MOTION;
-        e.motion.windowID = (SDL_WindowID)host.Window.Id;
-        e.motion.x = x;
-        e.motion.y = y;
-        Push(ref e);
-        host.RunFrame();
-        foreach (var down in new[] { true, false })
-        {
-            e = default;
-            e.button.type = down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
-            e.button.windowID = (SDL_WindowID)host.Window.Id;
-            e.button.button = (byte)SDLButton.SDL_BUTTON_LEFT;
-            e.button.down = down;
-            e.button.x = x;
-            e.button.y = y;
-            Push(ref e);
-            host.RunFrame();
-        }
-        RunFrames(host, 2);
-    }
+    private static void Click(SdlHost host, float x, float y) => SdlInput.Click(host, x, y);
 
     private static string OverlayText() => Engine.Object.FindObjectOfType<DebugOverlay>()?.Text ?? string.Empty;
 
@@ -268,11 +246,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
         }
     }
 
-    private static void Push(ref SDL_Event e)
-    {
-        fixed (SDL_Event* p = &e)
-            Assert.True(SDL_PushEvent(p), SDL_GetError());
-    }
+    private static void Push(ref SDL_Event e) => SdlInput.Push(ref e);
 
     private static byte[] Read(SdlHost host) => host.Device.ReadPixels(0, 0, Width, Height);
 

@@ -292,5 +292,14 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Tev.Rendering.SRP.SRPManager), Only = [
     "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
 [LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
+// Render pipeline: quality levels, level-driven switches, the quality budget and the quality debug window.
+[LuaBind(typeof(Vorlune.QualityConfig), Only = [
+    "QualityLevel", "ListenQualityChanged", "UnlistenQualtiy", "OnGameStop", "GetMaxQualityLevel", "Instance", "ClearInstance",
+    "GetLevelCount", "GetLevel"])]
+[LuaBind(typeof(Vorlune.QualityLevel), Lazy = true, Only = ["Name", "Active"])]
+[LuaBind(typeof(Vorlune.QualityControlActive), Only = ["SetOverrideLevel", "ResetOverrideLevel", "isBestFlagByArt"])]
+[LuaBind(typeof(QualityBudget), Only = ["New", "AddPayload", "RemovePayload", "SetBudget", "Budget", "Payload"])]
+[LuaBind(typeof(PayloadHandle), Lazy = true, Only = ["Priority", "EnableTable"])]
+[LuaBind(typeof(QualityDebugWindow), Only = ["CreateDebugWindow", "CloseDebugWindow"])]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;
