@@ -162,7 +162,22 @@ local function buildInterface(screens)
     find(screens, "Login/LoginButton", Button):SetClickListener(login)
 end
 
+-- A chime when the game starts, on a source of its own.
+local function chime()
+    ScriptAssets.LoadAudio("audio", "chime.ogg", function(clip, err)
+        if clip == nil then
+            print_log("chime failed: " .. tostring(err))
+            return
+        end
+        local source = Engine.GameObject.New("Chime"):AddComponent(typeof(Engine.AudioSource))
+        source.clip = clip
+        source:Play()
+        print_log(string.format("chime: %.2f s", clip.length))
+    end)
+end
+
 function main.start()
+    chime()
     ScriptAssets.LoadText("config", "client.json", function(text, err)
         local settings = text and cjson.decode(text)
         if type(settings) ~= "table" or type(settings.serverPort) ~= "number" then

@@ -142,6 +142,14 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.ParticleSystem.SizeOverLifetimeModule), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.RotationOverLifetimeModule), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.TextureSheetAnimationModule), Lazy = true)]
+// Client: sound items and the controllers of their plays (the sound manager itself stays unbound).
+[LuaBind(typeof(Vorlune.AudioItem), Only = ["New", "Play", "IsValid", "Reset", "Delay"])]
+[LuaBind(typeof(Vorlune.AudioSingleController), Only = [
+    "IsPlaying", "LeftTime", "WaitFinish", "Stop", "SetPosition", "SetTransform", "Play", "Update", "FinshAudio"])]
+[LuaBind(typeof(Vorlune.AudioSequenceController), Only = [
+    "IsPlaying", "LeftTime", "WaitFinish", "Stop", "SetPosition", "SetTransform", "Play", "Update", "FinshAudio"])]
+[LuaBind(typeof(Vorlune.AudioDummyController), Only = [
+    "Default", "IsPlaying", "LeftTime", "WaitFinish", "Stop", "SetPosition", "SetTransform", "Play", "Update", "FinshAudio"])]
 // Client: UI.
 [LuaBind(typeof(Vorlune.ClickSound.ClickDelegate))]
 // Engine and client UI widgets that the script-facing extension operations attach to.
@@ -248,7 +256,7 @@ using Tev.Rendering.SRP.Modules;
     "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
-[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "Instantiate", "LoadLevel", "PendingCount"])]
+[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadAudio", "Instantiate", "LoadLevel", "PendingCount"])]
 [LuaBind(typeof(EncryptMgr), Only = [
     "New", "InitEncryptKey", "SetIsEncryptPath", "IsEncryptAsset", "GetEncryptPath", "ReadEncryptFile", "DecryptAssetBundle",
     "DecryptAgentAssets", "IS_OPEN_AB_SECRYPT"])]
