@@ -53,23 +53,30 @@ public sealed class ParticleSystemRenderer : Renderer
         reflectionProbeUsage = ReflectionProbeUsage.Off;
     }
 
+    [field: SerializeField]
     public ParticleSystemRenderMode renderMode { get; set; } = ParticleSystemRenderMode.Billboard;
 
     /// <summary>The mesh of <see cref="ParticleSystemRenderMode.Mesh"/> (kept; particles are drawn as billboards).</summary>
+    [field: SerializeField]
     public Mesh? mesh { get; set; }
 
     /// <summary>Stretched particles: length as a multiple of their size.</summary>
+    [field: SerializeField]
     public float lengthScale { get; set; } = 2f;
 
     /// <summary>Stretched particles: length added per unit of speed.</summary>
+    [field: SerializeField]
     public float velocityScale { get; set; }
 
+    [field: SerializeField]
     public ParticleSystemSortMode sortMode { get; set; } = ParticleSystemSortMode.None;
 
     /// <summary>The smallest size a particle is drawn at, in world units.</summary>
+    [field: SerializeField]
     public float minParticleSize { get; set; }
 
     /// <summary>The largest size a particle is drawn at, in world units (0: no limit).</summary>
+    [field: SerializeField]
     public float maxParticleSize { get; set; }
 
     internal override Mesh? DrawMesh
@@ -94,7 +101,7 @@ public sealed class ParticleSystemRenderer : Renderer
         var s = System;
         if (s is null || s.particleCount == 0)
             return new Bounds { center = transform.position, extents = Vector3.Zero };
-        var world = s.simulationSpace == ParticleSystemSimulationSpace.World;
+        var world = s.mainSettings.simulationSpace == ParticleSystemSimulationSpace.World;
         var toWorld = transform.localToWorldMatrix;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -195,14 +202,14 @@ public sealed class ParticleSystemRenderer : Renderer
         var viewRight = camera is not null ? camera.transform.right : Vector3.UnitX;
         var viewUp = camera is not null ? camera.transform.up : Vector3.UnitY;
         var viewForward = camera is not null ? camera.transform.forward : Vector3.UnitZ;
-        var world = s.simulationSpace == ParticleSystemSimulationSpace.World;
+        var world = s.mainSettings.simulationSpace == ParticleSystemSimulationSpace.World;
         var toWorld = transform.localToWorldMatrix;
         for (var i = 0; i < n; i++)
             order[i] = i;
         Sort(s, n, eye, world, toWorld);
 
-        var tilesX = Math.Max(1, s.sheetTilesX);
-        var tilesY = Math.Max(1, s.sheetTilesY);
+        var tilesX = Math.Max(1, s.sheetSettings.numTilesX);
+        var tilesY = Math.Max(1, s.sheetSettings.numTilesY);
         for (var q = 0; q < n; q++)
         {
             var i = order[q];
@@ -211,7 +218,7 @@ public sealed class ParticleSystemRenderer : Renderer
             var age = s.NormalizedAgeAt(i);
             var size = s.sizes[i] * s.SizeFactor(age, s.seeds[i]);
             var width = Clamp(size.X);
-            var height = Clamp(s.startSize3D ? size.Y : size.X);
+            var height = Clamp(s.mainSettings.startSize3D ? size.Y : size.X);
             Vector3 right, up;
             switch (renderMode)
             {
