@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Rendering;
 
 namespace Engine;
@@ -13,32 +12,8 @@ namespace Engine;
 /// </summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Vertex
-    {
-        public Vector3 position;
-        public Color32 color;
-        public Vector2 uv;
-    }
-
-    private static readonly VertexAttributeDescriptor[] Layout =
-    [
-        new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3),
-        new(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4),
-        new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 2),
-    ];
-
-    private sealed class CameraMesh
-    {
-        public Camera? camera;
-        public Mesh mesh = null!;
-        public int frame = -1;
-        public int stamp = -1;
-        public int vertexCapacity;
-    }
-
-    private readonly List<CameraMesh> meshes = new();
-    private Vertex[] vertices = [];
+    private readonly CameraMeshes meshes;
+    private EffectVertex[] vertices = [];
     private int[] indices = [];
     private int[] order = [];
     private float[] keys = [];
@@ -47,6 +22,7 @@ public sealed class ParticleSystemRenderer : Renderer
 
     public ParticleSystemRenderer()
     {
+        meshes = new CameraMeshes("Particles");
         shadowCastingMode = ShadowCastingMode.Off;
         receiveShadows = false;
         lightProbeUsage = LightProbeUsage.Off;
@@ -119,15 +95,7 @@ public sealed class ParticleSystemRenderer : Renderer
         return new Bounds { center = (min + max) * 0.5f, extents = (max - min) * 0.5f + new Vector3(reach) };
     }
 
-    private protected override void OnRendererTeardown()
-    {
-        foreach (var m in meshes)
-        {
-            if (Object.IsAlive(m.mesh))
-                Object.DestroyImmediate(m.mesh);
-        }
-        meshes.Clear();
-    }
+    private protected override void OnRendererTeardown() => meshes.Release();
 
     private ParticleSystem? System
     {
@@ -155,42 +123,16 @@ public sealed class ParticleSystemRenderer : Renderer
 
     private Mesh MeshFor(Camera? camera)
     {
-        CameraMesh? entry = null;
-        for (var i = 0; i < meshes.Count; i++)
-        {
-            var m = meshes[i];
-            if (!Object.IsAlive(m.mesh) || (m.camera is not null && !Object.IsAlive(m.camera)))
-            {
-                if (Object.IsAlive(m.mesh))
-                    Object.DestroyImmediate(m.mesh);
-                meshes.RemoveAt(i--);
-                continue;
-            }
-            if (ReferenceEquals(m.camera, camera))
-                entry = m;
-        }
-        if (entry is null)
-        {
-            entry = new CameraMesh { camera = camera, mesh = new Mesh { name = "Particles " + name, hideFlags = HideFlags.HideAndDontSave } };
-            entry.mesh.MarkDynamic();
-            meshes.Add(entry);
-        }
         var s = System!;
-        if (entry.frame != Time.frameCount || entry.stamp != s.changeStamp)
-        {
-            entry.frame = Time.frameCount;
-            entry.stamp = s.changeStamp;
-            Build(entry, s, camera);
-        }
-        return entry.mesh;
+        return meshes.For(camera, s.changeStamp, (renderer: this, system: s), static (state, cam, mesh) => state.renderer.Build(mesh, state.system, cam));
     }
 
-    private void Build(CameraMesh entry, ParticleSystem s, Camera? camera)
+    private void Build(Mesh target, ParticleSystem s, Camera? camera)
     {
         var n = s.particleCount;
         if (vertices.Length < n * 4)
         {
-            vertices = new Vertex[n * 4];
+            vertices = new EffectVertex[n * 4];
             indices = new int[n * 6];
         }
         if (order.Length < n)
@@ -253,10 +195,10 @@ public sealed class ParticleSystemRenderer : Renderer
             var u1 = u0 + 1f / tilesX;
             var v0 = v1 - 1f / tilesY;
             var at = q * 4;
-            vertices[at] = new Vertex { position = center - right - up, color = color, uv = new Vector2(u0, v0) };
-            vertices[at + 1] = new Vertex { position = center + right - up, color = color, uv = new Vector2(u1, v0) };
-            vertices[at + 2] = new Vertex { position = center + right + up, color = color, uv = new Vector2(u1, v1) };
-            vertices[at + 3] = new Vertex { position = center - right + up, color = color, uv = new Vector2(u0, v1) };
+            vertices[at] = new EffectVertex { position = center - right - up, color = color, uv = new Vector2(u0, v0) };
+            vertices[at + 1] = new EffectVertex { position = center + right - up, color = color, uv = new Vector2(u1, v0) };
+            vertices[at + 2] = new EffectVertex { position = center + right + up, color = color, uv = new Vector2(u1, v1) };
+            vertices[at + 3] = new EffectVertex { position = center - right + up, color = color, uv = new Vector2(u0, v1) };
             var ix = q * 6;
             indices[ix] = at;
             indices[ix + 1] = at + 1;
@@ -266,19 +208,7 @@ public sealed class ParticleSystemRenderer : Renderer
             indices[ix + 5] = at + 3;
         }
 
-        var target = entry.mesh;
-        if (entry.vertexCapacity < n * 4)
-        {
-            entry.vertexCapacity = Math.Max(n * 4, entry.vertexCapacity * 2);
-            target.SetVertexBufferParams(entry.vertexCapacity, Layout);
-            target.SetIndexBufferParams(entry.vertexCapacity / 4 * 6, IndexFormat.UInt32);
-        }
-        const MeshUpdateFlags quiet = MeshUpdateFlags.DontValidateIndices | MeshUpdateFlags.DontRecalculateBounds;
-        target.SetVertexBufferData<Vertex>(vertices.AsSpan(0, n * 4), 0, 0, quiet);
-        target.SetIndexBufferData(indices, 0, 0, n * 6, quiet);
-        if (target.subMeshCount != 1)
-            target.subMeshCount = 1;
-        target.SetSubMesh(0, new SubMeshDescriptor(0, n * 6), quiet);
+        CameraMeshes.Upload(target, vertices.AsSpan(0, n * 4), indices, n * 6);
     }
 
     private float Clamp(float size)

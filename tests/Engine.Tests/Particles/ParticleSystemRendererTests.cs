@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Tests.Core;
 using Engine.Tests.Rendering.Pipeline;
 
 namespace Engine.Tests.Particles;
@@ -34,18 +35,7 @@ public sealed class ParticleSystemRendererTests : IDisposable
         startColor = new Color32(255, 255, 255, 255),
     };
 
-    private RecordedDraw DrawOnce(Engine.Camera camera)
-    {
-        RecordedDraw? draw = null;
-        scene.Frame((context, _) =>
-        {
-            var results = PipelineScene.Cull(context, camera);
-            scene.Device.ClearRecording();
-            PipelineScene.Draw(context, results, camera, SortingCriteria.CommonTransparent, RenderQueueRange.transparent, "SRPDefaultUnlit");
-            draw = scene.Device.Draws.Single();
-        });
-        return draw!;
-    }
+    private RecordedDraw DrawOnce(Engine.Camera camera) => scene.DrawTransparentOnce(camera) ?? throw new InvalidOperationException("not one draw");
 
     [Fact]
     public void A_renderer_without_material_draws_billboards_with_the_unlit_shader_and_says_so_once()
@@ -87,21 +77,5 @@ public sealed class ParticleSystemRendererTests : IDisposable
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
 
         public int GetHashCode(Vector3 v) => 0;
-    }
-
-    /// <summary>The engine log's warnings while alive.</summary>
-    private sealed class LogCapture : IDisposable
-    {
-        public LogCapture() => Debug.logMessageReceived += OnMessage;
-
-        public List<string> Warnings { get; } = new();
-
-        public void Dispose() => Debug.logMessageReceived -= OnMessage;
-
-        private void OnMessage(string message, string stack, LogType type)
-        {
-            if (type == LogType.Warning)
-                Warnings.Add(message);
-        }
     }
 }
