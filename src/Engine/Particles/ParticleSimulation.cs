@@ -15,6 +15,8 @@ internal static class ParticleSimulation
         if (installed)
             return;
         installed = true;
+        // Registered by name, so materials that name it from a bundle find it.
+        _ = ParticleShaders.Unlit;
         PlayerLoop.PreRender.Add(StepAll);
     }
 

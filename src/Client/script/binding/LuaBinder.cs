@@ -134,6 +134,10 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.ParticleSystem.SizeOverLifetimeModule), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.RotationOverLifetimeModule), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.TextureSheetAnimationModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemRenderer))]
+[LuaBind(typeof(Engine.RibbonRenderer))]
+[LuaBind(typeof(Engine.TrailRenderer))]
+[LuaBind(typeof(Engine.LineRenderer))]
 // Client: UI.
 [LuaBind(typeof(Vorlune.ClickSound.ClickDelegate))]
 // Engine and client UI widgets that the script-facing extension operations attach to.
