@@ -62,12 +62,9 @@ internal sealed class CameraMeshes
     public static void Upload(Mesh mesh, ReadOnlySpan<EffectVertex> vertices, int[] indices, int indexCount)
     {
         if (mesh.vertexCount < vertices.Length || mesh.vertexCount == 0)
-        {
-            var capacity = Math.Max(Math.Max(vertices.Length, 4), mesh.vertexCount * 2);
-            mesh.SetVertexBufferParams(capacity, EffectVertex.Layout);
-            // Quads take 6 indices per 4 vertices and ribbons 6 per 2: room for the larger.
-            mesh.SetIndexBufferParams(capacity * 3 + 6, IndexFormat.UInt32);
-        }
+            mesh.SetVertexBufferParams(Math.Max(Math.Max(vertices.Length, 4), mesh.vertexCount * 2), EffectVertex.Layout);
+        if (mesh.IndexBufferLength < indexCount || mesh.IndexBufferLength == 0)
+            mesh.SetIndexBufferParams(Math.Max(Math.Max(indexCount, 6), mesh.IndexBufferLength * 2), IndexFormat.UInt32);
         const MeshUpdateFlags quiet = MeshUpdateFlags.DontValidateIndices | MeshUpdateFlags.DontRecalculateBounds;
         mesh.SetVertexBufferData(vertices, 0, 0, quiet);
         mesh.SetIndexBufferData(indices, 0, 0, indexCount, quiet);

@@ -32,7 +32,7 @@ public sealed class ParticleSystemRenderer : Renderer
     [field: SerializeField]
     public ParticleSystemRenderMode renderMode { get; set; } = ParticleSystemRenderMode.Billboard;
 
-    /// <summary>The mesh of <see cref="ParticleSystemRenderMode.Mesh"/> (kept; particles are drawn as billboards).</summary>
+    /// <summary>The mesh each particle is drawn as in <see cref="ParticleSystemRenderMode.Mesh"/> (billboards without one).</summary>
     [field: SerializeField]
     public Mesh? mesh { get; set; }
 
@@ -47,13 +47,13 @@ public sealed class ParticleSystemRenderer : Renderer
     [field: SerializeField]
     public ParticleSystemSortMode sortMode { get; set; } = ParticleSystemSortMode.None;
 
-    /// <summary>The smallest size a particle is drawn at, in world units.</summary>
+    /// <summary>The smallest size a particle is drawn at, as a fraction of the view's height at its distance.</summary>
     [field: SerializeField]
     public float minParticleSize { get; set; }
 
-    /// <summary>The largest size a particle is drawn at, in world units (0: no limit).</summary>
+    /// <summary>The largest size a particle is drawn at, as a fraction of the view's height at its distance (0: no limit).</summary>
     [field: SerializeField]
-    public float maxParticleSize { get; set; }
+    public float maxParticleSize { get; set; } = 0.5f;
 
     internal override Mesh? DrawMesh
     {
@@ -92,6 +92,12 @@ public sealed class ParticleSystemRenderer : Renderer
         }
         // A quad reaches half its size from its centre; a stretched one its length.
         var reach = largest * MathF.Max(1f, renderMode == ParticleSystemRenderMode.Stretch ? lengthScale + velocityScale * 100f : 1f);
+        if (renderMode == ParticleSystemRenderMode.Mesh && mesh is not null && Object.IsAlive(mesh))
+        {
+            // A mesh reaches as far from the particle as its farthest corner, times the size.
+            var b = mesh.bounds;
+            reach = largest * MathF.Max(0.5f, (Vector3.Abs(b.center) + b.extents).Length());
+        }
         return new Bounds { center = (min + max) * 0.5f, extents = (max - min) * 0.5f + new Vector3(reach) };
     }
 
@@ -129,6 +135,11 @@ public sealed class ParticleSystemRenderer : Renderer
 
     private void Build(Mesh target, ParticleSystem s, Camera? camera)
     {
+        if (renderMode == ParticleSystemRenderMode.Mesh && mesh is not null && Object.IsAlive(mesh))
+        {
+            BuildMeshes(target, s, camera, mesh);
+            return;
+        }
         var n = s.particleCount;
         if (vertices.Length < n * 4)
         {
@@ -159,8 +170,9 @@ public sealed class ParticleSystemRenderer : Renderer
             var velocity = world ? s.velocities[i] : Vector3.TransformNormal(s.velocities[i], toWorld);
             var age = s.NormalizedAgeAt(i);
             var size = s.sizes[i] * s.SizeFactor(age, s.seeds[i]);
-            var width = Clamp(size.X);
-            var height = Clamp(s.mainSettings.startSize3D ? size.Y : size.X);
+            var limit = ViewHeight(camera, center);
+            var width = Clamp(size.X, limit);
+            var height = Clamp(s.mainSettings.startSize3D ? size.Y : size.X, limit);
             Vector3 right, up;
             switch (renderMode)
             {
@@ -211,10 +223,84 @@ public sealed class ParticleSystemRenderer : Renderer
         CameraMeshes.Upload(target, vertices.AsSpan(0, n * 4), indices, n * 6);
     }
 
-    private float Clamp(float size)
+    /// <summary><paramref name="size"/> held between the size limits, <paramref name="viewHeight"/> being the view's height in world units where the particle is.</summary>
+    private float Clamp(float size, float viewHeight)
     {
-        size = MathF.Max(size, minParticleSize);
-        return maxParticleSize > 0f ? MathF.Min(size, maxParticleSize) : size;
+        if (float.IsInfinity(viewHeight))
+            return size;
+        size = MathF.Max(size, minParticleSize * viewHeight);
+        return maxParticleSize > 0f ? MathF.Min(size, maxParticleSize * viewHeight) : size;
+    }
+
+    /// <summary>The height the camera sees at <paramref name="point"/>; unlimited without a camera.</summary>
+    private static float ViewHeight(Camera? camera, Vector3 point)
+    {
+        if (camera is null)
+            return float.PositiveInfinity;
+        if (camera.orthographic)
+            return camera.orthographicSize * 2f;
+        var depth = MathF.Max(Vector3.Dot(point - camera.transform.position, camera.transform.forward), camera.nearClipPlane);
+        return 2f * depth * MathF.Tan(camera.fieldOfView * (MathF.PI / 360f));
+    }
+
+    private Mesh? shapeSource;
+    private Vector3[] shapeVertices = [];
+    private Vector2[] shapeUVs = [];
+    private int[] shapeIndices = [];
+
+    // Each particle a copy of the mesh: scaled by its size, turned by its rotation, at its position, in its colour,
+    // the mesh's texture coordinates mapped into the particle's sheet frame.
+    private void BuildMeshes(Mesh target, ParticleSystem s, Camera? camera, Mesh source)
+    {
+        if (!ReferenceEquals(shapeSource, source))
+        {
+            shapeSource = source;
+            shapeVertices = source.vertices;
+            shapeUVs = source.uv;
+            shapeIndices = source.triangles;
+        }
+        var n = s.particleCount;
+        var per = shapeVertices.Length;
+        var perIndex = shapeIndices.Length;
+        if (vertices.Length < n * per)
+            vertices = new EffectVertex[n * per];
+        if (indices.Length < n * perIndex)
+            indices = new int[n * perIndex];
+        var world = s.mainSettings.simulationSpace == ParticleSystemSimulationSpace.World;
+        var toWorld = transform.localToWorldMatrix;
+        var tilesX = Math.Max(1, s.sheetSettings.numTilesX);
+        var tilesY = Math.Max(1, s.sheetSettings.numTilesY);
+        for (var i = 0; i < n; i++)
+        {
+            var center = world ? s.positions[i] : Vector3.Transform(s.positions[i], toWorld);
+            var age = s.NormalizedAgeAt(i);
+            var size = s.sizes[i] * s.SizeFactor(age, s.seeds[i]);
+            if (!s.mainSettings.startSize3D)
+                size = new Vector3(size.X);
+            var limit = ViewHeight(camera, center);
+            size = new Vector3(Clamp(size.X, limit), Clamp(size.Y, limit), Clamp(size.Z, limit));
+            var r = s.rotations[i] * (MathF.PI / 180f);
+            var place = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromYawPitchRoll(r.Y, r.X, r.Z) * Matrix4x4.CreateTranslation(center);
+            var color = s.CurrentColor(s.colors[i], age, s.seeds[i]);
+            var frame = s.SheetFrame(i);
+            var u0 = frame % tilesX / (float)tilesX;
+            var v0 = 1f - (frame / tilesX + 1) / (float)tilesY;
+            var at = i * per;
+            for (var k = 0; k < per; k++)
+            {
+                var uv = k < shapeUVs.Length ? shapeUVs[k] : Vector2.Zero;
+                vertices[at + k] = new EffectVertex
+                {
+                    position = Vector3.Transform(shapeVertices[k], place),
+                    color = color,
+                    uv = new Vector2(u0 + uv.X / tilesX, v0 + uv.Y / tilesY),
+                };
+            }
+            var ix = i * perIndex;
+            for (var k = 0; k < perIndex; k++)
+                indices[ix + k] = at + shapeIndices[k];
+        }
+        CameraMeshes.Upload(target, vertices.AsSpan(0, n * per), indices, n * perIndex);
     }
 
     private static (Vector3 right, Vector3 up) Rotated(Vector3 right, Vector3 up, float degrees, float width, float height)
