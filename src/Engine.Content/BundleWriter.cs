@@ -99,6 +99,24 @@ public sealed class BundleWriter
         return this;
     }
 
+    /// <summary>
+    /// Meshes stored as one entry, as a model file holds them: the first is the main asset, the others its
+    /// sub-assets; each keeps its own name.
+    /// </summary>
+    public BundleWriter AddMeshes(string assetPath, params Mesh[] meshes)
+    {
+        ArgumentNullException.ThrowIfNull(meshes);
+        if (meshes.Length == 0)
+            throw new ArgumentException("At least one mesh is needed.", nameof(meshes));
+        var path = NormalizePath(assetPath);
+        var objects = new EncodedObject[meshes.Length];
+        for (var i = 0; i < meshes.Length; i++)
+            objects[i] = AssetCodecs.For(typeof(Mesh))!.Encode(meshes[i], new EncodeContext(meshes[i].name, meshes, NameAsset));
+        AddEncoded(path, objects);
+        added[meshes[0]] = path;
+        return this;
+    }
+
     /// <summary>A font file (TrueType, OpenType or a collection).</summary>
     public BundleWriter AddFont(string assetPath, byte[] fontFile, int faceIndex = 0)
     {
@@ -162,6 +180,14 @@ public sealed class BundleWriter
         var path = NormalizePath(assetPath);
         AudioClip.FromFileData(path, audioFile);
         return AddEncoded(path, AudioClipCodec.EncodeFile(ObjectName(path), audioFile.ToArray(), loadType));
+    }
+
+    /// <summary>An audio mixer from its JSON; a <see cref="FormatException"/> when the JSON is not a mixer.</summary>
+    public BundleWriter AddMixer(string assetPath, string json)
+    {
+        var path = NormalizePath(assetPath);
+        var mixer = AudioMixer.FromJson(ObjectName(path), json);
+        return AddEncoded(path, new EncodedObject(AssetKind.AudioMixer, ObjectName(path), string.Empty, Encoding.UTF8.GetBytes(mixer.ToJson())));
     }
 
     /// <summary>A settings asset from its registered type name and its JSON data.</summary>

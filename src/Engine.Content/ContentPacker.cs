@@ -141,10 +141,35 @@ public static class ContentPacker
             }
             writer.AddEncoded(BundleWriter.NormalizePath(StripJson()), new EncodedObject(AssetKind.AnimatorController, ObjectName(StripJson()), json.ToJsonString(), ReadOnlyMemory<byte>.Empty));
         }
+        else if (lower.EndsWith(".timeline.json", StringComparison.Ordinal))
+        {
+            // Track and clip types may be the client's, which the packer does not load: they are checked when the sequence loads.
+            var json = ParseObject(file);
+            try
+            {
+                Engine.Timeline.TimelineJson.Read(json, file, null, build: false);
+            }
+            catch (FormatException e)
+            {
+                throw new ContentException(e.Message, e);
+            }
+            writer.AddEncoded(BundleWriter.NormalizePath(StripJson()), new EncodedObject(AssetKind.Timeline, ObjectName(StripJson()), json.ToJsonString(), ReadOnlyMemory<byte>.Empty));
+        }
         else if (lower.EndsWith(".mesh.json", StringComparison.Ordinal))
             writer.Add(StripJson(), MeshJson.Read(ParseObject(file), file));
         else if (lower.EndsWith(".meshfont.json", StringComparison.Ordinal))
             writer.AddEncoded(BundleWriter.NormalizePath(StripJson()), ReadMeshFont(file, root, ObjectName(StripJson())));
+        else if (lower.EndsWith(".mixer.json", StringComparison.Ordinal))
+        {
+            try
+            {
+                writer.AddMixer(StripJson(), Encoding.UTF8.GetString(bytes));
+            }
+            catch (FormatException e)
+            {
+                throw new ContentException($"{file}: {e.Message}", e);
+            }
+        }
         else if (lower.EndsWith(".asset.json", StringComparison.Ordinal))
         {
             var json = ParseObject(file);
@@ -169,7 +194,7 @@ public static class ContentPacker
         else if (lower.EndsWith(".mp4", StringComparison.Ordinal) || lower.EndsWith(".webm", StringComparison.Ordinal)
                  || lower.EndsWith(".mkv", StringComparison.Ordinal) || lower.EndsWith(".mov", StringComparison.Ordinal))
             writer.AddVideo(assetPath, bytes);
-        else if (lower.EndsWith(".wav", StringComparison.Ordinal) || lower.EndsWith(".ogg", StringComparison.Ordinal))
+        else if (lower.EndsWith(".wav", StringComparison.Ordinal) || lower.EndsWith(".ogg", StringComparison.Ordinal) || lower.EndsWith(".mp3", StringComparison.Ordinal))
             writer.AddAudio(assetPath, bytes, ReadAudioImport(file));
         else
             writer.AddBytes(assetPath, bytes);

@@ -5,15 +5,21 @@ local net = require("game.net")
 local monitor = require("game.monitor")
 local world = require("game.world")
 local weather = require("game.weather")
+local hud = require("game.hud")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
+local MeshText = Engine.UI.MeshText
 local Button = Engine.UI.Button
 local InputField = Engine.UI.InputField
+local ChannelAgent = Vorlune.ChannelAgent
+local ChannelUserInfo = Vorlune.ChannelUserInfo
 
 local MSG_LOGIN, MSG_LOGIN_REPLY, MSG_PING, MSG_PONG = 2, 3, 4, 5
 local MSG_CHAT, MSG_CHAT_ECHO, MSG_WORLD_STATE = 6, 7, 8
 local PING_INTERVAL = 1
+-- The title grows from a third of its size to its full 72 px when the lobby opens.
+local TITLE_GROW_SECONDS = 0.6
 
 local main = {}
 
@@ -39,12 +45,36 @@ local function sendPing()
     net.send(MSG_PING, struct.pack("<d", Time.realtimeSinceStartup))
 end
 
+-- The publisher channel: its codes, then its own login with the account, answered through the channel's events.
+local function channelLogin()
+    ui.channel.text = string.format("channel %s / agent %s", ChannelAgent.GetChannelID(), ChannelAgent.GetAgentID())
+    local info = ChannelUserInfo.New()
+    info.RoleName = account
+    ChannelAgent.InitializedEvent:Add(function(ok)
+        print_log("channel initialized: " .. tostring(ok))
+    end)
+    ChannelAgent.LoginEvent:Add(function(json)
+        ui.channelLogin.text = "channel login: " .. tostring(json)
+        print_log("channel login: " .. tostring(json))
+        ChannelAgent.ReportLoginRole(info)
+    end)
+    ChannelAgent.Initialize()
+    ChannelAgent.Login(info)
+end
+
 local function enterLobby(greeting)
     inLobby = true
     ui.login:SetActive(false)
     ui.lobby:SetActive(true)
     ui.greeting.text = greeting
+    local scale = Engine.Vector3.New(1, 1, 1)
+    ui.title:DoFloatNumberTo(1 / 3, 1, TITLE_GROW_SECONDS, nil, function(v)
+        scale:Set(v, v, 1)
+        ui.title.transform.localScale = scale
+    end)
+    hud.enter(account)
     print_log("lobby: " .. greeting)
+    channelLogin()
     sendPing()
     net.send(MSG_CHAT, "hello from " .. account)
     ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
@@ -124,14 +154,32 @@ local function buildInterface(screens)
     ui.lobby = find(screens, "Lobby")
     ui.name = find(screens, "Login/NameInput", InputField)
     ui.status = find(screens, "Login/Status", Text)
-    ui.greeting = find(screens, "Lobby/Greeting", Text)
-    ui.ping = find(screens, "Lobby/Ping", Text)
-    ui.chat = find(screens, "Lobby/Chat", Text)
-    ui.world = find(screens, "Lobby/World", Text)
+    ui.greeting = find(screens, "Lobby/Greeting", MeshText)
+    ui.ping = find(screens, "Lobby/Ping", MeshText)
+    ui.chat = find(screens, "Lobby/Chat", MeshText)
+    ui.world = find(screens, "Lobby/World", MeshText)
+    ui.channel = find(screens, "Lobby/Channel", Text)
+    ui.channelLogin = find(screens, "Lobby/ChannelLogin", Text)
+    ui.title = find(screens, "Title", MeshTextEx)
     find(screens, "Login/LoginButton", Button):SetClickListener(login)
 end
 
+-- A chime when the game starts, on a source of its own.
+local function chime()
+    ScriptAssets.LoadAudio("audio", "chime.ogg", function(clip, err)
+        if clip == nil then
+            print_log("chime failed: " .. tostring(err))
+            return
+        end
+        local source = Engine.GameObject.New("Chime"):AddComponent(typeof(Engine.AudioSource))
+        source.clip = clip
+        source:Play()
+        print_log(string.format("chime: %.2f s", clip.length))
+    end)
+end
+
 function main.start()
+    chime()
     ScriptAssets.LoadText("config", "client.json", function(text, err)
         local settings = text and cjson.decode(text)
         if type(settings) ~= "table" or type(settings.serverPort) ~= "number" then
@@ -145,6 +193,7 @@ function main.start()
             end
             buildInterface(screens)
             connect(settings)
+            hud.start()
         end)
     end)
 end
@@ -154,6 +203,7 @@ function main.update(deltaTime)
     if not inLobby then
         return
     end
+    hud.update(deltaTime)
     monitor.update(deltaTime)
     world.update(deltaTime)
     weather.update(deltaTime)
@@ -165,6 +215,7 @@ function main.update(deltaTime)
 end
 
 function main.stop()
+    hud.stop()
     monitor.stop()
     net.close()
 end

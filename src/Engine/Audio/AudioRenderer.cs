@@ -64,8 +64,6 @@ public static class AudioRenderer
             sources.Add(source);
     }
 
-    internal static void Unregister(AudioSource source) => sources.Remove(source);
-
     /// <summary>Tests: no sources, clock at 0.</summary>
     internal static void ResetForTests()
     {
@@ -112,63 +110,118 @@ public static class AudioRenderer
             voice.ended = true;
         if (voice.ended)
             return;
-        // Locals, not the voice's fields, in the loop: the writes to the output would make the compiler reload them.
         var cursor = voice.cursor;
         var gainLeft = voice.gainLeft;
         var gainRight = voice.gainRight;
-        var audible = !voice.culled;
-        var stopping = voice.stopping;
         var ended = false;
-        for (var f = first; f < frames; f++)
+        var run = new Run(targetLeft, targetRight, step, length, channels, !voice.culled, voice.stopping);
+        if (voice.stream is not { } stream)
+            ended = run.Mix(samples, 0, loop, output, first, frames, ref cursor, ref gainLeft, ref gainRight, out _);
+        else
         {
-            // Gains move only while they differ from their targets (starts, stops, changes).
-            if (gainLeft != targetLeft || gainRight != targetRight)
+            // Streaming: mix as far as the decoded window reaches, move the window on, and go on.
+            var f = first;
+            while (f < frames && !ended)
             {
-                gainLeft += Math.Clamp(targetLeft - gainLeft, -RampStep, RampStep);
-                gainRight += Math.Clamp(targetRight - gainRight, -RampStep, RampStep);
-                if (stopping && gainLeft <= 0f && gainRight <= 0f)
-                {
-                    ended = true;
-                    break;
-                }
-            }
-            var index = (int)cursor;
-            var fraction = (float)(cursor - index);
-            var next = index + 1 < length ? index + 1 : loop ? 0 : index;
-            if (audible)
-            {
-                float left;
-                float right;
-                if (channels == 1)
-                {
-                    var a = samples[index];
-                    left = right = a + (samples[next] - a) * fraction;
-                }
-                else
-                {
-                    var a = index * channels;
-                    var b = next * channels;
-                    left = samples[a] + (samples[b] - samples[a]) * fraction;
-                    right = samples[a + 1] + (samples[b + 1] - samples[a + 1]) * fraction;
-                }
-                output[2 * f] += left * gainLeft;
-                output[2 * f + 1] += right * gainRight;
-            }
-            cursor += step;
-            if (cursor >= length || cursor < 0)
-            {
-                if (!loop)
-                {
-                    ended = true;
-                    break;
-                }
-                cursor = cursor < 0 ? cursor + length : cursor - length;
+                var index = (long)cursor;
+                stream.Cover(index, step >= 0);
+                var until = frames;
+                var windowLast = stream.Start + stream.Count - 1;
+                if (step > 0 && windowLast < length - 1)
+                    until = (int)Math.Min(frames, f + Math.Floor((windowLast - 1 - cursor) / step) + 1);
+                else if (step < 0 && stream.Start > 0)
+                    until = (int)Math.Min(frames, f + Math.Floor((cursor - stream.Start) / -step) + 1);
+                ended = run.Mix(stream.Samples, stream.Start, loop, output, f, Math.Max(until, f + 1), ref cursor, ref gainLeft, ref gainRight, out f);
             }
         }
         voice.cursor = cursor;
         voice.gainLeft = gainLeft;
         voice.gainRight = gainRight;
         voice.ended = ended;
+    }
+
+    /// <summary>What stays fixed while one voice mixes one block.</summary>
+    private readonly record struct Run(float TargetLeft, float TargetRight, double Step, int Length, int Channels, bool Audible, bool Stopping)
+    {
+        /// <summary>
+        /// Mixes output frames <paramref name="from"/> to <paramref name="to"/> reading <paramref name="samples"/>, which
+        /// hold the clip from frame <paramref name="offset"/> on. Stops early at the clip's end, at a loop's wrap when
+        /// the samples are a streamed stretch, or once a stop has ramped out; true when the voice ended.
+        /// </summary>
+        public bool Mix(float[] samples, long offset, bool loop, Span<float> output, int from, int to,
+            ref double cursorRef, ref float gainLeftRef, ref float gainRightRef, out int stoppedAt)
+        {
+            // Locals, not the voice's fields, in the loop: the writes to the output would make the compiler reload them.
+            var cursor = cursorRef;
+            var gainLeft = gainLeftRef;
+            var gainRight = gainRightRef;
+            var (targetLeft, targetRight, step, length, channels, audible, stopping) = this;
+            var streamed = offset > 0 || samples.Length < (long)length * channels;
+            // What the last frame blends into when looping: the first frame (a streamed window keeps it after the last).
+            var wrapFrame = streamed ? length : 0;
+            var ended = false;
+            var f = from;
+            for (; f < to; f++)
+            {
+                // Gains move only while they differ from their targets (starts, stops, changes).
+                if (gainLeft != targetLeft || gainRight != targetRight)
+                {
+                    gainLeft += Math.Clamp(targetLeft - gainLeft, -RampStep, RampStep);
+                    gainRight += Math.Clamp(targetRight - gainRight, -RampStep, RampStep);
+                    if (stopping && gainLeft <= 0f && gainRight <= 0f)
+                    {
+                        ended = true;
+                        break;
+                    }
+                }
+                var index = (int)cursor;
+                var fraction = (float)(cursor - index);
+                var next = index + 1 < length ? index + 1 : loop ? wrapFrame : index;
+                if (audible)
+                {
+                    var at = index - (int)offset;
+                    var after = next - (int)offset;
+                    float left;
+                    float right;
+                    if (channels == 1)
+                    {
+                        var a = samples[at];
+                        left = right = a + (samples[after] - a) * fraction;
+                    }
+                    else
+                    {
+                        var a = at * channels;
+                        var b = after * channels;
+                        left = samples[a] + (samples[b] - samples[a]) * fraction;
+                        right = samples[a + 1] + (samples[b + 1] - samples[a + 1]) * fraction;
+                    }
+                    output[2 * f] += left * gainLeft;
+                    output[2 * f + 1] += right * gainRight;
+                }
+                cursor += step;
+                if (cursor >= length || cursor < 0)
+                {
+                    if (!loop)
+                    {
+                        ended = true;
+                        f++;
+                        break;
+                    }
+                    cursor = cursor < 0 ? cursor + length : cursor - length;
+                    if (streamed)
+                    {
+                        // The window holds the stretch before the wrap; the caller moves it.
+                        f++;
+                        break;
+                    }
+                }
+            }
+            cursorRef = cursor;
+            gainLeftRef = gainLeft;
+            gainRightRef = gainRight;
+            stoppedAt = f;
+            return ended;
+        }
     }
 
     private static void TargetGains(AudioSource source, AudioVoice voice, AudioListener? listener, out float left, out float right)
@@ -221,11 +274,15 @@ public static class AudioRenderer
 
     private static void FinishVoices()
     {
-        foreach (var source in sources)
+        for (var i = sources.Count - 1; i >= 0; i--)
         {
+            var source = sources[i];
             if (source.MainVoice is { ended: true })
                 source.MainFinished();
-            source.oneShots.RemoveAll(static v => v.ended);
+            source.oneShots.RemoveAll(static v => v.ended && v.Release());
+            // A disabled source stays until its voices have ramped out.
+            if (source.Disabled && source.MainVoice is null && source.oneShots.Count == 0)
+                sources.RemoveAt(i);
         }
     }
 }

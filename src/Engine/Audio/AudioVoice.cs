@@ -30,10 +30,15 @@ internal sealed class AudioVoice
 
     public bool ended;
 
+    /// <summary>The decoded stretch of a streaming clip; null when the whole clip is in <see cref="samples"/>.</summary>
+    public AudioStreamWindow? stream;
+
     public void Start(AudioClip source, double at, long delay, float scale, bool shot)
     {
         clip = source;
-        samples = source.MixSamples;
+        stream?.Dispose();
+        stream = AudioDecoder.For(source) is { } decoder ? new AudioStreamWindow(decoder, source.channels, source.samples) : null;
+        samples = stream is null ? source.MixSamples : [];
         cursor = at;
         delayFrames = delay;
         volumeScale = scale;
@@ -43,5 +48,13 @@ internal sealed class AudioVoice
         culled = false;
         gainLeft = 0f;
         gainRight = 0f;
+    }
+
+    /// <summary>Lets go of a streaming decoder once the voice is done; always true (for list filters).</summary>
+    public bool Release()
+    {
+        stream?.Dispose();
+        stream = null;
+        return true;
     }
 }
