@@ -104,9 +104,11 @@ public sealed class AudioMixerThreadTests : AudioTestBase
         var played = device.Played;
         Assert.NotEqual(Environment.CurrentManagedThreadId, device.Threads);
         Assert.True(played.Length / 2 >= (int)(0.6 * Rate), $"only {played.Length / 2} frames played");
-        // No gap through the stall: every 50 ms of its first 0.35 s holds the tone at 0.5.
+        // The device is fed silence from the pump's start until the first frame publishes; from the tone's start on
+        // there is no gap through the stall: every 50 ms of its first 0.35 s holds the tone at 0.5.
+        var start = Enumerable.Range(0, played.Length / 2).First(f => played[2 * f] != 0f);
         for (var w = 0; w < 7; w++)
-            Assert.InRange(Rms(played, w * Rate / 20 + 300, (w + 1) * Rate / 20), 0.3536 - 0.01, 0.3536 + 0.01);
+            Assert.InRange(Rms(played, start + w * Rate / 20 + 300, start + (w + 1) * Rate / 20), 0.3536 - 0.01, 0.3536 + 0.01);
         // The new volume reached the device within a few blocks of its frame.
         var end = played.Length / 2;
         Assert.InRange(Rms(played, end - Rate / 10, end), 0.0707 - 0.005, 0.0707 + 0.005);
