@@ -58,6 +58,14 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.Animation), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(AnimationState), Lazy = true)]
 [LuaBind(typeof(Engine.Playables.FrameData), Lazy = true)]
+// Engine: sequences (cutscenes) and their directors.
+[LuaBind(typeof(Engine.Timeline.PlayableDirector), Except = ["New", "GetReferenceValue", "SetReferenceValue", "ClearReferenceValue", "playableGraph"])]
+[LuaBind(typeof(Engine.Timeline.TimelineAsset), Lazy = true, Except = ["New", "CreatePlayable", "outputs"])]
+[LuaBind(typeof(Engine.Timeline.TrackAsset), Lazy = true, Except = ["CreatePlayable", "CreateTrackMixer"])]
+[LuaBind(typeof(Engine.Timeline.TimelineClip), Lazy = true)]
+[LuaBind(typeof(Engine.Playables.PlayState))]
+[LuaBind(typeof(Engine.Timeline.DirectorWrapMode))]
+[LuaBind(typeof(Action<Engine.Timeline.PlayableDirector>))]
 // Engine: physics.
 [LuaBind(typeof(Engine.Physics), Lazy = true)]
 [LuaBind(typeof(Ray), Lazy = true)]
@@ -158,6 +166,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.UI.SdfFont), Lazy = true)]
 [LuaBind(typeof(Engine.UI.MeshText), Lazy = true)]
 [LuaBind(typeof(Engine.UI.CornerColors), Lazy = true)]
+[LuaBind(typeof(Engine.UI.SdfSpriteSheet), Lazy = true)]
 [LuaBind(typeof(MeshTextEx))]
 [LuaBind(typeof(Vorlune.EventTriggerListener), Only = [
     "BeginDragEvent", "CancelEvent", "DragEvent", "DropEvent", "EndDragEvent", "PointerClickEvent", "PointerDownEvent",
@@ -265,6 +274,15 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(UIJoystick), Only = [
     "OnDragBegin", "OnDragUpdate", "OnDragEnd", "OnIsTouched", "eventInterval", "AddDragBeginListener", "AddDragUpdateListener",
     "AddDragEndListener", "AddIsTouchedListener"])]
+// Client: the publisher channel bridge.
+[LuaBind(typeof(Vorlune.ChannelAgent), Only = [
+    "Initialize", "Login", "Logout", "Reserve", "Pay", "ReportEnterZone", "ReportCreateRole", "ReportLoginRole", "ReportLogoutRole",
+    "ReportLevelUp", "FacebookActive", "CloseSplash", "OpenGameCommunity", "GetChannelID", "GetAgentID", "GetAliasPathMapPath",
+    "GetEncryptKey", "GetOutlog", "GetInitUrl", "GetInitData", "InitializedEvent", "LoginEvent", "ReserveEvent", "LogoutEvent",
+    "ExitEvent", "PayEvent"])]
+[LuaBind(typeof(Vorlune.ChannelUserInfo), Only = [
+    "New", "ZoneID", "ZoneName", "RoleID", "RoleName", "RoleLevel", "Currency", "Diamond", "VIP", "GuildName", "UserID", "CreateTime",
+    "ProductName", "ProductDesc", "Ratio", "paramStr", "RoleCapability"])]
 // Client: hot fix and restart.
 [LuaBind(typeof(GameRoot), Only = [
     "Instance", "Restart", "PruneLuaBundles", "OverrideLuaBundle", "IsLuaFileExist", "GetAliasResPath", "GetFixQueryUrl", "UpdateLogEnable",
@@ -290,7 +308,10 @@ using Tev.Rendering.SRP.Modules;
     "GetTextureAnisotropicFiltering", "SetFSREnabled", "SetFSRSettings"])]
 [LuaBind(typeof(Tev.Rendering.SRP.QualitySettingOverride), Except = ["IsSupportHDR", "ResetOverrideQualitySetting"])]
 [LuaBind(typeof(Tev.Rendering.SRP.SRPManager), Only = [
-    "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
+    "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "CreateAssetBundleLoader", "OnAssetBundleLoaded", "SetIsABMode",
+    "ReleaseAssetBundleLoader", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
+[LuaBind(typeof(LoadAssetBundleDelegate))]
+[LuaBind(typeof(ReleaseAssetBundleDelegate))]
 [LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
 // Render pipeline: quality levels, level-driven switches, the quality budget and the quality debug window.
 [LuaBind(typeof(Vorlune.QualityConfig), Only = [
