@@ -46,7 +46,7 @@ public sealed class MeshFontAssetTests : IDisposable
         // A 2 x 2 PNG (red and blue columns) made with Python's zlib and struct.
         File.WriteAllBytes(Path.Combine(root, "bundles/fonts/icons.png"), Convert.FromBase64String(
             "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAIAAAD91JpzAAAAEElEQVR4nGP4zwAE/xkgFAAb8gP91pbyKwAAAABJRU5ErkJggg=="));
-        Write(root, "bundles/fonts/icons.asset.json", """
+        AssetTestKit.Write(root, "bundles/fonts/icons.asset.json", """
             { "type": "Engine.UI.SdfSpriteSheet", "data": {
                 "texture": { "bundle": "fonts", "asset": "icons.png" },
                 "sprites": [ { "name": "heart", "rect": { "x": 0, "y": 0, "width": 2, "height": 2 }, "scale": 0.8, "offset": [0, 0.1] } ] } }
