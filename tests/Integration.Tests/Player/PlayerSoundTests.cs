@@ -56,8 +56,8 @@ public sealed class PlayerSoundTests : IDisposable
 
         var run = await PlayerProcess.RunAsync(environment, line =>
         {
-            // The start script runs in the first frame; the summary comes right after the last.
-            if (line.Contains("lib/startup lua", StringComparison.Ordinal))
+            // The boot component starts the game in the first frame; the summary comes right after the last.
+            if (line.Contains("gameroot start game", StringComparison.Ordinal))
                 firstFrame ??= clock.Elapsed;
             if (line.StartsWith("Player: 120 frames", StringComparison.Ordinal))
                 lastFrame = clock.Elapsed;

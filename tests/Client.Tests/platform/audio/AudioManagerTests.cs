@@ -21,7 +21,7 @@ public sealed class AudioManagerTests : IDisposable
     {
         AudioItem.random = new System.Random(1234);
         ScriptablePool.Instance.ResetForTests();
-        fixture.Host.Runtime.Audio = new AudioPump(new NullAudioOutput(block =>
+        fixture.Host.Audio = new AudioPump(new NullAudioOutput(block =>
         {
             foreach (var sample in block)
                 mix.Add(sample);
