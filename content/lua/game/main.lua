@@ -4,6 +4,7 @@ local cjson = require("cjson.safe")
 local net = require("game.net")
 local monitor = require("game.monitor")
 local world = require("game.world")
+local hud = require("game.hud")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
@@ -70,6 +71,7 @@ local function enterLobby(greeting)
         scale:Set(v, v, 1)
         ui.title.transform.localScale = scale
     end)
+    hud.enter(account)
     print_log("lobby: " .. greeting)
     channelLogin()
     sendPing()
@@ -189,6 +191,7 @@ function main.start()
             end
             buildInterface(screens)
             connect(settings)
+            hud.start()
         end)
     end)
 end
@@ -198,6 +201,7 @@ function main.update(deltaTime)
     if not inLobby then
         return
     end
+    hud.update(deltaTime)
     monitor.update(deltaTime)
     world.update(deltaTime)
     sincePing = sincePing + deltaTime
@@ -208,6 +212,7 @@ function main.update(deltaTime)
 end
 
 function main.stop()
+    hud.stop()
     monitor.stop()
     net.close()
 end

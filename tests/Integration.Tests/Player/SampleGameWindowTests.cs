@@ -107,10 +107,10 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 host.RunFrame();
                 var lobby = Read(host);
                 PipelineArtefact(lobby, "sample-lobby");
-                // Yellow title pixels in the lower right, in both halves: "Lobby" and the ideographs.
+                // Yellow title pixels at the bottom, in both halves: "Lobby" and the ideographs.
                 static bool Yellow((int R, int G, int B) p) => p.R > 200 && p.G > 170 && p.B < 140;
-                Assert.True(CountPixels(lobby, 860, 610, 1060, 710, Yellow) > 600, "the title's Latin half is missing");
-                Assert.True(CountPixels(lobby, 1100, 610, 1270, 710, Yellow) > 600, "the title's Chinese half is missing");
+                Assert.True(CountPixels(lobby, 450, 610, 640, 710, Yellow) > 600, "the title's Latin half is missing");
+                Assert.True(CountPixels(lobby, 700, 610, 840, 710, Yellow) > 600, "the title's Chinese half is missing");
 
                 // White greeting text on the dark lobby panel.
                 Assert.True(BrightPixels(lobby, 30, 30, 300, 62) > 80, "no greeting text in the lobby panel");

@@ -177,6 +177,15 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.EventTriggerListener.BaseEventDelegate))]
 [LuaBind(typeof(Vorlune.EventTriggerListener.AxisEventDelegate))]
 [LuaBind(typeof(Vorlune.UINameTable), Only = ["Lookup", "Find", "Add", "binds"])]
+// Client: the view model (variables, their bindings, events) and the world-follow and grey widgets.
+[LuaBind(typeof(Vorlune.UIVariable))]
+[LuaBind(typeof(Vorlune.UIVariableTable), Only = ["FindVariable", "variables"])]
+[LuaBind(typeof(Vorlune.UIVariableBind), Only = ["FindVariable", "BindVariables", "UnbindVariables", "RefreshVariableTable", "VariableTable", "binded"])]
+[LuaBind(typeof(Vorlune.UIVariableBindBool.VariableRef), Only = ["VariableName", "Variable", "GetResult"])]
+[LuaBind(typeof(Vorlune.UIVariableBindSlider), Only = ["TweenSpeed", "tweenSpeed", "tweenType"])]
+[LuaBind(typeof(Vorlune.UIEventTable), Only = ["ListenEvent", "ClearEvent", "ClearAllEvents"])]
+[LuaBind(typeof(Vorlune.UIFollowTarget), Only = ["Target", "Camera", "Canvas", "CalculateScreenPosition"])]
+[LuaBind(typeof(Vorlune.UIGrayscale), Only = ["GrayScale"])]
 // Client: script-facing UI extension operations (methods of the widgets above).
 [LuaBind(typeof(ButtonExtensions))]
 [LuaBind(typeof(ToggleExtensions))]
@@ -254,6 +263,9 @@ using Tev.Rendering.SRP.Modules;
 // Client: pools.
 [LuaBind(typeof(Vorlune.TexturePool), Only = ["New", "Load", "Free", "Clear", "ClearAllUnused", "SetMaxLoadingCount", "DefaultReleaseAfterFree"])]
 [LuaBind(typeof(Vorlune.InstantiateQueue), Only = ["New", "Global", "InstantiateCountPerFrame"])]
+[LuaBind(typeof(Vorlune.GameObjectPool), Only = ["Spawn", "Free"])]
+[LuaBind(typeof(Vorlune.GameObjectPoolExtensions), Only = ["SpawnAsset"])]
+[LuaBind(typeof(Vorlune.Singleton<Vorlune.GameObjectPool>), Name = "Vorlune.Singleton_Vorlune_GameObjectPool", Only = ["Instance"])]
 // Client: downloads.
 [LuaBind(typeof(DownloadBufferMgr), Only = [
     "CreateBuffer", "DestoryBuffer", "DestoryAllBuffer", "OnGameStop", "Update", "MinWriteSize", "WriteCD", "IsDebug"])]
@@ -313,6 +325,8 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(LoadAssetBundleDelegate))]
 [LuaBind(typeof(ReleaseAssetBundleDelegate))]
 [LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
+[LuaBind(typeof(Tev.Rendering.SRP.MsaaControl), Only = [
+    "SetMainCameraOverrideMsaaSamples", "SetUICameraOverrideMsaaSamples", "IncreaseMsaaUICount", "DecreaseMsaaUICount"])]
 // Render pipeline: quality levels, level-driven switches, the quality budget and the quality debug window.
 [LuaBind(typeof(Vorlune.QualityConfig), Only = [
     "QualityLevel", "ListenQualityChanged", "UnlistenQualtiy", "OnGameStop", "GetMaxQualityLevel", "Instance", "ClearInstance",
