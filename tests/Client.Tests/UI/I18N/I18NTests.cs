@@ -256,4 +256,25 @@ public sealed class I18NTests : IDisposable
         Object.DestroyImmediate(i18n);
         Assert.Equal(0, FontPool.Instance.FindCache(cjk)!.ReferenceCount);
     }
+
+    [Fact]
+    public void Scripts_choose_the_language_listen_and_look_texts_up()
+    {
+        using var script = new Client.Tests.Binding.ScriptState();
+        script.State["mo"] = MoFixture.Compile(MoFixture.Polish);
+        var results = script.Run("""
+            local I18N = Vorlune.I18N
+            local heard = 0
+            local handle = I18N.ListenLanguageChanged(function() heard = heard + 1 end)
+            I18N.LoadMO(mo)
+            I18N.Language = Engine.SystemLanguage.Polish
+            I18N.UnlistenLanguageChanged(handle)
+            I18N.Language = Engine.SystemLanguage.English
+            local ok = pcall(I18N.LoadMO, "not a catalog")
+            return heard, I18N.GetString("Hello"), I18N.GetPluralString("{0} file", "{0} files", 5, 5),
+                I18N.GetParticularString("menu", "Open"), I18N.Language == Engine.SystemLanguage.English, ok
+            """);
+
+        Assert.Equal(new object?[] { 1.0, "Cześć", "5 plików", "Otwórz", true, false }, results);
+    }
 }
