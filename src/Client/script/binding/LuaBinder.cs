@@ -261,6 +261,8 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.TexturePool), Only = ["New", "Load", "Free", "Clear", "ClearAllUnused", "SetMaxLoadingCount", "DefaultReleaseAfterFree"])]
 [LuaBind(typeof(Vorlune.InstantiateQueue), Only = ["New", "Global", "InstantiateCountPerFrame"])]
 [LuaBind(typeof(Vorlune.GameObjectPool), Only = ["Spawn", "Free"])]
+[LuaBind(typeof(Vorlune.ScriptablePool), Only = ["Load", "Free"])]
+[LuaBind(typeof(Vorlune.Singleton<Vorlune.ScriptablePool>), Name = "Vorlune.Singleton_Vorlune_ScriptablePool", Only = ["Instance"])]
 [LuaBind(typeof(Vorlune.GameObjectPoolExtensions), Only = ["SpawnAsset"])]
 [LuaBind(typeof(Vorlune.Singleton<Vorlune.GameObjectPool>), Name = "Vorlune.Singleton_Vorlune_GameObjectPool", Only = ["Instance"])]
 // Client: downloads.
