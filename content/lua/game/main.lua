@@ -4,10 +4,12 @@ local cjson = require("cjson.safe")
 local net = require("game.net")
 local monitor = require("game.monitor")
 local world = require("game.world")
+local weather = require("game.weather")
 local hud = require("game.hud")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
+local MeshText = Engine.UI.MeshText
 local Button = Engine.UI.Button
 local InputField = Engine.UI.InputField
 local ChannelAgent = Vorlune.ChannelAgent
@@ -16,6 +18,8 @@ local ChannelUserInfo = Vorlune.ChannelUserInfo
 local MSG_LOGIN, MSG_LOGIN_REPLY, MSG_PING, MSG_PONG = 2, 3, 4, 5
 local MSG_CHAT, MSG_CHAT_ECHO, MSG_WORLD_STATE = 6, 7, 8
 local PING_INTERVAL = 1
+-- The title grows from a third of its size to its full 72 px when the lobby opens.
+local TITLE_GROW_SECONDS = 0.6
 
 local main = {}
 
@@ -63,6 +67,11 @@ local function enterLobby(greeting)
     ui.login:SetActive(false)
     ui.lobby:SetActive(true)
     ui.greeting.text = greeting
+    local scale = Engine.Vector3.New(1, 1, 1)
+    ui.title:DoFloatNumberTo(1 / 3, 1, TITLE_GROW_SECONDS, nil, function(v)
+        scale:Set(v, v, 1)
+        ui.title.transform.localScale = scale
+    end)
     hud.enter(account)
     print_log("lobby: " .. greeting)
     channelLogin()
@@ -72,6 +81,7 @@ local function enterLobby(greeting)
         if loaded then
             monitor.start()
             world.start()
+            weather.start()
             print_log("world scene loaded")
         else
             print_log("world scene failed: " .. tostring(err))
@@ -144,16 +154,32 @@ local function buildInterface(screens)
     ui.lobby = find(screens, "Lobby")
     ui.name = find(screens, "Login/NameInput", InputField)
     ui.status = find(screens, "Login/Status", Text)
-    ui.greeting = find(screens, "Lobby/Greeting", Text)
-    ui.ping = find(screens, "Lobby/Ping", Text)
-    ui.chat = find(screens, "Lobby/Chat", Text)
-    ui.world = find(screens, "Lobby/World", Text)
+    ui.greeting = find(screens, "Lobby/Greeting", MeshText)
+    ui.ping = find(screens, "Lobby/Ping", MeshText)
+    ui.chat = find(screens, "Lobby/Chat", MeshText)
+    ui.world = find(screens, "Lobby/World", MeshText)
     ui.channel = find(screens, "Lobby/Channel", Text)
     ui.channelLogin = find(screens, "Lobby/ChannelLogin", Text)
+    ui.title = find(screens, "Title", MeshTextEx)
     find(screens, "Login/LoginButton", Button):SetClickListener(login)
 end
 
+-- A chime when the game starts, on a source of its own.
+local function chime()
+    ScriptAssets.LoadAudio("audio", "chime.ogg", function(clip, err)
+        if clip == nil then
+            print_log("chime failed: " .. tostring(err))
+            return
+        end
+        local source = Engine.GameObject.New("Chime"):AddComponent(typeof(Engine.AudioSource))
+        source.clip = clip
+        source:Play()
+        print_log(string.format("chime: %.2f s", clip.length))
+    end)
+end
+
 function main.start()
+    chime()
     ScriptAssets.LoadText("config", "client.json", function(text, err)
         local settings = text and cjson.decode(text)
         if type(settings) ~= "table" or type(settings.serverPort) ~= "number" then
@@ -172,7 +198,7 @@ function main.start()
     end)
 end
 
--- Every frame in the lobby: the monitor, the walk grid, and the ping line refreshed once a second.
+-- Every frame in the lobby: the monitor, the walk grid, the weather, and the ping line refreshed once a second.
 function main.update(deltaTime)
     if not inLobby then
         return
@@ -180,6 +206,7 @@ function main.update(deltaTime)
     hud.update(deltaTime)
     monitor.update(deltaTime)
     world.update(deltaTime)
+    weather.update(deltaTime)
     sincePing = sincePing + deltaTime
     if sincePing >= PING_INTERVAL then
         sincePing = 0

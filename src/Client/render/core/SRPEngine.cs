@@ -91,6 +91,7 @@ public sealed partial class SRPEngine : MonoBehaviour
         Modules.Loaders.Instance.Dispose();
         Features.Instance.Dispose();
         Executers.Instance.Dispose();
+        MsaaControl.ResetCamerasOverrideMsaaSamples();
         QualitySettingOverride.ResetOverrideQualitySetting();
         SceneLodCullingManager.Instance.Dispose();
     }

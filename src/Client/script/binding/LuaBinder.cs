@@ -58,6 +58,14 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.Animation), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(AnimationState), Lazy = true)]
 [LuaBind(typeof(Engine.Playables.FrameData), Lazy = true)]
+// Engine: sequences (cutscenes) and their directors.
+[LuaBind(typeof(Engine.Timeline.PlayableDirector), Except = ["New", "GetReferenceValue", "SetReferenceValue", "ClearReferenceValue", "playableGraph"])]
+[LuaBind(typeof(Engine.Timeline.TimelineAsset), Lazy = true, Except = ["New", "CreatePlayable", "outputs"])]
+[LuaBind(typeof(Engine.Timeline.TrackAsset), Lazy = true, Except = ["CreatePlayable", "CreateTrackMixer"])]
+[LuaBind(typeof(Engine.Timeline.TimelineClip), Lazy = true)]
+[LuaBind(typeof(Engine.Playables.PlayState))]
+[LuaBind(typeof(Engine.Timeline.DirectorWrapMode))]
+[LuaBind(typeof(Action<Engine.Timeline.PlayableDirector>))]
 // Engine: physics.
 [LuaBind(typeof(Engine.Physics), Lazy = true)]
 [LuaBind(typeof(Ray), Lazy = true)]
@@ -125,6 +133,9 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.ParticleSystem))]
 [LuaBind(typeof(Engine.ParticleSystem.MinMaxCurve), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.MinMaxGradient), Lazy = true)]
+[LuaBind(typeof(Engine.AnimationCurve), Lazy = true)]
+[LuaBind(typeof(Engine.Keyframe), Lazy = true)]
+[LuaBind(typeof(Engine.Gradient), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.Burst), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.MainModule), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.EmissionModule), Lazy = true)]
@@ -134,6 +145,27 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.ParticleSystem.SizeOverLifetimeModule), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.RotationOverLifetimeModule), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.TextureSheetAnimationModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemRenderer))]
+[LuaBind(typeof(Engine.ParticleSystemCurveMode), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemGradientMode), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemRenderMode), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemScalingMode), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemShapeType), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemSimulationSpace), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemSortMode), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemStopAction), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemStopBehavior), Lazy = true)]
+[LuaBind(typeof(Engine.RibbonRenderer))]
+[LuaBind(typeof(Engine.TrailRenderer))]
+[LuaBind(typeof(Engine.LineRenderer))]
+// Client: sound items and the controllers of their plays (the sound manager itself stays unbound).
+[LuaBind(typeof(Vorlune.AudioItem), Only = ["New", "Play", "IsValid", "Reset", "Delay"])]
+[LuaBind(typeof(Vorlune.AudioSingleController), Only = [
+    "IsPlaying", "LeftTime", "WaitFinish", "Stop", "SetPosition", "SetTransform", "Play", "Update", "FinshAudio"])]
+[LuaBind(typeof(Vorlune.AudioSequenceController), Only = [
+    "IsPlaying", "LeftTime", "WaitFinish", "Stop", "SetPosition", "SetTransform", "Play", "Update", "FinshAudio"])]
+[LuaBind(typeof(Vorlune.AudioDummyController), Only = [
+    "Default", "IsPlaying", "LeftTime", "WaitFinish", "Stop", "SetPosition", "SetTransform", "Play", "Update", "FinshAudio"])]
 // Client: UI.
 [LuaBind(typeof(Vorlune.ClickSound.ClickDelegate))]
 // Engine and client UI widgets that the script-facing extension operations attach to.
@@ -150,6 +182,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.UI.SdfFont), Lazy = true)]
 [LuaBind(typeof(Engine.UI.MeshText), Lazy = true)]
 [LuaBind(typeof(Engine.UI.CornerColors), Lazy = true)]
+[LuaBind(typeof(Engine.UI.SdfSpriteSheet), Lazy = true)]
 [LuaBind(typeof(MeshTextEx))]
 [LuaBind(typeof(Vorlune.EventTriggerListener), Only = [
     "BeginDragEvent", "CancelEvent", "DragEvent", "DropEvent", "EndDragEvent", "PointerClickEvent", "PointerDownEvent",
@@ -253,7 +286,7 @@ using Tev.Rendering.SRP.Modules;
     "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
-[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "Instantiate", "LoadLevel", "PendingCount"])]
+[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadAudio", "Instantiate", "LoadLevel", "PendingCount"])]
 [LuaBind(typeof(EncryptMgr), Only = [
     "New", "InitEncryptKey", "SetIsEncryptPath", "IsEncryptAsset", "GetEncryptPath", "ReadEncryptFile", "DecryptAssetBundle",
     "DecryptAgentAssets", "IS_OPEN_AB_SECRYPT"])]
@@ -324,6 +357,8 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(LoadAssetBundleDelegate))]
 [LuaBind(typeof(ReleaseAssetBundleDelegate))]
 [LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
+[LuaBind(typeof(Tev.Rendering.SRP.MsaaControl), Only = [
+    "SetMainCameraOverrideMsaaSamples", "SetUICameraOverrideMsaaSamples", "IncreaseMsaaUICount", "DecreaseMsaaUICount"])]
 // Render pipeline: quality levels, level-driven switches, the quality budget and the quality debug window.
 [LuaBind(typeof(Vorlune.QualityConfig), Only = [
     "QualityLevel", "ListenQualityChanged", "UnlistenQualtiy", "OnGameStop", "GetMaxQualityLevel", "Instance", "ClearInstance",

@@ -20,4 +20,6 @@ internal enum AssetKind : uint
     AnimatorController = 15,
     VideoClip = 16,
     SdfFont = 17,
+    Timeline = 18,
+    AudioMixer = 19,
 }

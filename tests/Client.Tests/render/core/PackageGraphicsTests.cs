@@ -23,9 +23,13 @@ public sealed class PackageGraphicsTests : IDisposable
         File.WriteAllText(Path.Combine(content, "scenes", "scenes.json"), """{ "scenes": [ "main.scene.json" ] }""");
         File.WriteAllText(Path.Combine(content, "scenes", "main.scene.json"), HeadlessHost.EmptySceneJson);
         var pipeline = Path.Combine(content, "bundles", "pipeline");
-        Directory.CreateDirectory(pipeline);
-        foreach (var file in Directory.GetFiles(Path.Combine(SampleContent.Folder(), "bundles", "pipeline")))
-            File.Copy(file, Path.Combine(pipeline, Path.GetFileName(file)));
+        foreach (var bundle in new[] { "pipeline", Path.Combine("render", "shaders") })
+        {
+            var folder = Path.Combine(content, "bundles", bundle);
+            Directory.CreateDirectory(folder);
+            foreach (var file in Directory.GetFiles(Path.Combine(SampleContent.Folder(), "bundles", bundle)))
+                File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        }
         File.WriteAllText(Path.Combine(pipeline, "pipeline_low.asset.json"),
             """{ "type": "Tev.Rendering.SRP.TevRenderPipelineAsset", "data": { "quality": { "qualityLevel": "Low" } } }""");
     }

@@ -182,6 +182,8 @@ public sealed class QualityConfigTests : IDisposable
     public void The_shipped_config_has_four_levels_each_naming_its_tiers_pipeline_asset()
     {
         var layout = ContentPacker.Pack(SampleContent.Folder(), Path.Combine(folder, "package"));
+        // The pipeline bundle's resources reference the pipeline shaders: their bundle is loaded first, as the manifest says.
+        AssetBundle.LoadFromFile(layout.BundlePath("render/shaders"));
         var bundle = AssetBundle.LoadFromFile(layout.BundlePath("pipeline"))!;
         var config = bundle.LoadAsset<QualityConfig>("quality_config")!;
         Assert.Same(config, QualityConfig.Instance);
