@@ -23,6 +23,8 @@ public static class DeviceTool
 
     private const string DeviceToolClass = "com.vorlune.android.DeviceTool";
 
+    private static JavaClass? deviceTool;
+
     /// <summary>
     /// The safe area in device pixels and the device resolution, from the device tool's "x_y_width_height_w_h" answer;
     /// without an answer, the engine's safe area and screen size. An answer of fewer than six numbers gives an empty
@@ -30,9 +32,9 @@ public static class DeviceTool
     /// </summary>
     public static void GetScreenSafeArea2(out Rect safe_area, out int resolution_width, out int resolution_height)
     {
-        string? info;
-        using (var tool = new JavaClass(DeviceToolClass))
-            info = tool.CallStatic<string>("getNotchScreenInfo");
+        // Kept for the process: the safe-area adapter asks once a second.
+        deviceTool ??= new JavaClass(DeviceToolClass);
+        var info = deviceTool.CallStatic<string>("getNotchScreenInfo");
         if (string.IsNullOrEmpty(info))
         {
             safe_area = Screen.safeArea;

@@ -21,6 +21,9 @@ public sealed class SafeAreaAdpater : MonoBehaviour
 
     private RectTransform? rectTransform;
 
+    /// <summary>Device queries made so far (the bridge call allocates; steady-frame checks leave those frames out).</summary>
+    internal static int QueryCount { get; private set; }
+
     /// <summary>The adapter on <paramref name="gameObject"/>, added when missing.</summary>
     public static SafeAreaAdpater Bind(GameObject gameObject)
     {
@@ -88,6 +91,7 @@ public sealed class SafeAreaAdpater : MonoBehaviour
             return;
         checkedOnce = true;
         lastCheckSafeAreaTime = now;
+        QueryCount++;
         DeviceTool.GetScreenSafeArea2(out safe_area, out resolution_width, out resolution_height);
         if (resolution_width == 0)
             resolution_width = Screen.width;
