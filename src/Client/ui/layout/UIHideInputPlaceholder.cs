@@ -1,21 +1,13 @@
-using Engine;
-using Engine.EventSystems;
 using Engine.UI;
 
 /// <summary>Hides the placeholder of the input field on its object while the field is selected. Main thread.</summary>
-public sealed class UIHideInputPlaceholder : MonoBehaviour, ISelectHandler, IDeselectHandler
+public sealed class UIHideInputPlaceholder : InputPlaceholderHider<InputField>
 {
     private InputField? m_inputField;
 
-    protected override void Start() => m_inputField = GetComponent<InputField>();
-
-    public void OnSelect(BaseEventData eventData) => ShowPlaceholder(false);
-
-    public void OnDeselect(BaseEventData eventData) => ShowPlaceholder(true);
-
-    private void ShowPlaceholder(bool shown)
+    protected override InputField? Field
     {
-        if (m_inputField?.placeholder is { } placeholder && IsAlive(placeholder))
-            placeholder.gameObject.SetActive(shown);
+        get => m_inputField;
+        set => m_inputField = value;
     }
 }

@@ -276,4 +276,30 @@ public sealed class LayoutTests : IDisposable
         Game.RectTransformExtensions.Reset(rect);
         Assert.Equal(Vector3.One, rect.localScale);
     }
+
+    [Fact]
+    public void Placeholders_hide_while_their_field_is_selected_and_mesh_text_fields_show_their_text()
+    {
+        var plain = ui.Add<Image>("Name", new Vector2(200f, 30f)).gameObject.AddComponent<InputField>();
+        plain.placeholder = ui.Add<Text>("Hint", new Vector2(200f, 30f), plain.transform);
+        var plainHider = plain.gameObject.AddComponent<UIHideInputPlaceholder>();
+        var meshObject = ui.Add<Image>("Chat", new Vector2(200f, 30f)).gameObject;
+        meshObject.SetActive(false);
+        var mesh = meshObject.AddComponent<MeshTextInputField>();
+        mesh.placeholder = ui.Add<Text>("Hint", new Vector2(200f, 30f), mesh.transform);
+        mesh.textMesh = ui.Add<MeshTextEx>("Shown", new Vector2(200f, 30f), mesh.transform);
+        var meshHider = meshObject.AddComponent<UIHideMeshTextInputPlaceholder>();
+        meshObject.SetActive(true);
+        ui.Step();
+
+        plainHider.OnSelect(new Engine.EventSystems.BaseEventData(null));
+        meshHider.OnSelect(new Engine.EventSystems.BaseEventData(null));
+        Assert.False(plain.placeholder.gameObject.activeSelf);
+        Assert.False(mesh.placeholder!.gameObject.activeSelf);
+        plainHider.OnDeselect(new Engine.EventSystems.BaseEventData(null));
+        Assert.True(plain.placeholder.gameObject.activeSelf);
+
+        mesh.text = "hello";
+        Assert.Equal("hello", mesh.textMesh.text);
+    }
 }
