@@ -3,6 +3,7 @@ local struct = require("struct")
 local cjson = require("cjson.safe")
 local net = require("game.net")
 local monitor = require("game.monitor")
+local world = require("game.world")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
@@ -45,12 +46,9 @@ local function enterLobby(greeting)
     print_log("lobby: " .. greeting)
     sendPing()
     net.send(MSG_CHAT, "hello from " .. account)
-    ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
+    world.load(function(loaded)
         if loaded then
             monitor.start()
-            print_log("world scene loaded")
-        else
-            print_log("world scene failed: " .. tostring(err))
         end
     end)
 end

@@ -71,7 +71,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Click(host, 640, 296);
                 Type(host, "Ada");
                 Click(host, 640, 370);
-                RunUntil(host, () => Logged("lobby: welcome, Ada") && Logged("world scene loaded") && Logged("chat echo: Ada: hello from Ada"), "the lobby and the world");
+                RunUntil(host, () => Logged("lobby: welcome, Ada") && Logged("[world] scene loaded") && Logged("chat echo: Ada: hello from Ada"), "the lobby and the world");
                 RunUntil(host, () => FindText("Screens(Clone)/Lobby/Ping")?.StartsWith("ping: ", StringComparison.Ordinal) == true
                     && FindText("Screens(Clone)/Lobby/Ping") != "ping: -", "the ping line");
                 host.RunFrame();
