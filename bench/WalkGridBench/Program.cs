@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using SharpCompress.Compressors.LZMA;
+using Baker;
 using TestSupport;
 
 namespace WalkGridBench;
@@ -33,7 +33,7 @@ internal static class Program
         // LoadData of 1024 x 1024 with 1,000 jump points.
         var kinds = new byte[1024 * 1024];
         Array.Fill(kinds, (byte)1);
-        var mask = Encode(kinds);
+        var mask = WorldWalkGrid.GridText(kinds, 1 << 20);
         var jumps = NrbfWriter.Base64(Enumerable.Range(0, 1000).Select(i => (i * 997, i * 997, i * 991 + 7)).ToList());
         var loading = new GridFindWay(1024, 1024);
         met &= Report("LoadData 1024 x 1024 with 1,000 jump points", Time(() => loading.LoadData(1024, 1024, mask, jumps), 5), null, 50.0, null);
@@ -50,20 +50,8 @@ internal static class Program
         for (var i = 0; i < kinds.Length; i++)
             kinds[i] = kind(i);
         var grid = new GridFindWay(width, height);
-        grid.LoadData(width, height, Encode(kinds), string.Empty);
+        grid.LoadData(width, height, WorldWalkGrid.GridText(kinds, 1 << 20), string.Empty);
         return (grid, new ReferenceGridSearch(width, height, kinds, new byte[kinds.Length], []));
-    }
-
-    private static string Encode(byte[] cells)
-    {
-        using var output = new MemoryStream();
-        byte[] properties;
-        using (var lzma = LzmaStream.Create(new LzmaEncoderProperties(true, 1 << 20), false, output))
-        {
-            lzma.Write(cells);
-            properties = lzma.Properties;
-        }
-        return Convert.ToBase64String([.. properties, .. output.ToArray()]);
     }
 
     /// <summary>Milliseconds per run, the median of <paramref name="runs"/> after two warm-up runs.</summary>

@@ -49,6 +49,7 @@ local function enterLobby(greeting)
     world.load(function(loaded)
         if loaded then
             monitor.start()
+            world.start()
         end
     end)
 end
@@ -143,12 +144,13 @@ function main.start()
     end)
 end
 
--- Every frame in the lobby: the monitor, and the ping line refreshed once a second.
+-- Every frame in the lobby: the monitor, the walk grid, and the ping line refreshed once a second.
 function main.update(deltaTime)
     if not inLobby then
         return
     end
     monitor.update(deltaTime)
+    world.update(deltaTime)
     sincePing = sincePing + deltaTime
     if sincePing >= PING_INTERVAL then
         sincePing = 0

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using SharpCompress.Compressors.LZMA;
 
 namespace Client.Tests.Actors;
 
@@ -30,17 +29,7 @@ internal static class GridText
     public static string Encode(byte[] cells) => Convert.ToBase64String(Lzma(cells));
 
     /// <summary>The same stream shape made in-process (SharpCompress's encoder with the end marker): for many random maps.</summary>
-    public static string EncodeInProcess(byte[] cells)
-    {
-        using var output = new MemoryStream();
-        byte[] properties;
-        using (var lzma = LzmaStream.Create(new LzmaEncoderProperties(true, 1 << 16), false, output))
-        {
-            lzma.Write(cells);
-            properties = lzma.Properties;
-        }
-        return Convert.ToBase64String([.. properties, .. output.ToArray()]);
-    }
+    public static string EncodeInProcess(byte[] cells) => Baker.WorldWalkGrid.GridText(cells);
 
     public static byte[] Lzma(byte[] cells)
     {

@@ -1,4 +1,4 @@
-using TestSupport;
+using Baker;
 using Client.Tests.Boot;
 
 namespace Client.Tests.Actors;

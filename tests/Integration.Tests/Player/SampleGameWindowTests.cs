@@ -102,6 +102,28 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 }
                 Assert.True(spinner > 40, $"the spinning quad above the monitor shows {spinner} orange pixels");
 
+                // The walk-grid minimap (top right): a mark on each turning point of the path the scripts searched,
+                // where the same texts and search place them here; ±1 px for the software rasteriser's rounding.
+                RunUntil(host, () => Logged("walk grid loaded"), "the walk grid");
+                host.RunFrame();
+                var minimap = Engine.Object.FindObjectOfType<WalkGridMinimap>()!;
+                var mapped = Read(host);
+                PipelineArtefact(mapped, "sample-walkgrid");
+                var expected = ExpectedPath(minimap.TargetX, minimap.TargetY);
+                Assert.Equal<(int x, int y)>(expected, minimap.Points);
+                foreach (var (cx, cy) in expected)
+                {
+                    var centre = minimap.CellCentre(cx, cy);
+                    Assert.True(CountPixels(mapped, (int)centre.X - 1, (int)centre.Y - 1, (int)centre.X + 2, (int)centre.Y + 2, PathRed) > 0,
+                        $"no mark at cell ({cx}, {cy}), pixel ({centre.X}, {centre.Y}): {Pixel(mapped, (int)centre.X, (int)centre.Y)}");
+                }
+                var area = minimap.Area;
+                var red = CountPixels(mapped, (int)area.x, (int)area.y, (int)area.xMax, (int)area.yMax, PathRed);
+                Assert.InRange(red, 9, expected.Count * WalkGridMinimap.MarkPixels * WalkGridMinimap.MarkPixels);
+                var pond = minimap.CellCentre(16, 48);
+                var water = Pixel(mapped, (int)pond.X, (int)pond.Y);
+                Assert.True(water.B > 150 && water.R < 90, $"the pond on the minimap is {water}");
+
                 // F1: the immediate-mode overlay's box in the lower left, with its text.
                 PressKey(host, SDL_Scancode.SDL_SCANCODE_F1);
                 RunFrames(host, 3);
@@ -160,6 +182,26 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
             host.RunFrame();
         }
     }
+
+    // The sample's role cell (game/world.lua) and the baked world texts, searched again here.
+    private static List<(int x, int y)> ExpectedPath(int targetX, int targetY)
+    {
+        var bundle = Path.Combine(TestSupport.SampleContent.Folder(), "bundles", "world");
+        var grid = new GridFindWay(64, 64);
+        grid.LoadData(64, 64, File.ReadAllText(Path.Combine(bundle, "walkgrid.txt")), File.ReadAllText(Path.Combine(bundle, "jumppoints.txt")));
+        Assert.True(grid.FindWay(8, 24, targetX, targetY, false, false), $"no way to ({targetX}, {targetY})");
+        grid.GenerateInflexPoints(0, false, false);
+        var points = new List<(int x, int y)>();
+        for (var i = 0; i < grid.GetPathLenth(); i++)
+        {
+            grid.GetPathPoint(i, out var x, out var y);
+            points.Add((x, y));
+        }
+        Assert.True(points.Count >= 2, "the path has no turning points");
+        return points;
+    }
+
+    private static bool PathRed((int R, int G, int B) p) => p.R > 200 && p.G < 90 && p.B < 90;
 
     private static void RunFrames(SdlHost host, int frames)
     {

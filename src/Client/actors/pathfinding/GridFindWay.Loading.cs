@@ -21,6 +21,7 @@ public sealed partial class GridFindWay
 
         if (jumps is not null)
             jumppoints = jumps;
+        jumpCellsStale = true;
         if (blocks.Length < count)
             blocks = new byte[count];
         decoded.AsSpan(0, Math.Min(decodedLength, count)).CopyTo(blocks);
@@ -35,13 +36,11 @@ public sealed partial class GridFindWay
             dynamicBlocks = new byte[count];
         dynamicBlocks.AsSpan(0, count).Clear();
         dynamicBlockSize = count;
-        if (stamps.Length < count)
-            (costs, estimates, directions, parents, stamps, closedStamps) = Records(count);
+        if (records.Length < count)
+            records = new SearchRecord[count];
         cellSize = count;
-        // No search has run on this grid: every record reads as reset.
-        Array.Clear(stamps);
-        Array.Clear(closedStamps);
-        generation = 1;
+        // No search has run on this grid: a new generation makes every record read as reset.
+        NextGeneration();
         var outside = 0;
         foreach (var (index, jump) in jumppoints)
         {
@@ -58,26 +57,32 @@ public sealed partial class GridFindWay
         if (string.IsNullOrEmpty(mask))
             return;
         jumppoints = JumpPointReader.Read(mask);
+        jumpCellsStale = true;
     }
 
     /// <summary>The jump points, by jump cell index (tests).</summary>
     internal IReadOnlyDictionary<int, SceneJumpCell> JumpPoints => jumppoints;
 
     /// <summary>Replaces the jump points without a text (tests).</summary>
-    internal void UseJumpPoints(Dictionary<int, SceneJumpCell> points) => jumppoints = points;
+    internal void UseJumpPoints(Dictionary<int, SceneJumpCell> points)
+    {
+        jumppoints = points;
+        jumpCellsStale = true;
+    }
 
     /// <summary>The search record of a cell (tests).</summary>
     internal GridCell CellAt(int x, int y)
     {
         var i = x + y * width;
-        var touched = stamps[i] == generation;
+        var record = records[i];
+        var touched = record.Stamp == generation;
         return new GridCell
         {
             X = x,
             Y = y,
             Index = i,
-            G = touched ? costs[i] : 0,
-            H = touched ? estimates[i] : 0,
+            G = touched ? record.Cost : 0,
+            H = touched ? record.EstimateCells * EstimateUnit : 0,
             Block = IsClosed(i),
             Dir = DirOf(i),
             Parent = ParentOf(i),

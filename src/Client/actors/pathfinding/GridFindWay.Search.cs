@@ -14,33 +14,42 @@ public sealed partial class GridFindWay
             return false;
         this.endX = endX;
         this.endY = endY;
-        openList.Clear();
+        openHead = 0;
+        openCount = 0;
         NextGeneration();
         foreach (var jump in jumppoints.Values)
             jump.finded = false;
+        if (jumpCellsStale)
+            MapJumpCells();
 
+        var search = new Search(this, OfferClasses[(ignoreHighArea ? 1 : 0) | (waterWay ? 2 : 0)], endX + endY * width);
+        var divisor = ulong.MaxValue / (ulong)width + 1;
         var current = startX + startY * width;
         var expanded = 0;
         while (true)
         {
-            Touch(current);
-            closedStamps[current] = generation;
-            var (x, y, g) = (current % width, current / width, costs[current]);
+            ref var record = ref Touch(current);
+            record.Closed = true;
+            // current / width by a multiply (exact for every 32-bit index), as the division costs more than the offers.
+            var y = (int)Math.BigMul(divisor, (ulong)(uint)current, out _);
+            var x = current - y * width;
+            var g = record.Cost;
             // The eight offers in their fixed order; direction codes 0 to 7.
-            if (Offer(current, g, x + 1, y, 0, ignoreHighArea, waterWay)
-                || Offer(current, g, x, y + 1, 1, ignoreHighArea, waterWay)
-                || Offer(current, g, x - 1, y, 2, ignoreHighArea, waterWay)
-                || Offer(current, g, x, y - 1, 3, ignoreHighArea, waterWay)
-                || Offer(current, g, x - 1, y + 1, 4, ignoreHighArea, waterWay)
-                || Offer(current, g, x + 1, y + 1, 5, ignoreHighArea, waterWay)
-                || Offer(current, g, x + 1, y - 1, 6, ignoreHighArea, waterWay)
-                || Offer(current, g, x - 1, y - 1, 7, ignoreHighArea, waterWay))
+            if (search.Offer(current, g, x + 1, y, 0)
+                || search.Offer(current, g, x, y + 1, 1)
+                || search.Offer(current, g, x - 1, y, 2)
+                || search.Offer(current, g, x, y - 1, 3)
+                || search.Offer(current, g, x - 1, y + 1, 4)
+                || search.Offer(current, g, x + 1, y + 1, 5)
+                || search.Offer(current, g, x + 1, y - 1, 6)
+                || search.Offer(current, g, x - 1, y - 1, 7))
                 return true;
             var skipped = 0;
             while (true)
             {
-                if (!openList.TryDequeue(out var next))
+                if (openCount == 0)
                     return false;
+                var next = Dequeue();
                 if (!IsClosed(next))
                 {
                     current = next;
@@ -54,49 +63,115 @@ public sealed partial class GridFindWay
         }
     }
 
-    /// <summary>One neighbour offer from the cell <paramref name="from"/> of cost <paramref name="fromG"/>; true when it reached the end.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private bool Offer(int from, int fromG, int nx, int ny, int direction, bool ignoreHighArea, bool waterWay)
+    // Per kind byte and search flags (bit 0 ignore high areas, bit 1 water way): 0 not offered, else the step cost.
+    private static readonly int[][] OfferClasses = [.. Enumerable.Range(0, 4).Select(flags => Enumerable.Range(0, 256).Select(kind =>
     {
-        if ((uint)nx >= (uint)width || (uint)ny >= (uint)height)
-            return false;
-        var n = nx + ny * width;
-        var kind = (GridCellType)blocks[n];
-        if (dynamicBlocks[n] != 0 || kind is GridCellType.Obstacle or GridCellType.ClientBlock)
-            return false;
-        if (kind == GridCellType.HighArea && !ignoreHighArea)
-            return false;
-        if (waterWay && kind != GridCellType.Water)
-            return false;
-        var target = n;
-        if (IsClosed(n))
+        var cell = (GridCellType)kind;
+        if (cell is GridCellType.Obstacle or GridCellType.ClientBlock
+            || (cell == GridCellType.HighArea && (flags & 1) == 0)
+            || ((flags & 2) != 0 && cell != GridCellType.Water))
+            return 0;
+        return cell == GridCellType.Road ? RoadCost : StepCost;
+    }).ToArray())];
+
+    /// <summary>The state one search reads on every offer, held in locals of the loop.</summary>
+    private readonly ref struct Search(GridFindWay grid, int[] stepCosts, int endIndex)
+    {
+        private readonly GridFindWay grid = grid;
+        private readonly int[] stepCosts = stepCosts;
+        private readonly int endIndex = endIndex;
+        private readonly int width = grid.width;
+        private readonly int height = grid.height;
+        private readonly byte[] blocks = grid.blocks;
+        private readonly byte[] dynamicBlocks = grid.dynamicBlocks;
+        private readonly SearchRecord[] records = grid.records;
+        private readonly ulong[] jumpCells = grid.jumpCells;
+        private readonly uint generation = grid.generation;
+
+        /// <summary>One neighbour offer from the cell <paramref name="from"/> of cost <paramref name="fromG"/>; true when it reached the end.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public bool Offer(int from, int fromG, int nx, int ny, int direction)
         {
-            // Jump points read against the grid in force: one loaded for another map may point anywhere.
-            if (!jumppoints.TryGetValue(n, out var jump) || jump.finded || (uint)jump.target_index >= (uint)(width * height))
+            if ((uint)nx >= (uint)width || (uint)ny >= (uint)height)
                 return false;
-            target = jump.target_index;
-            if (IsClosed(target))
+            var n = nx + ny * width;
+            var step = stepCosts[blocks[n]];
+            if (step == 0 || dynamicBlocks[n] != 0)
                 return false;
-            jump.finded = true;
-        }
-        Touch(target);
-        if (nx == endX && ny == endY)
-        {
-            directions[target] = direction;
-            parents[target] = from;
-            return true;
-        }
-        var cost = fromG + (kind == GridCellType.Road ? RoadCost : StepCost);
-        var known = costs[target];
-        if (known != 0 && known <= cost)
+            var target = n;
+            if (records[n].Closed && records[n].Stamp == generation)
+            {
+                // Jump points read against the grid in force: one loaded for another map may point anywhere.
+                if ((jumpCells[n >> 6] & (1UL << n)) == 0 || !grid.jumppoints.TryGetValue(n, out var jump) || jump.finded || (uint)jump.target_index >= (uint)(width * height))
+                    return false;
+                target = jump.target_index;
+                if (records[target].Closed && records[target].Stamp == generation)
+                    return false;
+                jump.finded = true;
+            }
+            ref var record = ref grid.Touch(target);
+            if (n == endIndex)
+            {
+                record.Direction = (sbyte)direction;
+                record.Parent = from;
+                return true;
+            }
+            var cost = fromG + step;
+            var known = record.Cost;
+            if (known != 0 && known <= cost)
+                return false;
+            record.Cost = cost;
+            if (record.EstimateCells == 0)
+                record.EstimateCells = (ushort)Math.Min(Math.Abs(nx - grid.endX) + Math.Abs(ny - grid.endY), ushort.MaxValue);
+            record.Direction = (sbyte)direction;
+            record.Parent = from;
+            grid.Enqueue(target);
             return false;
-        costs[target] = cost;
-        if (estimates[target] == 0)
-            estimates[target] = EstimateUnit * (Math.Abs(nx - endX) + Math.Abs(ny - endY));
-        directions[target] = direction;
-        parents[target] = from;
-        openList.Enqueue(target);
-        return false;
+        }
+    }
+
+    private void MapJumpCells()
+    {
+        var count = width * height;
+        var words = (count + 63) >> 6;
+        if (jumpCells.Length < words)
+            jumpCells = new ulong[words];
+        else
+            Array.Clear(jumpCells);
+        foreach (var index in jumppoints.Keys)
+        {
+            if ((uint)index < (uint)count)
+                jumpCells[index >> 6] |= 1UL << index;
+        }
+        jumpCellsStale = false;
+    }
+
+    private void Enqueue(int cell)
+    {
+        if (openCount == openList.Length)
+        {
+            // Full: unwrap into a doubled array so the order is kept.
+            var grown = new int[openList.Length * 2];
+            var tail = openList.Length - openHead;
+            Array.Copy(openList, openHead, grown, 0, tail);
+            Array.Copy(openList, 0, grown, tail, openHead);
+            openList = grown;
+            openHead = 0;
+        }
+        var at = openHead + openCount;
+        if (at >= openList.Length)
+            at -= openList.Length;
+        openList[at] = cell;
+        openCount++;
+    }
+
+    private int Dequeue()
+    {
+        var cell = openList[openHead];
+        if (++openHead == openList.Length)
+            openHead = 0;
+        openCount--;
+        return cell;
     }
 
     /// <summary>Builds the turning points of the last search, end first; <paramref name="range"/> &gt; 0 cuts the part of the path within that range of the end.</summary>
@@ -179,38 +254,49 @@ public sealed partial class GridFindWay
     }
 
     /// <summary>
-    /// Resets a cell's search record on its first touch in this search: a search stamps the records it reaches instead
-    /// of resetting every record of the grid, which gives the same answers and costs nothing on large maps. The
-    /// records are kept as flat arrays (cost, estimate, direction, parent, closed stamp) for the cache.
+    /// A cell's search record, reset on its first touch in this search: a search stamps the records it reaches instead
+    /// of resetting every record of the grid, which gives the same answers and costs nothing on large maps. The fields
+    /// of one cell sit together, so an offer reads one cache line.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void Touch(int index)
+    private ref SearchRecord Touch(int index)
     {
-        if (stamps[index] == generation)
-            return;
-        stamps[index] = generation;
-        costs[index] = 0;
-        estimates[index] = 0;
-        directions[index] = -1;
-        parents[index] = -1;
+        ref var record = ref records[index];
+        if (record.Stamp != generation)
+            record = new SearchRecord { Stamp = generation, Direction = -1, Parent = -1 };
+        return ref record;
     }
 
-    private int DirOf(int index) => stamps[index] == generation ? directions[index] : -1;
+    private int DirOf(int index) => records[index].Stamp == generation ? records[index].Direction : -1;
 
-    private int ParentOf(int index) => stamps[index] == generation ? parents[index] : -1;
+    private int ParentOf(int index) => records[index].Stamp == generation ? records[index].Parent : -1;
 
     /// <summary>Closed in this search.</summary>
-    private bool IsClosed(int index) => closedStamps[index] == generation;
+    private bool IsClosed(int index) => records[index].Closed && records[index].Stamp == generation;
 
     private void NextGeneration()
     {
         if (++generation != 0)
             return;
         // Wrapped after 2^32 searches: every stamp is stale again only once all are cleared.
-        Array.Clear(stamps);
-        Array.Clear(closedStamps);
+        Array.Clear(records);
         generation = 1;
     }
 
     private static long SquaredDistance(int x, int y, int x2, int y2) => (long)(x - x2) * (x - x2) + (long)(y - y2) * (y - y2);
+}
+
+/// <summary>
+/// One cell's record in the current search, 16 bytes; fields are valid when <see cref="Stamp"/> is the search's
+/// generation. The estimate is kept in cells (the search never reads it; it is capped on grids whose width and height
+/// add up to more than 65,535).
+/// </summary>
+internal struct SearchRecord
+{
+    public uint Stamp;
+    public int Cost;
+    public int Parent;
+    public ushort EstimateCells;
+    public sbyte Direction;
+    public bool Closed;
 }

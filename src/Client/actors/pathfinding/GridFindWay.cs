@@ -22,15 +22,15 @@ public sealed partial class GridFindWay
     private byte[] dynamicBlocks;
     private int dynamicBlockSize;
     private Dictionary<int, SceneJumpCell> jumppoints = [];
-    private int[] costs;
-    private int[] estimates;
-    private int[] directions;
-    private int[] parents;
-    private uint[] stamps;
-    private uint[] closedStamps;
+    // One bit per cell that has a jump point, so an offer onto a closed cell rarely needs the dictionary.
+    private ulong[] jumpCells = [];
+    private bool jumpCellsStale = true;
+    private SearchRecord[] records;
     private uint generation = 1;
     private int cellSize;
-    private readonly Queue<int> openList = new();
+    private int[] openList = new int[256];
+    private int openHead;
+    private int openCount;
     private int endX;
     private int endY;
     private readonly List<GridPoint> inflexPoints = [];
@@ -42,11 +42,8 @@ public sealed partial class GridFindWay
         var count = CellCount(width, height);
         blocks = new byte[count];
         dynamicBlocks = new byte[count];
-        (costs, estimates, directions, parents, stamps, closedStamps) = Records(count);
+        records = new SearchRecord[count];
     }
-
-    private static (int[], int[], int[], int[], uint[], uint[]) Records(int count) =>
-        (new int[count], new int[count], new int[count], new int[count], new uint[count], new uint[count]);
 
     /// <summary>Grid width in cells.</summary>
     public int Width() => width;
@@ -55,7 +52,11 @@ public sealed partial class GridFindWay
     public int Height() => height;
 
     /// <summary>Empties the jump points.</summary>
-    public void ClearJumpPointData() => jumppoints.Clear();
+    public void ClearJumpPointData()
+    {
+        jumppoints.Clear();
+        jumpCellsStale = true;
+    }
 
     /// <summary>Sets the dynamic block of cell index x + y × width when that index lies within the grid (no column check).</summary>
     public void SetBlock(int x, int y) => SetDynamic(x, y, 1);

@@ -107,8 +107,7 @@ public sealed class ForwardRender
     {
         var c = pipelineContext;
         c.context.SetupCameraProperties(camera);
-        if (camera.TryGetCullingParameters(out var parameters))
-            c.cullingResults = c.context.Cull(ref parameters);
+        c.cullingResults = RenderPipelineUtil.GetCullingResults(c, false);
         var index = c.cameraRenderIndex;
         c.curCameraAtrributeFlag = attributeFlags[index];
         var next = AttributeFlag.None;
@@ -116,6 +115,7 @@ public sealed class ForwardRender
             next |= attributeFlags[i];
         c.nextCamerasAttributeFlag = next;
         c.camerasAttributeFlag = next | attributeFlags[index];
+        MsaaControl.CalcCurrentCameraMsaaSamples(c);
         depthMap.CalcDepthDrawMode(c);
         Walk(ProcessStep.CameraRender);
         earlyDrawPass.OnCameraRenderExecuteComplete(c);

@@ -61,6 +61,7 @@ public sealed class PipelineContext
     {
         setting.GetSetting(this);
         Shader.globalMaximumLOD = SRPQualityManager.Instance.GetShaderQuality(this);
+        RenderBufferAction.isEnableOptimize = optimize?.useRenderBuffAction ?? false;
         Analyze.Profilings.maxProfillingLevel = analyzeSetting?.profillingLevel ?? 0;
     }
 

@@ -92,6 +92,7 @@ public sealed partial class SRPEngine : MonoBehaviour
         Loaders.Instance.Dispose();
         Features.Instance.Dispose();
         Executers.Instance.Dispose();
+        MsaaControl.ResetCamerasOverrideMsaaSamples();
         QualitySettingOverride.ResetOverrideQualitySetting();
         SceneLodCullingManager.Instance.Dispose();
     }

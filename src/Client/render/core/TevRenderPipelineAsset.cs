@@ -113,6 +113,7 @@ public sealed class TevRenderPipelineAsset : RenderPipelineAsset
         isDirty = false;
         shadow.Update(context);
         (featuresSetting as QZFeaturesSettings)?.TryAddFeatureSettings();
+        MsaaControl.UpdateCamerasMsaaSamplesSetting(quality.mainCameraMsaa, quality.uiCameraMsaa);
     }
 
     /// <summary>Registers the configured features again when the asset or one of its started features is dirty.</summary>

@@ -73,7 +73,7 @@ public sealed partial class ForwardLight : IExecute
     private void SetupLights(PipelineContext context)
     {
         context.visibleLights = context.cullingResults.visibleLights;
-        context.mainLightIndex = MainLightIndex(context);
+        context.mainLightIndex = RenderPipelineUtil.GetMainLightIndex(context);
         var cmd = CommandBufferPool.Get("Setup Light Constants");
         ReSetupLightIndices(context);
         SetupMainLightConstants(cmd, context);

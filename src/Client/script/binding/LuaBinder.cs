@@ -206,6 +206,7 @@ using Tev.Rendering.SRP.Modules;
 // Client: walk-grid path finding (out parameters come back as extra results).
 [LuaBind(typeof(GridFindWay))]
 [LuaBind(typeof(GridCellType))]
+[LuaBind(typeof(WalkGridMinimap))]
 // Client: script toolbox and helpers.
 [LuaBind(typeof(UtilToolbox), Only = [
     "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",
@@ -283,5 +284,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Tev.Rendering.SRP.SRPManager), Only = [
     "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
 [LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
+[LuaBind(typeof(Tev.Rendering.SRP.MsaaControl), Only = [
+    "SetMainCameraOverrideMsaaSamples", "SetUICameraOverrideMsaaSamples", "IncreaseMsaaUICount", "DecreaseMsaaUICount"])]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;

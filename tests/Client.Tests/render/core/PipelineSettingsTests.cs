@@ -87,12 +87,18 @@ public sealed class PipelineSettingsTests : IDisposable
         try
         {
             var layout = ContentPacker.Pack(SampleContent.Folder(), packageDir);
+            var shaders = AssetBundle.LoadFromFile(layout.BundlePath("render/shaders"));
+            Assert.NotNull(shaders);
             var bundle = AssetBundle.LoadFromFile(layout.BundlePath("pipeline"));
             Assert.NotNull(bundle);
 
             var asset = bundle.LoadAsset<TevRenderPipelineAsset>("pipeline_perfect");
             Assert.NotNull(asset);
             Assert.NotNull(asset.builtinResources);
+            var builtin = asset.builtinResources.builtinShaders;
+            Assert.Equal("Hidden/Pipeline/Blit", builtin.blit?.name);
+            Assert.Equal("Hidden/Pipeline/FinalBlit", builtin.finalBlit?.name);
+            Assert.Equal("Hidden/Pipeline/CopyDepth", builtin.copyDepth?.name);
             Assert.NotNull(asset.terrainSetting);
             Assert.NotNull(asset.clusterSetting);
             Assert.NotNull(asset.cullingSetting);
@@ -109,6 +115,7 @@ public sealed class PipelineSettingsTests : IDisposable
             Assert.Equal("SceneObject", asset.renderingLayerMaskNames[15]);
             Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Warning or LogType.Error);
             bundle.Unload(true);
+            shaders.Unload(true);
         }
         finally
         {

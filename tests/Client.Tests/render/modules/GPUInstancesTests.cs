@@ -6,7 +6,7 @@ using Tev.Rendering.SRP.Modules;
 
 namespace Client.Tests.Render.Modules;
 
-/// <summary>Instanced baked batches drawn by the module for the frame's cameras, on the recording null device.</summary>
+/// <summary>Instanced baked batches drawn by the module from the draw pass, on the recording null device.</summary>
 [Collection("Engine")]
 public sealed class GPUInstancesTests : IDisposable
 {
@@ -19,7 +19,6 @@ public sealed class GPUInstancesTests : IDisposable
         GPUInstances.ResetForTests();
         cube = frame.Add(RenderKit.Cube());
         material = frame.Add(RenderKit.Material("Rock", "Forward", "ShadowCaster"));
-        Executers.Instance.AddExecuter(new DrawInstances());
     }
 
     public void Dispose()
@@ -176,15 +175,5 @@ public sealed class GPUInstancesTests : IDisposable
         scene.instances = [.. items];
         go.SetActive(true);
         return scene;
-    }
-
-    /// <summary>Stands where the draw pass calls the module, after the opaque objects.</summary>
-    private sealed class DrawInstances : IExecute
-    {
-        public void Execute(ProcessStep processStep, PipelineContext pipelineContext)
-        {
-            if (processStep == ProcessStep.CameraRender && !pipelineContext.isUIcamera)
-                GPUInstances.Instance.Draw(pipelineContext);
-        }
     }
 }

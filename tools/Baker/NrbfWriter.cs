@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace TestSupport;
+namespace Baker;
 
 /// <summary>
 /// Writes a jump-point dictionary (int keys to SceneJumpCell records) in MS-NRBF as the map tools' serialiser lays it
