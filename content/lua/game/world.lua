@@ -36,8 +36,8 @@ local function showNextTarget()
     minimap:ShowPath(grid, target[1], target[2])
 end
 
--- Loads the world scene additively from its bundle (the shader bundle it depends on first, by the asset manager);
--- done(loaded) runs when it is in or failed.
+-- Loads the world scene additively from its bundle; done(loaded) runs when it is in or failed. Its lit materials name
+-- the pipeline's shaders, whose bundle the package loads with its pipeline assets before the first scene.
 function world.load(done)
     ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
         if loaded then

@@ -145,6 +145,24 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.False(FixButtonComponent.Instance?.IsMessageBoxOpen() == true, "Cancel did not close the repair box");
                 var closed = Read(host);
                 Assert.True(Math.Abs(Luma(closed, 300, 650) - Luma(lobby, 300, 650)) < 12, $"after Cancel the world is {Pixel(closed, 300, 650)}, before {Pixel(lobby, 300, 650)}");
+
+                // Level 1 of graphics.json: the client pipeline's Perfect tier draws the same world, lit, without errors.
+                lock (log)
+                    log.Clear();
+                QualitySettings.SetQualityLevel(1);
+                RunFrames(host, 120);
+                var client = Read(host);
+                PipelineArtefact(client, "sample-client-pipeline");
+                Assert.IsType<Tev.Rendering.SRP.TevRenderPipeline>(Engine.Rendering.RenderPipelineManager.currentPipeline);
+                lock (log)
+                    Assert.DoesNotContain(log, l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal));
+                // The lit ground (the checker under the warm sun; no shadows yet in this pipeline), not the bluish background
+                // colour (82, 107, 143) the camera clears to.
+                foreach (var (x, y) in new[] { (300, 500), (1000, 300), (640, 600), (500, 300) })
+                {
+                    var p = Pixel(client, x, y);
+                    Assert.True(Luma(client, x, y) > 60 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");
+                }
             }
             finally
             {

@@ -12,6 +12,8 @@ namespace Tev.Rendering.SRP;
 /// </summary>
 public sealed partial class DrawPass : IExecute, IBlit
 {
+    private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+
     public readonly List<ShaderTagId> shaderTagIdList = [ShaderTagIds.Forward, ShaderTagIds.SRPDefaultUnlit];
     public readonly List<ShaderTagId> overrideShaderTagIdList = [];
     public RenderTargetHandle rtColorHandle;
@@ -81,6 +83,11 @@ public sealed partial class DrawPass : IExecute, IBlit
             return;
         var cmd = CommandBufferPool.Get("FinalBlit");
         RenderPipelineUtil.BlitToBackBuffer(pipelineContext, cmd, colorRT, pipelineContext.TryGetSharedMaterial(shader));
+        // The blit hands the picture over as the global "_MainTex"; left there, every later material without a texture
+        // of its own would sample the last intermediate picture instead of its declared default.
+        cmd.Clear();
+        cmd.SetGlobalTexture(MainTexId, new RenderTargetIdentifier(BuiltinRenderTextureType.None));
+        pipelineContext.context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
     }
 
