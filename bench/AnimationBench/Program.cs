@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Engine.Playables;
+using Engine.Timeline;
 
 // 200 animators of 30-bone skeletons on the null device, each cross-fading between two clips of 90 curves (per bone:
 // position x, rotation y, rotation w), against a baseline that evaluates the same curves and writes the same
@@ -109,7 +110,70 @@ var (loopMs, _) = Measure(_ =>
 Console.WriteLine($"  1,000 script nodes: {scriptMs:F3} ms per frame, {scriptBytes:F1} B per frame (goal: under 0.2 ms, 0 B) {(scriptMs < 0.2 && scriptBytes == 0 ? "met" : "NOT met")}");
 Console.WriteLine($"  plain loop over the same callbacks: {loopMs:F3} ms; ratio {scriptMs / loopMs:F1}");
 scriptGraph.Destroy();
+
+// A sequence of 50 tracks of 20 one-second clips, 10 tracks inside a clip at any time, played by a director: one
+// evaluation per frame (activity, weights, clip times, the graph pass with the clips' callbacks). Baseline: a plain
+// loop finding the active clips and calling the same callbacks on the same behaviours.
+const int Tracks = 50;
+const int ClipsPerTrack = 20;
+var sequence = ScriptableObject.CreateInstance<TimelineAsset>();
+for (var t = 0; t < Tracks; t++)
+{
+    var track = sequence.CreateTrack<BenchTrack>(null, "T" + t);
+    for (var c = 0; c < ClipsPerTrack; c++)
+        track.CreateClip(new BenchClip(), c * 5 + t % 5, 1.0);
+}
+var director = new GameObject("director").AddComponent<PlayableDirector>();
+director.playOnAwake = false;
+director.extrapolationMode = DirectorWrapMode.Loop;
+director.playableAsset = sequence;
+director.Play();
+var clipBehaviours = new CountingBehaviour[Tracks, ClipsPerTrack];
+var clipActive = new bool[Tracks, ClipsPerTrack];
+var plainTime = 0.0;
+for (var t = 0; t < Tracks; t++)
+{
+    for (var c = 0; c < ClipsPerTrack; c++)
+        clipBehaviours[t, c] = new CountingBehaviour();
+}
+for (var f = 0; f < 2100; f++)
+{
+    director.FrameStep(0.05f);
+    PlainSequenceFrame(0);
+}
+var (sequenceMs, sequenceBytes) = Measure(_ => director.FrameStep(0.05f));
+var (plainMs, _) = Measure(PlainSequenceFrame);
+Console.WriteLine($"  sequence of {Tracks} tracks x {ClipsPerTrack} clips, 10 active: {sequenceMs:F4} ms per evaluation, {sequenceBytes:F1} B per frame (goal: under 0.2 ms, 0 B) {(sequenceMs < 0.2 && sequenceBytes == 0 ? "met" : "NOT met")}");
+Console.WriteLine($"  plain loop over the same clips and callbacks: {plainMs:F4} ms; ratio {sequenceMs / plainMs:F1}");
+director.Stop();
 Console.WriteLine($"  load average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+
+void PlainSequenceFrame(int frame)
+{
+    plainTime = (plainTime + 0.05) % sequence.duration;
+    for (var t = 0; t < Tracks; t++)
+    {
+        for (var c = 0; c < ClipsPerTrack; c++)
+        {
+            var start = c * 5 + t % 5;
+            var active = start <= plainTime && plainTime < start + 1.0;
+            var behaviour = clipBehaviours[t, c];
+            if (active != clipActive[t, c])
+            {
+                clipActive[t, c] = active;
+                if (active)
+                    behaviour.OnBehaviourPlay(Playable.Null, default);
+                else
+                    behaviour.OnBehaviourPause(Playable.Null, default);
+            }
+            if (active)
+            {
+                behaviour.PrepareFrame(Playable.Null, default);
+                behaviour.ProcessFrame(Playable.Null, default, null);
+            }
+        }
+    }
+}
 
 void GraphFrame(int frame)
 {
@@ -187,4 +251,20 @@ AnimationClip MakeClip(string name, float phase)
 
 internal sealed class EmptyBehaviour : PlayableBehaviour
 {
+}
+
+internal sealed class CountingBehaviour : PlayableBehaviour
+{
+    public int frames;
+
+    public override void ProcessFrame(Playable playable, FrameData info, object? playerData) => frames++;
+}
+
+internal sealed class BenchTrack : TrackAsset
+{
+}
+
+internal sealed class BenchClip : PlayableAsset
+{
+    public override Playable CreatePlayable(PlayableGraph graph, GameObject owner) => ScriptPlayable<CountingBehaviour>.Create(graph);
 }

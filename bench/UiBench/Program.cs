@@ -104,7 +104,8 @@ internal static class Program
         Console.WriteLine($"  ratio to the frame with one change: {unchangedMedian / Median(frame):F2}; goal: under 0.2 ms and 0 bytes: {(unchangedMedian < 0.2 && unchangedBytes == 0 ? "met" : "not met")}");
         GestureRecognition();
         MeshTextComparison.Run();
-        return rebuilt.All(n => n == 1) ? 0 : 1;
+        var viewModel = ViewModelBench.Run(canvasObject.transform);
+        return rebuilt.All(n => n == 1) && viewModel ? 0 : 1;
     }
 
     /// <summary>

@@ -99,6 +99,24 @@ public sealed class BundleWriter
         return this;
     }
 
+    /// <summary>
+    /// Meshes stored as one entry, as a model file holds them: the first is the main asset, the others its
+    /// sub-assets; each keeps its own name.
+    /// </summary>
+    public BundleWriter AddMeshes(string assetPath, params Mesh[] meshes)
+    {
+        ArgumentNullException.ThrowIfNull(meshes);
+        if (meshes.Length == 0)
+            throw new ArgumentException("At least one mesh is needed.", nameof(meshes));
+        var path = NormalizePath(assetPath);
+        var objects = new EncodedObject[meshes.Length];
+        for (var i = 0; i < meshes.Length; i++)
+            objects[i] = AssetCodecs.For(typeof(Mesh))!.Encode(meshes[i], new EncodeContext(meshes[i].name, meshes, NameAsset));
+        AddEncoded(path, objects);
+        added[meshes[0]] = path;
+        return this;
+    }
+
     /// <summary>A font file (TrueType, OpenType or a collection).</summary>
     public BundleWriter AddFont(string assetPath, byte[] fontFile, int faceIndex = 0)
     {

@@ -141,6 +141,20 @@ public static class ContentPacker
             }
             writer.AddEncoded(BundleWriter.NormalizePath(StripJson()), new EncodedObject(AssetKind.AnimatorController, ObjectName(StripJson()), json.ToJsonString(), ReadOnlyMemory<byte>.Empty));
         }
+        else if (lower.EndsWith(".timeline.json", StringComparison.Ordinal))
+        {
+            // Track and clip types may be the client's, which the packer does not load: they are checked when the sequence loads.
+            var json = ParseObject(file);
+            try
+            {
+                Engine.Timeline.TimelineJson.Read(json, file, null, build: false);
+            }
+            catch (FormatException e)
+            {
+                throw new ContentException(e.Message, e);
+            }
+            writer.AddEncoded(BundleWriter.NormalizePath(StripJson()), new EncodedObject(AssetKind.Timeline, ObjectName(StripJson()), json.ToJsonString(), ReadOnlyMemory<byte>.Empty));
+        }
         else if (lower.EndsWith(".mesh.json", StringComparison.Ordinal))
             writer.Add(StripJson(), MeshJson.Read(ParseObject(file), file));
         else if (lower.EndsWith(".meshfont.json", StringComparison.Ordinal))

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Hosting;
+using Engine.Platform.Windows;
 using Engine.Rendering;
 
 namespace Engine.Sdl;
@@ -27,6 +28,7 @@ public sealed class SdlHost : IDisposable
     private int appliedVSyncCount;
     private bool booted;
     private bool disposed;
+    private nint gameWindowHandle;
 
     /// <summary>Opens the window and creates the device and runtime. The package is read by <see cref="Boot"/>.</summary>
     public SdlHost(EngineOptions options, SdlHostOptions? hostOptions = null)
@@ -65,6 +67,8 @@ public sealed class SdlHost : IDisposable
             Runtime.Audio = new AudioPump(SdlAudioOutput.Open());
             // The immediate-mode GUI draws over the overlay UI in the window (and so in its screenshots).
             GUISystem.Install(Runtime);
+            // Off Windows the launcher exchange finds the game window in the local window table.
+            gameWindowHandle = Win32.Local?.AddGameWindow(options.Title) ?? 0;
         }
         catch
         {
@@ -203,6 +207,8 @@ public sealed class SdlHost : IDisposable
         if (disposed)
             return;
         disposed = true;
+        if (gameWindowHandle != 0)
+            Win32.Local?.RemoveWindow(gameWindowHandle);
         Screen.resolutionChangeRequested -= onResolutionRequest;
         Pump.PixelSizeChanged -= onPixelSize;
         try

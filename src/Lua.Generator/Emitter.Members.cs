@@ -178,15 +178,27 @@ internal sealed partial class Emitter
         var signature = string.Join(", ", invoke.Parameters.Select((p, i) => $"{Names.Code(p.Type)} a{i}"));
         var returnCode = returns.IsVoid ? "void" : returns.Code;
         var fail = returns.IsVoid ? "return;" : "return default;";
+        // A params array at the end reaches the script as separate arguments, one per element.
+        var spread = invoke.Parameters.Length > 0 && invoke.Parameters[invoke.Parameters.Length - 1].IsParams && parameters[parameters.Count - 1].Element is not null;
+        var fixedCount = spread ? parameters.Count - 1 : parameters.Count;
+        var countCode = spread ? $"{fixedCount} + (a{fixedCount}?.Length ?? 0)" : fixedCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         w.Open($"public {returnCode} Invoke({signature})");
-        w.Line($"if (!Begin({parameters.Count}, out var L, out var top))");
+        w.Line($"var count = {countCode};");
+        w.Line($"if (!Begin(count, out var L, out var top))");
         w.Line($"    {fail}");
         w.Open("try");
-        if (parameters.Any(p => p.NeedsTranslator) || returns.NeedsTranslator)
+        if (parameters.Any(p => p.NeedsTranslator || (spread && p.Element is { NeedsTranslator: true })) || returns.NeedsTranslator)
             w.Line("var t = Translator;");
-        for (var i = 0; i < parameters.Count; i++)
+        for (var i = 0; i < fixedCount; i++)
             w.Line(map.Push(parameters[i], "a" + i));
-        w.Line($"if (!Call(L, top, {parameters.Count}, {(returns.IsVoid ? 0 : 1)}))");
+        if (spread)
+        {
+            w.Line($"for (var i = 0; i < count - {fixedCount}; i++)");
+            w.Line("{");
+            w.Line("    " + map.Push(parameters[fixedCount].Element!, $"a{fixedCount}[i]"));
+            w.Line("}");
+        }
+        w.Line($"if (!Call(L, top, count, {(returns.IsVoid ? 0 : 1)}))");
         w.Line($"    {fail}");
         if (!returns.IsVoid)
             w.Line($"return {map.Read(returns, "top + 2")};");

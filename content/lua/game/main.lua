@@ -4,15 +4,21 @@ local cjson = require("cjson.safe")
 local net = require("game.net")
 local monitor = require("game.monitor")
 local world = require("game.world")
+local hud = require("game.hud")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
+local MeshText = Engine.UI.MeshText
 local Button = Engine.UI.Button
 local InputField = Engine.UI.InputField
+local ChannelAgent = Vorlune.ChannelAgent
+local ChannelUserInfo = Vorlune.ChannelUserInfo
 
 local MSG_LOGIN, MSG_LOGIN_REPLY, MSG_PING, MSG_PONG = 2, 3, 4, 5
 local MSG_CHAT, MSG_CHAT_ECHO, MSG_WORLD_STATE = 6, 7, 8
 local PING_INTERVAL = 1
+-- The title grows from a third of its size to its full 72 px when the lobby opens.
+local TITLE_GROW_SECONDS = 0.6
 
 local main = {}
 
@@ -38,12 +44,36 @@ local function sendPing()
     net.send(MSG_PING, struct.pack("<d", Time.realtimeSinceStartup))
 end
 
+-- The publisher channel: its codes, then its own login with the account, answered through the channel's events.
+local function channelLogin()
+    ui.channel.text = string.format("channel %s / agent %s", ChannelAgent.GetChannelID(), ChannelAgent.GetAgentID())
+    local info = ChannelUserInfo.New()
+    info.RoleName = account
+    ChannelAgent.InitializedEvent:Add(function(ok)
+        print_log("channel initialized: " .. tostring(ok))
+    end)
+    ChannelAgent.LoginEvent:Add(function(json)
+        ui.channelLogin.text = "channel login: " .. tostring(json)
+        print_log("channel login: " .. tostring(json))
+        ChannelAgent.ReportLoginRole(info)
+    end)
+    ChannelAgent.Initialize()
+    ChannelAgent.Login(info)
+end
+
 local function enterLobby(greeting)
     inLobby = true
     ui.login:SetActive(false)
     ui.lobby:SetActive(true)
     ui.greeting.text = greeting
+    local scale = Engine.Vector3.New(1, 1, 1)
+    ui.title:DoFloatNumberTo(1 / 3, 1, TITLE_GROW_SECONDS, nil, function(v)
+        scale:Set(v, v, 1)
+        ui.title.transform.localScale = scale
+    end)
+    hud.enter(account)
     print_log("lobby: " .. greeting)
+    channelLogin()
     sendPing()
     net.send(MSG_CHAT, "hello from " .. account)
     world.load(function(loaded)
@@ -119,10 +149,13 @@ local function buildInterface(screens)
     ui.lobby = find(screens, "Lobby")
     ui.name = find(screens, "Login/NameInput", InputField)
     ui.status = find(screens, "Login/Status", Text)
-    ui.greeting = find(screens, "Lobby/Greeting", Text)
-    ui.ping = find(screens, "Lobby/Ping", Text)
-    ui.chat = find(screens, "Lobby/Chat", Text)
-    ui.world = find(screens, "Lobby/World", Text)
+    ui.greeting = find(screens, "Lobby/Greeting", MeshText)
+    ui.ping = find(screens, "Lobby/Ping", MeshText)
+    ui.chat = find(screens, "Lobby/Chat", MeshText)
+    ui.world = find(screens, "Lobby/World", MeshText)
+    ui.channel = find(screens, "Lobby/Channel", Text)
+    ui.channelLogin = find(screens, "Lobby/ChannelLogin", Text)
+    ui.title = find(screens, "Title", MeshTextEx)
     find(screens, "Login/LoginButton", Button):SetClickListener(login)
 end
 
@@ -140,6 +173,7 @@ function main.start()
             end
             buildInterface(screens)
             connect(settings)
+            hud.start()
         end)
     end)
 end
@@ -149,6 +183,7 @@ function main.update(deltaTime)
     if not inLobby then
         return
     end
+    hud.update(deltaTime)
     monitor.update(deltaTime)
     world.update(deltaTime)
     sincePing = sincePing + deltaTime
@@ -159,6 +194,7 @@ function main.update(deltaTime)
 end
 
 function main.stop()
+    hud.stop()
     monitor.stop()
     net.close()
 end

@@ -3,6 +3,12 @@ using Engine;
 // Engine log switch, screen size, channel checks and the crash-report SDK.
 public sealed partial class GameRoot
 {
+    /// <summary>The agent codes of the publisher whose builds count as its own (see <see cref="IsPq"/>).</summary>
+    internal static readonly string[] PublisherAgentCodes = ["aPq"];
+
+    /// <summary>The channel codes of the same publisher.</summary>
+    internal static readonly string[] PublisherChannelCodes = ["dPq"];
+
     /// <summary>
     /// Sets the engine log switch and filter: forced closed switches logging off; a development build whose channel
     /// allows logging passes every message; any other build passes errors and exceptions only.
@@ -15,7 +21,7 @@ public sealed partial class GameRoot
             return;
         }
         Debug.logEnabled = true;
-        Debug.filterLogType = Application.isDevelopmentBuild && ChannelAgent.GetOutlog() ? LogType.Log : LogType.Error;
+        Debug.filterLogType = Application.isDevelopmentBuild && Vorlune.ChannelAgent.GetOutlog() ? LogType.Log : LogType.Error;
     }
 
     /// <summary>
@@ -42,10 +48,16 @@ public sealed partial class GameRoot
     /// <summary>True for the publisher's own agent codes ("aPq", ...) or channel codes ("dPq", ...), compared exactly.</summary>
     public static bool IsPq()
     {
-        if (ChannelAgent.IsPublisherAgent(ChannelAgent.GetAgentID()))
+        if (IsPublisherAgent(Vorlune.ChannelAgent.GetAgentID()))
             return true;
-        return ChannelAgent.IsPublisherChannel(ChannelAgent.GetChannelID());
+        return IsPublisherChannel(Vorlune.ChannelAgent.GetChannelID());
     }
+
+    /// <summary>True for the publisher's agent codes, compared exactly (case-sensitive).</summary>
+    internal static bool IsPublisherAgent(string? code) => code is not null && Array.IndexOf(PublisherAgentCodes, code) >= 0;
+
+    /// <summary>True for the publisher's channel codes, compared exactly (case-sensitive).</summary>
+    internal static bool IsPublisherChannel(string? code) => code is not null && Array.IndexOf(PublisherChannelCodes, code) >= 0;
 
     /// <summary>
     /// Starts the crash-report SDK: channel code, application version, no user and no delay as defaults, the
@@ -53,7 +65,7 @@ public sealed partial class GameRoot
     /// </summary>
     public void InitCrashReportSDK()
     {
-        CrashReportAgent.SetDefaults(ChannelAgent.GetChannelID(), Application.version, string.Empty, 0);
+        CrashReportAgent.SetDefaults(Vorlune.ChannelAgent.GetChannelID(), Application.version, string.Empty, 0);
         CrashReportAgent.Init(GameRootSettings.Current.CrashReportAppId);
         CrashReportAgent.EnableExceptionHandler();
     }

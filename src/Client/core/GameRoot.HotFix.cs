@@ -51,7 +51,7 @@ public sealed partial class GameRoot
         }
         else
         {
-            var list = ChannelAgent.GetInitUrl();
+            var list = Vorlune.ChannelAgent.GetInitUrl();
             url = string.IsNullOrEmpty(list) ? HotFixSettings.Current.DevQueryUrl : list[(list.LastIndexOf(',') + 1)..];
         }
         return GetInitUrl(url);
@@ -64,14 +64,14 @@ public sealed partial class GameRoot
     public static string GetInitUrl(string queryUrl)
     {
         ArgumentNullException.ThrowIfNull(queryUrl);
-        var plat = Uri.EscapeDataString(ChannelAgent.GetChannelID());
+        var plat = Uri.EscapeDataString(Vorlune.ChannelAgent.GetChannelID());
         var pkg = Uri.EscapeDataString(Application.version);
         var device = IsPq() ? string.Empty : Uri.EscapeDataString(DeviceTool.GetDeviceID());
         var os = Uri.EscapeDataString(OsName());
         var data = string.Empty;
         if (!Application.isDevelopmentBuild)
         {
-            var initData = ChannelAgent.GetInitData();
+            var initData = Vorlune.ChannelAgent.GetInitData();
             if (!string.IsNullOrEmpty(initData))
                 data = Uri.EscapeDataString(Convert.ToBase64String(Encoding.UTF8.GetBytes(initData)));
         }

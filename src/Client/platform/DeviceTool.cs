@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Platform;
 
 /// <summary>Device answers of the platform bridge. Main thread.</summary>
 public static class DeviceTool
@@ -7,7 +8,8 @@ public static class DeviceTool
     public static string GetDeviceID()
     {
         var profile = ChannelProfile.Current;
-        profile.Call("getDeviceID");
+        if (profile.Fails("getDeviceID"))
+            throw new InvalidOperationException("the device call getDeviceID failed");
         return string.IsNullOrEmpty(profile.DeviceId) ? SystemInfo.deviceUniqueIdentifier : profile.DeviceId;
     }
 

@@ -15,7 +15,7 @@ internal sealed partial class PlayableGraphData
         for (var o = 0; o < outputs.Count; o++)
         {
             var output = outputs[o];
-            if (output.destroyed || output.source is not { destroyed: false } source)
+            if (output.destroyed || output.source is not { destroyed: false, skipped: false } source)
                 continue;
             pass.Clear();
             Prepare(source, output, 1f, output.weight, 1.0, deltaTime, type);
@@ -72,7 +72,7 @@ internal sealed partial class PlayableGraphData
         for (var i = 0; i < node.inputs.Count; i++)
         {
             var input = node.inputs[i];
-            if (input.source is { destroyed: false } source)
+            if (input.source is { destroyed: false, skipped: false } source)
                 Prepare(source, output, input.weight, effectiveWeight * input.weight, speed, deltaTime, type);
         }
     }
@@ -83,6 +83,8 @@ internal sealed partial class PlayableGraphData
             return;
         node.advancedFrame = frameId;
         node.seeked = false;
+        if (node.timeSetByOwner)
+            return;
         node.previousTime = node.time;
         if (node.frameDelta == 0.0)
             return;
@@ -93,6 +95,9 @@ internal sealed partial class PlayableGraphData
 
     private void WritePose(PlayableOutputData output, PlayableNode source)
     {
+        // An output weighed out entirely leaves the pose to whoever else writes it.
+        if (output.weight <= 0f)
+            return;
         var animator = output.target;
         if (!Object.IsAlive(animator))
         {
@@ -126,7 +131,7 @@ internal sealed partial class PlayableGraphData
         for (var i = 0; i < node.inputs.Count; i++)
         {
             var input = node.inputs[i];
-            if (input.source is { destroyed: false } source)
+            if (input.source is { destroyed: false, skipped: false } source)
                 Sample(bindings, source, weight * input.weight);
         }
     }

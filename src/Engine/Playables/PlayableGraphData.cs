@@ -152,12 +152,41 @@ internal sealed partial class PlayableGraphData
         node.playState = state;
         if (!playing || node.behaviour is not { } behaviour)
             return;
+        // Called for every clip a sequencer enters or leaves: no closures, so steady playback does not allocate.
         var playable = new Playable(node);
         var info = Info(node, null);
-        if (state == PlayState.Playing)
-            Call(behaviour, "OnBehaviourPlay", b => b.OnBehaviourPlay(playable, info));
-        else
-            Call(behaviour, "OnBehaviourPause", b => b.OnBehaviourPause(playable, info));
+        try
+        {
+            if (state == PlayState.Playing)
+                behaviour.OnBehaviourPlay(playable, info);
+            else
+                behaviour.OnBehaviourPause(playable, info);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"[PlayableGraph] '{name}': {behaviour.GetType().Name}.{(state == PlayState.Playing ? "OnBehaviourPlay" : "OnBehaviourPause")} failed: {e}");
+        }
+    }
+
+    /// <summary>
+    /// Pauses <paramref name="node"/> and tells its behaviour so even when it was paused already: a sequencer that
+    /// pauses or stops tells every clip, active or not.
+    /// </summary>
+    internal void PauseAndNotify(PlayableNode node)
+    {
+        node.playState = PlayState.Paused;
+        if (node.behaviour is not { } behaviour)
+            return;
+        var playable = new Playable(node);
+        var info = Info(node, null);
+        try
+        {
+            behaviour.OnBehaviourPause(playable, info);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"[PlayableGraph] '{name}': {behaviour.GetType().Name}.OnBehaviourPause failed: {e}");
+        }
     }
 
     internal void CheckInput(PlayableNode node, int inputIndex)

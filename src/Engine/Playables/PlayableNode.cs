@@ -36,6 +36,12 @@ internal sealed class PlayableNode
     internal int outputCount = 1;
     internal ulong advancedFrame = ulong.MaxValue;
 
+    /// <summary>Left out of evaluations with its inputs (a sequencer's clip outside its time).</summary>
+    internal bool skipped;
+
+    /// <summary>Its owner sets its time before each evaluation, so the graph does not advance it.</summary>
+    internal bool timeSetByOwner;
+
     /// <summary>This evaluation's step and frame data, from the prepare pass.</summary>
     internal double frameDelta;
     internal FrameData frameInfo;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Engine.Playables;
 
 namespace Engine.Serialization;
 
@@ -112,6 +113,15 @@ internal sealed class ValueReader
             var c = ReadFloats(value, 16, 16, null);
             return new Matrix4x4(c[0], c[1], c[2], c[3], c[4], c[5], c[6], c[7], c[8], c[9], c[10], c[11], c[12], c[13], c[14], c[15]);
         }
+        if (type == typeof(PropertyName))
+            return value.ValueKind switch
+            {
+                JsonValueKind.String => new PropertyName(value.GetString()),
+                JsonValueKind.Null => default(PropertyName),
+                _ => throw Mismatch(value, "a string"),
+            };
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(ExposedReference<>))
+            return ReadExposed(value, type, where);
         if (typeof(Object).IsAssignableFrom(type))
             return ReadReference(value, type, where);
         if (type.IsArray)
@@ -199,6 +209,18 @@ internal sealed class ValueReader
             }
         }
         return instance;
+    }
+
+    /// <summary>An exposed reference: <c>{ "exposed": "name" }</c>, optionally with <c>"default"</c> (an asset reference).</summary>
+    private object ReadExposed(JsonElement value, Type type, string where)
+    {
+        if (value.ValueKind == JsonValueKind.Null)
+            return Activator.CreateInstance(type)!;
+        if (value.ValueKind != JsonValueKind.Object || !value.TryGetProperty("exposed", out var name) || name.ValueKind != JsonValueKind.String)
+            throw Mismatch(value, "{ \"exposed\": \"name\" }");
+        var target = type.GetGenericArguments()[0];
+        var fallback = value.TryGetProperty("default", out var d) ? ReadReference(d, target, $"{where}.default") : null;
+        return Activator.CreateInstance(type, new PropertyName(name.GetString()), fallback)!;
     }
 
     private Object? ReadReference(JsonElement value, Type type, string where)

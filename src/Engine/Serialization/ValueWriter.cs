@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Engine.Playables;
 
 namespace Engine.Serialization;
 
@@ -104,6 +105,19 @@ internal sealed class ValueWriter
                 return;
             case Matrix4x4 m4:
                 WriteFloats(writer, m4.M11, m4.M12, m4.M13, m4.M14, m4.M21, m4.M22, m4.M23, m4.M24, m4.M31, m4.M32, m4.M33, m4.M34, m4.M41, m4.M42, m4.M43, m4.M44);
+                return;
+            case PropertyName p:
+                writer.WriteStringValue(p.name);
+                return;
+            case IExposedReference exposed:
+                writer.WriteStartObject();
+                writer.WriteString("exposed", exposed.Name.name);
+                if (exposed.Default is { } fallback)
+                {
+                    writer.WritePropertyName("default");
+                    WriteReference(writer, fallback, where);
+                }
+                writer.WriteEndObject();
                 return;
             case Object obj:
                 WriteReference(writer, obj, where);

@@ -70,7 +70,7 @@ public sealed class CoreServicesBindingTests : IDisposable
         s.State["signal"] = signal;
         var results = s.Run("""
             got = {}
-            local handle = signal:Add(function(args) got[#got + 1] = args[1] .. ":" .. args[2] end)
+            local handle = signal:Add(function(name, n) got[#got + 1] = name .. ":" .. n end)
             signal:Invoke("a", 7)
             local before = signal.Count
             handle:Dispose()

@@ -1,3 +1,4 @@
+using Engine.Platform;
 using System.Text;
 using System.Text.Json;
 using Engine;
@@ -140,6 +141,8 @@ internal sealed class BootHarness : IDisposable
     {
         EncryptMgr.ResetForTests();
         ChannelProfile.ResetForTests();
+        Engine.Platform.Java.JavaStandIns.ResetForTests();
+        Vorlune.ChannelAgent.ResetForTests();
         GameRootSettings.ResetForTests();
         RuntimeGUIMgr.Instance.ResetForTests();
         RuntimeReconnect.ResetForTests();

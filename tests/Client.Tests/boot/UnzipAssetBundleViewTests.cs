@@ -133,7 +133,10 @@ public sealed class UnzipAssetBundleViewTests : IDisposable
         Assert.NotNull(image.texture);
         Assert.NotSame(shown, image.texture);
 
-        Assert.Throws<FileNotFoundException>(() => loader.URL = png + ".missing");
+        loader.URL = png + ".missing";
+        Assert.Null(image.texture);
+        Assert.False(image.enabled);
+        Assert.True(game.Log.HasError("[LoadRawImageURL] file not found: " + png + ".missing"), game.Log.All);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine.Platform;
 using Engine.Assets.Building;
 using Engine.Hosting;
 using Lua;

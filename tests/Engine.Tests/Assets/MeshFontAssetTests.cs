@@ -47,6 +47,29 @@ public sealed class MeshFontAssetTests : IDisposable
     }
 
     [Fact]
+    public void A_sprite_sheet_packs_as_a_settings_asset_over_a_texture_of_its_bundle()
+    {
+        var root = Content("""{ "font": "faces/latin.ttf" }""");
+        // A 2 x 2 PNG (red and blue columns) made with Python's zlib and struct.
+        File.WriteAllBytes(Path.Combine(root, "bundles/fonts/icons.png"), Convert.FromBase64String(
+            "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAIAAAD91JpzAAAAEElEQVR4nGP4zwAE/xkgFAAb8gP91pbyKwAAAABJRU5ErkJggg=="));
+        Write(root, "bundles/fonts/icons.asset.json", """
+            { "type": "Engine.UI.SdfSpriteSheet", "data": {
+                "texture": { "bundle": "fonts", "asset": "icons.png" },
+                "sprites": [ { "name": "heart", "rect": { "x": 0, "y": 0, "width": 2, "height": 2 }, "scale": 0.8, "offset": [0, 0.1] } ] } }
+            """);
+        var layout = ContentPacker.Pack(root, kit.PathOf("package"));
+        var bundle = AssetBundle.LoadFromFile(layout.BundlePath("fonts"))!;
+
+        var sheet = bundle.LoadAsset<SdfSpriteSheet>("icons.asset")!;
+
+        Assert.Equal((2, 2), (sheet.texture!.width, sheet.texture.height));
+        var heart = sheet.Find("heart")!;
+        Assert.Equal((new Rect(0f, 0f, 2f, 2f), 0.8f, 0.1f), (heart.rect, heart.scale, heart.offset.Y));
+        Assert.Empty(kit.Errors);
+    }
+
+    [Fact]
     public void A_dynamic_font_is_the_default()
     {
         var layout = ContentPacker.Pack(Content("""{ "font": "faces/latin.ttf" }"""), kit.PathOf("package"));

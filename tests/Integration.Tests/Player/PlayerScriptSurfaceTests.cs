@@ -52,6 +52,30 @@ public sealed class PlayerScriptSurfaceTests : IDisposable
         -- The download front end started before this script.
         check("downloads", GameFramework.ResourceDownloadManager.Instance ~= nil)
 
+        -- Quality levels of the shipped pipeline bundle, and a budget driven by script callbacks.
+        local root = Engine.Application.streamingAssetsPath
+        local file = System.IO.File.ReadAllText(root .. "/file_list.txt"):match("(AssetBundle/pipeline%-%x+)")
+        Engine.AssetBundle.LoadFromFile(root .. "/" .. file):LoadAsset("quality_config")
+        local heard = 0
+        Vorlune.QualityConfig.ListenQualityChanged(function() heard = heard + 1 end)
+        Vorlune.QualityConfig.QualityLevel = 2
+        local calls = {}
+        local function note(text) return function() calls[#calls + 1] = text end end
+        local budget = QualityBudget.New(10)
+        budget:AddPayload(1, 6, note("a on"), note("a off"))
+        budget:AddPayload(5, 5, note("b on"), note("b off"))
+        check("quality levels", Vorlune.QualityConfig.Instance:GetLevelCount() == 4 and heard == 1 and budget.Payload == 5
+            and table.concat(calls, ",") == "a on,a off,b on", table.concat(calls, ","))
+
+        -- The pipeline's bundle loader: one at a time, and released by the facade.
+        local manager = Tev.Rendering.SRP.SRPManager.Instance
+        local function noLoad(name, async) end
+        local function noRelease(name) end
+        local installed = manager:CreateAssetBundleLoader(noLoad, noRelease)
+        check("bundle loader", installed and not manager:CreateAssetBundleLoader(noLoad, noRelease))
+        manager:ReleaseAssetBundleLoader()
+        check("bundle loader released", manager:CreateAssetBundleLoader(noLoad, noRelease))
+
         local frames = 0
         function GameUpdate()
             frames = frames + 1
@@ -93,7 +117,8 @@ public sealed class PlayerScriptSurfaceTests : IDisposable
 
         Assert.True(run.ExitCode == 3, run.ToString());
         var lines = run.Output.Split('\n', StringSplitOptions.TrimEntries);
-        foreach (var check in new[] { "require init", "optional module", "struct", "loadlib", "encrypt", "fps sampler", "downloads", "tween kill", "tween stays" })
+        foreach (var check in new[] { "require init", "optional module", "struct", "loadlib", "encrypt", "fps sampler", "downloads", "quality levels", "bundle loader",
+                     "bundle loader released", "tween kill", "tween stays" })
             Assert.Contains($"[Log] [surface] {check} ok", lines);
         Assert.DoesNotContain(lines, l => l.Contains("FAILED", StringComparison.Ordinal));
         Assert.Contains("[Log] [surface] print    5LL    Role(7)", lines);

@@ -63,6 +63,11 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 var options = new EngineOptions { PackagePath = package, DataPath = Path.Combine(root, "data"), Width = Width, Height = Height, Title = "Client" };
                 using var host = new SdlHost(options, new SdlHostOptions { VSync = false, Resizable = false });
                 host.Boot();
+                // The launcher exchange finds this window the way it searches on Windows: top level, this process.
+                var windows = Engine.Platform.Windows.Win32.Local!;
+                var gameWindow = windows.FindWindow("SDL_app", "Client");
+                windows.GetWindowThreadProcessId(gameWindow, out var windowProcess);
+                Assert.Equal(((nint)0, (uint)Environment.ProcessId), (windows.GetParent(gameWindow), windowProcess));
                 RunUntil(host, () => Logged("[net] connecting") && FindText("Screens(Clone)/Login/Status") == "connected", "the login panel connected");
                 var before = Read(host);
                 Assert.True(BrightPixels(before, 30, 30, 300, 62) < 20, "the greeting line is lit before signing in");
@@ -71,12 +76,41 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Click(host, 640, 296);
                 Type(host, "Ada");
                 Click(host, 640, 370);
+                // The lobby's channel login: the sample profile answers after 0.1 s, so the line is there within 30
+                // frames of the click (two of them ran inside Click).
+                var frames = 2;
+                while (FindText("Screens(Clone)/Lobby/ChannelLogin")?.StartsWith("channel login: {", StringComparison.Ordinal) != true)
+                {
+                    Assert.True(++frames <= 30, $"no channel login line 30 frames after the click\n{AllLog()}");
+                    host.RunFrame();
+                }
+                Assert.Equal("channel desk / agent local", FindText("Screens(Clone)/Lobby/Channel"));
+                Assert.Equal("channel login: {\"code\":0,\"userId\":\"u1\"}", FindText("Screens(Clone)/Lobby/ChannelLogin"));
+                Assert.True(LoggedBefore("channel initialized: true", "channel login: {"), AllLog());
                 RunUntil(host, () => Logged("lobby: welcome, Ada") && Logged("[world] scene loaded") && Logged("chat echo: Ada: hello from Ada"), "the lobby and the world");
                 RunUntil(host, () => FindText("Screens(Clone)/Lobby/Ping")?.StartsWith("ping: ", StringComparison.Ordinal) == true
                     && FindText("Screens(Clone)/Lobby/Ping") != "ping: -", "the ping line");
+                // The small crate turns on the world's looping turntable sequence.
+                var smallCrate = GameObject.Find("Small Crate")!.transform;
+                var director = smallCrate.GetComponent<Engine.Timeline.PlayableDirector>()!;
+                var yaw = smallCrate.localEulerAngles.Y;
+                for (var i = 0; i < 10; i++)
+                    host.RunFrame();
+                Assert.Equal(Engine.Playables.PlayState.Playing, director.state);
+                Assert.True(Math.Abs(smallCrate.localEulerAngles.Y - yaw) > 0.01f, $"the small crate stays at yaw {yaw}");
+                // The title, a 72 px mesh text of Latin and Chinese (the ideographs on the fallback font's sub-mesh),
+                // has grown from a third to its full size; drawn from distance fields it stays solid when magnified.
+                var title = GameObject.Find("Screens(Clone)/Title")!.GetComponent<MeshTextEx>()!;
+                RunUntil(host, () => title.transform.localScale.X > 0.999f, "the title's growth");
+                Assert.Equal(2, title.materialCount);
+                Assert.True(title.GetSubMesh(1)!.gameObject.activeSelf, "the title's Chinese sub-mesh is hidden");
                 host.RunFrame();
                 var lobby = Read(host);
                 PipelineArtefact(lobby, "sample-lobby");
+                // Yellow title pixels in the lower right, in both halves: "Lobby" and the ideographs.
+                static bool Yellow((int R, int G, int B) p) => p.R > 200 && p.G > 170 && p.B < 140;
+                Assert.True(CountPixels(lobby, 860, 610, 1060, 710, Yellow) > 600, "the title's Latin half is missing");
+                Assert.True(CountPixels(lobby, 1100, 610, 1270, 710, Yellow) > 600, "the title's Chinese half is missing");
 
                 // White greeting text on the dark lobby panel.
                 Assert.True(BrightPixels(lobby, 30, 30, 300, 62) > 80, "no greeting text in the lobby panel");
@@ -177,6 +211,16 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
             log.Add($"[{type}] {message}");
     }
 
+    private bool LoggedBefore(string first, string second)
+    {
+        lock (log)
+        {
+            var a = log.FindIndex(l => l.Contains(first, StringComparison.Ordinal));
+            var b = log.FindIndex(l => l.Contains(second, StringComparison.Ordinal));
+            return a >= 0 && b > a;
+        }
+    }
+
     private bool Logged(string text)
     {
         lock (log)
@@ -189,7 +233,8 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
             return string.Join('\n', log);
     }
 
-    private static string? FindText(string path) => GameObject.Find(path)?.GetComponent<Engine.UI.Text>()?.text;
+    private static string? FindText(string path) =>
+        GameObject.Find(path) is { } go ? go.GetComponent<Engine.UI.Text>()?.text ?? go.GetComponent<Engine.UI.MeshText>()?.text : null;
 
     private void RunUntil(SdlHost host, Func<bool> condition, string what)
     {
@@ -227,29 +272,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
             host.RunFrame();
     }
 
-    private static void Click(SdlHost host, float x, float y)
-    {
-        SDL_Event e = default;
-        e.motion.type = SDL_EventType.SDL_EVENT_MOUSE_MOTION;
-        e.motion.windowID = (SDL_WindowID)host.Window.Id;
-        e.motion.x = x;
-        e.motion.y = y;
-        Push(ref e);
-        host.RunFrame();
-        foreach (var down in new[] { true, false })
-        {
-            e = default;
-            e.button.type = down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
-            e.button.windowID = (SDL_WindowID)host.Window.Id;
-            e.button.button = (byte)SDLButton.SDL_BUTTON_LEFT;
-            e.button.down = down;
-            e.button.x = x;
-            e.button.y = y;
-            Push(ref e);
-            host.RunFrame();
-        }
-        RunFrames(host, 2);
-    }
+    private static void Click(SdlHost host, float x, float y) => SdlInput.Click(host, x, y);
 
     private static string OverlayText() => Engine.Object.FindObjectOfType<DebugOverlay>()?.Text ?? string.Empty;
 
@@ -286,11 +309,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
         }
     }
 
-    private static void Push(ref SDL_Event e)
-    {
-        fixed (SDL_Event* p = &e)
-            Assert.True(SDL_PushEvent(p), SDL_GetError());
-    }
+    private static void Push(ref SDL_Event e) => SdlInput.Push(ref e);
 
     private static byte[] Read(SdlHost host) => host.Device.ReadPixels(0, 0, Width, Height);
 

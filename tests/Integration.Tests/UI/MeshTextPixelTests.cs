@@ -127,6 +127,50 @@ public sealed class MeshTextPixelTests
         });
     }
 
+    [Fact]
+    public void An_inline_sprite_draws_its_rectangle_of_the_sheet_between_white_glyphs()
+    {
+        fixture.WithRuntime(Background, runtime =>
+        {
+            // A sheet of two 16 x 16 halves: red on the left, blue on the right; the sprite is the blue half.
+            var texture = new Texture2D(32, 16, TextureFormat.RGBA32, false) { name = "Sheet", filterMode = FilterMode.Point };
+            var colours = new Color[32 * 16];
+            for (var i = 0; i < colours.Length; i++)
+                colours[i] = i % 32 < 16 ? Color.red : Color.blue;
+            texture.SetPixels(colours);
+            texture.Apply();
+            var sheet = ScriptableObject.CreateInstance<SdfSpriteSheet>();
+            sheet.texture = texture;
+            sheet.sprites.Add(new SdfSpriteSheetSprite { name = "blue", rect = new Rect(16f, 0f, 16f, 16f) });
+            var canvasObject = new GameObject("Canvas");
+            canvasObject.AddComponent<RectTransform>();
+            canvasObject.AddComponent<Canvas>();
+            var go = new GameObject("Text");
+            Place(go, canvasObject.transform, new Vector2(20f, 20f), new Vector2(280f, 150f));
+            var text = go.AddComponent<MeshText>();
+            text.font = SdfFont.TryCreate(latinBytes, "Latin SDF")!;
+            text.fontSize = 64f;
+            text.alignment = MeshTextAlignment.BottomLeft;
+            text.spriteSheet = sheet;
+            text.text = "H<sprite=blue>H";
+            runtime.RunFrame(1f / 60f);
+            runtime.RunFrame(1f / 60f);
+            var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
+            var pixels = fixture.Device.ReadPixels(0, 0, w, h);
+            Screenshot.WritePng(pixels, w, h, Path.Combine(AppContext.BaseDirectory, "artefacts", "mesh-text-sprite.png"));
+            var sprite = text.layout.characters[1];
+            var centre = go.transform.TransformPoint(new Vector3((sprite.bottomLeft + sprite.topRight) * 0.5f, 0f));
+            Assert.True(Near(Pixel(pixels, w, h, (int)centre.X, (int)centre.Y), 0, 0, 255), $"the sprite's centre is {Pixel(pixels, w, h, (int)centre.X, (int)centre.Y)}");
+            // Nothing of the red half shows anywhere.
+            var red = 0;
+            for (var y = 0; y < h; y++)
+                for (var x = 0; x < w; x++)
+                    red += Pixel(pixels, w, h, x, y) is { R: > 128, B: < 64 } ? 1 : 0;
+            Assert.Equal(0, red);
+            Assert.Equal(2, text.materialCount);
+        });
+    }
+
     private static RectTransform Place(GameObject go, Transform parent, Vector2 position, Vector2 size)
     {
         var rt = go.AddComponent<RectTransform>();

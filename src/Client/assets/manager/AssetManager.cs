@@ -43,8 +43,25 @@ public static partial class AssetManager
         }
     }
 
+    private static string? pipelineFolder;
+
+    /// <summary>The pipeline of the current package; a new package folder (a new engine run in this process) gets a new one.</summary>
     /// <exception cref="FileNotFoundException">First use without a package file list; the next use tries again.</exception>
-    private static Pipeline P => pipeline ??= new Pipeline();
+    private static Pipeline P
+    {
+        get
+        {
+            var folder = Application.streamingAssetsPath;
+            if (pipeline is not null && !string.Equals(pipelineFolder, folder, StringComparison.Ordinal))
+                Reset();
+            if (pipeline is null)
+            {
+                pipeline = new Pipeline();
+                pipelineFolder = folder;
+            }
+            return pipeline;
+        }
+    }
 
     internal static AssetBundleManager BundleManager => P.bundleManager;
 

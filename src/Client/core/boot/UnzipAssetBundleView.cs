@@ -36,9 +36,13 @@ public sealed class UnzipAssetBundleView
         Stretch((RectTransform)background.transform);
         background.AddComponent<RawImage>();
         var backgroundPath = Application.streamingAssetsPath + "/" + BackgroundFile;
+        var loader = background.AddComponent<LoadRawImageURL>();
         try
         {
-            background.AddComponent<LoadRawImageURL>().URL = backgroundPath;
+            if (File.Exists(backgroundPath))
+                loader.URL = backgroundPath;
+            else
+                Debug.LogError("unzip bg not found:" + backgroundPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -6,6 +6,11 @@ public sealed class SignalHandle : IDisposable
     private SignalList? signalList;
     private LinkedListNode<SignalDelegate>? signalNode;
 
+    /// <summary>A handle of nothing; disposing it does nothing.</summary>
+    internal SignalHandle()
+    {
+    }
+
     internal SignalHandle(SignalList signalList, LinkedListNode<SignalDelegate> signalNode)
     {
         this.signalList = signalList;

@@ -49,7 +49,7 @@ public sealed partial class SRPEngine : MonoBehaviour
         isEngineRunning = true;
         Executers.Instance.Initialize();
         Features.Instance.Initialize();
-        Loaders.Instance.Initialize();
+        Modules.Loaders.Instance.Initialize();
         Effects.Instance.Initialize();
         BoundsCullings.Instance.Initialize();
         SceneObjBoundsCullings.Instance.Initialize();
@@ -89,7 +89,7 @@ public sealed partial class SRPEngine : MonoBehaviour
         BoundsCullings.Instance.Dispose();
         Effects.Instance.Dispose();
         SRPActors.Instance.Dispose();
-        Loaders.Instance.Dispose();
+        Modules.Loaders.Instance.Dispose();
         Features.Instance.Dispose();
         Executers.Instance.Dispose();
         MsaaControl.ResetCamerasOverrideMsaaSamples();

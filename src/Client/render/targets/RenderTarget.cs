@@ -199,9 +199,14 @@ public sealed partial class RenderTarget : IExecute
         return color;
     }
 
-    /// <summary>Re-makes the current intermediate colour target at a new size; the top and active states point to it, unbound.</summary>
+    /// <summary>
+    /// Re-makes the current intermediate colour target at a new size; the top and active states point to it, unbound.
+    /// Without an intermediate target this frame nothing changes and none is returned (the states keep their targets).
+    /// </summary>
     public RenderTexture? IntermediateColorRTWithNewSize(PipelineContext context, int width, int height)
     {
+        if (intermediateRTIndex == -1)
+            return null;
         TryCreateIntermediateColorRT(context, intermediateRTIndex, width, height, MsaaControl.GetCurrentMsaaSamples());
         var current = GetIntermediateColorRT();
         if (stateStack.Count > 0)

@@ -58,6 +58,14 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.Animation), Lazy = true, Except = ["New"])]
 [LuaBind(typeof(AnimationState), Lazy = true)]
 [LuaBind(typeof(Engine.Playables.FrameData), Lazy = true)]
+// Engine: sequences (cutscenes) and their directors.
+[LuaBind(typeof(Engine.Timeline.PlayableDirector), Except = ["New", "GetReferenceValue", "SetReferenceValue", "ClearReferenceValue", "playableGraph"])]
+[LuaBind(typeof(Engine.Timeline.TimelineAsset), Lazy = true, Except = ["New", "CreatePlayable", "outputs"])]
+[LuaBind(typeof(Engine.Timeline.TrackAsset), Lazy = true, Except = ["CreatePlayable", "CreateTrackMixer"])]
+[LuaBind(typeof(Engine.Timeline.TimelineClip), Lazy = true)]
+[LuaBind(typeof(Engine.Playables.PlayState))]
+[LuaBind(typeof(Engine.Timeline.DirectorWrapMode))]
+[LuaBind(typeof(Action<Engine.Timeline.PlayableDirector>))]
 // Engine: physics.
 [LuaBind(typeof(Engine.Physics), Lazy = true)]
 [LuaBind(typeof(Ray), Lazy = true)]
@@ -150,6 +158,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.UI.SdfFont), Lazy = true)]
 [LuaBind(typeof(Engine.UI.MeshText), Lazy = true)]
 [LuaBind(typeof(Engine.UI.CornerColors), Lazy = true)]
+[LuaBind(typeof(Engine.UI.SdfSpriteSheet), Lazy = true)]
 [LuaBind(typeof(MeshTextEx))]
 [LuaBind(typeof(Vorlune.EventTriggerListener), Only = [
     "BeginDragEvent", "CancelEvent", "DragEvent", "DropEvent", "EndDragEvent", "PointerClickEvent", "PointerDownEvent",
@@ -160,6 +169,15 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.EventTriggerListener.BaseEventDelegate))]
 [LuaBind(typeof(Vorlune.EventTriggerListener.AxisEventDelegate))]
 [LuaBind(typeof(Vorlune.UINameTable), Only = ["Lookup", "Find", "Add", "binds"])]
+// Client: the view model (variables, their bindings, events) and the world-follow and grey widgets.
+[LuaBind(typeof(Vorlune.UIVariable))]
+[LuaBind(typeof(Vorlune.UIVariableTable), Only = ["FindVariable", "variables"])]
+[LuaBind(typeof(Vorlune.UIVariableBind), Only = ["FindVariable", "BindVariables", "UnbindVariables", "RefreshVariableTable", "VariableTable", "binded"])]
+[LuaBind(typeof(Vorlune.UIVariableBindBool.VariableRef), Only = ["VariableName", "Variable", "GetResult"])]
+[LuaBind(typeof(Vorlune.UIVariableBindSlider), Only = ["TweenSpeed", "tweenSpeed", "tweenType"])]
+[LuaBind(typeof(Vorlune.UIEventTable), Only = ["ListenEvent", "ClearEvent", "ClearAllEvents"])]
+[LuaBind(typeof(Vorlune.UIFollowTarget), Only = ["Target", "Camera", "Canvas", "CalculateScreenPosition"])]
+[LuaBind(typeof(Vorlune.UIGrayscale), Only = ["GrayScale"])]
 // Client: script-facing UI extension operations (methods of the widgets above).
 [LuaBind(typeof(ButtonExtensions))]
 [LuaBind(typeof(ToggleExtensions))]
@@ -237,6 +255,9 @@ using Tev.Rendering.SRP.Modules;
 // Client: pools.
 [LuaBind(typeof(Vorlune.TexturePool), Only = ["New", "Load", "Free", "Clear", "ClearAllUnused", "SetMaxLoadingCount", "DefaultReleaseAfterFree"])]
 [LuaBind(typeof(Vorlune.InstantiateQueue), Only = ["New", "Global", "InstantiateCountPerFrame"])]
+[LuaBind(typeof(Vorlune.GameObjectPool), Only = ["Spawn", "Free"])]
+[LuaBind(typeof(Vorlune.GameObjectPoolExtensions), Only = ["SpawnAsset"])]
+[LuaBind(typeof(Vorlune.Singleton<Vorlune.GameObjectPool>), Name = "Vorlune.Singleton_Vorlune_GameObjectPool", Only = ["Instance"])]
 // Client: downloads.
 [LuaBind(typeof(DownloadBufferMgr), Only = [
     "CreateBuffer", "DestoryBuffer", "DestoryAllBuffer", "OnGameStop", "Update", "MinWriteSize", "WriteCD", "IsDebug"])]
@@ -257,6 +278,15 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(UIJoystick), Only = [
     "OnDragBegin", "OnDragUpdate", "OnDragEnd", "OnIsTouched", "eventInterval", "AddDragBeginListener", "AddDragUpdateListener",
     "AddDragEndListener", "AddIsTouchedListener"])]
+// Client: the publisher channel bridge.
+[LuaBind(typeof(Vorlune.ChannelAgent), Only = [
+    "Initialize", "Login", "Logout", "Reserve", "Pay", "ReportEnterZone", "ReportCreateRole", "ReportLoginRole", "ReportLogoutRole",
+    "ReportLevelUp", "FacebookActive", "CloseSplash", "OpenGameCommunity", "GetChannelID", "GetAgentID", "GetAliasPathMapPath",
+    "GetEncryptKey", "GetOutlog", "GetInitUrl", "GetInitData", "InitializedEvent", "LoginEvent", "ReserveEvent", "LogoutEvent",
+    "ExitEvent", "PayEvent"])]
+[LuaBind(typeof(Vorlune.ChannelUserInfo), Only = [
+    "New", "ZoneID", "ZoneName", "RoleID", "RoleName", "RoleLevel", "Currency", "Diamond", "VIP", "GuildName", "UserID", "CreateTime",
+    "ProductName", "ProductDesc", "Ratio", "paramStr", "RoleCapability"])]
 // Client: hot fix and restart.
 [LuaBind(typeof(GameRoot), Only = [
     "Instance", "Restart", "PruneLuaBundles", "OverrideLuaBundle", "IsLuaFileExist", "GetAliasResPath", "GetFixQueryUrl", "UpdateLogEnable",
@@ -282,9 +312,21 @@ using Tev.Rendering.SRP.Modules;
     "GetTextureAnisotropicFiltering", "SetFSREnabled", "SetFSRSettings"])]
 [LuaBind(typeof(Tev.Rendering.SRP.QualitySettingOverride), Except = ["IsSupportHDR", "ResetOverrideQualitySetting"])]
 [LuaBind(typeof(Tev.Rendering.SRP.SRPManager), Only = [
-    "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
+    "Instance", "GetTemporaryRT", "GetTemporaryRT2", "ReleaseTemporaryRT", "CreateAssetBundleLoader", "OnAssetBundleLoaded", "SetIsABMode",
+    "ReleaseAssetBundleLoader", "IsNight", "DisposeAllTerrains", "OnGameStop"])]
+[LuaBind(typeof(LoadAssetBundleDelegate))]
+[LuaBind(typeof(ReleaseAssetBundleDelegate))]
 [LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
 [LuaBind(typeof(Tev.Rendering.SRP.MsaaControl), Only = [
     "SetMainCameraOverrideMsaaSamples", "SetUICameraOverrideMsaaSamples", "IncreaseMsaaUICount", "DecreaseMsaaUICount"])]
+// Render pipeline: quality levels, level-driven switches, the quality budget and the quality debug window.
+[LuaBind(typeof(Vorlune.QualityConfig), Only = [
+    "QualityLevel", "ListenQualityChanged", "UnlistenQualtiy", "OnGameStop", "GetMaxQualityLevel", "Instance", "ClearInstance",
+    "GetLevelCount", "GetLevel"])]
+[LuaBind(typeof(Vorlune.QualityLevel), Lazy = true, Only = ["Name", "Active"])]
+[LuaBind(typeof(Vorlune.QualityControlActive), Only = ["SetOverrideLevel", "ResetOverrideLevel", "isBestFlagByArt"])]
+[LuaBind(typeof(QualityBudget), Only = ["New", "AddPayload", "RemovePayload", "SetBudget", "Budget", "Payload"])]
+[LuaBind(typeof(PayloadHandle), Lazy = true, Only = ["Priority", "EnableTable"])]
+[LuaBind(typeof(QualityDebugWindow), Only = ["CreateDebugWindow", "CloseDebugWindow"])]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;

@@ -9,7 +9,8 @@ namespace Vorlune;
 /// Shows a picture that is not a bundle asset in the raw image on the same object: a file on the device or, for a
 /// location containing "://", an image on the web. File loads complete inside the call that starts them; web loads
 /// run as a routine on the framework scheduler and a result for a location that is no longer current is dropped.
-/// Textures shown are not destroyed by the component. Main thread.
+/// A path that does not exist is logged and shows nothing. The textures the component makes are destroyed when
+/// another picture replaces them and when it is destroyed. Main thread.
 /// </summary>
 [RequireComponent(typeof(RawImage))]
 public sealed class LoadRawImageURL : MonoBehaviour
@@ -28,11 +29,13 @@ public sealed class LoadRawImageURL : MonoBehaviour
 
     internal RawImage? rawImage;
 
+    // The texture this component made and shows; nobody else frees it.
+    private Texture2D? ownTexture;
+
     /// <summary>
     /// The location. Setting a new non-empty value starts its load at once; setting an empty value only stores it
     /// (the picture shown stays); setting the current value does nothing.
     /// </summary>
-    /// <exception cref="FileNotFoundException">A device path that does not exist.</exception>
     public string URL
     {
         get => url;
@@ -84,6 +87,7 @@ public sealed class LoadRawImageURL : MonoBehaviour
     {
         if (rawImage != null)
             rawImage.texture = null;
+        DropOwnTexture(null);
     }
 
     private void Load(string location)
@@ -91,6 +95,12 @@ public sealed class LoadRawImageURL : MonoBehaviour
         if (location.Contains("://", StringComparison.Ordinal))
         {
             Scheduler.RunCoroutine(LoadFromWeb(this, location));
+            return;
+        }
+        if (!File.Exists(location))
+        {
+            Debug.LogError(string.Format("[LoadRawImageURL] file not found: {0}", location));
+            ShowNothing();
             return;
         }
         var bytes = File.ReadAllBytes(location);
@@ -139,6 +149,8 @@ public sealed class LoadRawImageURL : MonoBehaviour
         if (rawImage == null)
             return;
         rawImage.texture = texture;
+        DropOwnTexture(texture);
+        ownTexture = texture;
         if (autoDisable)
             rawImage.enabled = true;
         if (autoFitNativeSize)
@@ -152,7 +164,15 @@ public sealed class LoadRawImageURL : MonoBehaviour
         if (rawImage == null)
             return;
         rawImage.texture = null;
+        DropOwnTexture(null);
         if (autoDisable)
             rawImage.enabled = false;
+    }
+
+    private void DropOwnTexture(Texture2D? kept)
+    {
+        if (ownTexture is not null && !ReferenceEquals(ownTexture, kept) && Engine.Object.IsAlive(ownTexture))
+            Destroy(ownTexture);
+        ownTexture = null;
     }
 }

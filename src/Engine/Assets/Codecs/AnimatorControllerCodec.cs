@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine.Assets.Format;
 using Engine.Serialization;
+using static Engine.Assets.Codecs.StrictJson;
 
 namespace Engine.Assets.Codecs;
 
@@ -174,19 +175,7 @@ internal sealed class AnimatorControllerCodec : AssetCodec
             if (type is null || !typeof(StateMachineBehaviour).IsAssignableFrom(type) || type.IsAbstract)
                 throw new FormatException($"{bat}.type: '{typeName}' is not a registered state behaviour type.");
             var behaviour = (StateMachineBehaviour)Activator.CreateInstance(type, nonPublic: true)!;
-            if (b["fields"] is { } fields)
-            {
-                if (fields is not JsonObject)
-                    throw new FormatException($"{bat}.fields: expected an object.");
-                try
-                {
-                    SceneJson.Populate(behaviour, fields.ToJsonString(), resolver);
-                }
-                catch (SceneJsonException e)
-                {
-                    throw new FormatException($"{bat}.fields: {e.Message}", e);
-                }
-            }
+            Fields(b, bat, behaviour, resolver);
             state.behaviours.Add(behaviour);
         }
         foreach (var (t, tat) in Items(s, "transitions", at))
@@ -217,80 +206,5 @@ internal sealed class AnimatorControllerCodec : AssetCodec
             });
         }
         return transition;
-    }
-
-    private static IEnumerable<(JsonObject item, string at)> Items(JsonObject owner, string key, string where)
-    {
-        var node = owner[key];
-        if (node is null)
-            yield break;
-        if (node is not JsonArray array)
-            throw new FormatException($"{where}.{key}: expected an array.");
-        for (var i = 0; i < array.Count; i++)
-            yield return (array[i] as JsonObject ?? throw new FormatException($"{where}.{key}[{i}]: expected an object."), $"{where}.{key}[{i}]");
-    }
-
-    private static void Only(JsonObject o, string where, params string[] members)
-    {
-        foreach (var (key, _) in o)
-        {
-            if (Array.IndexOf(members, key) < 0)
-                throw new FormatException($"{where}: unknown member '{key}'.");
-        }
-    }
-
-    private static string Text(JsonObject o, string key, string where, bool required = false)
-    {
-        var node = o[key];
-        if (node is null)
-            return required ? throw new FormatException($"{where}.{key}: missing.") : string.Empty;
-        if (node is not JsonValue v || !v.TryGetValue<string>(out var text))
-            throw new FormatException($"{where}.{key}: expected a string.");
-        if (required && text.Length == 0)
-            throw new FormatException($"{where}.{key}: must not be empty.");
-        return text;
-    }
-
-    private static float Number(JsonObject o, string key, string where, float fallback)
-    {
-        var node = o[key];
-        if (node is null)
-            return fallback;
-        if (node is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d))
-            return (float)d;
-        throw new FormatException($"{where}.{key}: expected a number.");
-    }
-
-    private static bool Flag(JsonObject o, string key, string where, bool fallback)
-    {
-        var node = o[key];
-        if (node is null)
-            return fallback;
-        if (node is JsonValue v && v.TryGetValue<bool>(out var b))
-            return b;
-        throw new FormatException($"{where}.{key}: expected true or false.");
-    }
-
-    private static T Choice<T>(JsonObject o, string key, string where, T fallback) where T : struct, Enum
-    {
-        var text = Text(o, key, where);
-        if (text.Length == 0)
-            return fallback;
-        return Enum.TryParse<T>(text, ignoreCase: false, out var value) && Enum.IsDefined(value)
-            ? value
-            : throw new FormatException($"{where}.{key}: '{text}' is not one of {string.Join(", ", Enum.GetNames<T>())}.");
-    }
-
-    private static T? Resolve<T>(JsonObject o, string key, string where, IAssetResolver? resolver, bool required) where T : Object
-    {
-        var node = o[key];
-        if (node is null)
-            return required ? throw new FormatException($"{where}.{key}: missing.") : null;
-        if (node is not JsonObject reference)
-            throw new FormatException($"{where}.{key}: expected a reference {{ \"bundle\", \"asset\" }}.");
-        Only(reference, $"{where}.{key}", "bundle", "asset");
-        var bundle = Text(reference, "bundle", $"{where}.{key}");
-        var asset = Text(reference, "asset", $"{where}.{key}", required: true);
-        return resolver?.Resolve(bundle, asset, typeof(T)) as T;
     }
 }

@@ -5,10 +5,11 @@ namespace Engine.Assets.Codecs;
 /// <summary>The codec of each stored kind, and the kind of each engine asset type. Any thread.</summary>
 internal static class AssetCodecs
 {
+    // Sequences are settings objects too: their codec comes before the settings codec, which would take them.
     private static readonly AssetCodec[] all =
     [
         new TextAssetCodec(), new Texture2DCodec(), new SpriteCodec(), new FontCodec(), new MaterialCodec(), new ShaderCodec(),
-        new MeshCodec(), new AudioClipCodec(), new AnimationClipCodec(), new ScriptableObjectCodec(), new TemplateCodec(), new ManifestCodec(),
+        new MeshCodec(), new AudioClipCodec(), new AnimationClipCodec(), new TimelineCodec(), new ScriptableObjectCodec(), new TemplateCodec(), new ManifestCodec(),
         new ComputeShaderCodec(),
         new AnimatorControllerCodec(), new VideoClipCodec(), new SdfFontCodec(),
     ];

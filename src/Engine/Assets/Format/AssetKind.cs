@@ -20,4 +20,5 @@ internal enum AssetKind : uint
     AnimatorController = 15,
     VideoClip = 16,
     SdfFont = 17,
+    Timeline = 18,
 }

@@ -19,6 +19,8 @@ public partial class MeshText
     {
         public SdfGlyph glyph;
         public SdfFont owner;
+        public SdfSpriteSheet? sheet;
+        public SdfSpriteSheetSprite? sprite;
         public float scale;
         public float advance;
         public bool space;
@@ -78,8 +80,12 @@ public partial class MeshText
             }
             else if (e.kind == MeshTextElementKind.Sprite)
             {
-                // Inline sprites keep their square of space; drawing them needs a sprite sheet.
-                p.advance = size + m_CharacterSpacing;
+                // A sprite the sheet lacks (or with no sheet) keeps a square of space, drawn empty.
+                var sheet = m_SpriteSheet is not null && IsAlive(m_SpriteSheet) ? m_SpriteSheet : defaultSpriteSheet;
+                p.sheet = sheet is not null && IsAlive(sheet) && IsAlive(sheet.texture) ? sheet : null;
+                p.sprite = p.sheet?.Find(e.sprite ?? string.Empty);
+                var width = p.sprite is { } sprite && sprite.rect.height > 0f ? size * sprite.scale * sprite.rect.width / sprite.rect.height : size;
+                p.advance = width + m_CharacterSpacing;
             }
             m_Placed.Add(p);
         }
@@ -238,6 +244,8 @@ public partial class MeshText
                 };
                 if (shown && e.kind == MeshTextElementKind.Character && !p.space && p.glyph.size.X > 0f)
                     AddQuad(target, ref ch, p, e, x, baseline);
+                else if (shown && p.sprite is not null)
+                    AddSprite(target, ref ch, p, e, x, baseline + line.descender);
                 target.characters.Add(ch);
                 x += p.advance + (p.space ? stretch : 0f);
             }
@@ -290,6 +298,32 @@ public partial class MeshText
                 new Vector2(right, middle + thickness * 0.5f), new Vector2(right, middle - thickness * 0.5f),
                 solid.X, solid.Y, solid.X, solid.Y, corners, false);
         }
+    }
+
+    /// <summary>An inline sprite's quad on its sheet's mesh: white (the text's alpha, or the alpha tag's), never bold.</summary>
+    private void AddSprite(MeshTextLayout target, ref MeshTextCharacter ch, in Placed p, in MeshTextElement e, float x, float bottom)
+    {
+        var sprite = p.sprite!;
+        var sheet = p.sheet!;
+        var size = p.scale * p.owner.samplingSize;
+        var h = size * sprite.scale;
+        var w = sprite.rect.height > 0f ? h * sprite.rect.width / sprite.rect.height : h;
+        var left = x + sprite.offset.X * size;
+        var low = bottom + sprite.offset.Y * size;
+        ch.bottomLeft = new Vector2(left, low);
+        ch.topLeft = new Vector2(left, low + h);
+        ch.topRight = new Vector2(left + w, low + h);
+        ch.bottomRight = new Vector2(left + w, low);
+        var tint = new Color(1f, 1f, 1f, e.alpha >= 0 ? e.alpha / 255f : color.a);
+        var materialIndex = target.MeshFor(sheet);
+        var m = target.meshes[materialIndex];
+        ch.visible = true;
+        ch.materialIndex = materialIndex;
+        ch.vertexIndex = m.vertices.Count;
+        var texture = sheet.texture!;
+        var r = sprite.rect;
+        Quad(m, ch.bottomLeft, ch.topLeft, ch.topRight, ch.bottomRight, r.xMin / texture.width, r.yMin / texture.height, r.xMax / texture.width, r.yMax / texture.height,
+            new CornerColors(tint, tint, tint, tint), false);
     }
 
     private static void Quad(MeshTextMesh m, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, float u0, float v0, float u1, float v1, in CornerColors c, bool bold)

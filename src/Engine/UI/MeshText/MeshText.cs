@@ -14,19 +14,47 @@ public partial class MeshText : MaskableGraphic, ILayoutElement
     [SerializeField]
     private string m_Text = string.Empty;
 
+    [SerializeField]
     private SdfFont? m_Font;
+
+    [SerializeField]
     private float m_FontSize = 36f;
+
+    [SerializeField]
     private MeshTextFontStyle m_FontStyle = MeshTextFontStyle.Normal;
+
+    [SerializeField]
     private MeshTextColorMode m_ColorMode = MeshTextColorMode.Single;
+
+    [SerializeField]
     private CornerColors m_CornerColors = CornerColors.white;
+
+    [SerializeField]
     private CornerColorsPreset? m_CornerColorsPreset;
+
+    [SerializeField]
     private MeshTextAlignment m_Alignment = MeshTextAlignment.TopLeft;
+
+    [SerializeField]
     private bool m_WordWrap = true;
+
+    [SerializeField]
     private MeshTextOverflow m_Overflow = MeshTextOverflow.Overflow;
+
+    [SerializeField]
     private Vector4 m_Margin;
+
+    [SerializeField]
     private float m_LineSpacing;
+
+    [SerializeField]
     private float m_CharacterSpacing;
+
+    [SerializeField]
     private bool m_RichText = true;
+
+    [SerializeField]
+    private SdfSpriteSheet? m_SpriteSheet;
 
     private readonly MeshTextLayout m_Layout = new();
     private readonly List<MeshTextSubMesh> m_SubMeshes = new();
@@ -144,6 +172,16 @@ public partial class MeshText : MaskableGraphic, ILayoutElement
         get => m_RichText;
         set => Set(ref m_RichText, value, layout: true);
     }
+
+    /// <summary>The pictures of <c>&lt;sprite=name&gt;</c> tags; <see cref="defaultSpriteSheet"/> when unset.</summary>
+    public SdfSpriteSheet? spriteSheet
+    {
+        get => m_SpriteSheet;
+        set => Set(ref m_SpriteSheet, value, layout: true);
+    }
+
+    /// <summary>The sprite sheet of texts that have none of their own.</summary>
+    public static SdfSpriteSheet? defaultSpriteSheet { get; set; }
 
     /// <summary>The last build's characters, lines, links and meshes.</summary>
     public MeshTextLayout layout => m_Layout;
@@ -306,7 +344,7 @@ public partial class MeshText : MaskableGraphic, ILayoutElement
     {
         base.UpdateMaterial();
         for (var i = 1; i < m_Layout.meshCount && i - 1 < m_SubMeshes.Count; i++)
-            m_SubMeshes[i - 1].SetMaterial(m_Layout.meshes[i].font!.material, SubMeshStencilBits());
+            m_SubMeshes[i - 1].SetMaterial(m_Layout.meshes[i].Material, SubMeshStencilBits());
     }
 
     public override void SetClipRect(Rect clipRect, bool validRect)
@@ -324,7 +362,8 @@ public partial class MeshText : MaskableGraphic, ILayoutElement
     {
         for (var i = 0; i < m_Layout.meshCount; i++)
         {
-            var f = m_Layout.meshes[i].font!;
+            if (m_Layout.meshes[i].font is not { } f)
+                continue;
             if (!m_WatchedFonts.Contains(f))
             {
                 m_WatchedFonts.Add(f);

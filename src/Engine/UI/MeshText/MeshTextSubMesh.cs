@@ -19,8 +19,8 @@ public sealed class MeshTextSubMesh : MonoBehaviour
 
     public int page { get; private set; }
 
-    /// <summary>Inline sprites are not drawn yet; always null.</summary>
-    public object? spriteSheet => null;
+    /// <summary>The sprite sheet whose inline sprites this sub-mesh draws (then <see cref="font"/> is null).</summary>
+    public SdfSpriteSheet? spriteSheet { get; private set; }
 
     /// <summary>The mesh of the last build (the text's layout owns it).</summary>
     public MeshTextMesh? mesh { get; private set; }
@@ -46,11 +46,12 @@ public sealed class MeshTextSubMesh : MonoBehaviour
         mesh = data;
         font = data.font;
         page = data.page;
+        spriteSheet = data.spriteSheet;
         if (!gameObject.activeSelf)
             gameObject.SetActive(true);
         Place((RectTransform)transform.parent!);
         m_Renderer!.SetVertices(data.vertices, data.triangles);
-        SetMaterial(data.font!.material, stencilBits);
+        SetMaterial(data.Material, stencilBits);
     }
 
     internal void SetMaterial(Material baseMaterial, int stencilBits)
@@ -62,8 +63,8 @@ public sealed class MeshTextSubMesh : MonoBehaviour
             : null;
         m_Renderer!.materialCount = 1;
         m_Renderer.SetMaterial(material, 0);
-        if (font is not null && page < font.atlasPages.Count)
-            m_Renderer.SetTexture(font.atlasPages[page]);
+        if (mesh?.Texture is { } texture)
+            m_Renderer.SetTexture(texture);
     }
 
     internal void SetClipRect(Rect clipRect, bool validRect)

@@ -111,9 +111,19 @@ public sealed class MeshTextMesh
 
     public List<int> triangles { get; } = new();
 
+    /// <summary>The font whose atlas page the mesh draws; null for a mesh of inline sprites.</summary>
     public SdfFont? font { get; internal set; }
 
     public int page { get; internal set; }
+
+    /// <summary>The sprite sheet whose texture the mesh draws; null for a mesh of glyphs.</summary>
+    public SdfSpriteSheet? spriteSheet { get; internal set; }
+
+    /// <summary>The material the mesh is drawn with: its sheet's or its font's.</summary>
+    internal Material Material => spriteSheet?.material ?? font!.material;
+
+    /// <summary>The texture of each draw: the sheet's picture or the font's page.</summary>
+    internal Texture? Texture => spriteSheet is not null ? spriteSheet.texture : font is not null && page < font.atlasPages.Count ? font.atlasPages[page] : null;
 
     internal void Clear()
     {
@@ -162,6 +172,25 @@ public sealed class MeshTextLayout
         mesh.Clear();
         mesh.font = font;
         mesh.page = page;
+        mesh.spriteSheet = null;
+        return meshCount++;
+    }
+
+    /// <summary>The index of the mesh of a sprite sheet's inline sprites, taking a spare one when it is new.</summary>
+    internal int MeshFor(SdfSpriteSheet sheet)
+    {
+        for (var i = 0; i < meshCount; i++)
+        {
+            if (ReferenceEquals(meshPool[i].spriteSheet, sheet))
+                return i;
+        }
+        if (meshCount == meshPool.Count)
+            meshPool.Add(new MeshTextMesh());
+        var mesh = meshPool[meshCount];
+        mesh.Clear();
+        mesh.font = null;
+        mesh.page = 0;
+        mesh.spriteSheet = sheet;
         return meshCount++;
     }
 }

@@ -5,6 +5,7 @@
 // "_ObjectToClip" maps canvas space to clip space (the canvas matrix times the camera's, or the screen's for overlays).
 // State values in brackets name a material property whose value the device reads for the state. "_ClipRect" is
 // (xMin, yMin, xMax, yMax) in canvas space, "_UIMaskSoftness" xy the soft edge width; "_UseClipRect" 1 turns clipping on.
+// "_GrayScale" 0 to 1 blends the colour toward its luminance (greyed-out widgets).
 // The pass has no LightMode tag: render pipelines draw it as "SRPDefaultUnlit" in their transparent passes (camera and
 // world canvases); overlays draw it directly.
 #shader UI/Default
@@ -24,6 +25,7 @@ _UIMaskSoftness Vector 0 0 0 0
 _TextureSampleAdd Vector 0 0 0 0
 _UseUIAlphaClip Float 0
 _UIZTest Float 4
+_GrayScale Float 0
 #common
 uniform sampler2D _MainTex;
 uniform vec4 _Color;
@@ -31,6 +33,7 @@ uniform vec4 _ClipRect;
 uniform float _UseClipRect;
 uniform vec4 _UIMaskSoftness;
 uniform vec4 _TextureSampleAdd;
+uniform float _GrayScale;
 #pass Default
 #state Cull Off
 #state ZWrite Off
@@ -69,6 +72,7 @@ float ClipFactor(vec2 position)
 void main()
 {
     vec4 color = (texture(_MainTex, vUV) + _TextureSampleAdd) * vColor;
+    color.rgb = mix(color.rgb, vec3(dot(color.rgb, vec3(0.299, 0.587, 0.114))), _GrayScale);
     if (_UseClipRect > 0.5)
         color.a *= ClipFactor(vCanvasPosition);
 #ifdef UI_ALPHACLIP

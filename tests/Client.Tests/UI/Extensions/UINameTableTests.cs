@@ -55,7 +55,9 @@ public sealed class UINameTableTests : IDisposable
 
         var error = Assert.Throws<InvalidOperationException>(() => table.Lookup);
         Assert.Contains("\"w0\"", error.Message);
+        Assert.Contains("View", error.Message);
         Assert.NotNull(table.binds);
+        Assert.Throws<InvalidOperationException>(() => table.Find("w1"));
     }
 
     [Fact]

@@ -245,6 +245,11 @@ public sealed class RenderTargetStackTests : IDisposable
         var shadow = NewRenderTexture(64, 64, "Shadow");
         asset.perCamera = (c, rt, camera) =>
         {
+            rt.PushCamera(c, camera);
+            Assert.Null(rt.IntermediateColorRTWithNewSize(c, 100, 50));
+            Assert.Equal(BuiltinRenderTextureType.CameraTarget, rt.topState!.colorRT.type);
+            rt.Pop(c);
+
             rt.PushIntermediate(c);
             var intermediate = new RenderTargetIdentifier(rt.GetIntermediateColorRT());
             rt.PushColorRt(c, shadow, RenderBufferAction.ColorOnlyStoreClearAll);
@@ -264,8 +269,8 @@ public sealed class RenderTargetStackTests : IDisposable
         };
         host.Device.Recording = true;
         host.Step();
-        // The camera's clear, then each colour push clears the shadow map by its action; pops clear nothing.
-        Assert.Equal(3, host.Device.Calls.Count(l => l.StartsWith("ClearRenderTarget All", StringComparison.Ordinal)));
+        // The camera's clear (twice), then each colour push clears the shadow map by its action; pops clear nothing.
+        Assert.Equal(4, host.Device.Calls.Count(l => l.StartsWith("ClearRenderTarget All", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -254,6 +254,30 @@ public sealed class MeshTextTests : IDisposable
     }
 
     [Fact]
+    public void A_still_text_with_a_fallback_sub_mesh_under_a_sorting_canvas_allocates_nothing_per_frame()
+    {
+        latin.fallbacks.Add(SdfFont.TryCreate(cjkBytes, "WenQuanYi SDF")!);
+        var nested = ui.Add<Canvas>("Screens", new Vector2(1280f, 720f));
+        nested.overrideSorting = true;
+        nested.sortingOrder = 100;
+        var text = ui.Add<Engine.UI.MeshText>("Title", new Vector2(480f, 96f), parent: nested.transform);
+        text.font = latin;
+        text.fontSize = 72f;
+        text.text = "Lobby 大厅";
+        text.transform.localScale = new Vector3(1f / 3f, 1f / 3f, 1f);
+        ui.Step(30);
+        var updates = text.canvasRenderer.meshUpdateCount;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ui.Step(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(2, text.materialCount);
+        Assert.Equal(updates, text.canvasRenderer.meshUpdateCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Rebuilding_with_a_text_no_longer_than_before_allocates_nothing()
     {
         var text = Label("Score 000000 of the best players here now", 24f, new Vector2(1200f, 100f));

@@ -1,17 +1,19 @@
 using Engine;
 using Tev.Rendering.SimpleDayNight;
+using Tev.Rendering.SRP.Modules;
 
 namespace Tev.Rendering.SRP;
 
 /// <summary>
 /// The pipeline facade the scripts see: temporary render targets it tracks so a game stop can release them,
-/// the night query and the clean-up at game stop. Main thread.
+/// the scripts' bundle loader, the bundle-mode switch, the night query and the clean-up at game stop. Main thread.
 /// </summary>
 public sealed class SRPManager
 {
     private static SRPManager? instance;
 
     private readonly List<RenderTexture> renderTexturesList = [];
+    private AssetABDelegateLoader? abDelegateLoader;
 
     public static SRPManager Instance => instance ??= new SRPManager();
 
@@ -48,15 +50,49 @@ public sealed class SRPManager
         renderTexturesList.Clear();
     }
 
+    /// <summary>
+    /// Installs the bundle loader over the scripts' two functions as the LOD module's loader. False, leaving the
+    /// installed one, when a function is missing or a loader exists.
+    /// </summary>
+    public bool CreateAssetBundleLoader(LoadAssetBundleDelegate? loadAssetBundleDel, ReleaseAssetBundleDelegate? releaseAssetBundleDel)
+    {
+        if (loadAssetBundleDel is null || releaseAssetBundleDel is null || abDelegateLoader is not null)
+            return false;
+        abDelegateLoader = new AssetABDelegateLoader(loadAssetBundleDel, releaseAssetBundleDel);
+        Loaders.Instance.SetLodLoader(abDelegateLoader);
+        return true;
+    }
+
+    /// <summary>A bundle the scripts loaded for the installed loader; nothing without one.</summary>
+    public void OnAssetBundleLoaded(string bundleName, AssetBundle bundle) => abDelegateLoader?.OnBundleLoaded(bundleName, bundle);
+
+    public void SetIsABMode(bool isABMode) => Loaders.Instance.SetIsABMode(isABMode);
+
+    /// <summary>
+    /// Disposes the installed loader (its bundles go back to the scripts) and takes it out of the loaders, so the
+    /// LOD module is left with no loader rather than a disposed one.
+    /// </summary>
+    public void ReleaseAssetBundleLoader()
+    {
+        if (abDelegateLoader is null)
+            return;
+        var released = abDelegateLoader;
+        abDelegateLoader = null;
+        released.Dispose();
+        if (ReferenceEquals(Loaders.Instance.lodLoader, released))
+            Loaders.Instance.SetLodLoader(null);
+    }
+
     public bool IsNight() => SimpleDayNightManager.Instance.isNight;
 
     public void DisposeAllTerrains() => Terrains.Instance.DisposeAllTerrains();
 
-    /// <summary>Terrains, tracked targets, then the quality manager's adaptive state; harmless twice.</summary>
+    /// <summary>Terrains, tracked targets, the bundle loader, then the quality manager's adaptive state; harmless twice.</summary>
     public void OnGameStop()
     {
         DisposeAllTerrains();
         ReleaseAllRTs();
+        ReleaseAssetBundleLoader();
         SRPQualityManager.Instance.Dispose();
     }
 

@@ -1,0 +1,90 @@
+-- The head-up display: a view template spawned from the template pool and filled through its variable table.
+-- In the lobby, every second the hit points drop by 10 and refill at 20, the icon swaps every 2 s and the buff badge
+-- shows while the hit points are above half; before that the view stands still.
+local hud = {}
+
+local ICONS = { "sword", "shield" }
+
+local view
+local vars = {}
+local since, beat = 0, 0
+local roleName = "-"
+
+local function set(name, method, ...)
+    vars[name][method](vars[name], ...)
+end
+
+local function bind(instance)
+    view = instance
+    local variables = view:GetComponent(typeof(Vorlune.UIVariableTable))
+    for _, name in ipairs({ "hp", "hp_max", "hp_ratio", "role_name", "icon", "buff_on" }) do
+        vars[name] = variables:FindVariable(name)
+    end
+    local events = view:GetComponent(typeof(Vorlune.UIEventTable))
+    events:ListenEvent("btn_skill", function()
+        print_log("hud: skill pressed")
+        set("role_name", "SetString", vars.role_name:GetString() .. " (casting)")
+    end)
+    events:ListenEvent("tgl_auto", function(on)
+        print_log("hud: auto " .. tostring(on))
+    end)
+    set("role_name", "SetString", roleName)
+    hud.setHp(100)
+    print_log("hud: shown")
+end
+
+-- Hit points and the bar's ratio together.
+function hud.setHp(hp)
+    if view == nil then
+        return
+    end
+    local max = vars.hp_max:GetInteger()
+    set("hp", "SetInteger", hp)
+    set("hp_ratio", "SetFloat", hp / max)
+    set("buff_on", "SetBoolean", hp * 2 > max)
+end
+
+function hud.start()
+    local pool = Vorlune.Singleton_Vorlune_GameObjectPool.Instance
+    pool:SpawnAsset("ui/hud", "HudView", function(instance)
+        if instance == nil then
+            print_log("hud: the view did not load")
+            return
+        end
+        bind(instance)
+    end)
+end
+
+-- Entering the lobby: the player's name, and the hit points start to move.
+function hud.enter(name)
+    roleName = name
+    if view ~= nil then
+        set("role_name", "SetString", name)
+    end
+end
+
+function hud.update(deltaTime)
+    if view == nil then
+        return
+    end
+    since = since + deltaTime
+    if since < 1 then
+        return
+    end
+    since = since - 1
+    beat = beat + 1
+    local hp = vars.hp:GetInteger() - 10
+    hud.setHp(hp < 20 and vars.hp_max:GetInteger() or hp)
+    if beat % 2 == 0 then
+        set("icon", "SetAsset", "ui/hud", ICONS[(beat / 2) % 2 + 1])
+    end
+end
+
+function hud.stop()
+    if view ~= nil then
+        Vorlune.Singleton_Vorlune_GameObjectPool.Instance:Free(view)
+        view = nil
+    end
+end
+
+return hud

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.Sdl;
+using Engine.UI;
+using SDL;
+using Vorlune;
+using static SDL.SDL3;
+
+namespace Integration.Tests.Player;
+
+/// <summary>
+/// The shipped sample's head-up display in a real window, stepped at 1/60 s, signed in to the demo server (the HUD
+/// moves in the lobby): the view's texts and bar follow the variables the script sets, and a click through SDL input
+/// reaches the script's event listener.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed unsafe class SampleHudWindowTests : IDisposable
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(60);
+
+    private readonly WindowFixture fixture;
+    private readonly string root = Path.Combine(Path.GetTempPath(), "sample-hud-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> log = [];
+
+    public SampleHudWindowTests(WindowFixture fixture)
+    {
+        this.fixture = fixture;
+        Display.Require();
+        Application.ResetForTests();
+        Screen.ResetForTests();
+        InputState.Reset();
+    }
+
+    public void Dispose()
+    {
+        Application.ResetForTests();
+        Screen.ResetForTests();
+        InputState.Reset();
+        if (Directory.Exists(root))
+            Directory.Delete(root, recursive: true);
+    }
+
+    [Fact]
+    public void TheHudShowsItsVariablesAndItsSkillButtonRunsTheScriptListener()
+    {
+        using var server = DemoServerProcess.Start();
+        var package = SamplePackage.Pack(root, server.Port);
+        fixture.WithoutSharedWindow(() =>
+        {
+            Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
+            // Release builds keep only errors in the engine log; the script's lines are what the test waits for.
+            Application.isDevelopmentBuild = true;
+            Debug.logMessageReceived += Record;
+            try
+            {
+                var options = new EngineOptions { PackagePath = package, DataPath = Path.Combine(root, "data"), Width = Width, Height = Height, Title = "Client" };
+                using var host = new SdlHost(options, new SdlHostOptions { VSync = false, Resizable = false, Paced = false, FrameTime = 1.0 / 60.0 });
+                host.Boot();
+                RunUntil(host, () => Logged("hud: shown") && GameObject.Find("Screens(Clone)/Login/Status")?.GetComponent<Text>()?.text == "connected", "the HUD and the connection");
+                // The name field, then the Login button (window coordinates from the top left).
+                Press(host, 640, 296);
+                Type(host, "Ada");
+                Press(host, 640, 370);
+                RunUntil(host, () => Logged("lobby: welcome, Ada"), "the lobby");
+                var view = Engine.Object.FindObjectOfType<UIVariableTable>()!;
+                var hp = view.FindVariable("hp")!;
+                RunUntil(host, () => hp.GetInteger() == 70, "hp 70");
+                // The bar moves 0.5 a second: 0.1 takes 12 frames.
+                RunFrames(host, 20);
+                Assert.Equal(70, hp.GetInteger());
+                var pixels = Read(host);
+
+                Assert.Equal("HP 70/100", Find<Text>(view, "Panel/HpText").text);
+                var (left, right, middle) = Span(Find<RectTransform>(view, "Panel/HpBar"));
+                var edge = left;
+                while (edge < right && IsFill(Pixel(pixels, edge, middle)))
+                    edge++;
+                // The fill's edge falls inside one pixel column; the software renderer's coverage rule may shift it by one.
+                Assert.InRange(edge, left + 0.7 * (right - left) - 2, left + 0.7 * (right - left) + 2);
+
+                var roleName = Find<Text>(view, "Panel/RoleName");
+                var (nameLeft, nameRight, nameMiddle) = Span(roleName.rectTransform);
+                var before = BrightPixels(pixels, nameLeft, nameMiddle - 10, nameRight, nameMiddle + 10);
+                var (skillLeft, skillRight, skillMiddle) = Span(Find<RectTransform>(view, "Panel/Skill"));
+                Press(host, (skillLeft + skillRight) / 2, skillMiddle);
+
+                Assert.True(Logged("hud: skill pressed"), AllLog());
+                Assert.Equal("Ada (casting)", roleName.text);
+                var after = BrightPixels(Read(host), nameLeft, nameMiddle - 10, nameRight, nameMiddle + 10);
+                Assert.True(after > before * 1.5, $"the longer name drew {after} bright pixels against {before}");
+            }
+            finally
+            {
+                Debug.logMessageReceived -= Record;
+                // The bundles are process-wide: a later run in this process loads the same names from its own package.
+                AssetBundle.UnloadAllAssetBundles(true);
+            }
+        });
+    }
+
+    private static T Find<T>(Component view, string path) where T : Component =>
+        view.transform.Find(path)!.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at {path}");
+
+    /// <summary>A rectangle's left and right window columns and its middle window row (rows from the top).</summary>
+    private static (int Left, int Right, int Middle) Span(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return ((int)MathF.Round(corners[0].X), (int)MathF.Round(corners[2].X), Height - (int)MathF.Round((corners[0].Y + corners[2].Y) / 2f));
+    }
+
+    // The bar's red fill against its near-black track.
+    private static bool IsFill((int R, int G, int B) p) => p.R > 150 && p.G < 90;
+
+    private void Record(string message, string stackTrace, LogType type)
+    {
+        lock (log)
+            log.Add($"[{type}] {message}");
+    }
+
+    private bool Logged(string text)
+    {
+        lock (log)
+            return log.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    private string AllLog()
+    {
+        lock (log)
+            return string.Join('\n', log);
+    }
+
+    private void RunUntil(SdlHost host, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + StepTimeout;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}\n{AllLog()}");
+            host.RunFrame();
+        }
+    }
+
+    private static void RunFrames(SdlHost host, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+            host.RunFrame();
+    }
+
+    /// <summary>Moves there, presses and releases the left button, one frame each; the release frame runs the click.</summary>
+    private static void Press(SdlHost host, float x, float y)
+    {
+        SDL_Event e = default;
+        e.motion.type = SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+        e.motion.windowID = (SDL_WindowID)host.Window.Id;
+        e.motion.x = x;
+        e.motion.y = y;
+        Push(ref e);
+        host.RunFrame();
+        foreach (var down in new[] { true, false })
+        {
+            e = default;
+            e.button.type = down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+            e.button.windowID = (SDL_WindowID)host.Window.Id;
+            e.button.button = (byte)SDLButton.SDL_BUTTON_LEFT;
+            e.button.down = down;
+            e.button.x = x;
+            e.button.y = y;
+            Push(ref e);
+            host.RunFrame();
+        }
+    }
+
+    private static void Type(SdlHost host, string text)
+    {
+        // SDL reads the text when the event is pumped: the buffer lives until the frame has run.
+        var utf8 = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(text);
+        try
+        {
+            SDL_Event e = default;
+            e.text.type = SDL_EventType.SDL_EVENT_TEXT_INPUT;
+            e.text.windowID = (SDL_WindowID)host.Window.Id;
+            e.text.text = (byte*)utf8;
+            Push(ref e);
+            RunFrames(host, 2);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.Marshal.FreeCoTaskMem(utf8);
+        }
+    }
+
+    private static void Push(ref SDL_Event e)
+    {
+        fixed (SDL_Event* p = &e)
+            Assert.True(SDL_PushEvent(p), SDL_GetError());
+    }
+
+    private static byte[] Read(SdlHost host) => host.Device.ReadPixels(0, 0, Width, Height);
+
+    private static (int R, int G, int B) Pixel(byte[] rgba, int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
+    private static int BrightPixels(byte[] rgba, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = Pixel(rgba, x, y);
+                if (0.299 * r + 0.587 * g + 0.114 * b > 160)
+                    count++;
+            }
+        }
+        return count;
+    }
+}
