@@ -179,23 +179,54 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.False(FixButtonComponent.Instance?.IsMessageBoxOpen() == true, "Cancel did not close the repair box");
                 var closed = Read(host);
                 Assert.True(Math.Abs(Luma(closed, 300, 650) - Luma(lobby, 300, 650)) < 12, $"after Cancel the world is {Pixel(closed, 300, 650)}, before {Pixel(lobby, 300, 650)}");
+            }
+            finally
+            {
+                Debug.logMessageReceived -= Record;
+            }
+        });
+    }
 
-                // Level 1 of graphics.json: the client pipeline's Perfect tier draws the same world, lit, without errors.
-                lock (log)
-                    log.Clear();
-                QualitySettings.SetQualityLevel(1);
+    [Fact]
+    public void TheClientPipelineTierDrawsTheLitWorldWithoutErrors()
+    {
+        using var server = DemoServerProcess.Start();
+        // Level 1 of graphics.json from the start: the client pipeline's Perfect tier instead of the built-in pipeline.
+        var package = SamplePackage.Pack(root, server.Port, content =>
+        {
+            var graphics = Path.Combine(content, "graphics.json");
+            var text = File.ReadAllText(graphics);
+            Assert.Contains("\"activeLevel\": 0", text);
+            File.WriteAllText(graphics, text.Replace("\"activeLevel\": 0", "\"activeLevel\": 1", StringComparison.Ordinal));
+        });
+        fixture.WithoutSharedWindow(() =>
+        {
+            Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
+            Application.isDevelopmentBuild = true;
+            Debug.logMessageReceived += Record;
+            try
+            {
+                var options = new EngineOptions { PackagePath = package, DataPath = Path.Combine(root, "data"), Width = Width, Height = Height, Title = "Client" };
+                using var host = new SdlHost(options, new SdlHostOptions { VSync = false, Resizable = false });
+                host.Boot();
+                RunUntil(host, () => Logged("[net] connecting") && FindText("Screens(Clone)/Login/Status") == "connected", "the login panel connected");
+                Click(host, 640, 296);
+                Type(host, "Ada");
+                Click(host, 640, 370);
+                RunUntil(host, () => Logged("[world] scene loaded"), "the world");
                 RunFrames(host, 120);
-                var client = Read(host);
-                PipelineArtefact(client, "sample-client-pipeline");
+                var world = Read(host);
+                PipelineArtefact(world, "sample-client-pipeline");
+
                 Assert.IsType<Tev.Rendering.SRP.TevRenderPipeline>(Engine.Rendering.RenderPipelineManager.currentPipeline);
                 lock (log)
                     Assert.DoesNotContain(log, l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal));
-                // The lit ground (the checker under the warm sun; no shadows yet in this pipeline), not the bluish background
-                // colour (82, 107, 143) the camera clears to.
+                // The lit ground (the checker under the warm sun; no shadows yet in this pipeline), not the bluish
+                // background colour (82, 107, 143) the camera clears to.
                 foreach (var (x, y) in new[] { (300, 500), (1000, 300), (640, 600), (500, 300) })
                 {
-                    var p = Pixel(client, x, y);
-                    Assert.True(Luma(client, x, y) > 60 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");
+                    var p = Pixel(world, x, y);
+                    Assert.True(Luma(world, x, y) > 60 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");
                 }
             }
             finally
