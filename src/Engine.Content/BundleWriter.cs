@@ -182,6 +182,14 @@ public sealed class BundleWriter
         return AddEncoded(path, AudioClipCodec.EncodeFile(ObjectName(path), audioFile.ToArray(), loadType));
     }
 
+    /// <summary>An audio mixer from its JSON; a <see cref="FormatException"/> when the JSON is not a mixer.</summary>
+    public BundleWriter AddMixer(string assetPath, string json)
+    {
+        var path = NormalizePath(assetPath);
+        var mixer = AudioMixer.FromJson(ObjectName(path), json);
+        return AddEncoded(path, new EncodedObject(AssetKind.AudioMixer, ObjectName(path), string.Empty, Encoding.UTF8.GetBytes(mixer.ToJson())));
+    }
+
     /// <summary>A settings asset from its registered type name and its JSON data.</summary>
     public BundleWriter AddSettings(string assetPath, string typeName, string json)
     {

@@ -159,6 +159,17 @@ public static class ContentPacker
             writer.Add(StripJson(), MeshJson.Read(ParseObject(file), file));
         else if (lower.EndsWith(".meshfont.json", StringComparison.Ordinal))
             writer.AddEncoded(BundleWriter.NormalizePath(StripJson()), ReadMeshFont(file, root, ObjectName(StripJson())));
+        else if (lower.EndsWith(".mixer.json", StringComparison.Ordinal))
+        {
+            try
+            {
+                writer.AddMixer(StripJson(), Encoding.UTF8.GetString(bytes));
+            }
+            catch (FormatException e)
+            {
+                throw new ContentException($"{file}: {e.Message}", e);
+            }
+        }
         else if (lower.EndsWith(".asset.json", StringComparison.Ordinal))
         {
             var json = ParseObject(file);
@@ -168,9 +179,9 @@ public static class ContentPacker
             writer.AddSettings(StripJson(), type, (json["data"] ?? new JsonObject()).ToJsonString());
         }
         else if (lower.EndsWith(".prefab.json", StringComparison.Ordinal))
-            writer.AddTemplate(StripJson(), NormalizeJson(bytes, file));
+            writer.AddTemplate(StripJson(), CheckedSceneJson(bytes, file));
         else if (lower.EndsWith(".scene.json", StringComparison.Ordinal))
-            writer.AddScene(StripJson(), NormalizeJson(bytes, file));
+            writer.AddScene(StripJson(), CheckedSceneJson(bytes, file));
         else if (lower.EndsWith(".png", StringComparison.Ordinal) || lower.EndsWith(".jpg", StringComparison.Ordinal) || lower.EndsWith(".jpeg", StringComparison.Ordinal)
                  || lower.EndsWith(".tga", StringComparison.Ordinal) || lower.EndsWith(".bmp", StringComparison.Ordinal))
             writer.AddImage(assetPath, bytes, ReadTextureImport(file));
@@ -183,7 +194,7 @@ public static class ContentPacker
         else if (lower.EndsWith(".mp4", StringComparison.Ordinal) || lower.EndsWith(".webm", StringComparison.Ordinal)
                  || lower.EndsWith(".mkv", StringComparison.Ordinal) || lower.EndsWith(".mov", StringComparison.Ordinal))
             writer.AddVideo(assetPath, bytes);
-        else if (lower.EndsWith(".wav", StringComparison.Ordinal) || lower.EndsWith(".ogg", StringComparison.Ordinal))
+        else if (lower.EndsWith(".wav", StringComparison.Ordinal) || lower.EndsWith(".ogg", StringComparison.Ordinal) || lower.EndsWith(".mp3", StringComparison.Ordinal))
             writer.AddAudio(assetPath, bytes, ReadAudioImport(file));
         else
             writer.AddBytes(assetPath, bytes);
@@ -272,6 +283,13 @@ public static class ContentPacker
         var name = ObjectName(path);
         var asset = codec.Decode(new RawObject(kind, name, meta, []), new DecodeContext(path, null));
         return codec.Encode(asset, new EncodeContext(name, [asset], _ => null));
+    }
+
+    private static string CheckedSceneJson(byte[] bytes, string file)
+    {
+        var json = NormalizeJson(bytes, file);
+        ParticleFieldCheck.Check(JsonNode.Parse(json), file);
+        return json;
     }
 
     private static string NormalizeJson(byte[] bytes, string file)
@@ -393,7 +411,7 @@ public static class ContentPacker
                     name = name[..^suffix.Length];
             try
             {
-                builder.AddBuildScene(name, NormalizeJson(File.ReadAllBytes(file), file));
+                builder.AddBuildScene(name, CheckedSceneJson(File.ReadAllBytes(file), file));
             }
             catch (ArgumentException e)
             {

@@ -18,6 +18,7 @@ public sealed record PlayerOptions
           --data DIR          data folder for caches, logs and preferences (default: ~/.local/share/client)
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame
+          --audio-wav FILE    also write the whole run's sound to a 16-bit WAV file
           --headless          no window: null graphics device (nothing is drawn)
           --unpaced           frames as fast as they come on a stepped clock, 1/60 s each (tests, captures)
           --frame-time S      like --unpaced, with S seconds a frame (0 < S <= 1)
@@ -37,6 +38,9 @@ public sealed record PlayerOptions
 
     /// <summary>Where to write the PNG of the last frame; null for none. Full path.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Where to write the run's mix as a WAV file; null for none. Full path.</summary>
+    public string? AudioWavPath { get; init; }
 
     public bool Headless { get; init; }
 
@@ -108,6 +112,9 @@ public sealed record PlayerOptions
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = FullPath(name, Value()) };
+                    break;
+                case "--audio-wav":
+                    options = options with { AudioWavPath = FullPath(name, Value()) };
                     break;
                 case "--headless":
                     NoValue();

@@ -71,6 +71,8 @@ internal static class Program
                 return Fail(startFailure);
             if (options.ScreenshotPath is not null)
                 Console.WriteLine($"Player: screenshot written to {options.ScreenshotPath}");
+            if (options.AudioWavPath is not null)
+                Console.WriteLine($"Player: sound written to {options.AudioWavPath}");
             Console.Out.Flush();
             return Application.exitCode;
         }
@@ -82,7 +84,7 @@ internal static class Program
         {
             return Fail(OneLine(e.Message));
         }
-        catch (ScreenshotException e)
+        catch (OutputFileException e)
         {
             return Fail(OneLine(e.Message));
         }
@@ -104,6 +106,8 @@ internal static class Program
             return "--data: " + data;
         if (options.ScreenshotPath is { } shot && HostPaths.CheckOutputFile(shot) is { } screenshot)
             return "--screenshot: " + screenshot;
+        if (options.AudioWavPath is { } wav && HostPaths.CheckOutputFile(wav) is { } sound)
+            return "--audio-wav: " + sound;
         return null;
     }
 
@@ -112,13 +116,17 @@ internal static class Program
         using var host = new SdlHost(engineOptions, new SdlHostOptions { VSync = !options.Unpaced, Paced = !options.Unpaced, FrameTime = options.FrameTime });
         host.Signals = signals;
         host.Boot();
+        // From the first frame on: the device's mixing thread already runs during the boot.
+        using var recording = Record(options, host.Runtime);
         try
         {
-            return host.Run(options.Frames, options.ScreenshotPath);
+            var frames = host.Run(options.Frames, options.ScreenshotPath);
+            recording?.Complete();
+            return frames;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ScreenshotException($"the screenshot {options.ScreenshotPath} could not be written: {e.Message}", e);
+            throw new OutputFileException($"the screenshot {options.ScreenshotPath} could not be written: {e.Message}", e);
         }
     }
 
@@ -131,6 +139,9 @@ internal static class Program
         // Not the test host: that one resets the application state (identity included) and fakes the real clock.
         using var device = new NullGraphicsDevice(engineOptions.Width, engineOptions.Height);
         using var runtime = new EngineRuntime(engineOptions, device);
+        // No device: the mix runs on the frame clock and is dropped, or recorded.
+        runtime.Audio = new AudioPump(new NullAudioOutput());
+        using var recording = Record(options, runtime);
         runtime.Boot();
         var pacer = new FramePacer();
         pacer.Restart();
@@ -158,7 +169,25 @@ internal static class Program
             if (!options.Unpaced)
                 pacer.WaitForNextFrame(FramePacer.PeriodFor(Application.targetFrameRate));
         }
+        recording?.Complete();
         return ran;
+    }
+
+    // --audio-wav: the pump's blocks also go to the file, which is moved into place when the run ends well.
+    private static WavRecorder? Record(PlayerOptions options, EngineRuntime runtime)
+    {
+        if (options.AudioWavPath is not { } path || runtime.Audio is not { } pump)
+            return null;
+        try
+        {
+            var recorder = new WavRecorder(path);
+            pump.Tap = recorder.Write;
+            return recorder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new OutputFileException($"the sound file {path} could not be written: {e.Message}", e);
+        }
     }
 
     private static void SetIdentity()
@@ -184,6 +213,6 @@ internal static class Program
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
 
-    /// <summary>The screenshot of the last frame could not be written.</summary>
-    private sealed class ScreenshotException(string message, Exception inner) : Exception(message, inner);
+    /// <summary>A file the run writes (the screenshot, the sound) could not be written.</summary>
+    private sealed class OutputFileException(string message, Exception inner) : Exception(message, inner);
 }

@@ -4,6 +4,7 @@ local cjson = require("cjson.safe")
 local net = require("game.net")
 local monitor = require("game.monitor")
 local world = require("game.world")
+local weather = require("game.weather")
 local hud = require("game.hud")
 
 local Time = Engine.Time
@@ -80,6 +81,7 @@ local function enterLobby(greeting)
         if loaded then
             monitor.start()
             world.start()
+            weather.start()
         end
     end)
 end
@@ -159,7 +161,22 @@ local function buildInterface(screens)
     find(screens, "Login/LoginButton", Button):SetClickListener(login)
 end
 
+-- A chime when the game starts, on a source of its own.
+local function chime()
+    ScriptAssets.LoadAudio("audio", "chime.ogg", function(clip, err)
+        if clip == nil then
+            print_log("chime failed: " .. tostring(err))
+            return
+        end
+        local source = Engine.GameObject.New("Chime"):AddComponent(typeof(Engine.AudioSource))
+        source.clip = clip
+        source:Play()
+        print_log(string.format("chime: %.2f s", clip.length))
+    end)
+end
+
 function main.start()
+    chime()
     ScriptAssets.LoadText("config", "client.json", function(text, err)
         local settings = text and cjson.decode(text)
         if type(settings) ~= "table" or type(settings.serverPort) ~= "number" then
@@ -178,7 +195,7 @@ function main.start()
     end)
 end
 
--- Every frame in the lobby: the monitor, the walk grid, and the ping line refreshed once a second.
+-- Every frame in the lobby: the monitor, the walk grid, the weather, and the ping line refreshed once a second.
 function main.update(deltaTime)
     if not inLobby then
         return
@@ -186,6 +203,7 @@ function main.update(deltaTime)
     hud.update(deltaTime)
     monitor.update(deltaTime)
     world.update(deltaTime)
+    weather.update(deltaTime)
     sincePing = sincePing + deltaTime
     if sincePing >= PING_INTERVAL then
         sincePing = 0

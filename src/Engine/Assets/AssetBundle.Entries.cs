@@ -145,6 +145,14 @@ public sealed partial class AssetBundle
         var bundle = string.IsNullOrEmpty(bundleName) || bundleName == name ? this : FindLoaded(bundleName);
         if (!IsAlive(bundle))
             return null;
+        // A mixer group is named by its mixer and its name: "master.mixer/Music".
+        if (type == typeof(AudioMixerGroup))
+        {
+            var slash = assetName.LastIndexOf('/');
+            return slash > 0 && bundle.LoadAsset(assetName[..slash], typeof(AudioMixer)) is AudioMixer mixer
+                ? mixer.FindGroup(assetName[(slash + 1)..])
+                : null;
+        }
         var wanted = typeof(Component).IsAssignableFrom(type) ? typeof(GameObject) : type;
         return bundle.LoadAsset(assetName, wanted);
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Engine;
 
@@ -58,6 +59,25 @@ public sealed class AudioMixer : Object
             throw new FormatException($"Audio mixer '{name}': {error.Message}", error);
         }
         return mixer;
+    }
+
+    /// <summary>The mixer as the JSON <see cref="FromJson"/> reads: groups with their current volumes and mutes.</summary>
+    public string ToJson()
+    {
+        JsonObject Write(AudioMixerGroup group)
+        {
+            var node = new JsonObject { ["name"] = group.name, ["volume"] = group.volume, ["mute"] = group.mute };
+            var children = new JsonArray();
+            foreach (var child in groups.Where(g => g.parent == group))
+                children.Add(Write(child));
+            if (children.Count > 0)
+                node["children"] = children;
+            return node;
+        }
+        var names = new JsonObject();
+        foreach (var (parameter, group) in exposed.OrderBy(p => p.Key, StringComparer.Ordinal))
+            names[parameter] = group.name;
+        return new JsonObject { ["master"] = Write(master), ["exposed"] = names }.ToJsonString();
     }
 
     /// <summary>The group of this name, or null.</summary>

@@ -6,9 +6,15 @@ namespace Engine;
 /// The mixer: every playing voice of every enabled <see cref="AudioSource"/> into 48 kHz interleaved stereo float.
 /// Per voice: linear-interpolated resampling by clip frequency x pitch, gains that ramp over 5 ms, 2D balance, 3D
 /// distance attenuation and constant-power panning around the listener, blended by the spatial blend; then the
-/// gains of the mixer group chain, the listener volume and a hard clip at +-1. At most <see cref="MaxVoices"/> voices sound; past that the least
-/// important (priority, then quietest) are silent while their time runs on. <see cref="Render"/> mixes on the
-/// calling thread, deterministically; the main thread calls it (offline pulls and the hosts). Mixing allocates nothing.
+/// gains of the mixer group chain, the listener volume and a hard clip at +-1. At most <see cref="MaxVoices"/> voices
+/// sound; past that the least important (priority, then quietest) are silent while their time runs on.
+/// <para>
+/// The main thread publishes what every voice should do in a snapshot (<see cref="Publish"/>: gains, pitch, starts,
+/// seeks, stops) and reads back positions and ends (<see cref="FinishVoices"/>); the mixing (<see cref="MixPublished"/>)
+/// reads only the latest snapshot, so it may run on a thread of its own; the main thread never waits for it. Three snapshots rotate:
+/// the main thread's, the one waiting, the mixer's. <see cref="Render"/> does all three on the calling thread, an
+/// offline pull that is deterministic. Mixing allocates nothing.
+/// </para>
 /// </summary>
 public static class AudioRenderer
 {
@@ -29,33 +35,75 @@ public static class AudioRenderer
     private static readonly List<AudioSource> sources = [];
     private static readonly List<(AudioSource Source, AudioVoice Voice)> voices = [];
     private static readonly Comparison<(AudioSource Source, AudioVoice Voice)> byImportance = CompareImportance;
+    private static readonly object mixGate = new();
+    private static Snapshot building = new();
+    private static Snapshot waiting = new();
+    private static Snapshot mixing = new();
+    private static long published;
+    private static long framesMixed;
 
-    /// <summary>Output frames mixed since the process started (the mixer's clock).</summary>
-    public static long FramesMixed { get; private set; }
+    /// <summary>Output frames mixed since the process started (the mixer's clock). Any thread.</summary>
+    public static long FramesMixed => Interlocked.Read(ref framesMixed);
 
     /// <summary>
     /// Mixes the next <c>interleaved.Length / 2</c> frames into <paramref name="interleaved"/> (overwriting it) and
-    /// moves every voice on by as much: ended voices finish, their sources stop playing. Main thread.
+    /// moves every voice on by as much: ended voices finish, their sources stop playing. Main thread, and only while
+    /// no other thread mixes.
     /// </summary>
     public static void Render(Span<float> interleaved)
+    {
+        Publish();
+        MixPublished(interleaved);
+        FinishVoices();
+    }
+
+    /// <summary>Main thread: the snapshot of every playing voice, handed to the mixer for its next block.</summary>
+    public static void Publish()
+    {
+        var listener = AudioListener.Current;
+        CollectVoices();
+        voices.Sort(byImportance);
+        var snapshot = building;
+        snapshot.Clear(voices.Count);
+        for (var i = 0; i < voices.Count; i++)
+        {
+            var (source, voice) = voices[i];
+            ref var command = ref snapshot.Add();
+            Describe(source, voice, listener, i < MaxVoices, ref command);
+        }
+        snapshot.Sequence = Interlocked.Increment(ref published);
+        building = Interlocked.Exchange(ref waiting, snapshot);
+    }
+
+    /// <summary>
+    /// Mixes the next frames from the latest published snapshot. Whichever thread mixes (the main thread in offline
+    /// pulls, the pump's thread for a device); one at a time. Allocates nothing.
+    /// </summary>
+    public static void MixPublished(Span<float> interleaved)
     {
         interleaved.Clear();
         var frames = interleaved.Length / Channels;
         if (frames == 0)
             return;
-        var listener = AudioListener.Current;
-        CollectVoices();
-        voices.Sort(byImportance);
-        for (var i = 0; i < voices.Count; i++)
+        // Two mixers at once (two hosts alive in one process) would share the voices' state: the second hears silence.
+        // Only mixers take this gate, never the main thread's publishing.
+        if (!Monitor.TryEnter(mixGate))
+            return;
+        try
         {
-            var (source, voice) = voices[i];
-            voice.culled = i >= MaxVoices;
-            MixVoice(source, voice, listener, interleaved, frames);
+            if (Volatile.Read(ref waiting).Sequence > mixing.Sequence)
+                mixing = Interlocked.Exchange(ref waiting, mixing);
+            var snapshot = mixing;
+            for (var i = 0; i < snapshot.Count; i++)
+                MixVoice(ref snapshot.Commands[i], interleaved, frames);
+            for (var i = 0; i < interleaved.Length; i++)
+                interleaved[i] = Math.Clamp(interleaved[i], -1f, 1f);
+            Interlocked.Add(ref framesMixed, frames);
         }
-        for (var i = 0; i < interleaved.Length; i++)
-            interleaved[i] = Math.Clamp(interleaved[i], -1f, 1f);
-        FinishVoices();
-        FramesMixed += frames;
+        finally
+        {
+            Monitor.Exit(mixGate);
+        }
     }
 
     internal static void Register(AudioSource source)
@@ -64,14 +112,15 @@ public static class AudioRenderer
             sources.Add(source);
     }
 
-    internal static void Unregister(AudioSource source) => sources.Remove(source);
-
     /// <summary>Tests: no sources, clock at 0.</summary>
     internal static void ResetForTests()
     {
         sources.Clear();
         voices.Clear();
-        FramesMixed = 0;
+        building = new Snapshot();
+        waiting = new Snapshot();
+        mixing = new Snapshot();
+        Interlocked.Exchange(ref framesMixed, 0);
     }
 
     private static void CollectVoices()
@@ -95,80 +144,178 @@ public static class AudioRenderer
         return (b.Source.volume * b.Voice.volumeScale).CompareTo(a.Source.volume * a.Voice.volumeScale);
     }
 
-    private static void MixVoice(AudioSource source, AudioVoice voice, AudioListener? listener, Span<float> output, int frames)
+    private static void Describe(AudioSource source, AudioVoice voice, AudioListener? listener, bool audible, ref VoiceCommand command)
     {
-        if (source.Paused && !voice.stopping)
-            return;
         var clip = voice.clip;
-        var samples = voice.samples;
-        var channels = clip.channels;
-        var length = clip.samples;
-        var step = clip.frequency * (double)source.pitch / SampleRate;
-        TargetGains(source, voice, listener, out var targetLeft, out var targetRight);
-        var loop = source.loop && !voice.oneShot;
-        var first = (int)Math.Min(voice.delayFrames, frames);
-        voice.delayFrames -= first;
-        if (voice.stopping && voice.gainLeft <= 0f && voice.gainRight <= 0f)
-            voice.ended = true;
-        if (voice.ended)
+        TargetGains(source, voice, listener, out var left, out var right);
+        command = new VoiceCommand
+        {
+            Voice = voice,
+            Generation = voice.generation,
+            StartCursor = voice.startCursor,
+            StartDelay = voice.startDelay,
+            Samples = voice.samples,
+            Stream = voice.stream,
+            SeekGeneration = voice.seekGeneration,
+            SeekCursor = voice.seekCursor,
+            TargetLeft = left,
+            TargetRight = right,
+            Step = clip.frequency * (double)source.pitch / SampleRate,
+            Length = clip.samples,
+            Channels = clip.channels,
+            Loop = source.loop && !voice.oneShot,
+            Hold = source.Paused,
+            Stopping = voice.stopping,
+            Audible = audible,
+        };
+    }
+
+    // Mixer side: takes a new start or seek once, then mixes the block with the snapshot's settings.
+    private static void MixVoice(ref VoiceCommand command, Span<float> output, int frames)
+    {
+        var voice = command.Voice;
+        if (voice.mixGeneration != command.Generation)
+        {
+            voice.mixGeneration = command.Generation;
+            voice.mixSeekGeneration = command.SeekGeneration;
+            voice.mixCursor = command.StartCursor;
+            voice.mixDelay = command.StartDelay;
+            voice.mixSamples = command.Samples;
+            voice.mixStream = command.Stream;
+            voice.gainLeft = voice.gainRight = 0f;
+            voice.mixEnded = false;
+        }
+        if (voice.mixSeekGeneration != command.SeekGeneration)
+        {
+            voice.mixSeekGeneration = command.SeekGeneration;
+            voice.mixCursor = command.SeekCursor;
+        }
+        if (voice.mixEnded || (command.Hold && !command.Stopping))
             return;
-        // Locals, not the voice's fields, in the loop: the writes to the output would make the compiler reload them.
-        var cursor = voice.cursor;
+        var first = (int)Math.Min(voice.mixDelay, frames);
+        voice.mixDelay -= first;
+        if (command.Stopping && voice.gainLeft <= 0f && voice.gainRight <= 0f)
+        {
+            voice.MarkEnded(command.Generation);
+            return;
+        }
+        var step = command.Step;
+        var length = command.Length;
+        var loop = command.Loop;
+        var cursor = voice.mixCursor;
         var gainLeft = voice.gainLeft;
         var gainRight = voice.gainRight;
-        var audible = !voice.culled;
-        var stopping = voice.stopping;
         var ended = false;
-        for (var f = first; f < frames; f++)
+        var run = new Run(command.TargetLeft, command.TargetRight, step, length, command.Channels, command.Audible, command.Stopping);
+        if (voice.mixStream is not { } stream)
+            ended = run.Mix(voice.mixSamples, 0, loop, output, first, frames, ref cursor, ref gainLeft, ref gainRight, out _);
+        else
         {
-            // Gains move only while they differ from their targets (starts, stops, changes).
-            if (gainLeft != targetLeft || gainRight != targetRight)
+            // Streaming: mix as far as the decoded window reaches, move the window on, and go on.
+            var f = first;
+            while (f < frames && !ended)
             {
-                gainLeft += Math.Clamp(targetLeft - gainLeft, -RampStep, RampStep);
-                gainRight += Math.Clamp(targetRight - gainRight, -RampStep, RampStep);
-                if (stopping && gainLeft <= 0f && gainRight <= 0f)
-                {
-                    ended = true;
-                    break;
-                }
-            }
-            var index = (int)cursor;
-            var fraction = (float)(cursor - index);
-            var next = index + 1 < length ? index + 1 : loop ? 0 : index;
-            if (audible)
-            {
-                float left;
-                float right;
-                if (channels == 1)
-                {
-                    var a = samples[index];
-                    left = right = a + (samples[next] - a) * fraction;
-                }
-                else
-                {
-                    var a = index * channels;
-                    var b = next * channels;
-                    left = samples[a] + (samples[b] - samples[a]) * fraction;
-                    right = samples[a + 1] + (samples[b + 1] - samples[a + 1]) * fraction;
-                }
-                output[2 * f] += left * gainLeft;
-                output[2 * f + 1] += right * gainRight;
-            }
-            cursor += step;
-            if (cursor >= length || cursor < 0)
-            {
-                if (!loop)
-                {
-                    ended = true;
-                    break;
-                }
-                cursor = cursor < 0 ? cursor + length : cursor - length;
+                var index = (long)cursor;
+                stream.Cover(index, step >= 0);
+                var until = frames;
+                var windowLast = stream.Start + stream.Count - 1;
+                if (step > 0 && windowLast < length - 1)
+                    until = (int)Math.Min(frames, f + Math.Floor((windowLast - 1 - cursor) / step) + 1);
+                else if (step < 0 && stream.Start > 0)
+                    until = (int)Math.Min(frames, f + Math.Floor((cursor - stream.Start) / -step) + 1);
+                ended = run.Mix(stream.Samples, stream.Start, loop, output, f, Math.Max(until, f + 1), ref cursor, ref gainLeft, ref gainRight, out f);
             }
         }
-        voice.cursor = cursor;
+        voice.mixCursor = cursor;
         voice.gainLeft = gainLeft;
         voice.gainRight = gainRight;
-        voice.ended = ended;
+        voice.cursor = cursor;
+        if (ended)
+            voice.MarkEnded(command.Generation);
+    }
+
+    /// <summary>What stays fixed while one voice mixes one block.</summary>
+    private readonly record struct Run(float TargetLeft, float TargetRight, double Step, int Length, int Channels, bool Audible, bool Stopping)
+    {
+        /// <summary>
+        /// Mixes output frames <paramref name="from"/> to <paramref name="to"/> reading <paramref name="samples"/>, which
+        /// hold the clip from frame <paramref name="offset"/> on. Stops early at the clip's end, at a loop's wrap when
+        /// the samples are a streamed stretch, or once a stop has ramped out; true when the voice ended.
+        /// </summary>
+        public bool Mix(float[] samples, long offset, bool loop, Span<float> output, int from, int to,
+            ref double cursorRef, ref float gainLeftRef, ref float gainRightRef, out int stoppedAt)
+        {
+            // Locals, not the voice's fields, in the loop: the writes to the output would make the compiler reload them.
+            var cursor = cursorRef;
+            var gainLeft = gainLeftRef;
+            var gainRight = gainRightRef;
+            var (targetLeft, targetRight, step, length, channels, audible, stopping) = this;
+            var streamed = offset > 0 || samples.Length < (long)length * channels;
+            // What the last frame blends into when looping: the first frame (a streamed window keeps it after the last).
+            var wrapFrame = streamed ? length : 0;
+            var ended = false;
+            var f = from;
+            for (; f < to; f++)
+            {
+                // Gains move only while they differ from their targets (starts, stops, changes).
+                if (gainLeft != targetLeft || gainRight != targetRight)
+                {
+                    gainLeft += Math.Clamp(targetLeft - gainLeft, -RampStep, RampStep);
+                    gainRight += Math.Clamp(targetRight - gainRight, -RampStep, RampStep);
+                    if (stopping && gainLeft <= 0f && gainRight <= 0f)
+                    {
+                        ended = true;
+                        break;
+                    }
+                }
+                var index = (int)cursor;
+                var fraction = (float)(cursor - index);
+                var next = index + 1 < length ? index + 1 : loop ? wrapFrame : index;
+                if (audible)
+                {
+                    var at = index - (int)offset;
+                    var after = next - (int)offset;
+                    float left;
+                    float right;
+                    if (channels == 1)
+                    {
+                        var a = samples[at];
+                        left = right = a + (samples[after] - a) * fraction;
+                    }
+                    else
+                    {
+                        var a = at * channels;
+                        var b = after * channels;
+                        left = samples[a] + (samples[b] - samples[a]) * fraction;
+                        right = samples[a + 1] + (samples[b + 1] - samples[a + 1]) * fraction;
+                    }
+                    output[2 * f] += left * gainLeft;
+                    output[2 * f + 1] += right * gainRight;
+                }
+                cursor += step;
+                if (cursor >= length || cursor < 0)
+                {
+                    if (!loop)
+                    {
+                        ended = true;
+                        f++;
+                        break;
+                    }
+                    cursor = cursor < 0 ? cursor + length : cursor - length;
+                    if (streamed)
+                    {
+                        // The window holds the stretch before the wrap; the caller moves it.
+                        f++;
+                        break;
+                    }
+                }
+            }
+            cursorRef = cursor;
+            gainLeftRef = gainLeft;
+            gainRightRef = gainRight;
+            stoppedAt = f;
+            return ended;
+        }
     }
 
     private static void TargetGains(AudioSource source, AudioVoice voice, AudioListener? listener, out float left, out float right)
@@ -219,13 +366,18 @@ public static class AudioRenderer
         right = attenuation * MathF.Sin(angle);
     }
 
-    private static void FinishVoices()
+    /// <summary>Main thread: takes the ends the mixer reported; sources whose clip ended stop playing.</summary>
+    public static void FinishVoices()
     {
-        foreach (var source in sources)
+        for (var i = sources.Count - 1; i >= 0; i--)
         {
+            var source = sources[i];
             if (source.MainVoice is { ended: true })
                 source.MainFinished();
-            source.oneShots.RemoveAll(static v => v.ended);
+            source.oneShots.RemoveAll(static v => v.ended && v.Release());
+            // A disabled source stays until its voices have ramped out.
+            if (source.Disabled && source.MainVoice is null && source.oneShots.Count == 0)
+                sources.RemoveAt(i);
         }
     }
 }

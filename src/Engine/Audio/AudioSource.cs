@@ -155,21 +155,25 @@ public sealed class AudioSource : Behaviour
     {
         mainActive = false;
         main.cursor = 0;
+        main.Release();
     }
+
+    /// <summary>Disabled (or its object is): its voices only ramp out.</summary>
+    internal bool Disabled { get; private set; }
 
     internal override void EngineOnEnable()
     {
+        Disabled = false;
         AudioRenderer.Register(this);
         if (playOnAwake && clipValue is not null && !mainActive)
             Play();
     }
 
+    // Stops at once for callers (isPlaying is false), but the sound ramps out over 5 ms instead of clicking.
     internal override void EngineOnDisable()
     {
-        AudioRenderer.Unregister(this);
-        mainActive = false;
-        paused = false;
-        oneShots.Clear();
+        Disabled = true;
+        Stop();
     }
 
     private void StartMain(long delayFrames)
@@ -205,9 +209,11 @@ public sealed class AudioSource : Behaviour
         if (clipValue is null || double.IsNaN(frames))
             return;
         var target = Math.Clamp(frames, 0, Math.Max(0, clipValue.samples - 1));
-        main.cursor = target;
-        if (!mainActive)
-            main.ended = false;
+        // Idle: where the next play starts. Playing: a jump the mixer takes with the next snapshot.
+        if (mainActive)
+            main.Seek(target);
+        else
+            main.cursor = target;
     }
 
     internal Vector3 Position => transform.position;

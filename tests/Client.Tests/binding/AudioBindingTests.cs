@@ -11,7 +11,7 @@ public sealed class AudioBindingTests : IDisposable
     private readonly ScriptState s = new();
     private readonly NullAudioOutput output = new();
 
-    public AudioBindingTests() => host.Runtime.Audio = new AudioPump(output);
+    public AudioBindingTests() => host.Audio = new AudioPump(output);
 
     public void Dispose()
     {
@@ -52,5 +52,20 @@ public sealed class AudioBindingTests : IDisposable
         s.Run("src:Stop()");
         host.Step(1);
         Assert.Equal(false, s.Run("return src.isPlaying")[0]);
+    }
+
+    [Fact]
+    public void Scripts_make_sound_items_and_ask_the_no_op_controller()
+    {
+        var results = s.Run("""
+            local item = Vorlune.AudioItem.New()
+            item:Reset()
+            local dummy = Vorlune.AudioDummyController.Default
+            dummy:Stop()
+            dummy:Play()
+            return item:IsValid(), item.Delay, dummy.IsPlaying, dummy.LeftTime, dummy:WaitFinish()
+            """);
+
+        Assert.Equal(new object?[] { true, 0.0, false, 0.0, null }, results);
     }
 }

@@ -43,8 +43,12 @@ public sealed class ToolboxBindingTests : IDisposable
     [Fact]
     public void Audio_handles_answer_and_stop_from_a_script()
     {
-        s.State["long"] = new Vorlune.SilentAudioPlayer(60f);
-        s.State["over"] = new Vorlune.SilentAudioPlayer(0f);
+        using var host = new HeadlessHost();
+        Vorlune.AudioManager.CheckInstance();
+        var item = ScriptableObject.CreateInstance<Vorlune.AudioItem>();
+        item.subItems = [new Vorlune.AudioSubItem { audioClip = AudioClip.Create("minute", 60_000, 1, 1000, false) }];
+        s.State["long"] = Vorlune.AudioManager.Play(item);
+        s.State["over"] = Vorlune.AudioDummyController.Default;
         var results = s.Run("""
             local before = UtilToolbox.AudioPlayerIsPlaying(long)
             UtilToolbox.StopAudioPlayer(long)

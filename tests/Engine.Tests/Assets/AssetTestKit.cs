@@ -38,6 +38,14 @@ internal sealed class AssetTestKit : IDisposable
 
     public string PathOf(string fileName) => Path.Combine(Folder, fileName);
 
+    /// <summary>Writes a text file under <paramref name="root"/>, making its folders.</summary>
+    public static void Write(string root, string path, string text)
+    {
+        var file = Path.Combine(root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
     /// <summary>Writes a bundle file into the folder and returns its path.</summary>
     public string Save(Engine.Assets.Building.BundleWriter writer, string? fileName = null)
     {

@@ -27,7 +27,7 @@ public sealed class AudioClipTests
     }
 
     [Theory]
-    [InlineData(new byte[] { 1, 2, 3 }, "not a WAV or Ogg Vorbis file")]
+    [InlineData(new byte[] { 1, 2, 3 }, "not a WAV, Ogg Vorbis or MP3 file")]
     [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E' }, "no fmt chunk")]
     [InlineData(new byte[] { (byte)'O', (byte)'g', (byte)'g', (byte)'S', 0, 2, 0, 0 }, "not a readable Ogg Vorbis file")]
     public void DamagedFilesAreRefused(byte[] data, string expected)

@@ -23,21 +23,14 @@ public sealed class ComputeShaderAssetTests : IDisposable
     private string Content(string cullSource)
     {
         var root = kit.PathOf("content");
-        Write(root, "scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        Write(root, "scenes/boot.scene.json", """{ "format": 1 }""");
-        Write(root, "bundles/gpu/bundle.json", """{ "name": "gpu" }""");
-        Write(root, "bundles/gpu/cull.compute", cullSource);
-        Write(root, "bundles/gpu/lib/common.glsl", "#include \"math.glsl\"\nlayout(std430) buffer _Visible { uint visible[]; };\nlayout(std430) buffer _Visible_Counter { uint visibleCount; };\n");
-        Write(root, "bundles/gpu/lib/math.glsl", "uint Square(uint x) { return x * x; }\n");
-        Write(root, "bundles/gpu/culling.asset.json", """{ "type": "Test.CullSettings", "data": { "cullCS": { "bundle": "gpu", "asset": "cull" } } }""");
+        AssetTestKit.Write(root, "scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
+        AssetTestKit.Write(root, "scenes/boot.scene.json", """{ "format": 1 }""");
+        AssetTestKit.Write(root, "bundles/gpu/bundle.json", """{ "name": "gpu" }""");
+        AssetTestKit.Write(root, "bundles/gpu/cull.compute", cullSource);
+        AssetTestKit.Write(root, "bundles/gpu/lib/common.glsl", "#include \"math.glsl\"\nlayout(std430) buffer _Visible { uint visible[]; };\nlayout(std430) buffer _Visible_Counter { uint visibleCount; };\n");
+        AssetTestKit.Write(root, "bundles/gpu/lib/math.glsl", "uint Square(uint x) { return x * x; }\n");
+        AssetTestKit.Write(root, "bundles/gpu/culling.asset.json", """{ "type": "Test.CullSettings", "data": { "cullCS": { "bundle": "gpu", "asset": "cull" } } }""");
         return root;
-    }
-
-    private static void Write(string root, string path, string text)
-    {
-        var file = Path.Combine(root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, text);
     }
 
     [Fact]

@@ -13,23 +13,16 @@ public sealed class MeshFontAssetTests : IDisposable
     private string Content(string description, string? characters = null)
     {
         var root = kit.PathOf("content");
-        Write(root, "scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        Write(root, "scenes/boot.scene.json", """{ "format": 1 }""");
-        Write(root, "bundles/fonts/bundle.json", """{ "name": "fonts" }""");
+        AssetTestKit.Write(root, "scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
+        AssetTestKit.Write(root, "scenes/boot.scene.json", """{ "format": 1 }""");
+        AssetTestKit.Write(root, "bundles/fonts/bundle.json", """{ "name": "fonts" }""");
         Directory.CreateDirectory(Path.Combine(root, "bundles/fonts/faces"));
         File.Copy("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", Path.Combine(root, "bundles/fonts/faces/latin.ttf"));
-        Write(root, "bundles/fonts/broken.bin", "not a font at all");
-        Write(root, "bundles/fonts/title.meshfont.json", description);
+        AssetTestKit.Write(root, "bundles/fonts/broken.bin", "not a font at all");
+        AssetTestKit.Write(root, "bundles/fonts/title.meshfont.json", description);
         if (characters is not null)
-            Write(root, "bundles/fonts/chars.txt", characters);
+            AssetTestKit.Write(root, "bundles/fonts/chars.txt", characters);
         return root;
-    }
-
-    private static void Write(string root, string path, string text)
-    {
-        var file = Path.Combine(root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, text);
     }
 
     [Fact]
@@ -53,7 +46,7 @@ public sealed class MeshFontAssetTests : IDisposable
         // A 2 x 2 PNG (red and blue columns) made with Python's zlib and struct.
         File.WriteAllBytes(Path.Combine(root, "bundles/fonts/icons.png"), Convert.FromBase64String(
             "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAIAAAD91JpzAAAAEElEQVR4nGP4zwAE/xkgFAAb8gP91pbyKwAAAABJRU5ErkJggg=="));
-        Write(root, "bundles/fonts/icons.asset.json", """
+        AssetTestKit.Write(root, "bundles/fonts/icons.asset.json", """
             { "type": "Engine.UI.SdfSpriteSheet", "data": {
                 "texture": { "bundle": "fonts", "asset": "icons.png" },
                 "sprites": [ { "name": "heart", "rect": { "x": 0, "y": 0, "width": 2, "height": 2 }, "scale": 0.8, "offset": [0, 0.1] } ] } }
@@ -83,7 +76,7 @@ public sealed class MeshFontAssetTests : IDisposable
     {
         var root = Content("""{ "font": "faces/latin.ttf", "fallbacks": ["cjk.meshfont"] }""");
         File.Copy("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", Path.Combine(root, "bundles/fonts/faces/cjk.ttc"));
-        Write(root, "bundles/fonts/cjk.meshfont.json", """{ "font": "faces/cjk.ttc" }""");
+        AssetTestKit.Write(root, "bundles/fonts/cjk.meshfont.json", """{ "font": "faces/cjk.ttc" }""");
         var bundle = AssetBundle.LoadFromFile(ContentPacker.Pack(root, kit.PathOf("package")).BundlePath("fonts"))!;
         var font = bundle.LoadAsset<SdfFont>("title.meshfont")!;
         var cjk = bundle.LoadAsset<SdfFont>("cjk.meshfont")!;

@@ -1,27 +1,14 @@
 using System.Numerics;
 using Engine.Hosting;
+using static Engine.Tests.Audio.AudioPulls;
 
 namespace Engine.Tests.Audio;
 
 /// <summary>The mixer through offline pulls: levels, pitch, delays, loops, stops, 3D, priorities and bad input.</summary>
 [Collection("Engine")]
-public sealed class AudioRendererTests : IDisposable
+public sealed class AudioRendererTests : AudioTestBase
 {
     private const int Rate = AudioRenderer.SampleRate;
-    private readonly HeadlessHost host = new();
-
-    public AudioRendererTests()
-    {
-        AudioRenderer.ResetForTests();
-        AudioListener.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        AudioRenderer.ResetForTests();
-        AudioListener.ResetForTests();
-    }
 
     /// <summary>A 440 Hz sine, 48 kHz mono, as a 16-bit WAV file.</summary>
     private static AudioClip Sine440(float seconds = 1f, float amplitude = 1f)
@@ -61,31 +48,6 @@ public sealed class AudioRendererTests : IDisposable
         source.transform.position = position;
         source.clip = clip;
         return source;
-    }
-
-    /// <summary>Pulls <paramref name="seconds"/> of output in 1,024-frame blocks, as a device would.</summary>
-    private static float[] Pull(double seconds)
-    {
-        var output = new float[(int)(seconds * Rate) * 2];
-        for (var at = 0; at < output.Length; at += 2048)
-            AudioRenderer.Render(output.AsSpan(at, Math.Min(2048, output.Length - at)));
-        return output;
-    }
-
-    private static double Rms(float[] output, int channel, int fromFrame, int toFrame)
-    {
-        double sum = 0;
-        for (var f = fromFrame; f < toFrame; f++)
-            sum += output[2 * f + channel] * (double)output[2 * f + channel];
-        return Math.Sqrt(sum / (toFrame - fromFrame));
-    }
-
-    private static float Peak(float[] output, int fromFrame, int toFrame)
-    {
-        var peak = 0f;
-        for (var i = 2 * fromFrame; i < 2 * toFrame; i++)
-            peak = Math.Max(peak, Math.Abs(output[i]));
-        return peak;
     }
 
     [Fact]
@@ -150,13 +112,21 @@ public sealed class AudioRendererTests : IDisposable
         Assert.InRange(source.time, 0.5f - 1f / Rate, 0.5f + 1f / Rate);
     }
 
-    [Fact]
-    public void Stop_mid_clip_ramps_to_silence_within_256_frames_without_a_click()
+    [Theory]
+    [InlineData("Stop")]
+    [InlineData("disable the component")]
+    [InlineData("deactivate the object")]
+    public void Stopping_mid_clip_ramps_to_silence_within_256_frames_without_a_click(string how)
     {
         var source = Source(Sine440());
         source.Play();
         var playing = Pull(0.3);
-        source.Stop();
+        if (how == "Stop")
+            source.Stop();
+        else if (how == "disable the component")
+            source.enabled = false;
+        else
+            source.gameObject.SetActive(false);
         Assert.False(source.isPlaying);
 
         var stopping = Pull(0.1);
@@ -261,7 +231,7 @@ public sealed class AudioRendererTests : IDisposable
     {
         var mixed = new List<float>();
         var output = new NullAudioOutput(block => mixed.AddRange(block));
-        host.Runtime.Audio = new AudioPump(output);
+        host.Audio = new AudioPump(output);
         var source = Source(Sine440(2f));
         source.volume = 0.5f;
         source.Play();
@@ -299,14 +269,16 @@ public sealed class AudioRendererTests : IDisposable
     }
 
     [Fact]
-    public void A_stall_mixes_at_most_half_a_second_and_bad_spans_mix_nothing()
+    public void A_stall_mixes_at_most_half_a_second_and_bad_spans_mix_nothing_while_a_recording_keeps_the_whole_time()
     {
-        using var pump = new AudioPump(new NullAudioOutput());
+        var recorded = 0L;
+        using var pump = new AudioPump(new NullAudioOutput()) { Tap = block => recorded += block.Length / 2 };
         pump.Pump(double.NaN);
         pump.Pump(-1);
         Assert.Equal(0, pump.FramesPumped);
         pump.Pump(30);
         Assert.Equal(Rate / 2, pump.FramesPumped);
+        Assert.Equal(30L * Rate, recorded);
     }
 
     private const string MixerJson = """

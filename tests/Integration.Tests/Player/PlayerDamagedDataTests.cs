@@ -5,15 +5,8 @@ public sealed class PlayerDamagedDataTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "player-damaged-" + Guid.NewGuid().ToString("N"));
 
-    /// <summary>The package the build made for the Player (the sample game), beside the Player's own output.</summary>
-    private static string ShippedPackage()
-    {
-        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        return Path.Combine(RepoTools.Root, "src", "Player", "bin", output.Parent!.Name, output.Name, "package");
-    }
-
     private Task<PlayerProcess.Result> Play(int frames) =>
-        PlayerProcess.RunAsync("--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--package", ShippedPackage(), "--data", data);
+        PlayerProcess.RunAsync("--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--package", RepoTools.ShippedPackage(), "--data", data);
 
     public void Dispose()
     {

@@ -20,11 +20,12 @@ public sealed class PlayerOptionsTests
     [Fact]
     public void EverySwitchIsRead()
     {
-        var o = PlayerOptions.Parse(["--package", "pkg", "--data=/tmp/d", "--frames", "10", "--screenshot", "out/s.png", "--headless", "--size", "640x480", "--log-level", "warning"]);
+        var o = PlayerOptions.Parse(["--package", "pkg", "--data=/tmp/d", "--frames", "10", "--screenshot", "out/s.png", "--headless", "--size", "640x480", "--log-level", "warning", "--audio-wav", "out/run.wav"]);
         Assert.Equal(Path.GetFullPath("pkg"), o.PackagePath);
         Assert.Equal("/tmp/d", o.DataPath);
         Assert.Equal(10, o.Frames);
         Assert.Equal(Path.GetFullPath("out/s.png"), o.ScreenshotPath);
+        Assert.Equal(Path.GetFullPath("out/run.wav"), o.AudioWavPath);
         Assert.True(o.Headless);
         Assert.Equal((640, 480), (o.Width, o.Height));
         Assert.Equal(Engine.LogType.Warning, o.LogLevel);

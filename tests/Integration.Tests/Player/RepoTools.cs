@@ -12,6 +12,13 @@ internal static class RepoTools
 
     public static string Content => Path.Combine(Root, "content");
 
+    /// <summary>The package the build made for the Player (the sample game), beside the Player's own output.</summary>
+    public static string ShippedPackage()
+    {
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        return Path.Combine(Root, "src", "Player", "bin", output.Parent!.Name, output.Name, "package");
+    }
+
     /// <summary>A tool's assembly, built in the same configuration as the tests.</summary>
     public static string ToolDll(string name)
     {

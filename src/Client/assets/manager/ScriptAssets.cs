@@ -5,7 +5,7 @@ using Object = Engine.Object;
 
 /// <summary>
 /// What scripts load through the asset manager (<see cref="AssetManager"/>, which scripts do not see): text assets,
-/// templates and scenes from bundles, by bundle and asset name. The package's manifest is loaded on the first request;
+/// audio clips, templates and scenes from bundles, by bundle and asset name. The package's manifest is loaded on the first request;
 /// requests made before it is in wait for it. Each request ends with one call of its callback on the main thread, in a
 /// later frame: the result, or null and the error text. Main thread only.
 /// </summary>
@@ -13,6 +13,9 @@ public static class ScriptAssets
 {
     /// <summary>A text asset's text, or null and the error.</summary>
     public delegate void TextDelegate(string? text, string? error);
+
+    /// <summary>An audio clip, or null and the error.</summary>
+    public delegate void AudioDelegate(AudioClip? clip, string? error);
 
     /// <summary>A new instance of a template, or null and the error.</summary>
     public delegate void InstanceDelegate(GameObject? instance, string? error);
@@ -38,6 +41,16 @@ public static class ScriptAssets
         Request(
             () => AssetManager.LoadObject(bundleName, assetName, typeof(TextAsset)),
             wait => Finish(wait, () => ((WaitLoadObject)wait).GetObject() is TextAsset text ? text.text : null, done.Invoke, $"{bundleName}:{assetName} is not a text asset"),
+            error => done(null, error));
+    }
+
+    /// <summary>Loads an audio clip.</summary>
+    public static void LoadAudio(string bundleName, string assetName, AudioDelegate done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Request(
+            () => AssetManager.LoadObject(bundleName, assetName, typeof(AudioClip)),
+            wait => Finish(wait, () => ((WaitLoadObject)wait).GetObject() as AudioClip, done.Invoke, $"{bundleName}:{assetName} is not an audio clip"),
             error => done(null, error));
     }
 

@@ -133,6 +133,9 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.ParticleSystem))]
 [LuaBind(typeof(Engine.ParticleSystem.MinMaxCurve), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.MinMaxGradient), Lazy = true)]
+[LuaBind(typeof(Engine.AnimationCurve), Lazy = true)]
+[LuaBind(typeof(Engine.Keyframe), Lazy = true)]
+[LuaBind(typeof(Engine.Gradient), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.Burst), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.MainModule), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.EmissionModule), Lazy = true)]
@@ -142,6 +145,27 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.ParticleSystem.SizeOverLifetimeModule), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.RotationOverLifetimeModule), Lazy = true)]
 [LuaBind(typeof(Engine.ParticleSystem.TextureSheetAnimationModule), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemRenderer))]
+[LuaBind(typeof(Engine.ParticleSystemCurveMode), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemGradientMode), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemRenderMode), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemScalingMode), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemShapeType), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemSimulationSpace), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemSortMode), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemStopAction), Lazy = true)]
+[LuaBind(typeof(Engine.ParticleSystemStopBehavior), Lazy = true)]
+[LuaBind(typeof(Engine.RibbonRenderer))]
+[LuaBind(typeof(Engine.TrailRenderer))]
+[LuaBind(typeof(Engine.LineRenderer))]
+// Client: sound items and the controllers of their plays (the sound manager itself stays unbound).
+[LuaBind(typeof(Vorlune.AudioItem), Only = ["New", "Play", "IsValid", "Reset", "Delay"])]
+[LuaBind(typeof(Vorlune.AudioSingleController), Only = [
+    "IsPlaying", "LeftTime", "WaitFinish", "Stop", "SetPosition", "SetTransform", "Play", "Update", "FinshAudio"])]
+[LuaBind(typeof(Vorlune.AudioSequenceController), Only = [
+    "IsPlaying", "LeftTime", "WaitFinish", "Stop", "SetPosition", "SetTransform", "Play", "Update", "FinshAudio"])]
+[LuaBind(typeof(Vorlune.AudioDummyController), Only = [
+    "Default", "IsPlaying", "LeftTime", "WaitFinish", "Stop", "SetPosition", "SetTransform", "Play", "Update", "FinshAudio"])]
 // Client: UI.
 [LuaBind(typeof(Vorlune.ClickSound.ClickDelegate))]
 // Engine and client UI widgets that the script-facing extension operations attach to.
@@ -248,7 +272,7 @@ using Tev.Rendering.SRP.Modules;
     "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
-[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "Instantiate", "LoadLevel", "PendingCount"])]
+[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadAudio", "Instantiate", "LoadLevel", "PendingCount"])]
 [LuaBind(typeof(EncryptMgr), Only = [
     "New", "InitEncryptKey", "SetIsEncryptPath", "IsEncryptAsset", "GetEncryptPath", "ReadEncryptFile", "DecryptAssetBundle",
     "DecryptAgentAssets", "IS_OPEN_AB_SECRYPT"])]

@@ -11,7 +11,7 @@ internal static class AssetCodecs
         new TextAssetCodec(), new Texture2DCodec(), new SpriteCodec(), new FontCodec(), new MaterialCodec(), new ShaderCodec(),
         new MeshCodec(), new AudioClipCodec(), new AnimationClipCodec(), new TimelineCodec(), new ScriptableObjectCodec(), new TemplateCodec(), new ManifestCodec(),
         new ComputeShaderCodec(),
-        new AnimatorControllerCodec(), new VideoClipCodec(), new SdfFontCodec(),
+        new AnimatorControllerCodec(), new VideoClipCodec(), new SdfFontCodec(), new AudioMixerCodec(),
     ];
 
     private static readonly AssetCodec?[] byKind = BuildIndex();

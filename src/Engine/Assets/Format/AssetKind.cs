@@ -21,4 +21,5 @@ internal enum AssetKind : uint
     VideoClip = 16,
     SdfFont = 17,
     Timeline = 18,
+    AudioMixer = 19,
 }

@@ -78,6 +78,9 @@ public sealed partial class Mesh
     }
 
     /// <summary>Sets the index count and width; the indices become zero until written with <see cref="SetIndexBufferData{T}(T[], int, int, int, MeshUpdateFlags)"/>.</summary>
+    /// <summary>Indices the index buffer holds (what <see cref="SetIndexBufferParams"/> last made room for).</summary>
+    internal int IndexBufferLength => indexList.Count;
+
     public void SetIndexBufferParams(int indexCount, IndexFormat format)
     {
         if (indexCount < 0)

@@ -7,4 +7,5 @@ public enum AudioEncoding
     Samples = 0,
     Wav = 1,
     Ogg = 2,
+    Mp3 = 3,
 }

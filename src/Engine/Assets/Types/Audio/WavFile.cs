@@ -90,46 +90,48 @@ internal static class WavFile
     /// <summary>A 16-bit PCM file of interleaved float samples (clamped), for tools and tests.</summary>
     public static byte[] Write16(ReadOnlySpan<float> samples, int channels, int frequency)
     {
-        var data = samples.Length * 2;
-        var file = new byte[44 + data];
-        var s = file.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + data);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], frequency);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], frequency * channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], data);
-        for (var i = 0; i < samples.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32768, 32767));
+        var file = new byte[HeaderLength + samples.Length * 2];
+        WriteHeader(file, channels, frequency, 16, samples.Length * 2);
+        To16(samples, file.AsSpan(HeaderLength));
         return file;
     }
 
     /// <summary>A 32-bit float WAV file of interleaved samples: lossless for clips made in code.</summary>
     public static byte[] WriteFloat32(ReadOnlySpan<float> samples, int channels, int frequency)
     {
-        var data = samples.Length * 4;
-        var file = new byte[44 + data];
-        var s = file.AsSpan();
+        var file = new byte[HeaderLength + samples.Length * 4];
+        WriteHeader(file, channels, frequency, 32, samples.Length * 4);
+        var s = file.AsSpan(HeaderLength);
+        for (var i = 0; i < samples.Length; i++)
+            BinaryPrimitives.WriteSingleLittleEndian(s[(i * 4)..], samples[i]);
+        return file;
+    }
+
+    /// <summary>Bytes of the header <see cref="WriteHeader"/> writes.</summary>
+    public const int HeaderLength = 44;
+
+    /// <summary>The RIFF, fmt and data headers of a file of 16-bit PCM or (32 bits) float samples.</summary>
+    public static void WriteHeader(Span<byte> s, int channels, int frequency, int bits, long dataLength)
+    {
+        var data = (int)Math.Min(dataLength, int.MaxValue - 36);
         "RIFF"u8.CopyTo(s);
         BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + data);
         "WAVEfmt "u8.CopyTo(s[8..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 3);
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], (short)(bits == 32 ? 3 : 1));
         BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
         BinaryPrimitives.WriteInt32LittleEndian(s[24..], frequency);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], frequency * channels * 4);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(channels * 4));
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 32);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], frequency * channels * bits / 8);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(channels * bits / 8));
+        BinaryPrimitives.WriteInt16LittleEndian(s[34..], (short)bits);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], data);
+    }
+
+    /// <summary>Float samples (clamped to -1..1) as 16-bit little-endian integers, two bytes each.</summary>
+    public static void To16(ReadOnlySpan<float> samples, Span<byte> destination)
+    {
         for (var i = 0; i < samples.Length; i++)
-            BinaryPrimitives.WriteSingleLittleEndian(s[(44 + i * 4)..], samples[i]);
-        return file;
+            BinaryPrimitives.WriteInt16LittleEndian(destination[(i * 2)..], (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32768, 32767));
     }
 }
