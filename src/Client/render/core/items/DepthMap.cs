@@ -3,6 +3,11 @@ namespace Tev.Rendering.SRP;
 /// <summary>The depth-map item; filled by the depth-map code.</summary>
 public sealed class DepthMap : IExecute
 {
+    private static readonly int CameraDepthTexture = Engine.Shader.PropertyToID("_CameraDepthTexture");
+
+    /// <summary>The camera depth texture, "_CameraDepthTexture", for the effects and the depth pyramid.</summary>
+    public static Engine.Rendering.RenderTargetIdentifier GetDepthmapIdentifier(PipelineContext pipelineContext) => CameraDepthTexture;
+
     public void Execute(ProcessStep processStep, PipelineContext pipelineContext)
     {
     }
