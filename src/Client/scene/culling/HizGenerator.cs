@@ -21,6 +21,11 @@ public sealed class HizGenerator
     public RenderTexture? hizMipmap;
     public RenderTexture? hizMipmapPingPong;
 
+    // Kernel lookups of the last compute shader used (a lookup by name allocates).
+    private ComputeShader? kernelShader;
+    private int firstKernel;
+    private int nextKernel;
+
     public static bool IsNeedGenerateHiz(PipelineContext context) =>
         (context.cullingSetting?.hiz.useHiz ?? false) && SystemInfos.IsSupportGPUDriven();
 
@@ -124,14 +129,20 @@ public sealed class HizGenerator
             cmd.EnableKeyword(cs, Float32Keyword);
         else
             cmd.DisableKeyword(cs, Float32Keyword);
-        var first = cs.FindKernel("GenHizMipmap0");
+        if (!ReferenceEquals(cs, kernelShader))
+        {
+            firstKernel = cs.FindKernel("GenHizMipmap0");
+            nextKernel = cs.FindKernel("GenHizMipmap");
+            kernelShader = cs;
+        }
+        var first = firstKernel;
         var w = pyramid.width;
         var h = pyramid.height;
         cmd.SetComputeTextureParam(cs, first, CullingShaderID.DestTex, pyramid, 0);
         cmd.SetComputeTextureParam(cs, first, CullingShaderID.DepthMap, DepthMap.GetDepthmapIdentifier(context), 0);
         cmd.SetComputeVectorParam(cs, CullingShaderID.HizMipmapParams, new Vector4(1f / w, 1f / h, w, h));
         cmd.DispatchCompute(cs, first, Groups(w, minSize.x), Groups(h, minSize.y), 1);
-        var next = cs.FindKernel("GenHizMipmap");
+        var next = nextKernel;
         for (var level = 1; level < pyramid.mipmapCount; level++)
         {
             w /= 2;
