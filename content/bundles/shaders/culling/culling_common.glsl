@@ -23,6 +23,9 @@ uniform int _IsUseBackfaceCulling;
 // Clip w at or below this is at or behind the camera plane.
 const float CULLING_MIN_W = 1e-5;
 
+// One step of a half-precision pyramid just below 1: its texels may round a depth down by half of it.
+const float CULLING_HIZ_DEPTH_STEP = 1.0 / 1024.0;
+
 // False when the box lies wholly behind one plane (normals point inwards) or outside the frustum's world box.
 bool CullingFrustumVisible(vec3 center, vec3 extents)
 {
@@ -75,7 +78,7 @@ bool CullingHizOccluded(vec3 center, vec3 extents)
     float farthest = max(
         max(texelFetch(_HizMipmap, first, level).r, texelFetch(_HizMipmap, ivec2(last.x, first.y), level).r),
         max(texelFetch(_HizMipmap, ivec2(first.x, last.y), level).r, texelFetch(_HizMipmap, last, level).r));
-    return nearest > farthest;
+    return nearest > farthest + CULLING_HIZ_DEPTH_STEP;
 }
 
 // The fraction of the screen the box spans, each side clamped to the screen; a box reaching behind the camera
