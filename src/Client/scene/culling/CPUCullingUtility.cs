@@ -23,7 +23,7 @@ public static class CPUCullingUtility
         TestPlanesAABB(new ReadOnlySpan<Vector4>(planes), center, extent);
 
     /// <inheritdoc cref="TestPlanesAABB(Vector4[], Vector3, Vector3)"/>
-    public static bool TestPlanesAABB(NativeArray<Vector4> planes, Vector3 center, Vector3 extent) =>
+    public static bool TestPlanesAABB(in NativeArray<Vector4> planes, Vector3 center, Vector3 extent) =>
         TestPlanesAABB(planes.AsReadOnlySpan(), center, extent);
 
     /// <inheritdoc cref="TestPlanesAABB(Vector4[], Vector3, Vector3)"/>
@@ -31,11 +31,13 @@ public static class CPUCullingUtility
     {
         // One bounds check up front lets the loop below run without any.
         var six = planes[..6];
+        // dot(n, c) + w + dot(|n|, e) as two four-wide dots: (n, w)·(c, 1) and |(n, w)|·(e, 0).
+        var c = new Vector4(center, 1f);
+        var e = new Vector4(extent, 0f);
         for (var i = 0; i < six.Length; i++)
         {
             var p = six[i];
-            var n = new Vector3(p.X, p.Y, p.Z);
-            if (Vector3.Dot(n, center) + p.W + Vector3.Dot(Vector3.Abs(n), extent) < 0f)
+            if (Vector4.Dot(p, c) + Vector4.Dot(Vector4.Abs(p), e) < 0f)
                 return false;
         }
         return true;
@@ -64,22 +66,25 @@ public static class CPUCullingUtility
         var maxX = -1f;
         var minY = 1f;
         var maxY = -1f;
+        // The matrix is linear in the corner: the centre's clip position plus or minus each extent axis's clip step.
+        var clipCenter = Vector4.Transform(new Vector4(center, 1f), vpMatrix);
+        var stepX = new Vector4(vpMatrix.M11, vpMatrix.M12, vpMatrix.M13, vpMatrix.M14) * extent.X;
+        var stepY = new Vector4(vpMatrix.M21, vpMatrix.M22, vpMatrix.M23, vpMatrix.M24) * extent.Y;
+        var stepZ = new Vector4(vpMatrix.M31, vpMatrix.M32, vpMatrix.M33, vpMatrix.M34) * extent.Z;
         for (var i = 0; i < 8; i++)
         {
             // + before - on each axis, z fastest.
-            var corner = center + new Vector3(
-                (i & 4) == 0 ? extent.X : -extent.X,
-                (i & 2) == 0 ? extent.Y : -extent.Y,
-                (i & 1) == 0 ? extent.Z : -extent.Z);
-            var clip = Vector4.Transform(new Vector4(corner, 1f), vpMatrix);
+            var clip = clipCenter + ((i & 4) == 0 ? stepX : -stepX) + ((i & 2) == 0 ? stepY : -stepY) + ((i & 1) == 0 ? stepZ : -stepZ);
             if (clip.W <= MinClipW)
                 return Vector2.One;
-            var x = clip.X / clip.W;
-            var y = clip.Y / clip.W;
-            minX = MathF.Min(minX, x);
-            maxX = MathF.Max(maxX, x);
-            minY = MathF.Min(minY, y);
-            maxY = MathF.Max(maxY, y);
+            var invW = 1f / clip.W;
+            var x = clip.X * invW;
+            var y = clip.Y * invW;
+            // Plain compares: the NaN and signed-zero rules of MathF.Min are not needed here.
+            minX = x < minX ? x : minX;
+            maxX = x > maxX ? x : maxX;
+            minY = y < minY ? y : minY;
+            maxY = y > maxY ? y : maxY;
         }
         return new Vector2(ToScreen(maxX) - ToScreen(minX), ToScreen(maxY) - ToScreen(minY));
     }
