@@ -92,8 +92,9 @@ public sealed class HizGenerator
             return;
         }
         var desc = GetRenderTextureDescriptor(context, GetResoultion(hiz.hizResolution), out var isUseGpuDriven);
-        // Without the path's shader asset no pyramid can be built; offering the old one would test against stale depth.
-        if (isUseGpuDriven ? hiz.genHizMipmapCS is null : hiz.genHizMipmap is null)
+        // Without the path's shader asset, or before any camera depth texture exists, no pyramid can be built; a
+        // pyramid of unwritten texels would hide visible objects, and the old one holds stale depth.
+        if ((isUseGpuDriven ? hiz.genHizMipmapCS is null : hiz.genHizMipmap is null) || !DepthMap.HasDepthmap(context))
         {
             ReleaseHizMipmap();
             context.lastHizMipmap = null;

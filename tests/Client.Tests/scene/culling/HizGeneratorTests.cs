@@ -172,6 +172,23 @@ public sealed class HizGeneratorTests : IDisposable
         Assert.Null(generator.hizMipmap);
     }
 
+    [Fact]
+    public void Without_a_camera_depth_texture_no_pyramid_is_offered()
+    {
+        f.NewCamera("Main", "MainCamera");
+        PipelineContext? context = null;
+        f.asset.perCamera = (c, _, _) =>
+        {
+            context = c;
+            Shader.SetGlobalTexture("_CameraDepthTexture", null);
+            f.cullings.TryGenerateHizMap(c);
+        };
+        f.host.Step();
+        Assert.Null(context!.lastHizMipmap);
+        Assert.Null(generator.hizMipmap);
+        Assert.False(f.log.Has(LogType.Error, "["), string.Join("\n", f.log.Lines));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

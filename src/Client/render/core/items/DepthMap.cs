@@ -8,6 +8,9 @@ public sealed class DepthMap : IExecute
     /// <summary>The camera depth texture, "_CameraDepthTexture", for the effects and the depth pyramid.</summary>
     public static Engine.Rendering.RenderTargetIdentifier GetDepthmapIdentifier(PipelineContext pipelineContext) => CameraDepthTexture;
 
+    /// <summary>Whether a camera depth texture has been made (its temporary target also sets the global texture).</summary>
+    public static bool HasDepthmap(PipelineContext pipelineContext) => Engine.Shader.GetGlobalTexture(CameraDepthTexture) is not null;
+
     public void Execute(ProcessStep processStep, PipelineContext pipelineContext)
     {
     }
