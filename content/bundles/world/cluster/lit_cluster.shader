@@ -7,6 +7,8 @@ _CullMode Float 2
 _ZWrite Float 1
 _ZTest Float 4
 #common
+// Included once for the whole file, so it stands here for every pass.
+#include "cluster_vertex.glsl"
 layout(std140) uniform ClusterPerMaterial
 {
     vec4 _Color;
@@ -21,7 +23,6 @@ layout(std140) uniform ClusterPerMaterial
 #state ZTest [_ZTest]
 #pragma multi_compile _ ENABLE_ALPHA_TEST
 #vertex
-#include "cluster_vertex.glsl"
 uniform mat4 _MatrixVP;
 out vec2 vUV;
 out vec3 vNormal;
@@ -57,7 +58,6 @@ void main()
 #state ColorMask 0
 #pragma multi_compile _ ENABLE_ALPHA_TEST
 #vertex
-#include "cluster_vertex.glsl"
 uniform mat4 _MatrixVP;
 out vec2 vUV;
 void main()
