@@ -179,9 +179,9 @@ public static class ContentPacker
             writer.AddSettings(StripJson(), type, (json["data"] ?? new JsonObject()).ToJsonString());
         }
         else if (lower.EndsWith(".prefab.json", StringComparison.Ordinal))
-            writer.AddTemplate(StripJson(), NormalizeJson(bytes, file));
+            writer.AddTemplate(StripJson(), CheckedSceneJson(bytes, file));
         else if (lower.EndsWith(".scene.json", StringComparison.Ordinal))
-            writer.AddScene(StripJson(), NormalizeJson(bytes, file));
+            writer.AddScene(StripJson(), CheckedSceneJson(bytes, file));
         else if (lower.EndsWith(".png", StringComparison.Ordinal) || lower.EndsWith(".jpg", StringComparison.Ordinal) || lower.EndsWith(".jpeg", StringComparison.Ordinal)
                  || lower.EndsWith(".tga", StringComparison.Ordinal) || lower.EndsWith(".bmp", StringComparison.Ordinal))
             writer.AddImage(assetPath, bytes, ReadTextureImport(file));
@@ -283,6 +283,13 @@ public static class ContentPacker
         var name = ObjectName(path);
         var asset = codec.Decode(new RawObject(kind, name, meta, []), new DecodeContext(path, null));
         return codec.Encode(asset, new EncodeContext(name, [asset], _ => null));
+    }
+
+    private static string CheckedSceneJson(byte[] bytes, string file)
+    {
+        var json = NormalizeJson(bytes, file);
+        ParticleFieldCheck.Check(JsonNode.Parse(json), file);
+        return json;
     }
 
     private static string NormalizeJson(byte[] bytes, string file)
@@ -404,7 +411,7 @@ public static class ContentPacker
                     name = name[..^suffix.Length];
             try
             {
-                builder.AddBuildScene(name, NormalizeJson(File.ReadAllBytes(file), file));
+                builder.AddBuildScene(name, CheckedSceneJson(File.ReadAllBytes(file), file));
             }
             catch (ArgumentException e)
             {

@@ -8,7 +8,7 @@ namespace Engine.Sdl;
 /// block into the stream and SDL's audio thread plays it. When no device opens (no sound server), one log line and
 /// the dummy driver, so the clock runs on; when even that fails, <see cref="NullAudioOutput"/>. Main thread.
 /// </summary>
-public sealed unsafe class SdlAudioOutput : IAudioOutput
+public sealed unsafe class SdlAudioOutput : IPacedAudioOutput
 {
     // More queued than this (a device that plays slower than the clock) and blocks are dropped to hold latency.
     private const int MaxQueuedBytes = AudioRenderer.SampleRate / 4 * AudioRenderer.Channels * sizeof(float);
@@ -28,6 +28,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
 
     /// <summary>Bytes waiting in the stream for the device.</summary>
     public int QueuedBytes => stream is null ? 0 : SDL_GetAudioStreamQueued(stream);
+
+    /// <inheritdoc />
+    public int QueuedFrames => QueuedBytes / (AudioRenderer.Channels * sizeof(float));
 
     /// <summary>Opens the default device, falling back to the dummy driver, then to no device.</summary>
     public static IAudioOutput Open()

@@ -115,8 +115,9 @@ internal static class Program
     {
         using var host = new SdlHost(engineOptions, new SdlHostOptions { VSync = !options.Unpaced, Paced = !options.Unpaced, FrameTime = options.FrameTime });
         host.Signals = signals;
-        using var recording = Record(options, host.Runtime);
         host.Boot();
+        // From the first frame on: the device's mixing thread already runs during the boot.
+        using var recording = Record(options, host.Runtime);
         try
         {
             var frames = host.Run(options.Frames, options.ScreenshotPath);

@@ -2,9 +2,16 @@ using System.Text;
 using Baker;
 
 // Baker <what> <bundle folder>: writes baked sample data into a bundle folder of the content.
-if (args.Length != 2 || args[0] != "walkgrid")
+//   walkgrid  the world's walk grid and jump points (walkgrid.txt, jumppoints.txt)
+//   smoke     the smoke's texture sheet (smoke.png)
+var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>>>(StringComparer.Ordinal)
 {
-    Console.Error.WriteLine("usage: Baker walkgrid <bundle folder>");
+    ["walkgrid"] = () => WorldWalkGrid.Files().Select(f => (f.file, new UTF8Encoding(false).GetBytes(f.text))),
+    ["smoke"] = () => [("smoke.png", SmokeSheet.Png())],
+};
+if (args.Length != 2 || !bakes.TryGetValue(args[0], out var bake))
+{
+    Console.Error.WriteLine($"usage: Baker <{string.Join(" | ", bakes.Keys)}> <bundle folder>");
     return 2;
 }
 var folder = args[1];
@@ -13,11 +20,11 @@ if (!Directory.Exists(folder))
     Console.Error.WriteLine($"Baker: the folder '{folder}' does not exist");
     return 1;
 }
-foreach (var (file, text) in WorldWalkGrid.Files())
+foreach (var (file, bytes) in bake())
 {
     var path = Path.Combine(folder, file);
     var temp = path + ".tmp";
-    File.WriteAllText(temp, text, new UTF8Encoding(false));
+    File.WriteAllBytes(temp, bytes);
     File.Move(temp, path, overwrite: true);
     Console.WriteLine($"Baker: wrote {path}");
 }

@@ -4,6 +4,7 @@ local cjson = require("cjson.safe")
 local net = require("game.net")
 local monitor = require("game.monitor")
 local world = require("game.world")
+local weather = require("game.weather")
 local hud = require("game.hud")
 local device = require("game.device")
 
@@ -82,6 +83,7 @@ local function enterLobby(greeting)
         if loaded then
             monitor.start()
             world.start()
+            weather.start()
             print_log("world scene loaded")
         else
             print_log("world scene failed: " .. tostring(err))
@@ -199,7 +201,7 @@ function main.start()
     end)
 end
 
--- Every frame in the lobby: the monitor, the walk grid, and the ping line refreshed once a second.
+-- Every frame in the lobby: the monitor, the walk grid, the weather, and the ping line refreshed once a second.
 function main.update(deltaTime)
     if not inLobby then
         return
@@ -207,6 +209,7 @@ function main.update(deltaTime)
     hud.update(deltaTime)
     monitor.update(deltaTime)
     world.update(deltaTime)
+    weather.update(deltaTime)
     sincePing = sincePing + deltaTime
     if sincePing >= PING_INTERVAL then
         sincePing = 0

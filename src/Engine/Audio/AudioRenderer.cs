@@ -6,9 +6,15 @@ namespace Engine;
 /// The mixer: every playing voice of every enabled <see cref="AudioSource"/> into 48 kHz interleaved stereo float.
 /// Per voice: linear-interpolated resampling by clip frequency x pitch, gains that ramp over 5 ms, 2D balance, 3D
 /// distance attenuation and constant-power panning around the listener, blended by the spatial blend; then the
-/// gains of the mixer group chain, the listener volume and a hard clip at +-1. At most <see cref="MaxVoices"/> voices sound; past that the least
-/// important (priority, then quietest) are silent while their time runs on. <see cref="Render"/> mixes on the
-/// calling thread, deterministically; the main thread calls it (offline pulls and the hosts). Mixing allocates nothing.
+/// gains of the mixer group chain, the listener volume and a hard clip at +-1. At most <see cref="MaxVoices"/> voices
+/// sound; past that the least important (priority, then quietest) are silent while their time runs on.
+/// <para>
+/// The main thread publishes what every voice should do in a snapshot (<see cref="Publish"/>: gains, pitch, starts,
+/// seeks, stops) and reads back positions and ends (<see cref="FinishVoices"/>); the mixing (<see cref="MixPublished"/>)
+/// reads only the latest snapshot, so it may run on a thread of its own; the main thread never waits for it. Three snapshots rotate:
+/// the main thread's, the one waiting, the mixer's. <see cref="Render"/> does all three on the calling thread, an
+/// offline pull that is deterministic. Mixing allocates nothing.
+/// </para>
 /// </summary>
 public static class AudioRenderer
 {
@@ -29,33 +35,75 @@ public static class AudioRenderer
     private static readonly List<AudioSource> sources = [];
     private static readonly List<(AudioSource Source, AudioVoice Voice)> voices = [];
     private static readonly Comparison<(AudioSource Source, AudioVoice Voice)> byImportance = CompareImportance;
+    private static readonly object mixGate = new();
+    private static Snapshot building = new();
+    private static Snapshot waiting = new();
+    private static Snapshot mixing = new();
+    private static long published;
+    private static long framesMixed;
 
-    /// <summary>Output frames mixed since the process started (the mixer's clock).</summary>
-    public static long FramesMixed { get; private set; }
+    /// <summary>Output frames mixed since the process started (the mixer's clock). Any thread.</summary>
+    public static long FramesMixed => Interlocked.Read(ref framesMixed);
 
     /// <summary>
     /// Mixes the next <c>interleaved.Length / 2</c> frames into <paramref name="interleaved"/> (overwriting it) and
-    /// moves every voice on by as much: ended voices finish, their sources stop playing. Main thread.
+    /// moves every voice on by as much: ended voices finish, their sources stop playing. Main thread, and only while
+    /// no other thread mixes.
     /// </summary>
     public static void Render(Span<float> interleaved)
+    {
+        Publish();
+        MixPublished(interleaved);
+        FinishVoices();
+    }
+
+    /// <summary>Main thread: the snapshot of every playing voice, handed to the mixer for its next block.</summary>
+    public static void Publish()
+    {
+        var listener = AudioListener.Current;
+        CollectVoices();
+        voices.Sort(byImportance);
+        var snapshot = building;
+        snapshot.Clear(voices.Count);
+        for (var i = 0; i < voices.Count; i++)
+        {
+            var (source, voice) = voices[i];
+            ref var command = ref snapshot.Add();
+            Describe(source, voice, listener, i < MaxVoices, ref command);
+        }
+        snapshot.Sequence = Interlocked.Increment(ref published);
+        building = Interlocked.Exchange(ref waiting, snapshot);
+    }
+
+    /// <summary>
+    /// Mixes the next frames from the latest published snapshot. Whichever thread mixes (the main thread in offline
+    /// pulls, the pump's thread for a device); one at a time. Allocates nothing.
+    /// </summary>
+    public static void MixPublished(Span<float> interleaved)
     {
         interleaved.Clear();
         var frames = interleaved.Length / Channels;
         if (frames == 0)
             return;
-        var listener = AudioListener.Current;
-        CollectVoices();
-        voices.Sort(byImportance);
-        for (var i = 0; i < voices.Count; i++)
+        // Two mixers at once (two hosts alive in one process) would share the voices' state: the second hears silence.
+        // Only mixers take this gate, never the main thread's publishing.
+        if (!Monitor.TryEnter(mixGate))
+            return;
+        try
         {
-            var (source, voice) = voices[i];
-            voice.culled = i >= MaxVoices;
-            MixVoice(source, voice, listener, interleaved, frames);
+            if (Volatile.Read(ref waiting).Sequence > mixing.Sequence)
+                mixing = Interlocked.Exchange(ref waiting, mixing);
+            var snapshot = mixing;
+            for (var i = 0; i < snapshot.Count; i++)
+                MixVoice(ref snapshot.Commands[i], interleaved, frames);
+            for (var i = 0; i < interleaved.Length; i++)
+                interleaved[i] = Math.Clamp(interleaved[i], -1f, 1f);
+            Interlocked.Add(ref framesMixed, frames);
         }
-        for (var i = 0; i < interleaved.Length; i++)
-            interleaved[i] = Math.Clamp(interleaved[i], -1f, 1f);
-        FinishVoices();
-        FramesMixed += frames;
+        finally
+        {
+            Monitor.Exit(mixGate);
+        }
     }
 
     internal static void Register(AudioSource source)
@@ -69,7 +117,10 @@ public static class AudioRenderer
     {
         sources.Clear();
         voices.Clear();
-        FramesMixed = 0;
+        building = new Snapshot();
+        waiting = new Snapshot();
+        mixing = new Snapshot();
+        Interlocked.Exchange(ref framesMixed, 0);
     }
 
     private static void CollectVoices()
@@ -93,30 +144,71 @@ public static class AudioRenderer
         return (b.Source.volume * b.Voice.volumeScale).CompareTo(a.Source.volume * a.Voice.volumeScale);
     }
 
-    private static void MixVoice(AudioSource source, AudioVoice voice, AudioListener? listener, Span<float> output, int frames)
+    private static void Describe(AudioSource source, AudioVoice voice, AudioListener? listener, bool audible, ref VoiceCommand command)
     {
-        if (source.Paused && !voice.stopping)
-            return;
         var clip = voice.clip;
-        var samples = voice.samples;
-        var channels = clip.channels;
-        var length = clip.samples;
-        var step = clip.frequency * (double)source.pitch / SampleRate;
-        TargetGains(source, voice, listener, out var targetLeft, out var targetRight);
-        var loop = source.loop && !voice.oneShot;
-        var first = (int)Math.Min(voice.delayFrames, frames);
-        voice.delayFrames -= first;
-        if (voice.stopping && voice.gainLeft <= 0f && voice.gainRight <= 0f)
-            voice.ended = true;
-        if (voice.ended)
+        TargetGains(source, voice, listener, out var left, out var right);
+        command = new VoiceCommand
+        {
+            Voice = voice,
+            Generation = voice.generation,
+            StartCursor = voice.startCursor,
+            StartDelay = voice.startDelay,
+            Samples = voice.samples,
+            Stream = voice.stream,
+            SeekGeneration = voice.seekGeneration,
+            SeekCursor = voice.seekCursor,
+            TargetLeft = left,
+            TargetRight = right,
+            Step = clip.frequency * (double)source.pitch / SampleRate,
+            Length = clip.samples,
+            Channels = clip.channels,
+            Loop = source.loop && !voice.oneShot,
+            Hold = source.Paused,
+            Stopping = voice.stopping,
+            Audible = audible,
+        };
+    }
+
+    // Mixer side: takes a new start or seek once, then mixes the block with the snapshot's settings.
+    private static void MixVoice(ref VoiceCommand command, Span<float> output, int frames)
+    {
+        var voice = command.Voice;
+        if (voice.mixGeneration != command.Generation)
+        {
+            voice.mixGeneration = command.Generation;
+            voice.mixSeekGeneration = command.SeekGeneration;
+            voice.mixCursor = command.StartCursor;
+            voice.mixDelay = command.StartDelay;
+            voice.mixSamples = command.Samples;
+            voice.mixStream = command.Stream;
+            voice.gainLeft = voice.gainRight = 0f;
+            voice.mixEnded = false;
+        }
+        if (voice.mixSeekGeneration != command.SeekGeneration)
+        {
+            voice.mixSeekGeneration = command.SeekGeneration;
+            voice.mixCursor = command.SeekCursor;
+        }
+        if (voice.mixEnded || (command.Hold && !command.Stopping))
             return;
-        var cursor = voice.cursor;
+        var first = (int)Math.Min(voice.mixDelay, frames);
+        voice.mixDelay -= first;
+        if (command.Stopping && voice.gainLeft <= 0f && voice.gainRight <= 0f)
+        {
+            voice.MarkEnded(command.Generation);
+            return;
+        }
+        var step = command.Step;
+        var length = command.Length;
+        var loop = command.Loop;
+        var cursor = voice.mixCursor;
         var gainLeft = voice.gainLeft;
         var gainRight = voice.gainRight;
         var ended = false;
-        var run = new Run(targetLeft, targetRight, step, length, channels, !voice.culled, voice.stopping);
-        if (voice.stream is not { } stream)
-            ended = run.Mix(samples, 0, loop, output, first, frames, ref cursor, ref gainLeft, ref gainRight, out _);
+        var run = new Run(command.TargetLeft, command.TargetRight, step, length, command.Channels, command.Audible, command.Stopping);
+        if (voice.mixStream is not { } stream)
+            ended = run.Mix(voice.mixSamples, 0, loop, output, first, frames, ref cursor, ref gainLeft, ref gainRight, out _);
         else
         {
             // Streaming: mix as far as the decoded window reaches, move the window on, and go on.
@@ -134,10 +226,12 @@ public static class AudioRenderer
                 ended = run.Mix(stream.Samples, stream.Start, loop, output, f, Math.Max(until, f + 1), ref cursor, ref gainLeft, ref gainRight, out f);
             }
         }
-        voice.cursor = cursor;
+        voice.mixCursor = cursor;
         voice.gainLeft = gainLeft;
         voice.gainRight = gainRight;
-        voice.ended = ended;
+        voice.cursor = cursor;
+        if (ended)
+            voice.MarkEnded(command.Generation);
     }
 
     /// <summary>What stays fixed while one voice mixes one block.</summary>
@@ -272,7 +366,8 @@ public static class AudioRenderer
         right = attenuation * MathF.Sin(angle);
     }
 
-    private static void FinishVoices()
+    /// <summary>Main thread: takes the ends the mixer reported; sources whose clip ended stop playing.</summary>
+    public static void FinishVoices()
     {
         for (var i = sources.Count - 1; i >= 0; i--)
         {

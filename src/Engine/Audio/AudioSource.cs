@@ -209,9 +209,11 @@ public sealed class AudioSource : Behaviour
         if (clipValue is null || double.IsNaN(frames))
             return;
         var target = Math.Clamp(frames, 0, Math.Max(0, clipValue.samples - 1));
-        main.cursor = target;
-        if (!mainActive)
-            main.ended = false;
+        // Idle: where the next play starts. Playing: a jump the mixer takes with the next snapshot.
+        if (mainActive)
+            main.Seek(target);
+        else
+            main.cursor = target;
     }
 
     internal Vector3 Position => transform.position;

@@ -1,60 +1,82 @@
 namespace Engine;
 
-/// <summary>One sound being mixed: a clip, where in it the mix is, and the gains it is ramping between. Main thread.</summary>
+/// <summary>
+/// One sound being mixed. The main thread owns what it asks for (the clip, a start, a seek, a stop) and publishes it
+/// in each snapshot; the thread that mixes owns the mixing state (position, gains, delay left) and writes back the
+/// position and the end. Starts and seeks are numbered, so the mixer takes each once and a late end of an earlier
+/// start is not taken for the new one.
+/// </summary>
 internal sealed class AudioVoice
 {
+    // Main thread.
     public AudioClip clip = null!;
     public float[] samples = [];
-
-    /// <summary>Position in clip frames; fractional between samples.</summary>
-    public double cursor;
-
-    /// <summary>Output frames still to wait before the voice starts.</summary>
-    public long delayFrames;
-
-    /// <summary>Extra gain of a one-shot voice.</summary>
+    public AudioStreamWindow? stream;
     public float volumeScale = 1f;
-
     public bool oneShot;
 
     /// <summary>Ramping to silence, then gone.</summary>
     public bool stopping;
 
-    /// <summary>The gains reached so far (they ramp towards the targets the renderer computes).</summary>
+    public int generation;
+    public double startCursor;
+    public long startDelay;
+    public int seekGeneration;
+    public double seekCursor;
+
+    // Written by the mixer, read by the main thread.
+
+    /// <summary>Position in clip frames; fractional between samples. The main thread sets it only while the voice is idle.</summary>
+    public double cursor;
+
+    private volatile int endedGeneration = -1;
+
+    // The mixer's own.
+    public int mixGeneration = -1;
+    public int mixSeekGeneration;
+    public double mixCursor;
+    public long mixDelay;
     public float gainLeft;
-
     public float gainRight;
+    public bool mixEnded = true;
+    public float[] mixSamples = [];
+    public AudioStreamWindow? mixStream;
 
-    /// <summary>Silent this block because more important voices took the slots; its time still runs.</summary>
-    public bool culled;
-
-    public bool ended;
-
-    /// <summary>The decoded stretch of a streaming clip; null when the whole clip is in <see cref="samples"/>.</summary>
-    public AudioStreamWindow? stream;
+    /// <summary>The mixer has finished the current start (played out, or ramped out after a stop).</summary>
+    public bool ended => endedGeneration == generation;
 
     public void Start(AudioClip source, double at, long delay, float scale, bool shot)
     {
         clip = source;
-        stream?.Dispose();
+        // A streaming decoder still read by the mixer for the previous start is left to the collector, not disposed.
         stream = AudioDecoder.For(source) is { } decoder ? new AudioStreamWindow(decoder, source.channels, source.samples) : null;
         samples = stream is null ? source.MixSamples : [];
-        cursor = at;
-        delayFrames = delay;
+        startCursor = cursor = at;
+        startDelay = delay;
         volumeScale = scale;
         oneShot = shot;
         stopping = false;
-        ended = false;
-        culled = false;
-        gainLeft = 0f;
-        gainRight = 0f;
+        generation++;
     }
 
-    /// <summary>Lets go of a streaming decoder once the voice is done; always true (for list filters).</summary>
+    /// <summary>Moves a playing voice to <paramref name="frame"/>.</summary>
+    public void Seek(double frame)
+    {
+        seekCursor = cursor = frame;
+        seekGeneration++;
+    }
+
+    /// <summary>Lets go of a finished voice's streaming decoder (the mixer is done with that start).</summary>
     public bool Release()
     {
-        stream?.Dispose();
         stream = null;
         return true;
+    }
+
+    /// <summary>Mixer: the start <paramref name="ofGeneration"/> has ended.</summary>
+    public void MarkEnded(int ofGeneration)
+    {
+        mixEnded = true;
+        endedGeneration = ofGeneration;
     }
 }

@@ -3,10 +3,12 @@ namespace Engine;
 /// <summary>
 /// Writes the mix to a 16-bit stereo 48 kHz WAV file as it comes: into "&lt;file&gt;.tmp", renamed to the file when
 /// <see cref="Complete"/> has written the final sizes, so the file is never seen half-written. Disposing without
-/// completing deletes the temporary file. Main thread.
+/// completing deletes the temporary file. <see cref="Write"/> may come from the thread that mixes while the main
+/// thread completes: a write after the end is dropped.
 /// </summary>
 public sealed class WavRecorder : IDisposable
 {
+    private readonly object gate = new();
     private readonly FileStream stream;
     private readonly string temporary;
     private byte[] buffer = new byte[AudioPump.BlockFrames * AudioRenderer.Channels * 2];
@@ -26,23 +28,39 @@ public sealed class WavRecorder : IDisposable
     public string Path { get; }
 
     /// <summary>Frames written so far.</summary>
-    public long Frames => dataBytes / (AudioRenderer.Channels * 2);
+    public long Frames
+    {
+        get
+        {
+            lock (gate)
+                return dataBytes / (AudioRenderer.Channels * 2);
+        }
+    }
 
     /// <summary>Appends interleaved stereo frames; an <see cref="AudioSink"/>.</summary>
     public void Write(ReadOnlySpan<float> interleaved)
     {
-        if (closed)
-            return;
-        if (buffer.Length < interleaved.Length * 2)
-            buffer = new byte[interleaved.Length * 2];
-        var bytes = buffer.AsSpan(0, interleaved.Length * 2);
-        WavFile.To16(interleaved, bytes);
-        stream.Write(bytes);
-        dataBytes += bytes.Length;
+        lock (gate)
+        {
+            if (closed)
+                return;
+            if (buffer.Length < interleaved.Length * 2)
+                buffer = new byte[interleaved.Length * 2];
+            var bytes = buffer.AsSpan(0, interleaved.Length * 2);
+            WavFile.To16(interleaved, bytes);
+            stream.Write(bytes);
+            dataBytes += bytes.Length;
+        }
     }
 
     /// <summary>Writes the header's sizes, closes the file and moves it into place.</summary>
     public void Complete()
+    {
+        lock (gate)
+            Finish();
+    }
+
+    private void Finish()
     {
         if (closed)
             return;
@@ -58,10 +76,13 @@ public sealed class WavRecorder : IDisposable
 
     public void Dispose()
     {
-        if (closed)
-            return;
-        closed = true;
-        stream.Dispose();
-        File.Delete(temporary);
+        lock (gate)
+        {
+            if (closed)
+                return;
+            closed = true;
+            stream.Dispose();
+            File.Delete(temporary);
+        }
     }
 }

@@ -62,6 +62,16 @@ public sealed class HeadlessHost : IDisposable
 
     public EngineRuntime Runtime { get; }
 
+    /// <summary>
+    /// The mixer's pump on the stepped clock: each <see cref="Step(int)"/> mixes exactly its seconds x 48,000 frames
+    /// into the pump's output. Off (null) unless a test sets one, so tests that pull the mix themselves do not mix twice.
+    /// </summary>
+    public AudioPump? Audio
+    {
+        get => Runtime.Audio;
+        set => Runtime.Audio = value;
+    }
+
     public NullGraphicsDevice Device { get; }
 
     /// <summary>Real seconds each frame of <see cref="Step(int)"/> takes; 1/60 by default.</summary>

@@ -1,12 +1,13 @@
 namespace Engine;
 
 /// <summary>
-/// Advances every enabled particle system once per frame, after LateUpdate and before rendering, by its own clock
+/// Advances every enabled particle system and trail once per frame (and gives lines and trails their fallback material), after LateUpdate and before rendering, by its own clock
 /// (scaled or unscaled time times its simulation speed). The hook is installed once per process. Main thread.
 /// </summary>
 internal static class ParticleSimulation
 {
     private static readonly List<ParticleSystem> systems = new();
+    private static readonly List<RibbonRenderer> ribbons = new();
     private static bool installed;
 
     internal static void EnsureInstalled()
@@ -14,6 +15,8 @@ internal static class ParticleSimulation
         if (installed)
             return;
         installed = true;
+        // Registered by name, so materials that name it from a bundle find it.
+        _ = ParticleShaders.Unlit;
         PlayerLoop.PreRender.Add(StepAll);
     }
 
@@ -24,6 +27,14 @@ internal static class ParticleSimulation
     }
 
     internal static void Remove(ParticleSystem system) => systems.Remove(system);
+
+    internal static void Add(RibbonRenderer ribbon)
+    {
+        if (!ribbons.Contains(ribbon))
+            ribbons.Add(ribbon);
+    }
+
+    internal static void Remove(RibbonRenderer ribbon) => ribbons.Remove(ribbon);
 
     private static void StepAll()
     {
@@ -40,6 +51,21 @@ internal static class ParticleSimulation
             }
             system.FrameStep();
             system.GetComponent<ParticleSystemRenderer>()?.EnsureMaterial();
+        }
+        // Trails and lines after the systems, from the back: an autodestructing trail leaves the list as it goes.
+        for (var i = ribbons.Count - 1; i >= 0; i--)
+        {
+            if (i >= ribbons.Count)
+                continue;
+            var ribbon = ribbons[i];
+            if (!Object.IsAlive(ribbon))
+            {
+                ribbons.RemoveAt(i);
+                continue;
+            }
+            ribbon.EnsureMaterial();
+            if (ribbon is TrailRenderer trail)
+                trail.FrameStep();
         }
     }
 }

@@ -15,6 +15,12 @@ public partial class ParticleSystem
         public float repeatInterval;
         public float probability;
 
+        /// <summary>No particles at 0 s, once, always (what a file's record starts from).</summary>
+        public Burst()
+            : this(0f, new MinMaxCurve(0f))
+        {
+        }
+
         public Burst(float time, short count)
             : this(time, new MinMaxCurve(count))
         {

@@ -11,14 +11,14 @@ public partial class ParticleSystem
 
         public bool enabled
         {
-            get => s.colorEnabled;
-            set => s.colorEnabled = value;
+            get => s.colorSettings.enabled;
+            set => s.colorSettings.enabled = value;
         }
 
         public MinMaxGradient color
         {
-            get => s.lifetimeColor;
-            set => s.lifetimeColor = value;
+            get => s.colorSettings.color;
+            set => s.colorSettings.color = value;
         }
     }
 }

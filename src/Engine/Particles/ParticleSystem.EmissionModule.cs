@@ -11,43 +11,43 @@ public partial class ParticleSystem
 
         public bool enabled
         {
-            get => s.emissionEnabled;
-            set => s.emissionEnabled = value;
+            get => s.emissionSettings.enabled;
+            set => s.emissionSettings.enabled = value;
         }
 
         /// <summary>Particles per second, over the cycle's time.</summary>
         public MinMaxCurve rateOverTime
         {
-            get => s.rateOverTime;
-            set => s.rateOverTime = value;
+            get => s.emissionSettings.rateOverTime;
+            set => s.emissionSettings.rateOverTime = value;
         }
 
         /// <summary>Particles per unit the system's transform moves (world simulation space only).</summary>
         public MinMaxCurve rateOverDistance
         {
-            get => s.rateOverDistance;
-            set => s.rateOverDistance = value;
+            get => s.emissionSettings.rateOverDistance;
+            set => s.emissionSettings.rateOverDistance = value;
         }
 
         public int burstCount
         {
-            get => s.bursts.Count;
+            get => s.emissionSettings.bursts.Count;
             set
             {
                 ArgumentOutOfRangeException.ThrowIfNegative(value);
-                while (s.bursts.Count > value)
-                    s.bursts.RemoveAt(s.bursts.Count - 1);
-                while (s.bursts.Count < value)
-                    s.bursts.Add(new Burst(0f, 30));
+                while (s.emissionSettings.bursts.Count > value)
+                    s.emissionSettings.bursts.RemoveAt(s.emissionSettings.bursts.Count - 1);
+                while (s.emissionSettings.bursts.Count < value)
+                    s.emissionSettings.bursts.Add(new Burst(0f, 30));
                 s.ResetBurstState();
             }
         }
 
-        public Burst GetBurst(int index) => s.bursts[index];
+        public Burst GetBurst(int index) => s.emissionSettings.bursts[index];
 
         public void SetBurst(int index, Burst burst)
         {
-            s.bursts[index] = burst;
+            s.emissionSettings.bursts[index] = burst;
             s.ResetBurstState();
         }
 
@@ -57,9 +57,9 @@ public partial class ParticleSystem
         public void SetBursts(Burst[] bursts, int size)
         {
             ArgumentNullException.ThrowIfNull(bursts);
-            s.bursts.Clear();
+            s.emissionSettings.bursts.Clear();
             for (var i = 0; i < Math.Min(size, bursts.Length); i++)
-                s.bursts.Add(bursts[i]);
+                s.emissionSettings.bursts.Add(bursts[i]);
             s.ResetBurstState();
         }
 
@@ -67,9 +67,9 @@ public partial class ParticleSystem
         public int GetBursts(Burst[] bursts)
         {
             ArgumentNullException.ThrowIfNull(bursts);
-            var n = Math.Min(bursts.Length, s.bursts.Count);
-            s.bursts.CopyTo(0, bursts, 0, n);
-            return s.bursts.Count;
+            var n = Math.Min(bursts.Length, s.emissionSettings.bursts.Count);
+            s.emissionSettings.bursts.CopyTo(0, bursts, 0, n);
+            return s.emissionSettings.bursts.Count;
         }
     }
 }

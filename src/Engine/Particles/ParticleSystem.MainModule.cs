@@ -12,158 +12,158 @@ public partial class ParticleSystem
         /// <summary>Seconds of one cycle; at least 0.05.</summary>
         public float duration
         {
-            get => s.duration;
-            set => s.duration = Math.Max(0.05f, value);
+            get => s.mainSettings.duration;
+            set => s.mainSettings.duration = Math.Max(0.05f, value);
         }
 
         public bool loop
         {
-            get => s.loop;
-            set => s.loop = value;
+            get => s.mainSettings.loop;
+            set => s.mainSettings.loop = value;
         }
 
         /// <summary>A looping system starts as if it had run one whole cycle.</summary>
         public bool prewarm
         {
-            get => s.prewarm;
-            set => s.prewarm = value;
+            get => s.mainSettings.prewarm;
+            set => s.mainSettings.prewarm = value;
         }
 
         public MinMaxCurve startDelay
         {
-            get => s.startDelay;
-            set => s.startDelay = value;
+            get => s.mainSettings.startDelay;
+            set => s.mainSettings.startDelay = value;
         }
 
         /// <summary>Seconds a particle lives; 0 or less kills it at once.</summary>
         public MinMaxCurve startLifetime
         {
-            get => s.startLifetime;
-            set => s.startLifetime = value;
+            get => s.mainSettings.startLifetime;
+            set => s.mainSettings.startLifetime = value;
         }
 
         public MinMaxCurve startSpeed
         {
-            get => s.startSpeed;
-            set => s.startSpeed = value;
+            get => s.mainSettings.startSpeed;
+            set => s.mainSettings.startSpeed = value;
         }
 
         public bool startSize3D
         {
-            get => s.startSize3D;
-            set => s.startSize3D = value;
+            get => s.mainSettings.startSize3D;
+            set => s.mainSettings.startSize3D = value;
         }
 
         public MinMaxCurve startSize
         {
-            get => s.startSizeX;
-            set => s.startSizeX = value;
+            get => s.mainSettings.startSizeX;
+            set => s.mainSettings.startSizeX = value;
         }
 
         public MinMaxCurve startSizeX
         {
-            get => s.startSizeX;
-            set => s.startSizeX = value;
+            get => s.mainSettings.startSizeX;
+            set => s.mainSettings.startSizeX = value;
         }
 
         public MinMaxCurve startSizeY
         {
-            get => s.startSizeY;
-            set => s.startSizeY = value;
+            get => s.mainSettings.startSizeY;
+            set => s.mainSettings.startSizeY = value;
         }
 
         public MinMaxCurve startSizeZ
         {
-            get => s.startSizeZ;
-            set => s.startSizeZ = value;
+            get => s.mainSettings.startSizeZ;
+            set => s.mainSettings.startSizeZ = value;
         }
 
         public bool startRotation3D
         {
-            get => s.startRotation3D;
-            set => s.startRotation3D = value;
+            get => s.mainSettings.startRotation3D;
+            set => s.mainSettings.startRotation3D = value;
         }
 
         /// <summary>Radians.</summary>
         public MinMaxCurve startRotation
         {
-            get => s.startRotationZ;
-            set => s.startRotationZ = value;
+            get => s.mainSettings.startRotationZ;
+            set => s.mainSettings.startRotationZ = value;
         }
 
         public MinMaxCurve startRotationX
         {
-            get => s.startRotationX;
-            set => s.startRotationX = value;
+            get => s.mainSettings.startRotationX;
+            set => s.mainSettings.startRotationX = value;
         }
 
         public MinMaxCurve startRotationY
         {
-            get => s.startRotationY;
-            set => s.startRotationY = value;
+            get => s.mainSettings.startRotationY;
+            set => s.mainSettings.startRotationY = value;
         }
 
         public MinMaxCurve startRotationZ
         {
-            get => s.startRotationZ;
-            set => s.startRotationZ = value;
+            get => s.mainSettings.startRotationZ;
+            set => s.mainSettings.startRotationZ = value;
         }
 
         public MinMaxGradient startColor
         {
-            get => s.startColor;
-            set => s.startColor = value;
+            get => s.mainSettings.startColor;
+            set => s.mainSettings.startColor = value;
         }
 
         /// <summary>Scale of the world's gravity (9.81 down) on the particles.</summary>
         public MinMaxCurve gravityModifier
         {
-            get => s.gravityModifier;
-            set => s.gravityModifier = value;
+            get => s.mainSettings.gravityModifier;
+            set => s.mainSettings.gravityModifier = value;
         }
 
         public ParticleSystemSimulationSpace simulationSpace
         {
-            get => s.simulationSpace;
-            set => s.simulationSpace = value;
+            get => s.mainSettings.simulationSpace;
+            set => s.mainSettings.simulationSpace = value;
         }
 
         /// <summary>Multiplies the time the system advances by.</summary>
         public float simulationSpeed
         {
-            get => s.simulationSpeed;
-            set => s.simulationSpeed = value;
+            get => s.mainSettings.simulationSpeed;
+            set => s.mainSettings.simulationSpeed = value;
         }
 
         public bool useUnscaledTime
         {
-            get => s.useUnscaledTime;
-            set => s.useUnscaledTime = value;
+            get => s.mainSettings.useUnscaledTime;
+            set => s.mainSettings.useUnscaledTime = value;
         }
 
         public ParticleSystemScalingMode scalingMode
         {
-            get => s.scalingMode;
-            set => s.scalingMode = value;
+            get => s.mainSettings.scalingMode;
+            set => s.mainSettings.scalingMode = value;
         }
 
         public bool playOnAwake
         {
-            get => s.playOnAwake;
-            set => s.playOnAwake = value;
+            get => s.mainSettings.playOnAwake;
+            set => s.mainSettings.playOnAwake = value;
         }
 
         /// <summary>Live particles at most; a negative value counts as 0.</summary>
         public int maxParticles
         {
-            get => s.maxParticles;
-            set => s.maxParticles = Math.Max(0, value);
+            get => s.mainSettings.maxParticles;
+            set => s.mainSettings.maxParticles = Math.Max(0, value);
         }
 
         public ParticleSystemStopAction stopAction
         {
-            get => s.stopAction;
-            set => s.stopAction = value;
+            get => s.mainSettings.stopAction;
+            set => s.mainSettings.stopAction = value;
         }
     }
 }

@@ -26,6 +26,12 @@ public partial class ParticleSystem
         /// <summary>Scale of the curves' values.</summary>
         public float curveMultiplier;
 
+        /// <summary>The constant 0 (what a file's record starts from: curves unscaled).</summary>
+        public MinMaxCurve()
+            : this(0f)
+        {
+        }
+
         /// <summary>A constant.</summary>
         public MinMaxCurve(float constant)
         {

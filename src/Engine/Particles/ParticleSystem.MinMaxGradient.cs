@@ -22,6 +22,12 @@ public partial class ParticleSystem
         /// <summary>The lower gradient of <see cref="ParticleSystemGradientMode.TwoGradients"/>.</summary>
         public Gradient? gradientMin;
 
+        /// <summary>White (what a file's record starts from).</summary>
+        public MinMaxGradient()
+            : this(Color.white)
+        {
+        }
+
         public MinMaxGradient(Color color)
         {
             mode = ParticleSystemGradientMode.Color;

@@ -11,32 +11,32 @@ public partial class ParticleSystem
 
         public bool enabled
         {
-            get => s.rotationEnabled;
-            set => s.rotationEnabled = value;
+            get => s.rotationSettings.enabled;
+            set => s.rotationSettings.enabled = value;
         }
 
         public bool separateAxes
         {
-            get => s.rotationSeparateAxes;
-            set => s.rotationSeparateAxes = value;
+            get => s.rotationSettings.separateAxes;
+            set => s.rotationSettings.separateAxes = value;
         }
 
         public MinMaxCurve x
         {
-            get => s.rotationX;
-            set => s.rotationX = value;
+            get => s.rotationSettings.x;
+            set => s.rotationSettings.x = value;
         }
 
         public MinMaxCurve y
         {
-            get => s.rotationY;
-            set => s.rotationY = value;
+            get => s.rotationSettings.y;
+            set => s.rotationSettings.y = value;
         }
 
         public MinMaxCurve z
         {
-            get => s.rotationZ;
-            set => s.rotationZ = value;
+            get => s.rotationSettings.z;
+            set => s.rotationSettings.z = value;
         }
     }
 }

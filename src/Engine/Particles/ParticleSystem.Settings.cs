@@ -1,76 +1,35 @@
 using System.Numerics;
+using Engine.Serialization;
 
 namespace Engine;
 
-// Every module setting, held by the system; the module views read and write these.
+// Every module setting, held by the system in one record per module; the module views read and write these, and
+// scene and template files store them under the module's name.
 public partial class ParticleSystem
 {
-    internal float duration = 5f;
-    internal bool loop = true;
-    internal bool prewarm;
-    internal MinMaxCurve startDelay = 0f;
-    internal MinMaxCurve startLifetime = 5f;
-    internal MinMaxCurve startSpeed = 5f;
-    internal bool startSize3D;
-    internal MinMaxCurve startSizeX = 1f;
-    internal MinMaxCurve startSizeY = 1f;
-    internal MinMaxCurve startSizeZ = 1f;
-    internal bool startRotation3D;
-    internal MinMaxCurve startRotationX = 0f;
-    internal MinMaxCurve startRotationY = 0f;
-    internal MinMaxCurve startRotationZ = 0f;
-    internal MinMaxGradient startColor = Color.white;
-    internal MinMaxCurve gravityModifier = 0f;
-    internal ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
-    internal float simulationSpeed = 1f;
-    internal bool useUnscaledTime;
-    internal ParticleSystemScalingMode scalingMode = ParticleSystemScalingMode.Local;
-    internal bool playOnAwake = true;
-    internal int maxParticles = 1000;
-    internal ParticleSystemStopAction stopAction = ParticleSystemStopAction.None;
+    [SerializeField, SerializeAs("main")]
+    internal MainSettings mainSettings = new();
 
-    internal bool emissionEnabled = true;
-    internal MinMaxCurve rateOverTime = 10f;
-    internal MinMaxCurve rateOverDistance = 0f;
-    internal readonly List<Burst> bursts = new();
+    [SerializeField, SerializeAs("emission")]
+    internal EmissionSettings emissionSettings = new();
 
-    internal bool shapeEnabled = true;
-    internal ParticleSystemShapeType shapeType = ParticleSystemShapeType.Cone;
-    internal float shapeRadius = 1f;
-    internal float shapeAngle = 25f;
-    internal float shapeArc = 360f;
-    internal Vector3 shapeScale = Vector3.One;
-    internal Vector3 shapePosition;
-    internal Vector3 shapeRotation;
-    internal float shapeRandomDirectionAmount;
+    [SerializeField, SerializeAs("shape")]
+    internal ShapeSettings shapeSettings = new();
 
-    internal bool velocityEnabled;
-    internal MinMaxCurve velocityX = 0f;
-    internal MinMaxCurve velocityY = 0f;
-    internal MinMaxCurve velocityZ = 0f;
-    internal ParticleSystemSimulationSpace velocitySpace = ParticleSystemSimulationSpace.Local;
+    [SerializeField, SerializeAs("velocityOverLifetime")]
+    internal VelocitySettings velocitySettings = new();
 
-    internal bool colorEnabled;
-    internal MinMaxGradient lifetimeColor = Color.white;
+    [SerializeField, SerializeAs("colorOverLifetime")]
+    internal ColorSettings colorSettings = new();
 
-    internal bool sizeEnabled;
-    internal bool sizeSeparateAxes;
-    internal MinMaxCurve sizeX = 1f;
-    internal MinMaxCurve sizeY = 1f;
-    internal MinMaxCurve sizeZ = 1f;
+    [SerializeField, SerializeAs("sizeOverLifetime")]
+    internal SizeSettings sizeSettings = new();
 
-    internal bool rotationEnabled;
-    internal bool rotationSeparateAxes;
-    internal MinMaxCurve rotationX = 0f;
-    internal MinMaxCurve rotationY = 0f;
-    internal MinMaxCurve rotationZ = MathF.PI / 4f;
+    [SerializeField, SerializeAs("rotationOverLifetime")]
+    internal RotationSettings rotationSettings = new();
 
-    internal bool sheetEnabled;
-    internal int sheetTilesX = 1;
-    internal int sheetTilesY = 1;
-    internal MinMaxCurve sheetFrameOverTime = new(1f, AnimationCurve.Linear(0f, 0f, 1f, 1f));
-    internal MinMaxCurve sheetStartFrame = 0f;
-    internal int sheetCycleCount = 1;
+    [SerializeField, SerializeAs("textureSheetAnimation")]
+    internal SheetSettings sheetSettings = new();
 
     /// <summary>The main settings (duration, looping, start values, simulation space and speed, limits).</summary>
     public MainModule main => new(this);
@@ -88,4 +47,102 @@ public partial class ParticleSystem
     public RotationOverLifetimeModule rotationOverLifetime => new(this);
 
     public TextureSheetAnimationModule textureSheetAnimation => new(this);
+}
+
+// The module records: what a file stores. Members are named as the module views name them.
+public partial class ParticleSystem
+{
+    internal sealed class MainSettings
+    {
+        public float duration = 5f;
+        public bool loop = true;
+        public bool prewarm;
+        public MinMaxCurve startDelay = 0f;
+        public MinMaxCurve startLifetime = 5f;
+        public MinMaxCurve startSpeed = 5f;
+        public bool startSize3D;
+        [FormerlySerializedAs("startSize")]
+        public MinMaxCurve startSizeX = 1f;
+        public MinMaxCurve startSizeY = 1f;
+        public MinMaxCurve startSizeZ = 1f;
+        public bool startRotation3D;
+        [FormerlySerializedAs("startRotation")]
+        public MinMaxCurve startRotationX = 0f;
+        public MinMaxCurve startRotationY = 0f;
+        public MinMaxCurve startRotationZ = 0f;
+        public MinMaxGradient startColor = Color.white;
+        public MinMaxCurve gravityModifier = 0f;
+        public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
+        public float simulationSpeed = 1f;
+        public bool useUnscaledTime;
+        public ParticleSystemScalingMode scalingMode = ParticleSystemScalingMode.Local;
+        public bool playOnAwake = true;
+        public int maxParticles = 1000;
+        public ParticleSystemStopAction stopAction = ParticleSystemStopAction.None;
+    }
+
+    internal sealed class EmissionSettings
+    {
+        public bool enabled = true;
+        public MinMaxCurve rateOverTime = 10f;
+        public MinMaxCurve rateOverDistance = 0f;
+        public List<Burst> bursts = new();
+    }
+
+    internal sealed class ShapeSettings
+    {
+        public bool enabled = true;
+        public ParticleSystemShapeType shapeType = ParticleSystemShapeType.Cone;
+        public float radius = 1f;
+        public float angle = 25f;
+        public float arc = 360f;
+        public Vector3 scale = Vector3.One;
+        public Vector3 position;
+        public Vector3 rotation;
+        public float randomDirectionAmount;
+    }
+
+    internal sealed class VelocitySettings
+    {
+        public bool enabled;
+        public MinMaxCurve x = 0f;
+        public MinMaxCurve y = 0f;
+        public MinMaxCurve z = 0f;
+        public ParticleSystemSimulationSpace space = ParticleSystemSimulationSpace.Local;
+    }
+
+    internal sealed class ColorSettings
+    {
+        public bool enabled;
+        public MinMaxGradient color = Color.white;
+    }
+
+    internal sealed class SizeSettings
+    {
+        public bool enabled;
+        public bool separateAxes;
+        [FormerlySerializedAs("size")]
+        public MinMaxCurve x = 1f;
+        public MinMaxCurve y = 1f;
+        public MinMaxCurve z = 1f;
+    }
+
+    internal sealed class RotationSettings
+    {
+        public bool enabled;
+        public bool separateAxes;
+        public MinMaxCurve x = 0f;
+        public MinMaxCurve y = 0f;
+        public MinMaxCurve z = MathF.PI / 4f;
+    }
+
+    internal sealed class SheetSettings
+    {
+        public bool enabled;
+        public int numTilesX = 1;
+        public int numTilesY = 1;
+        public MinMaxCurve frameOverTime = new(1f, AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        public MinMaxCurve startFrame = 0f;
+        public int cycleCount = 1;
+    }
 }

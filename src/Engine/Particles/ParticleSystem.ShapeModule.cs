@@ -12,60 +12,60 @@ public partial class ParticleSystem
         /// <summary>Off: particles start at the system's origin along +z.</summary>
         public bool enabled
         {
-            get => s.shapeEnabled;
-            set => s.shapeEnabled = value;
+            get => s.shapeSettings.enabled;
+            set => s.shapeSettings.enabled = value;
         }
 
         public ParticleSystemShapeType shapeType
         {
-            get => s.shapeType;
-            set => s.shapeType = value;
+            get => s.shapeSettings.shapeType;
+            set => s.shapeSettings.shapeType = value;
         }
 
         public float radius
         {
-            get => s.shapeRadius;
-            set => s.shapeRadius = value;
+            get => s.shapeSettings.radius;
+            set => s.shapeSettings.radius = value;
         }
 
         /// <summary>The cone's half angle in degrees.</summary>
         public float angle
         {
-            get => s.shapeAngle;
-            set => s.shapeAngle = value;
+            get => s.shapeSettings.angle;
+            set => s.shapeSettings.angle = value;
         }
 
         /// <summary>Degrees of the circle or cone used.</summary>
         public float arc
         {
-            get => s.shapeArc;
-            set => s.shapeArc = value;
+            get => s.shapeSettings.arc;
+            set => s.shapeSettings.arc = value;
         }
 
         public System.Numerics.Vector3 scale
         {
-            get => s.shapeScale;
-            set => s.shapeScale = value;
+            get => s.shapeSettings.scale;
+            set => s.shapeSettings.scale = value;
         }
 
         public System.Numerics.Vector3 position
         {
-            get => s.shapePosition;
-            set => s.shapePosition = value;
+            get => s.shapeSettings.position;
+            set => s.shapeSettings.position = value;
         }
 
         /// <summary>Euler angles in degrees.</summary>
         public System.Numerics.Vector3 rotation
         {
-            get => s.shapeRotation;
-            set => s.shapeRotation = value;
+            get => s.shapeSettings.rotation;
+            set => s.shapeSettings.rotation = value;
         }
 
         /// <summary>0: along the shape's direction; 1: a random direction.</summary>
         public float randomDirectionAmount
         {
-            get => s.shapeRandomDirectionAmount;
-            set => s.shapeRandomDirectionAmount = value;
+            get => s.shapeSettings.randomDirectionAmount;
+            set => s.shapeSettings.randomDirectionAmount = value;
         }
     }
 }

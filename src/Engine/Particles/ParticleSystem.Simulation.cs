@@ -72,42 +72,42 @@ public partial class ParticleSystem
 
     public void SetParticles(Particle[] particles) => SetParticles(particles, particles?.Length ?? 0);
 
-    private int Capacity => Math.Max(0, maxParticles);
+    private int Capacity => Math.Max(0, mainSettings.maxParticles);
 
     /// <summary>The sheet frame of particle <paramref name="index"/> now (for drawing and tests).</summary>
     internal int SheetFrame(int index)
     {
-        var frames = sheetTilesX * sheetTilesY;
-        if (!sheetEnabled || frames <= 1 || (uint)index >= (uint)count)
+        var frames = sheetSettings.numTilesX * sheetSettings.numTilesY;
+        if (!sheetSettings.enabled || frames <= 1 || (uint)index >= (uint)count)
             return 0;
         var age = NormalizedAge(index);
-        var u = Mathf.Repeat(age * sheetCycleCount, 1f);
+        var u = Mathf.Repeat(age * sheetSettings.cycleCount, 1f);
         var lerp = Unit(seeds[index], 5);
-        var frame = (int)MathF.Floor(sheetFrameOverTime.Evaluate(u, lerp) * frames) + (int)sheetStartFrame.Evaluate(0f, lerp);
+        var frame = (int)MathF.Floor(sheetSettings.frameOverTime.Evaluate(u, lerp) * frames) + (int)sheetSettings.startFrame.Evaluate(0f, lerp);
         return Math.Clamp(frame, 0, frames - 1);
     }
 
     internal Color32 CurrentColor(Color32 start, float normalizedAge, uint particleSeed)
     {
-        if (!colorEnabled)
+        if (!colorSettings.enabled)
             return start;
         Color c = start;
-        return c * lifetimeColor.Evaluate(normalizedAge, Unit(particleSeed, 1));
+        return c * colorSettings.color.Evaluate(normalizedAge, Unit(particleSeed, 1));
     }
 
     internal Vector3 SizeFactor(float normalizedAge, uint particleSeed)
     {
-        if (!sizeEnabled)
+        if (!sizeSettings.enabled)
             return Vector3.One;
         var lerp = Unit(particleSeed, 2);
-        var x = sizeX.Evaluate(normalizedAge, lerp);
-        return sizeSeparateAxes ? new Vector3(x, sizeY.Evaluate(normalizedAge, lerp), sizeZ.Evaluate(normalizedAge, lerp)) : new Vector3(x);
+        var x = sizeSettings.x.Evaluate(normalizedAge, lerp);
+        return sizeSettings.separateAxes ? new Vector3(x, sizeSettings.y.Evaluate(normalizedAge, lerp), sizeSettings.z.Evaluate(normalizedAge, lerp)) : new Vector3(x);
     }
 
     internal void ResetBurstState()
     {
-        if (burstsFired.Length != bursts.Count)
-            burstsFired = new int[bursts.Count];
+        if (burstsFired.Length != emissionSettings.bursts.Count)
+            burstsFired = new int[emissionSettings.bursts.Count];
         else
             Array.Clear(burstsFired);
     }
@@ -117,7 +117,7 @@ public partial class ParticleSystem
     {
         if (paused || (!playing && count == 0))
             return;
-        var dt = (useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * simulationSpeed;
+        var dt = (mainSettings.useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * mainSettings.simulationSpeed;
         if (dt > 0f)
             Step(dt);
     }
@@ -151,8 +151,8 @@ public partial class ParticleSystem
 
     private void AgeAndMove(float dt)
     {
-        var cycle = duration > 0f ? cycleTime / duration : 0f;
-        var gravity = Gravity * gravityModifier.Evaluate(cycle, random.NextUnit()) * dt;
+        var cycle = mainSettings.duration > 0f ? cycleTime / mainSettings.duration : 0f;
+        var gravity = Gravity * mainSettings.gravityModifier.Evaluate(cycle, random.NextUnit()) * dt;
         for (var i = 0; i < count; i++)
         {
             remaining[i] -= dt;
@@ -166,17 +166,17 @@ public partial class ParticleSystem
             velocities[i] += gravity;
             var velocity = velocities[i];
             var age = NormalizedAge(i);
-            if (velocityEnabled)
+            if (velocitySettings.enabled)
             {
                 var lerp = Unit(seeds[i], 3);
-                velocity += new Vector3(velocityX.Evaluate(age, lerp), velocityY.Evaluate(age, lerp), velocityZ.Evaluate(age, lerp));
+                velocity += new Vector3(velocitySettings.x.Evaluate(age, lerp), velocitySettings.y.Evaluate(age, lerp), velocitySettings.z.Evaluate(age, lerp));
             }
             positions[i] += velocity * dt;
-            if (rotationEnabled)
+            if (rotationSettings.enabled)
             {
                 var lerp = Unit(seeds[i], 4);
-                var z = rotationZ.Evaluate(age, lerp);
-                var spin = rotationSeparateAxes ? new Vector3(rotationX.Evaluate(age, lerp), rotationY.Evaluate(age, lerp), z) : new Vector3(0f, 0f, z);
+                var z = rotationSettings.z.Evaluate(age, lerp);
+                var spin = rotationSettings.separateAxes ? new Vector3(rotationSettings.x.Evaluate(age, lerp), rotationSettings.y.Evaluate(age, lerp), z) : new Vector3(0f, 0f, z);
                 rotations[i] += spin * (180f / MathF.PI) * dt;
             }
         }
@@ -190,20 +190,20 @@ public partial class ParticleSystem
             return;
         }
         var newTime = cycleTime + dt;
-        if (emissionEnabled)
+        if (emissionSettings.enabled)
         {
-            var cycle = duration > 0f ? cycleTime / duration : 0f;
+            var cycle = mainSettings.duration > 0f ? cycleTime / mainSettings.duration : 0f;
             // Whole particles leave the accumulators; the fraction waits for the next step. The tiny allowance keeps
             // a rate that should give a whole number after n steps from losing one to rounding.
-            rateRemainder += Math.Max(0f, rateOverTime.Evaluate(cycle, random.NextUnit())) * (double)dt;
+            rateRemainder += Math.Max(0f, emissionSettings.rateOverTime.Evaluate(cycle, random.NextUnit())) * (double)dt;
             var n = (int)Math.Floor(rateRemainder + 1e-6);
             rateRemainder = Math.Max(0, rateRemainder - n);
-            if (simulationSpace == ParticleSystemSimulationSpace.World)
+            if (mainSettings.simulationSpace == ParticleSystemSimulationSpace.World)
             {
                 var here = transform.position;
                 if (hasLastPosition)
                 {
-                    distanceRemainder += Math.Max(0f, rateOverDistance.Evaluate(cycle, random.NextUnit())) * (double)Vector3.Distance(here, lastPosition);
+                    distanceRemainder += Math.Max(0f, emissionSettings.rateOverDistance.Evaluate(cycle, random.NextUnit())) * (double)Vector3.Distance(here, lastPosition);
                     var d = (int)Math.Floor(distanceRemainder + 1e-6);
                     distanceRemainder = Math.Max(0, distanceRemainder - d);
                     n += d;
@@ -216,37 +216,37 @@ public partial class ParticleSystem
             EmitBursts(newTime);
         }
         cycleTime = newTime;
-        if (cycleTime < duration)
+        if (cycleTime < mainSettings.duration)
             return;
-        if (loop)
+        if (mainSettings.loop)
         {
-            cycleTime -= duration;
+            cycleTime -= mainSettings.duration;
             ResetBurstState();
         }
         else
         {
-            cycleTime = duration;
+            cycleTime = mainSettings.duration;
             emitting = false;
         }
     }
 
     private void EmitBursts(float until)
     {
-        if (burstsFired.Length != bursts.Count)
+        if (burstsFired.Length != emissionSettings.bursts.Count)
             ResetBurstState();
-        for (var b = 0; b < bursts.Count; b++)
+        for (var b = 0; b < emissionSettings.bursts.Count; b++)
         {
-            var burst = bursts[b];
+            var burst = emissionSettings.bursts[b];
             var interval = Math.Max(0.0001f, burst.repeatInterval);
             while ((burst.cycleCount <= 0 || burstsFired[b] < burst.cycleCount) && burst.time + burstsFired[b] * interval <= until)
             {
                 var at = burst.time + burstsFired[b] * interval;
                 burstsFired[b]++;
-                if (at > duration)
+                if (at > mainSettings.duration)
                     break;
                 if (burst.probability < 1f && random.NextUnit() > burst.probability)
                     continue;
-                var n = (int)MathF.Round(burst.count.Evaluate(at / duration, random.NextUnit()));
+                var n = (int)MathF.Round(burst.count.Evaluate(at / mainSettings.duration, random.NextUnit()));
                 for (var i = 0; i < n; i++)
                     EmitOne();
             }
@@ -256,7 +256,7 @@ public partial class ParticleSystem
     private void Finish()
     {
         playing = false;
-        switch (stopAction)
+        switch (mainSettings.stopAction)
         {
             case ParticleSystemStopAction.Disable:
                 gameObject.SetActive(false);
@@ -271,25 +271,25 @@ public partial class ParticleSystem
     {
         if (count >= Capacity)
             return;
-        var cycle = duration > 0f ? cycleTime / duration : 0f;
+        var cycle = mainSettings.duration > 0f ? cycleTime / mainSettings.duration : 0f;
         var (position, direction) = ShapePoint();
-        if (simulationSpace == ParticleSystemSimulationSpace.World)
+        if (mainSettings.simulationSpace == ParticleSystemSimulationSpace.World)
         {
             var t = transform;
             position = t.TransformPoint(position);
             direction = t.TransformDirection(direction);
         }
-        var lifetime = startLifetime.Evaluate(cycle, random.NextUnit());
-        var speed = startSpeed.Evaluate(cycle, random.NextUnit());
+        var lifetime = mainSettings.startLifetime.Evaluate(cycle, random.NextUnit());
+        var speed = mainSettings.startSpeed.Evaluate(cycle, random.NextUnit());
         var sizeLerp = random.NextUnit();
-        var x = startSizeX.Evaluate(cycle, sizeLerp);
-        var size = startSize3D ? new Vector3(x, startSizeY.Evaluate(cycle, sizeLerp), startSizeZ.Evaluate(cycle, sizeLerp)) : new Vector3(x);
+        var x = mainSettings.startSizeX.Evaluate(cycle, sizeLerp);
+        var size = mainSettings.startSize3D ? new Vector3(x, mainSettings.startSizeY.Evaluate(cycle, sizeLerp), mainSettings.startSizeZ.Evaluate(cycle, sizeLerp)) : new Vector3(x);
         var rotationLerp = random.NextUnit();
-        var z = startRotationZ.Evaluate(cycle, rotationLerp) * (180f / MathF.PI);
-        var rotation = startRotation3D
-            ? new Vector3(startRotationX.Evaluate(cycle, rotationLerp), startRotationY.Evaluate(cycle, rotationLerp), 0f) * (180f / MathF.PI) + new Vector3(0f, 0f, z)
+        var z = mainSettings.startRotationZ.Evaluate(cycle, rotationLerp) * (180f / MathF.PI);
+        var rotation = mainSettings.startRotation3D
+            ? new Vector3(mainSettings.startRotationX.Evaluate(cycle, rotationLerp), mainSettings.startRotationY.Evaluate(cycle, rotationLerp), 0f) * (180f / MathF.PI) + new Vector3(0f, 0f, z)
             : new Vector3(0f, 0f, z);
-        Color32 color = startColor.Evaluate(cycle, random.NextUnit());
+        Color32 color = mainSettings.startColor.Evaluate(cycle, random.NextUnit());
         var particleSeed = random.NextUInt();
         // A lifetime of 0 or less: the particle dies at once.
         if (lifetime <= 0f)
@@ -299,18 +299,18 @@ public partial class ParticleSystem
 
     private (Vector3 position, Vector3 direction) ShapePoint()
     {
-        if (!shapeEnabled)
+        if (!shapeSettings.enabled)
             return (Vector3.Zero, Vector3.UnitZ);
         Vector3 position, direction;
-        var arc = Math.Clamp(shapeArc, 0f, 360f) * (MathF.PI / 180f);
-        switch (shapeType)
+        var arc = Math.Clamp(shapeSettings.arc, 0f, 360f) * (MathF.PI / 180f);
+        switch (shapeSettings.shapeType)
         {
             case ParticleSystemShapeType.Sphere:
             case ParticleSystemShapeType.Hemisphere:
                 direction = RandomUnitVector();
-                if (shapeType == ParticleSystemShapeType.Hemisphere)
+                if (shapeSettings.shapeType == ParticleSystemShapeType.Hemisphere)
                     direction.Z = MathF.Abs(direction.Z);
-                position = direction * shapeRadius * MathF.Cbrt(random.NextUnit());
+                position = direction * shapeSettings.radius * MathF.Cbrt(random.NextUnit());
                 break;
             case ParticleSystemShapeType.Box:
                 position = new Vector3(random.NextUnit() - 0.5f, random.NextUnit() - 0.5f, random.NextUnit() - 0.5f);
@@ -320,12 +320,12 @@ public partial class ParticleSystem
             {
                 var angle = random.NextUnit() * arc;
                 var outward = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
-                position = outward * shapeRadius * MathF.Sqrt(random.NextUnit());
+                position = outward * shapeSettings.radius * MathF.Sqrt(random.NextUnit());
                 direction = outward;
                 break;
             }
             case ParticleSystemShapeType.Edge:
-                position = new Vector3((random.NextUnit() * 2f - 1f) * shapeRadius, 0f, 0f);
+                position = new Vector3((random.NextUnit() * 2f - 1f) * shapeSettings.radius, 0f, 0f);
                 direction = Vector3.UnitY;
                 break;
             default:
@@ -333,25 +333,25 @@ public partial class ParticleSystem
                 var angle = random.NextUnit() * arc;
                 var along = MathF.Sqrt(random.NextUnit());
                 var outward = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * along;
-                position = outward * shapeRadius;
-                var spread = MathF.Tan(Math.Clamp(shapeAngle, 0f, 90f) * (MathF.PI / 180f));
+                position = outward * shapeSettings.radius;
+                var spread = MathF.Tan(Math.Clamp(shapeSettings.angle, 0f, 90f) * (MathF.PI / 180f));
                 direction = Vector3.Normalize(new Vector3(outward.X * spread, outward.Y * spread, 1f));
                 break;
             }
         }
-        position *= shapeScale;
-        if (shapeRandomDirectionAmount > 0f)
+        position *= shapeSettings.scale;
+        if (shapeSettings.randomDirectionAmount > 0f)
         {
-            var mixed = Vector3.Lerp(direction, RandomUnitVector(), Math.Clamp(shapeRandomDirectionAmount, 0f, 1f));
+            var mixed = Vector3.Lerp(direction, RandomUnitVector(), Math.Clamp(shapeSettings.randomDirectionAmount, 0f, 1f));
             direction = mixed.LengthSquared() > 1e-12f ? Vector3.Normalize(mixed) : direction;
         }
-        if (shapeRotation != Vector3.Zero)
+        if (shapeSettings.rotation != Vector3.Zero)
         {
-            var q = Quaternion.CreateFromYawPitchRoll(shapeRotation.Y * (MathF.PI / 180f), shapeRotation.X * (MathF.PI / 180f), shapeRotation.Z * (MathF.PI / 180f));
+            var q = Quaternion.CreateFromYawPitchRoll(shapeSettings.rotation.Y * (MathF.PI / 180f), shapeSettings.rotation.X * (MathF.PI / 180f), shapeSettings.rotation.Z * (MathF.PI / 180f));
             position = Vector3.Transform(position, q);
             direction = Vector3.Transform(direction, q);
         }
-        return (position + shapePosition, direction);
+        return (position + shapeSettings.position, direction);
     }
 
     private Vector3 RandomUnitVector()

@@ -11,38 +11,38 @@ public partial class ParticleSystem
 
         public bool enabled
         {
-            get => s.sizeEnabled;
-            set => s.sizeEnabled = value;
+            get => s.sizeSettings.enabled;
+            set => s.sizeSettings.enabled = value;
         }
 
         public bool separateAxes
         {
-            get => s.sizeSeparateAxes;
-            set => s.sizeSeparateAxes = value;
+            get => s.sizeSettings.separateAxes;
+            set => s.sizeSettings.separateAxes = value;
         }
 
         public MinMaxCurve size
         {
-            get => s.sizeX;
-            set => s.sizeX = value;
+            get => s.sizeSettings.x;
+            set => s.sizeSettings.x = value;
         }
 
         public MinMaxCurve x
         {
-            get => s.sizeX;
-            set => s.sizeX = value;
+            get => s.sizeSettings.x;
+            set => s.sizeSettings.x = value;
         }
 
         public MinMaxCurve y
         {
-            get => s.sizeY;
-            set => s.sizeY = value;
+            get => s.sizeSettings.y;
+            set => s.sizeSettings.y = value;
         }
 
         public MinMaxCurve z
         {
-            get => s.sizeZ;
-            set => s.sizeZ = value;
+            get => s.sizeSettings.z;
+            set => s.sizeSettings.z = value;
         }
     }
 }

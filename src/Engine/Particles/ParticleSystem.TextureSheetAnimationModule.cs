@@ -11,41 +11,41 @@ public partial class ParticleSystem
 
         public bool enabled
         {
-            get => s.sheetEnabled;
-            set => s.sheetEnabled = value;
+            get => s.sheetSettings.enabled;
+            set => s.sheetSettings.enabled = value;
         }
 
         public int numTilesX
         {
-            get => s.sheetTilesX;
-            set => s.sheetTilesX = Math.Max(1, value);
+            get => s.sheetSettings.numTilesX;
+            set => s.sheetSettings.numTilesX = Math.Max(1, value);
         }
 
         public int numTilesY
         {
-            get => s.sheetTilesY;
-            set => s.sheetTilesY = Math.Max(1, value);
+            get => s.sheetSettings.numTilesY;
+            set => s.sheetSettings.numTilesY = Math.Max(1, value);
         }
 
         /// <summary>0..1 over the whole sheet.</summary>
         public MinMaxCurve frameOverTime
         {
-            get => s.sheetFrameOverTime;
-            set => s.sheetFrameOverTime = value;
+            get => s.sheetSettings.frameOverTime;
+            set => s.sheetSettings.frameOverTime = value;
         }
 
         /// <summary>Frames added at birth.</summary>
         public MinMaxCurve startFrame
         {
-            get => s.sheetStartFrame;
-            set => s.sheetStartFrame = value;
+            get => s.sheetSettings.startFrame;
+            set => s.sheetSettings.startFrame = value;
         }
 
         /// <summary>Times the sheet plays over a particle's life.</summary>
         public int cycleCount
         {
-            get => s.sheetCycleCount;
-            set => s.sheetCycleCount = Math.Max(1, value);
+            get => s.sheetSettings.cycleCount;
+            set => s.sheetSettings.cycleCount = Math.Max(1, value);
         }
     }
 }

@@ -11,32 +11,32 @@ public partial class ParticleSystem
 
         public bool enabled
         {
-            get => s.velocityEnabled;
-            set => s.velocityEnabled = value;
+            get => s.velocitySettings.enabled;
+            set => s.velocitySettings.enabled = value;
         }
 
         public MinMaxCurve x
         {
-            get => s.velocityX;
-            set => s.velocityX = value;
+            get => s.velocitySettings.x;
+            set => s.velocitySettings.x = value;
         }
 
         public MinMaxCurve y
         {
-            get => s.velocityY;
-            set => s.velocityY = value;
+            get => s.velocitySettings.y;
+            set => s.velocitySettings.y = value;
         }
 
         public MinMaxCurve z
         {
-            get => s.velocityZ;
-            set => s.velocityZ = value;
+            get => s.velocitySettings.z;
+            set => s.velocitySettings.z = value;
         }
 
         public ParticleSystemSimulationSpace space
         {
-            get => s.velocitySpace;
-            set => s.velocitySpace = value;
+            get => s.velocitySettings.space;
+            set => s.velocitySettings.space = value;
         }
     }
 }

@@ -1,3 +1,5 @@
+using Engine.Serialization;
+
 namespace Engine;
 
 /// <summary>
@@ -5,13 +7,15 @@ namespace Engine;
 /// every playing system once per frame after LateUpdate, on the CPU, each from its own random sequence. Playback
 /// calls with <c>withChildren</c> also reach the systems on child objects, depth first. Main thread.
 /// </summary>
-public partial class ParticleSystem : Component
+public partial class ParticleSystem : Component, ISerializationCallbackReceiver
 {
     private bool playing;
     private bool paused;
     private bool emitting;
     private float cycleTime;
+    [SerializeField, SerializeAs("randomSeed")]
     private uint seed;
+    [SerializeField, SerializeAs("useAutoRandomSeed")]
     private bool autoSeed = true;
 
     /// <summary>From <see cref="Play"/> until it was stopped and its last particle died; a looping system stays playing.</summary>
@@ -32,7 +36,7 @@ public partial class ParticleSystem : Component
     public float time
     {
         get => cycleTime;
-        set => cycleTime = Math.Clamp(value, 0f, duration);
+        set => cycleTime = Math.Clamp(value, 0f, mainSettings.duration);
     }
 
     /// <summary>The seed of the system's own random sequence; used when <see cref="useAutoRandomSeed"/> is off.</summary>
@@ -51,6 +55,31 @@ public partial class ParticleSystem : Component
     {
         get => autoSeed;
         set => autoSeed = value;
+    }
+
+    void ISerializationCallbackReceiver.OnBeforeSerialize()
+    {
+    }
+
+    // A file may hold values the module views would not take, or no record at all: the same limits apply.
+    void ISerializationCallbackReceiver.OnAfterDeserialize()
+    {
+        mainSettings ??= new MainSettings();
+        emissionSettings ??= new EmissionSettings();
+        emissionSettings.bursts ??= new List<Burst>();
+        shapeSettings ??= new ShapeSettings();
+        velocitySettings ??= new VelocitySettings();
+        colorSettings ??= new ColorSettings();
+        sizeSettings ??= new SizeSettings();
+        rotationSettings ??= new RotationSettings();
+        sheetSettings ??= new SheetSettings();
+        mainSettings.duration = Math.Max(0.05f, mainSettings.duration);
+        mainSettings.maxParticles = Math.Max(0, mainSettings.maxParticles);
+        sheetSettings.numTilesX = Math.Max(1, sheetSettings.numTilesX);
+        sheetSettings.numTilesY = Math.Max(1, sheetSettings.numTilesY);
+        sheetSettings.cycleCount = Math.Max(1, sheetSettings.cycleCount);
+        random = new ParticleRandom(seed);
+        ResetBurstState();
     }
 
     public void Play() => Play(true);
@@ -103,7 +132,7 @@ public partial class ParticleSystem : Component
     {
         ParticleSimulation.EnsureInstalled();
         random = new ParticleRandom(seed);
-        if (playOnAwake)
+        if (mainSettings.playOnAwake)
             PlaySelf();
     }
 
@@ -151,10 +180,10 @@ public partial class ParticleSystem : Component
         rateRemainder = 0;
         distanceRemainder = 0;
         ResetBurstState();
-        delayLeft = startDelay.Evaluate(0f, random.NextUnit());
+        delayLeft = mainSettings.startDelay.Evaluate(0f, random.NextUnit());
         hasLastPosition = false;
-        if (prewarm && loop)
-            Advance(duration, fixedSteps: true);
+        if (mainSettings.prewarm && mainSettings.loop)
+            Advance(mainSettings.duration, fixedSteps: true);
     }
 
     private void StopSelf(ParticleSystemStopBehavior behavior)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Rendering;
 
 namespace Engine;
@@ -13,32 +12,8 @@ namespace Engine;
 /// </summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Vertex
-    {
-        public Vector3 position;
-        public Color32 color;
-        public Vector2 uv;
-    }
-
-    private static readonly VertexAttributeDescriptor[] Layout =
-    [
-        new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3),
-        new(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4),
-        new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 2),
-    ];
-
-    private sealed class CameraMesh
-    {
-        public Camera? camera;
-        public Mesh mesh = null!;
-        public int frame = -1;
-        public int stamp = -1;
-        public int vertexCapacity;
-    }
-
-    private readonly List<CameraMesh> meshes = new();
-    private Vertex[] vertices = [];
+    private readonly CameraMeshes meshes;
+    private EffectVertex[] vertices = [];
     private int[] indices = [];
     private int[] order = [];
     private float[] keys = [];
@@ -47,30 +22,38 @@ public sealed class ParticleSystemRenderer : Renderer
 
     public ParticleSystemRenderer()
     {
+        meshes = new CameraMeshes("Particles");
         shadowCastingMode = ShadowCastingMode.Off;
         receiveShadows = false;
         lightProbeUsage = LightProbeUsage.Off;
         reflectionProbeUsage = ReflectionProbeUsage.Off;
     }
 
+    [field: SerializeField]
     public ParticleSystemRenderMode renderMode { get; set; } = ParticleSystemRenderMode.Billboard;
 
-    /// <summary>The mesh of <see cref="ParticleSystemRenderMode.Mesh"/> (kept; particles are drawn as billboards).</summary>
+    /// <summary>The mesh each particle is drawn as in <see cref="ParticleSystemRenderMode.Mesh"/> (billboards without one).</summary>
+    [field: SerializeField]
     public Mesh? mesh { get; set; }
 
     /// <summary>Stretched particles: length as a multiple of their size.</summary>
+    [field: SerializeField]
     public float lengthScale { get; set; } = 2f;
 
     /// <summary>Stretched particles: length added per unit of speed.</summary>
+    [field: SerializeField]
     public float velocityScale { get; set; }
 
+    [field: SerializeField]
     public ParticleSystemSortMode sortMode { get; set; } = ParticleSystemSortMode.None;
 
-    /// <summary>The smallest size a particle is drawn at, in world units.</summary>
+    /// <summary>The smallest size a particle is drawn at, as a fraction of the view's height at its distance.</summary>
+    [field: SerializeField]
     public float minParticleSize { get; set; }
 
-    /// <summary>The largest size a particle is drawn at, in world units (0: no limit).</summary>
-    public float maxParticleSize { get; set; }
+    /// <summary>The largest size a particle is drawn at, as a fraction of the view's height at its distance (0: no limit).</summary>
+    [field: SerializeField]
+    public float maxParticleSize { get; set; } = 0.5f;
 
     internal override Mesh? DrawMesh
     {
@@ -94,7 +77,7 @@ public sealed class ParticleSystemRenderer : Renderer
         var s = System;
         if (s is null || s.particleCount == 0)
             return new Bounds { center = transform.position, extents = Vector3.Zero };
-        var world = s.simulationSpace == ParticleSystemSimulationSpace.World;
+        var world = s.mainSettings.simulationSpace == ParticleSystemSimulationSpace.World;
         var toWorld = transform.localToWorldMatrix;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -109,18 +92,16 @@ public sealed class ParticleSystemRenderer : Renderer
         }
         // A quad reaches half its size from its centre; a stretched one its length.
         var reach = largest * MathF.Max(1f, renderMode == ParticleSystemRenderMode.Stretch ? lengthScale + velocityScale * 100f : 1f);
+        if (renderMode == ParticleSystemRenderMode.Mesh && mesh is not null && Object.IsAlive(mesh))
+        {
+            // A mesh reaches as far from the particle as its farthest corner, times the size.
+            var b = mesh.bounds;
+            reach = largest * MathF.Max(0.5f, (Vector3.Abs(b.center) + b.extents).Length());
+        }
         return new Bounds { center = (min + max) * 0.5f, extents = (max - min) * 0.5f + new Vector3(reach) };
     }
 
-    private protected override void OnRendererTeardown()
-    {
-        foreach (var m in meshes)
-        {
-            if (Object.IsAlive(m.mesh))
-                Object.DestroyImmediate(m.mesh);
-        }
-        meshes.Clear();
-    }
+    private protected override void OnRendererTeardown() => meshes.Release();
 
     private ParticleSystem? System
     {
@@ -148,42 +129,21 @@ public sealed class ParticleSystemRenderer : Renderer
 
     private Mesh MeshFor(Camera? camera)
     {
-        CameraMesh? entry = null;
-        for (var i = 0; i < meshes.Count; i++)
-        {
-            var m = meshes[i];
-            if (!Object.IsAlive(m.mesh) || (m.camera is not null && !Object.IsAlive(m.camera)))
-            {
-                if (Object.IsAlive(m.mesh))
-                    Object.DestroyImmediate(m.mesh);
-                meshes.RemoveAt(i--);
-                continue;
-            }
-            if (ReferenceEquals(m.camera, camera))
-                entry = m;
-        }
-        if (entry is null)
-        {
-            entry = new CameraMesh { camera = camera, mesh = new Mesh { name = "Particles " + name, hideFlags = HideFlags.HideAndDontSave } };
-            entry.mesh.MarkDynamic();
-            meshes.Add(entry);
-        }
         var s = System!;
-        if (entry.frame != Time.frameCount || entry.stamp != s.changeStamp)
-        {
-            entry.frame = Time.frameCount;
-            entry.stamp = s.changeStamp;
-            Build(entry, s, camera);
-        }
-        return entry.mesh;
+        return meshes.For(camera, s.changeStamp, (renderer: this, system: s), static (state, cam, mesh) => state.renderer.Build(mesh, state.system, cam));
     }
 
-    private void Build(CameraMesh entry, ParticleSystem s, Camera? camera)
+    private void Build(Mesh target, ParticleSystem s, Camera? camera)
     {
+        if (renderMode == ParticleSystemRenderMode.Mesh && mesh is not null && Object.IsAlive(mesh))
+        {
+            BuildMeshes(target, s, camera, mesh);
+            return;
+        }
         var n = s.particleCount;
         if (vertices.Length < n * 4)
         {
-            vertices = new Vertex[n * 4];
+            vertices = new EffectVertex[n * 4];
             indices = new int[n * 6];
         }
         if (order.Length < n)
@@ -195,14 +155,14 @@ public sealed class ParticleSystemRenderer : Renderer
         var viewRight = camera is not null ? camera.transform.right : Vector3.UnitX;
         var viewUp = camera is not null ? camera.transform.up : Vector3.UnitY;
         var viewForward = camera is not null ? camera.transform.forward : Vector3.UnitZ;
-        var world = s.simulationSpace == ParticleSystemSimulationSpace.World;
+        var world = s.mainSettings.simulationSpace == ParticleSystemSimulationSpace.World;
         var toWorld = transform.localToWorldMatrix;
         for (var i = 0; i < n; i++)
             order[i] = i;
         Sort(s, n, eye, world, toWorld);
 
-        var tilesX = Math.Max(1, s.sheetTilesX);
-        var tilesY = Math.Max(1, s.sheetTilesY);
+        var tilesX = Math.Max(1, s.sheetSettings.numTilesX);
+        var tilesY = Math.Max(1, s.sheetSettings.numTilesY);
         for (var q = 0; q < n; q++)
         {
             var i = order[q];
@@ -210,8 +170,9 @@ public sealed class ParticleSystemRenderer : Renderer
             var velocity = world ? s.velocities[i] : Vector3.TransformNormal(s.velocities[i], toWorld);
             var age = s.NormalizedAgeAt(i);
             var size = s.sizes[i] * s.SizeFactor(age, s.seeds[i]);
-            var width = Clamp(size.X);
-            var height = Clamp(s.startSize3D ? size.Y : size.X);
+            var limit = ViewHeight(camera, center);
+            var width = Clamp(size.X, limit);
+            var height = Clamp(s.mainSettings.startSize3D ? size.Y : size.X, limit);
             Vector3 right, up;
             switch (renderMode)
             {
@@ -246,10 +207,10 @@ public sealed class ParticleSystemRenderer : Renderer
             var u1 = u0 + 1f / tilesX;
             var v0 = v1 - 1f / tilesY;
             var at = q * 4;
-            vertices[at] = new Vertex { position = center - right - up, color = color, uv = new Vector2(u0, v0) };
-            vertices[at + 1] = new Vertex { position = center + right - up, color = color, uv = new Vector2(u1, v0) };
-            vertices[at + 2] = new Vertex { position = center + right + up, color = color, uv = new Vector2(u1, v1) };
-            vertices[at + 3] = new Vertex { position = center - right + up, color = color, uv = new Vector2(u0, v1) };
+            vertices[at] = new EffectVertex { position = center - right - up, color = color, uv = new Vector2(u0, v0) };
+            vertices[at + 1] = new EffectVertex { position = center + right - up, color = color, uv = new Vector2(u1, v0) };
+            vertices[at + 2] = new EffectVertex { position = center + right + up, color = color, uv = new Vector2(u1, v1) };
+            vertices[at + 3] = new EffectVertex { position = center - right + up, color = color, uv = new Vector2(u0, v1) };
             var ix = q * 6;
             indices[ix] = at;
             indices[ix + 1] = at + 1;
@@ -259,25 +220,87 @@ public sealed class ParticleSystemRenderer : Renderer
             indices[ix + 5] = at + 3;
         }
 
-        var target = entry.mesh;
-        if (entry.vertexCapacity < n * 4)
-        {
-            entry.vertexCapacity = Math.Max(n * 4, entry.vertexCapacity * 2);
-            target.SetVertexBufferParams(entry.vertexCapacity, Layout);
-            target.SetIndexBufferParams(entry.vertexCapacity / 4 * 6, IndexFormat.UInt32);
-        }
-        const MeshUpdateFlags quiet = MeshUpdateFlags.DontValidateIndices | MeshUpdateFlags.DontRecalculateBounds;
-        target.SetVertexBufferData<Vertex>(vertices.AsSpan(0, n * 4), 0, 0, quiet);
-        target.SetIndexBufferData(indices, 0, 0, n * 6, quiet);
-        if (target.subMeshCount != 1)
-            target.subMeshCount = 1;
-        target.SetSubMesh(0, new SubMeshDescriptor(0, n * 6), quiet);
+        CameraMeshes.Upload(target, vertices.AsSpan(0, n * 4), indices, n * 6);
     }
 
-    private float Clamp(float size)
+    /// <summary><paramref name="size"/> held between the size limits, <paramref name="viewHeight"/> being the view's height in world units where the particle is.</summary>
+    private float Clamp(float size, float viewHeight)
     {
-        size = MathF.Max(size, minParticleSize);
-        return maxParticleSize > 0f ? MathF.Min(size, maxParticleSize) : size;
+        if (float.IsInfinity(viewHeight))
+            return size;
+        size = MathF.Max(size, minParticleSize * viewHeight);
+        return maxParticleSize > 0f ? MathF.Min(size, maxParticleSize * viewHeight) : size;
+    }
+
+    /// <summary>The height the camera sees at <paramref name="point"/>; unlimited without a camera.</summary>
+    private static float ViewHeight(Camera? camera, Vector3 point)
+    {
+        if (camera is null)
+            return float.PositiveInfinity;
+        if (camera.orthographic)
+            return camera.orthographicSize * 2f;
+        var depth = MathF.Max(Vector3.Dot(point - camera.transform.position, camera.transform.forward), camera.nearClipPlane);
+        return 2f * depth * MathF.Tan(camera.fieldOfView * (MathF.PI / 360f));
+    }
+
+    private Mesh? shapeSource;
+    private Vector3[] shapeVertices = [];
+    private Vector2[] shapeUVs = [];
+    private int[] shapeIndices = [];
+
+    // Each particle a copy of the mesh: scaled by its size, turned by its rotation, at its position, in its colour,
+    // the mesh's texture coordinates mapped into the particle's sheet frame.
+    private void BuildMeshes(Mesh target, ParticleSystem s, Camera? camera, Mesh source)
+    {
+        if (!ReferenceEquals(shapeSource, source))
+        {
+            shapeSource = source;
+            shapeVertices = source.vertices;
+            shapeUVs = source.uv;
+            shapeIndices = source.triangles;
+        }
+        var n = s.particleCount;
+        var per = shapeVertices.Length;
+        var perIndex = shapeIndices.Length;
+        if (vertices.Length < n * per)
+            vertices = new EffectVertex[n * per];
+        if (indices.Length < n * perIndex)
+            indices = new int[n * perIndex];
+        var world = s.mainSettings.simulationSpace == ParticleSystemSimulationSpace.World;
+        var toWorld = transform.localToWorldMatrix;
+        var tilesX = Math.Max(1, s.sheetSettings.numTilesX);
+        var tilesY = Math.Max(1, s.sheetSettings.numTilesY);
+        for (var i = 0; i < n; i++)
+        {
+            var center = world ? s.positions[i] : Vector3.Transform(s.positions[i], toWorld);
+            var age = s.NormalizedAgeAt(i);
+            var size = s.sizes[i] * s.SizeFactor(age, s.seeds[i]);
+            if (!s.mainSettings.startSize3D)
+                size = new Vector3(size.X);
+            var limit = ViewHeight(camera, center);
+            size = new Vector3(Clamp(size.X, limit), Clamp(size.Y, limit), Clamp(size.Z, limit));
+            var r = s.rotations[i] * (MathF.PI / 180f);
+            var place = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromYawPitchRoll(r.Y, r.X, r.Z) * Matrix4x4.CreateTranslation(center);
+            var color = s.CurrentColor(s.colors[i], age, s.seeds[i]);
+            var frame = s.SheetFrame(i);
+            var u0 = frame % tilesX / (float)tilesX;
+            var v0 = 1f - (frame / tilesX + 1) / (float)tilesY;
+            var at = i * per;
+            for (var k = 0; k < per; k++)
+            {
+                var uv = k < shapeUVs.Length ? shapeUVs[k] : Vector2.Zero;
+                vertices[at + k] = new EffectVertex
+                {
+                    position = Vector3.Transform(shapeVertices[k], place),
+                    color = color,
+                    uv = new Vector2(u0 + uv.X / tilesX, v0 + uv.Y / tilesY),
+                };
+            }
+            var ix = i * perIndex;
+            for (var k = 0; k < perIndex; k++)
+                indices[ix + k] = at + shapeIndices[k];
+        }
+        CameraMeshes.Upload(target, vertices.AsSpan(0, n * per), indices, n * perIndex);
     }
 
     private static (Vector3 right, Vector3 up) Rotated(Vector3 right, Vector3 up, float degrees, float width, float height)

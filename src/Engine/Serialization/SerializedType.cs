@@ -94,7 +94,7 @@ internal sealed class SerializedType
                 continue;
             }
             if (field.IsPublic || marked)
-                members.Add(new SerializedMember(field.Name, field));
+                members.Add(new SerializedMember(field.GetCustomAttribute<SerializeAsAttribute>()?.name ?? field.Name, field));
         }
         foreach (var property in t.GetProperties(Declared))
         {
@@ -102,7 +102,7 @@ internal sealed class SerializedType
                 continue;
             if (property.GetIndexParameters().Length > 0 || property.GetMethod is null || property.SetMethod is null || !IsSerializable(property.PropertyType))
                 continue;
-            members.Add(new SerializedMember(property.Name, property));
+            members.Add(new SerializedMember(property.GetCustomAttribute<SerializeAsAttribute>()?.name ?? property.Name, property));
         }
     }
 

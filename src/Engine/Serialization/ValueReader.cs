@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -142,8 +143,14 @@ internal sealed class ValueReader
         }
         if (!SerializedType.IsSerializable(type))
             throw new SerializationValueException($"{type.Name} members are not serialised");
+        if (value.ValueKind == JsonValueKind.Number && FromNumber(type) is { } convert)
+            return convert.Invoke(null, [ReadNumber(value, typeof(float))]);
         return ReadComposite(value, type, where, depth);
     }
+
+    // A struct that converts implicitly from a float (a constant setting, say) also takes a plain number.
+    private static MethodInfo? FromNumber(Type type) =>
+        type.IsValueType ? type.GetMethod("op_Implicit", BindingFlags.Public | BindingFlags.Static, [typeof(float)]) is { } m && m.ReturnType == type ? m : null : null;
 
     private List<object?> ReadList(JsonElement value, Type elementType, string where, int depth)
     {

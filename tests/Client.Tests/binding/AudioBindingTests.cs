@@ -11,7 +11,7 @@ public sealed class AudioBindingTests : IDisposable
     private readonly ScriptState s = new();
     private readonly NullAudioOutput output = new();
 
-    public AudioBindingTests() => host.Runtime.Audio = new AudioPump(output);
+    public AudioBindingTests() => host.Audio = new AudioPump(output);
 
     public void Dispose()
     {

@@ -231,7 +231,7 @@ public sealed class AudioRendererTests : AudioTestBase
     {
         var mixed = new List<float>();
         var output = new NullAudioOutput(block => mixed.AddRange(block));
-        host.Runtime.Audio = new AudioPump(output);
+        host.Audio = new AudioPump(output);
         var source = Source(Sine440(2f));
         source.volume = 0.5f;
         source.Play();

@@ -90,6 +90,10 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 RunUntil(host, () => Logged("lobby: welcome, Ada") && Logged("world scene loaded") && Logged("chat echo: Ada: hello from Ada"), "the lobby and the world");
                 RunUntil(host, () => FindText("Screens(Clone)/Lobby/Ping")?.StartsWith("ping: ", StringComparison.Ordinal) == true
                     && FindText("Screens(Clone)/Lobby/Ping") != "ping: -", "the ping line");
+                // The rain's streaks fall across every probe: it is held back until its own check at the end.
+                RunUntil(host, () => Logged("weather: rain on") && Logged("weather: chimney smoke"), "the weather");
+                var rain = GameObject.Find("Rain")!;
+                rain.SetActive(false);
                 // The small crate turns on the world's looping turntable sequence.
                 var smallCrate = GameObject.Find("Small Crate")!.transform;
                 var director = smallCrate.GetComponent<Engine.Timeline.PlayableDirector>()!;
@@ -179,6 +183,22 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.False(FixButtonComponent.Instance?.IsMessageBoxOpen() == true, "Cancel did not close the repair box");
                 var closed = Read(host);
                 Assert.True(Math.Abs(Luma(closed, 300, 650) - Luma(lobby, 300, 650)) < 12, $"after Cancel the world is {Pixel(closed, 300, 650)}, before {Pixel(lobby, 300, 650)}");
+
+                // The weather: grey smoke over the sky above the chimney (far edge, left of the middle), and pale
+                // streaks of rain over the sky to its right once the rain falls again. Counts, not single pixels:
+                // puffs and drops move every frame.
+                RunFrames(host, 40);
+                var still = Read(host);
+                var smoke = CountPixels(still, 480, 0, 640, 80, Smoke);
+                var dry = CountPixels(still, 650, 0, 800, 100, Streak);
+                rain.SetActive(true);
+                rain.GetComponent<ParticleSystem>()!.Play();
+                RunFrames(host, 40);
+                var wet = Read(host);
+                PipelineArtefact(wet, "sample-weather");
+                var streaks = CountPixels(wet, 650, 0, 800, 100, Streak);
+                Assert.True(streaks > dry + 100, $"the rain shows {streaks} streak pixels over the sky, {dry} without it");
+                Assert.True(smoke > 150, $"the chimney's smoke shows {smoke} grey pixels over the sky");
 
                 // The device panel (left, below the lobby panel): what the device says, then one button per service.
                 const string panel = "Screens(Clone)/Lobby/Device/";
@@ -288,6 +308,11 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
         Assert.True(points.Count >= 2, "the path has no turning points");
         return points;
     }
+
+    // The sky is (82, 107, 143); a drop blends a pale blue over it, a puff a light grey.
+    private static bool Streak((int R, int G, int B) p) => p.B > 175 && p.R > 120;
+
+    private static bool Smoke((int R, int G, int B) p) => p.R > 110 && Math.Abs(p.R - p.B) < 35;
 
     private static bool PathRed((int R, int G, int B) p) => p.R > 200 && p.G < 90 && p.B < 90;
 

@@ -6,7 +6,7 @@ namespace Engine;
 /// (a seek, a loop, playing backwards) seeks the decoder. Buffers are made when the voice starts, so mixing allocates
 /// nothing. The thread that mixes owns it.
 /// </summary>
-internal sealed class AudioStreamWindow : IDisposable
+internal sealed class AudioStreamWindow
 {
     /// <summary>Frames decoded per read.</summary>
     public const int ChunkFrames = 1024;
@@ -86,6 +86,4 @@ internal sealed class AudioStreamWindow : IDisposable
         if (Count > 0 && Start + Count == length)
             (headKnown ? head.AsSpan() : Samples.AsSpan((Count - 1) * channels, channels)).CopyTo(Samples.AsSpan(Count * channels));
     }
-
-    public void Dispose() => decoder.Dispose();
 }

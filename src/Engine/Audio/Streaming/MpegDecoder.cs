@@ -24,6 +24,4 @@ internal sealed class MpegDecoder(byte[] file) : AudioDecoder
     }
 
     public override int Read(Span<float> into) => reader.ReadSamples(into);
-
-    public override void Dispose() => reader.Dispose();
 }

@@ -31,6 +31,4 @@ internal sealed class VorbisDecoder(byte[] file) : AudioDecoder
         position += read / Math.Max(1, reader.Channels);
         return read;
     }
-
-    public override void Dispose() => reader.Dispose();
 }

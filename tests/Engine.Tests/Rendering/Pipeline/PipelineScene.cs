@@ -44,6 +44,22 @@ internal sealed class PipelineScene : IDisposable
         }
     }
 
+    /// <summary>One frame that culls for <paramref name="camera"/>, makes it current and draws the transparent queue's unlit pass; its one draw, or null when it drew none or more.</summary>
+    public RecordedDraw? DrawTransparentOnce(Engine.Camera camera)
+    {
+        RecordedDraw? draw = null;
+        Frame((context, _) =>
+        {
+            var results = Cull(context, camera);
+            // The camera becomes the current one: effects face and size themselves by it.
+            context.SetupCameraProperties(camera);
+            Device.ClearRecording();
+            Draw(context, results, camera, SortingCriteria.CommonTransparent, RenderQueueRange.transparent, "SRPDefaultUnlit");
+            draw = Device.Draws.Count == 1 ? Device.Draws[0] : null;
+        });
+        return draw;
+    }
+
     /// <summary>A camera at <paramref name="position"/> looking along +Z (turned by <paramref name="euler"/>).</summary>
     public static Engine.Camera Camera(Vector3 position = default, Vector3 euler = default)
     {

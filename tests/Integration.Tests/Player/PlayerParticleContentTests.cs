@@ -1,0 +1,66 @@
+using Engine.Assets.Building;
+
+namespace Integration.Tests.Player;
+
+/// <summary>A particle template packed from content, instantiated by the start script of the real Player and read back through its module views.</summary>
+public sealed class PlayerParticleContentTests : IDisposable
+{
+    private readonly TempPackage package = new();
+
+    public void Dispose() => package.Dispose();
+
+    private string Content(string path) => Path.Combine(package.Root, "content", path);
+
+    private void Write(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Content(path))!);
+        File.WriteAllText(Content(path), text);
+    }
+
+    [Fact]
+    public async Task TheStartScriptReadsAPackedEffectsSettingsAndRunsIt()
+    {
+        Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
+        Write("scenes/boot.scene.json", """
+            { "format": 1, "objects": [
+              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
+              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] } ] }
+            """);
+        Write("bundles/fx/bundle.json", """{ "name": "fx" }""");
+        Write("bundles/fx/sparks.prefab.json", """
+            { "format": 1, "objects": [ { "name": "Sparks", "components": [
+              { "type": "Engine.ParticleSystem", "fields": {
+                "useAutoRandomSeed": false, "randomSeed": 3,
+                "main": { "startLifetime": { "mode": "TwoConstants", "constantMin": 1, "constantMax": 2 }, "loop": false },
+                "emission": { "rateOverTime": { "mode": "TwoConstants", "constantMin": 4, "constantMax": 8 },
+                              "bursts": [ { "time": 0, "count": { "mode": "TwoConstants", "constantMin": 10, "constantMax": 25 } } ] },
+                "sizeOverLifetime": { "enabled": true, "size": { "mode": "Curve", "curveMax": { "keys": [ { "time": 0, "value": 1 }, { "time": 1, "value": 0 } ] } } } } },
+              { "type": "Engine.ParticleSystemRenderer" } ] } ] }
+            """);
+        Write("lua/lib/startup.lua", """
+            local root = Engine.Application.streamingAssetsPath
+            local file = System.IO.File.ReadAllText(root .. "/file_list.txt"):match("(AssetBundle/fx%-%x+)")
+            local template = Engine.AssetBundle.LoadFromFile(root .. "/" .. file):LoadAsset("sparks.prefab")
+            local sparks = Engine.Object.Instantiate(template):GetComponent(typeof(Engine.ParticleSystem))
+            local rate = sparks.emission.rateOverTime
+            local curve = sparks.sizeOverLifetime.size.curveMax
+            print_log(string.format("sparks: rate %g..%g, burst max %d, lifetime of two constants %s, size at end %g",
+                rate.constantMin, rate.constantMax, sparks.emission:GetBurst(0).maxCount, tostring(sparks.main.startLifetime.mode == Engine.ParticleSystemCurveMode.TwoConstants), curve:Evaluate(1)))
+            local frames = 0
+            Engine.Time.timeScale = 1
+            UpdateBeat:Add(function()
+                frames = frames + 1
+                if frames == 5 then
+                    print_log(string.format("sparks alive: %s", tostring(sparks.particleCount >= 10 and sparks.particleCount <= 26)))
+                    Engine.Application.Quit()
+                end
+            end)
+            """);
+        ContentPacker.Pack(Path.Combine(package.Root, "content"), package.PackagePath);
+
+        var run = await PlayerProcess.RunAsync(package.Args("--headless", "--unpaced", "--frames", "600"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(run.Output.Contains("sparks: rate 4..8, burst max 25, lifetime of two constants true, size at end 0", StringComparison.Ordinal), run.ToString());
+        Assert.Contains("sparks alive: true", run.Output);
+    }
+}
