@@ -327,6 +327,20 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.ChannelUserInfo), Only = [
     "New", "ZoneID", "ZoneName", "RoleID", "RoleName", "RoleLevel", "Currency", "Diamond", "VIP", "GuildName", "UserID", "CreateTime",
     "ProductName", "ProductDesc", "Ratio", "paramStr", "RoleCapability"])]
+// Client: voice chat, native audio and the device services.
+[LuaBind(typeof(Vorlune.AudioGVoice), Only = ["InitFeesVoice", "SpeechToText", "StartRecorder", "StartRecorder2", "StopRecorder", "StartPlay", "StopPlay"])]
+[LuaBind(typeof(Vorlune.AudioPlayer), Only = ["Play", "Stop"])]
+[LuaBind(typeof(Vorlune.AudioRecorder), Only = ["Start", "Stop", "StartRecorder", "StopRecorder"])]
+[LuaBind(typeof(Vorlune.DeviceTool), Except = ["GetScreenSafeArea2"])]
+[LuaBind(typeof(Vorlune.ClipboardTool))]
+[LuaBind(typeof(Vorlune.WebView))]
+[LuaBind(typeof(Vorlune.DialogManager))]
+[LuaBind(typeof(Vorlune.ImagePicker))]
+[LuaBind(typeof(Vorlune.ImageTool))]
+[LuaBind(typeof(Vorlune.NetWorkState))]
+[LuaBind(typeof(Vorlune.LocalNotification))]
+[LuaBind(typeof(ApplicationBrightness))]
+[LuaBind(typeof(PCWebView), Only = ["Open", "AddListener", "ShowTip", "DisableWebView", "Close"])]
 // Client: hot fix and restart.
 [LuaBind(typeof(GameRoot), Only = [
     "Instance", "Restart", "PruneLuaBundles", "OverrideLuaBundle", "IsLuaFileExist", "GetAliasResPath", "GetFixQueryUrl", "UpdateLogEnable",

@@ -92,7 +92,7 @@ public sealed class SafeAreaAdpater : MonoBehaviour
         checkedOnce = true;
         lastCheckSafeAreaTime = now;
         QueryCount++;
-        DeviceTool.GetScreenSafeArea2(out safe_area, out resolution_width, out resolution_height);
+        Vorlune.DeviceTool.GetScreenSafeArea2(out safe_area, out resolution_width, out resolution_height);
         if (resolution_width == 0)
             resolution_width = Screen.width;
         if (resolution_height == 0)
