@@ -72,6 +72,7 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
                 RunFrames(host, 20);
                 Assert.Equal(70, hp.GetInteger());
                 var pixels = Read(host);
+                Engine.Rendering.Screenshot.WritePng(pixels, Width, Height, Path.Combine(AppContext.BaseDirectory, "artefacts", "sample-hud.png"));
 
                 Assert.Equal("HP 70/100", Find<Text>(view, "Safe/Panel/HpText").text);
                 var (left, right, middle) = Span(Find<RectTransform>(view, "Safe/Panel/HpBar"));
