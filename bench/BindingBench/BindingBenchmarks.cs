@@ -38,6 +38,9 @@ public class BindingBenchmarks
         function add1(x) return x + 1 end
         """;
 
+    /// <summary>Set when a setup found that LuaJIT compiled no trace (the benchmarks run in one process).</summary>
+    public static bool NoTraceCompiled { get; private set; }
+
     private LuaState ours = null!;
     private LuaFunction oursMethod = null!;
     private LuaFunction oursProperty = null!;
@@ -82,6 +85,10 @@ public class BindingBenchmarks
         if (OursMethod() != NLuaMethod() || OursProperty() != NLuaProperty() || OursVector() != NLuaVector()
             || OursCreate() != NLuaCreate() || OursDelegate() != NLuaDelegate())
             throw new InvalidOperationException("[BindingBenchmarks] the two hosts disagree on a result");
+        // The loops above ran far past the hot-loop count, so they are compiled unless LuaJIT found no room for machine
+        // code near its own code in this process; the figures are then the interpreter's.
+        if (ours.DoString("return require('jit.util').traceinfo(1) ~= nil")[0] is not true)
+            NoTraceCompiled = true;
     }
 
     [GlobalCleanup]

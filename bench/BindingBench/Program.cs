@@ -18,7 +18,7 @@ internal static class Program
             var check = new BindingBenchmarks();
             check.Setup();
             check.Cleanup();
-            Console.WriteLine("check passed");
+            Console.WriteLine(BindingBenchmarks.NoTraceCompiled ? "check passed; LuaJIT compiled no trace in this process" : "check passed");
             return 0;
         }
         // In process: the native load order above must hold where the benchmarks run.
@@ -61,5 +61,7 @@ internal static class Program
             var bytes = oursReport.GcStats.GetBytesAllocatedPerOperation(oursReport.BenchmarkCase) ?? 0;
             Console.WriteLine($"{shape,-34} {oursNs,13:F1} {nluaNs,13:F1} {ratio,9:F1}x {bytes,12}  {(ratio >= Goal ? "met" : "not met")}");
         }
+        if (BindingBenchmarks.NoTraceCompiled)
+            Console.WriteLine("warning: in this process LuaJIT could not place machine code near its own code (the runtime's reservations fill the address range around it), so our figures are interpreted ones; run again");
     }
 }

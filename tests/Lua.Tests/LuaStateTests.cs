@@ -208,4 +208,57 @@ public sealed unsafe class LuaStateTests
         LibDl.dlclose(again);
         Assert.NotEqual(0, LibDl.dlsym(0, "lua_pushnumber"));
     }
+
+    // LuaJIT's machine code must lie within 1 GiB of the library; in this process's crowded address space it often
+    // found no room there, compiled nothing, and ran hot loops in the interpreter after a failed recording each time.
+    [Fact]
+    public void A_hot_loop_is_compiled_to_machine_code()
+    {
+        using var state = new LuaState();
+        var results = state.DoString("""
+            local aborts = {}
+            local function count(what, _, _, _, code) if what == "abort" then aborts[#aborts + 1] = code end end
+            jit.attach(count, "trace")
+            local x = 0
+            for i = 1, 100000 do x = x + i % 7 end
+            jit.attach(count)
+            return require("jit.util").traceinfo(1) ~= nil, #aborts, x
+            """);
+        Assert.Equal(true, results[0]);
+        Assert.Equal(0.0, results[1]);
+    }
+
+    [Fact]
+    public void The_library_is_opened_with_free_addresses_on_both_sides()
+    {
+        // The other tests' threads map and unmap memory while this runs and may take the hole first; a plain mapping
+        // (what the loader makes without the arrangement) lands among them every time.
+        var taken = new List<long>();
+        for (var attempt = 0; attempt < 3 && (taken.Count == 0 || taken[^1] >= Reach / 2); attempt++)
+            taken.Add(TakenAroundAMapping());
+        Assert.True(taken[^1] < Reach / 2, $"MiB taken within 512 MiB of the mapping: {string.Join(", ", taken.Select(t => t >> 20))}");
+    }
+
+    private const long Reach = 512L << 20;
+
+    private static long TakenAroundAMapping()
+    {
+        const long Size = 1L << 20;
+        nint placed = 0;
+        // The loader's first mapping of a library is a plain one like this: the kernel picks the place.
+        CodeRoom.Open(() => placed = CodeRoom.mmap(0, (nuint)Size, CodeRoom.ProtNone, CodeRoom.MapPrivate | CodeRoom.MapAnonymous | CodeRoom.MapNoReserve, -1, 0));
+        try
+        {
+            Assert.NotEqual(-1, (long)placed);
+            var (low, high) = ((long)placed - Reach, (long)placed + Size + Reach);
+            var taken = 0L;
+            foreach (var (start, end, _) in CodeRoom.ReadMappings())
+                taken += Math.Max(0, Math.Min(end, high) - Math.Max(start, low));
+            return taken - Size;
+        }
+        finally
+        {
+            CodeRoom.munmap(placed, (nuint)Size);
+        }
+    }
 }

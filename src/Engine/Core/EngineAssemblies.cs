@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Reflection.Metadata;
 
 namespace Engine;
 
@@ -37,6 +39,16 @@ internal static class EngineAssemblies
         {
             return e.Types.Where(t => t is not null)!;
         }
+    }
+
+    /// <summary>A reader over the metadata of a loaded assembly, without loading any of its types.</summary>
+    public static unsafe bool TryReadMetadata(Assembly assembly, [NotNullWhen(true)] out MetadataReader? reader)
+    {
+        reader = null;
+        if (assembly.IsDynamic || !assembly.TryGetRawMetadata(out var blob, out var length))
+            return false;
+        reader = new MetadataReader(blob, length);
+        return true;
     }
 
     private static bool References(Assembly assembly)

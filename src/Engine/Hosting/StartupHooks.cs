@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 
 namespace Engine.Hosting;
 
@@ -39,7 +41,59 @@ internal static class StartupHooks
         }
     }
 
+    // The scan reads the assembly's attribute table instead of reflecting over every method of every type: building
+    // the method objects of a large assembly was a fifth of the time to the first frame.
     private static List<(MethodInfo, RuntimeInitializeLoadType)> Scan(Assembly assembly)
+    {
+        if (!EngineAssemblies.TryReadMetadata(assembly, out var reader))
+            return ScanTypes(assembly);
+        var found = new List<(MethodInfo, RuntimeInitializeLoadType)>();
+        foreach (var handle in reader.CustomAttributes)
+        {
+            var attribute = reader.GetCustomAttribute(handle);
+            if (attribute.Parent.Kind != HandleKind.MethodDefinition || !NamesHookAttribute(reader, attribute.Constructor))
+                continue;
+            MethodBase? method;
+            try
+            {
+                method = assembly.ManifestModule.ResolveMethod(MetadataTokens.GetToken(attribute.Parent));
+            }
+            catch (Exception e) when (e is ArgumentException or TypeLoadException)
+            {
+                continue;
+            }
+            if (method is MethodInfo { IsStatic: true } info)
+                Add(found, info);
+        }
+        return found;
+    }
+
+    // By name only: the attribute read in Add decides, so a look-alike type of another assembly is not taken.
+    private static bool NamesHookAttribute(MetadataReader reader, EntityHandle constructor)
+    {
+        StringHandle name, space;
+        switch (constructor.Kind)
+        {
+            case HandleKind.MemberReference:
+                var parent = reader.GetMemberReference((MemberReferenceHandle)constructor).Parent;
+                if (parent.Kind != HandleKind.TypeReference)
+                    return false;
+                var reference = reader.GetTypeReference((TypeReferenceHandle)parent);
+                (name, space) = (reference.Name, reference.Namespace);
+                break;
+            case HandleKind.MethodDefinition:
+                var definition = reader.GetTypeDefinition(reader.GetMethodDefinition((MethodDefinitionHandle)constructor).GetDeclaringType());
+                (name, space) = (definition.Name, definition.Namespace);
+                break;
+            default:
+                return false;
+        }
+        return reader.StringComparer.Equals(name, nameof(RuntimeInitializeOnLoadMethodAttribute))
+            && reader.StringComparer.Equals(space, typeof(RuntimeInitializeOnLoadMethodAttribute).Namespace!);
+    }
+
+    // An assembly without readable metadata: every static method of every type.
+    private static List<(MethodInfo, RuntimeInitializeLoadType)> ScanTypes(Assembly assembly)
     {
         var found = new List<(MethodInfo, RuntimeInitializeLoadType)>();
         foreach (var type in EngineAssemblies.TypesOf(assembly))
@@ -54,18 +108,22 @@ internal static class StartupHooks
                 continue;
             }
             foreach (var method in methods)
-            {
-                var attribute = method.GetCustomAttribute<RuntimeInitializeOnLoadMethodAttribute>();
-                if (attribute is null)
-                    continue;
-                if (method.GetParameters().Length != 0 || method.ContainsGenericParameters || type.ContainsGenericParameters)
-                {
-                    Debug.LogWarning($"[EngineRuntime] Start-up hook {type.FullName}.{method.Name} must be static, parameterless and not generic; ignored");
-                    continue;
-                }
-                found.Add((method, attribute.loadType));
-            }
+                Add(found, method);
         }
         return found;
+    }
+
+    private static void Add(List<(MethodInfo, RuntimeInitializeLoadType)> found, MethodInfo method)
+    {
+        var attribute = method.GetCustomAttribute<RuntimeInitializeOnLoadMethodAttribute>();
+        if (attribute is null)
+            return;
+        var type = method.DeclaringType;
+        if (method.GetParameters().Length != 0 || method.ContainsGenericParameters || type is null || type.ContainsGenericParameters)
+        {
+            Debug.LogWarning($"[EngineRuntime] Start-up hook {type?.FullName}.{method.Name} must be static, parameterless and not generic; ignored");
+            return;
+        }
+        found.Add((method, attribute.loadType));
     }
 }

@@ -48,7 +48,8 @@ public static unsafe class LuaNativeLibrary
         {
             if (luaJitHandle != 0)
                 return;
-            var handle = Open(LuaJit, LibDl.RTLD_NOW | LibDl.RTLD_GLOBAL, out var tried);
+            List<string> tried = [];
+            var handle = CodeRoom.Open(() => Open(LuaJit, LibDl.RTLD_NOW | LibDl.RTLD_GLOBAL, out tried));
             if (handle == 0)
                 throw Missing(LuaJit, tried);
             luaJitHandle = handle;

@@ -55,6 +55,62 @@ public sealed class MeshLayoutTests
         Assert.Equal([0, 0, 1, 0, 2, 0], data.Indices);
     }
 
+    [Theory]
+    [InlineData(VertexAttributeFormat.UNorm8)]
+    [InlineData(VertexAttributeFormat.Float32)]
+    public void WrittenVertexBytesReadBackThroughEveryClassicChannel(VertexAttributeFormat colorFormat)
+    {
+        VertexAttributeDescriptor[] attributes =
+        [
+            new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3),
+            new(VertexAttribute.Normal, VertexAttributeFormat.Float32, 3),
+            new(VertexAttribute.Tangent, VertexAttributeFormat.Float32, 4),
+            new(VertexAttribute.Color, colorFormat, 4),
+            new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 2),
+            new(VertexAttribute.TexCoord1, VertexAttributeFormat.Float16, 2),
+        ];
+        var mesh = new Mesh();
+        mesh.SetVertexBufferParams(3, attributes);
+        var stride = mesh.GetVertexBufferStride(0);
+        var bytes = new byte[3 * stride];
+        for (var v = 0; v < 3; v++)
+        {
+            var o = v * stride;
+            for (var k = 0; k < 10; k++, o += 4)
+                BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(o), v * 10 + k + 0.5f);
+            if (colorFormat == VertexAttributeFormat.UNorm8)
+            {
+                bytes.AsSpan(o, 4).Fill((byte)(v * 50 + 51));
+                o += 4;
+            }
+            else
+            {
+                for (var k = 0; k < 4; k++, o += 4)
+                    BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(o), (v * 50 + 51) / 255f);
+            }
+            BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(o), v + 0.25f);
+            BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(o + 4), v + 0.75f);
+            BinaryPrimitives.WriteHalfLittleEndian(bytes.AsSpan(o + 8), (Half)(v + 0.5f));
+            BinaryPrimitives.WriteHalfLittleEndian(bytes.AsSpan(o + 10), (Half)(v + 1.5f));
+        }
+        // The middle vertex is written last and alone: a part write reads back only what it wrote.
+        mesh.SetVertexBufferData(bytes, 0, 0, stride);
+        mesh.SetVertexBufferData(bytes, 2 * stride, 2 * stride, stride);
+        mesh.SetVertexBufferData(bytes, stride, stride, stride);
+
+        for (var v = 0; v < 3; v++)
+        {
+            var b = v * 10 + 0.5f;
+            Assert.Equal(new Vector3(b, b + 1, b + 2), mesh.vertices[v]);
+            Assert.Equal(new Vector3(b + 3, b + 4, b + 5), mesh.normals[v]);
+            Assert.Equal(new Vector4(b + 6, b + 7, b + 8, b + 9), mesh.tangents[v]);
+            var c = (v * 50 + 51) / 255f;
+            Assert.Equal(new Color(c, c, c, c), mesh.colors[v]);
+            Assert.Equal(new Vector2(v + 0.25f, v + 0.75f), mesh.uv[v]);
+            Assert.Equal(new Vector2(v + 0.5f, v + 1.5f), mesh.uv2[v]);
+        }
+    }
+
     [Fact]
     public void AClassicChannelEditIsStoredInTheLayoutsFormat()
     {

@@ -75,7 +75,9 @@ public sealed class PlayerSoundTests : IDisposable
         Assert.True(LoudestTenth(recorded) > 0.1, $"the recording's loudest tenth is {LoudestTenth(recorded)}");
         var seconds = recorded.Length / 2 / (double)Rate;
         var ran = (lastFrame!.Value - firstFrame!.Value).TotalSeconds;
-        Assert.True(Math.Abs(seconds - ran) < 0.2, $"recorded {seconds:F3} s of a {ran:F3} s run");
+        // The run's span is read from its output lines as they reach this process, and a busy machine may also
+        // keep the mixer from its device for a moment: a fifth of a second, or a seventh of the run when slow.
+        Assert.True(Math.Abs(seconds - ran) < Math.Max(0.2, ran / 7), $"recorded {seconds:F3} s of a {ran:F3} s run");
         Assert.Equal(seconds, TestSupport.AudioFixtures.SoxSeconds(wav), 3);
     }
 

@@ -52,6 +52,13 @@ public sealed class DepthMap : IExecute
     public static RenderTargetIdentifier GetDepthmapIdentifier(PipelineContext context) =>
         s_Instance?.gpuDepthMap is { } gpu ? new RenderTargetIdentifier(gpu) : new RenderTargetIdentifier(Shader.PropertyToID("_CameraDepthTexture"));
 
+    /// <summary>
+    /// Whether a camera depth texture exists: the compute copy, or the temporary target that also sets the global
+    /// texture of its name (the depth pyramid asks before it reads).
+    /// </summary>
+    public static bool HasDepthmap(PipelineContext context) =>
+        s_Instance?.gpuDepthMap is not null || Shader.GetGlobalTexture(Shader.PropertyToID("_CameraDepthTexture")) is not null;
+
     /// <summary>Depth map and intermediate target for every camera but the UI camera when the asset always copies depth.</summary>
     public AttributeFlag GetAttributeFlag(PipelineContext context)
     {

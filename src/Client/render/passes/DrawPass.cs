@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Tev.Rendering.SRP.Analyze;
+using Tev.Rendering.SRP.Culling;
 using Tev.Rendering.SRP.Modules;
 
 namespace Tev.Rendering.SRP;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Rendering;
 
@@ -299,12 +300,56 @@ public sealed partial class Mesh
                 continue;
             var bytes = source.Streams[stream];
             var stride = source.Strides[stream];
+            if (DecodeDirect(a, bytes, stride, source.Offsets[i], first, end))
+                continue;
             for (var v = first; v < end; v++)
             {
                 VertexLayoutCodec.Read(bytes.AsSpan(v * stride + source.Offsets[i], a.size), a.format, c[..a.dimension]);
                 SetClassicComponents(a.attribute, v, c);
             }
         }
+    }
+
+    // The common formats, read straight into the channel: dynamic meshes rewritten every frame spent most of their
+    // time in the per-component reader.
+    private bool DecodeDirect(VertexAttributeDescriptor a, byte[] bytes, int stride, int offset, int first, int end)
+    {
+        if (!BitConverter.IsLittleEndian)
+            return false;
+        switch (a.attribute, a.format, a.dimension)
+        {
+            case (VertexAttribute.Position, VertexAttributeFormat.Float32, 3):
+                ReadRun(bytes, stride, offset, first, end, positions);
+                return true;
+            case (VertexAttribute.Normal, VertexAttributeFormat.Float32, 3):
+                ReadRun(bytes, stride, offset, first, end, normalChannel);
+                return true;
+            case (VertexAttribute.Tangent, VertexAttributeFormat.Float32, 4):
+                ReadRun(bytes, stride, offset, first, end, tangentChannel);
+                return true;
+            case (VertexAttribute.Color, VertexAttributeFormat.Float32, 4):
+                ReadRun(bytes, stride, offset, first, end, colorChannel);
+                return true;
+            case (VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4):
+                for (var v = first; v < end; v++)
+                {
+                    var p = bytes.AsSpan(v * stride + offset, 4);
+                    colorChannel[v] = new Color(p[0] / 255f, p[1] / 255f, p[2] / 255f, p[3] / 255f);
+                }
+                return true;
+            case (>= VertexAttribute.TexCoord0 and <= VertexAttribute.TexCoord3, VertexAttributeFormat.Float32, 2):
+                ReadRun(bytes, stride, offset, first, end, uvChannels[a.attribute - VertexAttribute.TexCoord0]);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static void ReadRun<T>(byte[] bytes, int stride, int offset, int first, int end, T[] channel) where T : unmanaged
+    {
+        var size = Unsafe.SizeOf<T>();
+        for (var v = first; v < end; v++)
+            channel[v] = MemoryMarshal.Read<T>(bytes.AsSpan(v * stride + offset, size));
     }
 
     private bool ClassicComponents(VertexAttribute attribute, int v, Span<float> c)

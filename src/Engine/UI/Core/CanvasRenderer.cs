@@ -36,9 +36,10 @@ public sealed class CanvasRenderer : Component
     /// <summary>Number of mesh rebuilds handed to this renderer, for tests and benchmarks.</summary>
     internal int meshUpdateCount { get; private set; }
 
-    internal IReadOnlyList<UIVertex> Vertices => vertices;
+    // Concrete lists for the draw-list builder, which copies them in bulk every frame; only it reads them.
+    internal List<UIVertex> Vertices => vertices;
 
-    internal IReadOnlyList<int> Indices => indices;
+    internal List<int> Indices => indices;
 
     /// <summary>Skip this element when drawing (set by clipping when it lies wholly outside its mask).</summary>
     public bool cull

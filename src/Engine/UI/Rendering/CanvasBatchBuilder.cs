@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
@@ -153,9 +154,9 @@ internal sealed class CanvasBatchBuilder
         context.list.elementCount++;
         var vertices = context.list.vertices;
         var baseVertex = vertices.Count;
-        var source = renderer.canvasVertices;
-        for (var i = 0; i < renderer.canvasVertexCount; i++)
-            vertices.Add(source[i]);
+        var added = renderer.canvasVertexCount;
+        CollectionsMarshal.SetCount(vertices, baseVertex + added);
+        renderer.canvasVertices.AsSpan(0, added).CopyTo(CollectionsMarshal.AsSpan(vertices)[baseVertex..]);
         var count = Math.Max(1, renderer.materialCount);
         for (var m = 0; m < count; m++)
         {
@@ -174,13 +175,13 @@ internal sealed class CanvasBatchBuilder
         renderer.hasMoved = moved;
         if (!moved && renderer.canvasMeshVersion == renderer.meshVersion && tint == renderer.canvasTint)
             return;
-        var source = renderer.Vertices;
-        if (renderer.canvasVertices.Length < source.Count)
-            renderer.canvasVertices = new UIVertex[Math.Max(source.Count, renderer.canvasVertices.Length * 2)];
+        var source = CollectionsMarshal.AsSpan(renderer.Vertices);
+        if (renderer.canvasVertices.Length < source.Length)
+            renderer.canvasVertices = new UIVertex[Math.Max(source.Length, renderer.canvasVertices.Length * 2)];
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         var white = tint.r == 255 && tint.g == 255 && tint.b == 255 && tint.a == 255;
-        for (var i = 0; i < source.Count; i++)
+        for (var i = 0; i < source.Length; i++)
         {
             var v = source[i];
             v.position = Vector3.Transform(v.position, matrix);
@@ -191,7 +192,7 @@ internal sealed class CanvasBatchBuilder
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
         }
-        renderer.canvasVertexCount = source.Count;
+        renderer.canvasVertexCount = source.Length;
         renderer.canvasMin = min;
         renderer.canvasMax = max;
         renderer.canvasMatrix = matrix;
@@ -237,9 +238,13 @@ internal sealed class CanvasBatchBuilder
             batches.Add(target);
         }
         target.AddArea(min, max);
-        var indices = renderer.Indices;
-        for (var i = 0; i < indices.Count; i++)
-            target.indices.Add(baseVertex + indices[i]);
+        var indices = CollectionsMarshal.AsSpan(renderer.Indices);
+        var into = target.indices;
+        var at = into.Count;
+        CollectionsMarshal.SetCount(into, at + indices.Length);
+        var written = CollectionsMarshal.AsSpan(into)[at..];
+        for (var i = 0; i < indices.Length; i++)
+            written[i] = baseVertex + indices[i];
     }
 
     private void Finish(Context context)

@@ -14,33 +14,19 @@ namespace Client.Tests.Platform.Audio;
 public sealed class AudioManagerTests : IDisposable
 {
     private const int Rate = AudioRenderer.SampleRate;
-    private readonly PoolFixture fixture = new();
-    private readonly List<float> mix = [];
+    private readonly SoundFixture sound = new();
 
-    public AudioManagerTests()
-    {
-        AudioItem.random = new System.Random(1234);
-        ScriptablePool.Instance.ResetForTests();
-        fixture.Host.Audio = new AudioPump(new NullAudioOutput(block =>
-        {
-            foreach (var sample in block)
-                mix.Add(sample);
-        }));
-        AudioManager.CheckInstance();
-        // The fades count from real times above 0.
-        fixture.Host.Step();
-        mix.Clear();
-    }
+    public void Dispose() => sound.Dispose();
 
-    public void Dispose()
-    {
-        if (AudioManager.InstanceExisted)
-            Object.DestroyImmediate(AudioManager.Instance.gameObject);
-        ScriptablePool.Instance.ResetForTests();
-        fixture.Dispose();
-    }
+    private PoolFixture fixture => sound.Pool;
+
+    private List<float> mix => sound.Mix;
 
     private static AudioManager Manager => AudioManager.Instance;
+
+    private void Seconds(double seconds) => sound.Seconds(seconds);
+
+    private double Rms(double from, double to) => sound.Rms(from, to);
 
     /// <summary>A clip of one constant level: the mix's RMS over a window is that level times the gains.</summary>
     private static AudioClip Level(float level, float seconds, string name = "level")
@@ -62,17 +48,6 @@ public sealed class AudioManagerTests : IDisposable
 
     private static AudioSubItem Sub(AudioClip? clip, float weight = 0f, float fadeOut = 0f) =>
         new() { audioClip = clip, weight = weight, fadeOutTime = fadeOut };
-
-    private void Seconds(double seconds) => fixture.Host.Step((int)Math.Round(seconds * 60));
-
-    private double Rms(double from, double to)
-    {
-        var (a, b) = ((int)(from * Rate), (int)(to * Rate));
-        double sum = 0;
-        for (var f = a; f < b; f++)
-            sum += mix[2 * f] * (double)mix[2 * f];
-        return Math.Sqrt(sum / (b - a));
-    }
 
     [Theory]
     [InlineData("interval")]
