@@ -25,6 +25,7 @@ public sealed class DepthMap : IExecute
     public const int CopyGroupHeight = 16;
 
     private static readonly Color Transparent = new(0f, 0f, 0f, 0f);
+    private static readonly int CameraDepthTextureId = Shader.PropertyToID("_CameraDepthTexture");
     private static DepthMap? s_Instance;
 
     public readonly List<ShaderTagId> shaderTagIdList = [ShaderTagIds.DepthOnly];
@@ -50,14 +51,14 @@ public sealed class DepthMap : IExecute
 
     /// <summary>The camera depth texture: the GPU copy when there is one, else the "_CameraDepthTexture" target.</summary>
     public static RenderTargetIdentifier GetDepthmapIdentifier(PipelineContext context) =>
-        s_Instance?.gpuDepthMap is { } gpu ? new RenderTargetIdentifier(gpu) : new RenderTargetIdentifier(Shader.PropertyToID("_CameraDepthTexture"));
+        s_Instance?.gpuDepthMap is { } gpu ? new RenderTargetIdentifier(gpu) : new RenderTargetIdentifier(CameraDepthTextureId);
 
     /// <summary>
     /// Whether a camera depth texture exists: the compute copy, or the temporary target that also sets the global
     /// texture of its name (the depth pyramid asks before it reads).
     /// </summary>
     public static bool HasDepthmap(PipelineContext context) =>
-        s_Instance?.gpuDepthMap is not null || Shader.GetGlobalTexture(Shader.PropertyToID("_CameraDepthTexture")) is not null;
+        s_Instance?.gpuDepthMap is not null || Shader.GetGlobalTexture(CameraDepthTextureId) is not null;
 
     /// <summary>Depth map and intermediate target for every camera but the UI camera when the asset always copies depth.</summary>
     public AttributeFlag GetAttributeFlag(PipelineContext context)
