@@ -76,13 +76,14 @@ public sealed class PipelineSmallUtilitiesTests
     }
 
     [Fact]
-    public void The_fullscreen_quad_is_made_once_and_is_not_readable()
+    public void The_fullscreen_quad_is_made_once_and_stays_readable()
     {
         using var host = new HeadlessHost();
         var mesh = RenderingUtils.fullscreenMesh;
         Assert.Same(mesh, RenderingUtils.fullscreenMesh);
         Assert.Equal("Fullscreen Quad", mesh.name);
-        Assert.False(mesh.isReadable);
+        // Readable on purpose: the quad outlives one engine run, and the next run's device uploads it again.
+        Assert.True(mesh.isReadable);
         Assert.Equal(4, mesh.vertexCount);
     }
 }
