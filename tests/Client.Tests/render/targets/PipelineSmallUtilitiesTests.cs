@@ -76,7 +76,7 @@ public sealed class PipelineSmallUtilitiesTests
     }
 
     [Fact]
-    public void The_fullscreen_quad_is_made_once_and_stays_readable()
+    public void The_fullscreen_quad_is_made_once_and_keeps_its_copy_for_a_later_device()
     {
         using var host = new HeadlessHost();
         var mesh = RenderingUtils.fullscreenMesh;
