@@ -260,7 +260,7 @@ public sealed class RenderTargetPixelTests
         private readonly EngineRuntime runtime;
         private readonly TargetStackPipelineAsset asset = ScriptableObject.CreateInstance<TargetStackPipelineAsset>();
         private readonly Material shapeMaterial;
-        private readonly Material depthToColor;
+        private readonly DepthReadback depthReadback = new();
         private readonly Mesh quad = GpuKit.Quad(-1f, -1f, 0f, 1f);
         private readonly Mesh triangle;
 
@@ -277,28 +277,11 @@ public sealed class RenderTargetPixelTests
             blit = new BackBufferBlit(new Material(finalBlit));
             shapeMaterial = new Material(GpuKit.TintShader("Test/TargetShape", "#state ZWrite On"));
             shapeMaterial.SetColor("_Tint", Shape);
-            depthToColor = new Material(Shader.FromSource("""
-                #shader Test/DepthToColor
-                #pass Copy
-                #state Cull Off
-                #state ZTest Always
-                #state ZWrite Off
-                #vertex
-                layout(location = 0) in vec3 inPosition;
-                layout(location = 4) in vec2 inTexCoord0;
-                out vec2 uv;
-                void main() { uv = inTexCoord0; gl_Position = vec4(inPosition.xy, 0.0, 1.0); }
-                #fragment
-                uniform sampler2D _MainTex;
-                in vec2 uv;
-                out vec4 fragColor;
-                void main() { fragColor = vec4(texture(_MainTex, uv).r, 0.0, 0.0, 1.0); }
-                """));
             // Lower-right half of the window, its depth running from 0.25 at the left to 0.75 at the right.
             triangle = new Mesh { name = "Triangle" };
             triangle.vertices = [new Vector3(-1f, -1f, -0.5f), new Vector3(1f, 1f, 0.5f), new Vector3(1f, -1f, 0.5f)];
             triangle.triangles = [0, 1, 2];
-            made.AddRange([resources, blit.material, shapeMaterial, depthToColor, quad, triangle]);
+            made.AddRange([resources, blit.material, shapeMaterial, quad, triangle]);
             var go = new GameObject("Camera");
             made.Add(go);
             camera = go.AddComponent<Camera>();
@@ -331,29 +314,13 @@ public sealed class RenderTargetPixelTests
         public void DrawTriangle(PipelineContext c) => Draw(c, triangle);
 
         /// <summary>The depth texture's values, one float per pixel, rows bottom first.</summary>
-        public float[] ReadDepth(RenderTexture depth)
-        {
-            var target = RenderTexture.GetTemporary(new RenderTextureDescriptor(depth.width, depth.height, RenderTextureFormat.RFloat));
-            try
-            {
-                var cmd = new CommandBuffer { name = "ReadDepth" };
-                cmd.Blit(depth, target, depthToColor);
-                Graphics.ExecuteCommandBuffer(cmd);
-                var request = AsyncGPUReadback.Request(target, 0, TextureFormat.RFloat);
-                request.WaitForCompletion();
-                Assert.False(request.hasError);
-                return request.GetData<float>().ToArray();
-            }
-            finally
-            {
-                RenderTexture.ReleaseTemporary(target);
-            }
-        }
+        public float[] ReadDepth(RenderTexture depth) => depthReadback.Read(depth, depth.width, depth.height);
 
         public void Dispose()
         {
             GraphicsSettings.defaultRenderPipeline = null;
             runtime.RunFrame(1f / 60f);
+            depthReadback.Dispose();
             foreach (var o in made)
                 Object.DestroyImmediate(o);
             Object.DestroyImmediate(asset.settings);

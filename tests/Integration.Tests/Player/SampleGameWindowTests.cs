@@ -218,7 +218,9 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.Equal(id, Clipboard.text);
                 Assert.Equal("clipboard: copied", FindText(panel + "Clipboard"));
                 Click(host, 1226, 438);
-                RunUntil(host, () => GameObject.Find(panel + "Photo")!.GetComponent<Engine.UI.RawImage>()!.texture is { width: 64 }, "the picked photo");
+                var photo = GameObject.Find(panel + "Photo")!.GetComponent<Engine.UI.RawImage>()!;
+                Assert.False(photo.enabled, "the empty photo frame is drawn");
+                RunUntil(host, () => photo.texture is { width: 64 } && photo.enabled, "the picked photo");
                 Click(host, 1058, 470);
                 Assert.Equal("notifications: #1 weekly", FindText(panel + "Notify"));
                 Assert.Equal(604800000L, Engine.Platform.Java.JavaStandIns.Notifications[1].RepeatMillis);

@@ -82,6 +82,7 @@ public sealed class PipelineSmallUtilitiesTests
         var mesh = RenderingUtils.fullscreenMesh;
         Assert.Same(mesh, RenderingUtils.fullscreenMesh);
         Assert.Equal("Fullscreen Quad", mesh.name);
+        // Readable on purpose: the quad outlives one engine run, and the next run's device uploads it again.
         Assert.True(mesh.isReadable);
         Assert.Equal(4, mesh.vertexCount);
     }
