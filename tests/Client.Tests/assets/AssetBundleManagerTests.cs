@@ -122,7 +122,8 @@ public sealed class AssetBundleManagerTests
             Assert.NotNull(manager.Find("b"));
 
             release.Set();
-            stack.StepUntil(() => manager.Find("b") is { IsLoading: false });
+            // The held reply reaches the client through the loopback server's thread: slow on a busy machine.
+            stack.StepUntil(() => manager.Find("b") is { IsLoading: false }, seconds: 60);
             Assert.True(BundleStack.IsBundleLoaded("b"));
             stack.StepUntil(() => manager.Find("b") is null);
             Assert.False(BundleStack.IsBundleLoaded("b"));
