@@ -7,6 +7,7 @@ local world = require("game.world")
 local weather = require("game.weather")
 local hud = require("game.hud")
 local sound = require("game.sound")
+local device = require("game.device")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
@@ -79,9 +80,10 @@ local function enterLobby(greeting)
     hud.enter(account)
     print_log("lobby: " .. greeting)
     channelLogin()
+    device.start()
     sendPing()
     net.send(MSG_CHAT, "hello from " .. account)
-    ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
+    world.load(function(loaded)
         if loaded then
             monitor.start()
             world.start()
@@ -89,9 +91,6 @@ local function enterLobby(greeting)
             -- The wind moves with the camera, so it stays with the listener wherever the view goes.
             local camera = Engine.Camera.main
             sound.play("audio", "ambient_wind.asset", camera and camera.transform)
-            print_log("world scene loaded")
-        else
-            print_log("world scene failed: " .. tostring(err))
         end
     end)
 end
@@ -168,6 +167,7 @@ local function buildInterface(screens)
     ui.channel = find(screens, "Lobby/Channel", Text)
     ui.channelLogin = find(screens, "Lobby/ChannelLogin", Text)
     ui.title = find(screens, "Title", MeshTextEx)
+    device.build(screens, find)
     find(screens, "Login/LoginButton", Button):SetClickListener(login)
     find(screens, "Lobby/MusicToggle", Toggle):AddValueChangedListener(function(on)
         sound.setVolume("MusicVolume", on and MUSIC_ON_DB or MUSIC_OFF_DB)
@@ -234,6 +234,7 @@ end
 
 function main.stop()
     sound.stop()
+    device.stop()
     hud.stop()
     monitor.stop()
     net.close()

@@ -48,7 +48,16 @@ internal static unsafe partial class CodeRoom
             if (area == MapFailed)
                 return open();
             reserved.Add((area, AreaSize));
-            PlugGapsAbove(area + AreaSize, reserved);
+            try
+            {
+                PlugGapsAbove(area + AreaSize, reserved);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException)
+            {
+                // No readable map of the address space: the library is opened the usual way.
+                Release(reserved);
+                return open();
+            }
             var hole = area + (AreaSize - HoleSize) / 2;
             // The area splits in two around the hole; both halves are released below.
             if (munmap((nint)hole, (nuint)HoleSize) != 0)
@@ -59,9 +68,15 @@ internal static unsafe partial class CodeRoom
         }
         finally
         {
-            foreach (var (start, length) in reserved)
-                munmap((nint)start, (nuint)length);
+            Release(reserved);
         }
+    }
+
+    private static void Release(List<(long start, long length)> reserved)
+    {
+        foreach (var (start, length) in reserved)
+            munmap((nint)start, (nuint)length);
+        reserved.Clear();
     }
 
     // Every gap above the area the library would fit in, up to the gap under the main stack (which the stack grows into

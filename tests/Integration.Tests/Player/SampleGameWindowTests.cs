@@ -107,7 +107,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.Equal("channel desk / agent local", FindText("Screens(Clone)/Lobby/Channel"));
                 Assert.Equal("channel login: {\"code\":0,\"userId\":\"u1\"}", FindText("Screens(Clone)/Lobby/ChannelLogin"));
                 Assert.True(LoggedBefore("channel initialized: true", "channel login: {"), AllLog());
-                RunUntil(host, () => Logged("lobby: welcome, Ada") && Logged("world scene loaded") && Logged("chat echo: Ada: hello from Ada"), "the lobby and the world");
+                RunUntil(host, () => Logged("lobby: welcome, Ada") && Logged("[world] scene loaded") && Logged("chat echo: Ada: hello from Ada"), "the lobby and the world");
                 // The wind past its 1 s fade-in, then the sample's 300 frames.
                 RunUntil(host, () => Logged("sound loaded: audio:ambient_wind.asset"), "the wind");
                 var windStart = recorder.Frames;
@@ -189,15 +189,17 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 var water = Pixel(mapped, (int)pond.X, (int)pond.Y);
                 Assert.True(water.B > 150 && water.R < 90, $"the pond on the minimap is {water}");
 
-                // F1: the immediate-mode overlay's box in the lower left, with its text.
+                // F1: the immediate-mode overlay's box in the lower left, with its text. The HUD's language button
+                // shares the corner, so the counts are against the corner without the overlay.
+                var bare = BrightPixels(Read(host), 20, 630, 270, 700);
                 PressKey(host, SDL_Scancode.SDL_SCANCODE_F1);
                 RunFrames(host, 3);
                 var overlay = Read(host);
-                Assert.True(BrightPixels(overlay, 20, 630, 270, 700) > 40, "the F1 overlay shows no text");
+                Assert.True(BrightPixels(overlay, 20, 630, 270, 700) > bare + 40, "the F1 overlay shows no text");
                 Assert.Contains("bundles ", OverlayText());
                 PressKey(host, SDL_Scancode.SDL_SCANCODE_F1);
                 RunFrames(host, 3);
-                Assert.True(BrightPixels(Read(host), 20, 630, 270, 700) < 10, "F1 did not hide the overlay");
+                Assert.True(BrightPixels(Read(host), 20, 630, 270, 700) < bare + 10, "F1 did not hide the overlay");
 
                 // Repair (top right): the confirm box covers the middle and darkens the rest; Cancel closes it.
                 Click(host, 1232, 20);
@@ -227,6 +229,49 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.True(streaks > dry + 100, $"the rain shows {streaks} streak pixels over the sky, {dry} without it");
                 Assert.True(smoke > 150, $"the chimney's smoke shows {smoke} grey pixels over the sky");
 
+                // The device panel (left, below the lobby panel): what the device says, then one button per service.
+                const string panel = "Screens(Clone)/Lobby/Device/";
+                var id = Vorlune.DeviceTool.GetDeviceID();
+                Assert.Equal("desk-0001", id);
+                Assert.Equal("id: " + id, FindText(panel + "Id"));
+                Assert.Equal("version: 1.0.0", FindText(panel + "Version"));
+                Assert.Equal("safe 80,0 2260x1080 / 2340x1080", FindText(panel + "SafeArea"));
+                RunUntil(host, () => FindText(panel + "Network") == "network: 1 wifi", "the network line");
+                Click(host, 66, 494);
+                Assert.Equal(id, Clipboard.text);
+                Assert.Equal("clipboard: copied", FindText(panel + "Clipboard"));
+                Click(host, 236, 494);
+                RunUntil(host, () => GameObject.Find(panel + "Photo")!.GetComponent<Engine.UI.RawImage>()!.texture is { width: 64 }, "the picked photo");
+                Click(host, 66, 528);
+                Assert.Equal("notifications: #1 weekly", FindText(panel + "Notify"));
+                Assert.Equal(604800000L, Engine.Platform.Java.JavaStandIns.Notifications[1].RepeatMillis);
+                Click(host, 151, 528);
+                Assert.Equal("recording: on (click again to stop)", FindText(panel + "Record"));
+                Click(host, 151, 528);
+                RunUntil(host, () => FindText(panel + "Record") == "recording: played", "the recording played back");
+                Click(host, 236, 528);
+                RunUntil(host, () => FindText(panel + "Web") == "web: http://127.0.0.1/device.html", "the web navigation line");
+
+                // Confirm: the Java side's dialog box covers the middle; a click on its Yes answers in the next frame.
+                var beforeDialog = Read(host);
+                Click(host, 151, 494);
+                RunFrames(host, 2);
+                var dialog = Read(host);
+                PipelineArtefact(dialog, "sample-device-dialog");
+                // The box is one flat grey over the varied world: most of its pixels change.
+                var changed = 0;
+                for (var y = 250; y < 470; y += 2)
+                {
+                    for (var x = 330; x < 950; x += 2)
+                        changed += Math.Abs(Luma(dialog, x, y) - Luma(beforeDialog, x, y)) > 12 ? 1 : 0;
+                }
+                Assert.True(changed > 110 * 310 * 0.4, $"only {changed} pixels of the middle changed: no dialog box");
+                var yes = GUISystem.drawList.items.Single(c => c.kind == GUIDrawCommandKind.Text && c.text == "Yes").rect;
+                Click(host, yes.center.X, yes.center.Y);
+                Assert.True(Engine.Platform.Java.JavaStandIns.WaitForIdle(TimeSpan.FromSeconds(10)));
+                host.RunFrame();
+                Assert.Equal("dialog: Yes", FindText(panel + "Dialog"));
+
                 // The toggle (right of the greeting in the lobby panel) turns the music group down and up again.
                 musicOff = Click(host, recorder, 428, 47);
                 RunUntil(host, () => Logged("music off") && recorder.Frames > musicOff + Rate, "the music turned off");
@@ -237,6 +282,8 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
             finally
             {
                 Debug.logMessageReceived -= Record;
+                // The bundles are process-wide: a later run in this process loads the same names from its own package.
+                AssetBundle.UnloadAllAssetBundles(true);
             }
         });
 
@@ -256,6 +303,63 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
         Assert.True(off < 0.001, $"with the music off the mix's RMS is {off:F5}");
         var on = Rms(left, musicOn + Rate / 5, Rate / 2);
         Assert.True(on > 0.01, $"with the music on again the mix's RMS is {on:F5}");
+    }
+
+    [Fact]
+    public void TheClientPipelineTierDrawsTheLitWorldWithoutErrors()
+    {
+        using var server = DemoServerProcess.Start();
+        // Level 1 of graphics.json from the start: the client pipeline's Perfect tier instead of the built-in pipeline.
+        var package = SamplePackage.Pack(root, server.Port, content =>
+        {
+            var graphics = Path.Combine(content, "graphics.json");
+            var text = File.ReadAllText(graphics);
+            Assert.Contains("\"activeLevel\": 0", text);
+            File.WriteAllText(graphics, text.Replace("\"activeLevel\": 0", "\"activeLevel\": 1", StringComparison.Ordinal));
+        });
+        fixture.WithoutSharedWindow(() =>
+        {
+            Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
+            Application.isDevelopmentBuild = true;
+            Debug.logMessageReceived += Record;
+            try
+            {
+                var options = new EngineOptions { PackagePath = package, DataPath = Path.Combine(root, "data"), Width = Width, Height = Height, Title = "Client" };
+                using var host = new SdlHost(options, new SdlHostOptions { VSync = false, Resizable = false });
+                host.Boot();
+                RunUntil(host, () => Logged("[net] connecting") && FindText("Screens(Clone)/Login/Status") == "connected", "the login panel connected");
+                // From here on no error: the boot's own error-level device-model line stays out of the count.
+                lock (log)
+                    log.Clear();
+                Click(host, 640, 296);
+                SdlInput.Type(host, "Ada");
+                Click(host, 640, 370);
+                RunUntil(host, () => Logged("[world] scene loaded"), "the world");
+                RunFrames(host, 120);
+                var world = Read(host);
+                PipelineArtefact(world, "sample-client-pipeline");
+
+                // The lobby's mesh texts log "[CanvasUpdateRegistry]" errors on either pipeline (a dynamic font's atlas
+                // grows while another text rebuilds); every other error counts.
+                lock (log)
+                    Assert.DoesNotContain(log, l => (l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal))
+                        && !l.StartsWith("[Error] [CanvasUpdateRegistry]", StringComparison.Ordinal));
+                Assert.IsType<Tev.Rendering.SRP.TevRenderPipeline>(Engine.Rendering.RenderPipelineManager.currentPipeline);
+                // The lit ground (the checker under the warm sun; no shadows yet in this pipeline), not the bluish
+                // background colour (82, 107, 143) the camera clears to.
+                foreach (var (x, y) in new[] { (300, 500), (1000, 300), (640, 600), (500, 300) })
+                {
+                    var p = Pixel(world, x, y);
+                    Assert.True(Luma(world, x, y) > 60 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");
+                }
+            }
+            finally
+            {
+                Debug.logMessageReceived -= Record;
+                // The bundles are process-wide: a later run in this process loads the same names from its own package.
+                AssetBundle.UnloadAllAssetBundles(true);
+            }
+        });
     }
 
     // The recording's frame count when the button's release is injected: the click takes effect in that frame.

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Tev.Rendering.SRP.Analyze;
+using Tev.Rendering.SRP.Culling;
 
 namespace Tev.Rendering.SRP;
 

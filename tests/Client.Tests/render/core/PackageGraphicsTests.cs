@@ -23,13 +23,18 @@ public sealed class PackageGraphicsTests : IDisposable
         File.WriteAllText(Path.Combine(content, "scenes", "scenes.json"), """{ "scenes": [ "main.scene.json" ] }""");
         File.WriteAllText(Path.Combine(content, "scenes", "main.scene.json"), HeadlessHost.EmptySceneJson);
         var pipeline = Path.Combine(content, "bundles", "pipeline");
-        foreach (var bundle in new[] { "pipeline", Path.Combine("render", "shaders") })
+        foreach (var bundle in new[] { "pipeline", Path.Combine("render", "shaders"), Path.Combine("shaders", "culling") })
         {
             var folder = Path.Combine(content, "bundles", bundle);
             Directory.CreateDirectory(folder);
             foreach (var file in Directory.GetFiles(Path.Combine(SampleContent.Folder(), "bundles", bundle)))
                 File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
         }
+        // The pipeline's shaders include the shared shader code from outside the bundles.
+        var shaderlib = Path.Combine(content, "shaderlib");
+        Directory.CreateDirectory(shaderlib);
+        foreach (var file in Directory.GetFiles(Path.Combine(SampleContent.Folder(), "shaderlib")))
+            File.Copy(file, Path.Combine(shaderlib, Path.GetFileName(file)));
         File.WriteAllText(Path.Combine(pipeline, "pipeline_low.asset.json"),
             """{ "type": "Tev.Rendering.SRP.TevRenderPipelineAsset", "data": { "quality": { "qualityLevel": "Low" } } }""");
     }

@@ -89,6 +89,8 @@ public sealed class PipelineSettingsTests : IDisposable
             var layout = ContentPacker.Pack(SampleContent.Folder(), packageDir);
             var shaders = AssetBundle.LoadFromFile(layout.BundlePath("render/shaders"));
             Assert.NotNull(shaders);
+            var cullingShaders = AssetBundle.LoadFromFile(layout.BundlePath("shaders/culling"));
+            Assert.NotNull(cullingShaders);
             var bundle = AssetBundle.LoadFromFile(layout.BundlePath("pipeline"));
             Assert.NotNull(bundle);
 
@@ -102,6 +104,9 @@ public sealed class PipelineSettingsTests : IDisposable
             Assert.NotNull(asset.terrainSetting);
             Assert.NotNull(asset.clusterSetting);
             Assert.NotNull(asset.cullingSetting);
+            Assert.True(asset.cullingSetting.hiz.useHiz);
+            Assert.True(asset.cullingSetting.hiz.genHizMipmapCS!.HasKernel("GenHizMipmap0"));
+            Assert.Equal("Hidden/Culling/HizBlit", asset.cullingSetting.hiz.genHizMipmap?.name);
             Assert.NotNull(asset.modulesSetting);
             Assert.NotNull(asset.lodSetting);
             Assert.NotNull(asset.dynamicAtlasSetting);
@@ -115,6 +120,7 @@ public sealed class PipelineSettingsTests : IDisposable
             Assert.Equal("SceneObject", asset.renderingLayerMaskNames[15]);
             Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Warning or LogType.Error);
             bundle.Unload(true);
+            cullingShaders.Unload(true);
             shaders.Unload(true);
         }
         finally

@@ -184,6 +184,7 @@ public sealed class QualityConfigTests : IDisposable
         var layout = ContentPacker.Pack(SampleContent.Folder(), Path.Combine(folder, "package"));
         // The pipeline bundle's resources reference the pipeline shaders: their bundle is loaded first, as the manifest says.
         AssetBundle.LoadFromFile(layout.BundlePath("render/shaders"));
+        AssetBundle.LoadFromFile(layout.BundlePath("shaders/culling"));
         var bundle = AssetBundle.LoadFromFile(layout.BundlePath("pipeline"))!;
         var config = bundle.LoadAsset<QualityConfig>("quality_config")!;
         Assert.Same(config, QualityConfig.Instance);

@@ -26,6 +26,11 @@ public static partial class Cameras
 
     public static Vector3 s_cameraPosition;
 
+    /// <summary>Whether culling uses <see cref="s_cameraCullingPosition"/> instead of the camera's position.</summary>
+    public static bool s_isOverride;
+
+    public static Vector3 s_cameraCullingPosition;
+
     private static Camera? s_mainCamera;
     private static Camera? s_uiCamera;
     private static Camera? s_sceneCamera;
@@ -99,6 +104,9 @@ public static partial class Cameras
         if (mains > 1)
             Debug.LogError("[Camers] SetCameras, 管线不支持多个MainCamera");
     }
+
+    /// <summary>The override position when the override is on, else the camera's world position.</summary>
+    public static Vector3 GetCameraCullingPosition(Camera camera) => s_isOverride ? s_cameraCullingPosition : camera.transform.position;
 
     /// <summary>Makes the context's camera current: its render size and position.</summary>
     public static void SetCurrentCamera(PipelineContext context)

@@ -1,0 +1,116 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Collections;
+
+namespace Tev.Rendering.SRP.Culling;
+
+/// <summary>
+/// Stateless box tests: the six-plane frustum test, two screen-size tests and the world box of a transformed box.
+/// Called from the main thread and from culling job workers; nothing here allocates or touches shared state.
+/// </summary>
+public static class CPUCullingUtility
+{
+    private const float Deg2Rad = 0.017453292f;
+
+    /// <summary>Clip w at or below this counts as at or behind the camera plane.</summary>
+    private const float MinClipW = 1e-5f;
+
+    /// <summary>
+    /// False as soon as the box lies wholly behind one of the first six planes (normals point into the frustum);
+    /// a box touching a plane exactly counts as inside. The array must hold at least six planes.
+    /// </summary>
+    public static bool TestPlanesAABB(Vector4[] planes, Vector3 center, Vector3 extent) =>
+        TestPlanesAABB(new ReadOnlySpan<Vector4>(planes), center, extent);
+
+    /// <inheritdoc cref="TestPlanesAABB(Vector4[], Vector3, Vector3)"/>
+    public static bool TestPlanesAABB(in NativeArray<Vector4> planes, Vector3 center, Vector3 extent) =>
+        TestPlanesAABB(planes.AsReadOnlySpan(), center, extent);
+
+    /// <inheritdoc cref="TestPlanesAABB(Vector4[], Vector3, Vector3)"/>
+    public static bool TestPlanesAABB(ReadOnlySpan<Vector4> planes, Vector3 center, Vector3 extent)
+    {
+        // One bounds check up front lets the loop below run without any.
+        var six = planes[..6];
+        // dot(n, c) + w + dot(|n|, e) as two four-wide dots: (n, w)·(c, 1) and |(n, w)|·(e, 0).
+        var c = new Vector4(center, 1f);
+        var e = new Vector4(extent, 0f);
+        for (var i = 0; i < six.Length; i++)
+        {
+            var p = six[i];
+            if (Vector4.Dot(p, c) + Vector4.Dot(Vector4.Abs(p), e) < 0f)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The cheap estimate: the largest extent over distance times tan(fov / 2) must exceed the minimum. A camera at
+    /// the box centre passes, zero extents there too (0 / 0).
+    /// </summary>
+    public static bool SizeTestInEvalute(Vector3 cameraPos, float fov, Vector3 center, Vector3 extents, float minScreenSizePercent)
+    {
+        var size = MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
+        var divisor = Vector3.Distance(cameraPos, center) * MathF.Tan(fov * Deg2Rad * 0.5f);
+        if (divisor == 0f)
+            return true;
+        return size / divisor > minScreenSizePercent;
+    }
+
+    /// <summary>
+    /// The fraction of the screen (u, v) that the box's eight projected corners span, each side clamped to the
+    /// screen. A box with a corner at or behind the camera plane covers the whole screen: its projection wraps.
+    /// </summary>
+    public static Vector2 CalcBoundsScreenSizePercent(Vector3 center, Vector3 extent, Matrix4x4 vpMatrix)
+    {
+        var minX = 1f;
+        var maxX = -1f;
+        var minY = 1f;
+        var maxY = -1f;
+        // The matrix is linear in the corner: the centre's clip position plus or minus each extent axis's clip step.
+        var clipCenter = Vector4.Transform(new Vector4(center, 1f), vpMatrix);
+        var stepX = new Vector4(vpMatrix.M11, vpMatrix.M12, vpMatrix.M13, vpMatrix.M14) * extent.X;
+        var stepY = new Vector4(vpMatrix.M21, vpMatrix.M22, vpMatrix.M23, vpMatrix.M24) * extent.Y;
+        var stepZ = new Vector4(vpMatrix.M31, vpMatrix.M32, vpMatrix.M33, vpMatrix.M34) * extent.Z;
+        for (var i = 0; i < 8; i++)
+        {
+            // + before - on each axis, z fastest.
+            var clip = clipCenter + ((i & 4) == 0 ? stepX : -stepX) + ((i & 2) == 0 ? stepY : -stepY) + ((i & 1) == 0 ? stepZ : -stepZ);
+            if (clip.W <= MinClipW)
+                return Vector2.One;
+            var invW = 1f / clip.W;
+            var x = clip.X * invW;
+            var y = clip.Y * invW;
+            // Plain compares: the NaN and signed-zero rules of MathF.Min are not needed here.
+            minX = x < minX ? x : minX;
+            maxX = x > maxX ? x : maxX;
+            minY = y < minY ? y : minY;
+            maxY = y > maxY ? y : maxY;
+        }
+        return new Vector2(ToScreen(maxX) - ToScreen(minX), ToScreen(maxY) - ToScreen(minY));
+    }
+
+    /// <summary>Passes when the larger side of <see cref="CalcBoundsScreenSizePercent"/> exceeds the minimum; never for a minimum of 1.</summary>
+    public static bool SizeTest(Vector3 center, Vector3 extents, Matrix4x4 vpMatrix, float minScreenSizePercent)
+    {
+        var size = CalcBoundsScreenSizePercent(center, extents, vpMatrix);
+        return MathF.Max(0f, MathF.Max(size.X, size.Y)) > minScreenSizePercent;
+    }
+
+    /// <summary>
+    /// The world centre and extents of an object-space box: the extents are |M3x3| times the extents, which is the
+    /// axis-aligned box around all eight transformed corners.
+    /// </summary>
+    public static void CalcBoundsWS(Vector3 centerOS, Vector3 extentsOS, Matrix4x4 localToWorldMatrix, out Vector3 posWS, out Vector3 extentsWS)
+    {
+        var m = localToWorldMatrix;
+        posWS = Vector3.Transform(centerOS, m);
+        // Row vectors: world x gathers M11, M21, M31 from the local x, y, z.
+        extentsWS = new Vector3(
+            MathF.Abs(m.M11) * extentsOS.X + MathF.Abs(m.M21) * extentsOS.Y + MathF.Abs(m.M31) * extentsOS.Z,
+            MathF.Abs(m.M12) * extentsOS.X + MathF.Abs(m.M22) * extentsOS.Y + MathF.Abs(m.M32) * extentsOS.Z,
+            MathF.Abs(m.M13) * extentsOS.X + MathF.Abs(m.M23) * extentsOS.Y + MathF.Abs(m.M33) * extentsOS.Z);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float ToScreen(float ndc) => Math.Clamp(ndc * 0.5f + 0.5f, 0f, 1f);
+}
