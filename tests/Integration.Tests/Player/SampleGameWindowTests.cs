@@ -61,7 +61,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     }
 
     [Fact]
-    public void SignInShowsTheLobbyOverTheLitWorldAndTheRepairBoxOpensAndCancelsWithTheSoundsOfTheClicksAndTheWind()
+    public void SignInShowsTheLobbyOverTheLitWorldAndTheRepairBoxOpensAndCancels()
     {
         using var server = DemoServerProcess.Start();
         var package = SamplePackage.Pack(root, server.Port);
@@ -291,7 +291,8 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
         foreach (var (click, what) in new[] { (loginClick, "Login"), (musicOff, "music off"), (musicOn, "music on") })
         {
             var onset = FirstTransient(left, click - Rate / 5, left.Length);
-            Assert.True(onset >= click, $"a transient {(click - onset) / (double)Rate:F3} s before the {what} click");
+            // A block that starts before the mark and reaches past it holds the click's first samples.
+            Assert.True(onset > click - TransientBlock, $"a transient {(click - onset) / (double)Rate:F3} s before the {what} click");
             Assert.True(onset - click <= ClickLatency, $"the {what} click sounds {(onset - click) / (double)Rate:F3} s after the click");
         }
         // The wind over the 300 frames, in half-second windows a quarter second apart (the clips cross-fade).
