@@ -6,12 +6,14 @@ local monitor = require("game.monitor")
 local world = require("game.world")
 local weather = require("game.weather")
 local hud = require("game.hud")
+local sound = require("game.sound")
 local device = require("game.device")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
 local MeshText = Engine.UI.MeshText
 local Button = Engine.UI.Button
+local Toggle = Engine.UI.Toggle
 local InputField = Engine.UI.InputField
 local ChannelAgent = Vorlune.ChannelAgent
 local ChannelUserInfo = Vorlune.ChannelUserInfo
@@ -21,6 +23,8 @@ local MSG_CHAT, MSG_CHAT_ECHO, MSG_WORLD_STATE = 6, 7, 8
 local PING_INTERVAL = 1
 -- The title grows from a third of its size to its full 72 px when the lobby opens.
 local TITLE_GROW_SECONDS = 0.6
+-- The music group's level in the mixer asset, and what the lobby's toggle turns it down to.
+local MUSIC_ON_DB, MUSIC_OFF_DB = -6, -80
 
 local main = {}
 
@@ -84,6 +88,9 @@ local function enterLobby(greeting)
             monitor.start()
             world.start()
             weather.start()
+            -- The wind moves with the camera, so it stays with the listener wherever the view goes.
+            local camera = Engine.Camera.main
+            sound.play("audio", "ambient_wind.asset", camera and camera.transform)
         end
     end)
 end
@@ -162,6 +169,10 @@ local function buildInterface(screens)
     ui.title = find(screens, "Title", MeshTextEx)
     device.build(screens, find)
     find(screens, "Login/LoginButton", Button):SetClickListener(login)
+    find(screens, "Lobby/MusicToggle", Toggle):AddValueChangedListener(function(on)
+        sound.setVolume("MusicVolume", on and MUSIC_ON_DB or MUSIC_OFF_DB)
+        print_log("music " .. (on and "on" or "off"))
+    end)
 end
 
 -- A chime when the game starts, on a source of its own.
@@ -180,6 +191,7 @@ end
 
 function main.start()
     chime()
+    sound.preload("audio", "ui_click.asset")
     ScriptAssets.LoadText("config", "client.json", function(text, err)
         local settings = text and cjson.decode(text)
         if type(settings) ~= "table" or type(settings.serverPort) ~= "number" then
@@ -198,8 +210,14 @@ function main.start()
     end)
 end
 
+-- Buttons' click sounds (ClickSound) and the other sound items, by bundle and asset.
+function main.playAudio(bundleName, assetName)
+    sound.play(bundleName, assetName)
+end
+
 -- Every frame in the lobby: the monitor, the walk grid, the weather, and the ping line refreshed once a second.
 function main.update(deltaTime)
+    sound.update()
     if not inLobby then
         return
     end
@@ -215,6 +233,7 @@ function main.update(deltaTime)
 end
 
 function main.stop()
+    sound.stop()
     device.stop()
     hud.stop()
     monitor.stop()

@@ -61,8 +61,9 @@ function GetDebugTrackback()
     return debug.traceback()
 end
 
+-- The boot component hands this to ClickSound: the sound item of a clicked button.
 function PlayAudio(bundleName, assetName)
-    print_log("play audio", bundleName, assetName)
+    game.playAudio(bundleName, assetName)
 end
 
 -- The scene-LOD manager loads through these; the sample has no scene-LOD assets.

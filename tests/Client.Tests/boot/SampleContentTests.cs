@@ -43,6 +43,31 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_scripts_load_their_click_sound_and_scripts_load_sound_items_and_mixers_by_type()
+    {
+        ContentPacker.Pack(SampleContent.Folder(), packageDir);
+        using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
+        StepUntil(host, () => boot.Log.Has("sound loaded: audio:ui_click.asset"));
+        Assert.True(boot.Log.Has("sound loaded: audio:ui_click.asset"), boot.Log.All);
+
+        var results = new Dictionary<string, (object? value, string? error)>();
+        ScriptAssets.LoadSettings("audio", "ambient_wind.asset", (asset, error) => results["item"] = (asset, error));
+        ScriptAssets.LoadSettings("audio", "wind1.ogg", (asset, error) => results["clip as settings"] = (asset, error));
+        ScriptAssets.LoadSettings("audio", "missing.asset", (asset, error) => results["missing"] = (asset, error));
+        ScriptAssets.LoadMixer("audio", "master.mixer", (mixer, error) => results["mixer"] = (mixer, error));
+        ScriptAssets.LoadMixer("audio", "ui.asset", (mixer, error) => results["group as mixer"] = (mixer, error));
+        StepUntil(host, () => results.Count == 5);
+
+        Assert.True(results["item"].value is Vorlune.AudioItem { playMode: Vorlune.AudioItem.AudioPlayMode.SequenceLoop }, $"{results["item"]}");
+        Assert.True(results["mixer"].value is Engine.AudioMixer mixer && mixer.SetFloat("MusicVolume", -80f), $"{results["mixer"]}");
+        foreach (var failed in new[] { "clip as settings", "missing", "group as mixer" })
+        {
+            Assert.Null(results[failed].value);
+            Assert.False(string.IsNullOrEmpty(results[failed].error), failed);
+        }
+    }
+
+    [Fact]
     public void A_steady_frame_of_the_sample_allocates_nothing()
     {
         ContentPacker.Pack(SampleContent.Folder(), packageDir);

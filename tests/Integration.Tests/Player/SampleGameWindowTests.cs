@@ -9,13 +9,25 @@ namespace Integration.Tests.Player;
 
 /// <summary>
 /// The shipped sample played in a real window through SDL input events against the demo server: sign in, the lobby
-/// greeting, the world behind it, the repair confirm box. Probes are window pixels at the sample's 1280x720 layout.
+/// greeting, the world behind it, the repair confirm box, the clicks' sounds, the wind and the music toggle. Probes
+/// are window pixels at the sample's 1280x720 layout; the sounds are read from the run's mix, recorded the way
+/// --audio-wav records it.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed unsafe class SampleGameWindowTests : IDisposable
 {
     private const int Width = 1280;
     private const int Height = 720;
+
+    private const int Rate = 48000;
+
+    // A click sounds within this many frames of the mix after the click's input reaches the window.
+    private const int ClickLatency = Rate / 10;
+
+    // 5 ms blocks of the mix's first difference: the clicks' bursts measure 0.018 or more there (after the UI group's
+    // -3 dB), the wind's low rumble 0.003 or less (after the music group's -6 dB).
+    private const int TransientBlock = 240;
+    private const double TransientLevel = 0.01;
 
     // Generous: first frames under the software renderer and the loopback round trips take a while on a busy machine.
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(60);
@@ -53,6 +65,8 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     {
         using var server = DemoServerProcess.Start();
         var package = SamplePackage.Pack(root, server.Port);
+        var wav = Path.Combine(root, "run.wav");
+        long loginClick = 0, windFrom = 0, windTo = 0, musicOff = 0, musicOn = 0;
         fixture.WithoutSharedWindow(() =>
         {
             Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
@@ -63,22 +77,28 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 var options = new EngineOptions { PackagePath = package, DataPath = Path.Combine(root, "data"), Width = Width, Height = Height, Title = "Client" };
                 using var host = new SdlHost(options, new SdlHostOptions { VSync = false, Resizable = false });
                 host.Boot();
+                using var recorder = new WavRecorder(wav);
+                host.Runtime.Audio!.Tap = recorder.Write;
                 // The launcher exchange finds this window the way it searches on Windows: top level, this process.
                 var windows = Engine.Platform.Windows.Win32.Local!;
                 var gameWindow = windows.FindWindow("SDL_app", "Client");
                 windows.GetWindowThreadProcessId(gameWindow, out var windowProcess);
                 Assert.Equal(((nint)0, (uint)Environment.ProcessId), (windows.GetParent(gameWindow), windowProcess));
-                RunUntil(host, () => Logged("[net] connecting") && FindText("Screens(Clone)/Login/Status") == "connected", "the login panel connected");
+                // The start chime (0.6 s) is over before anything is clicked.
+                RunUntil(host, () => Logged("chime: 0.60 s"), "the chime");
+                var chime = recorder.Frames;
+                RunUntil(host, () => Logged("[net] connecting") && FindText("Screens(Clone)/Login/Status") == "connected"
+                    && Logged("sound loaded: audio:ui_click.asset") && recorder.Frames > chime + Rate * 7 / 10, "the login panel connected");
                 var before = Read(host);
                 Assert.True(BrightPixels(before, 30, 30, 300, 62) < 20, "the greeting line is lit before signing in");
 
                 // The name field, then the Login button (window coordinates from the top left).
                 Click(host, 640, 296);
-                Type(host, "Ada");
-                Click(host, 640, 370);
+                SdlInput.Type(host, "Ada");
+                loginClick = Click(host, recorder, 640, 370);
                 // The lobby's channel login: the sample profile answers after 0.1 s, so the line is there within 30
-                // frames of the click (two of them ran inside Click).
-                var frames = 2;
+                // frames of the click.
+                var frames = 0;
                 while (FindText("Screens(Clone)/Lobby/ChannelLogin")?.StartsWith("channel login: {", StringComparison.Ordinal) != true)
                 {
                     Assert.True(++frames <= 30, $"no channel login line 30 frames after the click\n{AllLog()}");
@@ -88,6 +108,13 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.Equal("channel login: {\"code\":0,\"userId\":\"u1\"}", FindText("Screens(Clone)/Lobby/ChannelLogin"));
                 Assert.True(LoggedBefore("channel initialized: true", "channel login: {"), AllLog());
                 RunUntil(host, () => Logged("lobby: welcome, Ada") && Logged("[world] scene loaded") && Logged("chat echo: Ada: hello from Ada"), "the lobby and the world");
+                // The wind past its 1 s fade-in, then the sample's 300 frames.
+                RunUntil(host, () => Logged("sound loaded: audio:ambient_wind.asset"), "the wind");
+                var windStart = recorder.Frames;
+                RunUntil(host, () => recorder.Frames > windStart + Rate * 6 / 5, "the wind's fade-in");
+                windFrom = recorder.Frames;
+                RunFrames(host, 300);
+                windTo = recorder.Frames;
                 RunUntil(host, () => FindText("Screens(Clone)/Lobby/Ping")?.StartsWith("ping: ", StringComparison.Ordinal) == true
                     && FindText("Screens(Clone)/Lobby/Ping") != "ping: -", "the ping line");
                 // The rain's streaks fall across every probe: it is held back until its own check at the end.
@@ -250,6 +277,13 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.True(Engine.Platform.Java.JavaStandIns.WaitForIdle(TimeSpan.FromSeconds(10)));
                 host.RunFrame();
                 Assert.Equal("dialog: Yes", FindText(panel + "Dialog"));
+
+                // The toggle (right of the greeting in the lobby panel) turns the music group down and up again.
+                musicOff = Click(host, recorder, 428, 47);
+                RunUntil(host, () => Logged("music off") && recorder.Frames > musicOff + Rate, "the music turned off");
+                musicOn = Click(host, recorder, 428, 47);
+                RunUntil(host, () => Logged("music on") && recorder.Frames > musicOn + Rate, "the music turned on");
+                recorder.Complete();
             }
             finally
             {
@@ -258,6 +292,24 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 AssetBundle.UnloadAllAssetBundles(true);
             }
         });
+
+        var left = ReadLeft(wav);
+        foreach (var (click, what) in new[] { (loginClick, "Login"), (musicOff, "music off"), (musicOn, "music on") })
+        {
+            var onset = FirstTransient(left, click - Rate / 5, left.Length);
+            // A block that starts before the mark and reaches past it holds the click's first samples.
+            Assert.True(onset > click - TransientBlock, $"a transient {(click - onset) / (double)Rate:F3} s before the {what} click");
+            Assert.True(onset - click <= ClickLatency, $"the {what} click sounds {(onset - click) / (double)Rate:F3} s after the click");
+        }
+        // The wind over the 300 frames, in half-second windows a quarter second apart (the clips cross-fade).
+        Assert.True(windTo - windFrom > Rate, $"300 frames recorded only {windTo - windFrom} frames");
+        for (var at = windFrom; at + Rate / 2 <= windTo; at += Rate / 4)
+            Assert.True(Rms(left, at, Rate / 2) > 0.01, $"the wind's RMS at {at / (double)Rate:F2} s is {Rms(left, at, Rate / 2):F4}");
+        // Past the click: -80 dB leaves the wind at a ten-thousandth; turned on again it is back.
+        var off = Rms(left, musicOff + Rate / 5, Rate / 2);
+        Assert.True(off < 0.001, $"with the music off the mix's RMS is {off:F5}");
+        var on = Rms(left, musicOn + Rate / 5, Rate / 2);
+        Assert.True(on > 0.01, $"with the music on again the mix's RMS is {on:F5}");
     }
 
     [Fact]
@@ -287,7 +339,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 lock (log)
                     log.Clear();
                 Click(host, 640, 296);
-                Type(host, "Ada");
+                SdlInput.Type(host, "Ada");
                 Click(host, 640, 370);
                 RunUntil(host, () => Logged("[world] scene loaded"), "the world");
                 RunFrames(host, 120);
@@ -315,6 +367,54 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 AssetBundle.UnloadAllAssetBundles(true);
             }
         });
+    }
+
+    // The recording's frame count when the button's release is injected: the click takes effect in that frame.
+    private static long Click(SdlHost host, WavRecorder recorder, float x, float y)
+    {
+        SdlInput.Move(host, x, y);
+        SdlInput.Press(host, x, y, true);
+        var mark = recorder.Frames;
+        SdlInput.Press(host, x, y, false);
+        return mark;
+    }
+
+    // The first 5 ms block from `from` on whose first difference exceeds the clicks' level; the end when none does.
+    private static long FirstTransient(float[] left, long from, long to)
+    {
+        for (var at = Math.Max(1, from); at + TransientBlock <= to; at += TransientBlock / 4)
+        {
+            double sum = 0;
+            for (var i = at; i < at + TransientBlock; i++)
+            {
+                var d = left[i] - left[i - 1];
+                sum += d * (double)d;
+            }
+            if (Math.Sqrt(sum / TransientBlock) > TransientLevel)
+                return at;
+        }
+        return to;
+    }
+
+    private static double Rms(float[] left, long from, int count)
+    {
+        Assert.True(from + count <= left.Length, $"the recording ends at {left.Length} frames, before {from + count}");
+        double sum = 0;
+        for (var i = from; i < from + count; i++)
+            sum += left[i] * (double)left[i];
+        return Math.Sqrt(sum / count);
+    }
+
+    private static float[] ReadLeft(string file)
+    {
+        var clip = AudioClip.FromFileData("run", File.ReadAllBytes(file));
+        Assert.Equal((2, Rate), (clip.channels, clip.frequency));
+        var samples = new float[clip.samples * 2];
+        clip.GetData(samples, 0);
+        var left = new float[clip.samples];
+        for (var i = 0; i < left.Length; i++)
+            left[i] = samples[i * 2];
+        return left;
     }
 
     private void Record(string message, string stackTrace, LogType type)
@@ -404,25 +504,6 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
             e.key.down = down;
             Push(ref e);
             host.RunFrame();
-        }
-    }
-
-    private static void Type(SdlHost host, string text)
-    {
-        // SDL reads the text when the event is pumped: the buffer lives until the frame has run.
-        var utf8 = Marshal.StringToCoTaskMemUTF8(text);
-        try
-        {
-            SDL_Event e = default;
-            e.text.type = SDL_EventType.SDL_EVENT_TEXT_INPUT;
-            e.text.windowID = (SDL_WindowID)host.Window.Id;
-            e.text.text = (byte*)utf8;
-            Push(ref e);
-            RunFrames(host, 2);
-        }
-        finally
-        {
-            Marshal.FreeCoTaskMem(utf8);
         }
     }
 

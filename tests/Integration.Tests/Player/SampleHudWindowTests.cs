@@ -62,7 +62,7 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
                 RunUntil(host, () => Logged("hud: shown") && GameObject.Find("Screens(Clone)/Login/Status")?.GetComponent<Text>()?.text == "connected", "the HUD and the connection");
                 // The name field, then the Login button (window coordinates from the top left).
                 Press(host, 640, 296);
-                Type(host, "Ada");
+                SdlInput.Type(host, "Ada");
                 Press(host, 640, 370);
                 RunUntil(host, () => Logged("lobby: welcome, Ada"), "the lobby");
                 var view = Engine.Object.FindObjectOfType<UIVariableTable>()!;
@@ -190,25 +190,6 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
             e.button.y = y;
             Push(ref e);
             host.RunFrame();
-        }
-    }
-
-    private static void Type(SdlHost host, string text)
-    {
-        // SDL reads the text when the event is pumped: the buffer lives until the frame has run.
-        var utf8 = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(text);
-        try
-        {
-            SDL_Event e = default;
-            e.text.type = SDL_EventType.SDL_EVENT_TEXT_INPUT;
-            e.text.windowID = (SDL_WindowID)host.Window.Id;
-            e.text.text = (byte*)utf8;
-            Push(ref e);
-            RunFrames(host, 2);
-        }
-        finally
-        {
-            System.Runtime.InteropServices.Marshal.FreeCoTaskMem(utf8);
         }
     }
 

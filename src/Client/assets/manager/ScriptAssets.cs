@@ -5,7 +5,7 @@ using Object = Engine.Object;
 
 /// <summary>
 /// What scripts load through the asset manager (<see cref="AssetManager"/>, which scripts do not see): text assets,
-/// audio clips, templates and scenes from bundles, by bundle and asset name. The package's manifest is loaded on the first request;
+/// audio clips, settings assets, sound mixers, templates and scenes from bundles, by bundle and asset name. The package's manifest is loaded on the first request;
 /// requests made before it is in wait for it. Each request ends with one call of its callback on the main thread, in a
 /// later frame: the result, or null and the error text. Main thread only.
 /// </summary>
@@ -16,6 +16,12 @@ public static class ScriptAssets
 
     /// <summary>An audio clip, or null and the error.</summary>
     public delegate void AudioDelegate(AudioClip? clip, string? error);
+
+    /// <summary>A settings asset (a sound item, for one), or null and the error.</summary>
+    public delegate void SettingsDelegate(ScriptableObject? asset, string? error);
+
+    /// <summary>A sound mixer, or null and the error.</summary>
+    public delegate void MixerDelegate(AudioMixer? mixer, string? error);
 
     /// <summary>A new instance of a template, or null and the error.</summary>
     public delegate void InstanceDelegate(GameObject? instance, string? error);
@@ -51,6 +57,26 @@ public static class ScriptAssets
         Request(
             () => AssetManager.LoadObject(bundleName, assetName, typeof(AudioClip)),
             wait => Finish(wait, () => ((WaitLoadObject)wait).GetObject() as AudioClip, done.Invoke, $"{bundleName}:{assetName} is not an audio clip"),
+            error => done(null, error));
+    }
+
+    /// <summary>Loads a settings asset; the script sees it as its own type.</summary>
+    public static void LoadSettings(string bundleName, string assetName, SettingsDelegate done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Request(
+            () => AssetManager.LoadObject(bundleName, assetName, typeof(ScriptableObject)),
+            wait => Finish(wait, () => ((WaitLoadObject)wait).GetObject() as ScriptableObject, done.Invoke, $"{bundleName}:{assetName} is not a settings asset"),
+            error => done(null, error));
+    }
+
+    /// <summary>Loads a sound mixer (its groups' volumes are set through its exposed parameters).</summary>
+    public static void LoadMixer(string bundleName, string assetName, MixerDelegate done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Request(
+            () => AssetManager.LoadObject(bundleName, assetName, typeof(AudioMixer)),
+            wait => Finish(wait, () => ((WaitLoadObject)wait).GetObject() as AudioMixer, done.Invoke, $"{bundleName}:{assetName} is not a sound mixer"),
             error => done(null, error));
     }
 
