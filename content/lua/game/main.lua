@@ -77,14 +77,11 @@ local function enterLobby(greeting)
     channelLogin()
     sendPing()
     net.send(MSG_CHAT, "hello from " .. account)
-    ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
+    world.load(function(loaded)
         if loaded then
             monitor.start()
             world.start()
             weather.start()
-            print_log("world scene loaded")
-        else
-            print_log("world scene failed: " .. tostring(err))
         end
     end)
 end

@@ -36,6 +36,19 @@ local function showNextTarget()
     minimap:ShowPath(grid, target[1], target[2])
 end
 
+-- Loads the world scene additively from its bundle; done(loaded) runs when it is in or failed. Its lit materials name
+-- the pipeline's shaders, whose bundle the package loads with its pipeline assets before the first scene.
+function world.load(done)
+    ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
+        if loaded then
+            print_log("[world] scene loaded")
+        else
+            print_log("[world] scene failed: " .. tostring(err))
+        end
+        done(loaded)
+    end)
+end
+
 function world.start()
     loadText("walkgrid.txt", function(cells)
         loadText("jumppoints.txt", function(jumps)

@@ -30,11 +30,10 @@ internal static partial class GlShaderCompiler
     public static GlProgram CompilePass(GlGraphicsDevice device, Shader shader, ShaderPass pass, IReadOnlyList<string> keywords)
     {
         var label = $"{shader.name}/{(pass.name.Length > 0 ? pass.name : "pass")}" + (keywords.Count > 0 ? $" [{string.Join(' ', keywords)}]" : string.Empty);
-        var prelude = Prelude(device, keywords, null);
         var program = new GlProgram(device) { Label = label };
         var gl = device.Api;
-        var vs = CompileStage(gl, GLEnum.VertexShader, prelude + pass.vertexSource, label, "vertex", pass.vertexSourceLines, shader.sourceFiles);
-        var fs = CompileStage(gl, GLEnum.FragmentShader, prelude + pass.fragmentSource, label, "fragment", pass.fragmentSourceLines, shader.sourceFiles);
+        var vs = CompileStage(gl, GLEnum.VertexShader, Prelude(device, keywords, "#define SHADER_STAGE_VERTEX 1\n") + pass.vertexSource, label, "vertex", pass.vertexSourceLines, shader.sourceFiles);
+        var fs = CompileStage(gl, GLEnum.FragmentShader, Prelude(device, keywords, "#define SHADER_STAGE_FRAGMENT 1\n") + pass.fragmentSource, label, "fragment", pass.fragmentSourceLines, shader.sourceFiles);
         Link(device, program, vs, fs, twoStages: true);
         return program;
     }

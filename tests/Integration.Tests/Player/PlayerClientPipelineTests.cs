@@ -18,6 +18,11 @@ public sealed class PlayerClientPipelineTests : IDisposable
     {
         var content = Path.Combine(package.Root, "content");
         CopyShippedBundle("pipeline");
+        // The pipeline's lit shaders include the shared shader code kept outside the bundles.
+        var shaderlib = Path.Combine(content, "shaderlib");
+        Directory.CreateDirectory(shaderlib);
+        foreach (var file in Directory.GetFiles(Path.Combine(SampleContent.Folder(), "shaderlib")))
+            File.Copy(file, Path.Combine(shaderlib, Path.GetFileName(file)));
         Write("graphics.json", """{ "defaultRenderPipeline": { "bundle": "pipeline", "asset": "pipeline_perfect.asset" } }""");
         Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
         Write("scenes/boot.scene.json", """

@@ -87,7 +87,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.Equal("channel desk / agent local", FindText("Screens(Clone)/Lobby/Channel"));
                 Assert.Equal("channel login: {\"code\":0,\"userId\":\"u1\"}", FindText("Screens(Clone)/Lobby/ChannelLogin"));
                 Assert.True(LoggedBefore("channel initialized: true", "channel login: {"), AllLog());
-                RunUntil(host, () => Logged("lobby: welcome, Ada") && Logged("world scene loaded") && Logged("chat echo: Ada: hello from Ada"), "the lobby and the world");
+                RunUntil(host, () => Logged("lobby: welcome, Ada") && Logged("[world] scene loaded") && Logged("chat echo: Ada: hello from Ada"), "the lobby and the world");
                 RunUntil(host, () => FindText("Screens(Clone)/Lobby/Ping")?.StartsWith("ping: ", StringComparison.Ordinal) == true
                     && FindText("Screens(Clone)/Lobby/Ping") != "ping: -", "the ping line");
                 // The rain's streaks fall across every probe: it is held back until its own check at the end.
@@ -203,6 +203,65 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
             finally
             {
                 Debug.logMessageReceived -= Record;
+                // The bundles are process-wide: a later run in this process loads the same names from its own package.
+                AssetBundle.UnloadAllAssetBundles(true);
+            }
+        });
+    }
+
+    [Fact]
+    public void TheClientPipelineTierDrawsTheLitWorldWithoutErrors()
+    {
+        using var server = DemoServerProcess.Start();
+        // Level 1 of graphics.json from the start: the client pipeline's Perfect tier instead of the built-in pipeline.
+        var package = SamplePackage.Pack(root, server.Port, content =>
+        {
+            var graphics = Path.Combine(content, "graphics.json");
+            var text = File.ReadAllText(graphics);
+            Assert.Contains("\"activeLevel\": 0", text);
+            File.WriteAllText(graphics, text.Replace("\"activeLevel\": 0", "\"activeLevel\": 1", StringComparison.Ordinal));
+        });
+        fixture.WithoutSharedWindow(() =>
+        {
+            Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
+            Application.isDevelopmentBuild = true;
+            Debug.logMessageReceived += Record;
+            try
+            {
+                var options = new EngineOptions { PackagePath = package, DataPath = Path.Combine(root, "data"), Width = Width, Height = Height, Title = "Client" };
+                using var host = new SdlHost(options, new SdlHostOptions { VSync = false, Resizable = false });
+                host.Boot();
+                RunUntil(host, () => Logged("[net] connecting") && FindText("Screens(Clone)/Login/Status") == "connected", "the login panel connected");
+                // From here on no error: the boot's own error-level device-model line stays out of the count.
+                lock (log)
+                    log.Clear();
+                Click(host, 640, 296);
+                Type(host, "Ada");
+                Click(host, 640, 370);
+                RunUntil(host, () => Logged("[world] scene loaded"), "the world");
+                RunFrames(host, 120);
+                var world = Read(host);
+                PipelineArtefact(world, "sample-client-pipeline");
+
+                // The lobby's mesh texts log "[CanvasUpdateRegistry]" errors on either pipeline (a dynamic font's atlas
+                // grows while another text rebuilds); every other error counts.
+                lock (log)
+                    Assert.DoesNotContain(log, l => (l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal))
+                        && !l.StartsWith("[Error] [CanvasUpdateRegistry]", StringComparison.Ordinal));
+                Assert.IsType<Tev.Rendering.SRP.TevRenderPipeline>(Engine.Rendering.RenderPipelineManager.currentPipeline);
+                // The lit ground (the checker under the warm sun; no shadows yet in this pipeline), not the bluish
+                // background colour (82, 107, 143) the camera clears to.
+                foreach (var (x, y) in new[] { (300, 500), (1000, 300), (640, 600), (500, 300) })
+                {
+                    var p = Pixel(world, x, y);
+                    Assert.True(Luma(world, x, y) > 60 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");
+                }
+            }
+            finally
+            {
+                Debug.logMessageReceived -= Record;
+                // The bundles are process-wide: a later run in this process loads the same names from its own package.
+                AssetBundle.UnloadAllAssetBundles(true);
             }
         });
     }

@@ -3,8 +3,11 @@ namespace Integration.Tests.Player;
 /// <summary>The shipped content packed again with the server port of a test's demo server in the client settings.</summary>
 internal static class SamplePackage
 {
-    /// <summary>Packs content/ under <paramref name="root"/> with <paramref name="port"/>; returns the package folder.</summary>
-    public static string Pack(string root, int port)
+    /// <summary>
+    /// Packs content/ under <paramref name="root"/> with <paramref name="port"/>, after <paramref name="edit"/> changed the
+    /// copy (given its folder); returns the package folder.
+    /// </summary>
+    public static string Pack(string root, int port, Action<string>? edit = null)
     {
         var content = Path.Combine(root, "content");
         RepoTools.Copy(RepoTools.Content, content);
@@ -12,6 +15,7 @@ internal static class SamplePackage
         var text = System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(settings), "\"serverPort\"\\s*:\\s*\\d+", $"\"serverPort\": {port}");
         Assert.Contains($"\"serverPort\": {port}", text);
         File.WriteAllText(settings, text);
+        edit?.Invoke(content);
         var package = Path.Combine(root, "package");
         RepoTools.Pack(content, package);
         return package;

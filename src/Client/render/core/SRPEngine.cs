@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Rendering;
+using Tev.Rendering.SRP.Modules;
 
 namespace Tev.Rendering.SRP;
 

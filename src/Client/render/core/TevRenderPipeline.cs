@@ -14,6 +14,8 @@ public sealed class TevRenderPipeline : RenderPipeline
     public TevRenderPipeline(TevRenderPipelineAsset asset)
     {
         pipelineAsset = asset;
+        // Content made for the engine's own pipeline names its shaders; they exist only once something asks for them.
+        ForwardShaders.EnsureRegistered();
     }
 
     /// <summary>The asset that created this pipeline.</summary>

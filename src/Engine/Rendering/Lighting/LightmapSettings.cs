@@ -20,8 +20,12 @@ public static class LightmapSettings
         {
             slots = value is null ? [] : (LightmapData[])value.Clone();
             version++;
+            lightmapsVersion++;
         }
     }
+
+    /// <summary>Bumped whenever <see cref="lightmaps"/> is replaced, so a reader can keep its copy until then.</summary>
+    public static int lightmapsVersion { get; private set; }
 
     /// <summary>The scene's light probes, read by <see cref="LightProbes.GetInterpolatedProbe"/>. Not owned.</summary>
     public static LightProbes? lightProbes
@@ -55,5 +59,6 @@ public static class LightmapSettings
         probes = null;
         lightmapsMode = LightmapsMode.NonDirectional;
         version++;
+        lightmapsVersion++;
     }
 }

@@ -44,6 +44,23 @@ public struct SphericalHarmonicsL2 : IEquatable<SphericalHarmonicsL2>
         set => values[Index(rgb, coefficient)] = value;
     }
 
+    /// <summary>
+    /// The seven shader vectors of this probe, in the order "_SHAr", "_SHAg", "_SHAb", "_SHBr", "_SHBg", "_SHBb", "_SHC":
+    /// for a unit normal n the light is dot(A, (n, 1)) + dot(B, n.xyzz * n.yzzx) + C.rgb * (n.x² − n.y²) per colour.
+    /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="destination"/> holds fewer than seven vectors.</exception>
+    public readonly void GetShaderCoefficients(Span<Vector4> destination)
+    {
+        if (destination.Length < 7)
+            throw new ArgumentException("Seven vectors are needed.", nameof(destination));
+        for (var c = 0; c < 3; c++)
+        {
+            destination[c] = new Vector4(this[c, 3], this[c, 1], this[c, 2], this[c, 0] - this[c, 6]);
+            destination[3 + c] = new Vector4(this[c, 4], this[c, 5], this[c, 6] * 3f, this[c, 7]);
+        }
+        destination[6] = new Vector4(this[0, 8], this[1, 8], this[2, 8], 1f);
+    }
+
     /// <summary>Sets every coefficient to 0.</summary>
     public void Clear() => values = default;
 

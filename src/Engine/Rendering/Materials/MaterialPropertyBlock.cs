@@ -121,6 +121,35 @@ public sealed class MaterialPropertyBlock
         version++;
     }
 
+    /// <summary>
+    /// Writes the probes as the seven per-instance vector arrays of <see cref="BuiltinShaderProperties.SHCoefficientArrays"/>
+    /// (entry i from <paramref name="lightProbes"/>[i]), in the layout of the single-probe vectors.
+    /// </summary>
+    public void CopySHCoefficientArraysFrom(SphericalHarmonicsL2[] lightProbes) => CopySHCoefficientArraysFrom((ReadOnlySpan<SphericalHarmonicsL2>)lightProbes);
+
+    public void CopySHCoefficientArraysFrom(List<SphericalHarmonicsL2> lightProbes) =>
+        CopySHCoefficientArraysFrom((ReadOnlySpan<SphericalHarmonicsL2>)System.Runtime.InteropServices.CollectionsMarshal.AsSpan(lightProbes));
+
+    public void CopySHCoefficientArraysFrom(ReadOnlySpan<SphericalHarmonicsL2> lightProbes)
+    {
+        var n = lightProbes.Length;
+        Span<Vector4> v = stackalloc Vector4[7];
+        var ids = BuiltinShaderProperties.SHCoefficientArrays;
+        // New arrays every time: recorded draws share the block's arrays.
+        var arrays = new Vector4[7][];
+        for (var k = 0; k < 7; k++)
+            arrays[k] = new Vector4[n];
+        for (var i = 0; i < n; i++)
+        {
+            lightProbes[i].GetShaderCoefficients(v);
+            for (var k = 0; k < 7; k++)
+                arrays[k][i] = v[k];
+        }
+        for (var k = 0; k < 7; k++)
+            vectorArrays[ids[k]] = arrays[k];
+        version++;
+    }
+
     [OverloadResolutionPriority(1)]
     public void SetMatrixArray(string name, Matrix4x4[] values) => SetMatrixArray(Shader.PropertyToID(name), values);
 

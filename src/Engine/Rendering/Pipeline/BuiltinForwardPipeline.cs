@@ -69,6 +69,9 @@ public sealed partial class BuiltinForwardPipeline : RenderPipeline
 
     protected override void Dispose(bool disposing)
     {
+        // The shadow keyword is this pipeline's global state: a pipeline that follows it must not sample a shadow map
+        // that no longer exists.
+        Shader.DisableKeyword(ShadowKeyword);
         if (Object.IsAlive(clearMaterial))
             Object.DestroyImmediate(clearMaterial);
         clearMaterial = null;

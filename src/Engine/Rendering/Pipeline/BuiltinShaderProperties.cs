@@ -15,6 +15,23 @@ public static class BuiltinShaderProperties
     public static readonly int SHBb = Shader.PropertyToID("_SHBb");
     public static readonly int SHC = Shader.PropertyToID("_SHC");
 
+    /// <summary>The seven probe vectors in the order <see cref="SphericalHarmonicsL2.GetShaderCoefficients"/> writes them.</summary>
+    public static readonly int[] SHCoefficients = [SHAr, SHAg, SHAb, SHBr, SHBg, SHBb, SHC];
+
+    /// <summary>
+    /// Per-instance probes of instanced draws: arrays named as the vectors above with "Array" appended, one entry per
+    /// instance of the whole draw (index <c>_InstanceOffset + gl_InstanceID</c>).
+    /// </summary>
+    public static readonly int[] SHCoefficientArrays =
+    [
+        Shader.PropertyToID("_SHArArray"), Shader.PropertyToID("_SHAgArray"), Shader.PropertyToID("_SHAbArray"),
+        Shader.PropertyToID("_SHBrArray"), Shader.PropertyToID("_SHBgArray"), Shader.PropertyToID("_SHBbArray"),
+        Shader.PropertyToID("_SHCArray"),
+    ];
+
+    /// <summary>The colour of the scene's indirect specular light (what a reflection probe would give on average).</summary>
+    public static readonly int IndirectSpecColor = Shader.PropertyToID("_IndirectSpecColor");
+
     /// <summary>Lightmap scale and offset of the renderer's UV 1 (x, y scale; z, w offset).</summary>
     public static readonly int LightmapST = Shader.PropertyToID("_LightmapST");
     public static readonly int Lightmap = Shader.PropertyToID("_Lightmap");

@@ -64,10 +64,10 @@ public static class PackageGraphics
         var path = Path.Combine(packageFolder, FileName);
         if (!File.Exists(path))
             return;
+        var bundles = new Loader(packageFolder);
         try
         {
             var file = Parse(File.ReadAllBytes(path));
-            var bundles = new Loader(packageFolder);
             var defaultPipeline = file["defaultRenderPipeline"] is { } p ? bundles.Pipeline(p) : null;
             if (file["qualityLevels"] is JsonArray levels)
             {
@@ -90,6 +90,12 @@ public static class PackageGraphics
         {
             Debug.LogError($"[PackageGraphics] {path}: {e.Message}; the built-in pipeline renders.");
         }
+        finally
+        {
+            // The assets stay; the bundles close, as the manifest does, so the client's asset stack can open them itself
+            // (a bundle left open here would make its own load fail as a second bundle of the same name).
+            bundles.CloseAll();
+        }
     }
 
     private static (string Bundle, string Asset) Reference(JsonNode node, string where) =>
@@ -101,7 +107,16 @@ public static class PackageGraphics
     /// <summary>Loads named bundles (dependencies first) through the package's manifest, once each.</summary>
     private sealed class Loader(string packageFolder)
     {
+        private readonly List<AssetBundle> opened = [];
         private AssetBundleManifest? manifest;
+
+        /// <summary>Unloads the bundles this loader opened, keeping the assets loaded from them.</summary>
+        public void CloseAll()
+        {
+            foreach (var bundle in opened)
+                bundle.Unload(false);
+            opened.Clear();
+        }
 
         public RenderPipelineAsset Pipeline(JsonNode reference)
         {
@@ -128,7 +143,9 @@ public static class PackageGraphics
         {
             var hash = manifest!.GetAssetBundleHash(name);
             var file = Path.Combine(packageFolder, BundleFolder, $"{name}-{hash}");
-            return AssetBundle.LoadFromFile(file) ?? throw new InvalidOperationException($"bundle '{name}' cannot be loaded from {file}");
+            var bundle = AssetBundle.LoadFromFile(file) ?? throw new InvalidOperationException($"bundle '{name}' cannot be loaded from {file}");
+            opened.Add(bundle);
+            return bundle;
         }
 
         // The manifest bundle is closed again at once: the client's asset stack opens it itself.

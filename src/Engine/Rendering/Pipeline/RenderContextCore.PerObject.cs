@@ -98,13 +98,10 @@ internal sealed partial class RenderContextCore
     /// </summary>
     internal static void WriteProbe(MaterialPropertyBlock block, in SphericalHarmonicsL2 sh)
     {
-        block.SetVector(BuiltinShaderProperties.SHAr, new Vector4(sh[0, 3], sh[0, 1], sh[0, 2], sh[0, 0] - sh[0, 6]));
-        block.SetVector(BuiltinShaderProperties.SHAg, new Vector4(sh[1, 3], sh[1, 1], sh[1, 2], sh[1, 0] - sh[1, 6]));
-        block.SetVector(BuiltinShaderProperties.SHAb, new Vector4(sh[2, 3], sh[2, 1], sh[2, 2], sh[2, 0] - sh[2, 6]));
-        block.SetVector(BuiltinShaderProperties.SHBr, new Vector4(sh[0, 4], sh[0, 5], sh[0, 6] * 3f, sh[0, 7]));
-        block.SetVector(BuiltinShaderProperties.SHBg, new Vector4(sh[1, 4], sh[1, 5], sh[1, 6] * 3f, sh[1, 7]));
-        block.SetVector(BuiltinShaderProperties.SHBb, new Vector4(sh[2, 4], sh[2, 5], sh[2, 6] * 3f, sh[2, 7]));
-        block.SetVector(BuiltinShaderProperties.SHC, new Vector4(sh[0, 8], sh[1, 8], sh[2, 8], 1f));
+        Span<Vector4> v = stackalloc Vector4[7];
+        sh.GetShaderCoefficients(v);
+        for (var i = 0; i < 7; i++)
+            block.SetVector(BuiltinShaderProperties.SHCoefficients[i], v[i]);
     }
 
     private static void WriteLightmap(MaterialPropertyBlock block, Renderer r, bool shadowMask)

@@ -146,7 +146,14 @@ public sealed partial class Shader : Object
     /// <summary>Index of the property with that name, or -1.</summary>
     public int FindPropertyIndex(string propertyName) => properties.FindIndex(p => p.name == propertyName);
 
-    internal ShaderProperty? FindProperty(int nameId) => properties.Find(p => p.nameId == nameId);
+    internal ShaderProperty? FindProperty(int nameId)
+    {
+        // A plain loop: a predicate would capture the id, and render states ask this per pass rebuild every frame.
+        foreach (var p in properties)
+            if (p.nameId == nameId)
+                return p;
+        return null;
+    }
 
     protected internal override void OnDestroyed()
     {

@@ -151,26 +151,16 @@ public sealed class FrameDriverTests : IDisposable
         var pipeline = Assert.IsType<TevRenderPipeline>(RenderPipelineManager.currentPipeline);
         Assert.NotNull(pipeline.forwardRender);
 
-        var context = new ScriptableRenderContext();
+        // Whole engine frames: the frame loop of an unchanging scene allocates nothing itself, so what is counted is the
+        // pipeline's frame with every item, the registries and the target stack.
         long allocated = 0;
         for (var frame = 0; frame < 300; frame++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            Drive(pipeline.forwardRender!, context, cameras);
+            host.Step();
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.Equal(0, allocated);
-    }
-
-    private static void Drive(ForwardRender forward, ScriptableRenderContext context, Camera[] cameras)
-    {
-        forward.MonitorRenderBegin(context, cameras);
-        foreach (var camera in cameras)
-        {
-            forward.CameraRenderBegin(camera);
-            forward.CameraRenderEnd(camera);
-        }
-        forward.MonitorRenderEnd();
     }
 
     private Camera NewCamera(string name, float depth)

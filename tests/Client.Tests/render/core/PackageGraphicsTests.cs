@@ -30,6 +30,11 @@ public sealed class PackageGraphicsTests : IDisposable
             foreach (var file in Directory.GetFiles(Path.Combine(SampleContent.Folder(), "bundles", bundle)))
                 File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
         }
+        // The pipeline's shaders include the shared shader code from outside the bundles.
+        var shaderlib = Path.Combine(content, "shaderlib");
+        Directory.CreateDirectory(shaderlib);
+        foreach (var file in Directory.GetFiles(Path.Combine(SampleContent.Folder(), "shaderlib")))
+            File.Copy(file, Path.Combine(shaderlib, Path.GetFileName(file)));
         File.WriteAllText(Path.Combine(pipeline, "pipeline_low.asset.json"),
             """{ "type": "Tev.Rendering.SRP.TevRenderPipelineAsset", "data": { "quality": { "qualityLevel": "Low" } } }""");
     }

@@ -140,9 +140,12 @@ public sealed class DrawRenderersTests : IDisposable
         var camera = PipelineScene.Camera(new Vector3(0, 0, -10));
         var light = new GameObject("Sun").AddComponent<Light>();
         light.type = LightType.Directional;
-        var materials = new[] { PipelineScene.Tagged("A", ("Forward", "Forward")), PipelineScene.Tagged("B", ("Forward", "Forward"), ("Unlit", null)) };
+        // C's blend reads its declared defaults, and a global set each frame (as a pipeline's light setup does) makes every
+        // pass state rebuild: that rebuild must not allocate either.
+        var stated = new Material(RenderingHost.MakeShader("Test/Stated", ("Forward", "#tags LightMode=Forward\n#state Blend [_SrcBlend] [_DstBlend]"))) { name = "C" };
+        var materials = new[] { PipelineScene.Tagged("A", ("Forward", "Forward")), PipelineScene.Tagged("B", ("Forward", "Forward"), ("Unlit", null)), stated };
         for (var i = 0; i < 40; i++)
-            PipelineScene.Cube("Cube" + i, new Vector3(i % 8 - 4, i / 8 - 2, i % 5), materials[i % 2]);
+            PipelineScene.Cube("Cube" + i, new Vector3(i % 8 - 4, i / 8 - 2, i % 5), materials[i % 3]);
         scene.Device.Recording = false;
         var allocated = new List<long>();
         var tags = new ShaderTagId[] { new("Forward"), new("SRPDefaultUnlit") };
@@ -151,6 +154,7 @@ public sealed class DrawRenderersTests : IDisposable
             scene.Frame((context, _) =>
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
+                Shader.SetGlobalVector("_TestFrameValue", new Vector4(frame, 0f, 0f, 0f));
                 Assert.True(camera.TryGetCullingParameters(out var p));
                 var results = context.Cull(ref p);
                 var drawing = new DrawingSettings(tags[0], new SortingSettings(camera) { criteria = SortingCriteria.CommonOpaque }) { perObjectData = PerObjectData.LightProbe };

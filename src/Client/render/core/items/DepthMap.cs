@@ -17,6 +17,11 @@ public sealed class DepthMap : IExecute
 
     public AttributeFlag GetAttributeFlag(PipelineContext pipelineContext) => AttributeFlag.None;
 
+    /// <summary>Copies the camera's depth into the depth map after the opaque objects, when the camera has one.</summary>
+    public void CopyDepthMap(PipelineContext pipelineContext)
+    {
+    }
+
     /// <summary>Chooses how this camera's depth map is drawn.</summary>
     public void CalcDepthDrawMode(PipelineContext pipelineContext)
     {

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using RenderBench;
+using Tev.Rendering.SRP;
+
+namespace PipelineBench;
+
+/// <summary>
+/// The render benchmark's scene (10,000 mesh renderers over 50 meshes and 20 lit materials, a sun without shadows) plus a
+/// UI camera, on the null device, drawn by the engine's built-in forward pipeline and by the client pipeline (its
+/// optional features off) in one run, both warm; then again with 32 point lights. Per frame (medians): the renderer
+/// cull, the draw submission (gather, sort and executor) and the whole CPU frame, and the bytes the frame allocates
+/// (the frame loop of this scene allocates nothing itself, so they are the pipeline's). Run it pinned to one core:
+/// <c>taskset -c 2 dotnet run -c Release --project bench/PipelineBench</c>.
+/// </summary>
+internal static class Program
+{
+    private const int Renderers = BenchScene.Renderers;
+    private const int Meshes = BenchScene.Meshes;
+    private const int Materials = BenchScene.Materials;
+    private const int PointLights = 32;
+    private const int WarmupFrames = 30;
+    private const int Frames = 200;
+    private const int Width = 640;
+    private const int Height = 360;
+    private const double FrameRatioGoal = 1.5;
+
+    private static int Main()
+    {
+        var device = new NullGraphicsDevice(Width, Height) { Recording = false };
+        using var runtime = new EngineRuntime(new EngineOptions { Width = Width, Height = Height }, device);
+        runtime.BootFromJson(HeadlessHost.EmptySceneJson);
+        BuildScene();
+        var client = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
+        SRPEngine.isEngineRunning = true;
+
+        var results = new List<Result>();
+        foreach (var lights in new[] { 0, PointLights })
+        {
+            if (lights > 0)
+                AddPointLights(lights);
+            results.Add(Run($"built-in, {lights} points", runtime, null));
+            results.Add(Run($"client, {lights} points", runtime, client));
+        }
+
+        Console.WriteLine();
+        Console.WriteLine($"PipelineBench: {Renderers} renderers, {Meshes} meshes, {Materials} materials, a main and a UI camera, null device; medians of {Frames} frames after {WarmupFrames} warm-up frames");
+        Console.WriteLine($"{"",-22} {"cull ms",8} {"draw ms",8} {"frame ms",9} {"draws",7} {"bytes/frame",12}");
+        foreach (var r in results)
+            Console.WriteLine($"{r.Name,-22} {r.Cull,8:F3} {r.Draw,8:F3} {r.Frame,9:F3} {r.Draws,7} {r.Bytes,12:F0}");
+        var met = true;
+        for (var i = 0; i < results.Count; i += 2)
+        {
+            var baseline = results[i];
+            var project = results[i + 1];
+            var ratio = project.Frame / baseline.Frame;
+            var frameMet = ratio <= FrameRatioGoal;
+            var bytesMet = project.Bytes == 0;
+            met &= frameMet && bytesMet;
+            Console.WriteLine($"project {project.Name}: {project.Frame:F3} ms; baseline {baseline.Name}: {baseline.Frame:F3} ms; ratio {ratio:F2}; goal at most {FrameRatioGoal:F1}: {(frameMet ? "met" : "not met")}");
+            Console.WriteLine($"project {project.Name}: {project.Bytes:F0} bytes per frame; goal 0: {(bytesMet ? "met" : "not met")}");
+        }
+        Console.WriteLine(met ? "goals met" : "goals missed");
+        return 0;
+    }
+
+    private sealed record Result(string Name, double Cull, double Draw, double Frame, int Draws, double Bytes);
+
+    private static Result Run(string name, EngineRuntime runtime, RenderPipelineAsset? asset)
+    {
+        GraphicsSettings.defaultRenderPipeline = asset;
+        var context = RenderContextCore.Instance;
+        var cull = new double[Frames];
+        var draw = new double[Frames];
+        var frame = new double[Frames];
+        var bytes = new double[Frames];
+        for (var f = -WarmupFrames; f < Frames; f++)
+        {
+            context.cullTicks = context.drawTicks = 0;
+            context.drawCalls = 0;
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            runtime.RunFrame(1f / 60f);
+            var end = Stopwatch.GetTimestamp();
+            if (f < 0)
+                continue;
+            bytes[f] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            cull[f] = Ms(context.cullTicks);
+            draw[f] = Ms(context.drawTicks);
+            frame[f] = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
+        }
+        var current = RenderPipelineManager.currentPipeline?.GetType().Name ?? "none";
+        Console.WriteLine($"{name}: {current}, {context.drawCalls} draw calls in the last frame");
+        return new Result(name, Median(cull), Median(draw), Median(frame), context.drawCalls, Median(bytes));
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>The render benchmark's scene with its camera as the main camera, and a UI camera over it.</summary>
+    private static void BuildScene()
+    {
+        BenchScene.Build().gameObject.tag = "MainCamera";
+        // The UI camera sees only the UI layer (nothing of the plain) and keeps the picture below it.
+        var uiObject = new GameObject("UI Camera") { tag = "UICamera" };
+        var ui = uiObject.AddComponent<Camera>();
+        ui.depth = 10f;
+        ui.clearFlags = CameraClearFlags.Depth;
+        ui.cullingMask = 1 << 5;
+    }
+
+    private static void AddPointLights(int count)
+    {
+        var random = new System.Random(5);
+        for (var i = 0; i < count; i++)
+        {
+            var light = new GameObject($"Point {i}").AddComponent<Light>();
+            light.transform.position = new Vector3(random.NextSingle() * 200f - 100f, 3f, random.NextSingle() * 150f - 60f);
+            light.type = LightType.Point;
+            light.range = 15f;
+            light.color = Color.HSVToRGB(i / (float)count, 0.8f, 1f);
+        }
+    }
+}

@@ -1,0 +1,175 @@
+// Shared by the pipeline's lit shaders, included in their #common block: each stage sees its own half.
+//
+// Vertex: LitVertex() writes the world position and normal, the texture coordinates and, for instanced draws
+// (INSTANCING_ON), the instance's light probe and lightmap scale-offset (entry _InstanceOffset + gl_InstanceID of the
+// draw's arrays).
+//
+// Fragment: the main light ("_MainLightDirection" towards it, "_MainLightColor"), up to eight additional lights picked
+// by the renderer's per-object light indices from the pipeline's light arrays, the light probe or the lightmap
+// (LIGHTMAP_ON), and the reflection probe or, without one, the scene's indirect specular colour.
+uniform vec4 _MainTex_ST;
+#define SH_INSTANCES 256
+#ifdef SHADER_STAGE_VERTEX
+layout(location = 0) in vec3 inPosition;
+layout(location = 1) in vec3 inNormal;
+layout(location = 4) in vec2 inTexCoord0;
+layout(location = 5) in vec2 inTexCoord1;
+uniform mat4 _MatrixVP;
+#ifdef INSTANCING_ON
+layout(std140) uniform _InstanceBuffer { mat4 _InstanceObjectToWorld[INSTANCE_CHUNK_SIZE]; };
+uniform int _InstanceOffset;
+uniform vec4 _SHArArray[SH_INSTANCES];
+uniform vec4 _SHAgArray[SH_INSTANCES];
+uniform vec4 _SHAbArray[SH_INSTANCES];
+uniform vec4 _SHBrArray[SH_INSTANCES];
+uniform vec4 _SHBgArray[SH_INSTANCES];
+uniform vec4 _SHBbArray[SH_INSTANCES];
+uniform vec4 _SHCArray[SH_INSTANCES];
+#ifdef LIGHTMAP_ON
+layout(std140) uniform InstancingPerDraw { vec4 _LightmapSTArray[SH_INSTANCES]; };
+#endif
+flat out vec4 instanceSH[7];
+#else
+uniform mat4 _ObjectToWorld;
+uniform mat4 _WorldToObject;
+uniform vec4 _LightmapST;
+#endif
+out vec2 uv;
+out vec2 lightmapUV;
+out vec3 worldNormal;
+out vec3 worldPosition;
+
+void LitVertex()
+{
+#ifdef INSTANCING_ON
+    mat4 objectToWorld = _InstanceObjectToWorld[gl_InstanceID];
+    // The normal matrix is the inverse transpose; multiplying with the vector on the left transposes.
+    mat3 worldToObject = inverse(mat3(objectToWorld));
+    int instance = min(_InstanceOffset + gl_InstanceID, SH_INSTANCES - 1);
+    instanceSH[0] = _SHArArray[instance];
+    instanceSH[1] = _SHAgArray[instance];
+    instanceSH[2] = _SHAbArray[instance];
+    instanceSH[3] = _SHBrArray[instance];
+    instanceSH[4] = _SHBgArray[instance];
+    instanceSH[5] = _SHBbArray[instance];
+    instanceSH[6] = _SHCArray[instance];
+#ifdef LIGHTMAP_ON
+    vec4 lightmapST = _LightmapSTArray[instance];
+#else
+    vec4 lightmapST = vec4(1.0, 1.0, 0.0, 0.0);
+#endif
+#else
+    mat4 objectToWorld = _ObjectToWorld;
+    mat3 worldToObject = mat3(_WorldToObject);
+    vec4 lightmapST = _LightmapST;
+#endif
+    vec4 world = objectToWorld * vec4(inPosition, 1.0);
+    worldPosition = world.xyz;
+    worldNormal = normalize(inNormal * worldToObject);
+    uv = inTexCoord0 * _MainTex_ST.xy + _MainTex_ST.zw;
+    lightmapUV = inTexCoord1 * lightmapST.xy + lightmapST.zw;
+    gl_Position = _MatrixVP * world;
+}
+#endif
+
+#ifdef SHADER_STAGE_FRAGMENT
+#define MAX_ADDITIONAL_LIGHTS 32
+uniform sampler2D _MainTex;
+uniform vec4 _MainLightDirection;
+uniform vec4 _MainLightColor;
+uniform vec4 _AdditionalLightsCount;
+uniform vec4 _AdditionalLightsPosition[MAX_ADDITIONAL_LIGHTS];
+uniform vec4 _AdditionalLightsColor[MAX_ADDITIONAL_LIGHTS];
+uniform vec4 _AdditionalLightsAttenuation[MAX_ADDITIONAL_LIGHTS];
+uniform vec4 _AdditionalLightsSpotDir[MAX_ADDITIONAL_LIGHTS];
+uniform vec4 _LightIndices0;
+uniform vec4 _LightIndices1;
+uniform vec4 _LightData;
+uniform vec4 _WorldSpaceCameraPos;
+uniform vec4 _IndirectSpecColor;
+uniform samplerCube _SpecCube0;
+uniform vec4 _SpecCube0_HDR;
+#ifdef LIGHTMAP_ON
+uniform sampler2D _Lightmap;
+#endif
+#ifdef INSTANCING_ON
+flat in vec4 instanceSH[7];
+#else
+uniform vec4 _SHAr;
+uniform vec4 _SHAg;
+uniform vec4 _SHAb;
+uniform vec4 _SHBr;
+uniform vec4 _SHBg;
+uniform vec4 _SHBb;
+uniform vec4 _SHC;
+#endif
+in vec2 uv;
+in vec2 lightmapUV;
+in vec3 worldNormal;
+in vec3 worldPosition;
+out vec4 fragColor;
+
+vec3 ProbeLight(vec3 n)
+{
+#ifdef INSTANCING_ON
+    vec4 shAr = instanceSH[0], shAg = instanceSH[1], shAb = instanceSH[2];
+    vec4 shBr = instanceSH[3], shBg = instanceSH[4], shBb = instanceSH[5], shC = instanceSH[6];
+#else
+    vec4 shAr = _SHAr, shAg = _SHAg, shAb = _SHAb, shBr = _SHBr, shBg = _SHBg, shBb = _SHBb, shC = _SHC;
+#endif
+    vec4 n4 = vec4(n, 1.0);
+    vec3 l1 = vec3(dot(shAr, n4), dot(shAg, n4), dot(shAb, n4));
+    vec4 q = n.xyzz * n.yzzx;
+    vec3 l2 = vec3(dot(shBr, q), dot(shBg, q), dot(shBb, q));
+    return max(vec3(0.0), l1 + l2 + shC.rgb * (n.x * n.x - n.y * n.y));
+}
+
+vec3 IndirectDiffuse(vec3 n)
+{
+#ifdef LIGHTMAP_ON
+    return texture(_Lightmap, lightmapUV).rgb;
+#else
+    return ProbeLight(n);
+#endif
+}
+
+// How many of the renderer's additional lights to walk (its per-object light count, at most eight).
+int AdditionalLightCount()
+{
+    return min(int(_LightData.y), 8);
+}
+
+// The renderer's i-th additional light: direction towards it and the colour arriving (distance falloff to the
+// range, spot cone). False for an index outside the lights of this camera.
+bool GetAdditionalLight(int i, out vec3 l, out vec3 radiance)
+{
+    int index = int(i < 4 ? _LightIndices0[i] : _LightIndices1[i - 4]);
+    l = vec3(0.0, 1.0, 0.0);
+    radiance = vec3(0.0);
+    if (index < 0 || index >= MAX_ADDITIONAL_LIGHTS || float(index) >= _AdditionalLightsCount.x)
+        return false;
+    vec4 p = _AdditionalLightsPosition[index];
+    vec4 a = _AdditionalLightsAttenuation[index];
+    vec3 toLight = p.w > 0.5 ? p.xyz - worldPosition : p.xyz;
+    float d2 = max(dot(toLight, toLight), 1e-4);
+    l = toLight * inversesqrt(d2);
+    float falloff = 1.0;
+    if (p.w > 0.5 && a.x > 0.0)
+    {
+        float r2 = a.x * a.x;
+        float f = clamp(1.0 - (d2 * d2) / (r2 * r2), 0.0, 1.0);
+        falloff = f * f / d2;
+    }
+    float cone = clamp(dot(_AdditionalLightsSpotDir[index].xyz, l) * a.z + a.w, 0.0, 1.0);
+    radiance = _AdditionalLightsColor[index].rgb * falloff * cone * cone;
+    return true;
+}
+
+// The reflection probe's colour along r (its intensity is 0 without a probe), else the scene's indirect specular colour.
+vec3 IndirectSpecular(vec3 r, float roughness)
+{
+    if (_SpecCube0_HDR.x > 0.0)
+        return textureLod(_SpecCube0, r, roughness * 6.0).rgb * _SpecCube0_HDR.x;
+    return _IndirectSpecColor.rgb;
+}
+#endif

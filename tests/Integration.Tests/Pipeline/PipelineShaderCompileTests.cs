@@ -1,0 +1,48 @@
+using Engine;
+using Engine.Sdl;
+
+namespace Integration.Tests.Pipeline;
+
+/// <summary>Every variant of every pass of the client pipeline's shaders compiles and links on the real device.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class PipelineShaderCompileTests
+{
+    private readonly WindowFixture fixture;
+
+    public PipelineShaderCompileTests(WindowFixture fixture) => this.fixture = fixture;
+
+    [Theory]
+    [InlineData("pbr_lit.shader", "Forward", "DepthOnly", "ShadowCaster")]
+    [InlineData("phong_lit.shader", "MapPhongForward", "RolePhongForward", "DepthOnly", "ShadowCaster")]
+    [InlineData("unlit.shader", "UnlitForward")]
+    [InlineData("blend_blit.shader", "BlendBlit")]
+    public void Every_pass_variant_compiles(string file, params string[] passes)
+    {
+        fixture.Invoke(() =>
+        {
+            var device = (GlGraphicsDevice)fixture.Device;
+            var log = new List<string>();
+            void OnLog(string message, string stack, LogType type)
+            {
+                if (type is LogType.Error or LogType.Exception)
+                    log.Add(message);
+            }
+            Application.logMessageReceived += OnLog;
+            var shader = PipelineShaders.Load(file);
+            try
+            {
+                Assert.Equal(passes, Enumerable.Range(0, shader.passCount).Select(p => shader.GetPass(p).name));
+                string[][] variants = [[], ["LIGHTMAP_ON"], ["INSTANCING_ON"], ["INSTANCING_ON", "LIGHTMAP_ON"]];
+                for (var p = 0; p < shader.passCount; p++)
+                    foreach (var keywords in variants)
+                        Assert.True(device.GetProgramHandle(shader, p, keywords) != 0, $"{shader.GetPass(p).name} [{string.Join(' ', keywords)}]: {string.Join('\n', log)}");
+                Assert.Empty(log);
+            }
+            finally
+            {
+                Application.logMessageReceived -= OnLog;
+                Engine.Object.DestroyImmediate(shader);
+            }
+        });
+    }
+}

@@ -1,0 +1,18 @@
+using Engine;
+using TestSupport;
+
+namespace Integration.Tests.Pipeline;
+
+/// <summary>The client pipeline's shipped shaders, read from the sample content with their includes.</summary>
+internal static class PipelineShaders
+{
+    public static Shader Load(string file)
+    {
+        var root = SampleContent.Folder();
+        var relative = Path.Combine("bundles", "render", "shaders", file);
+        // Read from the content root, the shader's includes name their files from there instead of from its folder.
+        var source = File.ReadAllText(Path.Combine(root, relative)).Replace("#include \"../../../", "#include \"", StringComparison.Ordinal);
+        return Shader.FromSource(source, Path.GetFileNameWithoutExtension(file),
+            path => File.Exists(Path.Combine(root, path)) ? File.ReadAllText(Path.Combine(root, path)) : null);
+    }
+}
