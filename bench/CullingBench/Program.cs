@@ -11,7 +11,7 @@ namespace CullingBench;
 /// <summary>
 /// The CPU box tests of the culling jobs over 100,000 boxes on one thread, against the engine's plane test on the same
 /// boxes in the same run, both warm. <c>dotnet run -c Release --project bench/CullingBench</c>. Prints the rates,
-/// the ratio, the bytes allocated and whether each goal is met.
+/// the ratio, the bytes allocated and whether each goal is met; under a display also the depth pyramid's GPU time.
 /// </summary>
 internal static class Program
 {
@@ -56,6 +56,7 @@ internal static class Program
         var ratio = ours.ms / baseline.ms;
         Console.WriteLine($"  ratio ours / baseline per box: {ratio:F2} (goal: at most 1.00) {Verdict(ratio <= 1.0)}");
         Report("SizeTest", size);
+        PyramidTiming.Run();
         Console.WriteLine($"  load average while running: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (figures need an idle machine)");
         return 0;
     }

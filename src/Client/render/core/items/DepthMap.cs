@@ -8,8 +8,19 @@ public sealed class DepthMap : IExecute
     /// <summary>The camera depth texture, "_CameraDepthTexture", for the effects and the depth pyramid.</summary>
     public static Engine.Rendering.RenderTargetIdentifier GetDepthmapIdentifier(PipelineContext pipelineContext) => CameraDepthTexture;
 
-    /// <summary>Whether a camera depth texture has been made (its temporary target also sets the global texture).</summary>
-    public static bool HasDepthmap(PipelineContext pipelineContext) => Engine.Shader.GetGlobalTexture(CameraDepthTexture) is not null;
+    private static Engine.Camera? s_depthmapCamera;
+    private static int s_depthmapFrame = -1;
+
+    /// <summary>Marks "_CameraDepthTexture" as holding the current camera's depth for the rest of its render; what fills it calls this.</summary>
+    public static void SetDepthmapReady(PipelineContext pipelineContext)
+    {
+        s_depthmapCamera = pipelineContext.camera;
+        s_depthmapFrame = Engine.Time.frameCount;
+    }
+
+    /// <summary>Whether the camera depth texture holds this camera's depth in this frame.</summary>
+    public static bool HasDepthmap(PipelineContext pipelineContext) =>
+        s_depthmapFrame == Engine.Time.frameCount && ReferenceEquals(s_depthmapCamera, pipelineContext.camera);
 
     public void Execute(ProcessStep processStep, PipelineContext pipelineContext)
     {
