@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using BenchShared;
 using Baker;
 using TestSupport;
 
@@ -17,18 +17,18 @@ internal static class Program
 
         // Open 512 x 512, corner to corner.
         var (open, openRef) = Grid(512, 512, _ => 1);
-        met &= Report("open 512 x 512 corner to corner", Time(() => open.FindWay(0, 0, 511, 511, false, false), 20),
-            Time(() => openRef.FindWay(0, 0, 511, 511, false, false), 20), 6.0, 0.6);
+        met &= Report("open 512 x 512 corner to corner", MedianTime.Of(() => open.FindWay(0, 0, 511, 511, false, false), 20),
+            MedianTime.Of(() => openRef.FindWay(0, 0, 511, 511, false, false), 20), 6.0, 0.6);
 
         // A 20-cell path on 1024 x 1024.
         var (big, bigRef) = Grid(1024, 1024, _ => 1);
-        met &= Report("20-cell path on 1024 x 1024", Time(() => big.FindWay(500, 500, 520, 500, false, false), 200),
-            Time(() => bigRef.FindWay(500, 500, 520, 500, false, false), 20), 0.1, 0.1);
+        met &= Report("20-cell path on 1024 x 1024", MedianTime.Of(() => big.FindWay(500, 500, 520, 500, false, false), 200),
+            MedianTime.Of(() => bigRef.FindWay(500, 500, 520, 500, false, false), 20), 0.1, 0.1);
 
         // A search that runs into the 1,000,000 expansions budget: the end is walled in.
         var (walled, walledRef) = Grid(1024, 1024, i => IsWallAround(i % 1024, i / 1024, 1000, 1000) ? (byte)0 : (byte)1);
-        var budget = Time(() => walled.FindWay(0, 0, 1000, 1000, false, false), 5);
-        met &= Report("1024 x 1024 into the expansions budget", budget, Time(() => walledRef.FindWay(0, 0, 1000, 1000, false, false), 5), 45.0, null);
+        var budget = MedianTime.Of(() => walled.FindWay(0, 0, 1000, 1000, false, false), 5);
+        met &= Report("1024 x 1024 into the expansions budget", budget, MedianTime.Of(() => walledRef.FindWay(0, 0, 1000, 1000, false, false), 5), 45.0, null);
 
         // LoadData of 1024 x 1024 with 1,000 jump points.
         var kinds = new byte[1024 * 1024];
@@ -36,7 +36,7 @@ internal static class Program
         var mask = WorldWalkGrid.GridText(kinds, 1 << 20);
         var jumps = NrbfWriter.Base64(Enumerable.Range(0, 1000).Select(i => (i * 997, i * 997, i * 991 + 7)).ToList());
         var loading = new GridFindWay(1024, 1024);
-        met &= Report("LoadData 1024 x 1024 with 1,000 jump points", Time(() => loading.LoadData(1024, 1024, mask, jumps), 5), null, 50.0, null);
+        met &= Report("LoadData 1024 x 1024 with 1,000 jump points", MedianTime.Of(() => loading.LoadData(1024, 1024, mask, jumps), 5), null, 50.0, null);
 
         Console.WriteLine(met ? "WalkGridBench: every goal met" : "WalkGridBench: some goals NOT met");
         return 0;
@@ -52,22 +52,6 @@ internal static class Program
         var grid = new GridFindWay(width, height);
         grid.LoadData(width, height, WorldWalkGrid.GridText(kinds, 1 << 20), string.Empty);
         return (grid, new ReferenceGridSearch(width, height, kinds, new byte[kinds.Length], []));
-    }
-
-    /// <summary>Milliseconds per run, the median of <paramref name="runs"/> after two warm-up runs.</summary>
-    private static double Time(Action action, int runs)
-    {
-        action();
-        action();
-        var samples = new double[runs];
-        for (var i = 0; i < runs; i++)
-        {
-            var clock = Stopwatch.StartNew();
-            action();
-            samples[i] = clock.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(samples);
-        return samples[runs / 2];
     }
 
     private static bool Report(string what, double ms, double? baselineMs, double goalMs, double? goalRatio)

@@ -4,10 +4,12 @@ using Baker;
 // Baker <what> <bundle folder>: writes baked sample data into a bundle folder of the content.
 //   walkgrid  the world's walk grid and jump points (walkgrid.txt, jumppoints.txt)
 //   smoke     the smoke's texture sheet (smoke.png)
+//   clusters  the world's arcade cut into clusters, its texture atlas (arcade.bytes, arcade.asset.json, stone.png, moss.png)
 var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>>>(StringComparer.Ordinal)
 {
     ["walkgrid"] = () => WorldWalkGrid.Files().Select(f => (f.file, new UTF8Encoding(false).GetBytes(f.text))),
     ["smoke"] = () => [("smoke.png", SmokeSheet.Png())],
+    ["clusters"] = WorldArcade.Files,
 };
 if (args.Length != 2 || !bakes.TryGetValue(args[0], out var bake))
 {

@@ -28,6 +28,24 @@ local function bind(instance)
     events:ListenEvent("tgl_auto", function(on)
         print_log("hud: auto " .. tostring(on))
     end)
+    -- The language button: Chinese and English in turn, through the catalog table of the "i18n" bundle.
+    events:ListenEvent("btn_lang", function()
+        local I18N, Language = Vorlune.I18N, Engine.SystemLanguage
+        I18N.Language = I18N.Language == Language.ChineseSimplified and Language.English or Language.ChineseSimplified
+    end)
+    Vorlune.I18N.ListenLanguageChanged(function()
+        local chinese = Vorlune.I18N.Language == Engine.SystemLanguage.ChineseSimplified
+        print_log("hud: language " .. (chinese and "Chinese" or "English"))
+    end)
+    local settings = Vorlune.Singleton_Vorlune_ScriptablePool.Instance
+    settings:Load(Vorlune.AssetID.New("i18n", "catalog.asset"), function(catalog)
+        if catalog == nil then
+            print_log("hud: no catalog table")
+            return
+        end
+        Vorlune.I18N.Catalog = catalog
+        print_log("hud: catalog table loaded")
+    end)
     set("role_name", "SetString", roleName)
     hud.setHp(100)
     print_log("hud: shown")

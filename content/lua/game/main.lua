@@ -6,6 +6,7 @@ local monitor = require("game.monitor")
 local world = require("game.world")
 local weather = require("game.weather")
 local hud = require("game.hud")
+local device = require("game.device")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
@@ -75,6 +76,7 @@ local function enterLobby(greeting)
     hud.enter(account)
     print_log("lobby: " .. greeting)
     channelLogin()
+    device.start()
     sendPing()
     net.send(MSG_CHAT, "hello from " .. account)
     world.load(function(loaded)
@@ -158,6 +160,7 @@ local function buildInterface(screens)
     ui.channel = find(screens, "Lobby/Channel", Text)
     ui.channelLogin = find(screens, "Lobby/ChannelLogin", Text)
     ui.title = find(screens, "Title", MeshTextEx)
+    device.build(screens, find)
     find(screens, "Login/LoginButton", Button):SetClickListener(login)
 end
 
@@ -212,6 +215,7 @@ function main.update(deltaTime)
 end
 
 function main.stop()
+    device.stop()
     hud.stop()
     monitor.stop()
     net.close()

@@ -66,7 +66,7 @@ public sealed partial class GameRoot
         ArgumentNullException.ThrowIfNull(queryUrl);
         var plat = Uri.EscapeDataString(Vorlune.ChannelAgent.GetChannelID());
         var pkg = Uri.EscapeDataString(Application.version);
-        var device = IsPq() ? string.Empty : Uri.EscapeDataString(DeviceTool.GetDeviceID());
+        var device = IsPq() ? string.Empty : Uri.EscapeDataString(Vorlune.DeviceTool.GetDeviceID() ?? string.Empty);
         var os = Uri.EscapeDataString(OsName());
         var data = string.Empty;
         if (!Application.isDevelopmentBuild)

@@ -47,6 +47,7 @@ public sealed partial class GameRoot
         Guarded("PhysicsMgr", () => PhysicsMgr.Instance.OnGameStop());
         Guarded("RichTextGroup", RichTextGroup.ClearPool);
         Guarded("DownloadBufferMgr", DownloadBufferMgr.OnGameStop);
+        Guarded("SafeAreaAdpater", SafeAreaAdpater.OnGameStop);
 
         AssetBundle.UnloadAllAssetBundles(true);
         Resources.UnloadUnusedAssets();

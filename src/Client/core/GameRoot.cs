@@ -118,7 +118,7 @@ public sealed partial class GameRoot : MonoBehaviour
         OnGamePlay();
         if (Engine.EventSystems.EventSystem.current is { } eventSystem)
             eventSystem.pixelDragThreshold = DragThreshold;
-        var model = DeviceTool.GetDeviceModel();
+        var model = Vorlune.DeviceTool.GetDeviceModel();
         Debug.LogError("model: " + model);
         if (model.Contains("SM-F721", StringComparison.Ordinal))
         {

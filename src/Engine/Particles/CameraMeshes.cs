@@ -26,12 +26,44 @@ internal struct EffectVertex
 /// </summary>
 internal sealed class CameraMeshes
 {
-    private sealed class Entry
+    internal sealed class Entry
     {
         public Camera? camera;
         public Mesh mesh = null!;
         public int frame = -1;
         public int stamp = -1;
+        public int indexPattern;
+        public int indexCount;
+
+        public Mesh Mesh => mesh;
+
+        /// <summary>
+        /// Writes <paramref name="vertices"/> and the first <paramref name="indexCount"/> of <paramref name="indices"/> as
+        /// the mesh's one sub-mesh; the buffers grow by doubling and are never shrunk, so a steady effect allocates
+        /// nothing. Indices that only depend on their count (quads, ribbons, copies of one mesh) name a non-zero
+        /// <paramref name="pattern"/>: a prefix already written with it is not written again.
+        /// </summary>
+        public void Upload(ReadOnlySpan<EffectVertex> vertices, int[] indices, int indexCount, int pattern)
+        {
+            if (mesh.vertexCount < vertices.Length || mesh.vertexCount == 0)
+                mesh.SetVertexBufferParams(Math.Max(Math.Max(vertices.Length, 4), mesh.vertexCount * 2), EffectVertex.Layout);
+            if (mesh.IndexBufferLength < indexCount || mesh.IndexBufferLength == 0)
+            {
+                mesh.SetIndexBufferParams(Math.Max(Math.Max(indexCount, 6), mesh.IndexBufferLength * 2), IndexFormat.UInt32);
+                this.indexCount = 0;
+            }
+            const MeshUpdateFlags quiet = MeshUpdateFlags.DontValidateIndices | MeshUpdateFlags.DontRecalculateBounds;
+            mesh.SetVertexBufferData(vertices, 0, 0, quiet);
+            if (pattern == 0 || pattern != indexPattern || this.indexCount < indexCount)
+            {
+                mesh.SetIndexBufferData(indices, 0, 0, indexCount, quiet);
+                indexPattern = pattern;
+                this.indexCount = pattern == 0 ? 0 : indexCount;
+            }
+            if (mesh.subMeshCount != 1)
+                mesh.subMeshCount = 1;
+            mesh.SetSubMesh(0, new SubMeshDescriptor(0, indexCount), quiet);
+        }
     }
 
     private readonly List<Entry> entries = new();
@@ -43,34 +75,16 @@ internal sealed class CameraMeshes
     /// The mesh for <paramref name="camera"/>; <paramref name="build"/> fills it when the frame or
     /// <paramref name="stamp"/> changed since it was last made. Meshes of destroyed cameras are released here.
     /// </summary>
-    public Mesh For<TState>(Camera? camera, int stamp, TState state, Action<TState, Camera?, Mesh> build)
+    public Mesh For<TState>(Camera? camera, int stamp, TState state, Action<TState, Camera?, Entry> build)
     {
         var entry = Find(camera);
         if (entry.frame != Time.frameCount || entry.stamp != stamp)
         {
             entry.frame = Time.frameCount;
             entry.stamp = stamp;
-            build(state, camera, entry.mesh);
+            build(state, camera, entry);
         }
         return entry.mesh;
-    }
-
-    /// <summary>
-    /// Writes <paramref name="vertices"/> and the first <paramref name="indexCount"/> of <paramref name="indices"/> as
-    /// the mesh's one sub-mesh; the buffers grow by doubling and are never shrunk, so a steady effect allocates nothing.
-    /// </summary>
-    public static void Upload(Mesh mesh, ReadOnlySpan<EffectVertex> vertices, int[] indices, int indexCount)
-    {
-        if (mesh.vertexCount < vertices.Length || mesh.vertexCount == 0)
-            mesh.SetVertexBufferParams(Math.Max(Math.Max(vertices.Length, 4), mesh.vertexCount * 2), EffectVertex.Layout);
-        if (mesh.IndexBufferLength < indexCount || mesh.IndexBufferLength == 0)
-            mesh.SetIndexBufferParams(Math.Max(Math.Max(indexCount, 6), mesh.IndexBufferLength * 2), IndexFormat.UInt32);
-        const MeshUpdateFlags quiet = MeshUpdateFlags.DontValidateIndices | MeshUpdateFlags.DontRecalculateBounds;
-        mesh.SetVertexBufferData(vertices, 0, 0, quiet);
-        mesh.SetIndexBufferData(indices, 0, 0, indexCount, quiet);
-        if (mesh.subMeshCount != 1)
-            mesh.subMeshCount = 1;
-        mesh.SetSubMesh(0, new SubMeshDescriptor(0, indexCount), quiet);
     }
 
     private Entry Find(Camera? camera)

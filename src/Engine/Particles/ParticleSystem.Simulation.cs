@@ -104,6 +104,27 @@ public partial class ParticleSystem
         return sizeSettings.separateAxes ? new Vector3(x, sizeSettings.y.Evaluate(normalizedAge, lerp), sizeSettings.z.Evaluate(normalizedAge, lerp)) : new Vector3(x);
     }
 
+    /// <summary>
+    /// At least the largest factor the size over lifetime gives any particle: the curves sampled at 17 ages, with a
+    /// tenth more for what a curve may reach between the samples.
+    /// </summary>
+    internal float SizeFactorBound()
+    {
+        if (!sizeSettings.enabled)
+            return 1f;
+        var most = 0f;
+        for (var k = 0; k <= 16; k++)
+        {
+            var age = k / 16f;
+            most = MathF.Max(most, MaxAbs(sizeSettings.x, age));
+            if (sizeSettings.separateAxes)
+                most = MathF.Max(most, MathF.Max(MaxAbs(sizeSettings.y, age), MaxAbs(sizeSettings.z, age)));
+        }
+        return most * 1.1f;
+
+        static float MaxAbs(in MinMaxCurve curve, float age) => MathF.Max(MathF.Abs(curve.Evaluate(age, 0f)), MathF.Abs(curve.Evaluate(age, 1f)));
+    }
+
     internal void ResetBurstState()
     {
         if (burstsFired.Length != emissionSettings.bursts.Count)

@@ -13,6 +13,8 @@ namespace Engine;
 public sealed class ParticleSystemRenderer : Renderer
 {
     private readonly CameraMeshes meshes;
+    private const int QuadPattern = 1;
+    private const int MeshPattern = 1 << 21;
     private EffectVertex[] vertices = [];
     private int[] indices = [];
     private int[] order = [];
@@ -66,6 +68,8 @@ public sealed class ParticleSystemRenderer : Renderer
         }
     }
 
+    internal override bool HasDrawMesh => System is { particleCount: > 0 };
+
     internal override Matrix4x4 DrawMatrix => Matrix4x4.Identity;
 
     private protected override int ExtraBoundsStamp => System?.changeStamp ?? 0;
@@ -87,10 +91,12 @@ public sealed class ParticleSystemRenderer : Renderer
             var p = world ? s.positions[i] : Vector3.Transform(s.positions[i], toWorld);
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
-            var size = s.sizes[i] * s.SizeFactor(s.NormalizedAgeAt(i), s.seeds[i]);
+            var size = s.sizes[i];
             largest = MathF.Max(largest, MathF.Max(size.X, MathF.Max(size.Y, size.Z)));
         }
         // A quad reaches half its size from its centre; a stretched one its length.
+        // The start sizes times the most the size curves reach: one bound per system, not an evaluation per particle.
+        largest *= s.SizeFactorBound();
         var reach = largest * MathF.Max(1f, renderMode == ParticleSystemRenderMode.Stretch ? lengthScale + velocityScale * 100f : 1f);
         if (renderMode == ParticleSystemRenderMode.Mesh && mesh is not null && Object.IsAlive(mesh))
         {
@@ -130,10 +136,10 @@ public sealed class ParticleSystemRenderer : Renderer
     private Mesh MeshFor(Camera? camera)
     {
         var s = System!;
-        return meshes.For(camera, s.changeStamp, (renderer: this, system: s), static (state, cam, mesh) => state.renderer.Build(mesh, state.system, cam));
+        return meshes.For(camera, s.changeStamp, (renderer: this, system: s), static (state, cam, target) => state.renderer.Build(target, state.system, cam));
     }
 
-    private void Build(Mesh target, ParticleSystem s, Camera? camera)
+    private void Build(CameraMeshes.Entry target, ParticleSystem s, Camera? camera)
     {
         if (renderMode == ParticleSystemRenderMode.Mesh && mesh is not null && Object.IsAlive(mesh))
         {
@@ -155,6 +161,7 @@ public sealed class ParticleSystemRenderer : Renderer
         var viewRight = camera is not null ? camera.transform.right : Vector3.UnitX;
         var viewUp = camera is not null ? camera.transform.up : Vector3.UnitY;
         var viewForward = camera is not null ? camera.transform.forward : Vector3.UnitZ;
+        var view = new ViewScale(camera, this);
         var world = s.mainSettings.simulationSpace == ParticleSystemSimulationSpace.World;
         var toWorld = transform.localToWorldMatrix;
         for (var i = 0; i < n; i++)
@@ -170,9 +177,8 @@ public sealed class ParticleSystemRenderer : Renderer
             var velocity = world ? s.velocities[i] : Vector3.TransformNormal(s.velocities[i], toWorld);
             var age = s.NormalizedAgeAt(i);
             var size = s.sizes[i] * s.SizeFactor(age, s.seeds[i]);
-            var limit = ViewHeight(camera, center);
-            var width = Clamp(size.X, limit);
-            var height = Clamp(s.mainSettings.startSize3D ? size.Y : size.X, limit);
+            var width = view.Clamp(size.X, center);
+            var height = s.mainSettings.startSize3D ? view.Clamp(size.Y, center) : width;
             Vector3 right, up;
             switch (renderMode)
             {
@@ -220,27 +226,51 @@ public sealed class ParticleSystemRenderer : Renderer
             indices[ix + 5] = at + 3;
         }
 
-        CameraMeshes.Upload(target, vertices.AsSpan(0, n * 4), indices, n * 6);
+        target.Upload(vertices.AsSpan(0, n * 4), indices, n * 6, QuadPattern);
     }
 
-    /// <summary><paramref name="size"/> held between the size limits, <paramref name="viewHeight"/> being the view's height in world units where the particle is.</summary>
-    private float Clamp(float size, float viewHeight)
+    /// <summary>
+    /// The size limits for one camera, read once per build: the view's height at a point is its depth times the
+    /// height per unit of depth (or the orthographic height); without a camera or limits sizes pass as they are.
+    /// </summary>
+    private readonly struct ViewScale
     {
-        if (float.IsInfinity(viewHeight))
-            return size;
-        size = MathF.Max(size, minParticleSize * viewHeight);
-        return maxParticleSize > 0f ? MathF.Min(size, maxParticleSize * viewHeight) : size;
-    }
+        private readonly Vector3 eye;
+        private readonly Vector3 forward;
+        private readonly float perDepth;
+        private readonly float near;
+        private readonly float fixedHeight;
+        private readonly float min;
+        private readonly float max;
+        private readonly bool active;
 
-    /// <summary>The height the camera sees at <paramref name="point"/>; unlimited without a camera.</summary>
-    private static float ViewHeight(Camera? camera, Vector3 point)
-    {
-        if (camera is null)
-            return float.PositiveInfinity;
-        if (camera.orthographic)
-            return camera.orthographicSize * 2f;
-        var depth = MathF.Max(Vector3.Dot(point - camera.transform.position, camera.transform.forward), camera.nearClipPlane);
-        return 2f * depth * MathF.Tan(camera.fieldOfView * (MathF.PI / 360f));
+        public ViewScale(Camera? camera, ParticleSystemRenderer renderer)
+        {
+            min = renderer.minParticleSize;
+            max = renderer.maxParticleSize;
+            active = camera is not null && (min > 0f || max > 0f);
+            if (!active)
+            {
+                (eye, forward, perDepth, near, fixedHeight) = (default, default, 0f, 0f, 0f);
+                return;
+            }
+            var t = camera!.transform;
+            eye = t.position;
+            forward = t.forward;
+            near = camera.nearClipPlane;
+            perDepth = 2f * MathF.Tan(camera.fieldOfView * (MathF.PI / 360f));
+            fixedHeight = camera.orthographic ? camera.orthographicSize * 2f : 0f;
+        }
+
+        /// <summary><paramref name="size"/> held between the limits, as fractions of the view's height at <paramref name="point"/>.</summary>
+        public float Clamp(float size, Vector3 point)
+        {
+            if (!active)
+                return size;
+            var height = fixedHeight > 0f ? fixedHeight : MathF.Max(Vector3.Dot(point - eye, forward), near) * perDepth;
+            size = MathF.Max(size, min * height);
+            return max > 0f ? MathF.Min(size, max * height) : size;
+        }
     }
 
     private Mesh? shapeSource;
@@ -250,7 +280,7 @@ public sealed class ParticleSystemRenderer : Renderer
 
     // Each particle a copy of the mesh: scaled by its size, turned by its rotation, at its position, in its colour,
     // the mesh's texture coordinates mapped into the particle's sheet frame.
-    private void BuildMeshes(Mesh target, ParticleSystem s, Camera? camera, Mesh source)
+    private void BuildMeshes(CameraMeshes.Entry target, ParticleSystem s, Camera? camera, Mesh source)
     {
         if (!ReferenceEquals(shapeSource, source))
         {
@@ -270,6 +300,7 @@ public sealed class ParticleSystemRenderer : Renderer
         var toWorld = transform.localToWorldMatrix;
         var tilesX = Math.Max(1, s.sheetSettings.numTilesX);
         var tilesY = Math.Max(1, s.sheetSettings.numTilesY);
+        var view = new ViewScale(camera, this);
         for (var i = 0; i < n; i++)
         {
             var center = world ? s.positions[i] : Vector3.Transform(s.positions[i], toWorld);
@@ -277,8 +308,7 @@ public sealed class ParticleSystemRenderer : Renderer
             var size = s.sizes[i] * s.SizeFactor(age, s.seeds[i]);
             if (!s.mainSettings.startSize3D)
                 size = new Vector3(size.X);
-            var limit = ViewHeight(camera, center);
-            size = new Vector3(Clamp(size.X, limit), Clamp(size.Y, limit), Clamp(size.Z, limit));
+            size = new Vector3(view.Clamp(size.X, center), view.Clamp(size.Y, center), view.Clamp(size.Z, center));
             var r = s.rotations[i] * (MathF.PI / 180f);
             var place = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromYawPitchRoll(r.Y, r.X, r.Z) * Matrix4x4.CreateTranslation(center);
             var color = s.CurrentColor(s.colors[i], age, s.seeds[i]);
@@ -300,7 +330,8 @@ public sealed class ParticleSystemRenderer : Renderer
             for (var k = 0; k < perIndex; k++)
                 indices[ix + k] = at + shapeIndices[k];
         }
-        CameraMeshes.Upload(target, vertices.AsSpan(0, n * per), indices, n * perIndex);
+        // Copies of one mesh: the pattern follows the mesh shown.
+        target.Upload(vertices.AsSpan(0, n * per), indices, n * perIndex, MeshPattern + (source.GetInstanceID() & 0xFFFFF));
     }
 
     private static (Vector3 right, Vector3 up) Rotated(Vector3 right, Vector3 up, float degrees, float width, float height)

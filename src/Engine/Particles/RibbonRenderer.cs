@@ -11,6 +11,7 @@ namespace Engine;
 public abstract class RibbonRenderer : Renderer
 {
     private readonly CameraMeshes meshes;
+    private const int RibbonPattern = 2;
     private EffectVertex[] vertices = [];
     private int[] indices = [];
     private bool warnedNoMaterial;
@@ -138,9 +139,11 @@ public abstract class RibbonRenderer : Renderer
         get
         {
             var n = WorldPoints(ref points, ref along);
-            return n < 2 ? null : meshes.For(Camera.current, changeStamp, (renderer: this, count: n), static (state, camera, mesh) => state.renderer.Build(mesh, state.count, camera));
+            return n < 2 ? null : meshes.For(Camera.current, changeStamp, (renderer: this, count: n), static (state, camera, target) => state.renderer.Build(target, state.count, camera));
         }
     }
+
+    internal override bool HasDrawMesh => WorldPoints(ref points, ref along) >= 2;
 
     internal override Matrix4x4 DrawMatrix => Matrix4x4.Identity;
 
@@ -196,7 +199,7 @@ public abstract class RibbonRenderer : Renderer
     }
 
     // Two vertices per point, either side of the row, across the direction the camera sees the row in.
-    private void Build(Mesh mesh, int n, Camera? camera)
+    private void Build(CameraMeshes.Entry target, int n, Camera? camera)
     {
         if (vertices.Length < n * 2)
         {
@@ -232,6 +235,6 @@ public abstract class RibbonRenderer : Renderer
             indices[ix + 4] = at + 2;
             indices[ix + 5] = at + 3;
         }
-        CameraMeshes.Upload(mesh, vertices.AsSpan(0, n * 2), indices, (n - 1) * 6);
+        target.Upload(vertices.AsSpan(0, n * 2), indices, (n - 1) * 6, RibbonPattern);
     }
 }

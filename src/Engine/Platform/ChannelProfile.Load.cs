@@ -70,6 +70,7 @@ public sealed partial class ChannelProfile
             Dialogs = ReadDialogs(root),
             Pick = ReadPick(root),
             PhotoPurview = Flag(root, "photoPurview") ?? true,
+            Gallery = ReadGallery(root),
             Network = ReadNetwork(root),
             AnswerDelay = delay,
         };
@@ -138,6 +139,34 @@ public sealed partial class ChannelProfile
 
     private static PickAnswer? ReadPick(JsonElement root) =>
         Member(root, "pick", out var p) ? new PickAnswer(Text(p, "picked"), Text(p, "scaled")) : null;
+
+    private static GalleryAnswers ReadGallery(JsonElement root)
+    {
+        var defaults = new GalleryAnswers();
+        if (!Member(root, "gallery", out var g))
+            return defaults;
+        return new GalleryAnswers
+        {
+            Permission = Flag(g, "permission") ?? defaults.Permission,
+            CameraPermission = Flag(g, "cameraPermission") ?? defaults.CameraPermission,
+            Photos = Texts(g, "photos"),
+            Videos = Texts(g, "videos"),
+            CameraPicture = Text(g, "cameraPicture"),
+            CameraVideo = Text(g, "cameraVideo"),
+        };
+    }
+
+    private static List<string> Texts(JsonElement root, string name)
+    {
+        var texts = new List<string>();
+        if (!root.TryGetProperty(name, out var list))
+            return texts;
+        if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() > MaxNetworkSteps)
+            throw new InvalidOperationException($"{name} is not a list of at most {MaxNetworkSteps} texts");
+        foreach (var item in list.EnumerateArray())
+            texts.Add(item.ValueKind == JsonValueKind.String ? item.GetString()! : throw new InvalidOperationException($"{name} holds a value that is not a text"));
+        return texts;
+    }
 
     private static List<NetworkStep> ReadNetwork(JsonElement root)
     {

@@ -63,6 +63,9 @@ public sealed partial class ChannelProfile
     /// <summary>Whether the photo library may be used.</summary>
     public bool PhotoPurview { get; init; } = true;
 
+    /// <summary>The desktop's photo library and camera ("gallery").</summary>
+    public GalleryAnswers Gallery { get; init; } = new();
+
     /// <summary>Network-state changes reported after the listener is set, in order.</summary>
     public IReadOnlyList<NetworkStep> Network { get; init; } = [];
 
@@ -159,6 +162,28 @@ public sealed partial class ChannelProfile
 
     /// <summary>The picker's two paths.</summary>
     public sealed record PickAnswer(string? Picked, string? Scaled);
+
+    /// <summary>What the desktop's photo library and camera hold; absent paths answer as a cancel.</summary>
+    public sealed record GalleryAnswers
+    {
+        /// <summary>Whether the library may be read and written.</summary>
+        public bool Permission { get; init; } = true;
+
+        /// <summary>Whether the camera may be used.</summary>
+        public bool CameraPermission { get; init; } = true;
+
+        /// <summary>Images a pick answers with (a single pick takes the first).</summary>
+        public IReadOnlyList<string> Photos { get; init; } = [];
+
+        /// <summary>Videos a pick answers with.</summary>
+        public IReadOnlyList<string> Videos { get; init; } = [];
+
+        /// <summary>The picture the camera takes; without one it takes a generated image.</summary>
+        public string? CameraPicture { get; init; }
+
+        /// <summary>The video the camera records; without one recording is cancelled.</summary>
+        public string? CameraVideo { get; init; }
+    }
 
     /// <summary>One network-state change, <see cref="After"/> seconds after the one before it.</summary>
     public sealed record NetworkStep(int State, string Message, double After);

@@ -52,7 +52,8 @@ public sealed class SampleContentTests : IDisposable
         StepUntil(host, () => boot.Log.Has("[net] connect failed") || boot.Log.Has("[net] disconnected") || boot.Log.CountContaining("lobby: ") > 0);
         host.Step(10);
 
-        // A frame that logs builds its line; every other frame must not allocate.
+        // A frame that logs builds its line, and the HUD's once-a-second safe-area query goes through the device bridge;
+        // every other frame must not allocate.
         var logged = 0;
         void Count(string message, string stack, Engine.LogType type) => logged++;
         Engine.Debug.logMessageReceived += Count;
@@ -62,10 +63,11 @@ public sealed class SampleContentTests : IDisposable
             for (var frame = 0; frame < 120; frame++)
             {
                 var before = logged;
+                var queries = SafeAreaAdpater.QueryCount;
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
                 allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-                if (allocated != 0 && logged == before)
+                if (allocated != 0 && logged == before && queries == SafeAreaAdpater.QueryCount)
                     costly.Add($"frame {frame}: {allocated} bytes");
             }
         }

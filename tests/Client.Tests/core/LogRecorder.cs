@@ -30,6 +30,12 @@ internal sealed class LogRecorder : IDisposable
             return entries.Count(e => e.message.EndsWith(suffix, StringComparison.Ordinal) && e.type == type);
     }
 
+    public int CountStarting(string prefix, LogType type)
+    {
+        lock (gate)
+            return entries.Count(e => e.message.StartsWith(prefix, StringComparison.Ordinal) && e.type == type);
+    }
+
     public void Dispose() => Debug.logMessageReceived -= OnMessage;
 
     private void OnMessage(string message, string stackTrace, LogType type)

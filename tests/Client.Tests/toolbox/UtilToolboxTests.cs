@@ -140,13 +140,23 @@ public sealed class UtilToolboxTests : IDisposable
     }
 
     [Fact]
-    public void WebViewRequestIsLoggedWithoutItsQuery()
+    public void WebViewRequestReachesTheDeviceAndIsLoggedWithoutItsQuery()
     {
-        UtilToolbox.OpenWebView("https://example.test/notice?token=s3cret#top", 2, "公告");
+        var opened = new List<string>();
+        Engine.Platform.Java.JavaStandIns.WebPageOpened += opened.Add;
+        try
+        {
+            UtilToolbox.OpenWebView("https://example.test/notice?token=s3cret#top", 2, "公告");
+        }
+        finally
+        {
+            Engine.Platform.Java.JavaStandIns.WebPageOpened -= opened.Add;
+        }
 
-        var line = Assert.Single(log.Lines, l => l.Message.StartsWith("[UtilToolbox] OpenWebView", StringComparison.Ordinal));
+        Assert.Equal(["https://example.test/notice?token=s3cret#top"], opened);
+        var line = Assert.Single(log.Lines, l => l.Message.StartsWith("[Java] DeviceTool.openWeb", StringComparison.Ordinal));
         Assert.Contains("https://example.test/notice", line.Message);
-        Assert.Contains("type 2 title 公告", line.Message);
+        Assert.Contains("type 2, title 公告", line.Message);
         Assert.DoesNotContain("s3cret", line.Message);
     }
 

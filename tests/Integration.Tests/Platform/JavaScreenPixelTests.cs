@@ -73,28 +73,37 @@ public sealed class JavaScreenPixelTests : IDisposable
     }
 
     [Fact]
-    public void A_toast_shows_at_the_bottom_for_two_seconds_then_is_gone()
+    public void A_toast_shows_at_the_bottom_for_two_seconds_then_is_gone() => ToastShownForTwoSeconds("Saved", () =>
+    {
+        using var player = new JavaClass("engine.player.PlayerActivity");
+        using var activity = player.GetStatic<JavaObject>("currentActivity");
+        activity.Call("runOnUiThread", new JavaRunnable(() =>
+        {
+            using var toastClass = new JavaClass("android.widget.Toast");
+            using var text = new JavaObject("java.lang.String", "Saved");
+            using var toast = toastClass.CallStatic<JavaObject>("makeText", activity, text, toastClass.GetStatic<int>("LENGTH_SHORT"));
+            toast.Call("show");
+        }));
+    });
+
+    [Fact]
+    public void The_client_toast_call_shows_its_text_at_the_bottom_for_two_seconds() =>
+        ToastShownForTwoSeconds("copied", () => NativeCall.ShowToast("copied"));
+
+    private void ToastShownForTwoSeconds(string message, Action show)
     {
         fixture.WithRuntime(background, runtime =>
         {
             GUISystem.Install(runtime);
             var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
-            using var player = new JavaClass("engine.player.PlayerActivity");
-            using var activity = player.GetStatic<JavaObject>("currentActivity");
-            activity.Call("runOnUiThread", new JavaRunnable(() =>
-            {
-                using var toastClass = new JavaClass("android.widget.Toast");
-                using var text = new JavaObject("java.lang.String", "Saved");
-                using var toast = toastClass.CallStatic<JavaObject>("makeText", activity, text, toastClass.GetStatic<int>("LENGTH_SHORT"));
-                toast.Call("show");
-            }));
+            show();
             Assert.True(JavaStandIns.WaitForIdle(TimeSpan.FromSeconds(10)));
             var shown = Stopwatch.StartNew();
             runtime.RunFrame(1f / 60f);
             runtime.RunFrame(1f / 60f);
             var pixels = fixture.Device.ReadPixels(0, 0, w, h);
-            Screenshot.WritePng(pixels, w, h, Path.Combine(AppContext.BaseDirectory, "artefacts", "java-toast.png"));
-            var toastRect = GUISystem.drawList.items.Single(c => c.kind == GUIDrawCommandKind.Text && c.text == "Saved").rect;
+            Screenshot.WritePng(pixels, w, h, Path.Combine(AppContext.BaseDirectory, "artefacts", $"java-toast-{message}.png"));
+            var toastRect = GUISystem.drawList.items.Single(c => c.kind == GUIDrawCommandKind.Text && c.text == message).rect;
             Assert.True(toastRect.center.Y > h / 2f, $"the toast is at {toastRect}, not in the lower half");
             Assert.True(Red(pixels, w, h, w / 2, (int)(toastRect.y + 4)) > DrawnRed, "the toast box is not drawn");
             Assert.True(Red(pixels, w, h, w / 2, h / 4) < DrawnRed, "the toast covers the top of the window");
@@ -106,10 +115,10 @@ public sealed class JavaScreenPixelTests : IDisposable
                 runtime.RunFrame(1f / 60f);
             }
             runtime.RunFrame(1f / 60f);
-            Assert.DoesNotContain(GUISystem.drawList.items, c => c.text == "Saved");
+            Assert.DoesNotContain(GUISystem.drawList.items, c => c.text == message);
             Assert.True(Red(fixture.Device.ReadPixels(0, 0, w, h), w, h, w / 2, (int)(toastRect.y + 4)) < DrawnRed, "the toast is still drawn");
         });
-        Assert.Equal(["Saved"], JavaStandIns.Toasts);
+        Assert.Equal([message], JavaStandIns.Toasts);
     }
 
     private static void Click(EngineRuntime runtime, Vector2 guiPoint)

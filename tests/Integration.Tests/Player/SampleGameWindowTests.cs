@@ -199,6 +199,49 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 var streaks = CountPixels(wet, 650, 0, 800, 100, Streak);
                 Assert.True(streaks > dry + 100, $"the rain shows {streaks} streak pixels over the sky, {dry} without it");
                 Assert.True(smoke > 150, $"the chimney's smoke shows {smoke} grey pixels over the sky");
+
+                // The device panel (left, below the lobby panel): what the device says, then one button per service.
+                const string panel = "Screens(Clone)/Lobby/Device/";
+                var id = Vorlune.DeviceTool.GetDeviceID();
+                Assert.Equal("desk-0001", id);
+                Assert.Equal("id: " + id, FindText(panel + "Id"));
+                Assert.Equal("version: 1.0.0", FindText(panel + "Version"));
+                Assert.Equal("safe 80,0 2260x1080 / 2340x1080", FindText(panel + "SafeArea"));
+                RunUntil(host, () => FindText(panel + "Network") == "network: 1 wifi", "the network line");
+                Click(host, 66, 494);
+                Assert.Equal(id, Clipboard.text);
+                Assert.Equal("clipboard: copied", FindText(panel + "Clipboard"));
+                Click(host, 236, 494);
+                RunUntil(host, () => GameObject.Find(panel + "Photo")!.GetComponent<Engine.UI.RawImage>()!.texture is { width: 64 }, "the picked photo");
+                Click(host, 66, 528);
+                Assert.Equal("notifications: #1 weekly", FindText(panel + "Notify"));
+                Assert.Equal(604800000L, Engine.Platform.Java.JavaStandIns.Notifications[1].RepeatMillis);
+                Click(host, 151, 528);
+                Assert.Equal("recording: on (click again to stop)", FindText(panel + "Record"));
+                Click(host, 151, 528);
+                RunUntil(host, () => FindText(panel + "Record") == "recording: played", "the recording played back");
+                Click(host, 236, 528);
+                RunUntil(host, () => FindText(panel + "Web") == "web: http://127.0.0.1/device.html", "the web navigation line");
+
+                // Confirm: the Java side's dialog box covers the middle; a click on its Yes answers in the next frame.
+                var beforeDialog = Read(host);
+                Click(host, 151, 494);
+                RunFrames(host, 2);
+                var dialog = Read(host);
+                PipelineArtefact(dialog, "sample-device-dialog");
+                // The box is one flat grey over the varied world: most of its pixels change.
+                var changed = 0;
+                for (var y = 250; y < 470; y += 2)
+                {
+                    for (var x = 330; x < 950; x += 2)
+                        changed += Math.Abs(Luma(dialog, x, y) - Luma(beforeDialog, x, y)) > 12 ? 1 : 0;
+                }
+                Assert.True(changed > 110 * 310 * 0.4, $"only {changed} pixels of the middle changed: no dialog box");
+                var yes = GUISystem.drawList.items.Single(c => c.kind == GUIDrawCommandKind.Text && c.text == "Yes").rect;
+                Click(host, yes.center.X, yes.center.Y);
+                Assert.True(Engine.Platform.Java.JavaStandIns.WaitForIdle(TimeSpan.FromSeconds(10)));
+                host.RunFrame();
+                Assert.Equal("dialog: Yes", FindText(panel + "Dialog"));
             }
             finally
             {

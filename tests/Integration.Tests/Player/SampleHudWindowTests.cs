@@ -72,25 +72,42 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
                 RunFrames(host, 20);
                 Assert.Equal(70, hp.GetInteger());
                 var pixels = Read(host);
+                Engine.Rendering.Screenshot.WritePng(pixels, Width, Height, Path.Combine(AppContext.BaseDirectory, "artefacts", "sample-hud.png"));
 
-                Assert.Equal("HP 70/100", Find<Text>(view, "Panel/HpText").text);
-                var (left, right, middle) = Span(Find<RectTransform>(view, "Panel/HpBar"));
+                Assert.Equal("HP 70/100", Find<Text>(view, "Safe/Panel/HpText").text);
+                var (left, right, middle) = Span(Find<RectTransform>(view, "Safe/Panel/HpBar"));
                 var edge = left;
                 while (edge < right && IsFill(Pixel(pixels, edge, middle)))
                     edge++;
                 // The fill's edge falls inside one pixel column; the software renderer's coverage rule may shift it by one.
                 Assert.InRange(edge, left + 0.7 * (right - left) - 2, left + 0.7 * (right - left) + 2);
 
-                var roleName = Find<Text>(view, "Panel/RoleName");
+                var roleName = Find<Text>(view, "Safe/Panel/RoleName");
                 var (nameLeft, nameRight, nameMiddle) = Span(roleName.rectTransform);
                 var before = BrightPixels(pixels, nameLeft, nameMiddle - 10, nameRight, nameMiddle + 10);
-                var (skillLeft, skillRight, skillMiddle) = Span(Find<RectTransform>(view, "Panel/Skill"));
+                var (skillLeft, skillRight, skillMiddle) = Span(Find<RectTransform>(view, "Safe/Panel/Skill"));
                 Press(host, (skillLeft + skillRight) / 2, skillMiddle);
 
                 Assert.True(Logged("hud: skill pressed"), AllLog());
                 Assert.Equal("Ada (casting)", roleName.text);
                 var after = BrightPixels(Read(host), nameLeft, nameMiddle - 10, nameRight, nameMiddle + 10);
                 Assert.True(after > before * 1.5, $"the longer name drew {after} bright pixels against {before}");
+
+                // The language button sits inside the safe area: the sample's profile reports an 80 px notch on the left
+                // of a 2340 px wide device, 43 reference units; the button starts 10 units further in.
+                var (langLeft, langRight, langMiddle) = Span(Find<RectTransform>(view, "Safe/Language"));
+                Assert.InRange(langLeft, 51, 55);
+                var probeRow = langMiddle - 17;
+                Assert.False(IsLanguageButton(Pixel(pixels, 40, probeRow)), $"x 40 is {Pixel(pixels, 40, probeRow)}, inside the notch");
+                Assert.True(IsLanguageButton(Pixel(pixels, 90, probeRow)), $"x 90 is {Pixel(pixels, 90, probeRow)}, not the button");
+                RunUntil(host, () => Logged("hud: catalog table loaded"), "the catalog table");
+                Press(host, (langLeft + langRight) / 2, langMiddle);
+                RunUntil(host, () => Logged("hud: language Chinese"), "the Chinese catalog");
+                host.RunFrame();
+                var hpText = Find<Text>(view, "Safe/Panel/HpText");
+                Assert.Equal($"生命 {hp.GetInteger()}/100", hpText.text);
+                var (hpLeft, hpRight, hpMiddle) = Span(hpText.rectTransform);
+                Assert.True(BrightPixels(Read(host), hpLeft, hpMiddle - 8, hpRight, hpMiddle + 8) > 40, "the Chinese HP label drew no glyphs");
             }
             finally
             {
@@ -111,6 +128,9 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
         rect.GetWorldCorners(corners);
         return ((int)MathF.Round(corners[0].X), (int)MathF.Round(corners[2].X), Height - (int)MathF.Round((corners[0].Y + corners[2].Y) / 2f));
     }
+
+    // The language button's orange against the world behind it.
+    private static bool IsLanguageButton((int R, int G, int B) p) => p.R > 180 && p.G is > 80 and < 150 && p.B < 80;
 
     // The bar's red fill against its near-black track.
     private static bool IsFill((int R, int G, int B) p) => p.R > 150 && p.G < 90;

@@ -202,6 +202,20 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.UIEventTable), Only = ["ListenEvent", "ClearEvent", "ClearAllEvents"])]
 [LuaBind(typeof(Vorlune.UIFollowTarget), Only = ["Target", "Camera", "Canvas", "CalculateScreenPosition"])]
 [LuaBind(typeof(Vorlune.UIGrayscale), Only = ["GrayScale"])]
+// Client: localisation, layout and screen adaptation.
+[LuaBind(typeof(Vorlune.I18N), Only = [
+    "Language", "Catalog", "ListenLanguageChanged", "UnlistenLanguageChanged", "LoadMO", "GetString", "GetPluralString", "GetParticularString",
+    "GetParticularPluralString"])]
+[LuaBind(typeof(Vorlune.I18NCatalog), Only = ["FindCatalog"])]
+[LuaBind(typeof(Vorlune.I18NFont), Only = ["FindFont"])]
+[LuaBind(typeof(CircleLayoutGroup), Only = [
+    "mode", "radius", "initAngle", "keepRadLen", "keepRadLenVal", "sectorAngle", "sectorAlignCenter", "sectorClockwise", "SetInitAngle",
+    "CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical", "SetLayoutHorizontal", "SetLayoutVertical"])]
+[LuaBind(typeof(SafeAreaAdpater), Only = ["Bind", "SetSafeAreaChangeCallBack", "AdjustLayout"])]
+[LuaBind(typeof(DropdownEx), Only = [
+    "ListShowStatus", "ShowGameObject", "AddListChangeListener", "RemoveListChangeListener", "activeGameObject", "inactiveGameObject", "OnShowStatusChange"])]
+[LuaBind(typeof(UIExtensions), Only = ["SetUIActiveByCanvasGroup", "SetUIActiveByCanvasRenderCull", "SetUIActiveByCanvasLayer"])]
+[LuaBind(typeof(Game.RectTransformExtensions))]
 // Client: script-facing UI extension operations (methods of the widgets above).
 [LuaBind(typeof(ButtonExtensions))]
 [LuaBind(typeof(ToggleExtensions))]
@@ -280,6 +294,8 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.TexturePool), Only = ["New", "Load", "Free", "Clear", "ClearAllUnused", "SetMaxLoadingCount", "DefaultReleaseAfterFree"])]
 [LuaBind(typeof(Vorlune.InstantiateQueue), Only = ["New", "Global", "InstantiateCountPerFrame"])]
 [LuaBind(typeof(Vorlune.GameObjectPool), Only = ["Spawn", "Free"])]
+[LuaBind(typeof(Vorlune.ScriptablePool), Only = ["Load", "Free"])]
+[LuaBind(typeof(Vorlune.Singleton<Vorlune.ScriptablePool>), Name = "Vorlune.Singleton_Vorlune_ScriptablePool", Only = ["Instance"])]
 [LuaBind(typeof(Vorlune.GameObjectPoolExtensions), Only = ["SpawnAsset"])]
 [LuaBind(typeof(Vorlune.Singleton<Vorlune.GameObjectPool>), Name = "Vorlune.Singleton_Vorlune_GameObjectPool", Only = ["Instance"])]
 // Client: downloads.
@@ -311,6 +327,20 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.ChannelUserInfo), Only = [
     "New", "ZoneID", "ZoneName", "RoleID", "RoleName", "RoleLevel", "Currency", "Diamond", "VIP", "GuildName", "UserID", "CreateTime",
     "ProductName", "ProductDesc", "Ratio", "paramStr", "RoleCapability"])]
+// Client: voice chat, native audio and the device services.
+[LuaBind(typeof(Vorlune.AudioGVoice), Only = ["InitFeesVoice", "SpeechToText", "StartRecorder", "StartRecorder2", "StopRecorder", "StartPlay", "StopPlay"])]
+[LuaBind(typeof(Vorlune.AudioPlayer), Only = ["Play", "Stop"])]
+[LuaBind(typeof(Vorlune.AudioRecorder), Only = ["Start", "Stop", "StartRecorder", "StopRecorder"])]
+[LuaBind(typeof(Vorlune.DeviceTool), Except = ["GetScreenSafeArea2"])]
+[LuaBind(typeof(Vorlune.ClipboardTool))]
+[LuaBind(typeof(Vorlune.WebView))]
+[LuaBind(typeof(Vorlune.DialogManager))]
+[LuaBind(typeof(Vorlune.ImagePicker))]
+[LuaBind(typeof(Vorlune.ImageTool))]
+[LuaBind(typeof(Vorlune.NetWorkState))]
+[LuaBind(typeof(Vorlune.LocalNotification))]
+[LuaBind(typeof(ApplicationBrightness))]
+[LuaBind(typeof(PCWebView), Only = ["Open", "AddListener", "ShowTip", "DisableWebView", "Close"])]
 // Client: hot fix and restart.
 [LuaBind(typeof(GameRoot), Only = [
     "Instance", "Restart", "PruneLuaBundles", "OverrideLuaBundle", "IsLuaFileExist", "GetAliasResPath", "GetFixQueryUrl", "UpdateLogEnable",

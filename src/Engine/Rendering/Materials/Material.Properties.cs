@@ -142,6 +142,10 @@ public partial class Material
 
     public bool HasConstantBuffer(string name) => constantBuffers.ContainsKey(Shader.PropertyToID(name));
 
+    /// <summary>The buffer range bound to the uniform block of that name, or null.</summary>
+    public ConstantBufferBinding? GetConstantBuffer(string name) =>
+        constantBuffers.TryGetValue(Shader.PropertyToID(name), out var binding) ? binding : null;
+
     /// <summary>Names of the properties of one kind that the material holds or its shader declares, sorted.</summary>
     public string[] GetPropertyNames(MaterialPropertyType type)
     {

@@ -131,7 +131,7 @@ internal sealed partial class RenderContextCore
         var b = r.CullBounds(out var followed, out var mesh, out var meshVersion);
         RendererRegistry.SetBoundsAt(index, b);
         byte state = 0;
-        if (!r.forceRenderingOff && r.renderingLayerMask != 0 && r.MaterialCount > 0 && r.DrawMesh is not null)
+        if (!r.forceRenderingOff && r.renderingLayerMask != 0 && r.MaterialCount > 0 && r.HasDrawMesh)
             state |= CullSlot.Drawable;
         var mode = r.shadowCastingMode;
         if (mode != ShadowCastingMode.Off)
@@ -278,7 +278,7 @@ internal sealed partial class RenderContextCore
         var layer = r.gameObjectLayer;
         if ((uint)layer >= 32 || (cullingMask & (1u << layer)) == 0)
             return false;
-        return r.MaterialCount > 0 && r.DrawMesh is not null;
+        return r.MaterialCount > 0 && r.HasDrawMesh;
     }
 
     private static bool WithinLayerDistance(in ScriptableCullingParameters parameters, int layer, in Bounds b)

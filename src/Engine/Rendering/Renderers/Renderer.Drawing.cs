@@ -17,6 +17,12 @@ public abstract partial class Renderer
     /// <summary>The mesh to draw (for a skinned renderer, the skinned result once <see cref="PrepareDraw"/> ran); null draws nothing.</summary>
     internal virtual Mesh? DrawMesh => null;
 
+    /// <summary>
+    /// Whether there is something to draw, asked by culling before any camera is current; renderers that build their
+    /// mesh for the drawing camera answer without building it.
+    /// </summary>
+    internal virtual bool HasDrawMesh => DrawMesh is not null;
+
     /// <summary>Local-to-world matrix to draw <see cref="DrawMesh"/> with.</summary>
     internal virtual Matrix4x4 DrawMatrix => transform.localToWorldMatrix;
 
