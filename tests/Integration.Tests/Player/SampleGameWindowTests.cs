@@ -162,15 +162,17 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 var water = Pixel(mapped, (int)pond.X, (int)pond.Y);
                 Assert.True(water.B > 150 && water.R < 90, $"the pond on the minimap is {water}");
 
-                // F1: the immediate-mode overlay's box in the lower left, with its text.
+                // F1: the immediate-mode overlay's box in the lower left, with its text. The HUD's language button
+                // shares the corner, so the counts are against the corner without the overlay.
+                var bare = BrightPixels(Read(host), 20, 630, 270, 700);
                 PressKey(host, SDL_Scancode.SDL_SCANCODE_F1);
                 RunFrames(host, 3);
                 var overlay = Read(host);
-                Assert.True(BrightPixels(overlay, 20, 630, 270, 700) > 40, "the F1 overlay shows no text");
+                Assert.True(BrightPixels(overlay, 20, 630, 270, 700) > bare + 40, "the F1 overlay shows no text");
                 Assert.Contains("bundles ", OverlayText());
                 PressKey(host, SDL_Scancode.SDL_SCANCODE_F1);
                 RunFrames(host, 3);
-                Assert.True(BrightPixels(Read(host), 20, 630, 270, 700) < 10, "F1 did not hide the overlay");
+                Assert.True(BrightPixels(Read(host), 20, 630, 270, 700) < bare + 10, "F1 did not hide the overlay");
 
                 // Repair (top right): the confirm box covers the middle and darkens the rest; Cancel closes it.
                 Click(host, 1232, 20);

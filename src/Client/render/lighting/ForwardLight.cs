@@ -23,8 +23,9 @@ public sealed partial class ForwardLight : IExecute
     public readonly Vector4[] additionalLightOcclusionProbeChannels;
     public int additionalLightCount;
 
-    // The engine answers a fresh copy of the index map per ask; this one is reused when the light count stays.
-    private int[] lightIndexMap = [];
+    // The engine answers a fresh copy of the index map per ask; these are reused, one per light count (cameras of one
+    // frame see different numbers of lights).
+    private readonly List<int[]?> lightIndexMaps = [];
 
     public ForwardLight()
     {
@@ -85,8 +86,9 @@ public sealed partial class ForwardLight : IExecute
     private void ReSetupLightIndices(PipelineContext context)
     {
         var lights = context.visibleLights;
-        if (lightIndexMap.Length != lights.Length)
-            lightIndexMap = new int[lights.Length];
+        while (lightIndexMaps.Count <= lights.Length)
+            lightIndexMaps.Add(null);
+        var lightIndexMap = lightIndexMaps[lights.Length] ??= new int[lights.Length];
         for (var i = 0; i < lightIndexMap.Length; i++)
             lightIndexMap[i] = i;
         RemapLightIndices(lightIndexMap, context.mainLightIndex, maxAdditionalLightCount);
@@ -157,11 +159,13 @@ public sealed partial class ForwardLight : IExecute
         cmd.SetGlobalVector(LightConstantBuffer._AdditionalLightsCount, new Vector4(count, 0f, 0f, 0f));
         if (count > 0)
         {
-            cmd.SetGlobalVectorArray(LightConstantBuffer._AdditionalLightsColor, additionalLightColors);
-            cmd.SetGlobalVectorArray(LightConstantBuffer._AdditionalLightsPosition, additionalLightPositions);
-            cmd.SetGlobalVectorArray(LightConstantBuffer._AdditionalLightsAttenuation, additionalLightAttenuations);
-            cmd.SetGlobalVectorArray(LightConstantBuffer._AdditionalLightsSpotDir, additionalLightSpotDirections);
-            cmd.SetGlobalVectorArray(LightConstantBuffer._AdditionalLightsOcclusionProbes, additionalLightOcclusionProbeChannels);
+            // Straight into the globals, which copy into the arrays they hold: a command buffer would copy all five
+            // arrays per camera. The camera's draws run before the next camera sets them again (one submit per camera).
+            Shader.SetGlobalVectorArray(LightConstantBuffer._AdditionalLightsColor, additionalLightColors);
+            Shader.SetGlobalVectorArray(LightConstantBuffer._AdditionalLightsPosition, additionalLightPositions);
+            Shader.SetGlobalVectorArray(LightConstantBuffer._AdditionalLightsAttenuation, additionalLightAttenuations);
+            Shader.SetGlobalVectorArray(LightConstantBuffer._AdditionalLightsSpotDir, additionalLightSpotDirections);
+            Shader.SetGlobalVectorArray(LightConstantBuffer._AdditionalLightsOcclusionProbes, additionalLightOcclusionProbeChannels);
         }
         additionalLightCount = count;
         context.additionalLightCount = count;
