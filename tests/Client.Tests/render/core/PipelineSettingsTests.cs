@@ -104,7 +104,7 @@ public sealed class PipelineSettingsTests : IDisposable
             Assert.NotNull(asset.terrainSetting);
             Assert.NotNull(asset.clusterSetting);
             Assert.NotNull(asset.cullingSetting);
-            Assert.False(asset.cullingSetting.hiz.useHiz);
+            Assert.True(asset.cullingSetting.hiz.useHiz);
             Assert.True(asset.cullingSetting.hiz.genHizMipmapCS!.HasKernel("GenHizMipmap0"));
             Assert.Equal("Hidden/Culling/HizBlit", asset.cullingSetting.hiz.genHizMipmap?.name);
             Assert.NotNull(asset.modulesSetting);
