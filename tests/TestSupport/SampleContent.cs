@@ -14,4 +14,22 @@ public static class SampleContent
         }
         throw new DirectoryNotFoundException("content/ was not found above the test's folder");
     }
+
+    /// <summary>
+    /// A content folder under <paramref name="root"/> with an empty boot scene and a copy of the shipped bundle folder
+    /// <paramref name="bundleFolder"/> (relative to content/bundles), ready for the Packer; returns its path.
+    /// </summary>
+    public static string WithBundle(string root, string bundleFolder)
+    {
+        var content = Path.Combine(root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "scenes.json"), """{ "scenes": ["boot.scene.json"] }""");
+        File.WriteAllText(Path.Combine(content, "scenes", "boot.scene.json"), """{ "format": 1 }""");
+        var source = Path.Combine(Folder(), "bundles", bundleFolder);
+        var target = Path.Combine(content, "bundles", bundleFolder);
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.GetFiles(source))
+            File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+        return content;
+    }
 }

@@ -17,7 +17,8 @@ public static class WorldArcade
     public const int PillarCount = 10;
     public const int MossQueue = 2450;
 
-    public static readonly string[] CardCentres = ["19.5 2", "24 5.5", "28.5 1.5", "33 4", "37.5 6", "42 2.5", "46.5 5", "51 1.8"];
+    /// <summary>Centres (x, y) of the moss cards, each between two pillars.</summary>
+    public static readonly string[] CardCentres = ["17.2 2", "21.7 5.5", "26.1 1.5", "30.6 4", "39.4 6", "43.9 2.5", "48.3 5", "52.8 1.8"];
 
     public static ClusterBake Bake()
     {

@@ -60,7 +60,7 @@ local function record()
         recording = Vorlune.AudioRecorder.Start(function(ok, err, msg)
             print_log(string.format("device: recorder answered %s %d %s", tostring(ok), err, tostring(msg)))
         end)
-        ui.record.text = recording and "recording: on (click again to stop)" or "recording: the recorder is busy"
+        ui.record.text = recording and "recording: on (click to stop)" or "recording: the recorder is busy"
         return
     end
     recording = false

@@ -144,6 +144,16 @@ public sealed partial class GlGraphicsDevice
             g.Uploaded = mesh.version;
             return g;
         }
+        if (g is null && mesh.cpuCopyReleased)
+        {
+            // Its data went to another device and was dropped: there is nothing to upload here, and drawing its
+            // sub-mesh ranges over empty buffers would read outside them.
+            ReportOnce($"[GlGraphicsDevice] Mesh '{mesh.name}' was uploaded to another device and its CPU copy released; it is not drawn on this one.", warning: false);
+            g = new GlMesh(this, mesh.GetInstanceID());
+            mesh.gpuResource = g;
+            g.Uploaded = mesh.version;
+            return g;
+        }
         g ??= new GlMesh(this, mesh.GetInstanceID());
         mesh.gpuResource = g;
         Upload(mesh, g);

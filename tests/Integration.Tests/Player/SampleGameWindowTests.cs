@@ -202,7 +202,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.True(streaks > dry + 100, $"the rain shows {streaks} streak pixels over the sky, {dry} without it");
                 Assert.True(smoke > 150, $"the chimney's smoke shows {smoke} grey pixels over the sky");
 
-                // The device panel (left, below the lobby panel): what the device says, then one button per service.
+                // The device panel (right, between the minimap and the HUD): what the device says, then one button per service.
                 const string panel = "Screens(Clone)/Lobby/Device/";
                 var id = Vorlune.DeviceTool.GetDeviceID();
                 Assert.Equal("desk-0001", id);
@@ -210,24 +210,24 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.Equal("version: 1.0.0", FindText(panel + "Version"));
                 Assert.Equal("safe 80,0 2260x1080 / 2340x1080", FindText(panel + "SafeArea"));
                 RunUntil(host, () => FindText(panel + "Network") == "network: 1 wifi", "the network line");
-                Click(host, 66, 494);
+                Click(host, 1058, 438);
                 Assert.Equal(id, Clipboard.text);
                 Assert.Equal("clipboard: copied", FindText(panel + "Clipboard"));
-                Click(host, 236, 494);
+                Click(host, 1226, 438);
                 RunUntil(host, () => GameObject.Find(panel + "Photo")!.GetComponent<Engine.UI.RawImage>()!.texture is { width: 64 }, "the picked photo");
-                Click(host, 66, 528);
+                Click(host, 1058, 470);
                 Assert.Equal("notifications: #1 weekly", FindText(panel + "Notify"));
                 Assert.Equal(604800000L, Engine.Platform.Java.JavaStandIns.Notifications[1].RepeatMillis);
-                Click(host, 151, 528);
-                Assert.Equal("recording: on (click again to stop)", FindText(panel + "Record"));
-                Click(host, 151, 528);
+                Click(host, 1142, 470);
+                Assert.Equal("recording: on (click to stop)", FindText(panel + "Record"));
+                Click(host, 1142, 470);
                 RunUntil(host, () => FindText(panel + "Record") == "recording: played", "the recording played back");
-                Click(host, 236, 528);
+                Click(host, 1226, 470);
                 RunUntil(host, () => FindText(panel + "Web") == "web: http://127.0.0.1/device.html", "the web navigation line");
 
                 // Confirm: the Java side's dialog box covers the middle; a click on its Yes answers in the next frame.
                 var beforeDialog = Read(host);
-                Click(host, 151, 494);
+                Click(host, 1142, 438);
                 RunFrames(host, 2);
                 var dialog = Read(host);
                 PipelineArtefact(dialog, "sample-device-dialog");

@@ -19,7 +19,8 @@ public static class RenderingUtils
             mesh.vertices = [new Vector3(-1f, -1f, 0f), new Vector3(-1f, 1f, 0f), new Vector3(1f, -1f, 0f), new Vector3(1f, 1f, 0f)];
             mesh.uv = [new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(1f, 0f), new Vector2(1f, 1f)];
             mesh.triangles = [0, 1, 2, 2, 1, 3];
-            // Kept readable: the mesh outlives the device (a new engine run in the same process uploads it again).
+            // Kept readable: the quad outlives a device, and a later engine run in the same process must upload it
+            // again from its CPU copy.
             mesh.UploadMeshData(false);
             s_FullscreenMesh = mesh;
             return mesh;

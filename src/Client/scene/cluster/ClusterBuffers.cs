@@ -64,8 +64,9 @@ public sealed class ClusterBuffers
     public void SetDirty() => isDirty = true;
 
     /// <summary>
-    /// Builds every buffer from the context's asset when dirty. An invalid or absent asset leaves no buffers and
-    /// returns false; so does a clean set that has none.
+    /// Builds every buffer from the cluster context's asset when dirty. An invalid or absent asset leaves no buffers and
+    /// returns false; so does a clean set that has none. The frame's <paramref name="context"/> is taken for the
+    /// culling step that calls this; the buffers depend on the asset alone.
     /// </summary>
     public bool TryUpdateBuffer(PipelineContext? context, ClusterContext clusterContext)
     {

@@ -23,6 +23,13 @@ internal abstract class JavaStandIn
     protected JavaException Unanswered(JavaCall call) =>
         new("java.lang.UnsupportedOperationException", $"{ClassName}.{call.Name}{call.Member.Signature}");
 
+    /// <summary>An address for the log: web-page links carry session tokens, so the query and fragment stay out.</summary>
+    protected static string WithoutQuery(string url)
+    {
+        var cut = url.IndexOfAny(['?', '#']);
+        return cut < 0 ? url : url[..cut] + "?...";
+    }
+
     /// <summary>Every stand-in, by class name.</summary>
     public static Dictionary<string, JavaStandIn> All()
     {

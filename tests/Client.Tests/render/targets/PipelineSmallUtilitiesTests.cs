@@ -76,13 +76,13 @@ public sealed class PipelineSmallUtilitiesTests
     }
 
     [Fact]
-    public void The_fullscreen_quad_is_made_once_and_is_not_readable()
+    public void The_fullscreen_quad_is_made_once_and_keeps_its_copy_for_a_later_device()
     {
         using var host = new HeadlessHost();
         var mesh = RenderingUtils.fullscreenMesh;
         Assert.Same(mesh, RenderingUtils.fullscreenMesh);
         Assert.Equal("Fullscreen Quad", mesh.name);
-        Assert.False(mesh.isReadable);
+        Assert.True(mesh.isReadable);
         Assert.Equal(4, mesh.vertexCount);
     }
 }

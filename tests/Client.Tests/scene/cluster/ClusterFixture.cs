@@ -56,15 +56,17 @@ internal sealed class ClusterFixture : IDisposable
         return 0;
     }
 
-    public static Shader Shader() => Engine.Shader.FromSource("""
-        #shader Test/Lit_Cluster
+    public static Shader Shader() => Engine.Shader.FromSource(ShaderSource("Test/Lit_Cluster"));
+
+    public static string ShaderSource(string name) => $$"""
+        #shader {{name}}
         #pass Forward
         #vertex
         void main() { gl_Position = vec4(0.0); }
         #fragment
         out vec4 color;
         void main() { color = vec4(1.0); }
-        """);
+        """;
 
     public Texture2D Texture(string name, int size = 8, int mips = 1)
     {

@@ -146,4 +146,16 @@ public sealed class ClusterMaterialBinderTests : IDisposable
         Assert.Equal(1, log.Count("[ClusterMaterialBinder] cluster-test: the asset has no textures for atlas 9; white is bound", LogType.Error));
         context.materialBinder.Destroy();
     }
+
+    [Fact]
+    public void TheClusterVariantOfAShaderIsFoundByNameOnceItIsLoaded()
+    {
+        var source = Shader.FromSource(ClusterFixture.ShaderSource("Test/Variant"));
+        Assert.Null(ClusterCore.GetClusterShader(source));
+        var variant = Shader.FromSource(ClusterFixture.ShaderSource("Test/Variant_Cluster"));
+        Assert.Same(variant, ClusterCore.GetClusterShader(source));
+        Engine.Object.DestroyImmediate(variant);
+        Assert.Null(ClusterCore.GetClusterShader(source));
+        Engine.Object.DestroyImmediate(source);
+    }
 }

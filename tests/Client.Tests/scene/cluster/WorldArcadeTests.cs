@@ -84,14 +84,7 @@ public sealed class WorldArcadeTests : IDisposable
     [Fact]
     public void TheBundlePacksAndLoadsIntoAnAssetWithBuffersAndTwoMaterials()
     {
-        Directory.CreateDirectory(Path.Combine(root, "content", "scenes"));
-        File.WriteAllText(Path.Combine(root, "content", "scenes", "scenes.json"), """{ "scenes": ["boot.scene.json"] }""");
-        File.WriteAllText(Path.Combine(root, "content", "scenes", "boot.scene.json"), """{ "format": 1 }""");
-        var target = Path.Combine(root, "content", "bundles", "world", "cluster");
-        Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(Folder))
-            File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
-        var layout = ContentPacker.Pack(Path.Combine(root, "content"), Path.Combine(root, "package"));
+        var layout = ContentPacker.Pack(SampleContent.WithBundle(root, "world/cluster"), Path.Combine(root, "package"));
 
         var bundle = AssetBundle.LoadFromFile(layout.BundlePath("world/cluster"))!;
         var data = bundle.LoadAsset<ClusterData>("arcade.asset")!;

@@ -50,18 +50,11 @@ internal sealed class DeviceToolStandIn() : JavaStandIn("com.vorlune.android.Dev
                 return null;
             case "openWeb":
                 var url = call.TextOrNull(0) ?? string.Empty;
-                // Web-view links carry session tokens: the query stays out of the log.
                 Debug.Log($"[Java] DeviceTool.openWeb (type {call.Args[1]}, title {call.TextOrNull(2)}): {WithoutQuery(url)}");
                 JavaStandIns.RaiseWebPage(url);
                 return null;
             default:
                 throw Unanswered(call);
         }
-    }
-
-    private static string WithoutQuery(string url)
-    {
-        var cut = url.IndexOfAny(['?', '#']);
-        return cut < 0 ? url : url[..cut] + "?...";
     }
 }

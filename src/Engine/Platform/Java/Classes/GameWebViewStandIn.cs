@@ -8,7 +8,7 @@ internal sealed class GameWebViewStandIn() : JavaStandIn("com.vorlune.android.Ga
         if (call.Name != "open")
             throw Unanswered(call);
         var url = call.TextOrNull(0) ?? string.Empty;
-        Debug.Log($"[Java] GameWebView.open: {url}");
+        Debug.Log($"[Java] GameWebView.open: {WithoutQuery(url)}");
         JavaStandIns.RaiseWebPage(url);
         return null;
     }
