@@ -11,7 +11,7 @@ namespace CullingBench;
 /// <summary>
 /// The CPU box tests of the culling jobs over 100,000 boxes on one thread, against the engine's plane test on the same
 /// boxes in the same run, both warm. <c>dotnet run -c Release --project bench/CullingBench</c>. Prints the rates,
-/// the ratio, the bytes allocated and whether each goal is met.
+/// the ratio, the bytes allocated and whether each goal is met; under a display also the depth pyramid's GPU time.
 /// </summary>
 internal static class Program
 {
@@ -46,8 +46,8 @@ internal static class Program
             }
         }
 
-        var ours = Measure(() => CountPlanes(nativePlanes, centers, extents));
-        var baseline = Measure(() => CountEngine(planes, bounds));
+        // Rounds of the test and its baseline alternate, so a busy spell of the machine falls on both.
+        var (ours, baseline) = MeasurePair(() => CountPlanes(nativePlanes, centers, extents), () => CountEngine(planes, bounds));
         var size = Measure(() => CountSize(vp, centers, extents));
 
         Console.WriteLine($"CullingBench: {BoxCount:N0} boxes, one thread, best of {Rounds} warm rounds");
@@ -56,6 +56,7 @@ internal static class Program
         var ratio = ours.ms / baseline.ms;
         Console.WriteLine($"  ratio ours / baseline per box: {ratio:F2} (goal: at most 1.00) {Verdict(ratio <= 1.0)}");
         Report("SizeTest", size);
+        PyramidTiming.Run();
         Console.WriteLine($"  load average while running: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (figures need an idle machine)");
         return 0;
     }
@@ -67,14 +68,28 @@ internal static class Program
             + $"{r.bytes} B allocated (goal: 0) {Verdict(r.bytes == 0)}, {r.hits:N0} pass");
     }
 
-    private static (double ms, long bytes, int hits) Measure(Func<int> work)
+    private static ((double ms, long bytes, int hits) a, (double ms, long bytes, int hits) b) MeasurePair(Func<int> a, Func<int> b)
+    {
+        var bestA = (ms: double.MaxValue, bytes: 0L, hits: 0);
+        var bestB = bestA;
+        for (var round = 0; round < Rounds; round++)
+        {
+            var ra = Measure(a, 1);
+            var rb = Measure(b, 1);
+            bestA = (Math.Min(bestA.ms, ra.ms), Math.Max(bestA.bytes, ra.bytes), ra.hits);
+            bestB = (Math.Min(bestB.ms, rb.ms), Math.Max(bestB.bytes, rb.bytes), rb.hits);
+        }
+        return (bestA, bestB);
+    }
+
+    private static (double ms, long bytes, int hits) Measure(Func<int> work, int rounds = Rounds)
     {
         var hits = 0;
         for (var i = 0; i < 5; i++)
             hits = work();
         var best = double.MaxValue;
         var bytes = 0L;
-        for (var round = 0; round < Rounds; round++)
+        for (var round = 0; round < rounds; round++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();

@@ -199,6 +199,7 @@ public sealed class HizPyramidPixelTests
             cmd.GetTemporaryRT(CameraDepthTexture, RenderTextures.GetDepthRtDescriptor(c, 24));
             cmd.Blit(rt.GetIntermediateDepthRT()!, CameraDepthTexture);
             c.context.ExecuteCommandBuffer(cmd);
+            DepthMap.SetDepthmapReady(c);
             cmd.Clear();
             cullings.TryGenerateHizMap(c);
             cmd.ReleaseTemporaryRT(CameraDepthTexture);

@@ -53,12 +53,22 @@ public sealed class DepthMap : IExecute
     public static RenderTargetIdentifier GetDepthmapIdentifier(PipelineContext context) =>
         s_Instance?.gpuDepthMap is { } gpu ? new RenderTargetIdentifier(gpu) : new RenderTargetIdentifier(CameraDepthTextureId);
 
+    private static Camera? s_depthmapCamera;
+    private static int s_depthmapFrame = -1;
+
+    /// <summary>Marks the camera depth texture as holding the current camera's depth for the rest of its render; what fills it calls this.</summary>
+    public static void SetDepthmapReady(PipelineContext context)
+    {
+        s_depthmapCamera = context.camera;
+        s_depthmapFrame = Time.frameCount;
+    }
+
     /// <summary>
-    /// Whether a camera depth texture exists: the compute copy, or the temporary target that also sets the global
-    /// texture of its name (the depth pyramid asks before it reads).
+    /// Whether the camera depth texture holds this camera's depth in this frame (the depth pyramid asks before it
+    /// reads): a texture left from another camera or an earlier frame does not count.
     /// </summary>
     public static bool HasDepthmap(PipelineContext context) =>
-        s_Instance?.gpuDepthMap is not null || Shader.GetGlobalTexture(CameraDepthTextureId) is not null;
+        s_depthmapFrame == Time.frameCount && ReferenceEquals(s_depthmapCamera, context.camera);
 
     /// <summary>Depth map and intermediate target for every camera but the UI camera when the asset always copies depth.</summary>
     public AttributeFlag GetAttributeFlag(PipelineContext context)
@@ -125,6 +135,7 @@ public sealed class DepthMap : IExecute
         context.context.DrawRenderers(context.cullingResults, ref drawing, ref filtering);
         Clusters.Instance.PreDrawDepthMap(context);
         target.Pop(context);
+        SetDepthmapReady(context);
         return true;
     }
 
@@ -157,6 +168,7 @@ public sealed class DepthMap : IExecute
         Blit(context, cmd, source, rtHandle.Identifier());
         context.context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
+        SetDepthmapReady(context);
         var depthAction = (context.curCameraAtrributeFlag & AttributeFlag.IncludeTransparentDepthMap) != 0
             ? RenderBufferAction.DepthLoadStore
             : RenderBufferAction.DepthOnlyLoad;
@@ -219,6 +231,7 @@ public sealed class DepthMap : IExecute
         cmd.SetGlobalTexture(rtHandle.id, gpuDepthMap);
         context.context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
+        SetDepthmapReady(context);
     }
 
     private static void Blit(PipelineContext context, CommandBuffer cmd, RenderTexture source, RenderTargetIdentifier destination)

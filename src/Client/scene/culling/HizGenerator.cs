@@ -92,8 +92,8 @@ public sealed class HizGenerator
             return;
         }
         var desc = GetRenderTextureDescriptor(context, GetResoultion(hiz.hizResolution), out var isUseGpuDriven);
-        // Without the path's shader asset, or before any camera depth texture exists, no pyramid can be built; a
-        // pyramid of unwritten texels would hide visible objects, and the old one holds stale depth.
+        // Without the path's shader asset, or without this camera's depth, no pyramid can be built; a pyramid of
+        // unwritten texels would hide visible objects, and the old one holds stale depth.
         if ((isUseGpuDriven ? hiz.genHizMipmapCS is null : hiz.genHizMipmap is null) || !DepthMap.HasDepthmap(context))
         {
             ReleaseHizMipmap();

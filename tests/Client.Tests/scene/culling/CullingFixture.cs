@@ -49,6 +49,7 @@ internal sealed class CullingFixture : IDisposable
             var cmd = CommandBufferPool.Get("depth");
             cmd.GetTemporaryRT(CameraDepthTexture, new RenderTextureDescriptor(320, 180, RenderTextureFormat.Depth, 24));
             c.context.ExecuteCommandBuffer(cmd);
+            DepthMap.SetDepthmapReady(c);
             cmd.Clear();
             value(c, camera);
             cmd.ReleaseTemporaryRT(CameraDepthTexture);

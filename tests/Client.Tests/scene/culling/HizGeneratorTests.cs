@@ -179,8 +179,12 @@ public sealed class HizGeneratorTests : IDisposable
         PipelineContext? context = null;
         f.asset.perCamera = (c, _, _) =>
         {
+            // A depth texture of the name exists, but nothing filled it for this camera in this frame.
+            var cmd = CommandBufferPool.Get("depth");
+            cmd.GetTemporaryRT(Shader.PropertyToID("_CameraDepthTexture"), new RenderTextureDescriptor(320, 180, RenderTextureFormat.Depth, 24));
+            c.context.ExecuteCommandBuffer(cmd);
+            CommandBufferPool.Release(cmd);
             context = c;
-            Shader.SetGlobalTexture("_CameraDepthTexture", null);
             f.cullings.TryGenerateHizMap(c);
         };
         f.host.Step();
