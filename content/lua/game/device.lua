@@ -41,6 +41,7 @@ local function pickPhoto()
         local texture = Engine.Texture2D.New(2, 2)
         if texture:LoadImage(System.IO.File.ReadAllBytes(path)) then
             ui.photo.texture = texture
+            ui.photo.enabled = true
             print_log(string.format("device: photo %dx%d", texture.width, texture.height))
         end
     end)
@@ -89,6 +90,8 @@ function device.build(screens, find)
     ui.record = find(panel, "Record", Text)
     ui.web = find(panel, "Web", Text)
     ui.photo = find(panel, "Photo", RawImage)
+    -- Without a texture a raw image is a white square: hidden until a photo is picked.
+    ui.photo.enabled = false
     find(panel, "CopyButton", Button):SetClickListener(copyId)
     find(panel, "ConfirmButton", Button):SetClickListener(confirm)
     find(panel, "PickButton", Button):SetClickListener(pickPhoto)

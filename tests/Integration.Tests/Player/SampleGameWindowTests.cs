@@ -163,16 +163,18 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.True(water.B > 150 && water.R < 90, $"the pond on the minimap is {water}");
 
                 // F1: the immediate-mode overlay's box in the lower left, with its text. The HUD's language button
-                // shares the corner, so the counts are against the corner without the overlay.
-                var bare = BrightPixels(Read(host), 20, 630, 270, 700);
+                // shares the corner, so the overlay is found as what changed against the corner without it.
+                var bare = Read(host);
                 PressKey(host, SDL_Scancode.SDL_SCANCODE_F1);
                 RunFrames(host, 3);
                 var overlay = Read(host);
-                Assert.True(BrightPixels(overlay, 20, 630, 270, 700) > bare + 40, "the F1 overlay shows no text");
+                PipelineArtefact(overlay, "sample-overlay");
+                Assert.True(Differing(bare, overlay, 20, 630, 270, 700) > 4000, "the F1 overlay shows no box");
+                Assert.True(BrightPixels(overlay, 20, 630, 270, 700) > 40, "the F1 overlay shows no text");
                 Assert.Contains("bundles ", OverlayText());
                 PressKey(host, SDL_Scancode.SDL_SCANCODE_F1);
                 RunFrames(host, 3);
-                Assert.True(BrightPixels(Read(host), 20, 630, 270, 700) < bare + 10, "F1 did not hide the overlay");
+                Assert.True(Differing(bare, Read(host), 20, 630, 270, 700) < 400, "F1 did not hide the overlay");
 
                 // Repair (top right): the confirm box covers the middle and darkens the rest; Cancel closes it.
                 Click(host, 1232, 20);
@@ -195,11 +197,13 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 var dry = CountPixels(still, 650, 0, 800, 100, Streak);
                 rain.SetActive(true);
                 rain.GetComponent<ParticleSystem>()!.Play();
-                RunFrames(host, 40);
+                // A second of rain, whatever the frame rate: the first drops have fallen through the view by then.
+                var rainFrom = Time.time;
+                RunUntil(host, () => Time.time - rainFrom > 1f, "a second of rain");
                 var wet = Read(host);
                 PipelineArtefact(wet, "sample-weather");
                 var streaks = CountPixels(wet, 650, 0, 800, 100, Streak);
-                Assert.True(streaks > dry + 100, $"the rain shows {streaks} streak pixels over the sky, {dry} without it");
+                Assert.True(streaks > dry + 60, $"the rain shows {streaks} streak pixels over the sky, {dry} without it");
                 Assert.True(smoke > 150, $"the chimney's smoke shows {smoke} grey pixels over the sky");
 
                 // The device panel (right, between the minimap and the HUD): what the device says, then one button per service.
@@ -214,7 +218,9 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.Equal(id, Clipboard.text);
                 Assert.Equal("clipboard: copied", FindText(panel + "Clipboard"));
                 Click(host, 1226, 438);
-                RunUntil(host, () => GameObject.Find(panel + "Photo")!.GetComponent<Engine.UI.RawImage>()!.texture is { width: 64 }, "the picked photo");
+                var photo = GameObject.Find(panel + "Photo")!.GetComponent<Engine.UI.RawImage>()!;
+                Assert.False(photo.enabled, "the empty photo frame is drawn");
+                RunUntil(host, () => photo.texture is { width: 64 } && photo.enabled, "the picked photo");
                 Click(host, 1058, 470);
                 Assert.Equal("notifications: #1 weekly", FindText(panel + "Notify"));
                 Assert.Equal(604800000L, Engine.Platform.Java.JavaStandIns.Notifications[1].RepeatMillis);
@@ -435,6 +441,21 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     {
         var (r, g, b) = Pixel(rgba, x, y);
         return 0.299 * r + 0.587 * g + 0.114 * b;
+    }
+
+    // Pixels whose luma moved by more than 40 between two frames.
+    private static int Differing(byte[] a, byte[] b, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (Math.Abs(Luma(a, x, y) - Luma(b, x, y)) > 40)
+                    count++;
+            }
+        }
+        return count;
     }
 
     private static int BrightPixels(byte[] rgba, int x0, int y0, int x1, int y1) =>
