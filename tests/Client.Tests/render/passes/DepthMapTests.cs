@@ -119,11 +119,24 @@ public sealed class DepthMapTests : IDisposable
         host.Step();
         Assert.Same(gpu, depthMap.gpuDepthMapTexture);
 
+        // A new size replaces it.
+        Cameras.mainCamera!.targetTexture = NewTarget(640, 360);
+        host.Step();
+        Assert.Equal((640, 360), (depthMap.gpuDepthMapTexture!.width, depthMap.gpuDepthMapTexture.height));
+
         // The blit path gives it back.
         asset.gpuDrivenFlag = 0;
         host.Step();
         Assert.Null(depthMap.gpuDepthMapTexture);
         Assert.Equal(new RenderTargetIdentifier(Shader.PropertyToID("_CameraDepthTexture")), DepthMap.GetDepthmapIdentifier(pipeline.forwardRender.pipelineContext));
+
+        // So does the pipeline's disposal.
+        asset.gpuDrivenFlag = GPUDrivenFlag.GenDepthMap;
+        host.Step();
+        Assert.NotNull(depthMap.gpuDepthMapTexture);
+        GraphicsSettings.defaultRenderPipeline = null;
+        host.Step();
+        Assert.Null(depthMap.gpuDepthMapTexture);
     }
 
     [Fact]
