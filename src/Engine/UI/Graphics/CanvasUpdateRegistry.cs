@@ -17,6 +17,7 @@ public sealed class CanvasUpdateRegistry
     private readonly List<ICanvasElement> working = new();
     private bool performingLayoutUpdate;
     private bool performingGraphicUpdate;
+    private readonly List<Graphic> dirtyAfterGraphics = new();
 
     static CanvasUpdateRegistry() => UISystem.EnsureInstalled();
 
@@ -78,11 +79,27 @@ public sealed class CanvasUpdateRegistry
 
     public static bool IsRebuildingGraphics() => single.performingGraphicUpdate;
 
+    /// <summary>
+    /// Marks a graphic's vertices dirty for the next rebuild when it learns during this one that its mesh is stale
+    /// (a font atlas another text's rebuild grew): marking it now would be refused and lost.
+    /// </summary>
+    internal static void SetVerticesDirtyAfterGraphicRebuild(Graphic graphic)
+    {
+        if (!single.dirtyAfterGraphics.Contains(graphic))
+            single.dirtyAfterGraphics.Add(graphic);
+    }
+
     /// <summary>Runs the rebuild: layouts, clipping, graphics. Called every frame before rendering.</summary>
     internal static void PerformUpdate() => single.Perform();
 
     private void Perform()
     {
+        for (var i = 0; i < dirtyAfterGraphics.Count; i++)
+        {
+            if (Object.IsAlive(dirtyAfterGraphics[i]))
+                dirtyAfterGraphics[i].SetVerticesDirty();
+        }
+        dirtyAfterGraphics.Clear();
         layoutQueue.RemoveAll(IsInvalid);
         performingLayoutUpdate = true;
         try

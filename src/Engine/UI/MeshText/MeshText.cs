@@ -383,7 +383,11 @@ public partial class MeshText : MaskableGraphic, ILayoutElement
     {
         if (!IsAlive(this) || !IsActive())
             return;
-        SetVerticesDirty();
+        // Another text's rebuild grew the atlas: this one rebuilds in the next pass.
+        if (CanvasUpdateRegistry.IsRebuildingGraphics())
+            CanvasUpdateRegistry.SetVerticesDirtyAfterGraphicRebuild(this);
+        else
+            SetVerticesDirty();
     }
 
     private void Set<T>(ref T field, T value, bool layout)

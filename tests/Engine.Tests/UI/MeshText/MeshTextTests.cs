@@ -33,6 +33,23 @@ public sealed class MeshTextTests : IDisposable
     }
 
     [Fact]
+    public void A_text_whose_atlas_another_text_grew_during_the_rebuild_rebuilds_in_the_next_frame()
+    {
+        var first = Label("ab");
+        var second = Label("ab");
+        using var log = new Engine.Tests.Core.LogCapture();
+        // New glyphs: the first text's rebuild grows the shared atlas while graphics are rebuilding.
+        first.text = "xyz";
+        ui.Step();
+        var afterGrowth = CanvasUpdateRegistry.GraphicRebuildCount;
+        ui.Step();
+
+        Assert.DoesNotContain(log.Errors, e => e.Contains("[CanvasUpdateRegistry]", StringComparison.Ordinal));
+        Assert.True(CanvasUpdateRegistry.GraphicRebuildCount > afterGrowth, "the second text was not rebuilt after the atlas grew");
+        Assert.Equal("ab", second.text);
+    }
+
+    [Fact]
     public void A_line_advances_by_the_fonts_horizontal_metrics_at_the_size()
     {
         var text = Label("Hello world");
