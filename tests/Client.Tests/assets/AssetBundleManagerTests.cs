@@ -14,8 +14,10 @@ public sealed class AssetBundleManagerTests
     {
         using var stack = BundleStack.Create("x");
         using var release = new ManualResetEventSlim();
+        var requests = 0;
         using var server = new LoopbackHttpServer(async c =>
         {
+            Interlocked.Increment(ref requests);
             release.Wait(TimeSpan.FromSeconds(20));
             await LoopbackHttpServer.Reply(c.Response, 404, []);
         });
@@ -99,8 +101,10 @@ public sealed class AssetBundleManagerTests
         using var stack = BundleStack.Create([("a", ["b"]), ("b", [])], remoteOnly: "b");
         using var release = new ManualResetEventSlim();
         var bBytes = stack.BytesOf("b");
+        var requests = 0;
         using var server = new LoopbackHttpServer(async c =>
         {
+            Interlocked.Increment(ref requests);
             release.Wait(TimeSpan.FromSeconds(20));
             await LoopbackHttpServer.Reply(c.Response, 200, bBytes);
         });
@@ -123,7 +127,13 @@ public sealed class AssetBundleManagerTests
 
             release.Set();
             // The held reply reaches the client through the loopback server's thread: slow on a busy machine.
-            stack.StepUntil(() => manager.Find("b") is { IsLoading: false }, seconds: 60);
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (manager.Find("b") is not { IsLoading: false })
+            {
+                var b = manager.Find("b");
+                Assert.True(DateTime.UtcNow < deadline, $"b: {(b is null ? "gone" : $"loading {b.IsLoading}, refs {b.RefCount}")}, requests {requests}");
+                stack.Host.Step();
+            }
             Assert.True(BundleStack.IsBundleLoaded("b"));
             stack.StepUntil(() => manager.Find("b") is null);
             Assert.False(BundleStack.IsBundleLoaded("b"));
