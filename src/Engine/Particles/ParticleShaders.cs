@@ -30,4 +30,17 @@ internal static class ParticleShaders
             return unlitMaterial;
         }
     }
+
+    /// <summary>Before the frame is drawn: a renderer left without material takes "Particles/Unlit" and says so once.</summary>
+    internal static void EnsureMaterial(Renderer renderer, ref bool warned)
+    {
+        if (renderer.MaterialCount > 0)
+            return;
+        if (!warned)
+        {
+            warned = true;
+            Debug.LogWarning($"[{renderer.GetType().Name}] '{renderer.name}' has no material; it draws with {UnlitName}.");
+        }
+        renderer.sharedMaterial = UnlitMaterial;
+    }
 }

@@ -121,17 +121,7 @@ public sealed class ParticleSystemRenderer : Renderer
     }
 
     /// <summary>Before the frame is drawn: a renderer left without material takes "Particles/Unlit" and says so once.</summary>
-    internal void EnsureMaterial()
-    {
-        if (MaterialCount > 0)
-            return;
-        if (!warnedNoMaterial)
-        {
-            warnedNoMaterial = true;
-            Debug.LogWarning($"[ParticleSystemRenderer] '{name}' has no material; it draws with {ParticleShaders.UnlitName}.");
-        }
-        sharedMaterial = ParticleShaders.UnlitMaterial;
-    }
+    internal void EnsureMaterial() => ParticleShaders.EnsureMaterial(this, ref warnedNoMaterial);
 
     private Mesh MeshFor(Camera? camera)
     {

@@ -186,17 +186,7 @@ public abstract class RibbonRenderer : Renderer
     }
 
     /// <summary>Before the frame is drawn: a ribbon left without material takes "Particles/Unlit" and says so once.</summary>
-    internal void EnsureMaterial()
-    {
-        if (MaterialCount > 0)
-            return;
-        if (!warnedNoMaterial)
-        {
-            warnedNoMaterial = true;
-            Debug.LogWarning($"[{GetType().Name}] '{name}' has no material; it draws with {ParticleShaders.UnlitName}.");
-        }
-        sharedMaterial = ParticleShaders.UnlitMaterial;
-    }
+    internal void EnsureMaterial() => ParticleShaders.EnsureMaterial(this, ref warnedNoMaterial);
 
     // Two vertices per point, either side of the row, across the direction the camera sees the row in.
     private void Build(CameraMeshes.Entry target, int n, Camera? camera)
