@@ -77,12 +77,16 @@ void main()
 #fragment
 uniform vec4 _PreviousJitter;
 uniform vec4 _ScreenParams;
+uniform vec4 _OrthoParams;
 in vec4 motionCurrent;
 in vec4 motionPrevious;
 void main()
 {
-    // A jitter of j pixels moved the previous picture by -2j / size in clip space (either projection).
-    vec2 previous = motionPrevious.xy / motionPrevious.w + 2.0 * _PreviousJitter.xy / _ScreenParams.xy;
+    // A jitter of j pixels moved the previous picture by 2j / size in normalised device coordinates: along the
+    // jitter for a perspective projection (the view looks along +z, so w is the view depth), against it for an
+    // orthographic one, whose box was shifted instead.
+    float along = _OrthoParams.w > 0.5 ? -1.0 : 1.0;
+    vec2 previous = motionPrevious.xy / motionPrevious.w - along * 2.0 * _PreviousJitter.xy / _ScreenParams.xy;
     vec2 current = motionCurrent.xy / motionCurrent.w;
     fragColor = vec4((current - previous) * 0.5, 0.0, 0.0);
 }
