@@ -36,6 +36,7 @@ public sealed class SRPTerrainData : ScriptableObject
 
     [NonSerialized] public TerrainDetailCullings terrainDetailCullings = new();
     [NonSerialized] public GameObject? terrainObject;
+    [NonSerialized] private bool loggedNoPatches;
 
     protected override void OnEnable()
     {
@@ -247,6 +248,16 @@ public sealed class SRPTerrainData : ScriptableObject
 
     public void DeleteTerrainMesh()
     {
+    }
+
+    /// <summary>The grid of patches this asset is cut into.</summary>
+    public TerrainPatchGrid GetPatchGrid() => TerrainPatchGrid.Of(this);
+
+    internal void LogNoPatchesOnce(string message)
+    {
+        if (!loggedNoPatches)
+            Debug.LogError(message);
+        loggedNoPatches = true;
     }
 
     private float Sample(float x, float z)
