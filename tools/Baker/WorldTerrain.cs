@@ -42,12 +42,16 @@ public static class WorldTerrain
                 var r = MathF.Sqrt((wx - centre) * (wx - centre) + (wz - centre) * (wz - centre));
                 var rise = SmoothStep(ValleyRadius, ValleyRadius + 60f, r);
                 var h = rise * (0.35f + 0.65f * Fbm(wx / 96f, wz / 96f));
-                // Quantised to 16-bit steps so the stored text stays short and exact.
-                heights[x + z * Resolution] = MathF.Round(Math.Clamp(h, 0f, 1f) * 65535f) / 65535f;
+                // Quantised to 16-bit steps, then to the stored text's six decimals, so the records agree with what is read back.
+                heights[x + z * Resolution] = Stored(MathF.Round(Math.Clamp(h, 0f, 1f) * 65535f) / 65535f);
             }
         }
         return heights;
     }
+
+    private static float Stored(float h) => float.Parse(Text(h), CultureInfo.InvariantCulture);
+
+    private static string Text(float h) => h == 0f ? "0" : h.ToString("0.######", CultureInfo.InvariantCulture);
 
     /// <summary>World height at sample (x, z).</summary>
     private static float H(float[] heights, int x, int z) =>
@@ -175,7 +179,7 @@ public static class WorldTerrain
         {
             if (i % Resolution == 0)
                 s.Append("\n        ");
-            s.Append(heights[i] == 0f ? "0" : heights[i].ToString("0.######", CultureInfo.InvariantCulture));
+            s.Append(Text(heights[i]));
             if (i + 1 < heights.Length)
                 s.Append(',');
         }
