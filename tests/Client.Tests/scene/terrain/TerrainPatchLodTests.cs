@@ -251,6 +251,27 @@ public sealed class TerrainPatchLodTests : IDisposable
     }
 
     [Fact]
+    public void ASelectionFrameAllocatesNothingOnceWarm()
+    {
+        var renderer = new Renderer(data);
+        renderer.UpdateMeshLod(Context(MeshLevels(SampleLevels)));
+        renderer.UpdateShaderLod(Context(new PatchSetting()));
+        using var culler = new CullerFixture(data, renderer);
+        for (var i = 0; i < 10; i++)
+            culler.Run((150f, 9f));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            // Level 1, every feature: batch 15.
+            culler.culling.bufferWithArgs[15 * 5 + 1] = 0;
+            culler.culling.Execute();
+            culler.culling.TryCompleteJob();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1u, culler.culling.bufferWithArgs[15 * 5 + 1]);
+    }
+
+    [Fact]
     public void APatchMeshIsCachedWithItsEdgeCodesAndSurvivesASceneLoad()
     {
         var mesh = TerrainMeshUtility.GetPatchMesh(32, 32, true);
