@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Collections;
 using Engine.Jobs;
@@ -161,16 +162,15 @@ public sealed class SceneLodCullingCPU : SceneLodCulling
         var settings = SettingsOrDefault(pipelineContext.sceneLodSettings);
         var multiplier = settings.screenSizePercentMultiplier;
         var values = m_ScreenSizePercentsArrayList[m_ScreenSizePercentArrayIndex].AsReadOnlySpan();
-        var objects = m_SceneLodCullingObjects!;
+        // The lists do not change while culling runs; spans spare a check per element.
+        var objects = CollectionsMarshal.AsSpan(m_SceneLodCullingObjects);
         var infos = m_SceneLodCullingResultSyncInfos!;
 
         // Inside the frustum (or beyond the distance): every object, every sync. NaN fails both tests.
         for (var p = 0; p < infos.Count; p++)
         {
-            var indices = infos.GetValueAtIndex(p).sceneLodCullingObjectIndices;
-            for (var k = 0; k < indices.Count; k++)
+            foreach (var i in CollectionsMarshal.AsSpan(infos.GetValueAtIndex(p).sceneLodCullingObjectIndices))
             {
-                var i = indices[k];
                 var value = values[i] * multiplier;
                 if (value >= 0f && objects[i] is { } cullingObject)
                     cullingObject.OnCullingResult(settings, value);
@@ -181,8 +181,8 @@ public sealed class SceneLodCullingCPU : SceneLodCulling
         for (var p = 0; p < infos.Count; p++)
         {
             var info = infos.GetValueAtIndex(p);
-            var indices = info.sceneLodCullingObjectIndices;
-            var length = indices.Count;
+            var indices = CollectionsMarshal.AsSpan(info.sceneLodCullingObjectIndices);
+            var length = indices.Length;
             if (length == 0)
                 continue;
             var budget = Math.Min(GetSceneLodCullingResultSyncCountPerFrame(infos.GetKeyAtIndex(p)), length);
