@@ -45,14 +45,15 @@ void main()
 #vertex
 void main() { PostVertex(); }
 #fragment
+// Nine taps, six half-size texels apart at radius 1 (a half width of 1080): the same share of the screen at any size.
 void main()
 {
-    vec2 t = _MainTex_TexelSize.xy * vec2(2.0, 0.0) * _CoCParams.z;
-    vec3 c = texture(_MainTex, uv - t * 3.23076923).rgb * 0.07027027
-           + texture(_MainTex, uv - t * 1.38461538).rgb * 0.31621622
-           + texture(_MainTex, uv).rgb * 0.22702703
-           + texture(_MainTex, uv + t * 1.38461538).rgb * 0.31621622
-           + texture(_MainTex, uv + t * 3.23076923).rgb * 0.07027027;
+    vec2 t = _MainTex_TexelSize.xy * vec2(1.0, 0.0) * (6.0 * _CoCParams.z);
+    vec3 c = texture(_MainTex, uv).rgb * 0.22702703;
+    c += (texture(_MainTex, uv - t).rgb + texture(_MainTex, uv + t).rgb) * 0.19459459;
+    c += (texture(_MainTex, uv - t * 2.0).rgb + texture(_MainTex, uv + t * 2.0).rgb) * 0.12162162;
+    c += (texture(_MainTex, uv - t * 3.0).rgb + texture(_MainTex, uv + t * 3.0).rgb) * 0.05405405;
+    c += (texture(_MainTex, uv - t * 4.0).rgb + texture(_MainTex, uv + t * 4.0).rgb) * 0.01621622;
     fragColor = vec4(c, 1.0);
 }
 #pass FragBlurV
@@ -62,14 +63,15 @@ void main()
 #vertex
 void main() { PostVertex(); }
 #fragment
+// Nine taps, six half-size texels apart at radius 1 (a half width of 1080): the same share of the screen at any size.
 void main()
 {
-    vec2 t = _MainTex_TexelSize.xy * vec2(0.0, 2.0) * _CoCParams.z;
-    vec3 c = texture(_MainTex, uv - t * 3.23076923).rgb * 0.07027027
-           + texture(_MainTex, uv - t * 1.38461538).rgb * 0.31621622
-           + texture(_MainTex, uv).rgb * 0.22702703
-           + texture(_MainTex, uv + t * 1.38461538).rgb * 0.31621622
-           + texture(_MainTex, uv + t * 3.23076923).rgb * 0.07027027;
+    vec2 t = _MainTex_TexelSize.xy * vec2(0.0, 1.0) * (6.0 * _CoCParams.z);
+    vec3 c = texture(_MainTex, uv).rgb * 0.22702703;
+    c += (texture(_MainTex, uv - t).rgb + texture(_MainTex, uv + t).rgb) * 0.19459459;
+    c += (texture(_MainTex, uv - t * 2.0).rgb + texture(_MainTex, uv + t * 2.0).rgb) * 0.12162162;
+    c += (texture(_MainTex, uv - t * 3.0).rgb + texture(_MainTex, uv + t * 3.0).rgb) * 0.05405405;
+    c += (texture(_MainTex, uv - t * 4.0).rgb + texture(_MainTex, uv + t * 4.0).rgb) * 0.01621622;
     fragColor = vec4(c, 1.0);
 }
 #pass FragComposite

@@ -48,6 +48,7 @@ public sealed class UberPost : IExecute, IBlit
         SetupRender(pipelineContext, cmd, material);
         cmd.SetGlobalTexture(MainTexId, source);
         cmd.Blit(source, destination, material);
+        ForgetMainTex(cmd);
         pipelineContext.context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
     }
@@ -59,9 +60,8 @@ public sealed class UberPost : IExecute, IBlit
         var cmd = CommandBufferPool.Get("UberPost");
         SetupRender(pipelineContext, cmd, material);
         RenderPipelineUtil.BlitToBackBuffer(pipelineContext, cmd, colorRT, material);
-        // As after the draw pass's final blit: a "_MainTex" left global would be sampled by later materials without one.
         cmd.Clear();
-        cmd.SetGlobalTexture(MainTexId, new RenderTargetIdentifier(BuiltinRenderTextureType.None));
+        ForgetMainTex(cmd);
         pipelineContext.context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
     }
@@ -90,6 +90,11 @@ public sealed class UberPost : IExecute, IBlit
             material.SetVector(UberConstantBuffer.distortionParams, uberData.distortionParams);
         }
     }
+
+    // A "_MainTex" left global would be sampled by every later material without one of its own: a later camera's
+    // objects would read the picture they draw into.
+    private static void ForgetMainTex(CommandBuffer cmd) =>
+        cmd.SetGlobalTexture(MainTexId, new RenderTargetIdentifier(BuiltinRenderTextureType.None));
 
     private static Material? Material(PipelineContext pipelineContext) => PostProcessing.SharedMaterial(pipelineContext, pipelineContext.resources?.postShaders.uber, "uber");
 }
