@@ -182,6 +182,35 @@ public sealed class PostProcessingTests : IDisposable
         Assert.Equal(3f, post.Stack.uberData.bloomParams.X);
     }
 
+    [Fact]
+    public void A_steady_frame_with_every_post_allocates_no_more_than_one_without()
+    {
+        post.Frame.asset.postProcessing.scenePostProcessing = Flag.Bloom | Flag.ColorLut | Flag.Distortion | Flag.DepthOfField | Flag.AmbientOcclusion;
+        post.Add<Bloom>().intensity.value = 1f;
+        post.Add<ColorAdjustments>().saturation.value = 20f;
+        post.Add<Tonemapping>().mode.value = TonemappingMode.Neutral;
+        post.Add<DepthOfField>().mode.value = DepthOfFieldMode.Kernels;
+        post.Add<AmbientOcclusion>().openSSAO.value = true;
+        var distortion = post.Add<Distortion>();
+        distortion.mode.value = DistortionMode.Wave;
+        post.Frame.Device.Recording = false;
+
+        long Bytes()
+        {
+            post.Frame.Step(5);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            post.Frame.Step(20);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        post.Volume.enabled = false;
+        var without = Bytes();
+        post.Volume.enabled = true;
+        var with = Bytes();
+        Assert.True(post.Stack.uberData.bloomIsActed && post.Stack.uberData.colorLutIsActed, "the posts ran");
+        Assert.Equal(without, with);
+    }
+
     private sealed class EventRecorder : IFeature
     {
         public readonly List<PassEvent> events = [];
