@@ -1,9 +1,9 @@
--- The world's weather: rain for 40 seconds, then 10 dry ones, and again (drops already falling land), and
+-- The world's weather: rain for 60 seconds, then 10 dry ones, and again (drops already falling land), and
 -- smoke from the chimney. The rain's box stays above and ahead of the main camera wherever it flies; its drops fall
 -- in the world, so those already falling stay where they were let go.
 local ParticleSystem = Engine.ParticleSystem
 
-local RAIN_SECONDS, DRY_SECONDS = 40, 10
+local RAIN_SECONDS, DRY_SECONDS = 60, 10
 local RAIN_ABOVE, RAIN_AHEAD = 3.5, 11
 
 local weather = {}

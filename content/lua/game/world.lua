@@ -178,6 +178,12 @@ function world.start()
     end)
 end
 
+-- The game stops: the world gives back its own bundle and lets the camera be.
+function world.stop()
+    world.releaseAllBundles(world)
+    camera = nil
+end
+
 function world.update(deltaTime)
     if camera ~= nil then
         placeCamera()

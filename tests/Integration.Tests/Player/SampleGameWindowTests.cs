@@ -273,9 +273,10 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Click(host, 1058, 438);
                 Assert.Equal(id, Clipboard.text);
                 Assert.Equal("clipboard: copied", FindText(panel + "Clipboard"));
-                Click(host, 1226, 438);
+                // Looked at before the click: on a busy machine the picked photo may already be in when it returns.
                 var photo = GameObject.Find(panel + "Photo")!.GetComponent<Engine.UI.RawImage>()!;
                 Assert.False(photo.enabled, "the empty photo frame is drawn");
+                Click(host, 1226, 438);
                 RunUntil(host, () => photo.texture is { width: 64 } && photo.enabled, "the picked photo");
                 Click(host, 1058, 470);
                 Assert.Equal("notifications: #1 weekly", FindText(panel + "Notify"));
