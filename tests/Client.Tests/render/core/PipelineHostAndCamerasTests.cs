@@ -4,8 +4,9 @@ using Client.Tests.Toolbox;
 using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
-using Tev.Rendering.SimpleDayNight;
 using Tev.Rendering.SRP;
+using Tev.Rendering.SRP.Terrain;
+using Tev.Rendering.SimpleDayNight;
 
 namespace Client.Tests.Render.Core;
 
