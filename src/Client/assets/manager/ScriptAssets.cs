@@ -108,8 +108,9 @@ public static class ScriptAssets
     }
 
     /// <summary>
-    /// Loads a bundle and its dependencies and holds one reference on it, whatever the outcome, until
-    /// <see cref="ReleaseBundle"/> gives it back; the scripts' own loads from it then find it in.
+    /// Loads a bundle and its dependencies and holds one reference on it, whatever the outcome (none for a bundle the
+    /// manifest does not list), until <see cref="ReleaseBundle"/> gives it back; the scripts' own loads from it then
+    /// find it in.
     /// </summary>
     public static void LoadBundle(string bundleName, BundleDelegate done)
     {
