@@ -14,7 +14,8 @@ namespace PipelineBench;
 /// optional features off) in one run, both warm; then again with 32 point lights. Per frame (medians): the renderer
 /// cull, the draw submission (gather, sort and executor) and the whole CPU frame, and the bytes the frame allocates
 /// (the frame loop of this scene allocates nothing itself, so they are the pipeline's). Run it pinned to one core:
-/// <c>taskset -c 2 dotnet run -c Release --project bench/PipelineBench</c>.
+/// <c>taskset -c 2 dotnet run -c Release --project bench/PipelineBench</c>. With a display it then times the depth map
+/// copies on the OpenGL device (<see cref="DepthCopyTiming"/>).
 /// </summary>
 internal static class Program
 {
@@ -31,7 +32,7 @@ internal static class Program
     private static int Main()
     {
         var device = new NullGraphicsDevice(Width, Height) { Recording = false };
-        using var runtime = new EngineRuntime(new EngineOptions { Width = Width, Height = Height }, device);
+        var runtime = new EngineRuntime(new EngineOptions { Width = Width, Height = Height }, device);
         runtime.BootFromJson(HeadlessHost.EmptySceneJson);
         BuildScene();
         var client = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
@@ -63,6 +64,9 @@ internal static class Program
             Console.WriteLine($"project {project.Name}: {project.Frame:F3} ms; baseline {baseline.Name}: {baseline.Frame:F3} ms; ratio {ratio:F2}; goal at most {FrameRatioGoal:F1}: {(frameMet ? "met" : "not met")}");
             Console.WriteLine($"project {project.Name}: {project.Bytes:F0} bytes per frame; goal 0: {(bytesMet ? "met" : "not met")}");
         }
+        GraphicsSettings.defaultRenderPipeline = null;
+        runtime.Dispose();
+        met &= DepthCopyTiming.Run();
         Console.WriteLine(met ? "goals met" : "goals missed");
         return 0;
     }

@@ -372,6 +372,9 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 SdlInput.Type(host, "Ada");
                 Click(host, 640, 370);
                 RunUntil(host, () => Logged("[world] scene loaded"), "the world");
+                // The rain's streaks fall across every probe.
+                RunUntil(host, () => Logged("weather: rain on"), "the rain");
+                GameObject.Find("Rain")!.SetActive(false);
                 // 120 frames in the camera has begun to back out; the wall still fills the middle of the picture.
                 RunUntil(host, () => Time.frameCount - 1 - worldFrame >= 120, "120 frames of the world");
                 var world = Read(host);
