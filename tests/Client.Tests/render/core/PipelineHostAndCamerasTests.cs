@@ -6,6 +6,7 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Tev.Rendering.SimpleDayNight;
 using Tev.Rendering.SRP;
+using Tev.Rendering.SRP.Modules;
 
 namespace Client.Tests.Render.Core;
 
