@@ -187,6 +187,8 @@ public abstract class BudgetedBoundsCulling<TModule, TObserver> : SRPModule<TMod
             return;
         jobHandle = ScheduleCull(context, scheduleDependency);
         isJobWaitComplete = true;
+        // Start it now, so it runs beside the rest of the frame's drawing.
+        JobHandle.ScheduleBatchedJobs();
     }
 
     private void Apply()
