@@ -254,9 +254,9 @@ public sealed class SRPActor : MonoBehaviour, ICulling
         if (!IsValid())
             return 0;
         var tests = (CalcRenderingFlag)(overrideCalcRenderingFlag >= 0 ? overrideCalcRenderingFlag : usingCalcRenderingFlag);
-        var visible = !tests.HasFlag(CalcRenderingFlag.CameraFrustum) || !IsCanEnableCulling()
+        var visible = (tests & CalcRenderingFlag.CameraFrustum) == 0 || !IsCanEnableCulling()
             || ((CalcRenderingFlag)renderingFlag & CalcRenderingFlag.CameraFrustum) == 0 || cullingState != CullingState.Culled;
-        visible = visible && !tests.HasFlag(CalcRenderingFlag.ForceRenderingOff);
+        visible = visible && (tests & CalcRenderingFlag.ForceRenderingOff) == 0;
         actorRender!.SetForceRenderingOff(!visible);
         isRenderActive = visible;
         return 10;

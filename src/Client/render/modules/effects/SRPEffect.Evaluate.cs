@@ -76,19 +76,19 @@ public sealed partial class SRPEffect
         var hiddenByQuality = false;
         if (Effects.Instance.IsGlobalCullingEnabled())
         {
-            var pass = (!tests.HasFlag(CalcRenderingFlag.ScreenSize) || passes.HasFlag(CalcRenderingFlag.ScreenSize))
-                && (!tests.HasFlag(CalcRenderingFlag.QualityLod) || passes.HasFlag(CalcRenderingFlag.QualityLod));
-            hiddenByQuality = pass && tests.HasFlag(CalcRenderingFlag.Quality) && !passes.HasFlag(CalcRenderingFlag.Quality);
+            var pass = ((tests & CalcRenderingFlag.ScreenSize) == 0 || (passes & CalcRenderingFlag.ScreenSize) != 0)
+                && ((tests & CalcRenderingFlag.QualityLod) == 0 || (passes & CalcRenderingFlag.QualityLod) != 0);
+            hiddenByQuality = pass && (tests & CalcRenderingFlag.Quality) != 0 && (passes & CalcRenderingFlag.Quality) == 0;
             visible = pass && !hiddenByQuality;
-            if (visible && tests.HasFlag(CalcRenderingFlag.ParticlesAverageSize))
+            if (visible && (tests & CalcRenderingFlag.ParticlesAverageSize) != 0)
             {
-                visible = passes.HasFlag(CalcRenderingFlag.ParticlesAverageSize);
+                visible = (passes & CalcRenderingFlag.ParticlesAverageSize) != 0;
                 hiddenByQuality = !visible;
             }
         }
         else
             visible = true;
-        visible = visible && !tests.HasFlag(CalcRenderingFlag.ForceRenderingOff);
+        visible = visible && (tests & CalcRenderingFlag.ForceRenderingOff) == 0;
         renderer.forceRenderingOff = !visible;
 
         var system = ParticleSystemOf(index, renderer);
