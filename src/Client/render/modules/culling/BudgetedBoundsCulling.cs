@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Engine;
 using Engine.Collections;
 using Engine.Jobs;
 
@@ -157,24 +158,49 @@ public abstract class BudgetedBoundsCulling<TModule, TObserver> : SRPModule<TMod
 
     protected override void OnInitialize()
     {
-        cullingJobInfos = new NativeList<CullingJobInfo>(InitialResultLength, Allocator.Persistent);
-        results = new NativeArray<int>(InitialResultLength, Allocator.Persistent);
+        CreateNative();
+        Application.quitting += ReleaseNative;
     }
 
     protected override void OnDispose()
     {
+        Application.quitting -= ReleaseNative;
+        ReleaseNative();
+    }
+
+    /// <summary>Makes the module's native memory (the batch and the results).</summary>
+    protected virtual void CreateNative()
+    {
+        cullingJobInfos = new NativeList<CullingJobInfo>(InitialResultLength, Allocator.Persistent);
+        results = new NativeArray<int>(InitialResultLength, Allocator.Persistent);
+    }
+
+    /// <summary>
+    /// Completes and applies a running job, then frees the native memory; at the engine's quit too, so nothing is
+    /// left for its leak report. The next frame that culls makes it again.
+    /// </summary>
+    protected virtual void ReleaseNative()
+    {
+        if (!cullingJobInfos.IsCreated)
+            return;
         jobHandle.Complete();
-        isJobWaitComplete = false;
-        if (cullingJobInfos.IsCreated)
-            cullingJobInfos.Dispose();
-        if (results.IsCreated)
-            results.Dispose();
+        if (isJobWaitComplete)
+        {
+            isJobWaitComplete = false;
+            Apply();
+        }
+        else
+            ReturnGathered();
+        cullingJobInfos.Dispose();
+        results.Dispose();
     }
 
     private ref CullingInfo Slot(int index) => ref CollectionsMarshal.AsSpan(cullingInfos)[index];
 
     private void Culling(PipelineContext context)
     {
+        if (!cullingJobInfos.IsCreated)
+            CreateNative();
         if (isJobWaitComplete)
         {
             if (!jobHandle.IsCompleted)
@@ -203,6 +229,19 @@ public abstract class BudgetedBoundsCulling<TModule, TObserver> : SRPModule<TMod
                 continue;
             info.slotState = SlotState.Using;
             info.isActive = results[i] == 1;
+        }
+        cullingJobInfos.Clear();
+    }
+
+    /// <summary>Slots gathered into a batch that will not run go back to idle, keeping their last result.</summary>
+    private void ReturnGathered()
+    {
+        var slots = CollectionsMarshal.AsSpan(cullingInfos);
+        foreach (var record in cullingJobInfos.AsSpan())
+        {
+            ref var info = ref slots[record.slotIndex];
+            if (info.slotState == SlotState.CullJobing)
+                info.slotState = SlotState.Using;
         }
         cullingJobInfos.Clear();
     }

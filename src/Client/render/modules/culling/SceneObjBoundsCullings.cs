@@ -32,15 +32,15 @@ public sealed class SceneObjBoundsCullings : BudgetedBoundsCulling<SceneObjBound
         info.maxDistance = maxDistance;
     }
 
-    protected override void OnInitialize()
+    protected override void CreateNative()
     {
-        base.OnInitialize();
+        base.CreateNative();
         planes = new NativeArray<Vector4>(6, Allocator.Persistent);
     }
 
-    protected override void OnDispose()
+    protected override void ReleaseNative()
     {
-        base.OnDispose();
+        base.ReleaseNative();
         if (planes.IsCreated)
             planes.Dispose();
     }
