@@ -76,7 +76,7 @@ public sealed class BoundsCullings : BudgetedBoundsCulling<BoundsCullings, IBoun
 
         public void Execute(int index)
         {
-            var info = infos[index];
+            ref readonly var info = ref infos.ElementAt(index);
             var d2 = Vector3.DistanceSquared(cameraPosition, info.center);
             int visible;
             if (d2 >= info.maxDistance * info.maxDistance)

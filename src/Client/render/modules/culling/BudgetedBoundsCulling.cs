@@ -221,6 +221,7 @@ public abstract class BudgetedBoundsCulling<TModule, TObserver> : SRPModule<TMod
     {
         var batch = cullingJobInfos.AsSpan();
         var slots = CollectionsMarshal.AsSpan(cullingInfos);
+        var visible = results.AsReadOnlySpan()[..batch.Length];
         for (var i = 0; i < batch.Length; i++)
         {
             // Slots freed or registered again since they were gathered are no longer in the batch state.
@@ -228,7 +229,7 @@ public abstract class BudgetedBoundsCulling<TModule, TObserver> : SRPModule<TMod
             if (info.slotState != SlotState.CullJobing)
                 continue;
             info.slotState = SlotState.Using;
-            info.isActive = results[i] == 1;
+            info.isActive = visible[i] == 1;
         }
         cullingJobInfos.Clear();
     }
@@ -252,10 +253,11 @@ public abstract class BudgetedBoundsCulling<TModule, TObserver> : SRPModule<TMod
         if (cullingInfos.Count == 0)
             return false;
         var budget = maxStrideCost;
-        while (cullingInfoUpdateOffset < cullingInfos.Count)
+        var slots = CollectionsMarshal.AsSpan(cullingInfos);
+        while (cullingInfoUpdateOffset < slots.Length)
         {
             var index = cullingInfoUpdateOffset++;
-            ref var info = ref Slot(index);
+            ref var info = ref slots[index];
             if (info.slotState != SlotState.Using)
                 continue;
             var cost = 0;
@@ -266,7 +268,8 @@ public abstract class BudgetedBoundsCulling<TModule, TObserver> : SRPModule<TMod
                 {
                     cost = Notify(observer, info.isActive, info.observeParam);
                     // The owner may have registered or removed slots: the list may have moved, this slot gone.
-                    info = ref Slot(index);
+                    slots = CollectionsMarshal.AsSpan(cullingInfos);
+                    info = ref slots[index];
                 }
             }
             if (info.slotState == SlotState.Using)

@@ -90,7 +90,7 @@ public sealed class SceneObjBoundsCullings : BudgetedBoundsCulling<SceneObjBound
 
         public void Execute(int index)
         {
-            var info = infos[index];
+            ref readonly var info = ref infos.ElementAt(index);
             var culled = info.maxDistance >= 0f && Vector3.DistanceSquared(cameraPosition, info.center) >= info.maxDistance * info.maxDistance;
             output[index] = !culled && CPUCullingUtility.TestPlanesAABB(planes, info.center, info.extents) ? 1 : 0;
         }
