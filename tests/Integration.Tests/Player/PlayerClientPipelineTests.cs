@@ -1,5 +1,4 @@
 using Engine.Assets.Building;
-using TestSupport;
 
 namespace Integration.Tests.Player;
 
@@ -16,17 +15,9 @@ public sealed class PlayerClientPipelineTests : IDisposable
     [Fact]
     public async Task The_client_pipeline_loads_with_its_shader_bundle_and_takes_the_scripts_msaa_overrides()
     {
-        var content = new ContentFolder(Path.Combine(package.Root, "content"));
-        // The pipeline's lit shaders include the shared shader code kept outside the bundles.
-        content.AddShippedPipeline();
-        content.Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        content.Write("scenes/boot.scene.json", """
-            { "format": 1, "objects": [
-              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
-              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] },
-              { "id": 20, "name": "Main Camera", "tag": "MainCamera", "components": [ { "id": 21, "type": "Engine.Camera", "fields": { "clearFlags": "SolidColor" } } ] } ] }
-            """);
-        content.Write("lua/lib/startup.lua", """
+        var content = Path.Combine(package.Root, "content");
+        package.WithClientPipelineBoot();
+        package.WriteContent("lua/lib/startup.lua", """
             local M = Tev.Rendering.SRP.MsaaControl
             M.SetMainCameraOverrideMsaaSamples(4)
             M.SetUICameraOverrideMsaaSamples(2)
@@ -34,7 +25,7 @@ public sealed class PlayerClientPipelineTests : IDisposable
             M.DecreaseMsaaUICount()
             print_log("msaa overrides set")
             """);
-        ContentPacker.Pack(content.Root, package.PackagePath);
+        ContentPacker.Pack(content, package.PackagePath);
 
         var run = await PlayerProcess.RunAsync(package.Args("--frames", "20", "--size", "320x180"));
         Assert.True(run.ExitCode == 0, run.ToString());

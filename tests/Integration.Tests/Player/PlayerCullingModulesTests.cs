@@ -61,21 +61,19 @@ public sealed class PlayerCullingModulesTests : IDisposable
 
     private void BuildPackage()
     {
-        var content = new ContentFolder(Path.Combine(package.Root, "content"));
-        content.AddShippedPipeline();
-        content.Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        content.Write("scenes/boot.scene.json", """
+        package.WithClientPipelineBoot();
+        package.WriteContent("scenes/boot.scene.json", """
             { "format": 1, "objects": [
               { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
               { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] },
               { "id": 20, "name": "Main Camera", "tag": "MainCamera", "transform": { "position": [0, 0, -5] },
                 "components": [ { "id": 21, "type": "Engine.Camera", "fields": { "clearFlags": "SolidColor", "backgroundColor": [0, 0, 0, 1] } } ] } ] }
             """);
-        content.Write("bundles/culling/bundle.json", """{ "name": "culling" }""");
-        content.CopyShipped("bundles/world/box.mesh.json", "bundles/culling/box.mesh.json");
+        package.WriteContent("bundles/culling/bundle.json", """{ "name": "culling" }""");
+        package.WriteContent("bundles/culling/box.mesh.json", File.ReadAllText(Path.Combine(TestSupport.SampleContent.Folder(), "bundles", "world", "box.mesh.json")));
         foreach (var (colour, rgb) in new[] { ("red", "1, 0, 0"), ("green", "0, 1, 0"), ("blue", "0, 0, 1") })
-            content.Write($"bundles/culling/{colour}.mat.json", $$"""{ "shader": "Builtin/Unlit", "colors": { "_Color": [{{rgb}}, 1] } }""");
-        content.Write("bundles/culling/culling.prefab.json", """
+            package.WriteContent($"bundles/culling/{colour}.mat.json", $$"""{ "shader": "Builtin/Unlit", "colors": { "_Color": [{{rgb}}, 1] } }""");
+        package.WriteContent("bundles/culling/culling.prefab.json", """
             { "format": 1, "objects": [ { "name": "Culling", "children": [
               { "name": "Far effect", "transform": { "position": [-20, 0, 95], "scale": [40, 40, 40] },
                 "components": [
@@ -96,7 +94,7 @@ public sealed class PlayerCullingModulesTests : IDisposable
             """);
         // Ten frames after the prefab arrives the script takes a picture, then switches, and ten frames later takes
         // another and quits.
-        content.Write("lua/lib/startup.lua", """
+        package.WriteContent("lua/lib/startup.lua", """
             local Modules = Tev.Rendering.SRP.Modules
             ScriptAssets.Instantiate("culling", "culling.prefab", function(instance, err)
                 if instance == nil then
@@ -126,6 +124,6 @@ public sealed class PlayerCullingModulesTests : IDisposable
                 end)
             end)
             """);
-        ContentPacker.Pack(content.Root, package.PackagePath);
+        ContentPacker.Pack(Path.Combine(package.Root, "content"), package.PackagePath);
     }
 }
