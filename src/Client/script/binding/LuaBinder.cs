@@ -383,6 +383,12 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(QualityBudget), Only = ["New", "AddPayload", "RemovePayload", "SetBudget", "Budget", "Payload"])]
 [LuaBind(typeof(PayloadHandle), Lazy = true, Only = ["Priority", "EnableTable"])]
 [LuaBind(typeof(QualityDebugWindow), Only = ["CreateDebugWindow", "CloseDebugWindow"])]
+// Render pipeline: effect and actor culling.
+[LuaBind(typeof(SRPEffect), Only = [
+    "SetOverrideCalcRenderingFlag", "SetOverrideQualityLevel", "SetForceRendereringOff", "SetQualityLevel", "SetGlobalCullingEnabled", "maxDistance"])]
+[LuaBind(typeof(SRPActor), Only = [
+    "SetOverrideCalcRenderingFlag", "SetOverrideQualityLevel", "SetForceRendereringOff", "IsRenderActive", "SetQualityLevel",
+    "SetGlobalOverrideQualityLevel", "SetGlobalCullingEnabled"])]
 // Scene level of detail: the scripts answer the resource manager's loads.
 [LuaBind(typeof(Tev.Rendering.SRP.SceneModule.SceneLodResourceManager), Name = "SceneLodResourceManager", Only = [
     "Instance", "OnSceneLodResourceLoadCompleted", "New"])]
