@@ -31,9 +31,10 @@ public sealed class PlayerPostProcessingTests : IDisposable
         var on = await Shoot("on", keepVolume: true);
         var off = await Shoot("off", keepVolume: false);
 
-        // The orb (3.2, 1.4, 1.5) seen by the world camera at (0, 20, -40) looking at (0, 0, 40), 35° high: about
-        // (361, 282) from the top left at 640 × 360, 5 px across its radius.
-        const int cx = 361, cy = 282, rim = 5;
+        // The orb (3.2, 1.4, 1.5) seen by the world camera, which the start script puts at (0, 5.5, -9), pitched 30°
+        // down (its flight's start is 50 m off, where the orb is 5 px across), 35° high: about (484, 93) from the top
+        // left at 640 × 360, 20 px across its radius.
+        const int cx = 484, cy = 93, rim = 20;
         Assert.True(Luma(off, cx, cy) > 240, $"the orb without the volume: {Luma(off, cx, cy)}");
         // The neutral tone curve darkens the whole picture (mid-tones by about a fifth); how much it keeps is measured
         // on the ground in the foreground, far from the orb.
@@ -74,6 +75,11 @@ public sealed class PlayerPostProcessingTests : IDisposable
         }
         File.WriteAllText(Path.Combine(content, "lua", "lib", "startup.lua"), """
             ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
+                local camera = Engine.Camera.main
+                if camera ~= nil then
+                    camera.transform.position = Engine.Vector3.New(0, 5.5, -9)
+                    camera.transform.eulerAngles = Engine.Vector3.New(30, 0, 0)
+                end
                 print_log("post world loaded: " .. tostring(loaded) .. " " .. tostring(err))
             end)
             """);
