@@ -29,11 +29,18 @@ public sealed partial class VorluneRenderer : MonoBehaviour
     private Material[]? appliedMaterials;
     private Renderer? engineRenderer;
 
-    /// <summary>The origin materials, one per slot (null leaves the engine renderer as it is).</summary>
+    /// <summary>
+    /// The origin materials, one per slot (null leaves the engine renderer as it is). Setting applies them at once as
+    /// well: an engine renderer without materials is never drawn, so it would never hear the notice before a render.
+    /// </summary>
     public Material[]? Materials
     {
         get => materials;
-        set => materials = value;
+        set
+        {
+            materials = value;
+            ApplyMaterials();
+        }
     }
 
     /// <summary>The render queue forced on the variants; -1 keeps each origin's.</summary>
