@@ -115,6 +115,38 @@ public sealed class MaterialsPixelTests
         });
     }
 
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(2450, false)]
+    [InlineData(-1, true)]
+    [InlineData(2450, true)]
+    public void A_wrapped_renderer_draws_with_the_origin_or_its_shared_variant(int queue, bool rim)
+    {
+        Run(kit =>
+        {
+            ShaderKeywordExtensions.Initialize();
+            var origin = kit.Add(new Material(kit.Unlit) { color = Color.green });
+            var go = kit.Add(new GameObject("Wrapped"));
+            go.SetActive(false);
+            go.AddComponent<MeshFilter>().sharedMesh = kit.Add(PipelineKit.Box(Vector3.One));
+            var renderer = go.AddComponent<MeshRenderer>();
+            var wrapper = go.AddComponent<VorluneRenderer>();
+            wrapper.Materials = [origin];
+            wrapper.RenderQueue = queue;
+            if (rim)
+                wrapper.SetKeyword(ShaderKeywordExtensions.EnableRim);
+            go.SetActive(true);
+
+            var pixels = kit.Frame();
+
+            Assert.Equal(queue == -1 && !rim, ReferenceEquals(origin, renderer.sharedMaterial));
+            Assert.Equal(rim, renderer.sharedMaterial!.IsKeywordEnabled("ENABLE_RIM"));
+            var centre = kit.At(pixels, Vector3.Zero);
+            // Unlit green on black.
+            Assert.True(centre.G > 200 && centre.R < 10, $"the wrapped cube shows {centre}");
+        });
+    }
+
     /// <summary>Camera B where camera A is, drawn after it into a target of the window's size.</summary>
     private static (Camera Camera, RenderTexture Target) SecondCamera(ClientPipelineKit kit)
     {

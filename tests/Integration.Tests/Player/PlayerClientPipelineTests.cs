@@ -17,12 +17,7 @@ public sealed class PlayerClientPipelineTests : IDisposable
     public async Task The_client_pipeline_loads_with_its_shader_bundle_and_takes_the_scripts_msaa_overrides()
     {
         var content = Path.Combine(package.Root, "content");
-        CopyShippedBundle("pipeline");
-        // The pipeline's lit shaders include the shared shader code kept outside the bundles.
-        var shaderlib = Path.Combine(content, "shaderlib");
-        Directory.CreateDirectory(shaderlib);
-        foreach (var file in Directory.GetFiles(Path.Combine(SampleContent.Folder(), "shaderlib")))
-            File.Copy(file, Path.Combine(shaderlib, Path.GetFileName(file)));
+        package.CopyShippedPipeline();
         Write("graphics.json", """{ "defaultRenderPipeline": { "bundle": "pipeline", "asset": "pipeline_perfect.asset" } }""");
         Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
         Write("scenes/boot.scene.json", """
@@ -53,28 +48,5 @@ public sealed class PlayerClientPipelineTests : IDisposable
         Assert.DoesNotContain("[PackageGraphics]", run.Output);
     }
 
-    /// <summary>A shipped bundle and, first, the bundles it depends on (bundle names are their folders under bundles/).</summary>
-    private void CopyShippedBundle(string name)
-    {
-        var source = Path.Combine(SampleContent.Folder(), "bundles", name);
-        var target = Path.Combine(package.Root, "content", "bundles", name);
-        if (Directory.Exists(target))
-            return;
-        using var meta = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(source, "bundle.json")));
-        if (meta.RootElement.TryGetProperty("dependencies", out var dependencies))
-        {
-            foreach (var dependency in dependencies.EnumerateArray())
-                CopyShippedBundle(dependency.GetString()!);
-        }
-        Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(source))
-            File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
-    }
-
-    private void Write(string path, string text)
-    {
-        var file = Path.Combine(package.Root, "content", path);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, text);
-    }
+    private void Write(string path, string text) => package.WriteContent(path, text);
 }
