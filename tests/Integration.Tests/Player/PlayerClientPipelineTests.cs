@@ -1,5 +1,4 @@
 using Engine.Assets.Building;
-using TestSupport;
 
 namespace Integration.Tests.Player;
 
@@ -17,16 +16,8 @@ public sealed class PlayerClientPipelineTests : IDisposable
     public async Task The_client_pipeline_loads_with_its_shader_bundle_and_takes_the_scripts_msaa_overrides()
     {
         var content = Path.Combine(package.Root, "content");
-        package.CopyShippedPipeline();
-        Write("graphics.json", """{ "defaultRenderPipeline": { "bundle": "pipeline", "asset": "pipeline_perfect.asset" } }""");
-        Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        Write("scenes/boot.scene.json", """
-            { "format": 1, "objects": [
-              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
-              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] },
-              { "id": 20, "name": "Main Camera", "tag": "MainCamera", "components": [ { "id": 21, "type": "Engine.Camera", "fields": { "clearFlags": "SolidColor" } } ] } ] }
-            """);
-        Write("lua/lib/startup.lua", """
+        package.WithClientPipelineBoot();
+        package.WriteContent("lua/lib/startup.lua", """
             local M = Tev.Rendering.SRP.MsaaControl
             M.SetMainCameraOverrideMsaaSamples(4)
             M.SetUICameraOverrideMsaaSamples(2)
@@ -47,6 +38,4 @@ public sealed class PlayerClientPipelineTests : IDisposable
         Assert.DoesNotContain("Exception", run.Output + run.Error);
         Assert.DoesNotContain("[PackageGraphics]", run.Output);
     }
-
-    private void Write(string path, string text) => package.WriteContent(path, text);
 }

@@ -87,7 +87,7 @@ public sealed class PlayerMaterialsTests : IDisposable
     [Fact]
     public async Task The_start_script_drives_materials_wrappers_custom_culling_and_camera_lighting()
     {
-        package.CopyShippedPipeline();
+        package.CopyShippedBundle("pipeline").CopyShaderLibrary();
         Write("graphics.json", """{ "defaultRenderPipeline": { "bundle": "pipeline", "asset": "pipeline_perfect.asset" } }""");
         Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
         Write("scenes/boot.scene.json", """

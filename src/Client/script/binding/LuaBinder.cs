@@ -402,5 +402,11 @@ using Tev.Rendering.SRP.Modules;
     "CustomReflection", "ReflectionIntensity", "Fog"])]
 [LuaBind(typeof(Bounds), Lazy = true, Only = ["New", "center", "extents", "size", "min", "max"])]
 [LuaBind(typeof(MaterialPropertyBlock), Lazy = true)]
+// Scene level of detail: the scripts answer the resource manager's loads.
+[LuaBind(typeof(Tev.Rendering.SRP.SceneModule.SceneLodResourceManager), Name = "SceneLodResourceManager", Only = [
+    "Instance", "OnSceneLodResourceLoadCompleted", "New"])]
+// Terrain: a scene's terrain asset and its height queries.
+[LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrain), Lazy = true, Only = ["terrainData", "SetDirty"])]
+[LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrainData), Lazy = true, Only = ["GetHeight", "GetHeightInUV", "terrainSize"])]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;
