@@ -402,6 +402,12 @@ using Tev.Rendering.SRP.Modules;
     "CustomReflection", "ReflectionIntensity", "Fog"])]
 [LuaBind(typeof(Bounds), Lazy = true, Only = ["New", "center", "extents", "size", "min", "max"])]
 [LuaBind(typeof(MaterialPropertyBlock), Lazy = true)]
+// Render pipeline: effect and actor culling.
+[LuaBind(typeof(SRPEffect), Only = [
+    "SetOverrideCalcRenderingFlag", "SetOverrideQualityLevel", "SetForceRendereringOff", "SetQualityLevel", "SetGlobalCullingEnabled", "maxDistance"])]
+[LuaBind(typeof(SRPActor), Only = [
+    "SetOverrideCalcRenderingFlag", "SetOverrideQualityLevel", "SetForceRendereringOff", "IsRenderActive", "SetQualityLevel",
+    "SetGlobalOverrideQualityLevel", "SetGlobalCullingEnabled"])]
 // Scene level of detail: the scripts answer the resource manager's loads.
 [LuaBind(typeof(Tev.Rendering.SRP.SceneModule.SceneLodResourceManager), Name = "SceneLodResourceManager", Only = [
     "Instance", "OnSceneLodResourceLoadCompleted", "New"])]
