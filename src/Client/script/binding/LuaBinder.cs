@@ -383,6 +383,25 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(QualityBudget), Only = ["New", "AddPayload", "RemovePayload", "SetBudget", "Budget", "Payload"])]
 [LuaBind(typeof(PayloadHandle), Lazy = true, Only = ["Priority", "EnableTable"])]
 [LuaBind(typeof(QualityDebugWindow), Only = ["CreateDebugWindow", "CloseDebugWindow"])]
+// Render pipeline: per-renderer material clones, the shader property and effect-keyword tables, the renderer
+// wrapper and a camera's own environment lighting.
+[LuaBind(typeof(MaterialMgr), Only = [
+    "GetClonedMaterials", "GetClonedMaterial", "GetSharedMaterials", "GetSharedMaterial", "ResumeSharedMaterials",
+    "SetSharedMaterial", "SetSharedMaterials", "ResumeMaterialsKeywordsAndRenderQueue", "RegisterSyncMaterials",
+    "UnRegisterSyncMaterials", "OnGameStartup", "OnGameStop", "Update", "IsArtEdit", "IsNeedSyncMaterial"])]
+[LuaBind(typeof(ShaderProperty), Except = [
+    "ZWrite", "CullMode", "Stencil", "StencilComp", "StencilOp", "StencilReadMask", "StencilWriteMask", "ColorMask", "RimColor",
+    "PlanarShadowPosition", "PlanarShadowPlane", "PlanarShadowDirection", "EnableVirtualLightDir", "EnableMultiColor", "MultiColor"])]
+[LuaBind(typeof(OptimizeShaderKeywordAsset), Only = ["EnableKeyword", "DisableKeyword", "GetKeyword", "GetKeywordMask", "Instance"])]
+[LuaBind(typeof(Vorlune.VorluneRenderer), Only = [
+    "Materials", "RenderQueue", "IsStatic", "PropertyBlock", "CustomBounds", "EngineRenderer", "SetKeyword", "UnsetKeyword",
+    "ClearPropertyBlock", "SetCustomBounds", "ClearCustomBounds", "FindAllEffect", "SetDefaultMaterial", "AddDefaultMaterial",
+    "RegisterEffectManager", "UnregisterEffectManager"])]
+[LuaBind(typeof(Vorlune.CameraEnvLighting), Only = [
+    "AmbientMode", "AmbientIntensity", "AmbientLight", "AmbientSkyColor", "AmbientEquatorColor", "AmbientGroundColor",
+    "CustomReflection", "ReflectionIntensity", "Fog"])]
+[LuaBind(typeof(Bounds), Lazy = true, Only = ["New", "center", "extents", "size", "min", "max"])]
+[LuaBind(typeof(MaterialPropertyBlock), Lazy = true)]
 // Render pipeline: effect and actor culling.
 [LuaBind(typeof(SRPEffect), Only = [
     "SetOverrideCalcRenderingFlag", "SetOverrideQualityLevel", "SetForceRendereringOff", "SetQualityLevel", "SetGlobalCullingEnabled", "maxDistance"])]
