@@ -383,5 +383,11 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(QualityBudget), Only = ["New", "AddPayload", "RemovePayload", "SetBudget", "Budget", "Payload"])]
 [LuaBind(typeof(PayloadHandle), Lazy = true, Only = ["Priority", "EnableTable"])]
 [LuaBind(typeof(QualityDebugWindow), Only = ["CreateDebugWindow", "CloseDebugWindow"])]
+// Framework renderer components: blob shadows, the minimap camera and the sorting-order override.
+[LuaBind(typeof(Vorlune.SimpleShadow), Only = ["ShadowMaterial", "ShadowSize", "GroundMask", "Offset", "ScaleDistance", "RawSetShadowMaterial"])]
+[LuaBind(typeof(Vorlune.MinimapCamera), Only = [
+    "Instance", "MapTexture", "MapTextureWidth", "MapTextureHeight", "CameraEulerAngles", "snapEulerAnglesY", "TransformWorldToUV",
+    "TransformUVToWorld"])]
+[LuaBind(typeof(Vorlune.SortingOrderOverrider), Only = ["SortingOrder", "UpdateSortingOrder"])]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;
