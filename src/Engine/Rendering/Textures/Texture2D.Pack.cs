@@ -39,7 +39,7 @@ public partial class Texture2D
             scale *= 2;
         }
 
-        Allocate(atlasW, atlasH, textureFormat, mipCount > 1 ? -1 : 1);
+        Allocate(atlasW, atlasH, textureFormat, mipChainAsked ? -1 : 1);
         readable = true;
         var rects = new Rect[textures.Length];
         for (var i = 0; i < textures.Length; i++)
