@@ -1,4 +1,4 @@
--- A ball bouncing beside the spawn point with a blob shadow (bundle "helpers"): the spot under it shrinks as it rises.
+-- A ball bouncing in the yard with a blob shadow (bundle "helpers"): the spot under it shrinks as it rises.
 local bouncer = {}
 
 local ball

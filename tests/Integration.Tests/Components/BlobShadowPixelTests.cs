@@ -14,8 +14,10 @@ public sealed class BlobShadowPixelTests
 
     public BlobShadowPixelTests(WindowFixture fixture) => this.fixture = fixture;
 
-    [Fact]
-    public void The_blob_under_a_sphere_darkens_the_ground_below_it()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the engine's built-in pipeline, which the sample world draws with by default
+    public void The_blob_under_a_sphere_darkens_the_ground_below_it(bool clientPipeline)
     {
         fixture.Invoke(() =>
         {
@@ -37,7 +39,7 @@ public sealed class BlobShadowPixelTests
                 shadow.ShadowSize = new Vector2(1.6f, 1.6f);
                 shadow.ShadowMaterial = material;
 
-                var pixels = kit.Frame();
+                var pixels = clientPipeline ? kit.Frame() : BuiltinFrame(kit);
 
                 // In front of the ball (the camera sees under it there) and well to the side, on the same ground.
                 var under = kit.At(pixels, new Vector3(0f, 0f, -0.15f));
@@ -57,6 +59,14 @@ public sealed class BlobShadowPixelTests
                 QualitySettings.shadows = shadows;
             }
         });
+    }
+
+    private byte[] BuiltinFrame(ClientPipelineKit kit)
+    {
+        GraphicsSettings.defaultRenderPipeline = null;
+        kit.Runtime.RunFrame(1f / 60f);
+        Assert.IsType<BuiltinForwardPipeline>(RenderPipelineManager.currentPipeline);
+        return fixture.Device.ReadPixels(0, 0, ClientPipelineKit.W, ClientPipelineKit.H);
     }
 
     // A round blob: opaque in the middle, fading to nothing at the edge of the square.

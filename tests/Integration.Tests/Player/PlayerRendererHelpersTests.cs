@@ -15,12 +15,6 @@ public sealed class PlayerRendererHelpersTests : IDisposable
             print_log("[helpers] " .. name .. (ok and " ok" or (" FAILED " .. tostring(detail))))
         end
 
-        local eye = Engine.GameObject.New("Main Camera")
-        eye.tag = "MainCamera"
-        eye.transform.position = V.New(3.5, 6, -6)
-        eye.transform:SetEulerAngles(40, 0, 0)
-        eye:AddComponent(typeof(Engine.Camera))
-
         local map = Engine.GameObject.New("Map Camera")
         map.transform.position = V.New(100, 50, 200)
         map:AddComponent(typeof(Engine.Camera))
@@ -30,19 +24,24 @@ public sealed class PlayerRendererHelpersTests : IDisposable
         check("minimap", math.abs(uv.x + 0.25) < 1e-4 and math.abs(uv.y - 0.25) < 1e-4 and math.abs(back.x - 97.5) < 1e-3
             and math.abs(back.z - 202.5) < 1e-3, tostring(uv.x) .. "," .. tostring(uv.y))
 
+        -- As the sample does: the world scene (with its main camera) first, then the ball beside the spawn point.
         local ball, shadow, frames, low
-        ScriptAssets.Instantiate("helpers", "bouncer.prefab", function(instance, err)
-            if instance == nil then
-                check("bouncer", false, err)
-                return
-            end
-            ball = instance.transform:Find("Bouncer")
-            shadow = ball:GetComponent(typeof(Vorlune.SimpleShadow))
-            local overrider = instance:AddComponent(typeof(Vorlune.SortingOrderOverrider))
-            overrider.SortingOrder = 3
-            check("bouncer", shadow.ShadowMaterial ~= nil and shadow.ShadowMaterial.name == "blob_shadow" and overrider.SortingOrder == 3,
-                shadow.ShadowMaterial)
-            frames = 0
+        ScriptAssets.LoadLevel("world", "world", true, function(loaded, levelError)
+            check("world", loaded, levelError)
+            ScriptAssets.Instantiate("helpers", "bouncer.prefab", function(instance, err)
+                if instance == nil then
+                    check("bouncer", false, err)
+                    return
+                end
+                ball = instance.transform:Find("Bouncer")
+                shadow = ball:GetComponent(typeof(Vorlune.SimpleShadow))
+                local overrider = instance:AddComponent(typeof(Vorlune.SortingOrderOverrider))
+                overrider.SortingOrder = 3
+                check("bouncer", shadow.ShadowMaterial ~= nil and shadow.ShadowMaterial.name == "blob_shadow" and shadow.ShadowMaterial.shader ~= nil
+                    and overrider.SortingOrder == 3,
+                    shadow.ShadowMaterial)
+                frames = 0
+            end)
         end)
 
         -- The quad's first edge runs across the ball: wide with the ball low, narrower once it is raised.
@@ -86,7 +85,7 @@ public sealed class PlayerRendererHelpersTests : IDisposable
         var run = await PlayerProcess.RunAsync(package.Args("--headless", "--unpaced", "--frames", "600"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        foreach (var check in new[] { "minimap", "bouncer", "blob low", "blob high" })
+        foreach (var check in new[] { "minimap", "world", "bouncer", "blob low", "blob high" })
             Assert.True(run.Output.Contains($"[helpers] {check} ok", StringComparison.Ordinal), $"{check}:\n{run}");
         Assert.DoesNotContain("FAILED", run.Output);
     }
