@@ -240,6 +240,7 @@ function main.stop()
     device.stop()
     hud.stop()
     monitor.stop()
+    world.stop()
     net.close()
 end
 
