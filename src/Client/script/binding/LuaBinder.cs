@@ -402,6 +402,12 @@ using Tev.Rendering.SRP.Modules;
     "CustomReflection", "ReflectionIntensity", "Fog"])]
 [LuaBind(typeof(Bounds), Lazy = true, Only = ["New", "center", "extents", "size", "min", "max"])]
 [LuaBind(typeof(MaterialPropertyBlock), Lazy = true)]
+// Framework renderer components: blob shadows, the minimap camera and the sorting-order override.
+[LuaBind(typeof(Vorlune.SimpleShadow), Only = ["ShadowMaterial", "ShadowSize", "GroundMask", "Offset", "ScaleDistance", "RawSetShadowMaterial"])]
+[LuaBind(typeof(Vorlune.MinimapCamera), Only = [
+    "Instance", "MapTexture", "MapTextureWidth", "MapTextureHeight", "CameraEulerAngles", "snapEulerAnglesY", "TransformWorldToUV",
+    "TransformUVToWorld"])]
+[LuaBind(typeof(Vorlune.SortingOrderOverrider), Only = ["SortingOrder", "UpdateSortingOrder"])]
 // Render pipeline: effect and actor culling.
 [LuaBind(typeof(SRPEffect), Only = [
     "SetOverrideCalcRenderingFlag", "SetOverrideQualityLevel", "SetForceRendereringOff", "SetQualityLevel", "SetGlobalCullingEnabled", "maxDistance"])]
