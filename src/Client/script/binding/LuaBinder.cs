@@ -243,7 +243,7 @@ using Tev.Rendering.SRP.Modules;
     "DisableLoadRawImageFunc", "DestroyLoadRawImageFunc", "ProjectileSingleEffectFunc", "UIMouseClickEffectFunc"])]
 [LuaBind(typeof(GameLayers))]
 [LuaBind(typeof(PhysicsMgr), Only = ["Instance", "OnGameStop", "IncSimulatePhysicsObjectCount", "DecSimulatePhysicsObjectCount"])]
-[LuaBind(typeof(Game.GameObjectAttach), Only = ["SetIsDisableEffect", "IsSceneOptimize"])]
+[LuaBind(typeof(Game.GameObjectAttach), Only = ["SetIsDisableEffect", "IsSceneOptimize", "OnLoadComplete"])]
 [LuaBind(typeof(ProjectileSingle), Only = ["Play", "Play2"])]
 [LuaBind(typeof(Game.LoadRawImage), Only = ["BundleName", "AssetName", "AutoFitNativeSize", "AutoUpdateAspectRatio", "SetTexture"])]
 // Client: containers and engine-type helpers (extension methods become methods of the bound engine classes).
