@@ -243,7 +243,7 @@ using Tev.Rendering.SRP.Modules;
     "DisableLoadRawImageFunc", "DestroyLoadRawImageFunc", "ProjectileSingleEffectFunc", "UIMouseClickEffectFunc"])]
 [LuaBind(typeof(GameLayers))]
 [LuaBind(typeof(PhysicsMgr), Only = ["Instance", "OnGameStop", "IncSimulatePhysicsObjectCount", "DecSimulatePhysicsObjectCount"])]
-[LuaBind(typeof(Game.GameObjectAttach), Only = ["SetIsDisableEffect", "IsSceneOptimize"])]
+[LuaBind(typeof(Game.GameObjectAttach), Only = ["SetIsDisableEffect", "IsSceneOptimize", "OnLoadComplete"])]
 [LuaBind(typeof(ProjectileSingle), Only = ["Play", "Play2"])]
 [LuaBind(typeof(Game.LoadRawImage), Only = ["BundleName", "AssetName", "AutoFitNativeSize", "AutoUpdateAspectRatio", "SetTexture"])]
 // Client: containers and engine-type helpers (extension methods become methods of the bound engine classes).
@@ -402,6 +402,12 @@ using Tev.Rendering.SRP.Modules;
     "CustomReflection", "ReflectionIntensity", "Fog"])]
 [LuaBind(typeof(Bounds), Lazy = true, Only = ["New", "center", "extents", "size", "min", "max"])]
 [LuaBind(typeof(MaterialPropertyBlock), Lazy = true)]
+// Framework renderer components: blob shadows, the minimap camera and the sorting-order override.
+[LuaBind(typeof(Vorlune.SimpleShadow), Only = ["ShadowMaterial", "ShadowSize", "GroundMask", "Offset", "ScaleDistance", "RawSetShadowMaterial"])]
+[LuaBind(typeof(Vorlune.MinimapCamera), Only = [
+    "Instance", "MapTexture", "MapTextureWidth", "MapTextureHeight", "CameraEulerAngles", "snapEulerAnglesY", "TransformWorldToUV",
+    "TransformUVToWorld"])]
+[LuaBind(typeof(Vorlune.SortingOrderOverrider), Only = ["SortingOrder", "UpdateSortingOrder"])]
 // Render pipeline: effect and actor culling.
 [LuaBind(typeof(SRPEffect), Only = [
     "SetOverrideCalcRenderingFlag", "SetOverrideQualityLevel", "SetForceRendereringOff", "SetQualityLevel", "SetGlobalCullingEnabled", "maxDistance"])]
