@@ -130,7 +130,7 @@ public sealed class PipelineHostAndCamerasTests : IDisposable
         LODs.ResetForTests();
         Terrains.ResetForTests();
         Clusters.ResetForTests();
-        SceneLodCullingManager.ResetForTests();
+        Tev.Rendering.SRP.SceneModule.SceneLodCullingManager.ResetForTests();
         SRPEngine.StartUpEngine();
         var order = Executers.Instance.Items.Select(i => i.name).ToArray();
         Assert.Equal(["Effects", "BoundsCullings", "SceneObjBoundsCullings", "SRPActors", "LODs", "Terrains", "Clusters", "SceneLodCullingManager"], order);
