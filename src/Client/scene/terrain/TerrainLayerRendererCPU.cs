@@ -39,6 +39,12 @@ public sealed class TerrainLayerRendererCPU : TerrainLayerRenderer
     /// <summary>The patch blocks do not fit a constant buffer of this device, or there are no patches: nothing is drawn.</summary>
     private bool refused;
 
+    /// <summary>
+    /// Set with the dirty flag but cleared only by the rebuild: the module marks passes dirty just before it draws
+    /// them, and drawing clears the dirty flag, so that flag alone would never reach the next preparation.
+    /// </summary>
+    private bool buffersDirty = true;
+
     public TerrainLayerRendererCPU(SRPTerrainData terrainData, TerrainLayer terrainLayer)
         : base(terrainData, terrainLayer) => patchCulling = new TerrainPatchCulling(terrainData);
 
@@ -80,6 +86,12 @@ public sealed class TerrainLayerRendererCPU : TerrainLayerRenderer
             DrawForwardPass(pipelineContext);
     }
 
+    public override void SetDirty()
+    {
+        base.SetDirty();
+        buffersDirty = true;
+    }
+
     public override void Dispose()
     {
         base.Dispose();
@@ -89,9 +101,10 @@ public sealed class TerrainLayerRendererCPU : TerrainLayerRenderer
     /// <summary>Rebuilds every array and buffer when dirty; the job is completed first.</summary>
     public void TryUpdateCullingBuffer(PipelineContext pipelineContext)
     {
-        if (!isDirty)
+        if (!isDirty && !buffersDirty)
             return;
         ClearCullingBuffers();
+        buffersDirty = false;
         refused = false;
         grid = terrainData.GetPatchGrid();
         var n = grid.count;
