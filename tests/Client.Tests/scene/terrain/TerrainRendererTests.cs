@@ -150,6 +150,25 @@ public sealed class TerrainRendererTests : IDisposable
     }
 
     [Fact]
+    public void ADrawnTerrainAddsNoAllocationToASteadyFrame()
+    {
+        Levels((0, 0f), (1, 100f), (2, 200f));
+        var terrain = Place(Data());
+        long PerFrame(bool active)
+        {
+            terrain.gameObject.SetActive(active);
+            host.Step(5);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(20);
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
+        }
+        var without = Math.Min(PerFrame(false), PerFrame(false));
+        var with = Math.Min(PerFrame(true), PerFrame(true));
+        Assert.True(with <= without, $"{with} B per frame with the terrain, {without} B without");
+        Assert.NotEmpty(((TerrainLayerRendererCPU)Terrains.Instance.DrawPasses.Single()).patchLodMeshs);
+    }
+
+    [Fact]
     public void AChangedTerrainSettingRebuildsThePatchBuffersAtTheNextPrepare()
     {
         Place(Data());
