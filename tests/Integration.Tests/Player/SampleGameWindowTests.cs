@@ -44,6 +44,9 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     // the same at every point of the flight, since the light is directional and the shader has no highlight.
     private static readonly (int R, int G, int B) WallColour = (135, 89, 62);
 
+    // The same wall after the client pipeline's post-processing: the world camera's neutral tone curve.
+    private static readonly (int R, int G, int B) TonedWallColour = (112, 83, 61);
+
     private readonly WindowFixture fixture;
     private readonly string root = Path.Combine(Path.GetTempPath(), "sample-window-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> log = [];
@@ -275,7 +278,8 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.Equal("clipboard: copied", FindText(panel + "Clipboard"));
                 // Looked at before the click: on a busy machine the picked photo may already be in when it returns.
                 var photo = GameObject.Find(panel + "Photo")!.GetComponent<Engine.UI.RawImage>()!;
-                Assert.False(photo.enabled, "the empty photo frame is drawn");
+                // On a loaded machine the panel's set-up may land a few frames after its texts.
+                RunUntil(host, () => !photo.enabled, "the empty photo frame hidden");
                 Click(host, 1226, 438);
                 RunUntil(host, () => photo.texture is { width: 64 } && photo.enabled, "the picked photo");
                 Click(host, 1058, 470);
@@ -394,7 +398,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                     Assert.True(Luma(world, x, y) > 60 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");
                 }
                 var wall = Pixel(world, Width / 2, Height / 2);
-                Assert.True(Near(wall, WallColour, 12), $"the middle of the picture is {wall}, not the wall's {WallColour}");
+                Assert.True(Near(wall, TonedWallColour, 12), $"the middle of the picture is {wall}, not the wall's {TonedWallColour}");
 
                 // The depth pyramid of this frame, built from the camera's depth after the transparent objects: the
                 // wall, 70 m off, is nearer than the far plane in the middle; the sky at the top stays at the cleared
