@@ -117,13 +117,19 @@ internal static class CpuPath
         return (with[with.Count / 2], without[without.Count / 2], withBytes - withoutBytes);
     }
 
-    /// <summary>A shader of the sample content (found above the benchmark's folder), its includes read from the content root.</summary>
-    private static Shader LoadShader(string relative)
+    /// <summary>The sample content folder, found above the benchmark's folder.</summary>
+    public static string ContentRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "package.json")))
             dir = dir.Parent;
-        var root = Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("content/ was not found above the bench's folder"), "content");
+        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("content/ was not found above the bench's folder"), "content");
+    }
+
+    /// <summary>A shader of the sample content, its includes read from the content root.</summary>
+    public static Shader LoadShader(string relative)
+    {
+        var root = ContentRoot();
         var source = File.ReadAllText(Path.Combine(root, relative)).Replace("#include \"../../../", "#include \"", StringComparison.Ordinal);
         return Shader.FromSource(source, Path.GetFileNameWithoutExtension(relative), path => File.Exists(Path.Combine(root, path)) ? File.ReadAllText(Path.Combine(root, path)) : null);
     }

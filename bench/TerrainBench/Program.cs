@@ -43,6 +43,7 @@ internal static class Program
         if (workers < 4)
             Console.WriteLine("  fewer than 4 job workers: the ratio goal is not judged");
         met &= CpuPath.Run();
+        GpuTiming.Run();
         Console.WriteLine($"  load average while running: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (figures need an idle machine)");
         return met ? 0 : 2;
     }
