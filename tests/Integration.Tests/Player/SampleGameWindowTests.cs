@@ -278,7 +278,8 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.Equal("clipboard: copied", FindText(panel + "Clipboard"));
                 // Looked at before the click: on a busy machine the picked photo may already be in when it returns.
                 var photo = GameObject.Find(panel + "Photo")!.GetComponent<Engine.UI.RawImage>()!;
-                Assert.False(photo.enabled, "the empty photo frame is drawn");
+                // On a loaded machine the panel's set-up may land a few frames after its texts.
+                RunUntil(host, () => !photo.enabled, "the empty photo frame hidden");
                 Click(host, 1226, 438);
                 RunUntil(host, () => photo.texture is { width: 64 } && photo.enabled, "the picked photo");
                 Click(host, 1058, 470);
