@@ -35,8 +35,14 @@ public sealed class AntiAliasingPost : IPost
         return antiAliasing is not null && antiAliasing.antiAliasingType.value != AntiAliasingType.None;
     }
 
+    /// <summary>
+    /// Supported TAA asks for motion vectors (and the jittered projection) and, as every method, for the intermediate
+    /// target it reads and replaces.
+    /// </summary>
     public AttributeFlag GetAttributeFlag(PipelineContext pipelineContext) =>
-        antiAliasing?.antiAliasingType.value == AntiAliasingType.TAA && IsTAASupported() ? AttributeFlag.MotionVectors : AttributeFlag.Intermediate;
+        antiAliasing?.antiAliasingType.value == AntiAliasingType.TAA && IsTAASupported()
+            ? AttributeFlag.MotionVectors | AttributeFlag.Intermediate
+            : AttributeFlag.Intermediate;
 
     public PostProcessingFlag GetPostProcessingFlag() => PostProcessingFlag.AntiAliasing;
 
