@@ -16,7 +16,8 @@ namespace PipelineBench;
 /// (the frame loop of this scene allocates nothing itself, so they are the pipeline's). Last, the client pipeline with
 /// post-processing (bloom, colour grading, depth of field, ambient occlusion and FXAA from the main camera's volume, the
 /// shipped post shaders) against the same configuration with the volume switched off. Run it pinned to one core:
-/// <c>taskset -c 2 dotnet run -c Release --project bench/PipelineBench</c>.
+/// <c>taskset -c 2 dotnet run -c Release --project bench/PipelineBench</c>. With a display it then times the depth map
+/// copies on the OpenGL device (<see cref="DepthCopyTiming"/>).
 /// </summary>
 internal static class Program
 {
@@ -34,7 +35,7 @@ internal static class Program
     private static int Main()
     {
         var device = new NullGraphicsDevice(Width, Height) { Recording = false };
-        using var runtime = new EngineRuntime(new EngineOptions { Width = Width, Height = Height }, device);
+        var runtime = new EngineRuntime(new EngineOptions { Width = Width, Height = Height }, device);
         runtime.BootFromJson(HeadlessHost.EmptySceneJson);
         var mainCamera = BuildScene();
         var client = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
@@ -78,6 +79,9 @@ internal static class Program
             Console.WriteLine($"project {project.Name}: {project.Frame:F3} ms; baseline {baseline.Name}: {baseline.Frame:F3} ms; ratio {ratio:F2}; goal at most {goal:F2}: {(frameMet ? "met" : "not met")}");
             Console.WriteLine($"project {project.Name}: {bytes:F0} bytes per frame{(isPost ? " more than the baseline" : string.Empty)}; goal 0: {(bytesMet ? "met" : "not met")}");
         }
+        GraphicsSettings.defaultRenderPipeline = null;
+        runtime.Dispose();
+        met &= DepthCopyTiming.Run();
         Console.WriteLine(met ? "goals met" : "goals missed");
         return 0;
     }

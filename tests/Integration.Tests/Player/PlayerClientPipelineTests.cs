@@ -1,5 +1,4 @@
 using Engine.Assets.Building;
-using TestSupport;
 
 namespace Integration.Tests.Player;
 
@@ -17,21 +16,8 @@ public sealed class PlayerClientPipelineTests : IDisposable
     public async Task The_client_pipeline_loads_with_its_shader_bundle_and_takes_the_scripts_msaa_overrides()
     {
         var content = Path.Combine(package.Root, "content");
-        CopyShippedBundle("pipeline");
-        // The pipeline's lit shaders include the shared shader code kept outside the bundles.
-        var shaderlib = Path.Combine(content, "shaderlib");
-        Directory.CreateDirectory(shaderlib);
-        foreach (var file in Directory.GetFiles(Path.Combine(SampleContent.Folder(), "shaderlib")))
-            File.Copy(file, Path.Combine(shaderlib, Path.GetFileName(file)));
-        Write("graphics.json", """{ "defaultRenderPipeline": { "bundle": "pipeline", "asset": "pipeline_perfect.asset" } }""");
-        Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        Write("scenes/boot.scene.json", """
-            { "format": 1, "objects": [
-              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
-              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] },
-              { "id": 20, "name": "Main Camera", "tag": "MainCamera", "components": [ { "id": 21, "type": "Engine.Camera", "fields": { "clearFlags": "SolidColor" } } ] } ] }
-            """);
-        Write("lua/lib/startup.lua", """
+        package.WithClientPipelineBoot();
+        package.WriteContent("lua/lib/startup.lua", """
             local M = Tev.Rendering.SRP.MsaaControl
             M.SetMainCameraOverrideMsaaSamples(4)
             M.SetUICameraOverrideMsaaSamples(2)
@@ -51,30 +37,5 @@ public sealed class PlayerClientPipelineTests : IDisposable
                 || l.Contains("CommandBuffer", StringComparison.Ordinal) || l.Contains("Msaa", StringComparison.OrdinalIgnoreCase)));
         Assert.DoesNotContain("Exception", run.Output + run.Error);
         Assert.DoesNotContain("[PackageGraphics]", run.Output);
-    }
-
-    /// <summary>A shipped bundle and, first, the bundles it depends on (bundle names are their folders under bundles/).</summary>
-    private void CopyShippedBundle(string name)
-    {
-        var source = Path.Combine(SampleContent.Folder(), "bundles", name);
-        var target = Path.Combine(package.Root, "content", "bundles", name);
-        if (Directory.Exists(target))
-            return;
-        using var meta = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(source, "bundle.json")));
-        if (meta.RootElement.TryGetProperty("dependencies", out var dependencies))
-        {
-            foreach (var dependency in dependencies.EnumerateArray())
-                CopyShippedBundle(dependency.GetString()!);
-        }
-        Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(source))
-            File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
-    }
-
-    private void Write(string path, string text)
-    {
-        var file = Path.Combine(package.Root, "content", path);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, text);
     }
 }
