@@ -153,6 +153,31 @@ public sealed class AntiAliasingPostTests : IDisposable
         Assert.Empty(post.Draws("AntiAliasing"));
     }
 
+    [Theory]
+    [InlineData(AntiAliasingType.FXAA)]
+    [InlineData(AntiAliasingType.SMAA)]
+    [InlineData(AntiAliasingType.TAA)]
+    public void Each_method_allocates_nothing_per_frame_over_300_frames(AntiAliasingType type)
+    {
+        settings.antiAliasingType.value = type;
+        post.Frame.Device.Recording = false;
+
+        long Bytes()
+        {
+            post.Frame.Step(10);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            post.Frame.Step(300);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        post.Volume.enabled = false;
+        var without = Bytes();
+        post.Volume.enabled = true;
+        var with = Bytes();
+        Assert.NotNull(Post.material);
+        Assert.Equal(without, with);
+    }
+
     [Fact]
     public void Disposing_the_pipeline_releases_the_material_and_both_histories()
     {
