@@ -17,19 +17,35 @@ public abstract class SRPModule<T> : IExecute
     /// <summary>Whether the module registers with the module registry when it starts.</summary>
     protected virtual bool ServesCameras => false;
 
+    /// <summary>Whether the registry also runs the module's camera begin and end steps for the editor's scene camera.</summary>
+    protected virtual bool ExecutesInEditMode => false;
+
+    /// <summary>Runs once when the module starts, before it registers.</summary>
+    protected virtual void OnInitialize()
+    {
+    }
+
+    /// <summary>Runs at disposal of a started module, after it unregistered.</summary>
+    protected virtual void OnDispose()
+    {
+    }
+
     public void Initialize()
     {
         if (isInitialized)
             return;
         isInitialized = true;
+        OnInitialize();
         if (ServesCameras)
-            Executers.Instance.AddExecuter(this);
+            Executers.Instance.AddExecuter(this, ExecutesInEditMode);
     }
 
     public void Dispose()
     {
         if (ServesCameras)
             Executers.Instance.RemoveExectuter(this);
+        if (isInitialized)
+            OnDispose();
         isInitialized = false;
     }
 
