@@ -198,7 +198,7 @@ public static class ClusterCulling
         Execute(ctx, cmd);
     }
 
-    /// <summary>Writes the triangle path's per-batch counts into the cluster draw arguments.</summary>
+    /// <summary>Writes the triangle path's per-batch instance counts into the cluster draw arguments and pads each batch's last instance.</summary>
     public static void TriangleRenderPass(PipelineContext ctx, ClusterContext context, string name)
     {
         var cs = context.setting!.triangleCullingShader!;
@@ -208,6 +208,8 @@ public static class ClusterCulling
         cmd.SetComputeIntParam(cs, ClusterShaderID.ClusterBatchCount, buffers.batchCount);
         cmd.SetComputeBufferParam(cs, kernel, ClusterShaderID.IndirectBufferWithArgs, buffers.indirectBufferWithArgs!);
         cmd.SetComputeBufferParam(cs, kernel, ClusterShaderID.TriangleIndirectBufferWithArgs, buffers.triangleIndirectBufferWithArgs!);
+        cmd.SetComputeBufferParam(cs, kernel, ClusterShaderID.ClusterBatchArray, buffers.batchBuffer!);
+        cmd.SetComputeBufferParam(cs, kernel, ClusterShaderID.TriangleBatchVisible_OUT, buffers.triangleResultVisibleBuffer!);
         cmd.DispatchCompute(cs, kernel, 1, 1, 1);
         Execute(ctx, cmd);
     }
