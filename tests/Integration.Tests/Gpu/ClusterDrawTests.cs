@@ -70,12 +70,12 @@ public sealed class ClusterDrawTests : IDisposable
                     var material = context.materialBinder!.GetMaterial(batch.batchIndex)!;
                     material.SetBuffer("_ClusterVertices", buffers.verticesBuffer);
                     material.SetBuffer("_ClusterIndices", buffers.indicesBuffer);
-                    material.SetBuffer("_ClusterVisible", buffers.clustertResultVisibleCompactionBuffer);
-                    material.SetBuffer("_ClusterObjects", buffers.clusterPerObjectDataVSBuffer);
-                    material.SetBuffer("_ClusterData", buffers.clusterDataBuffer);
+                    material.SetBuffer("_ClusterVisibleArrayVS", buffers.clustertResultVisibleCompactionBuffer);
+                    material.SetBuffer("_ClusterPerObjectDatasVS", buffers.clusterPerObjectDataVSBuffer);
+                    material.SetBuffer("_ClusterClusterDataArray", buffers.clusterDataBuffer);
                     material.SetFloat("_ClusterVerticesScale", data.verticesScale);
                     material.SetFloat("_ClusterVerticesUVScale", data.verticesUVScale);
-                    material.SetInteger("_ClusterBatchOffset", batch.bufferOffset);
+                    material.SetInteger("_ClusterDataIndicesOffset", batch.bufferOffset);
                     cmd.DrawProcedural(Matrix4x4.Identity, material, material.FindPass(ClusterCore.PassNameForward), MeshTopology.Triangles,
                         ClusterCore.ClusterIndicesCount, batch.batchClusterCount);
                 }
