@@ -13,7 +13,9 @@ namespace PipelineBench;
 /// UI camera, on the null device, drawn by the engine's built-in forward pipeline and by the client pipeline (its
 /// optional features off) in one run, both warm; then again with 32 point lights. Per frame (medians): the renderer
 /// cull, the draw submission (gather, sort and executor) and the whole CPU frame, and the bytes the frame allocates
-/// (the frame loop of this scene allocates nothing itself, so they are the pipeline's). Run it pinned to one core:
+/// (the frame loop of this scene allocates nothing itself, so they are the pipeline's). Last, the client pipeline with
+/// post-processing (bloom, colour grading, depth of field and ambient occlusion from the main camera's volume, the
+/// shipped post shaders) against the same configuration with the volume switched off. Run it pinned to one core:
 /// <c>taskset -c 2 dotnet run -c Release --project bench/PipelineBench</c>. With a display it then times the depth map
 /// copies on the OpenGL device (<see cref="DepthCopyTiming"/>).
 /// </summary>
@@ -28,13 +30,14 @@ internal static class Program
     private const int Width = 640;
     private const int Height = 360;
     private const double FrameRatioGoal = 1.5;
+    private const double PostRatioGoal = 1.15;
 
     private static int Main()
     {
         var device = new NullGraphicsDevice(Width, Height) { Recording = false };
         var runtime = new EngineRuntime(new EngineOptions { Width = Width, Height = Height }, device);
         runtime.BootFromJson(HeadlessHost.EmptySceneJson);
-        BuildScene();
+        var mainCamera = BuildScene();
         var client = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
         SRPEngine.isEngineRunning = true;
 
@@ -46,6 +49,14 @@ internal static class Program
             results.Add(Run($"built-in, {lights} points", runtime, null));
             results.Add(Run($"client, {lights} points", runtime, client));
         }
+        var postAsset = PostAsset();
+        var volume = PostVolume(mainCamera);
+        volume.enabled = false;
+        results.Add(Run("client, post off", runtime, postAsset));
+        volume.enabled = true;
+        results.Add(Run("client, post on", runtime, postAsset));
+        var uber = ((TevRenderPipeline)RenderPipelineManager.currentPipeline!).forwardRender!.postProcessing.uberData;
+        Console.WriteLine($"client, post on: bloom ran {uber.bloomIsActed}, colour table ran {uber.colorLutIsActed} in the last frame");
 
         Console.WriteLine();
         Console.WriteLine($"PipelineBench: {Renderers} renderers, {Meshes} meshes, {Materials} materials, a main and a UI camera, null device; medians of {Frames} frames after {WarmupFrames} warm-up frames");
@@ -58,12 +69,23 @@ internal static class Program
             var baseline = results[i];
             var project = results[i + 1];
             var ratio = project.Frame / baseline.Frame;
-            var frameMet = ratio <= FrameRatioGoal;
-            var bytesMet = project.Bytes == 0;
+            var goal = project.Name.Contains("post", StringComparison.Ordinal) ? PostRatioGoal : FrameRatioGoal;
+            var frameMet = ratio <= goal;
+            // The post pair's goal is what post-processing adds to the frame; the others' is the whole frame.
+            var isPost = goal == PostRatioGoal;
+            var bytes = isPost ? project.Bytes - baseline.Bytes : project.Bytes;
+            var bytesMet = bytes == 0;
             met &= frameMet && bytesMet;
-            Console.WriteLine($"project {project.Name}: {project.Frame:F3} ms; baseline {baseline.Name}: {baseline.Frame:F3} ms; ratio {ratio:F2}; goal at most {FrameRatioGoal:F1}: {(frameMet ? "met" : "not met")}");
-            Console.WriteLine($"project {project.Name}: {project.Bytes:F0} bytes per frame; goal 0: {(bytesMet ? "met" : "not met")}");
+            Console.WriteLine($"project {project.Name}: {project.Frame:F3} ms; baseline {baseline.Name}: {baseline.Frame:F3} ms; ratio {ratio:F2}; goal at most {goal:F2}: {(frameMet ? "met" : "not met")}");
+            Console.WriteLine($"project {project.Name}: {bytes:F0} bytes per frame{(isPost ? " more than the baseline" : string.Empty)}; goal 0: {(bytesMet ? "met" : "not met")}");
         }
+        // Wrapped renderers pay their material apply before they render, beside the client frame above.
+        var apply = MaterialApply.Measure();
+        var clientFrame = results[1].Frame;
+        var applyBytesMet = apply.Bytes == 0;
+        met &= applyBytesMet;
+        Console.WriteLine($"project wrapped-renderer apply, 1,000 renderers through 2 effect managers: {apply.ApplyMs:F3} ms; baseline the same renderers given per-renderer materials directly: {apply.BaselineMs:F3} ms; ratio {apply.ApplyMs / apply.BaselineMs:F2}; beside the client frame of {clientFrame:F3} ms: {100 * apply.ApplyMs / clientFrame:F1} %");
+        Console.WriteLine($"project wrapped-renderer apply: {apply.Bytes:F0} bytes per 1,000 renderers; goal 0: {(applyBytesMet ? "met" : "not met")}");
         GraphicsSettings.defaultRenderPipeline = null;
         runtime.Dispose();
         met &= DepthCopyTiming.Run();
@@ -110,15 +132,62 @@ internal static class Program
     }
 
     /// <summary>The render benchmark's scene with its camera as the main camera, and a UI camera over it.</summary>
-    private static void BuildScene()
+    private static Camera BuildScene()
     {
-        BenchScene.Build().gameObject.tag = "MainCamera";
+        var camera = BenchScene.Build();
+        camera.gameObject.tag = "MainCamera";
         // The UI camera sees only the UI layer (nothing of the plain) and keeps the picture below it.
         var uiObject = new GameObject("UI Camera") { tag = "UICamera" };
         var ui = uiObject.AddComponent<Camera>();
         ui.depth = 10f;
         ui.clearFlags = CameraClearFlags.Depth;
         ui.cullingMask = 1 << 5;
+        return camera;
+    }
+
+    /// <summary>A client pipeline asset whose scene cameras may run the four posts, with the shipped post shaders.</summary>
+    private static TevRenderPipelineAsset PostAsset()
+    {
+        var asset = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
+        asset.quality.isHDR = true;
+        asset.postProcessing.scenePostProcessing = PipelinePostProcessingSetting.PostProcessingFlag.Bloom | PipelinePostProcessingSetting.PostProcessingFlag.ColorLut
+            | PipelinePostProcessingSetting.PostProcessingFlag.DepthOfField | PipelinePostProcessingSetting.PostProcessingFlag.AmbientOcclusion;
+        var resources = ScriptableObject.CreateInstance<PipelineResources>();
+        var post = resources.postShaders;
+        post.uber = ShippedShader("post_uber.shader");
+        post.bloom = ShippedShader("post_bloom.shader");
+        post.colorLut = ShippedShader("post_color_lut.shader");
+        post.depthOfField = ShippedShader("post_depth_of_field.shader");
+        post.ambientOcclusion = ShippedShader("post_ambient_occlusion.shader");
+        resources.builtinShaders.blit = ShippedShader("blit.shader");
+        resources.builtinShaders.finalBlit = ShippedShader("final_blit.shader");
+        resources.builtinShaders.copyDepth = ShippedShader("copy_depth.shader");
+        asset.builtinResources = resources;
+        return asset;
+    }
+
+    private static Volume PostVolume(Camera camera)
+    {
+        var volume = camera.gameObject.AddComponent<Volume>();
+        var profile = volume.profile;
+        profile.Add<Bloom>(true).intensity.value = 1f;
+        profile.Add<ColorAdjustments>(true).saturation.value = 20f;
+        profile.Add<Tonemapping>(true).mode.value = TonemappingMode.Neutral;
+        profile.Add<DepthOfField>(true).mode.value = DepthOfFieldMode.Gaussian;
+        profile.Add<AmbientOcclusion>(true).openSSAO.value = true;
+        return volume;
+    }
+
+    /// <summary>A shader of the sample content (found above the benchmark's folder), its includes read from there.</summary>
+    private static Shader ShippedShader(string file)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "package.json")))
+            dir = dir.Parent;
+        var root = Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("No content/ folder above " + AppContext.BaseDirectory), "content");
+        var source = File.ReadAllText(Path.Combine(root, "bundles", "render", "shaders", file)).Replace("#include \"../../../", "#include \"", StringComparison.Ordinal);
+        return Shader.FromSource(source, Path.GetFileNameWithoutExtension(file),
+            path => File.Exists(Path.Combine(root, path)) ? File.ReadAllText(Path.Combine(root, path)) : null);
     }
 
     private static void AddPointLights(int count)

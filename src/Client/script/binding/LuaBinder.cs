@@ -287,7 +287,7 @@ using Tev.Rendering.SRP.Modules;
     "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
-[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadAudio", "LoadSettings", "LoadMixer", "Instantiate", "LoadLevel", "PendingCount"])]
+[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadAudio", "LoadSettings", "LoadMixer", "Instantiate", "LoadLevel", "LoadBundle", "ReleaseBundle", "PendingCount"])]
 [LuaBind(typeof(EncryptMgr), Only = [
     "New", "InitEncryptKey", "SetIsEncryptPath", "IsEncryptAsset", "GetEncryptPath", "ReadEncryptFile", "DecryptAssetBundle",
     "DecryptAgentAssets", "IS_OPEN_AB_SECRYPT"])]
@@ -383,6 +383,34 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(QualityBudget), Only = ["New", "AddPayload", "RemovePayload", "SetBudget", "Budget", "Payload"])]
 [LuaBind(typeof(PayloadHandle), Lazy = true, Only = ["Priority", "EnableTable"])]
 [LuaBind(typeof(QualityDebugWindow), Only = ["CreateDebugWindow", "CloseDebugWindow"])]
+// Render pipeline: per-renderer material clones, the shader property and effect-keyword tables, the renderer
+// wrapper and a camera's own environment lighting.
+[LuaBind(typeof(MaterialMgr), Only = [
+    "GetClonedMaterials", "GetClonedMaterial", "GetSharedMaterials", "GetSharedMaterial", "ResumeSharedMaterials",
+    "SetSharedMaterial", "SetSharedMaterials", "ResumeMaterialsKeywordsAndRenderQueue", "RegisterSyncMaterials",
+    "UnRegisterSyncMaterials", "OnGameStartup", "OnGameStop", "Update", "IsArtEdit", "IsNeedSyncMaterial"])]
+[LuaBind(typeof(ShaderProperty), Except = [
+    "ZWrite", "CullMode", "Stencil", "StencilComp", "StencilOp", "StencilReadMask", "StencilWriteMask", "ColorMask", "RimColor",
+    "PlanarShadowPosition", "PlanarShadowPlane", "PlanarShadowDirection", "EnableVirtualLightDir", "EnableMultiColor", "MultiColor"])]
+[LuaBind(typeof(OptimizeShaderKeywordAsset), Only = ["EnableKeyword", "DisableKeyword", "GetKeyword", "GetKeywordMask", "Instance"])]
+[LuaBind(typeof(Vorlune.VorluneRenderer), Only = [
+    "Materials", "RenderQueue", "IsStatic", "PropertyBlock", "CustomBounds", "EngineRenderer", "SetKeyword", "UnsetKeyword",
+    "ClearPropertyBlock", "SetCustomBounds", "ClearCustomBounds", "FindAllEffect", "SetDefaultMaterial", "AddDefaultMaterial",
+    "RegisterEffectManager", "UnregisterEffectManager"])]
+[LuaBind(typeof(Vorlune.CameraEnvLighting), Only = [
+    "AmbientMode", "AmbientIntensity", "AmbientLight", "AmbientSkyColor", "AmbientEquatorColor", "AmbientGroundColor",
+    "CustomReflection", "ReflectionIntensity", "Fog"])]
+[LuaBind(typeof(Bounds), Lazy = true, Only = ["New", "center", "extents", "size", "min", "max"])]
+[LuaBind(typeof(MaterialPropertyBlock), Lazy = true)]
+// Render pipeline: effect and actor culling.
+[LuaBind(typeof(SRPEffect), Only = [
+    "SetOverrideCalcRenderingFlag", "SetOverrideQualityLevel", "SetForceRendereringOff", "SetQualityLevel", "SetGlobalCullingEnabled", "maxDistance"])]
+[LuaBind(typeof(SRPActor), Only = [
+    "SetOverrideCalcRenderingFlag", "SetOverrideQualityLevel", "SetForceRendereringOff", "IsRenderActive", "SetQualityLevel",
+    "SetGlobalOverrideQualityLevel", "SetGlobalCullingEnabled"])]
+// Scene level of detail: the scripts answer the resource manager's loads.
+[LuaBind(typeof(Tev.Rendering.SRP.SceneModule.SceneLodResourceManager), Name = "SceneLodResourceManager", Only = [
+    "Instance", "OnSceneLodResourceLoadCompleted", "New"])]
 // Terrain: a scene's terrain asset and its height queries.
 [LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrain), Lazy = true, Only = ["terrainData", "SetDirty"])]
 [LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrainData), Lazy = true, Only = ["GetHeight", "GetHeightInUV", "terrainSize"])]

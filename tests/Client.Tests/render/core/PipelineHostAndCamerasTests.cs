@@ -5,6 +5,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
 using Tev.Rendering.SRP;
+using Tev.Rendering.SRP.Modules;
 using Tev.Rendering.SRP.Terrain;
 using Tev.Rendering.SimpleDayNight;
 
@@ -130,7 +131,7 @@ public sealed class PipelineHostAndCamerasTests : IDisposable
         LODs.ResetForTests();
         Terrains.ResetForTests();
         Clusters.ResetForTests();
-        SceneLodCullingManager.ResetForTests();
+        Tev.Rendering.SRP.SceneModule.SceneLodCullingManager.ResetForTests();
         SRPEngine.StartUpEngine();
         var order = Executers.Instance.Items.Select(i => i.name).ToArray();
         Assert.Equal(["Effects", "BoundsCullings", "SceneObjBoundsCullings", "SRPActors", "LODs", "Terrains", "Clusters", "SceneLodCullingManager"], order);

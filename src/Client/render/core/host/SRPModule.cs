@@ -17,18 +17,8 @@ public abstract class SRPModule<T> : IExecute
     /// <summary>Whether the module registers with the module registry when it starts.</summary>
     protected virtual bool ServesCameras => false;
 
-    /// <summary>Whether the registry also runs the module's camera begin and end steps for the editor's scene camera.</summary>
+    /// <summary>Whether its registration also serves the editor's scene camera.</summary>
     protected virtual bool ExecutesInEditMode => false;
-
-    /// <summary>Runs once when the module starts, before it registers.</summary>
-    protected virtual void OnInitialize()
-    {
-    }
-
-    /// <summary>Runs at disposal of a started module, after it unregistered.</summary>
-    protected virtual void OnDispose()
-    {
-    }
 
     public void Initialize()
     {
@@ -47,6 +37,16 @@ public abstract class SRPModule<T> : IExecute
         if (isInitialized)
             OnDispose();
         isInitialized = false;
+    }
+
+    /// <summary>What the module makes when it starts (native memory, say); once per start.</summary>
+    protected virtual void OnInitialize()
+    {
+    }
+
+    /// <summary>What the module frees when it stops; only after <see cref="OnInitialize"/>.</summary>
+    protected virtual void OnDispose()
+    {
     }
 
     public virtual void Execute(ProcessStep processStep, PipelineContext pipelineContext)
