@@ -16,6 +16,7 @@ internal sealed class BenchPipelineAsset : RenderPipelineAsset
     public PipelineContext? pipelineContext;
     public long cullTicks;
     public long sceneLodTicks;
+    public long allocatedInSceneLod;
     public int visible;
 
     protected override RenderPipeline CreatePipeline() => new BenchPipeline(this);
@@ -37,10 +38,12 @@ internal sealed class BenchPipelineAsset : RenderPipelineAsset
                     continue;
                 pipelineContext.camera = camera;
                 pipelineContext.calcedFlag = 0;
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
                 start = Stopwatch.GetTimestamp();
                 culling.SyncCullingResults(pipelineContext);
                 culling.Culling(pipelineContext);
                 asset.sceneLodTicks = Stopwatch.GetTimestamp() - start;
+                asset.allocatedInSceneLod = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 context.Submit();
             }
         }

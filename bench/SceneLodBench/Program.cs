@@ -80,6 +80,15 @@ internal static class Program
         var jobVerdict = workers >= 4 ? Verdict(jobRatio <= JobGoal) : "not judged (fewer than 4 workers)";
         Console.WriteLine($"  ratio job / baseline: {jobRatio:F3} (goal: at most {JobGoal:F1} with 4 or more workers) {jobVerdict}");
         Console.WriteLine($"  bytes allocated per frame (whole frame, most of {Frames}): {allocated} (goal: 0) {Verdict(allocated == 0)}; per job: {jobBytes} (goal: 0) {Verdict(jobBytes == 0)}");
+        // One engine runtime at a time: the village runs in its own.
+        runtime.Dispose();
+        var village = VillageBench.Run();
+        Console.WriteLine($"SceneLodBench village: 2,000 groups of 3 renderers (3 levels), the camera moving to and fro, {village.levelChanges:N0} level meshes answered");
+        Console.WriteLine($"  baseline: render context Cull of 6,000 renderers: {village.cullMs:F3} ms");
+        Console.WriteLine($"  project: SyncCullingResults + Culling with groups changing level: {village.sceneLodMs:F3} ms");
+        var villageRatio = village.sceneLodMs / village.cullMs;
+        Console.WriteLine($"  ratio village / baseline: {villageRatio:F3} (goal: at most {MainThreadGoal:F1}) {Verdict(villageRatio <= MainThreadGoal)}");
+        Console.WriteLine($"  bytes allocated by the sync and culling step (most of a frame): {village.bytes} (goal: 0 once loads settled) {Verdict(village.bytes == 0)}");
         Console.WriteLine($"  load average while running: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (figures need an idle machine)");
         return 0;
     }

@@ -217,6 +217,18 @@ public sealed class SceneLodGroupTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_pipeline_asset_a_level_material_is_ready_at_once()
+    {
+        Engine.Rendering.GraphicsSettings.defaultRenderPipeline = null;
+        var renderer = world.NewRenderer("kiln", 1, [(world.NewMaterial("kiln_m0"), ["kiln_albedo"])]);
+        renderer.Initialize(SceneLodResourceLoadPriority.Low);
+        renderer.lodLevel = 0;
+        Assert.False(renderer.renderer!.forceRenderingOff);
+        Assert.DoesNotContain(lua.Loads, l => l.EndsWith("|kiln_albedo", StringComparison.Ordinal));
+        renderer.Dispose();
+    }
+
+    [Fact]
     public void Two_systems_hide_a_renderer_independently()
     {
         var go = new GameObject("pvs");

@@ -31,18 +31,21 @@ public sealed class SceneLodMaterial : ISceneLodLoadResourceRequester, ISceneLod
 
     public int GetInstanceID() => m_InstanceID;
 
-    /// <summary>A record for the material with the texture contexts the property table knows; none without a pipeline asset.</summary>
-    public static SceneLodMaterial? Create(
+    /// <summary>
+    /// A record for the material with the texture contexts the property table knows. Without a pipeline asset there is
+    /// no table, so the record has no contexts and is ready at once: its users show the material as it is rather than
+    /// stay hidden for good.
+    /// </summary>
+    public static SceneLodMaterial Create(
         Material material, int lodLevel, SceneLodResourceLoadPriority loadPriority, SceneLodRenderer.MaterialTextureInfo materialTextureInfo)
     {
-        if (SRPEngine.GetPipelineAsset() is not { } asset)
-            return null;
+        var asset = SRPEngine.GetPipelineAsset();
         var record = s_Pool.Get();
         record.lodMaterial = material;
         record.m_InstanceID = material.GetInstanceID();
         record.lodLevel = lodLevel;
         record.loadPriority = loadPriority;
-        var properties = asset.sceneLodSettings?.texturePropertySettings;
+        var properties = asset?.sceneLodSettings?.texturePropertySettings;
         if (materialTextureInfo.textureInfos is { } infos && properties is not null)
         {
             foreach (var info in infos)

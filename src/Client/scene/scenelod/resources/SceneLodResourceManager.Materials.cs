@@ -17,8 +17,7 @@ public sealed partial class SceneLodResourceManager
             registered.AddReferencer(referencer, lodLevel);
             return;
         }
-        if (SceneLodMaterial.Create(lodMaterial, lodLevel, loadPriority, materialTextureInfo) is not { } record)
-            return;
+        var record = SceneLodMaterial.Create(lodMaterial, lodLevel, loadPriority, materialTextureInfo);
         m_SceneLodMaterials.Add(id, record);
         record.AddReferencer(referencer, lodLevel);
         record.StartLoadTextures();
