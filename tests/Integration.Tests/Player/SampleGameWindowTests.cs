@@ -44,8 +44,8 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     // the same at every point of the flight, since the light is directional and the shader has no highlight.
     private static readonly (int R, int G, int B) WallColour = (135, 89, 62);
 
-    // The same wall after the client pipeline's post-processing: the world camera's neutral tone curve.
-    private static readonly (int R, int G, int B) TonedWallColour = (112, 83, 61);
+    // The same face on the client pipeline's Perfect tier, after its tone curve and colour grading.
+    private static readonly (int R, int G, int B) GradedWallColour = (112, 83, 61);
 
     private readonly WindowFixture fixture;
     private readonly string root = Path.Combine(Path.GetTempPath(), "sample-window-" + Guid.NewGuid().ToString("N"));
@@ -406,7 +406,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                     Assert.True(Luma(world, x, y) > 60 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");
                 }
                 var wall = Pixel(world, Width / 2, Height / 2);
-                Assert.True(Near(wall, TonedWallColour, 12), $"the middle of the picture is {wall}, not the wall's {TonedWallColour}");
+                Assert.True(Near(wall, GradedWallColour, 12), $"the middle of the picture is {wall}, not the wall's {GradedWallColour}");
 
                 // The depth pyramid of this frame, built from the camera's depth after the transparent objects: the
                 // wall, 70 m off, is nearer than the far plane in the middle; the sky at the top stays at the cleared
