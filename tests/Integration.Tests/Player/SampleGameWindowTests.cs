@@ -244,9 +244,10 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Click(host, 1058, 438);
                 Assert.Equal(id, Clipboard.text);
                 Assert.Equal("clipboard: copied", FindText(panel + "Clipboard"));
-                Click(host, 1226, 438);
+                // Checked before the click: the picker answers 0.1 s later, within the click's frames when they are slow.
                 var photo = GameObject.Find(panel + "Photo")!.GetComponent<Engine.UI.RawImage>()!;
                 Assert.False(photo.enabled, "the empty photo frame is drawn");
+                Click(host, 1226, 438);
                 RunUntil(host, () => photo.texture is { width: 64 } && photo.enabled, "the picked photo");
                 Click(host, 1058, 470);
                 Assert.Equal("notifications: #1 weekly", FindText(panel + "Notify"));
@@ -313,17 +314,12 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     }
 
     [Fact]
-    public void TheClientPipelineTierDrawsTheLitWorldWithoutErrors()
+    public void TheClientPipelineDrawsTheLitWorldAndTheSunsShadowWithoutErrors()
     {
         using var server = DemoServerProcess.Start();
-        // Level 1 of graphics.json from the start: the client pipeline's Perfect tier instead of the built-in pipeline.
+        // The shipped graphics.json picks level 1, the client pipeline's Perfect tier.
         var package = SamplePackage.Pack(root, server.Port, content =>
-        {
-            var graphics = Path.Combine(content, "graphics.json");
-            var text = File.ReadAllText(graphics);
-            Assert.Contains("\"activeLevel\": 0", text);
-            File.WriteAllText(graphics, text.Replace("\"activeLevel\": 0", "\"activeLevel\": 1", StringComparison.Ordinal));
-        });
+            Assert.Contains("\"activeLevel\": 1", File.ReadAllText(Path.Combine(content, "graphics.json"))));
         fixture.WithoutSharedWindow(() =>
         {
             Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
@@ -352,13 +348,16 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                     Assert.DoesNotContain(log, l => (l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal))
                         && !l.StartsWith("[Error] [CanvasUpdateRegistry]", StringComparison.Ordinal));
                 Assert.IsType<Tev.Rendering.SRP.TevRenderPipeline>(Engine.Rendering.RenderPipelineManager.currentPipeline);
-                // The lit ground (the checker under the warm sun; no shadows yet in this pipeline), not the bluish
-                // background colour (82, 107, 143) the camera clears to.
-                foreach (var (x, y) in new[] { (300, 500), (1000, 300), (640, 600), (500, 300) })
+                // The lit ground (the checker under the warm sun), not the bluish background colour (82, 107, 143) the
+                // camera clears to; and the crate's and pillar's shadows on it from the main light's cascades.
+                foreach (var (x, y) in new[] { (300, 500), (1000, 300), (640, 600) })
                 {
                     var p = Pixel(world, x, y);
-                    Assert.True(Luma(world, x, y) > 60 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");
+                    Assert.True(Luma(world, x, y) > 110 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");
                 }
+                foreach (var (x, y) in new[] { (500, 300), (740, 320) })
+                    Assert.True(Luma(world, x, y) < 70, $"the shadow at ({x}, {y}) is {Pixel(world, x, y)}");
+                Assert.True(Shader.IsKeywordEnabled(Tev.Rendering.SRP.ShaderKeywordStrings.MainLightShadowCascades), "the sun casts no cascades");
             }
             finally
             {

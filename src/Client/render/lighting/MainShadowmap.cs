@@ -195,15 +195,16 @@ public sealed class MainShadowmap : IExecute
             render.ExecuteCommandBuffer(cmd);
             CommandBufferPool.Release(cmd);
             curCascadeIndex = (curCascadeIndex + 1) % n;
-
-            cmd = CommandBufferPool.Get("Render Receive");
-            cmd.EnableShaderKeyword(ShaderKeywordStrings.MainLightShadows);
-            cmd.SetKeyword(ShaderKeywordStrings.MainLightShadowCascades, n > 1);
-            SetupMainLightShadowReceiverConstants(pipelineContext, cmd, shadowLight);
-            render.ExecuteCommandBuffer(cmd);
-            CommandBufferPool.Release(cmd);
-            remainDelayFrame = quality.GetShadowmapDelayRefreshFrame(pipelineContext);
         }
+        // Once after the cascades: each would set the same values again, and binding the atlas for the receivers
+        // between draws into it costs the device a flush per cascade.
+        var receive = CommandBufferPool.Get("Render Receive");
+        receive.EnableShaderKeyword(ShaderKeywordStrings.MainLightShadows);
+        receive.SetKeyword(ShaderKeywordStrings.MainLightShadowCascades, n > 1);
+        SetupMainLightShadowReceiverConstants(pipelineContext, receive, shadowLight);
+        render.ExecuteCommandBuffer(receive);
+        CommandBufferPool.Release(receive);
+        remainDelayFrame = quality.GetShadowmapDelayRefreshFrame(pipelineContext);
     }
 
     public void SetupMainLightShadowReceiverConstants(PipelineContext pipelineContext, CommandBuffer cmd, in VisibleLight shadowLight)

@@ -147,7 +147,7 @@ public sealed class MainShadowmapTests : IDisposable
             var at = calls.IndexOf("Begin Render Main Shadowmap");
             if (at < 0)
                 continue;
-            Assert.Equal(1, calls.Count(c => c == "Begin Render Receive"));
+            Assert.Equal(1, calls.Count(c => c.StartsWith("SetViewport", StringComparison.Ordinal) && c.EndsWith(" 1024 1024", StringComparison.Ordinal)));
             var viewport = calls.Skip(at).First(c => c.StartsWith("SetViewport", StringComparison.Ordinal)).Split(' ');
             var cleared = calls.Take(at).Any(c => c.StartsWith("ClearRenderTarget", StringComparison.Ordinal));
             refreshes.Add((f, int.Parse(viewport[1]), int.Parse(viewport[2]), cleared));
@@ -164,8 +164,8 @@ public sealed class MainShadowmapTests : IDisposable
         {
             frame.Device.ClearRecording();
             frame.Step();
-            Assert.Equal(4, frame.Device.Calls.Count(c => c == "Begin Render Receive"));
             Assert.Equal(4, frame.Device.Calls.Count(c => c.StartsWith("SetViewport", StringComparison.Ordinal) && c.EndsWith(" 1024 1024", StringComparison.Ordinal)));
+            Assert.Equal(1, frame.Device.Calls.Count(c => c == "Begin Render Receive"));
         }
         Assert.Equal(0, Item.curCascadeIndex);
     }
@@ -224,7 +224,7 @@ public sealed class MainShadowmapTests : IDisposable
         Assert.False(Shader.IsKeywordEnabled(ShaderKeywordStrings.EnablePixelShadow));
         Assert.False(Shader.IsKeywordEnabled(ShaderKeywordStrings.MainLightShadowCascades));
         Assert.Equal(new Vector4(0.8f, 0f, 0f, 0f), Shader.GetGlobalVector("_MainLightShadowParams"));
-        Assert.Equal(1, frame.Device.Calls.Count(c => c == "Begin Render Receive"));
+        Assert.Equal(1, frame.Device.Calls.Count(c => c.StartsWith("SetViewport", StringComparison.Ordinal) && c.EndsWith(" 2048 2048", StringComparison.Ordinal)));
         Assert.Equal(2048, item.csmData.slicesDatas[0].resolution);
     }
 
