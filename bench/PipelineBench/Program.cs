@@ -16,7 +16,8 @@ namespace PipelineBench;
 /// (the frame loop of this scene allocates nothing itself, so they are the pipeline's). Last the sun casts shadows: the
 /// built-in pipeline's one shadow map against the client pipeline's four cascades in a 2048 atlas, over the same 70 m,
 /// with the milliseconds each cascade adds to the client frame. Run it pinned to one core:
-/// <c>taskset -c 2 dotnet run -c Release --project bench/PipelineBench</c>.
+/// <c>taskset -c 2 dotnet run -c Release --project bench/PipelineBench</c>. With a display it then times the depth map
+/// copies on the OpenGL device (<see cref="DepthCopyTiming"/>).
 /// </summary>
 internal static class Program
 {
@@ -36,7 +37,7 @@ internal static class Program
     private static int Main()
     {
         var device = new NullGraphicsDevice(Width, Height) { Recording = false };
-        using var runtime = new EngineRuntime(new EngineOptions { Width = Width, Height = Height }, device);
+        var runtime = new EngineRuntime(new EngineOptions { Width = Width, Height = Height }, device);
         runtime.BootFromJson(HeadlessHost.EmptySceneJson);
         BuildScene();
         var client = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
@@ -82,6 +83,10 @@ internal static class Program
         Console.WriteLine($"client shadows: {(shadowedFrame - unshadowedFrame) / Cascades:F3} ms per cascade ({Cascades} cascades; frames alternating with and without: {shadowedFrame:F3} ms, {unshadowedFrame:F3} ms)");
         var addedBytes = shadowedBytes - unshadowedBytes;
         Console.WriteLine($"client shadows: {addedBytes:F0} bytes per frame more than the same frame without them; goal 0: {(addedBytes <= 0 ? "met" : "not met")}");
+        met &= addedBytes <= 0;
+        GraphicsSettings.defaultRenderPipeline = null;
+        runtime.Dispose();
+        met &= DepthCopyTiming.Run();
         Console.WriteLine(met ? "goals met" : "goals missed");
         return 0;
     }

@@ -1,4 +1,4 @@
-// The depth-only and shadow-caster passes of the lit shaders (they use the declarations of lit.glsl).
+// The depth-only, shadow-caster and motion-vector passes of the lit shaders (they use the declarations of lit.glsl).
 
 #pass DepthOnly
 #tags LightMode=DepthOnly
@@ -45,4 +45,49 @@ void main()
 #fragment
 void main()
 {
+}
+
+// Screen motion since the frame before, in texture coordinates (current minus previous), into an RG target. The
+// previous position uses the renderer's previous matrix and the previous (jittered) view-projection with its jitter
+// taken out again, so a still scene under a still camera gives zero. Never instanced: each draw has its own
+// previous matrix.
+#pass MotionVectors
+#tags LightMode=MotionVectors
+#state Cull [_CullMode]
+#state ZWrite On
+#vertex
+uniform mat4 _PrevObjectToWorld;
+uniform mat4 _PreviousViewProjectionMatrix;
+out vec4 motionCurrent;
+out vec4 motionPrevious;
+void main()
+{
+#ifdef INSTANCING_ON
+    // Instanced draws carry no previous matrices: their objects count as still.
+    mat4 objectToWorld = _InstanceObjectToWorld[gl_InstanceID];
+    mat4 previousObjectToWorld = objectToWorld;
+#else
+    mat4 objectToWorld = _ObjectToWorld;
+    mat4 previousObjectToWorld = _PrevObjectToWorld;
+#endif
+    vec4 world = objectToWorld * vec4(inPosition, 1.0);
+    gl_Position = _MatrixVP * world;
+    motionCurrent = gl_Position;
+    motionPrevious = _PreviousViewProjectionMatrix * (previousObjectToWorld * vec4(inPosition, 1.0));
+}
+#fragment
+uniform vec4 _PreviousJitter;
+uniform vec4 _ScreenParams;
+uniform vec4 _OrthoParams;
+in vec4 motionCurrent;
+in vec4 motionPrevious;
+void main()
+{
+    // A jitter of j pixels moved the previous picture by 2j / size in normalised device coordinates: along the
+    // jitter for a perspective projection (the view looks along +z, so w is the view depth), against it for an
+    // orthographic one, whose box was shifted instead.
+    float along = _OrthoParams.w > 0.5 ? -1.0 : 1.0;
+    vec2 previous = motionPrevious.xy / motionPrevious.w - along * 2.0 * _PreviousJitter.xy / _ScreenParams.xy;
+    vec2 current = motionCurrent.xy / motionCurrent.w;
+    fragColor = vec4((current - previous) * 0.5, 0.0, 0.0);
 }

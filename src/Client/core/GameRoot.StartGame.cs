@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Lua;
 using Lua.Binding;
+using Tev.Rendering.SRP.SceneModule;
 using Debug = Engine.Debug;
 
 // Starting the game: the script loader, the script state with its libraries and globals, the start script and the

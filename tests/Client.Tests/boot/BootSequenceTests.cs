@@ -188,8 +188,8 @@ public sealed class BootSequenceTests : IDisposable
             """));
         boot.Run(1);
 
-        Assert.NotNull(SceneLodResourceManager.Instance.luaLoadSceneLodResource);
-        Assert.Null(SceneLodResourceManager.Instance.luaReleaseSceneLodResourceLoader);
+        Assert.NotNull(Tev.Rendering.SRP.SceneModule.SceneLodResourceManager.Instance.luaLoadSceneLodResource);
+        Assert.Null(Tev.Rendering.SRP.SceneModule.SceneLodResourceManager.Instance.luaReleaseSceneLodResourceLoader);
         Vorlune.ClickSound.OnClick!("ui/common", "click");
         Assert.Equal("ui/common:click", boot.Global("PLAYED"));
     }

@@ -32,12 +32,17 @@ public sealed class DepthMapPixelTests
                 File.ReadAllText(Path.Combine(SampleContent.Folder(), "bundles", "render", "shaders", "copy_depth.compute")));
             kit.Object3D("Cube", PipelineKit.Box(Vector3.One), Vector3.Zero, kit.Lit(Color.white));
             kit.Light("Sun", LightType.Directional, Color.white, 1f);
-            var reader = new DepthReader(readback, w, h);
+            float[]? blitted = null;
+            var reader = new FeatureProbe(AttributeFlag.None, context =>
+            {
+                if (context.curCameraAtrributeFlag.HasFlag(AttributeFlag.DepthMap) && context.gpuDrivenFlag == 0)
+                    blitted = readback.Read(new RenderTargetIdentifier("_CameraDepthTexture"), w, h, context.context);
+            });
             Features.Instance.AddFeature(reader, CameraTagFlag.MainCamera, PassEvent.AfterRenderingTransparents);
             try
             {
                 kit.Frame();
-                var blitted = reader.depth!;
+                Assert.NotNull(blitted);
                 Assert.True(SystemInfos.IsSupportGPUDriven(), "the window's device runs compute with vertex-stage buffers");
                 kit.Asset.gpuDrivenFlag = GPUDrivenFlag.GenDepthMap;
                 kit.Frame();
@@ -63,24 +68,108 @@ public sealed class DepthMapPixelTests
         });
     }
 
-    /// <summary>Reads "_CameraDepthTexture" after the transparent objects, then binds the camera's target again.</summary>
-    private sealed class DepthReader(DepthReadback readback, int width, int height) : IFeature
+    [Fact]
+    public void The_transparent_depth_map_holds_a_transparent_quad_the_depth_map_lacks()
     {
-        public float[]? depth;
-
-        public void Execute(PassEvent passEvent, PipelineContext pipelineContext)
+        fixture.Invoke(() =>
         {
-            if (pipelineContext.curCameraAtrributeFlag.HasFlag(AttributeFlag.DepthMap) && pipelineContext.gpuDrivenFlag == 0)
+            using var kit = new ClientPipelineKit(fixture);
+            using var readback = new DepthReadback();
+            int w = kit.Camera.pixelWidth, h = kit.Camera.pixelHeight;
+            kit.Object3D("Cube", PipelineKit.Box(Vector3.One), Vector3.Zero, kit.Lit(Color.white));
+            var glass = kit.Lit(new Color(0.2f, 0.4f, 1f, 0.5f));
+            glass.renderQueue = 3000;
+            glass.SetFloat("_SrcBlend", (float)BlendMode.SrcAlpha);
+            glass.SetFloat("_DstBlend", (float)BlendMode.OneMinusSrcAlpha);
+            glass.SetFloat("_ZWrite", 0f);
+            var quad = new Vector3(-2.5f, 0.5f, 0f);
+            kit.Object3D("Glass", PipelineKit.Box(new Vector3(1f, 1f, 0.05f)), quad, glass);
+            kit.Light("Sun", LightType.Directional, Color.white, 1f);
+            float[]? opaque = null, transparent = null;
+            var probe = new FeatureProbe(AttributeFlag.IncludeTransparentDepthMap, context =>
             {
-                depth = readback.Read(new RenderTargetIdentifier("_CameraDepthTexture"), width, height, pipelineContext.context);
-                RenderTarget.Instance!.RevertRenderTarget(pipelineContext);
+                var forward = ((TevRenderPipeline)RenderPipelineManager.currentPipeline!).forwardRender!;
+                opaque = readback.Read(new RenderTargetIdentifier("_CameraDepthTexture"), w, h, context.context);
+                RenderTarget.Instance!.RevertRenderTarget(context);
+                forward.depthMap.DrawTransparentDepth(context);
+                transparent = readback.Read(new RenderTargetIdentifier("_CameraDepthTexture2"), w, h, context.context);
+            });
+            Features.Instance.AddFeature(probe, CameraTagFlag.MainCamera, PassEvent.AfterRenderingTransparents);
+            try
+            {
+                kit.Frame();
+                Assert.NotNull(opaque);
+                Assert.NotNull(transparent);
+                var p = kit.Camera.WorldToScreenPoint(quad);
+                var q = (int)p.Y * w + (int)p.X;
+                var c = h / 2 * w + w / 2;
+                // The quad's texel: far plane without transparents, near with them; the cube's texel is in both.
+                Assert.Equal(1f, opaque[q], 3);
+                Assert.InRange(transparent[q], 0f, 0.999f);
+                Assert.InRange(opaque[c], 0f, 0.999f);
+                Assert.Equal(opaque[c], transparent[c], 3);
             }
-        }
+            finally
+            {
+                Features.Instance.RemoveFeature(probe);
+            }
+        });
+    }
 
-        public void Execute(ProcessStep processStep, PipelineContext pipelineContext)
+    [Fact]
+    public void The_multisampled_pre_pass_depth_matches_the_single_sample_copy_away_from_edges()
+    {
+        fixture.Invoke(() =>
         {
-        }
+            using var kit = new ClientPipelineKit(fixture);
+            using var readback = new DepthReadback();
+            int w = kit.Camera.pixelWidth, h = kit.Camera.pixelHeight;
+            kit.Object3D("Cube", PipelineKit.Box(Vector3.One), Vector3.Zero, kit.Lit(Color.white));
+            kit.Object3D("Floor", PipelineKit.Box(new Vector3(8f, 0.1f, 8f)), new Vector3(0f, -0.6f, 0f), kit.Lit(Color.gray));
+            kit.Light("Sun", LightType.Directional, Color.white, 1f);
+            float[]? depth = null;
+            var probe = new FeatureProbe(AttributeFlag.DepthMap, context =>
+                depth = readback.Read(new RenderTargetIdentifier("_CameraDepthTexture"), w, h, context.context));
+            Features.Instance.AddFeature(probe, CameraTagFlag.MainCamera, PassEvent.AfterRenderingTransparents);
+            try
+            {
+                kit.Frame();
+                var copied = depth!;
+                var forward = ((TevRenderPipeline)RenderPipelineManager.currentPipeline!).forwardRender!;
+                Assert.Equal(DepthMap.DrawMode.DelayBlit, forward.depthMap.drawMode);
+                kit.Asset.quality.mainCameraMsaa = MsaaQuality._4x;
+                kit.Frame();
+                Assert.Equal(DepthMap.DrawMode.PreDraw, forward.depthMap.drawMode);
+                var drawn = depth!;
+                Assert.NotSame(copied, drawn);
 
-        public AttributeFlag GetAttributeFlag(PipelineContext pipelineContext) => AttributeFlag.None;
+                var compared = 0;
+                var worst = 0f;
+                for (var y = 1; y < h - 1; y++)
+                {
+                    for (var x = 1; x < w - 1; x++)
+                    {
+                        var i = y * w + x;
+                        // An edge: a neighbour more than 0.01 away (the two differ there by which sample lands).
+                        var edge = false;
+                        foreach (var n in new[] { i - 1, i + 1, i - w, i + w })
+                            edge |= Math.Abs(copied[n] - copied[i]) > 0.01f;
+                        if (edge)
+                            continue;
+                        compared++;
+                        worst = Math.Max(worst, Math.Abs(copied[i] - drawn[i]));
+                    }
+                }
+                Assert.True(compared > w * h / 2, $"{compared} texels compared");
+                // Within 1e-3: both are 16-bit depth of the same geometry; only the rasterisation of edges differs.
+                Assert.InRange(worst, 0f, 1e-3f);
+                Assert.InRange(drawn[h / 2 * w + w / 2], 0f, 0.999f);
+            }
+            finally
+            {
+                Features.Instance.RemoveFeature(probe);
+                MsaaControl.UpdateCamerasMsaaSamplesSetting(MsaaQuality.Disabled, MsaaQuality.Disabled);
+            }
+        });
     }
 }

@@ -3,7 +3,10 @@ using Engine.Rendering;
 
 namespace Integration.Tests.Pipeline;
 
-/// <summary>Reads a depth texture back as one float per texel (rows bottom first), by drawing it into a float target.</summary>
+/// <summary>
+/// Reads a depth texture back as one float per texel, or a two-channel texture as two (rows bottom first), by drawing
+/// it into a float target.
+/// </summary>
 internal sealed class DepthReadback : IDisposable
 {
     private readonly Material material = new(Shader.FromSource("""
@@ -21,22 +24,30 @@ internal sealed class DepthReadback : IDisposable
         uniform sampler2D _MainTex;
         in vec2 uv;
         out vec4 fragColor;
-        void main() { fragColor = vec4(texture(_MainTex, uv).r, 0.0, 0.0, 1.0); }
+        void main() { fragColor = vec4(texture(_MainTex, uv).rg, 0.0, 1.0); }
         """));
 
     /// <summary>The depth in <paramref name="depth"/> (a depth texture or a named temporary) at the given size.</summary>
-    public float[] Read(RenderTargetIdentifier depth, int width, int height, ScriptableRenderContext? context = null)
+    public float[] Read(RenderTargetIdentifier depth, int width, int height, ScriptableRenderContext? context = null) =>
+        Read(depth, width, height, context, RenderTextureFormat.RFloat, ReadFloats);
+
+    /// <summary>The red and green channels of <paramref name="source"/> at the given size.</summary>
+    public System.Numerics.Vector2[] ReadRG(RenderTargetIdentifier source, int width, int height, ScriptableRenderContext? context = null) =>
+        Read(source, width, height, context, RenderTextureFormat.RGFloat,
+            t => ReadTexture<System.Numerics.Vector2>(t, TextureFormat.RGFloat));
+
+    private T[] Read<T>(RenderTargetIdentifier source, int width, int height, ScriptableRenderContext? context, RenderTextureFormat format, Func<RenderTexture, T[]> read)
     {
-        var target = RenderTexture.GetTemporary(new RenderTextureDescriptor(width, height, RenderTextureFormat.RFloat));
+        var target = RenderTexture.GetTemporary(new RenderTextureDescriptor(width, height, format));
         try
         {
-            var cmd = new CommandBuffer { name = "ReadDepth" };
-            cmd.Blit(depth, target, material);
+            var cmd = new CommandBuffer { name = "ReadBack" };
+            cmd.Blit(source, target, material);
             if (context is { } c)
                 c.ExecuteCommandBuffer(cmd);
             else
                 Graphics.ExecuteCommandBuffer(cmd);
-            return ReadFloats(target);
+            return read(target);
         }
         finally
         {
@@ -44,12 +55,14 @@ internal sealed class DepthReadback : IDisposable
         }
     }
 
-    public static float[] ReadFloats(RenderTexture texture)
+    public static float[] ReadFloats(RenderTexture texture) => ReadTexture<float>(texture, TextureFormat.RFloat);
+
+    private static T[] ReadTexture<T>(RenderTexture texture, TextureFormat format) where T : unmanaged
     {
-        var request = AsyncGPUReadback.Request(texture, 0, TextureFormat.RFloat);
+        var request = AsyncGPUReadback.Request(texture, 0, format);
         request.WaitForCompletion();
         Assert.False(request.hasError);
-        return request.GetData<float>().ToArray();
+        return request.GetData<T>().ToArray();
     }
 
     public void Dispose()

@@ -12,8 +12,8 @@ public sealed class PipelineShaderCompileTests
     public PipelineShaderCompileTests(WindowFixture fixture) => this.fixture = fixture;
 
     [Theory]
-    [InlineData("pbr_lit.shader", "Forward", "DepthOnly", "ShadowCaster")]
-    [InlineData("phong_lit.shader", "MapPhongForward", "RolePhongForward", "DepthOnly", "ShadowCaster")]
+    [InlineData("pbr_lit.shader", "Forward", "DepthOnly", "ShadowCaster", "MotionVectors")]
+    [InlineData("phong_lit.shader", "MapPhongForward", "RolePhongForward", "DepthOnly", "ShadowCaster", "MotionVectors")]
     [InlineData("unlit.shader", "UnlitForward")]
     [InlineData("blend_blit.shader", "BlendBlit")]
     public void Every_pass_variant_compiles(string file, params string[] passes)

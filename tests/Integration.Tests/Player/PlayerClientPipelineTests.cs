@@ -1,5 +1,4 @@
 using Engine.Assets.Building;
-using TestSupport;
 
 namespace Integration.Tests.Player;
 
@@ -17,21 +16,8 @@ public sealed class PlayerClientPipelineTests : IDisposable
     public async Task The_client_pipeline_loads_with_its_shader_bundle_and_takes_the_scripts_msaa_overrides()
     {
         var content = Path.Combine(package.Root, "content");
-        CopyShippedBundle("pipeline");
-        // The pipeline's lit shaders include the shared shader code kept outside the bundles.
-        var shaderlib = Path.Combine(content, "shaderlib");
-        Directory.CreateDirectory(shaderlib);
-        foreach (var file in Directory.GetFiles(Path.Combine(SampleContent.Folder(), "shaderlib")))
-            File.Copy(file, Path.Combine(shaderlib, Path.GetFileName(file)));
-        Write("graphics.json", """{ "defaultRenderPipeline": { "bundle": "pipeline", "asset": "pipeline_perfect.asset" } }""");
-        Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        Write("scenes/boot.scene.json", """
-            { "format": 1, "objects": [
-              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
-              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] },
-              { "id": 20, "name": "Main Camera", "tag": "MainCamera", "components": [ { "id": 21, "type": "Engine.Camera", "fields": { "clearFlags": "SolidColor" } } ] } ] }
-            """);
-        Write("lua/lib/startup.lua", """
+        package.WithClientPipelineBoot();
+        package.WriteContent("lua/lib/startup.lua", """
             local M = Tev.Rendering.SRP.MsaaControl
             M.SetMainCameraOverrideMsaaSamples(4)
             M.SetUICameraOverrideMsaaSamples(2)
@@ -102,19 +88,16 @@ public sealed class PlayerClientPipelineTests : IDisposable
     /// <summary>The shipped pipeline, world and layer settings and a start script that loads the world and quits after it.</summary>
     private static void CopyShipped(TempPackage target, string beforeLoad)
     {
-        var content = Path.Combine(target.Root, "content");
-        foreach (var bundle in new[] { "pipeline", "world" })
-            CopyShippedBundle(content, bundle);
-        CopyFolder(Path.Combine(SampleContent.Folder(), "shaderlib"), Path.Combine(content, "shaderlib"));
+        target.CopyShippedBundle("pipeline").CopyShippedBundle("world").CopyShaderLibrary();
         foreach (var file in new[] { "graphics.json", "layers.json" })
-            File.Copy(Path.Combine(SampleContent.Folder(), file), Path.Combine(content, file));
-        WriteTo(content, "scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        WriteTo(content, "scenes/boot.scene.json", """
+            target.WriteContent(file, File.ReadAllText(Path.Combine(TestSupport.SampleContent.Folder(), file)));
+        target.WriteContent("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
+        target.WriteContent("scenes/boot.scene.json", """
             { "format": 1, "objects": [
               { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
               { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] } ] }
             """);
-        WriteTo(content, "lua/lib/startup.lua", beforeLoad + """
+        target.WriteContent("lua/lib/startup.lua", beforeLoad + """
 
             -- True only while the active pipeline asset is the client's, with shadows on and not switched off.
             print_log("client pipeline shadows: " .. tostring(Tev.Rendering.SRP.QualitySettingOverride.IsSupportShadow()))
@@ -133,44 +116,5 @@ public sealed class PlayerClientPipelineTests : IDisposable
                 end
             end)
             """);
-    }
-
-    private static void CopyFolder(string source, string target)
-    {
-        Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(source))
-            File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
-    }
-
-    private static void WriteTo(string content, string path, string text)
-    {
-        var file = Path.Combine(content, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, text);
-    }
-
-    /// <summary>A shipped bundle and, first, the bundles it depends on (bundle names are their folders under bundles/).</summary>
-    private void CopyShippedBundle(string name) => CopyShippedBundle(Path.Combine(package.Root, "content"), name);
-
-    private static void CopyShippedBundle(string content, string name)
-    {
-        var source = Path.Combine(SampleContent.Folder(), "bundles", name);
-        var target = Path.Combine(content, "bundles", name);
-        if (Directory.Exists(target))
-            return;
-        using var meta = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(source, "bundle.json")));
-        if (meta.RootElement.TryGetProperty("dependencies", out var dependencies))
-        {
-            foreach (var dependency in dependencies.EnumerateArray())
-                CopyShippedBundle(content, dependency.GetString()!);
-        }
-        CopyFolder(source, target);
-    }
-
-    private void Write(string path, string text)
-    {
-        var file = Path.Combine(package.Root, "content", path);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, text);
     }
 }

@@ -39,6 +39,64 @@ public sealed class TempPackage : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// A shipped bundle into content/ under <see cref="Root"/> and, first, the bundles it depends on (bundle names are
+    /// their folders under bundles/).
+    /// </summary>
+    public TempPackage CopyShippedBundle(string name)
+    {
+        var source = Path.Combine(TestSupport.SampleContent.Folder(), "bundles", name);
+        var target = Path.Combine(Root, "content", "bundles", name);
+        if (Directory.Exists(target))
+            return this;
+        using var meta = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(source, "bundle.json")));
+        if (meta.RootElement.TryGetProperty("dependencies", out var dependencies))
+        {
+            foreach (var dependency in dependencies.EnumerateArray())
+                CopyShippedBundle(dependency.GetString()!);
+        }
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.GetFiles(source))
+            File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+        return this;
+    }
+
+    /// <summary>A file of the content folder under <see cref="Root"/> (packed with the Packer).</summary>
+    public TempPackage WriteContent(string relativePath, string text)
+    {
+        var file = Path.Combine(Root, "content", relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+        return this;
+    }
+
+    /// <summary>
+    /// Content drawn by the shipped client pipeline (its bundles and shader code, the Perfect tier): a boot scene of the
+    /// game root and a main camera that clears to a solid colour.
+    /// </summary>
+    public TempPackage WithClientPipelineBoot()
+    {
+        CopyShippedBundle("pipeline").CopyShaderLibrary();
+        WriteContent("graphics.json", """{ "defaultRenderPipeline": { "bundle": "pipeline", "asset": "pipeline_perfect.asset" } }""");
+        WriteContent("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
+        return WriteContent("scenes/boot.scene.json", """
+            { "format": 1, "objects": [
+              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
+              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] },
+              { "id": 20, "name": "Main Camera", "tag": "MainCamera", "components": [ { "id": 21, "type": "Engine.Camera", "fields": { "clearFlags": "SolidColor" } } ] } ] }
+            """);
+    }
+
+    /// <summary>The shared shader code the pipeline's lit shaders include, kept outside the bundles, into content/.</summary>
+    public TempPackage CopyShaderLibrary()
+    {
+        var shaderlib = Path.Combine(Root, "content", "shaderlib");
+        Directory.CreateDirectory(shaderlib);
+        foreach (var file in Directory.GetFiles(Path.Combine(TestSupport.SampleContent.Folder(), "shaderlib")))
+            File.Copy(file, Path.Combine(shaderlib, Path.GetFileName(file)), overwrite: true);
+        return this;
+    }
+
     public string[] Args(params string[] more) => ["--package", PackagePath, "--data", DataPath, .. more];
 
     public void Dispose()

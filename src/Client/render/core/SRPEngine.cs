@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Rendering;
 using Tev.Rendering.SRP.Modules;
+using Tev.Rendering.SRP.SceneModule;
+using Tev.Rendering.SRP.Terrain;
 
 namespace Tev.Rendering.SRP;
 

@@ -3,6 +3,7 @@ using Engine.Rendering;
 using Tev.Rendering.SRP.Analyze;
 using Tev.Rendering.SRP.Culling;
 using Tev.Rendering.SRP.Modules;
+using Tev.Rendering.SRP.Terrain;
 
 namespace Tev.Rendering.SRP;
 

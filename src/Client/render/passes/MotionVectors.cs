@@ -64,6 +64,8 @@ public sealed class MotionVectors : IExecute
         var cmd = CommandBufferPool.Get("DrawMotionVectorsMap");
         var desc = RenderTextures.GetColorRtDescriptor(context, RtDimensionSize.Full, needAlpha: false);
         desc.colorFormat = RenderTextureFormat.RGHalf;
+        // Its own depth, so the nearest surface's motion is kept whatever order the draws come in.
+        desc.depthBufferBits = 16;
         cmd.GetTemporaryRT(rtHandle.id, desc, FilterMode.Point);
         jitter = GenerateRandomJitter();
         var viewProjection = camera.worldToCameraMatrix * GetJitteredProjectionMatrix(camera, jitter);

@@ -383,5 +383,11 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(QualityBudget), Only = ["New", "AddPayload", "RemovePayload", "SetBudget", "Budget", "Payload"])]
 [LuaBind(typeof(PayloadHandle), Lazy = true, Only = ["Priority", "EnableTable"])]
 [LuaBind(typeof(QualityDebugWindow), Only = ["CreateDebugWindow", "CloseDebugWindow"])]
+// Scene level of detail: the scripts answer the resource manager's loads.
+[LuaBind(typeof(Tev.Rendering.SRP.SceneModule.SceneLodResourceManager), Name = "SceneLodResourceManager", Only = [
+    "Instance", "OnSceneLodResourceLoadCompleted", "New"])]
+// Terrain: a scene's terrain asset and its height queries.
+[LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrain), Lazy = true, Only = ["terrainData", "SetDirty"])]
+[LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrainData), Lazy = true, Only = ["GetHeight", "GetHeightInUV", "terrainSize"])]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;

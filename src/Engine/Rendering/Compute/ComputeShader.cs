@@ -70,11 +70,20 @@ public sealed partial class ComputeShader : Object
     /// <summary>Index of the kernel; throws <see cref="ArgumentException"/> when the shader has none of that name.</summary>
     public int FindKernel(string name)
     {
-        var index = kernels.FindIndex(k => k.Name == name);
+        var index = IndexOf(name);
         return index >= 0 ? index : throw new ArgumentException($"Compute shader '{this.name}' has no kernel '{name}'.", nameof(name));
     }
 
-    public bool HasKernel(string name) => kernels.Exists(k => k.Name == name);
+    public bool HasKernel(string name) => IndexOf(name) >= 0;
+
+    // A plain loop: a predicate capturing the name would allocate on every per-frame lookup.
+    private int IndexOf(string name)
+    {
+        for (var i = 0; i < kernels.Count; i++)
+            if (kernels[i].Name == name)
+                return i;
+        return -1;
+    }
 
     public void GetKernelThreadGroupSizes(int kernelIndex, out uint x, out uint y, out uint z)
     {

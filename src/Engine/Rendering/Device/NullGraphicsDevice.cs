@@ -173,8 +173,15 @@ public sealed partial class NullGraphicsDevice : IGraphicsDevice
         if (!recording)
             return;
         var instances = draw.arguments is not null ? -1 : draw.instanceCount;
+        // The render context reuses one scratch block for its per-object values: keep what this draw saw.
+        MaterialPropertyBlock? properties = null;
+        if (draw.properties is { } drawn)
+        {
+            properties = new MaterialPropertyBlock();
+            properties.CopyFrom(drawn);
+        }
         var recorded = new RecordedDraw(draw.mesh, draw.subMesh, draw.material, draw.pass.passIndex, draw.pass.pass.name, draw.pass.keywords,
-            draw.pass.renderState, instances, draw.objectToWorld, BoundColors.ToArray(), boundDepth, Scissor, draw.properties);
+            draw.pass.renderState, instances, draw.objectToWorld, BoundColors.ToArray(), boundDepth, Scissor, properties);
         Draws.Add(recorded);
         Calls.Add($"Draw {draw.mesh?.name ?? "procedural"} sub-mesh {draw.subMesh} material '{draw.material.name}' pass {draw.pass.passIndex} '{draw.pass.pass.name}'"
             + (draw.pass.keywords.Count > 0 ? $" keywords {string.Join(' ', draw.pass.keywords)}" : string.Empty)

@@ -56,6 +56,12 @@ public static class BuiltinShaderProperties
     public static readonly int SpecCube1BoxMax = Shader.PropertyToID("_SpecCube1_BoxMax");
     public static readonly int SpecCube1ProbePosition = Shader.PropertyToID("_SpecCube1_ProbePosition");
 
+    /// <summary>
+    /// The renderer's object-to-world matrix of the frame before (its current one when it did not move, is new, or
+    /// was not drawn with motion vectors in the frame before); set when the per-object data asks for motion vectors.
+    /// </summary>
+    public static readonly int PrevObjectToWorld = Shader.PropertyToID("_PrevObjectToWorld");
+
     /// <summary>0 for a renderer that does not receive shadows (set whenever any per-object data is asked for).</summary>
     public static readonly int ReceiveShadows = Shader.PropertyToID("_ReceiveShadows");
 

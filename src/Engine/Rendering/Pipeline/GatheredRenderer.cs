@@ -9,6 +9,9 @@ namespace Engine.Rendering;
 internal struct GatheredRenderer
 {
     public Matrix4x4 matrix;
+
+    /// <summary>The draw matrix of the frame before, when the draw asks for motion vectors.</summary>
+    public Matrix4x4 previousMatrix;
     public Mesh mesh;
     public int lightmapIndex;
     public LightProbeUsage lightProbeUsage;

@@ -19,6 +19,7 @@ internal sealed partial class RenderContextCore
     private PerObjectData drawPerObject;
     private Action<CommandExecutor>? drawItemsAction;
     private bool drawInstancing;
+    private bool gatherMotion;
 
     public void DrawRenderers(CullingResults results, in DrawingSettings drawing, in FilteringSettings filtering)
     {
@@ -61,6 +62,7 @@ internal sealed partial class RenderContextCore
         itemCount = 0;
         gatheredCount = 0;
         gatherShader = null;
+        gatherMotion = (drawing.perObjectData & PerObjectData.MotionVectors) != 0;
         var sorting = drawing.sortingSettings;
         var overrideMaterial = Object.IsAlive(drawing.overrideMaterial) && drawing.overrideMaterial.shader is not null ? drawing.overrideMaterial : null;
         var sequence = 0;
@@ -247,10 +249,12 @@ internal sealed partial class RenderContextCore
     {
         if (gatheredCount == gathered.Length)
             Array.Resize(ref gathered, gathered.Length * 2);
+        // A fresh slot is a mesh renderer's, whose draw matrix is its transform's, as kept when the slot was filled.
+        var matrix = fresh ? RendererRegistry.matrices[r.registryIndex] : r.DrawMatrix;
         gathered[gatheredCount] = new GatheredRenderer
         {
-            // A fresh slot is a mesh renderer's, whose draw matrix is its transform's, as kept when the slot was filled.
-            matrix = fresh ? RendererRegistry.matrices[r.registryIndex] : r.DrawMatrix,
+            matrix = matrix,
+            previousMatrix = gatherMotion ? r.PreviousDrawMatrix(matrix, frameSerial) : matrix,
             mesh = mesh,
             lightmapIndex = r.lightmapIndex,
             lightProbeUsage = r.lightProbeUsage,

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-// Per-object shader data: light probes, lightmaps, light indices and reflection probes.
+// Per-object shader data: light probes, lightmaps, light indices, reflection probes and the previous matrix.
 internal sealed partial class RenderContextCore
 {
     private readonly MaterialPropertyBlock objectBlock = new();
@@ -20,14 +20,15 @@ internal sealed partial class RenderContextCore
     private MaterialPropertyBlock? PerObjectBlock(CullingData data, in DrawItem item, in GatheredRenderer renderer, PerObjectData bits)
     {
         var own = item.ownBlock;
-        const PerObjectData handled = PerObjectData.LightProbe | PerObjectData.Lightmaps | PerObjectData.LightIndices | PerObjectData.ReflectionProbes | PerObjectData.ShadowMask;
+        const PerObjectData handled = PerObjectData.LightProbe | PerObjectData.Lightmaps | PerObjectData.LightIndices | PerObjectData.ReflectionProbes
+            | PerObjectData.ShadowMask | PerObjectData.MotionVectors;
         if ((bits & handled) == 0)
             return own;
         var r = item.renderer;
         var lightmapped = renderer.lightmapIndex >= 0;
         // With nothing but the probe and the shadow flag to write (no own block, no lightmap, no per-light or reflection
         // data), a draw whose values equal the previous draw's reuses the block as it is.
-        var simple = own is null && (bits & (PerObjectData.LightIndices | PerObjectData.ReflectionProbes)) == 0
+        var simple = own is null && (bits & (PerObjectData.LightIndices | PerObjectData.ReflectionProbes | PerObjectData.MotionVectors)) == 0
             && ((bits & PerObjectData.Lightmaps) == 0 || !lightmapped);
         if (simple)
         {
@@ -65,6 +66,8 @@ internal sealed partial class RenderContextCore
             WriteLightIndices(objectBlock, data, r);
         if ((bits & PerObjectData.ReflectionProbes) != 0 && r.reflectionProbeUsage != ReflectionProbeUsage.Off)
             WriteReflectionProbes(objectBlock, data, r);
+        if ((bits & PerObjectData.MotionVectors) != 0)
+            objectBlock.SetMatrix(BuiltinShaderProperties.PrevObjectToWorld, renderer.previousMatrix);
         if (!renderer.receiveShadows)
             objectBlock.SetFloat(BuiltinShaderProperties.ReceiveShadows, 0f);
         return objectBlock;

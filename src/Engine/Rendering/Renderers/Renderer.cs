@@ -20,6 +20,11 @@ public abstract partial class Renderer : Component
     /// <summary>Place in <see cref="RendererRegistry"/>, -1 while not listed.</summary>
     internal int registryIndex = -1;
 
+    /// <summary>The draw matrix of the render-context frame <see cref="motionFrame"/> and of the frame before it, for motion vectors.</summary>
+    private Matrix4x4 motionMatrix;
+    private Matrix4x4 motionPreviousMatrix;
+    private long motionFrame = long.MinValue;
+
     /// <summary>Switches drawing on or off; the registry follows at once.</summary>
     [SerializeField]
     public bool enabled
@@ -42,6 +47,22 @@ public abstract partial class Renderer : Component
             var frame = registryIndex >= 0 ? RendererRegistry.VisibleFrame(registryIndex) : lastVisibleFrame;
             return frame >= Time.frameCount - 1 && frame <= Time.frameCount;
         }
+    }
+
+    /// <summary>
+    /// The draw matrix this renderer had in the render-context frame before <paramref name="frame"/>, given its matrix
+    /// <paramref name="current"/> in that frame. Only frames that asked for it are known: a renderer new to motion
+    /// vectors, or one that was not asked in the frame before, answers its current matrix (no motion).
+    /// </summary>
+    internal Matrix4x4 PreviousDrawMatrix(in Matrix4x4 current, long frame)
+    {
+        if (motionFrame != frame)
+        {
+            motionPreviousMatrix = motionFrame == frame - 1 ? motionMatrix : current;
+            motionMatrix = current;
+            motionFrame = frame;
+        }
+        return motionPreviousMatrix;
     }
 
     /// <summary>Kept in the registry and culled as usual, but never drawn (nor into shadow maps).</summary>

@@ -4,8 +4,9 @@ using Client.Tests.Toolbox;
 using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
-using Tev.Rendering.SimpleDayNight;
 using Tev.Rendering.SRP;
+using Tev.Rendering.SRP.Terrain;
+using Tev.Rendering.SimpleDayNight;
 
 namespace Client.Tests.Render.Core;
 
@@ -129,7 +130,7 @@ public sealed class PipelineHostAndCamerasTests : IDisposable
         LODs.ResetForTests();
         Terrains.ResetForTests();
         Clusters.ResetForTests();
-        SceneLodCullingManager.ResetForTests();
+        Tev.Rendering.SRP.SceneModule.SceneLodCullingManager.ResetForTests();
         SRPEngine.StartUpEngine();
         var order = Executers.Instance.Items.Select(i => i.name).ToArray();
         Assert.Equal(["Effects", "BoundsCullings", "SceneObjBoundsCullings", "SRPActors", "LODs", "Terrains", "Clusters", "SceneLodCullingManager"], order);

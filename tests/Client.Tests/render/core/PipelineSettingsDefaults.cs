@@ -24,6 +24,10 @@ internal static class PipelineSettingsDefaults
         typeof(BaseFeatureSetting),
         typeof(MinMaxFloat),
         typeof(MinMaxInt),
+        typeof(CullingDistanceParameter),
+        typeof(CPUCullingSettings),
+        typeof(CullingResultSyncSettings),
+        typeof(SceneLodTextureProperty),
     ];
 
     public static Type[] Assets =>
@@ -31,7 +35,7 @@ internal static class PipelineSettingsDefaults
         typeof(TevRenderPipelineAsset), typeof(BasePipelineResources), typeof(PipelineResources), typeof(QZPipelineResources),
         typeof(FeaturesSettings), typeof(QZFeaturesSettings), typeof(PipelineOptimizeSetting), typeof(LodSetting),
         typeof(TerrainSetting), typeof(ClusterSetting), typeof(ModulesSetting), typeof(CullingSetting), typeof(SceneLodSettings),
-        typeof(DynamicAtlasSettings),
+        typeof(DynamicAtlasSettings), typeof(SceneLodTexturePropertySettings),
     ];
 
     public static JsonObject Write()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Tests.Render;
 using Client.Tests.Toolbox;
 using Engine;
 using Engine.Hosting;
@@ -166,6 +167,113 @@ public sealed class DepthMapTests : IDisposable
         var jittered = motion.GetJitteredProjectionMatrix(camera, new Vector2(0.5f, 0f));
         Assert.Equal(plain.M31 + 0.003125f, jittered.M31, 6);
         Assert.Equal(plain.M32, jittered.M32);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Early_z_draws_the_marked_renderers_depth_before_the_opaque_objects(bool useEarlyZ)
+    {
+        using var host = Frames(out var device);
+        var optimize = ScriptableObject.CreateInstance<PipelineOptimizeSetting>();
+        made.Add(optimize);
+        optimize.useEarlyZ = useEarlyZ;
+        asset.optimizeSetting = optimize;
+        var marked = Renderer("Marked", new Vector3(0f, 0f, 5f), RenderKit.Material("Marked", "DepthOnly", "Forward"));
+        marked.renderingLayerMask = (uint)(RenderingLayerMask.Default | RenderingLayerMask.EarlyZ);
+        Renderer("Plain", new Vector3(1f, 0f, 5f), RenderKit.Material("Plain", "DepthOnly", "Forward"));
+        device.Recording = true;
+        host.Step();
+
+        var log = device.Draws.Select(d => $"{d.Material.name}/{d.PassName}").ToList();
+        var firstOpaque = log.FindIndex(d => d.EndsWith("/Forward", StringComparison.Ordinal));
+        Assert.InRange(firstOpaque, 0, log.Count);
+        var early = log.Take(firstOpaque).ToArray();
+        Assert.Equal(useEarlyZ ? ["Marked/DepthOnly"] : [], early);
+        Assert.DoesNotContain("Plain/DepthOnly", log);
+    }
+
+    public static TheoryData<bool, MotionVectors.MotionVectorsMapDrawMode, bool> MotionCases => new()
+    {
+        { true, MotionVectors.MotionVectorsMapDrawMode.On, true },
+        { false, MotionVectors.MotionVectorsMapDrawMode.On, false },
+        { true, MotionVectors.MotionVectorsMapDrawMode.Off, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(MotionCases))]
+    public void Motion_vectors_draw_with_previous_matrices_only_when_on_and_the_device_draws_rg_half(bool rgHalf,
+        MotionVectors.MotionVectorsMapDrawMode mode, bool drawn)
+    {
+        using var host = Frames(out var device);
+        RenderTextures.ClearSystemInfoCache();
+        if (!rgHalf)
+            SystemInfo.SetGraphicsCaps(GraphicsCaps.Null with { renderTextureFormats = Enum.GetValues<RenderTextureFormat>().Where(f => f != RenderTextureFormat.RGHalf).ToHashSet() });
+        try
+        {
+            var motion = new MotionVectors();
+            motion.CalcMotionVectorsDrawMode(mode == MotionVectors.MotionVectorsMapDrawMode.On ? AttributeFlag.MotionVectors | AttributeFlag.DepthMap : AttributeFlag.DepthMap);
+            Assert.Equal(mode, motion.drawMode);
+            Executers.Instance.AddExecuter(motion);
+            Renderer("Cube", new Vector3(0f, 0f, 5f), RenderKit.Material("Cube", "MotionVectors", "Forward"));
+            device.Recording = true;
+            host.Step();
+
+            Assert.Equal(drawn, device.Calls.Contains("Begin DrawMotionVectorsMap"));
+            var draws = device.Draws.Where(d => d.PassName == "MotionVectors").ToArray();
+            Assert.Equal(drawn ? 1 : 0, draws.Length);
+            if (drawn)
+            {
+                Assert.True(draws[0].Properties!.HasMatrix("_PrevObjectToWorld"));
+                Assert.Equal(RenderTextureFormat.RGHalf, Assert.Single(draws[0].Colors).texture!.format);
+            }
+            Assert.Equal(drawn ? 1 : 0, motion.sampleIndex);
+        }
+        finally
+        {
+            SystemInfo.SetGraphicsCaps(GraphicsCaps.Null);
+            RenderTextures.ClearSystemInfoCache();
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Steady_frames_copying_the_depth_map_allocate_nothing(bool gpuDriven)
+    {
+        using var host = Frames(out var device);
+        Cameras.mainCamera!.targetTexture = NewTarget(1334, 750);
+        var resources = ScriptableObject.CreateInstance<PipelineResources>();
+        made.Add(resources);
+        resources.builtinShaders.copyDepthCS = ComputeShader.FromSource(
+            File.ReadAllText(Path.Combine(SampleContent.Folder(), "bundles", "render", "shaders", "copy_depth.compute")));
+        asset.builtinResources = resources;
+        asset.gpuDrivenFlag = gpuDriven ? GPUDrivenFlag.GenDepthMap : 0;
+        Renderer("Cube", new Vector3(0f, 0f, 5f), RenderKit.Material("Cube", "Forward"));
+        for (var i = 0; i < 10; i++)
+            host.Step();
+        device.Recording = true;
+        host.Step();
+        Assert.Equal(gpuDriven ? 1 : 0, device.Dispatches.Count);
+        Assert.Equal(!gpuDriven, device.Calls.Contains("Begin CopyDetphMap"));
+        device.Recording = false;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++)
+            host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private MeshRenderer Renderer(string name, Vector3 position, Material material)
+    {
+        var go = new GameObject(name);
+        made.Add(go);
+        made.Add(material);
+        go.transform.position = position;
+        go.AddComponent<MeshFilter>().sharedMesh = RenderKit.Cube();
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = material;
+        return renderer;
     }
 
     /// <summary>The client pipeline running with one main camera whose flags ask a depth map.</summary>

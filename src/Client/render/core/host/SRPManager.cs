@@ -1,6 +1,7 @@
 using Engine;
-using Tev.Rendering.SimpleDayNight;
 using Tev.Rendering.SRP.Modules;
+using Tev.Rendering.SRP.Terrain;
+using Tev.Rendering.SimpleDayNight;
 
 namespace Tev.Rendering.SRP;
 
