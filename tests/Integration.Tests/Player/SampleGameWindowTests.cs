@@ -21,8 +21,9 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
 
     private const int Rate = 48000;
 
-    // A click sounds within this many frames of the mix after the click's input reaches the window.
-    private const int ClickLatency = Rate / 10;
+    // A click sounds within this many frames of the mix after the click's input reaches the window: two frames of the
+    // world under the client pipeline's shadows, about 50 ms each on the software renderer, and a margin.
+    private const int ClickLatency = Rate * 3 / 20;
 
     // 5 ms blocks of the mix's first difference: the clicks' bursts measure 0.018 or more there (after the UI group's
     // -3 dB), the wind's low rumble 0.003 or less (after the music group's -6 dB).
