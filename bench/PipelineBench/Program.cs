@@ -13,7 +13,9 @@ namespace PipelineBench;
 /// UI camera, on the null device, drawn by the engine's built-in forward pipeline and by the client pipeline (its
 /// optional features off) in one run, both warm; then again with 32 point lights. Per frame (medians): the renderer
 /// cull, the draw submission (gather, sort and executor) and the whole CPU frame, and the bytes the frame allocates
-/// (the frame loop of this scene allocates nothing itself, so they are the pipeline's). Last the sun casts shadows: the
+/// (the frame loop of this scene allocates nothing itself, so they are the pipeline's). Then the client pipeline with
+/// post-processing (bloom, colour grading, depth of field and ambient occlusion from the main camera's volume, the
+/// shipped post shaders) against the same configuration with the volume switched off. Last the sun casts shadows: the
 /// built-in pipeline's one shadow map against the client pipeline's four cascades in a 2048 atlas, over the same 70 m,
 /// with the milliseconds each cascade adds to the client frame. Run it pinned to one core:
 /// <c>taskset -c 2 dotnet run -c Release --project bench/PipelineBench</c>. With a display it then times the depth map
@@ -33,13 +35,14 @@ internal static class Program
     private const double ShadowFrameRatioGoal = 2.0;
     private const float ShadowDistance = 70f;
     private const int Cascades = 4;
+    private const double PostRatioGoal = 1.15;
 
     private static int Main()
     {
         var device = new NullGraphicsDevice(Width, Height) { Recording = false };
         var runtime = new EngineRuntime(new EngineOptions { Width = Width, Height = Height }, device);
         runtime.BootFromJson(HeadlessHost.EmptySceneJson);
-        BuildScene();
+        var mainCamera = BuildScene();
         var client = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
         SRPEngine.isEngineRunning = true;
 
@@ -51,6 +54,16 @@ internal static class Program
             results.Add(Run($"built-in, {lights} points", runtime, null));
             results.Add(Run($"client, {lights} points", runtime, client));
         }
+        var postAsset = PostAsset();
+        var volume = PostVolume(mainCamera);
+        volume.enabled = false;
+        results.Add(Run("client, post off", runtime, postAsset));
+        volume.enabled = true;
+        results.Add(Run("client, post on", runtime, postAsset));
+        var uber = ((TevRenderPipeline)RenderPipelineManager.currentPipeline!).forwardRender!.postProcessing.uberData;
+        Console.WriteLine($"client, post on: bloom ran {uber.bloomIsActed}, colour table ran {uber.colorLutIsActed} in the last frame");
+        volume.enabled = false;
+
         var shadowed = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
         shadowed.shadow.isSupportShadow = true;
         shadowed.shadow.mainShadowmapResolution = ShadowmapResolution._2048;
@@ -72,12 +85,16 @@ internal static class Program
             var baseline = results[i];
             var project = results[i + 1];
             var ratio = project.Frame / baseline.Frame;
-            var goal = i + 2 == results.Count ? ShadowFrameRatioGoal : FrameRatioGoal;
+            var isShadow = project.Name.EndsWith("cascades", StringComparison.Ordinal);
+            var goal = project.Name.Contains("post", StringComparison.Ordinal) ? PostRatioGoal : isShadow ? ShadowFrameRatioGoal : FrameRatioGoal;
             var frameMet = ratio <= goal;
-            var bytesMet = project.Bytes == 0;
+            // The post pair's goal is what post-processing adds to the frame; the others' is the whole frame.
+            var isPost = goal == PostRatioGoal;
+            var bytes = isPost ? project.Bytes - baseline.Bytes : project.Bytes;
+            var bytesMet = bytes == 0;
             met &= frameMet && bytesMet;
-            Console.WriteLine($"project {project.Name}: {project.Frame:F3} ms; baseline {baseline.Name}: {baseline.Frame:F3} ms; ratio {ratio:F2}; goal at most {goal:F1}: {(frameMet ? "met" : "not met")}");
-            Console.WriteLine($"project {project.Name}: {project.Bytes:F0} bytes per frame; goal 0: {(bytesMet ? "met" : "not met")}");
+            Console.WriteLine($"project {project.Name}: {project.Frame:F3} ms; baseline {baseline.Name}: {baseline.Frame:F3} ms; ratio {ratio:F2}; goal at most {goal:F2}: {(frameMet ? "met" : "not met")}");
+            Console.WriteLine($"project {project.Name}: {bytes:F0} bytes per frame{(isPost ? " more than the baseline" : string.Empty)}; goal 0: {(bytesMet ? "met" : "not met")}");
         }
         var (shadowedFrame, unshadowedFrame, shadowedBytes, unshadowedBytes) = CascadeCost(runtime, shadowed);
         Console.WriteLine($"client shadows: {(shadowedFrame - unshadowedFrame) / Cascades:F3} ms per cascade ({Cascades} cascades; frames alternating with and without: {shadowedFrame:F3} ms, {unshadowedFrame:F3} ms)");
@@ -156,9 +173,10 @@ internal static class Program
     }
 
     /// <summary>The render benchmark's scene with its camera as the main camera, and a UI camera over it.</summary>
-    private static void BuildScene()
+    private static Camera BuildScene()
     {
-        BenchScene.Build().gameObject.tag = "MainCamera";
+        var camera = BenchScene.Build();
+        camera.gameObject.tag = "MainCamera";
         // Every renderer may cast the client pipeline's shadows (its day mask); nothing casts until the sun does.
         foreach (var renderer in Engine.Object.FindObjectsOfType<MeshRenderer>())
             renderer.renderingLayerMask |= (uint)RenderingLayerMask.ShadowCaster;
@@ -168,6 +186,52 @@ internal static class Program
         ui.depth = 10f;
         ui.clearFlags = CameraClearFlags.Depth;
         ui.cullingMask = 1 << 5;
+        return camera;
+    }
+
+    /// <summary>A client pipeline asset whose scene cameras may run the four posts, with the shipped post shaders.</summary>
+    private static TevRenderPipelineAsset PostAsset()
+    {
+        var asset = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
+        asset.quality.isHDR = true;
+        asset.postProcessing.scenePostProcessing = PipelinePostProcessingSetting.PostProcessingFlag.Bloom | PipelinePostProcessingSetting.PostProcessingFlag.ColorLut
+            | PipelinePostProcessingSetting.PostProcessingFlag.DepthOfField | PipelinePostProcessingSetting.PostProcessingFlag.AmbientOcclusion;
+        var resources = ScriptableObject.CreateInstance<PipelineResources>();
+        var post = resources.postShaders;
+        post.uber = ShippedShader("post_uber.shader");
+        post.bloom = ShippedShader("post_bloom.shader");
+        post.colorLut = ShippedShader("post_color_lut.shader");
+        post.depthOfField = ShippedShader("post_depth_of_field.shader");
+        post.ambientOcclusion = ShippedShader("post_ambient_occlusion.shader");
+        resources.builtinShaders.blit = ShippedShader("blit.shader");
+        resources.builtinShaders.finalBlit = ShippedShader("final_blit.shader");
+        resources.builtinShaders.copyDepth = ShippedShader("copy_depth.shader");
+        asset.builtinResources = resources;
+        return asset;
+    }
+
+    private static Volume PostVolume(Camera camera)
+    {
+        var volume = camera.gameObject.AddComponent<Volume>();
+        var profile = volume.profile;
+        profile.Add<Bloom>(true).intensity.value = 1f;
+        profile.Add<ColorAdjustments>(true).saturation.value = 20f;
+        profile.Add<Tonemapping>(true).mode.value = TonemappingMode.Neutral;
+        profile.Add<DepthOfField>(true).mode.value = DepthOfFieldMode.Gaussian;
+        profile.Add<AmbientOcclusion>(true).openSSAO.value = true;
+        return volume;
+    }
+
+    /// <summary>A shader of the sample content (found above the benchmark's folder), its includes read from there.</summary>
+    private static Shader ShippedShader(string file)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "package.json")))
+            dir = dir.Parent;
+        var root = Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("No content/ folder above " + AppContext.BaseDirectory), "content");
+        var source = File.ReadAllText(Path.Combine(root, "bundles", "render", "shaders", file)).Replace("#include \"../../../", "#include \"", StringComparison.Ordinal);
+        return Shader.FromSource(source, Path.GetFileNameWithoutExtension(file),
+            path => File.Exists(Path.Combine(root, path)) ? File.ReadAllText(Path.Combine(root, path)) : null);
     }
 
     private static void AddPointLights(int count)

@@ -237,6 +237,7 @@ function main.stop()
     device.stop()
     hud.stop()
     monitor.stop()
+    world.stop()
     net.close()
 end
 

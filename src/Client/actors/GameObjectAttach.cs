@@ -1,4 +1,5 @@
 using Engine;
+using Tev.Rendering.SRP.Modules;
 using Vorlune;
 
 namespace Game;
@@ -14,6 +15,8 @@ public class GameObjectAttach : MonoBehaviour
     private readonly Action announceEnable;
     private bool isDisableEffect;
     private bool m_disable;
+    private bool isForceRenderingOff;
+    private SRPEffect? srpEffect;
 
     public GameObjectAttach() => announceEnable = AnnounceEnable;
 
@@ -34,6 +37,24 @@ public class GameObjectAttach : MonoBehaviour
             dispatcher.OnGameObjAttachDisable(this);
         else
             Scheduler.Delay(announceEnable);
+    }
+
+    /// <summary>Forces the loaded effect's renderers off (or lets them on); applied at once to a loaded effect.</summary>
+    public void SetForceRenderingOff(bool isForceRenderingOff)
+    {
+        if (isForceRenderingOff == this.isForceRenderingOff)
+            return;
+        this.isForceRenderingOff = isForceRenderingOff;
+        if (IsAlive(srpEffect))
+            srpEffect.SetForceRendereringOff(isForceRenderingOff);
+    }
+
+    /// <summary>The scripts hand back the effect they loaded for this point; it takes the point's switches.</summary>
+    public virtual void OnLoadComplete(GameObject effect)
+    {
+        srpEffect = IsAlive(effect) ? effect.GetComponent<SRPEffect>() : null;
+        if (IsAlive(srpEffect))
+            srpEffect.SetForceRendereringOff(isForceRenderingOff);
     }
 
     protected override void OnEnable()

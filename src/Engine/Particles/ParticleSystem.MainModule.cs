@@ -165,5 +165,12 @@ public partial class ParticleSystem
             get => s.mainSettings.stopAction;
             set => s.mainSettings.stopAction = value;
         }
+
+        /// <summary>What the system should do out of view; stored for the code that culls it.</summary>
+        public ParticleSystemCullingMode cullingMode
+        {
+            get => s.mainSettings.cullingMode;
+            set => s.mainSettings.cullingMode = value;
+        }
     }
 }

@@ -79,6 +79,7 @@ public partial class ParticleSystem
         public bool playOnAwake = true;
         public int maxParticles = 1000;
         public ParticleSystemStopAction stopAction = ParticleSystemStopAction.None;
+        public ParticleSystemCullingMode cullingMode = ParticleSystemCullingMode.Automatic;
     }
 
     internal sealed class EmissionSettings

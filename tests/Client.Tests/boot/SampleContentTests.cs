@@ -68,6 +68,60 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void The_world_script_holds_one_bundle_reference_per_requester_and_gives_them_back()
+    {
+        ContentPacker.Pack(SampleContent.Folder(), packageDir);
+        using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
+        StepUntil(host, () => boot.Log.Has("sound loaded: audio:ui_click.asset"));
+        var lua = GameRoot.Instance!.LuaState!;
+        var manager = Vorlune.AssetManager.BundleManager;
+        int Count(string bundle) => manager.Find(bundle)?.RefCount ?? 0;
+        string[] Answers() => ((string)lua.DoString("return table.concat(WORLD_TEST.answers, ' ')")[0]!).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+        // Nobody holds the pipeline bundle before the lobby; it brings its two shader bundles.
+        Assert.Equal(0, Count("pipeline"));
+        lua.DoString("""
+            local world = require("game.world")
+            WORLD_TEST = { world = world, a = {}, b = "b", c = {}, answers = {} }
+            function WORLD_TEST.answer(tag)
+                return function(loaded, err)
+                    WORLD_TEST.answers[#WORLD_TEST.answers + 1] = tag .. "=" .. tostring(loaded) .. (err and "!" or "")
+                end
+            end
+            local t = WORLD_TEST
+            world.loadBundle(t.a, "pipeline", t.answer("a"))
+            world.loadBundle(t.a, "pipeline", t.answer("again"))
+            world.loadBundle(t.b, "pipeline", t.answer("b"))
+            world.loadBundle(t.a, "no/such/bundle", t.answer("missing"))
+            -- Given back before it is in: the reference goes back when the load ends, and nobody is told.
+            world.loadBundle(t.c, "world", t.answer("c"))
+            world.releaseBundle(t.c, "world")
+            """);
+        StepUntil(host, () => Answers().Length == 4 && manager.Find("world") is { IsLoading: false });
+        host.Step(2);
+
+        Assert.Equal(["a=true", "again=true", "b=true", "missing=false!"], Answers().Order(StringComparer.Ordinal));
+        Assert.Equal(2, Count("pipeline"));
+        foreach (var dependency in new[] { "render/shaders", "shaders/culling" })
+        {
+            Assert.Equal(1, Count(dependency));
+            Assert.NotNull(manager.Find(dependency)!.AssetBundle);
+        }
+        Assert.Equal(0, Count("world"));
+
+        // A requester asking again for a bundle it holds is answered at once and takes nothing more.
+        lua.DoString("""WORLD_TEST.world.loadBundle(WORLD_TEST.a, "pipeline", WORLD_TEST.answer("known"))""");
+        Assert.Contains("known=true", Answers());
+        Assert.Equal(2, Count("pipeline"));
+        var released = lua.DoString("""
+            local t = WORLD_TEST
+            return t.world.releaseBundle(t.a, "pipeline"), t.world.releaseBundle(t.a, "pipeline"), t.world.releaseAllBundles(t.b)
+            """);
+        Assert.Equal([true, false, 1L], released.Select(v => v is double d ? (object)(long)d : v));
+        Assert.Equal(0, Count("pipeline"));
+    }
+
+    [Fact]
     public void A_steady_frame_of_the_sample_allocates_nothing()
     {
         ContentPacker.Pack(SampleContent.Folder(), packageDir);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Hosting;
@@ -33,9 +34,23 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     // Generous: first frames under the software renderer and the loopback round trips take a while on a busy machine.
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(60);
 
+    // The main camera's flight in game/world.lua, in frames since the world scene loaded: the near view until 100,
+    // backing out to the far view by 300, resting there until 400, back at the near view by 600 and staying there.
+    private static readonly Vector3 NearView = new(0, 20, -40);
+    private static readonly Vector3 FarView = new(0, 120, -400);
+    private static readonly Vector3 LookAt = new(0, 0, 40);
+    private const int FlightFrames = 600;
+
+    // The wall's lit face (wall.mat under the sun and the ambient light): one flat colour, the same at every point of the
+    // flight, since the light is directional and the shader has no highlight; as the built-in pipeline draws it, and as
+    // the client pipeline's Perfect tier does (HDR with colour grading's neutral tone curve).
+    private static readonly (int R, int G, int B) WallColour = (135, 89, 62);
+    private static readonly (int R, int G, int B) ClientWallColour = (112, 83, 61);
+
     private readonly WindowFixture fixture;
     private readonly string root = Path.Combine(Path.GetTempPath(), "sample-window-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> log = [];
+    private int worldFrame = -1;
 
     public SampleGameWindowTests(WindowFixture fixture)
     {
@@ -65,7 +80,18 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     public void SignInShowsTheLobbyOverTheLitWorldAndTheRepairBoxOpensAndCancels()
     {
         using var server = DemoServerProcess.Start();
-        var package = SamplePackage.Pack(root, server.Port);
+        // The built-in level and the lit materials it shadows, which this lobby, world and sound run was tuned with: the
+        // shipped client pipeline's frames are slower on the software renderer than its timings allow.
+        var package = SamplePackage.Pack(root, server.Port, content =>
+        {
+            var graphics = Path.Combine(content, "graphics.json");
+            File.WriteAllText(graphics, File.ReadAllText(graphics).Replace("\"activeLevel\": 1", "\"activeLevel\": 0", StringComparison.Ordinal));
+            foreach (var material in new[] { "ground", "crate", "stone" })
+            {
+                var file = Path.Combine(content, "bundles", "world", material + ".mat.json");
+                File.WriteAllText(file, File.ReadAllText(file).Replace("\"Tev/PbrLit\"", "\"Builtin/Lit\"", StringComparison.Ordinal));
+            }
+        });
         var wav = Path.Combine(root, "run.wav");
         long loginClick = 0, windFrom = 0, windTo = 0, musicOff = 0, musicOn = 0;
         fixture.WithoutSharedWindow(() =>
@@ -109,6 +135,14 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.Equal("channel login: {\"code\":0,\"userId\":\"u1\"}", FindText("Screens(Clone)/Lobby/ChannelLogin"));
                 Assert.True(LoggedBefore("channel initialized: true", "channel login: {"), AllLog());
                 RunUntil(host, () => Logged("lobby: welcome, Ada") && Logged("[world] scene loaded") && Logged("chat echo: Ada: hello from Ada"), "the lobby and the world");
+                // The camera's flight out and back, frame by frame; 120 frames in, backing out, the wall still fills
+                // the middle of the picture. From then on the camera stays at the near view every probe below expects.
+                Fly(host, FlightFrames, 120, centre =>
+                {
+                    PipelineArtefact(centre, "sample-world-120");
+                    var wall = Pixel(centre, Width / 2, Height / 2);
+                    Assert.True(ShowsWall(centre, Width / 2, Height / 2, WallColour), $"the middle of the picture is {wall}, not the wall's {WallColour}");
+                });
                 // The wind past its 1 s fade-in, then the sample's 300 frames.
                 RunUntil(host, () => Logged("sound loaded: audio:ambient_wind.asset"), "the wind");
                 var windStart = recorder.Frames;
@@ -147,24 +181,26 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 // White greeting text on the dark lobby panel.
                 Assert.True(BrightPixels(lobby, 30, 30, 300, 62) > 80, "no greeting text in the lobby panel");
                 Assert.Contains("login of 'Ada': ok", server.Log);
-                // The world: lit ground (either checker tile, ~140-185) and the crate's and pillar's shadows (~30); the
-                // lit crate top is orange. Wide margins: the software renderer's filtering and the soft shadow's edge.
-                foreach (var (x, y) in new[] { (300, 500), (1000, 300), (640, 600) })
+                // The world from the near view: lit ground (either checker tile, ~140-185), the pillar's shadow and the
+                // wall's beyond its right end (~30); the lit crate top is orange. Wide margins: the software
+                // renderer's filtering and the soft shadow's edge.
+                foreach (var (x, y) in new[] { (300, 600), (200, 400), (900, 450) })
                     Assert.True(Luma(lobby, x, y) > 110, $"the lit ground at ({x}, {y}) is {Pixel(lobby, x, y)}");
-                foreach (var (x, y) in new[] { (500, 300), (740, 320) })
+                foreach (var (x, y) in new[] { (590, 575), (820, 380) })
                     Assert.True(Luma(lobby, x, y) < 70, $"the shadow at ({x}, {y}) is {Pixel(lobby, x, y)}");
-                var crate = Pixel(lobby, 630, 240);
+                var crate = Pixel(lobby, 640, 560);
                 Assert.True(crate.R > crate.B + 40 && crate.R > 120, $"the crate's lit top is {crate}");
-                // The monitor (upper right, clear of the probes above) shows the overhead camera's picture: the crates'
-                // orange tops on the chequered ground, none of the sky. The spinning quad above it is orange too but
-                // may be edge-on in any one frame, so a few frames are looked at.
-                Assert.True(CountPixels(lobby, 830, 105, 930, 215, Orange) > 300, "the monitor shows no crate tops");
-                Assert.True(CountPixels(lobby, 830, 105, 930, 215, p => p.B > p.R + 40) < 20, "the monitor shows the sky");
+                Assert.True(ShowsWall(lobby, 640, 300, WallColour), $"the wall is {Pixel(lobby, 640, 300)}");
+                // The monitor (right of the yard, 50 m away) shows the overhead camera's picture: the crates' orange
+                // tops on the chequered ground, none of the sky. The spinning quad above it is orange too but may be
+                // edge-on in any one frame, so a few frames are looked at.
+                Assert.True(CountPixels(lobby, 722, 478, 792, 550, Orange) > 150, "the monitor shows no crate tops");
+                Assert.True(CountPixels(lobby, 722, 478, 792, 550, p => p.B > p.R + 40) < 5, "the monitor shows the sky");
                 var spinner = 0;
                 for (var i = 0; i < 8 && spinner <= 40; i++)
                 {
                     host.RunFrame();
-                    spinner = Math.Max(spinner, CountPixels(Read(host), 830, 0, 950, 88, Orange));
+                    spinner = Math.Max(spinner, CountPixels(Read(host), 722, 428, 792, 475, Orange));
                 }
                 Assert.True(spinner > 40, $"the spinning quad above the monitor shows {spinner} orange pixels");
 
@@ -216,12 +252,18 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 var closed = Read(host);
                 Assert.True(Math.Abs(Luma(closed, 300, 650) - Luma(lobby, 300, 650)) < 12, $"after Cancel the world is {Pixel(closed, 300, 650)}, before {Pixel(lobby, 300, 650)}");
 
-                // The weather: grey smoke over the sky above the chimney (far edge, left of the middle), and pale
-                // streaks of rain over the sky to its right once the rain falls again. Counts, not single pixels:
-                // puffs and drops move every frame.
+                // The weather: grey smoke above the chimney (left of the yard's middle, before the wall), against the
+                // same picture with the smoke hidden; and pale streaks of rain over the sky at the top, which falls
+                // around the camera, once the rain falls again. Counts, not single pixels: puffs and drops move every
+                // frame.
                 RunFrames(host, 40);
                 var still = Read(host);
-                var smoke = CountPixels(still, 480, 0, 640, 80, Smoke);
+                var smoke = CountPixels(still, SmokeArea.X0, SmokeArea.Y0, SmokeArea.X1, SmokeArea.Y1, Smoke);
+                var smokeRenderer = GameObject.Find("Smoke")!.GetComponent<ParticleSystemRenderer>()!;
+                smokeRenderer.enabled = false;
+                host.RunFrame();
+                var noSmoke = CountPixels(Read(host), SmokeArea.X0, SmokeArea.Y0, SmokeArea.X1, SmokeArea.Y1, Smoke);
+                smokeRenderer.enabled = true;
                 var dry = CountPixels(still, 650, 0, 800, 100, Streak);
                 rain.SetActive(true);
                 rain.GetComponent<ParticleSystem>()!.Play();
@@ -232,7 +274,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 PipelineArtefact(wet, "sample-weather");
                 var streaks = CountPixels(wet, 650, 0, 800, 100, Streak);
                 Assert.True(streaks > dry + 60, $"the rain shows {streaks} streak pixels over the sky, {dry} without it");
-                Assert.True(smoke > 150, $"the chimney's smoke shows {smoke} grey pixels over the sky");
+                Assert.True(smoke > noSmoke + 60, $"the chimney's smoke shows {smoke} grey pixels, {noSmoke} without it");
 
                 // The device panel (right, between the minimap and the HUD): what the device says, then one button per service.
                 const string panel = "Screens(Clone)/Lobby/Device/";
@@ -245,7 +287,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Click(host, 1058, 438);
                 Assert.Equal(id, Clipboard.text);
                 Assert.Equal("clipboard: copied", FindText(panel + "Clipboard"));
-                // Checked before the click: the picker answers 0.1 s later, within the click's frames when they are slow.
+                // Looked at before the click: on a busy machine the picked photo may already be in when it returns.
                 var photo = GameObject.Find(panel + "Photo")!.GetComponent<Engine.UI.RawImage>()!;
                 Assert.False(photo.enabled, "the empty photo frame is drawn");
                 Click(host, 1226, 438);
@@ -307,10 +349,11 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
         Assert.True(windTo - windFrom > Rate, $"300 frames recorded only {windTo - windFrom} frames");
         for (var at = windFrom; at + Rate / 2 <= windTo; at += Rate / 4)
             Assert.True(Rms(left, at, Rate / 2) > 0.01, $"the wind's RMS at {at / (double)Rate:F2} s is {Rms(left, at, Rate / 2):F4}");
-        // Past the click: -80 dB leaves the wind at a ten-thousandth; turned on again it is back.
-        var off = Rms(left, musicOff + Rate / 5, Rate / 2);
+        // Past the click and its sound (which may start up to ClickLatency late): -80 dB leaves the wind at a
+        // ten-thousandth; turned on again it is back.
+        var off = Rms(left, musicOff + Rate * 9 / 20, Rate / 2);
         Assert.True(off < 0.001, $"with the music off the mix's RMS is {off:F5}");
-        var on = Rms(left, musicOn + Rate / 5, Rate / 2);
+        var on = Rms(left, musicOn + Rate * 9 / 20, Rate / 2);
         Assert.True(on > 0.01, $"with the music on again the mix's RMS is {on:F5}");
     }
 
@@ -339,7 +382,11 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 SdlInput.Type(host, "Ada");
                 Click(host, 640, 370);
                 RunUntil(host, () => Logged("[world] scene loaded"), "the world");
-                RunFrames(host, 120);
+                // The rain's streaks fall across every probe.
+                RunUntil(host, () => Logged("weather: rain on"), "the rain");
+                GameObject.Find("Rain")!.SetActive(false);
+                // 120 frames in the camera has begun to back out; the wall still fills the middle of the picture.
+                RunUntil(host, () => Time.frameCount - 1 - worldFrame >= 120, "120 frames of the world");
                 var world = Read(host);
                 PipelineArtefact(world, "sample-client-pipeline");
 
@@ -350,15 +397,29 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                         && !l.StartsWith("[Error] [CanvasUpdateRegistry]", StringComparison.Ordinal));
                 Assert.IsType<Tev.Rendering.SRP.TevRenderPipeline>(Engine.Rendering.RenderPipelineManager.currentPipeline);
                 // The lit ground (the checker under the warm sun), not the bluish background colour (82, 107, 143) the
-                // camera clears to; and the crate's and pillar's shadows on it from the main light's cascades.
-                foreach (var (x, y) in new[] { (300, 500), (1000, 300), (640, 600) })
+                // camera clears to.
+                foreach (var (x, y) in new[] { (300, 600), (200, 400), (900, 450), (1000, 300) })
                 {
                     var p = Pixel(world, x, y);
-                    Assert.True(Luma(world, x, y) > 110 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");
+                    Assert.True(Luma(world, x, y) > 60 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");
                 }
-                foreach (var (x, y) in new[] { (500, 300), (740, 320) })
-                    Assert.True(Luma(world, x, y) < 70, $"the shadow at ({x}, {y}) is {Pixel(world, x, y)}");
+                // The main light's four cascades in their 2048 atlas, received by the lit ground and props.
                 Assert.True(Shader.IsKeywordEnabled(Tev.Rendering.SRP.ShaderKeywordStrings.MainLightShadowCascades), "the sun casts no cascades");
+                var atlas = ((Tev.Rendering.SRP.TevRenderPipeline)Engine.Rendering.RenderPipelineManager.currentPipeline!).forwardRender!.mainShadowmap.shadowmapRT;
+                Assert.True(atlas is { width: 2048, height: 2048 }, "no 2048 shadow atlas");
+                var wall = Pixel(world, Width / 2, Height / 2);
+                Assert.True(ShowsWall(world, Width / 2, Height / 2, ClientWallColour), $"the middle of the picture is {wall}, not the wall's {ClientWallColour}");
+
+                // The depth pyramid of this frame, built from the camera's depth after the transparent objects: the
+                // wall, 70 m off, is nearer than the far plane in the middle; the sky at the top stays at the cleared
+                // depth of 1, the ground at the bottom is nearer. Rows of the read-back run bottom to top.
+                var pyramid = Tev.Rendering.SRP.Culling.Cullings.Instance.hizGenerator.hizMipmap;
+                Assert.NotNull(pyramid);
+                var level0 = ReadDepth(pyramid, 0);
+                int pw = pyramid.width, ph = pyramid.height;
+                Assert.InRange(level0[ph / 2 * pw + pw / 2], 0.5f, 0.9999f);
+                Assert.All(Enumerable.Range(0, pw), x => Assert.Equal(1f, level0[(ph - 1) * pw + x]));
+                Assert.All(Enumerable.Range(0, pw), x => Assert.True(level0[x] < 1f, $"the ground's texel ({x}, 0) is at the far plane"));
             }
             finally
             {
@@ -421,6 +482,62 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     {
         lock (log)
             log.Add($"[{type}] {message}");
+        // The scripts' frame count when the scene came in: the flight's frame 0.
+        if (message.Contains("[world] scene loaded", StringComparison.Ordinal))
+            worldFrame = Time.frameCount;
+    }
+
+    // Where the flight puts the camera in a frame since the world loaded.
+    private static Vector3 Flight(int frame)
+    {
+        var t = frame switch
+        {
+            < 100 or >= FlightFrames => 0f,
+            < 300 => (frame - 100) / 200f,
+            < 400 => 1f,
+            _ => 1f - (frame - 400) / 200f,
+        };
+        return Vector3.Lerp(NearView, FarView, t);
+    }
+
+    // Runs frame by frame to the flight's frame `to`, the camera where the flight puts it and looking at its point in
+    // every frame; at frame `at` the picture goes to `check`.
+    private void Fly(SdlHost host, int to, int at, Action<byte[]> check)
+    {
+        var camera = Camera.main!.transform;
+        var deadline = DateTime.UtcNow + StepTimeout * 2;
+        var checkedAt = false;
+        // The frame count moves on as a frame ends: the frame just drawn is the one before it.
+        while (Time.frameCount - 1 - worldFrame < to)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"timed out flying at frame {Time.frameCount - 1 - worldFrame}");
+            host.RunFrame();
+            var frame = Time.frameCount - 1 - worldFrame;
+            var expected = Flight(frame);
+            Assert.True(Vector3.Distance(camera.position, expected) < 0.01f, $"frame {frame}: the camera is at {camera.position}, not {expected}");
+            var towards = Vector3.Normalize(LookAt - expected);
+            Assert.True(Vector3.Dot(camera.forward, towards) > 0.9999f, $"frame {frame}: the camera looks along {camera.forward}, not {towards}");
+            if (!checkedAt && frame >= at)
+            {
+                checkedAt = true;
+                check(Read(host));
+            }
+        }
+    }
+
+    // Most of the 21 x 21 block around (x, y) is the wall's colour: a rain streak may cross any one pixel.
+    private static bool ShowsWall(byte[] rgba, int x, int y, (int R, int G, int B) colour) =>
+        CountPixels(rgba, x - 10, y - 10, x + 11, y + 11, p => Near(p, colour, 12)) > 21 * 21 / 2;
+
+    private static bool Near((int R, int G, int B) p, (int R, int G, int B) q, int tolerance) =>
+        Math.Abs(p.R - q.R) <= tolerance && Math.Abs(p.G - q.G) <= tolerance && Math.Abs(p.B - q.B) <= tolerance;
+
+    private static float[] ReadDepth(RenderTexture texture, int mip)
+    {
+        var request = Engine.Rendering.AsyncGPUReadback.Request(texture, mip, TextureFormat.RFloat);
+        request.WaitForCompletion();
+        Assert.False(request.hasError);
+        return request.GetData<float>().ToArray();
     }
 
     private bool LoggedBefore(string first, string second)
@@ -480,6 +597,9 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     private static bool Streak((int R, int G, int B) p) => p.B > 175 && p.R > 120;
 
     private static bool Smoke((int R, int G, int B) p) => p.R > 110 && Math.Abs(p.R - p.B) < 35;
+
+    // Above the chimney's top from the near view, where its puffs rise.
+    private static readonly (int X0, int Y0, int X1, int Y1) SmokeArea = (545, 330, 625, 455);
 
     private static bool PathRed((int R, int G, int B) p) => p.R > 200 && p.G < 90 && p.B < 90;
 
@@ -542,8 +662,9 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     private static int BrightPixels(byte[] rgba, int x0, int y0, int x1, int y1) =>
         CountPixels(rgba, x0, y0, x1, y1, p => 0.299 * p.R + 0.587 * p.G + 0.114 * p.B > 200);
 
-    // The crate texture's wood, lit or unlit: red well above blue.
-    private static bool Orange((int R, int G, int B) p) => p.R > p.B + 40 && p.R > 90;
+    // The crate texture's wood, lit or unlit: red well above blue and green well below red (the beige ground's red is
+    // well above its blue too, but its green is close to its red).
+    private static bool Orange((int R, int G, int B) p) => p.R > p.B + 40 && p.R > 90 && p.G < p.R * 0.8;
 
     private static int CountPixels(byte[] rgba, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
     {

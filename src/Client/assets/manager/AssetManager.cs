@@ -229,6 +229,24 @@ public static partial class AssetManager
         return wait;
     }
 
+    /// <summary>
+    /// Asynchronous bundle load with its dependencies: takes one reference now, which the caller gives back with
+    /// <see cref="ReleaseBundle"/> (after the handle has ended).
+    /// </summary>
+    public static WaitLoadBundle LoadBundle(string assetBundleName)
+    {
+        ArgumentNullException.ThrowIfNull(assetBundleName);
+        var p = P;
+        if (p.bundleManager.LoadAssetBundleInternal(assetBundleName, false, false) is null)
+            return new WaitLoadBundle(string.Format("Load asset bundle {0} failed.", assetBundleName));
+        var wait = new WaitLoadBundle(p.bundleManager, assetBundleName);
+        p.progressWaitings.Add(wait);
+        return wait;
+    }
+
+    /// <summary>Gives back one reference taken by <see cref="LoadBundle"/>; false for a bundle the manager does not know.</summary>
+    public static bool ReleaseBundle(string assetBundleName) => P.bundleManager.UnloadAsseBundle(assetBundleName);
+
     /// <summary>Loads the bundle and its dependencies from local files now (one reference); null when not local.</summary>
     public static AssetBundle? LoadBundleLocal(string assetBundleName) => P.bundleManager.LoadAssetBundleSync(assetBundleName);
 

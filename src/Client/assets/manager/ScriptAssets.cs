@@ -29,6 +29,9 @@ public static class ScriptAssets
     /// <summary>Whether the scene loaded, and the error when it did not.</summary>
     public delegate void LevelDelegate(bool loaded, string? error);
 
+    /// <summary>Whether the bundle and its dependencies loaded, and the error when they did not.</summary>
+    public delegate void BundleDelegate(bool loaded, string? error);
+
     /// <summary>The package's manifest bundle, named after its folder.</summary>
     public const string ManifestBundleName = Vorlune.AssetBundleCache.StreamingBundleFolder;
 
@@ -103,6 +106,23 @@ public static class ScriptAssets
             wait => done(wait.Error is null, wait.Error),
             error => done(false, error));
     }
+
+    /// <summary>
+    /// Loads a bundle and its dependencies and holds one reference on it, whatever the outcome (none for a bundle the
+    /// manifest does not list), until <see cref="ReleaseBundle"/> gives it back; the scripts' own loads from it then
+    /// find it in.
+    /// </summary>
+    public static void LoadBundle(string bundleName, BundleDelegate done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Request(
+            () => AssetManager.LoadBundle(bundleName),
+            wait => done(wait.Error is null, wait.Error),
+            error => done(false, error));
+    }
+
+    /// <summary>Gives back one reference that <see cref="LoadBundle"/> took (once its callback has run); false for a bundle never asked for.</summary>
+    public static bool ReleaseBundle(string bundleName) => AssetManager.ReleaseBundle(bundleName);
 
     /// <summary>Loads waiting and running, for tests and the debug overlay.</summary>
     public static int PendingCount => pending.Count + waitingForManifest.Count;

@@ -83,7 +83,8 @@ public sealed class ForwardRender
             c.camera = camera;
             c.SetCameraTag(Cameras.GetCameraTag(camera));
             var flags = postProcessing.GetAttributeFlag(c) | depthMap.GetAttributeFlag(c) | drawPass.GetAttributeFlag(c)
-                | Features.Instance.GetAttributeFlag(c) | Cullings.Instance.GetAttributeFlag(c);
+                | Features.Instance.GetAttributeFlag(c) | Cullings.Instance.GetAttributeFlag(c)
+                | Modules.Effects.Instance.GetAttributeFlag(c) | Modules.SRPActors.Instance.GetAttributeFlag(c);
             if ((flags & (AttributeFlag.DepthMap | AttributeFlag.IncludeTransparentDepthMap)) != 0)
                 flags |= AttributeFlag.Intermediate;
             attributeFlags.Add(flags);

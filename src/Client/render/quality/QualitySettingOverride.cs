@@ -72,7 +72,7 @@ public static class QualitySettingOverride
     /// <summary>The first override of the mask whose three values are all above 0, else the asset's entry, else 100, 100, 0.01.</summary>
     public static void GetOverrideCullingSetting(int assetMask, out float cullingNear, out float maxDistance, out float screenSizeCulling)
     {
-        var item = s_overrideCullingSettings?.Find(c => c.assetMask == assetMask);
+        var item = FindMask(s_overrideCullingSettings, assetMask);
         if (item is not null && item.cullingNear > 0f && item.maxDistance > 0f && item.screenSizeCulling > 0f)
         {
             cullingNear = item.cullingNear;
@@ -89,7 +89,7 @@ public static class QualitySettingOverride
         cullingNear = DefaultCullingNear;
         maxDistance = DefaultMaxDistance;
         screenSizeCulling = DefaultScreenSizeCulling;
-        var item = Asset?.modulesSetting?.effect.cullings.Find(c => c.assetMask == assetMask);
+        var item = FindMask(Asset?.modulesSetting?.effect.cullings, assetMask);
         if (item is null)
             return;
         cullingNear = item.cullingNear;
@@ -125,7 +125,7 @@ public static class QualitySettingOverride
     /// <summary>The first override of the mask with a distance of 0 or more, else the asset's entry, else 100.</summary>
     public static void GetActorOverrideCullingSetting(int assetMask, out float maxDistance)
     {
-        var item = s_overrideActorCullingSettings?.Find(c => c.assetMask == assetMask);
+        var item = FindActorMask(s_overrideActorCullingSettings, assetMask);
         if (item is not null && item.maxDistance >= 0f)
         {
             maxDistance = item.maxDistance;
@@ -135,7 +135,7 @@ public static class QualitySettingOverride
     }
 
     public static void GetActorOriginCullingSetting(int assetMask, out float maxDistance) =>
-        maxDistance = Asset?.modulesSetting?.actor.cullings.Find(c => c.assetMask == assetMask)?.maxDistance ?? DefaultMaxDistance;
+        maxDistance = FindActorMask(Asset?.modulesSetting?.actor.cullings, assetMask)?.maxDistance ?? DefaultMaxDistance;
 
     public static void ClearActorOverrideCullingSetting(int assetMask)
     {
@@ -183,5 +183,30 @@ public static class QualitySettingOverride
         s_sceneLODOverrideMinDistance = -1f;
         s_sceneLODOverrideMaxDistance = -1f;
         s_SupportHDR = -1;
+    }
+
+    // Plain loops: the culling modules read these for many objects every frame, and a predicate would allocate.
+    private static ModulesSetting.CullingItem? FindMask(List<ModulesSetting.CullingItem>? items, int assetMask)
+    {
+        if (items is null)
+            return null;
+        foreach (var item in items)
+        {
+            if (item.assetMask == assetMask)
+                return item;
+        }
+        return null;
+    }
+
+    private static ModulesSetting.ActorCullingItem? FindActorMask(List<ModulesSetting.ActorCullingItem>? items, int assetMask)
+    {
+        if (items is null)
+            return null;
+        foreach (var item in items)
+        {
+            if (item.assetMask == assetMask)
+                return item;
+        }
+        return null;
     }
 }

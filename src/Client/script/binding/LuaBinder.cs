@@ -287,7 +287,7 @@ using Tev.Rendering.SRP.Modules;
     "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
-[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadAudio", "LoadSettings", "LoadMixer", "Instantiate", "LoadLevel", "PendingCount"])]
+[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadAudio", "LoadSettings", "LoadMixer", "Instantiate", "LoadLevel", "LoadBundle", "ReleaseBundle", "PendingCount"])]
 [LuaBind(typeof(EncryptMgr), Only = [
     "New", "InitEncryptKey", "SetIsEncryptPath", "IsEncryptAsset", "GetEncryptPath", "ReadEncryptFile", "DecryptAssetBundle",
     "DecryptAgentAssets", "IS_OPEN_AB_SECRYPT"])]
@@ -383,6 +383,12 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(QualityBudget), Only = ["New", "AddPayload", "RemovePayload", "SetBudget", "Budget", "Payload"])]
 [LuaBind(typeof(PayloadHandle), Lazy = true, Only = ["Priority", "EnableTable"])]
 [LuaBind(typeof(QualityDebugWindow), Only = ["CreateDebugWindow", "CloseDebugWindow"])]
+// Render pipeline: effect and actor culling.
+[LuaBind(typeof(SRPEffect), Only = [
+    "SetOverrideCalcRenderingFlag", "SetOverrideQualityLevel", "SetForceRendereringOff", "SetQualityLevel", "SetGlobalCullingEnabled", "maxDistance"])]
+[LuaBind(typeof(SRPActor), Only = [
+    "SetOverrideCalcRenderingFlag", "SetOverrideQualityLevel", "SetForceRendereringOff", "IsRenderActive", "SetQualityLevel",
+    "SetGlobalOverrideQualityLevel", "SetGlobalCullingEnabled"])]
 // Scene level of detail: the scripts answer the resource manager's loads.
 [LuaBind(typeof(Tev.Rendering.SRP.SceneModule.SceneLodResourceManager), Name = "SceneLodResourceManager", Only = [
     "Instance", "OnSceneLodResourceLoadCompleted", "New"])]

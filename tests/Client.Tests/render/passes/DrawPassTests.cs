@@ -36,10 +36,11 @@ public sealed class DrawPassTests : IDisposable
     }
 
     [Theory]
-    // The UI camera draws only its transparents; a loading camera draws everything but copies no depth.
-    [InlineData("UICamera", new[] { PassEvent.BeforeEarlyDrawPass, PassEvent.BeforeRenderingTransparents, PassEvent.AfterRenderingTransparents }, new[] { "Glass" })]
-    [InlineData("Loading", new[] { PassEvent.BeforeEarlyDrawPass, PassEvent.AfterRenderingOpaques, PassEvent.BeforeRenderingTransparents, PassEvent.AfterRenderingTransparents }, new[] { "Opaque", "Glass" })]
-    [InlineData("MainCamera", new[] { PassEvent.BeforeEarlyDrawPass, PassEvent.AfterRenderingOpaques, PassEvent.BeforeRenderingTransparents, PassEvent.AfterRenderingTransparents }, new[] { "Opaque", "Glass" })]
+    // The UI camera draws only its transparents; a loading camera draws everything but copies no depth. The post item
+    // raises its two events for every camera.
+    [InlineData("UICamera", new[] { PassEvent.BeforeEarlyDrawPass, PassEvent.BeforeRenderingTransparents, PassEvent.AfterRenderingTransparents, PassEvent.BeforeRenderingPostProcessing, PassEvent.AfterRenderingPostProcessing }, new[] { "Glass" })]
+    [InlineData("Loading", new[] { PassEvent.BeforeEarlyDrawPass, PassEvent.AfterRenderingOpaques, PassEvent.BeforeRenderingTransparents, PassEvent.AfterRenderingTransparents, PassEvent.BeforeRenderingPostProcessing, PassEvent.AfterRenderingPostProcessing }, new[] { "Opaque", "Glass" })]
+    [InlineData("MainCamera", new[] { PassEvent.BeforeEarlyDrawPass, PassEvent.AfterRenderingOpaques, PassEvent.BeforeRenderingTransparents, PassEvent.AfterRenderingTransparents, PassEvent.BeforeRenderingPostProcessing, PassEvent.AfterRenderingPostProcessing }, new[] { "Opaque", "Glass" })]
     public void Each_kind_of_camera_draws_its_sections_with_their_events(string tag, PassEvent[] events, string[] drawn)
     {
         var camera = frame.Camera("Camera", tag);

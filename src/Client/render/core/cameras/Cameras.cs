@@ -105,6 +105,9 @@ public static partial class Cameras
             Debug.LogError("[Camers] SetCameras, 管线不支持多个MainCamera");
     }
 
+    /// <summary>Where culling measures from: the override position when the override is on, else the current camera's position.</summary>
+    public static Vector3 cameraCullingPosition => s_isOverride ? s_cameraCullingPosition : s_cameraPosition;
+
     /// <summary>The override position when the override is on, else the camera's world position.</summary>
     public static Vector3 GetCameraCullingPosition(Camera camera) => s_isOverride ? s_cameraCullingPosition : camera.transform.position;
 

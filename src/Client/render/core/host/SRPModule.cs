@@ -17,20 +17,36 @@ public abstract class SRPModule<T> : IExecute
     /// <summary>Whether the module registers with the module registry when it starts.</summary>
     protected virtual bool ServesCameras => false;
 
+    /// <summary>Whether its registration also serves the editor's scene camera.</summary>
+    protected virtual bool ExecutesInEditMode => false;
+
     public void Initialize()
     {
         if (isInitialized)
             return;
         isInitialized = true;
+        OnInitialize();
         if (ServesCameras)
-            Executers.Instance.AddExecuter(this);
+            Executers.Instance.AddExecuter(this, ExecutesInEditMode);
     }
 
     public void Dispose()
     {
         if (ServesCameras)
             Executers.Instance.RemoveExectuter(this);
+        if (isInitialized)
+            OnDispose();
         isInitialized = false;
+    }
+
+    /// <summary>What the module makes when it starts (native memory, say); once per start.</summary>
+    protected virtual void OnInitialize()
+    {
+    }
+
+    /// <summary>What the module frees when it stops; only after <see cref="OnInitialize"/>.</summary>
+    protected virtual void OnDispose()
+    {
     }
 
     public virtual void Execute(ProcessStep processStep, PipelineContext pipelineContext)

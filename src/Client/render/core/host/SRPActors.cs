@@ -1,7 +1,0 @@
-namespace Tev.Rendering.SRP;
-
-/// <summary>The pipeline module the host starts in its fixed order; it serves cameras through the module registry.</summary>
-public sealed class SRPActors : SRPModule<SRPActors>
-{
-    protected override bool ServesCameras => true;
-}

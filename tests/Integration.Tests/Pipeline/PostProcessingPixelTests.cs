@@ -1,0 +1,281 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Tev.Rendering.SRP;
+using Flag = Tev.Rendering.SRP.PipelinePostProcessingSetting.PostProcessingFlag;
+
+namespace Integration.Tests.Pipeline;
+
+/// <summary>
+/// The post-processing chain of the client pipeline with the shipped post shaders on the real window: 320 × 180, an HDR
+/// intermediate target, unlit objects in front of the main camera, which carries a global volume.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class PostProcessingPixelTests
+{
+    private const int W = ClientPipelineKit.W;
+    private const int H = ClientPipelineKit.H;
+
+    private readonly WindowFixture fixture;
+
+    public PostProcessingPixelTests(WindowFixture fixture) => this.fixture = fixture;
+
+    private static VolumeProfile Setup(ClientPipelineKit kit, Flag flags)
+    {
+        kit.Asset.quality.isHDR = true;
+        kit.Asset.quality.hdrColorFormat = ColorRtForamt.DefaultHDR;
+        kit.Asset.postProcessing.scenePostProcessing = flags;
+        var post = kit.Asset.builtinResources!.postShaders;
+        post.uber = kit.Add(PipelineShaders.Load("post_uber.shader"));
+        post.bloom = kit.Add(PipelineShaders.Load("post_bloom.shader"));
+        post.colorLut = kit.Add(PipelineShaders.Load("post_color_lut.shader"));
+        post.depthOfField = kit.Add(PipelineShaders.Load("post_depth_of_field.shader"));
+        post.ambientOcclusion = kit.Add(PipelineShaders.Load("post_ambient_occlusion.shader"));
+        // The camera looks straight ahead along +z from 2 m above the origin, so z is the depth.
+        kit.Camera.transform.position = new Vector3(0f, 2f, 0f);
+        kit.Camera.transform.rotation = Quaternion.Identity;
+        return kit.Camera.gameObject.AddComponent<Volume>().profile;
+    }
+
+    private static Material Unlit(ClientPipelineKit kit, Color color) => kit.Add(new Material(kit.Unlit) { color = color });
+
+    private static MeshRenderer Quad(ClientPipelineKit kit, string name, Vector3 position, Vector3 size, Material material) =>
+        kit.Object3D(name, PipelineKit.Box(size), position, material);
+
+    private static int Luma((int R, int G, int B) p) => (p.R * 2126 + p.G * 7152 + p.B * 722) / 10000;
+
+    [Fact]
+    public void Bloom_lights_the_surroundings_of_a_bright_quad()
+    {
+        fixture.Invoke(() =>
+        {
+            using var kit = new ClientPipelineKit(fixture);
+            var profile = Setup(kit, Flag.Bloom);
+            var bloom = profile.Add<Bloom>(true);
+            Quad(kit, "Bright", new Vector3(0f, 2f, 6f), new Vector3(1f, 1f, 0.1f), Unlit(kit, new Color(4f, 4f, 4f, 1f)));
+            var centre = kit.Camera.WorldToScreenPoint(new Vector3(0f, 2f, 5.95f));
+            var (cx, cy) = ((int)centre.X, (int)centre.Y);
+            var right = (int)kit.Camera.WorldToScreenPoint(new Vector3(0.5f, 2f, 5.95f)).X;
+
+            bloom.intensity.value = 0f;
+            var plain = kit.Frame();
+            bloom.intensity.value = 1f;
+            var bloomed = kit.Frame();
+            PipelineKit.SaveArtefact(Flip(bloomed), "post-bloom");
+
+            var outside = (x: right + 8, y: cy);
+            var before = Luma(ClientPipelineKit.Pixel(plain, outside.x, outside.y));
+            var after = Luma(ClientPipelineKit.Pixel(bloomed, outside.x, outside.y));
+            // At least 10 levels: the glow of a quad four times white reaches 8 px out; without bloom it is the black clear.
+            Assert.True(after >= before + 10, $"8 px right of the quad: {before} without bloom, {after} with it");
+            Assert.Equal(255, Luma(ClientPipelineKit.Pixel(bloomed, cx, cy)));
+        });
+    }
+
+    [Fact]
+    public void Saturation_minus_100_turns_a_red_quad_grey()
+    {
+        fixture.Invoke(() =>
+        {
+            using var kit = new ClientPipelineKit(fixture);
+            var profile = Setup(kit, Flag.ColorLut);
+            Quad(kit, "Red", new Vector3(0f, 2f, 6f), new Vector3(2f, 2f, 0.1f), Unlit(kit, new Color(0.9f, 0.1f, 0.1f, 1f)));
+            var plain = kit.At(kit.Frame(), new Vector3(0f, 2f, 5.95f));
+            profile.Add<ColorAdjustments>(true).saturation.value = -100f;
+            var graded = kit.At(kit.Frame(), new Vector3(0f, 2f, 5.95f));
+
+            Assert.True(plain.R > 200 && plain.G < 40, $"the quad is red without grading: {plain}");
+            // Within 3: the table holds 32 steps per channel on a log scale and is read with bilinear filtering.
+            Assert.True(Math.Abs(graded.R - graded.G) <= 3 && Math.Abs(graded.G - graded.B) <= 3 && graded.R > 20, $"graded: {graded}");
+        });
+    }
+
+    [Fact]
+    public void Gaussian_depth_of_field_blurs_the_far_checkerboard_and_keeps_the_near_one()
+    {
+        fixture.Invoke(() =>
+        {
+            using var kit = new ClientPipelineKit(fixture);
+            kit.Camera.farClipPlane = 100f;
+            var profile = Setup(kit, Flag.DepthOfField);
+            var dof = profile.Add<DepthOfField>(true);
+            dof.gaussianStart.value = 10f;
+            dof.gaussianEnd.value = 30f;
+            var checker = Checker(kit, 8);
+            // The far board fills the right half at 40 m, the near one the left at 3 m; cells are about 6 px on both.
+            Quad(kit, "Far", new Vector3(7f, 2f, 40f), new Vector3(10f, 10f, 0.1f), Textured(kit, checker));
+            Quad(kit, "Near", new Vector3(-0.6f, 2f, 3f), new Vector3(0.8f, 0.8f, 0.1f), Textured(kit, checker));
+            var farArea = Area(kit, new Vector3(7f, 2f, 39.9f), 16);
+            var nearArea = Area(kit, new Vector3(-0.6f, 2f, 2.9f), 16);
+
+            dof.mode.value = DepthOfFieldMode.Off;
+            var sharp = kit.Frame();
+            dof.mode.value = DepthOfFieldMode.Gaussian;
+            var blurred = kit.Frame();
+            PipelineKit.SaveArtefact(Flip(blurred), "post-depth-of-field");
+
+            var farBefore = Contrast(sharp, farArea);
+            var farAfter = Contrast(blurred, farArea);
+            Assert.True(farBefore > 100, $"the far board's contrast without blur is {farBefore}");
+            Assert.True(farAfter <= farBefore / 2, $"the far board's contrast went from {farBefore} to {farAfter}");
+            var nearBefore = Contrast(sharp, nearArea);
+            var nearAfter = Contrast(blurred, nearArea);
+            Assert.True(nearBefore > 100 && Math.Abs(nearAfter - nearBefore) <= nearBefore / 10,
+                $"the near board's contrast went from {nearBefore} to {nearAfter}");
+        });
+    }
+
+    [Fact]
+    public void Occlusion_darkens_the_inner_corner_of_two_boxes()
+    {
+        fixture.Invoke(() =>
+        {
+            using var kit = new ClientPipelineKit(fixture);
+            var profile = Setup(kit, Flag.AmbientOcclusion);
+            var ao = profile.Add<AmbientOcclusion>(true);
+            ao.radius.value = 0.5f;
+            ao.intensity.value = 1f;
+            ao.quaility.value = 12;
+            var white = Unlit(kit, new Color(0.8f, 0.8f, 0.8f, 1f));
+            // A floor below the camera and a wall behind it: their crease runs across the middle of the picture.
+            Quad(kit, "Floor", new Vector3(0f, -0.1f, 6f), new Vector3(8f, 0.2f, 8f), white);
+            Quad(kit, "Wall", new Vector3(0f, 2f, 8f), new Vector3(8f, 4f, 0.2f), white);
+            var corner = kit.Camera.WorldToScreenPoint(new Vector3(0f, 0f, 7.9f));
+            var (x, y) = ((int)corner.X, (int)corner.Y + 2);
+
+            ao.openSSAO.value = false;
+            var plain = Luma(ClientPipelineKit.Pixel(kit.Frame(), x, y));
+            ao.openSSAO.value = true;
+            var frame = kit.Frame();
+            PipelineKit.SaveArtefact(Flip(frame), "post-ambient-occlusion");
+            var occluded = Luma(ClientPipelineKit.Pixel(frame, x, y));
+            var open = Luma(ClientPipelineKit.Pixel(frame, x, y + 50));
+
+            Assert.True(occluded <= plain - 10, $"the corner: {plain} without occlusion, {occluded} with it");
+            Assert.True(open >= plain - 5, $"the open wall keeps its brightness: {plain} and {open}");
+        });
+    }
+
+    [Fact]
+    public void The_wave_distortion_moves_a_vertical_line()
+    {
+        fixture.Invoke(() =>
+        {
+            using var kit = new ClientPipelineKit(fixture);
+            var profile = Setup(kit, Flag.Distortion);
+            var distortion = profile.Add<Distortion>(true);
+            distortion.waveStrength.value = 0.5f;
+            Quad(kit, "Line", new Vector3(0f, 2f, 6f), new Vector3(0.05f, 6f, 0.1f), Unlit(kit, Color.white));
+
+            distortion.mode.value = DistortionMode.Off;
+            var straight = kit.Frame();
+            distortion.mode.value = DistortionMode.Wave;
+            var waved = kit.Frame();
+            PipelineKit.SaveArtefact(Flip(waved), "post-distortion");
+
+            var rows = Enumerable.Range(10, H - 20).Where(r => r % 5 == 0).ToList();
+            var before = rows.Select(r => Brightest(straight, r)).Distinct().ToList();
+            var after = rows.Select(r => Brightest(waved, r)).ToList();
+            // Straight, the line is one column (or two, when it straddles a pixel border); waved, rows differ by pixels.
+            Assert.True(before.Max() - before.Min() <= 1, $"the straight line's columns: {string.Join(", ", before)}");
+            Assert.True(after.Max() - after.Min() >= 4, $"the waved line's columns: {string.Join(", ", after)}");
+        });
+    }
+
+    [Fact]
+    public void With_a_later_camera_the_uber_pass_hands_its_picture_on_and_the_screen_holds_both()
+    {
+        fixture.Invoke(() =>
+        {
+            using var kit = new ClientPipelineKit(fixture);
+            var profile = Setup(kit, Flag.Bloom);
+            profile.Add<Bloom>(true).intensity.value = 1f;
+            kit.Asset.quality.uiCameraResolution = RtDimensionSize.Percent50;
+            kit.Camera.cullingMask = 1;
+            Quad(kit, "Bright", new Vector3(1f, 2f, 6f), new Vector3(1f, 1f, 0.1f), Unlit(kit, new Color(4f, 0f, 0f, 1f)));
+            var ui = kit.Add(new GameObject("UI Camera"));
+            ui.tag = "UICamera";
+            ui.transform.position = kit.Camera.transform.position;
+            var uiCamera = ui.AddComponent<Camera>();
+            uiCamera.depth = 10f;
+            uiCamera.clearFlags = CameraClearFlags.Depth;
+            uiCamera.cullingMask = 1 << 5;
+            uiCamera.fieldOfView = kit.Camera.fieldOfView;
+            var green = Unlit(kit, Color.green);
+            green.renderQueue = 3000;
+            var panel = Quad(kit, "Panel", new Vector3(-1.5f, 2f, 6f), new Vector3(1f, 1f, 0.1f), green);
+            panel.gameObject.layer = 5;
+
+            var pixels = kit.Frame();
+            PipelineKit.SaveArtefact(Flip(pixels), "post-two-cameras");
+
+            var red = kit.At(pixels, new Vector3(1f, 2f, 5.95f));
+            var glow = kit.At(pixels, new Vector3(1.7f, 2f, 5.95f));
+            var panelPixel = kit.At(pixels, new Vector3(-1.5f, 2f, 5.95f));
+            Assert.True(red.R > 240 && red.G < 30, $"the bright quad: {red}");
+            Assert.True(glow.R > 10, $"its glow: {glow}");
+            Assert.True(panelPixel.G > 200 && panelPixel.R < 40, $"the UI camera's panel: {panelPixel}");
+        });
+    }
+
+    private static Material Textured(ClientPipelineKit kit, Texture2D texture)
+    {
+        var m = Unlit(kit, Color.white);
+        m.mainTexture = texture;
+        return m;
+    }
+
+    private static Texture2D Checker(ClientPipelineKit kit, int cells)
+    {
+        var t = kit.Add(new Texture2D(cells, cells) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp });
+        for (var y = 0; y < cells; y++)
+            for (var x = 0; x < cells; x++)
+                t.SetPixel(x, y, (x + y) % 2 == 0 ? Color.white : Color.black);
+        t.Apply(false);
+        return t;
+    }
+
+    private static (int X0, int Y0, int Size) Area(ClientPipelineKit kit, Vector3 centre, int size)
+    {
+        var p = kit.Camera.WorldToScreenPoint(centre);
+        return ((int)p.X - size / 2, (int)p.Y - size / 2, size);
+    }
+
+    // Brightest minus darkest luma in a square.
+    private static int Contrast(byte[] pixels, (int X0, int Y0, int Size) area)
+    {
+        int min = 255, max = 0;
+        for (var y = area.Y0; y < area.Y0 + area.Size; y++)
+            for (var x = area.X0; x < area.X0 + area.Size; x++)
+            {
+                var l = Luma(ClientPipelineKit.Pixel(pixels, x, y));
+                min = Math.Min(min, l);
+                max = Math.Max(max, l);
+            }
+        return max - min;
+    }
+
+    private static int Brightest(byte[] pixels, int row)
+    {
+        int best = 0, column = 0;
+        for (var x = 0; x < W; x++)
+        {
+            var l = Luma(ClientPipelineKit.Pixel(pixels, x, row));
+            if (l > best)
+            {
+                best = l;
+                column = x;
+            }
+        }
+        return column;
+    }
+
+    // The window read is top row first; the artefact writer wants rows bottom first.
+    private static byte[] Flip(byte[] topFirst)
+    {
+        var rows = new byte[topFirst.Length];
+        for (var y = 0; y < H; y++)
+            Array.Copy(topFirst, y * W * 4, rows, (H - 1 - y) * W * 4, W * 4);
+        return rows;
+    }
+}
