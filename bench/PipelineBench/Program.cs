@@ -13,9 +13,12 @@ namespace PipelineBench;
 /// UI camera, on the null device, drawn by the engine's built-in forward pipeline and by the client pipeline (its
 /// optional features off) in one run, both warm; then again with 32 point lights. Per frame (medians): the renderer
 /// cull, the draw submission (gather, sort and executor) and the whole CPU frame, and the bytes the frame allocates
-/// (the frame loop of this scene allocates nothing itself, so they are the pipeline's). Last, the client pipeline with
+/// (the frame loop of this scene allocates nothing itself, so they are the pipeline's). Then the client pipeline with
 /// post-processing (bloom, colour grading, depth of field, ambient occlusion and FXAA from the main camera's volume, the
-/// shipped post shaders) against the same configuration with the volume switched off. Run it pinned to one core:
+/// shipped post shaders) against the same configuration with the volume switched off, and the material apply of wrapped
+/// renderers. Last the sun casts shadows: the built-in pipeline's one shadow map against the client pipeline's four
+/// cascades in a 2048 atlas, over the same 70 m, with the milliseconds each cascade adds to the client frame. Run it
+/// pinned to one core:
 /// <c>taskset -c 2 dotnet run -c Release --project bench/PipelineBench</c>. With a display it then times the depth map
 /// copies on the OpenGL device (<see cref="DepthCopyTiming"/>).
 /// </summary>
@@ -30,6 +33,9 @@ internal static class Program
     private const int Width = 640;
     private const int Height = 360;
     private const double FrameRatioGoal = 1.5;
+    private const double ShadowFrameRatioGoal = 2.0;
+    private const float ShadowDistance = 70f;
+    private const int Cascades = 4;
     private const double PostRatioGoal = 1.15;
 
     private static int Main()
@@ -57,6 +63,17 @@ internal static class Program
         results.Add(Run("client, post on", runtime, postAsset));
         var uber = ((TevRenderPipeline)RenderPipelineManager.currentPipeline!).forwardRender!.postProcessing.uberData;
         Console.WriteLine($"client, post on: bloom ran {uber.bloomIsActed}, colour table ran {uber.colorLutIsActed} in the last frame");
+        volume.enabled = false;
+
+        var shadowed = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
+        shadowed.shadow.isSupportShadow = true;
+        shadowed.shadow.mainShadowmapResolution = ShadowmapResolution._2048;
+        shadowed.shadow.shadowCascades = ShadowCascadesOption.FourCascades;
+        shadowed.shadow.shadowDistance = ShadowDistance;
+        QualitySettings.shadowDistance = ShadowDistance;
+        RenderSettings.sun!.shadows = LightShadows.Hard;
+        results.Add(Run($"built-in, shadow", runtime, null));
+        results.Add(Run($"client, {Cascades} cascades", runtime, shadowed));
 
         Console.WriteLine();
         Console.WriteLine($"PipelineBench: {Renderers} renderers, {Meshes} meshes, {Materials} materials, a main and a UI camera, null device; medians of {Frames} frames after {WarmupFrames} warm-up frames");
@@ -69,7 +86,8 @@ internal static class Program
             var baseline = results[i];
             var project = results[i + 1];
             var ratio = project.Frame / baseline.Frame;
-            var goal = project.Name.Contains("post", StringComparison.Ordinal) ? PostRatioGoal : FrameRatioGoal;
+            var isShadow = project.Name.EndsWith("cascades", StringComparison.Ordinal);
+            var goal = project.Name.Contains("post", StringComparison.Ordinal) ? PostRatioGoal : isShadow ? ShadowFrameRatioGoal : FrameRatioGoal;
             var frameMet = ratio <= goal;
             // The post pair's goal is what post-processing adds to the frame; the others' is the whole frame.
             var isPost = goal == PostRatioGoal;
@@ -86,6 +104,11 @@ internal static class Program
         met &= applyBytesMet;
         Console.WriteLine($"project wrapped-renderer apply, 1,000 renderers through 2 effect managers: {apply.ApplyMs:F3} ms; baseline the same renderers given per-renderer materials directly: {apply.BaselineMs:F3} ms; ratio {apply.ApplyMs / apply.BaselineMs:F2}; beside the client frame of {clientFrame:F3} ms: {100 * apply.ApplyMs / clientFrame:F1} %");
         Console.WriteLine($"project wrapped-renderer apply: {apply.Bytes:F0} bytes per 1,000 renderers; goal 0: {(applyBytesMet ? "met" : "not met")}");
+        var (shadowedFrame, unshadowedFrame, shadowedBytes, unshadowedBytes) = CascadeCost(runtime, shadowed);
+        Console.WriteLine($"client shadows: {(shadowedFrame - unshadowedFrame) / Cascades:F3} ms per cascade ({Cascades} cascades; frames alternating with and without: {shadowedFrame:F3} ms, {unshadowedFrame:F3} ms)");
+        var addedBytes = shadowedBytes - unshadowedBytes;
+        Console.WriteLine($"client shadows: {addedBytes:F0} bytes per frame more than the same frame without them; goal 0: {(addedBytes <= 0 ? "met" : "not met")}");
+        met &= addedBytes <= 0;
         GraphicsSettings.defaultRenderPipeline = null;
         runtime.Dispose();
         met &= DepthCopyTiming.Run();
@@ -123,6 +146,32 @@ internal static class Program
         return new Result(name, Median(cull), Median(draw), Median(frame), context.drawCalls, Median(bytes));
     }
 
+    /// <summary>
+    /// Medians of client frames alternating with and without shadows (switched by the scripts' override), so that both
+    /// see the same load of the machine; and their bytes.
+    /// </summary>
+    private static (double Shadowed, double Unshadowed, double ShadowedBytes, double UnshadowedBytes) CascadeCost(EngineRuntime runtime, TevRenderPipelineAsset asset)
+    {
+        GraphicsSettings.defaultRenderPipeline = asset;
+        var times = new[] { new double[Frames], new double[Frames] };
+        var bytes = new[] { new double[Frames], new double[Frames] };
+        for (var f = -WarmupFrames; f < 2 * Frames; f++)
+        {
+            var off = (f & 1) == 1 ? 1 : 0;
+            QualitySettingOverride.SetOverrideSupportShadow(off == 1 ? 0 : -1);
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            runtime.RunFrame(1f / 60f);
+            var end = Stopwatch.GetTimestamp();
+            if (f < 0)
+                continue;
+            bytes[off][f / 2] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            times[off][f / 2] = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
+        }
+        QualitySettingOverride.SetOverrideSupportShadow(-1);
+        return (Median(times[0]), Median(times[1]), Median(bytes[0]), Median(bytes[1]));
+    }
+
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private static double Median(double[] values)
@@ -136,6 +185,9 @@ internal static class Program
     {
         var camera = BenchScene.Build();
         camera.gameObject.tag = "MainCamera";
+        // Every renderer may cast the client pipeline's shadows (its day mask); nothing casts until the sun does.
+        foreach (var renderer in Engine.Object.FindObjectsOfType<MeshRenderer>())
+            renderer.renderingLayerMask |= (uint)RenderingLayerMask.ShadowCaster;
         // The UI camera sees only the UI layer (nothing of the plain) and keeps the picture below it.
         var uiObject = new GameObject("UI Camera") { tag = "UICamera" };
         var ui = uiObject.AddComponent<Camera>();

@@ -4,9 +4,13 @@
 // (INSTANCING_ON), the instance's light probe and lightmap scale-offset (entry _InstanceOffset + gl_InstanceID of the
 // draw's arrays).
 //
-// Fragment: the main light ("_MainLightDirection" towards it, "_MainLightColor"), up to eight additional lights picked
-// by the renderer's per-object light indices from the pipeline's light arrays, the light probe or the lightmap
-// (LIGHTMAP_ON), and the reflection probe or, without one, the scene's indirect specular colour.
+// Fragment: the main light ("_MainLightDirection" towards it, "_MainLightColor") with its cascaded shadow
+// (_MAIN_LIGHT_SHADOWS, _MAIN_LIGHT_SHADOWS_CASCADE, _SHADOWS_SOFT, _ENABLE_PIXEL_SHAODW), up to eight additional lights
+// picked by the renderer's per-object light indices from the pipeline's light arrays with their atlas shadows
+// (_ADDITIONAL_LIGHT_SHADOWS), the light probe or the lightmap (LIGHTMAP_ON), and the reflection probe or, without one,
+// the scene's indirect specular colour. A pass that receives shadows declares these five keywords in multi_compile
+// lines and lights with MainLightRadiance(n); its shader has the property "_ReceiveShadows" (1, 0 for a renderer that
+// receives none).
 uniform vec4 _MainTex_ST;
 #define SH_INSTANCES 256
 #ifdef SHADER_STAGE_VERTEX
@@ -109,6 +113,129 @@ in vec3 worldNormal;
 in vec3 worldPosition;
 out vec4 fragColor;
 
+#if defined(_MAIN_LIGHT_SHADOWS) || defined(_ADDITIONAL_LIGHT_SHADOWS)
+uniform float _ReceiveShadows;
+
+// The compare result of a shadow atlas at coord (texture x, y and the depth to compare); with _SHADOWS_SOFT the mean
+// of four taps half a texel around it.
+float SampleShadowmap(sampler2DShadow map, vec3 coord, vec2 texel)
+{
+#ifdef _SHADOWS_SOFT
+    vec2 t = texel * 0.5;
+    return 0.25 * (texture(map, vec3(coord.xy + vec2(-t.x, -t.y), coord.z)) + texture(map, vec3(coord.xy + vec2(t.x, -t.y), coord.z))
+        + texture(map, vec3(coord.xy + vec2(-t.x, t.y), coord.z)) + texture(map, vec3(coord.xy + vec2(t.x, t.y), coord.z)));
+#else
+    return texture(map, coord);
+#endif
+}
+#endif
+
+#ifdef _MAIN_LIGHT_SHADOWS
+#define MAX_SHADOW_CASCADES 4
+uniform sampler2DShadow _MainLightShadowmapTexture;
+uniform mat4 _MainLightWorldToShadow[MAX_SHADOW_CASCADES + 1];
+uniform vec4 _MainLightShadowParams;
+uniform vec4 _ShadowDistanceFade;
+uniform vec4 _CascadeShadowSplitSpheres0;
+uniform vec4 _CascadeShadowSplitSpheres1;
+uniform vec4 _CascadeShadowSplitSpheres2;
+uniform vec4 _CascadeShadowSplitSpheres3;
+uniform vec4 _CascadeShadowSplitSphereRadii;
+#ifdef _ENABLE_PIXEL_SHAODW
+uniform vec4 _MainLightCascadePixelData[MAX_SHADOW_CASCADES];
+#endif
+
+// The first cascade whose culling sphere holds the point; MAX_SHADOW_CASCADES past the last.
+int MainLightCascade(vec3 position)
+{
+#ifdef _MAIN_LIGHT_SHADOWS_CASCADE
+    vec3 d0 = position - _CascadeShadowSplitSpheres0.xyz;
+    vec3 d1 = position - _CascadeShadowSplitSpheres1.xyz;
+    vec3 d2 = position - _CascadeShadowSplitSpheres2.xyz;
+    vec3 d3 = position - _CascadeShadowSplitSpheres3.xyz;
+    vec4 inside = vec4(lessThan(vec4(dot(d0, d0), dot(d1, d1), dot(d2, d2), dot(d3, d3)), _CascadeShadowSplitSphereRadii));
+    inside.yzw = clamp(inside.yzw - inside.xyz, 0.0, 1.0);
+    return int(4.0 - dot(inside, vec4(4.0, 3.0, 2.0, 1.0)));
+#else
+    return 0;
+#endif
+}
+
+// 1 where the main light reaches the point, down to 1 - strength in its shadow; faded out towards the shadow distance.
+float MainLightShadow(vec3 position, vec3 n)
+{
+    if (_ReceiveShadows < 0.5)
+        return 1.0;
+    int cascade = MainLightCascade(position);
+    if (cascade >= MAX_SHADOW_CASCADES)
+        return 1.0;
+    vec3 p = position;
+#ifdef _ENABLE_PIXEL_SHAODW
+    // The bias its cascade's casters were drawn with (negative), taken again at the receiver: towards the light and
+    // out along the normal.
+    vec4 bias = _MainLightCascadePixelData[cascade];
+    p -= _MainLightDirection.xyz * bias.x + n * bias.y;
+#endif
+    vec4 s = _MainLightWorldToShadow[cascade] * vec4(p, 1.0);
+    // Past the light's far plane nothing was drawn; outside the tile the sample lands on its cleared border.
+    float lit = s.z >= 1.0 ? 1.0 : SampleShadowmap(_MainLightShadowmapTexture, s.xyz, 1.0 / vec2(textureSize(_MainLightShadowmapTexture, 0)));
+    float strength = _MainLightShadowParams.x;
+    float attenuation = mix(1.0, lit, strength);
+#ifdef _ENABLE_PIXEL_SHAODW
+    // Faces turned from the light shade themselves: fully below the threshold of the half-Lambert term, not at all
+    // above the threshold plus the range.
+    float halfLambert = dot(n, _MainLightDirection.xyz) * 0.5 + 0.5;
+    float front = clamp((halfLambert - _MainLightShadowParams.y) / max(_MainLightShadowParams.z - _MainLightShadowParams.y, 1e-4), 0.0, 1.0);
+    attenuation = min(attenuation, mix(1.0 - strength, 1.0, front));
+#endif
+    float fade = clamp((1.0 - length(position - _WorldSpaceCameraPos.xyz) * _ShadowDistanceFade.x) * _ShadowDistanceFade.y, 0.0, 1.0);
+    return mix(1.0, attenuation, fade);
+}
+#endif
+
+// The main light's colour arriving at the fragment (its shadow taken).
+vec3 MainLightRadiance(vec3 n)
+{
+#ifdef _MAIN_LIGHT_SHADOWS
+    return _MainLightColor.rgb * MainLightShadow(worldPosition, n);
+#else
+    return _MainLightColor.rgb;
+#endif
+}
+
+#ifdef _ADDITIONAL_LIGHT_SHADOWS
+#define MAX_ADDITIONAL_SHADOW_TILES 16
+uniform sampler2DShadow _AdditionalLightsShadowmapTexture;
+uniform mat4 _AdditionalLightsWorldToShadow[MAX_ADDITIONAL_SHADOW_TILES];
+// Per additional light: strength, normal bias, 1 for a point light, first tile (-1 unshadowed).
+uniform vec4 _AdditionalLightsShadowParams[MAX_ADDITIONAL_LIGHTS];
+uniform vec4 _AdditionalShadowmapSize;
+
+// 1 where additional light `index` at lightPosition reaches the point, down to 1 - strength in its shadow.
+float AdditionalLightShadow(int index, vec3 position, vec3 lightPosition)
+{
+    vec4 params = _AdditionalLightsShadowParams[index];
+    if (_ReceiveShadows < 0.5 || params.w < 0.0)
+        return 1.0;
+    int tile = int(params.w);
+    if (params.z > 0.5)
+    {
+        // A point light's tiles are its cube faces in the order +x, -x, +y, -y, +z, -z.
+        vec3 d = position - lightPosition;
+        vec3 a = abs(d);
+        tile += a.x >= a.y && a.x >= a.z ? (d.x >= 0.0 ? 0 : 1) : a.y >= a.z ? (d.y >= 0.0 ? 2 : 3) : (d.z >= 0.0 ? 4 : 5);
+    }
+    if (tile >= MAX_ADDITIONAL_SHADOW_TILES)
+        return 1.0;
+    vec4 s = _AdditionalLightsWorldToShadow[tile] * vec4(position, 1.0);
+    if (s.w <= 0.0)
+        return 1.0;
+    s.xyz /= s.w;
+    float lit = SampleShadowmap(_AdditionalLightsShadowmapTexture, s.xyz, _AdditionalShadowmapSize.xy);
+    return mix(1.0, lit, params.x);
+}
+#endif
+
 vec3 ProbeLight(vec3 n)
 {
 #ifdef INSTANCING_ON
@@ -162,6 +289,10 @@ bool GetAdditionalLight(int i, out vec3 l, out vec3 radiance)
     }
     float cone = clamp(dot(_AdditionalLightsSpotDir[index].xyz, l) * a.z + a.w, 0.0, 1.0);
     radiance = _AdditionalLightsColor[index].rgb * falloff * cone * cone;
+#ifdef _ADDITIONAL_LIGHT_SHADOWS
+    if (p.w > 0.5)
+        radiance *= AdditionalLightShadow(index, worldPosition, p.xyz);
+#endif
     return true;
 }
 

@@ -27,7 +27,8 @@ uniform vec4 _ShadowBias;
 uniform vec4 _LightDirection;
 void main()
 {
-    // Pushed away from the light by the depth bias and in along the normal by the normal bias.
+    // "_LightDirection" points towards the light and the biases are negative: pushed away from the light by the depth
+    // bias and in along the normal by the normal bias.
 #ifdef INSTANCING_ON
     mat4 objectToWorld = _InstanceObjectToWorld[gl_InstanceID];
     mat3 worldToObject = inverse(mat3(objectToWorld));
@@ -37,8 +38,8 @@ void main()
 #endif
     vec3 world = (objectToWorld * vec4(inPosition, 1.0)).xyz;
     vec3 n = normalize(inNormal * worldToObject);
-    world -= _LightDirection.xyz * _ShadowBias.x;
-    world -= n * _ShadowBias.y;
+    world += _LightDirection.xyz * _ShadowBias.x;
+    world += n * _ShadowBias.y;
     gl_Position = _MatrixVP * vec4(world, 1.0);
 }
 #fragment

@@ -24,6 +24,8 @@ internal sealed class PipelineFrame : IDisposable
         Profilings.Reset();
         LightmapSettings.ResetForTests();
         RenderSettings.sun = null;
+        // A booted sample package leaves its quality levels, whose active one names the sample's own pipeline asset.
+        QualitySettings.ResetForTests();
         SRPEngine.isEngineRunning = true;
         GraphicsSettings.defaultRenderPipeline = asset;
         host.Device.Recording = true;

@@ -32,7 +32,12 @@ public sealed class PipelineShaderCompileTests
             try
             {
                 Assert.Equal(passes, Enumerable.Range(0, shader.passCount).Select(p => shader.GetPass(p).name));
-                string[][] variants = [[], ["LIGHTMAP_ON"], ["INSTANCING_ON"], ["INSTANCING_ON", "LIGHTMAP_ON"]];
+                // The shadow keywords as the pipeline switches them: the main light alone, with cascades, soft and pixel
+                // shadows, and with the additional lights' atlas.
+                string[][] variants = [[], ["LIGHTMAP_ON"], ["INSTANCING_ON"], ["INSTANCING_ON", "LIGHTMAP_ON"], ["_MAIN_LIGHT_SHADOWS"],
+                    ["_ENABLE_PIXEL_SHAODW", "_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_CASCADE", "_SHADOWS_SOFT"],
+                    ["_ADDITIONAL_LIGHT_SHADOWS", "INSTANCING_ON", "LIGHTMAP_ON", "_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_CASCADE"],
+                    ["_ADDITIONAL_LIGHT_SHADOWS", "_SHADOWS_SOFT"]];
                 for (var p = 0; p < shader.passCount; p++)
                     foreach (var keywords in variants)
                         Assert.True(device.GetProgramHandle(shader, p, keywords) != 0, $"{shader.GetPass(p).name} [{string.Join(' ', keywords)}]: {string.Join('\n', log)}");

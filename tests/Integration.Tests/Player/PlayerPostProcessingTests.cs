@@ -61,10 +61,8 @@ public sealed class PlayerPostProcessingTests : IDisposable
         var dir = Path.Combine(root, name);
         var content = Path.Combine(dir, "content");
         RepoTools.Copy(RepoTools.Content, content);
-        var graphics = Path.Combine(content, "graphics.json");
-        var text = File.ReadAllText(graphics);
-        Assert.Contains("\"activeLevel\": 0", text);
-        File.WriteAllText(graphics, text.Replace("\"activeLevel\": 0", "\"activeLevel\": 1", StringComparison.Ordinal));
+        // The shipped graphics.json picks the client pipeline's Perfect tier.
+        Assert.Contains("\"activeLevel\": 1", File.ReadAllText(Path.Combine(content, "graphics.json")));
         if (!keepVolume)
         {
             var scene = Path.Combine(content, "bundles", "world", "world.scene.json");

@@ -22,8 +22,9 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
 
     private const int Rate = 48000;
 
-    // A click sounds within this many frames of the mix after the click's input reaches the window.
-    private const int ClickLatency = Rate / 10;
+    // A click sounds within this many frames of the mix after the click's input reaches the window: two frames of the
+    // world under the client pipeline's shadows, about 50 ms each on the software renderer, and a margin.
+    private const int ClickLatency = Rate * 3 / 20;
 
     // 5 ms blocks of the mix's first difference: the clicks' bursts measure 0.018 or more there (after the UI group's
     // -3 dB), the wind's low rumble 0.003 or less (after the music group's -6 dB).
@@ -40,12 +41,11 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     private static readonly Vector3 LookAt = new(0, 0, 40);
     private const int FlightFrames = 600;
 
-    // The wall's lit face (wall.mat under the sun and the ambient light), as either pipeline draws it: one flat colour,
-    // the same at every point of the flight, since the light is directional and the shader has no highlight.
+    // The wall's lit face (wall.mat under the sun and the ambient light): one flat colour, the same at every point of the
+    // flight, since the light is directional and the shader has no highlight; as the built-in pipeline draws it, and as
+    // the client pipeline's Perfect tier does (HDR with colour grading's neutral tone curve).
     private static readonly (int R, int G, int B) WallColour = (135, 89, 62);
-
-    // The same face on the client pipeline's Perfect tier, after its tone curve and colour grading.
-    private static readonly (int R, int G, int B) GradedWallColour = (112, 83, 61);
+    private static readonly (int R, int G, int B) ClientWallColour = (112, 83, 61);
 
     private readonly WindowFixture fixture;
     private readonly string root = Path.Combine(Path.GetTempPath(), "sample-window-" + Guid.NewGuid().ToString("N"));
@@ -80,7 +80,18 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     public void SignInShowsTheLobbyOverTheLitWorldAndTheRepairBoxOpensAndCancels()
     {
         using var server = DemoServerProcess.Start();
-        var package = SamplePackage.Pack(root, server.Port);
+        // The built-in level and the lit materials it shadows, which this lobby, world and sound run was tuned with: the
+        // shipped client pipeline's frames are slower on the software renderer than its timings allow.
+        var package = SamplePackage.Pack(root, server.Port, content =>
+        {
+            var graphics = Path.Combine(content, "graphics.json");
+            File.WriteAllText(graphics, File.ReadAllText(graphics).Replace("\"activeLevel\": 1", "\"activeLevel\": 0", StringComparison.Ordinal));
+            foreach (var material in new[] { "ground", "crate", "stone" })
+            {
+                var file = Path.Combine(content, "bundles", "world", material + ".mat.json");
+                File.WriteAllText(file, File.ReadAllText(file).Replace("\"Tev/PbrLit\"", "\"Builtin/Lit\"", StringComparison.Ordinal));
+            }
+        });
         var wav = Path.Combine(root, "run.wav");
         long loginClick = 0, windFrom = 0, windTo = 0, musicOff = 0, musicOn = 0;
         fixture.WithoutSharedWindow(() =>
@@ -130,7 +141,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 {
                     PipelineArtefact(centre, "sample-world-120");
                     var wall = Pixel(centre, Width / 2, Height / 2);
-                    Assert.True(Near(wall, WallColour, 12), $"the middle of the picture is {wall}, not the wall's {WallColour}");
+                    Assert.True(ShowsWall(centre, Width / 2, Height / 2, WallColour), $"the middle of the picture is {wall}, not the wall's {WallColour}");
                 });
                 // The wind past its 1 s fade-in, then the sample's 300 frames.
                 RunUntil(host, () => Logged("sound loaded: audio:ambient_wind.asset"), "the wind");
@@ -179,7 +190,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                     Assert.True(Luma(lobby, x, y) < 70, $"the shadow at ({x}, {y}) is {Pixel(lobby, x, y)}");
                 var crate = Pixel(lobby, 640, 560);
                 Assert.True(crate.R > crate.B + 40 && crate.R > 120, $"the crate's lit top is {crate}");
-                Assert.True(Near(Pixel(lobby, 640, 300), WallColour, 12), $"the wall is {Pixel(lobby, 640, 300)}");
+                Assert.True(ShowsWall(lobby, 640, 300, WallColour), $"the wall is {Pixel(lobby, 640, 300)}");
                 // The monitor (right of the yard, 50 m away) shows the overhead camera's picture: the crates' orange
                 // tops on the chequered ground, none of the sky. The spinning quad above it is orange too but may be
                 // edge-on in any one frame, so a few frames are looked at.
@@ -347,25 +358,21 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
         Assert.True(windTo - windFrom > Rate, $"300 frames recorded only {windTo - windFrom} frames");
         for (var at = windFrom; at + Rate / 2 <= windTo; at += Rate / 4)
             Assert.True(Rms(left, at, Rate / 2) > 0.01, $"the wind's RMS at {at / (double)Rate:F2} s is {Rms(left, at, Rate / 2):F4}");
-        // Past the click: -80 dB leaves the wind at a ten-thousandth; turned on again it is back.
-        var off = Rms(left, musicOff + Rate / 5, Rate / 2);
+        // Past the click and its sound (which may start up to ClickLatency late): -80 dB leaves the wind at a
+        // ten-thousandth; turned on again it is back.
+        var off = Rms(left, musicOff + Rate * 9 / 20, Rate / 2);
         Assert.True(off < 0.001, $"with the music off the mix's RMS is {off:F5}");
-        var on = Rms(left, musicOn + Rate / 5, Rate / 2);
+        var on = Rms(left, musicOn + Rate * 9 / 20, Rate / 2);
         Assert.True(on > 0.01, $"with the music on again the mix's RMS is {on:F5}");
     }
 
     [Fact]
-    public void TheClientPipelineTierDrawsTheLitWorldWithoutErrors()
+    public void TheClientPipelineDrawsTheLitWorldAndTheSunsShadowWithoutErrors()
     {
         using var server = DemoServerProcess.Start();
-        // Level 1 of graphics.json from the start: the client pipeline's Perfect tier instead of the built-in pipeline.
+        // The shipped graphics.json picks level 1, the client pipeline's Perfect tier.
         var package = SamplePackage.Pack(root, server.Port, content =>
-        {
-            var graphics = Path.Combine(content, "graphics.json");
-            var text = File.ReadAllText(graphics);
-            Assert.Contains("\"activeLevel\": 0", text);
-            File.WriteAllText(graphics, text.Replace("\"activeLevel\": 0", "\"activeLevel\": 1", StringComparison.Ordinal));
-        });
+            Assert.Contains("\"activeLevel\": 1", File.ReadAllText(Path.Combine(content, "graphics.json"))));
         fixture.WithoutSharedWindow(() =>
         {
             Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
@@ -410,8 +417,12 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 var region = 960 * 120;
                 var earth = CountPixels(world, 0, 500, 960, 620, p => p.R >= p.B && p.G >= p.B && p.R + p.G + p.B is > 120 and < 600);
                 Assert.True(earth >= region * 8 / 10, $"{earth} of {region} pixels of the lower half are terrain colours");
+                // The main light's four cascades in their 2048 atlas, received by the lit ground and props.
+                Assert.True(Shader.IsKeywordEnabled(Tev.Rendering.SRP.ShaderKeywordStrings.MainLightShadowCascades), "the sun casts no cascades");
+                var atlas = ((Tev.Rendering.SRP.TevRenderPipeline)Engine.Rendering.RenderPipelineManager.currentPipeline!).forwardRender!.mainShadowmap.shadowmapRT;
+                Assert.True(atlas is { width: 2048, height: 2048 }, "no 2048 shadow atlas");
                 var wall = Pixel(world, Width / 2, Height / 2);
-                Assert.True(Near(wall, GradedWallColour, 12), $"the middle of the picture is {wall}, not the wall's {GradedWallColour}");
+                Assert.True(ShowsWall(world, Width / 2, Height / 2, ClientWallColour), $"the middle of the picture is {wall}, not the wall's {ClientWallColour}");
 
                 // The depth pyramid of this frame, built from the camera's depth after the transparent objects: the
                 // wall, 70 m off, is nearer than the far plane in the middle; at the top the far hills and the sky between
@@ -528,6 +539,10 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
             }
         }
     }
+
+    // Most of the 21 x 21 block around (x, y) is the wall's colour: a rain streak may cross any one pixel.
+    private static bool ShowsWall(byte[] rgba, int x, int y, (int R, int G, int B) colour) =>
+        CountPixels(rgba, x - 10, y - 10, x + 11, y + 11, p => Near(p, colour, 12)) > 21 * 21 / 2;
 
     private static bool Near((int R, int G, int B) p, (int R, int G, int B) q, int tolerance) =>
         Math.Abs(p.R - q.R) <= tolerance && Math.Abs(p.G - q.G) <= tolerance && Math.Abs(p.B - q.B) <= tolerance;

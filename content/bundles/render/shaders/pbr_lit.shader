@@ -1,5 +1,5 @@
-// The pipeline's physically based lit shader: a metallic-smoothness surface lit by the main light, the additional
-// lights, the light probe or lightmap and the reflection probe.
+// The pipeline's physically based lit shader: a metallic-smoothness surface lit by the main light and the additional
+// lights (each with its shadow), the light probe or lightmap and the reflection probe.
 #shader Tev/PbrLit
 #tags Queue=Geometry RenderType=Opaque
 #properties
@@ -11,6 +11,7 @@ _SrcBlend Float 1
 _DstBlend Float 0
 _ZWrite Float 1
 _CullMode Float 2
+_ReceiveShadows Float 1
 #common
 #include "../../../shaderlib/lit.glsl"
 uniform vec4 _Color;
@@ -22,6 +23,11 @@ uniform float _Smoothness;
 #state ZWrite [_ZWrite]
 #state Blend [_SrcBlend] [_DstBlend]
 #pragma multi_compile _ LIGHTMAP_ON
+#pragma multi_compile _ _MAIN_LIGHT_SHADOWS
+#pragma multi_compile _ _MAIN_LIGHT_SHADOWS_CASCADE
+#pragma multi_compile _ _SHADOWS_SOFT
+#pragma multi_compile _ _ENABLE_PIXEL_SHAODW
+#pragma multi_compile _ _ADDITIONAL_LIGHT_SHADOWS
 #pragma multi_compile_instancing
 #vertex
 void main()
@@ -55,7 +61,7 @@ void main()
     float roughness = perceptual * perceptual;
     vec3 n = normalize(worldNormal);
     vec3 v = normalize(_WorldSpaceCameraPos.xyz - worldPosition);
-    vec3 color = Brdf(n, v, _MainLightDirection.xyz, _MainLightColor.rgb, diffuse, f0, roughness);
+    vec3 color = Brdf(n, v, _MainLightDirection.xyz, MainLightRadiance(n), diffuse, f0, roughness);
     for (int i = 0; i < AdditionalLightCount(); i++)
     {
         vec3 l, radiance;

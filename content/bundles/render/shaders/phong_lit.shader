@@ -13,6 +13,7 @@ _SrcBlend Float 1
 _DstBlend Float 0
 _ZWrite Float 1
 _CullMode Float 2
+_ReceiveShadows Float 1
 #common
 #include "../../../shaderlib/lit.glsl"
 uniform vec4 _Color;
@@ -29,7 +30,7 @@ vec3 Phong(vec3 n, vec3 v, vec3 l, vec3 radiance, vec3 albedo)
 
 vec3 PhongLighting(vec3 n, vec3 v, vec3 albedo)
 {
-    vec3 color = Phong(n, v, _MainLightDirection.xyz, _MainLightColor.rgb, albedo);
+    vec3 color = Phong(n, v, _MainLightDirection.xyz, MainLightRadiance(n), albedo);
     for (int i = 0; i < AdditionalLightCount(); i++)
     {
         vec3 l, radiance;
@@ -45,6 +46,11 @@ vec3 PhongLighting(vec3 n, vec3 v, vec3 albedo)
 #state ZWrite [_ZWrite]
 #state Blend [_SrcBlend] [_DstBlend]
 #pragma multi_compile _ LIGHTMAP_ON
+#pragma multi_compile _ _MAIN_LIGHT_SHADOWS
+#pragma multi_compile _ _MAIN_LIGHT_SHADOWS_CASCADE
+#pragma multi_compile _ _SHADOWS_SOFT
+#pragma multi_compile _ _ENABLE_PIXEL_SHAODW
+#pragma multi_compile _ _ADDITIONAL_LIGHT_SHADOWS
 #pragma multi_compile_instancing
 #vertex
 void main()
@@ -64,6 +70,11 @@ void main()
 #state Cull [_CullMode]
 #state ZWrite [_ZWrite]
 #state Blend [_SrcBlend] [_DstBlend]
+#pragma multi_compile _ _MAIN_LIGHT_SHADOWS
+#pragma multi_compile _ _MAIN_LIGHT_SHADOWS_CASCADE
+#pragma multi_compile _ _SHADOWS_SOFT
+#pragma multi_compile _ _ENABLE_PIXEL_SHAODW
+#pragma multi_compile _ _ADDITIONAL_LIGHT_SHADOWS
 #vertex
 void main()
 {

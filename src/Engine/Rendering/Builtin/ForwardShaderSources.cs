@@ -167,8 +167,9 @@ internal static class ForwardShaderSources
         """ + ShadowCasterPass;
 
     /// <summary>
-    /// The depth-only pass drawn into shadow maps: the position is pushed away from the light by "_ShadowBias".x and in
-    /// along the normal by "_ShadowBias".y ("_LightDirection" points towards the light).
+    /// The depth-only pass drawn into shadow maps: the position moves along "_LightDirection" (towards the light) by
+    /// "_ShadowBias".x and along the normal by "_ShadowBias".y; the biases are negative, pushing the caster away from
+    /// the light and in along its normal (the client pipeline's lit shaders read them the same way).
     /// </summary>
     private const string ShadowCasterPass = """
 
@@ -189,8 +190,8 @@ internal static class ForwardShaderSources
         {
             vec3 world = (_ObjectToWorld * vec4(inPosition, 1.0)).xyz;
             vec3 n = normalize(inNormal * mat3(_WorldToObject));
-            world -= _LightDirection.xyz * _ShadowBias.x;
-            world -= n * _ShadowBias.y;
+            world += _LightDirection.xyz * _ShadowBias.x;
+            world += n * _ShadowBias.y;
             gl_Position = _MatrixVP * vec4(world, 1.0);
         }
         #fragment

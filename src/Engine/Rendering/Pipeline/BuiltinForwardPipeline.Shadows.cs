@@ -42,7 +42,8 @@ public sealed partial class BuiltinForwardPipeline
         cmd.SetRenderTarget(map);
         cmd.ClearRenderTarget(true, false, Color.clear);
         cmd.SetViewProjectionMatrices(view, projection);
-        cmd.SetGlobalVector(shadowBiasId, new Vector4(light.shadowBias * texel * 2f, light.shadowNormalBias * texel, 0f, 0f));
+        // Negative: the casters move away from the light and in along their normals.
+        cmd.SetGlobalVector(shadowBiasId, new Vector4(-light.shadowBias * texel * 2f, -light.shadowNormalBias * texel, 0f, 0f));
         cmd.SetGlobalVector(lightDirectionId, new Vector4(-forward, 0f));
         cmd.SetGlobalDepthBias(1f, 1.5f);
         context.ExecuteCommandBuffer(cmd);

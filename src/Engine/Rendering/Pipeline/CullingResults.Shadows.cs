@@ -140,7 +140,9 @@ public partial struct CullingResults
 
     /// <summary>
     /// View and projection of one cube face of a point light's shadow: 90 degrees plus <paramref name="fovBias"/>, from
-    /// the shadow near plane to the range. The split holds the face frustum's six planes.
+    /// the shadow near plane to the range. The split holds the face frustum's six planes. The view is in the cube-map
+    /// convention: its up row (column-vector row 1, .NET column 2) is negated, a mirrored view as cube faces are stored;
+    /// a caller drawing the face into a plain 2D tile negates that row back.
     /// </summary>
     public readonly bool ComputePointShadowMatricesAndCullingPrimitives(int activeLightIndex, CubemapFace cubemapFace, float fovBias,
         out Matrix4x4 viewMatrix, out Matrix4x4 projMatrix, out ShadowSplitData shadowSplitData)
@@ -159,6 +161,10 @@ public partial struct CullingResults
         var near = MathF.Max(0.01f, Object.IsAlive(visible.light) ? visible.light.shadowNearPlane : 0.1f);
         near = MathF.Min(near, visible.range * 0.5f);
         viewMatrix = ShadowMath.LookAlong(position, forward, up);
+        viewMatrix.M12 = -viewMatrix.M12;
+        viewMatrix.M22 = -viewMatrix.M22;
+        viewMatrix.M32 = -viewMatrix.M32;
+        viewMatrix.M42 = -viewMatrix.M42;
         projMatrix = ShadowMath.Perspective(90f + fovBias, 1f, near, visible.range);
         SetFrustum(ref shadowSplitData, viewMatrix * projMatrix);
         shadowSplitData.cullingSphere = new Vector4(position, visible.range);

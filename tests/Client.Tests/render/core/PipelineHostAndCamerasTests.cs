@@ -20,7 +20,12 @@ public sealed class PipelineHostAndCamerasTests : IDisposable
     private readonly TevRenderPipelineAsset asset = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
     private readonly List<Engine.Object> made = [];
 
-    public PipelineHostAndCamerasTests() => SRPQualityManager.ResetForTests();
+    public PipelineHostAndCamerasTests()
+    {
+        SRPQualityManager.ResetForTests();
+        // A booted sample package leaves its quality levels, whose active one names the sample's own pipeline asset.
+        QualitySettings.ResetForTests();
+    }
 
     public void Dispose()
     {

@@ -114,7 +114,9 @@ public sealed class PipelineSettingsTests : IDisposable
             Assert.NotNull(asset.optimizeSetting);
             Assert.NotNull(asset.sceneLodSettings);
             Assert.True(asset.shadow.isSupportShadow);
-            Assert.Equal(70f, asset.shadow.shadowDistance);
+            // The sample's sun shadows the yard and the wall from the far end of the camera's flight.
+            Assert.Equal(150f, asset.shadow.shadowDistance);
+            Assert.Equal((ShadowmapResolution._2048, 4), (asset.shadow.mainShadowmapResolution, asset.shadow.GetCascadesCount()));
             var features = Assert.IsType<QZFeaturesSettings>(asset.featuresSetting);
             Assert.True(features.IsQualityEnable(FeaturesName.Grab));
             Assert.Equal(0.8f, features.fsrSettings.sharpness);

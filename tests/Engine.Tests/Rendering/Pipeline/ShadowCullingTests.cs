@@ -97,6 +97,8 @@ public sealed class ShadowCullingTests : IDisposable
             Assert.True(behind.W < 0f);
             Assert.True(results.ComputePointShadowMatricesAndCullingPrimitives(pointIndex, CubemapFace.PositiveX, 0f, out var faceView, out var faceProjection, out _));
             AssertInClip(Vector4.Transform(new Vector4(3, 0, 0, 1), faceView * faceProjection));
+            // In the cube-map convention: the face's view is mirrored (its up row negated).
+            Assert.True(faceView.GetDeterminant() < 0f, "the cube face's view is not mirrored");
             Assert.False(results.ComputePointShadowMatricesAndCullingPrimitives(spotIndex, CubemapFace.PositiveX, 0f, out _, out _, out _));
         });
     }
