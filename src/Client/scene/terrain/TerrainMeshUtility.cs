@@ -15,6 +15,9 @@ public static class TerrainMeshUtility
 
     private static readonly Dictionary<int, Mesh> cache = [];
 
+    // The device the cached meshes were uploaded to: their CPU copies are gone, so another device cannot draw them.
+    private static IGraphicsDevice? cacheDevice;
+
     private static readonly VertexAttributeDescriptor[] layout =
     [
         new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3),
@@ -40,6 +43,11 @@ public static class TerrainMeshUtility
         if (size < 2)
             size = 1;
         var key = GetKey(size, resolution);
+        if (!ReferenceEquals(cacheDevice, Graphics.activeDevice))
+        {
+            cache.Clear();
+            cacheDevice = Graphics.activeDevice;
+        }
         if (isCache && cache.TryGetValue(key, out var cached) && Engine.Object.IsAlive(cached))
             return cached;
         cache.Remove(key);

@@ -12,7 +12,7 @@ namespace Client.Tests.Scene.Terrain;
 [Collection("Engine")]
 public sealed class TerrainPatchLodTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private HeadlessHost host = new();
     private readonly EngineLogRecorder log = new();
     private readonly SRPTerrainData data = ScriptableObject.CreateInstance<SRPTerrainData>();
 
@@ -293,6 +293,18 @@ public sealed class TerrainPatchLodTests : IDisposable
         Assert.True(Engine.Object.IsAlive(mesh));
         Assert.Same(mesh, TerrainMeshUtility.GetPatchMesh(32, 32, true));
         Assert.NotSame(mesh, TerrainMeshUtility.GetPatchMesh(32, 32, false));
+    }
+
+    [Fact]
+    public void AnotherDeviceGetsItsOwnPatchMeshes()
+    {
+        var first = TerrainMeshUtility.GetPatchMesh(32, 16, true);
+        host.Dispose();
+        host = new HeadlessHost();
+        // The first device had the only copy of the first mesh's data.
+        var second = TerrainMeshUtility.GetPatchMesh(32, 16, true);
+        Assert.NotSame(first, second);
+        Assert.Same(second, TerrainMeshUtility.GetPatchMesh(32, 16, true));
     }
 
     [Theory]
