@@ -13,12 +13,13 @@
 // smaller transition gives sharper borders. "terrain_TerrainSplatInfoArray" holds four vectors per splat: (normal
 // slice, mask slice), (normal scale, height, metallic, roughness), the UV scale and offset, and the mask factor.
 // ENABLE_TERRAIN_NORMALMAP blends the splats' normal maps, ENABLE_TERRAIN_MASKMAP darkens by their mask maps' red,
-// ENABLE_TERRAIN_HOLE discards where the red of "terrain_MaskTexture" is below one half. Lit by the main light, the
-// additional lights and the light probe or the lightmap (LIGHTMAP_ON).
+// ENABLE_TERRAIN_HOLE discards where the red of "terrain_MaskTexture" is below one half. Lit by the main light with its
+// cascaded shadow, the additional lights and the light probe or the lightmap (LIGHTMAP_ON).
 #shader Scene/Terrain
 #tags Queue=Geometry RenderType=Opaque
 #properties
 terrain_Transition Float 0.5
+_ReceiveShadows Float 1
 #common
 #include "../../../shaderlib/lit.glsl"
 #define TERRAIN_LEVEL_ENTRIES 2048
@@ -28,6 +29,11 @@ uniform vec4 terrain_TerrainSize;
 #state Cull Back
 #state ZWrite On
 #pragma multi_compile _ LIGHTMAP_ON
+#pragma multi_compile _ _MAIN_LIGHT_SHADOWS
+#pragma multi_compile _ _MAIN_LIGHT_SHADOWS_CASCADE
+#pragma multi_compile _ _SHADOWS_SOFT
+#pragma multi_compile _ _ENABLE_PIXEL_SHAODW
+#pragma multi_compile _ _ADDITIONAL_LIGHT_SHADOWS
 #pragma multi_compile_instancing
 #pragma multi_compile _ ENABLE_TERRAIN_CBUFFER
 #pragma multi_compile _ ENABLE_TERRAIN_NORMALMAP
@@ -199,7 +205,7 @@ void main()
     vec3 b = cross(t, n);
     n = normalize(t * tangentNormal.x + b * tangentNormal.y + n * max(tangentNormal.z, 1e-3));
 #endif
-    vec3 color = albedo * max(dot(n, _MainLightDirection.xyz), 0.0) * _MainLightColor.rgb;
+    vec3 color = albedo * max(dot(n, _MainLightDirection.xyz), 0.0) * MainLightRadiance(n);
     for (int i = 0; i < AdditionalLightCount(); i++)
     {
         vec3 l, radiance;
