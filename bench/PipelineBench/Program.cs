@@ -14,7 +14,7 @@ namespace PipelineBench;
 /// optional features off) in one run, both warm; then again with 32 point lights. Per frame (medians): the renderer
 /// cull, the draw submission (gather, sort and executor) and the whole CPU frame, and the bytes the frame allocates
 /// (the frame loop of this scene allocates nothing itself, so they are the pipeline's). Then the client pipeline with
-/// post-processing (bloom, colour grading, depth of field and ambient occlusion from the main camera's volume, the
+/// post-processing (bloom, colour grading, depth of field, ambient occlusion and FXAA from the main camera's volume, the
 /// shipped post shaders) against the same configuration with the volume switched off. Last the sun casts shadows: the
 /// built-in pipeline's one shadow map against the client pipeline's four cascades in a 2048 atlas, over the same 70 m,
 /// with the milliseconds each cascade adds to the client frame. Run it pinned to one core:
@@ -101,6 +101,13 @@ internal static class Program
         var addedBytes = shadowedBytes - unshadowedBytes;
         Console.WriteLine($"client shadows: {addedBytes:F0} bytes per frame more than the same frame without them; goal 0: {(addedBytes <= 0 ? "met" : "not met")}");
         met &= addedBytes <= 0;
+        // Wrapped renderers pay their material apply before they render, beside the client frame above.
+        var apply = MaterialApply.Measure();
+        var clientFrame = results[1].Frame;
+        var applyBytesMet = apply.Bytes == 0;
+        met &= applyBytesMet;
+        Console.WriteLine($"project wrapped-renderer apply, 1,000 renderers through 2 effect managers: {apply.ApplyMs:F3} ms; baseline the same renderers given per-renderer materials directly: {apply.BaselineMs:F3} ms; ratio {apply.ApplyMs / apply.BaselineMs:F2}; beside the client frame of {clientFrame:F3} ms: {100 * apply.ApplyMs / clientFrame:F1} %");
+        Console.WriteLine($"project wrapped-renderer apply: {apply.Bytes:F0} bytes per 1,000 renderers; goal 0: {(applyBytesMet ? "met" : "not met")}");
         GraphicsSettings.defaultRenderPipeline = null;
         runtime.Dispose();
         met &= DepthCopyTiming.Run();
@@ -195,7 +202,8 @@ internal static class Program
         var asset = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
         asset.quality.isHDR = true;
         asset.postProcessing.scenePostProcessing = PipelinePostProcessingSetting.PostProcessingFlag.Bloom | PipelinePostProcessingSetting.PostProcessingFlag.ColorLut
-            | PipelinePostProcessingSetting.PostProcessingFlag.DepthOfField | PipelinePostProcessingSetting.PostProcessingFlag.AmbientOcclusion;
+            | PipelinePostProcessingSetting.PostProcessingFlag.DepthOfField | PipelinePostProcessingSetting.PostProcessingFlag.AmbientOcclusion
+            | PipelinePostProcessingSetting.PostProcessingFlag.AntiAliasing;
         var resources = ScriptableObject.CreateInstance<PipelineResources>();
         var post = resources.postShaders;
         post.uber = ShippedShader("post_uber.shader");
@@ -203,6 +211,7 @@ internal static class Program
         post.colorLut = ShippedShader("post_color_lut.shader");
         post.depthOfField = ShippedShader("post_depth_of_field.shader");
         post.ambientOcclusion = ShippedShader("post_ambient_occlusion.shader");
+        post.antiAliasing = ShippedShader("post_anti_aliasing.shader");
         resources.builtinShaders.blit = ShippedShader("blit.shader");
         resources.builtinShaders.finalBlit = ShippedShader("final_blit.shader");
         resources.builtinShaders.copyDepth = ShippedShader("copy_depth.shader");
@@ -219,6 +228,7 @@ internal static class Program
         profile.Add<Tonemapping>(true).mode.value = TonemappingMode.Neutral;
         profile.Add<DepthOfField>(true).mode.value = DepthOfFieldMode.Gaussian;
         profile.Add<AmbientOcclusion>(true).openSSAO.value = true;
+        profile.Add<AntiAliasing>(true).antiAliasingType.value = AntiAliasingType.FXAA;
         return volume;
     }
 
