@@ -15,10 +15,9 @@ namespace PipelineBench;
 /// cull, the draw submission (gather, sort and executor) and the whole CPU frame, and the bytes the frame allocates
 /// (the frame loop of this scene allocates nothing itself, so they are the pipeline's). Then the client pipeline with
 /// post-processing (bloom, colour grading, depth of field, ambient occlusion and FXAA from the main camera's volume, the
-/// shipped post shaders) against the same configuration with the volume switched off, and the material apply of wrapped
-/// renderers. Last the sun casts shadows: the built-in pipeline's one shadow map against the client pipeline's four
-/// cascades in a 2048 atlas, over the same 70 m, with the milliseconds each cascade adds to the client frame. Run it
-/// pinned to one core:
+/// shipped post shaders) against the same configuration with the volume switched off. Last the sun casts shadows: the
+/// built-in pipeline's one shadow map against the client pipeline's four cascades in a 2048 atlas, over the same 70 m,
+/// with the milliseconds each cascade adds to the client frame. Run it pinned to one core:
 /// <c>taskset -c 2 dotnet run -c Release --project bench/PipelineBench</c>. With a display it then times the depth map
 /// copies on the OpenGL device (<see cref="DepthCopyTiming"/>).
 /// </summary>
@@ -97,6 +96,11 @@ internal static class Program
             Console.WriteLine($"project {project.Name}: {project.Frame:F3} ms; baseline {baseline.Name}: {baseline.Frame:F3} ms; ratio {ratio:F2}; goal at most {goal:F2}: {(frameMet ? "met" : "not met")}");
             Console.WriteLine($"project {project.Name}: {bytes:F0} bytes per frame{(isPost ? " more than the baseline" : string.Empty)}; goal 0: {(bytesMet ? "met" : "not met")}");
         }
+        var (shadowedFrame, unshadowedFrame, shadowedBytes, unshadowedBytes) = CascadeCost(runtime, shadowed);
+        Console.WriteLine($"client shadows: {(shadowedFrame - unshadowedFrame) / Cascades:F3} ms per cascade ({Cascades} cascades; frames alternating with and without: {shadowedFrame:F3} ms, {unshadowedFrame:F3} ms)");
+        var addedBytes = shadowedBytes - unshadowedBytes;
+        Console.WriteLine($"client shadows: {addedBytes:F0} bytes per frame more than the same frame without them; goal 0: {(addedBytes <= 0 ? "met" : "not met")}");
+        met &= addedBytes <= 0;
         // Wrapped renderers pay their material apply before they render, beside the client frame above.
         var apply = MaterialApply.Measure();
         var clientFrame = results[1].Frame;
@@ -104,11 +108,6 @@ internal static class Program
         met &= applyBytesMet;
         Console.WriteLine($"project wrapped-renderer apply, 1,000 renderers through 2 effect managers: {apply.ApplyMs:F3} ms; baseline the same renderers given per-renderer materials directly: {apply.BaselineMs:F3} ms; ratio {apply.ApplyMs / apply.BaselineMs:F2}; beside the client frame of {clientFrame:F3} ms: {100 * apply.ApplyMs / clientFrame:F1} %");
         Console.WriteLine($"project wrapped-renderer apply: {apply.Bytes:F0} bytes per 1,000 renderers; goal 0: {(applyBytesMet ? "met" : "not met")}");
-        var (shadowedFrame, unshadowedFrame, shadowedBytes, unshadowedBytes) = CascadeCost(runtime, shadowed);
-        Console.WriteLine($"client shadows: {(shadowedFrame - unshadowedFrame) / Cascades:F3} ms per cascade ({Cascades} cascades; frames alternating with and without: {shadowedFrame:F3} ms, {unshadowedFrame:F3} ms)");
-        var addedBytes = shadowedBytes - unshadowedBytes;
-        Console.WriteLine($"client shadows: {addedBytes:F0} bytes per frame more than the same frame without them; goal 0: {(addedBytes <= 0 ? "met" : "not met")}");
-        met &= addedBytes <= 0;
         GraphicsSettings.defaultRenderPipeline = null;
         runtime.Dispose();
         met &= DepthCopyTiming.Run();

@@ -79,8 +79,8 @@ public sealed class PlayerClientPipelineTests : IDisposable
             if (a > b + 6)
                 brighter++;
         }
-        // The crate's and the pillar's shadows on the yard: a few hundred pixels of the 320 x 180 picture (about 300
-        // when this was written); a shadow never lights.
+        // The crate's and the pillar's shadows on the yard's terrain: a few hundred pixels of the 320 x 180 picture
+        // (about 300 when this was written); a shadow never lights.
         Assert.True(darker > 150, $"{darker} pixels darker in the shadowed run");
         Assert.True(brighter == 0, $"{brighter} pixels brighter with shadows");
     }

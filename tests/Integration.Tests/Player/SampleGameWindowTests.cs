@@ -41,11 +41,12 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     private static readonly Vector3 LookAt = new(0, 0, 40);
     private const int FlightFrames = 600;
 
-    // The wall's lit face (wall.mat under the sun and the ambient light): one flat colour, the same at every point of the
-    // flight, since the light is directional and the shader has no highlight; as the built-in pipeline draws it, and as
-    // the client pipeline's Perfect tier does (HDR with colour grading's neutral tone curve).
+    // The wall's lit face (wall.mat under the sun and the ambient light), as the built-in pipeline draws it: one flat
+    // colour, the same at every point of the flight, since the light is directional and the shader has no highlight.
     private static readonly (int R, int G, int B) WallColour = (135, 89, 62);
-    private static readonly (int R, int G, int B) ClientWallColour = (112, 83, 61);
+
+    // The same face on the client pipeline's Perfect tier, after its tone curve and colour grading.
+    private static readonly (int R, int G, int B) GradedWallColour = (112, 83, 61);
 
     private readonly WindowFixture fixture;
     private readonly string root = Path.Combine(Path.GetTempPath(), "sample-window-" + Guid.NewGuid().ToString("N"));
@@ -412,17 +413,17 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                     var p = Pixel(world, x, y);
                     Assert.True(Luma(world, x, y) > 60 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");
                 }
+                // The main light's four cascades in their 2048 atlas, received by the lit ground and props.
+                Assert.True(Shader.IsKeywordEnabled(Tev.Rendering.SRP.ShaderKeywordStrings.MainLightShadowCascades), "the sun casts no cascades");
+                var atlas = ((Tev.Rendering.SRP.TevRenderPipeline)Engine.Rendering.RenderPipelineManager.currentPipeline!).forwardRender!.mainShadowmap.shadowmapRT;
+                Assert.True(atlas is { width: 2048, height: 2048 }, "no 2048 shadow atlas");
                 // The lower half left of the HUD, under the title: the terrain's grass, rock and dirt (earth colours, red and
                 // green over blue, lit between dark and bright) but for the few props standing on it.
                 var region = 960 * 120;
                 var earth = CountPixels(world, 0, 500, 960, 620, p => p.R >= p.B && p.G >= p.B && p.R + p.G + p.B is > 120 and < 600);
                 Assert.True(earth >= region * 8 / 10, $"{earth} of {region} pixels of the lower half are terrain colours");
-                // The main light's four cascades in their 2048 atlas, received by the lit ground and props.
-                Assert.True(Shader.IsKeywordEnabled(Tev.Rendering.SRP.ShaderKeywordStrings.MainLightShadowCascades), "the sun casts no cascades");
-                var atlas = ((Tev.Rendering.SRP.TevRenderPipeline)Engine.Rendering.RenderPipelineManager.currentPipeline!).forwardRender!.mainShadowmap.shadowmapRT;
-                Assert.True(atlas is { width: 2048, height: 2048 }, "no 2048 shadow atlas");
                 var wall = Pixel(world, Width / 2, Height / 2);
-                Assert.True(ShowsWall(world, Width / 2, Height / 2, ClientWallColour), $"the middle of the picture is {wall}, not the wall's {ClientWallColour}");
+                Assert.True(ShowsWall(world, Width / 2, Height / 2, GradedWallColour), $"the middle of the picture is {wall}, not the wall's {GradedWallColour}");
 
                 // The depth pyramid of this frame, built from the camera's depth after the transparent objects: the
                 // wall, 70 m off, is nearer than the far plane in the middle; at the top the far hills and the sky between
