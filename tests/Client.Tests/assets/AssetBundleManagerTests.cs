@@ -127,15 +127,16 @@ public sealed class AssetBundleManagerTests
 
             release.Set();
             // The held reply reaches the client through the loopback server's thread: slow on a busy machine.
+            // Its arrival and its unloading can fall in one frame, so the loop may never see it loaded.
             var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (manager.Find("b") is not { IsLoading: false })
+            var arrived = false;
+            while (manager.Find("b") is { } b && !(arrived |= !b.IsLoading))
             {
-                var b = manager.Find("b");
-                Assert.True(DateTime.UtcNow < deadline, $"b: {(b is null ? "gone" : $"loading {b.IsLoading}, refs {b.RefCount}")}, requests {requests}");
+                Assert.True(DateTime.UtcNow < deadline, $"b: loading {b.IsLoading}, refs {b.RefCount}, requests {requests}");
                 stack.Host.Step();
             }
-            Assert.True(BundleStack.IsBundleLoaded("b"));
             stack.StepUntil(() => manager.Find("b") is null);
+            Assert.Equal(1, requests);
             Assert.False(BundleStack.IsBundleLoaded("b"));
         }
         finally
