@@ -79,6 +79,13 @@ internal static class Program
             Console.WriteLine($"project {project.Name}: {project.Frame:F3} ms; baseline {baseline.Name}: {baseline.Frame:F3} ms; ratio {ratio:F2}; goal at most {goal:F2}: {(frameMet ? "met" : "not met")}");
             Console.WriteLine($"project {project.Name}: {bytes:F0} bytes per frame{(isPost ? " more than the baseline" : string.Empty)}; goal 0: {(bytesMet ? "met" : "not met")}");
         }
+        // Wrapped renderers pay their material apply before they render, beside the client frame above.
+        var apply = MaterialApply.Measure();
+        var clientFrame = results[1].Frame;
+        var applyBytesMet = apply.Bytes == 0;
+        met &= applyBytesMet;
+        Console.WriteLine($"project wrapped-renderer apply, 1,000 renderers through 2 effect managers: {apply.ApplyMs:F3} ms; baseline the same renderers given per-renderer materials directly: {apply.BaselineMs:F3} ms; ratio {apply.ApplyMs / apply.BaselineMs:F2}; beside the client frame of {clientFrame:F3} ms: {100 * apply.ApplyMs / clientFrame:F1} %");
+        Console.WriteLine($"project wrapped-renderer apply: {apply.Bytes:F0} bytes per 1,000 renderers; goal 0: {(applyBytesMet ? "met" : "not met")}");
         GraphicsSettings.defaultRenderPipeline = null;
         runtime.Dispose();
         met &= DepthCopyTiming.Run();

@@ -77,7 +77,7 @@ public sealed class ToolboxBindingTests : IDisposable
             Assert.NotSame(shared, renderer.sharedMaterial);
             Assert.Same(texture, renderer.sharedMaterial!.GetTexture(ShaderProperty.MainTex));
             Assert.Null(shared.GetTexture("_MainTex"));
-            Assert.Same(shared, MaterialMgr.Instance.SharedMaterials[renderer]);
+            Assert.Same(shared, MaterialMgr.Instance.sharedMaterialDic[renderer]);
             Assert.Equal(Shader.PropertyToID("_MainTex"), ShaderProperty.MainTex);
         }
         finally

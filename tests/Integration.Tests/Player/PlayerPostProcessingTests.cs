@@ -64,12 +64,6 @@ public sealed class PlayerPostProcessingTests : IDisposable
         var text = File.ReadAllText(graphics);
         Assert.Contains("\"activeLevel\": 0", text);
         File.WriteAllText(graphics, text.Replace("\"activeLevel\": 0", "\"activeLevel\": 1", StringComparison.Ordinal));
-        // The world camera where this test looks from; without the game's scripts nothing flies it.
-        var scenePath = Path.Combine(content, "bundles", "world", "world.scene.json");
-        var sceneText = File.ReadAllText(scenePath);
-        Assert.Contains(FlightStart, sceneText);
-        Assert.Contains(FlightLens, sceneText);
-        File.WriteAllText(scenePath, sceneText.Replace(FlightStart, OrbView, StringComparison.Ordinal).Replace(FlightLens, OrbLens, StringComparison.Ordinal));
         if (!keepVolume)
         {
             var scene = Path.Combine(content, "bundles", "world", "world.scene.json");
@@ -98,11 +92,6 @@ public sealed class PlayerPostProcessingTests : IDisposable
         File.Copy(shot, Path.Combine(artefacts, $"player-post-{name}.png"), true);
         return image.Data;
     }
-
-    private const string FlightStart = "\"transform\": { \"position\": [0, 20, -40], \"euler\": [14.036, 0, 0] }";
-    private const string OrbView = "\"transform\": { \"position\": [0, 5.5, -9], \"euler\": [30, 0, 0] }";
-    private const string FlightLens = "\"fieldOfView\": 35";
-    private const string OrbLens = "\"fieldOfView\": 55";
 
     private static double Ratio(byte[] on, byte[] off, int x, int y) => Luma(on, x, y) / (double)Math.Max(1, Luma(off, x, y));
 

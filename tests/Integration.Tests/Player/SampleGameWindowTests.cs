@@ -44,8 +44,8 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     // the same at every point of the flight, since the light is directional and the shader has no highlight.
     private static readonly (int R, int G, int B) WallColour = (135, 89, 62);
 
-    // The same wall after the client pipeline's post-processing: the world camera's neutral tone curve.
-    private static readonly (int R, int G, int B) TonedWallColour = (112, 83, 61);
+    // The same face on the client pipeline's Perfect tier, after its tone curve and colour grading.
+    private static readonly (int R, int G, int B) GradedWallColour = (112, 83, 61);
 
     private readonly WindowFixture fixture;
     private readonly string root = Path.Combine(Path.GetTempPath(), "sample-window-" + Guid.NewGuid().ToString("N"));
@@ -253,15 +253,23 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 host.RunFrame();
                 var noSmoke = CountPixels(Read(host), SmokeArea.X0, SmokeArea.Y0, SmokeArea.X1, SmokeArea.Y1, Smoke);
                 smokeRenderer.enabled = true;
-                var dry = CountPixels(still, 650, 0, 800, 100, Streak);
+                var dry = CountPixels(still, SkyArea.X0, SkyArea.Y0, SkyArea.X1, SkyArea.Y1, Streak);
                 rain.SetActive(true);
                 rain.GetComponent<ParticleSystem>()!.Play();
                 // A second of rain, whatever the frame rate: the first drops have fallen through the view by then.
                 var rainFrom = Time.time;
                 RunUntil(host, () => Time.time - rainFrom > 1f, "a second of rain");
+                // On a loaded machine that second may be a handful of long frames; the drops are looked for over a
+                // few more.
                 var wet = Read(host);
+                var streaks = CountPixels(wet, SkyArea.X0, SkyArea.Y0, SkyArea.X1, SkyArea.Y1, Streak);
+                for (var i = 0; i < 10 && streaks <= dry + 60; i++)
+                {
+                    host.RunFrame();
+                    wet = Read(host);
+                    streaks = Math.Max(streaks, CountPixels(wet, SkyArea.X0, SkyArea.Y0, SkyArea.X1, SkyArea.Y1, Streak));
+                }
                 PipelineArtefact(wet, "sample-weather");
-                var streaks = CountPixels(wet, 650, 0, 800, 100, Streak);
                 Assert.True(streaks > dry + 60, $"the rain shows {streaks} streak pixels over the sky, {dry} without it");
                 Assert.True(smoke > noSmoke + 60, $"the chimney's smoke shows {smoke} grey pixels, {noSmoke} without it");
 
@@ -390,25 +398,31 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                     Assert.DoesNotContain(log, l => (l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal))
                         && !l.StartsWith("[Error] [CanvasUpdateRegistry]", StringComparison.Ordinal));
                 Assert.IsType<Tev.Rendering.SRP.TevRenderPipeline>(Engine.Rendering.RenderPipelineManager.currentPipeline);
-                // The lit ground (the checker under the warm sun), not the bluish background colour (82, 107, 143) the
-                // camera clears to.
+                // The lit ground (the terrain's valley under the warm sun), not the bluish background colour (82, 107, 143)
+                // the camera clears to.
                 foreach (var (x, y) in new[] { (300, 600), (200, 400), (900, 450), (1000, 300) })
                 {
                     var p = Pixel(world, x, y);
                     Assert.True(Luma(world, x, y) > 60 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");
                 }
+                // The lower half left of the HUD, under the title: the terrain's grass, rock and dirt (earth colours, red and
+                // green over blue, lit between dark and bright) but for the few props standing on it.
+                var region = 960 * 120;
+                var earth = CountPixels(world, 0, 500, 960, 620, p => p.R >= p.B && p.G >= p.B && p.R + p.G + p.B is > 120 and < 600);
+                Assert.True(earth >= region * 8 / 10, $"{earth} of {region} pixels of the lower half are terrain colours");
                 var wall = Pixel(world, Width / 2, Height / 2);
-                Assert.True(Near(wall, TonedWallColour, 12), $"the middle of the picture is {wall}, not the wall's {TonedWallColour}");
+                Assert.True(Near(wall, GradedWallColour, 12), $"the middle of the picture is {wall}, not the wall's {GradedWallColour}");
 
                 // The depth pyramid of this frame, built from the camera's depth after the transparent objects: the
-                // wall, 70 m off, is nearer than the far plane in the middle; the sky at the top stays at the cleared
-                // depth of 1, the ground at the bottom is nearer. Rows of the read-back run bottom to top.
+                // wall, 70 m off, is nearer than the far plane in the middle; at the top the far hills and the sky between
+                // them lie beyond the ground at the bottom, which is nearer than the far plane. Rows of the read-back run
+                // bottom to top.
                 var pyramid = Tev.Rendering.SRP.Culling.Cullings.Instance.hizGenerator.hizMipmap;
                 Assert.NotNull(pyramid);
                 var level0 = ReadDepth(pyramid, 0);
                 int pw = pyramid.width, ph = pyramid.height;
                 Assert.InRange(level0[ph / 2 * pw + pw / 2], 0.5f, 0.9999f);
-                Assert.All(Enumerable.Range(0, pw), x => Assert.Equal(1f, level0[(ph - 1) * pw + x]));
+                Assert.All(Enumerable.Range(0, pw), x => Assert.True(level0[(ph - 1) * pw + x] > level0[x], $"the top texel ({x}) is not beyond the bottom one"));
                 Assert.All(Enumerable.Range(0, pw), x => Assert.True(level0[x] < 1f, $"the ground's texel ({x}, 0) is at the far plane"));
             }
             finally
@@ -583,6 +597,9 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     private static bool Streak((int R, int G, int B) p) => p.B > 175 && p.R > 120;
 
     private static bool Smoke((int R, int G, int B) p) => p.R > 110 && Math.Abs(p.R - p.B) < 35;
+
+    // The sky above the wall from the near view, right of the lobby panel and left of the minimap.
+    private static readonly (int X0, int Y0, int X1, int Y1) SkyArea = (520, 0, 1060, 230);
 
     // Above the chimney's top from the near view, where its puffs rise.
     private static readonly (int X0, int Y0, int X1, int Y1) SmokeArea = (545, 330, 625, 455);

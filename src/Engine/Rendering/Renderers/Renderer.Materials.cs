@@ -23,7 +23,8 @@ public abstract partial class Renderer
 
     /// <summary>
     /// The materials, one per sub-mesh (slots may be null). Reading returns a new array the caller owns; setting copies
-    /// the array in.
+    /// the array in (into the slots already there when the count is the same, so code that sets them every frame
+    /// allocates nothing, and setting the materials already there changes nothing).
     /// </summary>
     [SerializeField]
     public Material[] sharedMaterials
@@ -31,7 +32,16 @@ public abstract partial class Renderer
         get => (Material[])slots.Clone();
         set
         {
-            slots = value is null ? [] : (Material[])value.Clone();
+            if (value is not null && value.Length == slots.Length && slots.Length > 0)
+            {
+                if (value.AsSpan().SequenceEqual(slots, ReferenceEqualityComparer.Instance))
+                    return;
+                value.AsSpan().CopyTo(slots);
+            }
+            else
+            {
+                slots = value is null ? [] : (Material[])value.Clone();
+            }
             MarkCullDirty();
         }
     }
