@@ -8,7 +8,8 @@ namespace ClusterBench;
 
 /// <summary>
 /// Unpacking a 10 MB cluster geometry file (read, checked and copied into native arrays) against reading the same file
-/// with File.ReadAllBytes, in the same run, both warm. <c>dotnet run -c Release --project bench/ClusterBench</c>.
+/// with File.ReadAllBytes, in the same run, both warm; then drawing clusters (<see cref="DrawBench"/>).
+/// <c>dotnet run -c Release --project bench/ClusterBench</c>.
 /// </summary>
 internal static class Program
 {
@@ -17,6 +18,13 @@ internal static class Program
     private const double GoalRatio = 1.5;
 
     private static int Main()
+    {
+        var unpacked = Unpack();
+        var drawn = DrawBench.Run();
+        return unpacked && drawn ? 0 : 2;
+    }
+
+    private static bool Unpack()
     {
         var indices = new int[Clusters * ClusterCore.ClusterIndicesCount];
         for (var i = 0; i < indices.Length; i++)
@@ -46,7 +54,7 @@ internal static class Program
             Console.WriteLine($"UnSerialize of a {bytes.Length / 1e6:F1} MB geometry file: project {project:F3} ms, " +
                 $"baseline (File.ReadAllBytes of the same file) {baseline:F3} ms, ratio {ratio:F2}; goal at most {GoalRatio:F2} x: {(met ? "met" : "NOT met")}");
             Engine.Object.DestroyImmediate(data);
-            return 0;
+            return met;
         }
         finally
         {

@@ -40,7 +40,7 @@ public sealed class ClusterAtlasTests
             data.clusterTextureAtlas.Add(new ClusterTextureAtlas { subTextures = textures.Cast<Texture2D?>().ToList(), defaultTextureNames = ["", "", ""] });
             var context = new ClusterContext { clusterData = data };
 
-            var array = context.materialBinder.GetTextureAtlas(context, 0);
+            var array = context.materialBinder!.GetTextureAtlas(context, 0);
             Assert.Equal((3, 7), (array.depth, array.mipmapCount));
             foreach (var (slice, mip) in new[] { (1, 3), (0, 0), (2, 6) })
             {
@@ -53,7 +53,7 @@ public sealed class ClusterAtlasTests
                 GpuKit.AssertPixel(pixels, 0, 0, 40 * slice + 30, 30 * mip, 255 - 20 * mip, width: size);
                 GpuKit.AssertPixel(pixels, size - 1, size - 1, 40 * slice + 30, 30 * mip, 255 - 20 * mip, width: size);
             }
-            context.materialBinder.Destroy();
+            context.materialBinder!.Destroy();
             Assert.False(Object.IsAlive(array));
             foreach (var texture in textures)
                 Object.DestroyImmediate(texture);

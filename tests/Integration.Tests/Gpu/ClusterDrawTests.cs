@@ -51,9 +51,9 @@ public sealed class ClusterDrawTests : IDisposable
             {
                 var data = bundle.LoadAsset<ClusterData>("arcade.asset")!;
                 var context = new ClusterContext { clusterData = data };
-                Assert.True(context.clusterBuffers.TryUpdateBuffer(null, context));
-                context.materialBinder.BindAllMaterials(context);
-                var buffers = context.clusterBuffers;
+                Assert.True(context.buffers!.TryUpdateBuffer(null, context));
+                context.materialBinder!.BindAllMaterials(context);
+                var buffers = context.buffers!;
                 // Every cluster visible, in slot order, as the culling pass would leave them.
                 buffers.clustertResultVisibleCompactionBuffer!.SetData(Enumerable.Range(0, data.clusterDataCSList.Count).ToArray());
 
@@ -67,15 +67,15 @@ public sealed class ClusterDrawTests : IDisposable
                 cmd.SetGlobalVector("_MainLightColor", Vector4.One);
                 foreach (var batch in data.clusterBatchList)
                 {
-                    var material = context.materialBinder.GetMaterial(batch.batchIndex)!;
+                    var material = context.materialBinder!.GetMaterial(batch.batchIndex)!;
                     material.SetBuffer("_ClusterVertices", buffers.verticesBuffer);
                     material.SetBuffer("_ClusterIndices", buffers.indicesBuffer);
-                    material.SetBuffer("_ClusterVisible", buffers.clustertResultVisibleCompactionBuffer);
-                    material.SetBuffer("_ClusterObjects", buffers.clusterPerObjectDataVSBuffer);
-                    material.SetBuffer("_ClusterData", buffers.clusterDataBuffer);
+                    material.SetBuffer("_ClusterVisibleArrayVS", buffers.clustertResultVisibleCompactionBuffer);
+                    material.SetBuffer("_ClusterPerObjectDatasVS", buffers.clusterPerObjectDataVSBuffer);
+                    material.SetBuffer("_ClusterClusterDataArray", buffers.clusterDataBuffer);
                     material.SetFloat("_ClusterVerticesScale", data.verticesScale);
                     material.SetFloat("_ClusterVerticesUVScale", data.verticesUVScale);
-                    material.SetInteger("_ClusterBatchOffset", batch.bufferOffset);
+                    material.SetInteger("_ClusterDataIndicesOffset", batch.bufferOffset);
                     cmd.DrawProcedural(Matrix4x4.Identity, material, material.FindPass(ClusterCore.PassNameForward), MeshTopology.Triangles,
                         ClusterCore.ClusterIndicesCount, batch.batchClusterCount);
                 }
@@ -99,7 +99,7 @@ public sealed class ClusterDrawTests : IDisposable
                 Assert.True(moss.G > moss.R + 20 && moss.G > moss.B + 20, $"moss {moss}");
 
                 Object.DestroyImmediate(target);
-                context.materialBinder.Destroy();
+                context.materialBinder!.Destroy();
                 buffers.ClearCpBuffers();
             }
             finally

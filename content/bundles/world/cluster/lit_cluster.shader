@@ -1,5 +1,6 @@
 // Static scene geometry drawn from the cluster buffers: one texture array per atlas, the batch's constants in
-// ClusterPerMaterial, alpha test with ENABLE_ALPHA_TEST.
+// ClusterPerMaterial, alpha test with ENABLE_ALPHA_TEST; the triangle list instead of whole clusters with
+// _CLUSTER_TRIANGLE_CULLING_ON.
 #shader Scene/Lit_Cluster
 #tags Queue=Geometry
 #properties
@@ -22,6 +23,7 @@ layout(std140) uniform ClusterPerMaterial
 #state ZWrite [_ZWrite]
 #state ZTest [_ZTest]
 #pragma multi_compile _ ENABLE_ALPHA_TEST
+#pragma multi_compile _ _CLUSTER_TRIANGLE_CULLING_ON
 #vertex
 uniform mat4 _MatrixVP;
 out vec2 vUV;
@@ -31,7 +33,7 @@ void main()
     ClusterVertex v = ClusterFetch(gl_InstanceID, gl_VertexID);
     vUV = v.uv * _MainTex_ST.xy + _MainTex_ST.zw;
     vNormal = v.normal;
-    gl_Position = _MatrixVP * vec4(v.position, 1.0);
+    gl_Position = ClusterClip(_MatrixVP, v);
 }
 #fragment
 uniform sampler2DArray _MainTex;
@@ -57,6 +59,7 @@ void main()
 #state ZWrite On
 #state ColorMask 0
 #pragma multi_compile _ ENABLE_ALPHA_TEST
+#pragma multi_compile _ _CLUSTER_TRIANGLE_CULLING_ON
 #vertex
 uniform mat4 _MatrixVP;
 out vec2 vUV;
@@ -64,7 +67,7 @@ void main()
 {
     ClusterVertex v = ClusterFetch(gl_InstanceID, gl_VertexID);
     vUV = v.uv * _MainTex_ST.xy + _MainTex_ST.zw;
-    gl_Position = _MatrixVP * vec4(v.position, 1.0);
+    gl_Position = ClusterClip(_MatrixVP, v);
 }
 #fragment
 uniform sampler2DArray _MainTex;

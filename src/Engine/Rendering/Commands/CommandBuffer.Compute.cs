@@ -42,7 +42,11 @@ public sealed partial class CommandBuffer
         SetComputeVectorArrayParam(computeShader, Shader.PropertyToID(name), values);
 
     public void SetComputeVectorArrayParam(ComputeShader computeShader, int nameID, Vector4[] values) =>
-        Add(new RenderCommand { type = RenderCommandType.SetComputeVectorArray, o0 = Check(computeShader), i0 = nameID, o1 = (Vector4[])values.Clone() });
+        Add(new RenderCommand
+        {
+            type = RenderCommandType.SetComputeVectorArray, o0 = Check(computeShader), i0 = nameID,
+            i1 = AddData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(values.AsSpan())), i2 = values.Length,
+        });
 
     public void SetComputeMatrixArrayParam(ComputeShader computeShader, string name, Matrix4x4[] values) =>
         SetComputeMatrixArrayParam(computeShader, Shader.PropertyToID(name), values);

@@ -66,7 +66,7 @@ public sealed partial class CommandBuffer
             i3 = argsOffset,
             o0 = mesh,
             o1 = material,
-            o2 = new IndirectDraw(bufferWithArgs, CopyBlock(properties)),
+            o2 = TakeIndirectDraw(bufferWithArgs, CopyBlock(properties)),
         });
     }
 
@@ -109,6 +109,17 @@ public sealed partial class CommandBuffer
     /// <summary>Runs <paramref name="action"/> when the buffer runs, at this point of it (for engine systems that draw through the device).</summary>
     internal void Invoke(Action<CommandExecutor> action) => Add(new RenderCommand { type = RenderCommandType.Invoke, o0 = action });
 
-    /// <summary>An indirect draw's argument buffer and property block, kept together in one command.</summary>
-    internal sealed record IndirectDraw(ComputeBuffer Arguments, MaterialPropertyBlock? Properties);
+    /// <summary>An indirect draw's argument buffer and property block, kept together in one command; reused after a clear.</summary>
+    internal sealed class IndirectDraw
+    {
+        public ComputeBuffer Arguments { get; private set; } = null!;
+
+        public MaterialPropertyBlock? Properties { get; private set; }
+
+        public void Set(ComputeBuffer arguments, MaterialPropertyBlock? properties)
+        {
+            Arguments = arguments;
+            Properties = properties;
+        }
+    }
 }

@@ -19,6 +19,10 @@ public sealed partial class CommandBuffer : IDisposable
     private byte[] data = [];
     private int matrixCount;
     private int blocksUsed;
+
+    // Indirect draws' argument and block pairs, reused after a clear like the blocks.
+    private readonly List<IndirectDraw> indirectDraws = new();
+    private int indirectDrawsUsed;
     private int dataLength;
 
     public CommandBuffer()
@@ -58,6 +62,9 @@ public sealed partial class CommandBuffer : IDisposable
         for (var i = 0; i < blocksUsed; i++)
             blocks[i].Clear();
         blocksUsed = 0;
+        for (var i = 0; i < indirectDrawsUsed; i++)
+            indirectDraws[i].Set(null!, null);
+        indirectDrawsUsed = 0;
         matrixCount = 0;
         dataLength = 0;
     }
@@ -126,6 +133,15 @@ public sealed partial class CommandBuffer : IDisposable
         var copy = blocks[blocksUsed++];
         copy.CopyFrom(source);
         return copy;
+    }
+
+    private IndirectDraw TakeIndirectDraw(ComputeBuffer arguments, MaterialPropertyBlock? properties)
+    {
+        if (indirectDrawsUsed == indirectDraws.Count)
+            indirectDraws.Add(new IndirectDraw());
+        var draw = indirectDraws[indirectDrawsUsed++];
+        draw.Set(arguments, properties);
+        return draw;
     }
 
     public override string ToString() => $"CommandBuffer '{name}' ({commands.Count} commands)";

@@ -27,7 +27,8 @@ internal sealed partial class CommandExecutor
                 ((ComputeShader)c.o0!).SetInts(c.i0, (int[])c.o1!);
                 break;
             case RenderCommandType.SetComputeVectorArray:
-                ((ComputeShader)c.o0!).SetVectorArray(c.i0, (Vector4[])c.o1!);
+                ((ComputeShader)c.o0!).SetVectorArray(c.i0,
+                    System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Vector4>(buffer.Data(c.i1, c.i2 * 16)));
                 break;
             case RenderCommandType.SetComputeMatrixArray:
                 ((ComputeShader)c.o0!).SetMatrixArray(c.i0, buffer.MatrixStore.AsSpan(c.i1, c.i2).ToArray());

@@ -122,7 +122,16 @@ public sealed partial class ComputeShader : Object
 
     public void SetVectorArray(string name, Vector4[] values) => SetVectorArray(Shader.PropertyToID(name), values);
 
-    public void SetVectorArray(int nameID, Vector4[] values) => Set(vectorArrays, nameID, (Vector4[])values.Clone());
+    public void SetVectorArray(int nameID, Vector4[] values) => SetVectorArray(nameID, (ReadOnlySpan<Vector4>)values);
+
+    /// <summary>The values are copied; an array of the same length set before is reused, so per-frame updates allocate nothing.</summary>
+    public void SetVectorArray(int nameID, ReadOnlySpan<Vector4> values)
+    {
+        if (!vectorArrays.TryGetValue(nameID, out var stored) || stored.Length != values.Length)
+            stored = new Vector4[values.Length];
+        values.CopyTo(stored);
+        Set(vectorArrays, nameID, stored);
+    }
 
     public void SetMatrixArray(string name, Matrix4x4[] values) => SetMatrixArray(Shader.PropertyToID(name), values);
 

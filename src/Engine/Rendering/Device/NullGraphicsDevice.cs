@@ -57,6 +57,9 @@ public sealed partial class NullGraphicsDevice : IGraphicsDevice
         set => recording = value;
     }
 
+    /// <summary>Called with every draw while recording, as the device receives it (tests read the global state then).</summary>
+    public event Action<DrawRequest>? Drawing;
+
     /// <summary>The view and projection last set.</summary>
     public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
 
@@ -172,6 +175,7 @@ public sealed partial class NullGraphicsDevice : IGraphicsDevice
     {
         if (!recording)
             return;
+        Drawing?.Invoke(draw);
         var instances = draw.arguments is not null ? -1 : draw.instanceCount;
         // The render context reuses one scratch block for its per-object values: keep what this draw saw.
         MaterialPropertyBlock? properties = null;

@@ -122,8 +122,16 @@ public sealed partial class Shader : Object
     public ShaderPass GetPass(int passIndex) => passes[passIndex];
 
     /// <summary>Index of the first pass with that name (ordinal, case-insensitive), or -1.</summary>
-    public int FindPass(string passName) =>
-        passes.FindIndex(p => string.Equals(p.name, passName, StringComparison.OrdinalIgnoreCase));
+    public int FindPass(string passName)
+    {
+        // A plain loop: a predicate capturing the name would allocate on every per-frame lookup.
+        for (var i = 0; i < passes.Count; i++)
+        {
+            if (string.Equals(passes[i].name, passName, StringComparison.OrdinalIgnoreCase))
+                return i;
+        }
+        return -1;
+    }
 
     /// <summary>A shader-level tag, or null.</summary>
     public string? GetTag(string tag) => tags.TryGetValue(tag, out var v) ? v : null;

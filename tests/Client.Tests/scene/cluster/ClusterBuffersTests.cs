@@ -22,7 +22,7 @@ public sealed class ClusterBuffersTests : IDisposable
     public void AHundredClustersInThreeBatchesGetEveryBufferWithItsInitialContents()
     {
         var context = new ClusterContext { clusterData = fixture.Asset(ClusterFixture.ClusterFile(100), 100, (0, 40), (40, 35), (75, 25)) };
-        var buffers = context.clusterBuffers;
+        var buffers = context.buffers!;
         Assert.True(buffers.isDirty);
         Assert.True(buffers.TryUpdateBuffer(null, context));
         Assert.False(buffers.isDirty);
@@ -67,9 +67,9 @@ public sealed class ClusterBuffersTests : IDisposable
     public void AnInvalidAssetMakesNoBuffers()
     {
         var context = new ClusterContext { clusterData = fixture.Asset(null, 1, (0, 1)) };
-        Assert.False(context.clusterBuffers.TryUpdateBuffer(null, context));
-        Assert.Null(context.clusterBuffers.verticesBuffer);
-        Assert.False(context.clusterBuffers.isDirty);
+        Assert.False(context.buffers!.TryUpdateBuffer(null, context));
+        Assert.Null(context.buffers!.verticesBuffer);
+        Assert.False(context.buffers!.isDirty);
     }
 
     [Fact]

@@ -32,9 +32,16 @@ internal sealed class ClusterFixture : IDisposable
     /// <summary>An asset over <paramref name="bytes"/> with one object, <paramref name="clusters"/> clusters and the given batches.</summary>
     public ClusterData Asset(byte[]? bytes, int clusters = 0, params (int offset, int count)[] batches)
     {
+        var data = NewAsset(bytes, clusters, batches);
+        made.Add(data);
+        return data;
+    }
+
+    /// <summary><see cref="Asset"/> on whatever device is current; the caller destroys it.</summary>
+    public static ClusterData NewAsset(byte[]? bytes, int clusters, params (int offset, int count)[] batches)
+    {
         var data = ScriptableObject.CreateInstance<ClusterData>();
         data.name = "cluster-test";
-        made.Add(data);
         data.textAsset = bytes is null ? null : new TextAsset(bytes);
         data.clusterPerObjectDataCSList.Add(new ClusterPerObjectDataCS { matrics = Matrix4x4.Identity });
         data.clusterPerObjectDataVSList.Add(new ClusterPerObjectDataVS { matrics = Matrix4x4.Identity, lightmapST = new Vector4(1, 1, 0, 0) });

@@ -49,7 +49,7 @@ public sealed class ClusterMaterialBinderTests : IDisposable
     public void MirroredBatchesSwapBackAndFrontCulling(bool mirrored, float cull, float expected)
     {
         var context = Context(Batch(0, mirrored, cull));
-        var binder = context.materialBinder;
+        var binder = context.materialBinder!;
         binder.BindAllMaterials(context);
         var material = binder.GetMaterial(0)!;
         Assert.Equal(expected, material.GetFloat("_CullMode"));
@@ -61,7 +61,7 @@ public sealed class ClusterMaterialBinderTests : IDisposable
     public void BindingMakesOneMaterialPerBatchWithItsConstantsKeywordsAndSharedArrays()
     {
         var context = Context(Batch(1), Batch(0));
-        var binder = context.materialBinder;
+        var binder = context.materialBinder!;
         binder.BindAllMaterials(context);
         var material = binder.GetMaterial(1)!;
         Assert.True(material.enableInstancing);
@@ -99,24 +99,24 @@ public sealed class ClusterMaterialBinderTests : IDisposable
     public void ABatchIndexOutsideTheBatchesGetsNoMaterialAndOneError()
     {
         var context = Context(Batch(0), Batch(5));
-        context.materialBinder.BindAllMaterials(context);
-        Assert.NotNull(context.materialBinder.GetMaterial(0));
-        Assert.Null(context.materialBinder.GetMaterial(1));
-        Assert.Null(context.materialBinder.GetMaterial(5));
+        context.materialBinder!.BindAllMaterials(context);
+        Assert.NotNull(context.materialBinder!.GetMaterial(0));
+        Assert.Null(context.materialBinder!.GetMaterial(1));
+        Assert.Null(context.materialBinder!.GetMaterial(5));
         Assert.Equal(1, log.Count("[ClusterMaterialBinder] cluster-test: batch index 5 is outside 0 to 1; the batch is not drawn", LogType.Error));
-        context.materialBinder.Destroy();
+        context.materialBinder!.Destroy();
     }
 
     [Fact]
     public void LightmapsMakeOneBilinearArrayAndNoLightmapsNone()
     {
         var context = Context(Batch(0));
-        Assert.Null(context.materialBinder.GetLightmapAtlas(context));
+        Assert.Null(context.materialBinder!.GetLightmapAtlas(context));
         context.clusterData!.lightmapAtlas.AddRange([fixture.Texture("lm0"), fixture.Texture("lm1"), fixture.Texture("lm2")]);
-        var lightmaps = context.materialBinder.GetLightmapAtlas(context)!;
+        var lightmaps = context.materialBinder!.GetLightmapAtlas(context)!;
         Assert.Equal((3, FilterMode.Bilinear, false), (lightmaps.depth, lightmaps.filterMode, lightmaps.isLinear));
-        Assert.Same(lightmaps, context.materialBinder.GetLightmapAtlas(context));
-        context.materialBinder.Destroy();
+        Assert.Same(lightmaps, context.materialBinder!.GetLightmapAtlas(context));
+        context.materialBinder!.Destroy();
         Assert.False(Engine.Object.IsAlive(lightmaps));
     }
 
@@ -130,7 +130,7 @@ public sealed class ClusterMaterialBinderTests : IDisposable
         atlas.filterMode = FilterMode.Trilinear;
         fixture.device.Calls.Clear();
         fixture.device.Recording = true;
-        var array = context.materialBinder.GetTextureAtlas(context, 0);
+        var array = context.materialBinder!.GetTextureAtlas(context, 0);
         Assert.Equal((8, 8, 5, 4, TextureFormat.RGBA32), (array.width, array.height, array.depth, array.mipmapCount, array.format));
         Assert.Equal((TextureWrapMode.Repeat, FilterMode.Trilinear, false), (array.wrapMode, array.filterMode, array.isLinear));
         var copies = fixture.device.Calls.Where(c => c.StartsWith("CopyTexture", StringComparison.Ordinal)).ToList();
@@ -140,11 +140,11 @@ public sealed class ClusterMaterialBinderTests : IDisposable
         Assert.Equal(1, log.CountEnding("with 3 mips, not 8x8 RGBA32 with 4; it stays empty", LogType.Error));
         Assert.Equal(1, log.CountEnding("with 2 mips, not 8x8 RGBA32 with 4; it stays empty", LogType.Error));
 
-        var white = context.materialBinder.GetTextureAtlas(context, 9);
+        var white = context.materialBinder!.GetTextureAtlas(context, 9);
         Assert.Equal(1, white.depth);
-        Assert.Same(white, context.materialBinder.GetTextureAtlas(context, 9));
+        Assert.Same(white, context.materialBinder!.GetTextureAtlas(context, 9));
         Assert.Equal(1, log.Count("[ClusterMaterialBinder] cluster-test: the asset has no textures for atlas 9; white is bound", LogType.Error));
-        context.materialBinder.Destroy();
+        context.materialBinder!.Destroy();
     }
 
     [Fact]

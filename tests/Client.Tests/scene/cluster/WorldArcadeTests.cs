@@ -100,11 +100,11 @@ public sealed class WorldArcadeTests : IDisposable
         Assert.Equal("Scene/Lit_Cluster", moss.shader!.name);
 
         var context = new ClusterContext { clusterData = data };
-        Assert.True(context.clusterBuffers.TryUpdateBuffer(null, context));
-        Assert.Equal(54 * 64, context.clusterBuffers.triangleResultVisibleBuffer!.count);
-        context.materialBinder.BindAllMaterials(context);
-        var stoneMaterial = context.materialBinder.GetMaterial(0)!;
-        var mossMaterial = context.materialBinder.GetMaterial(1)!;
+        Assert.True(context.buffers!.TryUpdateBuffer(null, context));
+        Assert.Equal(54 * 64, context.buffers!.triangleResultVisibleBuffer!.count);
+        context.materialBinder!.BindAllMaterials(context);
+        var stoneMaterial = context.materialBinder!.GetMaterial(0)!;
+        var mossMaterial = context.materialBinder!.GetMaterial(1)!;
         Assert.Equal(0f, mossMaterial.GetFloat("_CullMode"));
         Assert.True(mossMaterial.IsKeywordEnabled("ENABLE_ALPHA_TEST"));
         var albedo = (Texture2DArray)stoneMaterial.GetTexture("_MainTex")!;
@@ -112,7 +112,7 @@ public sealed class WorldArcadeTests : IDisposable
         Assert.Equal((64, 2, 7), (albedo.width, albedo.depth, albedo.mipmapCount));
         Assert.Equal(48, stoneMaterial.GetConstantBuffer("ClusterPerMaterial")!.Value.size);
         Assert.Equal(0, log.CountStarting("[Cluster", LogType.Error));
-        context.materialBinder.Destroy();
-        context.clusterBuffers.ClearCpBuffers();
+        context.materialBinder!.Destroy();
+        context.buffers!.ClearCpBuffers();
     }
 }
