@@ -30,6 +30,12 @@ public sealed class PlayerPostProcessingTests : IDisposable
     {
         var on = await Shoot("on", keepVolume: true);
         var off = await Shoot("off", keepVolume: false);
+        // The scripts' helper on the world camera closes its bloom; the tone curve stays.
+        var closed = await Shoot("closed", keepVolume: true, """
+            local helper = Engine.GameObject.Find("Main Camera"):AddComponent(typeof(PostEffectHelper))
+            helper:OpenBloom(false)
+            print_log("post bloom closed by the helper")
+            """);
 
         // The orb (3.2, 1.4, 1.5) seen by the world camera, which the start script puts at (0, 5.5, -9), pitched 30°
         // down (its flight's start is 50 m off, where the orb is 5 px across), 35° high: about (484, 93) from the top
@@ -41,6 +47,7 @@ public sealed class PlayerPostProcessingTests : IDisposable
         var far = Enumerable.Range(0, 12).Select(i => Ratio(on, off, 100 + i * 40, 330)).Average();
         var report = new List<string>();
         var near = new List<double>();
+        var closedNear = new List<double>();
         for (var a = 0; a < 360; a += 30)
         {
             // 4 px outside the rim; points on the white monitor behind the orb say nothing of the glow.
@@ -49,14 +56,18 @@ public sealed class PlayerPostProcessingTests : IDisposable
             if (Luma(off, x, y) >= 250)
                 continue;
             near.Add(Ratio(on, off, x, y));
+            closedNear.Add(Ratio(closed, off, x, y));
             report.Add($"{a}°: {Luma(off, x, y)} → {Luma(on, x, y)}");
         }
         Assert.True(near.Count >= 6, string.Join(", ", report));
         // The glow lifts every probe around the orb at least 5 % above what the tone curve alone leaves of it.
         Assert.True(near.All(r => r >= far + 0.05), $"the tone curve keeps {far:F3} far from the orb; around it {string.Join(", ", report)}");
+        // With the helper's bloom closed no probe is lifted more than 3 % past the tone curve (the checker varies its share).
+        var closedFar = Enumerable.Range(0, 12).Select(i => Ratio(closed, off, 100 + i * 40, 330)).Average();
+        Assert.True(closedNear.All(r => r <= closedFar + 0.03), $"closed: far {closedFar:F3}, near {string.Join(", ", closedNear.Select(r => r.ToString("F3")))}");
     }
 
-    private async Task<byte[]> Shoot(string name, bool keepVolume)
+    private async Task<byte[]> Shoot(string name, bool keepVolume, string afterLoad = "")
     {
         var dir = Path.Combine(root, name);
         var content = Path.Combine(dir, "content");
@@ -71,7 +82,7 @@ public sealed class PlayerPostProcessingTests : IDisposable
             File.WriteAllText(scene, world.Replace("},\n" + VolumeLine, "}", StringComparison.Ordinal));
             Assert.DoesNotContain("Engine.Rendering.Volume", File.ReadAllText(scene));
         }
-        File.WriteAllText(Path.Combine(content, "lua", "lib", "startup.lua"), """
+        File.WriteAllText(Path.Combine(content, "lua", "lib", "startup.lua"), $$"""
             ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
                 local camera = Engine.Camera.main
                 if camera ~= nil then
@@ -79,6 +90,7 @@ public sealed class PlayerPostProcessingTests : IDisposable
                     camera.transform.eulerAngles = Engine.Vector3.New(30, 0, 0)
                 end
                 print_log("post world loaded: " .. tostring(loaded) .. " " .. tostring(err))
+                {{afterLoad}}
             end)
             """);
         var package = Path.Combine(dir, "package");
@@ -88,6 +100,8 @@ public sealed class PlayerPostProcessingTests : IDisposable
             "--size", $"{Width}x{Height}", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("post world loaded: true", run.Output);
+        if (afterLoad.Length > 0)
+            Assert.Contains("post bloom closed by the helper", run.Output);
         Assert.DoesNotContain("[PostProcessing]", run.Output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((Width, Height), (image.Width, image.Height));
