@@ -5,6 +5,7 @@ local net = require("game.net")
 local monitor = require("game.monitor")
 local world = require("game.world")
 local weather = require("game.weather")
+local bouncer = require("game.bouncer")
 local hud = require("game.hud")
 local sound = require("game.sound")
 local device = require("game.device")
@@ -88,6 +89,7 @@ local function enterLobby(greeting)
             monitor.start()
             world.start()
             weather.start()
+            bouncer.start()
             -- The wind moves with the camera, so it stays with the listener wherever the view goes.
             local camera = Engine.Camera.main
             sound.play("audio", "ambient_wind.asset", camera and camera.transform)
@@ -225,6 +227,7 @@ function main.update(deltaTime)
     monitor.update(deltaTime)
     world.update(deltaTime)
     weather.update(deltaTime)
+    bouncer.update(deltaTime)
     sincePing = sincePing + deltaTime
     if sincePing >= PING_INTERVAL then
         sincePing = 0

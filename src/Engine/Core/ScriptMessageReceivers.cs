@@ -98,11 +98,14 @@ internal sealed class ScriptMessageReceivers(string messageName)
         }
     }
 
-    private static Action<MonoBehaviour>? CallerFor(Type type, string messageName)
+    private static Action<MonoBehaviour>? CallerFor(Type type, string messageName) =>
+        callers.TryGetValue((type, messageName), out var call) ? call : FindCaller(type, messageName);
+
+    // Apart from the lookup: the search's lambda captures the message name, and a captured parameter's closure is made
+    // when the method is entered, so a lookup that found its caller would still allocate one every call.
+    private static Action<MonoBehaviour>? FindCaller(Type type, string messageName)
     {
-        if (callers.TryGetValue((type, messageName), out var call))
-            return call;
-        call = null;
+        Action<MonoBehaviour>? call = null;
         for (var t = type; t is not null && t != typeof(MonoBehaviour); t = t.BaseType)
         {
             var method = t.GetMethods(Members).FirstOrDefault(m => m.Name == messageName && m.GetParameters().Length == 0 && !m.ContainsGenericParameters);

@@ -170,6 +170,33 @@ public sealed class AssetRoundTripTests : IDisposable
         Assert.True(loaded.IsKeywordEnabled("FOG_ON"));
     }
 
+    [Theory]
+    [InlineData("Test/WithItsMaterial", true)]
+    [InlineData("Test/SomeOtherName", false)]
+    public void A_material_naming_its_shader_asset_loads_the_shader_with_it(string shaderName, bool matches)
+    {
+        Load(new BundleWriter("lazyshaders").AddShader("assets/lazy.shader", ShaderSource.Replace("Test/Tinted", "Test/WithItsMaterial")));
+        Assert.Null(Shader.Find("Test/WithItsMaterial"));
+        var file = kit.PathOf("lazy.mat.json");
+        File.WriteAllText(file, $$"""{ "shader": "{{shaderName}}", "shaderAsset": { "bundle": "lazyshaders", "asset": "lazy.shader" } }""");
+        var writer = new BundleWriter("lazymaterials");
+        ContentPacker.AddAsset(writer, "assets/lazy.mat.json", file, kit.Folder);
+        using var log = new Core.LogCapture();
+
+        var loaded = Load(writer).LoadAsset<Material>("lazy");
+
+        if (matches)
+        {
+            Assert.Same(Shader.Find("Test/WithItsMaterial"), loaded!.shader);
+            Assert.NotNull(loaded.shader);
+        }
+        else
+        {
+            // A shader asset that holds another shader is a broken material, refused like any other.
+            Assert.Null(loaded);
+        }
+    }
+
     [Fact]
     public void MeshKeepsChannelsSubMeshesAndSkinning()
     {

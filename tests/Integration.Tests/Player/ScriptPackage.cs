@@ -2,7 +2,7 @@ namespace Integration.Tests.Player;
 
 /// <summary>
 /// A package packed by the Packer from a small content folder: scene 0 with the boot object, and the given start
-/// script as "lib/startup.lua" in its script bundle. Made in a fresh temporary folder, deleted on dispose.
+/// script as "lib/startup.lua" in its script bundle, plus any content files given. Made in a fresh temporary folder, deleted on dispose.
 /// </summary>
 internal sealed class ScriptPackage : IDisposable
 {
@@ -15,7 +15,7 @@ internal sealed class ScriptPackage : IDisposable
         }
         """;
 
-    public ScriptPackage(string startup)
+    public ScriptPackage(string startup, params (string path, string text)[] files)
     {
         Root = Path.Combine(Path.GetTempPath(), "script-package-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(Root, "content");
@@ -23,6 +23,8 @@ internal sealed class ScriptPackage : IDisposable
         Write(content, "scenes/scenes.json", """{ "scenes": [ "boot.scene.json" ] }""");
         Write(content, "scenes/boot.scene.json", BootScene);
         Write(content, "lua/lib/startup.lua", startup);
+        foreach (var (path, text) in files)
+            Write(content, path, text);
         PackagePath = Path.Combine(Root, "package");
         DataPath = Path.Combine(Root, "data");
         RepoTools.Pack(content, PackagePath);

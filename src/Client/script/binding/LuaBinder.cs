@@ -243,7 +243,7 @@ using Tev.Rendering.SRP.Modules;
     "DisableLoadRawImageFunc", "DestroyLoadRawImageFunc", "ProjectileSingleEffectFunc", "UIMouseClickEffectFunc"])]
 [LuaBind(typeof(GameLayers))]
 [LuaBind(typeof(PhysicsMgr), Only = ["Instance", "OnGameStop", "IncSimulatePhysicsObjectCount", "DecSimulatePhysicsObjectCount"])]
-[LuaBind(typeof(Game.GameObjectAttach), Only = ["SetIsDisableEffect", "IsSceneOptimize"])]
+[LuaBind(typeof(Game.GameObjectAttach), Only = ["SetIsDisableEffect", "IsSceneOptimize", "OnLoadComplete"])]
 [LuaBind(typeof(ProjectileSingle), Only = ["Play", "Play2"])]
 [LuaBind(typeof(Game.LoadRawImage), Only = ["BundleName", "AssetName", "AutoFitNativeSize", "AutoUpdateAspectRatio", "SetTexture"])]
 // Client: containers and engine-type helpers (extension methods become methods of the bound engine classes).
@@ -287,7 +287,7 @@ using Tev.Rendering.SRP.Modules;
     "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
-[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadAudio", "LoadSettings", "LoadMixer", "Instantiate", "LoadLevel", "LoadBundle", "ReleaseBundle", "PendingCount"])]
+[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadObject", "LoadAudio", "LoadSettings", "LoadMixer", "Instantiate", "LoadLevel", "LoadBundle", "ReleaseBundle", "PendingCount"])]
 [LuaBind(typeof(EncryptMgr), Only = [
     "New", "InitEncryptKey", "SetIsEncryptPath", "IsEncryptAsset", "GetEncryptPath", "ReadEncryptFile", "DecryptAssetBundle",
     "DecryptAgentAssets", "IS_OPEN_AB_SECRYPT"])]
@@ -402,6 +402,12 @@ using Tev.Rendering.SRP.Modules;
     "CustomReflection", "ReflectionIntensity", "Fog"])]
 [LuaBind(typeof(Bounds), Lazy = true, Only = ["New", "center", "extents", "size", "min", "max"])]
 [LuaBind(typeof(MaterialPropertyBlock), Lazy = true)]
+// Framework renderer components: blob shadows, the minimap camera and the sorting-order override.
+[LuaBind(typeof(Vorlune.SimpleShadow), Only = ["ShadowMaterial", "ShadowSize", "GroundMask", "Offset", "ScaleDistance", "RawSetShadowMaterial"])]
+[LuaBind(typeof(Vorlune.MinimapCamera), Only = [
+    "Instance", "MapTexture", "MapTextureWidth", "MapTextureHeight", "CameraEulerAngles", "snapEulerAnglesY", "TransformWorldToUV",
+    "TransformUVToWorld"])]
+[LuaBind(typeof(Vorlune.SortingOrderOverrider), Only = ["SortingOrder", "UpdateSortingOrder"])]
 // Render pipeline: effect and actor culling.
 [LuaBind(typeof(SRPEffect), Only = [
     "SetOverrideCalcRenderingFlag", "SetOverrideQualityLevel", "SetForceRendereringOff", "SetQualityLevel", "SetGlobalCullingEnabled", "maxDistance"])]
@@ -411,6 +417,7 @@ using Tev.Rendering.SRP.Modules;
 // Scene level of detail: the scripts answer the resource manager's loads.
 [LuaBind(typeof(Tev.Rendering.SRP.SceneModule.SceneLodResourceManager), Name = "SceneLodResourceManager", Only = [
     "Instance", "OnSceneLodResourceLoadCompleted", "New"])]
+[LuaBind(typeof(Tev.Rendering.SRP.SceneModule.SceneLodManager), Name = "SceneLodManager", Only = ["Instance", "SetCullingEnabled", "OnGameStop", "New"])]
 // Terrain: a scene's terrain asset and its height queries.
 [LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrain), Lazy = true, Only = ["terrainData", "SetDirty"])]
 [LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrainData), Lazy = true, Only = ["GetHeight", "GetHeightInUV", "terrainSize"])]

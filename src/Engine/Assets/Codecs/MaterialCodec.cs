@@ -23,6 +23,15 @@ internal sealed class MaterialCodec : AssetCodec
         var material = new Material(MetaJson.String(meta, "shader")) { name = raw.Name };
         try
         {
+            // The shader is found by name among the live ones when first drawn; "shaderAsset" names the asset that
+            // holds it, so a shader nothing else loads (one of a bundle of shaders) is loaded with the material.
+            if (meta["shaderAsset"] is JsonObject shaderAsset
+                && context.Resolve(MetaJson.String(shaderAsset, "bundle"), MetaJson.String(shaderAsset, "asset"), typeof(Shader)) is Shader shader)
+            {
+                if (shader.name != material.shaderName)
+                    throw new InvalidOperationException($"shaderAsset holds shader '{shader.name}', not '{material.shaderName}'");
+                material.shader = shader;
+            }
             Apply(material, meta, context);
         }
         catch (InvalidOperationException e)

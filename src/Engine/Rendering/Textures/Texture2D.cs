@@ -13,6 +13,8 @@ public partial class Texture2D : Texture
     private int mipCount;
     private byte[] data = [];
     private bool readable = true;
+    // Asked for a mip chain, even when the size allowed one level only (1 x 1): an atlas packed into it gets one.
+    private bool mipChainAsked;
 
     /// <summary>An RGBA32 texture with a mip chain, all pixels transparent black.</summary>
     public Texture2D(int width, int height)
@@ -96,6 +98,7 @@ public partial class Texture2D : Texture
         h = height;
         textureFormat = format;
         mipCount = mips < 0 || mips > full ? full : Math.Max(1, mips);
+        mipChainAsked = mips < 0 || mips > 1;
         data = new byte[LevelOffset(mipCount)];
     }
 

@@ -48,4 +48,23 @@ public sealed class CullingScriptTests : IDisposable
         Assert.Equal(2, SRPActors.Instance.GetActorGlobalQualityLevel());
         Assert.Equal(1, effect.overrideQualityLevel);
     }
+
+    [Fact]
+    public void An_effect_handed_to_an_attach_point_by_a_script_follows_its_actors_rendering_switch()
+    {
+        var actor = f.Actor("Hero", new Vector3(0f, 0f, 10f));
+        var attach = f.Frame.Object("Hand").AddComponent<Game.GameObjectAttach>();
+        attach.transform.SetParent(actor.transform, false);
+        var effect = f.Effect("Sparks", Vector3.Zero);
+        f.Step(3);
+        s.State["attach"] = attach;
+        s.State["effect"] = effect.gameObject;
+
+        s.Run("attach:OnLoadComplete(effect)");
+        actor.SetForceRendereringOff(true);
+
+        Assert.False(ModulesFrame.Shown(effect));
+        actor.SetForceRendereringOff(false);
+        Assert.True(ModulesFrame.Shown(effect));
+    }
 }

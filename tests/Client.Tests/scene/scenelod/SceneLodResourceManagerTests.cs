@@ -2,7 +2,6 @@ using Client.Tests.Binding;
 using Client.Tests.Toolbox;
 using Engine;
 using Tev.Rendering.SRP.SceneModule;
-using Lua;
 
 namespace Client.Tests.Scene.SceneLod;
 
@@ -13,64 +12,33 @@ namespace Client.Tests.Scene.SceneLod;
 [Collection("Engine")]
 public sealed class SceneLodResourceManagerTests : IDisposable
 {
-    private const string Fixture = """
-        SRPSceneLodManager = { loads = {}, releases = {}, releaseAll = 0 }
-        function SRPSceneLodManager.LoadSceneLodResource(key, priority, resourceType, bundleName, assetName)
-            local loads = SRPSceneLodManager.loads
-            loads[#loads + 1] = string.format("%s|%d|%d|%s|%s", key, priority, resourceType, bundleName, assetName)
-            if SRPSceneLodManager.onLoad then SRPSceneLodManager.onLoad(key) end
-        end
-        function SRPSceneLodManager.ReleaseSceneLodResourceLoader(key)
-            local releases = SRPSceneLodManager.releases
-            releases[#releases + 1] = key
-        end
-        function SRPSceneLodManager.ReleaseAllSceneLodResourceLoaders()
-            SRPSceneLodManager.releaseAll = SRPSceneLodManager.releaseAll + 1
-        end
-        function answer(asset, key)
-            SceneLodResourceManager.Instance:OnSceneLodResourceLoadCompleted(asset, key)
-        end
-        """;
-
     private readonly EngineLogRecorder log = new();
-    private readonly ScriptState script = new();
+    private readonly SceneLodScriptFixture lua = new();
     private readonly SceneLodResourceManager manager;
-    private readonly LuaFunction answer;
+    private readonly ScriptState script;
 
     public SceneLodResourceManagerTests()
     {
-        SceneLodResourceManager.ResetForTests();
-        manager = SceneLodResourceManager.Instance;
-        script.Run(Fixture);
-        using var table = script.State.GetTable("SRPSceneLodManager")!;
-        manager.luaLoadSceneLodResource = table.GetFunction("LoadSceneLodResource");
-        manager.luaReleaseSceneLodResourceLoader = table.GetFunction("ReleaseSceneLodResourceLoader");
-        manager.luaReleaseAllSceneLodResourceLoaders = table.GetFunction("ReleaseAllSceneLodResourceLoaders");
-        answer = script.State.GetFunction("answer")!;
+        manager = lua.manager;
+        script = lua.script;
     }
 
     public void Dispose()
     {
-        manager.Dispose();
-        SceneLodResourceManager.ResetForTests();
-        answer.Dispose();
-        script.Dispose();
+        lua.Dispose();
         log.Dispose();
     }
 
-    private string[] Loads => Strings("SRPSceneLodManager.loads");
+    private string[] Loads => lua.Loads;
 
-    private string[] Releases => Strings("SRPSceneLodManager.releases");
-
-    private string[] Strings(string table) =>
-        ((string?)script.First($"return table.concat({table}, ',')") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+    private string[] Releases => lua.Releases;
 
     private string Key(string asset) => manager.GetSceneLodLoadResourceKey("village", asset);
 
     private void Request(ISceneLodLoadResourceRequester requester, string asset, int userData = 0, SceneLodResourceLoadPriority priority = SceneLodResourceLoadPriority.Low) =>
         manager.LoadSceneLodResource(requester, priority, SceneLodResourceType.Mesh, "village", asset, SceneLodLoadResourceUserData.Create(userData));
 
-    private void Answer(Engine.Object? asset, string key) => answer.Call(asset, key);
+    private void Answer(Engine.Object? asset, string key) => lua.Answer(asset, key);
 
     [Fact]
     public void The_key_is_the_bundle_hash_and_the_asset_name()
@@ -299,8 +267,19 @@ public sealed class SceneLodResourceManagerTests : IDisposable
         manager.SetMaxLoadResourceCount(1);
         Request(keeper, "flying");
         Request(keeper, "queued");
-        manager.GetSceneLodMaterials().Add(1, SceneLodMaterial.Take(new Material(Shader.FromSource(Client.Tests.Render.TestShaders.White("Test/SceneLod")))));
-        manager.Dispose();
+        var pipeline = ScriptableObject.CreateInstance<Tev.Rendering.SRP.TevRenderPipelineAsset>();
+        Engine.Rendering.GraphicsSettings.defaultRenderPipeline = pipeline;
+        try
+        {
+            var material = new Material(Shader.FromSource(Client.Tests.Render.TestShaders.White("Test/SceneLod")));
+            manager.AddSceneLodMaterialReference(new MaterialUser(), material, 0, SceneLodResourceLoadPriority.Low, new SceneLodRenderer.MaterialTextureInfo());
+            Assert.Single(manager.GetSceneLodMaterials());
+            manager.Dispose();
+        }
+        finally
+        {
+            Engine.Rendering.GraphicsSettings.defaultRenderPipeline = null;
+        }
         Assert.Empty(manager.GetSceneLodMaterials());
         Assert.Empty(manager.GetLoadingSceneLodLoadResourceContexts());
         Assert.Empty(manager.GetWaitingSceneLodLoadResourceContexts());
@@ -317,5 +296,14 @@ public sealed class SceneLodResourceManagerTests : IDisposable
 
         public void OnSceneLodResourceLoadCompleted(
             Engine.Object? asset, SceneLodResourceType resourceType, string bundleName, string assetName, SceneLodLoadResourceUserData userData) => count++;
+    }
+
+    private sealed class MaterialUser : ISceneLodMaterialReferencer
+    {
+        public int GetReferencerID() => 5;
+
+        public void OnLodMaterialReady(int lodLevel, Material material)
+        {
+        }
     }
 }

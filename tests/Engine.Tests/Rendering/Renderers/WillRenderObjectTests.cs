@@ -63,4 +63,32 @@ public sealed class WillRenderObjectTests : IDisposable
         Assert.Equal(1, first.calls);
         Assert.Equal(1, derived.calls);
     }
+
+    public sealed class Silent : MonoBehaviour
+    {
+    }
+
+    [Fact]
+    public void A_scripted_object_without_the_message_costs_no_allocation_when_its_mesh_changes_every_frame()
+    {
+        host.Device.Recording = false;
+        new GameObject("camera").AddComponent<Camera>();
+        var mesh = new Mesh { vertices = [new(0f, 0f, 5f), new(1f, 0f, 5f), new(0f, 1f, 5f)], triangles = [0, 1, 2] };
+        var (go, _, renderer) = RendererKit.MeshObject("scripted", mesh);
+        renderer.sharedMaterial = new Material(Shader.FromSource("#shader T/Silent\n#pass P\n#vertex\nvoid main() { gl_Position = vec4(0.0); }\n#fragment\nout vec4 c;\nvoid main() { c = vec4(1.0); }\n"));
+        go.AddComponent<Silent>();
+        void Frame()
+        {
+            mesh.RecalculateBounds();
+            host.Host.Step();
+        }
+        for (var i = 0; i < 10; i++)
+            Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+            Frame();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -292,7 +292,7 @@ public sealed class SRPActor : MonoBehaviour, ICulling
 
     private float CullingDistance()
     {
-        QualitySettingOverride.GetActorOverrideCullingSetting((int)assetMask, out defaultMaxDistance);
+        defaultMaxDistance = SRPActors.Instance.GetDefaultMaxDistance((int)assetMask);
         return maxDistance > 0f ? maxDistance : defaultMaxDistance;
     }
 

@@ -14,6 +14,11 @@ public sealed class SRPActors : SRPModule<SRPActors>
     private int globalOverrideQualityLevel = -1;
     private bool globalCullingEnabled = true;
 
+    // The default distance of each mask, read once per walk: the walk checks thousands of actors a frame and the
+    // settings it reads do not change within it.
+    private readonly List<(int mask, float distance)> walkDistances = [];
+    private bool isWalking;
+
     /// <summary>The walk's budget; the setting's budget every frame.</summary>
     public int maxStrideCost = 10000;
 
@@ -46,6 +51,23 @@ public sealed class SRPActors : SRPModule<SRPActors>
     }
 
     public AttributeFlag GetAttributeFlag(PipelineContext context) => AttributeFlag.None;
+
+    /// <summary>The default maximum distance of actors of <paramref name="assetMask"/> (the override table's value).</summary>
+    public float GetDefaultMaxDistance(int assetMask)
+    {
+        if (isWalking)
+        {
+            foreach (var (mask, distance) in walkDistances)
+            {
+                if (mask == assetMask)
+                    return distance;
+            }
+        }
+        QualitySettingOverride.GetActorOverrideCullingSetting(assetMask, out var read);
+        if (isWalking)
+            walkDistances.Add((assetMask, read));
+        return read;
+    }
 
     /// <summary>The global override when 0 or more, else the active asset's tier (<c>Perfect</c> without an asset).</summary>
     public int GetActorGlobalQualityLevel() =>
@@ -89,14 +111,23 @@ public sealed class SRPActors : SRPModule<SRPActors>
         if (setting.isDirty)
             Restart(setting);
         var budget = maxStrideCost;
-        while (cullingUpdateOffset < srpActorList.Count)
+        walkDistances.Clear();
+        isWalking = true;
+        try
         {
-            var actor = srpActorList[cullingUpdateOffset++];
-            if (actor is null || !setting.useCulling)
-                continue;
-            budget -= actor.UpdateCullingBounds() + actor.UpdateCullingRegistration();
-            if (budget < 1)
-                break;
+            while (cullingUpdateOffset < srpActorList.Count)
+            {
+                var actor = srpActorList[cullingUpdateOffset++];
+                if (actor is null || !setting.useCulling)
+                    continue;
+                budget -= actor.UpdateCullingBounds() + actor.UpdateCullingRegistration();
+                if (budget < 1)
+                    break;
+            }
+        }
+        finally
+        {
+            isWalking = false;
         }
         if (cullingUpdateOffset >= srpActorList.Count)
             cullingUpdateOffset = 0;
