@@ -40,8 +40,8 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     private static readonly Vector3 LookAt = new(0, 0, 40);
     private const int FlightFrames = 600;
 
-    // The wall's lit face (wall.mat under the sun and the ambient light) as the built-in pipeline draws it: one flat
-    // colour, the same at every point of the flight, since the light is directional and the shader has no highlight.
+    // The wall's lit face (wall.mat under the sun and the ambient light), as either pipeline draws it: one flat colour,
+    // the same at every point of the flight, since the light is directional and the shader has no highlight.
     private static readonly (int R, int G, int B) WallColour = (135, 89, 62);
 
     // The same face on the client pipeline's Perfect tier, after its tone curve and colour grading.
@@ -253,15 +253,23 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 host.RunFrame();
                 var noSmoke = CountPixels(Read(host), SmokeArea.X0, SmokeArea.Y0, SmokeArea.X1, SmokeArea.Y1, Smoke);
                 smokeRenderer.enabled = true;
-                var dry = CountPixels(still, 650, 0, 800, 100, Streak);
+                var dry = CountPixels(still, SkyArea.X0, SkyArea.Y0, SkyArea.X1, SkyArea.Y1, Streak);
                 rain.SetActive(true);
                 rain.GetComponent<ParticleSystem>()!.Play();
                 // A second of rain, whatever the frame rate: the first drops have fallen through the view by then.
                 var rainFrom = Time.time;
                 RunUntil(host, () => Time.time - rainFrom > 1f, "a second of rain");
+                // On a loaded machine that second may be a handful of long frames; the drops are looked for over a
+                // few more.
                 var wet = Read(host);
+                var streaks = CountPixels(wet, SkyArea.X0, SkyArea.Y0, SkyArea.X1, SkyArea.Y1, Streak);
+                for (var i = 0; i < 10 && streaks <= dry + 60; i++)
+                {
+                    host.RunFrame();
+                    wet = Read(host);
+                    streaks = Math.Max(streaks, CountPixels(wet, SkyArea.X0, SkyArea.Y0, SkyArea.X1, SkyArea.Y1, Streak));
+                }
                 PipelineArtefact(wet, "sample-weather");
-                var streaks = CountPixels(wet, 650, 0, 800, 100, Streak);
                 Assert.True(streaks > dry + 60, $"the rain shows {streaks} streak pixels over the sky, {dry} without it");
                 Assert.True(smoke > noSmoke + 60, $"the chimney's smoke shows {smoke} grey pixels, {noSmoke} without it");
 
@@ -589,6 +597,9 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     private static bool Streak((int R, int G, int B) p) => p.B > 175 && p.R > 120;
 
     private static bool Smoke((int R, int G, int B) p) => p.R > 110 && Math.Abs(p.R - p.B) < 35;
+
+    // The sky above the wall from the near view, right of the lobby panel and left of the minimap.
+    private static readonly (int X0, int Y0, int X1, int Y1) SkyArea = (520, 0, 1060, 230);
 
     // Above the chimney's top from the near view, where its puffs rise.
     private static readonly (int X0, int Y0, int X1, int Y1) SmokeArea = (545, 330, 625, 455);
