@@ -31,9 +31,10 @@ public sealed class PlayerPostProcessingTests : IDisposable
         var on = await Shoot("on", keepVolume: true);
         var off = await Shoot("off", keepVolume: false);
 
-        // The orb (3.2, 1.4, 1.5) seen by the world camera at (0, 5.5, -9), pitched 30° down, 55° high: about
-        // (419, 128) from the top left at 640 × 360, 12 px across its radius.
-        const int cx = 419, cy = 128;
+        // The orb (3.2, 1.4, 1.5) seen by the world camera, which the start script puts at (0, 5.5, -9), pitched 30°
+        // down (its flight's start is 50 m off, where the orb is 5 px across), 35° high: about (484, 93) from the top
+        // left at 640 × 360, 20 px across its radius.
+        const int cx = 484, cy = 93, rim = 20;
         Assert.True(Luma(off, cx, cy) > 240, $"the orb without the volume: {Luma(off, cx, cy)}");
         // The neutral tone curve darkens the whole picture (mid-tones by about a fifth); how much it keeps is measured
         // on the ground in the foreground, far from the orb.
@@ -43,8 +44,8 @@ public sealed class PlayerPostProcessingTests : IDisposable
         for (var a = 0; a < 360; a += 30)
         {
             // 4 px outside the rim; points on the white monitor behind the orb say nothing of the glow.
-            var x = cx + (int)MathF.Round(16f * MathF.Cos(a * MathF.PI / 180f));
-            var y = cy + (int)MathF.Round(16f * MathF.Sin(a * MathF.PI / 180f));
+            var x = cx + (int)MathF.Round((rim + 4f) * MathF.Cos(a * MathF.PI / 180f));
+            var y = cy + (int)MathF.Round((rim + 4f) * MathF.Sin(a * MathF.PI / 180f));
             if (Luma(off, x, y) >= 250)
                 continue;
             near.Add(Ratio(on, off, x, y));
@@ -74,6 +75,11 @@ public sealed class PlayerPostProcessingTests : IDisposable
         }
         File.WriteAllText(Path.Combine(content, "lua", "lib", "startup.lua"), """
             ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
+                local camera = Engine.Camera.main
+                if camera ~= nil then
+                    camera.transform.position = Engine.Vector3.New(0, 5.5, -9)
+                    camera.transform.eulerAngles = Engine.Vector3.New(30, 0, 0)
+                end
                 print_log("post world loaded: " .. tostring(loaded) .. " " .. tostring(err))
             end)
             """);
@@ -87,7 +93,9 @@ public sealed class PlayerPostProcessingTests : IDisposable
         Assert.DoesNotContain("[PostProcessing]", run.Output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((Width, Height), (image.Width, image.Height));
-        File.Copy(shot, Path.Combine(AppContext.BaseDirectory, "artefacts", $"player-post-{name}.png"), true);
+        var artefacts = Path.Combine(AppContext.BaseDirectory, "artefacts");
+        Directory.CreateDirectory(artefacts);
+        File.Copy(shot, Path.Combine(artefacts, $"player-post-{name}.png"), true);
         return image.Data;
     }
 
