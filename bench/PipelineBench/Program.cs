@@ -14,7 +14,7 @@ namespace PipelineBench;
 /// optional features off) in one run, both warm; then again with 32 point lights. Per frame (medians): the renderer
 /// cull, the draw submission (gather, sort and executor) and the whole CPU frame, and the bytes the frame allocates
 /// (the frame loop of this scene allocates nothing itself, so they are the pipeline's). Last, the client pipeline with
-/// post-processing (bloom, colour grading, depth of field and ambient occlusion from the main camera's volume, the
+/// post-processing (bloom, colour grading, depth of field, ambient occlusion and FXAA from the main camera's volume, the
 /// shipped post shaders) against the same configuration with the volume switched off. Run it pinned to one core:
 /// <c>taskset -c 2 dotnet run -c Release --project bench/PipelineBench</c>. With a display it then times the depth map
 /// copies on the OpenGL device (<see cref="DepthCopyTiming"/>).
@@ -151,7 +151,8 @@ internal static class Program
         var asset = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
         asset.quality.isHDR = true;
         asset.postProcessing.scenePostProcessing = PipelinePostProcessingSetting.PostProcessingFlag.Bloom | PipelinePostProcessingSetting.PostProcessingFlag.ColorLut
-            | PipelinePostProcessingSetting.PostProcessingFlag.DepthOfField | PipelinePostProcessingSetting.PostProcessingFlag.AmbientOcclusion;
+            | PipelinePostProcessingSetting.PostProcessingFlag.DepthOfField | PipelinePostProcessingSetting.PostProcessingFlag.AmbientOcclusion
+            | PipelinePostProcessingSetting.PostProcessingFlag.AntiAliasing;
         var resources = ScriptableObject.CreateInstance<PipelineResources>();
         var post = resources.postShaders;
         post.uber = ShippedShader("post_uber.shader");
@@ -159,6 +160,7 @@ internal static class Program
         post.colorLut = ShippedShader("post_color_lut.shader");
         post.depthOfField = ShippedShader("post_depth_of_field.shader");
         post.ambientOcclusion = ShippedShader("post_ambient_occlusion.shader");
+        post.antiAliasing = ShippedShader("post_anti_aliasing.shader");
         resources.builtinShaders.blit = ShippedShader("blit.shader");
         resources.builtinShaders.finalBlit = ShippedShader("final_blit.shader");
         resources.builtinShaders.copyDepth = ShippedShader("copy_depth.shader");
@@ -175,6 +177,7 @@ internal static class Program
         profile.Add<Tonemapping>(true).mode.value = TonemappingMode.Neutral;
         profile.Add<DepthOfField>(true).mode.value = DepthOfFieldMode.Gaussian;
         profile.Add<AmbientOcclusion>(true).openSSAO.value = true;
+        profile.Add<AntiAliasing>(true).antiAliasingType.value = AntiAliasingType.FXAA;
         return volume;
     }
 

@@ -65,16 +65,21 @@ public static class WorldTerrain
         return Vector3.Normalize(new Vector3(-dx, 1f, -dz));
     }
 
-    /// <summary>The splat of a sample: rock on steep slopes, dirt low on the hills' feet, grass elsewhere.</summary>
-    public static int SplatAt(float[] heights, int x, int z)
+    /// <summary>The splat weights (grass, rock, dirt) of a sample: rock on steep slopes, dirt low on the hills' feet, grass elsewhere.</summary>
+    public static Vector3 WeightsAt(float[] heights, int x, int z)
     {
         var slope = 1f - Normal(heights, x, z).Y;
         var h = H(heights, x, z);
-        if (slope > 0.12f)
-            return Rock;
-        if (h > 0.5f && h < 8f)
-            return Dirt;
-        return Grass;
+        var rock = SmoothStep(0.06f, 0.14f, slope);
+        var dirt = (1f - rock) * SmoothStep(0.2f, 1.5f, h) * (1f - SmoothStep(6f, 12f, h));
+        return new Vector3(1f - rock - dirt, rock, dirt);
+    }
+
+    /// <summary>The splat that weighs most at a sample.</summary>
+    public static int SplatAt(float[] heights, int x, int z)
+    {
+        var w = WeightsAt(heights, x, z);
+        return w.Y >= w.X && w.Y >= w.Z ? Rock : w.Z > w.X ? Dirt : Grass;
     }
 
     /// <summary>Per patch: feature bits (normal map where rock shows) and the lowest and highest height over all its samples.</summary>
@@ -98,7 +103,7 @@ public static class WorldTerrain
                         var h = H(heights, x, z);
                         min = MathF.Min(min, h);
                         max = MathF.Max(max, h);
-                        if (SplatAt(heights, x, z) == Rock)
+                        if (WeightsAt(heights, x, z).Y > 0.01f)
                             flag |= 1;
                     }
                 }
@@ -127,27 +132,28 @@ public static class WorldTerrain
             return (Unorm(n.X), Unorm(n.Z), Unorm(n.Y), 255);
         }));
         var colour = Utf8("{ \"mipmaps\": true, \"wrapMode\": \"Repeat\", \"filterMode\": \"Bilinear\" }\n");
-        var data = Utf8("{ \"mipmaps\": false, \"linear\": true, \"wrapMode\": \"Clamp\", \"filterMode\": \"Point\" }\n");
+        var ids = Utf8("{ \"mipmaps\": false, \"linear\": true, \"wrapMode\": \"Clamp\", \"filterMode\": \"Point\" }\n");
+        var weights = Utf8("{ \"mipmaps\": false, \"linear\": true, \"wrapMode\": \"Clamp\", \"filterMode\": \"Bilinear\" }\n");
         yield return ("grass.png.import.json", colour);
         yield return ("rock.png.import.json", colour);
         yield return ("dirt.png.import.json", colour);
         yield return ("rock_normal.png.import.json", Utf8("{ \"mipmaps\": true, \"linear\": true, \"wrapMode\": \"Repeat\", \"filterMode\": \"Bilinear\" }\n"));
-        yield return ("splat_id.png.import.json", data);
-        yield return ("splat_control.png.import.json", data);
+        yield return ("splat_id.png.import.json", ids);
+        yield return ("splat_control.png.import.json", weights);
         yield return ("normal.png.import.json", Utf8("{ \"mipmaps\": false, \"linear\": true, \"wrapMode\": \"Clamp\", \"filterMode\": \"Bilinear\" }\n"));
     }
 
     /// <summary>
-    /// Splat ID texel: red = the splat of the texel, green = the splat of its neighbour towards +x (both as index / 255).
-    /// Control texel: red = the weight of the green splat (0 inside a region, 0.5 on a border).
+    /// As the terrain shader reads them: splat ID texels name the slices (grass, rock, dirt, none) as index / 255 in
+    /// r, g, b, a, the same everywhere, so bilinear control weights blend smoothly; control texels hold the weights.
     /// </summary>
     private static (byte, byte, byte, byte) SplatTexel(float[] heights, int x, int y, bool id)
     {
+        if (id)
+            return (Grass, Rock, Dirt, 0);
         var z = ControlSize - 1 - y;
-        int Sample(int cx, int cz) => SplatAt(heights, cx * (Resolution - 1) / ControlSize, cz * (Resolution - 1) / ControlSize);
-        var here = Sample(x, z);
-        var next = Sample(Math.Min(x + 1, ControlSize - 1), z);
-        return id ? ((byte)here, (byte)next, (byte)0, (byte)255) : (here == next ? (byte)0 : (byte)128, (byte)0, (byte)0, (byte)255);
+        var w = WeightsAt(heights, x * Resolution / ControlSize, z * Resolution / ControlSize);
+        return (Byte(w.X * 255f), Byte(w.Y * 255f), Byte(w.Z * 255f), 0);
     }
 
     private static string AssetJson(float[] heights)

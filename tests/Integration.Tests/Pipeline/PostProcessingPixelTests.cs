@@ -31,6 +31,7 @@ public sealed class PostProcessingPixelTests
         post.colorLut = kit.Add(PipelineShaders.Load("post_color_lut.shader"));
         post.depthOfField = kit.Add(PipelineShaders.Load("post_depth_of_field.shader"));
         post.ambientOcclusion = kit.Add(PipelineShaders.Load("post_ambient_occlusion.shader"));
+        post.antiAliasing = kit.Add(PipelineShaders.Load("post_anti_aliasing.shader"));
         // The camera looks straight ahead along +z from 2 m above the origin, so z is the depth.
         kit.Camera.transform.position = new Vector3(0f, 2f, 0f);
         kit.Camera.transform.rotation = Quaternion.Identity;
@@ -216,6 +217,74 @@ public sealed class PostProcessingPixelTests
             Assert.True(glow.R > 10, $"its glow: {glow}");
             Assert.True(panelPixel.G > 200 && panelPixel.R < 40, $"the UI camera's panel: {panelPixel}");
         });
+    }
+
+    [Theory]
+    [InlineData(AntiAliasingType.FXAA)]
+    [InlineData(AntiAliasingType.SMAA)]
+    public void Anti_aliasing_smooths_an_edge_at_30_degrees(AntiAliasingType type)
+    {
+        fixture.Invoke(() =>
+        {
+            using var kit = new ClientPipelineKit(fixture);
+            var profile = Setup(kit, Flag.AntiAliasing);
+            var aa = profile.Add<AntiAliasing>(true);
+            var quad = Quad(kit, "Edge", new Vector3(0f, 2f, 6f), new Vector3(6f, 6f, 0.1f), Unlit(kit, Color.white));
+            quad.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6f);
+            // The quad's left half is off screen right of the centre line: its rotated edge crosses the picture.
+            quad.transform.position = new Vector3(3.2f, 2f, 6f);
+
+            aa.antiAliasingType.value = AntiAliasingType.None;
+            var hard = kit.Frame();
+            aa.antiAliasingType.value = type;
+            aa.antiAliasingQuality.value = AntiAliasingQuality.High;
+            var smooth = kit.Frame();
+            PipelineKit.SaveArtefact(Flip(smooth), "post-" + type.ToString().ToLowerInvariant());
+
+            // Without smoothing an unlit white edge on black has only full and empty pixels; smoothed, its stair steps
+            // take shares between (40 to 215 leaves out the rounding of nearly full or empty pixels).
+            Assert.Equal(0, Between(hard, 40, 215));
+            var partial = Between(smooth, 40, 215);
+            Assert.True(partial >= 20, $"{partial} edge pixels between 40 and 215");
+        });
+    }
+
+    [Fact]
+    public void Taa_keeps_a_still_picture_from_its_first_frame()
+    {
+        fixture.Invoke(() =>
+        {
+            using var kit = new ClientPipelineKit(fixture);
+            var profile = Setup(kit, Flag.AntiAliasing);
+            var aa = profile.Add<AntiAliasing>(true);
+            var checker = Checker(kit, 8);
+            Quad(kit, "Board", new Vector3(0f, 2f, 6f), new Vector3(3f, 3f, 0.1f), Textured(kit, checker));
+
+            aa.antiAliasingType.value = AntiAliasingType.None;
+            var still = kit.Frame();
+            aa.antiAliasingType.value = AntiAliasingType.TAA;
+            for (var frame = 0; frame < 3; frame++)
+            {
+                var taa = kit.Frame();
+                var worst = 0;
+                for (var i = 0; i < still.Length; i += 4)
+                    for (var c = 0; c < 3; c++)
+                        worst = Math.Max(worst, Math.Abs(still[i + c] - taa[i + c]));
+                // Within 2: the history is seeded from the picture itself and clamped to its neighbourhood.
+                Assert.True(worst <= 2, $"frame {frame + 1} of TAA moved a pixel by {worst}");
+            }
+        });
+    }
+
+    private static int Between(byte[] pixels, int low, int high)
+    {
+        var count = 0;
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            if (pixels[i] >= low && pixels[i] <= high)
+                count++;
+        }
+        return count;
     }
 
     private static Material Textured(ClientPipelineKit kit, Texture2D texture)

@@ -17,6 +17,7 @@ public sealed class PostShaderCompileTests
     [InlineData("post_bloom.shader", 5)]
     [InlineData("post_depth_of_field.shader", 14)]
     [InlineData("post_ambient_occlusion.shader", 5)]
+    [InlineData("post_anti_aliasing.shader", 6, "ANTI_ALIASING_QUALITY_LOW|ANTI_ALIASING_QUALITY_MEDIUM")]
     public void Every_pass_and_keyword_variant_compiles(string file, int passes, params string[] keywordSets)
     {
         fixture.Invoke(() =>

@@ -93,7 +93,9 @@ public sealed class PlayerPostProcessingTests : IDisposable
         Assert.DoesNotContain("[PostProcessing]", run.Output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((Width, Height), (image.Width, image.Height));
-        File.Copy(shot, Path.Combine(AppContext.BaseDirectory, "artefacts", $"player-post-{name}.png"), true);
+        var artefacts = Path.Combine(AppContext.BaseDirectory, "artefacts");
+        Directory.CreateDirectory(artefacts);
+        File.Copy(shot, Path.Combine(artefacts, $"player-post-{name}.png"), true);
         return image.Data;
     }
 

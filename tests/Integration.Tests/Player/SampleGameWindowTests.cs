@@ -398,25 +398,31 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                     Assert.DoesNotContain(log, l => (l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal))
                         && !l.StartsWith("[Error] [CanvasUpdateRegistry]", StringComparison.Ordinal));
                 Assert.IsType<Tev.Rendering.SRP.TevRenderPipeline>(Engine.Rendering.RenderPipelineManager.currentPipeline);
-                // The lit ground (the checker under the warm sun), not the bluish background colour (82, 107, 143) the
-                // camera clears to.
+                // The lit ground (the terrain's valley under the warm sun), not the bluish background colour (82, 107, 143)
+                // the camera clears to.
                 foreach (var (x, y) in new[] { (300, 600), (200, 400), (900, 450), (1000, 300) })
                 {
                     var p = Pixel(world, x, y);
                     Assert.True(Luma(world, x, y) > 60 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");
                 }
+                // The lower half left of the HUD, under the title: the terrain's grass, rock and dirt (earth colours, red and
+                // green over blue, lit between dark and bright) but for the few props standing on it.
+                var region = 960 * 120;
+                var earth = CountPixels(world, 0, 500, 960, 620, p => p.R >= p.B && p.G >= p.B && p.R + p.G + p.B is > 120 and < 600);
+                Assert.True(earth >= region * 8 / 10, $"{earth} of {region} pixels of the lower half are terrain colours");
                 var wall = Pixel(world, Width / 2, Height / 2);
                 Assert.True(Near(wall, GradedWallColour, 12), $"the middle of the picture is {wall}, not the wall's {GradedWallColour}");
 
                 // The depth pyramid of this frame, built from the camera's depth after the transparent objects: the
-                // wall, 70 m off, is nearer than the far plane in the middle; the sky at the top stays at the cleared
-                // depth of 1, the ground at the bottom is nearer. Rows of the read-back run bottom to top.
+                // wall, 70 m off, is nearer than the far plane in the middle; at the top the far hills and the sky between
+                // them lie beyond the ground at the bottom, which is nearer than the far plane. Rows of the read-back run
+                // bottom to top.
                 var pyramid = Tev.Rendering.SRP.Culling.Cullings.Instance.hizGenerator.hizMipmap;
                 Assert.NotNull(pyramid);
                 var level0 = ReadDepth(pyramid, 0);
                 int pw = pyramid.width, ph = pyramid.height;
                 Assert.InRange(level0[ph / 2 * pw + pw / 2], 0.5f, 0.9999f);
-                Assert.All(Enumerable.Range(0, pw), x => Assert.Equal(1f, level0[(ph - 1) * pw + x]));
+                Assert.All(Enumerable.Range(0, pw), x => Assert.True(level0[(ph - 1) * pw + x] > level0[x], $"the top texel ({x}) is not beyond the bottom one"));
                 Assert.All(Enumerable.Range(0, pw), x => Assert.True(level0[x] < 1f, $"the ground's texel ({x}, 0) is at the far plane"));
             }
             finally

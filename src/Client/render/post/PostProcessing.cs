@@ -21,6 +21,7 @@ public sealed class PostProcessing : IExecute
     public readonly ColorLutPost colorLutPost;
     public readonly BloomPost bloomPost;
     public readonly DistortionPost distortionPost;
+    public readonly AntiAliasingPost antiAliasingPost;
     public readonly UberPost uberPost;
 
     /// <summary>The chain in order: the posts, then the uber pass.</summary>
@@ -34,6 +35,7 @@ public sealed class PostProcessing : IExecute
         colorLutPost = Append(new ColorLutPost(uberData));
         bloomPost = Append(new BloomPost(uberData));
         distortionPost = Append(new DistortionPost(uberData));
+        antiAliasingPost = Append(new AntiAliasingPost());
         uberPost = Append(new UberPost(uberData));
     }
 

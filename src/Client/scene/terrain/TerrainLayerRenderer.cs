@@ -1,11 +1,13 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 
 namespace Tev.Rendering.SRP.Terrain;
 
 /// <summary>
-/// The draw pass of one terrain layer: the mesh-level and shader-level tables of its patches and the feature bits the
-/// layer offers. The kinds of renderer derive from it. Main thread.
+/// The draw pass of one terrain layer: its terrain material and per-draw values (splats, lightmap, reflection probes,
+/// lights), its collider, the mesh-level and shader-level tables of its patches and the feature bits the layer offers.
+/// The kinds of renderer derive from it. Main thread.
 /// </summary>
 public abstract class TerrainLayerRenderer : ITerrainDrawPass
 {
@@ -15,6 +17,15 @@ public abstract class TerrainLayerRenderer : ITerrainDrawPass
     public readonly SRPTerrainData terrainData;
     public readonly TerrainLayer terrainLayer;
     public bool isDirty = true;
+
+    public bool isOverrideMaterial;
+    public Material? material;
+    public MaterialPropertyBlock propertyBlock = new();
+    public LightmapData[]? lightmaps;
+    public readonly List<ReflectionProbeBlendInfo> reflectionProbeBlendInfos = [];
+
+    /// <summary>This terrain's own collider heights (never shared, so two terrains keep theirs).</summary>
+    private TerrainData? colliderData;
 
     public List<Mesh> patchLodMeshs = [];
     public int meshLodCount = 1;
@@ -34,17 +45,32 @@ public abstract class TerrainLayerRenderer : ITerrainDrawPass
     internal static Vector4 UnsetShaderLevel => new(float.MaxValue, (float)PatchShaderLod.KEYWORD_ENABLE_ALL, 0f, 0f);
 
     /// <summary>
-    /// The renderer a layer of this kind gets; none until the layer renderers exist, and none for <see cref="TerrainDrawDrivenType.None"/>.
+    /// The renderer a layer of this kind gets: its own mesh for <see cref="TerrainDrawDrivenType.CPUDriven"/>, the
+    /// patches culled on the CPU for <see cref="TerrainDrawDrivenType.GPUDriven"/> (the GPU-culled patch renderer is
+    /// not there, so that choice draws on the CPU path too), none for <see cref="TerrainDrawDrivenType.None"/>.
     /// </summary>
-    internal static TerrainLayerRenderer? Create(SRPTerrainData terrainData, TerrainLayer layer) =>
-        layer.drawDrivenType == TerrainDrawDrivenType.None || Factory is null ? null : Factory(terrainData, layer);
+    internal static TerrainLayerRenderer? Create(SRPTerrainData terrainData, TerrainLayer layer)
+    {
+        if (Factory is not null)
+            return Factory(terrainData, layer);
+        return layer.drawDrivenType switch
+        {
+            TerrainDrawDrivenType.CPUDriven => new TerrainLayerMeshRendererCPU(terrainData, layer),
+            TerrainDrawDrivenType.GPUDriven => new TerrainLayerRendererCPU(terrainData, layer),
+            _ => null,
+        };
+    }
 
-    /// <summary>Makes a renderer for a layer that is drawn; set by the layer renderers.</summary>
+    /// <summary>Replaces the choice (tests).</summary>
     internal static Func<SRPTerrainData, TerrainLayer, TerrainLayerRenderer?>? Factory { get; set; }
 
     public virtual void SetDirty() => isDirty = true;
 
     public virtual void Prepare(PipelineContext pipelineContext)
+    {
+    }
+
+    public virtual void AsyncCompute(PipelineContext pipelineContext)
     {
     }
 
@@ -56,8 +82,121 @@ public abstract class TerrainLayerRenderer : ITerrainDrawPass
     {
     }
 
+    /// <summary>Destroys the material unless it is the asset's override material.</summary>
     public virtual void Dispose()
     {
+        if (material is not null && !isOverrideMaterial)
+            Engine.Object.DestroyImmediate(material);
+        material = null;
+    }
+
+    /// <summary>The asset's override material, else one made from the terrain setting's patch shader; instanced either way.</summary>
+    public void TryCreateMaterial(PipelineContext pipelineContext)
+    {
+        if (material is not null)
+            return;
+        if (terrainData.overrideMaterial is not null)
+        {
+            material = terrainData.overrideMaterial;
+            isOverrideMaterial = true;
+        }
+        else
+        {
+            if (pipelineContext.terrainSetting?.patch.shader is not { } shader)
+                return;
+            material = new Material(shader) { name = $"Terrain_{terrainData.name}", hideFlags = HideFlags.HideAndDontSave };
+            isOverrideMaterial = false;
+        }
+        material.enableInstancing = true;
+    }
+
+    /// <summary>The layer's textures and the splat set on the material; lightmap, probes, lights (and a light probe) into the block.</summary>
+    public void UpdateMaterialProperty(PipelineContext pipelineContext, MeshRenderer? meshRenderer, bool isSampleLightProbe)
+    {
+        if (material is null)
+            return;
+        propertyBlock.Clear();
+        material.SetTexture(TerrainShaderID.SplatControl, terrainLayer.splatControlTexture);
+        material.SetTexture(TerrainShaderID.SplatID, terrainLayer.splatIdTexture);
+        material.SetTexture(TerrainShaderID.MaskTexture, terrainLayer.maskTexture);
+        material.SetFloat(TerrainShaderID.Transition, terrainLayer.terrainTransition);
+        material.SetMatrix(TerrainShaderID.PatchMatrix, Matrix4x4.Identity);
+        terrainData.terrainSplats.ApplyForRendering(material);
+        UpdateLightmapMaterialProperty(meshRenderer);
+        UpdateReflectionProbesMaterialProperty(pipelineContext, meshRenderer);
+        ForwardLight.UpdateMaterialBlock(propertyBlock);
+        if (isSampleLightProbe && terrainLayer.layerObject is { } layerObject)
+            LightProbeUtility.SampleLightProbe(layerObject.transform.position, propertyBlock);
+    }
+
+    /// <summary>The asset's lightmap when its index names one with a colour texture; otherwise the lightmap keyword is off.</summary>
+    public virtual void UpdateLightmapMaterialProperty(MeshRenderer? meshRenderer) =>
+        ApplyLightmap(terrainData.lightmapIndex, terrainData.lightmapScaleOffset);
+
+    protected void ApplyLightmap(int index, Vector4 scaleOffset)
+    {
+        if (material is null)
+            return;
+        if (lightmaps is null || isDirty)
+            lightmaps = LightmapSettings.lightmaps;
+        if (index >= 0 && index < lightmaps.Length && lightmaps[index]?.lightmapColor is { } color)
+        {
+            propertyBlock.SetTexture(BuiltinShaderProperties.Lightmap, color);
+            propertyBlock.SetVector(BuiltinShaderProperties.LightmapST, scaleOffset);
+            material.EnableKeyword("LIGHTMAP_ON");
+        }
+        else
+        {
+            material.DisableKeyword("LIGHTMAP_ON");
+        }
+    }
+
+    /// <summary>The first two visible reflection probes of the camera that have a texture, each with weight 1.</summary>
+    public virtual void UpdateReflectionProbesMaterialProperty(PipelineContext pipelineContext, MeshRenderer? meshRenderer)
+    {
+        var probes = pipelineContext.cullingResults.visibleReflectionProbes;
+        if (probes is null)
+            return;
+        var slot = 0;
+        for (var i = 0; i < probes.Length && slot < 2; i++)
+        {
+            if (probes[i].texture is null)
+                continue;
+            UpdateReflectionProbeMaterialProperty(probes[i].reflectionProbe, slot++, 1f);
+        }
+    }
+
+    /// <summary>One probe into slot 0 or 1 of the block: texture, decode values, box and position. Other slots are ignored.</summary>
+    public void UpdateReflectionProbeMaterialProperty(ReflectionProbe probe, int effectiveProbeIndex, float weight)
+    {
+        if (effectiveProbeIndex is not (0 or 1) || !Engine.Object.IsAlive(probe))
+            return;
+        var first = effectiveProbeIndex == 0;
+        var bounds = probe.bounds;
+        propertyBlock.SetTexture(first ? BuiltinShaderProperties.SpecCube0 : BuiltinShaderProperties.SpecCube1, probe.texture);
+        propertyBlock.SetVector(first ? BuiltinShaderProperties.SpecCube0HDR : BuiltinShaderProperties.SpecCube1HDR, probe.textureHDRDecodeValues);
+        propertyBlock.SetVector(first ? BuiltinShaderProperties.SpecCube0BoxMin : BuiltinShaderProperties.SpecCube1BoxMin, new Vector4(bounds.min, first ? weight : 0f));
+        propertyBlock.SetVector(first ? BuiltinShaderProperties.SpecCube0BoxMax : BuiltinShaderProperties.SpecCube1BoxMax, new Vector4(bounds.max, 0f));
+        propertyBlock.SetVector(first ? BuiltinShaderProperties.SpecCube0ProbePosition : BuiltinShaderProperties.SpecCube1ProbePosition, new Vector4(probe.transform.position, 0f));
+    }
+
+    /// <summary>When dirty: the layer object's mesh collider gives way to a terrain collider over this terrain's own heights.</summary>
+    public virtual void TryUpdateTerrainCollider(Mesh? mesh)
+    {
+        if (!isDirty || terrainLayer.layerObject is not { } layerObject)
+            return;
+        if (layerObject.GetComponent<MeshCollider>() is { } meshCollider)
+            Engine.Object.DestroyImmediate(meshCollider);
+        var collider = layerObject.GetComponent<TerrainCollider>() ?? layerObject.AddComponent<TerrainCollider>();
+        var heightmap = terrainData.heightmap;
+        var heights = heightmap.GetColliderHeights();
+        if (heightmap.heightmapResolution < TerrainData.MinResolution)
+            return;
+        colliderData ??= new TerrainData { name = $"TerrainCollider_{terrainData.name}", hideFlags = HideFlags.HideAndDontSave };
+        colliderData.heightmapResolution = heightmap.heightmapResolution;
+        colliderData.size = terrainData.terrainSize;
+        colliderData.SetHeights(0, 0, heights);
+        collider.terrainData = colliderData;
     }
 
     /// <summary>Rebuilds the mesh-level table and its patch meshes; an invalid list falls back to one full-resolution level.</summary>

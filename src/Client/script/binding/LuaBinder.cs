@@ -374,6 +374,8 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Tev.Rendering.SRP.CameraResolutionLimit))]
 [LuaBind(typeof(Tev.Rendering.SRP.MsaaControl), Only = [
     "SetMainCameraOverrideMsaaSamples", "SetUICameraOverrideMsaaSamples", "IncreaseMsaaUICount", "DecreaseMsaaUICount"])]
+// Render pipeline: a camera's post effects for the scripts.
+[LuaBind(typeof(PostEffectHelper), Only = ["StartDistortion", "OpenDepthOfField", "OpenBloom", "OpenAntiAliasing", "EnablePostEffect", "ApplySetting"])]
 // Render pipeline: quality levels, level-driven switches, the quality budget and the quality debug window.
 [LuaBind(typeof(Vorlune.QualityConfig), Only = [
     "QualityLevel", "ListenQualityChanged", "UnlistenQualtiy", "OnGameStop", "GetMaxQualityLevel", "Instance", "ClearInstance",

@@ -43,7 +43,11 @@ public partial class Material
 
     public void SetVectorArray(int nameID, ReadOnlySpan<Vector4> values)
     {
-        vectorArrays[nameID] = values.ToArray();
+        // Materials set every frame keep their array: only a new length allocates.
+        if (vectorArrays.TryGetValue(nameID, out var existing) && existing.Length == values.Length)
+            values.CopyTo(existing);
+        else
+            vectorArrays[nameID] = values.ToArray();
         version++;
     }
 

@@ -91,6 +91,7 @@ public sealed class PipelineSettingsTests : IDisposable
             Assert.NotNull(shaders);
             var cullingShaders = AssetBundle.LoadFromFile(layout.BundlePath("shaders/culling"));
             Assert.NotNull(cullingShaders);
+            Assert.NotNull(AssetBundle.LoadFromFile(layout.BundlePath("shaders/terrain")));
             var bundle = AssetBundle.LoadFromFile(layout.BundlePath("pipeline"));
             Assert.NotNull(bundle);
 

@@ -22,6 +22,7 @@ internal sealed class PostFrame : IDisposable
         post.colorLut = Frame.Add(Shader("ColorLut", 1, "_COLOR_LOOKUP", "_WHITE_BALANCE", "_COLOR_ADJUSTMENT", "_TONEMAP_NEUTRAL"));
         post.depthOfField = Frame.Add(Shader("DepthOfField", 14));
         post.ambientOcclusion = Frame.Add(Shader("AmbientOcclusion", 5));
+        post.antiAliasing = Frame.Add(Shader("AntiAliasing", 6, "ANTI_ALIASING_QUALITY_LOW ANTI_ALIASING_QUALITY_MEDIUM"));
         Frame.asset.builtinResources = resources;
         Frame.asset.postProcessing.scenePostProcessing = flags;
         Camera = Frame.Camera();

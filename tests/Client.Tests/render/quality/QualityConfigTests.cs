@@ -185,6 +185,7 @@ public sealed class QualityConfigTests : IDisposable
         // The pipeline bundle's resources reference the pipeline shaders: their bundle is loaded first, as the manifest says.
         AssetBundle.LoadFromFile(layout.BundlePath("render/shaders"));
         AssetBundle.LoadFromFile(layout.BundlePath("shaders/culling"));
+        AssetBundle.LoadFromFile(layout.BundlePath("shaders/terrain"));
         var bundle = AssetBundle.LoadFromFile(layout.BundlePath("pipeline"))!;
         var config = bundle.LoadAsset<QualityConfig>("quality_config")!;
         Assert.Same(config, QualityConfig.Instance);
