@@ -11,9 +11,14 @@
 // the scene's indirect specular colour. A pass that receives shadows declares these five keywords in multi_compile
 // lines and lights with MainLightRadiance(n); its shader has the property "_ReceiveShadows" (1, 0 for a renderer that
 // receives none).
-uniform vec4 _MainTex_ST;
+//
+// A cluster shader defines LIT_CLUSTER before the include: it writes the vertex outputs itself (with the lightmap slice
+// in lightmapSlice), keeps _MainTex_ST in its per-material block and samples _MainTex and _Lightmap as arrays.
 #define SH_INSTANCES 256
-#ifdef SHADER_STAGE_VERTEX
+#ifndef LIT_CLUSTER
+uniform vec4 _MainTex_ST;
+#endif
+#if defined(SHADER_STAGE_VERTEX) && !defined(LIT_CLUSTER)
 layout(location = 0) in vec3 inPosition;
 layout(location = 1) in vec3 inNormal;
 layout(location = 4) in vec2 inTexCoord0;
@@ -78,7 +83,11 @@ void LitVertex()
 
 #ifdef SHADER_STAGE_FRAGMENT
 #define MAX_ADDITIONAL_LIGHTS 32
+#ifdef LIT_CLUSTER
+uniform sampler2DArray _MainTex;
+#else
 uniform sampler2D _MainTex;
+#endif
 uniform vec4 _MainLightDirection;
 uniform vec4 _MainLightColor;
 uniform vec4 _AdditionalLightsCount;
@@ -93,7 +102,10 @@ uniform vec4 _WorldSpaceCameraPos;
 uniform vec4 _IndirectSpecColor;
 uniform samplerCube _SpecCube0;
 uniform vec4 _SpecCube0_HDR;
-#ifdef LIGHTMAP_ON
+#if defined(LIGHTMAP_ON) && defined(LIT_CLUSTER)
+uniform sampler2DArray _Lightmap;
+flat in float lightmapSlice;
+#elif defined(LIGHTMAP_ON)
 uniform sampler2D _Lightmap;
 #endif
 #ifdef INSTANCING_ON
@@ -253,7 +265,9 @@ vec3 ProbeLight(vec3 n)
 
 vec3 IndirectDiffuse(vec3 n)
 {
-#ifdef LIGHTMAP_ON
+#if defined(LIGHTMAP_ON) && defined(LIT_CLUSTER)
+    return texture(_Lightmap, vec3(lightmapUV, lightmapSlice)).rgb;
+#elif defined(LIGHTMAP_ON)
     return texture(_Lightmap, lightmapUV).rgb;
 #else
     return ProbeLight(n);

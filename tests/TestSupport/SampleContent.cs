@@ -17,7 +17,7 @@ public static class SampleContent
 
     /// <summary>
     /// A content folder under <paramref name="root"/> with an empty boot scene and a copy of the shipped bundle folder
-    /// <paramref name="bundleFolder"/> (relative to content/bundles), ready for the Packer; returns its path.
+    /// <paramref name="bundleFolder"/> (relative to content/bundles) and the shared shader code, ready for the Packer; returns its path.
     /// </summary>
     public static string WithBundle(string root, string bundleFolder)
     {
@@ -30,6 +30,16 @@ public static class SampleContent
         Directory.CreateDirectory(target);
         foreach (var file in Directory.GetFiles(source))
             File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+        CopyShaderLibrary(content);
         return content;
+    }
+
+    /// <summary>The shared shader code the shipped shaders include, beside the bundle.</summary>
+    private static void CopyShaderLibrary(string content)
+    {
+        var target = Path.Combine(content, "shaderlib");
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.GetFiles(Path.Combine(Folder(), "shaderlib")))
+            File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
     }
 }

@@ -92,6 +92,34 @@ public sealed class ClusterPixelTests : IDisposable
 
         // Vertex positions are stored in steps of 1/1024 m and uvs of 1/4096: edges may move by a pixel and texels
         // shift slightly, so a few pixels differ; anything systematic (a wrong matrix, normal or uv) moves most of them.
+        var (covered, differing) = Compare(asClusters, asRenderer);
+        var pixels = asClusters.Length / 4;
+        Assert.True(covered > pixels / 3, $"the grid covers only {covered} of {pixels} pixels");
+        Assert.True(differing <= pixels / 100, $"{differing} of {pixels} pixels differ by more than 8/255");
+    });
+
+    [Fact]
+    public void The_grid_drawn_as_pbr_lit_clusters_matches_the_grid_drawn_with_the_pipelines_pbr_lit() => Run((kit, grid, stone, cluster) =>
+    {
+        var asClusters = kit.Frame();
+        Assert.Equal("Tev/PbrLit_Cluster", Clusters.Instance.clusterContext!.materialBinder!.GetMaterial(0)!.shader!.name);
+        cluster.enabled = false;
+        var material = kit.Add(new Material(kit.PbrLit));
+        material.SetTexture("_MainTex", stone);
+        kit.Object3D("Ordinary grid", kit.Add(GridMesh()), Vector3.Zero, material);
+        var asRenderer = kit.Frame();
+
+        // As above: quantised positions and uvs move a few edge pixels and texels; a wrong normal, light term or
+        // constant layout changes most of the grid.
+        var (covered, differing) = Compare(asClusters, asRenderer);
+        var pixels = asClusters.Length / 4;
+        Assert.True(covered > pixels / 3, $"the grid covers only {covered} of {pixels} pixels");
+        Assert.True(differing <= pixels / 100, $"{differing} of {pixels} pixels differ by more than 8/255");
+    }, PbrLit);
+
+    /// <summary>Pixels the renderer's picture covers, and pixels where the two pictures differ by more than 8/255.</summary>
+    private static (int covered, int differing) Compare(byte[] asClusters, byte[] asRenderer)
+    {
         var differing = 0;
         var covered = 0;
         for (var i = 0; i < asClusters.Length; i += 4)
@@ -101,10 +129,8 @@ public sealed class ClusterPixelTests : IDisposable
             if (Math.Abs(asClusters[i] - asRenderer[i]) > 8 || Math.Abs(asClusters[i + 1] - asRenderer[i + 1]) > 8 || Math.Abs(asClusters[i + 2] - asRenderer[i + 2]) > 8)
                 differing++;
         }
-        var pixels = asClusters.Length / 4;
-        Assert.True(covered > pixels / 3, $"the grid covers only {covered} of {pixels} pixels");
-        Assert.True(differing <= pixels / 100, $"{differing} of {pixels} pixels differ by more than 8/255");
-    });
+        return (covered, differing);
+    }
 
     [Fact]
     public void Half_the_grid_behind_the_camera_leaves_at_most_seventeen_clusters_and_seen_from_behind_none() => Run((kit, _, _, _) =>
@@ -179,9 +205,9 @@ public sealed class ClusterPixelTests : IDisposable
     }
 
     /// <summary>The client pipeline with clusters on, a sun, and the baked grid handed over by a scene component.</summary>
-    private void Run(Action<ClientPipelineKit, ClusterData, Texture2D, SRPCluster> test)
+    private void Run(Action<ClientPipelineKit, ClusterData, Texture2D, SRPCluster> test, ClusterSourceMaterial? material = null)
     {
-        var package = Pack();
+        var package = Pack(material ?? SceneLit);
         fixture.Invoke(() =>
         {
             using var kit = new ClientPipelineKit(fixture);
@@ -248,7 +274,15 @@ public sealed class ClusterPixelTests : IDisposable
     };
 
     /// <summary>The grid baked into a bundle with the shipped cluster shader and stone texture.</summary>
-    private string Pack()
+    /// <summary>The grid's material for the shipped scene cluster shader.</summary>
+    private static readonly ClusterSourceMaterial SceneLit = new("Scene/Lit", 2000, [], [("_CullMode", 2f), ("_ZWrite", 1f), ("_ZTest", 4f)], [("_MainTex", 0, 0)],
+        [("_Color", [1f, 1f, 1f, 1f]), ("_MainTex_ST", [1f, 1f, 0f, 0f]), ("_MainTex_INDEX", [0f]), ("_Cutoff", [0f])]);
+
+    /// <summary>The grid's material for the pipeline's pbr lit shader, with its defaults (not metallic, smoothness 0.5).</summary>
+    private static readonly ClusterSourceMaterial PbrLit = new("Tev/PbrLit", 2000, [], [("_CullMode", 2f), ("_ZWrite", 1f), ("_ZTest", 4f)], [("_MainTex", 0, 0)],
+        [("_Color", [1f, 1f, 1f, 1f]), ("_MainTex_ST", [1f, 1f, 0f, 0f]), ("_MainTex_INDEX", [0f]), ("_Cutoff", [0f]), ("_Metallic", [0f]), ("_Smoothness", [0.5f])]);
+
+    private string Pack(ClusterSourceMaterial material)
     {
         // The shipped arcade's bundle gives the shader and the texture; the grid replaces its geometry and asset.
         var content = SampleContent.WithBundle(root, "world/cluster");
@@ -261,18 +295,14 @@ public sealed class ClusterPixelTests : IDisposable
             GeometryAsset = "grid.bytes",
             VerticesScale = 1f / 1024,
             UvScale = 1f / 4096,
-            Materials =
-            [
-                new ClusterSourceMaterial("Scene/Lit", 2000, [], [("_CullMode", 2f), ("_ZWrite", 1f), ("_ZTest", 4f)], [("_MainTex", 0, 0)],
-                    [("_Color", [1f, 1f, 1f, 1f]), ("_MainTex_ST", [1f, 1f, 0f, 0f]), ("_MainTex_INDEX", [0f]), ("_Cutoff", [0f])]),
-            ],
+            Materials = [material],
             Atlases = [new ClusterSourceAtlas(["stone.png"], "Repeat", "Trilinear", WorldArcade.Texture2DMips)],
             Meshes =
             [
                 new ClusterSourceMesh(GridPositions(), Enumerable.Repeat(-Vector3.UnitZ, (Quads + 1) * (Quads + 1)).ToArray(), GridUvs(), GridTriangles(),
                     Matrix4x4.Identity, 0),
             ],
-            ShaderAssets = new() { ["Scene/Lit_Cluster"] = "lit_cluster.shader" },
+            ShaderAssets = new() { ["Scene/Lit_Cluster"] = "lit_cluster.shader", ["Tev/PbrLit_Cluster"] = "pbr_lit_cluster.shader" },
         };
         var result = bake.Run();
         Assert.Equal(Quads, result.Clusters.Count);

@@ -35,43 +35,10 @@ void main()
     LitVertex();
 }
 #fragment
-const float PI = 3.14159265;
-
-// Lambert diffuse plus a GGX highlight with a combined visibility and Fresnel term.
-vec3 Brdf(vec3 n, vec3 v, vec3 l, vec3 radiance, vec3 diffuse, vec3 f0, float roughness)
-{
-    float nl = max(dot(n, l), 0.0);
-    if (nl <= 0.0)
-        return vec3(0.0);
-    vec3 h = normalize(l + v);
-    float nh = max(dot(n, h), 0.0);
-    float a2 = max(roughness * roughness, 2e-3);
-    float d = nh * nh * (a2 - 1.0) + 1.0;
-    float lh = max(dot(l, h), 0.1);
-    float specular = a2 / (4.0 * PI * d * d * lh * lh * (roughness + 0.5));
-    return (diffuse + f0 * specular) * radiance * nl;
-}
-
+#include "../../../shaderlib/pbr_surface.glsl"
 void main()
 {
     vec4 base = texture(_MainTex, uv) * _Color;
-    vec3 diffuse = base.rgb * (1.0 - _Metallic);
-    vec3 f0 = mix(vec3(0.04), base.rgb, _Metallic);
-    float perceptual = 1.0 - _Smoothness;
-    float roughness = perceptual * perceptual;
-    vec3 n = normalize(worldNormal);
-    vec3 v = normalize(_WorldSpaceCameraPos.xyz - worldPosition);
-    vec3 color = Brdf(n, v, _MainLightDirection.xyz, MainLightRadiance(n), diffuse, f0, roughness);
-    for (int i = 0; i < AdditionalLightCount(); i++)
-    {
-        vec3 l, radiance;
-        if (GetAdditionalLight(i, l, radiance))
-            color += Brdf(n, v, l, radiance, diffuse, f0, roughness);
-    }
-    color += IndirectDiffuse(n) * diffuse;
-    float nv = max(dot(n, v), 0.0);
-    vec3 fresnel = f0 + (max(vec3(_Smoothness), f0) - f0) * pow(1.0 - nv, 5.0);
-    color += IndirectSpecular(reflect(-v, n), perceptual) * fresnel / (roughness * roughness + 1.0);
-    fragColor = vec4(color, base.a);
+    fragColor = vec4(PbrSurface(base.rgb), base.a);
 }
 #include "../../../shaderlib/lit_depth_passes.glsl"

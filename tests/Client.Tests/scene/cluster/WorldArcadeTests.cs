@@ -82,6 +82,35 @@ public sealed class WorldArcadeTests : IDisposable
     }
 
     [Fact]
+    public void ThePipelinesPbrLitFindsItsClusterVariantWithBothPassesOnceTheClusterBundleIsLoaded()
+    {
+        var content = SampleContent.WithBundle(root, "world/cluster");
+        SampleContent.WithBundle(root, "render/shaders");
+        var layout = ContentPacker.Pack(content, Path.Combine(root, "package"));
+        var shaders = AssetBundle.LoadFromFile(layout.BundlePath("render/shaders"))!;
+        var clusters = AssetBundle.LoadFromFile(layout.BundlePath("world/cluster"))!;
+        try
+        {
+            var pbrLit = shaders.LoadAsset<Shader>("pbr_lit.shader")!;
+            Assert.Equal("Tev/PbrLit", pbrLit.name);
+            Assert.Null(ClusterCore.GetClusterShader(pbrLit));
+            var loaded = clusters.LoadAsset<Shader>("pbr_lit_cluster.shader")!;
+
+            var variant = ClusterCore.GetClusterShader(pbrLit);
+            Assert.Same(loaded, variant);
+            Assert.True(variant!.FindPass(ClusterCore.PassNameForward) >= 0);
+            Assert.True(variant.FindPass(ClusterCore.PassNameDepthOnly) >= 0);
+            Assert.Equal(-1, variant.FindPass("ShadowCaster"));
+        }
+        finally
+        {
+            clusters.Unload(true);
+            shaders.Unload(true);
+        }
+        Assert.Null(Shader.Find("Tev/PbrLit_Cluster"));
+    }
+
+    [Fact]
     public void TheBundlePacksAndLoadsIntoAnAssetWithBuffersAndTwoMaterials()
     {
         var layout = ContentPacker.Pack(SampleContent.WithBundle(root, "world/cluster"), Path.Combine(root, "package"));
