@@ -108,7 +108,8 @@ flat in float lightmapSlice;
 #elif defined(LIGHTMAP_ON)
 uniform sampler2D _Lightmap;
 #endif
-#ifdef INSTANCING_ON
+// Cluster draws are instanced but take the probe from the draw's own values.
+#if defined(INSTANCING_ON) && !defined(LIT_CLUSTER)
 flat in vec4 instanceSH[7];
 #else
 uniform vec4 _SHAr;
@@ -250,7 +251,7 @@ float AdditionalLightShadow(int index, vec3 position, vec3 lightPosition)
 
 vec3 ProbeLight(vec3 n)
 {
-#ifdef INSTANCING_ON
+#if defined(INSTANCING_ON) && !defined(LIT_CLUSTER)
     vec4 shAr = instanceSH[0], shAg = instanceSH[1], shAb = instanceSH[2];
     vec4 shBr = instanceSH[3], shBg = instanceSH[4], shBb = instanceSH[5], shC = instanceSH[6];
 #else
