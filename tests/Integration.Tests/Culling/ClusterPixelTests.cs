@@ -117,6 +117,21 @@ public sealed class ClusterPixelTests : IDisposable
         Assert.True(differing <= pixels / 100, $"{differing} of {pixels} pixels differ by more than 8/255");
     }, PbrLit);
 
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(1.5f, false)]
+    public void The_alpha_tested_pbr_lit_cluster_keeps_the_opaque_stone_below_the_cutoff_and_drops_it_above(float cutoff, bool drawn) => Run((kit, _, _, _) =>
+    {
+        var pixels = kit.Frame();
+        Assert.True(Clusters.Instance.clusterContext!.materialBinder!.GetMaterial(0)!.IsKeywordEnabled("ENABLE_ALPHA_TEST"));
+        var covered = Enumerable.Range(0, pixels.Length / 4).Count(i => pixels[i * 4] + pixels[i * 4 + 1] + pixels[i * 4 + 2] > 0);
+        // The stone's alpha is 1 everywhere: all of the grid passes a cutoff of 0.5, none passes 1.5.
+        if (drawn)
+            Assert.True(covered > pixels.Length / 4 / 3, $"the grid covers only {covered} pixels");
+        else
+            Assert.Equal(0, covered);
+    }, PbrLit with { RenderQueue = 2450, Keywords = ["ENABLE_ALPHA_TEST"], Constants = [.. PbrLit.Constants.Select(c => c.Name == "_Cutoff" ? (c.Name, new[] { cutoff }) : c)] });
+
     /// <summary>Pixels the renderer's picture covers, and pixels where the two pictures differ by more than 8/255.</summary>
     private static (int covered, int differing) Compare(byte[] asClusters, byte[] asRenderer)
     {
