@@ -1,3 +1,4 @@
+using BenchShared;
 using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
@@ -43,12 +44,12 @@ internal static class DepthCopyTiming
         asset.optimizeSetting = Add(ScriptableObject.CreateInstance<PipelineOptimizeSetting>());
         var resources = Add(ScriptableObject.CreateInstance<PipelineResources>());
         var shaders = resources.builtinShaders;
-        shaders.pbrLit = Add(Shaders.Load("pbr_lit.shader"));
-        shaders.blit = Add(Shaders.Load("blit.shader"));
-        shaders.blendBlit = Add(Shaders.Load("blend_blit.shader"));
-        shaders.finalBlit = Add(Shaders.Load("final_blit.shader"));
-        shaders.copyDepth = Add(Shaders.Load("copy_depth.shader"));
-        shaders.copyDepthCS = Add(Shaders.LoadCompute("copy_depth.compute"));
+        shaders.pbrLit = Add(ContentShaders.Load("bundles/render/shaders/pbr_lit.shader"));
+        shaders.blit = Add(ContentShaders.Load("bundles/render/shaders/blit.shader"));
+        shaders.blendBlit = Add(ContentShaders.Load("bundles/render/shaders/blend_blit.shader"));
+        shaders.finalBlit = Add(ContentShaders.Load("bundles/render/shaders/final_blit.shader"));
+        shaders.copyDepth = Add(ContentShaders.Load("bundles/render/shaders/copy_depth.shader"));
+        shaders.copyDepthCS = Add(ContentShaders.LoadCompute("bundles/render/shaders/copy_depth.compute"));
         asset.builtinResources = resources;
         var cameraObject = Add(new GameObject("Main Camera") { tag = "MainCamera" });
         cameraObject.transform.position = new System.Numerics.Vector3(0f, 6f, -20f);
@@ -72,12 +73,12 @@ internal static class DepthCopyTiming
         try
         {
             asker.flags = AttributeFlag.Intermediate;
-            var without = Median(runtime);
+            var without = GpuFrameTime.Median(runtime, WarmFrames, Frames);
             asker.flags = AttributeFlag.DepthMap;
             asset.gpuDrivenFlag = 0;
-            var blit = Median(runtime);
+            var blit = GpuFrameTime.Median(runtime, WarmFrames, Frames);
             asset.gpuDrivenFlag = GPUDrivenFlag.GenDepthMap;
-            var compute = Median(runtime);
+            var compute = GpuFrameTime.Median(runtime, WarmFrames, Frames);
             var forward = ((TevRenderPipeline)RenderPipelineManager.currentPipeline!).forwardRender!;
             if (without <= 0 || blit <= 0 || compute <= 0 || forward.depthMap.gpuDepthMapTexture is null)
             {
@@ -102,23 +103,6 @@ internal static class DepthCopyTiming
             foreach (var o in made)
                 Object.DestroyImmediate(o);
         }
-    }
-
-    private static double Median(EngineRuntime runtime)
-    {
-        var times = new List<double>();
-        var timing = new FrameTiming[1];
-        for (var frame = -WarmFrames; frame < Frames; frame++)
-        {
-            runtime.RunFrame(1f / 60f);
-            if (frame < 0)
-                continue;
-            FrameTimingManager.CaptureFrameTimings();
-            if (FrameTimingManager.GetLatestTimings(1, timing) == 1 && timing[0].gpuFrameTime > 0)
-                times.Add(timing[0].gpuFrameTime);
-        }
-        times.Sort();
-        return times.Count == 0 ? 0 : times[times.Count / 2];
     }
 
     private static Mesh Cube()
@@ -156,34 +140,5 @@ internal static class DepthCopyTiming
         }
 
         public AttributeFlag GetAttributeFlag(PipelineContext pipelineContext) => flags;
-    }
-
-    /// <summary>The shipped pipeline shaders, read from content/ above the bench's folder with their includes.</summary>
-    private static class Shaders
-    {
-        private static readonly string Root = FindContent();
-
-        public static Shader Load(string file) =>
-            Shader.FromSource(Read(file), Path.GetFileNameWithoutExtension(file), Include);
-
-        public static ComputeShader LoadCompute(string file) =>
-            ComputeShader.FromSource(Read(file), Path.GetFileNameWithoutExtension(file), Include);
-
-        // Read from the content root, the includes name their files from there instead of from the shader's folder.
-        private static string Read(string file) =>
-            File.ReadAllText(Path.Combine(Root, "bundles", "render", "shaders", file)).Replace("#include \"../../../", "#include \"", StringComparison.Ordinal);
-
-        private static string? Include(string path) => File.Exists(Path.Combine(Root, path)) ? File.ReadAllText(Path.Combine(Root, path)) : null;
-
-        private static string FindContent()
-        {
-            for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-            {
-                var content = Path.Combine(folder.FullName, "content");
-                if (File.Exists(Path.Combine(content, "package.json")))
-                    return content;
-            }
-            throw new DirectoryNotFoundException("content/ was not found above the bench's folder");
-        }
     }
 }

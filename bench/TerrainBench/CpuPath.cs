@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BenchShared;
 using System.Numerics;
 using Engine;
 using Engine.Hosting;
@@ -30,7 +31,7 @@ internal static class CpuPath
         SystemInfo.SetGraphicsCaps(device.Caps);
         var asset = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
         var setting = ScriptableObject.CreateInstance<TerrainSetting>();
-        setting.patch.shader = LoadShader(Path.Combine("bundles", "shaders", "terrain", "terrain_patch.shader"));
+        setting.patch.shader = ContentShaders.Load(Path.Combine("bundles", "shaders", "terrain", "terrain_patch.shader"));
         setting.patch.useMeshLod = true;
         setting.patch.patchMeshLods = [new PatchMeshLod { level = 0, cameraDistance = 0f, height = 8f }, new PatchMeshLod { level = 1, cameraDistance = 100f, height = 4f }, new PatchMeshLod { level = 2, cameraDistance = 200f, height = 0f }];
         asset.terrainSetting = setting;
@@ -115,22 +116,5 @@ internal static class CpuPath
         with.Sort();
         without.Sort();
         return (with[with.Count / 2], without[without.Count / 2], withBytes - withoutBytes);
-    }
-
-    /// <summary>The sample content folder, found above the benchmark's folder.</summary>
-    public static string ContentRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "package.json")))
-            dir = dir.Parent;
-        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("content/ was not found above the bench's folder"), "content");
-    }
-
-    /// <summary>A shader of the sample content, its includes read from the content root.</summary>
-    public static Shader LoadShader(string relative)
-    {
-        var root = ContentRoot();
-        var source = File.ReadAllText(Path.Combine(root, relative)).Replace("#include \"../../../", "#include \"", StringComparison.Ordinal);
-        return Shader.FromSource(source, Path.GetFileNameWithoutExtension(relative), path => File.Exists(Path.Combine(root, path)) ? File.ReadAllText(Path.Combine(root, path)) : null);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BenchShared;
 using Engine;
 using Engine.Assets.Building;
 using Engine.Hosting;
@@ -50,10 +51,10 @@ internal static class GpuTiming
                 ("pbr_lit.shader", s => resources.builtinShaders.pbrLit = s), ("blit.shader", s => resources.builtinShaders.blit = s),
                 ("blend_blit.shader", s => resources.builtinShaders.blendBlit = s), ("final_blit.shader", s => resources.builtinShaders.finalBlit = s),
             })
-                set(Add(CpuPath.LoadShader(Path.Combine("bundles", "render", "shaders", name))));
+                set(Add(ContentShaders.Load(Path.Combine("bundles", "render", "shaders", name))));
             asset.builtinResources = resources;
             var setting = Add(ScriptableObject.CreateInstance<TerrainSetting>());
-            setting.patch.shader = Add(CpuPath.LoadShader(Path.Combine("bundles", "shaders", "terrain", "terrain_patch.shader")));
+            setting.patch.shader = Add(ContentShaders.Load(Path.Combine("bundles", "shaders", "terrain", "terrain_patch.shader")));
             setting.patch.useMeshLod = true;
             setting.patch.patchMeshLods = [new PatchMeshLod { level = 0, cameraDistance = 0f, height = 8f }, new PatchMeshLod { level = 1, cameraDistance = 100f, height = 4f }, new PatchMeshLod { level = 2, cameraDistance = 200f, height = 0f }];
             asset.terrainSetting = setting;
@@ -71,11 +72,11 @@ internal static class GpuTiming
             terrain.AddComponent<SRPTerrain>().terrainData = data;
             SRPEngine.isEngineRunning = true;
             GraphicsSettings.defaultRenderPipeline = asset;
-            var with = Median(runtime);
+            var with = GpuFrameTime.Median(runtime, WarmFrames, Frames);
             var drawn = data.terrainLayers[0].terrainRenderer is TerrainLayerRendererCPU { patchCulling.visiblePatches.IsCreated: true } cpu
                 ? cpu.patchCulling.visiblePatches.ToArray().Count(p => p.patchId >= 0) : 0;
             terrain.SetActive(false);
-            var without = Median(runtime);
+            var without = GpuFrameTime.Median(runtime, WarmFrames, Frames);
             if (with <= 0 || without <= 0)
             {
                 Console.WriteLine("  sample terrain GPU time: the device reported no GPU frame times");
@@ -105,25 +106,8 @@ internal static class GpuTiming
         File.WriteAllText(Path.Combine(content, "scenes", "boot.scene.json"), """{ "format": 1 }""");
         var target = Path.Combine(content, "bundles", "world", "terrain");
         Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(Path.Combine(CpuPath.ContentRoot(), "bundles", "world", "terrain")))
+        foreach (var file in Directory.GetFiles(Path.Combine(ContentShaders.Root, "bundles", "world", "terrain")))
             File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
         return ContentPacker.Pack(content, Path.Combine(temp, "package")).BundlePath("world/terrain");
-    }
-
-    private static double Median(EngineRuntime runtime)
-    {
-        var times = new List<double>();
-        var timing = new FrameTiming[1];
-        for (var frame = -WarmFrames; frame < Frames; frame++)
-        {
-            runtime.RunFrame(1f / 60f);
-            if (frame < 0)
-                continue;
-            FrameTimingManager.CaptureFrameTimings();
-            if (FrameTimingManager.GetLatestTimings(1, timing) == 1 && timing[0].gpuFrameTime > 0)
-                times.Add(timing[0].gpuFrameTime);
-        }
-        times.Sort();
-        return times.Count == 0 ? 0 : times[times.Count / 2];
     }
 }
