@@ -76,7 +76,7 @@ public sealed class ConfigurableFeaturesTests : IDisposable
         var other = kit.Feature<RecordingFeature>();
         kit.Step();
         // Registered in code after the configured ones: a restart would move them behind it.
-        var code = new RecordingProbe();
+        var code = new FlagFeature(AttributeFlag.None);
         Features.Instance.AddFeature(code, CameraTagFlag.MainCamera, PassEvent.AfterRenderingTransparents);
         var order = Features.Instance.Items.Select(i => i.feature).ToList();
         Assert.Equal(new IFeature[] { bare, other, code }, order);
@@ -126,19 +126,5 @@ public sealed class ConfigurableFeaturesTests : IDisposable
         Assert.Same(Shader.GetGlobalTexture("ScriptableRenderFeatureRT"), target);
         Assert.Equal((160, 90), (target.width, target.height));
         Assert.Equal(0, draw.Pass);
-    }
-
-    /// <summary>A plain feature registered in code.</summary>
-    private sealed class RecordingProbe : IFeature
-    {
-        public void Execute(PassEvent passEvent, PipelineContext pipelineContext)
-        {
-        }
-
-        public void Execute(ProcessStep processStep, PipelineContext pipelineContext)
-        {
-        }
-
-        public AttributeFlag GetAttributeFlag(PipelineContext pipelineContext) => AttributeFlag.None;
     }
 }

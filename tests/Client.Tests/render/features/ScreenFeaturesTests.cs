@@ -37,7 +37,7 @@ public sealed class ScreenFeaturesTests : IDisposable
 
     /// <summary>A registered feature that only asks for the intermediate target (the post chain would, in a game).</summary>
     private static void AskIntermediate(CameraTagFlag cameras) =>
-        Features.Instance.AddFeature(new Probe(AttributeFlag.Intermediate), cameras, PassEvent.BeforeEarlyDrawPass);
+        Features.Instance.AddFeature(new FlagFeature(AttributeFlag.Intermediate), cameras, PassEvent.BeforeEarlyDrawPass);
 
     [Fact]
     public void A_grab_after_the_opaques_copies_the_active_target_into_the_grab_texture()
@@ -262,18 +262,5 @@ public sealed class ScreenFeaturesTests : IDisposable
         Assert.Equal(expected.Y, actual.Y, 1e-7f);
         Assert.Equal(expected.Z, actual.Z, 1e-7f);
         Assert.Equal(expected.W, actual.W, 1e-7f);
-    }
-
-    private sealed class Probe(AttributeFlag flags) : IFeature
-    {
-        public void Execute(PassEvent passEvent, PipelineContext pipelineContext)
-        {
-        }
-
-        public void Execute(ProcessStep processStep, PipelineContext pipelineContext)
-        {
-        }
-
-        public AttributeFlag GetAttributeFlag(PipelineContext pipelineContext) => flags;
     }
 }
