@@ -50,7 +50,11 @@ public sealed class SSAO : BaseScriptableRender
         var target = RenderTarget.Instance!;
         var desc = RenderTextures.GetColorRtDescriptor(pipelineContext, rtSize, needAlpha: false);
         cmd.GetTemporaryRT(rtHandle1.id, desc, FilterMode.Bilinear);
-        cmd.Blit(target.GetActiveColorRT(), rtHandle1.Identifier(), material, 0);
+        // The occlusion pass reads depth only; a camera drawing straight into its own target has no colour texture to bind.
+        var source = target.GetActiveColorRT();
+        if (source.type == BuiltinRenderTextureType.CameraTarget)
+            source = BuiltinRenderTextureType.None;
+        cmd.Blit(source, rtHandle1.Identifier(), material, 0);
         cmd.GetTemporaryRT(rtHandle2.id, desc, FilterMode.Bilinear);
         cmd.Blit(rtHandle1.Identifier(), rtHandle2.Identifier(), material, 1);
         cmd.Blit(rtHandle2.Identifier(), rtHandle1.Identifier(), material, 2);
