@@ -256,6 +256,53 @@ public sealed class ScreenFeaturesTests : IDisposable
         Assert.Equal(new Vector4(0.1f, 0.2f, 0.3f, 1f), Shader.GetGlobalVector("_ScreenSpaceOcclusionColor"));
     }
 
+    [Fact]
+    public void A_steady_frame_with_every_feature_on_allocates_no_more_than_one_without()
+    {
+        var ui = UpscalerFrame(sharpness: 0.5f);
+        kit.Resources.featureMaterials.blur = kit.Material("Blur", 1);
+        kit.Resources.featureMaterials.ssao = kit.Material("SSAO", 4);
+        switches.distortion.blitMaterial = kit.Material("DistortionBlit", 1);
+        var marker = kit.Frame.Add(RenderKit.Material("Heat", "DistortionEffect"));
+        marker.renderQueue = 3000;
+        kit.Cube("Heat", new Vector3(0f, 0f, 5f), marker);
+        kit.Cube("Box", new Vector3(0f, 0f, 6f), kit.Frame.Add(RenderKit.Material("Box", "Forward")));
+        var generate = kit.Feature<ScriptableRenderFeature>();
+        generate.material = kit.Material("Generate", 1);
+        var process = kit.Feature<ScriptableRenderFeature>();
+        process.renderType = ScriptableRenderFeature.RenderType.ProcessIRT;
+        process.material = kit.Material("Process", 1);
+        kit.Feature<ScriptableRenderObjects>().isRenderToRT = true;
+        kit.Feature<SSAO>().useSSAO = true;
+        var screen = new IFeature[] { new Grab(), new Blur(), new DistortionEffect() };
+        kit.Frame.Device.Recording = false;
+
+        long Bytes()
+        {
+            kit.Frame.Step(5);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            kit.Frame.Step(300);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        var configured = kit.Frame.asset.renderFeatures.ToList();
+        var upscaler = Features.Instance.Items.Single(i => i.feature is FSR).feature;
+        Features.Instance.RemoveFeature(upscaler);
+        kit.Frame.asset.renderFeatures.Clear();
+        kit.Frame.asset.OnValidate();
+        var without = Bytes();
+        Features.Instance.AddFeature(upscaler, CameraTagFlag.MainCamera, PassEvent.AfterRenderingPostProcessing, FeaturesName.FSR);
+        foreach (var feature in screen)
+            Features.Instance.AddFeature(feature, CameraTagFlag.MainCamera, PassEvent.AfterRenderingTransparents, FeaturesName.Distortion);
+        kit.Frame.asset.renderFeatures.AddRange(configured);
+        kit.Frame.asset.OnValidate();
+        var with = Bytes();
+
+        Assert.True(with <= without, $"{with} bytes over 300 frames with every feature, {without} without");
+        Assert.True(ui.enabled);
+        Assert.True(Shader.IsKeywordEnabled(SSAO.Keyword));
+    }
+
     private static void Expect(Vector4 expected, Vector4 actual)
     {
         Assert.Equal(expected.X, actual.X, 1e-7f);
