@@ -3,9 +3,10 @@ using StbImageSharp;
 namespace Integration.Tests.Player;
 
 /// <summary>
-/// The shipped world through the real Player on the client pipeline's Perfect tier, with a heat haze added before the
-/// world camera: the start script switches the distortion on through its scene component, and the picture behind the
-/// haze moves while the rest stays as it was. The same package without the component is the baseline.
+/// The shipped world through the real Player on the client pipeline's Perfect tier. With a heat haze added before the
+/// world camera, the start script switches the distortion on through its scene component, and the picture behind the
+/// haze moves while the rest stays as it was. With the world camera at half size under a UI camera, the upscaler's
+/// switch brings the picture back to full size. The same package without the switch is the baseline of each.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class PlayerScreenFeaturesTests : IDisposable
@@ -49,7 +50,67 @@ public sealed class PlayerScreenFeaturesTests : IDisposable
         Assert.All(outside, p => Assert.True(Difference(on, off, p.Item1, p.Item2) <= 1, $"outside the haze at {p}: {Difference(on, off, p.Item1, p.Item2)}"));
     }
 
-    private async Task<byte[]> Shoot(string name, string afterLoad)
+    [Fact]
+    public async Task TheUpscalerSwitchUpscalesTheHalfSizeWorldForTheUICamera()
+    {
+        var full = await Shoot("full", string.Empty, haze: false);
+        var plain = await Shoot("half", UICamera(upscale: false), haze: false);
+        var upscaled = await Shoot("fsr", UICamera(upscale: true), haze: false);
+
+        // The world camera draws 320 × 180; the UI camera (which grabs its picture, so it draws into an intermediate
+        // target) starts from the upscaled picture, or from a plain scaled copy without the upscaler.
+        var changed = MeanDifference(upscaled, plain);
+        Assert.True(changed >= 0.3, $"the upscaler changed the half-size picture by {changed:F2} levels on average");
+        double plainError = MeanDifference(plain, full), upscaledError = MeanDifference(upscaled, full);
+        // Both stay close to the full-size picture; the sharpening leaves steps between neighbours well above those of
+        // the plain copy (about 1.9 against 1.3 levels on average here).
+        Assert.True(upscaledError <= 3, $"mean difference from the full-size picture: upscaled {upscaledError:F2}, plain copy {plainError:F2}");
+        double plainEdges = Edges(plain), upscaledEdges = Edges(upscaled), fullEdges = Edges(full);
+        Assert.True(upscaledEdges > plainEdges * 1.05, $"mean neighbour step: full {fullEdges:F2}, upscaled {upscaledEdges:F2}, plain copy {plainEdges:F2}");
+    }
+
+    // The mean luma step between horizontal and vertical neighbours.
+    private static double Edges(byte[] rgba)
+    {
+        static int Luma(byte[] p, int i) => (p[i] * 2126 + p[i + 1] * 7152 + p[i + 2] * 722) / 10000;
+        long sum = 0;
+        for (var y = 0; y < Height - 1; y++)
+        {
+            for (var x = 0; x < Width - 1; x++)
+            {
+                var i = (y * Width + x) * 4;
+                sum += Math.Abs(Luma(rgba, i) - Luma(rgba, i + 4)) + Math.Abs(Luma(rgba, i) - Luma(rgba, i + Width * 4));
+            }
+        }
+        return sum / (double)((Width - 1) * (Height - 1));
+    }
+
+    private static string UICamera(bool upscale) => $$"""
+        local quality = Tev.Rendering.SRP.SRPQualityManager.Instance
+        quality:SetMainCameraResolutionScale(50)
+        local ui = Engine.GameObject.New("UI Camera")
+        ui.tag = "UICamera"
+        ui:SetActive(false)
+        local eye = ui:AddComponent(typeof(Engine.Camera))
+        eye.clearFlags = Engine.CameraClearFlags.Depth
+        eye.cullingMask = 0
+        eye.depth = 10
+        ui:AddComponent(typeof(Tev.Rendering.SRP.GrabCom)).isUICamera = true
+        ui:AddComponent(typeof(Tev.Rendering.SRP.FSRCom))
+        ui:SetActive(true)
+        quality:SetFSREnabled({{(upscale ? "true" : "false")}})
+        print_log("screen ui camera: " .. tostring(eye ~= nil))
+        """;
+
+    private static double MeanDifference(byte[] a, byte[] b)
+    {
+        long sum = 0;
+        for (var i = 0; i < a.Length; i += 4)
+            sum += Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]);
+        return sum / (a.Length / 4 * 3.0);
+    }
+
+    private async Task<byte[]> Shoot(string name, string afterLoad, bool haze = true)
     {
         var dir = Path.Combine(root, name);
         var content = Path.Combine(dir, "content");
@@ -62,7 +123,8 @@ public sealed class PlayerScreenFeaturesTests : IDisposable
         var text = File.ReadAllText(scene);
         var orb = text.IndexOf("    {\"name\": \"Glow Orb\"", StringComparison.Ordinal);
         Assert.True(orb > 0);
-        File.WriteAllText(scene, text.Insert(orb, HazeLine + "\n"));
+        if (haze)
+            File.WriteAllText(scene, text.Insert(orb, HazeLine + "\n"));
         File.WriteAllText(Path.Combine(content, "lua", "lib", "startup.lua"), $$"""
             ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
                 camera = Engine.Camera.main
@@ -80,7 +142,7 @@ public sealed class PlayerScreenFeaturesTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("screen world loaded: true", run.Output);
         if (afterLoad.Length > 0)
-            Assert.Contains("screen distortion on: true", run.Output);
+            Assert.Contains(haze ? "screen distortion on: true" : "screen ui camera: true", run.Output);
         Assert.False(run.Output.Contains("[CommandBuffer]", StringComparison.Ordinal), run.Output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((Width, Height), (image.Width, image.Height));
