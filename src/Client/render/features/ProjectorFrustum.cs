@@ -1,0 +1,110 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Plane = Engine.Plane;
+
+namespace Tev.Rendering.SRP;
+
+/// <summary>
+/// What the projector features share: the projector's frustum corners in its own space and in the world, the six
+/// planes through them, and the cull of the scene with those planes. The frustum is fixed when the projector is set;
+/// its position and rotation are read again at every cull. Main thread.
+/// </summary>
+public abstract class ProjectorFrustum : IFeature
+{
+    public readonly Vector3[] verticesVS = new Vector3[8];
+    public readonly Vector3[] verticesWS = new Vector3[8];
+    public readonly Plane[] clipPlanes = new Plane[6];
+    public Matrix4x4 localToWorldMatrix = Matrix4x4.Identity;
+    public readonly List<ShaderTagId> shaderTagIdList = [ShaderTagIds.Forward];
+    public bool isDraw = true;
+    public bool isTransparent;
+    public Projector? projector;
+    public Matrix4x4 projectionMatrix;
+
+    public abstract void Execute(PassEvent passEvent, PipelineContext pipelineContext);
+
+    public void Execute(ProcessStep processStep, PipelineContext pipelineContext)
+    {
+    }
+
+    public AttributeFlag GetAttributeFlag(PipelineContext pipelineContext) => AttributeFlag.None;
+
+    /// <summary>
+    /// The corners C0..C7 in projector space: (−w, −h), (−w, +h), (+w, −h), (+w, +h) at the near plane, then the same at
+    /// the far plane; the half sizes of the orthographic box, or of the perspective frustum at each distance.
+    /// </summary>
+    public virtual void UpdateFrustum() => WriteCorners(projector!.orthographic);
+
+    /// <summary>
+    /// The camera's culling parameters with the projector's six planes (left, right, bottom, top, near, far, normals
+    /// inward) and its projection kind, options none.
+    /// </summary>
+    public void GetCullingParameters(PipelineContext context, ref ScriptableCullingParameters parameters)
+    {
+        var camera = context.camera;
+        if (camera is null || !camera.TryGetCullingParameters(out parameters))
+            parameters = default;
+        var t = projector!.transform;
+        t.GetPositionAndRotation(out var position, out var rotation);
+        localToWorldMatrix = Matrix4x4.TRS(position, rotation, Vector3.One);
+        for (var i = 0; i < 8; i++)
+            verticesWS[i] = localToWorldMatrix.MultiplyPoint3x4(verticesVS[i]);
+        var c = verticesWS;
+        clipPlanes[0] = new Plane(c[0], c[1], c[4]);
+        clipPlanes[1] = new Plane(c[3], c[2], c[7]);
+        clipPlanes[2] = new Plane(c[2], c[0], c[6]);
+        clipPlanes[3] = new Plane(c[1], c[3], c[5]);
+        clipPlanes[4] = new Plane(c[0], c[2], c[1]);
+        clipPlanes[5] = new Plane(c[4], c[5], c[6]);
+        parameters.cullingOptions = CullingOptions.None;
+        parameters.cullingPlaneCount = 6;
+        for (var i = 0; i < 6; i++)
+            parameters.SetCullingPlane(i, clipPlanes[i]);
+        parameters.isOrthographic = projector.orthographic;
+    }
+
+    /// <summary>Every layer the projector does not ignore.</summary>
+    protected int ProjectedLayers => ~projector!.ignoreLayers;
+
+    /// <summary>Draws one queue range of the culled renderers' "Forward" passes with <paramref name="material"/> pass 0.</summary>
+    protected void DrawWith(PipelineContext context, CullingResults results, Material? material, RenderQueueRange range, SortingCriteria sorting,
+        int layers, RenderingLayerMask renderingLayers)
+    {
+        var drawing = RenderPipelineUtil.CreateDrawingSettings(context, shaderTagIdList, sorting, true);
+        drawing.perObjectData = PerObjectData.None;
+        drawing.overrideMaterial = material;
+        drawing.overrideMaterialPassIndex = 0;
+        var filtering = RenderPipelineUtil.CreateFilteringSettings(context, range, layers, renderingLayers);
+        context.context.DrawRenderers(results, ref drawing, ref filtering);
+    }
+
+    protected void WriteCorners(bool orthographic)
+    {
+        var p = projector!;
+        var n = p.nearClipPlane;
+        var f = p.farClipPlane;
+        float hn, wn, hf, wf;
+        if (orthographic)
+        {
+            hn = hf = p.orthographicSize;
+            wn = wf = hn * p.aspectRatio;
+        }
+        else
+        {
+            var tan = MathF.Tan(p.fieldOfView * 0.5f * Mathf.Deg2Rad);
+            hn = tan * n;
+            wn = hn * p.aspectRatio;
+            hf = tan * f;
+            wf = hf * p.aspectRatio;
+        }
+        verticesVS[0] = new Vector3(-wn, -hn, n);
+        verticesVS[1] = new Vector3(-wn, hn, n);
+        verticesVS[2] = new Vector3(wn, -hn, n);
+        verticesVS[3] = new Vector3(wn, hn, n);
+        verticesVS[4] = new Vector3(-wf, -hf, f);
+        verticesVS[5] = new Vector3(-wf, hf, f);
+        verticesVS[6] = new Vector3(wf, -hf, f);
+        verticesVS[7] = new Vector3(wf, hf, f);
+    }
+}
