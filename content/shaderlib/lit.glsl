@@ -329,9 +329,11 @@ float HighQualityShadow(vec3 n)
     vec4 params = _HighQualityShadowsParams;
     vec3 p = worldPosition + n * (params.x * params.w) + _HighQualityShadowsDirection.xyz * (params.z * params.w);
     vec3 s = (_HighQualityShadowsMatrixVP * vec4(p, 1.0)).xyz;
-    // Outside the box around the casters nothing was drawn.
-    if (any(lessThan(s, vec3(0.0))) || any(greaterThan(s, vec3(1.0))))
+    // Beside the casters' box nothing was drawn. The map's depth spans the box only: the ground beyond it compares as
+    // the far end, behind every caster, and what lies before it as the near end, in front of them.
+    if (any(lessThan(s.xy, vec2(0.0))) || any(greaterThan(s.xy, vec2(1.0))))
         return 1.0;
+    s.z = clamp(s.z, 0.0, 1.0);
     return mix(1.0, texture(_HighQualityShadowmap, s), params.y);
 #else
     return 1.0;

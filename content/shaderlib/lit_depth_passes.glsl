@@ -126,7 +126,12 @@ uniform vec4 _PlanarShadowPosition;
 uniform float _EnablePlanarShadow;
 void main()
 {
-    vec3 world = (_ObjectToWorld * vec4(inPosition, 1.0)).xyz;
+#ifdef INSTANCING_ON
+    mat4 objectToWorld = _InstanceObjectToWorld[gl_InstanceID];
+#else
+    mat4 objectToWorld = _ObjectToWorld;
+#endif
+    vec3 world = (objectToWorld * vec4(inPosition, 1.0)).xyz;
     vec3 n = dot(_PlanarShadowPlane.xyz, _PlanarShadowPlane.xyz) > 0.0 ? normalize(_PlanarShadowPlane.xyz) : vec3(0.0, 1.0, 0.0);
     vec3 l = _PlanarShadowDirection.xyz;
     float along = dot(l, n);

@@ -1,7 +1,6 @@
 // A projector's material: "_Texture" tinted by "_Color" laid over what the projector covers, through the texture
-// matrix "_ProjectionMatrix" that the pipeline's projector feature hands it, and only inside the frustum (texture
-// coordinates and depth fraction within 0..1). A material never handed a matrix tints all that the projector's cull
-// kept.
+// matrix "_ProjectionMatrix" that the pipeline's projector features hand it, and only inside the frustum (texture
+// coordinates and depth fraction within 0..1).
 #shader Tev/Projector
 #tags Queue=Transparent RenderType=Transparent
 #properties
@@ -31,12 +30,10 @@ in vec4 projected;
 out vec4 fragColor;
 void main()
 {
-    vec2 uv = vec2(0.5);
-    if (projected.w != 0.0)
-    {
-        uv = projected.xy / projected.w;
-        if (any(lessThan(vec3(uv, projected.z), vec3(0.0))) || any(greaterThan(vec3(uv, projected.z), vec3(1.0))))
-            discard;
-    }
+    if (projected.w == 0.0)
+        discard;
+    vec2 uv = projected.xy / projected.w;
+    if (any(lessThan(vec3(uv, projected.z), vec3(0.0))) || any(greaterThan(vec3(uv, projected.z), vec3(1.0))))
+        discard;
     fragColor = texture(_Texture, uv) * _Color;
 }

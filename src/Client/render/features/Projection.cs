@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
@@ -10,8 +9,6 @@ namespace Tev.Rendering.SRP;
 /// </summary>
 public class Projection : ProjectorFrustum
 {
-    public readonly int projectionMatrixID = Shader.PropertyToID("_ProjectionMatrix");
-
     public void SetIsDraw(bool value) => isDraw = value;
 
     public void SetIsInTransparent(bool value) => isTransparent = value;
@@ -30,44 +27,8 @@ public class Projection : ProjectorFrustum
         UpdateProjectionMatrix();
     }
 
-    /// <summary>
-    /// Projector space to texture space: divided by w, x and y run 0..1 across the frustum; z (before the divide) is the
-    /// distance from the near plane as a fraction of the depth range.
-    /// </summary>
-    public void UpdateProjectionMatrix()
-    {
-        var p = projector!;
-        var n = p.nearClipPlane;
-        var f = p.farClipPlane;
-        Matrix4x4 m;
-        if (p.orthographic)
-        {
-            var left = p.aspectRatio * p.orthographicSize;
-            m = Matrix4x4.Ortho(left, -left, p.orthographicSize, -p.orthographicSize, n, f);
-        }
-        else
-        {
-            m = Matrix4x4.Perspective(p.fieldOfView, p.aspectRatio, n, f);
-            // The texture rows below are those of a projection looking along -z (w = -z): with this engine's +z one the
-            // picture of a perspective projector would come out mirrored against an orthographic one. The z column is
-            // the stored third row.
-            m.M31 = -m.M31;
-            m.M32 = -m.M32;
-            m.M33 = -m.M33;
-            m.M34 = -m.M34;
-        }
-        // Column-vector entries: m_rc is the stored M(c+1)(r+1).
-        var result = m;
-        result.M11 = -0.5f * m.M11;
-        result.M31 = m.M31 + 0.5f * m.M34;
-        result.M41 = m.M41 + 0.5f * m.M44;
-        result.M22 = -0.5f * m.M22;
-        result.M32 = m.M32 + 0.5f * m.M34;
-        result.M42 = m.M42 + 0.5f * m.M44;
-        result.M33 = 1f / (f - n);
-        result.M43 = -n / (f - n);
-        projectionMatrix = result;
-    }
+    /// <summary>The texture matrix of the projector's own kind (<see cref="ProjectorFrustum.UpdateProjectionMatrix(bool)"/>).</summary>
+    public void UpdateProjectionMatrix() => UpdateProjectionMatrix(projector!.orthographic);
 
     public override void Execute(PassEvent passEvent, PipelineContext pipelineContext)
     {
@@ -82,10 +43,7 @@ public class Projection : ProjectorFrustum
     public void RenderInCullingResults(PipelineContext context, CullingResults results)
     {
         var material = projector!.material!;
-        var t = projector.transform;
-        t.GetPositionAndRotation(out var position, out var rotation);
-        var worldToProjector = Matrix4x4.Inverse(Matrix4x4.TRS(position, rotation, Vector3.One));
-        material.SetMatrix(projectionMatrixID, worldToProjector * projectionMatrix);
+        SetProjectionMatrix(material);
         if (!isDraw)
             return;
         DrawWith(context, results, material, RenderQueueRange.opaque, SortingCriteria.CommonOpaque, ProjectedLayers, RenderingLayerMask.Default);

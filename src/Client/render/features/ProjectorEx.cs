@@ -5,7 +5,8 @@ namespace Tev.Rendering.SRP;
 
 /// <summary>
 /// The engine's projector drawn by this pipeline: the scene culled with the projector's (orthographic) frustum, and
-/// what lies inside drawn again with the projector's material. Its frustum is fixed at construction. Main thread.
+/// what lies inside drawn again with the projector's material, which is handed the box's texture matrix
+/// "_ProjectionMatrix". Its frustum is fixed at construction. Main thread.
 /// </summary>
 public sealed class ProjectorEx : ProjectorFrustum
 {
@@ -16,7 +17,11 @@ public sealed class ProjectorEx : ProjectorFrustum
     }
 
     /// <summary>Always the orthographic box, whatever the projector's kind.</summary>
-    public override void UpdateFrustum() => WriteCorners(true);
+    public override void UpdateFrustum()
+    {
+        WriteCorners(true);
+        UpdateProjectionMatrix(true);
+    }
 
     public override void Execute(PassEvent passEvent, PipelineContext pipelineContext)
     {
@@ -30,6 +35,8 @@ public sealed class ProjectorEx : ProjectorFrustum
 
     private void RenderInCullingResults(PipelineContext context, CullingResults results, Material material)
     {
+        // The engine's projector hands its material the projector's matrix; this engine's leaves that to the feature.
+        SetProjectionMatrix(material);
         if (isTransparent)
             DrawWith(context, results, material, RenderQueueRange.transparent, SortingCriteria.CommonTransparent, ProjectedLayers, RenderingLayerMask.Default);
         else

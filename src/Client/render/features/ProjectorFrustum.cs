@@ -21,6 +21,7 @@ public abstract class ProjectorFrustum : IFeature
     public bool isTransparent;
     public Projector? projector;
     public Matrix4x4 projectionMatrix;
+    public readonly int projectionMatrixID = Shader.PropertyToID("_ProjectionMatrix");
 
     public abstract void Execute(PassEvent passEvent, PipelineContext pipelineContext);
 
@@ -62,6 +63,53 @@ public abstract class ProjectorFrustum : IFeature
         for (var i = 0; i < 6; i++)
             parameters.SetCullingPlane(i, clipPlanes[i]);
         parameters.isOrthographic = projector.orthographic;
+    }
+
+    /// <summary>
+    /// <see cref="projectionMatrix"/>, projector space to texture space: divided by w, x and y run 0..1 across the
+    /// frustum; z (before the divide) is the distance from the near plane as a fraction of the depth range.
+    /// </summary>
+    protected void UpdateProjectionMatrix(bool orthographic)
+    {
+        var p = projector!;
+        var n = p.nearClipPlane;
+        var f = p.farClipPlane;
+        Matrix4x4 m;
+        if (orthographic)
+        {
+            var left = p.aspectRatio * p.orthographicSize;
+            m = Matrix4x4.Ortho(left, -left, p.orthographicSize, -p.orthographicSize, n, f);
+        }
+        else
+        {
+            m = Matrix4x4.Perspective(p.fieldOfView, p.aspectRatio, n, f);
+            // The texture rows below are those of a projection looking along -z (w = -z): with this engine's +z one the
+            // picture of a perspective projector would come out mirrored against an orthographic one. The z column is
+            // the stored third row.
+            m.M31 = -m.M31;
+            m.M32 = -m.M32;
+            m.M33 = -m.M33;
+            m.M34 = -m.M34;
+        }
+        // Column-vector entries: m_rc is the stored M(c+1)(r+1).
+        var result = m;
+        result.M11 = -0.5f * m.M11;
+        result.M31 = m.M31 + 0.5f * m.M34;
+        result.M41 = m.M41 + 0.5f * m.M44;
+        result.M22 = -0.5f * m.M22;
+        result.M32 = m.M32 + 0.5f * m.M34;
+        result.M42 = m.M42 + 0.5f * m.M44;
+        result.M33 = 1f / (f - n);
+        result.M43 = -n / (f - n);
+        projectionMatrix = result;
+    }
+
+    /// <summary>"_ProjectionMatrix" of <paramref name="material"/>: world to the projector's texture space, where the projector stands now.</summary>
+    protected void SetProjectionMatrix(Material material)
+    {
+        projector!.transform.GetPositionAndRotation(out var position, out var rotation);
+        var worldToProjector = Matrix4x4.Inverse(Matrix4x4.TRS(position, rotation, Vector3.One));
+        material.SetMatrix(projectionMatrixID, worldToProjector * projectionMatrix);
     }
 
     /// <summary>Every layer the projector does not ignore.</summary>
