@@ -5,7 +5,10 @@ using Tev.Rendering.SRP;
 
 namespace Client.Tests.Render.RenderFeatures;
 
-/// <summary>The high-quality actor shadows, the planar shadows and the after-image slot through the client pipeline on the recording null device.</summary>
+/// <summary>
+/// The high-quality actor shadows, the planar shadows and the after-image slot through the client pipeline on the
+/// recording null device, and the steady frames of every feature of this kind together.
+/// </summary>
 [Collection("Engine")]
 public sealed class FeatureShadowsTests : IDisposable
 {
@@ -312,6 +315,84 @@ public sealed class FeatureShadowsTests : IDisposable
         actor.renderList.Add(new ActorRender.RenderItem { renderer = frame.Object("Later").AddComponent<SkinnedMeshRenderer>() });
         Assert.Same(first, actor.GetSkinnedMeshRenderers());
         Assert.Empty(frame.Object("Empty").AddComponent<ActorRender>().GetSkinnedMeshRenderers());
+    }
+
+    [Fact]
+    public void Three_hundred_frames_with_every_feature_allocate_no_more_than_without()
+    {
+        LayerMask.SetLayerName(CastShadowLayer, "CastShadow");
+        features.projector.enable = true;
+        features.sceneShadowProjector.enable = true;
+        features.roleOcclusion.enable = true;
+        features.roleOcclusion.material = material;
+        frame.Device.Recording = false;
+        var main = frame.Camera();
+        main.transform.position = new Vector3(0f, 3f, -8f);
+        var ui = frame.Camera("UI Camera", "UICamera");
+        ui.depth = 10f;
+        ui.clearFlags = CameraClearFlags.Depth;
+        ui.transform.position = new Vector3(0f, 3f, -8f);
+        RenderSettings.sun = frame.Light("Sun", LightType.Directional, Vector3.Zero);
+        Scenery("Ground", Vector3.Zero, 0, RenderingLayerMask.Default | RenderingLayerMask.PlanarShadow, new Vector3(10f, 0.1f, 10f));
+        Scenery("Caster", new Vector3(0f, 1f, 0f), CastShadowLayer, RenderingLayerMask.Default | RenderingLayerMask.SceneObj | RenderingLayerMask.RoleOcclusion, Vector3.One);
+
+        var baseline = Allocated();
+
+        var actorObject = frame.Object("Actor", new Vector3(0f, 1f, 2f));
+        actorObject.layer = UI3DLayer;
+        var skinned = actorObject.AddComponent<SkinnedMeshRenderer>();
+        skinned.sharedMesh = frame.Add(RenderKit.Cube(1f, "Actor"));
+        skinned.sharedMaterial = material;
+        skinned.renderingLayerMask = (uint)(RenderingLayerMask.Default | RenderingLayerMask.HighQualityShadows);
+        var actor = actorObject.AddComponent<ActorRender>();
+        actor.renderList.Add(new ActorRender.RenderItem { renderer = skinned });
+        actor.AddHighQualityShadow();
+        frame.Object("High Quality Shadows").AddComponent<HighQualityShadows>();
+        main.gameObject.AddComponent<PlanarShadowCom>();
+        main.gameObject.AddComponent<ScenePlanarShadowCom>();
+        main.gameObject.AddComponent<RoleOcclusionCom>();
+        var drawn = 0;
+        frame.Object("Ghost").AddComponent<ActorRenderGhostShadowEffect>().Drawing = _ => drawn++;
+        frame.Object("Indirect").AddComponent<SetSceneIndirectSpecColor>();
+        var projectorObject = frame.Object("Projector", new Vector3(0f, 5f, 0f));
+        projectorObject.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+        var projector = projectorObject.AddComponent<Projector>();
+        projector.orthographic = true;
+        projector.material = material;
+        projectorObject.AddComponent<ProjectorCom>();
+        var shadowObject = frame.Object("Shadow Projector");
+        shadowObject.SetActive(false);
+        shadowObject.AddComponent<Projector>().orthographic = true;
+        var shadow = shadowObject.AddComponent<ShadowProjector>();
+        shadow.shadowReceive = material;
+        shadow.shadowCaster = material;
+        shadowObject.SetActive(true);
+        shadow.SetLightForward(new Vector3(0f, -1f, 0f));
+
+        var with = Allocated();
+
+        Assert.True(drawn >= 300, $"the after-image slot ran {drawn} times");
+        Assert.True(Shader.IsKeywordEnabled(ShaderKeywordStrings.HighQualityShadowsOn));
+        Assert.True(with <= baseline, $"300 frames allocated {with} bytes with the features, {baseline} without");
+    }
+
+    private long Allocated()
+    {
+        frame.Step(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        frame.Step(300);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void Scenery(string name, Vector3 position, int layer, RenderingLayerMask mask, Vector3 scale)
+    {
+        var go = frame.Object(name, position);
+        go.layer = layer;
+        go.transform.localScale = scale;
+        go.AddComponent<MeshFilter>().sharedMesh = frame.Add(RenderKit.Cube(1f, name));
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = material;
+        renderer.renderingLayerMask = (uint)mask;
     }
 
     private Camera UICamera()
