@@ -240,4 +240,21 @@ public sealed class ScenePVSTests : IDisposable
         Assert.False(groups[1].renderers![0]!.forceRenderingOff);
         world.Host.Step();
     }
+
+    [Fact]
+    public void The_per_frame_update_allocates_nothing_once_the_bake_index_map_is_built()
+    {
+        var groups = Groups(500);
+        var pvs = world.Set(Vector3.Zero, 4, 2, 3, groups, enabled: false);
+        pvs.gameObject.SetActive(true);
+        world.Camera.transform.position = new Vector3(15, 25, 5);
+        pvs.UpdateGroups();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 20; f++)
+        {
+            world.Camera.transform.position = new Vector3(15 + f % 2 * 10, 25, 5);
+            pvs.UpdateGroups();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
