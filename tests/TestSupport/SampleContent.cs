@@ -25,13 +25,29 @@ public static class SampleContent
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         File.WriteAllText(Path.Combine(content, "scenes", "scenes.json"), """{ "scenes": ["boot.scene.json"] }""");
         File.WriteAllText(Path.Combine(content, "scenes", "boot.scene.json"), """{ "format": 1 }""");
+        CopyBundle(content, bundleFolder);
+        CopyShaderLibrary(content);
+        return content;
+    }
+
+    /// <summary>A shipped bundle folder and, first, the bundles it depends on.</summary>
+    private static void CopyBundle(string content, string bundleFolder)
+    {
         var source = Path.Combine(Folder(), "bundles", bundleFolder);
         var target = Path.Combine(content, "bundles", bundleFolder);
+        if (Directory.Exists(target))
+            return;
+        using (var meta = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(source, "bundle.json"))))
+        {
+            if (meta.RootElement.TryGetProperty("dependencies", out var dependencies))
+            {
+                foreach (var dependency in dependencies.EnumerateArray())
+                    CopyBundle(content, dependency.GetString()!);
+            }
+        }
         Directory.CreateDirectory(target);
         foreach (var file in Directory.GetFiles(source))
             File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
-        CopyShaderLibrary(content);
-        return content;
     }
 
     /// <summary>The shared shader code the shipped shaders include, beside the bundle.</summary>
