@@ -30,8 +30,11 @@ public static class SampleContent
         return content;
     }
 
-    /// <summary>A shipped bundle folder and, first, the bundles it depends on.</summary>
-    private static void CopyBundle(string content, string bundleFolder)
+    /// <summary>
+    /// A shipped bundle folder (its name relative to content/bundles) into the content folder <paramref name="content"/>:
+    /// first the bundles it depends on, then its files, then the shader bundles its shaders include files of.
+    /// </summary>
+    public static void CopyBundle(string content, string bundleFolder)
     {
         var source = Path.Combine(Folder(), "bundles", bundleFolder);
         var target = Path.Combine(content, "bundles", bundleFolder);
@@ -48,6 +51,18 @@ public static class SampleContent
         Directory.CreateDirectory(target);
         foreach (var file in Directory.GetFiles(source))
             File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+        // Shaders may include files of another shader bundle's folder: that bundle comes along.
+        var bundles = Path.Combine(Folder(), "bundles");
+        foreach (var file in Directory.GetFiles(source).Where(f => f.EndsWith(".shader", StringComparison.Ordinal) || f.EndsWith(".compute", StringComparison.Ordinal)))
+        {
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), "#include \"([^\"]+)\""))
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(Path.Combine(source, m.Groups[1].Value)))!;
+                var relative = Path.GetRelativePath(bundles, folder);
+                if (!relative.StartsWith("..", StringComparison.Ordinal) && File.Exists(Path.Combine(folder, "bundle.json")))
+                    CopyBundle(content, relative.Replace('\\', '/'));
+            }
+        }
     }
 
     /// <summary>
