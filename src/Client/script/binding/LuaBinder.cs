@@ -410,6 +410,8 @@ using Tev.Rendering.SRP.Modules;
     "Instance", "MapTexture", "MapTextureWidth", "MapTextureHeight", "CameraEulerAngles", "snapEulerAnglesY", "TransformWorldToUV",
     "TransformUVToWorld"])]
 [LuaBind(typeof(Vorlune.SortingOrderOverrider), Only = ["SortingOrder", "UpdateSortingOrder"])]
+// Render pipeline: a projected shadow aligned with the sun.
+[LuaBind(typeof(ShadowProjector), Only = ["SetTarget", "SetIsReplaceShadow", "SetLightForward", "SetCullingMasks"])]
 // Render pipeline: effect and actor culling.
 [LuaBind(typeof(SRPEffect), Only = [
     "SetOverrideCalcRenderingFlag", "SetOverrideQualityLevel", "SetForceRendereringOff", "SetQualityLevel", "SetGlobalCullingEnabled", "maxDistance"])]
