@@ -197,7 +197,8 @@ public static class WorldVillage
         var text = new StringBuilder();
         text.Append(BeginMark).Append('\n');
         text.Append("    // to the end mark. Each group object holds a `SceneLodRendererGroup` and its renderers as children; file ids: the\n");
-        text.Append($"    // group object {FirstGroupId} + 10 × its index, its renderers the ids after it.\n");
+        text.Append($"    // group object {FirstGroupId} + 10 × its index, its renderers the ids after it. They cast no shadow, which would\n");
+        text.Append("    // draw them again in each of the sun's four cascades.\n");
         text.Append($"    {{\"id\": {RootId}, \"name\": \"Village\", \"components\": [{{\"type\": \"Tev.Rendering.SRP.SceneModule.SceneLod\", \"fields\": {{\"m_SceneLodRendererGroups\": [");
         text.AppendJoin(", ", groups.Select(g => $"{{\"ref\": {g.Id + 1}}}"));
         text.Append("]}}]},\n");
@@ -231,9 +232,9 @@ public static class WorldVillage
         {
             var part = group.Parts[p];
             json.Append(p == 0 ? "" : ", ");
-            json.Append($"{{\"id\": {group.Id + 2 + p}, \"name\": \"{part.Name}\", \"layer\": \"CastShadow\", \"transform\": {{\"position\": {Vector(part.Position)}, \"scale\": {Vector(part.Scale)}}}, ");
+            json.Append($"{{\"id\": {group.Id + 2 + p}, \"name\": \"{part.Name}\", \"transform\": {{\"position\": {Vector(part.Position)}, \"scale\": {Vector(part.Scale)}}}, ");
             json.Append($"\"components\": [{{\"type\": \"Engine.MeshFilter\", \"fields\": {{\"sharedMesh\": {Asset(part.Mesh(0))}}}}}, ");
-            json.Append($"{{\"type\": \"Engine.MeshRenderer\", \"fields\": {{\"renderingLayerMask\": 5, \"sharedMaterials\": [{Asset(part.Material(0))}]}}}}]}}");
+            json.Append($"{{\"type\": \"Engine.MeshRenderer\", \"fields\": {{\"sharedMaterials\": [{Asset(part.Material(0))}]}}}}]}}");
         }
         json.Append("]}");
         return json.ToString();

@@ -14,8 +14,8 @@ namespace Integration.Tests.Player;
 [Collection(WindowCollection.Name)]
 public sealed class PlayerVillageTests : IDisposable
 {
-    private const int Width = 640;
-    private const int Height = 360;
+    private const int Width = 480;
+    private const int Height = 270;
 
     // The flight of game/world.lua and the world camera's vertical field of view.
     private static readonly Vector3 NearView = new(0, 20, -40);
