@@ -6,12 +6,14 @@ using Baker;
 //   smoke     the smoke's texture sheet (smoke.png)
 //   clusters  the world's arcade cut into clusters, its texture atlas (arcade.bytes, arcade.asset.json, stone.png, moss.png)
 //   terrain   the world's terrain: heightmap and bake records (terrain.asset.json), splat, control and normal textures
+//   smaa      the look-up textures of the SMAA anti-aliasing (smaa_area.png, smaa_search.png)
 var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>>>(StringComparer.Ordinal)
 {
     ["walkgrid"] = () => WorldWalkGrid.Files().Select(f => (f.file, new UTF8Encoding(false).GetBytes(f.text))),
     ["smoke"] = () => [("smoke.png", SmokeSheet.Png())],
     ["clusters"] = WorldArcade.Files,
     ["terrain"] = WorldTerrain.Files,
+    ["smaa"] = SmaaTextures.Files,
 };
 if (args.Length != 2 || !bakes.TryGetValue(args[0], out var bake))
 {

@@ -82,6 +82,24 @@ public sealed class AntiAliasingPostTests : IDisposable
         Assert.Same(Shader.GetGlobalTexture("_EdgeTexture"), draws[0].Colors[0].texture);
         Assert.StartsWith("IntermediateColor", draws[2].Colors[0].texture!.name);
         Assert.Equal(64, draws[0].Material.GetInteger("_StencilRef"));
+        var textures = post.Frame.asset.builtinResources!.postTextures;
+        Assert.Same(textures.smaaAreaTex, draws[1].Material.GetTexture("_AreaTexture"));
+        Assert.Same(textures.smaaSearchTex, draws[1].Material.GetTexture("_SearchTexture"));
+        // The searches decode filtered reads of the edge flags: eight-bit edges, four-channel weights.
+        Assert.All(draws.Take(2), d => Assert.Equal(RenderTextureFormat.ARGB32, d.Colors[0].texture!.format));
+    }
+
+    [Fact]
+    public void Smaa_without_its_look_up_textures_logs_once_and_leaves_the_picture()
+    {
+        settings.antiAliasingType.value = AntiAliasingType.SMAA;
+        post.Frame.asset.builtinResources!.postTextures.smaaSearchTex = null;
+
+        post.Step();
+        post.Step();
+
+        Assert.Empty(post.Draws("AntiAliasing"));
+        Assert.Equal(1, post.Frame.log.Lines.Count(l => l.Message.StartsWith("[Anti Aliasing] SMAA needs the area and search textures", StringComparison.Ordinal)));
     }
 
     [Fact]
