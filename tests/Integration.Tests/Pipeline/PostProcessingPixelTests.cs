@@ -292,19 +292,26 @@ public sealed class PostProcessingPixelTests
             PipelineKit.SaveArtefact(Flip(smooth), $"post-smaa-{degrees:0}");
 
             // The share of each pixel the white side of the projected edge covers, from 8 × 8 samples, against what was
-            // drawn, over the partly covered pixels within 1.5 px of the edge and 4 px from its ends and the border.
+            // drawn, over the partly covered pixels within 1.5 px of the edge and 4 px from its ends and the border;
+            // and the pixels 2.5 to 8 px from it, which keep what was drawn.
             var d = new Vector2(b.X - a.X, b.Y - a.Y);
             var n = Vector2.Normalize(new Vector2(-d.Y, d.X));
             float Side(float x, float y) => Vector2.Dot(new Vector2(x - a.X, y - a.Y), n);
             var sign = MathF.Sign(Side(inside.X, inside.Y));
             double hardError = 0, smoothError = 0;
-            var count = 0;
+            int count = 0, away = 0;
             for (var y = 4; y < H - 4; y++)
             {
                 for (var x = 4; x < W - 4; x++)
                 {
                     var t = Vector2.Dot(new Vector2(x + 0.5f - a.X, y + 0.5f - a.Y), d) / d.LengthSquared();
-                    if (MathF.Abs(Side(x + 0.5f, y + 0.5f)) > 1.5f || t * d.Length() < 4f || (1f - t) * d.Length() < 4f)
+                    if (t * d.Length() < 4f || (1f - t) * d.Length() < 4f)
+                        continue;
+                    var distance = MathF.Abs(Side(x + 0.5f, y + 0.5f));
+                    // Off the edge the picture has no edges: nothing there is blended.
+                    if (distance > 2.5f && distance < 8f && ClientPipelineKit.Pixel(hard, x, y) != ClientPipelineKit.Pixel(smooth, x, y))
+                        away++;
+                    if (distance > 1.5f)
                         continue;
                     var covered = 0;
                     for (var sy = 0; sy < 8; sy++)
@@ -324,6 +331,7 @@ public sealed class PostProcessingPixelTests
             // ends the blend misses it by less than half that: when this was written 0.036 of 0.278 at 80° (long runs),
             // 0.091 of 0.249 at 30° and 60°, whose runs of one or two pixels take at most a quarter from across the edge.
             Assert.True(count > 100, $"{count} pixels along the edge");
+            Assert.Equal(0, away);
             Assert.True(hardError > 0.2, $"hard edge: {hardError:0.000} off the covered share");
             Assert.True(smoothError < hardError / 2, $"smoothed: {smoothError:0.000} off the covered share, hard {hardError:0.000}");
         });

@@ -90,6 +90,32 @@ public sealed class AntiAliasingPostTests : IDisposable
     }
 
     [Fact]
+    public void Smaa_on_a_ui_camera_finds_its_edges_in_the_cameras_own_picture()
+    {
+        settings.antiAliasingType.value = AntiAliasingType.SMAA;
+        post.Frame.asset.postProcessing.uiPostProcessing = Flag.AntiAliasing;
+        post.Camera.gameObject.tag = "UICamera";
+        // What an earlier post of another camera left in the global, such as the depth of field's copy.
+        var stale = post.Frame.Add(new RenderTexture(16, 16, 0) { name = "Stale copy" });
+        Shader.SetGlobalTexture("_ColorTexture", stale);
+        var read = new List<Texture?>();
+        post.Frame.Device.Drawing += request =>
+        {
+            if (request.material.shader?.name == "Test/Post/AntiAliasing")
+                read.Add(Shader.GetGlobalTexture("_ColorTexture"));
+        };
+
+        post.Step();
+
+        Assert.Equal([1, 2, 3], post.Draws("AntiAliasing").Select(d => d.Pass));
+        // Edges and blending read the camera's picture, the weights read the edges.
+        Assert.Equal(3, read.Count);
+        Assert.StartsWith("IntermediateColor", read[0]!.name);
+        Assert.Same(read[0], read[2]);
+        Assert.Same(Shader.GetGlobalTexture("_EdgeTexture"), read[1]);
+    }
+
+    [Fact]
     public void Smaa_without_its_look_up_textures_logs_once_and_leaves_the_picture()
     {
         settings.antiAliasingType.value = AntiAliasingType.SMAA;
