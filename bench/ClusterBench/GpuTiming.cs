@@ -16,13 +16,14 @@ namespace ClusterBench;
 /// The GPU side of the cluster passes on the OpenGL device at 1280 × 720 through the client pipeline: 20,000 clusters in
 /// 20 batches from 625 objects (32 × 32-quad grids of 2,048 triangles, baked with the shipped cluster shader and culled
 /// by the shipped kernels with size culling and the early depth pass on), all in view. GPU frame time medians with the
-/// clusters less those with their component disabled. Needs a display (Xvfb: the software rasteriser's figures). No
+/// clusters less those with their component disabled, in alternating rounds. Needs a display (Xvfb: the software rasteriser's figures). No
 /// goal; printed.
 /// </summary>
 internal static class GpuTiming
 {
-    private const int WarmFrames = 10;
-    private const int Frames = 30;
+    private const int WarmFrames = 5;
+    private const int Frames = 15;
+    private const int Rounds = 3;
     private const int Quads = 32;
     private const int Side = 25;
     private const int Batches = 20;
@@ -82,16 +83,23 @@ internal static class GpuTiming
             cluster.clusterData = data;
             SRPEngine.isEngineRunning = true;
             GraphicsSettings.defaultRenderPipeline = asset;
-            var with = GpuFrameTime.Median(runtime, WarmFrames, Frames);
-            cluster.enabled = false;
-            var without = GpuFrameTime.Median(runtime, WarmFrames, Frames);
-            if (with <= 0 || without <= 0)
+            // The software rasteriser's times are wall times of its threads, so a busy machine inflates any stretch of
+            // frames: rounds alternate, and each side keeps its best median.
+            double with = double.MaxValue, without = double.MaxValue;
+            for (var round = 0; round < Rounds; round++)
+            {
+                cluster.enabled = true;
+                with = Best(with, GpuFrameTime.Median(runtime, WarmFrames, Frames));
+                cluster.enabled = false;
+                without = Best(without, GpuFrameTime.Median(runtime, WarmFrames, Frames));
+            }
+            if (with == double.MaxValue || without == double.MaxValue)
             {
                 Console.WriteLine("  cluster passes GPU time: the device reported no GPU frame times");
                 return;
             }
             Console.WriteLine($"  cluster passes GPU time ({device.Renderer}, 1280 x 720, {clusterCount:N0} clusters in {Batches} batches from {Side * Side} objects, "
-                + $"{triangles:N0} triangles, early depth and size culling on, medians of {Frames} frames): {with - without:F3} ms "
+                + $"{triangles:N0} triangles, early depth and size culling on, best of {Rounds} medians of {Frames} frames): {with - without:F3} ms "
                 + $"(frames {with:F3} ms with them, {without:F3} ms without); no goal");
         }
         finally
@@ -107,6 +115,9 @@ internal static class GpuTiming
                 Directory.Delete(temp, recursive: true);
         }
     }
+
+    // A median of 0 is a stretch without reported times.
+    private static double Best(double best, double median) => median > 0 && median < best ? median : best;
 
     /// <summary>
     /// The shipped cluster bundle (its shader and stone texture) with the arcade replaced by 25 × 25 grids facing the
