@@ -206,12 +206,18 @@ public sealed class AntiAliasingPostTests : IDisposable
         settings.antiAliasingType.value = type;
         post.Frame.Device.Recording = false;
 
+        // The smaller of two stretches: a one-off of the frame loop (a pool growing, say) lands in only one of them.
         long Bytes()
         {
-            post.Frame.Step(10);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            post.Frame.Step(300);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            var least = long.MaxValue;
+            for (var stretch = 0; stretch < 2; stretch++)
+            {
+                post.Frame.Step(10);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                post.Frame.Step(300);
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            return least;
         }
 
         post.Volume.enabled = false;
