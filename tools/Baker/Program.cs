@@ -6,6 +6,7 @@ using Baker;
 //   smoke     the smoke's texture sheet (smoke.png)
 //   clusters  the world's arcade cut into clusters, its texture atlas (arcade.bytes, arcade.asset.json, stone.png, moss.png)
 //   terrain   the world's terrain: heightmap and bake records (terrain.asset.json), splat, control and normal textures
+// Baker pvs <scene>: bakes the scene file's visibility set against its colliders, in place.
 var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>>>(StringComparer.Ordinal)
 {
     ["walkgrid"] = () => WorldWalkGrid.Files().Select(f => (f.file, new UTF8Encoding(false).GetBytes(f.text))),
@@ -13,9 +14,12 @@ var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>
     ["clusters"] = WorldArcade.Files,
     ["terrain"] = WorldTerrain.Files,
 };
+if (args is ["pvs", var scenePath])
+    return ScenePVSCommand.Run(scenePath);
 if (args.Length != 2 || !bakes.TryGetValue(args[0], out var bake))
 {
     Console.Error.WriteLine($"usage: Baker <{string.Join(" | ", bakes.Keys)}> <bundle folder>");
+    Console.Error.WriteLine("       Baker pvs <scene file>");
     return 2;
 }
 var folder = args[1];

@@ -48,7 +48,6 @@ public sealed class HighQualityShadows : MonoBehaviour, IFeature
     [NonSerialized] public Vector3 cameraPosition;
     [NonSerialized] public bool needResetKeyword = true;
 
-    [NonSerialized] private bool boundsStarted;
     [NonSerialized] private bool registered;
 
     public HighQualityShadows()
@@ -164,7 +163,7 @@ public sealed class HighQualityShadows : MonoBehaviour, IFeature
     {
         // The box starts at the first caster: growing from the previous centre would stretch it back there (the origin
         // at first) and blur the shadow for the frames it takes to settle.
-        boundsStarted = false;
+        var boundsStarted = false;
         bounds.extents = Vector3.Zero;
         foreach (var actor in actorRenders.Values)
         {

@@ -246,6 +246,31 @@ public sealed class FeatureShadowsTests : IDisposable
     }
 
     [Fact]
+    public void The_planar_shadow_components_register_for_their_camera_and_the_scene_one_takes_the_hero_light()
+    {
+        var camera = frame.Camera();
+        var main = frame.Object("Main");
+        var hero = frame.Object("Hero light");
+        hero.transform.SetParent(main.transform, false);
+        hero.transform.eulerAngles = new Vector3(60f, 45f, 0f);
+        var scene = camera.gameObject.AddComponent<ScenePlanarShadowCom>();
+        var actors = camera.gameObject.AddComponent<PlanarShadowCom>();
+
+        var forward = Vector3.Transform(Vector3.UnitZ, Quaternion.Euler(60f, 45f, 0f));
+        Assert.True(Vector4.Distance(new Vector4(-forward, 0.5f), Shader.GetGlobalVector(ShaderProperty.PlanarShadowDirection)) < 1e-5f);
+        Assert.Contains(Features.Instance.Items, i => i.feature is ScenePlanarShadow && i.camera == camera
+            && i.passEvent == PassEvent.AfterRenderingTransparents && i.featureName == FeaturesName.ScenePlanarShadow);
+        Assert.Contains(Features.Instance.Items, i => i.feature is PlanarShadow and not ScenePlanarShadow && i.camera == camera
+            && i.passEvent == PassEvent.AfterRenderingTransparents && i.featureName == FeaturesName.PlanarShadow);
+        scene.enabled = false;
+        actors.enabled = false;
+        Assert.DoesNotContain(Features.Instance.Items, i => i.feature is PlanarShadow);
+        // Without a camera on the object nothing registers.
+        frame.Object("No camera").AddComponent<PlanarShadowCom>();
+        Assert.DoesNotContain(Features.Instance.Items, i => i.feature is PlanarShadow);
+    }
+
+    [Fact]
     public void The_after_image_effect_draws_once_per_frame_for_the_main_camera_after_the_opaque_objects()
     {
         frame.Camera();
