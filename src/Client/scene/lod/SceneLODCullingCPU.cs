@@ -169,10 +169,14 @@ public sealed class SceneLODCullingCPU : SceneLodCulling
         RevertAllLodRendererMeshLod(rendererList);
     }
 
-    /// <summary>Completes a job in flight, frees the arrays and forgets the renderers; harmless twice.</summary>
+    /// <summary>
+    /// Completes a job in flight, frees the arrays, shows every renderer at its own mesh and forgets them; harmless
+    /// twice. The next culler gathers the renderers' layers and meshes afresh, so none may be left hidden or switched.
+    /// </summary>
     public override void Dispose()
     {
         DisposeNativeMem();
+        RevertAllLodRenderers();
         rendererList.Clear();
     }
 
