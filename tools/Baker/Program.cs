@@ -6,12 +6,14 @@ using Baker;
 //   smoke     the smoke's texture sheet (smoke.png)
 //   clusters  the world's arcade cut into clusters, its texture atlas (arcade.bytes, arcade.asset.json, stone.png, moss.png)
 //   terrain   the world's terrain: heightmap and bake records (terrain.asset.json), splat, control and normal textures
+//   meshlod   the world's rock field: level-0 meshes, the LodRoot template and LOD data, levels 1-3 in meshlod/
 var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>>>(StringComparer.Ordinal)
 {
     ["walkgrid"] = () => WorldWalkGrid.Files().Select(f => (f.file, new UTF8Encoding(false).GetBytes(f.text))),
     ["smoke"] = () => [("smoke.png", SmokeSheet.Png())],
     ["clusters"] = WorldArcade.Files,
     ["terrain"] = WorldTerrain.Files,
+    ["meshlod"] = MeshLodField.Files,
 };
 if (args.Length != 2 || !bakes.TryGetValue(args[0], out var bake))
 {
@@ -27,6 +29,7 @@ if (!Directory.Exists(folder))
 foreach (var (file, bytes) in bake())
 {
     var path = Path.Combine(folder, file);
+    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
     var temp = path + ".tmp";
     File.WriteAllBytes(temp, bytes);
     File.Move(temp, path, overwrite: true);
