@@ -117,14 +117,18 @@ public sealed class SceneLODCullingCPU : SceneLodCulling
         if (budget <= 0 || sync)
             budget = count;
         var sizes = screenSizeLists[curScreenSizeListIndex].AsReadOnlySpan();
+        var renderers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rendererList);
         var used = 0;
         for (var visited = 0; visited < count && used < budget; visited++)
         {
-            var renderer = rendererList[curObjectIndex];
+            var renderer = renderers[curObjectIndex];
             curObjectIndex = curObjectIndex + 1 >= count ? 0 : curObjectIndex + 1;
+            var size = sizes[renderer.index];
+            // Most of a large scene is hidden and stays so: those cost one compare.
+            if (size < 0f && !renderer.active)
+                continue;
             if (renderer.IsInValid())
                 continue;
-            var size = sizes[renderer.index];
             if (size < 0f)
             {
                 renderer.SetActive(false);
