@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Engine;
 
 namespace BenchShared;
@@ -17,8 +18,13 @@ internal static class ContentShaders
     public static ComputeShader LoadCompute(string relative) =>
         ComputeShader.FromSource(Read(relative), Path.GetFileNameWithoutExtension(relative), Include);
 
-    private static string Read(string relative) =>
-        File.ReadAllText(Path.Combine(Root, relative)).Replace("#include \"../../../", "#include \"", StringComparison.Ordinal);
+    /// <summary>The source with each include renamed from its own folder to the content root.</summary>
+    private static string Read(string relative)
+    {
+        var folder = Path.GetDirectoryName(Path.Combine(Root, relative))!;
+        return Regex.Replace(File.ReadAllText(Path.Combine(Root, relative)), "#include \"([^\"]+)\"",
+            m => $"#include \"{Path.GetRelativePath(Root, Path.GetFullPath(Path.Combine(folder, m.Groups[1].Value))).Replace('\\', '/')}\"");
+    }
 
     private static string? Include(string path) => File.Exists(Path.Combine(Root, path)) ? File.ReadAllText(Path.Combine(Root, path)) : null;
 

@@ -5,6 +5,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
 using Tev.Rendering.SRP;
+using Tev.Rendering.SRP.Culling;
 using Tev.Rendering.SRP.Terrain;
 
 namespace TerrainBench;
@@ -24,38 +25,9 @@ internal static class CpuPath
 
     public static bool Run()
     {
-        // A device with 64 KB constant buffers, as the OpenGL device has: 4,356 patches need 34,848 bytes of positions.
-        var device = new NullGraphicsDevice(1280, 720) { Recording = false, Caps = GraphicsCaps.Null with { maxConstantBufferSize = 65536 } };
-        var runtime = new EngineRuntime(new EngineOptions { Width = 1280, Height = 720 }, device);
-        runtime.BootFromJson(HeadlessHost.EmptySceneJson);
-        SystemInfo.SetGraphicsCaps(device.Caps);
-        var asset = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
-        var setting = ScriptableObject.CreateInstance<TerrainSetting>();
-        setting.patch.shader = ContentShaders.Load(Path.Combine("bundles", "shaders", "terrain", "terrain_patch.shader"));
-        setting.patch.useMeshLod = true;
-        setting.patch.patchMeshLods = [new PatchMeshLod { level = 0, cameraDistance = 0f, height = 8f }, new PatchMeshLod { level = 1, cameraDistance = 100f, height = 4f }, new PatchMeshLod { level = 2, cameraDistance = 200f, height = 0f }];
-        asset.terrainSetting = setting;
-        SRPEngine.isEngineRunning = true;
-        GraphicsSettings.defaultRenderPipeline = asset;
-        var camera = new GameObject("Main Camera") { tag = "MainCamera" };
-        camera.transform.position = new Vector3(0f, 60f, -300f);
-        camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, 0.35f, 0f);
-        camera.AddComponent<Camera>().farClipPlane = 2000f;
-
-        var figures = new List<(int patches, double ms, long bytes)>();
-        foreach (var patch in new[] { 32, 15 })
-        {
-            var terrain = Terrain(patch);
-            var (with, without, bytes) = Measure(runtime, terrain);
-            var patches = 1000 / patch * (1000 / patch);
-            figures.Add((patches, with - without, bytes));
-            Console.WriteLine($"  cpu path, {patches} patches: frame {with:F3} ms with the terrain, {without:F3} ms without (baseline); terrain {with - without:F3} ms, {bytes} B more per frame");
-            Engine.Object.DestroyImmediate(terrain);
-        }
-        GraphicsSettings.defaultRenderPipeline = null;
-        runtime.RunFrame(1f / 60f);
-        runtime.Dispose();
-
+        var figures = Figures(gpu: false, [(1000f, 32), (1000f, 15)]);
+        foreach (var (patches, ms, bytes, with, without) in figures)
+            Console.WriteLine($"  cpu path, {patches} patches: frame {with:F3} ms with the terrain, {without:F3} ms without (baseline); terrain {ms:F3} ms, {bytes} B more per frame");
         var small = figures[0];
         var large = figures[1];
         var smallMet = small.ms <= Goal961;
@@ -67,11 +39,61 @@ internal static class CpuPath
         return smallMet && growthMet && bytesMet;
     }
 
-    private static GameObject Terrain(int patch)
+    /// <summary>
+    /// Client-pipeline frames of a main camera over each terrain on the null device, by the GPU or the CPU patch
+    /// renderer: the terrain's share of the frame (median with it less median without it) and its bytes per frame.
+    /// </summary>
+    internal static List<(int patches, double ms, long bytes, double with, double without)> Figures(bool gpu, (float size, int patch)[] terrains)
+    {
+        // A device with 64 KB constant buffers, as the OpenGL device has: 4,356 patches need 34,848 bytes of positions.
+        var device = new NullGraphicsDevice(1280, 720) { Recording = false, Caps = GraphicsCaps.Null with { maxConstantBufferSize = 65536 } };
+        var runtime = new EngineRuntime(new EngineOptions { Width = 1280, Height = 720 }, device);
+        runtime.BootFromJson(HeadlessHost.EmptySceneJson);
+        SystemInfo.SetGraphicsCaps(device.Caps);
+        var asset = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
+        asset.cullingSetting = ScriptableObject.CreateInstance<CullingSetting>();
+        var setting = ScriptableObject.CreateInstance<TerrainSetting>();
+        setting.patch.shader = ContentShaders.Load(Path.Combine("bundles", "shaders", "terrain", "terrain_patch.shader"));
+        setting.patch.cullingShader = ContentShaders.LoadCompute(Path.Combine("bundles", "shaders", "terrain", "terrain_patch_culling.compute"));
+        setting.patch.useGPUDriven = gpu;
+        setting.patch.useMeshLod = true;
+        setting.patch.patchMeshLods = [new PatchMeshLod { level = 0, cameraDistance = 0f, height = 8f }, new PatchMeshLod { level = 1, cameraDistance = 100f, height = 4f }, new PatchMeshLod { level = 2, cameraDistance = 200f, height = 0f }];
+        asset.terrainSetting = setting;
+        SRPEngine.isEngineRunning = true;
+        GraphicsSettings.defaultRenderPipeline = asset;
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" };
+        camera.transform.position = new Vector3(0f, 60f, -300f);
+        camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, 0.35f, 0f);
+        camera.AddComponent<Camera>().farClipPlane = 2000f;
+
+        var figures = new List<(int, double, long, double, double)>();
+        foreach (var (size, patch) in terrains)
+        {
+            var terrain = Terrain(size, patch);
+            var (with, without, bytes) = Measure(runtime, terrain);
+            var side = (int)(size / patch);
+            terrain.SetActive(true);
+            runtime.RunFrame(1f / 60f);
+            var kind = terrain.GetComponent<SRPTerrain>()!.terrainData!.terrainLayers[0].terrainRenderer?.GetType().Name;
+            if (kind != (gpu ? nameof(TerrainLayerRendererGPU) : nameof(TerrainLayerRendererCPU)))
+                throw new InvalidOperationException($"the terrain was drawn by {kind}");
+            figures.Add((side * side, with - without, bytes, with, without));
+            Engine.Object.DestroyImmediate(terrain);
+        }
+        GraphicsSettings.defaultRenderPipeline = null;
+        runtime.RunFrame(1f / 60f);
+        Engine.Object.DestroyImmediate(camera);
+        runtime.Dispose();
+        SRPEngine.isEngineRunning = false;
+        return figures;
+    }
+
+    /// <summary>A wavy terrain of <paramref name="size"/> metres in patches of <paramref name="patch"/> metres, centred on the origin.</summary>
+    internal static GameObject Terrain(float size, int patch)
     {
         var data = ScriptableObject.CreateInstance<SRPTerrainData>();
         data.name = $"bench {patch}";
-        data.terrainSize = new Vector3(1000f, 80f, 1000f);
+        data.terrainSize = new Vector3(size, 80f, size);
         data.patchSize = new Vector2Int(patch, patch);
         const int r = 513;
         var heights = new float[r * r];
@@ -81,12 +103,13 @@ internal static class CpuPath
         data.heightmap.SetHeights(heights, r);
         data.terrainLayers = [new TerrainLayer { layerPath = "Terrain", drawDrivenType = TerrainDrawDrivenType.GPUDriven }];
         var go = new GameObject("Terrain");
-        go.transform.position = new Vector3(-500f, 0f, -500f);
+        go.transform.position = new Vector3(-size / 2f, 0f, -size / 2f);
         go.AddComponent<SRPTerrain>().terrainData = data;
         return go;
     }
 
-    private static (double with, double without, long bytes) Measure(EngineRuntime runtime, GameObject terrain)
+    /// <summary>Median frame times with the terrain active and inactive (rounds alternating), and the bytes per frame it adds.</summary>
+    internal static (double with, double without, long bytes) Measure(EngineRuntime runtime, GameObject terrain)
     {
         var with = new List<double>();
         var without = new List<double>();

@@ -6,15 +6,16 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Sdl;
 using Tev.Rendering.SRP;
+using Tev.Rendering.SRP.Culling;
 using Tev.Rendering.SRP.Terrain;
 using Object = Engine.Object;
 
 namespace TerrainBench;
 
 /// <summary>
-/// The sample terrain (bundle "world/terrain", packed from content/) drawn by the client pipeline's CPU patch path on
-/// the OpenGL device at 1280 × 720, seen from the sample camera's start: GPU frame time medians with the terrain less
-/// those without it. Needs a display (Xvfb: the software rasteriser's figures). No goal; printed.
+/// The sample terrain (bundle "world/terrain", packed from content/) drawn by the client pipeline's CPU patch path and
+/// then by its GPU patch path on the OpenGL device at 1280 × 720, seen from the sample camera's start: GPU frame time
+/// medians with the terrain less those without it. Needs a display (Xvfb: the software rasteriser's figures). No goal; printed.
 /// </summary>
 internal static class GpuTiming
 {
@@ -55,9 +56,11 @@ internal static class GpuTiming
             asset.builtinResources = resources;
             var setting = Add(ScriptableObject.CreateInstance<TerrainSetting>());
             setting.patch.shader = Add(ContentShaders.Load(Path.Combine("bundles", "shaders", "terrain", "terrain_patch.shader")));
+            setting.patch.cullingShader = Add(ContentShaders.LoadCompute(Path.Combine("bundles", "shaders", "terrain", "terrain_patch_culling.compute")));
             setting.patch.useMeshLod = true;
             setting.patch.patchMeshLods = [new PatchMeshLod { level = 0, cameraDistance = 0f, height = 8f }, new PatchMeshLod { level = 1, cameraDistance = 100f, height = 4f }, new PatchMeshLod { level = 2, cameraDistance = 200f, height = 0f }];
             asset.terrainSetting = setting;
+            asset.cullingSetting = Add(ScriptableObject.CreateInstance<CullingSetting>());
             var camera = Add(new GameObject("Main Camera") { tag = "MainCamera" });
             camera.transform.position = new Vector3(0f, 20f, -40f);
             camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, MathF.Atan2(20f, 80f), 0f);
@@ -69,20 +72,29 @@ internal static class GpuTiming
             sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.95f, 0f);
             var terrain = Add(new GameObject("Terrain"));
             terrain.transform.position = new Vector3(-256f, 0f, -256f);
-            terrain.AddComponent<SRPTerrain>().terrainData = data;
+            var component = terrain.AddComponent<SRPTerrain>();
+            component.terrainData = data;
             SRPEngine.isEngineRunning = true;
             GraphicsSettings.defaultRenderPipeline = asset;
-            var with = GpuFrameTime.Median(runtime, WarmFrames, Frames);
-            var drawn = data.terrainLayers[0].terrainRenderer is TerrainLayerRendererCPU { patchCulling.visiblePatches.IsCreated: true } cpu
-                ? cpu.patchCulling.visiblePatches.ToArray().Count(p => p.patchId >= 0) : 0;
-            terrain.SetActive(false);
-            var without = GpuFrameTime.Median(runtime, WarmFrames, Frames);
-            if (with <= 0 || without <= 0)
+            foreach (var gpu in new[] { false, true })
             {
-                Console.WriteLine("  sample terrain GPU time: the device reported no GPU frame times");
-                return;
+                setting.patch.useGPUDriven = gpu;
+                terrain.SetActive(true);
+                component.SetDirty(true);
+                var with = GpuFrameTime.Median(runtime, WarmFrames, Frames);
+                var renderer = data.terrainLayers[0].terrainRenderer;
+                var drawn = renderer is TerrainLayerRendererCPU { patchCulling.visiblePatches.IsCreated: true } cpu
+                    ? $"{cpu.patchCulling.visiblePatches.ToArray().Count(p => p.patchId >= 0)} patches drawn" : $"{data.GetPatchGrid().count} patches culled on the GPU";
+                var path = renderer?.GetType().Name;
+                terrain.SetActive(false);
+                var without = GpuFrameTime.Median(runtime, WarmFrames, Frames);
+                if (with <= 0 || without <= 0)
+                {
+                    Console.WriteLine("  sample terrain GPU time: the device reported no GPU frame times");
+                    return;
+                }
+                Console.WriteLine($"  sample terrain GPU time, {path} ({device.Renderer}, 1280 x 720, {drawn}, medians of {Frames} frames): {with - without:F3} ms (frames {with:F3} ms with it, {without:F3} ms without); no goal");
             }
-            Console.WriteLine($"  sample terrain GPU time ({device.Renderer}, 1280 x 720, {drawn} patches drawn, medians of {Frames} frames): {with - without:F3} ms (frames {with:F3} ms with it, {without:F3} ms without); no goal");
         }
         finally
         {

@@ -11,7 +11,8 @@ namespace TerrainBench;
 /// <summary>
 /// The terrain's patch selection for 256, 961 and 4,356 patches: the culling job from scheduling to the sorted batches
 /// (<c>Execute</c>, <c>TryCompleteJob</c>, which sorts), against the same selection and sort as a loop on one thread
-/// in the same run, both warm, rounds alternating; then the CPU patch path's main-thread cost per frame (<see cref="CpuPath"/>).
+/// in the same run, both warm, rounds alternating; then the CPU and GPU patch paths' main-thread cost per frame
+/// (<see cref="CpuPath"/>, <see cref="GpuPath"/>) and, under a display, both paths' GPU time (<see cref="GpuTiming"/>).
 /// <c>dotnet run -c Release --project bench/TerrainBench</c>.
 /// </summary>
 internal static class Program
@@ -43,6 +44,7 @@ internal static class Program
         if (workers < 4)
             Console.WriteLine("  fewer than 4 job workers: the ratio goal is not judged");
         met &= CpuPath.Run();
+        met &= GpuPath.Run();
         GpuTiming.Run();
         Console.WriteLine($"  load average while running: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (figures need an idle machine)");
         return met ? 0 : 2;

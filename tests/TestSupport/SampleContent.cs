@@ -34,6 +34,25 @@ public static class SampleContent
         return content;
     }
 
+    /// <summary>
+    /// A shipped shader or compute source (path relative to content/) with its include lines renamed relative to
+    /// content/, so that it parses with content/ as the include root; <see cref="ReadInclude"/> reads those files.
+    /// </summary>
+    public static string ReadRooted(string relative)
+    {
+        var root = Folder();
+        var folder = Path.GetDirectoryName(Path.Combine(root, relative))!;
+        return System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(Path.Combine(root, relative)), "#include \"([^\"]+)\"",
+            m => $"#include \"{Path.GetRelativePath(root, Path.GetFullPath(Path.Combine(folder, m.Groups[1].Value))).Replace('\\', '/')}\"");
+    }
+
+    /// <summary>An included file by its path relative to content/; null when there is none.</summary>
+    public static string? ReadInclude(string path)
+    {
+        var file = Path.Combine(Folder(), path);
+        return File.Exists(file) ? File.ReadAllText(file) : null;
+    }
+
     /// <summary>The shared shader code the shipped shaders include, beside the bundle.</summary>
     private static void CopyShaderLibrary(string content)
     {

@@ -20,6 +20,8 @@ public sealed class TerrainPixelTests
         using var kit = new ClientPipelineKit(fixture);
         var setting = kit.Add(ScriptableObject.CreateInstance<TerrainSetting>());
         setting.patch.shader = kit.Add(PipelineShaders.Load("terrain_patch.shader", Path.Combine("bundles", "shaders", "terrain")));
+        // The CPU patch path; TerrainGpuPixelTests draws the GPU one.
+        setting.patch.useGPUDriven = false;
         kit.Asset.terrainSetting = setting;
         var sun = kit.Light("Sun", LightType.Directional, Color.white, 1f);
         sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 2f, 0f);

@@ -1,13 +1,15 @@
 // The terrain shader. Three ways to draw, told apart by keywords:
 // - patches culled on the CPU (INSTANCING_ON and ENABLE_TERRAIN_CBUFFER): each instance is one patch of a flat grid
-//   mesh; its matrix's translation is the patch corner. Heights come from "terrain_HeightmapTexture" (R x R floats,
-//   sample x at x * size.x / R as the collider reads it, interpolated between texels). The patch id is
-//   (translation - "terrain_TerrainPos") / patch size; the edge codes in the vertex colour (far row: red = u + 1, near
-//   row: green = u + 1, left column: blue = v + 1, right column: alpha = v + 1) and the neighbours' levels in the block
-//   "PatchsLodLevelArrayPerDraw" (four levels per entry) put every edge vertex on its coarser neighbour's edge, so
-//   patches of different levels meet without cracks;
-// - patches culled on the GPU (INSTANCING_ON only): the same without stitching;
+//   mesh; its matrix's translation is the patch corner. The patch id is (translation - "terrain_TerrainPos") / patch
+//   size and the patch levels come from the block "PatchsLodLevelArrayPerDraw" (four levels per entry);
+// - patches culled on the GPU (INSTANCING_ON only, drawn indirect): the patch id is entry "terrain_PatchIdOffset" +
+//   the instance number of "terrain_PatchIds", its corner entry id of "terrain_PatchsPosOSArray" and the patch levels
+//   those of "terrain_PatchsLodLevelArray"; the probe is the draw's own;
 // - mesh layers (neither): the mesh's own positions and normals.
+// Patches: heights come from "terrain_HeightmapTexture" (R x R floats, sample x at x * size.x / R as the collider
+// reads it, interpolated between texels); the edge codes in the vertex colour (far row: red = u + 1, near row:
+// green = u + 1, left column: blue = v + 1, right column: alpha = v + 1) and the neighbours' levels put every edge
+// vertex on its coarser neighbour's edge, so patches of different levels meet without cracks.
 // Splats: "terrain_SplatID" holds four slice indices of the splat arrays per texel (r, g, b, a as index / 255),
 // "terrain_SplatControl" their weights; the weights are raised to 1 / "terrain_Transition" and normalised, so a
 // smaller transition gives sharper borders. "terrain_TerrainSplatInfoArray" holds four vectors per splat: (normal
@@ -50,6 +52,18 @@ uniform vec4 _LightmapST;
 #endif
 #if defined(INSTANCING_ON) && defined(ENABLE_TERRAIN_CBUFFER)
 layout(std140) uniform PatchsLodLevelArrayPerDraw { ivec4 terrain_PatchLevels[TERRAIN_LEVEL_ENTRIES]; };
+#elif defined(INSTANCING_ON)
+layout(std430) readonly buffer terrain_PatchIds { uint terrain_PatchIdList[]; };
+layout(std430) readonly buffer terrain_PatchsPosOSArray { vec2 terrain_PatchPositions[]; };
+layout(std430) readonly buffer terrain_PatchsLodLevelArray { int terrain_PatchLevelList[]; };
+uniform int terrain_PatchIdOffset;
+uniform vec4 _SHAr;
+uniform vec4 _SHAg;
+uniform vec4 _SHAb;
+uniform vec4 _SHBr;
+uniform vec4 _SHBg;
+uniform vec4 _SHBb;
+uniform vec4 _SHC;
 #endif
 out vec2 terrainUV;
 
@@ -68,15 +82,19 @@ float TerrainHeight(vec2 p)
     return mix(mix(h00, h10, w.x), mix(h01, h11, w.x), w.y) * terrain_TerrainSize.y;
 }
 
-#if defined(INSTANCING_ON) && defined(ENABLE_TERRAIN_CBUFFER)
+#ifdef INSTANCING_ON
 int PatchLevel(ivec2 cell, ivec2 grid)
 {
     if (cell.x < 0 || cell.y < 0 || cell.x >= grid.x || cell.y >= grid.y)
         return -1;
     int id = cell.y * grid.x + cell.x;
+#ifdef ENABLE_TERRAIN_CBUFFER
     if (id / 4 >= TERRAIN_LEVEL_ENTRIES)
         return 0;
     return terrain_PatchLevels[id / 4][id % 4];
+#else
+    return terrain_PatchLevelList[id];
+#endif
 }
 
 // The height of an edge vertex on the neighbour's coarser edge: interpolated between the neighbour's vertices.
@@ -92,6 +110,9 @@ float StitchedHeight(vec2 corner, vec2 along, int index, int res, int ratio, flo
 void main()
 {
 #ifdef INSTANCING_ON
+    float patchEdge = terrain_PatchSize.x;
+    ivec2 grid = ivec2(terrain_TerrainSize.xz / patchEdge);
+#ifdef ENABLE_TERRAIN_CBUFFER
     int instance = min(_InstanceOffset + gl_InstanceID, SH_INSTANCES - 1);
     instanceSH[0] = _SHArArray[instance];
     instanceSH[1] = _SHAgArray[instance];
@@ -102,12 +123,21 @@ void main()
     instanceSH[6] = _SHCArray[instance];
     mat4 objectToWorld = _InstanceObjectToWorld[gl_InstanceID];
     vec2 corner = objectToWorld[3].xz - terrain_TerrainPos.xz;
+    ivec2 cell = ivec2(floor(corner / patchEdge + 0.5));
+#else
+    instanceSH[0] = _SHAr;
+    instanceSH[1] = _SHAg;
+    instanceSH[2] = _SHAb;
+    instanceSH[3] = _SHBr;
+    instanceSH[4] = _SHBg;
+    instanceSH[5] = _SHBb;
+    instanceSH[6] = _SHC;
+    int patchId = int(terrain_PatchIdList[terrain_PatchIdOffset + gl_InstanceID]);
+    vec2 corner = terrain_PatchPositions[patchId];
+    ivec2 cell = ivec2(patchId % max(grid.x, 1), patchId / max(grid.x, 1));
+#endif
     vec2 p = corner + inPosition.xz;
     float h = TerrainHeight(p);
-#ifdef ENABLE_TERRAIN_CBUFFER
-    float patchEdge = terrain_PatchSize.x;
-    ivec2 grid = ivec2(terrain_TerrainSize.xz / patchEdge);
-    ivec2 cell = ivec2(floor(corner / patchEdge + 0.5));
     int level = max(PatchLevel(cell, grid), 0);
     int full = 1 << int(floor(log2(max(min(terrain_PatchSize.x, terrain_PatchSize.y), 1.0))));
     int res = max(full >> level, 1);
@@ -127,7 +157,6 @@ void main()
         h = StitchedHeight(starts[e], alongs[e], codes[e] - 1, res, 1 << (other - level), step);
         break;
     }
-#endif
     float e = terrain_TerrainSize.x / max(terrain_HeightmapResoulution, 1.0);
     vec3 n = normalize(vec3(TerrainHeight(p - vec2(e, 0.0)) - TerrainHeight(p + vec2(e, 0.0)), 2.0 * e,
         TerrainHeight(p - vec2(0.0, e)) - TerrainHeight(p + vec2(0.0, e))));

@@ -32,7 +32,7 @@ public static class ClusterCulling
     private const uint TriangleCounterOffset = sizeof(uint);
 
     /// <summary>Scene-view debugging: the edit-mode camera while playing shows what the main camera culls.</summary>
-    public static bool IsSceneViewDebug(PipelineContext ctx) => ctx.isEditModeCamera && Application.isPlaying && Cameras.mainCamera is not null;
+    public static bool IsSceneViewDebug(PipelineContext ctx) => GPUCullingUtility.IsSceneViewDebug(ctx);
 
     public static int GroupCount(int items) => (items + ThreadGroupSize - 1) / ThreadGroupSize;
 

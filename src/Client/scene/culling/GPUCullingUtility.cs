@@ -16,6 +16,10 @@ public static class GPUCullingUtility
 
     private static readonly Vector3[] cornerScratch = new Vector3[8];
 
+    /// <summary>Scene-view debugging: the edit-mode camera while playing shows what the main camera culls.</summary>
+    public static bool IsSceneViewDebug(PipelineContext context) =>
+        context.isEditModeCamera && Application.isPlaying && Cameras.mainCamera is not null;
+
     /// <summary>The six planes and the world box of the frustum; off leaves the planes as they were and zeroes the box.</summary>
     public static void UseFrustumCulling(PipelineContext context, CommandBuffer cmd, ComputeShader cs, bool isSceneViewDebug)
     {

@@ -45,9 +45,9 @@ public abstract class TerrainLayerRenderer : ITerrainDrawPass
     internal static Vector4 UnsetShaderLevel => new(float.MaxValue, (float)PatchShaderLod.KEYWORD_ENABLE_ALL, 0f, 0f);
 
     /// <summary>
-    /// The renderer a layer of this kind gets: its own mesh for <see cref="TerrainDrawDrivenType.CPUDriven"/>, the
-    /// patches culled on the CPU for <see cref="TerrainDrawDrivenType.GPUDriven"/> (the GPU-culled patch renderer is
-    /// not there, so that choice draws on the CPU path too), none for <see cref="TerrainDrawDrivenType.None"/>.
+    /// The renderer a layer of this kind gets: its own mesh for <see cref="TerrainDrawDrivenType.CPUDriven"/>; for
+    /// <see cref="TerrainDrawDrivenType.GPUDriven"/> the patches culled on the GPU when the device can and the active
+    /// pipeline asset's patch setting asks for it, else culled on the CPU; none for <see cref="TerrainDrawDrivenType.None"/>.
     /// </summary>
     internal static TerrainLayerRenderer? Create(SRPTerrainData terrainData, TerrainLayer layer)
     {
@@ -56,6 +56,8 @@ public abstract class TerrainLayerRenderer : ITerrainDrawPass
         return layer.drawDrivenType switch
         {
             TerrainDrawDrivenType.CPUDriven => new TerrainLayerMeshRendererCPU(terrainData, layer),
+            TerrainDrawDrivenType.GPUDriven when SystemInfos.IsSupportGPUDriven() && SRPEngine.GetPipelineAsset()?.terrainSetting?.patch.useGPUDriven == true =>
+                new TerrainLayerRendererGPU(terrainData, layer),
             TerrainDrawDrivenType.GPUDriven => new TerrainLayerRendererCPU(terrainData, layer),
             _ => null,
         };

@@ -55,4 +55,5 @@ public static class TerrainShaderID
     public static readonly int MaskMap2DArray = Shader.PropertyToID("terrain_MaskMap2DArray");
     public static readonly int TerrainSplatInfoArray = Shader.PropertyToID("terrain_TerrainSplatInfoArray");
     public static readonly int MaskTexture = Shader.PropertyToID("terrain_MaskTexture");
+    public static readonly int PatchBakeInfoCount = Shader.PropertyToID("terrain_PatchBakeInfoCount");
 }

@@ -423,5 +423,6 @@ using Tev.Rendering.SRP.Modules;
 // Terrain: a scene's terrain asset and its height queries.
 [LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrain), Lazy = true, Only = ["terrainData", "SetDirty"])]
 [LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrainData), Lazy = true, Only = ["GetHeight", "GetHeightInUV", "terrainSize"])]
+[LuaBind(typeof(MoveableObject), Only = ["EnableGrassTouchEffect"])]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;

@@ -12,54 +12,22 @@ namespace Client.Tests.Scene.Terrain;
 [Collection("Engine")]
 public sealed class TerrainRendererTests : IDisposable
 {
-    private readonly EngineLogRecorder log = new();
-    private readonly HeadlessHost host = new();
-    private readonly TevRenderPipelineAsset asset = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
-    private readonly TerrainSetting setting = ScriptableObject.CreateInstance<TerrainSetting>();
-    private readonly List<Engine.Object> made = [];
+    private readonly TerrainLayerScene scene = new();
+    private readonly EngineLogRecorder log;
+    private readonly HeadlessHost host;
+    private readonly TerrainSetting setting;
     private readonly NullGraphicsDevice device;
 
     public TerrainRendererTests()
     {
-        device = host.Device;
-        Executers.ResetForTests();
-        Terrains.ResetForTests();
-        SystemInfos.SetIsSimulator(false);
-        LightmapSettings.ResetForTests();
-        // The shipped shader, its includes named from the content root.
-        var root = SampleContent.Folder();
-        var source = File.ReadAllText(Path.Combine(root, "bundles", "shaders", "terrain", "terrain_patch.shader")).Replace("#include \"../../../", "#include \"", StringComparison.Ordinal);
-        setting.patch.shader = Shader.FromSource(source, "terrain_patch", path => File.Exists(Path.Combine(root, path)) ? File.ReadAllText(Path.Combine(root, path)) : null);
-        asset.terrainSetting = setting;
-        SRPEngine.isEngineRunning = true;
-        GraphicsSettings.defaultRenderPipeline = asset;
-        var camera = Add(new GameObject("Main") { tag = "MainCamera" });
-        camera.transform.position = new Vector3(0f, 60f, -20f);
-        camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, 0.5f, 0f);
-        var c = camera.AddComponent<Camera>();
-        c.farClipPlane = 2000f;
+        (log, host, setting, device) = (scene.log, scene.host, scene.setting, scene.device);
+        // These are the CPU path's tests; TerrainLayerRendererGPUTests has the GPU one's.
+        setting.patch.useGPUDriven = false;
     }
 
-    public void Dispose()
-    {
-        GraphicsSettings.defaultRenderPipeline = null;
-        SRPEngine.isEngineRunning = false;
-        foreach (var o in made)
-            Engine.Object.DestroyImmediate(o);
-        Terrains.Instance.Dispose();
-        Terrains.ResetForTests();
-        Executers.ResetForTests();
-        SystemInfos.SetIsSimulator(false);
-        LightmapSettings.ResetForTests();
-        log.Dispose();
-        host.Dispose();
-    }
+    public void Dispose() => scene.Dispose();
 
-    private T Add<T>(T o) where T : Engine.Object
-    {
-        made.Add(o);
-        return o;
-    }
+    private T Add<T>(T o) where T : Engine.Object => scene.Add(o);
 
     private SRPTerrainData Data(TerrainDrawDrivenType type = TerrainDrawDrivenType.GPUDriven, float size = 512f, string layer = "Terrain", int patch = 32)
     {
@@ -88,17 +56,18 @@ public sealed class TerrainRendererTests : IDisposable
         setting.patch.patchMeshLods = levels.Select(l => new PatchMeshLod { level = l.level, cameraDistance = l.distance, height = 0f }).ToList();
     }
 
-    private List<RecordedDraw> TerrainDraws() => device.Draws.Where(d => d.Mesh?.name.StartsWith("PatchMesh_", StringComparison.Ordinal) == true).ToList();
+    private List<RecordedDraw> TerrainDraws() => scene.TerrainDraws();
 
     [Theory]
-    [InlineData(TerrainDrawDrivenType.GPUDriven, true, typeof(TerrainLayerRendererCPU))]
-    [InlineData(TerrainDrawDrivenType.GPUDriven, false, typeof(TerrainLayerRendererCPU))]
-    [InlineData(TerrainDrawDrivenType.CPUDriven, false, typeof(TerrainLayerMeshRendererCPU))]
-    [InlineData(TerrainDrawDrivenType.None, false, null)]
-    public void EachDrawTypeGetsItsRenderer(TerrainDrawDrivenType type, bool simulator, Type? expected)
+    [InlineData(TerrainDrawDrivenType.GPUDriven, true, true, typeof(TerrainLayerRendererCPU))]
+    [InlineData(TerrainDrawDrivenType.GPUDriven, false, true, typeof(TerrainLayerRendererGPU))]
+    [InlineData(TerrainDrawDrivenType.GPUDriven, false, false, typeof(TerrainLayerRendererCPU))]
+    [InlineData(TerrainDrawDrivenType.CPUDriven, false, true, typeof(TerrainLayerMeshRendererCPU))]
+    [InlineData(TerrainDrawDrivenType.None, false, true, null)]
+    public void EachDrawTypeGetsItsRenderer(TerrainDrawDrivenType type, bool simulator, bool useGPUDriven, Type? expected)
     {
         SystemInfos.SetIsSimulator(simulator);
-        setting.patch.useGPUDriven = true;
+        setting.patch.useGPUDriven = useGPUDriven;
         var data = Data(type);
         Place(data);
         host.Step();
@@ -154,17 +123,7 @@ public sealed class TerrainRendererTests : IDisposable
     {
         Levels((0, 0f), (1, 100f), (2, 200f));
         var terrain = Place(Data());
-        long PerFrame(bool active)
-        {
-            terrain.gameObject.SetActive(active);
-            host.Step(5);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(20);
-            return (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
-        }
-        var without = Math.Min(PerFrame(false), PerFrame(false));
-        var with = Math.Min(PerFrame(true), PerFrame(true));
-        Assert.True(with <= without, $"{with} B per frame with the terrain, {without} B without");
+        scene.AssertNoAllocationAdded(terrain.gameObject);
         Assert.NotEmpty(((TerrainLayerRendererCPU)Terrains.Instance.DrawPasses.Single()).patchLodMeshs);
     }
 

@@ -1,0 +1,6 @@
+namespace Tev.Rendering.SRP.Terrain;
+
+public enum TerrainEffectType
+{
+    Touch = 0,
+}
