@@ -125,8 +125,9 @@ public sealed class SRPSceneLOD : MonoBehaviour
         LODs.Instance.AddLodCulling(sceneLodCulling);
     }
 
-    // The GPU culler is not built yet: every choice gets the CPU one.
-    private SceneLodCulling CreateCulling() => new SceneLODCullingCPU(GetLodCullingRoot(), actLodData, meshPool);
+    private SceneLodCulling CreateCulling() => isGpuDrivenInSetting && SystemInfos.IsSupportsAsyncGPUReadback()
+        ? new SceneLODCullingGPU(GetLodCullingRoot(), actLodData, meshPool)
+        : new SceneLODCullingCPU(GetLodCullingRoot(), actLodData, meshPool);
 
     protected override void OnEnable()
     {

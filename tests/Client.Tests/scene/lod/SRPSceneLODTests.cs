@@ -91,9 +91,9 @@ public sealed class SRPSceneLODTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Changing_the_GPU_switch_rebuilds_every_culler_at_the_next_main_camera_frame(bool simulator)
+    [InlineData(false, typeof(SceneLODCullingGPU))]
+    [InlineData(true, typeof(SceneLODCullingCPU))]
+    public void Changing_the_GPU_switch_rebuilds_every_culler_at_the_next_main_camera_frame(bool simulator, Type expected)
     {
         SystemInfos.SetIsSimulator(simulator);
         var (a, rootA) = Scene();
@@ -101,6 +101,7 @@ public sealed class SRPSceneLODTests : IDisposable
         LODs.Instance.SetAssetLoader(f.loader);
         Frames(2);
         var before = new[] { a.sceneLodCulling, b.sceneLodCulling };
+        Assert.All(before, c => Assert.IsType<SceneLODCullingCPU>(c));
         Assert.Equal(0u, Masks(rootA)[1]);
 
         f.lodSetting.useGPUDriven = true;
@@ -109,12 +110,23 @@ public sealed class SRPSceneLODTests : IDisposable
         Assert.DoesNotContain(a.sceneLodCulling, before);
         Assert.DoesNotContain(b.sceneLodCulling, before);
         Assert.All(before, c => Assert.True(((SceneLODCullingCPU)c!).hasDiposed));
-        Assert.IsType<SceneLODCullingCPU>(a.sceneLodCulling);
+        Assert.IsType(expected, a.sceneLodCulling);
+        Assert.IsType(expected, b.sceneLodCulling);
         Assert.Equal(2, LODs.Instance.lodcullings.Count);
+        // The old culler showed the rock it had hidden before the new one gathered it.
+        Assert.Equal(MeshLodFixture.Layers, Masks(rootA)[1]);
+    }
 
-        // The new culler gathered the rock the old one had hidden as visible, and hides it again from its own result.
-        Frames(1);
+    [Fact]
+    public void A_rebuilt_CPU_culler_gathers_the_renderers_as_they_were_and_culls_them_again()
+    {
+        var (a, rootA) = Scene();
+        LODs.Instance.SetAssetLoader(f.loader);
+        Frames(2);
+        Assert.Equal(0u, Masks(rootA)[1]);
+        a.SetDirty(true);
         Assert.Equal(MeshLodFixture.Layers, ((SceneLODCullingCPU)a.sceneLodCulling!).rendererList[1].originalLayer);
+        Frames(2);
         Assert.Equal(0u, Masks(rootA)[1]);
     }
 
