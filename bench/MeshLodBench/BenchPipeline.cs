@@ -8,11 +8,12 @@ namespace MeshLodBench;
 
 /// <summary>
 /// Per camera: the render context's cull of every renderer (the baseline), then the mesh-pool culler's per-frame step
-/// (complete or schedule its job, then the budgeted renderer update), each timed on the main thread.
+/// (the CPU one: complete or schedule its job, then the budgeted renderer update; the GPU one: the
+/// budgeted update from the last answer, then the pass recording), each timed on the main thread.
 /// </summary>
 internal sealed class BenchPipelineAsset : RenderPipelineAsset
 {
-    public SceneLODCullingCPU? culling;
+    public SceneLodCulling? culling;
     public PipelineContext? pipelineContext;
     public long cullTicks;
     public long lodTicks;
@@ -37,6 +38,7 @@ internal sealed class BenchPipelineAsset : RenderPipelineAsset
                 if (asset.culling is not { } culling || asset.pipelineContext is not { } pipelineContext)
                     continue;
                 pipelineContext.camera = camera;
+                pipelineContext.context = context;
                 pipelineContext.calcedFlag = 0;
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 start = Stopwatch.GetTimestamp();

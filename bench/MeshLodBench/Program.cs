@@ -60,10 +60,27 @@ internal static class Program
             cull[f] = Ms(asset.cullTicks);
             lod[f] = Ms(asset.lodTicks);
         }
-        var hidden = asset.culling.rendererList.Count(r => !r.IsActive());
-        var changed = asset.culling.rendererList.Count(r => r.GetLodLevel() > 0);
+        var cpu = (SceneLODCullingCPU)asset.culling;
+        var hidden = cpu.rendererList.Count(r => !r.IsActive());
+        var changed = cpu.rendererList.Count(r => r.GetLodLevel() > 0);
         var jobMs = JobWallTime(bounds, camera, asset.pipelineContext, inline: false);
         var inlineMs = JobWallTime(bounds, camera, asset.pipelineContext, inline: true);
+        cpu.Dispose();
+
+        // The GPU culler on the same renderers: the null device runs no kernel, so every answer reads level 0 and
+        // the update walks from its cursor to the end of the list each frame (no visibility change closes a budget).
+        settingsAsset.lodSetting.gpuCullingSetting.cullingShader = BenchShared.ContentShaders.LoadCompute("bundles/shaders/culling/lod_culling.compute");
+        asset.culling = new SceneLODCullingGPU(root, data, pool);
+        var gpuMain = new double[Frames];
+        var gpuAllocated = 0L;
+        for (var f = -WarmupFrames; f < Frames; f++)
+        {
+            runtime.RunFrame(1f / 60f);
+            if (f < 0)
+                continue;
+            gpuAllocated = Math.Max(gpuAllocated, asset.lodBytes);
+            gpuMain[f] = Ms(asset.lodTicks);
+        }
         asset.culling.Dispose();
 
         var cullMs = Median(cull);
@@ -80,6 +97,12 @@ internal static class Program
         Console.WriteLine($"  ratio job / baseline: {jobRatio:F3} (goal: at most {JobGoal:F1} with 4 or more workers) {jobVerdict}");
         Console.WriteLine($"  for reference: the same job run inline on the main thread: {inlineMs:F3} ms");
         Console.WriteLine($"  bytes allocated by the culler's step (most of a frame): {allocated} (goal: 0) {Verdict(allocated == 0)}");
+        var gpuMs = Median(gpuMain);
+        Console.WriteLine($"MeshLodBench GPU: SceneLODCullingGPU.Culling (UpdateRenderers under budgets 800 / 50, pass recording) on the main thread: {gpuMs:F3} ms");
+        Console.WriteLine($"  baseline: the CPU culler's main-thread step above: {lodMs:F3} ms");
+        var gpuRatio = gpuMs / lodMs;
+        Console.WriteLine($"  ratio GPU / CPU main thread: {gpuRatio:F3} (goal: at most 1.0) {Verdict(gpuRatio <= 1.0)}");
+        Console.WriteLine($"  bytes allocated by the GPU culler's step (most of a frame): {gpuAllocated} (goal: 0) {Verdict(gpuAllocated == 0)}");
         Console.WriteLine($"  load average while running: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (figures need an idle machine)");
         return 0;
     }

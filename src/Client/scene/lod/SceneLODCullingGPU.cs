@@ -160,10 +160,10 @@ public sealed partial class SceneLODCullingGPU : SceneLodCulling
             Debug.LogError(ReadbackError);
             return;
         }
-        var levels = request.GetData<int>();
-        var count = Math.Min(levels.Length, visibleObjectDataList.Count);
-        for (var i = 0; i < count; i++)
-            visibleObjectDataList[i] = new VisibleObjectDataCS { lodLevel = levels[i] };
+        var levels = request.GetData<VisibleObjectDataCS>();
+        var answers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(visibleObjectDataList);
+        var count = Math.Min(levels.Length, answers.Length);
+        levels[..count].CopyTo(answers);
     }
 
     /// <summary>Outside play the answers are read back at once.</summary>
@@ -194,11 +194,16 @@ public sealed partial class SceneLODCullingGPU : SceneLodCulling
         var changes = 0;
         var visibilityOpen = true;
         var meshOpen = true;
+        var renderers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rendererList);
+        var answers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(visibleObjectDataList);
         while (handleObjectIndex < count)
         {
-            var renderer = rendererList[handleObjectIndex];
-            var level = visibleObjectDataList[handleObjectIndex].lodLevel;
+            var renderer = renderers[handleObjectIndex];
+            var level = answers[handleObjectIndex].lodLevel;
             handleObjectIndex++;
+            // Most answers repeat what the renderer already shows: one compare, no change to count.
+            if (renderer.active == level >= 0 && (level < 0 || renderer.lodLevel == level))
+                continue;
             if (UpdateLodRendererVisibility(renderer, level >= 0))
                 changes++;
             if (level > 0 && !renderer.IsInValid())
