@@ -89,6 +89,7 @@ internal static class Program
         var villageRatio = village.sceneLodMs / village.cullMs;
         Console.WriteLine($"  ratio village / baseline: {villageRatio:F3} (goal: at most {MainThreadGoal:F1}) {Verdict(villageRatio <= MainThreadGoal)}");
         Console.WriteLine($"  bytes allocated by the sync and culling step (most of a frame): {village.bytes} (goal: 0 once loads settled) {Verdict(village.bytes == 0)}");
+        PVSBench.Run();
         Console.WriteLine($"  load average while running: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (figures need an idle machine)");
         return 0;
     }

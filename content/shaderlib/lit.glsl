@@ -12,6 +12,9 @@
 // lines and lights with MainLightRadiance(n); its shader has the property "_ReceiveShadows" (1, 0 for a renderer that
 // receives none).
 //
+// HighQualityShadow(n) is 1, or inside the high-quality shadow map of a few actors (_HIGH_QUALITY_SHADOWS_ON) down to
+// 1 - its strength: the lit shaders scale their whole shading with it, as the UI cameras it serves gather no lights.
+//
 // A cluster shader defines LIT_CLUSTER before the include: it writes the vertex outputs itself (with the lightmap slice
 // in lightmapSlice), keeps _MainTex_ST in its per-material block and samples _MainTex and _Lightmap as arrays.
 #define SH_INSTANCES 256
@@ -309,6 +312,32 @@ bool GetAdditionalLight(int i, out vec3 l, out vec3 radiance)
         radiance *= AdditionalLightShadow(index, worldPosition, p.xyz);
 #endif
     return true;
+}
+
+#ifdef _HIGH_QUALITY_SHADOWS_ON
+uniform sampler2DShadow _HighQualityShadowmap;
+uniform mat4 _HighQualityShadowsMatrixVP;
+// Normal bias, strength, depth bias (both in shadow texels), one texel's diagonal in world units.
+uniform vec4 _HighQualityShadowsParams;
+// Towards the shadow light.
+uniform vec4 _HighQualityShadowsDirection;
+#endif
+
+float HighQualityShadow(vec3 n)
+{
+#ifdef _HIGH_QUALITY_SHADOWS_ON
+    vec4 params = _HighQualityShadowsParams;
+    vec3 p = worldPosition + n * (params.x * params.w) + _HighQualityShadowsDirection.xyz * (params.z * params.w);
+    vec3 s = (_HighQualityShadowsMatrixVP * vec4(p, 1.0)).xyz;
+    // Beside the casters' box nothing was drawn. The map's depth spans the box only: the ground beyond it compares as
+    // the far end, behind every caster, and what lies before it as the near end, in front of them.
+    if (any(lessThan(s.xy, vec2(0.0))) || any(greaterThan(s.xy, vec2(1.0))))
+        return 1.0;
+    s.z = clamp(s.z, 0.0, 1.0);
+    return mix(1.0, texture(_HighQualityShadowmap, s), params.y);
+#else
+    return 1.0;
+#endif
 }
 
 // The reflection probe's colour along r (its intensity is 0 without a probe), else the scene's indirect specular colour.

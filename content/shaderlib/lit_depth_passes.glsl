@@ -1,4 +1,6 @@
-// The depth-only, shadow-caster and motion-vector passes of the lit shaders (they use the declarations of lit.glsl).
+// The depth-only, shadow-caster, motion-vector, high-quality shadow caster and planar shadow passes of the lit shaders
+// (they use the declarations of lit.glsl; a shader with the planar pass declares "_PlanarShadowPlane",
+// "_PlanarShadowPosition" and "_EnablePlanarShadow").
 
 #pass DepthOnly
 #tags LightMode=DepthOnly
@@ -90,4 +92,61 @@ void main()
     vec2 previous = motionPrevious.xy / motionPrevious.w - along * 2.0 * _PreviousJitter.xy / _ScreenParams.xy;
     vec2 current = motionCurrent.xy / motionCurrent.w;
     fragColor = vec4((current - previous) * 0.5, 0.0, 0.0);
+}
+
+// Depth from the light of the high-quality shadows; its receivers take the biases.
+#pass HighQualityShadows
+#tags LightMode=HighQualityShadows
+#state Cull [_CullMode]
+#state ZWrite On
+#state ColorMask 0
+#vertex
+void main()
+{
+    LitVertex();
+}
+#fragment
+void main()
+{
+}
+
+// The object flattened onto its shadow plane (through "_PlanarShadowPosition", facing "_PlanarShadowPlane") along the
+// global "_PlanarShadowDirection", in black with the direction's w as its opacity; nothing while "_EnablePlanarShadow"
+// is 0.
+#pass PlanarShadow
+#tags LightMode=PlanarShadow
+#state Cull Off
+#state ZWrite Off
+#state Offset -1, -1
+#state Blend SrcAlpha OneMinusSrcAlpha
+#vertex
+uniform vec4 _PlanarShadowDirection;
+uniform vec4 _PlanarShadowPlane;
+uniform vec4 _PlanarShadowPosition;
+uniform float _EnablePlanarShadow;
+void main()
+{
+#ifdef INSTANCING_ON
+    mat4 objectToWorld = _InstanceObjectToWorld[gl_InstanceID];
+#else
+    mat4 objectToWorld = _ObjectToWorld;
+#endif
+    vec3 world = (objectToWorld * vec4(inPosition, 1.0)).xyz;
+    vec3 n = dot(_PlanarShadowPlane.xyz, _PlanarShadowPlane.xyz) > 0.0 ? normalize(_PlanarShadowPlane.xyz) : vec3(0.0, 1.0, 0.0);
+    vec3 l = _PlanarShadowDirection.xyz;
+    float along = dot(l, n);
+    // A direction parallel to the plane casts no shadow on it, nor does a switched-off one: outside the clip box.
+    if (_EnablePlanarShadow < 0.5 || abs(along) < 1e-4)
+    {
+        gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+        return;
+    }
+    vec3 p = world + l * (dot(_PlanarShadowPosition.xyz - world, n) / along);
+    gl_Position = _MatrixVP * vec4(p, 1.0);
+}
+#fragment
+uniform vec4 _PlanarShadowDirection;
+void main()
+{
+    fragColor = vec4(0.0, 0.0, 0.0, _PlanarShadowDirection.w);
 }

@@ -37,5 +37,5 @@ vec3 PbrSurface(vec3 albedo)
     float nv = max(dot(n, v), 0.0);
     vec3 fresnel = f0 + (max(vec3(_Smoothness), f0) - f0) * pow(1.0 - nv, 5.0);
     color += IndirectSpecular(reflect(-v, n), perceptual) * fresnel / (roughness * roughness + 1.0);
-    return color;
+    return color * HighQualityShadow(n);
 }

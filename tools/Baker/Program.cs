@@ -7,6 +7,7 @@ using Baker;
 //   clusters  the world's arcade cut into clusters, its texture atlas (arcade.bytes, arcade.asset.json, stone.png, moss.png)
 //   terrain   the world's terrain: heightmap and bake records (terrain.asset.json), splat, control and normal textures
 //   meshlod   the world's rock field: level-0 meshes, the LodRoot template and LOD data, levels 1-3 in meshlod/
+// Baker pvs <scene>: bakes the scene file's visibility set against its colliders, in place.
 var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>>>(StringComparer.Ordinal)
 {
     ["walkgrid"] = () => WorldWalkGrid.Files().Select(f => (f.file, new UTF8Encoding(false).GetBytes(f.text))),
@@ -15,9 +16,12 @@ var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>
     ["terrain"] = WorldTerrain.Files,
     ["meshlod"] = MeshLodField.Files,
 };
+if (args is ["pvs", var scenePath])
+    return ScenePVSCommand.Run(scenePath);
 if (args.Length != 2 || !bakes.TryGetValue(args[0], out var bake))
 {
     Console.Error.WriteLine($"usage: Baker <{string.Join(" | ", bakes.Keys)}> <bundle folder>");
+    Console.Error.WriteLine("       Baker pvs <scene file>");
     return 2;
 }
 var folder = args[1];

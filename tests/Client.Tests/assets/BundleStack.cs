@@ -27,15 +27,19 @@ internal sealed class BundleStack : IDisposable
     public RecordingAppender Log { get; } = new();
 
     /// <param name="bundles">Bundle names with their direct dependencies.</param>
-    public static BundleStack Create(IEnumerable<(string Name, string[] Dependencies)> bundles, params string[] remoteOnly)
+    public static BundleStack Create(IEnumerable<(string Name, string[] Dependencies)> bundles, params string[] remoteOnly) =>
+        Create(bundles.Select(b => (new BundleWriter(b.Name).AddText($"assets/{b.Name}.txt", b.Name), b.Dependencies)), remoteOnly);
+
+    /// <summary>A package of the given bundles as written (each with its direct dependencies).</summary>
+    public static BundleStack Create(IEnumerable<(BundleWriter Bundle, string[] Dependencies)> bundles, params string[] remoteOnly)
     {
         AssetManager.Reset();
         Scheduler.Clear();
         AssetBundle.UnloadAllAssetBundles(true);
         var builder = new PackageBuilder();
         builder.AddBuildScene("Main", HeadlessHost.EmptySceneJson);
-        foreach (var (name, dependencies) in bundles)
-            builder.AddBundle(new BundleWriter(name).AddText($"assets/{name}.txt", name), dependencies);
+        foreach (var (bundle, dependencies) in bundles)
+            builder.AddBundle(bundle, dependencies);
         var package = builder.BuildInTempFolder();
         if (remoteOnly.Length > 0)
         {

@@ -12,8 +12,12 @@ public sealed class PipelineShaderCompileTests
     public PipelineShaderCompileTests(WindowFixture fixture) => this.fixture = fixture;
 
     [Theory]
-    [InlineData("pbr_lit.shader", "Forward", "DepthOnly", "ShadowCaster", "MotionVectors")]
-    [InlineData("phong_lit.shader", "MapPhongForward", "RolePhongForward", "DepthOnly", "ShadowCaster", "MotionVectors")]
+    [InlineData("pbr_lit.shader", "Forward", "DepthOnly", "ShadowCaster", "MotionVectors", "HighQualityShadows", "PlanarShadow")]
+    [InlineData("phong_lit.shader", "MapPhongForward", "RolePhongForward", "DepthOnly", "ShadowCaster", "MotionVectors", "HighQualityShadows", "PlanarShadow")]
+    [InlineData("projector.shader", "Projector")]
+    [InlineData("projector_shadow_caster.shader", "ShadowCaster")]
+    [InlineData("projector_shadow_receive.shader", "ShadowReceive")]
+    [InlineData("role_occlusion.shader", "RoleOcclusion")]
     [InlineData("unlit.shader", "UnlitForward")]
     [InlineData("blend_blit.shader", "BlendBlit")]
     public void Every_pass_variant_compiles(string file, params string[] passes)
@@ -33,11 +37,12 @@ public sealed class PipelineShaderCompileTests
             {
                 Assert.Equal(passes, Enumerable.Range(0, shader.passCount).Select(p => shader.GetPass(p).name));
                 // The shadow keywords as the pipeline switches them: the main light alone, with cascades, soft and pixel
-                // shadows, and with the additional lights' atlas.
+                // shadows, with the additional lights' atlas, and with the high-quality actor shadows.
                 string[][] variants = [[], ["LIGHTMAP_ON"], ["INSTANCING_ON"], ["INSTANCING_ON", "LIGHTMAP_ON"], ["_MAIN_LIGHT_SHADOWS"],
                     ["_ENABLE_PIXEL_SHAODW", "_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_CASCADE", "_SHADOWS_SOFT"],
                     ["_ADDITIONAL_LIGHT_SHADOWS", "INSTANCING_ON", "LIGHTMAP_ON", "_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_CASCADE"],
-                    ["_ADDITIONAL_LIGHT_SHADOWS", "_SHADOWS_SOFT"]];
+                    ["_ADDITIONAL_LIGHT_SHADOWS", "_SHADOWS_SOFT"], ["_HIGH_QUALITY_SHADOWS_ON"],
+                    ["_HIGH_QUALITY_SHADOWS_ON", "_MAIN_LIGHT_SHADOWS", "LIGHTMAP_ON"]];
                 for (var p = 0; p < shader.passCount; p++)
                     foreach (var keywords in variants)
                         Assert.True(device.GetProgramHandle(shader, p, keywords) != 0, $"{shader.GetPass(p).name} [{string.Join(' ', keywords)}]: {string.Join('\n', log)}");

@@ -12,6 +12,9 @@ _DstBlend Float 0
 _ZWrite Float 1
 _CullMode Float 2
 _ReceiveShadows Float 1
+_PlanarShadowPlane Vector 0 1 0 0
+_PlanarShadowPosition Vector 0 0 0 1
+_EnablePlanarShadow Float 1
 #common
 #include "../../../shaderlib/lit.glsl"
 uniform vec4 _Color;
@@ -28,6 +31,7 @@ uniform float _Smoothness;
 #pragma multi_compile _ _SHADOWS_SOFT
 #pragma multi_compile _ _ENABLE_PIXEL_SHAODW
 #pragma multi_compile _ _ADDITIONAL_LIGHT_SHADOWS
+#pragma multi_compile _ _HIGH_QUALITY_SHADOWS_ON
 #pragma multi_compile_instancing
 #vertex
 void main()

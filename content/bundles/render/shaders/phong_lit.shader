@@ -14,6 +14,9 @@ _DstBlend Float 0
 _ZWrite Float 1
 _CullMode Float 2
 _ReceiveShadows Float 1
+_PlanarShadowPlane Vector 0 1 0 0
+_PlanarShadowPosition Vector 0 0 0 1
+_EnablePlanarShadow Float 1
 #common
 #include "../../../shaderlib/lit.glsl"
 uniform vec4 _Color;
@@ -51,6 +54,7 @@ vec3 PhongLighting(vec3 n, vec3 v, vec3 albedo)
 #pragma multi_compile _ _SHADOWS_SOFT
 #pragma multi_compile _ _ENABLE_PIXEL_SHAODW
 #pragma multi_compile _ _ADDITIONAL_LIGHT_SHADOWS
+#pragma multi_compile _ _HIGH_QUALITY_SHADOWS_ON
 #pragma multi_compile_instancing
 #vertex
 void main()
@@ -63,7 +67,7 @@ void main()
     vec4 base = texture(_MainTex, uv) * _Color;
     vec3 n = normalize(worldNormal);
     vec3 v = normalize(_WorldSpaceCameraPos.xyz - worldPosition);
-    fragColor = vec4(PhongLighting(n, v, base.rgb) + IndirectDiffuse(n) * base.rgb, base.a);
+    fragColor = vec4((PhongLighting(n, v, base.rgb) + IndirectDiffuse(n) * base.rgb) * HighQualityShadow(n), base.a);
 }
 #pass RolePhongForward
 #tags LightMode=RolePhongForward
@@ -75,6 +79,7 @@ void main()
 #pragma multi_compile _ _SHADOWS_SOFT
 #pragma multi_compile _ _ENABLE_PIXEL_SHAODW
 #pragma multi_compile _ _ADDITIONAL_LIGHT_SHADOWS
+#pragma multi_compile _ _HIGH_QUALITY_SHADOWS_ON
 #vertex
 void main()
 {
@@ -87,6 +92,6 @@ void main()
     vec3 n = normalize(worldNormal);
     vec3 v = normalize(_WorldSpaceCameraPos.xyz - worldPosition);
     float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-    fragColor = vec4(PhongLighting(n, v, base.rgb) + ProbeLight(n) * base.rgb + _RimColor.rgb * rim, base.a);
+    fragColor = vec4((PhongLighting(n, v, base.rgb) + ProbeLight(n) * base.rgb) * HighQualityShadow(n) + _RimColor.rgb * rim, base.a);
 }
 #include "../../../shaderlib/lit_depth_passes.glsl"

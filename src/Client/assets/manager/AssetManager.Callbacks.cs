@@ -60,6 +60,10 @@ public static partial class AssetManager
         Scheduler.RunCoroutine(LevelRoutine(LoadLevel(assetBundleName, levelName, loadMode), complete, progress));
     }
 
+    /// <summary>
+    /// Loads the scene the id names in a frame routine; when the load ends its error, if any, is logged and
+    /// <paramref name="complete"/> runs exactly once, on success and on failure.
+    /// </summary>
     public static void LoadLevel(AssetID assetId, LoadSceneMode loadMode, Action complete)
     {
         ArgumentNullException.ThrowIfNull(complete);
@@ -94,7 +98,15 @@ public static partial class AssetManager
         }
         if (wait.Error is not null)
             logger.LogError(wait.Error);
-        complete();
+        // Called once whatever the outcome; a completion that throws is the caller's fault and ends here, logged.
+        try
+        {
+            complete();
+        }
+        catch (Exception e)
+        {
+            logger.LogError("Load level completion failed: {0}", e);
+        }
     }
 
     /// <summary>

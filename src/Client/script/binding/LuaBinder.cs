@@ -40,7 +40,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Sprite), Lazy = true)]
 [LuaBind(typeof(Material), Lazy = true)]
 [LuaBind(typeof(Mesh), Lazy = true)]
-[LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials"])]
+[LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials", "forceRenderingOff"])]
 [LuaBind(typeof(MeshFilter), Lazy = true, Only = ["sharedMesh"])]
 [LuaBind(typeof(RenderTexture), Lazy = true, Only = ["New", "Release"])]
 [LuaBind(typeof(ComputeShader), Lazy = true)]
@@ -410,6 +410,8 @@ using Tev.Rendering.SRP.Modules;
     "Instance", "MapTexture", "MapTextureWidth", "MapTextureHeight", "CameraEulerAngles", "snapEulerAnglesY", "TransformWorldToUV",
     "TransformUVToWorld"])]
 [LuaBind(typeof(Vorlune.SortingOrderOverrider), Only = ["SortingOrder", "UpdateSortingOrder"])]
+// Render pipeline: a projected shadow aligned with the sun.
+[LuaBind(typeof(ShadowProjector), Only = ["SetTarget", "SetIsReplaceShadow", "SetLightForward", "SetCullingMasks"])]
 // Render pipeline: effect and actor culling.
 [LuaBind(typeof(SRPEffect), Only = [
     "SetOverrideCalcRenderingFlag", "SetOverrideQualityLevel", "SetForceRendereringOff", "SetQualityLevel", "SetGlobalCullingEnabled", "maxDistance"])]
@@ -420,6 +422,8 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Tev.Rendering.SRP.SceneModule.SceneLodResourceManager), Name = "SceneLodResourceManager", Only = [
     "Instance", "OnSceneLodResourceLoadCompleted", "New"])]
 [LuaBind(typeof(Tev.Rendering.SRP.SceneModule.SceneLodManager), Name = "SceneLodManager", Only = ["Instance", "SetCullingEnabled", "OnGameStop", "New"])]
+// Baked visibility set: the scripts switch it off and on.
+[LuaBind(typeof(Tev.Rendering.SRP.SceneModule.ScenePVSManager), Name = "ScenePVSManager", Only = ["Instance", "SetActive", "New"])]
 // Terrain: a scene's terrain asset and its height queries.
 [LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrain), Lazy = true, Only = ["terrainData", "SetDirty"])]
 [LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrainData), Lazy = true, Only = ["GetHeight", "GetHeightInUV", "terrainSize"])]

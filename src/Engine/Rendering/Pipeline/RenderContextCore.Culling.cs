@@ -8,6 +8,10 @@ internal sealed partial class RenderContextCore
     private readonly List<VisibleLight> lightScratch = [];
     private readonly List<VisibleReflectionProbe> probeScratch = [];
 
+    // A cull without lights or probes hands these over: "[]" for a list parameter would be a new list every cull.
+    private static readonly List<VisibleLight> noLights = [];
+    private static readonly List<VisibleReflectionProbe> noProbes = [];
+
     public CullingResults Cull(in ScriptableCullingParameters parameters)
     {
         ThrowIfOutsideFrame();
@@ -28,11 +32,11 @@ internal sealed partial class RenderContextCore
         if ((parameters.cullingOptions & CullingOptions.NeedsLighting) != 0)
             CullLights(data, parameters, planes[..planeCount]);
         else
-            SetLights(data, []);
+            SetLights(data, noLights);
         if ((parameters.cullingOptions & CullingOptions.NeedsReflectionProbes) != 0)
             CullProbes(data, planes[..planeCount]);
         else
-            SetProbes(data, []);
+            SetProbes(data, noProbes);
         cullTicks += Stopwatch.GetTimestamp() - started;
         return new CullingResults(data);
     }

@@ -1,0 +1,80 @@
+using Engine.Assets.Building;
+
+namespace Integration.Tests.Player;
+
+/// <summary>
+/// The shipped world's baked visibility set and its additive eastern scene in the real Player, headless: the start
+/// script loads the world through the asset manager, stands the main camera before and behind the wall and reads the
+/// renderers' switches, and turns the set off and on through <c>ScenePVSManager</c>.
+/// </summary>
+public sealed class PlayerScenePVSTests : IDisposable
+{
+    private readonly TempPackage package = new();
+
+    public void Dispose() => package.Dispose();
+
+    [Fact]
+    public async Task The_wall_hides_what_is_behind_it_from_the_camera_before_it_and_the_east_scene_comes_with_the_world()
+    {
+        package.CopyShippedBundle("world").CopyShaderLibrary();
+        package.WriteContent("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
+        package.WriteContent("scenes/boot.scene.json", """
+            { "format": 1, "objects": [
+              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
+              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] } ] }
+            """);
+        package.WriteContent("lua/lib/startup.lua", """
+            local camera, frame
+            local function off(name)
+                return tostring(Engine.GameObject.Find(name):GetComponent(typeof(Engine.Renderer)).forceRenderingOff)
+            end
+            local function report(what)
+                print_log(string.format("pvs %s: middle %s, far %s, side %s, front left %s, front right %s", what,
+                    off("Back Box Middle"), off("Back Box Far"), off("Back Box Side"), off("Front Box Left"), off("Front Box Right")))
+            end
+            ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
+                print_log("world loaded: " .. tostring(loaded) .. " " .. tostring(err))
+                camera = Engine.Camera.main
+                -- 15 m before the wall's middle, at eye height: cell (6, 0, 7).
+                camera.transform.position = Engine.Vector3.New(5, 5, 15)
+                frame = 0
+            end)
+            UpdateBeat:Add(function()
+                if camera == nil then
+                    return
+                end
+                frame = frame + 1
+                if frame == 5 then
+                    report("before the wall")
+                    print_log("east marker " .. tostring(Engine.GameObject.Find("East Marker") ~= nil))
+                    ScenePVSManager.Instance:SetActive(false)
+                    report("off")
+                elseif frame == 8 then
+                    report("still off")
+                    ScenePVSManager.Instance:SetActive(true)
+                    -- 15 m behind the wall: cell (6, 0, 10).
+                    camera.transform.position = Engine.Vector3.New(5, 5, 45)
+                elseif frame == 12 then
+                    report("behind the wall")
+                    Engine.Application.Quit()
+                end
+            end)
+            """);
+        ContentPacker.Pack(Path.Combine(package.Root, "content"), package.PackagePath);
+
+        var run = await PlayerProcess.RunAsync(package.Args("--headless", "--unpaced", "--frames", "600"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var output = run.Output;
+        Assert.Contains("world loaded: true nil", output);
+
+        Assert.Contains("pvs before the wall: middle true, far false, side false, front left false, front right false", output);
+        Assert.Contains("east marker true", output);
+        Assert.Contains("pvs off: middle false, far false, side false, front left false, front right false", output);
+        Assert.Contains("pvs still off: middle false,", output);
+        Assert.Contains("pvs behind the wall: middle false, far false, side false, front left true, front right true", output);
+        Assert.DoesNotContain("Exception", output + run.Error);
+        Assert.DoesNotContain(output.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal)
+            && (l.Contains("[ScenePVS", StringComparison.Ordinal) || l.Contains("Load Level", StringComparison.Ordinal)));
+    }
+}
