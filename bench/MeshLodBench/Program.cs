@@ -104,6 +104,9 @@ internal static class Program
         Console.WriteLine($"  ratio GPU / CPU main thread: {gpuRatio:F3} (goal: at most 1.0) {Verdict(gpuRatio <= 1.0)}");
         Console.WriteLine($"  bytes allocated by the GPU culler's step (most of a frame): {gpuAllocated} (goal: 0) {Verdict(gpuAllocated == 0)}");
         Console.WriteLine($"  load average while running: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (figures need an idle machine)");
+        // One engine runtime at a time: the window's runs in its own.
+        runtime.Dispose();
+        GpuTiming.Run(Renderers);
         return 0;
     }
 

@@ -36,6 +36,11 @@ public sealed partial class SceneLODCullingGPU : SceneLodCulling
     /// <summary>The larger pixel side the records' thresholds were computed for; a new size rebuilds them.</summary>
     private int recordsPixelSize;
 
+    private int passFrame;
+
+    /// <summary>Frames between the last answered pass and its answer (diagnostics).</summary>
+    public int lastReadbackLatency { get; private set; }
+
     public SceneLODCullingGPU(GameObject? cullingRoot, SceneLODsData? data, SceneLodMeshPool? meshPool)
         : base(cullingRoot, data, meshPool)
     {
@@ -147,6 +152,7 @@ public sealed partial class SceneLODCullingGPU : SceneLodCulling
         pipelineContext.context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
         cullingState = CullingState.InCullingAndWaitReadback;
+        passFrame = Time.frameCount;
     }
 
     /// <summary>The answers of the pass in flight; a failed one is logged and the previous answers stay.</summary>
@@ -155,6 +161,7 @@ public sealed partial class SceneLODCullingGPU : SceneLodCulling
         if (cullingState != CullingState.InCullingAndWaitReadback)
             return;
         cullingState = CullingState.WaitCulling;
+        lastReadbackLatency = Time.frameCount - passFrame;
         if (!request.done || request.hasError)
         {
             Debug.LogError(ReadbackError);
