@@ -12,7 +12,8 @@ namespace TerrainBench;
 /// The terrain's patch selection for 256, 961 and 4,356 patches: the culling job from scheduling to the sorted batches
 /// (<c>Execute</c>, <c>TryCompleteJob</c>, which sorts), against the same selection and sort as a loop on one thread
 /// in the same run, both warm, rounds alternating; then the CPU and GPU patch paths' main-thread cost per frame
-/// (<see cref="CpuPath"/>, <see cref="GpuPath"/>) and, under a display, both paths' GPU time (<see cref="GpuTiming"/>).
+/// (<see cref="CpuPath"/>, <see cref="GpuPath"/>), the GPU and the CPU detail renderers' (<see cref="DetailPath"/>) and,
+/// under a display, the GPU time of both patch paths (<see cref="GpuTiming"/>) and both detail renderers.
 /// <c>dotnet run -c Release --project bench/TerrainBench</c>.
 /// </summary>
 internal static class Program
@@ -45,7 +46,9 @@ internal static class Program
             Console.WriteLine("  fewer than 4 job workers: the ratio goal is not judged");
         met &= CpuPath.Run();
         met &= GpuPath.Run();
+        met &= DetailPath.Run();
         GpuTiming.Run();
+        DetailPath.RunGpuTiming();
         Console.WriteLine($"  load average while running: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (figures need an idle machine)");
         return met ? 0 : 2;
     }

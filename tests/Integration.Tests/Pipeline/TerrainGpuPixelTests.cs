@@ -86,7 +86,7 @@ public sealed class TerrainGpuPixelTests
     private static HashSet<(int batch, int patch, int level)> CpuSelection(TerrainLayerRendererCPU renderer) =>
         renderer.patchCulling.visiblePatches.ToArray().Where(p => p.patchId >= 0).Select(p => (p.index, p.patchId, p.meshLodLevel)).ToHashSet();
 
-    private static int DifferentPixels(byte[] a, byte[] b)
+    internal static int DifferentPixels(byte[] a, byte[] b)
     {
         var different = 0;
         for (var i = 0; i < a.Length; i += 4)
@@ -105,7 +105,7 @@ public sealed class TerrainGpuPixelTests
     }
 
     /// <summary>A box wholly outside the world box of the camera's frustum corners, which the GPU test also rejects.</summary>
-    private static bool OutsideFrustumBox(Camera camera, Vector3 center, Vector3 extents)
+    internal static bool OutsideFrustumBox(Camera camera, Vector3 center, Vector3 extents)
     {
         var corners = new Vector3[8];
         CameraUtility.GetFrustumCorners(camera, corners);

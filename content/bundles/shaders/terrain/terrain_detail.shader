@@ -1,5 +1,8 @@
 // The terrain detail shader: grass and small props, alpha-tested against "_Cutoff". Drawn instanced by the detail
-// renderers (INSTANCING_ON: one matrix per instance) or as ordinary scene objects. Three passes, each cheaper:
+// renderers (INSTANCING_ON: one matrix per instance), indirect by the GPU-culled one (ENABLE_TERRAIN_DETAIL_INDIRECT:
+// instance i is entry "terrain_ObjectToWorldIndexOffset" + i of "terrain_ObjectToWorldIndices", an index into
+// "terrain_ObjectToWorldArray"; the instances' flags are bound beside them as "terrain_detailFlagArray", which these
+// passes do not read) or as ordinary scene objects. Three passes, each cheaper:
 // "Forward" lights with the main light and the draw's light probe and bends; "Forward_Mid" drops the probe;
 // "Forward_Low" is flat-lit and does not bend. With ENABLE_TERRAIN_EFFECT_TOUCH a vertex bends away from each of the
 // first "terrainEffect_TouchCount" positions of "terrainEffect_TouchPositions" within 1.5 m of its instance's base,
@@ -24,7 +27,12 @@ layout(location = 0) in vec3 inPosition;
 layout(location = 1) in vec3 inNormal;
 layout(location = 4) in vec2 inTexCoord0;
 uniform mat4 _MatrixVP;
-#ifdef INSTANCING_ON
+#if defined(INSTANCING_ON) && defined(ENABLE_TERRAIN_DETAIL_INDIRECT)
+layout(std430) readonly buffer terrain_ObjectToWorldArray { mat4 terrain_ObjectToWorlds[]; };
+layout(std430) readonly buffer terrain_ObjectToWorldIndices { uint terrain_ObjectIndices[]; };
+layout(std430) readonly buffer terrain_detailFlagArray { uint terrain_DetailFlags[]; };
+uniform int terrain_ObjectToWorldIndexOffset;
+#elif defined(INSTANCING_ON)
 layout(std140) uniform _InstanceBuffer { mat4 _InstanceObjectToWorld[INSTANCE_CHUNK_SIZE]; };
 #else
 uniform mat4 _ObjectToWorld;
@@ -38,7 +46,11 @@ out vec3 worldNormal;
 
 mat4 DetailObjectToWorld()
 {
-#ifdef INSTANCING_ON
+#if defined(INSTANCING_ON) && defined(ENABLE_TERRAIN_DETAIL_INDIRECT)
+    mat4 m = terrain_ObjectToWorlds[terrain_ObjectIndices[terrain_ObjectToWorldIndexOffset + gl_InstanceID]];
+    m[3][3] = 1.0;
+    return m;
+#elif defined(INSTANCING_ON)
     mat4 m = _InstanceObjectToWorld[gl_InstanceID];
     // The GPU-culled path keeps the tile index in the last element.
     m[3][3] = 1.0;
@@ -112,6 +124,7 @@ float DetailDiffuse()
 #state Cull Off
 #state ZWrite On
 #pragma multi_compile_instancing
+#pragma multi_compile _ ENABLE_TERRAIN_DETAIL_INDIRECT
 #pragma multi_compile _ ENABLE_TERRAIN_EFFECT_TOUCH
 #vertex
 void main()
@@ -131,6 +144,7 @@ void main()
 #state Cull Off
 #state ZWrite On
 #pragma multi_compile_instancing
+#pragma multi_compile _ ENABLE_TERRAIN_DETAIL_INDIRECT
 #pragma multi_compile _ ENABLE_TERRAIN_EFFECT_TOUCH
 #vertex
 void main()
@@ -148,6 +162,7 @@ void main()
 #state Cull Off
 #state ZWrite On
 #pragma multi_compile_instancing
+#pragma multi_compile _ ENABLE_TERRAIN_DETAIL_INDIRECT
 #vertex
 void main()
 {

@@ -99,8 +99,7 @@ public sealed class TerrainDetailObj
         return new TerrainDetailMeshRendererCPU(this, terrainData!);
     }
 
-    // The compute-culled renderer is not in this client yet; its instances are drawn instanced on the CPU meanwhile.
-    private TerrainDetailRenderer CreateGPUDrivenRenderer() => new TerrainDetailRendererCPU(this, terrainData!);
+    private TerrainDetailRenderer CreateGPUDrivenRenderer() => new TerrainDetailRendererGPU(this, terrainData!);
 
     public void DelSpawn()
     {

@@ -116,6 +116,33 @@ public abstract class TerrainDetailRenderer : ITerrainDetailDrawPass
         }
     }
 
+    /// <summary>
+    /// The pass of each shader level ("Forward", "Forward_Mid", "Forward_Low" where the material has them) and the mesh
+    /// of each mesh level (base, <see cref="meshLod1"/>, <see cref="meshLod2"/> where set); a level that is off repeats the first.
+    /// </summary>
+    protected void GatherLods(int[] lodShaders, Mesh?[] lodMeshs, bool useShaderLod, bool useMeshLod)
+    {
+        var forward = material?.FindPass(ShaderPassName.Forward) ?? -1;
+        lodShaders[0] = lodShaders[1] = lodShaders[2] = Math.Max(0, forward);
+        if (useShaderLod && material is not null)
+        {
+            var mid = material.FindPass(ShaderPassName.Forward_Mid);
+            var low = material.FindPass(ShaderPassName.Forward_Low);
+            if (mid >= 0)
+                lodShaders[1] = mid;
+            if (low >= 0)
+                lodShaders[2] = low;
+        }
+        lodMeshs[0] = lodMeshs[1] = lodMeshs[2] = mesh;
+        if (useMeshLod)
+        {
+            if (meshLod1 is not null)
+                lodMeshs[1] = meshLod1;
+            if (meshLod2 is not null)
+                lodMeshs[2] = meshLod2;
+        }
+    }
+
     /// <summary>How many mesh levels and shader levels are drawn for this many instances.</summary>
     public (int meshCount, int shaderCount) GetDrawLodCount(DetailSetting.MeshLod meshLod, DetailSetting.ShaderLod shaderLod)
     {

@@ -74,25 +74,7 @@ public sealed class TerrainDetailRendererCPU : TerrainDetailRenderer, ITerrainDe
     {
         var setting = CpuSetting(pipelineContext);
         GatherDetailInfo(pipelineContext, false, setting.densityCulling.tileSize);
-        var forward = material?.FindPass(ShaderPassName.Forward) ?? -1;
-        lodShaders[0] = lodShaders[1] = lodShaders[2] = Math.Max(0, forward);
-        if (setting.shaderLod.useShaderLod && material is not null)
-        {
-            var mid = material.FindPass(ShaderPassName.Forward_Mid);
-            var low = material.FindPass(ShaderPassName.Forward_Low);
-            if (mid >= 0)
-                lodShaders[1] = mid;
-            if (low >= 0)
-                lodShaders[2] = low;
-        }
-        lodMeshs[0] = lodMeshs[1] = lodMeshs[2] = mesh;
-        if (setting.meshLod.useMeshLod)
-        {
-            if (meshLod1 is not null)
-                lodMeshs[1] = meshLod1;
-            if (meshLod2 is not null)
-                lodMeshs[2] = meshLod2;
-        }
+        GatherLods(lodShaders, lodMeshs, setting.shaderLod.useShaderLod, setting.meshLod.useMeshLod);
         tilesCounters.Clear();
         tilePositions.Clear();
         tileIndexMap.Clear();

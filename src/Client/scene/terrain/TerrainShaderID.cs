@@ -56,4 +56,6 @@ public static class TerrainShaderID
     public static readonly int TerrainSplatInfoArray = Shader.PropertyToID("terrain_TerrainSplatInfoArray");
     public static readonly int MaskTexture = Shader.PropertyToID("terrain_MaskTexture");
     public static readonly int PatchBakeInfoCount = Shader.PropertyToID("terrain_PatchBakeInfoCount");
+    public static readonly int DetailLodCounts = Shader.PropertyToID("terrain_DetailLodCounts");
+    public static readonly int DetailInstanceCount = Shader.PropertyToID("terrain_DetailInstanceCount");
 }

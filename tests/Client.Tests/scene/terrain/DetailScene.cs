@@ -34,6 +34,8 @@ internal sealed class DetailScene : IDisposable
         // Jobs run inside Schedule: a culling cycle takes a known number of frames.
         JobsUtility.JobWorkerCount = 0;
         setting.detail.cpuSetting.maxStrideCost = 10000;
+        // The CPU renderers unless a test asks for the GPU-culled one.
+        setting.detail.useGPUDriven = false;
         asset.terrainSetting = setting;
         SRPEngine.isEngineRunning = true;
         GraphicsSettings.defaultRenderPipeline = asset;
