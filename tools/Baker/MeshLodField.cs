@@ -6,7 +6,7 @@ namespace Baker;
 
 /// <summary>
 /// The sample world's rock field for mesh-pool level of detail: 400 rocks on the valley floor (x −140 to 140, z 40 to
-/// 140, within 145 m of the centre, where the floor is flat) made from eight noisy icosphere shapes at four levels of
+/// 140, within 145 m of the centre, where the floor is flat, around the village of scene-LOD groups) made from eight noisy icosphere shapes at four levels of
 /// 1,280, 320, 80 and 20 triangles. Level 0 is on the rocks under "LodRoot" (a template of bundle "world"), levels 1 to
 /// 3 are meshes of bundle "world/meshlod", and the LOD data names them. The same input always gives the same bytes.
 /// </summary>
@@ -57,7 +57,8 @@ public static class MeshLodField
             var z = 40f + 100f * random.Next();
             var yaw = 360f * random.Next();
             var scale = 0.6f + 1.6f * random.Next();
-            if (x * x + z * z > 145f * 145f)
+            // The flat floor only, and clear of the village of scene-LOD groups (x -40 to 40, z 40 to 120) and its margin.
+            if (x * x + z * z > 145f * 145f || (MathF.Abs(x) < 46f && z < 126f))
                 continue;
             rocks.Add((rocks.Count % ShapeCount, new Vector3(Round(x), Round(0.25f * scale), Round(z)), Round(yaw), Round(scale)));
         }

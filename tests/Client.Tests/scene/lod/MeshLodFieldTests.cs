@@ -23,7 +23,7 @@ public sealed class MeshLodFieldTests
     }
 
     [Fact]
-    public void The_data_names_400_rocks_of_eight_shapes_at_four_levels_on_the_valley_floor()
+    public void The_data_names_400_rocks_of_eight_shapes_at_four_levels_on_the_valley_floor_around_the_village()
     {
         var data = ScriptableObject.CreateInstance<SceneLODsData>();
         SceneJson.Populate(data, JsonNode.Parse(File.ReadAllText(Path.Combine(Folder, "meshlod.asset.json")))!["data"]!.ToJsonString());
@@ -58,6 +58,7 @@ public sealed class MeshLodFieldTests
             Assert.InRange(p[0], -140f, 140f);
             Assert.InRange(p[2], 40f, 140f);
             Assert.True(p[0] * p[0] + p[2] * p[2] <= 145f * 145f, $"rock {i} off the flat floor");
+            Assert.False(MathF.Abs(p[0]) < 46f && p[2] < 126f, $"rock {i} in the village");
             var mesh = (string?)rocks[i]!["components"]![0]!["fields"]!["sharedMesh"]!["asset"];
             Assert.Equal(data.meshInfos[data.indexMap[i]].lods[0].assetName, mesh);
         }
