@@ -88,6 +88,9 @@ internal static class Program
         Console.WriteLine($"  project: SyncCullingResults + Culling with groups changing level: {village.sceneLodMs:F3} ms");
         var villageRatio = village.sceneLodMs / village.cullMs;
         Console.WriteLine($"  ratio village / baseline: {villageRatio:F3} (goal: at most {MainThreadGoal:F1}) {Verdict(villageRatio <= MainThreadGoal)}");
+        // New results reach the groups every other frame, when a job has finished; the mean weighs those frames in.
+        var meanRatio = village.sceneLodMeanMs / village.cullMeanMs;
+        Console.WriteLine($"  means over the {VillageBench.Frames} frames: project {village.sceneLodMeanMs:F3} ms, baseline {village.cullMeanMs:F3} ms, ratio {meanRatio:F3} (goal: at most {MainThreadGoal:F1}) {Verdict(meanRatio <= MainThreadGoal)}");
         Console.WriteLine($"  bytes allocated by the sync and culling step (most of a frame): {village.bytes} (goal: 0 once loads settled) {Verdict(village.bytes == 0)}");
         PVSBench.Run();
         Console.WriteLine($"  load average while running: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (figures need an idle machine)");

@@ -22,9 +22,9 @@ internal static class VillageBench
     private const int RenderersPerGroup = 3;
     private const int Levels = 3;
     private const int WarmupFrames = 60;
-    private const int Frames = 300;
+    public const int Frames = 300;
 
-    public static (double sceneLodMs, double cullMs, long bytes, int levelChanges) Run()
+    public static (double sceneLodMs, double cullMs, double sceneLodMeanMs, double cullMeanMs, long bytes, int levelChanges) Run()
     {
         using var runtime = new EngineRuntime(new EngineOptions { Width = 640, Height = 360 }, new NullGraphicsDevice(640, 360) { Recording = false });
         runtime.BootFromJson(HeadlessHost.EmptySceneJson);
@@ -88,7 +88,7 @@ internal static class VillageBench
         asset.culling.Dispose();
         manager.Dispose();
         GraphicsSettings.defaultRenderPipeline = null;
-        return (Median(sceneLod), Median(cull), bytes, changes);
+        return (Median(sceneLod), Median(cull), sceneLod.Average(), cull.Average(), bytes, changes);
     }
 
     private static List<ISceneLodCullingObject?> BuildVillage(SceneLodResourceManager manager, Dictionary<string, Mesh> meshes)

@@ -25,13 +25,44 @@ public static class SampleContent
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         File.WriteAllText(Path.Combine(content, "scenes", "scenes.json"), """{ "scenes": ["boot.scene.json"] }""");
         File.WriteAllText(Path.Combine(content, "scenes", "boot.scene.json"), """{ "format": 1 }""");
+        CopyBundle(content, bundleFolder);
+        CopyShaderLibrary(content);
+        return content;
+    }
+
+    /// <summary>
+    /// A shipped bundle folder (its name relative to content/bundles) into the content folder <paramref name="content"/>:
+    /// first the bundles it depends on, then its files, then the shader bundles its shaders include files of.
+    /// </summary>
+    public static void CopyBundle(string content, string bundleFolder)
+    {
         var source = Path.Combine(Folder(), "bundles", bundleFolder);
         var target = Path.Combine(content, "bundles", bundleFolder);
+        if (Directory.Exists(target))
+            return;
+        using (var meta = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(source, "bundle.json"))))
+        {
+            if (meta.RootElement.TryGetProperty("dependencies", out var dependencies))
+            {
+                foreach (var dependency in dependencies.EnumerateArray())
+                    CopyBundle(content, dependency.GetString()!);
+            }
+        }
         Directory.CreateDirectory(target);
         foreach (var file in Directory.GetFiles(source))
             File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
-        CopyShaderLibrary(content);
-        return content;
+        // Shaders may include files of another shader bundle's folder: that bundle comes along.
+        var bundles = Path.Combine(Folder(), "bundles");
+        foreach (var file in Directory.GetFiles(source).Where(f => f.EndsWith(".shader", StringComparison.Ordinal) || f.EndsWith(".compute", StringComparison.Ordinal)))
+        {
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), "#include \"([^\"]+)\""))
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(Path.Combine(source, m.Groups[1].Value)))!;
+                var relative = Path.GetRelativePath(bundles, folder);
+                if (!relative.StartsWith("..", StringComparison.Ordinal) && File.Exists(Path.Combine(folder, "bundle.json")))
+                    CopyBundle(content, relative.Replace('\\', '/'));
+            }
+        }
     }
 
     /// <summary>

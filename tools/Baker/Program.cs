@@ -5,7 +5,9 @@ using Baker;
 //   walkgrid  the world's walk grid and jump points (walkgrid.txt, jumppoints.txt)
 //   smoke     the smoke's texture sheet (smoke.png)
 //   clusters  the world's arcade cut into clusters, its texture atlas (arcade.bytes, arcade.asset.json, stone.png, moss.png)
-//   terrain   the world's terrain: heightmap and bake records (terrain.asset.json), splat, control and normal textures
+//   terrain   the world's terrain: heightmap, bake records and detail layers (terrain.asset.json), splat, control and normal textures
+//   details   the world's grass, stones and flowers: meshes, textures, materials, templates and the flowers' rock
+//   scenelod  the world's village of level-of-detail groups: level meshes, materials and tints, and the village in ../world.scene.json
 // Baker pvs <scene>: bakes the scene file's visibility set against its colliders, in place.
 var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>>>(StringComparer.Ordinal)
 {
@@ -13,6 +15,8 @@ var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>
     ["smoke"] = () => [("smoke.png", SmokeSheet.Png())],
     ["clusters"] = WorldArcade.Files,
     ["terrain"] = WorldTerrain.Files,
+    ["details"] = WorldDetails.Files,
+    ["scenelod"] = () => WorldVillage.Files(args[1]),
 };
 if (args is ["pvs", var scenePath])
     return ScenePVSCommand.Run(scenePath);

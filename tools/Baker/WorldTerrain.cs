@@ -9,7 +9,7 @@ namespace Baker;
 /// The sample world's terrain, baked into bundle "world/terrain": a 257² heightmap over 512 × 512 m with a flat valley
 /// floor at height 0 within 150 m of the centre (where the sample's objects stand) and seeded noise hills up to 60 m
 /// outside it; grass, rock (with a normal map) and dirt splats, chosen by slope and height into the splat ID and
-/// control textures; one bake record per 32 m patch; the terrain's normal map. The same input always gives the
+/// control textures; one bake record per 32 m patch; the terrain's normal map; the detail layers of <see cref="WorldDetails"/>. The same input always gives the
 /// same bytes. Image rows are written top first, and the top row is the far (+z) edge.
 /// </summary>
 public static class WorldTerrain
@@ -118,7 +118,7 @@ public static class WorldTerrain
     public static IEnumerable<(string file, byte[] bytes)> Files()
     {
         var heights = Heights();
-        yield return ("bundle.json", Utf8($"{{ \"name\": \"{Bundle}\" }}\n"));
+        yield return ("bundle.json", Utf8($"{{ \"name\": \"{Bundle}\", \"dependencies\": [\"{WorldDetails.Bundle}\"] }}\n"));
         yield return (Asset, Utf8(AssetJson(heights)));
         yield return ("grass.png", Png(SplatSize, SplatSize, (x, y) => Noise3(x, y, 1, (70, 120, 45), 40)));
         yield return ("rock.png", Png(SplatSize, SplatSize, (x, y) => Noise3(x, y, 2, (120, 116, 110), 60)));
@@ -171,6 +171,7 @@ public static class WorldTerrain
         s.Append("    ] },\n");
         s.Append("    \"terrainLayers\": [ { \"layerPath\": \"Terrain\", \"drawDrivenType\": \"GPUDriven\", ");
         s.Append($"\"splatIdTexture\": {Ref("splat_id.png")}, \"splatControlTexture\": {Ref("splat_control.png")} }} ],\n");
+        s.Append($"    \"detailLayers\": {WorldDetails.LayersJson()},\n");
         s.Append("    \"patchBakeInfos\": [\n");
         var infos = BakeInfos(heights);
         for (var i = 0; i < infos.Count; i++)
@@ -256,9 +257,9 @@ public static class WorldTerrain
         }
     }
 
-    private static byte[] Utf8(string text) => new UTF8Encoding(false).GetBytes(text);
+    internal static byte[] Utf8(string text) => new UTF8Encoding(false).GetBytes(text);
 
-    private static byte[] Png(int width, int height, Func<int, int, (byte r, byte g, byte b, byte a)> texel)
+    internal static byte[] Png(int width, int height, Func<int, int, (byte r, byte g, byte b, byte a)> texel)
     {
         var pixels = new byte[width * height * 4];
         for (var y = 0; y < height; y++)

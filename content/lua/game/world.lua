@@ -156,6 +156,11 @@ function world.load(done)
             end
             camera = Engine.Camera.main
             loadedFrame = Time.frameCount
+            -- The camera rig bends the grass it passes over.
+            local rig = camera ~= nil and camera:GetComponent(typeof(MoveableObject)) or nil
+            if rig ~= nil then
+                rig:EnableGrassTouchEffect(true)
+            end
             if camera ~= nil then
                 placeCamera()
             end

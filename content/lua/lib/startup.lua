@@ -41,6 +41,8 @@ function GameUpdate()
 end
 
 function GameStop()
+    -- The village's groups let go of their level meshes and textures before the world gives back its bundles.
+    SceneLodManager.Instance:OnGameStop()
     game.stop()
     print_log("game stop")
 end
@@ -66,9 +68,5 @@ function PlayAudio(bundleName, assetName)
     game.playAudio(bundleName, assetName)
 end
 
--- The scene-LOD manager loads through these; the sample has no scene-LOD assets.
-SRPSceneLodManager = {
-    LoadSceneLodResource = function() end,
-    ReleaseSceneLodResourceLoader = function() end,
-    ReleaseAllSceneLodResourceLoaders = function() end,
-}
+-- The scene level of detail loads the world village's level meshes and textures through these.
+SRPSceneLodManager = require("game.scenelod").manager

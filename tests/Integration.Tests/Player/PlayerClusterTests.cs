@@ -24,6 +24,8 @@ public sealed class PlayerClusterTests : IDisposable
               { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] } ] }
             """);
         package.WriteContent("lua/lib/startup.lua", """
+            -- The world's village asks for its level meshes; nothing answers here, this test looks at the arcade.
+            SRPSceneLodManager = { LoadSceneLodResource = function() end, ReleaseSceneLodResourceLoader = function() end, ReleaseAllSceneLodResourceLoaders = function() end }
             ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
                 print_log("world loaded: " .. tostring(loaded) .. " " .. tostring(err))
                 -- In front of the arcade's wall, between its fifth and sixth pillars, looking at it.
@@ -40,9 +42,8 @@ public sealed class PlayerClusterTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("world loaded: true", run.Output);
         Assert.DoesNotContain("Exception", run.Output + run.Error);
-        // The start-up's own two error lines (no device model, a script table the test package lacks) are not the world's.
-        Assert.DoesNotContain(run.Output.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal)
-            && !l.StartsWith("[Error] model:", StringComparison.Ordinal) && !l.StartsWith("[Error] [GameRoot] The script table", StringComparison.Ordinal));
+        // The start-up's own error line (no device model) is not the world's.
+        Assert.DoesNotContain(run.Output.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal) && !l.StartsWith("[Error] model:", StringComparison.Ordinal));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         // The wall fills the middle: the mean of a 9 x 9 block (the stone's bricks and joints average out there).
         double r = 0, g = 0, b = 0;

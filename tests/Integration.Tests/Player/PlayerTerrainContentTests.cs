@@ -26,10 +26,7 @@ public sealed class PlayerTerrainContentTests : IDisposable
               { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
               { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] } ] }
             """);
-        var shipped = Path.Combine(TestSupport.SampleContent.Folder(), "bundles", "world", "terrain");
-        Directory.CreateDirectory(Content("bundles/world/terrain"));
-        foreach (var file in Directory.GetFiles(shipped))
-            File.Copy(file, Content(Path.Combine("bundles/world/terrain", Path.GetFileName(file))));
+        package.CopyShippedBundle("world/terrain").CopyShaderLibrary();
         Write("lua/lib/startup.lua", """
             local root = Engine.Application.streamingAssetsPath
             local file = System.IO.File.ReadAllText(root .. "/file_list.txt"):match("(AssetBundle/world/terrain%-%x+)")

@@ -41,23 +41,11 @@ public sealed class TempPackage : IDisposable
 
     /// <summary>
     /// A shipped bundle into content/ under <see cref="Root"/> and, first, the bundles it depends on (bundle names are
-    /// their folders under bundles/).
+    /// their folders under bundles/), with the shader bundles its shaders include from.
     /// </summary>
     public TempPackage CopyShippedBundle(string name)
     {
-        var source = Path.Combine(TestSupport.SampleContent.Folder(), "bundles", name);
-        var target = Path.Combine(Root, "content", "bundles", name);
-        if (Directory.Exists(target))
-            return this;
-        using var meta = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(source, "bundle.json")));
-        if (meta.RootElement.TryGetProperty("dependencies", out var dependencies))
-        {
-            foreach (var dependency in dependencies.EnumerateArray())
-                CopyShippedBundle(dependency.GetString()!);
-        }
-        Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(source))
-            File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+        TestSupport.SampleContent.CopyBundle(Path.Combine(Root, "content"), name);
         return this;
     }
 

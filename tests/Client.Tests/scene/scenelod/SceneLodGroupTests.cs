@@ -134,6 +134,60 @@ public sealed class SceneLodGroupTests : IDisposable
         Assert.Equal(level, group.lodLevel);
     }
 
+    /// <summary>
+    /// A group skips a result that would set the state it already has. Against a twin that forgets before every result
+    /// (setting its flags to what they are), results wandering across the thresholds, the cull size and the frustum,
+    /// mixed with what else moves a group or its judgement (a revert, a forced level, a hold from outside, the shadow
+    /// switch, settings changed in place), leave both in the same state after every step.
+    /// </summary>
+    [Theory]
+    [InlineData(Flags.None)]
+    [InlineData(Flags.CastShadow)]
+    [InlineData(Flags.NotCulling)]
+    [InlineData(Flags.IgnoreCameraFrustumCulling)]
+    [InlineData(Flags.IgnoreCameraFrustumCulling | Flags.NotCulling | Flags.CastShadow)]
+    public void A_skipped_result_leaves_the_group_as_judging_it_would(Flags flags)
+    {
+        var skipping = Group(flags, world.PlainRenderer("a", 3));
+        var judging = Group(flags, world.PlainRenderer("b", 3));
+        skipping.cullScreenSizePercent = judging.cullScreenSizePercent = 0.02f;
+        var random = new System.Random(7);
+        float[] results = [-1f, 0f, 0.01f, 0.02f, 0.03f, 0.05f, 0.1f, 0.2f, 0.3f, 0.5f, 0.9f, 1f];
+        for (var step = 0; step < 400; step++)
+        {
+            var result = results[random.Next(results.Length)];
+            switch (random.Next(12))
+            {
+                case 0:
+                    skipping.RevertCulling();
+                    judging.RevertCulling();
+                    break;
+                case 1:
+                    skipping.ForceSetLodLevel(2);
+                    judging.ForceSetLodLevel(2);
+                    break;
+                case 2:
+                    skipping.ForceRenderingOff(true);
+                    judging.ForceRenderingOff(true);
+                    break;
+                case 3:
+                    QualitySettingOverride.SetOverrideSupportShadow(random.Next(2));
+                    break;
+                case 4:
+                    settings.lodLevelOffset = random.Next(-1, 2);
+                    break;
+                case 5:
+                    settings.sceneLodRendererGroupVisibleFlags = random.Next(4) == 0 ? SceneLodRendererGroupVisibleFlags.None : SceneLodRendererGroupVisibleFlags.Everything;
+                    break;
+            }
+            judging.dataFlags = judging.dataFlags;
+            skipping.OnCullingResult(settings, result);
+            judging.OnCullingResult(settings, result);
+            Assert.True((skipping.lodLevel, skipping.isForceRenderingOff) == (judging.lodLevel, judging.isForceRenderingOff),
+                $"step {step}, result {result}: skipping ({skipping.lodLevel}, {skipping.isForceRenderingOff}), judging ({judging.lodLevel}, {judging.isForceRenderingOff})");
+        }
+    }
+
     [Fact]
     public void Each_renderer_array_clamps_on_its_own_and_lightmap_slots_add_the_block_start()
     {

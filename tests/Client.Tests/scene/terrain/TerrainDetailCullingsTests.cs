@@ -83,6 +83,7 @@ public sealed class TerrainDetailCullingsTests : IDisposable
     [Fact]
     public void FreedSlotsAreReusedAndOutOfRangeRemovalsIgnored()
     {
+        Assert.Equal(28, System.Runtime.CompilerServices.Unsafe.SizeOf<TerrainDetailCullings.DetailInfo>());
         var calls = new List<string>();
         var a = cullings.AddDetailCulling([Vector3.Zero], Vector3.One, new Observer(calls, "a", 1));
         var b = cullings.AddDetailCulling([Vector3.Zero, Vector3.One], Vector3.One, new Observer(calls, "b", 1));

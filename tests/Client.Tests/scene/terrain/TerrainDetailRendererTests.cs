@@ -193,4 +193,30 @@ public sealed class TerrainDetailRendererTests : IDisposable
         scene.host.Step();
         Assert.All(copies, go => Assert.False(Engine.Object.IsAlive(go)));
     }
+
+    [Fact]
+    public void SteadyStateCullingFramesAllocateNothing()
+    {
+        var (terrain, detail) = scene.Terrain(DetailScene.Grid(1200, 40, 0.5f, -10f, 40f));
+        scene.host.Step(4);
+        Assert.IsType<TerrainDetailRendererCPU>(detail.renderer);
+        var cullings = terrain.terrainData!.terrainDetailCullings;
+        var context = new PipelineContext(scene.asset) { terrainSetting = scene.setting, camera = scene.camera, isMainCamera = true };
+        var density = scene.setting.detail.cpuSetting.densityCulling;
+        void Cycle(int i)
+        {
+            // Every other cycle the tufts pass the distance: each hand-back regroups and rebuilds the batches.
+            density.maxDistance = i % 2 == 0 ? 256f : 10f;
+            cullings.Culling(context);
+        }
+        for (var i = 0; i < 8; i++)
+            Cycle(i);
+        var renderer = (TerrainDetailRendererCPU)detail.renderer!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+            Cycle(i);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(3, renderer.batchItems.Count);
+    }
 }

@@ -127,4 +127,28 @@ public sealed class TerrainEffectsTests : IDisposable
         Graphics.ExecuteCommandBuffer(cmd);
         Assert.True(Shader.IsKeywordEnabled(TerrainDetailTouchEffect.KeywordTouch));
     }
+
+    [Fact]
+    public void TheDebugBufferIsMadeOnFirstUseAndPrintsWhatTheKernelAppended()
+    {
+        TerrainDebug.ResetForTests();
+        TerrainDebug.PrintCSDebugInfo();
+        Assert.DoesNotContain(scene.log.Lines, l => l.Type == LogType.Error);
+        var kernel = ComputeShader.FromSource("#kernel Debug 1 1 1\nvoid Debug() { }\n", "debug");
+        var cmd = new CommandBuffer();
+        TerrainDebug.AddCSDebug(cmd, kernel, 0);
+        var buffer = TerrainDebug.debugBuffer!;
+        Assert.Equal((100, 4, ComputeBufferType.Append), (buffer.count, buffer.stride, buffer.type));
+        TerrainDebug.AddCSDebug(cmd, kernel, 0);
+        Assert.Same(buffer, TerrainDebug.debugBuffer);
+        // As if the kernel had appended two values.
+        buffer.SetData(new[] { 1.5f, -2f, 9f });
+        buffer.SetCounterValue(2);
+        Assert.Equal(2, TerrainDebug.GetAppendBufferLength(buffer));
+        Assert.Equal(ComputeBufferType.IndirectArguments, TerrainDebug.counterBuffer!.type);
+        TerrainDebug.PrintCSDebugInfo();
+        Assert.Contains(scene.log.Lines, l => l.Type == LogType.Error && l.Message == "1.5    ,-2    ,");
+        TerrainDebug.ResetForTests();
+        Engine.Object.DestroyImmediate(kernel);
+    }
 }

@@ -12,11 +12,13 @@ using Tev.Rendering.SRP.Terrain;
 
 namespace Client.Tests.Scene.Terrain;
 
-/// <summary>The sample world's baked terrain: the committed files are the baker's, and they pack and load into a usable asset.</summary>
+/// <summary>The sample world's baked terrain and its details: the committed files are the baker's, and they pack and load into a usable asset.</summary>
 [Collection("Engine")]
 public sealed class WorldTerrainTests : IDisposable
 {
     private static string Folder => Path.Combine(SampleContent.Folder(), "bundles", "world", "terrain");
+
+    private static string DetailsFolder => Path.Combine(SampleContent.Folder(), "bundles", "world", "details");
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "world-terrain-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost host = new();
@@ -98,4 +100,54 @@ public sealed class WorldTerrainTests : IDisposable
     }
 
     private sealed class SampleRenderer(SRPTerrainData data) : TerrainLayerRenderer(data, new TerrainLayer());
+
+    [Fact]
+    public void TheCommittedDetailFilesAreWhatTheBakerWrites()
+    {
+        var files = WorldDetails.Files().ToList();
+        foreach (var (file, bytes) in files)
+            Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(DetailsFolder, file))),
+                $"{file} is stale: run `dotnet run --project tools/Baker -- details content/bundles/world/details`");
+        Assert.Equal(files.Select(f => f.file).Order(), Directory.GetFiles(DetailsFolder).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void ThePackedTerrainCarriesGrassAndStonesOnTheFloorAndFlowersOnTheRock()
+    {
+        var layout = ContentPacker.Pack(SampleContent.WithBundle(root, "world/terrain"), Path.Combine(root, "package"));
+        AssetBundle.LoadFromFile(layout.BundlePath("shaders/terrain"));
+        AssetBundle.LoadFromFile(layout.BundlePath("world/details"));
+        var data = AssetBundle.LoadFromFile(layout.BundlePath("world/terrain"))!.LoadAsset<SRPTerrainData>("terrain.asset")!;
+
+        Assert.Equal(["Terrain", "Flower Rock"], data.detailLayers.Select(l => l.layerPath));
+        Assert.Equal([TerrainDrawDrivenType.GPUDriven, TerrainDrawDrivenType.CPUDriven], data.detailLayers.Select(l => l.layerDrivenType));
+        var objs = data.detailLayers.SelectMany(l => l.detailObjs).ToList();
+        Assert.Equal([WorldDetails.GrassCount, WorldDetails.StoneCount, WorldDetails.FlowerCount], objs.Select(o => o.positions.Count));
+        Assert.All(objs, o =>
+        {
+            Assert.Equal(o.positions.Count, o.rotaionsOffsetY.Count);
+            Assert.Equal(o.positions.Count, o.scales.Count);
+            Assert.Equal(o.positions.Count, o.flags.Count);
+            var renderer = o.sourceObject!.GetComponent<MeshRenderer>()!;
+            Assert.Equal("Scene/TerrainDetail", renderer.sharedMaterial!.shader!.name);
+            Assert.NotNull(o.sourceObject.GetComponent<MeshFilter>()!.sharedMesh);
+        });
+        var grass = objs[0];
+        Assert.NotNull(grass.meshLod1);
+        Assert.NotNull(grass.meshLod2);
+        var (x0, z0, x1, z1) = WorldDetails.Area;
+        var (yx0, yz0, yx1, yz1) = WorldDetails.Yard;
+        foreach (var p in grass.positions.Concat(objs[1].positions))
+        {
+            var world = p + WorldDetails.TerrainOrigin;
+            Assert.InRange(world.X, x0, x1);
+            Assert.InRange(world.Z, z0, z1);
+            Assert.False(world.X > yx0 && world.X < yx1 && world.Z > yz0 && world.Z < yz1, $"a detail at {world} stands in the yard");
+        }
+        Assert.All(grass.scales, s => Assert.InRange(s, 0.7f, 1.3f));
+        var flowers = objs[2];
+        Assert.True(flowers.needNormal);
+        Assert.All(flowers.positions, p => Assert.Equal(WorldDetails.RockHeightAt(p.X, p.Z), p.Y, 0.002f));
+        Assert.Equal(0, log.CountStarting("[", LogType.Error));
+    }
 }

@@ -40,23 +40,32 @@ public sealed class SceneLodRendererGroup : MonoBehaviour, ISceneLodCullingObjec
     private SceneLodCullingBounds m_CullingBounds;
     private bool m_ForceRenderingOff;
 
+    // The range of results that would set the state the last result set, under the settings it was judged with: a
+    // result inside it changes nothing, so it is skipped. Whatever else moves the group's state forgets the range.
+    private float m_SameResultLow = float.NaN;
+    private float m_SameResultHigh = float.NaN;
+    private SceneLodSettings? m_LastSettings;
+    private int m_LastLodLevelOffset;
+    private SceneLodRendererGroupVisibleFlags m_LastVisibleFlags;
+    private float m_LastCullingBoundsArea;
+
     public SceneLodRenderer?[]? sceneLodRenderers { get => m_SceneLodRenderers; set => m_SceneLodRenderers = value; }
 
-    public float[]? lodScreenSizePercents { get => m_LodScreenSizePercents; set => m_LodScreenSizePercents = value; }
+    public float[]? lodScreenSizePercents { get => m_LodScreenSizePercents; set { m_LodScreenSizePercents = value; ForgetCullingResult(); } }
 
     public int lodLevel => m_LodLevel;
 
     public int maxLodLevel => m_LodScreenSizePercents?.Length ?? 0;
 
-    public float cullScreenSizePercent { get => m_CullScreenSizePercent; set => m_CullScreenSizePercent = value; }
+    public float cullScreenSizePercent { get => m_CullScreenSizePercent; set { m_CullScreenSizePercent = value; ForgetCullingResult(); } }
 
     public Vector3 boundsCenter { get => m_BoundsCenter; set => m_BoundsCenter = value; }
 
     public Vector3 boundsExtents { get => m_BoundsExtents; set => m_BoundsExtents = value; }
 
-    public SceneLodRendererGroupVisibleFlags visibleFlags { get => m_VisibleFlags; set => m_VisibleFlags = value; }
+    public SceneLodRendererGroupVisibleFlags visibleFlags { get => m_VisibleFlags; set { m_VisibleFlags = value; ForgetCullingResult(); } }
 
-    public SceneLodRendererGroupFlags dataFlags { get => m_DataFlags; set => m_DataFlags = value; }
+    public SceneLodRendererGroupFlags dataFlags { get => m_DataFlags; set { m_DataFlags = value; ForgetCullingResult(); } }
 
     public bool isForceRenderingOff => m_ForceRenderingOff;
 
@@ -131,6 +140,7 @@ public sealed class SceneLodRendererGroup : MonoBehaviour, ISceneLodCullingObjec
 
     public void Initialize(SceneLodSettings settings)
     {
+        ForgetCullingResult();
         if (m_SceneLodRenderers is not null)
         {
             var sync = isTerrain || isReceiveShadow || isForceLoadResSync;
@@ -149,6 +159,14 @@ public sealed class SceneLodRendererGroup : MonoBehaviour, ISceneLodCullingObjec
     }
 
     public void OnCullingResult(SceneLodSettings settings, float screenSizePercent)
+    {
+        if (IsSameCullingResult(settings, screenSizePercent))
+            return;
+        JudgeCullingResult(settings, screenSizePercent);
+        RememberCullingResult(settings, screenSizePercent);
+    }
+
+    private void JudgeCullingResult(SceneLodSettings settings, float screenSizePercent)
     {
         if (IsForceRenderingOff(settings))
         {
@@ -190,6 +208,7 @@ public sealed class SceneLodRendererGroup : MonoBehaviour, ISceneLodCullingObjec
 
     public void SetLodLevel(int level)
     {
+        ForgetCullingResult();
         if (level == m_LodLevel)
             return;
         m_LodLevel = level;
@@ -204,6 +223,7 @@ public sealed class SceneLodRendererGroup : MonoBehaviour, ISceneLodCullingObjec
 
     public void ForceSetLodLevel(int level)
     {
+        ForgetCullingResult();
         m_LodLevel = level;
         if (m_SceneLodRenderers is null)
             return;
@@ -219,6 +239,7 @@ public sealed class SceneLodRendererGroup : MonoBehaviour, ISceneLodCullingObjec
 
     public void ForceRenderingOff(bool renderingOff)
     {
+        ForgetCullingResult();
         if (renderingOff == m_ForceRenderingOff)
             return;
         m_ForceRenderingOff = renderingOff;
@@ -241,6 +262,7 @@ public sealed class SceneLodRendererGroup : MonoBehaviour, ISceneLodCullingObjec
 
     public void Dispose()
     {
+        ForgetCullingResult();
         m_LodLevel = -1;
         m_CullingResultSyncPriority = SceneLodCullingResultSyncPriority.Unknown;
         m_CullingDistance = -1f;
@@ -256,5 +278,71 @@ public sealed class SceneLodRendererGroup : MonoBehaviour, ISceneLodCullingObjec
 
     private bool Has(SceneLodRendererGroupFlags flag) => (m_DataFlags & flag) != 0;
 
-    private void Set(SceneLodRendererGroupFlags flag, bool on) => m_DataFlags = on ? m_DataFlags | flag : m_DataFlags & ~flag;
+    private void Set(SceneLodRendererGroupFlags flag, bool on)
+    {
+        m_DataFlags = on ? m_DataFlags | flag : m_DataFlags & ~flag;
+        ForgetCullingResult();
+    }
+
+    private bool IsSameCullingResult(SceneLodSettings settings, float screenSizePercent) =>
+        screenSizePercent >= m_SameResultLow && screenSizePercent < m_SameResultHigh && ReferenceEquals(settings, m_LastSettings)
+        && settings.lodLevelOffset == m_LastLodLevelOffset && settings.sceneLodRendererGroupVisibleFlags == m_LastVisibleFlags
+        && settings.cullingBoundsAreaInXYPlane == m_LastCullingBoundsArea;
+
+    /// <summary>
+    /// Remembers the results that judge as this one did: the same hold, or the same level. Outside the frustum a shadow
+    /// caster's judgement follows the shadow switch, which is not remembered.
+    /// </summary>
+    private void RememberCullingResult(SceneLodSettings settings, float screenSizePercent)
+    {
+        float low, high;
+        var inside = screenSizePercent >= 0f || isIgnoreCameraFrustumCulling;
+        // Where results are judged as inside the frustum.
+        var insideLow = isIgnoreCameraFrustumCulling ? float.NegativeInfinity : 0f;
+        if (IsForceRenderingOff(settings))
+            (low, high) = (float.NegativeInfinity, float.PositiveInfinity);
+        else if (!inside)
+        {
+            if (isCastShadow)
+                return;
+            (low, high) = (float.NegativeInfinity, 0f);
+        }
+        else if (!isNotCulling && screenSizePercent < m_CullScreenSizePercent)
+            (low, high) = (insideLow, m_CullScreenSizePercent);
+        else
+        {
+            (low, high) = LevelRange(screenSizePercent);
+            low = MathF.Max(low, insideLow);
+            if (!isNotCulling)
+                low = MathF.Max(low, m_CullScreenSizePercent);
+        }
+        m_SameResultLow = low;
+        m_SameResultHigh = high;
+        m_LastSettings = settings;
+        m_LastLodLevelOffset = settings.lodLevelOffset;
+        m_LastVisibleFlags = settings.sceneLodRendererGroupVisibleFlags;
+        m_LastCullingBoundsArea = settings.cullingBoundsAreaInXYPlane;
+    }
+
+    /// <summary>The results whose level is this one's: at least its threshold and below every earlier one's.</summary>
+    private (float low, float high) LevelRange(float screenSizePercent)
+    {
+        if (m_LodScreenSizePercents is not { Length: > 0 } thresholds)
+            return (float.NegativeInfinity, float.PositiveInfinity);
+        var high = float.PositiveInfinity;
+        for (var i = 0; i < thresholds.Length; i++)
+        {
+            if (screenSizePercent >= thresholds[i])
+                return (thresholds[i], high);
+            high = MathF.Min(high, thresholds[i]);
+        }
+        // Below every threshold: the last level.
+        return (float.NegativeInfinity, high);
+    }
+
+    private void ForgetCullingResult()
+    {
+        m_SameResultLow = m_SameResultHigh = float.NaN;
+        m_LastSettings = null;
+    }
 }
