@@ -37,6 +37,8 @@ public sealed class TerrainDetailPixelTests
             using var kit = new ClientPipelineKit(fixture);
             var setting = kit.Add(ScriptableObject.CreateInstance<TerrainSetting>());
             setting.detail.cpuSetting.maxStrideCost = 10000;
+            // The CPU renderer; TerrainDetailGpuPixelTests draws the GPU-culled one.
+            setting.detail.useGPUDriven = false;
             kit.Asset.terrainSetting = setting;
             var sun = kit.Light("Sun", LightType.Directional, Color.white, 1f);
             sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 3f, 0f);
