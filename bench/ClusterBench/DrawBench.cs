@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Baker;
+using BenchShared;
 using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
@@ -43,7 +44,7 @@ internal static class DrawBench
         camera.transform.position = new Vector3(0, 0, -50);
         var setting = ScriptableObject.CreateInstance<ClusterSetting>();
         setting.useCluster = true;
-        setting.cullingShader = Load("cluster_culling.compute");
+        setting.cullingShader = CullingKernel("cluster_culling.compute");
         setting.cullingSize.useSizeCulling = true;
         Clusters.Instance.Initialize();
 
@@ -119,13 +120,14 @@ internal static class DrawBench
         host.Step();
         Clusters.Instance.Dispose();
         return met;
+    }
 
-        ComputeShader Load(string file)
-        {
-            var folder = Path.Combine(Repository(), "content", "bundles", "shaders", "culling");
-            return ComputeShader.FromSource(File.ReadAllText(Path.Combine(folder, file)), file,
-                path => File.Exists(Path.Combine(folder, path)) ? File.ReadAllText(Path.Combine(folder, path)) : null);
-        }
+    /// <summary>A kernel file of the shipped culling shaders; its includes are found beside it.</summary>
+    public static ComputeShader CullingKernel(string file)
+    {
+        var folder = Path.Combine(ContentShaders.Root, "bundles", "shaders", "culling");
+        return ComputeShader.FromSource(File.ReadAllText(Path.Combine(folder, file)), file,
+            path => File.Exists(Path.Combine(folder, path)) ? File.ReadAllText(Path.Combine(folder, path)) : null);
     }
 
     private static string Verdict(bool met) => met ? "met" : "NOT met";
@@ -199,14 +201,6 @@ internal static class DrawBench
         if (!data.IsValid())
             throw new InvalidOperationException("the benchmark's cluster asset did not load");
         return data;
-    }
-
-    private static string Repository()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !Directory.Exists(Path.Combine(dir.FullName, "content", "bundles")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("the repository's content folder was not found");
     }
 }
 

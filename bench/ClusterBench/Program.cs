@@ -8,8 +8,9 @@ namespace ClusterBench;
 
 /// <summary>
 /// Unpacking a 10 MB cluster geometry file (read, checked and copied into native arrays) against reading the same file
-/// with File.ReadAllBytes, in the same run, both warm; then drawing clusters (<see cref="DrawBench"/>).
-/// <c>dotnet run -c Release --project bench/ClusterBench</c>.
+/// with File.ReadAllBytes, in the same run, both warm; then drawing clusters (<see cref="DrawBench"/>); with a display,
+/// the GPU time of the cluster passes (<see cref="GpuTiming"/>).
+/// <c>xvfb-run -a dotnet run -c Release --project bench/ClusterBench</c>.
 /// </summary>
 internal static class Program
 {
@@ -21,6 +22,7 @@ internal static class Program
     {
         var unpacked = Unpack();
         var drawn = DrawBench.Run();
+        GpuTiming.Run();
         return unpacked && drawn ? 0 : 2;
     }
 

@@ -60,8 +60,12 @@ internal static class Program
         results.Add(Run("client, post off", runtime, postAsset));
         volume.enabled = true;
         results.Add(Run("client, post on", runtime, postAsset));
-        var uber = ((TevRenderPipeline)RenderPipelineManager.currentPipeline!).forwardRender!.postProcessing.uberData;
-        Console.WriteLine($"client, post on: bloom ran {uber.bloomIsActed}, colour table ran {uber.colorLutIsActed} in the last frame");
+        var postProcessing = ((TevRenderPipeline)RenderPipelineManager.currentPipeline!).forwardRender!.postProcessing;
+        var uber = postProcessing.uberData;
+        // The anti-aliasing post makes its material on its first run.
+        var antiAliasing = postProcessing.antiAliasingPost;
+        Console.WriteLine($"client, post on: bloom ran {uber.bloomIsActed}, colour table ran {uber.colorLutIsActed} in the last frame, "
+            + $"anti-aliasing {antiAliasing.antiAliasing?.antiAliasingType.value} ran {antiAliasing.material is not null}");
         volume.enabled = false;
 
         var shadowed = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();

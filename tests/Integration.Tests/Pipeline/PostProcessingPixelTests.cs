@@ -32,10 +32,23 @@ public sealed class PostProcessingPixelTests
         post.depthOfField = kit.Add(PipelineShaders.Load("post_depth_of_field.shader"));
         post.ambientOcclusion = kit.Add(PipelineShaders.Load("post_ambient_occlusion.shader"));
         post.antiAliasing = kit.Add(PipelineShaders.Load("post_anti_aliasing.shader"));
+        var textures = kit.Asset.builtinResources!.postTextures;
+        textures.smaaAreaTex = kit.Add(ShippedTexture("smaa_area.png", FilterMode.Bilinear));
+        textures.smaaSearchTex = kit.Add(ShippedTexture("smaa_search.png", FilterMode.Point));
         // The camera looks straight ahead along +z from 2 m above the origin, so z is the depth.
         kit.Camera.transform.position = new Vector3(0f, 2f, 0f);
         kit.Camera.transform.rotation = Quaternion.Identity;
         return kit.Camera.gameObject.AddComponent<Volume>().profile;
+    }
+
+    /// <summary>A linear, clamped texture of the shipped pipeline texture bundle, as its import settings make it.</summary>
+    private static Texture2D ShippedTexture(string file, FilterMode filter)
+    {
+        var texture = new Texture2D(1, 1, TextureFormat.RGBA32, false, true) { name = file };
+        Assert.True(texture.LoadImage(File.ReadAllBytes(Path.Combine(TestSupport.SampleContent.Folder(), "bundles", "render", "textures", file))));
+        texture.filterMode = filter;
+        texture.wrapMode = TextureWrapMode.Clamp;
+        return texture;
     }
 
     private static Material Unlit(ClientPipelineKit kit, Color color) => kit.Add(new Material(kit.Unlit) { color = color });
@@ -246,6 +259,81 @@ public sealed class PostProcessingPixelTests
             Assert.Equal(0, Between(hard, 40, 215));
             var partial = Between(smooth, 40, 215);
             Assert.True(partial >= 20, $"{partial} edge pixels between 40 and 215");
+        });
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(80f)]
+    public void Smaa_brings_the_pixels_along_an_edge_near_their_covered_share(float degrees)
+    {
+        fixture.Invoke(() =>
+        {
+            using var kit = new ClientPipelineKit(fixture);
+            var profile = Setup(kit, Flag.AntiAliasing);
+            var aa = profile.Add<AntiAliasing>(true);
+            var quad = Quad(kit, "Edge", new Vector3(0f, 2f, 6f), new Vector3(6f, 6f, 0.1f), Unlit(kit, Color.white));
+            var angle = degrees * MathF.PI / 180f;
+            quad.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            // The quad's left edge runs through the picture's centre: steep at 30°, shallow at 60° and 80°.
+            var inward = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
+            quad.transform.position = new Vector3(0f, 2f, 6f) + inward * 3f;
+            var along = new Vector3(-MathF.Sin(angle), MathF.Cos(angle), 0f);
+            var a = kit.Camera.WorldToScreenPoint(new Vector3(0f, 2f, 5.95f) - along * 2.5f);
+            var b = kit.Camera.WorldToScreenPoint(new Vector3(0f, 2f, 5.95f) + along * 2.5f);
+            var inside = kit.Camera.WorldToScreenPoint(new Vector3(0f, 2f, 5.95f) + inward);
+
+            aa.antiAliasingType.value = AntiAliasingType.None;
+            var hard = kit.Frame();
+            aa.antiAliasingType.value = AntiAliasingType.SMAA;
+            aa.antiAliasingQuality.value = AntiAliasingQuality.High;
+            var smooth = kit.Frame();
+            PipelineKit.SaveArtefact(Flip(smooth), $"post-smaa-{degrees:0}");
+
+            // The share of each pixel the white side of the projected edge covers, from 8 × 8 samples, against what was
+            // drawn, over the partly covered pixels within 1.5 px of the edge and 4 px from its ends and the border;
+            // and the pixels 2.5 to 8 px from it, which keep what was drawn.
+            var d = new Vector2(b.X - a.X, b.Y - a.Y);
+            var n = Vector2.Normalize(new Vector2(-d.Y, d.X));
+            float Side(float x, float y) => Vector2.Dot(new Vector2(x - a.X, y - a.Y), n);
+            var sign = MathF.Sign(Side(inside.X, inside.Y));
+            double hardError = 0, smoothError = 0;
+            int count = 0, away = 0;
+            for (var y = 4; y < H - 4; y++)
+            {
+                for (var x = 4; x < W - 4; x++)
+                {
+                    var t = Vector2.Dot(new Vector2(x + 0.5f - a.X, y + 0.5f - a.Y), d) / d.LengthSquared();
+                    if (t * d.Length() < 4f || (1f - t) * d.Length() < 4f)
+                        continue;
+                    var distance = MathF.Abs(Side(x + 0.5f, y + 0.5f));
+                    // Off the edge the picture has no edges: nothing there is blended.
+                    if (distance > 2.5f && distance < 8f && ClientPipelineKit.Pixel(hard, x, y) != ClientPipelineKit.Pixel(smooth, x, y))
+                        away++;
+                    if (distance > 1.5f)
+                        continue;
+                    var covered = 0;
+                    for (var sy = 0; sy < 8; sy++)
+                        for (var sx = 0; sx < 8; sx++)
+                            covered += sign * Side(x + (sx + 0.5f) / 8f, y + (sy + 0.5f) / 8f) > 0f ? 1 : 0;
+                    var share = covered / 64.0;
+                    if (share is < 0.05 or > 0.95)
+                        continue;
+                    hardError += Math.Abs(ClientPipelineKit.Pixel(hard, x, y).R / 255.0 - share);
+                    smoothError += Math.Abs(ClientPipelineKit.Pixel(smooth, x, y).R / 255.0 - share);
+                    count++;
+                }
+            }
+            hardError /= count;
+            smoothError /= count;
+            // Full or empty, the partly covered pixels miss their share by a quarter on average. Rebuilt from the runs'
+            // ends the blend misses it by less than half that: when this was written 0.036 of 0.278 at 80° (long runs),
+            // 0.091 of 0.249 at 30° and 60°, whose runs of one or two pixels take at most a quarter from across the edge.
+            Assert.True(count > 100, $"{count} pixels along the edge");
+            Assert.Equal(0, away);
+            Assert.True(hardError > 0.2, $"hard edge: {hardError:0.000} off the covered share");
+            Assert.True(smoothError < hardError / 2, $"smoothed: {smoothError:0.000} off the covered share, hard {hardError:0.000}");
         });
     }
 

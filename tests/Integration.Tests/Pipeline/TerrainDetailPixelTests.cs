@@ -37,7 +37,7 @@ public sealed class TerrainDetailPixelTests
             using var kit = new ClientPipelineKit(fixture);
             var setting = kit.Add(ScriptableObject.CreateInstance<TerrainSetting>());
             setting.detail.cpuSetting.maxStrideCost = 10000;
-            // The CPU renderer; TerrainDetailGpuPixelTests draws the GPU-culled one.
+            // These cases are the CPU instanced renderer's; this device would otherwise take the GPU one.
             setting.detail.useGPUDriven = false;
             kit.Asset.terrainSetting = setting;
             var sun = kit.Light("Sun", LightType.Directional, Color.white, 1f);

@@ -1,6 +1,6 @@
 // Anti-aliasing of the camera picture: 0 FXAA; 1 SMAA edge detection (marks edge pixels in the stencil), 2 SMAA blending
-// weights (only where the stencil marks edges), 3 SMAA neighbourhood blending; 4 and 5 TAA for perspective and
-// orthographic cameras, the history clamped to the current neighbourhood. Quality keywords set the search lengths.
+// weights from the area and search textures (only where the stencil marks edges), 3 SMAA neighbourhood blending; 4 and
+// 5 TAA for perspective and orthographic cameras, the history clamped to the current neighbourhood. Quality keywords set the search lengths.
 #shader Hidden/Pipeline/Post/AntiAliasing
 #properties
 _CameraMotionVectorsTexture Texture black
@@ -125,6 +125,7 @@ void main()
 #vertex
 void main() { PostVertex(); }
 #fragment
+// Edge flags of a pixel: .r its left side, .g its top side.
 void main()
 {
     vec2 t = _Metrics.xy;
@@ -144,42 +145,67 @@ void main()
 #vertex
 void main() { PostVertex(); }
 #fragment
-// Length of the edge run through this pixel: steps to each end along the edge (edge flags in .r for left, .g for top).
-vec2 Run(vec2 dir, int channel)
+uniform sampler2D _AreaTexture;
+uniform sampler2D _SearchTexture;
+
+// The edge flags filtered at a point given in pixels (pixel k spans k .. k + 1).
+vec2 EdgesAt(vec2 at)
 {
-    float a = 0.0, b = 0.0;
-    for (int i = 1; i <= SEARCH_STEPS; i++)
-    {
-        if (texture(_ColorTexture, uv + dir * float(i))[channel] < 0.5)
-            break;
-        a += 1.0;
-    }
-    for (int i = 1; i <= SEARCH_STEPS; i++)
-    {
-        if (texture(_ColorTexture, uv - dir * float(i))[channel] < 0.5)
-            break;
-        b += 1.0;
-    }
-    return vec2(a, b);
+    return textureLod(_ColorTexture, at * _Metrics.xy, 0.0).rg;
 }
 
-// The share of this pixel a straight line across the run's length covers: half at the run's ends, none at its middle.
-float Area(vec2 run)
+// Pixels of an edge run from pixel `from` on (itself included), read two at a time along `dir`. Each read sits at
+// `read` within the near pixel: a quarter pixel towards the far one and an eighth from the run's row towards the
+// neighbour row, so one filtered read of each channel carries four flags weighted 21, 7, 3 and 1 of 32. The search
+// texture turns the codes of the read that ends the run into the pixels of the pair still on it.
+float RunLength(vec2 from, vec2 dir, vec2 read, bool vertical, float side)
 {
-    float length = run.x + run.y + 1.0;
-    float position = min(run.x, run.y) + 0.5;
-    return length < 2.0 ? 0.0 : max(0.0, 0.5 - position / length);
+    for (int i = 0; i < SEARCH_STEPS; i++)
+    {
+        vec2 e = EdgesAt(from + dir * float(2 * i) + read);
+        // (crossing, run): a top-edge run is crossed by left edges, a left-edge run by top edges.
+        vec2 code = floor((vertical ? e.yx : e.xy) * 32.0 + 0.5);
+        if (code.y < 27.5 || code.x > 0.5)
+        {
+            ivec2 at = ivec2(int(side) * 32 + int(min(code.x, 31.0)), int(clamp(code.y - 17.0, 0.0, 15.0)));
+            return float(2 * i) + texelFetch(_SearchTexture, at, 0).r * (255.0 / 127.0);
+        }
+    }
+    return float(2 * SEARCH_STEPS);
+}
+
+// Shares (this pixel, its neighbour across the edge) for a run with the given distances to its two ends and crossing
+// reads there; texel (√d1, √d2) of the tile of the two crossing codes, filtered between the squared distances.
+vec2 Area(vec2 distance, float e1, float e2)
+{
+    vec2 at = 16.0 * floor(4.0 * vec2(e1, e2) + 0.5) + sqrt(distance);
+    return textureLod(_AreaTexture, (at + 0.5) / vec2(160.0, 560.0), 0.0).ra;
 }
 
 void main()
 {
-    vec4 e = texture(_ColorTexture, uv);
-    vec2 w = vec2(0.0);
+    vec2 p = floor(uv * _Metrics.zw);
+    vec2 e = EdgesAt(p + 0.5);
+    vec4 weights = vec4(0.0);
     if (e.g > 0.5)
-        w.y = Area(Run(vec2(_Metrics.x, 0.0), 1));
+    {
+        // Top edge: runs left and right; the left edges at its ends, read in this row (3) and the one above (1).
+        float d1 = RunLength(p, vec2(-1.0, 0.0), vec2(0.25, 0.625), false, 0.0) - 1.0;
+        float d2 = RunLength(p + vec2(1.0, 0.0), vec2(1.0, 0.0), vec2(0.75, 0.625), false, 1.0);
+        float e1 = EdgesAt(vec2(p.x - d1 + 0.5, p.y + 0.75)).r;
+        float e2 = EdgesAt(vec2(p.x + d2 + 1.5, p.y + 0.75)).r;
+        weights.rg = Area(vec2(d1, d2), e1, e2);
+    }
     if (e.r > 0.5)
-        w.x = Area(Run(vec2(0.0, _Metrics.y), 0));
-    fragColor = vec4(w, 0.0, 1.0);
+    {
+        // Left edge: runs down and up; the top edges at its ends, read in this column (3) and the one left (1).
+        float d1 = RunLength(p - vec2(0.0, 1.0), vec2(0.0, -1.0), vec2(0.375, 0.25), true, 1.0);
+        float d2 = RunLength(p, vec2(0.0, 1.0), vec2(0.375, 0.75), true, 0.0) - 1.0;
+        float e1 = EdgesAt(vec2(p.x + 0.25, p.y - d1 - 0.5)).g;
+        float e2 = EdgesAt(vec2(p.x + 0.25, p.y + d2 + 0.5)).g;
+        weights.ba = Area(vec2(d1, d2), e1, e2);
+    }
+    fragColor = weights;
 }
 #pass SMAANeighborhoodBlending
 #state Cull Off
@@ -188,21 +214,32 @@ void main()
 #vertex
 void main() { PostVertex(); }
 #fragment
+// Blend weights: .r this pixel towards the one above, .g the one above towards this, .b this towards the left, .a the
+// left one towards this. A pixel mixes along the stronger axis only, both sides of it weighted by their shares.
 void main()
 {
     vec2 t = _Metrics.xy;
     vec4 centre = texture(_ColorTexture, uv);
-    vec2 w = texture(_BlendTexture, uv).rg;
-    // Each edge pixel mixes with its neighbour across the edge (left for vertical edges, above for horizontal ones).
-    vec3 c = centre.rgb;
-    c = mix(c, texture(_ColorTexture, uv - vec2(t.x, 0.0)).rgb, w.x);
-    c = mix(c, texture(_ColorTexture, uv + vec2(0.0, t.y)).rgb, w.y);
-    // The pixel on the other side of the edge takes its share from this one's neighbour weights.
-    float wr = texture(_BlendTexture, uv + vec2(t.x, 0.0)).r;
-    float wb = texture(_BlendTexture, uv - vec2(0.0, t.y)).g;
-    c = mix(c, texture(_ColorTexture, uv + vec2(t.x, 0.0)).rgb, wr);
-    c = mix(c, texture(_ColorTexture, uv - vec2(0.0, t.y)).rgb, wb);
-    fragColor = vec4(c, centre.a);
+    vec4 own = texture(_BlendTexture, uv);
+    float top = own.r, left = own.b;
+    float bottom = texture(_BlendTexture, uv - vec2(0.0, t.y)).g;
+    float right = texture(_BlendTexture, uv + vec2(t.x, 0.0)).a;
+    vec2 w;
+    vec3 a, b;
+    if (max(left, right) > max(top, bottom))
+    {
+        w = vec2(left, right);
+        a = mix(centre.rgb, texture(_ColorTexture, uv - vec2(t.x, 0.0)).rgb, left);
+        b = mix(centre.rgb, texture(_ColorTexture, uv + vec2(t.x, 0.0)).rgb, right);
+    }
+    else
+    {
+        w = vec2(top, bottom);
+        a = mix(centre.rgb, texture(_ColorTexture, uv + vec2(0.0, t.y)).rgb, top);
+        b = mix(centre.rgb, texture(_ColorTexture, uv - vec2(0.0, t.y)).rgb, bottom);
+    }
+    float total = w.x + w.y;
+    fragColor = total < 1e-5 ? centre : vec4((a * w.x + b * w.y) / total, centre.a);
 }
 #pass TAA
 #state Cull Off

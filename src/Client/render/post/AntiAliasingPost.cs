@@ -8,8 +8,8 @@ namespace Tev.Rendering.SRP;
 
 /// <summary>
 /// Smooths the edges of the current intermediate target into the next one, which becomes current: FXAA in one pass,
-/// SMAA in three (edges, blending weights restricted by stencil, neighbourhood blending), or TAA against a history of
-/// two textures that live across frames. Owns its material and the history. Main thread, render time.
+/// SMAA in three (edges, blending weights from the area and search textures restricted by stencil, neighbourhood
+/// blending), or TAA against a history of two textures that live across frames. Owns its material and the history. Main thread, render time.
 /// </summary>
 public sealed class AntiAliasingPost : IPost
 {
@@ -26,6 +26,7 @@ public sealed class AntiAliasingPost : IPost
     public bool resetHistory = true;
     public readonly RenderTexture?[] historyTextures = new RenderTexture?[k_NumHistoryTextures];
     public int historyPingPong;
+    private bool smaaTexturesMissingLogged;
 
     public bool IsOpening(PipelineContext pipelineContext)
     {
@@ -110,14 +111,25 @@ public sealed class AntiAliasingPost : IPost
         var target = RenderTarget.Instance!;
         if (material is not { } m || target.GetIntermediateColorRT() is not { } source || pipelineContext.camera is not { } camera)
             return;
+        var textures = pipelineContext.resources?.postTextures;
+        if (!Engine.Object.IsAlive(textures?.smaaAreaTex) || !Engine.Object.IsAlive(textures?.smaaSearchTex))
+        {
+            // The weights come from the two look-up textures: without them the picture is left as it is.
+            if (!smaaTexturesMissingLogged)
+                Debug.LogError("[Anti Aliasing] SMAA needs the area and search textures of the pipeline resources (postTextures)");
+            smaaTexturesMissingLogged = true;
+            return;
+        }
+        smaaTexturesMissingLogged = false;
         int w = Cameras.s_cameraWidth, h = Cameras.s_cameraHeight;
         var cmd = CommandBufferPool.Get("PostProcessing SMAA");
         m.SetVector(AntiAliasingConstantBuffer.smaaMetrics, new Vector4(1f / w, 1f / h, w, h));
-        m.SetTexture(AntiAliasingConstantBuffer.smaaAreaTexture, pipelineContext.resources?.postTextures.smaaAreaTex);
-        m.SetTexture(AntiAliasingConstantBuffer.smaaSearchTexture, pipelineContext.resources?.postTextures.smaaSearchTex);
+        m.SetTexture(AntiAliasingConstantBuffer.smaaAreaTexture, textures!.smaaAreaTex);
+        m.SetTexture(AntiAliasingConstantBuffer.smaaSearchTexture, textures.smaaSearchTex);
         m.SetInteger(AntiAliasingConstantBuffer.smaaStencilRef, StencilBit);
         m.SetInteger(AntiAliasingConstantBuffer.smaaStencilMask, StencilBit);
-        var desc = RenderTextures.GetColorRtDescriptor(pipelineContext, RtDimensionSize.Full, needAlpha: false);
+        // Eight-bit targets: the searches decode filtered reads of the edge flags, and the weights need four channels.
+        var desc = RenderTextures.GetColorRtDescriptor(pipelineContext, RtDimensionSize.Full, needAlpha: true) with { colorFormat = RenderTextureFormat.ARGB32 };
         cmd.GetTemporaryRT(AntiAliasingConstantBuffer.smaaEdgeTexture, desc with { depthBufferBits = 24 }, FilterMode.Bilinear);
         cmd.GetTemporaryRT(AntiAliasingConstantBuffer.smaaBlendTexture, desc with { depthBufferBits = 0 }, FilterMode.Bilinear);
         cmd.SetViewProjectionMatrices(Matrix4x4.Identity, Matrix4x4.Identity);

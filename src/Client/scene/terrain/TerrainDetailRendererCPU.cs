@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Collections;
 using Engine.Rendering;
@@ -136,11 +137,10 @@ public sealed class TerrainDetailRendererCPU : TerrainDetailRenderer, ITerrainDe
         foreach (var group in lodGroups)
             group.indices.Clear();
         var span = results.AsSpan().Slice(offset, length);
-        for (var k = 0; k < length; k++)
+        for (var k = 0; k < span.Length; k++)
         {
             var r = span[k];
-            if (r.Z == 1f)
-                changed = true;
+            changed |= r.Z == 1f;
             if (r.X > 0f)
                 lodGroups[Math.Clamp((int)r.Y, 0, lodCount - 1)].indices.Add(k);
         }
@@ -154,28 +154,31 @@ public sealed class TerrainDetailRendererCPU : TerrainDetailRenderer, ITerrainDe
             batch.count = 0;
         drawBatchCount = 0;
         var cost = 0;
+        var transforms = CollectionsMarshal.AsSpan(objToWorldMatrixs);
         foreach (var group in lodGroups)
         {
-            if (group.indices.Count == 0)
+            var members = CollectionsMarshal.AsSpan(group.indices);
+            if (members.Length == 0)
             {
                 cost += 1;
                 continue;
             }
-            var start = drawBatchCount;
-            for (var j = 0; j < group.indices.Count; j++)
+            // Whole batches at a time: the group's j-th member goes to batch start + j / 511.
+            for (var first = 0; first < members.Length; first += batchMaxInstanceCount)
             {
-                var b = start + j / batchMaxInstanceCount;
-                if (b == batchItems.Count)
+                if (drawBatchCount == batchItems.Count)
                     batchItems.Add(new BatchItem());
-                var batch = batchItems[b];
-                if (j % batchMaxInstanceCount == 0)
-                    drawBatchCount++;
+                var batch = batchItems[drawBatchCount++];
                 batch.meshLod = group.meshLod;
                 batch.shaderLod = group.shaderLod;
-                var instance = group.indices[j];
-                if (instance < objToWorldMatrixs.Count)
-                    batch.matrices[batch.count++] = objToWorldMatrixs[instance];
-                cost += 2;
+                var matrices = batch.matrices;
+                var slice = members.Slice(first, Math.Min(batchMaxInstanceCount, members.Length - first));
+                foreach (var instance in slice)
+                {
+                    if ((uint)instance < (uint)transforms.Length)
+                        matrices[batch.count++] = transforms[instance];
+                }
+                cost += 2 * slice.Length;
             }
         }
         return cost;

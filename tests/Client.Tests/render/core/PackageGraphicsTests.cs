@@ -23,7 +23,7 @@ public sealed class PackageGraphicsTests : IDisposable
         File.WriteAllText(Path.Combine(content, "scenes", "scenes.json"), """{ "scenes": [ "main.scene.json" ] }""");
         File.WriteAllText(Path.Combine(content, "scenes", "main.scene.json"), HeadlessHost.EmptySceneJson);
         var pipeline = Path.Combine(content, "bundles", "pipeline");
-        foreach (var bundle in new[] { "pipeline", Path.Combine("render", "shaders"), Path.Combine("shaders", "culling"), Path.Combine("shaders", "terrain") })
+        foreach (var bundle in new[] { "pipeline", Path.Combine("render", "shaders"), Path.Combine("shaders", "culling"), Path.Combine("shaders", "terrain"), Path.Combine("render", "textures") })
         {
             var folder = Path.Combine(content, "bundles", bundle);
             Directory.CreateDirectory(folder);

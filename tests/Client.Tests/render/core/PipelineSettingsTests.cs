@@ -92,6 +92,8 @@ public sealed class PipelineSettingsTests : IDisposable
             var cullingShaders = AssetBundle.LoadFromFile(layout.BundlePath("shaders/culling"));
             Assert.NotNull(cullingShaders);
             Assert.NotNull(AssetBundle.LoadFromFile(layout.BundlePath("shaders/terrain")));
+            var textures = AssetBundle.LoadFromFile(layout.BundlePath("render/textures"));
+            Assert.NotNull(textures);
             var bundle = AssetBundle.LoadFromFile(layout.BundlePath("pipeline"));
             Assert.NotNull(bundle);
 
@@ -102,6 +104,9 @@ public sealed class PipelineSettingsTests : IDisposable
             Assert.Equal("Hidden/Pipeline/Blit", builtin.blit?.name);
             Assert.Equal("Hidden/Pipeline/FinalBlit", builtin.finalBlit?.name);
             Assert.Equal("Hidden/Pipeline/CopyDepth", builtin.copyDepth?.name);
+            var smaa = asset.builtinResources.postTextures;
+            Assert.Equal((160, 560, 64, 16), (smaa.smaaAreaTex?.width, smaa.smaaAreaTex?.height, smaa.smaaSearchTex?.width, smaa.smaaSearchTex?.height));
+            Assert.Equal((FilterMode.Bilinear, FilterMode.Point), (smaa.smaaAreaTex!.filterMode, smaa.smaaSearchTex!.filterMode));
             Assert.NotNull(asset.terrainSetting);
             Assert.NotNull(asset.clusterSetting);
             Assert.NotNull(asset.cullingSetting);
@@ -124,6 +129,7 @@ public sealed class PipelineSettingsTests : IDisposable
             Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Warning or LogType.Error);
             bundle.Unload(true);
             cullingShaders.Unload(true);
+            textures.Unload(true);
             shaders.Unload(true);
         }
         finally

@@ -82,6 +82,50 @@ public sealed class AntiAliasingPostTests : IDisposable
         Assert.Same(Shader.GetGlobalTexture("_EdgeTexture"), draws[0].Colors[0].texture);
         Assert.StartsWith("IntermediateColor", draws[2].Colors[0].texture!.name);
         Assert.Equal(64, draws[0].Material.GetInteger("_StencilRef"));
+        var textures = post.Frame.asset.builtinResources!.postTextures;
+        Assert.Same(textures.smaaAreaTex, draws[1].Material.GetTexture("_AreaTexture"));
+        Assert.Same(textures.smaaSearchTex, draws[1].Material.GetTexture("_SearchTexture"));
+        // The searches decode filtered reads of the edge flags: eight-bit edges, four-channel weights.
+        Assert.All(draws.Take(2), d => Assert.Equal(RenderTextureFormat.ARGB32, d.Colors[0].texture!.format));
+    }
+
+    [Fact]
+    public void Smaa_on_a_ui_camera_finds_its_edges_in_the_cameras_own_picture()
+    {
+        settings.antiAliasingType.value = AntiAliasingType.SMAA;
+        post.Frame.asset.postProcessing.uiPostProcessing = Flag.AntiAliasing;
+        post.Camera.gameObject.tag = "UICamera";
+        // What an earlier post of another camera left in the global, such as the depth of field's copy.
+        var stale = post.Frame.Add(new RenderTexture(16, 16, 0) { name = "Stale copy" });
+        Shader.SetGlobalTexture("_ColorTexture", stale);
+        var read = new List<Texture?>();
+        post.Frame.Device.Drawing += request =>
+        {
+            if (request.material.shader?.name == "Test/Post/AntiAliasing")
+                read.Add(Shader.GetGlobalTexture("_ColorTexture"));
+        };
+
+        post.Step();
+
+        Assert.Equal([1, 2, 3], post.Draws("AntiAliasing").Select(d => d.Pass));
+        // Edges and blending read the camera's picture, the weights read the edges.
+        Assert.Equal(3, read.Count);
+        Assert.StartsWith("IntermediateColor", read[0]!.name);
+        Assert.Same(read[0], read[2]);
+        Assert.Same(Shader.GetGlobalTexture("_EdgeTexture"), read[1]);
+    }
+
+    [Fact]
+    public void Smaa_without_its_look_up_textures_logs_once_and_leaves_the_picture()
+    {
+        settings.antiAliasingType.value = AntiAliasingType.SMAA;
+        post.Frame.asset.builtinResources!.postTextures.smaaSearchTex = null;
+
+        post.Step();
+        post.Step();
+
+        Assert.Empty(post.Draws("AntiAliasing"));
+        Assert.Equal(1, post.Frame.log.Lines.Count(l => l.Message.StartsWith("[Anti Aliasing] SMAA needs the area and search textures", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -162,12 +206,18 @@ public sealed class AntiAliasingPostTests : IDisposable
         settings.antiAliasingType.value = type;
         post.Frame.Device.Recording = false;
 
+        // The smaller of two stretches: a one-off of the frame loop (a pool growing, say) lands in only one of them.
         long Bytes()
         {
-            post.Frame.Step(10);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            post.Frame.Step(300);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            var least = long.MaxValue;
+            for (var stretch = 0; stretch < 2; stretch++)
+            {
+                post.Frame.Step(10);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                post.Frame.Step(300);
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            return least;
         }
 
         post.Volume.enabled = false;

@@ -23,6 +23,9 @@ internal sealed class PostFrame : IDisposable
         post.depthOfField = Frame.Add(Shader("DepthOfField", 14));
         post.ambientOcclusion = Frame.Add(Shader("AmbientOcclusion", 5));
         post.antiAliasing = Frame.Add(Shader("AntiAliasing", 6, "ANTI_ALIASING_QUALITY_LOW ANTI_ALIASING_QUALITY_MEDIUM"));
+        // Stand-ins of the SMAA look-up textures' sizes; what they hold only matters on a real device.
+        resources.postTextures.smaaAreaTex = Frame.Add(new Texture2D(160, 560, TextureFormat.RGBA32, false, true) { name = "smaa_area" });
+        resources.postTextures.smaaSearchTex = Frame.Add(new Texture2D(64, 16, TextureFormat.RGB24, false, true) { name = "smaa_search" });
         Frame.asset.builtinResources = resources;
         Frame.asset.postProcessing.scenePostProcessing = flags;
         Camera = Frame.Camera();

@@ -186,6 +186,7 @@ public sealed class QualityConfigTests : IDisposable
         AssetBundle.LoadFromFile(layout.BundlePath("render/shaders"));
         AssetBundle.LoadFromFile(layout.BundlePath("shaders/culling"));
         AssetBundle.LoadFromFile(layout.BundlePath("shaders/terrain"));
+        AssetBundle.LoadFromFile(layout.BundlePath("render/textures"));
         var bundle = AssetBundle.LoadFromFile(layout.BundlePath("pipeline"))!;
         var config = bundle.LoadAsset<QualityConfig>("quality_config")!;
         Assert.Same(config, QualityConfig.Instance);
