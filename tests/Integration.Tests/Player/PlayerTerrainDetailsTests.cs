@@ -31,6 +31,8 @@ public sealed class PlayerTerrainDetailsTests : IDisposable
             """);
         // The world at its near view, the camera rig's grass touch on as game/world.lua does it.
         package.WriteContent("lua/lib/startup.lua", """
+            -- The world's village asks for its level meshes; nothing answers here, this test looks at the grass.
+            SRPSceneLodManager = { LoadSceneLodResource = function() end, ReleaseSceneLodResourceLoader = function() end, ReleaseAllSceneLodResourceLoaders = function() end }
             ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
                 print_log("world loaded: " .. tostring(loaded) .. " " .. tostring(err))
                 local camera = Engine.Camera.main
