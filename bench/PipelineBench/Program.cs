@@ -17,7 +17,8 @@ namespace PipelineBench;
 /// post-processing (bloom, colour grading, depth of field, ambient occlusion and FXAA from the main camera's volume, the
 /// shipped post shaders) against the same configuration with the volume switched off. Last the sun casts shadows: the
 /// built-in pipeline's one shadow map against the client pipeline's four cascades in a 2048 atlas, over the same 70 m,
-/// with the milliseconds each cascade adds to the client frame. Run it pinned to one core:
+/// with the milliseconds each cascade adds to the client frame, and the CPU cost of the upscaler's configuration
+/// (<see cref="FsrCost"/>). Run it pinned to one core:
 /// <c>taskset -c 2 dotnet run -c Release --project bench/PipelineBench</c>. With a display it then times the depth map
 /// copies on the OpenGL device (<see cref="DepthCopyTiming"/>).
 /// </summary>
@@ -66,6 +67,7 @@ internal static class Program
         var antiAliasing = postProcessing.antiAliasingPost;
         Console.WriteLine($"client, post on: bloom ran {uber.bloomIsActed}, colour table ran {uber.colorLutIsActed} in the last frame, "
             + $"anti-aliasing {antiAliasing.antiAliasing?.antiAliasingType.value} ran {antiAliasing.material is not null}");
+        var (unscaled, upscaled) = FsrCost.Measure(runtime, postAsset);
         volume.enabled = false;
 
         var shadowed = ScriptableObject.CreateInstance<TevRenderPipelineAsset>();
@@ -100,6 +102,8 @@ internal static class Program
             Console.WriteLine($"project {project.Name}: {project.Frame:F3} ms; baseline {baseline.Name}: {baseline.Frame:F3} ms; ratio {ratio:F2}; goal at most {goal:F2}: {(frameMet ? "met" : "not met")}");
             Console.WriteLine($"project {project.Name}: {bytes:F0} bytes per frame{(isPost ? " more than the baseline" : string.Empty)}; goal 0: {(bytesMet ? "met" : "not met")}");
         }
+        Console.WriteLine($"client FSR: {upscaled.Frame:F3} ms per frame with the upscaler, {unscaled.Frame:F3} ms at the same size without it: "
+            + $"{upscaled.Frame - unscaled.Frame:F3} ms of CPU frame for its three passes; {upscaled.Bytes - unscaled.Bytes:F0} bytes per frame more (no goal)");
         var (shadowedFrame, unshadowedFrame, shadowedBytes, unshadowedBytes) = CascadeCost(runtime, shadowed);
         Console.WriteLine($"client shadows: {(shadowedFrame - unshadowedFrame) / Cascades:F3} ms per cascade ({Cascades} cascades; frames alternating with and without: {shadowedFrame:F3} ms, {unshadowedFrame:F3} ms)");
         var addedBytes = shadowedBytes - unshadowedBytes;
@@ -119,9 +123,9 @@ internal static class Program
         return 0;
     }
 
-    private sealed record Result(string Name, double Cull, double Draw, double Frame, int Draws, double Bytes);
+    internal sealed record Result(string Name, double Cull, double Draw, double Frame, int Draws, double Bytes);
 
-    private static Result Run(string name, EngineRuntime runtime, RenderPipelineAsset? asset)
+    internal static Result Run(string name, EngineRuntime runtime, RenderPipelineAsset? asset)
     {
         GraphicsSettings.defaultRenderPipeline = asset;
         var context = RenderContextCore.Instance;
@@ -237,7 +241,7 @@ internal static class Program
     }
 
     /// <summary>A shader of the sample content (found above the benchmark's folder), its includes read from there.</summary>
-    private static Shader ShippedShader(string file)
+    internal static Shader ShippedShader(string file)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "package.json")))

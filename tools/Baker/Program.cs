@@ -8,6 +8,7 @@ using Baker;
 //   terrain   the world's terrain: heightmap, bake records and detail layers (terrain.asset.json), splat, control and normal textures
 //   details   the world's grass, stones and flowers: meshes, textures, materials, templates and the flowers' rock
 //   scenelod  the world's village of level-of-detail groups: level meshes, materials and tints, and the village in ../world.scene.json
+//   meshlod   the world's rock field: level-0 meshes, the LodRoot template and LOD data, levels 1-3 in meshlod/
 //   smaa      the look-up textures of the SMAA anti-aliasing (smaa_area.png, smaa_search.png)
 // Baker pvs <scene>: bakes the scene file's visibility set against its colliders, in place.
 var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>>>(StringComparer.Ordinal)
@@ -18,6 +19,7 @@ var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>
     ["terrain"] = WorldTerrain.Files,
     ["details"] = WorldDetails.Files,
     ["scenelod"] = () => WorldVillage.Files(args[1]),
+    ["meshlod"] = MeshLodField.Files,
     ["smaa"] = SmaaTextures.Files,
 };
 if (args is ["pvs", var scenePath])
@@ -37,6 +39,7 @@ if (!Directory.Exists(folder))
 foreach (var (file, bytes) in bake())
 {
     var path = Path.Combine(folder, file);
+    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
     var temp = path + ".tmp";
     File.WriteAllBytes(temp, bytes);
     File.Move(temp, path, overwrite: true);

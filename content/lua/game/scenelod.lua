@@ -31,6 +31,8 @@ local function start(load)
             return
         end
         ScriptAssets.LoadObject(load.bundle, load.asset, function(asset, loadErr)
+            -- The object load took a reference of its own on the bundle, which the key already holds.
+            ScriptAssets.ReleaseBundle(load.bundle)
             -- A key released while it loaded was given up: no answer is expected for it.
             if loads[load.key] ~= load then
                 return

@@ -136,6 +136,28 @@ local function placeCamera()
     transform:LookAt(lookAt)
 end
 
+-- The requester of the bundles the pipeline's bundle loader asks for.
+local lodLoader = {}
+
+-- Installs the pipeline's bundle loader, through which the rock field's mesh-pool level of detail streams its level
+-- meshes (bundle "world/meshlod"): a bundle it asks for is held for it here and handed over once in; one it gives back
+-- is released. Once: a loader already installed stays.
+local function installLodLoader()
+    local manager = Tev.Rendering.SRP.SRPManager.Instance
+    manager:CreateAssetBundleLoader(function(name, async)
+        world.loadBundle(lodLoader, name, function(loaded, err)
+            if loaded then
+                print_log("[world] LOD bundle " .. name .. " in")
+                manager:OnAssetBundleLoaded(name, ScriptAssets.GetLoadedBundle(name))
+            else
+                print_log("[world] LOD bundle " .. name .. " failed: " .. tostring(err))
+            end
+        end)
+    end, function(name)
+        world.releaseBundle(lodLoader, name)
+    end)
+end
+
 -- Loads the world scene additively from its bundle, which the world holds while it is there; done(loaded) runs when
 -- it is in or failed. Its lit materials name the pipeline's shaders, whose bundle the package loads with its pipeline
 -- assets before the first scene.
@@ -144,6 +166,7 @@ function world.load(done)
         print_log("[world] scene failed: " .. tostring(err))
         done(false)
     end
+    installLodLoader()
     world.loadBundle(world, "world", function(held, err)
         if not held then
             failed(err)

@@ -121,6 +121,51 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal(0, Count("pipeline"));
     }
 
+    /// <summary>
+    /// The sample's scene-LOD loader (game/scenelod.lua): each load call is answered once, on a later frame, with the
+    /// asset or nil; a key given up before its answer gets none; the keys hold the bundle through the world's loader
+    /// until they are released, and the release of all gives every reference back.
+    /// </summary>
+    [Fact]
+    public void The_scene_lod_loader_answers_each_load_once_later_and_gives_its_bundles_back()
+    {
+        ContentPacker.Pack(SampleContent.Folder(), packageDir);
+        using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
+        StepUntil(host, () => boot.Log.Has("sound loaded: audio:ui_click.asset"));
+        var lua = GameRoot.Instance!.LuaState!;
+        var manager = Vorlune.AssetManager.BundleManager;
+        int Count() => manager.Find("world/scenelod")?.RefCount ?? 0;
+        string[] Answers() => ((string)lua.DoString("return table.concat(LOD_TEST.answers, ' ')")[0]!).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+        // The answers are recorded in place of the resource manager's.
+        lua.DoString("""
+            LOD_TEST = { answers = {}, loader = require("game.scenelod").manager }
+            SceneLodResourceManager = { Instance = { OnSceneLodResourceLoadCompleted = function(_, asset, key)
+                local t = LOD_TEST.answers
+                t[#t + 1] = key .. "=" .. (asset and asset.name or "nil")
+            end } }
+            local load = LOD_TEST.loader.LoadSceneLodResource
+            load("k0", 2, 1, "world/scenelod", "walls_lod0.mesh")
+            load("k1", 8, 1, "world/scenelod", "roof_lod1.mesh")
+            load("k2", 4, 2, "world/scenelod", "tint2.png")
+            load("gone", 2, 1, "world/scenelod", "rock_lod2.mesh")
+            load("missing", 2, 1, "world/scenelod", "no_such.mesh")
+            LOD_TEST.loader.ReleaseSceneLodResourceLoader("gone")
+            """);
+        Assert.Empty(Answers());
+        StepUntil(host, () => Answers().Length == 4);
+        host.Step(5);
+
+        Assert.Equal(["k0=walls_lod0", "k1=roof_lod1", "k2=tint2", "missing=nil"], Answers().Order(StringComparer.Ordinal));
+        // One reference for each key still held, the one given up included until its load has ended.
+        Assert.Equal(4, Count());
+        lua.DoString("""LOD_TEST.loader.ReleaseSceneLodResourceLoader("missing")""");
+        Assert.Equal(3, Count());
+        lua.DoString("LOD_TEST.loader.ReleaseAllSceneLodResourceLoaders()");
+        Assert.Equal(0, Count());
+        Assert.Equal(4, Answers().Length);
+    }
+
     [Fact]
     public void A_steady_frame_of_the_sample_allocates_nothing()
     {

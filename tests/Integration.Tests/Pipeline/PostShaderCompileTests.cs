@@ -18,6 +18,12 @@ public sealed class PostShaderCompileTests
     [InlineData("post_depth_of_field.shader", 14)]
     [InlineData("post_ambient_occlusion.shader", 5)]
     [InlineData("post_anti_aliasing.shader", 6, "ANTI_ALIASING_QUALITY_LOW|ANTI_ALIASING_QUALITY_MEDIUM")]
+    [InlineData("easu.shader", 1)]
+    [InlineData("rcas.shader", 1)]
+    [InlineData("feature_ssao.shader", 4)]
+    [InlineData("feature_blur.shader", 1)]
+    [InlineData("feature_distortion_blit.shader", 1)]
+    [InlineData("distortion_object.shader", 1)]
     public void Every_pass_and_keyword_variant_compiles(string file, int passes, params string[] keywordSets)
     {
         fixture.Invoke(() =>

@@ -31,9 +31,14 @@ public sealed class PlayerScenePVSTests : IDisposable
             local function report(what)
                 print_log(string.format("pvs %s: middle %s, far %s, side %s, front left %s, front right %s", what,
                     off("Back Box Middle"), off("Back Box Far"), off("Back Box Side"), off("Front Box Left"), off("Front Box Right")))
+                print_log(string.format("pvs village %s: rock 1 %s, rock 2 %s, house 1 %s, house 3 %s", what,
+                    off("Rock 1/Stone"), off("Rock 2/Stone"), off("House 1/Walls"), off("House 3/Walls")))
             end
             ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
                 print_log("world loaded: " .. tostring(loaded) .. " " .. tostring(err))
+                -- The village's scene LOD hides its renderers until the scripts (none here) answer its loads: stopped,
+                -- it lets go of them and only the visibility set switches them.
+                SceneLodManager.Instance:OnGameStop()
                 camera = Engine.Camera.main
                 -- 15 m before the wall's middle, at eye height: cell (6, 0, 7).
                 camera.transform.position = Engine.Vector3.New(5, 5, 15)
@@ -69,6 +74,10 @@ public sealed class PlayerScenePVSTests : IDisposable
         Assert.Contains("world loaded: true nil", output);
 
         Assert.Contains("pvs before the wall: middle true, far false, side false, front left false, front right false", output);
+        // The village's two rocks just behind the wall are low enough to hide; its houses (7 to 8 m, 17 m and more
+        // behind) show over the wall from the cell's upper samples.
+        Assert.Contains("pvs village before the wall: rock 1 true, rock 2 true, house 1 false, house 3 false", output);
+        Assert.Contains("pvs village behind the wall: rock 1 false, rock 2 false, house 1 false, house 3 false", output);
         Assert.Contains("east marker true", output);
         Assert.Contains("pvs off: middle false, far false, side false, front left false, front right false", output);
         Assert.Contains("pvs still off: middle false,", output);

@@ -31,6 +31,8 @@ public sealed class PlayerTerrainDetailsTests : IDisposable
             """);
         // The world at its near view, the camera rig's grass touch on as game/world.lua does it.
         package.WriteContent("lua/lib/startup.lua", """
+            -- The world's village asks for its level meshes; nothing answers here, this test looks at the grass.
+            SRPSceneLodManager = { LoadSceneLodResource = function() end, ReleaseSceneLodResourceLoader = function() end, ReleaseAllSceneLodResourceLoaders = function() end }
             ScriptAssets.LoadLevel("world", "world", true, function(loaded, err)
                 print_log("world loaded: " .. tostring(loaded) .. " " .. tostring(err))
                 local camera = Engine.Camera.main
@@ -48,9 +50,7 @@ public sealed class PlayerTerrainDetailsTests : IDisposable
         Assert.Contains("grass touch on", run.Output);
         Assert.DoesNotContain("Exception", run.Output + run.Error);
         Assert.DoesNotContain(run.Output.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal)
-            && !l.StartsWith("[Error] model:", StringComparison.Ordinal) && !l.StartsWith("[Error] [GameRoot] The script table", StringComparison.Ordinal)
-            // This start script gives the world's village no scene-LOD loader, so its level requests are refused.
-            && !l.StartsWith("[Error] [SceneLodResourceManager]Lua load scene lod resource function not exist", StringComparison.Ordinal));
+            && !l.StartsWith("[Error] model:", StringComparison.Ordinal) && !l.StartsWith("[Error] [GameRoot] The script table", StringComparison.Ordinal));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         // The valley floor before the yard fills the lower third of the picture; the tufts stand on part of it.
         int tufts = 0, total = 0;

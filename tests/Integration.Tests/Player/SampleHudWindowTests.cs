@@ -19,7 +19,8 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(60);
+    // Generous: the lobby draws the whole world behind the HUD, a few frames a second on a busy software renderer.
+    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(180);
 
     private readonly WindowFixture fixture;
     private readonly string root = Path.Combine(Path.GetTempPath(), "sample-hud-" + Guid.NewGuid().ToString("N"));

@@ -247,6 +247,9 @@ public static partial class AssetManager
     /// <summary>Gives back one reference taken by <see cref="LoadBundle"/>; false for a bundle the manager does not know.</summary>
     public static bool ReleaseBundle(string assetBundleName) => P.bundleManager.UnloadAsseBundle(assetBundleName);
 
+    /// <summary>A bundle already loaded (by <see cref="LoadBundle"/> or a load from it), taking no reference; null otherwise.</summary>
+    public static AssetBundle? GetLoadedBundle(string assetBundleName) => P.bundleManager.GetAssetBundle(assetBundleName)?.AssetBundle;
+
     /// <summary>Loads the bundle and its dependencies from local files now (one reference); null when not local.</summary>
     public static AssetBundle? LoadBundleLocal(string assetBundleName) => P.bundleManager.LoadAssetBundleSync(assetBundleName);
 

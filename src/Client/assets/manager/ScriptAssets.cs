@@ -137,6 +137,9 @@ public static class ScriptAssets
     /// <summary>Gives back one reference that <see cref="LoadBundle"/> took (once its callback has run); false for a bundle never asked for.</summary>
     public static bool ReleaseBundle(string bundleName) => AssetManager.ReleaseBundle(bundleName);
 
+    /// <summary>The bundle object of a loaded bundle (for the pipeline's bundle loader), taking no reference; null when not loaded.</summary>
+    public static AssetBundle? GetLoadedBundle(string bundleName) => AssetManager.GetLoadedBundle(bundleName);
+
     /// <summary>Loads waiting and running, for tests and the debug overlay.</summary>
     public static int PendingCount => pending.Count + waitingForManifest.Count;
 

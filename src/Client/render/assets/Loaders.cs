@@ -1,3 +1,5 @@
+using Tev.Rendering.SRP.LOD;
+
 namespace Tev.Rendering.SRP.Modules;
 
 /// <summary>

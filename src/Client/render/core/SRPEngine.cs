@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Rendering;
+using Tev.Rendering.SRP.LOD;
 using Tev.Rendering.SRP.Modules;
 using Tev.Rendering.SRP.SceneModule;
 using Tev.Rendering.SRP.Terrain;

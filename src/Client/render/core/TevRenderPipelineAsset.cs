@@ -116,21 +116,28 @@ public sealed class TevRenderPipelineAsset : RenderPipelineAsset
         MsaaControl.UpdateCamerasMsaaSamplesSetting(quality.mainCameraMsaa, quality.uiCameraMsaa);
     }
 
-    /// <summary>Registers the configured features again when the asset or one of its started features is dirty.</summary>
+    /// <summary>
+    /// Registers the configured features again when the asset or one of its started features was edited or enabled
+    /// since the last restart. A feature's own preparation mark plays no part: one that cannot prepare itself (no
+    /// material, or a pass event that is never raised) would otherwise restart the list every frame.
+    /// </summary>
     private void TryAddConfigureFeatures()
     {
         foreach (var feature in lastRenderFeautes)
-            isDirty |= feature.isDirty;
+            isDirty |= feature.isRestartDirty;
+        foreach (var feature in renderFeatures)
+            isDirty |= Engine.Object.IsAlive(feature) && feature.isRestartDirty;
         if (!isDirty)
             return;
         foreach (var feature in lastRenderFeautes)
-            Features.Instance.RemoveFeature(feature);
+            feature.Stop();
         lastRenderFeautes.Clear();
         foreach (var feature in renderFeatures)
         {
             if (!Engine.Object.IsAlive(feature))
                 continue;
             feature.Startup();
+            feature.isRestartDirty = false;
             lastRenderFeautes.Add(feature);
         }
     }

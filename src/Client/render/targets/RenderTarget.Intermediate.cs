@@ -90,7 +90,18 @@ public sealed partial class RenderTarget
         if (previous is not null && copy && next is not null)
         {
             var cmd = CommandBufferPool.Get("BlitInDiffIntermediateColorRT");
-            Blit(context, cmd, previous, next, context.resources?.builtinShaders.blit);
+            // The UI camera starts from the upscaled picture when the upscaler made one this frame; without one it
+            // falls back to the previous picture instead of reading a texture nobody drew.
+            if (context.isUIcamera && FSR.isResultPending && SRPQualityManager.Instance.GetFSRSettings(context) is { enabled: true })
+            {
+                FSR.isResultPending = false;
+                Blit(context, cmd, FSRConstantBuffer.FSRResultTexture, next, context.resources?.builtinShaders.blit);
+                cmd.ReleaseTemporaryRT(FSRConstantBuffer.FSRResultTexture);
+            }
+            else
+            {
+                Blit(context, cmd, previous, next, context.resources?.builtinShaders.blit);
+            }
             Execute(context, cmd);
         }
         return next;
@@ -112,7 +123,7 @@ public sealed partial class RenderTarget
     }
 
     /// <summary>With the pipeline's shader when its resources have one, else the engine's own blit (or depth copy).</summary>
-    private static void Blit(PipelineContext context, CommandBuffer cmd, RenderTexture source, RenderTexture destination, Shader? shader)
+    private static void Blit(PipelineContext context, CommandBuffer cmd, RenderTargetIdentifier source, RenderTexture destination, Shader? shader)
     {
         if (shader is not null)
             cmd.Blit(source, destination, context.TryGetSharedMaterial(shader));

@@ -65,6 +65,7 @@ public sealed partial class RenderTarget : IExecute
         activeState.Clear();
         finalBlit = null;
         curRtWidth = curRtHeight = curRTDepth = 0;
+        FSR.isResultPending = false;
     }
 
     /// <summary>Pushes and binds the camera target, after drawing any intermediate picture still waiting for its final blit.</summary>

@@ -287,7 +287,7 @@ using Tev.Rendering.SRP.Modules;
     "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
-[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadObject", "LoadAudio", "LoadSettings", "LoadMixer", "Instantiate", "LoadLevel", "LoadBundle", "ReleaseBundle", "PendingCount"])]
+[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadObject", "LoadAudio", "LoadSettings", "LoadMixer", "Instantiate", "LoadLevel", "LoadBundle", "ReleaseBundle", "PendingCount", "GetLoadedBundle"])]
 [LuaBind(typeof(EncryptMgr), Only = [
     "New", "InitEncryptKey", "SetIsEncryptPath", "IsEncryptAsset", "GetEncryptPath", "ReadEncryptFile", "DecryptAssetBundle",
     "DecryptAgentAssets", "IS_OPEN_AB_SECRYPT"])]
@@ -376,6 +376,10 @@ using Tev.Rendering.SRP.Modules;
     "SetMainCameraOverrideMsaaSamples", "SetUICameraOverrideMsaaSamples", "IncreaseMsaaUICount", "DecreaseMsaaUICount"])]
 // Render pipeline: a camera's post effects for the scripts.
 [LuaBind(typeof(PostEffectHelper), Only = ["StartDistortion", "OpenDepthOfField", "OpenBloom", "OpenAntiAliasing", "EnablePostEffect", "ApplySetting"])]
+// Render pipeline: the scene switches of the distortion, upscaler and grab features.
+[LuaBind(typeof(Tev.Rendering.SRP.DistortionEffectCom), Only = ["camera", "isUICamera"])]
+[LuaBind(typeof(Tev.Rendering.SRP.FSRCom))]
+[LuaBind(typeof(Tev.Rendering.SRP.GrabCom), Only = ["isUICamera", "colorRtForamt"])]
 // Render pipeline: quality levels, level-driven switches, the quality budget and the quality debug window.
 [LuaBind(typeof(Vorlune.QualityConfig), Only = [
     "QualityLevel", "ListenQualityChanged", "UnlistenQualtiy", "OnGameStop", "GetMaxQualityLevel", "Instance", "ClearInstance",

@@ -6,6 +6,7 @@ using Engine.Assets.Building;
 using Engine.Hosting;
 using Engine.Rendering;
 using Tev.Rendering.SRP;
+using Tev.Rendering.SRP.LOD;
 using Tev.Rendering.SRP.Modules;
 
 namespace Client.Tests.Render.Assets;

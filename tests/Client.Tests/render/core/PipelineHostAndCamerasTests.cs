@@ -5,6 +5,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
 using Tev.Rendering.SRP;
+using Tev.Rendering.SRP.LOD;
 using Tev.Rendering.SRP.Modules;
 using Tev.Rendering.SRP.Terrain;
 using Tev.Rendering.SimpleDayNight;

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Baker;
 
 namespace Client.Tests.Scene.Pvs;
@@ -28,5 +29,19 @@ public sealed class WorldScenePVSTests : IDisposable
         Assert.Equal(456, result.BakeCount);
         var shipped = File.ReadAllText(Path.Combine(SampleContent.Folder(), "bundles", "world", "world.scene.json"));
         Assert.True(shipped == File.ReadAllText(scene), "the shipped world's visibility set is stale: run `dotnet run --project tools/Baker -- pvs content/bundles/world/world.scene.json`");
+    }
+
+    /// <summary>The set covers every renderer of the village's groups: a village baked again with other ids shows here.</summary>
+    [Fact]
+    public void The_shipped_world_set_covers_every_renderer_of_the_villages_groups()
+    {
+        var scene = File.ReadAllLines(Path.Combine(SampleContent.Folder(), "bundles", "world", "world.scene.json"));
+        static IEnumerable<int> Refs(string text) => Regex.Matches(text, "\"ref\": (\\d+)").Select(m => int.Parse(m.Groups[1].Value));
+        var village = scene.Where(l => l.Contains("SceneModule.SceneLodRendererGroup\"", StringComparison.Ordinal))
+            .SelectMany(l => Regex.Matches(l, "\"m_Renderer\": \\{[^}]*\\}").SelectMany(m => Refs(m.Value))).ToHashSet();
+        var covered = scene.Where(l => l.Contains("SceneModule.ScenePVSRendererGroup\"", StringComparison.Ordinal))
+            .SelectMany(l => Refs(Regex.Match(l, "\"m_Renderers\": \\[[^\\]]*\\]").Value)).ToHashSet();
+        Assert.NotEmpty(village);
+        Assert.Empty(village.Except(covered));
     }
 }
