@@ -109,17 +109,27 @@ internal static class GpuTiming
         }
     }
 
-    /// <summary>A package of the shipped terrain bundle alone; the path of its bundle file.</summary>
+    /// <summary>
+    /// A package of the shipped terrain bundle with what it depends on (the details, the shader bundles and the shared
+    /// shader code they include); the path of the terrain's bundle file.
+    /// </summary>
     private static string PackTerrain(string temp)
     {
         var content = Path.Combine(temp, "content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         File.WriteAllText(Path.Combine(content, "scenes", "scenes.json"), """{ "scenes": ["boot.scene.json"] }""");
         File.WriteAllText(Path.Combine(content, "scenes", "boot.scene.json"), """{ "format": 1 }""");
-        var target = Path.Combine(content, "bundles", "world", "terrain");
-        Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(Path.Combine(ContentShaders.Root, "bundles", "world", "terrain")))
-            File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+        foreach (var folder in new[] { Path.Combine("bundles", "world", "terrain"), Path.Combine("bundles", "world", "details"), Path.Combine("bundles", "shaders"), "shaderlib" })
+            CopyTree(Path.Combine(ContentShaders.Root, folder), Path.Combine(content, folder));
         return ContentPacker.Pack(content, Path.Combine(temp, "package")).BundlePath("world/terrain");
+    }
+
+    private static void CopyTree(string source, string target)
+    {
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.GetFiles(source))
+            File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(source))
+            CopyTree(dir, Path.Combine(target, Path.GetFileName(dir)));
     }
 }
