@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Jobs;
 using Engine.Rendering;
 using Tev.Rendering.SRP;
 using Tev.Rendering.SRP.Culling;
@@ -20,6 +21,21 @@ public sealed class TerrainDetailGpuPixelTests
 
     private static void Run(WindowFixture fixture, Action<ClientPipelineKit, TerrainSetting, CullingSetting> body) => fixture.Invoke(() =>
     {
+        // The CPU culling job runs inside its scheduling, so its cycle takes a known number of frames.
+        var workers = JobsUtility.JobWorkerCount;
+        JobsUtility.JobWorkerCount = 0;
+        try
+        {
+            Body(fixture, body);
+        }
+        finally
+        {
+            JobsUtility.JobWorkerCount = workers;
+        }
+    });
+
+    private static void Body(WindowFixture fixture, Action<ClientPipelineKit, TerrainSetting, CullingSetting> body)
+    {
         using var kit = new ClientPipelineKit(fixture);
         var setting = kit.Add(ScriptableObject.CreateInstance<TerrainSetting>());
         setting.detail.gpuSetting.cullingShader = kit.Add(ComputeShader.FromSource(
@@ -36,7 +52,7 @@ public sealed class TerrainDetailGpuPixelTests
         kit.Camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, 0.15f, 0f);
         kit.Camera.farClipPlane = 500f;
         body(kit, setting, culling);
-    });
+    }
 
     /// <summary>A crossed-quad tuft 1 m wide and high, and its source object with the shipped detail shader in yellow.</summary>
     private static GameObject Source(ClientPipelineKit kit)
