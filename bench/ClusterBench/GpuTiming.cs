@@ -5,7 +5,6 @@ using Engine;
 using Engine.Assets.Building;
 using Engine.Hosting;
 using Engine.Rendering;
-using Engine.Sdl;
 using Tev.Rendering.SRP;
 using Tev.Rendering.SRP.Cluster;
 using Object = Engine.Object;
@@ -31,55 +30,41 @@ internal static class GpuTiming
 
     public static void Run()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("  cluster passes GPU time: needs a display (xvfb-run -a dotnet run -c Release --project bench/ClusterBench)");
+        using var scene = GpuBenchScene.Open("ClusterBench",
+            "  cluster passes GPU time: needs a display (xvfb-run -a dotnet run -c Release --project bench/ClusterBench)");
+        if (scene is null)
             return;
-        }
         var temp = Path.Combine(Path.GetTempPath(), "cluster-bench-" + Guid.NewGuid().ToString("N"));
-        using var window = new SdlWindow(new SdlWindowOptions { Title = "ClusterBench", Width = 1280, Height = 720, VSync = false, Resizable = false });
-        using var device = new GlGraphicsDevice(window);
-        using var runtime = new EngineRuntime(new EngineOptions(), device);
-        runtime.BootFromJson(HeadlessHost.EmptySceneJson);
-        var made = new List<Object>();
-        T Add<T>(T o) where T : Object
-        {
-            made.Add(o);
-            return o;
-        }
+        var (runtime, device, asset, resources) = (scene.Runtime, scene.Device, scene.Asset, scene.Resources);
         try
         {
             var (bundlePath, clusterCount, triangles) = PackGrids(temp);
             var bundle = AssetBundle.LoadFromFile(bundlePath)!;
             var data = bundle.LoadAsset<ClusterData>("grids.asset")!;
-            var asset = Add(ScriptableObject.CreateInstance<TevRenderPipelineAsset>());
-            asset.optimizeSetting = Add(ScriptableObject.CreateInstance<PipelineOptimizeSetting>());
-            var resources = Add(ScriptableObject.CreateInstance<PipelineResources>());
             foreach (var (name, set) in new (string, Action<Shader>)[]
             {
                 ("pbr_lit.shader", s => resources.builtinShaders.pbrLit = s), ("blit.shader", s => resources.builtinShaders.blit = s),
                 ("blend_blit.shader", s => resources.builtinShaders.blendBlit = s), ("final_blit.shader", s => resources.builtinShaders.finalBlit = s),
             })
-                set(Add(ContentShaders.Load(Path.Combine("bundles", "render", "shaders", name))));
-            asset.builtinResources = resources;
-            var setting = Add(ScriptableObject.CreateInstance<ClusterSetting>());
+                set(scene.Add(ContentShaders.Load(Path.Combine("bundles", "render", "shaders", name))));
+            var setting = scene.Add(ScriptableObject.CreateInstance<ClusterSetting>());
             setting.useCluster = true;
-            setting.cullingShader = Add(DrawBench.CullingKernel("cluster_culling.compute"));
-            setting.triangleCullingShader = Add(DrawBench.CullingKernel("cluster_triangle.compute"));
+            setting.cullingShader = scene.Add(DrawBench.CullingKernel("cluster_culling.compute"));
+            setting.triangleCullingShader = scene.Add(DrawBench.CullingKernel("cluster_triangle.compute"));
             setting.cullingSize.useSizeCulling = true;
             setting.earlyZ.useEarlyZ = true;
             asset.clusterSetting = setting;
-            var camera = Add(new GameObject("Main Camera") { tag = "MainCamera" });
+            var camera = scene.Add(new GameObject("Main Camera") { tag = "MainCamera" });
             var middle = (Side - 1) * Spacing / 2f;
             camera.transform.position = new Vector3(middle, middle, -170f);
             var c = camera.AddComponent<Camera>();
             c.farClipPlane = 1000f;
             c.fieldOfView = 60f;
-            var sun = Add(new GameObject("Sun")).AddComponent<Light>();
+            var sun = scene.Add(new GameObject("Sun")).AddComponent<Light>();
             sun.type = LightType.Directional;
             sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.5f, 0f);
             Clusters.Instance.Initialize();
-            var cluster = Add(new GameObject("Grid clusters")).AddComponent<SRPCluster>();
+            var cluster = scene.Add(new GameObject("Grid clusters")).AddComponent<SRPCluster>();
             cluster.clusterData = data;
             SRPEngine.isEngineRunning = true;
             GraphicsSettings.defaultRenderPipeline = asset;
@@ -104,12 +89,9 @@ internal static class GpuTiming
         }
         finally
         {
-            GraphicsSettings.defaultRenderPipeline = null;
-            runtime.RunFrame(1f / 60f);
-            SRPEngine.isEngineRunning = false;
+            scene.Stop();
             Clusters.Instance.SetClusterData(null);
-            foreach (var o in made)
-                Object.DestroyImmediate(o);
+            scene.DestroyMade();
             AssetBundle.UnloadAllAssetBundles(true);
             if (Directory.Exists(temp))
                 Directory.Delete(temp, recursive: true);

@@ -3,7 +3,6 @@ using BenchShared;
 using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
-using Engine.Sdl;
 using Tev.Rendering.SRP;
 using Tev.Rendering.SRP.LOD;
 using Tev.Rendering.SRP.Modules;
@@ -23,37 +22,23 @@ internal static class GpuTiming
 
     public static void Run(int renderers)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("  kernel GPU time and readback latency: need a display (xvfb-run -a dotnet run -c Release --project bench/MeshLodBench)");
+        using var scene = GpuBenchScene.Open("MeshLodBench",
+            "  kernel GPU time and readback latency: need a display (xvfb-run -a dotnet run -c Release --project bench/MeshLodBench)");
+        if (scene is null)
             return;
-        }
-        using var window = new SdlWindow(new SdlWindowOptions { Title = "MeshLodBench", Width = 1280, Height = 720, VSync = false, Resizable = false });
-        using var device = new GlGraphicsDevice(window);
-        using var runtime = new EngineRuntime(new EngineOptions(), device);
-        runtime.BootFromJson(HeadlessHost.EmptySceneJson);
         Application.isPlaying = true;
-        var made = new List<Object>();
-        T Add<T>(T o) where T : Object
-        {
-            made.Add(o);
-            return o;
-        }
+        var (runtime, device, asset, resources) = (scene.Runtime, scene.Device, scene.Asset, scene.Resources);
         try
         {
-            var asset = Add(ScriptableObject.CreateInstance<TevRenderPipelineAsset>());
-            asset.optimizeSetting = Add(ScriptableObject.CreateInstance<PipelineOptimizeSetting>());
-            var resources = Add(ScriptableObject.CreateInstance<PipelineResources>());
-            resources.builtinShaders.blit = Add(ContentShaders.Load(Path.Combine("bundles", "render", "shaders", "blit.shader")));
-            resources.builtinShaders.finalBlit = Add(ContentShaders.Load(Path.Combine("bundles", "render", "shaders", "final_blit.shader")));
-            asset.builtinResources = resources;
-            asset.lodSetting = Add(ScriptableObject.CreateInstance<LodSetting>());
-            asset.lodSetting.gpuCullingSetting.cullingShader = Add(ContentShaders.LoadCompute(Path.Combine("bundles", "shaders", "culling", "lod_culling.compute")));
-            var camera = Add(new GameObject("Main Camera") { tag = "MainCamera" });
+            resources.builtinShaders.blit = scene.Add(ContentShaders.Load(Path.Combine("bundles", "render", "shaders", "blit.shader")));
+            resources.builtinShaders.finalBlit = scene.Add(ContentShaders.Load(Path.Combine("bundles", "render", "shaders", "final_blit.shader")));
+            asset.lodSetting = scene.Add(ScriptableObject.CreateInstance<LodSetting>());
+            asset.lodSetting.gpuCullingSetting.cullingShader = scene.Add(ContentShaders.LoadCompute(Path.Combine("bundles", "shaders", "culling", "lod_culling.compute")));
+            var camera = scene.Add(new GameObject("Main Camera") { tag = "MainCamera" });
             camera.transform.position = new Vector3(0f, 20f, -60f);
             camera.AddComponent<Camera>().farClipPlane = 600f;
-            var root = Add(new GameObject("LodRoot"));
-            var data = Add(ScriptableObject.CreateInstance<SceneLODsData>());
+            var root = scene.Add(new GameObject("LodRoot"));
+            var data = scene.Add(ScriptableObject.CreateInstance<SceneLODsData>());
             data.meshInfos.Add(new SceneMeshInfo
             {
                 key = 1,
@@ -61,7 +46,7 @@ internal static class GpuTiming
                 cullScreenSize = 0.01f,
                 lods = [.. Enumerable.Range(0, 4).Select(l => new SceneLODInfo { key = 10 + l, level = l, screenSize = l == 0 ? 1f : new[] { 0.3f, 0.12f, 0.04f }[l - 1] })],
             });
-            var mesh = Add(new Mesh { name = "Rock", vertices = [new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, -0.5f, 0.5f)], triangles = [0, 1, 2] });
+            var mesh = scene.Add(new Mesh { name = "Rock", vertices = [new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, -0.5f, 0.5f)], triangles = [0, 1, 2] });
             var random = new System.Random(55);
             for (var i = 0; i < renderers; i++)
             {
@@ -98,13 +83,10 @@ internal static class GpuTiming
         }
         finally
         {
-            GraphicsSettings.defaultRenderPipeline = null;
-            runtime.RunFrame(1f / 60f);
-            SRPEngine.isEngineRunning = false;
+            scene.Stop();
             LODs.Instance.SetAssetLoader(null);
             LODs.Instance.Dispose();
-            foreach (var o in made)
-                Object.DestroyImmediate(o);
+            scene.DestroyMade();
         }
     }
 }
