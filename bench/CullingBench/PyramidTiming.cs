@@ -1,3 +1,4 @@
+using BenchShared;
 using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
@@ -60,19 +61,7 @@ internal static class PyramidTiming
     private static double Median(EngineRuntime runtime, PyramidPipelineAsset asset, bool? gpuDriven)
     {
         asset.gpuDriven = gpuDriven;
-        var times = new List<double>();
-        var timing = new FrameTiming[1];
-        for (var frame = -WarmFrames; frame < Frames; frame++)
-        {
-            runtime.RunFrame(1f / 60f);
-            if (frame < 0)
-                continue;
-            FrameTimingManager.CaptureFrameTimings();
-            if (FrameTimingManager.GetLatestTimings(1, timing) == 1 && timing[0].gpuFrameTime > 0)
-                times.Add(timing[0].gpuFrameTime);
-        }
-        times.Sort();
-        return times.Count == 0 ? 0 : times[times.Count / 2];
+        return GpuFrameTime.Median(runtime, WarmFrames, Frames);
     }
 
     /// <summary>Each camera: a camera depth texture, then the pyramid (when asked) with the camera's target pushed.</summary>
