@@ -29,6 +29,25 @@ internal static class Program
         return summary.HasCriticalValidationErrors ? 1 : 0;
     }
 
+    /// <summary>The instance method against the C API floor (a bare C function through an __index table); goal at most 2.5x.</summary>
+    private static void PrintLimit(Dictionary<string, BenchmarkReport> reports)
+    {
+        if (!reports.TryGetValue(nameof(BindingBenchmarks.RawMethod), out var raw))
+            return;
+        const double Goal = 2.5;
+        var limit = raw.ResultStatistics!.Mean;
+        Console.WriteLine();
+        Console.WriteLine($"project: our instance method; baseline: the C API floor in the same run ({limit:F1} ns/call); goal: ours/floor at most {Goal:F1}x");
+        foreach (var (shape, name) in new[] { ("instance method", nameof(BindingBenchmarks.OursMethod)), ("instance method, direct", nameof(BindingBenchmarks.DirectMethod)) })
+        {
+            if (!reports.TryGetValue(name, out var report))
+                continue;
+            var ours = report.ResultStatistics!.Mean;
+            var ratio = ours / limit;
+            Console.WriteLine($"{shape,-34} {ours,13:F1} {limit,13:F1} {ratio,9:F2}x  {(ratio <= Goal ? "met" : "not met")}");
+        }
+    }
+
     /// <summary>NLua's time per call over ours and our managed allocation per call, per shape; the goal is at least 20x.</summary>
     private static void PrintRatios(Summary summary)
     {
@@ -38,8 +57,11 @@ internal static class Program
         (string Shape, string Ours, string NLua)[] shapes =
         [
             ("instance method, two numbers", nameof(BindingBenchmarks.OursMethod), nameof(BindingBenchmarks.NLuaMethod)),
+            ("  the same, direct", nameof(BindingBenchmarks.DirectMethod), nameof(BindingBenchmarks.NLuaMethod)),
             ("property get", nameof(BindingBenchmarks.OursProperty), nameof(BindingBenchmarks.NLuaProperty)),
+            ("  the same, direct", nameof(BindingBenchmarks.DirectProperty), nameof(BindingBenchmarks.NLuaProperty)),
             ("static call returning Vector3", nameof(BindingBenchmarks.OursVector), nameof(BindingBenchmarks.NLuaVector)),
+            ("  the same, direct", nameof(BindingBenchmarks.DirectVector), nameof(BindingBenchmarks.NLuaVector)),
             ("new object pushed", nameof(BindingBenchmarks.OursCreate), nameof(BindingBenchmarks.NLuaCreate)),
             ("Lua function through a delegate", nameof(BindingBenchmarks.OursDelegate), nameof(BindingBenchmarks.NLuaDelegate)),
         ];
@@ -61,6 +83,7 @@ internal static class Program
             var bytes = oursReport.GcStats.GetBytesAllocatedPerOperation(oursReport.BenchmarkCase) ?? 0;
             Console.WriteLine($"{shape,-34} {oursNs,13:F1} {nluaNs,13:F1} {ratio,9:F1}x {bytes,12}  {(ratio >= Goal ? "met" : "not met")}");
         }
+        PrintLimit(reports);
         if (BindingBenchmarks.NoTraceCompiled)
             Console.WriteLine("warning: in this process LuaJIT could not place machine code near its own code (the runtime's reservations fill the address range around it), so our figures are interpreted ones; run again");
     }

@@ -23,5 +23,7 @@ internal sealed class BindEntry
 
     public bool Lazy { get; set; }
 
+    public HashSet<string>? Direct { get; set; }
+
     public bool Allows(string member) => (Only is null || Only.Contains(member)) && (Except is null || !Except.Contains(member));
 }

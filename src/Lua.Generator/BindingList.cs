@@ -58,6 +58,9 @@ internal sealed class BindingList
                     case "Except":
                         entry.Except = Names(argument.Value);
                         break;
+                    case "Direct":
+                        entry.Direct = Names(argument.Value);
+                        break;
                 }
             }
             result.Entries.Add(entry);

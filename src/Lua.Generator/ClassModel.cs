@@ -28,6 +28,9 @@ internal sealed class ClassModel
 
     public bool Lazy { get; set; }
 
+    /// <summary>Members listed for direct calls (checked by <see cref="DirectShape"/>).</summary>
+    public HashSet<string> Direct { get; set; } = new(StringComparer.Ordinal);
+
     public ClassModel? Base { get; set; }
 
     public MethodGroup? Constructors { get; set; }

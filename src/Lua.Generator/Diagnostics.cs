@@ -25,6 +25,10 @@ internal static class Diagnostics
         "LUAB005", "Listed member cannot be bound",
         "{0}.{1} is listed in Only but cannot be bound: {2}", Category, DiagnosticSeverity.Warning, true);
 
+    public static readonly DiagnosticDescriptor NoDirectForm = new(
+        "LUAB007", "Listed member has no direct form",
+        "{0}.{1} is listed in Direct but cannot be called directly: {2}", Category, DiagnosticSeverity.Error, true);
+
     public static readonly DiagnosticDescriptor BadList = new(
         "LUAB006", "Binding list must be a top-level partial class",
         "The binding list {0} must be a top-level static partial class", Category, DiagnosticSeverity.Error, true);

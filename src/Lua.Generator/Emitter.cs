@@ -151,6 +151,7 @@ internal sealed partial class Emitter
             Indexers(w, type);
         if (type.Kind == ClassKind.Delegate)
             Creator(w, type);
+        DirectFunctions(w, type);
         w.Close();
         // Adapters sit beside the wrappers, so every wrapper reaches them by name.
         if (type.Kind == ClassKind.Delegate)
@@ -213,6 +214,7 @@ internal sealed partial class Emitter
             w.Line($"b.Constant({Names.Utf8(constant.Name)}, {Constant(constant)});");
         if (type.Kind == ClassKind.Delegate)
             w.Line("b.Creator(&Create);");
+        RegisterDirect(w, type);
         w.Line("b.End();");
         w.Close();
     }

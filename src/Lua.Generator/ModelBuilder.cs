@@ -74,6 +74,8 @@ internal sealed class ModelBuilder
                 : ClassKind.Class;
             var self = map.Classify(type) ?? new TypeInfo(ValueKind.Class, type);
             var model = new ClassModel(type, ScriptName(type), kind, self) { Lazy = entry.Lazy };
+            if (entry.Direct is not null)
+                model.Direct = entry.Direct;
             models[type] = model;
         }
         foreach (var model in models.Values)
@@ -81,6 +83,8 @@ internal sealed class ModelBuilder
         foreach (var model in models.Values)
             Collect(model, classEntries[model.Type]);
         AddExtensions();
+        foreach (var model in models.Values)
+            CheckDirect(model, classEntries[model.Type]);
 
         foreach (var model in models.Values.OrderBy(m => m.Depth))
             Classes.Add(model);
@@ -267,6 +271,31 @@ internal sealed class ModelBuilder
         {
             if (!names.Contains(listed))
                 Report(Lua.Generator.Diagnostics.UnknownMember, entry.Location, type.ToDisplayString(), listed);
+        }
+    }
+
+    /// <summary>Every name listed in Direct must be a bound member with a direct form.</summary>
+    private void CheckDirect(ClassModel model, BindEntry entry)
+    {
+        foreach (var name in model.Direct.OrderBy(n => n, StringComparer.Ordinal))
+        {
+            string reason;
+            if (model.Methods.FirstOrDefault(g => g.Name == name) is { } group)
+            {
+                if (DirectShape.Of(model, group, out reason) is not null)
+                    continue;
+            }
+            else if (model.Properties.FirstOrDefault(p => p.Name == name) is { } property)
+            {
+                if (DirectShape.OfGetter(model, property) is not null || DirectShape.OfSetter(model, property) is not null)
+                    continue;
+                reason = "it is not a plain number, boolean or engine value of a class or a static one";
+            }
+            else
+            {
+                reason = "it is not a bound method, property or field";
+            }
+            Report(Lua.Generator.Diagnostics.NoDirectForm, entry.Location, model.Type.ToDisplayString(), name, reason);
         }
     }
 

@@ -21,10 +21,13 @@ public static unsafe class LuaError
     /// Use as <c>catch (Exception e) { return LuaError.Return(L, e); }</c> in a C# function that Lua calls: drops
     /// whatever the function pushed, pushes the marker and the exception's message and returns 2.
     /// </summary>
-    public static int Return(nint L, Exception exception)
+    public static int Return(nint L, Exception exception) => Return(L, Remember(exception));
+
+    /// <summary>The message a script sees for <paramref name="exception"/>, kept for <see cref="TakeLastException"/> like <see cref="Return(nint, Exception)"/> does.</summary>
+    internal static string Remember(Exception exception)
     {
         lastException = exception;
-        return Return(L, exception is LuaException lua ? lua.Message : exception.Message);
+        return exception is LuaException lua ? lua.Message : exception.Message;
     }
 
     /// <summary>As <see cref="Return(nint, Exception)"/> with a message of its own.</summary>

@@ -181,6 +181,28 @@ public sealed unsafe partial class LuaState : IDisposable
         ObjectDisposedException.ThrowIf(main == 0, this);
         if (Environment.CurrentManagedThreadId != ownerThread)
             throw new InvalidOperationException($"[LuaState] used on thread {Environment.CurrentManagedThreadId}; the state belongs to thread {ownerThread}");
+        CheckNotInDirectCall();
+    }
+
+    /// <summary>
+    /// True while a member bound for direct calls runs (called from compiled script code through the FFI): the Lua
+    /// stack is not in a state the C API may touch then, so every way back into the state is refused.
+    /// </summary>
+    internal bool InDirectCall { get; set; }
+
+    /// <summary>Set when a re-entry was refused during the current direct call, even if the member caught the error.</summary>
+    internal bool DirectReentryRefused { get; set; }
+
+    /// <summary>What a script sees when a direct member tried to use the state.</summary>
+    internal const string DirectReentryMessage = "a member bound for direct calls tried to use the script state (calling a script, touching a Lua value); bind it without Direct";
+
+    /// <summary>Throws (and remembers it) when a direct call is running.</summary>
+    internal void CheckNotInDirectCall()
+    {
+        if (!InDirectCall)
+            return;
+        DirectReentryRefused = true;
+        throw new InvalidOperationException("[LuaState] " + DirectReentryMessage);
     }
 
     internal bool IsOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
@@ -190,7 +212,8 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (main == 0 || reference <= 0)
             return;
-        if (IsOwnerThread)
+        // During a direct call the state must not be touched: the release waits for Collect.
+        if (IsOwnerThread && !InDirectCall)
             luaL_unref(main, LUA_REGISTRYINDEX, reference);
         else
             pendingReleases.Enqueue(reference);

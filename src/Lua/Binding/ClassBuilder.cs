@@ -10,7 +10,7 @@ namespace Lua.Binding;
 public sealed unsafe class ClassBuilder
 {
     // The info table and its member tables sit on the stack from top + 1 in this order (newinfo's results).
-    internal const int InfoSlots = 14;
+    internal const int InfoSlots = 15;
     private const int Methods = 1;
     private const int Statics = 2;
     private const int Outs = 3;
@@ -24,6 +24,7 @@ public sealed unsafe class ClassBuilder
     private const int StaticEvents = 11;
     private const int Constants = 12;
     private const int Arities = 13;
+    private const int Directs = 14;
 
     private readonly ObjectTranslator translator;
     private readonly nint L;
@@ -75,6 +76,40 @@ public sealed unsafe class ClassBuilder
         lua_pushliteral(L, member);
         lua_pushnumber(L, arguments * 2 + results);
         lua_rawset(L, top + 1 + Arities);
+    }
+
+    /// <summary>
+    /// A direct path for a member added above with the same name (see ObjectTranslator.Direct.cs): an
+    /// <c>[UnmanagedCallersOnly]</c> function that script code calls through the FFI. <paramref name="shape"/>
+    /// says what it takes and gives: "s" for a receiver or "-", a letter per argument ("n" number, "b" boolean),
+    /// "&gt;", then the result ("v" none, "n" number, "b" boolean, "o" the engine value <paramref name="returns"/>,
+    /// written in place). Calls of any other shape, and receivers it cannot use, take the member's normal path.
+    /// </summary>
+    public void Direct(DirectKind kind, ReadOnlySpan<byte> member, void* function, ReadOnlySpan<byte> shape, LuaMathType returns = LuaMathType.None)
+    {
+        lua_createtable(L, 5, 0);
+        lua_pushliteral(L, kind switch
+        {
+            DirectKind.Method => "methods"u8,
+            DirectKind.StaticMethod => "statics"u8,
+            DirectKind.Getter => "getters"u8,
+            DirectKind.Setter => "setters"u8,
+            DirectKind.StaticGetter => "sgetters"u8,
+            _ => "ssetters"u8,
+        });
+        lua_rawseti(L, -2, 1);
+        lua_pushliteral(L, member);
+        lua_rawseti(L, -2, 2);
+        lua_pushlightuserdata(L, function);
+        lua_rawseti(L, -2, 3);
+        lua_pushliteral(L, shape);
+        lua_rawseti(L, -2, 4);
+        if (returns != LuaMathType.None)
+        {
+            translator.PushMathType(L, returns);
+            lua_rawseti(L, -2, 5);
+        }
+        lua_rawseti(L, top + 1 + Directs, (int)lua_objlen(L, top + 1 + Directs) + 1);
     }
 
     /// <summary>An instance property or field read: <c>f(obj)</c>, or <c>f(obj, out)</c> for an engine value type.</summary>

@@ -22,4 +22,12 @@ public sealed class LuaBindAttribute(Type type) : Attribute
 
     /// <summary>Registered through the preload table: bound when scripts first require it or an object of it is pushed.</summary>
     public bool Lazy { get; set; }
+
+    /// <summary>
+    /// Members called from scripts directly through the FFI (several times cheaper than a C API call), by C# name.
+    /// Only members that never use the script state may be listed: plain number, boolean or engine-value work
+    /// that raises no event a script listens to and calls no script. A listed member that tries is stopped with
+    /// an error for the script. A listed member whose shape has no direct form is a build error (LUAB007).
+    /// </summary>
+    public string[]? Direct { get; set; }
 }

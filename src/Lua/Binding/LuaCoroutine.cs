@@ -92,6 +92,7 @@ public sealed unsafe partial class LuaCoroutine
         yielded = null;
         if (state.IsDisposed)
             return false;
+        state.CheckNotInDirectCall();
         var L = state.L;
         var top = lua_gettop(L);
         try

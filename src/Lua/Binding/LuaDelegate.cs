@@ -57,6 +57,8 @@ public abstract class LuaDelegate
     {
         L = state.L;
         top = 0;
+        // A callback from a member bound for direct calls: refused with an error the direct call reports.
+        state.CheckNotInDirectCall();
         if (L == 0 || !function.IsAlive)
         {
             if (!reportedClosed)

@@ -4,7 +4,8 @@ namespace Lua.Binding;
 public sealed unsafe partial class ObjectTranslator
 {
     /// <summary>
-    /// Arguments: the error marker and the raw C functions for <c>__gc</c>, <c>__tostring</c> and <c>__eq</c>.
+    /// Arguments: the error marker, the raw C functions for <c>__gc</c>, <c>__tostring</c> and <c>__eq</c>, the raw
+    /// function that takes the message of a failed direct call, and the translator's id (a direct call's first argument).
     /// Returns, in this order: newinfo, defineclass, defineenum, namespace, wrap, typeof.
     /// A class is described by an info table that C# fills with raw C functions (they return the error marker on
     /// failure); defineclass wraps them, copies the base class's wrapped members, and builds the class table and
@@ -12,14 +13,16 @@ public sealed unsafe partial class ObjectTranslator
     /// raise at level 2, which blames the script line that touched the member.
     /// </summary>
     private static ReadOnlySpan<byte> LibraryChunk => """
-        local marker, gc, tostr, eq = ...
-        local rawget, rawset, type, error, setmetatable, getmetatable, pairs, tostring, select =
-              rawget, rawset, type, error, setmetatable, getmetatable, pairs, tostring, select
-        local gmatch, match = string.gmatch, string.match
+        local marker, gc, tostr, eq, take, id = ...
+        local rawget, rawset, type, error, setmetatable, getmetatable, pairs, tostring, select, loadstring =
+              rawget, rawset, type, error, setmetatable, getmetatable, pairs, tostring, select, loadstring
+        local ipairs, assert = ipairs, assert
+        local gmatch, match, sub, concat = string.gmatch, string.match, string.sub, table.concat
         local G = _G
         local preload = package.preload
         local require = require
-        local new = require("ffi").new
+        local ffi = require("ffi")
+        local new, cast = ffi.new, ffi.cast
 
         local function check(...)
           if (...) == marker then
@@ -89,6 +92,71 @@ public sealed unsafe partial class ObjectTranslator
             if r == marker then return r, e end
             return out
           end
+        end
+
+        -- Direct paths (ClassBuilder.Direct): compiled code calls the member through the FFI with the translator's
+        -- id, the receiver's userdata and plain values, and gets a status: 0 done (results in the cell or the out
+        -- value), 1 not done (the receiver is not usable: the normal path reports it), 2 failed (the message is
+        -- taken and raised). Calls of another count or other value types take the normal path too, so every error
+        -- reads as before. Methods raise; getters and setters return the marker to __index and __newindex like the
+        -- raw ones. One maker per shape, compiled from source once.
+        local makers = {}
+
+        local function maker(shape, raise)
+          local key = (raise and "r" or "a") .. shape
+          local make = makers[key]
+          if make ~= nil then return make end
+          local receiver, args, result = match(shape, "^(.)(.-)>(.)$")
+          local names, checks, ctypes = {}, {}, { "intptr_t" }
+          if receiver == "s" then
+            names[1], checks[1], ctypes[2] = "o", 'type(o) == "userdata"', "void*"
+          end
+          for i = 1, #args do
+            local number = sub(args, i, i) == "n"
+            local a = "a" .. i
+            names[#names + 1] = a
+            checks[#checks + 1] = "type(" .. a .. ') == "' .. (number and "number" or "boolean") .. '"'
+            ctypes[#ctypes + 1] = number and "double" or "bool"
+          end
+          local passed = concat(names, ", ")
+          local into, done = "", "return"
+          if result == "n" or result == "b" then
+            ctypes[#ctypes + 1] = result == "n" and "double*" or "bool*"
+            into, done = "cell", "return cell[0]"
+          elseif result == "o" then
+            ctypes[#ctypes + 1] = "void*"
+            into, done = "out", "return out"
+          end
+          local call = "h" .. (passed ~= "" and ", " .. passed or "") .. (into ~= "" and ", " .. into or "")
+          local lines = { "local f, h, cell, slow, take, marker, new, ct, error, select, type = ..." }
+          if raise then
+            lines[#lines + 1] = "return function(...)"
+            lines[#lines + 1] = "if select('#', ...) == " .. #names .. " then"
+            if passed ~= "" then lines[#lines + 1] = "local " .. passed .. " = ..." end
+          else
+            lines[#lines + 1] = "return function(" .. passed .. ")"
+            lines[#lines + 1] = "do"
+          end
+          lines[#lines + 1] = "if " .. (#checks > 0 and concat(checks, " and ") or "true") .. " then"
+          if result == "o" then lines[#lines + 1] = "local out = new(ct)" end
+          lines[#lines + 1] = "local s = f(" .. call .. ")"
+          lines[#lines + 1] = "if s == 0 then " .. done .. " end"
+          lines[#lines + 1] = raise and "if s == 2 then error(take(), 2) end" or "if s == 2 then return marker, take() end"
+          lines[#lines + 1] = "end"
+          lines[#lines + 1] = "end"
+          lines[#lines + 1] = raise and "return slow(...)" or ("return slow(" .. passed .. ")")
+          lines[#lines + 1] = "end"
+          make = { assert(loadstring(concat(lines, "\n"), "=LuaBinding.direct")), "int32_t(*)(" .. concat(ctypes, ", ") .. ")", result }
+          makers[key] = make
+          return make
+        end
+
+        local function direct(entry, slow)
+          local kind, f, shape, ct = entry[1], entry[3], entry[4], entry[5]
+          local make = maker(shape, kind == "methods" or kind == "statics")
+          local result = make[3]
+          local cell = result == "n" and new("double[1]") or result == "b" and new("bool[1]") or nil
+          return make[1](cast(make[2], f), id, cell, slow, take, marker, new, ct, error, select, type)
         end
 
         -- Namespace tables know their path, so that a class registered lazily through package.preload is bound
@@ -180,10 +248,11 @@ public sealed unsafe partial class ObjectTranslator
           local info = {
             name = name, base = base, methods = {}, statics = {}, outs = {}, getters = {}, getouts = {},
             setters = {}, sgetters = {}, sgetouts = {}, ssetters = {}, events = {}, sevents = {}, consts = {},
-            arities = {},
+            arities = {}, directs = {},
           }
           return info, info.methods, info.statics, info.outs, info.getters, info.getouts, info.setters,
-                 info.sgetters, info.sgetouts, info.ssetters, info.events, info.sevents, info.consts, info.arities
+                 info.sgetters, info.sgetouts, info.ssetters, info.events, info.sevents, info.consts, info.arities,
+                 info.directs
         end
 
         local function defineclass(info)
@@ -237,6 +306,15 @@ public sealed unsafe partial class ObjectTranslator
           copy(info.ssetters, ssetters)
           copy(info.events, events)
           copy(info.sevents, sevents)
+          local kinds = {
+            methods = methods, statics = statics, getters = getters, setters = setters, sgetters = sgetters,
+            ssetters = ssetters,
+          }
+          for _, entry in ipairs(info.directs) do
+            local into = kinds[entry[1]]
+            local slow = into[entry[2]]
+            if slow ~= nil then into[entry[2]] = direct(entry, slow) end
+          end
 
           for k, f in pairs(methods) do rawset(ct, k, f) end
           for k, f in pairs(statics) do rawset(ct, k, f) end

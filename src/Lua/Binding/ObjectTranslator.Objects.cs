@@ -86,14 +86,21 @@ public sealed unsafe partial class ObjectTranslator
         where T : class
     {
         if (lua_type(L, index) == LUA_TUSERDATA)
+            return TrySelf((int*)lua_touserdata(L, index), out value);
+        value = null;
+        return false;
+    }
+
+    /// <summary>As <see cref="TrySelf{T}(nint, int, out T)"/> from the payload of a userdata (what a direct call gets).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TrySelf<T>(int* payload, [NotNullWhen(true)] out T? value)
+        where T : class
+    {
+        var slot = payload[0];
+        if ((slot ^ CheckWord) == payload[1] && (uint)slot < (uint)objects.Length && objects[slot] is T self)
         {
-            var p = (int*)lua_touserdata(L, index);
-            var slot = p[0];
-            if ((slot ^ CheckWord) == p[1] && (uint)slot < (uint)objects.Length && objects[slot] is T self)
-            {
-                value = self;
-                return true;
-            }
+            value = self;
+            return true;
         }
         value = null;
         return false;

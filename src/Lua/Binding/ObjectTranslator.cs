@@ -49,7 +49,9 @@ public sealed unsafe partial class ObjectTranslator : ILuaObjectTranslator, IDis
             PushUpvalueClosure(L, &CollectUserdata);
             PushFunction(L, &ToStringMeta);
             PushFunction(L, &EqualsMeta);
-            LuaStack.PCall(L, 4, 6);
+            PushUpvalueClosure(L, &TakeDirectError);
+            lua_pushnumber(L, id);
+            LuaStack.PCall(L, 6, 6);
             typeofRef = luaL_ref(L, LUA_REGISTRYINDEX);
             wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
             namespaceRef = luaL_ref(L, LUA_REGISTRYINDEX);
