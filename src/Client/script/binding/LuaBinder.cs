@@ -20,7 +20,10 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(YieldInstruction))]
 [LuaBind(typeof(AsyncOperation))]
 // Engine: application services.
-[LuaBind(typeof(Time), Except = ["SetRealtimeClock"])]
+// The clock's plain reads (and the fixed step's plain write) are called directly; timeScale logs, so it is not.
+[LuaBind(typeof(Time), Except = ["SetRealtimeClock"], Direct = ["deltaTime", "unscaledDeltaTime", "fixedDeltaTime", "fixedUnscaledDeltaTime",
+    "time", "timeAsDouble", "fixedTime", "unscaledTime", "realtimeSinceStartup", "realtimeSinceStartupAsDouble", "timeSinceLevelLoad",
+    "frameCount", "smoothDeltaTime", "inFixedTimeStep"])]
 [LuaBind(typeof(Application), Except = ["ResetForTests", "SetPaths", "SetTemporaryCachePath", "SetIdentity", "RaiseFocus", "RaisePause", "RaiseLowMemory", "RaiseQuit"])]
 [LuaBind(typeof(Engine.Debug))]
 [LuaBind(typeof(Screen), Lazy = true, Except = ["ResetForTests", "SetSize", "SetDpi", "SetSafeArea", "SetDisplayModes"])]
