@@ -13,9 +13,11 @@ internal sealed partial class Emitter
     /// <summary>The registration lines of a class's direct paths (after its normal members).</summary>
     private static void RegisterDirect(CodeWriter w, ClassModel type)
     {
+        // A listed member without a direct form was reported (LUAB007) and keeps the normal path only.
         foreach (var group in type.Methods.Where(g => type.Direct.Contains(g.Name)))
         {
-            var shape = DirectShape.Of(type, group, out _)!;
+            if (DirectShape.Of(type, group, out _) is not { } shape)
+                continue;
             var overload = group.Overloads[0];
             var kind = overload.HasSelf ? "Method" : "StaticMethod";
             var math = overload.Returns.Kind == ValueKind.Math ? $", global::Lua.Binding.LuaMathType.{overload.Returns.MathName}" : "";
@@ -42,7 +44,7 @@ internal sealed partial class Emitter
     /// <summary>The direct functions of a class's listed members.</summary>
     private void DirectFunctions(CodeWriter w, ClassModel type)
     {
-        foreach (var group in type.Methods.Where(g => type.Direct.Contains(g.Name)))
+        foreach (var group in type.Methods.Where(g => type.Direct.Contains(g.Name) && DirectShape.Of(type, g, out _) is not null))
         {
             var overload = group.Overloads[0];
             var parameters = overload.Parameters.Select((p, i) => (p.Type, "a" + (i + 1).ToString(CultureInfo.InvariantCulture))).ToList();
