@@ -110,6 +110,22 @@ public sealed class DirectCallTests : IDisposable
     }
 
     [Theory]
+    [InlineData("local x = 0 for i = 1, n do x = m:Add(i, 1) end return x")]
+    [InlineData("local x = 0 for i = 1, n do m.Level = i x = x + m.Level end return x")]
+    [InlineData("local v for i = 1, n do v = Fixtures.Meter.Point(i, 2, 3) end return v.x")]
+    public void A_steady_direct_call_loop_allocates_no_managed_memory(string loop)
+    {
+        direct.DoString("local m = Fixtures.Meter.New() function run(n) " + loop + " end");
+        using var run = direct.GetFunction("run")!;
+        // Past the warm-up the runtime's one-off work (tiering up the direct functions) is done.
+        run.Invoke<double, double>(1000);
+        run.Invoke<double, double>(10000);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run.Invoke<double, double>(10000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
     [InlineData("Relay")]
     [InlineData("RelayQuietly")]
     public void A_direct_member_that_calls_a_script_is_stopped_and_the_state_goes_on(string member)
