@@ -96,6 +96,31 @@ public sealed class BundleBlobTests : IDisposable
             Assert.Equal(payloadsA[i], a.LoadAsset<TextAsset>(NameOf(i))!.bytes);
     }
 
+    [Fact]
+    public void AnEntryWhoseDirectoryOutgrowsTheWindowLoadsAfterAReadAhead()
+    {
+        // 150 sub-assets: their records, names and metadata alone are several times the 4 KiB window.
+        var meshes = Enumerable.Range(0, 150).Select(i =>
+        {
+            var mesh = new Mesh { name = $"part{i:D3}", vertices = [new(i, 0, 0), new(0, i, 0), new(0, 0, i)] };
+            mesh.SetTriangles([0, 1, 2], 0);
+            mesh.RecalculateBounds();
+            return mesh;
+        }).ToArray();
+        var payload = new byte[6_000];
+        new System.Random(7).NextBytes(payload);
+        var writer = new BundleWriter("parts").AddBytes("assets/a.bytes", payload).AddMeshes("assets/b.model", meshes);
+        var file = writer.ToArray();
+        Assert.True(BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(Blob(file, 1).Start + 4)) > 4 * 4096);
+        var bundle = AssetBundle.LoadFromFile(SaveFile("parts.bundle", file))!;
+
+        Assert.Equal(payload, bundle.LoadAsset<TextAsset>("assets/a.bytes")!.bytes);
+        var loaded = bundle.LoadAssetWithSubAssets<Mesh>("assets/b.model");
+        Assert.Equal(meshes.Select(m => m.name), loaded.Select(m => m.name));
+        Assert.Equal(meshes.Select(m => m.vertices[2]), loaded.Select(m => m.vertices[2]));
+        Assert.Empty(kit.Errors);
+    }
+
     public static TheoryData<string, int> Damages => new()
     {
         // Entry 1 is small: all of it arrives with entry 0's last read.
