@@ -77,7 +77,7 @@ internal sealed partial class Emitter
         w.Line(Callers);
         w.Open($"private static int {id}({string.Join(", ", list)})");
         w.Open("try");
-        w.Line($"var t = {Translator}.FromDirect(h);");
+        w.Line($"var t = {Translator}.FromId(h);");
         if (self)
         {
             w.Line($"if (!t.TrySelf<{type.Self.Code}>(o, out var self))");

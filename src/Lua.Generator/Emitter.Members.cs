@@ -19,8 +19,7 @@ internal sealed partial class Emitter
             }
             else
             {
-                w.Line($"var t = {Translator}.FromUpvalue(L);");
-                var (condition, receiver) = Receiver(type, 1, "self");
+                var (condition, receiver) = Receiver(w, type, "self");
                 w.Line($"if (!{condition})");
                 w.Line($"    return {Convert}.BadSelf(L, 1, {Names.Literal(memberName)});");
                 access = $"{receiver}.{member}";
@@ -55,8 +54,7 @@ internal sealed partial class Emitter
             }
             else
             {
-                w.Line($"var t = {Translator}.FromUpvalue(L);");
-                var (condition, receiver) = Receiver(type, 1, "self");
+                var (condition, receiver) = Receiver(w, type, "self");
                 w.Line($"if (!{condition})");
                 w.Line($"    return {Convert}.BadSelf(L, 1, {Names.Literal(memberName)});");
                 access = $"{receiver}.{member}";
@@ -114,8 +112,7 @@ internal sealed partial class Emitter
         {
             Trampoline(w, "IG", () =>
             {
-                w.Line($"var t = {Translator}.FromUpvalue(L);");
-                var (condition, receiver) = Receiver(type, 1, "self");
+                var (condition, receiver) = Receiver(w, type, "self");
                 w.Line($"if (!{condition})");
                 w.Line($"    return {Convert}.BadSelf(L, 1, {Names.Literal(type.ScriptName + ".Item")});");
                 foreach (var indexer in ordered.Where(i => i.CanRead))
@@ -132,8 +129,7 @@ internal sealed partial class Emitter
         {
             Trampoline(w, "IS", () =>
             {
-                w.Line($"var t = {Translator}.FromUpvalue(L);");
-                var (condition, receiver) = Receiver(type, 1, "self");
+                var (condition, receiver) = Receiver(w, type, "self");
                 w.Line($"if (!{condition})");
                 w.Line($"    return {Convert}.BadSelf(L, 1, {Names.Literal(type.ScriptName + ".Item")});");
                 foreach (var indexer in ordered.Where(i => i.CanWrite))

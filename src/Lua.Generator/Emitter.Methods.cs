@@ -25,6 +25,11 @@ internal sealed partial class Emitter
         }
         var ordered = forms.Where(f => !f.Params).OrderBy(f => f.Count).ThenBy(f => RankKey(f.Overload), StringComparer.Ordinal)
             .Concat(forms.Where(f => f.Params).OrderBy(f => RankKey(f.Overload), StringComparer.Ordinal)).ToList();
+        if (group.Name != "New" && NumbersOnly(group, outMath) is { } numbers)
+        {
+            Trampoline(w, id, () => NumbersOnlyBody(w, group.Overloads[0], numbers, outMath, memberName));
+            return;
+        }
         Trampoline(w, id, () =>
         {
             w.Line($"var t = {Translator}.FromUpvalue(L);");
@@ -175,10 +180,83 @@ internal sealed partial class Emitter
         w.Close();
     }
 
-    private static (string Condition, string Receiver) Receiver(ClassModel type, int index, string name)
+    /// <summary>
+    /// Writes <c>t</c> (the translator) and gives the check and the expression of the receiver at index 1; an object
+    /// receiver is read with the translator id in one native call.
+    /// </summary>
+    private static (string Condition, string Receiver) Receiver(CodeWriter w, ClassModel type, string name)
     {
         if (type.Self.Kind == ValueKind.Struct)
-            return ($"t.TrySelfBox<{type.Self.Code}>(L, {index}, out var box)", $"global::System.Runtime.CompilerServices.Unsafe.Unbox<{type.Self.Code}>(box)");
-        return ($"t.TrySelf<{type.Self.Code}>(L, {index}, out var {name})", name);
+        {
+            w.Line($"var t = {Translator}.FromUpvalue(L);");
+            return ($"t.TrySelfBox<{type.Self.Code}>(L, 1, out var box)", $"global::System.Runtime.CompilerServices.Unsafe.Unbox<{type.Self.Code}>(box)");
+        }
+        w.Line("nint id;");
+        w.Line($"var payload = {Glue}.Self(L, &id);");
+        w.Line($"var t = {Translator}.FromId(id);");
+        return ($"t.TrySelf<{type.Self.Code}>(payload, out var {name})", name);
+    }
+
+    /// <summary>
+    /// The one-call form of a method group of a single overload that takes only numbers (after a class receiver,
+    /// or static): the native glue checks the count and the types and reads the numbers, as the branches would.
+    /// Null when the group has another shape.
+    /// </summary>
+    private static int? NumbersOnly(MethodGroup group, bool outMath)
+    {
+        if (group.Overloads.Count != 1)
+            return null;
+        var overload = group.Overloads[0];
+        if (overload.Parameters.Any(p => p.IsOut || p.IsRef || p.IsParams || p.IsOptional || p.Type.Kind != ValueKind.Number))
+            return null;
+        var count = overload.Parameters.Count;
+        return overload.Kind switch
+        {
+            OverloadKind.Instance when !outMath && overload.Self?.Kind is ValueKind.Class => count,
+            OverloadKind.Static when count > 0 => count,
+            _ => null,
+        };
+    }
+
+    private void NumbersOnlyBody(CodeWriter w, Overload overload, int count, bool outMath, string memberName)
+    {
+        w.Line("nint id;");
+        w.Line(count > 0 ? $"double* v = stackalloc double[{count}];" : "double* v = null;");
+        var arguments = string.Join(", ", overload.Parameters.Select((p, i) => $"({p.Type.Code})v[{i}]"));
+        string call;
+        if (overload.Kind == OverloadKind.Instance)
+        {
+            w.Line("void* p;");
+            w.Line($"var t = {Glue}.SelfNumbers(L, &id, {count}, &p, v) ? {Translator}.FromId(id) : null;");
+            w.Open($"if (t is not null && t.TrySelf<{overload.Self!.Code}>((int*)p, out var self0))");
+            call = $"self0.{overload.Call}({arguments})";
+        }
+        else
+        {
+            w.Line($"var t = {Glue}.Numbers(L, &id, {(outMath ? 2 : 1)}, {count}, v) ? {Translator}.FromId(id) : null;");
+            w.Open("if (t is not null)");
+            call = $"{overload.Call}({arguments})";
+        }
+        if (overload.Returns.IsVoid)
+        {
+            w.Line(call + ";");
+            w.Line("return 0;");
+        }
+        else
+        {
+            w.Line($"var r = {call};");
+            if (outMath)
+            {
+                w.Line(TypeMap.Write(overload.Returns, "1", "r"));
+                w.Line("return 0;");
+            }
+            else
+            {
+                w.Line(map.Push(overload.Returns, "r"));
+                w.Line("return 1;");
+            }
+        }
+        w.Close();
+        w.Line($"return {Convert}.InvalidArguments(L, {Names.Literal(memberName)});");
     }
 }

@@ -8,6 +8,7 @@ internal sealed partial class Emitter
 {
     private const string Translator = "global::Lua.Binding.ObjectTranslator";
     private const string Convert = "global::Lua.Binding.LuaConvert";
+    private const string Glue = "global::Lua.Native.BindingGlue";
     private const string Callers = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
     private readonly INamedTypeSymbol list;

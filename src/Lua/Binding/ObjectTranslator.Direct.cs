@@ -24,10 +24,6 @@ public sealed unsafe partial class ObjectTranslator
 
     private string? pendingDirectError;
 
-    /// <summary>The translator of a direct call's first argument (its id, as <see cref="HandlePointer"/>).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ObjectTranslator FromDirect(nint id) => live[(int)id]!;
-
     /// <summary>Marks the state as inside a direct call; pair with <see cref="EndDirect"/> or <see cref="FailDirect"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void BeginDirect()
@@ -53,7 +49,7 @@ public sealed unsafe partial class ObjectTranslator
     /// </summary>
     public static int FailDirect(nint id, Exception exception)
     {
-        var translator = FromDirect(id);
+        var translator = FromId(id);
         translator.State.InDirectCall = false;
         translator.pendingDirectError = translator.State.DirectReentryRefused ? LuaState.DirectReentryMessage : LuaError.Remember(exception);
         return DirectFailed;

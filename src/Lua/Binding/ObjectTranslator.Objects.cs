@@ -91,11 +91,19 @@ public sealed unsafe partial class ObjectTranslator
         return false;
     }
 
-    /// <summary>As <see cref="TrySelf{T}(nint, int, out T)"/> from the payload of a userdata (what a direct call gets).</summary>
+    /// <summary>
+    /// As <see cref="TrySelf{T}(nint, int, out T)"/> from the payload of a full userdata, or null for any other value
+    /// (what a direct call or the native glue gives).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TrySelf<T>(int* payload, [NotNullWhen(true)] out T? value)
         where T : class
     {
+        if (payload == null)
+        {
+            value = null;
+            return false;
+        }
         var slot = payload[0];
         if ((slot ^ CheckWord) == payload[1] && (uint)slot < (uint)objects.Length && objects[slot] is T self)
         {

@@ -81,6 +81,10 @@ public sealed unsafe partial class ObjectTranslator : ILuaObjectTranslator, IDis
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ObjectTranslator FromUpvalue(nint L) => live[(int)(nint)lua_touserdata(L, lua_upvalueindex(1))]!;
 
+    /// <summary>The translator of an id read from upvalue 1 by other means (the native glue).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ObjectTranslator FromId(nint id) => live[(int)id]!;
+
     private static int Enlist(ObjectTranslator translator)
     {
         lock (registry)
