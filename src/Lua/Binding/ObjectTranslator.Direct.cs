@@ -9,7 +9,7 @@ namespace Lua.Binding;
 // the receiver's userdata payload and plain numbers, and answers a status: DirectOk (results written through the
 // pointers it got), DirectSlow (nothing was called: the receiver is not usable, so the Lua wrapper takes the normal
 // path, which reports it as always) or DirectFailed (the member threw, or tried to use the state; the message waits
-// in PendingDirectError, which the wrapper fetches and raises). While the member runs, the state refuses every way
+// in pendingDirectError, which the wrapper fetches and raises). While the member runs, the state refuses every way
 // back in (LuaState.InDirectCall): the C API must not be used inside an FFI call.
 public sealed unsafe partial class ObjectTranslator
 {
@@ -49,7 +49,9 @@ public sealed unsafe partial class ObjectTranslator
     /// </summary>
     public static int FailDirect(nint id, Exception exception)
     {
-        var translator = FromId(id);
+        // Called from a catch block of a direct function: nothing here may throw.
+        if (live[(int)id] is not { } translator)
+            return DirectFailed;
         translator.State.InDirectCall = false;
         translator.pendingDirectError = translator.State.DirectReentryRefused ? LuaState.DirectReentryMessage : LuaError.Remember(exception);
         return DirectFailed;
