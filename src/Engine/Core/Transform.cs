@@ -25,6 +25,9 @@ public partial class Transform : Component
     /// <summary>Set once a renderer's culling cache follows this transform: the registry is then told when the world matrix goes stale.</summary>
     internal bool followedByRenderer;
 
+    /// <summary>Set once this transform was walked by a canvas draw-list build: a move then tells the UI its lists are stale.</summary>
+    internal bool followedByCanvas;
+
     /// <summary>Set once a collider or body follows this transform: the physics world is then told when it moves.</summary>
     internal bool followedByPhysics;
 
@@ -303,6 +306,9 @@ public partial class Transform : Component
     private void MarkDirty()
     {
         hasChanged = true;
+        // Before the early return: a transform the last build skipped (culled, empty) may still be dirty.
+        if (followedByCanvas)
+            Engine.UI.UISystem.DrawChanged();
         if (worldDirty)
             return;
         worldDirty = true;

@@ -13,6 +13,15 @@ internal static class UISystem
     /// <summary>Grows whenever a canvas group changes or the hierarchy below any transform changes.</summary>
     internal static int GroupVersion { get; private set; }
 
+    /// <summary>
+    /// Grows with every change that can alter a canvas draw list: an element's mesh, tint, materials, textures or clip
+    /// state, a move of a transform the last build walked, activation, the hierarchy, canvas groups and canvas settings.
+    /// A canvas whose list was built at the current value reuses it.
+    /// </summary>
+    internal static long DrawVersion { get; private set; } = 1;
+
+    internal static void DrawChanged() => DrawVersion++;
+
     /// <summary>Installs the hooks once per process (they survive runtime resets; the state they touch is per object).</summary>
     internal static void EnsureInstalled()
     {
@@ -23,7 +32,11 @@ internal static class UISystem
         Transform.childrenChanged += OnChildrenChanged;
     }
 
-    internal static void CanvasGroupsChanged() => GroupVersion++;
+    internal static void CanvasGroupsChanged()
+    {
+        GroupVersion++;
+        DrawVersion++;
+    }
 
     /// <summary>Calls <paramref name="send"/> on every woken UI behaviour of <paramref name="root"/>'s object and below, inactive ones included.</summary>
     internal static void SendToSubtree(Transform root, Action<UIBehaviour> send)
@@ -54,7 +67,7 @@ internal static class UISystem
 
     private static void OnChildrenChanged(Transform transform)
     {
-        GroupVersion++;
+        CanvasGroupsChanged();
         if (!Object.IsAlive(transform) || transform.lifecycleDestroying)
             return;
         var behaviours = ListPool<UIBehaviour>.Get();
