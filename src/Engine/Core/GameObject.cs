@@ -155,8 +155,8 @@ public sealed partial class GameObject : Object
     private static void Collect(GameObject go, bool parentActive, SceneData? scene, List<GameObject> changed)
     {
         var active = go.activeSelfValue && parentActive;
-        if (active != go.activeInHierarchyValue && go.transform.followedByCanvas)
-            Engine.UI.UISystem.DrawChanged();
+        if (active != go.activeInHierarchyValue && go.transform.drawnByCanvas is { } canvas)
+            Engine.UI.UISystem.DrawChanged(canvas);
         go.activeInHierarchyValue = active;
         go.sceneData = scene;
         if (go.syncedLive != go.IsLive)

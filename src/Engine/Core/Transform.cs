@@ -25,8 +25,8 @@ public partial class Transform : Component
     /// <summary>Set once a renderer's culling cache follows this transform: the registry is then told when the world matrix goes stale.</summary>
     internal bool followedByRenderer;
 
-    /// <summary>Set once this transform was walked by a canvas draw-list build: a move then tells the UI its lists are stale.</summary>
-    internal bool followedByCanvas;
+    /// <summary>The root canvas whose last draw-list build walked this transform: a move marks that canvas's lists stale.</summary>
+    internal Canvas? drawnByCanvas;
 
     /// <summary>Set once a collider or body follows this transform: the physics world is then told when it moves.</summary>
     internal bool followedByPhysics;
@@ -307,8 +307,8 @@ public partial class Transform : Component
     {
         hasChanged = true;
         // Before the early return: a transform the last build skipped (culled, empty) may still be dirty.
-        if (followedByCanvas)
-            Engine.UI.UISystem.DrawChanged();
+        if (drawnByCanvas is not null)
+            Engine.UI.UISystem.DrawChanged(drawnByCanvas);
         if (worldDirty)
             return;
         worldDirty = true;

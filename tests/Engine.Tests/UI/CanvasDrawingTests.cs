@@ -93,6 +93,9 @@ public sealed class CanvasDrawingTests : IDisposable
         ["rotate"] = t => t.outside.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f),
         ["parent moved"] = t => t.panel.anchoredPosition = new Vector2(-150f, 30f),
         ["reparent"] = t => t.outside.transform.SetParent(t.panel, false),
+        ["reparent to another canvas"] = t => t.outside.transform.SetParent(t.below.transform, false),
+        ["reparent from another canvas"] = t => t.below.transform.GetChild(0).SetParent(t.panel, false),
+        ["move on the other canvas"] = t => t.below.transform.GetChild(0).localPosition = new Vector3(10f, 20f, 0f),
         ["sibling order"] = t => t.second.transform.SetAsFirstSibling(),
         ["deactivate"] = t => t.panel.gameObject.SetActive(false),
         ["activate"] = t => t.hidden.gameObject.SetActive(true),
@@ -135,7 +138,7 @@ public sealed class CanvasDrawingTests : IDisposable
     }
 
     [Fact]
-    public void Unchanged_frames_keep_the_lists_and_a_change_refills_them()
+    public void Unchanged_frames_keep_the_lists_and_a_change_refills_only_the_lists_of_its_root_canvas()
     {
         var lists = Overlay();
         var versions = lists.Select(l => l.contentVersion).ToArray();
@@ -144,7 +147,14 @@ public sealed class CanvasDrawingTests : IDisposable
 
         label.text = "changed";
         ui.Step();
-        Assert.All(Overlay().Zip(versions), pair => Assert.NotEqual(pair.Second, pair.First.contentVersion));
+        foreach (var (list, version) in Overlay().Zip(versions))
+        {
+            // The root canvas's own list and its nested canvas's are built again; the other root canvas's is kept.
+            if (list.rootCanvas == ui.Canvas)
+                Assert.NotEqual(version, list.contentVersion);
+            else
+                Assert.Equal(version, list.contentVersion);
+        }
     }
 
     [Fact]

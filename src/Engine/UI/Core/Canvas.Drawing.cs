@@ -12,6 +12,9 @@ public sealed partial class Canvas
     private readonly List<CanvasDrawList> builtLists = new();
     private long builtVersion;
 
+    /// <summary>Set when something this root canvas's last build walked changed; the next frame builds its lists again.</summary>
+    internal bool drawStale;
+
     /// <summary>The hidden renderer through which the pipeline draws this canvas's list; null while it draws none.</summary>
     internal CanvasMeshRenderer? meshRenderer;
 
@@ -76,8 +79,9 @@ public sealed partial class Canvas
     private void AppendCurrentLists(List<CanvasDrawList> into)
     {
         var version = UISystem.DrawVersion;
-        if (builtVersion != version || !DrawsAreAlive())
+        if (drawStale || builtVersion != version || !DrawsAreAlive())
         {
+            drawStale = false;
             builtLists.Clear();
             builder.Build(this, builtLists);
             builtVersion = version;

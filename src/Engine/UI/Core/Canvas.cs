@@ -114,7 +114,7 @@ public sealed partial class Canvas : Behaviour
             if (m_SortingOrder == value)
                 return;
             m_SortingOrder = value;
-            UISystem.DrawChanged();
+            UISystem.DrawChanged(transform.drawnByCanvas);
         }
     }
 
@@ -126,7 +126,7 @@ public sealed partial class Canvas : Behaviour
             if (m_SortingLayerID == value)
                 return;
             m_SortingLayerID = value;
-            UISystem.DrawChanged();
+            UISystem.DrawChanged(transform.drawnByCanvas);
         }
     }
 

@@ -77,7 +77,7 @@ public sealed class CanvasRenderer : Component
             if (count == materials.Length)
                 return;
             Array.Resize(ref materials, count);
-            UISystem.DrawChanged();
+            Changed();
         }
     }
 
@@ -90,7 +90,7 @@ public sealed class CanvasRenderer : Component
             if (count == popMaterials.Length)
                 return;
             Array.Resize(ref popMaterials, count);
-            UISystem.DrawChanged();
+            Changed();
         }
     }
 
@@ -180,7 +180,7 @@ public sealed class CanvasRenderer : Component
             return;
         hasRectClipping = true;
         clipRect = rect;
-        UISystem.DrawChanged();
+        Changed();
     }
 
     public void DisableRectClipping()
@@ -189,7 +189,7 @@ public sealed class CanvasRenderer : Component
             return;
         hasRectClipping = false;
         clipRect = default;
-        UISystem.DrawChanged();
+        Changed();
     }
 
     /// <summary>Takes a copy of a mesh: positions, colours, the first two uv sets, normals, tangents and the triangles of submesh 0.</summary>
@@ -249,36 +249,39 @@ public sealed class CanvasRenderer : Component
     {
         meshVersion++;
         meshUpdateCount++;
-        UISystem.DrawChanged();
+        Changed();
     }
 
     // Appearing and leaving change what the walk finds on the object.
-    internal override void EngineAwake() => UISystem.DrawChanged();
+    internal override void EngineAwake() => Changed();
 
-    internal override void EngineOnTeardown() => UISystem.DrawChanged();
+    internal override void EngineOnTeardown() => Changed();
 
-    private static void Set<T>(ref T field, T value) where T : IEquatable<T>
+    // Only the canvas that drew this element builds again.
+    private void Changed() => UISystem.DrawChanged(AttachedGameObject?.transform.drawnByCanvas);
+
+    private void Set<T>(ref T field, T value) where T : IEquatable<T>
     {
         if (field.Equals(value))
             return;
         field = value;
-        UISystem.DrawChanged();
+        Changed();
     }
 
-    private static void SetReference<T>(ref T? field, T? value) where T : class
+    private void SetReference<T>(ref T? field, T? value) where T : class
     {
         if (ReferenceEquals(field, value))
             return;
         field = value;
-        UISystem.DrawChanged();
+        Changed();
     }
 
-    private static void SetSlot(Material?[] slots, int index, Material? material)
+    private void SetSlot(Material?[] slots, int index, Material? material)
     {
         if (ReferenceEquals(slots[index], material))
             return;
         slots[index] = material;
-        UISystem.DrawChanged();
+        Changed();
     }
 
     private float ComputeGroupAlpha()

@@ -14,13 +14,24 @@ internal static class UISystem
     internal static int GroupVersion { get; private set; }
 
     /// <summary>
-    /// Grows with every change that can alter a canvas draw list: an element's mesh, tint, materials, textures or clip
-    /// state, a move of a transform the last build walked, activation, the hierarchy, canvas groups and canvas settings.
-    /// A canvas whose list was built at the current value reuses it.
+    /// Grows with every change that can alter the draw lists of any canvas (canvas settings, enabling, stencil
+    /// variants, and changes under objects no build walked yet). A root canvas whose lists were built at the current
+    /// value and that was not marked stale since reuses them.
     /// </summary>
     internal static long DrawVersion { get; private set; } = 1;
 
-    internal static void DrawChanged() => DrawVersion++;
+    /// <summary>
+    /// Something that draws changed: an element's mesh, tint, materials, textures or clip state, a move, activation,
+    /// the children of a transform, a canvas group. <paramref name="root"/> is the root canvas whose last build walked
+    /// the object that changed (<see cref="Transform.drawnByCanvas"/>); null when none did, which marks every canvas.
+    /// </summary>
+    internal static void DrawChanged(Canvas? root = null)
+    {
+        if (root is null)
+            DrawVersion++;
+        else
+            root.drawStale = true;
+    }
 
     /// <summary>Installs the hooks once per process (they survive runtime resets; the state they touch is per object).</summary>
     internal static void EnsureInstalled()
@@ -36,6 +47,13 @@ internal static class UISystem
     {
         GroupVersion++;
         DrawVersion++;
+    }
+
+    /// <summary>A change of groups or children at <paramref name="at"/>, which marks only the canvas drawing it.</summary>
+    internal static void CanvasGroupsChanged(Transform at)
+    {
+        GroupVersion++;
+        DrawChanged(at.drawnByCanvas);
     }
 
     /// <summary>Calls <paramref name="send"/> on every woken UI behaviour of <paramref name="root"/>'s object and below, inactive ones included.</summary>
@@ -67,7 +85,7 @@ internal static class UISystem
 
     private static void OnChildrenChanged(Transform transform)
     {
-        CanvasGroupsChanged();
+        CanvasGroupsChanged(transform);
         if (!Object.IsAlive(transform) || transform.lifecycleDestroying)
             return;
         var behaviours = ListPool<UIBehaviour>.Get();
