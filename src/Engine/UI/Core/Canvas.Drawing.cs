@@ -75,6 +75,13 @@ public sealed partial class Canvas
 
     internal CanvasDrawList DrawListStorage() => drawList ??= new CanvasDrawList(this);
 
+    // Transforms moved out of a canvas may still name it after it is gone; its vertices should not stay alive with it.
+    private void ReleaseDrawLists()
+    {
+        builtLists.Clear();
+        drawList = null;
+    }
+
     /// <summary>Appends this root canvas's lists, built again only when something that draws changed since the last build.</summary>
     private void AppendCurrentLists(List<CanvasDrawList> into)
     {

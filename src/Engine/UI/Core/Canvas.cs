@@ -262,6 +262,7 @@ public sealed partial class Canvas : Behaviour
     internal override void EngineOnTeardown()
     {
         enabledCanvases.Remove(this);
+        ReleaseDrawLists();
         UISystem.DrawChanged();
     }
 
