@@ -18,6 +18,7 @@ public sealed class ReadMessage
     public int MessageCount => readQueue.Count;
 
     /// <summary>Copies one payload in and queues its length.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void PushBuffer(byte[] sourceBuffer, int sourceIndex, int length)
     {
         var b = buffer;
@@ -50,6 +51,7 @@ public sealed class ReadMessage
         return length;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void TakePayload(byte[] messageBuffer, int length)
     {
         var b = buffer;
@@ -65,6 +67,7 @@ public sealed class ReadMessage
     /// Moves the next payload to the start of <paramref name="messageBuffer"/>, replacing it by an array of exactly
     /// the payload's length when it is shorter, and returns the length.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public int PopBuffer(ref byte[] messageBuffer)
     {
         var length = readQueue.Dequeue();

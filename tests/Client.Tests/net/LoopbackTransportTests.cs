@@ -101,6 +101,30 @@ public sealed class LoopbackTransportTests : NetTestBase
     }
 
     [Fact]
+    public void AFrameSplitOverTwoReceivesAtEveryByteIsDeliveredOnceWhole()
+    {
+        var (client, peer) = Connected();
+        var got = new List<byte[]>();
+        client.ListenMessage((message, _) => got.Add(message.ToArray()));
+        var payload = NetTestKit.Payload(5, 9, seed: 2);
+        var frame = NetTestKit.Frame(payload);
+
+        for (var split = 1; split < frame.Length; split++)
+        {
+            peer.Write(frame[..split]);
+            Assert.True(SpinUntil(() => client.HasCompletedReceive), $"the first part at {split} did not arrive");
+            SRPScheduler.Instance.Update();
+            Assert.Equal(split - 1, got.Count);
+
+            peer.Write(frame[split..]);
+            Assert.True(SpinUntil(() => client.HasCompletedReceive), $"the second part at {split} did not arrive");
+            SRPScheduler.Instance.Update();
+            Assert.Equal(split, got.Count);
+            Assert.Equal(payload, got[^1]);
+        }
+    }
+
+    [Fact]
     public void WhileAPeerFloodsEachUpdateCutsAtMostTwoReceives()
     {
         var (client, peer) = Connected();
