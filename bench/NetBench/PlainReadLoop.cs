@@ -10,11 +10,21 @@ namespace NetBench;
 /// </summary>
 internal static class PlainReadLoop
 {
-    public static int Run(int port, int count)
+    /// <summary>Connects and returns the read loop, which closes the socket when it is done.</summary>
+    public static Func<int> Connect(int port, int count)
     {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.ReceiveBufferSize = 65536;
         socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
+        return () =>
+        {
+            using (socket)
+                return Read(socket, count);
+        };
+    }
+
+    private static int Read(Socket socket, int count)
+    {
         var buffer = new byte[1 << 17];
         int start = 0, end = 0, frames = 0;
         long ids = 0;

@@ -6,12 +6,14 @@ namespace NetBench;
 /// <summary>
 /// The transport end to end: a <see cref="NetClient"/> with a message listener, the pipeline scheduler
 /// updated in a loop as the pipeline host would, and either a Lua handler (the payload pushed as a Lua
-/// string) or a C# one. An update that found nothing to do sleeps a millisecond, as the next frame
-/// would come later, so that waiting for the sender is not counted as the transport's CPU time.
+/// string) or a C# one. An update that found nothing to do waits until the next receive completes, as the
+/// plain loop waits in its blocking read, so that waiting for the sender is not counted as CPU time and the
+/// wall time is not padded by idle frames.
 /// </summary>
 internal static class TransportRun
 {
-    public static int Run(int port, int count, LuaFunction? handler, bool keepUp)
+    /// <summary>Connects a client and returns its receive loop, which clears the client when it is done.</summary>
+    public static Func<int> Connect(int port, int count, LuaFunction? handler, bool keepUp)
     {
         var scheduler = SRPScheduler.Instance;
         var client = new NetClient();
@@ -50,15 +52,18 @@ internal static class TransportRun
             scheduler.Update();
         if (connected != true)
             throw new InvalidOperationException("the transport did not connect");
-        client.StartReceive();
-        while (delivered < count && Environment.TickCount64 < deadline)
+        return () =>
         {
-            var before = delivered;
-            scheduler.Update();
-            if (delivered == before && client.ReadMessageCount == 0)
-                Thread.Sleep(1);
-        }
-        client.Clear();
-        return delivered;
+            client.StartReceive();
+            while (delivered < count && Environment.TickCount64 < deadline)
+            {
+                var before = delivered;
+                scheduler.Update();
+                if (delivered == before && client.ReadMessageCount == 0)
+                    client.WaitForCompletedReceive(100);
+            }
+            client.Clear();
+            return delivered;
+        };
     }
 }

@@ -19,6 +19,16 @@ public readonly struct LuaByteBuffer
         Length = length;
     }
 
+    // The client's delivery array with a length it has checked: no argument checks on the per-message path.
+    private LuaByteBuffer(byte[] buffer, int length, bool _)
+    {
+        this.buffer = buffer;
+        Length = length;
+    }
+
+    /// <summary>Views the first <paramref name="length"/> bytes of the client's delivery array, which holds at least that many.</summary>
+    internal static LuaByteBuffer View(byte[] buffer, int length) => new(buffer, length, false);
+
     public LuaByteBuffer(byte[] buffer)
         : this(buffer, buffer?.Length ?? 0)
     {

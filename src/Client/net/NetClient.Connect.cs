@@ -67,6 +67,7 @@ public sealed partial class NetClient
             var s = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             socket = s;
             s.ReceiveBufferSize = ReadLength;
+            PreferInlineCompletions(s);
             Interlocked.Exchange(ref socketState, SocketStateAsyncConnecting);
             connectBeginTime = clock();
             connectArgs.RemoteEndPoint = new IPEndPoint(address, port);

@@ -14,8 +14,12 @@ public sealed partial class NetClient
     // arrived before an update are delivered in that update instead of the next one.
     private const int MaxChunksPerUpdate = 8;
 
+    // Made by the first WaitForCompletedReceive; set by every completion that brings bytes.
+    private volatile ManualResetEventSlim? receiveSignal;
+
     private bool receiving;
     private int completedBytes;
+    private int processPosted;
     private int pendingReadLength;
 
     /// <summary>
@@ -95,14 +99,34 @@ public sealed partial class NetClient
             return;
         }
         Volatile.Write(ref completedBytes, e.BytesTransferred);
-        scheduler.PostTask(processReceivedTask);
+        // One cutting task in the posted list at a time. The frame listener takes most completions itself and
+        // re-arms, and those receives often complete at once; a post for each would leave stale tasks that each
+        // cut the next chunk in the posted phase, so every pass cut more chunks than the last.
+        if (Interlocked.Exchange(ref processPosted, 1) == 0)
+            scheduler.PostTask(processReceivedTask);
+        receiveSignal?.Set();
     }
 
     /// <summary>True once a receive has completed with bytes that are not cut yet (tests wait for it).</summary>
     internal bool HasCompletedReceive => Volatile.Read(ref completedBytes) > 0;
 
+    /// <summary>
+    /// Blocks until a receive has completed with bytes not cut yet, or the time-out passes; true when one has.
+    /// For tests and benchmarks that drive the scheduler themselves and wait as a blocking read would. Main thread.
+    /// </summary>
+    internal bool WaitForCompletedReceive(int millisecondsTimeout)
+    {
+        var signal = receiveSignal ??= new ManualResetEventSlim(false, spinCount: 0);
+        signal.Reset();
+        return HasCompletedReceive || signal.Wait(millisecondsTimeout);
+    }
+
     // Posted by the completion and called by Update; whichever runs first cuts, the other finds nothing.
-    private void ProcessReceived() => TakeCompletedReceive();
+    private void ProcessReceived()
+    {
+        Interlocked.Exchange(ref processPosted, 0);
+        TakeCompletedReceive();
+    }
 
     private bool TakeCompletedReceive()
     {
@@ -153,9 +177,17 @@ public sealed partial class NetClient
         {
             if (!readBuffer.Submit(length))
                 Engine.Debug.LogError("[NetClient]ProcessReadBuffer, read buffer submit out of range.");
-            while (readBuffer.Payload >= 4)
+            // Positions in locals: the read position is stored after every frame, so a failure part-way
+            // leaves the buffer consistent with what was cut.
+            var bytes = readBuffer.buffer;
+            var read = readBuffer.readPos;
+            var write = readBuffer.writePos;
+            // What the queue caps still allow, taken once per chunk rather than at every frame.
+            var messagesAllowed = maxQueuedReadMessages - readMessage.MessageCount;
+            var bytesAllowed = maxQueuedReadBytes - readMessage.buffer.Payload;
+            while (write - read >= 4)
             {
-                var frameLength = BinaryPrimitives.ReadUInt32LittleEndian(readBuffer.buffer.AsSpan(readBuffer.readPos, 4));
+                var frameLength = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(read, 4));
                 if (frameLength > (uint)maxFrameLength)
                 {
                     Engine.Debug.LogError($"[NetClient] ProcessReadBuffer, frame length {frameLength} is over the limit of {maxFrameLength} bytes, disconnecting: host = {host}, port = {port}");
@@ -163,13 +195,19 @@ public sealed partial class NetClient
                     OnSocketDisconnected();
                     return;
                 }
-                if (readBuffer.Payload - 4L < frameLength)
+                if (write - read - 4L < frameLength)
                     break;
-                if (ReadQueueFull(frameLength))
+                if (--messagesAllowed < 0 || (bytesAllowed -= frameLength) < 0)
+                {
+                    DropOverfullReadQueue();
                     return;
-                readMessage.PushBuffer(readBuffer.buffer, readBuffer.readPos + 4, (int)frameLength);
-                readBuffer.Consume(4 + (int)frameLength);
+                }
+                readMessage.PushBuffer(bytes, read + 4, (int)frameLength);
+                read += 4 + (int)frameLength;
+                readBuffer.readPos = read;
             }
+            if (read == write)
+                readBuffer.Reset();
         }
         catch (Exception e)
         {
@@ -210,10 +248,7 @@ public sealed partial class NetClient
             : Math.Min(maxReadMsgCountPerFrame, waiting / 5);
         for (var i = 0; i < count && readMessage.MessageCount > 0; i++)
         {
-            var length = readMessage.PeekBufferLength();
-            if (messageBuffer.Length < length)
-                messageBuffer = new byte[length];
-            readMessage.PopBuffer(messageBuffer);
+            var length = readMessage.PopBuffer(ref messageBuffer);
             var handlers = ReceiveEvent;
             if (handlers is null)
                 continue;

@@ -44,8 +44,9 @@ public static class NetClientExtensions
         ArgumentNullException.ThrowIfNull(receiveDelegate);
         NetClient.ReceiveDelegate handler = (message, length) =>
         {
-            TryDecryptMsg(client, message, length);
-            var payload = new LuaByteBuffer(message, length);
+            if (isNeedEncryptMg)
+                TryDecryptMsg(client, message, length);
+            var payload = LuaByteBuffer.View(message, length);
             MessageRecorder?.Invoke(message, length);
             receiveDelegate(payload, length);
         };

@@ -46,6 +46,52 @@ public sealed class FrameCuttingTests : NetTestBase
     }
 
     [Fact]
+    public void AStreamSplitInTwoAtEveryByteIsCutTheSame()
+    {
+        var payloads = new[] { NetTestKit.Payload(7, 10), Array.Empty<byte>(), NetTestKit.Payload(9, 30, seed: 3), NetTestKit.Payload(2, 1) };
+        var stream = NetTestKit.Frames(payloads);
+
+        for (var split = 0; split <= stream.Length; split++)
+        {
+            var client = NewClient();
+            client.TakeReceivedChunk(stream.AsSpan(0, split));
+            client.TakeReceivedChunk(stream.AsSpan(split));
+
+            Assert.Equal(payloads, Drain(client));
+            client.Clear();
+        }
+    }
+
+    // Frames of 10-byte payloads, in chunks of whole frames, none delivered in between: the caps count what
+    // waits, and a chunk that would pass one drops everything and disconnects.
+    [Theory]
+    [InlineData(4, 1000, 4, 1, false)]
+    [InlineData(4, 1000, 5, 1, true)]
+    [InlineData(4, 1000, 4, 4, false)]
+    [InlineData(4, 1000, 5, 5, true)]
+    [InlineData(100, 40, 4, 1, false)]
+    [InlineData(100, 39, 4, 1, true)]
+    [InlineData(100, 40, 4, 2, false)]
+    [InlineData(100, 39, 4, 4, true)]
+    public void TheWaitingCapsAreInclusiveWithinAndAcrossChunks(int maxMessages, long maxBytes, int frames, int chunks, bool dropped)
+    {
+        var client = NewClient();
+        client.maxQueuedReadMessages = maxMessages;
+        client.maxQueuedReadBytes = maxBytes;
+        var disconnects = 0;
+        client.DisconnectEvent += () => disconnects++;
+        var stream = NetTestKit.Frames(Enumerable.Range(0, frames).Select(i => new byte[10]).ToArray());
+        var perChunk = stream.Length / chunks;
+
+        for (var i = 0; i < chunks; i++)
+            client.TakeReceivedChunk(stream.AsSpan(i * perChunk, i == chunks - 1 ? stream.Length - i * perChunk : perChunk));
+
+        Assert.Equal(dropped ? 0 : frames, client.ReadMessageCount);
+        Assert.Equal(dropped ? 1 : 0, disconnects);
+        Assert.Equal(dropped ? 1 : 0, ErrorsContaining("wait for delivery, over the limit of").Count);
+    }
+
+    [Fact]
     public void AnOversizedLengthDisconnectsWithTheLengthInTheLogAndGrowsNothing()
     {
         var client = NewClient();

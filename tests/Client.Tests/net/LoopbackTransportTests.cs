@@ -100,6 +100,81 @@ public sealed class LoopbackTransportTests : NetTestBase
         Assert.True(perUpdate.Count >= 5000 / client.maxReadMsgCountPerFrame);
     }
 
+    [Fact]
+    public void AFrameSplitOverTwoReceivesAtEveryByteIsDeliveredOnceWhole()
+    {
+        var (client, peer) = Connected();
+        var got = new List<byte[]>();
+        client.ListenMessage((message, _) => got.Add(message.ToArray()));
+        var payload = NetTestKit.Payload(5, 9, seed: 2);
+        var frame = NetTestKit.Frame(payload);
+
+        for (var split = 1; split < frame.Length; split++)
+        {
+            peer.Write(frame[..split]);
+            Assert.True(SpinUntil(() => client.HasCompletedReceive), $"the first part at {split} did not arrive");
+            SRPScheduler.Instance.Update();
+            Assert.Equal(split - 1, got.Count);
+
+            peer.Write(frame[split..]);
+            Assert.True(SpinUntil(() => client.HasCompletedReceive), $"the second part at {split} did not arrive");
+            SRPScheduler.Instance.Update();
+            Assert.Equal(split, got.Count);
+            Assert.Equal(payload, got[^1]);
+        }
+    }
+
+    [Fact]
+    public void WhileAPeerFloodsEachUpdateCutsAtMostTwoReceives()
+    {
+        var (client, peer) = Connected();
+        var delivered = 0;
+        client.ReceiveEvent += (_, _) => delivered++;
+        // 2-byte payloads, far more than the socket buffers hold, written from another thread.
+        var frames = new byte[6 * 1_000_000];
+        for (var i = 0; i < frames.Length; i += 6)
+            BinaryPrimitives.WriteUInt32LittleEndian(frames.AsSpan(i), 2);
+        var writer = new Thread(() =>
+        {
+            try
+            {
+                peer.Write(frames);
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // The test closes the client before everything is read.
+            }
+        }) { IsBackground = true };
+        writer.Start();
+        var framesPerReceive = client.ReadLength / 6 + 1;
+        var cutPerUpdate = new List<int>();
+
+        for (var pass = 0; pass < 40; pass++)
+        {
+            Thread.Sleep(2);
+            var before = client.ReadMessageCount + delivered;
+            SRPScheduler.Instance.Update();
+            cutPerUpdate.Add(client.ReadMessageCount + delivered - before);
+        }
+        client.Clear();
+        Assert.True(writer.Join(NetTestKit.Deadline));
+
+        // The frame listener takes the completed receive (more only while fewer than the floor wait) and the
+        // posted phase at most one more: a backlog grows by two receives a pass at most, not more each pass.
+        Assert.True(cutPerUpdate.Sum() > framesPerReceive, $"only {cutPerUpdate.Sum()} frames arrived");
+        Assert.InRange(cutPerUpdate.Max(), 1, 2 * framesPerReceive);
+    }
+
+    [Fact]
+    public void TheRuntimeTakesTheSwitchThatKeepsCompletionsOffThePool()
+    {
+        using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        Connected();
+
+        Assert.True(NetClient.PreferInlineCompletions(probe));
+        Assert.Empty(console.Containing("socket completions stay on the thread pool"));
+    }
+
     private static bool SpinUntil(Func<bool> done) => SpinWait.SpinUntil(done, NetTestKit.Deadline);
 
     [Fact]
