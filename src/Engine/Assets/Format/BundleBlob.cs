@@ -16,7 +16,7 @@ internal static class BundleBlob
 
     // One hasher per thread, reset for each entry: loads run on the main thread and on workers.
     [ThreadStatic]
-    private static XxHash3? hasher;
+    private static EntryHasher? hasher;
     private static readonly UTF8Encoding strictUtf8 = new(false, true);
 
     public static RawObject[] Read(BundleSource source, long dataOffset, in BundleEntry entry)
@@ -52,7 +52,7 @@ internal static class BundleBlob
                 source.Read(blobStart + prefixLength, directory, prefixLength, (int)directoryLength - prefixLength);
             }
 
-            var hash = hasher ??= new XxHash3();
+            var hash = hasher ??= new EntryHasher();
             hash.Reset();
             hash.Append(directory.AsSpan(0, (int)directoryLength));
             var objects = new RawObject[count];
