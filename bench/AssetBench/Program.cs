@@ -1,20 +1,23 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Assets.Building;
+using static BenchShared.BenchFigures;
 
 namespace AssetBench;
 
 /// <summary>
 /// Opening a 64 MB bundle of 1,000 assets and reading all of them, against reading the same file with
 /// File.ReadAllBytes and hashing it with XXH3 in the same run (the bundle checks a checksum over every byte). Both
-/// read from a warm page cache; figures are medians of several rounds. Then the loaded-bundle registry: registering
-/// and unloading 10,000 small bundles against 1,000.
+/// read from a warm page cache; figures are medians of several rounds after warm-up rounds. Then the loaded-bundle
+/// registry: registering and unloading 10,000 small bundles against 1,000. (LoadObjectSync over 2,000 bundles against
+/// direct loads is BundleStackBench's.)
 /// </summary>
 internal static class Program
 {
     private const int AssetCount = 1000;
     private const int AssetSize = 64 * 1024 * 1024 / AssetCount;
     private const int Rounds = 25;
+    private const int WarmupRounds = 8;
     private const double Goal = 1.3;
     private const double RegistryGoal = 15;
 
@@ -29,7 +32,7 @@ internal static class Program
             Console.WriteLine($"bundle: {new FileInfo(path).Length / (1024.0 * 1024.0):F1} MB, {names.Length} assets of {AssetSize} bytes");
 
             long sink = 0;
-            for (var i = 0; i < 3; i++)
+            for (var i = 0; i < WarmupRounds; i++)
             {
                 sink += ReadAndHash(path);
                 sink += OpenAndReadAll(path, names);
@@ -54,7 +57,7 @@ internal static class Program
             Console.WriteLine($"baseline, File.ReadAllBytes + XXH3: {plain:F2} ms");
             Console.WriteLine($"open (header + table):              {open:F3} ms");
             Console.WriteLine($"project, open + read all assets:    {all:F2} ms");
-            Console.WriteLine($"ratio (bundle / baseline): {all / plain:F2} (goal: at most {Goal:F2}) {Met(all / plain <= Goal)}");
+            Console.WriteLine($"ratio (bundle / baseline): {all / plain:F2} (goal: at most {Goal:F2}) {Verdict(all / plain <= Goal)}");
 
             // Ten thousand live bundles make the collector's own work grow with them, so its pauses are shown apart
             // and left out of the ratio, which is about the registry.
@@ -66,7 +69,7 @@ internal static class Program
             var many = Median(tenThousand.Select(t => t.Work).ToArray());
             Console.WriteLine($"registry: load and unload 1,000 bundles {few:F2} ms (baseline), 10,000 bundles {many:F2} ms (project), without collector pauses");
             Console.WriteLine($"  collector pauses: {Median(thousand.Select(t => t.Pauses).ToArray()):F2} ms and {Median(tenThousand.Select(t => t.Pauses).ToArray()):F2} ms");
-            Console.WriteLine($"ratio (10,000 / 1,000): {many / few:F2} (goal: under {RegistryGoal:F0}, linear is 10) {Met(many / few < RegistryGoal)}");
+            Console.WriteLine($"ratio (10,000 / 1,000): {many / few:F2} (goal: under {RegistryGoal:F0}, linear is 10) {Verdict(many / few < RegistryGoal)}");
             return sink > 0 ? 0 : 1;
         }
         finally
@@ -138,8 +141,6 @@ internal static class Program
         return (total - paused, paused);
     }
 
-    private static string Met(bool met) => met ? "met" : "not met";
-
     private static void OpenOnly(string path)
     {
         var bundle = AssetBundle.LoadFromFile(path) ?? throw new InvalidOperationException("the bundle did not load");
@@ -165,9 +166,4 @@ internal static class Program
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    private static double Median(double[] times)
-    {
-        var sorted = times.Order().ToArray();
-        return sorted[sorted.Length / 2];
-    }
 }

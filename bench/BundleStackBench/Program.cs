@@ -3,21 +3,26 @@ using Engine;
 using Engine.Assets.Building;
 using Engine.Hosting;
 using Vorlune;
+using static BenchShared.BenchFigures;
 
 namespace BundleStackBench;
 
 /// <summary>
 /// 2,000 bundles whose dependency graph is six levels deep, each holding one text asset. Measures, in one run and
-/// from a warm page cache: loading every bundle and its asset directly with AssetBundle.LoadFromFile and LoadAsset,
+/// from a warm page cache: loading every bundle and its asset directly with AssetBundle.LoadFromFile and LoadAsset
+/// (the baseline: the same files and objects without the manifest, bundle cache, reference counts and wait handles),
 /// against resolving and loading them all through the asset manager (asynchronous and synchronous-when-local loads,
 /// frames stepped as fast as they run), and the per-frame cost of the bundle manager's sweep with 2,000 items
-/// loaded. Figures are medians of several rounds; rounds alternate so machine drift affects all alike.
+/// loaded. Figures are medians of several rounds; rounds alternate so machine drift affects all alike, after enough
+/// warm-up rounds that every path runs optimised code.
 /// </summary>
 internal static class Program
 {
     private const int BundleCount = 2000;
     private const int Depth = 6;
-    private const int Rounds = 9;
+    private const int Rounds = 11;
+    private const int WarmupRounds = 6;
+    private const double Goal = 1.3;
     private const int SweepFrames = 300;
 
     private static int Main()
@@ -28,7 +33,7 @@ internal static class Program
             using var host = new HeadlessHost(new EngineOptions { PackagePath = layout.Root });
             Console.WriteLine($"package: {BundleCount} bundles, dependency depth {Depth}, {names.Sum(n => new FileInfo(layout.BundlePath(n)).Length) / 1024} KB");
 
-            for (var i = 0; i < 2; i++)
+            for (var i = 0; i < WarmupRounds; i++)
             {
                 Direct(layout, names);
                 ThroughManager(host, names, sync: false, out _);
@@ -51,9 +56,9 @@ internal static class Program
             var d = Median(direct);
             var a = Median(async);
             var s = Median(sync);
-            Console.WriteLine($"direct LoadFromFile + LoadAsset:         {d,9:F2} ms");
-            Console.WriteLine($"AssetManager.LoadObject (async):         {a,9:F2} ms over {frames} frames, ratio {a / d:F2} (goal: at most 1.30)");
-            Console.WriteLine($"AssetManager.LoadObjectSync:             {s,9:F2} ms, ratio {s / d:F2} (goal: at most 1.30)");
+            Console.WriteLine($"baseline, direct LoadFromFile + LoadAsset of every bundle: {d,9:F2} ms");
+            Console.WriteLine($"project, AssetManager.LoadObject (async):                 {a,9:F2} ms over {frames} frames, ratio {a / d:F2} (goal: at most {Goal:F2}) {Verdict(a / d <= Goal)}");
+            Console.WriteLine($"project, AssetManager.LoadObjectSync:                     {s,9:F2} ms, ratio {s / d:F2} (goal: at most {Goal:F2}) {Verdict(s / d <= Goal)}");
 
             Sweep(host, names);
             return 0;
@@ -187,9 +192,4 @@ internal static class Program
         return Median(rounds);
     }
 
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
-    }
 }

@@ -6,6 +6,9 @@ namespace Engine;
 
 public sealed partial class AssetBundle
 {
+    // Made once per bundle rather than once per decoded entry.
+    private Func<string?, string, Type, Object?>? resolveFromEntry;
+
     /// <summary>An entry read (and, where its codecs allow, decoded) off the main thread, waiting to be published.</summary>
     internal sealed record PreparedEntry(int Index, RawObject[] Raw, Object[]? Decoded);
 
@@ -66,7 +69,7 @@ public sealed partial class AssetBundle
 
     private Object[] Decode(string entryName, RawObject[] raw)
     {
-        var context = new DecodeContext(entryName, ResolveFromEntry);
+        var context = new DecodeContext(entryName, resolveFromEntry ??= ResolveFromEntry, raw.Length);
         try
         {
             foreach (var r in raw)

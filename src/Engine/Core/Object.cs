@@ -16,6 +16,9 @@ public class Object
 
     private string objectName = string.Empty;
 
+    /// <summary>The bundle entry an asset was loaded from; written and read only by the asset code.</summary>
+    internal object? assetOrigin;
+
     public Object() => instanceId = Interlocked.Increment(ref lastInstanceId);
 
     /// <summary>Name of the object (a component answers with its game object's name). Main thread.</summary>
@@ -55,6 +58,8 @@ public class Object
         var copy = (Object)MemberwiseClone();
         copy.instanceId = Interlocked.Increment(ref lastInstanceId);
         copy.destroyed = false;
+        // A copy is not the bundle's asset: it is neither named after it nor unloaded with it.
+        copy.assetOrigin = null;
         return copy;
     }
 

@@ -145,14 +145,30 @@ public sealed class AssetBundleManagerTests
         }
     }
 
-    [Fact]
-    public void DependencyListsFollowTheManifestOrder()
+    public static TheoryData<string> Graphs => ["diamonds", "reached twice", "deep"];
+
+    private static (string Name, string[] Dependencies)[] Graph(string graph) => graph switch
     {
-        using var stack = BundleStack.Create([("top", ["l", "r"]), ("l", ["x", "shared"]), ("r", ["shared", "y"]), ("shared", ["x"]), ("x", []), ("y", [])]);
+        "diamonds" => [("top", ["l", "r"]), ("l", ["x", "shared"]), ("r", ["shared", "y"]), ("shared", ["x"]), ("x", []), ("y", [])],
+        // "d" is a direct dependency and one a level further down, "c" is reached first through "b".
+        "reached twice" => [("a", ["b", "d", "c"]), ("b", ["c"]), ("c", ["d", "e"]), ("d", ["e"]), ("e", [])],
+        // Six levels of 8 bundles, each with two dependencies on the level below, as a large package is.
+        "deep" => Enumerable.Range(0, 48)
+            .Select(i => ($"n{i}", i >= 40 ? Array.Empty<string>() : [$"n{(i / 8 + 1) * 8 + i * 3 % 8}", $"n{(i / 8 + 1) * 8 + (i * 5 + 1) % 8}"]))
+            .ToArray(),
+        _ => throw new ArgumentException(graph),
+    };
+
+    [Theory]
+    [MemberData(nameof(Graphs))]
+    public void DependencyListsFollowTheManifestOrder(string graph)
+    {
+        var bundles = Graph(graph);
+        using var stack = BundleStack.Create(bundles.Select(b => (b.Name, b.Dependencies.Distinct().ToArray())));
         stack.LoadManifest();
         var manager = AssetManager.BundleManager;
 
-        foreach (var name in new[] { "top", "l", "r", "shared", "x" })
+        foreach (var name in bundles.Select(b => b.Name))
         {
             var item = manager.LoadAssetBundleSyncIntenal(name)!;
             Assert.Equal(AssetManager.Manifest!.GetAllDependencies(name), item.Dependencies!.Select(d => d!.BundleName));

@@ -17,10 +17,7 @@ public sealed class AssetBundleManager
     private readonly Queue<AssetBundleItem> waitLoadQueue = new();
     private readonly Func<string, AssetBundleItem, bool> sweepChecker;
     private readonly Dictionary<string, string[]> dependencyLists = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, IReadOnlyList<string>> directDependencies = new(StringComparer.Ordinal);
-    private readonly HashSet<string> walkSeen = new(StringComparer.Ordinal);
-    private readonly Queue<string> walkQueue = new();
-    private readonly List<string> walkOrder = [];
+    private DependencyGraph? dependencyGraph;
     private AssetBundleManifest? manifest;
     private int maxLoadingCount = 5;
     private float lastCheckSweepTime;
@@ -40,7 +37,7 @@ public sealed class AssetBundleManager
         {
             manifest = value;
             dependencyLists.Clear();
-            directDependencies.Clear();
+            dependencyGraph = null;
         }
     }
 
@@ -288,30 +285,7 @@ public sealed class AssetBundleManager
     {
         if (dependencyLists.TryGetValue(name, out var list))
             return list;
-        if (directDependencies.Count == 0)
-            foreach (var info in manifest!.Infos)
-                directDependencies[info.Name] = info.Dependencies;
-        list = [];
-        if (directDependencies.TryGetValue(name, out var direct) && direct.Count > 0)
-        {
-            walkSeen.Clear();
-            walkQueue.Clear();
-            walkOrder.Clear();
-            walkSeen.Add(name);
-            foreach (var dependency in direct)
-                walkQueue.Enqueue(dependency);
-            while (walkQueue.TryDequeue(out var next))
-            {
-                if (!walkSeen.Add(next))
-                    continue;
-                walkOrder.Add(next);
-                if (directDependencies.TryGetValue(next, out var more))
-                    foreach (var dependency in more)
-                        if (!walkSeen.Contains(dependency))
-                            walkQueue.Enqueue(dependency);
-            }
-            list = walkOrder.ToArray();
-        }
+        list = (dependencyGraph ??= new DependencyGraph(manifest!.Infos)).Walk(name);
         dependencyLists.Add(name, list);
         return list;
     }

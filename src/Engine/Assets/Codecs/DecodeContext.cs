@@ -3,12 +3,13 @@ namespace Engine.Assets.Codecs;
 /// <summary>What a codec may consult while decoding one entry.</summary>
 internal sealed class DecodeContext
 {
-    private readonly List<Object> decoded = [];
+    private readonly List<Object> decoded;
 
-    public DecodeContext(string entryName, Func<string?, string, Type, Object?>? resolve)
+    public DecodeContext(string entryName, Func<string?, string, Type, Object?>? resolve, int objectCount = 4)
     {
         EntryName = entryName;
         this.resolve = resolve;
+        decoded = new List<Object>(objectCount);
     }
 
     private readonly Func<string?, string, Type, Object?>? resolve;

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
@@ -7,17 +6,50 @@ namespace Engine.Assets.Format;
 
 /// <summary>
 /// Reads and writes the blob of one entry: an object directory (kinds, names, metadata) followed by the payloads.
-/// Reading pulls the directory with one small read and each payload straight into its own array, and checks
-/// the entry's checksum over every byte (the low 32 bits of XXH3-64, cheap enough to run on every load). Any thread.
+/// Reading takes the directory from a small per-thread window and each payload straight into its own array, and
+/// checks the entry's checksum over every byte (the low 32 bits of XXH3-64, cheap enough to run on every load).
+/// The read that ends a blob also fetches the start of the blob after it, so loading entries in file order costs
+/// one read each. Any thread.
 /// </summary>
 internal static class BundleBlob
 {
-    private const int PrefixRead = 4096;
+    private const int WindowSize = 4096;
 
-    // One hasher per thread, reset for each entry: loads run on the main thread and on workers.
+    // Per thread, so workers and the main thread never share a window or a hasher.
     [ThreadStatic]
-    private static EntryHasher? hasher;
+    private static ReadWindow? window;
     private static readonly UTF8Encoding strictUtf8 = new(false, true);
+
+    /// <summary>Bytes of one source already read: the start of the next blob, or several small blobs at once.</summary>
+    private sealed class ReadWindow
+    {
+        public byte[] Bytes = new byte[WindowSize];
+        public byte[] Spare = new byte[WindowSize];
+        public readonly EntryHasher Hash = new();
+        public long SourceId;
+        public long Position;
+        public int Length;
+
+        /// <summary>Where the blob at <paramref name="position"/> starts in <see cref="Bytes"/> when its first <paramref name="count"/> bytes are there; -1 otherwise.</summary>
+        public int Find(BundleSource source, long position, int count) =>
+            Length > 0 && SourceId == source.Id && position >= Position && position + count <= Position + Length
+                ? (int)(position - Position)
+                : -1;
+
+        public void Hold(BundleSource source, long position, int length)
+        {
+            SourceId = source.Id;
+            Position = position;
+            Length = length;
+        }
+
+        /// <summary>The spare buffer, filled by the read that ended a blob, becomes the window.</summary>
+        public void TakeSpare(BundleSource source, long position, int length)
+        {
+            (Bytes, Spare) = (Spare, Bytes);
+            Hold(source, position, length);
+        }
+    }
 
     public static RawObject[] Read(BundleSource source, long dataOffset, in BundleEntry entry)
     {
@@ -25,84 +57,105 @@ internal static class BundleBlob
         var description = source.Description;
         var entryName = entry.Name;
         string Where() => $"{description}: entry '{entryName}'";
+        var state = window ??= new ReadWindow();
         var blobStart = dataOffset + entry.Offset;
         var blobLength = (int)entry.Length;
-        var prefixLength = Math.Min(blobLength, PrefixRead);
-        var prefix = ArrayPool<byte>.Shared.Rent(prefixLength);
-        try
+        var at = state.Find(source, blobStart, Math.Min(blobLength, WindowSize));
+        if (at < 0)
         {
-            source.Read(blobStart, prefix, 0, prefixLength);
-            var count = BinaryPrimitives.ReadUInt32LittleEndian(prefix);
-            var directoryLength = BinaryPrimitives.ReadUInt32LittleEndian(prefix.AsSpan(4));
-            if (count == 0 || count > BundleLayout.MaxObjectsPerEntry)
-                throw new BundleFormatException($"{Where()}: object count {count} is out of range.");
-            var recordsEnd = BundleLayout.BlobPrefixSize + (long)count * BundleLayout.ObjectRecordSize;
-            if (directoryLength < recordsEnd || directoryLength > blobLength || directoryLength > BundleLayout.MaxBlobDirectory)
-                throw new BundleFormatException($"{Where()}: object directory length {directoryLength} is out of range.");
+            // A whole window even for a small blob: the blobs after it come along.
+            var available = (int)Math.Min(WindowSize, source.Length - blobStart);
+            state.Length = 0;
+            source.Read(blobStart, state.Bytes, 0, Math.Max(available, Math.Min(blobLength, WindowSize)));
+            state.Hold(source, blobStart, available);
+            at = 0;
+        }
+        var bytes = state.Bytes;
+        var have = (int)Math.Min(state.Length - at, blobLength);
+        var storedCount = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(at));
+        var directoryLength = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(at + 4));
+        if (storedCount == 0 || storedCount > BundleLayout.MaxObjectsPerEntry)
+            throw new BundleFormatException($"{Where()}: object count {storedCount} is out of range.");
+        var objectCount = (int)storedCount;
+        var recordsEnd = BundleLayout.BlobPrefixSize + (long)objectCount * BundleLayout.ObjectRecordSize;
+        if (directoryLength < recordsEnd || directoryLength > blobLength || directoryLength > BundleLayout.MaxBlobDirectory)
+            throw new BundleFormatException($"{Where()}: object directory length {directoryLength} is out of range.");
 
-            byte[] directory;
-            if (directoryLength <= prefixLength)
-            {
-                directory = prefix;
-            }
-            else
-            {
-                directory = new byte[directoryLength];
-                prefix.AsSpan(0, prefixLength).CopyTo(directory);
-                source.Read(blobStart + prefixLength, directory, prefixLength, (int)directoryLength - prefixLength);
-            }
+        // The directory is bounded by the blob, whose range the table checked against the file.
+        byte[] directory;
+        var directoryAt = at;
+        if (directoryLength <= have)
+        {
+            directory = bytes;
+        }
+        else
+        {
+            directory = new byte[directoryLength];
+            bytes.AsSpan(at, have).CopyTo(directory);
+            source.Read(blobStart + have, directory, have, (int)directoryLength - have);
+            directoryAt = 0;
+        }
 
-            var hash = hasher ??= new EntryHasher();
-            hash.Reset();
-            hash.Append(directory.AsSpan(0, (int)directoryLength));
-            var objects = new RawObject[count];
-            var textCursor = recordsEnd;
-            long payloadCursor = directoryLength;
-            for (var i = 0; i < count; i++)
-            {
-                var record = directory.AsSpan(BundleLayout.BlobPrefixSize + i * BundleLayout.ObjectRecordSize, BundleLayout.ObjectRecordSize);
-                var kind = (AssetKind)BinaryPrimitives.ReadUInt32LittleEndian(record);
-                var nameLength = BinaryPrimitives.ReadUInt32LittleEndian(record[4..]);
-                var metaLength = BinaryPrimitives.ReadUInt32LittleEndian(record[8..]);
-                var payloadLength = BinaryPrimitives.ReadInt64LittleEndian(record[16..]);
-                if (!Enum.IsDefined(kind))
-                    throw new BundleFormatException($"{Where()}: object {i} has unknown kind {(uint)kind}.");
-                if (BinaryPrimitives.ReadUInt32LittleEndian(record[12..]) != 0)
-                    throw new BundleFormatException($"{Where()}: object {i} has a non-zero reserved field.");
-                if (nameLength > BundleLayout.MaxNameBytes || textCursor + nameLength + metaLength > directoryLength)
-                    throw new BundleFormatException($"{Where()}: object {i} name or metadata runs past the object directory.");
-                if (payloadLength < 0 || payloadLength > blobLength - payloadCursor)
-                    throw new BundleFormatException($"{Where()}: object {i} payload ({payloadLength} bytes) runs past the end of the entry.");
-                var name = Decode(directory, textCursor, nameLength, description, entryName);
-                textCursor += nameLength;
-                var meta = Decode(directory, textCursor, metaLength, description, entryName);
-                textCursor += metaLength;
+        var hash = state.Hash;
+        hash.Reset();
+        hash.Append(directory.AsSpan(directoryAt, (int)directoryLength));
+        var objects = new RawObject[objectCount];
+        var textCursor = recordsEnd;
+        long payloadCursor = directoryLength;
+        var next = (Position: 0L, Length: 0);
+        for (var i = 0; i < objectCount; i++)
+        {
+            var record = directory.AsSpan(directoryAt + BundleLayout.BlobPrefixSize + i * BundleLayout.ObjectRecordSize, BundleLayout.ObjectRecordSize);
+            var kind = (AssetKind)BinaryPrimitives.ReadUInt32LittleEndian(record);
+            var nameLength = BinaryPrimitives.ReadUInt32LittleEndian(record[4..]);
+            var metaLength = BinaryPrimitives.ReadUInt32LittleEndian(record[8..]);
+            var payloadLength = BinaryPrimitives.ReadInt64LittleEndian(record[16..]);
+            if (!Enum.IsDefined(kind))
+                throw new BundleFormatException($"{Where()}: object {i} has unknown kind {(uint)kind}.");
+            if (BinaryPrimitives.ReadUInt32LittleEndian(record[12..]) != 0)
+                throw new BundleFormatException($"{Where()}: object {i} has a non-zero reserved field.");
+            if (nameLength > BundleLayout.MaxNameBytes || textCursor + nameLength + metaLength > directoryLength)
+                throw new BundleFormatException($"{Where()}: object {i} name or metadata runs past the object directory.");
+            if (payloadLength < 0 || payloadLength > blobLength - payloadCursor)
+                throw new BundleFormatException($"{Where()}: object {i} payload ({payloadLength} bytes) runs past the end of the entry.");
+            var name = Decode(directory, directoryAt + textCursor, nameLength, description, entryName);
+            textCursor += nameLength;
+            var meta = Decode(directory, directoryAt + textCursor, metaLength, description, entryName);
+            textCursor += metaLength;
 
-                var payload = NewPayload(payloadLength);
-                if (payload.Length > 0)
+            var payload = NewPayload(payloadLength);
+            if (payload.Length > 0)
+            {
+                var fromWindow = (int)Math.Clamp(have - payloadCursor, 0, payload.Length);
+                if (fromWindow > 0)
+                    bytes.AsSpan(at + (int)payloadCursor, fromWindow).CopyTo(payload);
+                if (fromWindow < payload.Length)
                 {
-                    // Small entries arrived whole with the prefix read.
-                    var fromPrefix = (int)Math.Clamp(prefixLength - payloadCursor, 0, payload.Length);
-                    if (fromPrefix > 0)
-                        prefix.AsSpan((int)payloadCursor, fromPrefix).CopyTo(payload);
-                    if (fromPrefix < payload.Length)
-                        source.Read(blobStart + payloadCursor + fromPrefix, payload, fromPrefix, payload.Length - fromPrefix);
-                    hash.Append(payload);
+                    var position = blobStart + payloadCursor + fromWindow;
+                    if (payloadCursor + payloadLength == blobLength)
+                    {
+                        // The blob's last read: the next blob's start comes with it.
+                        var ahead = (int)Math.Min(WindowSize, source.Length - blobStart - blobLength);
+                        next = (blobStart + blobLength, source.ReadWithNext(position, payload, fromWindow, payload.Length - fromWindow, state.Spare.AsMemory(0, Math.Max(ahead, 0))));
+                    }
+                    else
+                    {
+                        source.Read(position, payload, fromWindow, payload.Length - fromWindow);
+                    }
                 }
-                payloadCursor += payloadLength;
-                objects[i] = new RawObject(kind, name, meta, payload);
+                hash.Append(payload);
             }
-            if (payloadCursor != blobLength)
-                throw new BundleFormatException($"{Where()}: {blobLength - payloadCursor} bytes of the entry belong to no object.");
-            var actual = (uint)hash.GetCurrentHashAsUInt64();
-            if (actual != entry.Checksum)
-                throw new BundleFormatException($"{Where()}: corrupted data (checksum {actual:x8}, expected {entry.Checksum:x8}).");
-            return objects;
+            payloadCursor += payloadLength;
+            objects[i] = new RawObject(kind, name, meta, payload);
         }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(prefix);
-        }
+        if (payloadCursor != blobLength)
+            throw new BundleFormatException($"{Where()}: {blobLength - payloadCursor} bytes of the entry belong to no object.");
+        if (next.Length > 0)
+            state.TakeSpare(source, next.Position, next.Length);
+        var actual = (uint)hash.GetCurrentHashAsUInt64();
+        if (actual != entry.Checksum)
+            throw new BundleFormatException($"{Where()}: corrupted data (checksum {actual:x8}, expected {entry.Checksum:x8}).");
+        return objects;
     }
 
     /// <summary>Payload arrays are filled completely, so they need no zeroing.</summary>

@@ -8,6 +8,11 @@ namespace Engine.Assets.Format;
 /// </summary>
 internal abstract class BundleSource : IDisposable
 {
+    private static long lastId;
+
+    /// <summary>Unique for the process lifetime; lets readers remember bytes of a source without holding it.</summary>
+    public long Id { get; } = Interlocked.Increment(ref lastId);
+
     /// <summary>Bytes available from the bundle's start.</summary>
     public abstract long Length { get; }
 
@@ -20,6 +25,16 @@ internal abstract class BundleSource : IDisposable
     /// <summary>The same into an array range; stream sources read straight into it.</summary>
     public virtual void Read(long position, byte[] destination, int offset, int count) =>
         Read(position, destination.AsSpan(offset, count));
+
+    /// <summary>
+    /// Fills the array range as <see cref="Read(long, byte[], int, int)"/> does, then as much of <paramref name="next"/>
+    /// with the bytes after it as one read brings; answers how many bytes of <paramref name="next"/> hold data.
+    /// </summary>
+    public virtual int ReadWithNext(long position, byte[] destination, int offset, int count, Memory<byte> next)
+    {
+        Read(position, destination, offset, count);
+        return 0;
+    }
 
     public virtual void Dispose()
     {
@@ -50,6 +65,10 @@ internal abstract class BundleSource : IDisposable
         private readonly long length;
         private readonly string path;
 
+        // The two read targets of a read-with-next, per thread: workers and the main thread read one file at once.
+        [ThreadStatic]
+        private static Memory<byte>[]? buffers;
+
         public FileSource(SafeFileHandle handle, string path, long start)
         {
             this.handle = handle;
@@ -77,6 +96,28 @@ internal abstract class BundleSource : IDisposable
                     throw Truncated(position + done, destination.Length - done);
                 done += n;
             }
+        }
+
+        public override int ReadWithNext(long position, byte[] destination, int offset, int count, Memory<byte> next)
+        {
+            if (position < 0 || position + count > length)
+                throw Truncated(position, count);
+            var nextCount = (int)Math.Clamp(length - position - count, 0, next.Length);
+            if (nextCount == 0)
+            {
+                Read(position, destination.AsSpan(offset, count));
+                return 0;
+            }
+            var targets = buffers ??= new Memory<byte>[2];
+            targets[0] = destination.AsMemory(offset, count);
+            targets[1] = next[..nextCount];
+            var n = (int)RandomAccess.Read(handle, targets, start + position);
+            targets[0] = targets[1] = default;
+            if (n >= count)
+                return n - count;
+            // A short read leaves the rest of the range to plain reads and brings nothing ahead.
+            Read(position + n, destination.AsSpan(offset + n, count - n));
+            return 0;
         }
 
         public override void Dispose() => handle.Dispose();
