@@ -8,8 +8,10 @@ namespace UiBench;
 
 /// <summary>
 /// An overlay canvas of 2,000 images (one shared atlas) and 200 texts (one font), laid out in a grid. Measures the UI
-/// rebuild when one text changes (goal: only that text's mesh rebuilt, under 0.5 ms), the draw list build, and the
-/// draw calls the canvas batches into (goal: a handful). Figures are medians of many rounds.
+/// rebuild when one text changes (goal: only that text's mesh rebuilt, under 0.5 ms), the draw list build, the draw
+/// calls the canvas batches into (goal: a handful), and a frame with nothing changed (goal: last frame's draw list and
+/// mesh kept, under 0.2 ms and 0 bytes) against a frame that builds the draw list again for one element's new tint.
+/// Figures are medians of many rounds.
 /// </summary>
 internal static class Program
 {
@@ -58,11 +60,13 @@ internal static class Program
             rebuilt[r] = RebuildCounter.Count;
         }
 
+        // A build from scratch each round: the canvas keeps its lists while nothing changed.
         var lists = new List<CanvasDrawList>();
         var build = new double[Rounds];
         for (var r = 0; r < Rounds; r++)
         {
             lists.Clear();
+            UISystem.DrawChanged();
             var start = Stopwatch.GetTimestamp();
             Canvas.GetOverlayDrawLists(lists);
             build[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -70,23 +74,38 @@ internal static class Program
         var drawCalls = lists.Sum(l => l.drawCalls.Count);
         var elements = lists.Sum(l => l.elementCount);
 
+        // Texts keep their length here ("y" and three digits), so a change moves no later vertex.
         var frame = new double[Rounds / 4];
+        var written = new int[Rounds / 4];
         for (var r = 0; r < frame.Length; r++)
         {
-            texts[r % Texts].text = $"y{r}";
+            texts[r % Texts].text = $"y{r % 1000:D3}";
             var start = Stopwatch.GetTimestamp();
             host.Step();
             frame[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            written[r] = OverlayCanvasRenderer.lastWrittenVertexCount;
         }
+        var totalVertices = lists.Sum(l => l.vertices.Count);
+        // The first of these frames also writes the texts the rebuild rounds above changed without drawing.
+        var writtenAfterFirst = written[1..];
 
-        // Frames with nothing changed: the goal is no mesh refill, so little time and no allocation.
+        // Frames with nothing changed (the goal: no draw-list build and no mesh refill, so little time and no
+        // allocation), alternating with the baseline: frames whose only change is one image's tint, which builds the
+        // draw list again and refills that image's vertices, as every frame did before canvases kept their lists.
+        var tinted = texts[0].transform.parent!.GetChild(1).GetComponent<CanvasRenderer>()!;
         host.Step(3);
         var unchanged = new double[Rounds / 4];
+        var baseline = new double[Rounds / 4];
         long unchangedBytes = 0;
         for (var r = 0; r < unchanged.Length; r++)
         {
-            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            tinted.SetColor(r % 2 == 0 ? new Color(1f, 1f, 1f, 0.5f) : Color.white);
             var start = Stopwatch.GetTimestamp();
+            host.Step();
+            baseline[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            start = Stopwatch.GetTimestamp();
             host.Step();
             unchanged[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             unchangedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -97,11 +116,13 @@ internal static class Program
         Console.WriteLine($"meshes rebuilt per change:      {rebuilt.Min()}..{rebuilt.Max()} (goal: 1)");
         Console.WriteLine($"draw list build (all elements): {Median(build):F3} ms median");
         Console.WriteLine($"draw calls:                     {drawCalls} (goal: a handful)");
-        Console.WriteLine($"headless frame with one change: {Median(frame):F3} ms median");
+        Console.WriteLine($"headless frame with one change: {Median(frame):F3} ms median; overlay vertices written {writtenAfterFirst.Min()}..{writtenAfterFirst.Max()} of {totalVertices} " +
+                          $"(goal: that text's batch only) -> {(writtenAfterFirst.Min() > 0 && writtenAfterFirst.Max() < totalVertices / 10 ? "met" : "NOT met")}");
         var unchangedMedian = Median(unchanged);
         var perFrameBytes = (double)unchangedBytes / unchanged.Length;
-        Console.WriteLine($"headless frame, nothing changed: {unchangedMedian:F3} ms median, {perFrameBytes:F1} bytes allocated per frame");
-        Console.WriteLine($"  ratio to the frame with one change: {unchangedMedian / Median(frame):F2}; goal: under 0.2 ms and 0 bytes: {(unchangedMedian < 0.2 && unchangedBytes == 0 ? "met" : "not met")}");
+        Console.WriteLine($"headless frame, nothing changed: {unchangedMedian:F3} ms median, {perFrameBytes:F1} bytes allocated per frame; " +
+                          $"baseline frame that builds the draw list again (one tint changed) {Median(baseline):F3} ms; " +
+                          $"ratio {unchangedMedian / Median(baseline):F3} (goal: under 0.2 ms and 0 bytes) -> {(unchangedMedian < 0.2 && unchangedBytes == 0 ? "met" : "NOT met")}");
         GestureRecognition();
         MeshTextComparison.Run();
         var viewModel = ViewModelBench.Run(canvasObject.transform);

@@ -154,7 +154,10 @@ public sealed partial class GameObject : Object
 
     private static void Collect(GameObject go, bool parentActive, SceneData? scene, List<GameObject> changed)
     {
-        go.activeInHierarchyValue = go.activeSelfValue && parentActive;
+        var active = go.activeSelfValue && parentActive;
+        if (active != go.activeInHierarchyValue && go.transform.drawnByCanvas is { } canvas)
+            Engine.UI.UISystem.DrawChanged(canvas);
+        go.activeInHierarchyValue = active;
         go.sceneData = scene;
         if (go.syncedLive != go.IsLive)
         {

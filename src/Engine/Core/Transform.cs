@@ -25,6 +25,9 @@ public partial class Transform : Component
     /// <summary>Set once a renderer's culling cache follows this transform: the registry is then told when the world matrix goes stale.</summary>
     internal bool followedByRenderer;
 
+    /// <summary>The root canvas whose last draw-list build walked this transform: a move marks that canvas's lists stale.</summary>
+    internal Canvas? drawnByCanvas;
+
     /// <summary>Set once a collider or body follows this transform: the physics world is then told when it moves.</summary>
     internal bool followedByPhysics;
 
@@ -303,6 +306,9 @@ public partial class Transform : Component
     private void MarkDirty()
     {
         hasChanged = true;
+        // Before the early return: a transform the last build skipped (culled, empty) may still be dirty.
+        if (drawnByCanvas is not null)
+            Engine.UI.UISystem.DrawChanged(drawnByCanvas);
         if (worldDirty)
             return;
         worldDirty = true;

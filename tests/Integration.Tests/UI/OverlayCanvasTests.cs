@@ -75,16 +75,7 @@ public sealed class OverlayCanvasTests
             // White at half alpha over red: (255, 128, 128), give or take the 8-bit rounding of alpha and blend.
             AssertPixel(pixels, w, h, 230, 60, 255, 128, 128, tolerance: 2);
 
-            var textPixels = 0;
-            for (var y = 120; y < 170; y++)
-            {
-                for (var x = 20; x < 220; x++)
-                {
-                    var p = Pixel(pixels, w, h, x, y);
-                    if (p.G > TextThreshold && p.B > TextThreshold)
-                        textPixels++;
-                }
-            }
+            var textPixels = CountPixels(pixels, w, h, 20, 120, 220, 170, p => p.G > TextThreshold && p.B > TextThreshold);
             // Four 32-pixel ideographs cover far more than this; a missing glyph texture or font draws none.
             Assert.True(textPixels > 100, $"the label drew {textPixels} light pixels over the red");
             // Nothing of the label leaks below its rectangle.
@@ -129,6 +120,146 @@ public sealed class OverlayCanvasTests
             AssertPixel(pixels, w, h, 230, 60, 255, 0, 0);    // the later sibling
             AssertPixel(pixels, w, h, 190, 60, 0, 0, 255);    // where only the green child would reach unclipped
         });
+    }
+
+    /// <summary>
+    /// Canvases keep last frame's draw list and mesh while nothing changes; after three such frames each kind of change
+    /// must reach the back buffer on the very next frame.
+    /// </summary>
+    [Theory]
+    [InlineData("colour")]
+    [InlineData("move")]
+    [InlineData("deactivate")]
+    [InlineData("sibling order")]
+    [InlineData("canvas sort order")]
+    [InlineData("text")]
+    [InlineData("screen resize")]
+    public void AChangeAfterUnchangedFramesShowsOnTheNextFrame(string change)
+    {
+        fixture.WithRuntime(Background, runtime =>
+        {
+            var canvasObject = new GameObject("Canvas");
+            canvasObject.AddComponent<RectTransform>();
+            var canvas = canvasObject.AddComponent<Canvas>().transform;
+            // Red under green where they overlap (x 70 to 100).
+            var back = Child<Image>("Back", canvas, Vector2.Zero, Vector2.Zero, new Vector2(40f, 30f), new Vector2(60f, 60f));
+            back.color = Color.red;
+            var front = Child<Image>("Front", canvas, Vector2.Zero, Vector2.Zero, new Vector2(70f, 30f), new Vector2(60f, 60f));
+            front.color = Color.green;
+            // A canvas below this one: its yellow shows only where this one's cyan does not cover it.
+            var belowObject = new GameObject("Below");
+            belowObject.AddComponent<RectTransform>();
+            var below = belowObject.AddComponent<Canvas>();
+            below.sortingOrder = -1;
+            Child<Image>("Yellow", below.transform, Vector2.Zero, Vector2.Zero, new Vector2(200f, 110f), new Vector2(60f, 60f)).color = new Color(1f, 1f, 0f, 1f);
+            Child<Image>("Cyan", canvas, Vector2.Zero, Vector2.Zero, new Vector2(230f, 110f), new Vector2(60f, 60f)).color = new Color(0f, 1f, 1f, 1f);
+            // Magenta in the top-right corner, wherever that is.
+            Child<Image>("Corner", canvas, Vector2.One, Vector2.One, new Vector2(-20f, -20f), new Vector2(20f, 20f)).color = new Color(1f, 0f, 1f, 1f);
+            var label = Child<Text>("Label", canvas, Vector2.Zero, Vector2.Zero, new Vector2(150f, 20f), new Vector2(40f, 40f));
+            label.font = Resources.GetBuiltinResource<Font>("Arial.ttf");
+            label.fontSize = 32;
+            label.color = Color.white;
+            label.text = "";
+
+            for (var i = 0; i < 3; i++)
+                runtime.RunFrame(1f / 60f);
+            var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
+            var pixels = fixture.Device.ReadPixels(0, 0, w, h);
+            AssertPixel(pixels, w, h, 50, 60, 255, 0, 0);
+            AssertPixel(pixels, w, h, 85, 60, 0, 255, 0);
+            AssertPixel(pixels, w, h, 245, 140, 0, 255, 255);
+            AssertPixel(pixels, w, h, w - 5, h - 5, 255, 0, 255);
+            Assert.Equal(0, LightPixels(pixels, w, h));
+
+            try
+            {
+                switch (change)
+                {
+                    case "colour":
+                        back.color = Color.white;
+                        break;
+                    case "move":
+                        ((RectTransform)back.transform).anchoredPosition = new Vector2(140f, 110f);
+                        break;
+                    case "deactivate":
+                        front.gameObject.SetActive(false);
+                        break;
+                    case "sibling order":
+                        back.transform.SetAsLastSibling();
+                        break;
+                    case "canvas sort order":
+                        below.sortingOrder = 1;
+                        break;
+                    case "text":
+                        label.text = "M";
+                        break;
+                    case "screen resize":
+                        fixture.Window.SetSize(400, 260);
+                        fixture.Pump.Pump();
+                        Screen.SetSize(fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
+                        break;
+                }
+                runtime.RunFrame(1f / 60f);
+                (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
+                pixels = fixture.Device.ReadPixels(0, 0, w, h);
+                SaveArtefact(pixels, w, h, "overlay-change-" + change.Replace(' ', '-'));
+                switch (change)
+                {
+                    case "colour":
+                        AssertPixel(pixels, w, h, 50, 60, 255, 255, 255);
+                        break;
+                    case "move":
+                        AssertPixel(pixels, w, h, 50, 60, 0, 0, 255);
+                        AssertPixel(pixels, w, h, 150, 120, 255, 0, 0);
+                        break;
+                    case "deactivate":
+                        AssertPixel(pixels, w, h, 85, 60, 255, 0, 0);
+                        AssertPixel(pixels, w, h, 120, 60, 0, 0, 255);
+                        break;
+                    case "sibling order":
+                        AssertPixel(pixels, w, h, 85, 60, 255, 0, 0);
+                        break;
+                    case "canvas sort order":
+                        AssertPixel(pixels, w, h, 245, 140, 255, 255, 0);
+                        break;
+                    case "text":
+                        // One 32-pixel glyph covers far more than this.
+                        Assert.True(LightPixels(pixels, w, h) > 30, $"the label drew {LightPixels(pixels, w, h)} light pixels");
+                        break;
+                    case "screen resize":
+                        Assert.Equal((400, 260), (w, h));
+                        AssertPixel(pixels, w, h, w - 5, h - 5, 255, 0, 255);
+                        AssertPixel(pixels, w, h, WindowFixture.Width - 5, WindowFixture.Height - 5, 0, 0, 255);
+                        break;
+                }
+                // The frame after shows the same: the kept list is the changed one.
+                runtime.RunFrame(1f / 60f);
+                Assert.Equal(pixels, fixture.Device.ReadPixels(0, 0, w, h));
+            }
+            finally
+            {
+                fixture.RestoreSize();
+            }
+        });
+    }
+
+    /// <summary>Pixels of the label's rectangle (150, 20 to 190, 60) far from the blue background in red and green.</summary>
+    private static int LightPixels(byte[] pixels, int w, int h) =>
+        CountPixels(pixels, w, h, 150, 20, 190, 60, p => p.R > TextThreshold && p.G > TextThreshold);
+
+    /// <summary>Pixels from (x0, y0) up to (x1, y1), exclusive, that <paramref name="counts"/> accepts.</summary>
+    private static int CountPixels(byte[] pixels, int w, int h, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> counts)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (counts(Pixel(pixels, w, h, x, y)))
+                    count++;
+            }
+        }
+        return count;
     }
 
     /// <summary>Runs two frames of a runtime whose scene is blue and whose overlay canvas <paramref name="build"/> fills; returns the back buffer.</summary>

@@ -8,6 +8,13 @@ public sealed partial class Canvas
     private static readonly List<CanvasDrawList> scratch = new();
     private CanvasDrawList? drawList;
 
+    // The lists this root canvas's last build gave, and the draw version they were built at.
+    private readonly List<CanvasDrawList> builtLists = new();
+    private long builtVersion;
+
+    /// <summary>Set when something this root canvas's last build walked changed; the next frame builds its lists again.</summary>
+    internal bool drawStale;
+
     /// <summary>The hidden renderer through which the pipeline draws this canvas's list; null while it draws none.</summary>
     internal CanvasMeshRenderer? meshRenderer;
 
@@ -52,7 +59,7 @@ public sealed partial class Canvas
             if (isOverlay != overlay)
                 continue;
             canvas.renderOrder = overlay ? order++ : -1;
-            builder.Build(canvas, scratch);
+            canvas.AppendCurrentLists(scratch);
         }
         // Insertion sort: stable, so equal orders keep the enabling order, and no allocation per frame.
         var start = into.Count;
@@ -67,4 +74,39 @@ public sealed partial class Canvas
     }
 
     internal CanvasDrawList DrawListStorage() => drawList ??= new CanvasDrawList(this);
+
+    // Transforms moved out of a canvas may still name it after it is gone; its vertices should not stay alive with it.
+    private void ReleaseDrawLists()
+    {
+        builtLists.Clear();
+        drawList = null;
+    }
+
+    /// <summary>Appends this root canvas's lists, built again only when something that draws changed since the last build.</summary>
+    private void AppendCurrentLists(List<CanvasDrawList> into)
+    {
+        var version = UISystem.DrawVersion;
+        if (drawStale || builtVersion != version || !DrawsAreAlive())
+        {
+            drawStale = false;
+            builtLists.Clear();
+            builder.Build(this, builtLists);
+            builtVersion = version;
+        }
+        into.AddRange(builtLists);
+    }
+
+    // A runtime reset destroys the shared default material and white texture, which a build would make again.
+    private bool DrawsAreAlive()
+    {
+        foreach (var list in builtLists)
+        {
+            foreach (var call in list.drawCalls)
+            {
+                if (!IsAlive(call.material) || (call.texture is not null && !IsAlive(call.texture)))
+                    return false;
+            }
+        }
+        return true;
+    }
 }

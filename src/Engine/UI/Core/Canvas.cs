@@ -109,20 +109,32 @@ public sealed partial class Canvas : Behaviour
     public int sortingOrder
     {
         get => m_SortingOrder;
-        set => m_SortingOrder = value;
+        set
+        {
+            if (m_SortingOrder == value)
+                return;
+            m_SortingOrder = value;
+            UISystem.DrawChanged(transform.drawnByCanvas);
+        }
     }
 
     public int sortingLayerID
     {
         get => m_SortingLayerID;
-        set => m_SortingLayerID = value;
+        set
+        {
+            if (m_SortingLayerID == value)
+                return;
+            m_SortingLayerID = value;
+            UISystem.DrawChanged(transform.drawnByCanvas);
+        }
     }
 
     /// <summary>Sorting layers are not used by this engine: every canvas is on "Default".</summary>
     public string sortingLayerName
     {
         get => "Default";
-        set => m_SortingLayerID = 0;
+        set => sortingLayerID = 0;
     }
 
     public int targetDisplay
@@ -247,7 +259,12 @@ public sealed partial class Canvas : Behaviour
             HierarchyChanged();
     }
 
-    internal override void EngineOnTeardown() => enabledCanvases.Remove(this);
+    internal override void EngineOnTeardown()
+    {
+        enabledCanvases.Remove(this);
+        ReleaseDrawLists();
+        UISystem.DrawChanged();
+    }
 
     /// <summary>The nearest enabled canvas on an active ancestor, or null.</summary>
     internal Canvas? ParentCanvas()

@@ -85,8 +85,12 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
 
     private void Changed()
     {
-        UISystem.CanvasGroupsChanged();
-        if (AttachedGameObject is { } go)
-            UISystem.SendToSubtree(go.transform, static b => b.SendCanvasGroupChanged());
+        if (AttachedGameObject is not { } go)
+        {
+            UISystem.CanvasGroupsChanged();
+            return;
+        }
+        UISystem.CanvasGroupsChanged(go.transform);
+        UISystem.SendToSubtree(go.transform, static b => b.SendCanvasGroupChanged());
     }
 }

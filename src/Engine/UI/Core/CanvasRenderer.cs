@@ -7,7 +7,8 @@ namespace Engine;
 /// What one UI element hands to its canvas for drawing: its mesh (UI vertices and triangle indices in the element's
 /// local space), a tint, its materials and texture, the clip rectangle from rectangular masks, whether it is culled, and
 /// the materials to draw again after its children (stencil masks). The canvas turns these into its draw list. The
-/// renderer keeps its own copies of what it is given. Main thread.
+/// renderer keeps its own copies of what it is given; every change that can alter the list raises
+/// <see cref="UISystem.DrawVersion"/>, so an unchanged canvas keeps last frame's list. Main thread.
 /// </summary>
 [DisallowMultipleComponent]
 public sealed class CanvasRenderer : Component
@@ -18,6 +19,11 @@ public sealed class CanvasRenderer : Component
     private Material?[] popMaterials = [];
     private Color color = Color.white;
     private bool cullValue;
+    private bool cullTransparentMeshValue;
+    private bool hasPopInstructionValue;
+    private Texture? textureValue;
+    private Texture? alphaTextureValue;
+    private Vector2 clippingSoftnessValue;
     private int inheritedVersion = -1;
     private float inheritedAlpha = 1f;
 
@@ -45,14 +51,22 @@ public sealed class CanvasRenderer : Component
     public bool cull
     {
         get => cullValue;
-        set => cullValue = value;
+        set => Set(ref cullValue, value);
     }
 
     /// <summary>Skip the element while its inherited alpha is 0.</summary>
-    public bool cullTransparentMesh { get; set; }
+    public bool cullTransparentMesh
+    {
+        get => cullTransparentMeshValue;
+        set => Set(ref cullTransparentMeshValue, value);
+    }
 
     /// <summary>Draw <see cref="GetPopMaterial"/> materials after this element's children (stencil masks restore the stencil so).</summary>
-    public bool hasPopInstruction { get; set; }
+    public bool hasPopInstruction
+    {
+        get => hasPopInstructionValue;
+        set => Set(ref hasPopInstructionValue, value);
+    }
 
     public int materialCount
     {
@@ -60,8 +74,10 @@ public sealed class CanvasRenderer : Component
         set
         {
             var count = Math.Max(0, value);
-            if (count != materials.Length)
-                Array.Resize(ref materials, count);
+            if (count == materials.Length)
+                return;
+            Array.Resize(ref materials, count);
+            Changed();
         }
     }
 
@@ -71,16 +87,18 @@ public sealed class CanvasRenderer : Component
         set
         {
             var count = Math.Max(0, value);
-            if (count != popMaterials.Length)
-                Array.Resize(ref popMaterials, count);
+            if (count == popMaterials.Length)
+                return;
+            Array.Resize(ref popMaterials, count);
+            Changed();
         }
     }
 
     /// <summary>The texture the element's material draws (its main texture).</summary>
-    public Texture? texture { get; private set; }
+    public Texture? texture => textureValue;
 
     /// <summary>A separate alpha texture, for textures whose alpha lives apart.</summary>
-    public Texture? alphaTexture { get; private set; }
+    public Texture? alphaTexture => alphaTextureValue;
 
     /// <summary>True while a clip rectangle is in force.</summary>
     public bool hasRectClipping { get; private set; }
@@ -89,7 +107,11 @@ public sealed class CanvasRenderer : Component
     public Rect clipRect { get; private set; }
 
     /// <summary>Soft edge of the clip rectangle, in canvas units.</summary>
-    public Vector2 clippingSoftness { get; set; }
+    public Vector2 clippingSoftness
+    {
+        get => clippingSoftnessValue;
+        set => Set(ref clippingSoftnessValue, value);
+    }
 
     /// <summary>Position of this element in its canvas's draw order (from the last draw list built); -1 when not drawn.</summary>
     public int absoluteDepth { get; internal set; } = -1;
@@ -100,11 +122,11 @@ public sealed class CanvasRenderer : Component
     /// <summary>True when the element moved since the last draw list was built.</summary>
     public bool hasMoved { get; internal set; }
 
-    public void SetColor(Color value) => color = value;
+    public void SetColor(Color value) => Set(ref color, value);
 
     public Color GetColor() => color;
 
-    public void SetAlpha(float alpha) => color.a = alpha;
+    public void SetAlpha(float alpha) => Set(ref color, new Color(color.r, color.g, color.b, alpha));
 
     public float GetAlpha() => color.a;
 
@@ -123,14 +145,14 @@ public sealed class CanvasRenderer : Component
     {
         if ((uint)index >= (uint)materials.Length)
             throw new ArgumentOutOfRangeException(nameof(index), $"Material index {index} is outside the renderer's {materials.Length} materials.");
-        materials[index] = material;
+        SetSlot(materials, index, material);
     }
 
     /// <summary>One material with its texture.</summary>
     public void SetMaterial(Material? material, Texture? texture)
     {
         materialCount = Math.Max(1, materialCount);
-        materials[0] = material;
+        SetSlot(materials, 0, material);
         SetTexture(texture);
     }
 
@@ -142,26 +164,32 @@ public sealed class CanvasRenderer : Component
     {
         if ((uint)index >= (uint)popMaterials.Length)
             throw new ArgumentOutOfRangeException(nameof(index), $"Pop material index {index} is outside the renderer's {popMaterials.Length} pop materials.");
-        popMaterials[index] = material;
+        SetSlot(popMaterials, index, material);
     }
 
     public Material? GetPopMaterial(int index) => (uint)index < (uint)popMaterials.Length ? popMaterials[index] : null;
 
-    public void SetTexture(Texture? value) => texture = value;
+    public void SetTexture(Texture? value) => SetReference(ref textureValue, value);
 
-    public void SetAlphaTexture(Texture? value) => alphaTexture = value;
+    public void SetAlphaTexture(Texture? value) => SetReference(ref alphaTextureValue, value);
 
     /// <summary>Clips the element to <paramref name="rect"/>, given in the root canvas's local space.</summary>
     public void EnableRectClipping(Rect rect)
     {
+        if (hasRectClipping && clipRect == rect)
+            return;
         hasRectClipping = true;
         clipRect = rect;
+        Changed();
     }
 
     public void DisableRectClipping()
     {
+        if (!hasRectClipping && clipRect == default)
+            return;
         hasRectClipping = false;
         clipRect = default;
+        Changed();
     }
 
     /// <summary>Takes a copy of a mesh: positions, colours, the first two uv sets, normals, tangents and the triangles of submesh 0.</summary>
@@ -221,6 +249,39 @@ public sealed class CanvasRenderer : Component
     {
         meshVersion++;
         meshUpdateCount++;
+        Changed();
+    }
+
+    // Appearing and leaving change what the walk finds on the object.
+    internal override void EngineAwake() => Changed();
+
+    internal override void EngineOnTeardown() => Changed();
+
+    // Only the canvas that drew this element builds again.
+    private void Changed() => UISystem.DrawChanged(AttachedGameObject?.transform.drawnByCanvas);
+
+    private void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        Changed();
+    }
+
+    private void SetReference<T>(ref T? field, T? value) where T : class
+    {
+        if (ReferenceEquals(field, value))
+            return;
+        field = value;
+        Changed();
+    }
+
+    private void SetSlot(Material?[] slots, int index, Material? material)
+    {
+        if (ReferenceEquals(slots[index], material))
+            return;
+        slots[index] = material;
+        Changed();
     }
 
     private float ComputeGroupAlpha()

@@ -13,6 +13,26 @@ internal static class UISystem
     /// <summary>Grows whenever a canvas group changes or the hierarchy below any transform changes.</summary>
     internal static int GroupVersion { get; private set; }
 
+    /// <summary>
+    /// Grows with every change that can alter the draw lists of any canvas (canvas settings, enabling, stencil
+    /// variants, and changes under objects no build walked yet). A root canvas whose lists were built at the current
+    /// value and that was not marked stale since reuses them.
+    /// </summary>
+    internal static long DrawVersion { get; private set; } = 1;
+
+    /// <summary>
+    /// Something that draws changed: an element's mesh, tint, materials, textures or clip state, a move, activation,
+    /// the children of a transform, a canvas group. <paramref name="root"/> is the root canvas whose last build walked
+    /// the object that changed (<see cref="Transform.drawnByCanvas"/>); null when none did, which marks every canvas.
+    /// </summary>
+    internal static void DrawChanged(Canvas? root = null)
+    {
+        if (root is null)
+            DrawVersion++;
+        else
+            root.drawStale = true;
+    }
+
     /// <summary>Installs the hooks once per process (they survive runtime resets; the state they touch is per object).</summary>
     internal static void EnsureInstalled()
     {
@@ -23,7 +43,18 @@ internal static class UISystem
         Transform.childrenChanged += OnChildrenChanged;
     }
 
-    internal static void CanvasGroupsChanged() => GroupVersion++;
+    internal static void CanvasGroupsChanged()
+    {
+        GroupVersion++;
+        DrawVersion++;
+    }
+
+    /// <summary>A change of groups or children at <paramref name="at"/>, which marks only the canvas drawing it.</summary>
+    internal static void CanvasGroupsChanged(Transform at)
+    {
+        GroupVersion++;
+        DrawChanged(at.drawnByCanvas);
+    }
 
     /// <summary>Calls <paramref name="send"/> on every woken UI behaviour of <paramref name="root"/>'s object and below, inactive ones included.</summary>
     internal static void SendToSubtree(Transform root, Action<UIBehaviour> send)
@@ -54,7 +85,7 @@ internal static class UISystem
 
     private static void OnChildrenChanged(Transform transform)
     {
-        GroupVersion++;
+        CanvasGroupsChanged(transform);
         if (!Object.IsAlive(transform) || transform.lifecycleDestroying)
             return;
         var behaviours = ListPool<UIBehaviour>.Get();

@@ -392,7 +392,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     protected override void OnEnable()
     {
         base.OnEnable();
-        UISystem.CanvasGroupsChanged();
+        UISystem.CanvasGroupsChanged(transform);
         CacheCanvas();
         GraphicRegistry.RegisterGraphicForCanvas(canvas!, this);
         SetAllDirty();
@@ -401,7 +401,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     protected override void OnDisable()
     {
         m_ColorTweenRunner.StopTween();
-        UISystem.CanvasGroupsChanged();
+        UISystem.CanvasGroupsChanged(transform);
         GraphicRegistry.DisableGraphicForCanvas(canvas!, this);
         CanvasUpdateRegistry.DisableCanvasElementForRebuild(this);
         canvasRenderer.Clear();

@@ -113,6 +113,7 @@ public static class StencilMaterial
             if (--entry.count == 0)
             {
                 writers.Remove(entry.customMaterial);
+                UISystem.DrawChanged();
                 Object.DestroyImmediate(entry.customMaterial);
                 entries.RemoveAt(i);
             }
@@ -127,6 +128,7 @@ public static class StencilMaterial
             Object.DestroyImmediate(entry.customMaterial);
         entries.Clear();
         writers.Clear();
+        UISystem.DrawChanged();
     }
 
     /// <summary>True for variants that change the stencil buffer; the draw list never reorders draws across them.</summary>

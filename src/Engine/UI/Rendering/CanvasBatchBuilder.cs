@@ -106,6 +106,8 @@ internal sealed class CanvasBatchBuilder
 
     private void Walk(Transform node, Context context, List<CanvasDrawList> output, bool isCanvasRoot)
     {
+        // From now on a move or an activation of this node marks this canvas's lists stale.
+        node.drawnByCanvas = root;
         var go = node.gameObject;
         if (!go.activeInHierarchy)
             return;

@@ -39,8 +39,12 @@ public sealed class CanvasDrawList
     /// <summary>Number of elements (renderer draws) in the list before batching.</summary>
     public int elementCount { get; internal set; }
 
+    /// <summary>Grows each time the list is refilled, so meshes filled from it can tell a reused list from a new one.</summary>
+    internal int contentVersion { get; private set; }
+
     internal void Clear()
     {
+        contentVersion++;
         vertices.Clear();
         indices.Clear();
         drawCalls.Clear();

@@ -20,22 +20,30 @@ internal sealed class CanvasMeshBuffer
     private int[] shadowIndices = [];
     private int shadowIndexCount;
     private Mesh? mesh;
+    private CanvasDrawList? filledList;
+    private int filledVersion;
     private int vertexCapacity;
     private int indexCapacity;
 
     public CanvasMeshBuffer(string meshName) => this.meshName = meshName;
+
+    /// <summary>Vertices the last <see cref="Fill"/> wrote to the mesh (for benchmarks).</summary>
+    internal int lastWrittenVertexCount { get; private set; }
 
     /// <summary>The mesh as last filled; null before the first fill or after <see cref="Release"/>.</summary>
     public Mesh? Mesh => Object.IsAlive(mesh) ? mesh : null;
 
     /// <summary>
     /// Copies <paramref name="list"/> into the mesh and describes sub-mesh d as draw call d's index range (the mesh has
-    /// exactly one sub-mesh per draw call). Only what differs from the last fill is written: an unchanged list touches
-    /// nothing, and a changed element rewrites the vertex range from its first to its last differing vertex. Bounds are
-    /// left alone; callers that cull set them.
+    /// exactly one sub-mesh per draw call). Only what differs from the last fill is written: the same list not refilled
+    /// since is not even compared, an unchanged list touches nothing, and a changed element rewrites the vertex range
+    /// from its first to its last differing vertex. Bounds are left alone; callers that cull set them.
     /// </summary>
     public Mesh Fill(CanvasDrawList list)
     {
+        lastWrittenVertexCount = 0;
+        if (IsFilledFrom(list))
+            return mesh!;
         var target = EnsureMesh();
         var vertexCount = list.vertices.Count;
         var indexCount = list.indices.Count;
@@ -68,14 +76,21 @@ internal sealed class CanvasMeshBuffer
                 || current.topology != MeshTopology.Triangles)
                 target.SetSubMesh(d, range, quiet);
         }
+        filledList = list;
+        filledVersion = list.contentVersion;
         return target;
     }
+
+    /// <summary>True when the mesh holds <paramref name="list"/> as it is now (it was not refilled since).</summary>
+    public bool IsFilledFrom(CanvasDrawList list) =>
+        ReferenceEquals(filledList, list) && filledVersion == list.contentVersion && Object.IsAlive(mesh);
 
     private void WriteVertices(Mesh target, ReadOnlySpan<UIVertex> vertices)
     {
         var (first, end) = Changed(ref shadowVertices, ref shadowVertexCount, vertexCapacity, vertices);
         if (first < end)
             target.SetVertexBufferData(vertices[first..end], first, 0, MeshUpdateFlags.DontRecalculateBounds);
+        lastWrittenVertexCount = end - first;
     }
 
     private void WriteIndices(Mesh target, ReadOnlySpan<int> indices)
@@ -110,9 +125,17 @@ internal sealed class CanvasMeshBuffer
         return (first, end);
     }
 
-    private void ForgetVertices() => shadowVertexCount = 0;
+    private void ForgetVertices()
+    {
+        shadowVertexCount = 0;
+        filledList = null;
+    }
 
-    private void ForgetIndices() => shadowIndexCount = 0;
+    private void ForgetIndices()
+    {
+        shadowIndexCount = 0;
+        filledList = null;
+    }
 
     /// <summary>Destroys the mesh.</summary>
     public void Release()

@@ -55,6 +55,8 @@ internal sealed class CanvasMeshRenderer : Renderer
     /// </summary>
     internal void Fill(CanvasDrawList list)
     {
+        if (hasDraws && buffer.IsFilledFrom(list) && SlotsStillAlive(list.drawCalls))
+            return;
         hasDraws = false;
         sortingOrder = list.sortingOrder;
         sortingLayerID = list.sortingLayerID;
@@ -93,6 +95,17 @@ internal sealed class CanvasMeshRenderer : Renderer
     }
 
     private protected override void OnRendererTeardown() => buffer.Release();
+
+    // A reused list may name a material destroyed since; its slot must empty as a fill would empty it.
+    private bool SlotsStillAlive(List<UIDrawCall> calls)
+    {
+        for (var d = 0; d < calls.Count; d++)
+        {
+            if (GetSharedMaterialAt(d) is { } material && !IsAlive(material))
+                return false;
+        }
+        return true;
+    }
 
     /// <summary>Makes the slots the first <paramref name="count"/> entries of the scratch array, copying only when they differ.</summary>
     private void SetMaterials(int count)

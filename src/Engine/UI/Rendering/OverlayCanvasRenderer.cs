@@ -8,8 +8,8 @@ namespace Engine.UI;
 /// sorting order, through an orthographic projection over the screen, one draw per <see cref="UIDrawCall"/> with its
 /// material, texture ("_MainTex") and clip rectangle ("_ClipRect", "_UseClipRect", "_UIMaskSoftness", plus a scissor
 /// around it). Depth and stencil are cleared first: overlays ignore the scene's depth and masks start from an empty
-/// stencil. Each list keeps one dynamic mesh that only grows. The engine runtime calls <see cref="Render"/> once per
-/// frame. Main thread.
+/// stencil. Each list keeps one dynamic mesh that only grows; a list the canvas kept from last frame is not written
+/// again, only drawn. The engine runtime calls <see cref="Render"/> once per frame. Main thread.
 /// </summary>
 public static class OverlayCanvasRenderer
 {
@@ -23,6 +23,9 @@ public static class OverlayCanvasRenderer
     /// <summary>Draw calls recorded by the last <see cref="Render"/> (for tests and statistics).</summary>
     public static int lastDrawCallCount { get; private set; }
 
+    /// <summary>Vertices the last <see cref="Render"/> wrote to the overlay meshes; 0 when every list was kept (for benchmarks).</summary>
+    internal static int lastWrittenVertexCount { get; private set; }
+
     /// <summary>
     /// Draws every enabled overlay canvas onto the back buffer. Does nothing when there is none. A failing draw list is
     /// logged and skipped; the others still draw.
@@ -31,6 +34,7 @@ public static class OverlayCanvasRenderer
     {
         lists.Clear();
         lastDrawCallCount = 0;
+        lastWrittenVertexCount = 0;
         Canvas.GetOverlayDrawLists(lists);
         if (!HasDraws())
         {
@@ -90,6 +94,7 @@ public static class OverlayCanvasRenderer
         if (list.drawCalls.Count == 0 || list.vertices.Count == 0)
             return;
         var mesh = buffer.Fill(list);
+        lastWrittenVertexCount += buffer.lastWrittenVertexCount;
         var calls = list.drawCalls;
         var matrix = list.localToWorld;
         var scissored = false;
