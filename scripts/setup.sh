@@ -2,7 +2,7 @@
 # Sourced, not run.
 
 DEBIAN_PACKAGES=(luajit libluajit-5.1-2 lua-cjson lua-socket xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-wqy-microhei fonts-dejavu-core zip unzip gettext
-    libavformat59 libavcodec59 libavutil57 libswscale6 ffmpeg gcc libc6-dev xz-utils xdotool sox libsox-fmt-mp3)
+    libavformat59 libavcodec59 libavutil57 libswscale6 libxxhash0 ffmpeg gcc libc6-dev xz-utils xdotool sox libsox-fmt-mp3)
 
 as_root() {
     if [ "$(id -u)" -eq 0 ]; then "$@"; else sudo "$@"; fi

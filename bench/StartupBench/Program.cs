@@ -3,14 +3,16 @@ using System.Diagnostics;
 namespace StartupBench;
 
 /// <summary>
-/// Time from starting the Player headless to the end of its first frame (process start to exit with --frames 1), for
-/// the ReadyToRun publish that ./run plays against the plain JIT build of the same sources, alternating runs so both
-/// see the same machine. Figures are medians.
+/// Time from starting the Player headless to its exit after the first frame (--frames 1), published as ./run publishes
+/// it (src/Player/Properties/PublishProfiles/ReadyToRun.pubxml), against a console program published with the same
+/// profile that prints one line: the runtime's own start and exit on this machine. Runs alternate so all see the same
+/// load; figures are medians. The framework-dependent JIT build of the Player is timed beside them for reference.
 /// </summary>
 internal static class Program
 {
     private const int Rounds = 15;
     private const double GoalSeconds = 0.25;
+    private const string Profile = "ReadyToRun";
 
     private static int Main()
     {
@@ -18,30 +20,36 @@ internal static class Program
         var work = Path.Combine(Path.GetTempPath(), "startup-bench-" + Environment.ProcessId);
         try
         {
-            var project = Path.Combine(root, "src", "Player", "Player.csproj");
-            Dotnet("build", project, "-c", "Release", "-nologo", "-v:q");
+            var playerProject = Path.Combine(root, "src", "Player", "Player.csproj");
+            Dotnet("build", playerProject, "-c", "Release", "-nologo", "-v:q");
             var published = Path.Combine(work, "player");
-            Dotnet("publish", project, "-c", "Release", "--use-current-runtime", "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", published, "-nologo", "-v:q");
+            Dotnet("publish", playerProject, "-p:PublishProfile=" + Profile, "-o", published, "-nologo", "-v:q");
+            var console = PublishConsoleProgram(root, Path.Combine(work, "console"));
             var jit = Path.Combine(root, "src", "Player", "bin", "Release", "net10.0", "Player.dll");
-            var ahead = Path.Combine(published, "Player.dll");
             var package = Path.Combine(published, "package");
             var data = Path.Combine(work, "data");
-
-            FirstFrame(jit, package, data);
-            FirstFrame(ahead, package, data);
-            var jitTimes = new double[Rounds];
-            var aheadTimes = new double[Rounds];
+            string[] playerArgs = ["--headless", "--frames", "1", "--package", package, "--data", data];
+            var runs = new (string Label, string Program, string[] Args)[]
+            {
+                ("project, the published Player", Path.Combine(published, "Player"), playerArgs),
+                ("baseline, a console program", Path.Combine(console, "StartupBaseline"), []),
+                ("reference, the JIT build", "dotnet", [jit, .. playerArgs]),
+            };
+            var times = runs.Select(_ => new double[Rounds]).ToArray();
+            foreach (var run in runs)
+                Time(run.Program, run.Args);
             for (var i = 0; i < Rounds; i++)
             {
-                jitTimes[i] = FirstFrame(jit, package, data);
-                aheadTimes[i] = FirstFrame(ahead, package, data);
+                for (var r = 0; r < runs.Length; r++)
+                    times[r][i] = Time(runs[r].Program, runs[r].Args);
             }
-            var baseline = Median(jitTimes);
-            var measured = Median(aheadTimes);
-            Console.WriteLine("StartupBench: headless Player, process start to exit after its first frame (--frames 1)");
-            Console.WriteLine($"baseline, JIT build:      {baseline:F3} s");
-            Console.WriteLine($"project, ReadyToRun:      {measured:F3} s");
-            Console.WriteLine($"ratio (project / baseline): {measured / baseline:F2}; goal: project under {GoalSeconds:F2} s: {(measured < GoalSeconds ? "met" : "not met")}");
+            var medians = times.Select(Median).ToArray();
+            Console.WriteLine("StartupBench: process start to exit after the first headless frame (--frames 1), medians of " + Rounds);
+            for (var r = 0; r < runs.Length; r++)
+                Console.WriteLine($"{runs[r].Label + ":",-34} {medians[r]:F3} s");
+            var project = medians[0];
+            Console.WriteLine($"ratio (project / baseline): {project / medians[1]:F1}; JIT build / project: {medians[2] / project:F2}");
+            Console.WriteLine($"goal: project under {GoalSeconds:F2} s: {(project < GoalSeconds ? "met" : "not met")}");
             return 0;
         }
         finally
@@ -51,10 +59,31 @@ internal static class Program
         }
     }
 
-    private static double FirstFrame(string player, string package, string data)
+    // The same publish profile as the Player, on a program that prints the Player's last line and exits.
+    private static string PublishConsoleProgram(string root, string folder)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { player, "--headless", "--frames", "1", "--package", package, "--data", data })
+        var source = Path.Combine(folder, "src");
+        var profiles = Path.Combine(source, "Properties", "PublishProfiles");
+        Directory.CreateDirectory(profiles);
+        File.Copy(Path.Combine(root, "src", "Player", "Properties", "PublishProfiles", Profile + ".pubxml"), Path.Combine(profiles, Profile + ".pubxml"));
+        File.WriteAllText(Path.Combine(source, "StartupBaseline.csproj"), """
+            <Project Sdk="Microsoft.NET.Sdk">
+              <PropertyGroup>
+                <OutputType>Exe</OutputType>
+                <TargetFramework>net10.0</TargetFramework>
+              </PropertyGroup>
+            </Project>
+            """);
+        File.WriteAllText(Path.Combine(source, "Program.cs"), "System.Console.WriteLine(\"Player: 1 frames\");\n");
+        var output = Path.Combine(folder, "out");
+        Dotnet("publish", Path.Combine(source, "StartupBaseline.csproj"), "-p:PublishProfile=" + Profile, "-o", output, "-nologo", "-v:q");
+        return output;
+    }
+
+    private static double Time(string program, string[] args)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
             info.ArgumentList.Add(a);
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
@@ -63,11 +92,11 @@ internal static class Program
         if (!process.WaitForExit(60_000))
         {
             process.Kill();
-            throw new TimeoutException($"{player} did not exit");
+            throw new TimeoutException($"{program} did not exit");
         }
         var seconds = watch.Elapsed.TotalSeconds;
         if (process.ExitCode != 0)
-            throw new InvalidOperationException($"{player} exited {process.ExitCode}: {output.Result}{error.Result}");
+            throw new InvalidOperationException($"{program} exited {process.ExitCode}: {output.Result}{error.Result}");
         return seconds;
     }
 

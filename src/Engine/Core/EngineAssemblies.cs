@@ -22,7 +22,7 @@ internal static class EngineAssemblies
         var result = new List<Assembly>();
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (!assembly.IsDynamic && References(assembly))
+            if (MayHoldEngineTypes(assembly))
                 result.Add(assembly);
         }
         return result;
@@ -51,8 +51,11 @@ internal static class EngineAssemblies
         return true;
     }
 
-    private static bool References(Assembly assembly)
+    /// <summary>The engine itself, or a static assembly outside the framework that references the engine.</summary>
+    public static bool MayHoldEngineTypes(Assembly assembly)
     {
+        if (assembly.IsDynamic)
+            return false;
         var name = assembly.GetName().Name;
         if (name == engineName)
             return true;

@@ -44,15 +44,12 @@ public sealed partial class GameObject
         }
         if (addRequired)
         {
-            foreach (var requirement in componentType.GetCustomAttributes<RequireComponentAttribute>(inherit: true))
+            foreach (var required in ComponentRequirements.Of(componentType))
             {
-                foreach (var required in requirement.Types)
+                if (GetComponent(required) is null && AddComponentCore(required, addRequired: true, sync: sync) is null)
                 {
-                    if (GetComponent(required) is null && AddComponentCore(required, addRequired: true, sync: sync) is null)
-                    {
-                        Debug.LogError($"[GameObject] Can't add component '{componentType.Name}' to '{name}' because it requires {required.Name}");
-                        return null;
-                    }
+                    Debug.LogError($"[GameObject] Can't add component '{componentType.Name}' to '{name}' because it requires {required.Name}");
+                    return null;
                 }
             }
         }

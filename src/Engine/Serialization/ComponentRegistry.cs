@@ -1,7 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
 
 namespace Engine.Serialization;
 
@@ -10,16 +8,15 @@ namespace Engine.Serialization;
 /// once: every non-abstract, non-generic component type is known by its full name ("Namespace.Class", nested types
 /// "Namespace.Outer+Inner") and, when no other type shares it, by its class name. Names not found trigger a scan of
 /// assemblies loaded since. <see cref="Register{T}"/> adds names that win over scanned ones. Any thread.
-/// The scan indexes type names from the assemblies' metadata; a type is loaded only when a name that could be it is
-/// looked up (loading every type of the client assembly was a tenth of the time to the first frame).
+/// The scan indexes type names from the assemblies' metadata (<see cref="AssemblyTypeIndex"/>); a type is loaded only
+/// when a name that could be it is looked up.
 /// </summary>
 public static class ComponentRegistry
 {
     private static readonly object gate = new();
     private static readonly Dictionary<string, Type> explicitNames = new(StringComparer.Ordinal);
-    // Type definitions by name, from every scanned assembly in scan order.
-    private static readonly Dictionary<string, List<(Module module, int token)>> fullIndex = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, List<(Module module, int token)>> shortIndex = new(StringComparer.Ordinal);
+    // The scanned assemblies' type names, in scan order.
+    private static readonly List<AssemblyTypeIndex> indices = new();
     // What a name resolved to (null: no component type, or for a class name more than one); cleared by each scan.
     private static readonly Dictionary<string, Type?> fullNames = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Type?> shortNames = new(StringComparer.Ordinal);
@@ -74,12 +71,13 @@ public static class ComponentRegistry
 
     private static Type? FirstComponent(string fullName)
     {
-        if (!fullIndex.TryGetValue(fullName, out var candidates))
-            return null;
-        foreach (var candidate in candidates)
+        foreach (var index in indices)
         {
-            if (Resolve(candidate) is { } type && IsComponentType(type))
-                return type;
+            foreach (var type in index.WithFullName(fullName))
+            {
+                if (IsComponentType(type))
+                    return type;
+            }
         }
         return null;
     }
@@ -87,30 +85,19 @@ public static class ComponentRegistry
     // A class name shared by two component types names neither.
     private static Type? OnlyComponent(string name)
     {
-        if (!shortIndex.TryGetValue(name, out var candidates))
-            return null;
         Type? found = null;
-        foreach (var candidate in candidates)
+        foreach (var index in indices)
         {
-            if (Resolve(candidate) is not { } type || !IsComponentType(type) || type == found)
-                continue;
-            if (found is not null)
-                return null;
-            found = type;
+            foreach (var type in index.WithName(name))
+            {
+                if (!IsComponentType(type) || type == found)
+                    continue;
+                if (found is not null)
+                    return null;
+                found = type;
+            }
         }
         return found;
-    }
-
-    private static Type? Resolve((Module module, int token) candidate)
-    {
-        try
-        {
-            return candidate.module.ResolveType(candidate.token);
-        }
-        catch (Exception e) when (e is TypeLoadException or ArgumentException or BadImageFormatException or FileNotFoundException or FileLoadException)
-        {
-            return null;
-        }
     }
 
     /// <summary>Indexes assemblies not seen yet; true when there were any.</summary>
@@ -122,10 +109,7 @@ public static class ComponentRegistry
             if (!scanned.Add(assembly))
                 continue;
             any = true;
-            if (EngineAssemblies.TryReadMetadata(assembly, out var reader))
-                IndexMetadata(assembly.ManifestModule, reader);
-            else
-                IndexTypes(assembly);
+            indices.Add(AssemblyTypeIndex.Of(assembly));
         }
         if (any)
         {
@@ -133,50 +117,6 @@ public static class ComponentRegistry
             shortNames.Clear();
         }
         return any;
-    }
-
-    private static void IndexMetadata(Module module, MetadataReader reader)
-    {
-        foreach (var handle in reader.TypeDefinitions)
-        {
-            var definition = reader.GetTypeDefinition(handle);
-            // Interfaces and generic definitions are never components.
-            if ((definition.Attributes & (TypeAttributes.Interface | TypeAttributes.Abstract)) != 0 || definition.GetGenericParameters().Count != 0)
-                continue;
-            var name = reader.GetString(definition.Name);
-            Add(FullName(reader, definition, name), name, (module, MetadataTokens.GetToken(handle)));
-        }
-    }
-
-    // As Type.FullName spells it: "Namespace.Class", nested types "Namespace.Outer+Inner".
-    private static string FullName(MetadataReader reader, TypeDefinition definition, string name)
-    {
-        var declaring = definition.GetDeclaringType();
-        if (!declaring.IsNil)
-        {
-            var outer = reader.GetTypeDefinition(declaring);
-            return FullName(reader, outer, reader.GetString(outer.Name)) + "+" + name;
-        }
-        return definition.Namespace.IsNil ? name : reader.GetString(definition.Namespace) + "." + name;
-    }
-
-    private static void IndexTypes(Assembly assembly)
-    {
-        foreach (var type in EngineAssemblies.TypesOf(assembly))
-        {
-            if (type.FullName is { } fullName)
-                Add(fullName, type.Name, (type.Module, type.MetadataToken));
-        }
-    }
-
-    private static void Add(string fullName, string name, (Module module, int token) candidate)
-    {
-        if (!fullIndex.TryGetValue(fullName, out var full))
-            fullIndex[fullName] = full = new List<(Module, int)>(1);
-        full.Add(candidate);
-        if (!shortIndex.TryGetValue(name, out var byName))
-            shortIndex[name] = byName = new List<(Module, int)>(1);
-        byName.Add(candidate);
     }
 
     private static bool IsComponentType(Type type) =>

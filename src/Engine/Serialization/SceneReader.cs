@@ -239,15 +239,12 @@ internal sealed class SceneReader
         var present = go.Components.ToArray();
         foreach (var component in present)
         {
-            foreach (var requirement in component.GetType().GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true).Cast<RequireComponentAttribute>())
+            foreach (var required in ComponentRequirements.Of(component.GetType()))
             {
-                foreach (var required in requirement.Types)
-                {
-                    if (go.GetComponent(required) is not null)
-                        continue;
-                    Debug.LogWarning($"[SceneJson] {sourceName}: '{path}' lacks the {required.Name} that {component.GetType().Name} requires; added");
-                    go.AddComponentCore(required, addRequired: true, sync: false);
-                }
+                if (go.GetComponent(required) is not null)
+                    continue;
+                Debug.LogWarning($"[SceneJson] {sourceName}: '{path}' lacks the {required.Name} that {component.GetType().Name} requires; added");
+                go.AddComponentCore(required, addRequired: true, sync: false);
             }
         }
     }

@@ -252,6 +252,25 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Requirements_of_a_type_and_its_bases_are_added_before_it_on_every_object()
+    {
+        foreach (var name in new[] { "first", "second" })
+        {
+            var go = new GameObject(name);
+            var needs = go.AddComponent<NeedsThree>();
+            Assert.NotNull(needs);
+            var all = go.GetComponents<Component>();
+            foreach (var required in new[] { typeof(Recorder), typeof(Single), typeof(Plain) })
+            {
+                var component = go.GetComponent(required);
+                Assert.NotNull(component);
+                Assert.True(Array.IndexOf(all, component) < Array.IndexOf(all, needs), $"{required.Name} on '{name}'");
+            }
+            Assert.Equal(5, all.Length);
+        }
+    }
+
+    [Fact]
     public void Parent_change_notice_reaches_the_moved_subtree()
     {
         var a = new GameObject("a");
@@ -330,6 +349,20 @@ public sealed class LifecycleTests : IDisposable
 
     [RequireComponent(typeof(Recorder))]
     public sealed class NeedsRecorder : MonoBehaviour
+    {
+    }
+
+    [RequireComponent(typeof(Recorder))]
+    public class NeedsRecorderBase : MonoBehaviour
+    {
+    }
+
+    [RequireComponent(typeof(Single), typeof(Plain))]
+    public sealed class NeedsThree : NeedsRecorderBase
+    {
+    }
+
+    public sealed class Plain : MonoBehaviour
     {
     }
 

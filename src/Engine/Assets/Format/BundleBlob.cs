@@ -25,7 +25,7 @@ internal static class BundleBlob
     {
         public byte[] Bytes = new byte[WindowSize];
         public byte[] Spare = new byte[WindowSize];
-        public readonly XxHash3 Hash = new();
+        public readonly EntryHasher Hash = new();
         public long SourceId;
         public long Position;
         public int Length;

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Engine;
 
 /// <summary>
@@ -43,32 +41,26 @@ public static class ScriptableObjectTypes
             if (byName.TryGetValue(name, out var known))
                 return known;
         }
+        // Only the engine and assemblies that reference it can define settings types; their type names come from
+        // the metadata, so only a type that could be the one named is loaded.
         Type? byShortName = null;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (assembly.IsDynamic)
+            if (!EngineAssemblies.MayHoldEngineTypes(assembly))
                 continue;
-            Type[] types;
-            try
+            var index = AssemblyTypeIndex.Of(assembly);
+            foreach (var type in index.WithFullName(name))
             {
-                types = assembly.GetTypes();
+                if (IsSettingsType(type))
+                    return Remember(name, type);
             }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t is not null).ToArray()!;
-            }
-            foreach (var t in types)
-            {
-                if (!typeof(ScriptableObject).IsAssignableFrom(t) || t.IsAbstract)
-                    continue;
-                if (t.FullName == name)
-                    return Remember(name, t);
-                if (byShortName is null && t.Name == name)
-                    byShortName = t;
-            }
+            if (byShortName is null)
+                byShortName = index.WithName(name).FirstOrDefault(IsSettingsType);
         }
         return byShortName is null ? null : Remember(name, byShortName);
     }
+
+    private static bool IsSettingsType(Type type) => typeof(ScriptableObject).IsAssignableFrom(type) && !type.IsAbstract;
 
     private static Type Remember(string name, Type type)
     {
