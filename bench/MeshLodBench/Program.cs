@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using BenchShared;
 using Engine;
 using Engine.Collections;
 using Engine.Hosting;
@@ -35,7 +36,7 @@ internal static class Program
         settingsAsset.lodSetting = ScriptableObject.CreateInstance<LodSetting>();
         var camera = BuildCamera();
         var (root, data, pool, bounds) = BuildScene();
-        var asset = ScriptableObject.CreateInstance<BenchPipelineAsset>();
+        var asset = ScriptableObject.CreateInstance<CullStepPipelineAsset>();
         GraphicsSettings.defaultRenderPipeline = asset;
         runtime.RunFrame(1f / 60f);
 
@@ -43,7 +44,12 @@ internal static class Program
         QualitySettingOverride.SetSceneLODOverrideMinDistance(settingsAsset.lodSetting.cpuCullingSetting.minDistance);
         QualitySettingOverride.SetSceneLODOverrideMaxDistance(settingsAsset.lodSetting.cpuCullingSetting.maxDistance);
         asset.pipelineContext = new PipelineContext(settingsAsset) { lodSetting = settingsAsset.lodSetting, camera = camera, isMainCamera = true };
-        asset.culling = new SceneLODCullingCPU(root, data, pool);
+        SceneLodCulling culling = new SceneLODCullingCPU(root, data, pool);
+        asset.step = (pipelineContext, context) =>
+        {
+            pipelineContext.context = context;
+            culling.Culling(pipelineContext);
+        };
 
         var cull = new double[Frames];
         var lod = new double[Frames];
@@ -56,11 +62,11 @@ internal static class Program
             runtime.RunFrame(1f / 60f);
             if (f < 0)
                 continue;
-            allocated = Math.Max(allocated, asset.lodBytes);
+            allocated = Math.Max(allocated, asset.stepBytes);
             cull[f] = Ms(asset.cullTicks);
-            lod[f] = Ms(asset.lodTicks);
+            lod[f] = Ms(asset.stepTicks);
         }
-        var cpu = (SceneLODCullingCPU)asset.culling;
+        var cpu = (SceneLODCullingCPU)culling;
         var hidden = cpu.rendererList.Count(r => !r.IsActive());
         var changed = cpu.rendererList.Count(r => r.GetLodLevel() > 0);
         var jobMs = JobWallTime(bounds, camera, asset.pipelineContext, inline: false);
@@ -70,7 +76,7 @@ internal static class Program
         // The GPU culler on the same renderers: the null device runs no kernel, so every answer reads level 0 and
         // the update walks from its cursor to the end of the list each frame (no visibility change closes a budget).
         settingsAsset.lodSetting.gpuCullingSetting.cullingShader = BenchShared.ContentShaders.LoadCompute("bundles/shaders/culling/lod_culling.compute");
-        asset.culling = new SceneLODCullingGPU(root, data, pool);
+        culling = new SceneLODCullingGPU(root, data, pool);
         var gpuMain = new double[Frames];
         var gpuAllocated = 0L;
         for (var f = -WarmupFrames; f < Frames; f++)
@@ -78,10 +84,10 @@ internal static class Program
             runtime.RunFrame(1f / 60f);
             if (f < 0)
                 continue;
-            gpuAllocated = Math.Max(gpuAllocated, asset.lodBytes);
-            gpuMain[f] = Ms(asset.lodTicks);
+            gpuAllocated = Math.Max(gpuAllocated, asset.stepBytes);
+            gpuMain[f] = Ms(asset.stepTicks);
         }
-        asset.culling.Dispose();
+        culling.Dispose();
 
         var cullMs = Median(cull);
         var lodMs = Median(lod);

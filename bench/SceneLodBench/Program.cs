@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using BenchShared;
 using Engine;
 using Engine.Collections;
 using Engine.Hosting;
@@ -39,12 +40,17 @@ internal static class Program
 
         var camera = BuildCamera();
         var (objects, bounds) = BuildScene();
-        var asset = ScriptableObject.CreateInstance<BenchPipelineAsset>();
+        var asset = ScriptableObject.CreateInstance<CullStepPipelineAsset>();
         GraphicsSettings.defaultRenderPipeline = asset;
         runtime.RunFrame(1f / 60f);
 
         asset.pipelineContext = new PipelineContext(settingsAsset) { sceneLodSettings = settings, camera = camera, isMainCamera = true };
-        asset.culling = new SceneLodCullingCPU(objects);
+        var culling = new SceneLodCullingCPU(objects);
+        asset.step = (pipelineContext, _) =>
+        {
+            culling.SyncCullingResults(pipelineContext);
+            culling.Culling(pipelineContext);
+        };
 
         var cull = new double[Frames];
         var sceneLod = new double[Frames];
@@ -58,14 +64,14 @@ internal static class Program
                 continue;
             allocated = Math.Max(allocated, frameBytes);
             cull[f] = Ms(asset.cullTicks);
-            sceneLod[f] = Ms(asset.sceneLodTicks);
+            sceneLod[f] = Ms(asset.stepTicks);
         }
         var culled = objects.Count(o => o is BenchObject { last: < 0f });
 
         // The job alone, scheduled and completed back to back with the engine's workers, in the same run.
         var jobMs = JobWallTime(bounds, settings, camera, asset.pipelineContext);
         var jobBytes = JobBytes(bounds, settings, camera, asset.pipelineContext);
-        asset.culling.Dispose();
+        culling.Dispose();
 
         var cullMs = Median(cull);
         var syncMs = Median(sceneLod);

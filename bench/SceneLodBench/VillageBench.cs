@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using BenchShared;
 using Engine;
 using Engine.Hosting;
 using Engine.Jobs;
@@ -56,11 +57,16 @@ internal static class VillageBench
 
         var meshes = new Dictionary<string, Mesh>(StringComparer.Ordinal);
         var objects = BuildVillage(manager, meshes);
-        var asset = ScriptableObject.CreateInstance<BenchPipelineAsset>();
+        var asset = ScriptableObject.CreateInstance<CullStepPipelineAsset>();
         GraphicsSettings.defaultRenderPipeline = asset;
         runtime.RunFrame(1f / 60f);
         asset.pipelineContext = new PipelineContext(settingsAsset) { sceneLodSettings = settings, camera = camera, isMainCamera = true };
-        asset.culling = new SceneLodCullingCPU(objects);
+        var culling = new SceneLodCullingCPU(objects);
+        asset.step = (pipelineContext, _) =>
+        {
+            culling.SyncCullingResults(pipelineContext);
+            culling.Culling(pipelineContext);
+        };
 
         var sceneLod = new double[Frames];
         var cull = new double[Frames];
@@ -70,13 +76,13 @@ internal static class VillageBench
         {
             // To and fro over 240 frames: every group passes its thresholds both ways.
             cameraObject.transform.position = new Vector3(0f, 10f, -150f + 140f * MathF.Abs(((f + WarmupFrames) % 240) / 120f - 1f));
-            asset.allocatedInSceneLod = 0;
+            asset.stepBytes = 0;
             runtime.RunFrame(1f / 60f);
             if (f >= 0)
             {
-                sceneLod[f] = asset.sceneLodTicks * 1000.0 / Stopwatch.Frequency;
+                sceneLod[f] = asset.stepTicks * 1000.0 / Stopwatch.Frequency;
                 cull[f] = asset.cullTicks * 1000.0 / Stopwatch.Frequency;
-                bytes = Math.Max(bytes, asset.allocatedInSceneLod);
+                bytes = Math.Max(bytes, asset.stepBytes);
             }
             // The scripts' loads finish after the frame.
             while (pop.Invoke<string>() is { } key)
@@ -85,7 +91,7 @@ internal static class VillageBench
                 changes++;
             }
         }
-        asset.culling.Dispose();
+        culling.Dispose();
         manager.Dispose();
         GraphicsSettings.defaultRenderPipeline = null;
         return (Median(sceneLod), Median(cull), sceneLod.Average(), cull.Average(), bytes, changes);

@@ -2,26 +2,26 @@ using System.Diagnostics;
 using Engine;
 using Engine.Rendering;
 using Tev.Rendering.SRP;
-using Tev.Rendering.SRP.SceneModule;
 
-namespace SceneLodBench;
+namespace BenchShared;
 
 /// <summary>
-/// Per camera: the render context's cull of every renderer (the baseline), then the scene-LOD culler's sync at the
-/// camera's start and its culling step at its end, each timed on the main thread.
+/// Per camera: the render context's cull of every renderer (the baseline), then the culler's step under test, each
+/// timed on the main thread, with the bytes the step allocated.
 /// </summary>
-internal sealed class BenchPipelineAsset : RenderPipelineAsset
+internal sealed class CullStepPipelineAsset : RenderPipelineAsset
 {
-    public SceneLodCullingCPU? culling;
+    /// <summary>The culler's step for one camera: its context (camera set, calculations reset) and the render context.</summary>
+    public Action<PipelineContext, ScriptableRenderContext>? step;
     public PipelineContext? pipelineContext;
     public long cullTicks;
-    public long sceneLodTicks;
-    public long allocatedInSceneLod;
+    public long stepTicks;
+    public long stepBytes;
     public int visible;
 
-    protected override RenderPipeline CreatePipeline() => new BenchPipeline(this);
+    protected override RenderPipeline CreatePipeline() => new CullStepPipeline(this);
 
-    private sealed class BenchPipeline(BenchPipelineAsset asset) : RenderPipeline
+    private sealed class CullStepPipeline(CullStepPipelineAsset asset) : RenderPipeline
     {
         protected override void Render(ScriptableRenderContext context, List<Camera> cameras)
         {
@@ -34,16 +34,15 @@ internal sealed class BenchPipelineAsset : RenderPipelineAsset
                 asset.cullTicks = Stopwatch.GetTimestamp() - start;
                 asset.visible = results.visibleRendererCount;
 
-                if (asset.culling is not { } culling || asset.pipelineContext is not { } pipelineContext)
+                if (asset.step is not { } step || asset.pipelineContext is not { } pipelineContext)
                     continue;
                 pipelineContext.camera = camera;
                 pipelineContext.calcedFlag = 0;
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 start = Stopwatch.GetTimestamp();
-                culling.SyncCullingResults(pipelineContext);
-                culling.Culling(pipelineContext);
-                asset.sceneLodTicks = Stopwatch.GetTimestamp() - start;
-                asset.allocatedInSceneLod = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                step(pipelineContext, context);
+                asset.stepTicks = Stopwatch.GetTimestamp() - start;
+                asset.stepBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 context.Submit();
             }
         }
