@@ -64,11 +64,39 @@ internal static unsafe partial class CodeRoom
                 return open();
             reserved[0] = (area, hole - area);
             reserved.Add((hole + HoleSize, area + AreaSize - hole - HoleSize));
+            PlugNewGaps(area + AreaSize, hole, reserved);
             return open();
         }
         finally
         {
             Release(reserved);
+        }
+    }
+
+    // Threads that end or grow their heaps open new gaps above the area while it is being arranged. A small probe
+    // mapping goes where the library's would: while it lands outside the hole, what it found is plugged and the gaps are
+    // read again, so the library is opened right after a probe went into the hole.
+    private static void PlugNewGaps(long areaEnd, long hole, List<(long start, long length)> reserved)
+    {
+        for (var round = 0; round < 16; round++)
+        {
+            var probe = (long)mmap(0, (nuint)SmallestGap, ProtNone, MapPrivate | MapAnonymous | MapNoReserve, -1, 0);
+            if (probe == MapFailed)
+                return;
+            if (probe >= hole && probe < hole + HoleSize)
+            {
+                munmap((nint)probe, (nuint)SmallestGap);
+                return;
+            }
+            reserved.Add((probe, SmallestGap));
+            try
+            {
+                PlugGapsAbove(areaEnd, reserved);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException)
+            {
+                return;
+            }
         }
     }
 
