@@ -187,7 +187,8 @@ public sealed partial class GlGraphicsDevice : IGraphicsDevice
                 Gl.ReadPixels(x, y, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
         }
         CheckErrors(nameof(ReadPixels));
-        FlipRows(pixels, rowBytes, height);
+        // GL's first row is the bottom one; callers want the top row first.
+        ImageCodec.FlipRowsInPlace(pixels, rowBytes, height);
         return pixels;
     }
 
@@ -278,20 +279,6 @@ public sealed partial class GlGraphicsDevice : IGraphicsDevice
             }
         }
         Gl.Dispose();
-    }
-
-    internal static void FlipRows(byte[] pixels, int rowBytes, int rows)
-    {
-        // GL's first row is the bottom one; callers want the top row first.
-        Span<byte> temp = rowBytes <= 16384 ? stackalloc byte[rowBytes] : new byte[rowBytes];
-        for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
-        {
-            var a = pixels.AsSpan(top * rowBytes, rowBytes);
-            var b = pixels.AsSpan(bottom * rowBytes, rowBytes);
-            a.CopyTo(temp);
-            b.CopyTo(a);
-            temp.CopyTo(b);
-        }
     }
 
     /// <summary>True on the thread that owns the context; GPU objects are deleted only there.</summary>

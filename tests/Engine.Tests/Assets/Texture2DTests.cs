@@ -64,18 +64,27 @@ public sealed class Texture2DTests
         Assert.Equal(expectedX, t.GetPixel(x, 0).r);
     }
 
-    [Fact]
-    public void PngRoundTripKeepsPixelsAndRowOrder()
+    // Odd heights keep a middle row in place; a texture with a mip chain copies the image into its larger store.
+    [Theory]
+    [InlineData(2, 2, false)]
+    [InlineData(3, 5, false)]
+    [InlineData(1, 1, false)]
+    [InlineData(3, 5, true)]
+    public void PngRoundTripKeepsPixelsAndRowOrder(int width, int height, bool mipChain)
     {
-        var t = new Texture2D(2, 2, TextureFormat.RGBA32, false);
-        t.SetPixel(0, 0, new Color(1, 0, 0, 1));
-        t.SetPixel(1, 1, new Color(0, 0, 1, 0.5f));
+        var t = new Texture2D(width, height, TextureFormat.RGBA32, false);
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+                t.SetPixel(x, y, new Color32((byte)(x * 40), (byte)(y * 40), 7, (byte)(255 - y)));
+        }
         var png = t.EncodeToPNG();
         Assert.Equal((byte)0x89, png[0]);
-        var back = new Texture2D(1, 1);
+        var back = new Texture2D(4, 4, TextureFormat.RGBA32, mipChain);
         Assert.True(back.LoadImage(png));
-        Assert.Equal((2, 2, TextureFormat.RGBA32), (back.width, back.height, back.format));
+        Assert.Equal((width, height, TextureFormat.RGBA32), (back.width, back.height, back.format));
         Assert.Equal(t.GetPixels32(), back.GetPixels32());
+        Assert.Equal(mipChain ? Texture2D.FullChainLength(width, height) : 1, back.mipmapCount);
     }
 
     [Fact]

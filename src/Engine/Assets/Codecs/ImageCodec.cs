@@ -31,7 +31,9 @@ internal static class ImageCodec
             var hasAlpha = info.Value.ColorComponents is StbImageSharp.ColorComponents.GreyAlpha or StbImageSharp.ColorComponents.RedGreenBlueAlpha;
             var image = ImageResult.FromMemory(data, hasAlpha ? StbImageSharp.ColorComponents.RedGreenBlueAlpha : StbImageSharp.ColorComponents.RedGreenBlue);
             var format = hasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
-            result = new Decoded(image.Width, image.Height, format, FlipRows(image.Data, image.Width * (hasAlpha ? 4 : 3), image.Height));
+            // The decoder's array is ours: its rows are turned over in place rather than into a second image.
+            FlipRowsInPlace(image.Data, image.Width * (hasAlpha ? 4 : 3), image.Height);
+            result = new Decoded(image.Width, image.Height, format, image.Data);
             error = string.Empty;
             return true;
         }
@@ -94,5 +96,19 @@ internal static class ImageCodec
         for (var y = 0; y < height; y++)
             Buffer.BlockCopy(rows, y * stride, flipped, (height - 1 - y) * stride, stride);
         return flipped;
+    }
+
+    /// <summary>Turns the rows of <paramref name="rows"/> upside down in place, swapping them through one row of scratch.</summary>
+    public static void FlipRowsInPlace(byte[] rows, int stride, int height)
+    {
+        Span<byte> scratch = stride <= 16384 ? stackalloc byte[stride] : new byte[stride];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var upper = rows.AsSpan(top * stride, stride);
+            var lower = rows.AsSpan(bottom * stride, stride);
+            upper.CopyTo(scratch);
+            lower.CopyTo(upper);
+            scratch.CopyTo(lower);
+        }
     }
 }

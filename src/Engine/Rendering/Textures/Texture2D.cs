@@ -87,7 +87,8 @@ public partial class Texture2D : Texture
         return true;
     }
 
-    private void Allocate(int width, int height, TextureFormat format, int mips)
+    // levelZero, when given, fills level 0: a single-level texture of the same size adopts the array, others copy it.
+    private void Allocate(int width, int height, TextureFormat format, int mips, byte[]? levelZero = null)
     {
         if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
             throw new ArgumentException($"Texture size {width}x{height} is out of range (1 to 16384).");
@@ -99,7 +100,14 @@ public partial class Texture2D : Texture
         textureFormat = format;
         mipCount = mips < 0 || mips > full ? full : Math.Max(1, mips);
         mipChainAsked = mips < 0 || mips > 1;
-        data = new byte[LevelOffset(mipCount)];
+        var length = LevelOffset(mipCount);
+        if (levelZero is not null && levelZero.Length == length)
+        {
+            data = levelZero;
+            return;
+        }
+        data = new byte[length];
+        levelZero?.CopyTo(data, 0);
     }
 
     /// <summary>Levels of a full chain down to 1x1.</summary>
@@ -338,10 +346,10 @@ public partial class Texture2D : Texture
         return true;
     }
 
+    /// <summary>Takes a decoded image as level 0; a single-level texture keeps the decoder's array, which the caller gives up.</summary>
     internal void SetDecoded(ImageCodec.Decoded image, int mips)
     {
-        Allocate(image.Width, image.Height, image.Format, mips);
-        image.Pixels.CopyTo(data, 0);
+        Allocate(image.Width, image.Height, image.Format, mips, image.Pixels);
         readable = true;
     }
 
