@@ -32,9 +32,14 @@ public sealed partial class AssetBundle : Object
         this.description = description;
         name = table.BundleName;
         cache = new WeakReference<Object>[]?[table.Entries.Count];
+        // A plain loop: query operators over the entry struct are not precompiled and were compiled at start-up.
+        var assets = new List<string>(table.Entries.Count);
+        var scenes = new List<string>();
         for (var i = 0; i < table.Entries.Count; i++)
         {
-            var path = table.Entries[i].Name;
+            var entry = table.Entries[i];
+            var path = entry.Name;
+            (entry.Kind == AssetKind.Scene ? scenes : assets).Add(path);
             byPath[path] = i;
             var fileName = path[(path.LastIndexOf('/') + 1)..];
             byFileName.TryAdd(fileName, i);
@@ -42,8 +47,8 @@ public sealed partial class AssetBundle : Object
             if (dot > 0)
                 byStem.TryAdd(fileName[..dot], i);
         }
-        assetNames = table.Entries.Where(e => e.Kind != AssetKind.Scene).Select(e => e.Name).ToArray();
-        scenePaths = table.Entries.Where(e => e.Kind == AssetKind.Scene).Select(e => e.Name).ToArray();
+        assetNames = assets.ToArray();
+        scenePaths = scenes.ToArray();
         if (scenePaths.Length > 0)
             sceneSource = ReadSceneByName;
     }
