@@ -18,8 +18,8 @@ public class Behaviour : Component
         }
     }
 
-    /// <summary>Enabled, and its object active in the hierarchy.</summary>
-    public bool isActiveAndEnabled => enabledSelf && IsAlive(this) && AttachedGameObject is { } go && go.activeInHierarchy;
+    /// <summary>Enabled, and its object active in the hierarchy; false from the OnDisable of its destruction on.</summary>
+    public bool isActiveAndEnabled => enabledSelf && !lifecycleDestroying && IsAlive(this) && AttachedGameObject is { } go && go.activeInHierarchy;
 
     internal override bool LifecycleEnabled => enabledSelf;
 }

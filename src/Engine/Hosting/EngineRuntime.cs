@@ -157,7 +157,8 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>
     /// Ends the run: OnApplicationQuit to the behaviours and <see cref="Application.quitting"/> (once), then every scene
-    /// is unloaded with OnDisable/OnDestroy, and the engine's static state is cleared for the next runtime.
+    /// is unloaded with OnDisable/OnDestroy, every bundle with its loaded objects, and the engine's static state is cleared
+    /// for the next runtime.
     /// </summary>
     public void Dispose()
     {
@@ -171,6 +172,8 @@ public sealed class EngineRuntime : IDisposable
                 SendQuitNotice();
                 Application.RaiseQuit();
                 SceneManager.UnloadAll();
+                // Loaded assets get their OnDisable/OnDestroy, so what they hold (native arrays, device resources) is freed.
+                AssetBundle.UnloadAllAssetBundles(true);
                 DestroyQueue.Flush();
             }
         }

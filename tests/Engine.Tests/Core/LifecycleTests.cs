@@ -342,6 +342,46 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal([a, b], SceneManager.GetActiveScene().GetRootGameObjects());
     }
 
+    // What a component builds in OnEnable and tears down in OnDisable must see itself switched off in every OnDisable,
+    // or it builds again on its way out.
+    [Theory]
+    [InlineData("disabled")]
+    [InlineData("deactivated")]
+    [InlineData("parent deactivated")]
+    [InlineData("object destroyed")]
+    [InlineData("parent destroyed")]
+    [InlineData("component destroyed")]
+    public void Is_active_and_enabled_is_false_in_every_OnDisable(string how)
+    {
+        var parent = new GameObject("p");
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        var probe = child.AddComponent<EnabledProbe>();
+        Assert.Equal([true], probe.Seen);
+
+        switch (how)
+        {
+            case "disabled": probe.enabled = false; break;
+            case "deactivated": child.SetActive(false); break;
+            case "parent deactivated": parent.SetActive(false); break;
+            case "object destroyed": Object.DestroyImmediate(child); break;
+            case "parent destroyed": Object.DestroyImmediate(parent); break;
+            case "component destroyed": Object.DestroyImmediate(probe); break;
+        }
+
+        Assert.Equal([true, false], probe.Seen);
+    }
+
+    /// <summary>Records isActiveAndEnabled in OnEnable and OnDisable.</summary>
+    public sealed class EnabledProbe : MonoBehaviour
+    {
+        public List<bool> Seen { get; } = [];
+
+        protected override void OnEnable() => Seen.Add(isActiveAndEnabled);
+
+        protected override void OnDisable() => Seen.Add(isActiveAndEnabled);
+    }
+
     [DisallowMultipleComponent]
     public sealed class Single : MonoBehaviour
     {

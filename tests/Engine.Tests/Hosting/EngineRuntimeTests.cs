@@ -181,6 +181,48 @@ public sealed class EngineRuntimeTests : IDisposable
         Assert.False(Application.isPlaying);
     }
 
+    // Loaded settings assets that hold native memory free it in OnDisable; shutdown must reach them.
+    [Fact]
+    public void Dispose_unloads_every_bundle_and_its_loaded_assets_get_OnDisable()
+    {
+        ScriptableObjectTypes.Register<NativeHolder>("Test.NativeHolder");
+        var content = Path.Combine(package, "content");
+        Engine.Tests.Assets.AssetTestKit.Write(content, "scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
+        Engine.Tests.Assets.AssetTestKit.Write(content, "scenes/boot.scene.json", """{ "format": 1 }""");
+        Engine.Tests.Assets.AssetTestKit.Write(content, "bundles/held/bundle.json", """{ "name": "held" }""");
+        Engine.Tests.Assets.AssetTestKit.Write(content, "bundles/held/holder.asset.json", """{ "type": "Test.NativeHolder", "data": {} }""");
+        var layout = Engine.Assets.Building.ContentPacker.Pack(content, Path.Combine(package, "packed"));
+        AssetBundle.UnloadAllAssetBundles(true);
+        using var log = new LogCapture();
+        var persistent = Engine.Collections.NativeLeakDetection.liveAllocations[Engine.Collections.Allocator.Persistent];
+        var host = new HeadlessHost();
+        var bundle = AssetBundle.LoadFromFile(layout.BundlePath("held"))!;
+        var holder = bundle.LoadAsset<NativeHolder>("holder.asset")!;
+        Assert.True(holder.data.IsCreated);
+        Assert.Equal(persistent + 1, Engine.Collections.NativeLeakDetection.liveAllocations[Engine.Collections.Allocator.Persistent]);
+
+        host.Dispose();
+
+        Assert.False(holder.data.IsCreated);
+        Assert.False(Object.IsAlive(holder));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Equal(persistent, Engine.Collections.NativeLeakDetection.liveAllocations[Engine.Collections.Allocator.Persistent]);
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("NativeLeakDetection", StringComparison.Ordinal));
+    }
+
+    public sealed class NativeHolder : ScriptableObject
+    {
+        [NonSerialized] public Engine.Collections.NativeArray<int> data;
+
+        protected override void OnEnable() => data = new Engine.Collections.NativeArray<int>(16, Engine.Collections.Allocator.Persistent);
+
+        protected override void OnDisable()
+        {
+            if (data.IsCreated)
+                data.Dispose();
+        }
+    }
+
     private void WritePackage(params (string path, string json)[] scenes)
     {
         foreach (var (path, json) in scenes)

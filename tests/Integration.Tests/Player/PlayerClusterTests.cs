@@ -42,6 +42,8 @@ public sealed class PlayerClusterTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("world loaded: true", run.Output);
         Assert.DoesNotContain("Exception", run.Output + run.Error);
+        // The cluster geometry and the village's scene-LOD culler are freed by shutdown.
+        Assert.DoesNotContain("NativeLeakDetection", run.Output);
         // The start-up's own error line (no device model) is not the world's.
         Assert.DoesNotContain(run.Output.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal) && !l.StartsWith("[Error] model:", StringComparison.Ordinal));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
