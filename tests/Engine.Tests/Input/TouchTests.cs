@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Engine.Tests.Input;
 
-[Collection("Input")]
+// The input state is the engine's: every stepped host reads and advances it, so these run with the engine tests.
+[Collection("Engine")]
 public sealed class TouchTests : IDisposable
 {
     public TouchTests() => InputState.Reset();
