@@ -82,7 +82,9 @@ public sealed class PlayerRendererHelpersTests : IDisposable
         Directory.Delete(package.PackagePath, recursive: true);
         RepoTools.Pack(content, package.PackagePath);
 
-        var run = await PlayerProcess.RunAsync(package.Args("--headless", "--unpaced", "--frames", "600"));
+        // The script quits once it has read what it needs; the world loads on workers while unpaced frames race on, so
+        // the cap is only a bound on a run that never gets there (600 frames were over before the load under load).
+        var run = await PlayerProcess.RunAsync(package.Args("--headless", "--unpaced", "--frames", "20000"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
         foreach (var check in new[] { "minimap", "world", "bouncer", "blob low", "blob high" })
