@@ -52,7 +52,7 @@ internal static unsafe partial class CodeRoom
             {
                 PlugGapsAbove(area + AreaSize, reserved);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException)
+            catch (Exception e) when (IsUnreadableMap(e))
             {
                 // No readable map of the address space: the library is opened the usual way.
                 Release(reserved);
@@ -93,12 +93,15 @@ internal static unsafe partial class CodeRoom
             {
                 PlugGapsAbove(areaEnd, reserved);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException)
+            catch (Exception e) when (IsUnreadableMap(e))
             {
                 return;
             }
         }
     }
+
+    private static bool IsUnreadableMap(Exception e) =>
+        e is IOException or UnauthorizedAccessException or FormatException or OverflowException;
 
     private static void Release(List<(long start, long length)> reserved)
     {

@@ -1,6 +1,9 @@
+using Engine.Assets.Building;
+using Engine.Collections;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.SceneManagement;
+using Engine.Tests.Assets;
 using Engine.Tests.Core;
 
 namespace Engine.Tests.Hosting;
@@ -187,34 +190,34 @@ public sealed class EngineRuntimeTests : IDisposable
     {
         ScriptableObjectTypes.Register<NativeHolder>("Test.NativeHolder");
         var content = Path.Combine(package, "content");
-        Engine.Tests.Assets.AssetTestKit.Write(content, "scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        Engine.Tests.Assets.AssetTestKit.Write(content, "scenes/boot.scene.json", """{ "format": 1 }""");
-        Engine.Tests.Assets.AssetTestKit.Write(content, "bundles/held/bundle.json", """{ "name": "held" }""");
-        Engine.Tests.Assets.AssetTestKit.Write(content, "bundles/held/holder.asset.json", """{ "type": "Test.NativeHolder", "data": {} }""");
-        var layout = Engine.Assets.Building.ContentPacker.Pack(content, Path.Combine(package, "packed"));
+        AssetTestKit.Write(content, "scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
+        AssetTestKit.Write(content, "scenes/boot.scene.json", """{ "format": 1 }""");
+        AssetTestKit.Write(content, "bundles/held/bundle.json", """{ "name": "held" }""");
+        AssetTestKit.Write(content, "bundles/held/holder.asset.json", """{ "type": "Test.NativeHolder", "data": {} }""");
+        var layout = ContentPacker.Pack(content, Path.Combine(package, "packed"));
         AssetBundle.UnloadAllAssetBundles(true);
         using var log = new LogCapture();
-        var persistent = Engine.Collections.NativeLeakDetection.liveAllocations[Engine.Collections.Allocator.Persistent];
+        var persistent = NativeLeakDetection.liveAllocations[Allocator.Persistent];
         var host = new HeadlessHost();
         var bundle = AssetBundle.LoadFromFile(layout.BundlePath("held"))!;
         var holder = bundle.LoadAsset<NativeHolder>("holder.asset")!;
         Assert.True(holder.data.IsCreated);
-        Assert.Equal(persistent + 1, Engine.Collections.NativeLeakDetection.liveAllocations[Engine.Collections.Allocator.Persistent]);
+        Assert.Equal(persistent + 1, NativeLeakDetection.liveAllocations[Allocator.Persistent]);
 
         host.Dispose();
 
         Assert.False(holder.data.IsCreated);
         Assert.False(Object.IsAlive(holder));
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
-        Assert.Equal(persistent, Engine.Collections.NativeLeakDetection.liveAllocations[Engine.Collections.Allocator.Persistent]);
+        Assert.Equal(persistent, NativeLeakDetection.liveAllocations[Allocator.Persistent]);
         Assert.DoesNotContain(log.Warnings, w => w.Contains("NativeLeakDetection", StringComparison.Ordinal));
     }
 
     public sealed class NativeHolder : ScriptableObject
     {
-        [NonSerialized] public Engine.Collections.NativeArray<int> data;
+        [NonSerialized] public NativeArray<int> data;
 
-        protected override void OnEnable() => data = new Engine.Collections.NativeArray<int>(16, Engine.Collections.Allocator.Persistent);
+        protected override void OnEnable() => data = new NativeArray<int>(16, Allocator.Persistent);
 
         protected override void OnDisable()
         {
