@@ -85,7 +85,7 @@ public sealed class PlayerScriptSurfaceTests : IDisposable
                 check("tween kill", alpha > 0 and alpha < 1 and not tween.isActive, alpha)
             elseif frames == 10 then
                 check("tween stays", group.alpha < 1, group.alpha)
-                -- Ends the process at once; the preference set just before must still be on disk.
+                -- Ends the run after this frame; the preference set just before must be on disk.
                 Engine.Preferences.SetString("surface_exit", "saved")
                 os.exit(3)
             end
@@ -123,8 +123,9 @@ public sealed class PlayerScriptSurfaceTests : IDisposable
         Assert.DoesNotContain(lines, l => l.Contains("FAILED", StringComparison.Ordinal));
         Assert.Contains("[Log] [surface] print    5LL    Role(7)", lines);
         Assert.Single(lines, l => l.Contains("assets/game/luabundle/lfs.lua.bytes, bundle is not existed", StringComparison.Ordinal));
-        // os.exit ended the run before the frame count was reached, through the quit path.
+        // os.exit ended the run before the frame count was reached, through the quit path and its summary.
         Assert.DoesNotContain("Player: 600 frames", run.Output);
+        Assert.Matches(@"Player: \d+ frames", run.Output);
         var preferences = JsonDocument.Parse(File.ReadAllText(Path.Combine(package.DataPath, "preferences.json")));
         Assert.Contains("saved", preferences.RootElement.GetRawText());
     }

@@ -24,7 +24,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Time), Except = ["SetRealtimeClock"], Direct = ["deltaTime", "unscaledDeltaTime", "fixedDeltaTime", "fixedUnscaledDeltaTime",
     "time", "timeAsDouble", "fixedTime", "unscaledTime", "realtimeSinceStartup", "realtimeSinceStartupAsDouble", "timeSinceLevelLoad",
     "frameCount", "smoothDeltaTime", "inFixedTimeStep"])]
-[LuaBind(typeof(Application), Except = ["ResetForTests", "SetPaths", "SetTemporaryCachePath", "SetIdentity", "RaiseFocus", "RaisePause", "RaiseLowMemory", "RaiseQuit"])]
+[LuaBind(typeof(Application), Except = ["ResetForTests", "SetPaths", "SetTemporaryCachePath", "SetIdentity", "RaiseFocus", "RaisePause", "RaiseLowMemory", "RaiseQuit", "QuitNow"])]
 [LuaBind(typeof(Engine.Debug))]
 [LuaBind(typeof(Screen), Lazy = true, Except = ["ResetForTests", "SetSize", "SetDpi", "SetSafeArea", "SetDisplayModes"])]
 [LuaBind(typeof(Input), Lazy = true)]
