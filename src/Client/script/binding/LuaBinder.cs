@@ -232,6 +232,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(ScrollRectExtensions))]
 [LuaBind(typeof(ShadowExtensions))]
 [LuaBind(typeof(TestExtensions))]
+[LuaBind(typeof(MeshTextExtensions))]
 [LuaBind(typeof(MeshTextExExtensions))]
 [LuaBind(typeof(EventTriggerListenerExtensions))]
 [LuaBind(typeof(UINameTableExtensions), Only = ["GetLookupInfo", "ClearCachedLookupInfo"])]
