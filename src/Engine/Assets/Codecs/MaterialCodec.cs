@@ -100,11 +100,11 @@ internal sealed class MaterialCodec : AssetCodec
         foreach (var k in m.shaderKeywords)
             keywords.Add(k);
         meta["keywords"] = keywords;
-        meta["floats"] = Sorted(m.Floats, v => JsonValue.Create(v));
-        meta["ints"] = Sorted(m.Ints, v => JsonValue.Create(v));
-        meta["vectors"] = Sorted(m.Vectors, v => MetaJson.Array(v));
-        meta["matrices"] = Sorted(m.Matrices, v => MetaJson.Array(v.M11, v.M12, v.M13, v.M14, v.M21, v.M22, v.M23, v.M24, v.M31, v.M32, v.M33, v.M34, v.M41, v.M42, v.M43, v.M44));
-        meta["textures"] = Sorted(m.Textures, t =>
+        meta["floats"] = Sorted(m.Sheet.Floats, v => JsonValue.Create(v));
+        meta["ints"] = Sorted(m.Sheet.Ints, v => JsonValue.Create(v));
+        meta["vectors"] = Sorted(m.Sheet.Vectors, v => MetaJson.Array(v));
+        meta["matrices"] = Sorted(m.Sheet.Matrices, v => MetaJson.Array(v.M11, v.M12, v.M13, v.M14, v.M21, v.M22, v.M23, v.M24, v.M31, v.M32, v.M33, v.M34, v.M41, v.M42, v.M43, v.M44));
+        meta["textures"] = Sorted(m.Sheet.Textures, t =>
         {
             if (!Object.IsAlive(t))
                 return null;
