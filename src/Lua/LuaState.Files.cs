@@ -22,8 +22,10 @@ public sealed unsafe partial class LuaState
         try
         {
             var name = LuaStack.ReadString(L, 1) ?? throw new LuaException("bad argument #1 to 'loader' (string expected)");
-            var files = FromLua(L).FileUtils;
+            var state = FromLua(L);
+            var files = state.FileUtils;
             var fileName = name.Replace('.', '/');
+            state.CheckScriptFileName(fileName, "require");
             // A packaged library keeps its entry in "pkg/init.lua"; "pkg.lua" wins when both exist.
             var initName = fileName + "/init";
             if (!files.HasFile(fileName) && files.HasFile(initName))
@@ -53,7 +55,9 @@ public sealed unsafe partial class LuaState
         try
         {
             var fileName = LuaStack.ReadString(L, 1) ?? throw new LuaException("bad argument #1 to 'loadfile' (string expected)");
-            var files = FromLua(L).FileUtils;
+            var state = FromLua(L);
+            var files = state.FileUtils;
+            state.CheckScriptFileName(fileName, "loadfile");
             var bytes = files.ReadFile(fileName);
             if (bytes is null)
             {

@@ -119,7 +119,8 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.Tweening.TweenManager), Only = [
     "Sequence", "KillAll", "Kill", "PauseAll", "PlayAll", "CompleteAll", "Pause", "Play", "Complete", "IsTweening", "activeCount"])]
 // Base library.
-[LuaBind(typeof(System.IO.File), Only = ["Exists", "ReadAllText", "ReadAllBytes", "WriteAllText", "Delete"])]
+// The base library's file class as scripts see it: its members on the data and package folders only.
+[LuaBind(typeof(ScriptFile), Name = "System.IO.File")]
 [LuaBind(typeof(Action))]
 // Client: game-server connection.
 [LuaBind(typeof(NetClient), Only = [
