@@ -239,7 +239,8 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 PipelineArtefact(overlay, "sample-overlay");
                 Assert.True(Differing(bare, overlay, 20, 630, 270, 700) > 4000, "the F1 overlay shows no box");
                 Assert.True(BrightPixels(overlay, 20, 630, 270, 700) > 40, "the F1 overlay shows no text");
-                Assert.Contains("bundles ", OverlayText());
+                // Its own frame figures over the last second, the quality level, the frame and bundle counts.
+                Assert.Matches(@"^FPS \d+\.\d\nframe time \d+ ms, worst \d+ ms\nquality \d.*\nframe \d+\nbundles \d+$", OverlayText());
                 PressKey(host, SDL_Scancode.SDL_SCANCODE_F1);
                 RunFrames(host, 3);
                 Assert.True(Differing(bare, Read(host), 20, 630, 270, 700) < 400, "F1 did not hide the overlay");
