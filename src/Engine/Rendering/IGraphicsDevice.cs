@@ -106,6 +106,15 @@ public interface IGraphicsDevice : IDisposable
 
     void DispatchIndirect(ComputeShader shader, int kernel, ComputeBuffer arguments, int argumentsOffset);
 
+    /// <summary>Marks the end of the work submitted so far for <paramref name="fence"/>.</summary>
+    void SignalFence(GraphicsFence fence);
+
+    /// <summary>
+    /// Holds later work until the work before <paramref name="fence"/>'s signal is done and its writes are visible to
+    /// indirect arguments, buffer and image reads.
+    /// </summary>
+    void WaitOnFence(GraphicsFence fence);
+
     /// <summary>
     /// Reads an area of a texture level and layer (the back buffer when <paramref name="texture"/> is null) as
     /// <paramref name="format"/> (RGBA32, RGBAHalf, RGBAFloat, RFloat, RHalf, R8, RGHalf or RGFloat), rows bottom first.

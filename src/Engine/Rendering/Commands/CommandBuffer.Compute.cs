@@ -93,6 +93,23 @@ public sealed partial class CommandBuffer
         Add(new RenderCommand { type = RenderCommandType.DispatchComputeIndirect, o0 = Check(computeShader), i0 = kernelIndex, i1 = (int)argsOffset, o1 = indirectBuffer });
     }
 
+    /// <summary>Signals <paramref name="fence"/> once the work recorded before this command is done.</summary>
+    public void SignalGraphicsFence(GraphicsFence fence)
+    {
+        ArgumentNullException.ThrowIfNull(fence);
+        Add(new RenderCommand { type = RenderCommandType.SignalFence, o0 = fence });
+    }
+
+    /// <summary>
+    /// Holds the work recorded after this command until <paramref name="fence"/> is signalled, and makes what the
+    /// signalling work wrote visible to it (indirect arguments, buffers, images).
+    /// </summary>
+    public void WaitOnGraphicsFence(GraphicsFence fence)
+    {
+        ArgumentNullException.ThrowIfNull(fence);
+        Add(new RenderCommand { type = RenderCommandType.WaitOnFence, o0 = fence });
+    }
+
     /// <summary>Sets the counter of an append or counter buffer.</summary>
     public void SetBufferCounterValue(ComputeBuffer buffer, uint counterValue)
     {

@@ -96,6 +96,22 @@ internal sealed partial class CommandExecutor
             case RenderCommandType.RequestReadback:
                 RequestReadback(buffer, c);
                 break;
+            case RenderCommandType.SignalFence:
+            {
+                var fence = (GraphicsFence)c.o0!;
+                Device.SignalFence(fence);
+                fence.Signal();
+                break;
+            }
+            case RenderCommandType.WaitOnFence:
+            {
+                var fence = (GraphicsFence)c.o0!;
+                if (!fence.passed)
+                    ReportOnce($"[CommandBuffer] '{buffer.name}' waits on a fence that no executed buffer signalled.");
+                Device.WaitOnFence(fence);
+                fence.Consume();
+                break;
+            }
             default:
                 throw new InvalidOperationException($"Unknown command {c.type}.");
         }
