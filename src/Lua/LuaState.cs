@@ -140,13 +140,6 @@ public sealed unsafe partial class LuaState : IDisposable
         return lua_gc(main, what, data);
     }
 
-    /// <summary>Installs a debug hook (null removes it) for the events in <paramref name="mask"/>; main thread.</summary>
-    public void SetHook(delegate* unmanaged[Cdecl]<nint, lua_Debug*, void> hook, int mask, int count = 0)
-    {
-        CheckOwner();
-        lua_sethook(main, hook, hook == null ? 0 : mask, count);
-    }
-
     /// <summary>
     /// Pushes a managed function onto <paramref name="L"/> wrapped for the error convention. It stays alive with the
     /// state. Slower than an <c>[UnmanagedCallersOnly]</c> function; meant for registration helpers and tests.
