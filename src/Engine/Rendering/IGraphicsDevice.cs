@@ -135,6 +135,12 @@ public interface IGraphicsDevice : IDisposable
     bool TryEndReadback(object readback, bool wait, out byte[]? data);
 
     /// <summary>
+    /// As <see cref="TryEndReadback"/>, with the bytes copied into <paramref name="destination"/> (the readback's size)
+    /// instead of a new array; <paramref name="failed"/> when there are none.
+    /// </summary>
+    bool TryEndReadbackInto(object readback, bool wait, Span<byte> destination, out bool failed);
+
+    /// <summary>
     /// Starts timing the GPU work of a frame; once per frame, paired with <see cref="EndGpuFrameTiming"/>. Devices that
     /// cannot time do nothing.
     /// </summary>

@@ -150,6 +150,18 @@ public sealed partial class CommandBuffer
     /// <summary>Starts a readback of the whole buffer when the command runs; <paramref name="callback"/> gets it on a later frame.</summary>
     public void RequestAsyncReadback(ComputeBuffer src, Action<AsyncGPUReadbackRequest> callback) => RequestAsyncReadback(src, -1, 0, callback);
 
+    /// <summary>
+    /// Starts a readback of the whole buffer into <paramref name="destination"/>, which the caller owns and reuses: a
+    /// buffer read back this way every frame allocates nothing (see <see cref="AsyncGPUReadback.Request(ComputeBuffer, int, byte[], Action{AsyncGPUReadbackRequest}?)"/>).
+    /// </summary>
+    public void RequestAsyncReadback(ComputeBuffer src, byte[] destination, Action<AsyncGPUReadbackRequest> callback)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        ArgumentNullException.ThrowIfNull(destination);
+        ArgumentNullException.ThrowIfNull(callback);
+        Add(new RenderCommand { type = RenderCommandType.RequestReadback, o0 = src, o1 = callback, o2 = destination, i0 = -1, i1 = 0 });
+    }
+
     public void RequestAsyncReadback(ComputeBuffer src, int size, int offset, Action<AsyncGPUReadbackRequest> callback)
     {
         ArgumentNullException.ThrowIfNull(src);

@@ -123,7 +123,10 @@ internal sealed partial class CommandExecutor
         if (c.o0 is ComputeBuffer source)
         {
             var size = c.i0 < 0 ? source.sizeInBytes - c.i1 : c.i0;
-            AsyncGPUReadback.Request(source, size, c.i1, callback);
+            if (c.o2 is byte[] destination)
+                AsyncGPUReadback.Request(source, size, destination, callback);
+            else
+                AsyncGPUReadback.Request(source, size, c.i1, callback);
             return;
         }
         var args = (CommandBuffer.TextureReadbackArgs)c.o2!;
