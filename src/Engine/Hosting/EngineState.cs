@@ -1,3 +1,5 @@
+using Engine.Jobs;
+
 namespace Engine.Hosting;
 
 /// <summary>
@@ -21,10 +23,15 @@ internal sealed class EngineState : IDisposable
 
     internal FrameClocks Clocks { get; } = new();
 
+    internal AnimationLists Animation { get; } = new();
+
+    internal JobQueue Jobs { get; } = new();
+
     /// <summary>Makes a fresh state the current one; what the previous one held is dropped with it.</summary>
     internal static EngineState Open()
     {
         var state = new EngineState();
+        current.Jobs.FinishAll();
         var previous = Interlocked.Exchange(ref current, state);
         previous.Release();
         return state;
@@ -35,6 +42,8 @@ internal sealed class EngineState : IDisposable
     {
         if (disposed)
             return;
+        // Still current here: what the jobs' completion reaches is this state's.
+        Jobs.FinishAll();
         Interlocked.CompareExchange(ref current, new EngineState(), this);
         Release();
     }
@@ -47,5 +56,6 @@ internal sealed class EngineState : IDisposable
         Renderers.Clear();
         Loop.Clear();
         Mixer.Clear();
+        Animation.Clear();
     }
 }
