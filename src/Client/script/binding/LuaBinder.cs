@@ -269,6 +269,17 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(GridFindWay))]
 [LuaBind(typeof(GridCellType))]
 [LuaBind(typeof(WalkGridMinimap))]
+// Client: actor animation.
+[LuaBind(typeof(Game.PlayableAnimation), Only = [
+    "SetUsePlayableAnimationAsset", "AddAnimationClip", "PlayPreloadLevelDefalutAnimationState", "Play", "CrossFadeInFixedTime",
+    "SafeCrossFadeInQueue", "CrossFadeInQueue", "ClearCrossFadeQueue", "SetAnimationStateSpeed", "GetAnimationLength",
+    "GetCurrentAnimationStateName", "GetCurrentAnimationStateFrameTime", "GetDefaultStateName", "GetPlayableAnimationAssetBundle",
+    "GetPlayableAnimationAssetAsset", "ReleaseAllAnimationClips", "animQueueDatas"])]
+[LuaBind(typeof(Game.PlayableAnimationAsset), Only = ["New", "GetAnimationDatas", "GetDefaultStateName", "animationDataList", "UI_IDLE_STATE_NAME", "SCENE_IDLE_STATE_NAME"])]
+[LuaBind(typeof(Game.PlayableAnimationData), Only = [
+    "New", "stateName", "animationAssetID", "animationLength", "animationSpeed", "preloadLevel", "assetBundleName", "assetName"])]
+[LuaBind(typeof(Game.CrossFadeQueueData), Only = ["stateIndex", "fadeTime", "stateName"])]
+[LuaBind(typeof(Game.CrossFadeQueueData.QueueFlagEnum))]
 // Client: script toolbox and helpers.
 [LuaBind(typeof(UtilToolbox), Only = [
     "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",
