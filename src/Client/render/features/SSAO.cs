@@ -68,6 +68,13 @@ public sealed class SSAO : BaseScriptableRender
         target.RevertRenderTarget(pipelineContext);
     }
 
+    /// <summary>A disposed pipeline leaves the occlusion off: the next one (another tier) may not compute it.</summary>
+    public override void Execute(ProcessStep processStep, PipelineContext pipelineContext)
+    {
+        if (processStep == ProcessStep.PipelineDispose)
+            Shader.DisableKeyword(Keyword);
+    }
+
     private static void Execute(PipelineContext pipelineContext, CommandBuffer cmd)
     {
         pipelineContext.context.ExecuteCommandBuffer(cmd);
