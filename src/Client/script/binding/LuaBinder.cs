@@ -280,6 +280,10 @@ using Tev.Rendering.SRP.Modules;
     "New", "stateName", "animationAssetID", "animationLength", "animationSpeed", "preloadLevel", "assetBundleName", "assetName"])]
 [LuaBind(typeof(Game.CrossFadeQueueData), Only = ["stateIndex", "fadeTime", "stateName"])]
 [LuaBind(typeof(Game.CrossFadeQueueData.QueueFlagEnum))]
+[LuaBind(typeof(Vorlune.AnimatorExtensions))]
+[LuaBind(typeof(Vorlune.AnimatorEventWait), Only = ["keepWaiting"])]
+[LuaBind(typeof(Vorlune.AnimatorEventDispatcher), Only = ["ListenEvent", "WaitEvent"])]
+[LuaBind(typeof(AnimatorCull), Only = ["TryInitAnimator", "ResumeAnimatorData", "SetIsCulled"])]
 // Client: script toolbox and helpers.
 [LuaBind(typeof(UtilToolbox), Only = [
     "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",
