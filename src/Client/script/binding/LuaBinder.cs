@@ -281,6 +281,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Game.CrossFadeQueueData), Only = ["stateIndex", "fadeTime", "stateName"])]
 [LuaBind(typeof(Game.CrossFadeQueueData.QueueFlagEnum))]
 [LuaBind(typeof(Vorlune.AnimatorExtensions))]
+[LuaBind(typeof(AnimatorExtensionsEx))]
 [LuaBind(typeof(Vorlune.AnimatorEventWait), Only = ["keepWaiting"])]
 [LuaBind(typeof(Vorlune.AnimatorEventDispatcher), Only = ["ListenEvent", "WaitEvent"])]
 [LuaBind(typeof(AnimatorCull), Only = ["TryInitAnimator", "ResumeAnimatorData", "SetIsCulled"])]

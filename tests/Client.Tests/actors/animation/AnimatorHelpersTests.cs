@@ -155,4 +155,30 @@ public sealed class AnimatorHelpersTests : IDisposable
         else
             Assert.InRange(value, 0f, 1f);
     }
+
+    [Fact]
+    public void Safe_cross_fades_skip_the_state_check_on_layer_minus_1_and_do_nothing_on_an_inactive_animator()
+    {
+        using var s = new ScriptState();
+        var idle = new AnimatorState { name = "idle", motion = Clip("idle", 1f, loop: true) };
+        var run = new AnimatorState { name = "run", motion = Clip("run", 1f, loop: true) };
+        var animator = fixture.Animator;
+        animator.runtimeAnimatorController = new AnimatorController { layers = [new AnimatorControllerLayer { name = "Base", states = [idle, run] }] };
+        animator.Update(0f);
+        s.State["animator"] = animator;
+
+        s.Run("animator:CrossFadeInFixedTimeEx('jump', 0.2) animator:CrossFadeInFixedTimeEx('run', 0.2, 3)");
+        Assert.False(animator.IsInTransition(0));
+        s.Run("animator:CrossFadeInFixedTimeEx('run', 0.2, -1)");
+        Assert.True(animator.IsInTransition(0) || animator.GetNextAnimatorStateInfo(0).IsName("run"));
+
+        animator.Play("idle", 0);
+        animator.Update(0f);
+        animator.gameObject.SetActive(false);
+        s.Run("animator:CrossFadeInFixedTimeEx('run', 0.2) animator:UpdateEx(0.5)");
+        animator.gameObject.SetActive(true);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("idle"));
+        Assert.False(animator.IsInTransition(0));
+        Assert.Equal(true, s.First("return animator:HasController()"));
+    }
 }
