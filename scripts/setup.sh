@@ -53,7 +53,9 @@ ensure_display() {
 start_xvfb() {
     local pidfile=$1 out n=""
     out=$(mktemp)
-    Xvfb -displayfd 3 -screen 0 1280x1024x24 +extension GLX -nolisten tcp 3>"$out" >"$out.log" 2>&1 &
+    # In a session of its own: a Ctrl+C at the terminal reaches the script and its clients, which stop first and
+    # then stop the X server, instead of taking the display away from them mid-frame.
+    setsid Xvfb -displayfd 3 -screen 0 1280x1024x24 +extension GLX -nolisten tcp 3>"$out" >"$out.log" 2>&1 &
     echo $! >"$pidfile"
     for _ in $(seq 1 100); do
         n=$(head -n 1 "$out")

@@ -59,15 +59,15 @@ internal static class Program
             Console.WriteLine($"project, open + read all assets:    {all:F2} ms");
             Console.WriteLine($"ratio (bundle / baseline): {all / plain:F2} (goal: at most {Goal:F2}) {Verdict(all / plain <= Goal)}");
 
-            // Ten thousand live bundles make the collector's own work grow with them, so its pauses are shown apart
-            // and left out of the ratio, which is about the registry.
+            // Ten thousand live bundles make the collector's own work grow with them; a game waits for those pauses
+            // too, so the ratio is of the whole time, pauses included, and the pauses are shown apart.
             var small = SmallBundles(10_000);
             RegisterAndUnload(small, 1_000);
             var thousand = Enumerable.Range(0, 5).Select(_ => TimeOutsideCollections(() => RegisterAndUnload(small, 1_000))).ToArray();
             var tenThousand = Enumerable.Range(0, 5).Select(_ => TimeOutsideCollections(() => RegisterAndUnload(small, 10_000))).ToArray();
-            var few = Median(thousand.Select(t => t.Work).ToArray());
-            var many = Median(tenThousand.Select(t => t.Work).ToArray());
-            Console.WriteLine($"registry: load and unload 1,000 bundles {few:F2} ms (baseline), 10,000 bundles {many:F2} ms (project), without collector pauses");
+            var few = Median(thousand.Select(t => t.Work + t.Pauses).ToArray());
+            var many = Median(tenThousand.Select(t => t.Work + t.Pauses).ToArray());
+            Console.WriteLine($"registry: load and unload 1,000 bundles {few:F2} ms (baseline), 10,000 bundles {many:F2} ms (project), collector pauses included");
             Console.WriteLine($"  collector pauses: {Median(thousand.Select(t => t.Pauses).ToArray()):F2} ms and {Median(tenThousand.Select(t => t.Pauses).ToArray()):F2} ms");
             Console.WriteLine($"ratio (10,000 / 1,000): {many / few:F2} (goal: under {RegistryGoal:F0}, linear is 10) {Verdict(many / few < RegistryGoal)}");
             return sink > 0 ? 0 : 1;

@@ -32,6 +32,8 @@ try
     Console.WriteLine($"file: {mib} MiB from {server.Url}");
 
     const double Goal = 1.25;
+    const double ColdGoal = 1.2;
+    const double ColdAllocationGoalMiB = 4;
     var (coldManager, coldManagerBytes, coldOk) = Managed(server.Url, Path.Combine(work, "manager.bin"), crc);
     var (coldPlain, coldPlainBytes) = await Plain(server.Url, Path.Combine(work, "plain.bin"));
     var (warmManager, warmManagerBytes, warmOk) = Managed(server.Url, Path.Combine(work, "manager.bin"), crc);
@@ -42,8 +44,13 @@ try
     Row("warm", "project, download manager", warmManager, warmManagerBytes, warmOk);
     Row("warm", "baseline, HttpClient to file", warmPlain, warmPlainBytes, true);
     var warmRatio = warmManager.TotalSeconds / warmPlain.TotalSeconds;
-    Console.WriteLine($"ratio (manager / HttpClient wall time): cold {coldManager.TotalSeconds / coldPlain.TotalSeconds:0.00}, warm {warmRatio:0.00}");
+    var coldRatio = coldManager.TotalSeconds / coldPlain.TotalSeconds;
+    var coldMiB = coldManagerBytes / 1024.0 / 1024.0;
+    Console.WriteLine($"ratio (manager / HttpClient wall time): cold {coldRatio:0.00}, warm {warmRatio:0.00}");
     Console.WriteLine($"goal: warm ratio at most {Goal:0.00}: {(warmRatio <= Goal && warmOk ? "met" : "not met")}");
+    // The first download of a session is the one a player waits for: it is judged too, with what it allocates.
+    Console.WriteLine($"goal: cold ratio at most {ColdGoal:0.00}: {(coldRatio <= ColdGoal && coldOk ? "met" : "not met")}");
+    Console.WriteLine($"goal: cold download allocates at most {ColdAllocationGoalMiB:0} MiB ({coldMiB:0.00} MiB): {(coldMiB <= ColdAllocationGoalMiB ? "met" : "not met")}");
 
     void Row(string when, string what, TimeSpan time, long bytes, bool ok) =>
         Console.WriteLine($"{when} {what}: {time.TotalSeconds:0.000} s, {mib / time.TotalSeconds:0.0} MiB/s, allocated {bytes / 1024.0 / 1024.0:0.00} MiB, success {ok}");

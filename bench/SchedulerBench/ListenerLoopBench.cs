@@ -8,6 +8,7 @@ namespace SchedulerBench;
 public class ListenerLoopBench
 {
     private readonly List<LinkedListNode<Action>> handles = new();
+    private readonly List<Action> plain = new();
     private int counter;
 
     [Params(1000)]
@@ -18,7 +19,10 @@ public class ListenerLoopBench
     {
         var scheduler = SRPScheduler.Instance;
         for (var i = 0; i < Listeners; i++)
+        {
             handles.Add(scheduler.AddFrameListener(Tick));
+            plain.Add(Tick);
+        }
         scheduler.Update();
     }
 
@@ -28,6 +32,14 @@ public class ListenerLoopBench
         foreach (var handle in handles)
             SRPScheduler.Instance.RemoveFrameListener(handle);
         handles.Clear();
+    }
+
+    // The floor: the same callbacks from a plain list, no scheduler around them.
+    [Benchmark(Baseline = true, Description = "baseline: 1,000 delegates from a list")]
+    public void PlainLoop()
+    {
+        foreach (var listener in plain)
+            listener();
     }
 
     [Benchmark(Description = "frame: 1,000 listeners")]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using static BenchShared.BenchProcesses;
 
 namespace StartupBench;
 
@@ -98,28 +99,6 @@ internal static class Program
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"{program} exited {process.ExitCode}: {output.Result}{error.Result}");
         return seconds;
-    }
-
-    private static void Dotnet(params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"dotnet {string.Join(' ', args)} failed:\n{output}");
-    }
-
-    private static string FindRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Client.sln")))
-                return folder.FullName;
-        }
-        throw new DirectoryNotFoundException("Client.sln was not found above the benchmark's folder");
     }
 
     private static double Median(double[] values)

@@ -35,17 +35,19 @@ internal static class Program
         var workers = JobsUtility.JobWorkerCount;
         var (jobMs, loopMs) = CullJob(points);
         var ratio = jobMs / loopMs;
-        var (medianMs, worstMs, frames) = HandBack(points);
+        var (medianMs, p99Ms, worstMs, frames) = HandBack(points);
 
         Console.WriteLine($"TerrainDetailBench: {PointCount:N0} detail points, median of {Rounds} warm rounds, {workers} job workers");
         Console.WriteLine($"  CullJob on the workers (batches of 32):   {jobMs,8:F3} ms");
         Console.WriteLine($"  the same Execute loop on one thread (baseline): {loopMs,8:F3} ms");
         var ratioMet = workers >= 4 && ratio <= GoalRatio;
         Console.WriteLine($"  ratio job / loop: {ratio:F2} (goal: at most {GoalRatio:F1} with 4 or more workers) {(workers < 4 ? "not measured: fewer than 4 workers" : Verdict(ratioMet))}");
-        Console.WriteLine($"  hand-back, maxStrideCost 10,000, {Groups} renderers of {PointCount / Groups:N0} changed instances: median {medianMs:F3} ms, worst {worstMs:F3} ms per frame over {frames} frames");
-        Console.WriteLine($"  goal: under {GoalHandBackMs} ms per frame {Verdict(medianMs < GoalHandBackMs)}");
+        Console.WriteLine($"  hand-back, maxStrideCost 10,000, {Groups} renderers of {PointCount / Groups:N0} changed instances: median {medianMs:F3} ms, 99th percentile {p99Ms:F3} ms, worst {worstMs:F3} ms per frame over {frames} frames");
+        // A budget that holds only on a typical frame still hitches: the slow frames are judged too.
+        var handBackMet = medianMs < GoalHandBackMs && p99Ms < GoalHandBackMs;
+        Console.WriteLine($"  goal: median and 99th percentile under {GoalHandBackMs} ms per frame {Verdict(handBackMet)}");
         Console.WriteLine($"  load average while running: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (figures need an idle machine)");
-        return ratioMet && medianMs < GoalHandBackMs ? 0 : 1;
+        return ratioMet && handBackMet ? 0 : 1;
     }
 
     private static string Verdict(bool met) => met ? "MET" : "NOT MET";
@@ -110,7 +112,7 @@ internal static class Program
     /// Per-frame milliseconds of the hand-back over whole cycles in which every result changed (visible and hidden in
     /// turn), so every renderer regroups and rebuilds its batches: the heaviest case the budget spreads out.
     /// </summary>
-    private static (double median, double worst, int frames) HandBack(Vector3[] points)
+    private static (double median, double p99, double worst, int frames) HandBack(Vector3[] points)
     {
         var data = ScriptableObject.CreateInstance<SRPTerrainData>();
         var cullings = data.terrainDetailCullings;
@@ -149,6 +151,6 @@ internal static class Program
         }
         cullings.Dispose();
         samples.Sort();
-        return (samples[samples.Count / 2], samples[^1], samples.Count);
+        return (samples[samples.Count / 2], samples[Math.Min(samples.Count - 1, (int)(samples.Count * 0.99))], samples[^1], samples.Count);
     }
 }

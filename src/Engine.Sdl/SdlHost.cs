@@ -180,7 +180,7 @@ public sealed class SdlHost : IDisposable
         if (Window.IsMinimised)
             Thread.Sleep(MinimisedIdle);
         else if (paced)
-            pacer.WaitForNextFrame(FramePeriod());
+            pacer.WaitForNextFrame(FramePeriod(), appliedVSyncCount > 0 ? 0 : FramePacer.MaxSpinSeconds);
     }
 
     // Vertical sync alone is not trusted to hold the loop back: under a virtual display or with a driver that

@@ -31,6 +31,13 @@ public class LuaFileUtils : IDisposable
         return path is null ? null : File.ReadAllBytes(path);
     }
 
+    /// <summary>
+    /// The message for a chunk of <paramref name="fileName"/> that LuaJIT refused to compile, given the compiler's
+    /// <paramref name="compileError"/>; this base answers it unchanged. A reader that transforms what it reads says
+    /// there what its transformation may have done to the chunk.
+    /// </summary>
+    public virtual string DescribeLoadError(string fileName, string compileError) => compileError;
+
     /// <summary>Whether <see cref="ReadFile"/> would find <paramref name="fileName"/>; nothing is read or logged.</summary>
     public virtual bool HasFile(string fileName) => FindFile(fileName) is not null;
 

@@ -28,12 +28,21 @@ public sealed unsafe partial class LuaState
     /// in messages, "=name" as given, anything else as [string "..."]). Main thread.
     /// </summary>
     /// <exception cref="LuaException">A syntax or run-time error, with the Lua traceback.</exception>
-    public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
+    public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName) => RunChunk(chunk, chunkName, null);
+
+    /// <summary><see cref="DoBuffer"/> for a file's chunk: a compile error is told through the reader's <see cref="LuaFileUtils.DescribeLoadError"/>.</summary>
+    private object?[] RunChunk(ReadOnlySpan<byte> chunk, string chunkName, string? fileName)
     {
         CheckOwner();
         var top = lua_gettop(main);
         LuaStack.PushTraceback(main);
         var status = LuaStack.Load(main, chunk, chunkName);
+        if (status == LUA_ERRSYNTAX && fileName is not null)
+        {
+            var compileError = LuaStack.ReadString(main, -1) ?? string.Empty;
+            lua_settop(main, top);
+            throw new LuaException(FileUtils.DescribeLoadError(fileName, compileError));
+        }
         if (status != LUA_OK)
             throw LuaStack.PopError(main, status, top);
         status = lua_pcall(main, 0, LUA_MULTRET, top + 1);
@@ -53,7 +62,7 @@ public sealed unsafe partial class LuaState
         CheckOwner();
         var bytes = FileUtils.ReadFile(fileName)
             ?? throw new LuaException($"cannot open {fileName}: No such file or directory{FileUtils.FindFileError(fileName)}");
-        return DoBuffer(bytes, "@" + LuaFileUtils.ChunkFileName(fileName));
+        return RunChunk(bytes, "@" + LuaFileUtils.ChunkFileName(fileName), fileName);
     }
 
     /// <summary>Runs the script's <c>require(name)</c>; returns the module value.</summary>

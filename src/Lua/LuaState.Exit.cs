@@ -5,7 +5,8 @@ using static Lua.Native.LuaNative;
 namespace Lua;
 
 // os.exit: LuaJIT's own ends the process from C, past every .NET shutdown step, so what the application keeps in
-// memory (preferences, buffered log lines) would be lost. This one takes the quit path first.
+// memory (preferences, buffered log lines) and what the host writes at the end (its summary, a screenshot, a sound
+// file) would be lost. This one asks the host's normal quit instead: the run ends after the current frame.
 public sealed unsafe partial class LuaState
 {
     private void InstallExit()
@@ -23,8 +24,9 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// <c>os.exit([code])</c>: true or none is 0, false is 1, a number is that code. Runs the application's quit
-    /// notice (which saves the preferences), flushes the console and ends the process with the code.
+    /// <c>os.exit([code])</c>: true or none is 0, false is 1, a number is that code. Asks the application to quit with
+    /// the code, which no quit handler can cancel; the call returns, the current frame ends, and the host then stops
+    /// the way any quit does (the game's stop, the preferences saved, the process's exit code).
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Exit(nint L)
@@ -39,10 +41,7 @@ public sealed unsafe partial class LuaState
                 _ => throw new LuaException($"bad argument #1 to 'exit' (number expected, got {LuaStack.TypeName(L, 1)})"),
             };
             Engine.Debug.Log($"[LuaState] os.exit({code})");
-            Engine.Application.RaiseQuit();
-            Console.Out.Flush();
-            Console.Error.Flush();
-            Environment.Exit(code);
+            Engine.Application.QuitNow(code);
             return 0;
         }
         catch (Exception e)

@@ -22,8 +22,10 @@ public sealed unsafe partial class LuaState
         try
         {
             var name = LuaStack.ReadString(L, 1) ?? throw new LuaException("bad argument #1 to 'loader' (string expected)");
-            var files = FromLua(L).FileUtils;
+            var state = FromLua(L);
+            var files = state.FileUtils;
             var fileName = name.Replace('.', '/');
+            state.CheckScriptFileName(fileName, "require");
             // A packaged library keeps its entry in "pkg/init.lua"; "pkg.lua" wins when both exist.
             var initName = fileName + "/init";
             if (!files.HasFile(fileName) && files.HasFile(initName))
@@ -35,8 +37,9 @@ public sealed unsafe partial class LuaState
                 return 1;
             }
             var chunkFile = LuaFileUtils.ChunkFileName(fileName);
-            if (LuaStack.Load(L, bytes, "@" + chunkFile) != LUA_OK)
-                return LuaError.Return(L, $"error loading module '{name}' from file '{chunkFile}':\n\t{LuaStack.ReadString(L, -1)}");
+            var status = LuaStack.Load(L, bytes, "@" + chunkFile);
+            if (status != LUA_OK)
+                return LuaError.Return(L, $"error loading module '{name}' from file '{chunkFile}':\n\t{LoadErrorText(L, status, files, fileName)}");
             return 1;
         }
         catch (Exception e)
@@ -52,7 +55,9 @@ public sealed unsafe partial class LuaState
         try
         {
             var fileName = LuaStack.ReadString(L, 1) ?? throw new LuaException("bad argument #1 to 'loadfile' (string expected)");
-            var files = FromLua(L).FileUtils;
+            var state = FromLua(L);
+            var files = state.FileUtils;
+            state.CheckScriptFileName(fileName, "loadfile");
             var bytes = files.ReadFile(fileName);
             if (bytes is null)
             {
@@ -60,10 +65,13 @@ public sealed unsafe partial class LuaState
                 LuaStack.PushString(L, $"cannot open {fileName}: No such file or directory{files.FindFileError(fileName)}");
                 return 2;
             }
-            if (LuaStack.Load(L, bytes, "@" + LuaFileUtils.ChunkFileName(fileName)) != LUA_OK)
+            var status = LuaStack.Load(L, bytes, "@" + LuaFileUtils.ChunkFileName(fileName));
+            if (status != LUA_OK)
             {
+                var message = LoadErrorText(L, status, files, fileName);
+                lua_settop(L, 0);
                 lua_pushnil(L);
-                lua_insert(L, -2);
+                LuaStack.PushString(L, message);
                 return 2;
             }
             return 1;
@@ -72,5 +80,12 @@ public sealed unsafe partial class LuaState
         {
             return LuaError.Return(L, e);
         }
+    }
+
+    /// <summary>The message on top after a failed load; a compile error as the reader tells it.</summary>
+    private static string LoadErrorText(nint L, int status, LuaFileUtils files, string fileName)
+    {
+        var text = LuaStack.ReadString(L, -1) ?? string.Empty;
+        return status == LUA_ERRSYNTAX ? files.DescribeLoadError(fileName, text) : text;
     }
 }

@@ -6,7 +6,7 @@ public sealed unsafe partial class LuaState
     /// <summary>
     /// Arguments: the error marker and a C function that logs a finaliser's error. Returns, in registry slot order:
     /// the message handler, the wrapper factory, the int64 and uint64 constructors, the int64 kind test and the
-    /// factory of fixed-arity wrappers (no varargs: about a third cheaper per call).
+    /// factory of fixed-arity wrappers (no varargs: about a third cheaper per call); then the ffi module.
     /// Finalisers set through ffi.gc and newproxy run under pcall: LuaJIT would otherwise let their errors unwind
     /// out of whatever allocation ran the collector, C# frames included.
     /// </summary>
@@ -132,7 +132,7 @@ public sealed unsafe partial class LuaState
           end
         end
 
-        return handler, wrap, newInt64, newUInt64, int64Kind, wrapFixed
+        return handler, wrap, newInt64, newUInt64, int64Kind, wrapFixed, ffi
         """u8;
 
     /// <summary>Arguments: the module loader and loadfile, both wrapped C# functions.</summary>

@@ -22,7 +22,8 @@ public sealed unsafe partial class LuaState : IDisposable
     internal const int Int64KindSlot = 5;
     internal const int WrapFixedSlot = 6;
     internal const int StateSlot = 7;
-    private const int SlotCount = 7;
+    internal const int FfiSlot = 8;
+    private const int SlotCount = 8;
 
     /// <summary>The process exit code after an unprotected Lua error (the software-error code of sysexits).</summary>
     public const int PanicExitCode = 70;
@@ -140,13 +141,6 @@ public sealed unsafe partial class LuaState : IDisposable
         return lua_gc(main, what, data);
     }
 
-    /// <summary>Installs a debug hook (null removes it) for the events in <paramref name="mask"/>; main thread.</summary>
-    public void SetHook(delegate* unmanaged[Cdecl]<nint, lua_Debug*, void> hook, int mask, int count = 0)
-    {
-        CheckOwner();
-        lua_sethook(main, hook, hook == null ? 0 : mask, count);
-    }
-
     /// <summary>
     /// Pushes a managed function onto <paramref name="L"/> wrapped for the error convention. It stays alive with the
     /// state. Slower than an <c>[UnmanagedCallersOnly]</c> function; meant for registration helpers and tests.
@@ -253,9 +247,12 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new LuaException("[LuaState] the registry of a new state already holds references");
         LuaError.PushMarker(main);
         lua_pushcclosure(main, &ReportFinaliserError, 0);
-        RunHostChunk(HostChunk, "=LuaState", 2, SlotCount - 1);
-        // Results: handler, wrap, newInt64, newUInt64, int64Kind, wrapFixed, in slot order.
-        for (var slot = SlotCount - 1; slot >= 1; slot--)
+        RunHostChunk(HostChunk, "=LuaState", 2, StateSlot);
+        // Results: handler, wrap, newInt64, newUInt64, int64Kind, wrapFixed in slot order, then the ffi module.
+        // The host's chunks take ffi from its slot: delivered scripts may not reach it (RestrictLibraries).
+        // Every fixed slot is filled before the first luaL_ref, so the order of filling does not matter.
+        lua_rawseti(main, LUA_REGISTRYINDEX, FfiSlot);
+        for (var slot = StateSlot - 1; slot >= 1; slot--)
             lua_rawseti(main, LUA_REGISTRYINDEX, slot);
         lua_pushlightuserdata(main, (void*)GCHandle.ToIntPtr(self));
         lua_rawseti(main, LUA_REGISTRYINDEX, StateSlot);

@@ -47,15 +47,16 @@ public sealed class WindowFixture : IDisposable
 
     /// <summary>
     /// Runs <paramref name="test"/> on the window's thread with the window's device active and an engine runtime on it,
-    /// booted on an empty scene that clears to <paramref name="background"/>.
+    /// booted on an empty scene that clears to <paramref name="background"/>; <paramref name="realtimeClock"/>, when
+    /// given, is its real clock (a test steps it with its frames).
     /// </summary>
-    public void WithRuntime(Engine.Color background, Action<Engine.Hosting.EngineRuntime> test) => Invoke(() =>
+    public void WithRuntime(Engine.Color background, Action<Engine.Hosting.EngineRuntime> test, Func<double>? realtimeClock = null) => Invoke(() =>
     {
         Device.InvalidateStateCache();
         Engine.Graphics.SetDevice(Device);
         try
         {
-            using var runtime = new Engine.Hosting.EngineRuntime(new Engine.Hosting.EngineOptions(), Device);
+            using var runtime = new Engine.Hosting.EngineRuntime(new Engine.Hosting.EngineOptions { RealtimeClock = realtimeClock }, Device);
             runtime.BootFromJson(Engine.Hosting.HeadlessHost.EmptySceneJson);
             runtime.Renderer = device => device.Clear(background);
             test(runtime);

@@ -1,5 +1,4 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
+using System.Text;
 using Lua.Native;
 using static Lua.Native.LuaNative;
 
@@ -10,20 +9,12 @@ public sealed unsafe class LuaStateTests
     [ThreadStatic]
     private static List<string>? hookCalls;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void RecordCall(nint L, lua_Debug* ar)
+    private static void RecordCall(nint L, LuaDebugRecord ar)
     {
-        if (ar->@event != LUA_HOOKCALL)
+        if (ar.Event != LUA_HOOKCALL || !ar.GetInfo("nS\0"u8))
             return;
-        // u8 literals end in a zero byte, so they pass as C strings.
-        fixed (byte* what = "nS"u8)
-        {
-            if (lua_getinfo(L, what, ar) == 0)
-                return;
-        }
-        var name = ar->name == null ? "?" : Marshal.PtrToStringUTF8((nint)ar->name);
-        var source = Marshal.PtrToStringUTF8((nint)ar->short_src);
-        hookCalls?.Add($"{name}@{source}:{ar->linedefined}");
+        var name = ar.Name.IsEmpty ? "?" : Encoding.UTF8.GetString(ar.Name);
+        hookCalls?.Add($"{name}@{Encoding.UTF8.GetString(ar.ShortSource)}:{ar.LineDefined}");
     }
 
     [Fact]
@@ -31,7 +22,7 @@ public sealed unsafe class LuaStateTests
     {
         using var state = new LuaState();
         hookCalls = [];
-        state.SetHook(&RecordCall, LUA_MASKCALL | LUA_MASKRET);
+        state.SetHook(&RecordCall, LuaState.HookMaskCall | LuaState.HookMaskReturn);
         state.DoString("local function helper() return 1 end\nfunction Outer()\n  return helper() + 1\nend\nOuter()", "@hooked.lua");
         state.SetHook(null, 0);
         Assert.Contains("Outer@hooked.lua:2", hookCalls);

@@ -30,12 +30,15 @@ UpdateBeat:Add(function(deltaTime)
     game.update(deltaTime)
 end)
 
+-- A sign of life in the log once a minute, with the frames so far.
+local RUNNING_LINE_SECONDS = 60
+
 -- Every frame, after the update beat.
 function GameUpdate()
     frames = frames + 1
-    if elapsed >= 1 then
-        elapsed = elapsed - 1
-        seconds = seconds + 1
+    if elapsed >= RUNNING_LINE_SECONDS then
+        elapsed = elapsed - RUNNING_LINE_SECONDS
+        seconds = seconds + RUNNING_LINE_SECONDS
         print_log(format("client running: %d s, %d frames", seconds, frames))
     end
 end

@@ -77,6 +77,7 @@ public sealed partial class GameRoot
 
             SetGlobalBoolean("GAME_ASSETBUNDLE", true);
             SetGlobalBoolean("PLATFORM_ANDROID", true);
+            RestrictScriptLibraries(state);
             luaLoader.SetupLuaLoader(state);
             StartBinding(state, luaLoader);
         }
@@ -155,6 +156,21 @@ public sealed partial class GameRoot
         loader.AddSearchPath(game);
         Debug.Log($"add lua search {game}");
         loader.AddSearchPath(data + "/Foreign/Lua");
+    }
+
+    /// <summary>
+    /// Before the first delivered chunk (the manifest, the binding's base script, the start script) runs: scripts
+    /// come from downloads, so they get no shell, native code or files outside the data and package folders, unless
+    /// the package's settings ask for the full libraries.
+    /// </summary>
+    private static void RestrictScriptLibraries(LuaState state)
+    {
+        if (GameRootSettings.Current.FullScriptLibraries)
+        {
+            Debug.LogWarning("[GameRoot] The package's settings give the scripts the full libraries (shell, ffi, any file): a developer build.");
+            return;
+        }
+        state.RestrictLibraries(Application.persistentDataPath, Application.streamingAssetsPath);
     }
 
     /// <summary>

@@ -3,7 +3,8 @@ using Engine;
 /// <summary>
 /// Client configuration that must not live in code: the crash-report application identifier and the key of
 /// enciphered loose script files. Defaults are the values the shipped scripts and services use; a package may
-/// override them with "client_settings.json" ({ "crashReportAppId": "...", "scriptCipherKey": "..." }). The values
+/// override them with "client_settings.json" ({ "crashReportAppId": "...", "scriptCipherKey": "...",
+/// "fullScriptLibraries": false }). The values
 /// are never logged, and <see cref="ToString"/> does not show them. Main thread.
 /// </summary>
 public sealed class GameRootSettings
@@ -22,6 +23,12 @@ public sealed class GameRootSettings
 
     /// <summary>The 15-character key of enciphered loose script files.</summary>
     public string ScriptCipherKey { get; init; } = DefaultScriptCipherKey;
+
+    /// <summary>
+    /// Developer builds only ("fullScriptLibraries": true): the scripts get LuaJIT's libraries unrestricted (shell,
+    /// ffi, any file). Off by default, and only the package's own file can turn it on, never a download.
+    /// </summary>
+    public bool FullScriptLibraries { get; init; }
 
     /// <summary>
     /// The settings of the current package: read once from its "client_settings.json" (again after the package
@@ -64,6 +71,7 @@ public sealed class GameRootSettings
         {
             CrashReportAppId = text("crashReportAppId") ?? defaults.CrashReportAppId,
             ScriptCipherKey = text("scriptCipherKey") ?? defaults.ScriptCipherKey,
+            FullScriptLibraries = text("fullScriptLibraries") == "true",
         }) ?? defaults;
     }
 }

@@ -1,9 +1,11 @@
 using Engine;
 
 /// <summary>
-/// The developer overlay drawn with the immediate-mode GUI: frame rate (from the <see cref="FPSSampler"/> on the
-/// overlay's object; the boot scene gives it a one-second sample), frame count and loaded bundle count, in the lower-left corner. F1 shows and hides it;
-/// hidden it costs nothing but the key check. The text is made again only when a value it shows changed. Main thread.
+/// The developer overlay drawn with the immediate-mode GUI, in the lower-left corner: the frame rate and frame time the
+/// overlay measures itself over the last second of real time (mean and worst frame, in ms), the quality level, the
+/// frame count and the loaded bundle count. It does not read the <see cref="FPSSampler"/>, which counts a long frame as
+/// at most its threshold and so never shows a rate under ten. F1 shows and hides it; hidden it costs nothing but the
+/// key check and the frame's sums. The text is made again only when a value it shows changed. Main thread.
 /// </summary>
 public sealed class DebugOverlay : MonoBehaviour
 {
@@ -14,34 +16,31 @@ public sealed class DebugOverlay : MonoBehaviour
     public bool visible;
 
     private const float Width = 260f;
-    private const float Height = 78f;
+    private const float Height = 96f;
     private const float Margin = 16f;
+    private const double Period = 1.0;
 
     private string text = string.Empty;
-    private int rate;
-    private int shownRate = -1;
+    private double periodSeconds;
+    private double periodWorst;
+    private int periodFrames;
+    private FrameFigures figures;
+    private FrameFigures shownFigures = new(-1, -1, -1);
+    private int shownLevel = -1;
     private int shownFrame = -1;
     private int shownBundles = -1;
 
     /// <summary>The overlay's text as last drawn.</summary>
     public string Text => text;
 
-    protected override void Awake()
-    {
-        var sampler = GetComponent<FPSSampler>() ?? gameObject.AddComponent<FPSSampler>();
-        sampler.FPSEvent += OnSample;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (GetComponent<FPSSampler>() is { } sampler)
-            sampler.FPSEvent -= OnSample;
-    }
+    /// <summary>The last full second's figures: frames per second, and the mean and worst frame in milliseconds.</summary>
+    public FrameFigures Figures => figures;
 
     protected override void Update()
     {
         if (Input.GetKeyDown(toggleKey))
             visible = !visible;
+        Count(Time.unscaledDeltaTime);
     }
 
     protected override void OnGUI()
@@ -50,15 +49,39 @@ public sealed class DebugOverlay : MonoBehaviour
             return;
         var frame = Time.frameCount;
         var bundles = AssetBundle.GetAllLoadedAssetBundles().Count();
-        if (rate != shownRate || frame != shownFrame || bundles != shownBundles)
+        var level = Vorlune.QualityConfig.QualityLevel;
+        if (figures != shownFigures || level != shownLevel || frame != shownFrame || bundles != shownBundles)
         {
-            shownRate = rate;
+            shownFigures = figures;
+            shownLevel = level;
             shownFrame = frame;
             shownBundles = bundles;
-            text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "FPS {0}\nframe {1}\nbundles {2}", rate, frame, bundles);
+            text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "FPS {0:0.0}\nframe time {1:0} ms, worst {2:0} ms\nquality {3}\nframe {4}\nbundles {5}",
+                figures.FramesPerSecond, figures.MeanMilliseconds, figures.WorstMilliseconds, LevelName(level), frame, bundles);
         }
         GUI.Box(new Rect(Margin, Screen.height - Height - Margin, Width, Height), text);
     }
 
-    private void OnSample(int framesPerSecond) => rate = framesPerSecond;
+    // One frame of real time: a period ends once a second of frames is summed, and its figures are the ones shown.
+    private void Count(float seconds)
+    {
+        if (!(seconds > 0))
+            return;
+        periodSeconds += seconds;
+        periodWorst = Math.Max(periodWorst, seconds);
+        periodFrames++;
+        if (periodSeconds < Period)
+            return;
+        figures = new FrameFigures(periodFrames / periodSeconds, periodSeconds * 1000 / periodFrames, periodWorst * 1000);
+        periodSeconds = 0;
+        periodWorst = 0;
+        periodFrames = 0;
+    }
+
+    private static string LevelName(int level) =>
+        Vorlune.QualityConfig.Instance?.GetLevel(level) is { } named && !string.IsNullOrEmpty(named.name) ? $"{level} {named.name}" : level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A second's frame figures.</summary>
+    public readonly record struct FrameFigures(double FramesPerSecond, double MeanMilliseconds, double WorstMilliseconds);
 }

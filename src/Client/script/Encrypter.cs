@@ -59,23 +59,6 @@ public static class Encrypter
         return bytes.Length >= EncrytedHeaderLength && bytes.AsSpan(0, EncrytedHeaderLength).SequenceEqual(EncryptedHeader);
     }
 
-    /// <summary>
-    /// True when deciphered bytes can be a script: precompiled code (starting with ESC) or UTF-8 text without
-    /// control characters other than tab, line and page breaks. The cipher has no checksum, and a wrong key turns
-    /// every line break into another control character, so this is how a wrong key shows.
-    /// </summary>
-    public static bool LooksLikeScript(ReadOnlySpan<byte> deciphered)
-    {
-        if (deciphered.Length > 0 && deciphered[0] == 0x1B)
-            return true;
-        foreach (var b in deciphered)
-        {
-            if (b < 0x20 && b is not ((byte)'\t' or (byte)'\n' or (byte)'\r' or 0x0B or 0x0C))
-                return false;
-        }
-        return System.Text.Unicode.Utf8.IsValid(deciphered);
-    }
-
     private static byte[] KeyBytes()
     {
         var key = DefaultKey;

@@ -27,7 +27,7 @@ public sealed partial class LuaBundleLoader
         return function(env)
           local type, tostring, pairs, ipairs, error, pcall = type, tostring, pairs, ipairs, error, pcall
           local format, find, byte = string.format, string.find, string.byte
-          local loadstring, setfenv = loadstring, setfenv
+          local loadstring, setfenv, collectgarbage = loadstring, setfenv, collectgarbage
           local AddLuaBundle, AddPackageLuaBundleHash = AddLuaBundle, AddPackageLuaBundleHash
           if type(AddLuaBundle) ~= "function" or type(AddPackageLuaBundleHash) ~= "function" then
             error("AddLuaBundle and AddPackageLuaBundleHash must be published before the lookup is set up", 0)
@@ -69,7 +69,11 @@ public sealed partial class LuaBundleLoader
             end
             setfenv(chunk, {})
             local ok, result = run_as_data(chunk)
+            -- What a failed manifest built is unreachable once the chunk is dropped; collected at once, because
+            -- the error message below needs memory under the lowered limit.
+            chunk = nil
             if not ok then
+              collectgarbage("collect")
               error("the script manifest " .. source .. " failed: " .. tostring(result), 0)
             end
             if type(result) ~= "table" then
@@ -95,7 +99,9 @@ public sealed partial class LuaBundleLoader
             if ok then
               bundleInfos = result
             else
-              -- A broken cached copy must not stop every launch: drop it and use the package's.
+              -- A broken cached copy must not stop every launch: drop it and use the package's. Its frames are
+              -- gone, so a full collection gives back what it took before anything here allocates.
+              collectgarbage("collect")
               env.LogError("[LuaBundleLoader] The cached script manifest is removed and the package's is used: " .. tostring(result))
               env.DeleteFile(cached)
             end
@@ -193,7 +199,11 @@ public sealed partial class LuaBundleLoader
             LuaStack.Push(L, File.Exists(Argument(L, 1, "FileExists")));
             return 1;
         });
-        env["ReadAllText"] = (LuaCSFunction)(L => PushString(L, File.ReadAllText(Argument(L, 1, "ReadAllText"))));
+        env["ReadAllText"] = (LuaCSFunction)(L =>
+        {
+            LuaStack.PushUtf8(L, ReadManifestBytes(Argument(L, 1, "ReadAllText")).Span);
+            return 1;
+        });
         env["DeleteFile"] = (LuaCSFunction)(L =>
         {
             File.Delete(Argument(L, 1, "DeleteFile"));
@@ -221,6 +231,18 @@ public sealed partial class LuaBundleLoader
         var hash = Argument(L, 2, "AddPackageLuaBundleHash");
         LoaderOf(L).AddPackageLuaBundleHash(luaBundle, hash);
         return 0;
+    }
+
+    // The text goes onto the script heap under the lowered limit, and a push that fails there cannot be caught on
+    // this side: a file the set-up could not hold is refused before it is read. Its bytes go as they are (a decoded
+    // text could grow by the replacement characters of invalid bytes).
+    private static ReadOnlyMemory<byte> ReadManifestBytes(string path)
+    {
+        var length = new FileInfo(path).Length;
+        if (length > ManifestMemory / 2)
+            throw new InvalidDataException($"the script manifest {path} is {length} bytes, larger than the {ManifestMemory / 2} a manifest may be");
+        var bytes = File.ReadAllBytes(path);
+        return bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
     }
 
     private static LuaBundleLoader LoaderOf(nint L) =>

@@ -165,10 +165,36 @@ public sealed partial class LuaBundleLoader : LuaFileUtils
         var bytes = File.ReadAllBytes(path);
         if (!fileName.StartsWith("lib/", StringComparison.Ordinal) || !Encrypter.IsEncryptedHeader(bytes))
             return bytes;
-        var deciphered = Encrypter.Decrypt(bytes);
-        if (!Encrypter.LooksLikeScript(deciphered))
-            throw new LuaException($"[LuaBundleLoader] The script key is wrong: {fileName} does not decipher to a script (check the client configuration's scriptCipherKey)");
-        return deciphered;
+        return Encrypter.Decrypt(bytes);
+    }
+
+    /// <summary>
+    /// A deciphered "lib/" file that does not compile was most likely enciphered with another key: the cipher has no
+    /// checksum, so the compiler is the one to notice. Any bytes LuaJIT compiles are handed over as they are.
+    /// </summary>
+    public override string DescribeLoadError(string fileName, string compileError)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        if (!ReadsLooseFiles || !fileName.StartsWith("lib/", StringComparison.Ordinal) || !IsEnciphered(FindFile(fileName)))
+            return compileError;
+        return $"[LuaBundleLoader] The script key is wrong: {ChunkFileName(fileName)} does not compile once deciphered, which a wrong key causes (check the client configuration's scriptCipherKey): {compileError}";
+    }
+
+    private static bool IsEnciphered(string? path)
+    {
+        if (path is null)
+            return false;
+        try
+        {
+            using var file = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[Encrypter.EncrytedHeaderLength];
+            return file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.SequenceEqual(Encrypter.EncryptedHeader);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file went away since the read; the compiler's own message stands.
+            return false;
+        }
     }
 
     private void MarkOneTime(string bundleFile)

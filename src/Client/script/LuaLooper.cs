@@ -23,6 +23,9 @@ public sealed class LuaLooper : MonoBehaviour
 
     internal LuaBeatEvent? FixedUpdateEvent;
 
+    // A step that fails every frame fails the same way each time: the first in full, then a count once a second.
+    private readonly RepeatedErrorLog errors = new("LuaLooper");
+
     protected override void Start()
     {
         try
@@ -46,6 +49,7 @@ public sealed class LuaLooper : MonoBehaviour
         var state = luaState;
         if (state is null || state.IsDisposed || UpdateEvent is null)
             return;
+        errors.Flush();
         // Each step on its own: a failing beat listener must not stop the collect or GameUpdate of this frame.
         try
         {
@@ -122,8 +126,8 @@ public sealed class LuaLooper : MonoBehaviour
         }
     }
 
-    private static void ReportStep(string step, Exception e) =>
-        Debug.LogError($"[LuaLooper] {step} failed: {(e is LuaException lua ? lua.FullText : e.ToString())}");
+    private void ReportStep(string step, Exception e) =>
+        errors.Report(step, e.Message, e is LuaException lua ? lua.FullText : e.ToString());
 
     protected override void OnDestroy()
     {

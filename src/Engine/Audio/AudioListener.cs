@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine;
 
 /// <summary>
@@ -6,40 +8,40 @@ namespace Engine;
 /// </summary>
 public sealed class AudioListener : Behaviour
 {
-    private static readonly List<AudioListener> enabledListeners = [];
-    private static bool warnedSeveral;
-    private static float masterVolume = 1f;
-
     /// <summary>Gain applied to every source that does not ignore it, 0 to 1.</summary>
     public static float volume
     {
-        get => masterVolume;
-        set => masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        get => Mixer.listenerVolume;
+        set => Mixer.listenerVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>Pauses every source that does not ignore it (their time stops too).</summary>
-    public static bool pause { get; set; }
+    public static bool pause
+    {
+        get => Mixer.listenerPause;
+        set => Mixer.listenerPause = value;
+    }
 
     /// <summary>The listener that hears, or null when none is enabled.</summary>
-    internal static AudioListener? Current => enabledListeners.Count > 0 ? enabledListeners[^1] : null;
+    internal static AudioListener? Current => HearingIn(Mixer);
+
+    private static MixerState Mixer => EngineState.Current.Mixer;
+
+    /// <summary>The last enabled listener of <paramref name="mixer"/>, or null.</summary>
+    internal static AudioListener? HearingIn(MixerState mixer) =>
+        mixer.enabledListeners.Count > 0 ? mixer.enabledListeners[^1] : null;
 
     internal override void EngineOnEnable()
     {
-        enabledListeners.Add(this);
-        if (enabledListeners.Count > 1 && !warnedSeveral)
+        var mixer = Mixer;
+        var listeners = mixer.enabledListeners;
+        listeners.Add(this);
+        if (listeners.Count > 1 && !mixer.warnedSeveralListeners)
         {
-            warnedSeveral = true;
-            Debug.LogWarning($"[AudioListener] There are {enabledListeners.Count} audio listeners in the scene; the last enabled one ('{name}') hears.");
+            mixer.warnedSeveralListeners = true;
+            Debug.LogWarning($"[AudioListener] There are {listeners.Count} audio listeners in the scene; the last enabled one ('{name}') hears.");
         }
     }
 
-    internal override void EngineOnDisable() => enabledListeners.Remove(this);
-
-    /// <summary>Tests: no listener warning given yet, volume 1, not paused.</summary>
-    internal static void ResetForTests()
-    {
-        warnedSeveral = false;
-        masterVolume = 1f;
-        pause = false;
-    }
+    internal override void EngineOnDisable() => Mixer.enabledListeners.Remove(this);
 }

@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine;
 
 /// <summary>
@@ -25,6 +27,7 @@ public sealed class AudioPump : IDisposable
     private readonly float[] block = new float[BlockFrames * AudioRenderer.Channels];
     private readonly object tapGate = new();
     private readonly IPacedAudioOutput? paced;
+    private readonly MixerState mixer;
     private Thread? thread;
     private volatile bool running;
     private double owedFrames;
@@ -35,6 +38,8 @@ public sealed class AudioPump : IDisposable
     public AudioPump(IAudioOutput output)
     {
         Output = output ?? throw new ArgumentNullException(nameof(output));
+        // The mixing thread keeps to the sound of the runtime the pump was made in, whatever runtime comes next.
+        mixer = EngineState.Current.Mixer;
         paced = output as IPacedAudioOutput;
         if (paced is not null)
             StartThread();
@@ -70,8 +75,8 @@ public sealed class AudioPump : IDisposable
     {
         if (paced is not null)
         {
-            AudioRenderer.Publish();
-            AudioRenderer.FinishVoices();
+            AudioRenderer.Publish(mixer);
+            AudioRenderer.FinishVoices(mixer);
             return;
         }
         if (!(seconds > 0))
@@ -85,7 +90,7 @@ public sealed class AudioPump : IDisposable
         while (frames > 0)
         {
             var count = (int)Math.Min(frames, BlockFrames);
-            AudioRenderer.Render(MixInto(count));
+            AudioRenderer.Render(mixer, MixInto(count));
             Submit(count);
             frames -= count;
         }
@@ -130,7 +135,7 @@ public sealed class AudioPump : IDisposable
                 Thread.Sleep(1);
                 continue;
             }
-            AudioRenderer.MixPublished(MixInto(BlockFrames));
+            AudioRenderer.MixPublished(mixer, MixInto(BlockFrames));
             Submit(BlockFrames);
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Hosting;
 
 namespace Engine;
 
@@ -32,38 +33,39 @@ public static class AudioRenderer
 
     private const float RampStep = 1f / RampFrames;
 
-    private static readonly List<AudioSource> sources = [];
-    private static readonly List<(AudioSource Source, AudioVoice Voice)> voices = [];
     private static readonly Comparison<(AudioSource Source, AudioVoice Voice)> byImportance = CompareImportance;
-    private static readonly object mixGate = new();
-    private static Snapshot building = new();
-    private static Snapshot waiting = new();
-    private static Snapshot mixing = new();
-    private static long published;
-    private static long framesMixed;
 
-    /// <summary>Output frames mixed since the process started (the mixer's clock). Any thread.</summary>
-    public static long FramesMixed => Interlocked.Read(ref framesMixed);
+    /// <summary>Output frames mixed since the runtime started (the mixer's clock). Any thread.</summary>
+    public static long FramesMixed => Interlocked.Read(ref EngineState.Current.Mixer.framesMixed);
+
+    private static MixerState Current => EngineState.Current.Mixer;
 
     /// <summary>
     /// Mixes the next <c>interleaved.Length / 2</c> frames into <paramref name="interleaved"/> (overwriting it) and
     /// moves every voice on by as much: ended voices finish, their sources stop playing. Main thread, and only while
     /// no other thread mixes.
     /// </summary>
-    public static void Render(Span<float> interleaved)
+    public static void Render(Span<float> interleaved) => Render(Current, interleaved);
+
+    /// <inheritdoc cref="Render(Span{float})"/>
+    internal static void Render(MixerState mixer, Span<float> interleaved)
     {
-        Publish();
-        MixPublished(interleaved);
-        FinishVoices();
+        Publish(mixer);
+        MixPublished(mixer, interleaved);
+        FinishVoices(mixer);
     }
 
     /// <summary>Main thread: the snapshot of every playing voice, handed to the mixer for its next block.</summary>
-    public static void Publish()
+    public static void Publish() => Publish(Current);
+
+    /// <inheritdoc cref="Publish()"/>
+    internal static void Publish(MixerState mixer)
     {
-        var listener = AudioListener.Current;
-        CollectVoices();
+        var listener = AudioListener.HearingIn(mixer);
+        var voices = mixer.voices;
+        CollectVoices(mixer);
         voices.Sort(byImportance);
-        var snapshot = building;
+        var snapshot = mixer.building;
         snapshot.Clear(voices.Count);
         for (var i = 0; i < voices.Count; i++)
         {
@@ -71,15 +73,18 @@ public static class AudioRenderer
             ref var command = ref snapshot.Add();
             Describe(source, voice, listener, i < MaxVoices, ref command);
         }
-        snapshot.Sequence = Interlocked.Increment(ref published);
-        building = Interlocked.Exchange(ref waiting, snapshot);
+        snapshot.Sequence = Interlocked.Increment(ref mixer.published);
+        mixer.building = Interlocked.Exchange(ref mixer.waiting, snapshot);
     }
 
     /// <summary>
     /// Mixes the next frames from the latest published snapshot. Whichever thread mixes (the main thread in offline
     /// pulls, the pump's thread for a device); one at a time. Allocates nothing.
     /// </summary>
-    public static void MixPublished(Span<float> interleaved)
+    public static void MixPublished(Span<float> interleaved) => MixPublished(Current, interleaved);
+
+    /// <inheritdoc cref="MixPublished(Span{float})"/>
+    internal static void MixPublished(MixerState mixer, Span<float> interleaved)
     {
         interleaved.Clear();
         var frames = interleaved.Length / Channels;
@@ -87,46 +92,37 @@ public static class AudioRenderer
             return;
         // Two mixers at once (two hosts alive in one process) would share the voices' state: the second hears silence.
         // Only mixers take this gate, never the main thread's publishing.
-        if (!Monitor.TryEnter(mixGate))
+        if (!Monitor.TryEnter(mixer.mixGate))
             return;
         try
         {
-            if (Volatile.Read(ref waiting).Sequence > mixing.Sequence)
-                mixing = Interlocked.Exchange(ref waiting, mixing);
-            var snapshot = mixing;
+            if (Volatile.Read(ref mixer.waiting).Sequence > mixer.mixing.Sequence)
+                mixer.mixing = Interlocked.Exchange(ref mixer.waiting, mixer.mixing);
+            var snapshot = mixer.mixing;
             for (var i = 0; i < snapshot.Count; i++)
                 MixVoice(ref snapshot.Commands[i], interleaved, frames);
             for (var i = 0; i < interleaved.Length; i++)
                 interleaved[i] = Math.Clamp(interleaved[i], -1f, 1f);
-            Interlocked.Add(ref framesMixed, frames);
+            Interlocked.Add(ref mixer.framesMixed, frames);
         }
         finally
         {
-            Monitor.Exit(mixGate);
+            Monitor.Exit(mixer.mixGate);
         }
     }
 
     internal static void Register(AudioSource source)
     {
+        var sources = Current.sources;
         if (!sources.Contains(source))
             sources.Add(source);
     }
 
-    /// <summary>Tests: no sources, clock at 0.</summary>
-    internal static void ResetForTests()
+    private static void CollectVoices(MixerState mixer)
     {
-        sources.Clear();
+        var voices = mixer.voices;
         voices.Clear();
-        building = new Snapshot();
-        waiting = new Snapshot();
-        mixing = new Snapshot();
-        Interlocked.Exchange(ref framesMixed, 0);
-    }
-
-    private static void CollectVoices()
-    {
-        voices.Clear();
-        foreach (var source in sources)
+        foreach (var source in mixer.sources)
         {
             if (source.MainVoice is { } main)
                 voices.Add((source, main));
@@ -367,8 +363,12 @@ public static class AudioRenderer
     }
 
     /// <summary>Main thread: takes the ends the mixer reported; sources whose clip ended stop playing.</summary>
-    public static void FinishVoices()
+    public static void FinishVoices() => FinishVoices(Current);
+
+    /// <inheritdoc cref="FinishVoices()"/>
+    internal static void FinishVoices(MixerState mixer)
     {
+        var sources = mixer.sources;
         for (var i = sources.Count - 1; i >= 0; i--)
         {
             var source = sources[i];

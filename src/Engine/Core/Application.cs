@@ -271,6 +271,16 @@ public static partial class Application
         isQuitRequested = true;
     }
 
+    /// <summary>
+    /// Quits with <paramref name="exitCode"/> after the current frame, whatever <see cref="wantsToQuit"/> handlers say
+    /// and whatever quit was asked for before: a script's <c>os.exit</c>. Main thread.
+    /// </summary>
+    public static void QuitNow(int exitCode)
+    {
+        Application.exitCode = exitCode;
+        isQuitRequested = true;
+    }
+
     /// <summary>Hosts: the window gained or lost focus. Updates <see cref="isFocused"/> and raises <see cref="focusChanged"/>.</summary>
     public static void RaiseFocus(bool focused)
     {

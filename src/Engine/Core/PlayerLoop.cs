@@ -1,19 +1,14 @@
+using Engine.Hosting;
+
 namespace Engine;
 
 /// <summary>
-/// The behaviour lists and start queue the frame loop walks. Behaviours join when they are enabled and leave when
-/// they are disabled; the runtime calls the Run methods in frame order. Main thread only.
+/// The behaviour lists and start queue the frame loop walks, those of the current runtime (<see cref="LoopLists"/>).
+/// Behaviours join when they are enabled and leave when they are disabled; the runtime calls the Run methods in frame
+/// order. Main thread only.
 /// </summary>
 internal static class PlayerLoop
 {
-    private static readonly BehaviourList update = new(LoopPhase.Update);
-    private static readonly BehaviourList lateUpdate = new(LoopPhase.LateUpdate);
-    private static readonly BehaviourList fixedUpdate = new(LoopPhase.FixedUpdate);
-    private static readonly BehaviourList onGui = new(LoopPhase.OnGUI);
-    private static readonly BehaviourList applicationEvents = new(LoopPhase.ApplicationEvents);
-    private static readonly List<MonoBehaviour> startQueue = new();
-    private static readonly List<MonoBehaviour> noticeTargets = new();
-
     /// <summary>
     /// Engine subsystems that need a turn every frame (asset loads, audio) add a handler once; the handlers survive
     /// runtime resets. Runs after input, before the fixed steps. An exception is logged and the frame goes on.
@@ -23,35 +18,39 @@ internal static class PlayerLoop
     /// <summary>Like <see cref="EarlyUpdate"/>, after LateUpdate and before rendering.</summary>
     internal static readonly List<Action> PreRender = new();
 
-    internal static int UpdateCount => update.Count;
+    internal static int UpdateCount => Lists.update.Count;
+
+    private static LoopLists Lists => EngineState.Current.Loop;
 
     internal static void Register(MonoBehaviour behaviour)
     {
+        var lists = Lists;
         var callbacks = behaviour.overriddenCallbacks;
         if ((callbacks & MonoBehaviourCallbacks.Update) != 0)
-            update.Add(behaviour);
+            lists.update.Add(behaviour);
         if ((callbacks & MonoBehaviourCallbacks.LateUpdate) != 0)
-            lateUpdate.Add(behaviour);
+            lists.lateUpdate.Add(behaviour);
         if ((callbacks & MonoBehaviourCallbacks.FixedUpdate) != 0)
-            fixedUpdate.Add(behaviour);
+            lists.fixedUpdate.Add(behaviour);
         if ((callbacks & MonoBehaviourCallbacks.OnGUI) != 0)
-            onGui.Add(behaviour);
+            lists.onGui.Add(behaviour);
         if ((callbacks & MonoBehaviourCallbacks.ApplicationEvents) != 0)
-            applicationEvents.Add(behaviour);
+            lists.applicationEvents.Add(behaviour);
         if (!behaviour.lifecycleStarted && !behaviour.lifecycleStartQueued)
         {
             behaviour.lifecycleStartQueued = true;
-            startQueue.Add(behaviour);
+            lists.startQueue.Add(behaviour);
         }
     }
 
     internal static void Unregister(MonoBehaviour behaviour)
     {
-        update.Remove(behaviour);
-        lateUpdate.Remove(behaviour);
-        fixedUpdate.Remove(behaviour);
-        onGui.Remove(behaviour);
-        applicationEvents.Remove(behaviour);
+        var lists = Lists;
+        lists.update.Remove(behaviour);
+        lists.lateUpdate.Remove(behaviour);
+        lists.fixedUpdate.Remove(behaviour);
+        lists.onGui.Remove(behaviour);
+        lists.applicationEvents.Remove(behaviour);
     }
 
     /// <summary>
@@ -60,6 +59,7 @@ internal static class PlayerLoop
     /// </summary>
     internal static void RunStarts()
     {
+        var startQueue = Lists.startQueue;
         if (startQueue.Count == 0)
             return;
         for (var i = 0; i < startQueue.Count; i++)
@@ -83,13 +83,13 @@ internal static class PlayerLoop
         startQueue.Clear();
     }
 
-    internal static void RunFixedUpdate() => fixedUpdate.Run();
+    internal static void RunFixedUpdate() => Lists.fixedUpdate.Run();
 
-    internal static void RunUpdate() => update.Run();
+    internal static void RunUpdate() => Lists.update.Run();
 
-    internal static void RunLateUpdate() => lateUpdate.Run();
+    internal static void RunLateUpdate() => Lists.lateUpdate.Run();
 
-    internal static void RunOnGUI() => onGui.Run();
+    internal static void RunOnGUI() => Lists.onGui.Run();
 
     internal static void RunEarlyUpdate() => RaiseHook(EarlyUpdate, nameof(EarlyUpdate));
 
@@ -98,7 +98,9 @@ internal static class PlayerLoop
     /// <summary>Sends OnApplicationFocus/Pause/Quit to the enabled behaviours that override it.</summary>
     internal static void SendApplicationNotice(MonoBehaviourCallbacks notice, bool value)
     {
-        applicationEvents.Snapshot(noticeTargets);
+        var lists = Lists;
+        var noticeTargets = lists.noticeTargets;
+        lists.applicationEvents.Snapshot(noticeTargets);
         try
         {
             foreach (var behaviour in noticeTargets)
@@ -130,21 +132,6 @@ internal static class PlayerLoop
         {
             noticeTargets.Clear();
         }
-    }
-
-    /// <summary>Forgets every registration (a new runtime starts). Subsystem hooks stay.</summary>
-    internal static void Reset()
-    {
-        update.Clear();
-        lateUpdate.Clear();
-        fixedUpdate.Clear();
-        onGui.Clear();
-        applicationEvents.Clear();
-        foreach (var behaviour in startQueue)
-            behaviour.lifecycleStartQueued = false;
-        startQueue.Clear();
-        CoroutineScheduler.Reset();
-        InvokeScheduler.Reset();
     }
 
     private static void RaiseHook(List<Action> hook, string name)

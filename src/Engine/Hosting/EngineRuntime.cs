@@ -7,14 +7,16 @@ using Engine.Serialization;
 namespace Engine.Hosting;
 
 /// <summary>
-/// The engine's frame loop over one graphics device. One runtime exists at a time; making one resets the engine's
-/// static state (scenes, objects, clocks, queues), so tests can run many in one process. Hosts call <see cref="Boot"/>
-/// once, then <see cref="RunFrame"/> per frame (after feeding input) until <see cref="QuitRequested"/>, then
+/// The engine's frame loop over one graphics device. One runtime exists at a time; it owns the engine's state
+/// (<see cref="EngineState"/>: renderers, sound, frame-loop registrations) from its start to its <see cref="Dispose"/>,
+/// and resets what is still kept in static fields (scenes, objects, queues), so tests can run many in one process.
+/// Hosts call <see cref="Boot"/> once, then <see cref="RunFrame"/> per frame (after feeding input) until <see cref="QuitRequested"/>, then
 /// <see cref="Dispose"/>. Main thread only. The runtime does not own the device.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? current;
+    private readonly EngineState state;
     private bool disposed;
     private bool quitNoticeSent;
 
@@ -26,6 +28,7 @@ public sealed class EngineRuntime : IDisposable
         if (current is not null)
             throw new InvalidOperationException("Only one EngineRuntime may exist at a time; dispose the previous one first.");
         current = this;
+        state = EngineState.Open();
         Options = options;
         Device = device;
         Renderer = RenderScene;
@@ -187,9 +190,10 @@ public sealed class EngineRuntime : IDisposable
             NativeLeakDetection.ReportAtShutdown();
             ResetEngineState(Time.fixedDeltaTime);
             Time.SetRealtimeClock(null);
-            current = null;
             Audio?.Dispose();
             Audio = null;
+            state.Dispose();
+            current = null;
         }
     }
 
@@ -321,7 +325,8 @@ public sealed class EngineRuntime : IDisposable
     private static void ResetEngineState(float fixedDeltaTime)
     {
         SceneManager.Reset();
-        PlayerLoop.Reset();
+        CoroutineScheduler.Reset();
+        InvokeScheduler.Reset();
         AnimationPhase.Reset();
         DestroyQueue.Clear();
         LayerMask.ResetNames();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Hosting.Native;
 
 namespace Engine.Hosting;
 
@@ -16,8 +17,11 @@ public sealed class FramePacer
     // this (a stall, a suspended process) the schedule restarts from now instead of bursting through the backlog.
     private const double MaxLagSeconds = 1.0;
 
-    // The last stretch is yielded away rather than slept: a sleep may overshoot by about a millisecond.
-    private const double SpinSeconds = 0.0015;
+    /// <summary>
+    /// The longest final stretch a windowed loop without vertical sync may spin through: a sleep can overshoot by a
+    /// fraction of a millisecond, which a picture paced by nothing else shows as jitter.
+    /// </summary>
+    public const double MaxSpinSeconds = 0.0002;
 
     private readonly Stopwatch clock = new();
     private double due;
@@ -37,10 +41,13 @@ public sealed class FramePacer
     }
 
     /// <summary>
-    /// Moves the schedule on by <paramref name="periodSeconds"/> and sleeps until that moment. Returns the seconds slept.
+    /// Moves the schedule on by <paramref name="periodSeconds"/> and sleeps until that moment, spinning through at most
+    /// the last <paramref name="spinSeconds"/> (capped at <see cref="MaxSpinSeconds"/>). Headless loops spin not at all:
+    /// nothing shows their jitter, and a spinning or yielding wait burns a core per client. Returns the seconds slept.
     /// </summary>
-    public double WaitForNextFrame(double periodSeconds)
+    public double WaitForNextFrame(double periodSeconds, double spinSeconds = 0)
     {
+        spinSeconds = Math.Clamp(spinSeconds, 0, MaxSpinSeconds);
         if (!clock.IsRunning)
             Restart();
         var start = Now;
@@ -52,11 +59,24 @@ public sealed class FramePacer
             var remaining = due - Now;
             if (remaining <= 0)
                 break;
-            if (remaining > SpinSeconds)
-                Thread.Sleep(TimeSpan.FromSeconds(remaining - SpinSeconds));
+            if (remaining > spinSeconds)
+                Sleep(remaining - spinSeconds);
             else
-                Thread.Yield();
+                Thread.SpinWait(64);
         }
         return Now - start;
+    }
+
+    // A signal may cut the sleep short; the caller's loop measures again and sleeps the rest.
+    private static unsafe void Sleep(double seconds)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Max(1, Math.Ceiling(seconds * 1000))));
+            return;
+        }
+        var whole = Math.Floor(seconds);
+        var request = new LibC.TimeSpec { Seconds = (nint)whole, Nanoseconds = (nint)((seconds - whole) * 1e9) };
+        LibC.NanoSleep(&request, null);
     }
 }

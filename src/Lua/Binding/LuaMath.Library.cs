@@ -6,13 +6,12 @@ namespace Lua.Binding;
 internal static partial class LuaMath
 {
     /// <summary>
-    /// Arguments: the binding's namespace function, then the natives of <see cref="PushNatives"/>. Returns, for
+    /// Arguments: the binding's namespace function, the natives of <see cref="PushNatives"/> and the host's ffi module. Returns, for
     /// Vector2, Vector3, Vector4, Quaternion, Color and Rect in that order: the ctype, its id and a constructor
     /// of a zeroed value.
     /// </summary>
     public static ReadOnlySpan<byte> LibraryChunk => """
-        local namespace, euler, toeuler, angleaxis, lookrotation, fromto, slerp, lerpq, angleq = ...
-        local ffi = require("ffi")
+        local namespace, euler, toeuler, angleaxis, lookrotation, fromto, slerp, lerpq, angleq, ffi = ...
         local sqrt, abs, acos, min, max = math.sqrt, math.abs, math.acos, math.min, math.max
         local type, tostring, tonumber, format, error, rawget, rawset, setmetatable =
               type, tostring, tonumber, string.format, error, rawget, rawset, setmetatable

@@ -5,7 +5,8 @@ public sealed unsafe partial class ObjectTranslator
 {
     /// <summary>
     /// Arguments: the error marker, the raw C functions for <c>__gc</c>, <c>__tostring</c> and <c>__eq</c>, the raw
-    /// function that takes the message of a failed direct call, and the translator's id (a direct call's first argument).
+    /// function that takes the message of a failed direct call, the translator's id (a direct call's first argument)
+    /// and the host's ffi module.
     /// Returns, in this order: newinfo, defineclass, defineenum, namespace, wrap, typeof.
     /// A class is described by an info table that C# fills with raw C functions (they return the error marker on
     /// failure); defineclass wraps them, copies the base class's wrapped members, and builds the class table and
@@ -13,7 +14,7 @@ public sealed unsafe partial class ObjectTranslator
     /// raise at level 2, which blames the script line that touched the member.
     /// </summary>
     private static ReadOnlySpan<byte> LibraryChunk => """
-        local marker, gc, tostr, eq, take, id = ...
+        local marker, gc, tostr, eq, take, id, ffi = ...
         local rawget, rawset, type, error, setmetatable, getmetatable, pairs, tostring, select, loadstring =
               rawget, rawset, type, error, setmetatable, getmetatable, pairs, tostring, select, loadstring
         local ipairs, assert = ipairs, assert
@@ -21,7 +22,6 @@ public sealed unsafe partial class ObjectTranslator
         local G = _G
         local preload = package.preload
         local require = require
-        local ffi = require("ffi")
         local new, cast = ffi.new, ffi.cast
 
         local function check(...)

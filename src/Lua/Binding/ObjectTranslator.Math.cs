@@ -26,7 +26,8 @@ public sealed unsafe partial class ObjectTranslator
             throw LuaStack.PopError(L, LUA_ERRSYNTAX, top);
         lua_rawgeti(L, LUA_REGISTRYINDEX, namespaceRef);
         LuaMath.PushNatives(L);
-        LuaStack.PCall(L, 1 + LuaMath.NativeCount, 3 * (MathTypeCount - 1));
+        LuaState.PushFfi(L);
+        LuaStack.PCall(L, 2 + LuaMath.NativeCount, 3 * (MathTypeCount - 1));
         // Results: per type in enum order, its ctype, its id and a function making a zeroed value.
         for (var type = 1; type < MathTypeCount; type++)
         {

@@ -51,7 +51,8 @@ public sealed unsafe partial class ObjectTranslator : ILuaObjectTranslator, IDis
             PushFunction(L, &EqualsMeta);
             PushUpvalueClosure(L, &TakeDirectError);
             lua_pushnumber(L, id);
-            LuaStack.PCall(L, 6, 6);
+            LuaState.PushFfi(L);
+            LuaStack.PCall(L, 7, 6);
             typeofRef = luaL_ref(L, LUA_REGISTRYINDEX);
             wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
             namespaceRef = luaL_ref(L, LUA_REGISTRYINDEX);

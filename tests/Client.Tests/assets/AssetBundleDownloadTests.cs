@@ -42,6 +42,27 @@ public sealed class AssetBundleDownloadTests
     }
 
     [Fact]
+    public void TheCachesFirstUseRemovesOnlyItsOwnStaleTemporaryFiles()
+    {
+        using var stack = BundleStack.Create(["x"], remoteOnly: "x");
+        using var server = new LoopbackHttpServer(Serve(stack, "x"));
+        var folder = Directory.CreateDirectory(Path.Combine(Application.persistentDataPath, AssetBundleCache.CacheFolderName, "ui")).FullName;
+        var foreign = Path.Combine(folder, "notes.tmp");
+        File.WriteAllText(foreign, "kept by another program");
+        var stale = ReplacingFile.TempPathFor(Path.Combine(folder, $"x-{stack.HashOf("x")}"));
+        File.WriteAllText(stale, "half a bundle");
+        stack.LoadManifest();
+        AssetManager.DownloadingURL = server.BaseUrl;
+
+        var wait = AssetManager.LoadObject("x", "x", typeof(TextAsset));
+        stack.StepUntil(() => !wait.keepWaiting);
+
+        Assert.Null(wait.Error);
+        Assert.Equal("kept by another program", File.ReadAllText(foreign));
+        Assert.False(File.Exists(stale));
+    }
+
+    [Fact]
     public void A404IsTriedSevenTimesThenReported()
     {
         using var stack = BundleStack.Create(["x"], remoteOnly: "x");

@@ -51,25 +51,20 @@ public sealed class DevtoolsBindingTests : IDisposable
             """);
         holder.SetActive(true);
 
-        // Frames paced to the wall clock at 60 Hz, each stepped with the real time it took.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var last = 0.0;
+        // Frames as a 60 Hz pacer delivers them, on the stepped clock: a little early or late in turn, and now and
+        // then one that missed its vsync and took two periods.
         var counted = new List<float>();
         for (var frame = 1; s.State["heard"] is null && frame < 600; frame++)
         {
-            while (clock.Elapsed.TotalSeconds < frame / 60.0)
-                Thread.Sleep(1);
-            var now = clock.Elapsed.TotalSeconds;
-            var delta = (float)(now - last);
-            last = now;
+            var delta = frame % 25 == 0 ? 2f / 60f : 1f / 60f + (frame % 2 == 0 ? 0.002f : -0.002f);
             counted.Add(Math.Min(delta, 0.1f));
             host.Step(1, delta);
         }
 
-        // The sampler's own figure, from the deltas the frames really had; and those are about 60 a second.
+        // The sampler's own figure, from the deltas the frames had; one long frame in 25 leaves about 58 a second.
         var expected = (int)Math.Round(counted.Count / counted.Sum(), MidpointRounding.ToEven);
         Assert.Equal((double)expected, s.State["heard"]);
-        Assert.InRange(expected, 30, 61);
+        Assert.InRange(expected, 56, 59);
     }
 
     [Fact]

@@ -109,6 +109,32 @@ public sealed class DeveloperBootTests : IDisposable
     }
 
     [Fact]
+    public void Rightly_keyed_lib_scripts_that_are_not_utf8_or_hold_control_bytes_load_and_run()
+    {
+        var lib = Path.Combine(boot.DataPath, "Lua", "lib");
+        Directory.CreateDirectory(lib);
+        File.WriteAllBytes(Path.Combine(lib, "startup.lua"), Encrypter.Encrypt(System.Text.Encoding.UTF8.GetBytes(Startup + """
+
+            GBK = require("lib.gbk")
+            CONTROL = require("lib.control")
+            """)));
+        // "-- 中文" in GBK: not UTF-8, and LuaJIT does not care what a comment holds.
+        File.WriteAllBytes(Path.Combine(lib, "gbk.lua"), Encrypter.Encrypt([.. "-- "u8, 0xD6, 0xD0, 0xCE, 0xC4, .. "\nreturn 1"u8]));
+        File.WriteAllBytes(Path.Combine(lib, "control.lua"), Encrypter.Encrypt("return [[a\u0001b]]"u8.ToArray()));
+
+        boot.Boot();
+        RuntimeGUIMgr.Instance.ForceOpen();
+        RuntimeGUIMgr.Instance.IsDebugLuaAB = true;
+        boot.Host!.Step(1);
+        RuntimeGUIMgr.Instance.PressPlay();
+        boot.Host.Step(2);
+
+        Assert.Equal(1.0, boot.Global("GBK"));
+        Assert.Equal("a\u0001b", boot.Global("CONTROL"));
+        Assert.False(boot.Log.Contains("script key"), boot.Log.All);
+    }
+
+    [Fact]
     public void Loose_scripts_enciphered_with_another_key_say_the_key_is_wrong_and_nothing_else()
     {
         var lib = Path.Combine(boot.DataPath, "Lua", "lib");

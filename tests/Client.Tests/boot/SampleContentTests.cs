@@ -23,16 +23,18 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
-    public void The_sample_boots_reads_its_settings_through_the_asset_manager_and_logs_one_line_a_second()
+    public void The_sample_boots_reads_its_settings_through_the_asset_manager_and_logs_one_line_a_minute()
     {
         ContentPacker.Pack(SampleContent.Folder(), packageDir);
         using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
 
-        host.Step(125);
+        // Two minutes and a bit of game time in frames of 0.3 s (under the clock's cap of a third of a second).
+        host.Step(410, 0.3f);
 
         Assert.True(boot.Log.Has("lib/startup lua"), boot.Log.All);
         Assert.True(boot.Log.Has("game start"), boot.Log.All);
         Assert.Equal(2, boot.Log.CountContaining("client running: "));
+        Assert.True(boot.Log.Contains("client running: 120 s, "), boot.Log.All);
         // The client settings come from the config bundle, loaded off the main thread; the port is the one setting
         // the demo server is started on.
         StepUntil(host, () => boot.Log.Has("[net] connecting to 127.0.0.1:7788"));

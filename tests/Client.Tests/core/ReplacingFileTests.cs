@@ -40,16 +40,41 @@ public sealed class ReplacingFileTests : IDisposable
     }
 
     [Fact]
-    public void Stale_temporary_files_below_a_folder_are_removed_and_nothing_else()
+    public void Only_stale_temporary_files_of_its_own_naming_are_removed()
     {
         var deep = Directory.CreateDirectory(Path.Combine(temp.Path, "a", "b")).FullName;
-        File.WriteAllText(Path.Combine(temp.Path, "bundle.tmp"), "half");
-        File.WriteAllText(Path.Combine(deep, "x.bin.0123.tmp"), "half");
-        File.WriteAllText(Path.Combine(deep, "x.bin"), "whole");
+        var own = ReplacingFile.TempPathFor(Path.Combine(deep, "x.bin"));
+        File.WriteAllText(own, "half");
+        File.WriteAllText(ReplacingFile.TempPathFor(Path.Combine(temp.Path, "bundle")), "half");
+        string[] foreign =
+        [
+            Path.Combine(temp.Path, "bundle.tmp"),
+            Path.Combine(deep, "x.bin.0123.tmp"),
+            Path.Combine(deep, "x.bin.0123456789ABCDEF0123456789ABCDEF.tmp"),
+            Path.Combine(deep, ".0123456789abcdef0123456789abcdef.tmp"),
+            Path.Combine(deep, "x.bin"),
+        ];
+        foreach (var file in foreign)
+            File.WriteAllText(file, "someone else's");
 
         Assert.Equal(2, ReplacingFile.RemoveStale(temp.Path));
 
-        Assert.Equal([Path.Combine(deep, "x.bin")], Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories));
+        Assert.Equal(foreign.Order(StringComparer.Ordinal), Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
         Assert.Equal(0, ReplacingFile.RemoveStale(Path.Combine(temp.Path, "missing")));
+    }
+
+    [Theory]
+    [InlineData("x.bin.0123456789abcdef0123456789abcdef.tmp", true)]
+    [InlineData("a.0123456789abcdef0123456789abcdef.tmp", true)]
+    [InlineData(".0123456789abcdef0123456789abcdef.tmp", false)]
+    [InlineData("x.bin-0123456789abcdef0123456789abcdef.tmp", false)]
+    [InlineData("x.bin.0123456789abcdef0123456789abcde.tmp", false)]
+    [InlineData("x.bin.0123456789abcdef0123456789abcdeg.tmp", false)]
+    [InlineData("x.bin.0123456789abcdef0123456789abcdef.TMP", false)]
+    [InlineData("notes.tmp", false)]
+    public void Its_own_temporary_names_are_told_from_other_tmp_files(string name, bool own)
+    {
+        Assert.Equal(own, ReplacingFile.IsOwnTempName(name));
+        Assert.True(ReplacingFile.IsOwnTempName(Path.GetFileName(ReplacingFile.TempPathFor("/some/folder/file.bin"))));
     }
 }

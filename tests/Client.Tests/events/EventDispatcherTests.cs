@@ -106,19 +106,48 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void ListWithoutAHookIsEmptiedEachFrameInsteadOfGrowing()
+    public void ReportsMadeBeforeTheHookIsSetReachItWhenItComes()
     {
         var attach = NewAttach();
         for (var i = 0; i < 10; i++)
             dispatcher.OnGameObjAttachDisable(attach);
+        dispatcher.DeliverAll();
         dispatcher.DeliverAll();
 
         var sizes = new List<int>();
         dispatcher.DisableGameObjAttachFunc = list => sizes.Add(list.Count);
         dispatcher.OnGameObjAttachDisable(attach);
         dispatcher.DeliverAll();
+        dispatcher.DeliverAll();
 
-        Assert.Equal(new[] { 1 }, sizes);
+        Assert.Equal(new[] { 11 }, sizes);
+    }
+
+    [Fact]
+    public void AListWaitingForAHookThatNeverComesStopsAtItsBoundAndSaysSoOnce()
+    {
+        using var console = new ConsoleCapture();
+        dispatcher.maxWaitingReports = 4;
+        var attach = NewAttach();
+        var image = new GameObject("image").AddComponent<EffectControl>();
+        for (var i = 0; i < 10; i++)
+        {
+            dispatcher.OnGameObjAttachEnable(attach);
+            dispatcher.OnLoadRawImageDestroy(image);
+            dispatcher.DeliverAll();
+        }
+        var enables = new List<int>();
+        dispatcher.EnableGameObjAttachFunc = list => enables.Add(list.Count);
+        dispatcher.DeliverAll();
+        for (var i = 0; i < 6; i++)
+            dispatcher.OnGameObjAttachEnable(attach);
+        dispatcher.DeliverAll();
+
+        Assert.Equal(new[] { 4, 4 }, enables);
+        var warnings = console.Entries.Where(e => e.type == LogType.Warning).Select(e => e.message).ToArray();
+        Assert.Equal(3, warnings.Length);
+        Assert.Equal(2, warnings.Count(w => w.Contains("4 reports wait for EnableGameObjAttachFunc", StringComparison.Ordinal)));
+        Assert.Single(warnings, w => w.Contains("4 reports wait for DestroyLoadRawImageFunc", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -73,26 +73,46 @@ public sealed class EncrypterTests
         }
     }
     [Fact]
-    public void A_script_enciphered_with_another_key_is_reported_as_a_wrong_key()
+    public void A_lib_script_that_does_not_compile_once_deciphered_names_the_key_and_other_scripts_compile_as_they_are()
     {
         var folder = Path.Combine(Path.GetTempPath(), "cipher-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "lib"));
+        Directory.CreateDirectory(Path.Combine(folder, "game"));
         try
         {
-            var source = "UpdateBeat = {}\nfunction GameUpdate()\n  return 1\nend\n"u8.ToArray();
+            var source = "UpdateBeat = {}\nfunction GameUpdate()\n  return 1\nend\nreturn 'ran'\n"u8.ToArray();
             File.WriteAllBytes(Path.Combine(folder, "lib", "right.lua"), Encrypter.Encrypt(source.ToArray()));
+            File.WriteAllBytes(Path.Combine(folder, "lib", "broken.lua"), "return ("u8.ToArray());
+            File.WriteAllBytes(Path.Combine(folder, "game", "broken.lua"), Encrypter.Encrypt("return ("u8.ToArray()));
             GameRootSettings.Current = new GameRootSettings { ScriptCipherKey = "Zq8#mW2!xP5&vL9" };
             File.WriteAllBytes(Path.Combine(folder, "lib", "wrong.lua"), Encrypter.Encrypt(source.ToArray()));
             GameRootSettings.ResetForTests();
+            RuntimeGUIMgr.Instance.ForceOpen();
+            RuntimeGUIMgr.Instance.IsDebugLuaAB = true;
             using var loader = new LuaBundleLoader();
             loader.AddSearchPath(folder);
+            using var state = new Lua.LuaState(loader);
 
             Assert.Equal(source, loader.ReadLooseFile("lib/right.lua"));
-            var error = Assert.Throws<Lua.LuaException>(() => loader.ReadLooseFile("lib/wrong.lua"));
-            Assert.Contains("The script key is wrong: lib/wrong.lua", error.Message, StringComparison.Ordinal);
+            Assert.Equal(new object?[] { "ran" }, state.DoFile("lib/right.lua"));
+            const string named = "The script key is wrong: lib/wrong.lua does not compile once deciphered";
+            Assert.Contains(named, Assert.Throws<Lua.LuaException>(() => state.DoFile("lib/wrong.lua")).Message, StringComparison.Ordinal);
+            var results = state.DoString("""
+                local ok, required = pcall(require, "lib.wrong")
+                local chunk, loaded = loadfile("lib/wrong")
+                local _, plain = pcall(require, "lib.broken")
+                local _, other = pcall(require, "game.broken")
+                return required, loaded, plain, other
+                """);
+            Assert.Contains(named, (string)results[0]!, StringComparison.Ordinal);
+            Assert.Contains(named, (string)results[1]!, StringComparison.Ordinal);
+            // Without the marker, or outside "lib/", nothing was deciphered: the compiler's message stands alone.
+            Assert.DoesNotContain("script key", (string)results[2]!, StringComparison.Ordinal);
+            Assert.DoesNotContain("script key", (string)results[3]!, StringComparison.Ordinal);
         }
         finally
         {
+            RuntimeGUIMgr.Instance.ResetForTests();
             GameRootSettings.ResetForTests();
             Directory.Delete(folder, recursive: true);
         }

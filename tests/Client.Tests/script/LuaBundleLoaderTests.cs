@@ -85,6 +85,8 @@ public sealed class LuaBundleLoaderTests
     [InlineData("while true do end", "ran past its budget")]
     [InlineData("return { bundleInfos = {}, big = ('x'):rep(2^29) }", "failed")]
     [InlineData("local s = 'x' for i = 1, 40 do s = s .. s end return { bundleInfos = {} }", "not enough memory")]
+    [InlineData("local t = {} while true do t = { t, t } end", "not enough memory")]
+    [InlineData("t = {} local i = 0 while true do i = i + 1 t[i] = {} end", "not enough memory")]
     public void A_cached_manifest_is_evaluated_as_data_and_when_it_fails_the_package_manifest_is_used(string manifest, string? error)
     {
         using var log = new Client.Tests.Boot.BootLog();
@@ -107,6 +109,20 @@ public sealed class LuaBundleLoaderTests
         // The string methods and the memory limit are back for the scripts.
         Assert.Equal("xx", fixture.State.DoString("return ('x'):rep(2)")[0]);
         Assert.Equal(LuaState.DefaultMemoryLimit, fixture.State.MemoryLimit);
+    }
+
+    [Fact]
+    public void A_cached_manifest_larger_than_the_set_up_may_take_is_refused_before_it_is_read()
+    {
+        using var log = new Client.Tests.Boot.BootLog();
+        using var fixture = new LoaderFixture(new PackageBuilder().AddScript("game/a.lua", "return 'a'"), data =>
+            LoaderFixture.WriteCachedManifest(data, "--" + new string('x', (int)LuaBundleLoader.ManifestMemory) + "\nreturn { bundleInfos = {} }"));
+
+        fixture.Loader.SetupLuaLoader(fixture.State);
+
+        Assert.True(log.HasError("The cached script manifest is removed and the package's is used"), log.All);
+        Assert.True(log.HasError("larger than"), log.All);
+        Assert.Equal("a", fixture.State.Require("game.a"));
     }
 
     [Fact]

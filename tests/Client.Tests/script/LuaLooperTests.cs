@@ -88,36 +88,69 @@ public sealed class LuaLooperTests : IDisposable
         Assert.Null(state.GetGlobal("RAN"));
     }
 
-    [Fact]
-    public void A_beat_listener_failing_every_frame_is_logged_and_the_rest_of_each_frame_runs()
+    [Theory]
+    [InlineData("UpdateBeat = setmetatable({}, { __call = function() FAILS = FAILS + 1; error('beat broke') end })", "UpdateBeat", "beat broke")]
+    [InlineData("function GameUpdate() FAILS = FAILS + 1; error('update broke') end", "GameUpdate", "update broke")]
+    public void A_step_failing_every_frame_is_logged_once_in_full_then_counted_once_a_second_and_the_rest_of_each_frame_runs(
+        string failing, string step, string error)
     {
-        state.DoString(Beats + """
+        state.DoString(Beats + $$"""
 
-            UpdateBeat = setmetatable({}, { __call = function() error("beat broke") end })
+            REAL_ERROR = error
+            FAILS = 0
             UPDATES = 0
             function GameUpdate() UPDATES = UPDATES + 1 end
+            {{failing}}
             """);
         Add();
 
-        host.Step(3);
+        // Two and a half seconds of frames at 60 Hz on the stepped clock.
+        host.Step(150);
 
-        Assert.Equal(3, log.Lines.Count(l => l.Message.Contains("beat broke", StringComparison.Ordinal)));
-        Assert.Equal(3.0, state.GetGlobal("UPDATES"));
+        var lines = log.Lines.Where(l => l.Message.Contains(error, StringComparison.Ordinal)).Select(l => l.Message).ToArray();
+        Assert.StartsWith($"[LuaLooper] {step} failed: ", lines[0], StringComparison.Ordinal);
+        Assert.Contains("stack traceback:", lines[0], StringComparison.Ordinal);
+        // One count line for each full second since the first.
+        Assert.Equal(3, lines.Length);
+        Assert.All(lines.Skip(1), l => Assert.Matches(@$"^\[LuaLooper\] {step} failed: .*{error} \.\.\. repeated \d+ times$", l));
+        Assert.DoesNotContain("stack traceback:", lines[1], StringComparison.Ordinal);
         using var calls = state.GetTable("CALLS")!;
-        Assert.True(Enumerable.Range(1, calls.Length).Count(i => ((string)calls[i]!).StartsWith("late", StringComparison.Ordinal)) >= 3);
+        Assert.True(Enumerable.Range(1, calls.Length).Count(i => ((string)calls[i]!).StartsWith("late", StringComparison.Ordinal)) >= 150);
+        if (step != "GameUpdate")
+            Assert.Equal(150.0, state.GetGlobal("UPDATES"));
+
+        // It stops: the repeats not yet counted get their line a second after the last, and every failure is told.
+        state.DoString("FAILS_AT_STOP = FAILS; error = function() end");
+        host.Step(120);
+        lines = log.Lines.Where(l => l.Message.Contains(error, StringComparison.Ordinal)).Select(l => l.Message).ToArray();
+        var counted = lines.Skip(1).Sum(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @"repeated (\d+) times$").Groups[1].Value));
+        Assert.Equal((double)(1 + counted), state.GetGlobal("FAILS_AT_STOP"));
+
+        Assert.Equal(4, lines.Length);
+
+        // Back after a quiet second: in full again.
+        state.DoString("error = REAL_ERROR");
+        host.Step(1);
+        lines = log.Lines.Where(l => l.Message.Contains(error, StringComparison.Ordinal)).Select(l => l.Message).ToArray();
+        Assert.Equal(5, lines.Length);
+        Assert.Contains("stack traceback:", lines[4], StringComparison.Ordinal);
     }
 
     [Fact]
-    public void A_failing_GameUpdate_is_logged_each_frame_and_the_beats_go_on()
+    public void Different_errors_of_one_step_are_each_logged_in_full()
     {
-        state.DoString(Beats + "\nfunction GameUpdate() error('update broke') end");
+        state.DoString(Beats + """
+
+            N = 0
+            function GameUpdate() N = N + 1; error(N % 2 == 0 and "even broke" or "odd broke") end
+            """);
         Add();
 
-        host.Step(2);
+        host.Step(10);
 
-        Assert.Equal(2, log.Lines.Count(l => l.Message.Contains("update broke", StringComparison.Ordinal)));
-        using var calls = state.GetTable("CALLS")!;
-        Assert.True(Enumerable.Range(1, calls.Length).Count(i => ((string)calls[i]!).StartsWith("late", StringComparison.Ordinal)) >= 2);
+        Assert.Equal(1, log.Lines.Count(l => l.Message.Contains("even broke", StringComparison.Ordinal)));
+        Assert.Equal(1, log.Lines.Count(l => l.Message.Contains("odd broke", StringComparison.Ordinal)));
+        Assert.All(log.Lines.Where(l => l.Message.Contains("broke", StringComparison.Ordinal)), l => Assert.Contains("stack traceback:", l.Message, StringComparison.Ordinal));
     }
 
     [Fact]

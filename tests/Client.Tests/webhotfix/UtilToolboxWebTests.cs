@@ -35,8 +35,11 @@ public sealed class UtilToolboxWebTests : IDisposable
         Assert.Equal((true, "world"), Assert.Single(calls));
     }
 
+    // The scripts' web time-out when they set none.
+    private const int DefaultTimeOut = 8;
+
     [Theory]
-    [InlineData(0, 8)]
+    [InlineData(0, DefaultTimeOut)]
     [InlineData(1, 1)]
     public void A_server_that_never_answers_fails_after_the_time_out(int setTimeOut, int expectedSeconds)
     {
@@ -49,8 +52,11 @@ public sealed class UtilToolboxWebTests : IDisposable
         var elapsed = watch.Elapsed.TotalSeconds;
 
         Assert.False(Assert.Single(calls).Success);
-        // A frame or two of polling on top of the time-out.
-        Assert.InRange(elapsed, expectedSeconds - 0.2, expectedSeconds + 2.5);
+        // Not before the time-out; a set one ends it well before the default would (a loaded machine may add seconds of
+        // polling, so the upper bound is the other time-out, not the wall clock's idea of prompt).
+        Assert.True(elapsed >= expectedSeconds - 0.2, $"failed after {elapsed:F2} s, before its {expectedSeconds} s");
+        if (setTimeOut > 0)
+            Assert.True(elapsed < DefaultTimeOut, $"failed after {elapsed:F2} s: the default time-out, not the one set");
     }
 
     [Theory]

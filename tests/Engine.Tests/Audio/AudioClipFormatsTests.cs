@@ -18,7 +18,6 @@ public sealed class AudioClipFormatsTests : AudioTestBase
 
     private static float[] Mix(AudioClip clip, double seconds, float pitch = 1f, bool loop = false, float volume = 0.5f)
     {
-        AudioRenderer.ResetForTests();
         var source = new GameObject("Source").AddComponent<AudioSource>();
         source.clip = clip;
         source.volume = volume;
@@ -27,6 +26,8 @@ public sealed class AudioClipFormatsTests : AudioTestBase
         source.Play();
         var output = Pull(seconds);
         Object.DestroyImmediate(source.gameObject);
+        // The source's 5 ms ramp out plays here, so the next mix starts from silence.
+        Pull(0.01);
         return output;
     }
 

@@ -168,7 +168,9 @@ public sealed class AudioRendererTests : AudioTestBase
         Assert.InRange(Rms(output, 1, 480, Rate / 2) / sineRms, 0.1 - 0.005, 0.1 + 0.005);
         Assert.True(Rms(output, 0, 480, Rate / 2) / sineRms < 0.01);
 
-        AudioRenderer.ResetForTests();
+        // The first source goes and its 5 ms ramp plays out before the second is measured.
+        Object.DestroyImmediate(source.gameObject);
+        Pull(0.01);
         var half = Source(Sine440(), new Vector3(10f, 0f, 0f));
         half.spatialBlend = 0.5f;
         half.Play();

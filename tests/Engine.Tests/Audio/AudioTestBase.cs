@@ -2,21 +2,10 @@ using Engine.Hosting;
 
 namespace Engine.Tests.Audio;
 
-/// <summary>A headless host for the sources, and a mixer and listener state that start and end empty.</summary>
+/// <summary>A headless host for the sources: its runtime's mixer and listener state start empty and go with it.</summary>
 public abstract class AudioTestBase : IDisposable
 {
-    protected AudioTestBase()
-    {
-        AudioRenderer.ResetForTests();
-        AudioListener.ResetForTests();
-    }
-
     protected HeadlessHost host { get; } = new();
 
-    public virtual void Dispose()
-    {
-        host.Dispose();
-        AudioRenderer.ResetForTests();
-        AudioListener.ResetForTests();
-    }
+    public virtual void Dispose() => host.Dispose();
 }

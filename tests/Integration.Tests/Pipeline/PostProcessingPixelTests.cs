@@ -20,7 +20,7 @@ public sealed class PostProcessingPixelTests
 
     public PostProcessingPixelTests(WindowFixture fixture) => this.fixture = fixture;
 
-    private static VolumeProfile Setup(ClientPipelineKit kit, Flag flags)
+    internal static VolumeProfile Setup(ClientPipelineKit kit, Flag flags)
     {
         kit.Asset.quality.isHDR = true;
         kit.Asset.quality.hdrColorFormat = ColorRtForamt.DefaultHDR;
@@ -428,7 +428,7 @@ public sealed class PostProcessingPixelTests
     }
 
     // The window read is top row first; the artefact writer wants rows bottom first.
-    private static byte[] Flip(byte[] topFirst)
+    internal static byte[] Flip(byte[] topFirst)
     {
         var rows = new byte[topFirst.Length];
         for (var y = 0; y < H; y++)

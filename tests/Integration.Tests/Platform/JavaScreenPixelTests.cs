@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.Hosting;
@@ -90,34 +89,43 @@ public sealed class JavaScreenPixelTests : IDisposable
     public void The_client_toast_call_shows_its_text_at_the_bottom_for_two_seconds() =>
         ToastShownForTwoSeconds("copied", () => NativeCall.ShowToast("copied"));
 
+    // A short toast's time on screen.
+    private const double ToastSeconds = 2;
+
     private void ToastShownForTwoSeconds(string message, Action show)
     {
+        // The toast's two seconds are on the real clock; here that clock moves only with the frames, 1/60 s each, so a
+        // loaded machine sees the same frames as an idle one.
+        var seconds = 0.0;
+        void Step(EngineRuntime runtime)
+        {
+            seconds += 1.0 / 60.0;
+            runtime.RunFrame(1f / 60f);
+        }
         fixture.WithRuntime(background, runtime =>
         {
             GUISystem.Install(runtime);
             var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
             show();
             Assert.True(JavaStandIns.WaitForIdle(TimeSpan.FromSeconds(10)));
-            var shown = Stopwatch.StartNew();
-            runtime.RunFrame(1f / 60f);
-            runtime.RunFrame(1f / 60f);
+            Step(runtime);
+            Step(runtime);
             var pixels = fixture.Device.ReadPixels(0, 0, w, h);
             Screenshot.WritePng(pixels, w, h, Path.Combine(AppContext.BaseDirectory, "artefacts", $"java-toast-{message}.png"));
             var toastRect = GUISystem.drawList.items.Single(c => c.kind == GUIDrawCommandKind.Text && c.text == message).rect;
             Assert.True(toastRect.center.Y > h / 2f, $"the toast is at {toastRect}, not in the lower half");
             Assert.True(Red(pixels, w, h, w / 2, (int)(toastRect.y + 4)) > DrawnRed, "the toast box is not drawn");
             Assert.True(Red(pixels, w, h, w / 2, h / 4) < DrawnRed, "the toast covers the top of the window");
-            Assert.True(shown.Elapsed < TimeSpan.FromSeconds(1.5), "the machine is too slow to see the toast inside its time");
 
-            while (shown.Elapsed < TimeSpan.FromSeconds(2.3))
-            {
-                Thread.Sleep(50);
-                runtime.RunFrame(1f / 60f);
-            }
-            runtime.RunFrame(1f / 60f);
+            // Still there a few frames before its two seconds are up (it was taken in the first frame), gone after.
+            while (seconds < ToastSeconds - 0.05)
+                Step(runtime);
+            Assert.Contains(GUISystem.drawList.items, c => c.text == message);
+            while (seconds < ToastSeconds + 0.1)
+                Step(runtime);
             Assert.DoesNotContain(GUISystem.drawList.items, c => c.text == message);
             Assert.True(Red(fixture.Device.ReadPixels(0, 0, w, h), w, h, w / 2, (int)(toastRect.y + 4)) < DrawnRed, "the toast is still drawn");
-        });
+        }, () => seconds);
         Assert.Equal([message], JavaStandIns.Toasts);
     }
 

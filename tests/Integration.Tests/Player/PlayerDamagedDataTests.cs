@@ -14,21 +14,23 @@ public sealed class PlayerDamagedDataTests : IDisposable
             Directory.Delete(data, recursive: true);
     }
 
-    [Fact]
-    public async Task A_cached_script_manifest_that_never_ends_is_dropped_and_the_game_starts()
+    [Theory]
+    [InlineData("while true do end", "ran past its budget")]
+    [InlineData("t = {} local i = 0 while true do i = i + 1 t[i] = {} end", "not enough memory")]
+    public async Task A_cached_script_manifest_that_fails_is_dropped_and_the_game_starts(string text, string error)
     {
         // A first run leaves the data folder of a normal start (so the next run keeps its cache).
         var first = await Play(5);
         Assert.True(first.ExitCode == 0, first.ToString());
         var manifest = Path.Combine(data, "BundleCache", "LuaAssetBundle", "LuaAssetBundle.lua");
         Directory.CreateDirectory(Path.GetDirectoryName(manifest)!);
-        File.WriteAllText(manifest, "while true do end");
+        File.WriteAllText(manifest, text);
 
         var run = await Play(30);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("The cached script manifest is removed and the package's is used", run.Output);
-        Assert.Contains("ran past its budget", run.Output);
+        Assert.Contains(error, run.Output);
         Assert.Contains("[Log] lib/startup lua", run.Output);
         Assert.False(File.Exists(manifest));
     }

@@ -202,6 +202,70 @@ public sealed partial class PlayerFrontDoorTests
         Assert.Equal(expected, double.Parse(match.Groups["real"].Value, CultureInfo.InvariantCulture), 0.01);
             }
 
+    [Fact]
+    public async Task AScriptErrorEveryFrameIsLoggedOnceInFullThenCountedOnceASecond()
+    {
+        using var package = new ScriptPackage(Quiet.Replace("function GameUpdate() end", """
+            function GameUpdate() local broken = nil; return broken.field end
+            """, StringComparison.Ordinal));
+
+        // 150 stepped frames: two and a half seconds on the real clock.
+        var run = await PlayerProcess.RunAsync(package.Args("--headless", "--unpaced", "--frames", "150"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var lines = run.Output.Split('\n');
+        var failures = lines.Where(l => l.Contains("[LuaLooper] GameUpdate failed:", StringComparison.Ordinal)).ToArray();
+        Assert.True(failures.Length == 3, run.ToString());
+        Assert.Contains("attempt to index local 'broken'", failures[0], StringComparison.Ordinal);
+        Assert.Single(lines, l => l.Contains("stack traceback:", StringComparison.Ordinal));
+        // A second's repeats at 60 frames a second: a frame either way as the stepped seconds round.
+        Assert.Matches(@"attempt to index local 'broken' \(a nil value\) \.\.\. repeated (59|60|61) times$", failures[1]);
+        Assert.Matches(@"\.\.\. repeated (59|60|61) times$", failures[2]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task OsExitEndsThroughTheQuitPathWithItsCodeTheSummaryAndTheFilesAskedFor(bool headless)
+    {
+        using var package = new ScriptPackage(Quiet.Replace("function GameUpdate() end", """
+            local frames = 0
+            function GameUpdate()
+                frames = frames + 1
+                if frames == 10 then
+                    Engine.Preferences.SetString("exit_pref", "kept")
+                    os.exit(3)
+                end
+            end
+            function GameStop() print_log("game stop from the script") end
+            """, StringComparison.Ordinal));
+        var wav = Path.Combine(package.Root, "exit.wav");
+        var shot = Path.Combine(package.Root, "exit.png");
+        string[] args = headless
+            ? package.Args("--headless", "--unpaced", "--audio-wav", wav)
+            : package.Args("--size", "320x180", "--audio-wav", wav, "--screenshot", shot);
+        if (!headless)
+            Display.Require();
+
+        var run = await PlayerProcess.RunAsync(args);
+
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Contains("[LuaState] os.exit(3)", run.Output);
+        Assert.Contains("game stop from the script", run.Output);
+        Assert.Matches(SummaryLine(), run.Output);
+        Assert.Contains($"Player: sound written to {wav}", run.Output);
+        Assert.True(new FileInfo(wav).Length > 44, "no sound in the file");
+        Assert.False(File.Exists(wav + ".tmp"), "the sound's temporary file is left");
+        if (!headless)
+        {
+            Assert.Contains($"Player: screenshot written to {shot}", run.Output);
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
+        }
+        Assert.Contains("kept", File.ReadAllText(Path.Combine(package.DataPath, "preferences.json")));
+        // The sound device's library may talk on stderr; the Player says nothing there.
+        Assert.DoesNotContain(run.ErrorLines, l => l.StartsWith("Player:", StringComparison.Ordinal));
+    }
+
     [GeneratedRegex(@"frame 60: heard=(?<heard>\w+) time=(?<time>[\d.]+) real=(?<real>[\d.]+)")]
     private static partial Regex FrameLine();
 

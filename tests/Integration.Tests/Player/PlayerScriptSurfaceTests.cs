@@ -76,16 +76,37 @@ public sealed class PlayerScriptSurfaceTests : IDisposable
         manager:ReleaseAssetBundleLoader()
         check("bundle loader released", manager:CreateAssetBundleLoader(noLoad, noRelease))
 
+        -- Counting tweens on the engine's mesh text and on the client's extended one.
+        local meshText = Engine.GameObject.New("Count"):AddComponent(typeof(Engine.UI.MeshText))
+        local meshTextEx = Engine.GameObject.New("CountEx"):AddComponent(typeof(MeshTextEx))
+        local counted = 0
+        meshText:DoNumberTo(0, 42, 0.05, function() counted = counted + 1 end)
+        meshTextEx:DoNumberTo(5, 7, 0.05)
+        local floats = {}
+        meshText:DoFloatNumberTo(0, 1, 0.05, nil, function(v) floats[#floats + 1] = v end)
+
+        -- Attach points reported before the game sets the hook, which gets them once it is set.
+        Engine.GameObject.New("EarlyAttach"):AddComponent(typeof(Game.GameObjectAttach))
+        local attached = {}
+
         local frames = 0
         function GameUpdate()
             frames = frames + 1
+            if frames == 3 then
+                EventDispatcher.Instance.EnableGameObjAttachFunc = function(list)
+                    for _, attach in ipairs(list) do attached[#attached + 1] = attach.gameObject.name end
+                end
+            end
             if frames == 5 then
                 local alpha = group.alpha
                 tween:Kill()
                 check("tween kill", alpha > 0 and alpha < 1 and not tween.isActive, alpha)
             elseif frames == 10 then
                 check("tween stays", group.alpha < 1, group.alpha)
-                -- Ends the process at once; the preference set just before must still be on disk.
+                check("mesh text count", meshText.text == "42" and meshTextEx.text == "7" and counted == 1
+                    and floats[#floats] == 1, meshText.text .. " " .. meshTextEx.text .. " " .. counted)
+                check("late hook", table.concat(attached, ",") == "EarlyAttach", table.concat(attached, ","))
+                -- Ends the run after this frame; the preference set just before must be on disk.
                 Engine.Preferences.SetString("surface_exit", "saved")
                 os.exit(3)
             end
@@ -118,13 +139,14 @@ public sealed class PlayerScriptSurfaceTests : IDisposable
         Assert.True(run.ExitCode == 3, run.ToString());
         var lines = run.Output.Split('\n', StringSplitOptions.TrimEntries);
         foreach (var check in new[] { "require init", "optional module", "struct", "loadlib", "encrypt", "fps sampler", "downloads", "quality levels", "bundle loader",
-                     "bundle loader released", "tween kill", "tween stays" })
+                     "bundle loader released", "tween kill", "tween stays", "mesh text count", "late hook" })
             Assert.Contains($"[Log] [surface] {check} ok", lines);
         Assert.DoesNotContain(lines, l => l.Contains("FAILED", StringComparison.Ordinal));
         Assert.Contains("[Log] [surface] print    5LL    Role(7)", lines);
         Assert.Single(lines, l => l.Contains("assets/game/luabundle/lfs.lua.bytes, bundle is not existed", StringComparison.Ordinal));
-        // os.exit ended the run before the frame count was reached, through the quit path.
+        // os.exit ended the run before the frame count was reached, through the quit path and its summary.
         Assert.DoesNotContain("Player: 600 frames", run.Output);
+        Assert.Matches(@"Player: \d+ frames", run.Output);
         var preferences = JsonDocument.Parse(File.ReadAllText(Path.Combine(package.DataPath, "preferences.json")));
         Assert.Contains("saved", preferences.RootElement.GetRawText());
     }

@@ -22,9 +22,11 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
 
     private const int Rate = 48000;
 
-    // A click sounds within this many frames of the mix after the click's input reaches the window: two frames of the
-    // world under the client pipeline's shadows, about 50 ms each on the software renderer, and a margin.
-    private const int ClickLatency = Rate * 3 / 20;
+    // A click's sound is published to the mixing thread at the end of the frame that takes the release. The thread may
+    // be inside a block then, so the sound starts in the block after it at the latest; one more block and the 5 ms
+    // transient window are the margin. Counted in mixed frames from the end of the game frame after the click, so a
+    // slow frame on a loaded machine moves the limit with it.
+    private const int ClickLatency = AudioPump.BlockFrames * 3 + TransientBlock;
 
     // 5 ms blocks of the mix's first difference: the clicks' bursts measure 0.018 or more there (after the UI group's
     // -3 dB), the wind's low rumble 0.003 or less (after the music group's -6 dB).
@@ -94,7 +96,8 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
             }
         });
         var wav = Path.Combine(root, "run.wav");
-        long loginClick = 0, windFrom = 0, windTo = 0, musicOff = 0, musicOn = 0;
+        long windFrom = 0, windTo = 0;
+        (long At, long By) loginClick = default, musicOff = default, musicOn = default;
         fixture.WithoutSharedWindow(() =>
         {
             Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
@@ -236,7 +239,8 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 PipelineArtefact(overlay, "sample-overlay");
                 Assert.True(Differing(bare, overlay, 20, 630, 270, 700) > 4000, "the F1 overlay shows no box");
                 Assert.True(BrightPixels(overlay, 20, 630, 270, 700) > 40, "the F1 overlay shows no text");
-                Assert.Contains("bundles ", OverlayText());
+                // Its own frame figures over the last second, the quality level, the frame and bundle counts.
+                Assert.Matches(@"^FPS \d+\.\d\nframe time \d+ ms, worst \d+ ms\nquality \d.*\nframe \d+\nbundles \d+$", OverlayText());
                 PressKey(host, SDL_Scancode.SDL_SCANCODE_F1);
                 RunFrames(host, 3);
                 Assert.True(Differing(bare, Read(host), 20, 630, 270, 700) < 400, "F1 did not hide the overlay");
@@ -334,9 +338,9 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
 
                 // The toggle (right of the greeting in the lobby panel) turns the music group down and up again.
                 musicOff = Click(host, recorder, 428, 47);
-                RunUntil(host, () => Logged("music off") && recorder.Frames > musicOff + Rate, "the music turned off");
+                RunUntil(host, () => Logged("music off") && recorder.Frames > musicOff.By + Rate, "the music turned off");
                 musicOn = Click(host, recorder, 428, 47);
-                RunUntil(host, () => Logged("music on") && recorder.Frames > musicOn + Rate, "the music turned on");
+                RunUntil(host, () => Logged("music on") && recorder.Frames > musicOn.By + Rate, "the music turned on");
                 recorder.Complete();
             }
             finally
@@ -350,10 +354,11 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
         var left = ReadLeft(wav);
         foreach (var (click, what) in new[] { (loginClick, "Login"), (musicOff, "music off"), (musicOn, "music on") })
         {
-            var onset = FirstTransient(left, click - Rate / 5, left.Length);
+            var onset = FirstTransient(left, click.At - Rate / 5, left.Length);
             // A block that starts before the mark and reaches past it holds the click's first samples.
-            Assert.True(onset > click - TransientBlock, $"a transient {(click - onset) / (double)Rate:F3} s before the {what} click");
-            Assert.True(onset - click <= ClickLatency, $"the {what} click sounds {(onset - click) / (double)Rate:F3} s after the click");
+            Assert.True(onset > click.At - TransientBlock, $"a transient {(click.At - onset) / (double)Rate:F3} s before the {what} click");
+            Assert.True(onset - click.By <= ClickLatency,
+                $"the {what} click sounds {onset - click.By} mixed frames after the frame past the click (limit {ClickLatency}); {onset - click.At} after the click");
         }
         // The wind over the 300 frames, in half-second windows a quarter second apart (the clips cross-fade).
         Assert.True(windTo - windFrom > Rate, $"300 frames recorded only {windTo - windFrom} frames");
@@ -361,9 +366,9 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
             Assert.True(Rms(left, at, Rate / 2) > 0.01, $"the wind's RMS at {at / (double)Rate:F2} s is {Rms(left, at, Rate / 2):F4}");
         // Past the click and its sound (which may start up to ClickLatency late): -80 dB leaves the wind at a
         // ten-thousandth; turned on again it is back.
-        var off = Rms(left, musicOff + Rate * 9 / 20, Rate / 2);
+        var off = Rms(left, musicOff.By + ClickLatency + Rate * 3 / 10, Rate / 2);
         Assert.True(off < 0.001, $"with the music off the mix's RMS is {off:F5}");
-        var on = Rms(left, musicOn + Rate * 9 / 20, Rate / 2);
+        var on = Rms(left, musicOn.By + ClickLatency + Rate * 3 / 10, Rate / 2);
         Assert.True(on > 0.01, $"with the music on again the mix's RMS is {on:F5}");
     }
 
@@ -446,14 +451,16 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
         });
     }
 
-    // The recording's frame count when the button's release is injected: the click takes effect in that frame.
-    private static long Click(SdlHost host, WavRecorder recorder, float x, float y)
+    // The recording's frame count when the button's release is injected (the click takes effect in that frame), and
+    // when the frame after it has ended: the click's sound has been handed to the mixer by then.
+    private static (long At, long By) Click(SdlHost host, WavRecorder recorder, float x, float y)
     {
         SdlInput.Move(host, x, y);
         SdlInput.Press(host, x, y, true);
-        var mark = recorder.Frames;
+        var at = recorder.Frames;
         SdlInput.Press(host, x, y, false);
-        return mark;
+        host.RunFrame();
+        return (at, recorder.Frames);
     }
 
     // The first 5 ms block from `from` on whose first difference exceeds the clicks' level; the end when none does.

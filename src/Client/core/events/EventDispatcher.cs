@@ -7,11 +7,15 @@ using Lua;
 /// Collects the enable, disable and destroy reports of attach points and raw images and hands each
 /// non-empty list to its script hook once per frame, instead of one script call per report.
 /// Projectile hit effects and UI click effects go to their hooks at once. A list whose hook is
-/// absent is emptied each frame. Main thread.
+/// absent waits for it; each list holds at most <see cref="maxWaitingReports"/> reports, later ones
+/// are dropped (logged once until the list is delivered). Main thread.
 /// </summary>
 public sealed class EventDispatcher : MonoBehaviour
 {
     private const int InitialCapacity = 256;
+
+    /// <summary>The bound of a list a new dispatcher starts with.</summary>
+    public const int DefaultMaxWaitingReports = 65_536;
 
     private readonly List<GameObjectAttach> enabledGameObjAttach = new(InitialCapacity);
     private readonly List<GameObjectAttach> disabledGameObjAttach = new(InitialCapacity);
@@ -19,6 +23,15 @@ public sealed class EventDispatcher : MonoBehaviour
     private readonly List<MonoBehaviour> enabledLoadRawImage = new(InitialCapacity);
     private readonly List<MonoBehaviour> disabledLoadRawImage = new(InitialCapacity);
     private readonly List<int> destroyedLoadRawImage = new(InitialCapacity);
+
+    // Lists that dropped reports since their last delivery, one bit per list in delivery order.
+    private int overflowed;
+
+    /// <summary>
+    /// Reports one list keeps until its hook takes them; a hook that never comes (or always fails) cannot grow a
+    /// list past it. Far above what one frame reports.
+    /// </summary>
+    public int maxWaitingReports = DefaultMaxWaitingReports;
 
     /// <summary>The live dispatcher; set when it wakes, cleared when it is destroyed.</summary>
     public static EventDispatcher? Instance { get; set; }
@@ -39,17 +52,18 @@ public sealed class EventDispatcher : MonoBehaviour
 
     public UIMouseClickEffectHook? UIMouseClickEffectFunc { get; set; }
 
-    public void OnGameObjAttachEnable(GameObjectAttach attach) => enabledGameObjAttach.Add(attach);
+    public void OnGameObjAttachEnable(GameObjectAttach attach) => Report(enabledGameObjAttach, attach, 1, "EnableGameObjAttachFunc");
 
-    public void OnGameObjAttachDisable(GameObjectAttach attach) => disabledGameObjAttach.Add(attach);
+    public void OnGameObjAttachDisable(GameObjectAttach attach) => Report(disabledGameObjAttach, attach, 0, "DisableGameObjAttachFunc");
 
-    public void OnGameObjAttachDestroyed(GameObjectAttach attach) => destroyedGameObjAttach.Add(attach.GetInstanceID());
+    public void OnGameObjAttachDestroyed(GameObjectAttach attach) =>
+        Report(destroyedGameObjAttach, attach.GetInstanceID(), 2, "DestroyGameObjAttachFunc");
 
-    public void OnLoadRawImageEnable(MonoBehaviour image) => enabledLoadRawImage.Add(image);
+    public void OnLoadRawImageEnable(MonoBehaviour image) => Report(enabledLoadRawImage, image, 4, "EnableLoadRawImageFunc");
 
-    public void OnLoadRawImageDisable(MonoBehaviour image) => disabledLoadRawImage.Add(image);
+    public void OnLoadRawImageDisable(MonoBehaviour image) => Report(disabledLoadRawImage, image, 3, "DisableLoadRawImageFunc");
 
-    public void OnLoadRawImageDestroy(MonoBehaviour image) => destroyedLoadRawImage.Add(image.GetInstanceID());
+    public void OnLoadRawImageDestroy(MonoBehaviour image) => Report(destroyedLoadRawImage, image.GetInstanceID(), 5, "DestroyLoadRawImageFunc");
 
     /// <summary>Hands a projectile's hit effect to the scripts at once; a failure of the hook reaches the caller.</summary>
     public void OnProjectileSingleEffect(
@@ -80,31 +94,40 @@ public sealed class EventDispatcher : MonoBehaviour
     protected override void Update() => DeliverAll();
 
     /// <summary>
-    /// The per-frame delivery: disables before enables, both before destructions. A hook that fails ends this frame's
-    /// delivery: its list and the lists after it wait for the next frame, so the order between them holds.
+    /// The per-frame delivery: disables before enables, both before destructions. A list without its hook waits for it.
+    /// A hook that fails ends this frame's delivery: its list and the lists after it wait for the next frame, so the
+    /// order between them holds.
     /// </summary>
     internal void DeliverAll()
     {
-        _ = Deliver(disabledGameObjAttach, DisableGameObjAttachFunc, "c:DisableGameObjAttachFunc")
-            && Deliver(enabledGameObjAttach, EnableGameObjAttachFunc, "c:EnableGameObjAttachFunc")
-            && Deliver(destroyedGameObjAttach, DestroyGameObjAttachFunc, "c:DestroyGameObjAttachFunc")
-            && Deliver(disabledLoadRawImage, DisableLoadRawImageFunc, "c:DisableLoadRawImageFunc")
-            && Deliver(enabledLoadRawImage, EnableLoadRawImageFunc, "c:EnableLoadRawImageFunc")
-            && Deliver(destroyedLoadRawImage, DestroyLoadRawImageFunc, "c:DestroyLoadRawImageFunc");
+        _ = Deliver(disabledGameObjAttach, DisableGameObjAttachFunc, 0, "c:DisableGameObjAttachFunc")
+            && Deliver(enabledGameObjAttach, EnableGameObjAttachFunc, 1, "c:EnableGameObjAttachFunc")
+            && Deliver(destroyedGameObjAttach, DestroyGameObjAttachFunc, 2, "c:DestroyGameObjAttachFunc")
+            && Deliver(disabledLoadRawImage, DisableLoadRawImageFunc, 3, "c:DisableLoadRawImageFunc")
+            && Deliver(enabledLoadRawImage, EnableLoadRawImageFunc, 4, "c:EnableLoadRawImageFunc")
+            && Deliver(destroyedLoadRawImage, DestroyLoadRawImageFunc, 5, "c:DestroyLoadRawImageFunc");
     }
 
-    /// <summary>Hands one list to its hook; false when the hook failed (logged, the list kept).</summary>
-    /// <param name="sampleName">The profile mark: "c:" and the hook's name.</param>
-    private static bool Deliver<T>(List<T> list, EventListHook<T>? hook, string sampleName)
+    private void Report<T>(List<T> list, T entry, int slot, string hookName)
     {
-        if (list.Count == 0)
-            return true;
-        if (hook is null)
+        if (list.Count < maxWaitingReports)
         {
-            // Nobody will ever read these; keeping them would grow the list for the whole session.
-            list.Clear();
-            return true;
+            list.Add(entry);
+            return;
         }
+        var bit = 1 << slot;
+        if ((overflowed & bit) != 0)
+            return;
+        overflowed |= bit;
+        Debug.LogWarning($"[EventDispatcher] {list.Count} reports wait for {hookName}, the most a list keeps; later ones are dropped until it takes them");
+    }
+
+    /// <summary>Hands one list to its hook; true when it was handed over or waits for an absent hook, false when the hook failed (logged, the list kept).</summary>
+    /// <param name="sampleName">The profile mark: "c:" and the hook's name.</param>
+    private bool Deliver<T>(List<T> list, EventListHook<T>? hook, int slot, string sampleName)
+    {
+        if (list.Count == 0 || hook is null)
+            return true;
         LuaProfileHooks.AddProfileBeginSample(sampleName);
         try
         {
@@ -121,6 +144,7 @@ public sealed class EventDispatcher : MonoBehaviour
             LuaProfileHooks.AddProfileEndSample();
         }
         list.Clear();
+        overflowed &= ~(1 << slot);
         return true;
     }
 }

@@ -29,6 +29,7 @@ public sealed class ForwardRender
         depthMap = new DepthMap();
         drawPass = new DrawPass(depthMap);
         postProcessing = new PostProcessing();
+        motionVectors = new MotionVectors();
         Add(hudDraw);
         Add(Executers.Instance);
         Add(Features.Instance);
@@ -41,6 +42,9 @@ public sealed class ForwardRender
         Add(depthMap);
         Add(drawPass);
         Add(postProcessing);
+        // Not one of the fixed items: the module registry runs it at each camera's render step, before the post chain
+        // whose temporal anti-aliasing reads its texture. It draws only for a camera whose flags ask for motion vectors.
+        Executers.Instance.AddExecuter(motionVectors);
     }
 
     public PipelineContext pipelineContext { get; }
@@ -62,6 +66,9 @@ public sealed class ForwardRender
     public DrawPass drawPass { get; }
 
     public PostProcessing postProcessing { get; }
+
+    /// <summary>The motion-vector item this driver registered with <see cref="Executers"/>; removed again at dispose.</summary>
+    public MotionVectors motionVectors { get; }
 
     /// <summary>The fixed items in walk order.</summary>
     public IReadOnlyList<PipelineExecuteItem> ExecuteList => executeList;
@@ -119,6 +126,7 @@ public sealed class ForwardRender
         c.camerasAttributeFlag = next | attributeFlags[index];
         MsaaControl.CalcCurrentCameraMsaaSamples(c);
         depthMap.CalcDepthDrawMode(c);
+        motionVectors.CalcMotionVectorsDrawMode(c.curCameraAtrributeFlag);
         Walk(ProcessStep.CameraRender);
         earlyDrawPass.OnCameraRenderExecuteComplete(c);
     }
@@ -132,6 +140,7 @@ public sealed class ForwardRender
     {
         foreach (var item in executeList)
             item.execute.Execute(ProcessStep.PipelineDispose, pipelineContext);
+        Executers.Instance.RemoveExectuter(motionVectors);
         pipelineContext.OnPipelineDispose();
     }
 

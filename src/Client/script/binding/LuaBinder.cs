@@ -24,7 +24,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Time), Except = ["SetRealtimeClock"], Direct = ["deltaTime", "unscaledDeltaTime", "fixedDeltaTime", "fixedUnscaledDeltaTime",
     "time", "timeAsDouble", "fixedTime", "unscaledTime", "realtimeSinceStartup", "realtimeSinceStartupAsDouble", "timeSinceLevelLoad",
     "frameCount", "smoothDeltaTime", "inFixedTimeStep"])]
-[LuaBind(typeof(Application), Except = ["ResetForTests", "SetPaths", "SetTemporaryCachePath", "SetIdentity", "RaiseFocus", "RaisePause", "RaiseLowMemory", "RaiseQuit"])]
+[LuaBind(typeof(Application), Except = ["ResetForTests", "SetPaths", "SetTemporaryCachePath", "SetIdentity", "RaiseFocus", "RaisePause", "RaiseLowMemory", "RaiseQuit", "QuitNow"])]
 [LuaBind(typeof(Engine.Debug))]
 [LuaBind(typeof(Screen), Lazy = true, Except = ["ResetForTests", "SetSize", "SetDpi", "SetSafeArea", "SetDisplayModes"])]
 [LuaBind(typeof(Input), Lazy = true)]
@@ -119,7 +119,8 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.Tweening.TweenManager), Only = [
     "Sequence", "KillAll", "Kill", "PauseAll", "PlayAll", "CompleteAll", "Pause", "Play", "Complete", "IsTweening", "activeCount"])]
 // Base library.
-[LuaBind(typeof(System.IO.File), Only = ["Exists", "ReadAllText", "ReadAllBytes", "WriteAllText", "Delete"])]
+// The base library's file class as scripts see it: its members on the data and package folders only.
+[LuaBind(typeof(ScriptFile), Name = "System.IO.File")]
 [LuaBind(typeof(Action))]
 // Client: game-server connection.
 [LuaBind(typeof(NetClient), Only = [
@@ -231,6 +232,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(ScrollRectExtensions))]
 [LuaBind(typeof(ShadowExtensions))]
 [LuaBind(typeof(TestExtensions))]
+[LuaBind(typeof(MeshTextExtensions))]
 [LuaBind(typeof(MeshTextExExtensions))]
 [LuaBind(typeof(EventTriggerListenerExtensions))]
 [LuaBind(typeof(UINameTableExtensions), Only = ["GetLookupInfo", "ClearCachedLookupInfo"])]

@@ -9,7 +9,7 @@ public sealed class CallInfo
     /// <summary>Name bytes kept per entry; a longer name is compared by its first bytes.</summary>
     internal const int NameCapacity = 128;
 
-    internal readonly byte[] fileBytes = new byte[Lua.Native.LuaNative.LUA_IDSIZE];
+    internal readonly byte[] fileBytes = new byte[Lua.LuaDebugRecord.ShortSourceCapacity];
     internal readonly byte[] nameBytes = new byte[NameCapacity];
     internal int fileLength;
     internal int nameLength;

@@ -1,8 +1,5 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using Lua;
-using Lua.Native;
 using Vorlune;
 using Debug = Engine.Debug;
 
@@ -22,7 +19,6 @@ public static unsafe class LuaMonitor
     /// <summary>Calls between a walked entry and the reported return above which that entry is listed.</summary>
     internal const int ChildReportLayer = 1000;
 
-    private static readonly byte[] infoWhat = "nS\0"u8.ToArray();
     private static readonly HashSet<string> seenNames = new();
     private static readonly StringBuilder joined = new();
 
@@ -67,24 +63,20 @@ public static unsafe class LuaMonitor
     internal static void Stop(LuaState state) => state.SetHook(null, ProfileMask);
 
     /// <summary>The hook: tracks calls and returns on the shadow stack. Never lets a .NET exception reach the script engine.</summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void TraceHandler(nint L, lua_Debug* ar)
+    public static void TraceHandler(nint L, LuaDebugRecord ar)
     {
         try
         {
-            var what = ar->@event;
+            var what = ar.Event;
             if (what != LUA_HOOKCALL && what != LUA_HOOKRET)
                 return;
-            fixed (byte* query = infoWhat)
-                LuaState.GetInfo(L, query, ar);
+            ar.GetInfo("nS\0"u8);
             if (callIndex >= callMaxCount)
                 return;
-            var source = MemoryMarshal.CreateReadOnlySpanFromNullTerminated(ar->short_src);
-            var name = ar->name == null ? ReadOnlySpan<byte>.Empty : MemoryMarshal.CreateReadOnlySpanFromNullTerminated(ar->name);
             if (what == LUA_HOOKCALL)
-                OnCall(source, name, ar->linedefined);
+                OnCall(ar.ShortSource, ar.Name, ar.LineDefined);
             else
-                OnReturn(source, name, ar->linedefined);
+                OnReturn(ar.ShortSource, ar.Name, ar.LineDefined);
         }
         catch (Exception e)
         {

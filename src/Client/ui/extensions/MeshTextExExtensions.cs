@@ -1,14 +1,13 @@
-using System.Globalization;
 using Engine.Tweening;
 
-/// <summary>Counting tweens for <see cref="MeshTextEx"/> texts; the same as <see cref="TestExtensions"/>. Main thread.</summary>
+/// <summary>Counting tweens for <see cref="MeshTextEx"/> texts: those of the mesh text it extends (<see cref="MeshTextExtensions"/>). Main thread.</summary>
 public static class MeshTextExExtensions
 {
     /// <summary>Counts from <paramref name="from"/> to <paramref name="to"/>, showing each integer as the text; <paramref name="complete"/> runs at the end.</summary>
     public static Tween DoNumberTo(this MeshTextEx text, int from, int to, float duration, Action? complete = null) =>
-        TweenState.Int(text, from, to, duration, v => text.text = v.ToString(CultureInfo.InvariantCulture), complete);
+        MeshTextExtensions.DoNumberTo(text, from, to, duration, complete);
 
     /// <summary>Tweens a number and hands each value to <paramref name="onUpdate"/>; the text is not touched.</summary>
     public static Tween DoFloatNumberTo(this MeshTextEx text, float from, float to, float duration, Action? complete = null, Action<float>? onUpdate = null) =>
-        TweenState.Float(text, from, to, duration, null, complete, onUpdate: onUpdate);
+        MeshTextExtensions.DoFloatNumberTo(text, from, to, duration, complete, onUpdate);
 }

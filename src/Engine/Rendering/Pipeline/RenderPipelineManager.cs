@@ -108,7 +108,6 @@ public static class RenderPipelineManager
     /// <summary>Disposes the pipeline and forgets the events' listeners (engine start and shutdown).</summary>
     internal static void Reset()
     {
-        QueuedDraws.Clear();
         DisposePipeline();
         pipelineAsset = null;
         beginFrameRendering = null;

@@ -1,164 +1,79 @@
+using Engine.Hosting;
+
 namespace Engine;
 
 /// <summary>
-/// Every enabled renderer on an active object in a scene, in no promised order (a renderer that leaves swaps the last
-/// one into its place, so joining and leaving are O(1)). The render context walks it with <see cref="Count"/> and
-/// <see cref="Get"/> while culling. Beside each renderer the registry keeps what culling needs to know about it in flat
-/// arrays (the world box as separate floats, state bits, layer), so a cull over unchanged renderers reads those arrays
-/// instead of every renderer, object and transform. Main thread.
+/// The renderers of the current runtime (<see cref="RendererTable"/>, owned by <see cref="EngineState"/>): every
+/// enabled renderer on an active object in a scene, with the flat culling arrays beside them. The render context walks
+/// it with <see cref="Count"/> and <see cref="Get"/> while culling. Main thread.
 /// </summary>
 internal static class RendererRegistry
 {
-    private static Renderer[] renderers = new Renderer[64];
-    private static int count;
+    private static RendererTable Table => EngineState.Current.Renderers;
 
-    /// <summary>Per listed renderer, by its index: the cached culling state.</summary>
-    internal static CullSlot[] slots = new CullSlot[64];
+    /// <inheritdoc cref="RendererTable.slots"/>
+    internal static CullSlot[] slots => Table.slots;
 
-    /// <summary>Per listed renderer, by its index: the cached world box, centre and extents, one array per component.</summary>
-    internal static float[] centerX = new float[64], centerY = new float[64], centerZ = new float[64];
+    /// <inheritdoc cref="RendererTable.centerX"/>
+    internal static float[] centerX => Table.centerX;
 
-    /// <inheritdoc cref="centerX"/>
-    internal static float[] extentX = new float[64], extentY = new float[64], extentZ = new float[64];
+    /// <inheritdoc cref="RendererTable.centerX"/>
+    internal static float[] centerY => Table.centerY;
 
-    /// <summary>
-    /// Per listed renderer, by its index: the draw matrix of a cached mesh-renderer slot, taken from the transform its
-    /// box follows when the slot was filled; valid exactly while the slot is (the same changes make both stale).
-    /// </summary>
-    internal static System.Numerics.Matrix4x4[] matrices = new System.Numerics.Matrix4x4[64];
+    /// <inheritdoc cref="RendererTable.centerX"/>
+    internal static float[] centerZ => Table.centerZ;
 
-    /// <summary>
-    /// Per listed renderer, by its index: for a cached mesh-renderer slot, its material when it has exactly one slot
-    /// (null otherwise: ask the renderer), and its rendering layer mask; valid while the slot is (the material and mask
-    /// setters mark the slot dirty).
-    /// </summary>
-    internal static Material?[] soleMaterials = new Material?[64];
+    /// <inheritdoc cref="RendererTable.centerX"/>
+    internal static float[] extentX => Table.extentX;
 
-    /// <inheritdoc cref="soleMaterials"/>
-    internal static uint[] renderingLayers = new uint[64];
+    /// <inheritdoc cref="RendererTable.centerX"/>
+    internal static float[] extentY => Table.extentY;
 
-    /// <summary>The listed renderer at <paramref name="index"/>, or null past the end; no exception, for the render loops.</summary>
-    internal static Renderer? RendererAt(int index) => (uint)index < (uint)count ? renderers[index] : null;
+    /// <inheritdoc cref="RendererTable.centerX"/>
+    internal static float[] extentZ => Table.extentZ;
 
-    /// <summary>Number of listed renderers.</summary>
-    public static int Count => count;
+    /// <inheritdoc cref="RendererTable.matrices"/>
+    internal static System.Numerics.Matrix4x4[] matrices => Table.matrices;
 
-    /// <summary>Bumped whenever a renderer joins or leaves, so callers can tell their cached lists are stale.</summary>
-    public static int Version { get; private set; }
+    /// <inheritdoc cref="RendererTable.soleMaterials"/>
+    internal static Material?[] soleMaterials => Table.soleMaterials;
 
-    /// <summary>The listed renderer at <paramref name="index"/> (0 ≤ index &lt; <see cref="Count"/>).</summary>
-    public static Renderer Get(int index)
-    {
-        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)count, nameof(index));
-        return renderers[index];
-    }
+    /// <inheritdoc cref="RendererTable.soleMaterials"/>
+    internal static uint[] renderingLayers => Table.renderingLayers;
 
-    /// <summary>The listed renderers as a span; valid until a renderer joins or leaves, so no callback may run while it is walked.</summary>
-    public static ReadOnlySpan<Renderer> AsSpan() => renderers.AsSpan(0, count);
+    /// <inheritdoc cref="RendererTable.Count"/>
+    public static int Count => Table.Count;
 
-    /// <summary>Makes the renderer at <paramref name="index"/> be looked at in full by the next cull (its state or box changed).</summary>
-    internal static void MarkDirty(int index)
-    {
-        if ((uint)index < (uint)count)
-            slots[index].state |= CullSlot.Dirty;
-    }
+    /// <inheritdoc cref="RendererTable.Version"/>
+    public static int Version => Table.Version;
 
-    /// <summary>
-    /// Marks the listed renderers on <paramref name="go"/> dirty: its transform's world matrix went stale, its layer or
-    /// its components changed. Called by the object and the transform.
-    /// </summary>
-    internal static void ObjectChanged(GameObject? go)
-    {
-        if (go is null || count == 0)
-            return;
-        var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Renderer { registryIndex: >= 0 } r)
-                MarkDirty(r.registryIndex);
-    }
+    /// <inheritdoc cref="RendererTable.RendererAt"/>
+    internal static Renderer? RendererAt(int index) => Table.RendererAt(index);
 
-    /// <summary>Takes out renderers that were marked dead without their teardown (objects a runtime reset dropped).</summary>
-    internal static void RemoveDestroyed()
-    {
-        for (var i = count - 1; i >= 0; i--)
-            if (renderers[i].IsDestroyed)
-                Remove(renderers[i]);
-    }
+    /// <inheritdoc cref="RendererTable.Get"/>
+    public static Renderer Get(int index) => Table.Get(index);
 
-    /// <summary>The cached world box of the renderer at <paramref name="index"/>.</summary>
-    internal static Bounds BoundsAt(int index) => new()
-    {
-        center = new System.Numerics.Vector3(centerX[index], centerY[index], centerZ[index]),
-        extents = new System.Numerics.Vector3(extentX[index], extentY[index], extentZ[index]),
-    };
+    /// <inheritdoc cref="RendererTable.AsSpan"/>
+    public static ReadOnlySpan<Renderer> AsSpan() => Table.AsSpan();
 
-    internal static void SetBoundsAt(int index, in Bounds b)
-    {
-        centerX[index] = b.center.X;
-        centerY[index] = b.center.Y;
-        centerZ[index] = b.center.Z;
-        extentX[index] = b.extents.X;
-        extentY[index] = b.extents.Y;
-        extentZ[index] = b.extents.Z;
-    }
+    /// <inheritdoc cref="RendererTable.MarkDirty"/>
+    internal static void MarkDirty(int index) => Table.MarkDirty(index);
 
-    /// <summary>The frame a camera last kept the renderer at <paramref name="index"/>.</summary>
-    internal static int VisibleFrame(int index) => slots[index].visibleFrame;
+    /// <inheritdoc cref="RendererTable.ObjectChanged"/>
+    internal static void ObjectChanged(GameObject? go) => Table.ObjectChanged(go);
 
-    internal static void Add(Renderer renderer)
-    {
-        if (renderer.registryIndex >= 0)
-            return;
-        if (count == renderers.Length)
-            Grow();
-        renderer.registryIndex = count;
-        renderers[count] = renderer;
-        slots[count] = new CullSlot { state = CullSlot.Dirty, visibleFrame = renderer.lastVisibleFrame };
-        count++;
-        Version++;
-    }
+    /// <inheritdoc cref="RendererTable.RemoveDestroyed"/>
+    internal static void RemoveDestroyed() => Table.RemoveDestroyed();
 
-    internal static void Remove(Renderer renderer)
-    {
-        var index = renderer.registryIndex;
-        if (index < 0 || index >= count || !ReferenceEquals(renderers[index], renderer))
-            return;
-        renderer.lastVisibleFrame = slots[index].visibleFrame;
-        var lastIndex = count - 1;
-        var last = renderers[lastIndex];
-        renderers[index] = last;
-        slots[index] = slots[lastIndex];
-        centerX[index] = centerX[lastIndex];
-        centerY[index] = centerY[lastIndex];
-        centerZ[index] = centerZ[lastIndex];
-        extentX[index] = extentX[lastIndex];
-        extentY[index] = extentY[lastIndex];
-        extentZ[index] = extentZ[lastIndex];
-        matrices[index] = matrices[lastIndex];
-        soleMaterials[index] = soleMaterials[lastIndex];
-        renderingLayers[index] = renderingLayers[lastIndex];
-        soleMaterials[lastIndex] = null;
-        last.registryIndex = index;
-        renderers[lastIndex] = null!;
-        slots[lastIndex] = default;
-        count--;
-        renderer.registryIndex = -1;
-        Version++;
-    }
+    /// <inheritdoc cref="RendererTable.BoundsAt"/>
+    internal static Bounds BoundsAt(int index) => Table.BoundsAt(index);
 
-    private static void Grow()
-    {
-        var size = renderers.Length * 2;
-        Array.Resize(ref renderers, size);
-        Array.Resize(ref slots, size);
-        Array.Resize(ref centerX, size);
-        Array.Resize(ref centerY, size);
-        Array.Resize(ref centerZ, size);
-        Array.Resize(ref extentX, size);
-        Array.Resize(ref extentY, size);
-        Array.Resize(ref extentZ, size);
-        Array.Resize(ref matrices, size);
-        Array.Resize(ref soleMaterials, size);
-        Array.Resize(ref renderingLayers, size);
-    }
+    internal static void SetBoundsAt(int index, in Bounds b) => Table.SetBoundsAt(index, b);
+
+    /// <inheritdoc cref="RendererTable.VisibleFrame"/>
+    internal static int VisibleFrame(int index) => Table.VisibleFrame(index);
+
+    internal static void Add(Renderer renderer) => Table.Add(renderer);
+
+    internal static void Remove(Renderer renderer) => Table.Remove(renderer);
 }

@@ -131,20 +131,31 @@ public sealed class UIExtensionsBindingTests : IDisposable
     {
         var text = ui.Add<Text>("Gold", new Vector2(100f, 30f));
         var meshText = ui.Add<MeshTextEx>("Gems", new Vector2(100f, 30f));
+        var engineText = ui.Add<MeshText>("Coins", new Vector2(100f, 30f));
+        engineText.text = "untouched";
+        var counter = ui.Add<MeshText>("Stars", new Vector2(100f, 30f));
         s.State["text"] = text;
         s.State["meshText"] = meshText;
+        s.State["engineText"] = engineText;
+        s.State["counter"] = counter;
         s.Run("""
-            done, last = 0, nil
+            done, last, engineDone, engineLast = 0, nil, 0, nil
             text:DoNumberTo(0, 100, 1, function() done = done + 1 end)
             meshText:DoNumberTo(5, 7, 0.5)
+            counter:DoNumberTo(-3, 12, 0.5, function() engineDone = engineDone + 1 end)
             text:DoFloatNumberTo(0, 1, 0.5, nil, function(v) last = v end)
+            engineText:DoFloatNumberTo(2, 4, 0.5, nil, function(v) engineLast = v end)
             """);
         ui.Step(13);
 
         Assert.Equal("100", text.text);
         Assert.Equal("7", meshText.text);
+        Assert.Equal("12", counter.text);
+        Assert.Equal("untouched", engineText.text);
         Assert.Equal(1.0, s.State["done"]);
+        Assert.Equal(1.0, s.State["engineDone"]);
         Assert.Equal(1.0, s.State["last"]);
+        Assert.Equal(4.0, s.State["engineLast"]);
     }
 
     // The shared arrays are process-wide: another test may have grown them past 64.

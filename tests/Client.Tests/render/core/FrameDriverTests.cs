@@ -137,6 +137,70 @@ public sealed class FrameDriverTests : IDisposable
         Assert.True(t > 0f);
     }
 
+    public static TheoryData<int, float, ColorSpace> GlossyCases()
+    {
+        var data = new TheoryData<int, float, ColorSpace>();
+        foreach (var space in new[] { ColorSpace.Linear, ColorSpace.Gamma })
+            for (var probe = 0; probe < 3; probe++)
+                foreach (var intensity in new[] { 0f, 0.5f, 1f })
+                    data.Add(probe, intensity, space);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(GlossyCases))]
+    public void Glossy_environment_and_subtractive_shadow_colours_follow_the_lighting_settings(int probeIndex, float intensity, ColorSpace space)
+    {
+        SRPEngine.isEngineRunning = true;
+        var probe = new SphericalHarmonicsL2();
+        // A flat light, a coloured one and a sun over an ambient: each gives different constant coefficients.
+        switch (probeIndex)
+        {
+            case 0:
+                probe.AddAmbientLight(new Color(0.2f, 0.2f, 0.2f));
+                break;
+            case 1:
+                probe.AddAmbientLight(new Color(0.8f, 0.3f, 0.1f));
+                break;
+            default:
+                probe.AddAmbientLight(new Color(0.1f, 0.15f, 0.3f));
+                probe.AddDirectionalLight(Vector3.Normalize(new Vector3(1f, -1f, 0.5f)), new Color(1f, 0.9f, 0.7f), 1.2f);
+                break;
+        }
+        var savedSpace = QualitySettings.activeColorSpace;
+        try
+        {
+            QualitySettings.activeColorSpace = space;
+            RenderSettings.ambientMode = AmbientMode.Custom;
+            RenderSettings.ambientProbe = probe;
+            RenderSettings.reflectionIntensity = intensity;
+            RenderSettings.subtractiveShadowColor = new Color(0.5f, 0.25f, 0.75f, 1f);
+            host.Step();
+
+            var scaled = new Color(probe[0, 0] * intensity, probe[1, 0] * intensity, probe[2, 0] * intensity, intensity);
+            var glossy = space == ColorSpace.Linear ? scaled : scaled.gamma;
+            AssertClose(glossy, Shader.GetGlobalVector("_GlossyEnvironmentColor"));
+            var shadow = space == ColorSpace.Linear ? new Color(0.5f, 0.25f, 0.75f, 1f).linear : new Color(0.5f, 0.25f, 0.75f, 1f);
+            AssertClose(shadow, Shader.GetGlobalVector("_SubtractiveShadowColor"));
+
+            // A change shows in the next frame.
+            RenderSettings.reflectionIntensity = 0.25f;
+            host.Step();
+            Assert.Equal(0.25f, Shader.GetGlobalVector("_GlossyEnvironmentColor").W, 1e-6f);
+        }
+        finally
+        {
+            QualitySettings.activeColorSpace = savedSpace;
+            RenderSettings.ResetForTests();
+        }
+    }
+
+    private static void AssertClose(Vector4 expected, Vector4 actual)
+    {
+        // Float products and the sRGB curve: equal to a few ulps.
+        Assert.True(Vector4.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
+    }
+
     [Fact]
     public void Steady_frames_allocate_nothing_in_the_driver_and_registries()
     {

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Playables;
+using Engine.Tests.Rendering.Renderers;
+
+namespace Engine.Tests.Hosting;
+
+/// <summary>Runtimes made one after the other in one process: the second starts from nothing the first left behind.</summary>
+[Collection("Engine")]
+public sealed class RuntimeSuccessionTests
+{
+    [Fact]
+    public void The_second_runtime_sees_no_renderer_voice_graph_object_or_behaviour_of_the_first()
+    {
+        MeshRenderer renderer;
+        AudioSource source;
+        PlayableGraph graph;
+        Ticker ticker;
+        GameObject kept;
+        using (var first = new HeadlessHost())
+        {
+            // A kept object outlives scene loads; its looping sound is still ramping out when the runtime ends.
+            kept = new GameObject("kept");
+            Object.DontDestroyOnLoad(kept);
+            (_, _, renderer) = RendererKit.MeshObject("drawn", RendererKit.Box(-Vector3.One, Vector3.One));
+            source = kept.AddComponent<AudioSource>();
+            source.clip = Tone();
+            source.loop = true;
+            source.Play();
+            ticker = kept.AddComponent<Ticker>();
+            graph = PlayableGraph.Create("left playing");
+            graph.Play();
+            Graphics.DrawMesh(RendererKit.Box(-Vector3.One, Vector3.One), Matrix4x4.Identity, RendererKit.Material("queued", Color.white), 0);
+            first.Step();
+            Assert.True(RendererRegistry.Count >= 1);
+            Assert.Equal(1, ticker.updates);
+            Assert.True(Peak(Mix(0.05)) > 0.1f);
+            Graphics.DrawMesh(RendererKit.Box(-Vector3.One, Vector3.One), Matrix4x4.Identity, RendererKit.Material("queued", Color.white), 0);
+        }
+
+        using var second = new HeadlessHost();
+        Assert.Equal(0, RendererRegistry.Count);
+        Assert.False(RendererKit.IsListed(renderer));
+        Assert.Equal(-1, renderer.registryIndex);
+        Assert.Equal(0f, Peak(Mix(0.05)));
+        Assert.False(source.isPlaying);
+        Assert.False(graph.IsValid());
+        Assert.Empty(Object.FindObjectsOfType<GameObject>(includeInactive: true));
+        Assert.True(kept == null);
+        Assert.Equal(0, PlayerLoop.UpdateCount);
+        second.Step(3);
+        Assert.Equal(1, ticker.updates);
+        Assert.Equal(0, RendererRegistry.Count);
+    }
+
+    private static AudioClip Tone()
+    {
+        var rate = AudioRenderer.SampleRate;
+        var clip = AudioClip.Create("tone", rate, 1, rate, false);
+        var samples = new float[rate];
+        for (var i = 0; i < samples.Length; i++)
+            samples[i] = MathF.Sin(2 * MathF.PI * 440 * i / rate);
+        clip.SetData(samples, 0);
+        return clip;
+    }
+
+    private static float[] Mix(double seconds)
+    {
+        var output = new float[(int)(seconds * AudioRenderer.SampleRate) * AudioRenderer.Channels];
+        AudioRenderer.Render(output);
+        return output;
+    }
+
+    private static float Peak(float[] output) => output.Max(MathF.Abs);
+
+    public sealed class Ticker : MonoBehaviour
+    {
+        public int updates;
+
+        protected override void Update() => updates++;
+    }
+}
