@@ -1,3 +1,5 @@
+using Engine.Assets.Building;
+
 namespace Integration.Tests.Player;
 
 /// <summary>A package folder and a data folder in a fresh temporary directory, deleted on dispose.</summary>
@@ -58,6 +60,29 @@ public sealed class TempPackage : IDisposable
         return this;
     }
 
+    /// <summary>A file copied into the content folder under <see cref="Root"/>.</summary>
+    public TempPackage CopyContent(string file, string relativePath)
+    {
+        var to = Path.Combine(Root, "content", relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        File.Copy(file, to);
+        return this;
+    }
+
+    /// <summary>
+    /// The content folder's scene 0: the game root with its loading template and, beside them, <paramref name="objects"/>
+    /// (scene objects' JSON, separated by commas).
+    /// </summary>
+    public TempPackage WithGameRootBoot(string objects = "")
+    {
+        WriteContent("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
+        return WriteContent("scenes/boot.scene.json", $$"""
+            { "format": 1, "objects": [
+              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
+              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] }{{(objects.Length == 0 ? "" : ",\n  " + objects)}} ] }
+            """);
+    }
+
     /// <summary>
     /// Content drawn by the shipped client pipeline (its bundles and shader code, the Perfect tier): a boot scene of the
     /// game root and a main camera that clears to a solid colour.
@@ -66,13 +91,16 @@ public sealed class TempPackage : IDisposable
     {
         CopyShippedBundle("pipeline").CopyShaderLibrary();
         WriteContent("graphics.json", """{ "defaultRenderPipeline": { "bundle": "pipeline", "asset": "pipeline_perfect.asset" } }""");
-        WriteContent("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        return WriteContent("scenes/boot.scene.json", """
-            { "format": 1, "objects": [
-              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
-              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] },
-              { "id": 20, "name": "Main Camera", "tag": "MainCamera", "components": [ { "id": 21, "type": "Engine.Camera", "fields": { "clearFlags": "SolidColor" } } ] } ] }
+        return WithGameRootBoot("""
+            { "id": 20, "name": "Main Camera", "tag": "MainCamera", "components": [ { "id": 21, "type": "Engine.Camera", "fields": { "clearFlags": "SolidColor" } } ] }
             """);
+    }
+
+    /// <summary>Packs the content folder under <see cref="Root"/> into <see cref="PackagePath"/> in this process.</summary>
+    public TempPackage Pack()
+    {
+        ContentPacker.Pack(Path.Combine(Root, "content"), PackagePath);
+        return this;
     }
 
     /// <summary>The shared shader code the pipeline's lit shaders include, kept outside the bundles, into content/.</summary>
