@@ -6,7 +6,7 @@ using static BenchShared.BenchFigures;
 namespace AssetBench;
 
 /// <summary>
-/// Opening a 64 MB bundle of 1,000 assets and reading all of them, against reading the same file with
+/// Opening a 64 MB bundle of 100, 1,000 or 10,000 assets and reading all of them, against reading the same file with
 /// File.ReadAllBytes and hashing it with XXH3 in the same run (the bundle checks a checksum over every byte). Both
 /// read from a warm page cache; figures are medians of several rounds after warm-up rounds. Then the loaded-bundle
 /// registry: registering and unloading 10,000 small bundles against 1,000. (LoadObjectSync over 2,000 bundles against
@@ -14,50 +14,24 @@ namespace AssetBench;
 /// </summary>
 internal static class Program
 {
-    private const int AssetCount = 1000;
-    private const int AssetSize = 64 * 1024 * 1024 / AssetCount;
+    private const int BundleBytes = 64 * 1024 * 1024;
+    private static readonly int[] AssetCounts = [100, 1000, 10000];
     private const int Rounds = 25;
     private const int WarmupRounds = 8;
     private const double Goal = 1.3;
     private const double RegistryGoal = 15;
 
-    private static int Main()
+    private static int Main(string[] args)
     {
+        // `-- 100` measures one asset count alone (for a profile).
+        var counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : AssetCounts;
         var folder = Path.Combine(Path.GetTempPath(), "asset-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
         try
         {
-            var path = Path.Combine(folder, "bench.bundle");
-            var names = Build(path);
-            Console.WriteLine($"bundle: {new FileInfo(path).Length / (1024.0 * 1024.0):F1} MB, {names.Length} assets of {AssetSize} bytes");
-
             long sink = 0;
-            for (var i = 0; i < WarmupRounds; i++)
-            {
-                sink += ReadAndHash(path);
-                sink += OpenAndReadAll(path, names);
-                UnloadAll();
-            }
-
-            // Rounds alternate between the two reads, so drift of the machine affects both alike.
-            var plainTimes = new double[Rounds];
-            var allTimes = new double[Rounds];
-            for (var i = 0; i < Rounds; i++)
-            {
-                // A full collection before each timed read, so neither pays for the other's garbage.
-                GC.Collect();
-                plainTimes[i] = Time(() => sink += ReadAndHash(path));
-                GC.Collect();
-                allTimes[i] = Time(() => sink += OpenAndReadAll(path, names));
-                UnloadAll();
-            }
-            var plain = Median(plainTimes);
-            var all = Median(allTimes);
-            var open = Median(Enumerable.Range(0, Rounds).Select(_ => Time(() => OpenOnly(path))).ToArray());
-            Console.WriteLine($"baseline, File.ReadAllBytes + XXH3: {plain:F2} ms");
-            Console.WriteLine($"open (header + table):              {open:F3} ms");
-            Console.WriteLine($"project, open + read all assets:    {all:F2} ms");
-            Console.WriteLine($"ratio (bundle / baseline): {all / plain:F2} (goal: at most {Goal:F2}) {Verdict(all / plain <= Goal)}");
+            foreach (var count in counts)
+                sink += OneBundle(folder, count);
 
             // Ten thousand live bundles make the collector's own work grow with them; a game waits for those pauses
             // too, so the ratio is of the whole time, pauses included, and the pauses are shown apart.
@@ -78,15 +52,53 @@ internal static class Program
         }
     }
 
-    private static string[] Build(string path)
+    // The bundle against the plain read of its file at one asset count; a fixed cost per asset shows at 10,000.
+    private static long OneBundle(string folder, int count)
+    {
+        var path = Path.Combine(folder, $"bench{count}.bundle");
+        var names = Build(path, count);
+        Console.WriteLine($"bundle: {new FileInfo(path).Length / (1024.0 * 1024.0):F1} MB, {names.Length} assets of {BundleBytes / count} bytes");
+
+        long sink = 0;
+        for (var i = 0; i < WarmupRounds; i++)
+        {
+            sink += ReadAndHash(path);
+            sink += OpenAndReadAll(path, names);
+            UnloadAll();
+        }
+
+        // Rounds alternate between the two reads, so drift of the machine affects both alike.
+        var plainTimes = new double[Rounds];
+        var allTimes = new double[Rounds];
+        for (var i = 0; i < Rounds; i++)
+        {
+            // A full collection before each timed read, so neither pays for the other's garbage.
+            GC.Collect();
+            plainTimes[i] = Time(() => sink += ReadAndHash(path));
+            GC.Collect();
+            allTimes[i] = Time(() => sink += OpenAndReadAll(path, names));
+            UnloadAll();
+        }
+        var plain = Median(plainTimes);
+        var all = Median(allTimes);
+        var open = Median(Enumerable.Range(0, Rounds).Select(_ => Time(() => OpenOnly(path))).ToArray());
+        Console.WriteLine($"  baseline, File.ReadAllBytes + XXH3: {plain:F2} ms");
+        Console.WriteLine($"  open (header + table):              {open:F3} ms");
+        Console.WriteLine($"  project, open + read all assets:    {all:F2} ms ({(all - plain) * 1000 / count:F2} us per asset above the read)");
+        Console.WriteLine($"  ratio (bundle / baseline) at {count:N0} assets: {all / plain:F2} (goal: at most {Goal:F2}) {Verdict(all / plain <= Goal)}");
+        File.Delete(path);
+        return sink;
+    }
+
+    private static string[] Build(string path, int count)
     {
         var writer = new BundleWriter("bench");
         var random = new System.Random(1234);
-        for (var i = 0; i < AssetCount; i++)
+        for (var i = 0; i < count; i++)
         {
-            var data = new byte[AssetSize];
+            var data = new byte[BundleBytes / count];
             random.NextBytes(data);
-            writer.AddBytes($"assets/bench/item{i:D4}.bytes", data);
+            writer.AddBytes($"assets/bench/item{i:D5}.bytes", data);
         }
         writer.Save(path);
         return writer.AssetNames.ToArray();

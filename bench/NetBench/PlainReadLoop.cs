@@ -5,16 +5,18 @@ using System.Net.Sockets;
 namespace NetBench;
 
 /// <summary>
-/// The reference: a blocking socket read loop that cuts frames in a linear buffer and does nothing else,
-/// on a socket set up as the transport sets up its own (receive buffer of the 64 KiB read length).
+/// The reference: a blocking socket read loop that cuts frames in a linear buffer and does nothing else, on a socket
+/// set up as the transport sets up its own (receive buffer of the 64 KiB read length), or with the system's default
+/// receive buffer, which shows what that fixed buffer costs by itself.
 /// </summary>
 internal static class PlainReadLoop
 {
     /// <summary>Connects and returns the read loop, which closes the socket when it is done.</summary>
-    public static Func<int> Connect(int port, int count)
+    public static Func<int> Connect(int port, int count, bool systemDefaultBuffer = false)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        socket.ReceiveBufferSize = 65536;
+        if (!systemDefaultBuffer)
+            socket.ReceiveBufferSize = 65536;
         socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
         return () =>
         {

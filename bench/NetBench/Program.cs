@@ -15,7 +15,8 @@ lua.DoString("received = 0; bytes = 0; function OnMessage(s, len) received = rec
 using var luaHandler = lua.GetFunction("OnMessage")!;
 
 Console.WriteLine($"NetBench: {Count:N0} frames per run from a loopback server in a child process; both loops read from");
-Console.WriteLine("sockets with the same 64 KiB receive buffer and are timed from the first read to the last message (connecting");
+Console.WriteLine("sockets with the same 64 KiB receive buffer (the transport's, fixed by its connect; a plain loop with the system's");
+Console.WriteLine("default buffer is shown beside them as that buffer's own cost) and are timed from the first read to the last message (connecting");
 Console.WriteLine($"is not counted); after a warm-up run of each path the paths alternate over {Rounds} rounds and each column is");
 Console.WriteLine("the median. CPU: all threads of this process; alloc: managed bytes per message, including each run's buffers");
 Console.WriteLine("(about 210 KB); Lua strings live in the Lua heap and are not counted; pool: thread-pool work items per run. An");
@@ -42,6 +43,7 @@ static void Measure(int size, LuaState lua, LuaFunction luaHandler)
     (string name, Func<int, Measurement> run)[] paths =
     [
         ("plain socket read loop, framing only", count => RunWith(size, count, port => PlainReadLoop.Connect(port, count))),
+        ("plain read loop, system default buffer", count => RunWith(size, count, port => PlainReadLoop.Connect(port, count, systemDefaultBuffer: true))),
         ("NetClient -> C# handler, default limits", count => RunWith(size, count, port => TransportRun.Connect(port, count, null, keepUp: false))),
         ("NetClient -> C# handler, keeping up", count => RunWith(size, count, port => TransportRun.Connect(port, count, null, keepUp: true))),
         ("NetClient -> Lua handler, default limits", count => RunLua(size, count, lua, luaHandler, keepUp: false)),
@@ -59,7 +61,9 @@ static void Measure(int size, LuaState lua, LuaFunction luaHandler)
     var plain = medians[0];
     for (var i = 0; i < paths.Length; i++)
         Row(size, paths[i].name, medians[i], plain);
-    var keepingUp = medians[2];
+    var keepingUp = medians[3];
+    var buffer = plain.CpuMicrosecondsPerMessage / medians[1].CpuMicrosecondsPerMessage;
+    Console.WriteLine($"{size,7}B  the 64 KiB receive buffer's own cost (plain loop / default-buffer loop): CPU {buffer:F2}x, wall {plain.Wall / medians[1].Wall:F2}x");
     var cpu = keepingUp.CpuMicrosecondsPerMessage / plain.CpuMicrosecondsPerMessage;
     var wall = keepingUp.Wall / plain.Wall;
     Console.WriteLine($"{size,7}B  goal (C#, keeping up): CPU {cpu:F2}x, wall {wall:F2}x of the plain loop, goal {Goal:F1}x: {Met(cpu <= Goal && wall <= Goal)}");

@@ -8,7 +8,8 @@ namespace ParticleBench;
 /// <summary>
 /// 100 particle systems of 1,000 live billboard particles each, with colour and size over lifetime, simulated and
 /// meshed for one camera on the null device, one frame after another; against a plain loop that ages and moves the
-/// same number of particles in flat arrays in the same run. Goal: under 4 ms a frame on one core.
+/// same number of particles in flat arrays and writes their camera-facing quads (four coloured, textured corners and
+/// six indices each) in the same run: the same work without the engine. Goal: under 4 ms a frame on one core.
 /// </summary>
 internal static class Program
 {
@@ -64,16 +65,18 @@ internal static class Program
         var baseline = Median(baselineTimes);
         Console.WriteLine($"ParticleBench: {Systems} systems, {live:N0} live particles, colour and size over lifetime, null device, {Frames} frames");
         Console.WriteLine($"project, frame with the particle simulation and meshes: {project:F3} ms median ({live / project:N0} particles per ms), {(double)allocated / Frames:F1} B allocated per frame");
-        Console.WriteLine($"baseline, plain age-and-move loop over flat arrays: {baseline:F3} ms median ({live / baseline:N0} particles per ms)");
+        Console.WriteLine($"baseline, plain age, move and quad loop over flat arrays: {baseline:F3} ms median ({live / baseline:N0} particles per ms)");
         Console.WriteLine($"ratio (project / baseline): {project / baseline:F2}; goal: under {GoalMs:F0} ms a frame and 0 bytes: {(project < GoalMs && allocated == 0 ? "met" : "not met")}");
         return 0;
     }
 
     private static double Median(double[] values) => values.Order().ElementAt(values.Length / 2);
 
-    /// <summary>The same particles as bare arrays: age, gravity-free move, colour and size from the age.</summary>
+    /// <summary>The same particles as bare arrays: age, gravity-free move, colour and size from the age, and a quad.</summary>
     private sealed class PlainParticles(int count)
     {
+        private readonly QuadVertex[] quads = new QuadVertex[count * 4];
+        private readonly int[] quadIndices = new int[count * 6];
         private readonly Vector3[] positions = new Vector3[count];
         private readonly Vector3[] velocities = Enumerable.Repeat(new Vector3(0f, 0f, 5f), count).ToArray();
         private readonly float[] remaining = Enumerable.Range(0, count).Select(i => 2f * i / count).ToArray();
@@ -95,7 +98,24 @@ internal static class Program
                 var age = 1f - left / 2f;
                 colours[i] = Color.Lerp(Color.white, Color.clear, age);
                 sizes[i] = 1f - age;
+                var half = sizes[i] * 0.5f;
+                var right = new Vector3(half, 0f, 0f);
+                var up = new Vector3(0f, half, 0f);
+                var at = i * 4;
+                quads[at] = new QuadVertex(positions[i] - right - up, colours[i], new Vector2(0f, 0f));
+                quads[at + 1] = new QuadVertex(positions[i] + right - up, colours[i], new Vector2(1f, 0f));
+                quads[at + 2] = new QuadVertex(positions[i] + right + up, colours[i], new Vector2(1f, 1f));
+                quads[at + 3] = new QuadVertex(positions[i] - right + up, colours[i], new Vector2(0f, 1f));
+                var ix = i * 6;
+                quadIndices[ix] = at;
+                quadIndices[ix + 1] = at + 1;
+                quadIndices[ix + 2] = at + 2;
+                quadIndices[ix + 3] = at;
+                quadIndices[ix + 4] = at + 2;
+                quadIndices[ix + 5] = at + 3;
             }
         }
+
+        private readonly record struct QuadVertex(Vector3 Position, Color32 Color, Vector2 Uv);
     }
 }

@@ -60,7 +60,7 @@ public sealed class BundleWriter
         import ??= new TextureImport();
         if (!ImageCodec.TryDecode(imageFile, out var image, out var error))
             throw new ArgumentException($"'{assetPath}' is not a readable image ({error}).");
-        var objects = new List<EncodedObject> { Texture2DCodec.EncodeImage(ObjectName(path), imageFile.ToArray(), import.Settings) };
+        var objects = new List<EncodedObject> { Texture2DEncoder.EncodeImage(ObjectName(path), imageFile.ToArray(), import.Settings) };
         if (import.sprites.Count > 0)
         {
             // Sprites are checked against a texture of the image's size, as the loader will see it.
@@ -70,7 +70,7 @@ public sealed class BundleWriter
                 var rect = s.rect.width > 0 && s.rect.height > 0 ? s.rect : new Rect(0, 0, image.Width, image.Height);
                 var sprite = Sprite.Create(probe, rect, s.pivot, s.pixelsPerUnit, 0, SpriteMeshType.FullRect, s.border);
                 var spriteName = s.name.Length > 0 ? s.name : Path.GetFileNameWithoutExtension(path);
-                objects.Add(new SpriteCodec().Encode(sprite, new EncodeContext(spriteName, [probe], _ => null)));
+                objects.Add(new SpriteEncoder().Encode(sprite, new EncodeContext(spriteName, [probe], _ => null)));
             }
         }
         return AddEncoded(path, objects.ToArray());
@@ -92,7 +92,7 @@ public sealed class BundleWriter
         for (var i = 0; i < members.Count; i++)
         {
             var objName = i == 0 ? ObjectName(path) : members[i].name;
-            objects[i] = AssetCodecs.For(members[i].GetType())!.Encode(members[i], new EncodeContext(objName, members, NameAsset));
+            objects[i] = AssetEncoders.For(members[i].GetType())!.Encode(members[i], new EncodeContext(objName, members, NameAsset));
         }
         AddEncoded(path, objects);
         added[texture] = path;
@@ -111,7 +111,7 @@ public sealed class BundleWriter
         var path = NormalizePath(assetPath);
         var objects = new EncodedObject[meshes.Length];
         for (var i = 0; i < meshes.Length; i++)
-            objects[i] = AssetCodecs.For(typeof(Mesh))!.Encode(meshes[i], new EncodeContext(meshes[i].name, meshes, NameAsset));
+            objects[i] = AssetEncoders.For(typeof(Mesh))!.Encode(meshes[i], new EncodeContext(meshes[i].name, meshes, NameAsset));
         AddEncoded(path, objects);
         added[meshes[0]] = path;
         return this;
@@ -171,7 +171,7 @@ public sealed class BundleWriter
                 File.Delete(temp);
             }
         }
-        return AddEncoded(path, VideoClipCodec.Encode(ObjectName(path), extension, videoFile.ToArray(), info));
+        return AddEncoded(path, VideoClipEncoder.Encode(ObjectName(path), extension, videoFile.ToArray(), info));
     }
 
     /// <summary>A WAV or Ogg Vorbis file, checked now.</summary>
@@ -179,7 +179,7 @@ public sealed class BundleWriter
     {
         var path = NormalizePath(assetPath);
         AudioClip.FromFileData(path, audioFile);
-        return AddEncoded(path, AudioClipCodec.EncodeFile(ObjectName(path), audioFile.ToArray(), loadType));
+        return AddEncoded(path, AudioClipEncoder.EncodeFile(ObjectName(path), audioFile.ToArray(), loadType));
     }
 
     /// <summary>An audio mixer from its JSON; a <see cref="FormatException"/> when the JSON is not a mixer.</summary>
@@ -195,14 +195,14 @@ public sealed class BundleWriter
     {
         var path = NormalizePath(assetPath);
         System.Text.Json.JsonDocument.Parse(json, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true }).Dispose();
-        return AddEncoded(path, ScriptableObjectCodec.EncodeJson(ObjectName(path), typeName, Encoding.UTF8.GetBytes(json)));
+        return AddEncoded(path, ScriptableObjectEncoder.EncodeJson(ObjectName(path), typeName, Encoding.UTF8.GetBytes(json)));
     }
 
     /// <summary>A template (prefab): an object tree in the scene file format with one root object.</summary>
     public BundleWriter AddTemplate(string assetPath, string sceneFormatJson)
     {
         var path = NormalizePath(assetPath);
-        return AddEncoded(path, TemplateCodec.EncodeJson(ObjectName(path), sceneFormatJson));
+        return AddEncoded(path, TemplateEncoder.EncodeJson(ObjectName(path), sceneFormatJson));
     }
 
     /// <summary>A scene in the scene file format, loadable by name once the bundle is loaded.</summary>
@@ -224,7 +224,7 @@ public sealed class BundleWriter
         if (asset is Texture2D texture)
             return AddTexture(assetPath, texture);
         var path = NormalizePath(assetPath);
-        var codec = AssetCodecs.For(asset.GetType());
+        var codec = AssetEncoders.For(asset.GetType());
         if (codec is null || asset is Sprite)
             throw new ArgumentException($"{asset.GetType().Name} is not stored as a bundle asset on its own.");
         AddEncoded(path, codec.Encode(asset, new EncodeContext(ObjectName(path), [asset], NameAsset)));

@@ -127,7 +127,7 @@ public static class ContentPacker
             writer.AddEncoded(BundleWriter.NormalizePath(StripJson()), new EncodedObject(AssetKind.Material, ObjectName(StripJson()), NormalizeJson(bytes, file), ReadOnlyMemory<byte>.Empty));
         }
         else if (lower.EndsWith(".anim.json", StringComparison.Ordinal))
-            writer.AddEncoded(BundleWriter.NormalizePath(StripJson()), Reencode(new AnimationClipCodec(), AssetKind.AnimationClip, StripJson(), NormalizeJson(bytes, file)));
+            writer.AddEncoded(BundleWriter.NormalizePath(StripJson()), Reencode(new AnimationClipCodec(), new AnimationClipEncoder(), StripJson(), NormalizeJson(bytes, file)));
         else if (lower.EndsWith(".controller.json", StringComparison.Ordinal) || lower.EndsWith(".overridecontroller.json", StringComparison.Ordinal))
         {
             var json = ParseObject(file);
@@ -247,15 +247,15 @@ public static class ContentPacker
         }
         var font = SdfFont.TryCreate(bytes, name, samplingSize, padding, atlasSize, characters)
             ?? throw new ContentException($"{file}: the font '{fontFile}' is not a readable TrueType or OpenType file.");
-        var meta = SdfFontCodec.Settings(font);
+        var meta = SdfFontEncoder.Settings(font);
         var fallbacks = new JsonArray();
         foreach (var node in json["fallbacks"] as JsonArray ?? [])
         {
             fallbacks.Add(node switch
             {
-                JsonValue v when v.TryGetValue<string>(out var asset) && asset.Length > 0 => SdfFontCodec.Reference(null, asset),
+                JsonValue v when v.TryGetValue<string>(out var asset) && asset.Length > 0 => SdfFontEncoder.Reference(null, asset),
                 JsonObject o when o["asset"] is JsonValue a && a.TryGetValue<string>(out var asset) && asset.Length > 0
-                    => SdfFontCodec.Reference(o["bundle"] is JsonValue b && b.TryGetValue<string>(out var bundle) ? bundle : null, asset),
+                    => SdfFontEncoder.Reference(o["bundle"] is JsonValue b && b.TryGetValue<string>(out var bundle) ? bundle : null, asset),
                 _ => throw new ContentException($"{file}: each of \"fallbacks\" is an asset name or {{ \"bundle\", \"asset\" }}."),
             });
         }
@@ -277,12 +277,12 @@ public static class ContentPacker
         return dot > 0 ? fileName[..dot] : fileName;
     }
 
-    /// <summary>Decodes hand-written metadata with the codec (checking it) and stores the codec's own form.</summary>
-    private static EncodedObject Reencode(AssetCodec codec, AssetKind kind, string path, string meta)
+    /// <summary>Decodes hand-written metadata with the codec (checking it) and stores the encoder's form of the result.</summary>
+    private static EncodedObject Reencode(AssetCodec codec, AssetEncoder encoder, string path, string meta)
     {
         var name = ObjectName(path);
-        var asset = codec.Decode(new RawObject(kind, name, meta, []), new DecodeContext(path, null));
-        return codec.Encode(asset, new EncodeContext(name, [asset], _ => null));
+        var asset = codec.Decode(new RawObject(codec.Kind, name, meta, []), new DecodeContext(path, null));
+        return encoder.Encode(asset, new EncodeContext(name, [asset], _ => null));
     }
 
     private static string CheckedSceneJson(byte[] bytes, string file)

@@ -114,7 +114,7 @@ public sealed class PackageBuilder
 
         var infos = BuildAssetBundles(output, hashes, bundleFiles);
         var manifest = new BundleWriter(ManifestBundleName);
-        manifest.AddEncoded(PackagePaths.ManifestAssetName.ToLowerInvariant(), ManifestCodec.Encode(PackagePaths.ManifestAssetName, infos));
+        manifest.AddEncoded(PackagePaths.ManifestAssetName.ToLowerInvariant(), ManifestEncoder.Encode(PackagePaths.ManifestAssetName, infos));
         var manifestFile = $"{PackagePaths.BundleFolder}/{ManifestBundleName}";
         output[manifestFile] = Encode(manifestFile, manifest.ToArray());
         output[PackagePaths.BundleChecksumList] = ChecksumList(infos.Select(i => (i.Name, i.Hash)));

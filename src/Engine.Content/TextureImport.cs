@@ -18,5 +18,5 @@ public sealed class TextureImport
     /// <summary>Sprites stored as sub-assets of the texture.</summary>
     public List<SpriteImport> sprites = [];
 
-    internal Texture2DCodec.ImageSettings Settings => new(mipmaps, linear, filterMode, wrapModeU, wrapModeV, anisoLevel, readable);
+    internal Texture2DEncoder.ImageSettings Settings => new(mipmaps, linear, filterMode, wrapModeU, wrapModeV, anisoLevel, readable);
 }

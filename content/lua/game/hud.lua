@@ -8,7 +8,8 @@ local ICONS = { "sword", "shield" }
 local view
 local vars = {}
 local since, beat = 0, 0
-local roleName = "-"
+-- Empty until the lobby names the player.
+local roleName = ""
 
 local function set(name, method, ...)
     vars[name][method](vars[name], ...)

@@ -30,6 +30,7 @@ local MUSIC_ON_DB, MUSIC_OFF_DB = -6, -80
 local main = {}
 
 local ui = {}
+local settings
 local account
 local signingIn = false
 local inLobby = false
@@ -68,11 +69,19 @@ local function channelLogin()
     ChannelAgent.Login(info)
 end
 
+-- The lobby's connection line, and its Reconnect button while the connection is gone.
+local function connection(text, lost)
+    ui.connection.text = text
+    ui.reconnect.gameObject:SetActive(lost)
+end
+
 local function enterLobby(greeting)
     inLobby = true
     ui.login:SetActive(false)
     ui.lobby:SetActive(true)
+    ui.title.gameObject:SetActive(true)
     ui.greeting.text = greeting
+    connection("connected", false)
     local scale = Engine.Vector3.New(1, 1, 1)
     ui.title:DoFloatNumberTo(1 / 3, 1, TITLE_GROW_SECONDS, nil, function(v)
         scale:Set(v, v, 1)
@@ -106,6 +115,10 @@ local function onLoginReply(body)
         return
     end
     if inLobby then
+        -- Signed in again after a reconnect: the lobby goes on where it was.
+        connection("connected", false)
+        print_log(string.format("lobby: signed in again as player %d", playerId))
+        sendPing()
         return
     end
     print_log(string.format("login ok: player %d", playerId))
@@ -128,6 +141,20 @@ local function onWorldState(body)
     ui.world.text = string.format("world: %s, %d online", body:sub(at), players)
 end
 
+local function noServer()
+    return string.format("no server at %s:%d", settings.serverHost, settings.serverPort)
+end
+
+-- Connects to the server (again); onResult(ok) once it is known.
+local function connectToServer(onResult)
+    net.connect(settings.serverHost, settings.serverPort, onResult)
+end
+
+local function signIn()
+    signingIn = net.send(MSG_LOGIN, account)
+    return signingIn
+end
+
 local function login()
     if signingIn or inLobby then
         return
@@ -139,21 +166,61 @@ local function login()
     end
     account = name
     if net.isConnected() then
-        signingIn = net.send(MSG_LOGIN, name)
+        signIn()
         status("signing in...")
-    else
-        status("not connected to the server")
+        return
     end
+    -- No connection (the server was not there at start, or went away): Login tries again.
+    signingIn = true
+    status("connecting...")
+    connectToServer(function(ok)
+        signingIn = false
+        if not ok then
+            status(noServer())
+            return
+        end
+        status(signIn() and "signing in..." or "not connected to the server")
+    end)
 end
 
-local function connect(settings)
+-- The lobby's Reconnect: a new connection, then the same name signs in again.
+local function reconnect()
+    if net.isConnected() or signingIn then
+        return
+    end
+    connection("reconnecting...", false)
+    signingIn = true
+    connectToServer(function(ok)
+        signingIn = false
+        if not ok then
+            connection("connection lost: " .. noServer(), true)
+            return
+        end
+        connection(signIn() and "signing in again..." or "connection lost", not signingIn)
+    end)
+end
+
+local function onDisconnect()
+    signingIn = false
+    if not inLobby then
+        status("disconnected from the server")
+        return
+    end
+    -- What the lobby showed of the server is gone with it.
+    ui.ping.text = "ping: -"
+    ui.world.text = "world: offline"
+    connection("connection lost", true)
+    print_log("lobby: connection lost")
+end
+
+local function connect()
     net.on(MSG_LOGIN_REPLY, onLoginReply)
     net.on(MSG_PONG, onPong)
     net.on(MSG_CHAT_ECHO, onChatEcho)
     net.on(MSG_WORLD_STATE, onWorldState)
-    net.on("disconnect", function() status("disconnected from the server") end)
-    net.connect(settings.serverHost, settings.serverPort, function(ok)
-        status(ok and "connected" or string.format("no server at %s:%d", settings.serverHost, settings.serverPort))
+    net.on("disconnect", onDisconnect)
+    connectToServer(function(ok)
+        status(ok and "connected" or noServer())
     end)
 end
 
@@ -169,6 +236,9 @@ local function buildInterface(screens)
     ui.channel = find(screens, "Lobby/Channel", Text)
     ui.channelLogin = find(screens, "Lobby/ChannelLogin", Text)
     ui.title = find(screens, "Title", MeshTextEx)
+    ui.connection = find(screens, "Lobby/Connection", Text)
+    ui.reconnect = find(screens, "Lobby/ReconnectButton", Button)
+    ui.reconnect:SetClickListener(reconnect)
     device.build(screens, find)
     find(screens, "Login/LoginButton", Button):SetClickListener(login)
     find(screens, "Lobby/MusicToggle", Toggle):AddValueChangedListener(function(on)
@@ -195,7 +265,7 @@ function main.start()
     chime()
     sound.preload("audio", "ui_click.asset")
     ScriptAssets.LoadText("config", "client.json", function(text, err)
-        local settings = text and cjson.decode(text)
+        settings = text and cjson.decode(text)
         if type(settings) ~= "table" or type(settings.serverPort) ~= "number" then
             print_log("client settings unreadable: " .. tostring(err or text))
             return
@@ -206,7 +276,7 @@ function main.start()
                 return
             end
             buildInterface(screens)
-            connect(settings)
+            connect()
             hud.start()
         end)
     end)

@@ -34,12 +34,15 @@ local function deliver(message, length)
 end
 
 -- Connects and switches the payload key on; calls onResult(true) once the key frame is sent, onResult(false) on failure.
+-- A connection that is gone is finished first: connecting again after a lost server starts afresh.
 function net.connect(host, port, onResult)
+    net.close()
     client = NetClient.New()
     client:SetIsNeedEncryptMsg(true)
     client:ListenMessage(deliver)
+    local this = client
     client:ListenDisconnect(function()
-        if connected then
+        if this == client and connected then
             connected = false
             print_log("[net] disconnected")
             if handlers.disconnect then handlers.disconnect() end
@@ -47,6 +50,9 @@ function net.connect(host, port, onResult)
     end)
     print_log(string.format("[net] connecting to %s:%d", host, port))
     client:Connect(host, port, CONNECT_TIMEOUT_MS, function(ok)
+        if this ~= client then
+            return
+        end
         if not ok then
             print_log("[net] connect failed")
             onResult(false)

@@ -4,7 +4,7 @@ using Engine;
 /// Client configuration that must not live in code: the crash-report application identifier and the key of
 /// enciphered loose script files. Defaults are the values the shipped scripts and services use; a package may
 /// override them with "client_settings.json" ({ "crashReportAppId": "...", "scriptCipherKey": "...",
-/// "fullScriptLibraries": false }). The values
+/// "fullScriptLibraries": false, "walkGridMaxCells": 16777216 }). The values
 /// are never logged, and <see cref="ToString"/> does not show them. Main thread.
 /// </summary>
 public sealed class GameRootSettings
@@ -29,6 +29,11 @@ public sealed class GameRootSettings
     /// ffi, any file). Off by default, and only the package's own file can turn it on, never a download.
     /// </summary>
     public bool FullScriptLibraries { get; init; }
+
+    /// <summary>The most cells a walk grid may have ("walkGridMaxCells"); 16 Mi by default, at most the largest array.</summary>
+    public int MaxWalkGridCells { get; init; } = DefaultMaxWalkGridCells;
+
+    internal const int DefaultMaxWalkGridCells = 16 * 1024 * 1024;
 
     /// <summary>
     /// The settings of the current package: read once from its "client_settings.json" (again after the package
@@ -72,6 +77,9 @@ public sealed class GameRootSettings
             CrashReportAppId = text("crashReportAppId") ?? defaults.CrashReportAppId,
             ScriptCipherKey = text("scriptCipherKey") ?? defaults.ScriptCipherKey,
             FullScriptLibraries = text("fullScriptLibraries") == "true",
+            MaxWalkGridCells = int.TryParse(text("walkGridMaxCells"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var cells) && cells > 0
+                ? Math.Min(cells, Array.MaxLength)
+                : defaults.MaxWalkGridCells,
         }) ?? defaults;
     }
 }

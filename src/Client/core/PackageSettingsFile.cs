@@ -33,7 +33,7 @@ internal static class PackageSettingsFile
         }
     }
 
-    // A switch written as a JSON boolean reads as the text "true" or "false".
+    // A switch written as a JSON boolean reads as the text "true" or "false", a number as its JSON text.
     private static string? Text(JsonElement root, string name) =>
         root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var value)
             ? value.ValueKind switch
@@ -41,6 +41,7 @@ internal static class PackageSettingsFile
                 JsonValueKind.String => value.GetString(),
                 JsonValueKind.True => "true",
                 JsonValueKind.False => "false",
+                JsonValueKind.Number => value.GetRawText(),
                 _ => null,
             }
             : null;

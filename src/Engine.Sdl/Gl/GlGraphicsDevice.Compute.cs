@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.Sdl.Gl;
 
 namespace Engine.Sdl;
@@ -27,6 +28,17 @@ public sealed partial class GlGraphicsDevice
         Api.DispatchComputeIndirect(argumentsOffset);
         Api.MemoryBarrier(AllBarriers);
         Checked(nameof(DispatchIndirect));
+    }
+
+    /// <summary>Every queue of this device runs in submission order, so the signal needs no GPU object.</summary>
+    public void SignalFence(GraphicsFence fence) => ThrowIfDisposed();
+
+    /// <summary>The queue already runs in order; the barrier makes the signalling work's writes visible to what follows.</summary>
+    public void WaitOnFence(GraphicsFence fence)
+    {
+        ThrowIfDisposed();
+        Api.MemoryBarrier(AllBarriers);
+        Checked(nameof(WaitOnFence));
     }
 
     /// <summary>The program of the kernel's current variant, bound with every parameter, texture, image and buffer; false when it does not compile.</summary>

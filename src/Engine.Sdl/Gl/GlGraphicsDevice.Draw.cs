@@ -325,7 +325,7 @@ public sealed partial class GlGraphicsDevice
         {
             var s = samplers[i];
             var texture = values.Textures[i];
-            if (block is not null && block.TryGetTextureValue(s.NameId, out var own) && own is not null)
+            if (block is not null && block.Sheet.TryGetTextureValue(s.NameId, out var own) && own is not null)
                 texture = own;
             if (s.IsImage)
             {
@@ -369,7 +369,7 @@ public sealed partial class GlGraphicsDevice
         {
             var b = storage[i];
             var buffer = values.Storage[i];
-            if (block is not null && block.TryGetBufferValue(b.CounterOf >= 0 ? b.CounterOf : b.NameId, out var own) && own is not null)
+            if (block is not null && block.Sheet.TryGetBufferValue(b.CounterOf >= 0 ? b.CounterOf : b.NameId, out var own) && own is not null)
                 buffer = own;
             if (buffer is null || !buffer.IsValid())
             {
@@ -386,7 +386,7 @@ public sealed partial class GlGraphicsDevice
             if (b.Binding == program.InstanceBinding)
                 continue;
             var binding = values.Constants[i];
-            if (block is not null && block.TryGetConstantBufferValue(b.NameId, out var own))
+            if (block is not null && block.Sheet.TryGetConstantBufferValue(b.NameId, out var own))
                 binding = own;
             if (binding is not { } c || !c.buffer.IsValid())
                 continue;

@@ -69,24 +69,51 @@ public sealed partial class GlGraphicsDevice
     {
         data = null;
         var r = (GlReadback)readback;
-        if (r.Failed || r.IsDeleted || !ReferenceEquals(r.Device, this) || disposed)
+        if (!TryArrive(r, wait, out var arrived))
+            return false;
+        if (arrived)
         {
-            Finish(r);
-            return true;
+            data = new byte[r.Size];
+            fixed (byte* p = data)
+                Api.GetNamedBufferSubData(r.Staging, 0, r.Size, p);
         }
+        Finish(r);
+        return true;
+    }
+
+    public unsafe bool TryEndReadbackInto(object readback, bool wait, Span<byte> destination, out bool failed)
+    {
+        var r = (GlReadback)readback;
+        if (!TryArrive(r, wait, out var arrived))
+        {
+            failed = false;
+            return false;
+        }
+        if (arrived)
+        {
+            fixed (byte* p = destination)
+                Api.GetNamedBufferSubData(r.Staging, 0, Math.Min(r.Size, destination.Length), p);
+        }
+        failed = !arrived;
+        Finish(r);
+        return true;
+    }
+
+    /// <summary>False while the copy is still under way; otherwise <paramref name="arrived"/> says whether its bytes can be read.</summary>
+    private bool TryArrive(GlReadback r, bool wait, out bool arrived)
+    {
+        arrived = false;
+        if (r.Failed || r.IsDeleted || !ReferenceEquals(r.Device, this) || disposed)
+            return true;
         var status = Api.ClientWaitSync(r.Fence, flush: true, wait ? WaitNanoseconds : 0);
         if (status == TimeoutExpired && !wait)
             return false;
         if (status == WaitFailed || status == TimeoutExpired)
         {
             Debug.LogError($"[GlGraphicsDevice] A readback did not finish ({status}); it ends without data.");
-            Finish(r);
             return true;
         }
-        data = new byte[r.Size];
-        fixed (byte* p = data)
-            Api.GetNamedBufferSubData(r.Staging, 0, r.Size, p);
-        Finish(r);
+        arrived = true;
         return true;
     }
 

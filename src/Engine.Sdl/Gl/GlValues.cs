@@ -37,8 +37,8 @@ internal sealed class GlValues
                 Matrix4x4[]? array = null;
                 var found = source switch
                 {
-                    Source.Block => block!.TryGetMatrixArrayValue(id, out array),
-                    Source.Material => material!.TryGetMatrixArrayValue(id, out array),
+                    Source.Block => block!.Sheet.TryGetMatrixArrayValue(id, out array),
+                    Source.Material => material!.Sheet.TryGetMatrixArrayValue(id, out array),
                     Source.Compute => compute!.TryGetMatrixArrayValue(id, out array),
                     _ => Shader.TryGetGlobalMatrixArray(id, out array),
                 };
@@ -52,8 +52,8 @@ internal sealed class GlValues
             Matrix4x4 m = default;
             var has = source switch
             {
-                Source.Block => block!.TryGetMatrixValue(id, out m),
-                Source.Material => material!.TryGetMatrixValue(id, out m),
+                Source.Block => block!.Sheet.TryGetMatrixValue(id, out m),
+                Source.Material => material!.Sheet.TryGetMatrixValue(id, out m),
                 Source.Compute => compute!.TryGetMatrixValue(id, out m),
                 _ => Shader.TryGetGlobalMatrix(id, out m),
             };
@@ -70,8 +70,8 @@ internal sealed class GlValues
                 float[]? array = null;
                 var found = source switch
                 {
-                    Source.Block => block!.TryGetFloatArrayValue(id, out array),
-                    Source.Material => material!.TryGetFloatArrayValue(id, out array),
+                    Source.Block => block!.Sheet.TryGetFloatArrayValue(id, out array),
+                    Source.Material => material!.Sheet.TryGetFloatArrayValue(id, out array),
                     Source.Compute => compute!.TryGetFloatArrayValue(id, out array),
                     _ => Shader.TryGetGlobalFloatArray(id, out array),
                 };
@@ -91,8 +91,8 @@ internal sealed class GlValues
             Vector4[]? array = null;
             var found = source switch
             {
-                Source.Block => block!.TryGetVectorArrayValue(id, out array),
-                Source.Material => material!.TryGetVectorArrayValue(id, out array),
+                Source.Block => block!.Sheet.TryGetVectorArrayValue(id, out array),
+                Source.Material => material!.Sheet.TryGetVectorArrayValue(id, out array),
                 Source.Compute => compute!.TryGetVectorArrayValue(id, out array),
                 _ => Shader.TryGetGlobalVectorArray(id, out array),
             };
@@ -106,8 +106,8 @@ internal sealed class GlValues
         Vector4 v = default;
         var hasVector = source switch
         {
-            Source.Block => block!.TryGetVectorValue(id, out v),
-            Source.Material => material!.TryGetVectorValue(id, out v),
+            Source.Block => block!.Sheet.TryGetVectorValue(id, out v),
+            Source.Material => material!.Sheet.TryGetVectorValue(id, out v),
             Source.Compute => compute!.TryGetVectorValue(id, out v) || TryComputeFloats(compute, id, out v),
             _ => Shader.TryGetGlobalVector(id, out v),
         };
@@ -176,12 +176,12 @@ internal sealed class GlValues
         switch (source)
         {
             case Source.Block:
-                hasInt = block!.TryGetIntegerValue(id, out i);
-                hasFloat = block.TryGetFloatValue(id, out f);
+                hasInt = block!.Sheet.TryGetIntegerValue(id, out i);
+                hasFloat = block.Sheet.TryGetFloatValue(id, out f);
                 break;
             case Source.Material:
-                hasInt = material!.TryGetIntegerValue(id, out i);
-                hasFloat = material.TryGetFloatValue(id, out f);
+                hasInt = material!.Sheet.TryGetIntegerValue(id, out i);
+                hasFloat = material.Sheet.TryGetFloatValue(id, out f);
                 break;
             case Source.Compute:
                 hasInt = compute!.TryGetIntValue(id, out i);

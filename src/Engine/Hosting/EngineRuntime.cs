@@ -8,7 +8,7 @@ namespace Engine.Hosting;
 
 /// <summary>
 /// The engine's frame loop over one graphics device. One runtime exists at a time; it owns the engine's state
-/// (<see cref="EngineState"/>: renderers, sound, frame-loop registrations) from its start to its <see cref="Dispose"/>,
+/// (<see cref="EngineState"/>: renderers, sound, frame-loop registrations, clocks) from its start to its <see cref="Dispose"/>,
 /// and resets what is still kept in static fields (scenes, objects, queues), so tests can run many in one process.
 /// Hosts call <see cref="Boot"/> once, then <see cref="RunFrame"/> per frame (after feeding input) until <see cref="QuitRequested"/>, then
 /// <see cref="Dispose"/>. Main thread only. The runtime does not own the device.
@@ -33,7 +33,8 @@ public sealed class EngineRuntime : IDisposable
         Device = device;
         Renderer = RenderScene;
         Time.SetRealtimeClock(options.RealtimeClock);
-        ResetEngineState(options.FixedDeltaTime);
+        Time.StartWithFixedStep(options.FixedDeltaTime);
+        ResetEngineState();
     }
 
     /// <summary>The runtime that exists now, if any.</summary>
@@ -188,8 +189,7 @@ public sealed class EngineRuntime : IDisposable
             Application.isPlaying = false;
             JobScheduler.Flush();
             NativeLeakDetection.ReportAtShutdown();
-            ResetEngineState(Time.fixedDeltaTime);
-            Time.SetRealtimeClock(null);
+            ResetEngineState();
             Audio?.Dispose();
             Audio = null;
             state.Dispose();
@@ -322,7 +322,7 @@ public sealed class EngineRuntime : IDisposable
             throw new InvalidOperationException("The runtime has already booted.");
     }
 
-    private static void ResetEngineState(float fixedDeltaTime)
+    private static void ResetEngineState()
     {
         SceneManager.Reset();
         CoroutineScheduler.Reset();
@@ -333,7 +333,6 @@ public sealed class EngineRuntime : IDisposable
         PhysicsWorld.Reset();
         TouchGestures.Reset();
         RenderPipelineManager.Reset();
-        Time.Reset(fixedDeltaTime);
         FrameTimingManager.Reset();
     }
 }

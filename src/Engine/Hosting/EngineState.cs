@@ -1,10 +1,9 @@
 namespace Engine.Hosting;
 
 /// <summary>
-/// What the engine's static APIs read and change: the renderers that draw, the voices that sound, the behaviours the
-/// frame loop calls. <see cref="EngineRuntime"/> makes a fresh one when it starts and disposes it when it ends, so the
-/// next runtime starts from nothing; outside a runtime the static APIs use a detached one that the next runtime
-/// replaces. Main thread, except where a member says otherwise.
+/// What the engine's static APIs read and change, one property per subsystem. <see cref="EngineRuntime"/> makes a
+/// fresh one when it starts and disposes it when it ends, so the next runtime starts from nothing; outside a runtime
+/// the static APIs use a detached one that the next runtime replaces. Main thread, except where a member says otherwise.
 /// </summary>
 internal sealed class EngineState : IDisposable
 {
@@ -19,6 +18,8 @@ internal sealed class EngineState : IDisposable
     internal MixerState Mixer { get; } = new();
 
     internal LoopLists Loop { get; } = new();
+
+    internal FrameClocks Clocks { get; } = new();
 
     /// <summary>Makes a fresh state the current one; what the previous one held is dropped with it.</summary>
     internal static EngineState Open()

@@ -217,23 +217,19 @@ public partial class ParticleSystem
             // Whole particles leave the accumulators; the fraction waits for the next step. The tiny allowance keeps
             // a rate that should give a whole number after n steps from losing one to rounding.
             rateRemainder += Math.Max(0f, emissionSettings.rateOverTime.Evaluate(cycle, random.NextUnit())) * (double)dt;
-            var n = (int)Math.Floor(rateRemainder + 1e-6);
-            rateRemainder = Math.Max(0, rateRemainder - n);
+            var n = TakeWhole(ref rateRemainder);
             if (mainSettings.simulationSpace == ParticleSystemSimulationSpace.World)
             {
                 var here = transform.position;
                 if (hasLastPosition)
                 {
                     distanceRemainder += Math.Max(0f, emissionSettings.rateOverDistance.Evaluate(cycle, random.NextUnit())) * (double)Vector3.Distance(here, lastPosition);
-                    var d = (int)Math.Floor(distanceRemainder + 1e-6);
-                    distanceRemainder = Math.Max(0, distanceRemainder - d);
-                    n += d;
+                    n += TakeWhole(ref distanceRemainder);
                 }
                 lastPosition = here;
                 hasLastPosition = true;
             }
-            for (var i = 0; i < n; i++)
-                EmitOne();
+            EmitUpTo(n);
             EmitBursts(newTime);
         }
         cycleTime = newTime;
@@ -267,9 +263,7 @@ public partial class ParticleSystem
                     break;
                 if (burst.probability < 1f && random.NextUnit() > burst.probability)
                     continue;
-                var n = (int)MathF.Round(burst.count.Evaluate(at / mainSettings.duration, random.NextUnit()));
-                for (var i = 0; i < n; i++)
-                    EmitOne();
+                EmitUpTo(MathF.Round(burst.count.Evaluate(at / mainSettings.duration, random.NextUnit())));
             }
         }
     }
@@ -286,6 +280,33 @@ public partial class ParticleSystem
                 Destroy(gameObject);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Whole particles an accumulator owes; only the fraction under one carries to the next step, so what does not
+    /// fit now builds no debt. A rate past any count (or not a number) owes what fits and carries nothing.
+    /// </summary>
+    private static double TakeWhole(ref double remainder)
+    {
+        var whole = Math.Floor(remainder + 1e-6);
+        if (!(whole < MaxOwed))
+        {
+            remainder = 0;
+            return double.IsNaN(whole) ? 0 : MaxOwed;
+        }
+        remainder = Math.Max(0, remainder - whole);
+        return whole;
+    }
+
+    // Beyond any particle count; what is owed past the free capacity is dropped anyway.
+    private const double MaxOwed = int.MaxValue;
+
+    /// <summary>Emits <paramref name="owed"/> particles, or as many as the free capacity holds: the loop never runs past it.</summary>
+    private void EmitUpTo(double owed)
+    {
+        var n = (int)Math.Min(Math.Max(0, owed), Capacity - count);
+        for (var i = 0; i < n; i++)
+            EmitOne();
     }
 
     private void EmitOne()

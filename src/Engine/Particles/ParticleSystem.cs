@@ -124,8 +124,7 @@ public partial class ParticleSystem : Component, ISerializationCallbackReceiver
     public void Emit(int count)
     {
         Prepare();
-        for (var i = 0; i < count; i++)
-            EmitOne();
+        EmitUpTo(count);
     }
 
     internal override void EngineAwake()

@@ -106,6 +106,15 @@ public interface IGraphicsDevice : IDisposable
 
     void DispatchIndirect(ComputeShader shader, int kernel, ComputeBuffer arguments, int argumentsOffset);
 
+    /// <summary>Marks the end of the work submitted so far for <paramref name="fence"/>.</summary>
+    void SignalFence(GraphicsFence fence);
+
+    /// <summary>
+    /// Holds later work until the work before <paramref name="fence"/>'s signal is done and its writes are visible to
+    /// indirect arguments, buffer and image reads.
+    /// </summary>
+    void WaitOnFence(GraphicsFence fence);
+
     /// <summary>
     /// Reads an area of a texture level and layer (the back buffer when <paramref name="texture"/> is null) as
     /// <paramref name="format"/> (RGBA32, RGBAHalf, RGBAFloat, RFloat, RHalf, R8, RGHalf or RGFloat), rows bottom first.
@@ -124,6 +133,12 @@ public interface IGraphicsDevice : IDisposable
     /// <paramref name="wait"/> it blocks until the GPU is done. A finished readback's resources are freed.
     /// </summary>
     bool TryEndReadback(object readback, bool wait, out byte[]? data);
+
+    /// <summary>
+    /// As <see cref="TryEndReadback"/>, with the bytes copied into <paramref name="destination"/> (the readback's size)
+    /// instead of a new array; <paramref name="failed"/> when there are none.
+    /// </summary>
+    bool TryEndReadbackInto(object readback, bool wait, Span<byte> destination, out bool failed);
 
     /// <summary>
     /// Starts timing the GPU work of a frame; once per frame, paired with <see cref="EndGpuFrameTiming"/>. Devices that

@@ -48,10 +48,89 @@ public sealed class GridFindWayLoadingTests : IDisposable
             text = Convert.ToBase64String(lzma);
         }
 
-        var error = Assert.ThrowsAny<Exception>(() => grid.LoadData(8, 8, text, string.Empty));
+        var error = Assert.Throws<InvalidDataException>(() => grid.LoadData(8, 8, text, string.Empty));
 
-        if (message is not null)
+        if (message is null)
+            Assert.StartsWith("[GridFindWay] the walk grid of the 8 x 8 map is damaged: ", error.Message, StringComparison.Ordinal);
+        else
             Assert.Equal(message, error.Message);
+        AssertOldGridKept(jump);
+    }
+
+    [Fact]
+    public void Every_mutation_of_a_grid_text_loads_or_raises_one_error_type_and_keeps_the_old_grid()
+    {
+        grid.LoadData(16, 16, GridText.Encode(Filled(256, GridCellType.Road)), string.Empty);
+        grid.SetBlock(3, 3);
+        var jump = new SceneJumpCell { index = 1, target_index = 2 };
+        grid.UseJumpPoints(new Dictionary<int, SceneJumpCell> { [1] = jump });
+        var cells = Enumerable.Range(0, 64).Select(i => (byte)(i * 7 % 12)).ToArray();
+        var lzma = GridText.Lzma(cells);
+        var random = new System.Random(85);
+        var raised = 0;
+        for (var n = 0; n < 400; n++)
+        {
+            var mutated = (byte[])lzma.Clone();
+            for (var flips = 1 + random.Next(3); flips > 0; flips--)
+                mutated[random.Next(mutated.Length)] ^= (byte)(1 << random.Next(8));
+            try
+            {
+                grid.LoadData(8, 8, Convert.ToBase64String(mutated), string.Empty);
+            }
+            catch (InvalidDataException e)
+            {
+                Assert.StartsWith("[GridFindWay] the walk grid of the 8 x 8 map is damaged: ", e.Message, StringComparison.Ordinal);
+                raised++;
+                continue;
+            }
+            // A load that passed replaced the grid; the next round starts from the 16 x 16 one again.
+            grid.LoadData(16, 16, GridText.Encode(Filled(256, GridCellType.Road)), string.Empty);
+            grid.SetBlock(3, 3);
+            grid.UseJumpPoints(new Dictionary<int, SceneJumpCell> { [1] = jump });
+        }
+
+        Assert.True(raised > 0);
+        AssertOldGridKept(jump);
+    }
+
+    [Fact]
+    public void A_header_claiming_a_huge_dictionary_still_decodes_within_the_grid()
+    {
+        var cells = Enumerable.Range(0, 256).Select(i => (byte)(i % 5)).ToArray();
+        var lzma = GridText.Lzma(cells);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(lzma.AsSpan(1), uint.MaxValue);
+
+        grid.LoadData(16, 16, Convert.ToBase64String(lzma), string.Empty);
+
+        Assert.Equal((GridCellType)(255 % 5), grid.GetCellType(15, 15));
+    }
+
+    [Theory]
+    [InlineData(1_000_000, 1024, 0)]
+    [InlineData(16, 16, 100)]
+    public void A_grid_past_the_cell_bound_is_refused_before_anything_is_allocated(int width, int height, int bound)
+    {
+        grid.LoadData(16, 16, GridText.Encode(Filled(256, GridCellType.Road)), string.Empty);
+        var jump = new SceneJumpCell { index = 1, target_index = 2 };
+        grid.UseJumpPoints(new Dictionary<int, SceneJumpCell> { [1] = jump });
+        grid.SetBlock(3, 3);
+        if (bound > 0)
+            GameRootSettings.Current = new GameRootSettings { MaxWalkGridCells = bound };
+        try
+        {
+            var made = Assert.Throws<ArgumentOutOfRangeException>(() => new GridFindWay(width, height));
+            Assert.Contains($"a {width} x {height} grid has {(long)width * height} cells, more than the", made.Message, StringComparison.Ordinal);
+            Assert.Throws<ArgumentOutOfRangeException>(() => grid.LoadData(width, height, GridText.Encode(Filled(64, GridCellType.Way)), string.Empty));
+        }
+        finally
+        {
+            GameRootSettings.ResetForTests();
+        }
+        AssertOldGridKept(jump);
+    }
+
+    private void AssertOldGridKept(SceneJumpCell jump)
+    {
         Assert.Equal((16, 16), (grid.Width(), grid.Height()));
         Assert.Equal(GridCellType.Road, grid.GetCellType(2, 3));
         Assert.True(grid.IsBlock(3, 3, false, false));

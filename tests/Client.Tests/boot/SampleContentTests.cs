@@ -173,7 +173,8 @@ public sealed class SampleContentTests : IDisposable
     {
         ContentPacker.Pack(SampleContent.Folder(), packageDir);
         using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
-        host.Step(240);
+        // Past 5 s: the template and sprite maps' first sweep of dead keys (every 5 s) takes its pooled list then.
+        host.Step(330);
         // The settings load and the connect attempt finish off the main thread; their outcome is not a steady frame.
         StepUntil(host, () => boot.Log.Has("[net] connect failed") || boot.Log.Has("[net] disconnected") || boot.Log.CountContaining("lobby: ") > 0);
         host.Step(10);

@@ -58,6 +58,8 @@ public sealed class LoopbackTransportTests : NetTestBase
         Assert.Single(ErrorsContaining("wait for delivery, over the limit of 1000 messages"));
         Assert.Equal(0, client.ReadMessageCount);
         Assert.True(delivered < 20_000);
+        // The peer is told: the socket is closed, not left unread until the peer's send times out.
+        Assert.Empty(peer.ReadToEnd());
     }
 
     [Fact]

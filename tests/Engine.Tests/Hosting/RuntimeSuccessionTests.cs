@@ -10,7 +10,7 @@ namespace Engine.Tests.Hosting;
 public sealed class RuntimeSuccessionTests
 {
     [Fact]
-    public void The_second_runtime_sees_no_renderer_voice_graph_object_or_behaviour_of_the_first()
+    public void The_second_runtime_sees_no_renderer_voice_graph_object_behaviour_or_clock_of_the_first()
     {
         MeshRenderer renderer;
         AudioSource source;
@@ -31,6 +31,8 @@ public sealed class RuntimeSuccessionTests
             graph = PlayableGraph.Create("left playing");
             graph.Play();
             Graphics.DrawMesh(RendererKit.Box(-Vector3.One, Vector3.One), Matrix4x4.Identity, RendererKit.Material("queued", Color.white), 0);
+            Time.timeScale = 0.5f;
+            Time.fixedDeltaTime = 0.05f;
             first.Step();
             Assert.True(RendererRegistry.Count >= 1);
             Assert.Equal(1, ticker.updates);
@@ -48,6 +50,8 @@ public sealed class RuntimeSuccessionTests
         Assert.Empty(Object.FindObjectsOfType<GameObject>(includeInactive: true));
         Assert.True(kept == null);
         Assert.Equal(0, PlayerLoop.UpdateCount);
+        Assert.Equal((0, 0.0, 1f), (Time.frameCount, Time.timeAsDouble, Time.timeScale));
+        Assert.Equal(second.Runtime.Options.FixedDeltaTime, Time.fixedDeltaTime);
         second.Step(3);
         Assert.Equal(1, ticker.updates);
         Assert.Equal(0, RendererRegistry.Count);

@@ -52,6 +52,35 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(expected, ps.particleCount);
     }
 
+    [Theory]
+    [InlineData(1e12f, 0f, 100)]
+    [InlineData(1e30f, 0f, 100)]
+    [InlineData(float.PositiveInfinity, 0f, 100)]
+    [InlineData(float.NaN, 0f, 0)]
+    [InlineData(0f, 1e30f, 100)]
+    public void A_rate_or_burst_past_the_free_capacity_emits_what_fits_and_owes_nothing(float rate, float burst, int expected)
+    {
+        var ps = NewSystem(s =>
+        {
+            Rate(s, rate, 0.5f);
+            var main = s.main;
+            main.maxParticles = 100;
+            if (burst > 0f)
+                s.emission.SetBursts([new ParticleSystem.Burst(0f, new ParticleSystem.MinMaxCurve(burst))]);
+        });
+
+        host.Step(1);
+        Assert.Equal(expected, ps.particleCount);
+
+        // What did not fit is dropped: with the rate off, nothing more comes once these die.
+        var emission = ps.emission;
+        emission.rateOverTime = 0f;
+        host.Step(40);
+        Assert.Equal(0, ps.particleCount);
+        host.Step(5);
+        Assert.Equal(0, ps.particleCount);
+    }
+
     [Fact]
     public void Bursts_fire_at_their_times_and_repeat_their_cycles()
     {

@@ -29,6 +29,48 @@ public sealed class AsyncReadbackTests : IDisposable
     }
 
     [Fact]
+    public void AReadbackIntoTheCallersArrayReusesItsRecordAndAllocatesNothingOnceWarm()
+    {
+        host.Device.Recording = false;
+        using var buffer = new ComputeBuffer(1000, 4) { name = "Answers" };
+        var destination = new byte[4000];
+        var values = new int[1000];
+        var sums = new List<int>(16);
+        Action<AsyncGPUReadbackRequest> onArrived = r =>
+        {
+            var sum = 0;
+            foreach (var v in r.GetData<int>())
+                sum += v;
+            sums.Add(sum);
+        };
+        AsyncGPUReadbackRequest first = default;
+        long allocated = 0;
+        for (var frame = 0; frame < 8; frame++)
+        {
+            values[frame] = frame + 1;
+            buffer.SetData(values);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var request = AsyncGPUReadback.Request(buffer, 4000, destination, onArrived);
+            request.WaitForCompletion();
+            if (frame >= 2)
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (frame == 0)
+            {
+                first = request;
+                Assert.Equal(1, first.GetData<int>()[0]);
+            }
+        }
+
+        // Each readback saw the buffer as it was when requested: 1, 1 + 2, 1 + 2 + 3, ...
+        Assert.Equal(Enumerable.Range(1, 8).Select(n => n * (n + 1) / 2), sums);
+        Assert.Equal(values[7], BitConverter.ToInt32(destination, 7 * 4));
+        // The record of the first request now serves a later one: the old handle says so instead of showing new data.
+        Assert.True(first.hasError);
+        Assert.Throws<InvalidOperationException>(() => first.GetData<int>().Length);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void WaitingCompletesAtOnceAndAFailingCallbackIsLogged()
     {
         using var log = new LogCapture();

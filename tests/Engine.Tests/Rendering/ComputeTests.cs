@@ -129,6 +129,34 @@ public sealed class ComputeTests : IDisposable
         Assert.Equal(CommandBufferExecutionFlags.None, cmd.executionFlags);
     }
 
+    [Fact]
+    public void AFenceSignalledOnTheComputeQueueOrdersTheGraphicsBufferThatWaitsOnIt()
+    {
+        using var log = new Engine.Tests.Core.LogCapture();
+        var cs = ComputeShader.FromSource(Source);
+        using var data = new ComputeBuffer(64, 4) { name = "Data" };
+        var fence = new GraphicsFence();
+        var culling = new CommandBuffer { name = "Culling" };
+        culling.SetExecutionFlags(CommandBufferExecutionFlags.AsyncCompute);
+        culling.SetComputeBufferParam(cs, 0, "_Data", data);
+        culling.DispatchCompute(cs, 0, 1, 1, 1);
+        culling.SignalGraphicsFence(fence);
+        var draw = new CommandBuffer { name = "Draw" };
+        draw.WaitOnGraphicsFence(fence);
+
+        Graphics.ExecuteCommandBufferAsync(culling, ComputeQueueType.Default);
+        Assert.True(fence.passed);
+        Graphics.ExecuteCommandBuffer(draw);
+        Assert.False(fence.passed);
+        Assert.Equal(["Dispatch", "SignalFence", "WaitOnFence"], host.Device.Calls.Select(c => c.Split(' ')[0]).Where(c => c is "Dispatch" or "SignalFence" or "WaitOnFence"));
+        Assert.Empty(log.Errors);
+
+        // A wait that nothing signalled is a recording fault: said once, the buffer still runs.
+        Graphics.ExecuteCommandBuffer(draw);
+        Graphics.ExecuteCommandBuffer(draw);
+        Assert.Contains("'Draw' waits on a fence", Assert.Single(log.Errors), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("draw")]
     [InlineData("blit")]

@@ -60,4 +60,29 @@ public sealed class MaterialRenderingTests
         Assert.Equal(Color.red, copy.GetColor("_C"));
         Assert.True(copy.HasProperty("_W"));
     }
+
+    [Fact]
+    public void Arrays_of_the_same_length_leave_copies_alone_for_blocks_and_materials()
+    {
+        var id = Shader.PropertyToID("_Same");
+        var block = new MaterialPropertyBlock();
+        block.SetFloatArray(id, [1f, 2f]);
+        var recorded = new MaterialPropertyBlock();
+        recorded.CopyFrom(block);
+        block.SetFloatArray(id, [5f, 6f]);
+        Assert.Equal([1f, 2f], recorded.GetFloatArray(id)!);
+        Assert.Equal([5f, 6f], block.GetFloatArray(id)!);
+
+        var material = new Material(RenderingHost.MakeShader("Test/SameLength", ("Forward", "")));
+        material.SetMatrixArray(id, [Matrix4x4.Identity]);
+        material.SetColor("_Color", Color.green);
+        var instance = Object.Instantiate(material);
+        var before = material.version;
+        material.SetMatrixArray(id, [Matrix4x4.CreateScale(2f)]);
+        material.SetColor("_Color", Color.blue);
+        Assert.True(material.version > before);
+        Assert.Equal([Matrix4x4.Identity], instance.GetMatrixArray(id)!);
+        Assert.Equal(Color.green, instance.GetColor("_Color"));
+        Assert.Equal([Matrix4x4.CreateScale(2f)], material.GetMatrixArray(id)!);
+    }
 }

@@ -150,6 +150,30 @@ public sealed class TerrainDetailGpuPixelTests
     }
 
     [Fact]
+    public void With_density_culling_off_on_both_paths_the_same_number_of_tufts_is_drawn()
+    {
+        Run(fixture, (kit, setting, _) =>
+        {
+            // 12 × 16 tufts 22 to 45 m ahead and within 8.5 m of the view's axis: wholly inside the frustum, so
+            // neither frustum test drops one, and (density culling being off on both) no tile is thinned.
+            Assert.False(setting.detail.gpuSetting.densityCulling.useDensityCulling || setting.detail.cpuSetting.densityCulling.useDensityCulling);
+            var (terrain, detail) = Details(kit, Grid(12, 16, 1.5f, 92f, 122f));
+            kit.Frame();
+            kit.Frame();
+            var gpu = GpuKept(Assert.IsType<TerrainDetailRendererGPU>(detail.renderer));
+
+            setting.detail.useGPUDriven = false;
+            terrain.SetDirty(true);
+            for (var i = 0; i < 4; i++)
+                kit.Frame();
+            var cpu = Assert.IsType<TerrainDetailRendererCPU>(detail.renderer).lodGroups.Sum(g => g.indices.Count);
+
+            Assert.Equal(192, gpu.Count);
+            Assert.Equal(gpu.Count, cpu);
+        });
+    }
+
+    [Fact]
     public void With_the_pyramid_tufts_behind_a_wall_are_dropped_on_the_second_frame()
     {
         Run(fixture, (kit, setting, culling) =>

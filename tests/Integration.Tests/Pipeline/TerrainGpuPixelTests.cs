@@ -35,9 +35,10 @@ public sealed class TerrainGpuPixelTests
         kit.Asset.terrainSetting = setting;
         // Frustum on, pyramid off: what both paths test.
         kit.Asset.cullingSetting = kit.Add(ScriptableObject.CreateInstance<CullingSetting>());
-        // The CPU path draws without a probe (its per-instance arrays are left unset), the GPU path with the layer's;
-        // a black ambient makes both zero so the pictures compare.
-        RenderSettings.ambientLight = Color.black;
+        // The GPU path samples the probe at the layer; the CPU path draws without one and gets the scene's ambient
+        // probe. Without scene probes both are the ambient, which must light the two pictures alike.
+        RenderSettings.ambientMode = AmbientMode.Flat;
+        RenderSettings.ambientLight = new Color(0.35f, 0.4f, 0.45f);
         var sun = kit.Light("Sun", LightType.Directional, Color.white, 1f);
         sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.95f, 0f);
         RenderSettings.sun = sun;
@@ -102,6 +103,26 @@ public sealed class TerrainGpuPixelTests
         var different = DifferentPixels(gpu, cpu);
         Assert.True(different <= MaxDifferentFraction * ClientPipelineKit.W * ClientPipelineKit.H, $"{what}: {different} pixels differ");
         Assert.True(gpu.Where((_, i) => i % 4 == 1).Count(g => g > 20) > ClientPipelineKit.W * ClientPipelineKit.H / 10, $"{what}: the terrain is hardly on the picture");
+        // The mean over the terrain's pixels (not the black sky): one unit per channel covers the few edge pixels
+        // that rasterise differently; an ambient on one path only moves it by tens.
+        var (g, c) = (TerrainMean(gpu), TerrainMean(cpu));
+        Assert.True(Math.Abs(g.R - c.R) <= 1 && Math.Abs(g.G - c.G) <= 1 && Math.Abs(g.B - c.B) <= 1, $"{what}: terrain mean {g} on the GPU path, {c} on the CPU path");
+    }
+
+    private static (double R, double G, double B) TerrainMean(byte[] picture)
+    {
+        double r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var i = 0; i < picture.Length; i += 4)
+        {
+            if (picture[i] + picture[i + 1] + picture[i + 2] == 0)
+                continue;
+            r += picture[i];
+            g += picture[i + 1];
+            b += picture[i + 2];
+            n++;
+        }
+        return n == 0 ? (0, 0, 0) : (r / n, g / n, b / n);
     }
 
     /// <summary>A box wholly outside the world box of the camera's frustum corners, which the GPU test also rejects.</summary>

@@ -10,9 +10,10 @@ internal sealed partial class DemoServerProcess : IDisposable
     private readonly List<string> lines = [];
     private readonly TaskCompletionSource<int> port = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private DemoServerProcess()
+    private DemoServerProcess(int listenPort)
     {
-        process = Process.Start(RepoTools.Dotnet(RepoTools.ToolDll("DemoServer"), "--port", "0")) ?? throw new InvalidOperationException("The demo server did not start.");
+        process = Process.Start(RepoTools.Dotnet(RepoTools.ToolDll("DemoServer"), "--port", listenPort.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            ?? throw new InvalidOperationException("The demo server did not start.");
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null)
@@ -39,15 +40,24 @@ internal sealed partial class DemoServerProcess : IDisposable
         }
     }
 
-    public static DemoServerProcess Start()
+    /// <summary>Starts the server on <paramref name="port"/>, a free one for 0.</summary>
+    public static DemoServerProcess Start(int port = 0)
     {
-        var server = new DemoServerProcess();
+        var server = new DemoServerProcess(port);
         if (!server.port.Task.Wait(TimeSpan.FromSeconds(30)))
         {
             server.Dispose();
             throw new InvalidOperationException("The demo server did not say where it listens.");
         }
         return server;
+    }
+
+    /// <summary>A loopback port free at this moment, for a server a test starts (or leaves off) later.</summary>
+    public static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public void Dispose()

@@ -48,4 +48,42 @@ public sealed class PlayerParticleContentTests : IDisposable
         Assert.True(run.Output.Contains("sparks: rate 4..8, burst max 25, lifetime of two constants true, size at end 0", StringComparison.Ordinal), run.ToString());
         Assert.Contains("sparks alive: true", run.Output);
     }
+
+    [Fact]
+    public async Task A_delivered_template_with_a_rate_past_any_count_costs_a_full_system_a_frame()
+    {
+        // The shipped content, its chimney smoke (at most 60 puffs) delivered with a rate of 1e30 a second.
+        var content = Content("");
+        RepoTools.Copy(TestSupport.SampleContent.Folder(), content);
+        var chimney = Path.Combine(content, "bundles", "world", "chimney.prefab.json");
+        var text = File.ReadAllText(chimney);
+        Assert.Contains("\"rateOverTime\": 5 ", text);
+        File.WriteAllText(chimney, text.Replace("\"rateOverTime\": 5 ", "\"rateOverTime\": 1e30 ", StringComparison.Ordinal));
+        Write("lua/lib/startup.lua", """
+            SRPSceneLodManager = {}
+            ScriptAssets.Instantiate("world", "chimney.prefab", function(instance, err)
+                if instance == nil then
+                    print_log("smoke failed: " .. tostring(err))
+                    Engine.Application.Quit()
+                    return
+                end
+                local smoke = instance.transform:Find("Smoke"):GetComponent(typeof(Engine.ParticleSystem))
+                local frames = 0
+                UpdateBeat:Add(function()
+                    frames = frames + 1
+                    if frames == 120 then
+                        print_log(string.format("smoke: %d puffs after %d frames", smoke.particleCount, frames))
+                        Engine.Application.Quit()
+                    end
+                end)
+            end)
+            """);
+        Directory.Delete(package.PackagePath, recursive: true);
+        ContentPacker.Pack(content, package.PackagePath);
+
+        var run = await PlayerProcess.RunAsync(package.Args("--headless", "--unpaced", "--frames", "2000"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("smoke: 60 puffs after 120 frames", run.Output);
+    }
 }

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Integration.Tests.Player;
@@ -46,7 +44,7 @@ public sealed class RunScriptTests : IDisposable
         start.Environment.Remove("DISPLAY");
         start.Environment["RUN_OUT"] = output;
         start.Environment["RUN_PLAYER_DIR"] = AppContext.BaseDirectory;
-        start.Environment["DEMO_SERVER_PORT"] = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        start.Environment["DEMO_SERVER_PORT"] = DemoServerProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         start.Environment["XDG_DATA_HOME"] = Path.Combine(root, "xdg");
 
         using var run = Process.Start(start) ?? throw new InvalidOperationException("./run did not start");
@@ -105,13 +103,6 @@ public sealed class RunScriptTests : IDisposable
         Assert.Equal("RIFF", Encoding.ASCII.GetString(File.ReadAllBytes(Path.Combine(output, "run.wav"))[..4]));
         Assert.Empty(Directory.EnumerateFiles(output, "*.tmp"));
         Assert.True(File.Exists(Path.Combine(output, "demo-server.log")), "the demo server's log is not in the output folder");
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     // The system's kill(1), as a user sends a signal.

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Engine;
 using SharpCompress.Compressors.LZMA;
 
@@ -5,6 +6,8 @@ using SharpCompress.Compressors.LZMA;
 public sealed partial class GridFindWay
 {
     private const int LzmaPropertiesSize = 5;
+    private const uint MinDictionary = 4096;
+    private const int DecodeChunk = 64 * 1024;
 
     /// <summary>
     /// Loads the map: the jump-point text (empty keeps the current points) and the walk-grid text, both decoded before
@@ -17,7 +20,7 @@ public sealed partial class GridFindWay
         ArgumentNullException.ThrowIfNull(mask);
         var count = CellCount(width, height);
         var jumps = string.IsNullOrEmpty(jumppoint_mask) ? null : JumpPointReader.Read(jumppoint_mask);
-        var decoded = DecodeGrid(mask, count, out var decodedLength);
+        var decoded = DecodeGrid(mask, width, height, count, out var decodedLength);
 
         if (jumps is not null)
             jumppoints = jumps;
@@ -89,19 +92,50 @@ public sealed partial class GridFindWay
         };
     }
 
-    /// <summary>Decodes at most <paramref name="count"/> + 1 cell bytes, so a hostile text cannot make more than the grid.</summary>
-    private static byte[] DecodeGrid(string mask, int count, out int length)
+    /// <summary>
+    /// Decodes at most <paramref name="count"/> + 1 cell bytes, so a hostile text cannot make more than the grid; the
+    /// buffer grows with what the stream really gives. Any failure of the text or the stream is one
+    /// <see cref="InvalidDataException"/> naming the map (a text under 5 bytes keeps its own message).
+    /// </summary>
+    private static byte[] DecodeGrid(string mask, int width, int height, int count, out int length)
     {
-        var data = Convert.FromBase64String(mask);
+        byte[] data;
+        try
+        {
+            data = Convert.FromBase64String(mask);
+        }
+        catch (FormatException e)
+        {
+            throw Damaged(width, height, e);
+        }
         if (data.Length < LzmaPropertiesSize)
             throw new InvalidDataException("input .lzma is too short");
+        try
+        {
+            return Decompress(data, count + 1, out length);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder's own types (an index out of range among them) say only that the stream is damaged.
+            throw Damaged(width, height, e);
+        }
+    }
+
+    private static byte[] Decompress(byte[] data, int most, out int length)
+    {
         var properties = data.AsSpan(0, LzmaPropertiesSize).ToArray();
+        // The header's dictionary size sets the decoder's window; no distance reaches past what was decoded, so a
+        // window of the most cells wanted is enough, whatever size the text claims.
+        var dictionary = BinaryPrimitives.ReadUInt32LittleEndian(properties.AsSpan(1));
+        BinaryPrimitives.WriteUInt32LittleEndian(properties.AsSpan(1), Math.Clamp(dictionary, MinDictionary, (uint)Math.Max(most, MinDictionary)));
         using var input = new MemoryStream(data, LzmaPropertiesSize, data.Length - LzmaPropertiesSize, writable: false);
         using var lzma = LzmaStream.Create(properties, input, data.Length - LzmaPropertiesSize, -1, false);
-        var output = new byte[count + 1];
+        var output = new byte[Math.Min(most, Math.Max(DecodeChunk, data.Length * 4))];
         length = 0;
-        while (length < output.Length)
+        while (length < most)
         {
+            if (length == output.Length)
+                Array.Resize(ref output, (int)Math.Min(most, 2L * output.Length));
             var read = lzma.Read(output, length, output.Length - length);
             if (read <= 0)
                 break;
@@ -109,4 +143,7 @@ public sealed partial class GridFindWay
         }
         return output;
     }
+
+    private static InvalidDataException Damaged(int width, int height, Exception inner) =>
+        new($"[GridFindWay] the walk grid of the {width} x {height} map is damaged: {inner.Message}", inner);
 }

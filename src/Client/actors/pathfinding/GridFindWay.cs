@@ -129,10 +129,15 @@ public sealed partial class GridFindWay
             dynamicBlocks[index] = value;
     }
 
+    /// <summary>Cells of a <paramref name="width"/> × <paramref name="height"/> grid, within the package's bound (<see cref="GameRootSettings.MaxWalkGridCells"/>).</summary>
     private static int CellCount(int width, int height)
     {
-        if (width < 0 || height < 0 || (long)width * height > Array.MaxLength)
+        if (width < 0 || height < 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"[GridFindWay] a {width} x {height} grid is not possible");
-        return width * height;
+        var most = GameRootSettings.Current.MaxWalkGridCells;
+        var cells = (long)width * height;
+        if (cells > most)
+            throw new ArgumentOutOfRangeException(nameof(width), $"[GridFindWay] a {width} x {height} grid has {cells} cells, more than the {most} a walk grid may have");
+        return (int)cells;
     }
 }

@@ -31,6 +31,15 @@ public sealed partial class SceneLODCullingGPU : SceneLodCulling
     public VisibleObjectDataCS[]? syncVisibleObjectDataArray;
 
     private readonly Action<AsyncGPUReadbackRequest> onReadback;
+
+    /// <summary>Where every pass's answers land: one array per buffer build, so a pass allocates nothing.</summary>
+    private byte[] readbackBytes = [];
+
+    /// <summary>
+    /// What each renderer shows, in the answers' terms (-1 hidden, else its level), so the update skips runs of
+    /// unchanged answers with one vectorised compare instead of visiting every renderer.
+    /// </summary>
+    private int[] shownLevels = [];
     private ComputeShader? kernelShader;
 
     /// <summary>The larger pixel side the records' thresholds were computed for; a new size rebuilds them.</summary>
@@ -113,8 +122,16 @@ public sealed partial class SceneLODCullingGPU : SceneLodCulling
         visibleObjectDataList.Clear();
         for (var i = 0; i < rendererList.Count; i++)
             visibleObjectDataList.Add(default);
+        if (shownLevels.Length != rendererList.Count)
+            shownLevels = new int[rendererList.Count];
+        for (var i = 0; i < rendererList.Count; i++)
+            shownLevels[i] = Shown(rendererList[i]);
         if (rendererList.Count > 0)
+        {
             visibleObjectDataBuffer = new ComputeBuffer(rendererList.Count, VisibleObjectDataCS.Stride) { name = "LodVisibleObjectData" };
+            if (readbackBytes.Length != visibleObjectDataBuffer.sizeInBytes)
+                readbackBytes = new byte[visibleObjectDataBuffer.sizeInBytes];
+        }
     }
 
     public void ClearCpBuffers()
@@ -148,7 +165,7 @@ public sealed partial class SceneLODCullingGPU : SceneLodCulling
             GPUCullingUtility.UseLodCulling(pipelineContext, cmd, cs, isSceneViewDebug);
         cmd.DispatchCompute(cs, cullingKernelIndex, (count + ThreadGroupSize - 1) / ThreadGroupSize, 1, 1);
         if (Application.isPlaying)
-            cmd.RequestAsyncReadback(visibleObjectDataBuffer, onReadback);
+            cmd.RequestAsyncReadback(visibleObjectDataBuffer, readbackBytes, onReadback);
         pipelineContext.context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
         cullingState = CullingState.InCullingAndWaitReadback;
@@ -202,20 +219,29 @@ public sealed partial class SceneLODCullingGPU : SceneLodCulling
         var visibilityOpen = true;
         var meshOpen = true;
         var renderers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rendererList);
-        var answers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(visibleObjectDataList);
+        var answers = System.Runtime.InteropServices.MemoryMarshal.Cast<VisibleObjectDataCS, int>(
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(visibleObjectDataList));
+        var shown = shownLevels.AsSpan(0, count);
         while (handleObjectIndex < count)
         {
-            var renderer = renderers[handleObjectIndex];
-            var level = answers[handleObjectIndex].lodLevel;
-            handleObjectIndex++;
-            // Most answers repeat what the renderer already shows: one compare, no change to count.
+            // Most answers repeat what the renderer already shows: the run of those is skipped at once.
+            handleObjectIndex += answers[handleObjectIndex..].CommonPrefixLength(shown[handleObjectIndex..]);
+            if (handleObjectIndex >= count)
+                break;
+            var i = handleObjectIndex++;
+            var renderer = renderers[i];
+            var level = answers[i];
             if (renderer.active == level >= 0 && (level < 0 || renderer.lodLevel == level))
+            {
+                shown[i] = Shown(renderer);
                 continue;
+            }
             if (UpdateLodRendererVisibility(renderer, level >= 0))
                 changes++;
             if (level > 0 && !renderer.IsInValid())
                 level = Math.Min(level, data!.GetMeshInfo(renderer.index).lodCount);
             UpdateLodRendererMeshLod(renderer, level);
+            shown[i] = Shown(renderer);
             if (setting.updateObjMeshLodPerFrame > 0 && changes > setting.updateObjMeshLodPerFrame)
                 meshOpen = false;
             if (setting.updateObjVisibilityPerFrame > 0 && changes > setting.updateObjVisibilityPerFrame)
@@ -230,7 +256,11 @@ public sealed partial class SceneLODCullingGPU : SceneLodCulling
     {
         RevertAllLodRendererVisibility(rendererList);
         RevertAllLodRendererMeshLod(rendererList);
+        for (var i = 0; i < rendererList.Count && i < shownLevels.Length; i++)
+            shownLevels[i] = Shown(rendererList[i]);
     }
+
+    private static int Shown(LODRenderer renderer) => renderer.active ? renderer.lodLevel : -1;
 
     /// <summary>Final: frees both buffers, ignores any readback still out and shows every renderer at its own mesh.</summary>
     public override void Dispose()

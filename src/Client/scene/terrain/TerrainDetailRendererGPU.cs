@@ -13,9 +13,9 @@ namespace Tev.Rendering.SRP.Terrain;
 /// on the CPU after a rebuild. Main thread.
 /// </summary>
 /// <remarks>
-/// The culling buffer may be flagged for asynchronous compute; this device runs such a buffer at once, in order with
-/// the graphics work, and the engine puts a full memory barrier after every dispatch, so the draws of the same camera
-/// read the counts and indices its culling wrote without a fence.
+/// The culling buffer may run on an asynchronous compute queue: it signals <see cref="cullingFence"/> after its
+/// dispatches and the draw buffer waits on it first, so the draws read the counts and indices this camera's culling
+/// wrote on a device whose compute queue runs beside the graphics queue too.
 /// </remarks>
 public sealed class TerrainDetailRendererGPU : TerrainDetailRenderer
 {
@@ -46,6 +46,9 @@ public sealed class TerrainDetailRendererGPU : TerrainDetailRenderer
     public readonly int[] lodShaders = new int[shaderLodCount];
     public readonly Mesh?[] lodMeshs = new Mesh?[meshLodCount];
     public bool isPrepared;
+
+    /// <summary>Signalled by the culling buffer, waited on by the draw buffer; one for the renderer's life.</summary>
+    public readonly GraphicsFence cullingFence = new();
 
     /// <summary>Instances the buffers hold (n).</summary>
     public int instanceCount;
@@ -80,6 +83,7 @@ public sealed class TerrainDetailRendererGPU : TerrainDetailRenderer
             cmd.SetExecutionFlags(CommandBufferExecutionFlags.AsyncCompute);
         ClearPass(pipelineContext, cmd);
         CullingPass(pipelineContext, cmd);
+        cmd.SignalGraphicsFence(cullingFence);
         if (async)
             pipelineContext.context.ExecuteCommandBufferAsync(cmd, ComputeQueueType.Default);
         else
@@ -94,6 +98,7 @@ public sealed class TerrainDetailRendererGPU : TerrainDetailRenderer
             return;
         isPrepared = false;
         var cmd = CommandBufferPool.Get(DrawBufferName);
+        cmd.WaitOnGraphicsFence(cullingFence);
         DrawForwardPass(pipelineContext, cmd);
         pipelineContext.context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);

@@ -13,8 +13,9 @@ namespace Tev.Rendering.SRP.Terrain;
 /// rebuilt only when the renderer is dirty. Main thread.
 /// </summary>
 /// <remarks>
-/// The three passes go to the render context one after the other in <see cref="Draw"/>, and every dispatch is
-/// followed by a full memory barrier, so the draws read the counts and ids this frame's culling wrote without a fence.
+/// The three passes go to the render context one after the other in <see cref="Draw"/>; the culling buffer signals
+/// <see cref="cullingFence"/> and the draw buffer waits on it first, so the draws read the counts and ids this frame's
+/// culling wrote whatever queue the device runs the compute work on.
 /// </remarks>
 public sealed class TerrainLayerRendererGPU : TerrainLayerRenderer
 {
@@ -32,6 +33,9 @@ public sealed class TerrainLayerRendererGPU : TerrainLayerRenderer
     public ComputeBuffer? bufferWithArgs;
     public readonly int argsStride = 5;
     public uint[] bufferWithArgsData = [];
+
+    /// <summary>Signalled by the culling pass, waited on by the draw pass; one for the renderer's life.</summary>
+    public readonly GraphicsFence cullingFence = new();
 
     /// <summary>Patches of the grid the buffers were built for (N).</summary>
     public int patchCount;
@@ -172,6 +176,7 @@ public sealed class TerrainLayerRendererGPU : TerrainLayerRenderer
         var camera = sceneView ? Cameras.mainCamera : pipelineContext.camera;
         cmd.SetComputeVectorParam(cs, TerrainShaderID.CameraPos, new Vector4(camera?.transform.position ?? Vector3.Zero, 0f));
         cmd.DispatchCompute(cs, kernel, (patchCount + ThreadGroupSize - 1) / ThreadGroupSize, 1, 1);
+        cmd.SignalGraphicsFence(cullingFence);
         Execute(pipelineContext, cmd);
     }
 
@@ -179,6 +184,7 @@ public sealed class TerrainLayerRendererGPU : TerrainLayerRenderer
     public void DrawForwardPass(PipelineContext pipelineContext)
     {
         var cmd = CommandBufferPool.Get(CommandBufferName);
+        cmd.WaitOnGraphicsFence(cullingFence);
         cmd.SetGlobalBuffer(TerrainShaderID.PatchsPosOSArray, patchPosOSBuffer);
         cmd.SetGlobalBuffer(TerrainShaderID.PatchsLodLevelArray, patchLodLevelBuffer);
         cmd.SetGlobalBuffer(TerrainShaderID.PatchIds, patchIdsBuffer);

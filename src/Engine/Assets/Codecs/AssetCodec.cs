@@ -3,7 +3,7 @@ using Engine.Assets.Format;
 namespace Engine.Assets.Codecs;
 
 /// <summary>
-/// Turns one kind of stored object into an engine object and back. <see cref="Decode"/> runs on a worker for
+/// Turns one kind of stored object into an engine object; the stored form is written at build time (Engine.Content). <see cref="Decode"/> runs on a worker for
 /// asynchronous loads unless <see cref="MainThreadOnly"/>; <see cref="Publish"/> always runs on the main thread
 /// once the object is handed out. Decoding bad data fails with an exception the loader reports.
 /// </summary>
@@ -18,8 +18,6 @@ internal abstract class AssetCodec
     public virtual bool MainThreadOnly => false;
 
     public abstract Object Decode(in RawObject raw, DecodeContext context);
-
-    public abstract EncodedObject Encode(Object asset, EncodeContext context);
 
     /// <summary>Main-thread step when the object is first handed out (registration, start-up callbacks).</summary>
     public virtual void Publish(Object asset)

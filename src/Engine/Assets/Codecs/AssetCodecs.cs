@@ -2,10 +2,9 @@ using Engine.Assets.Format;
 
 namespace Engine.Assets.Codecs;
 
-/// <summary>The codec of each stored kind, and the kind of each engine asset type. Any thread.</summary>
+/// <summary>The codec of each stored kind. Any thread.</summary>
 internal static class AssetCodecs
 {
-    // Sequences are settings objects too: their codec comes before the settings codec, which would take them.
     private static readonly AssetCodec[] all =
     [
         new TextAssetCodec(), new Texture2DCodec(), new SpriteCodec(), new FontCodec(), new MaterialCodec(), new ShaderCodec(),
@@ -26,9 +25,6 @@ internal static class AssetCodecs
 
     /// <summary>The codec of a kind; null for scenes, which are not loaded as objects.</summary>
     public static AssetCodec? Get(AssetKind kind) => (uint)kind < (uint)byKind.Length ? byKind[(int)kind] : null;
-
-    /// <summary>The codec that stores objects of this type, or null.</summary>
-    public static AssetCodec? For(Type type) => Array.Find(all, c => c.ObjectType.IsAssignableFrom(type));
 
     /// <summary>The engine type of a kind's objects (scenes: none).</summary>
     public static Type? TypeOf(AssetKind kind) => Get(kind)?.ObjectType;

@@ -12,7 +12,4 @@ internal sealed class AudioMixerCodec : AssetCodec
 
     public override Object Decode(in RawObject raw, DecodeContext context) =>
         AudioMixer.FromJson(raw.Name, Encoding.UTF8.GetString(raw.Payload));
-
-    public override EncodedObject Encode(Object asset, EncodeContext context) =>
-        new(Kind, context.ObjectName, string.Empty, Encoding.UTF8.GetBytes(((AudioMixer)asset).ToJson()));
 }

@@ -9,5 +9,4 @@ internal sealed class ComputeShaderCodec : ShaderSourceCodec<ComputeShader>
 
     protected override ComputeShader Parse(string source, string fallbackName, string[] files) => ComputeShader.Parse(source, fallbackName, files);
 
-    protected override (string Source, string[] Files) SourceOf(ComputeShader asset) => (asset.source, asset.sourceFiles);
 }

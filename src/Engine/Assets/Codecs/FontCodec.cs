@@ -24,14 +24,4 @@ internal sealed class FontCodec : AssetCodec
             font.fontNames = names.Select(n => n?.GetValue<string>() ?? string.Empty).ToArray();
         return font;
     }
-
-    public override EncodedObject Encode(Object asset, EncodeContext context)
-    {
-        var f = (Font)asset;
-        var names = new JsonArray();
-        foreach (var n in f.fontNames)
-            names.Add(n);
-        var meta = new JsonObject { ["fontNames"] = names, ["fontSize"] = f.fontSize, ["faceIndex"] = f.faceIndex };
-        return new EncodedObject(Kind, context.ObjectName, MetaJson.Write(meta), f.fontData);
-    }
 }

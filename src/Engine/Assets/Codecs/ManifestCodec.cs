@@ -35,22 +35,4 @@ internal sealed class ManifestCodec : AssetCodec
             throw new FormatException($"{where}: {e.Message}", e);
         }
     }
-
-    public override EncodedObject Encode(Object asset, EncodeContext context) => Encode(context.ObjectName, ((AssetBundleManifest)asset).Infos);
-
-    public static EncodedObject Encode(string name, IEnumerable<AssetBundleManifest.Info> infos)
-    {
-        var list = new JsonArray();
-        foreach (var info in infos.OrderBy(i => i.Name, StringComparer.Ordinal))
-        {
-            var deps = new JsonArray();
-            foreach (var d in info.Dependencies)
-                deps.Add(d);
-            var record = new JsonObject { ["name"] = info.Name, ["hash"] = info.Hash.ToString(), ["dependencies"] = deps };
-            if (!string.IsNullOrEmpty(info.Variant))
-                record["variant"] = info.Variant;
-            list.Add(record);
-        }
-        return new EncodedObject(AssetKind.Manifest, name, MetaJson.Write(new JsonObject { ["bundles"] = list }), ReadOnlyMemory<byte>.Empty);
-    }
 }

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json.Nodes;
 using Engine.Assets.Format;
 using Engine.Serialization;
 
@@ -40,18 +39,6 @@ internal sealed class ScriptableObjectCodec : AssetCodec
         }
         return instance;
     }
-
-    public override EncodedObject Encode(Object asset, EncodeContext context)
-    {
-        var type = asset.GetType();
-        var meta = new JsonObject { ["type"] = ScriptableObjectTypes.NameOf(type) };
-        var json = SceneJson.WriteFields(asset, new EncodeResolver(context));
-        return new EncodedObject(Kind, context.ObjectName, MetaJson.Write(meta), Encoding.UTF8.GetBytes(json));
-    }
-
-    /// <summary>Settings written by hand: the type name and the JSON object of members as they are.</summary>
-    public static EncodedObject EncodeJson(string name, string typeName, ReadOnlyMemory<byte> json) =>
-        new(AssetKind.ScriptableObject, name, MetaJson.Write(new JsonObject { ["type"] = typeName }), json);
 
     /// <summary>Awake and OnEnable run once the values are in place, when the asset is handed out.</summary>
     public override void Publish(Object asset) => ((ScriptableObject)asset).Enable();

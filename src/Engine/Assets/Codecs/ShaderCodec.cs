@@ -9,7 +9,5 @@ internal sealed class ShaderCodec : ShaderSourceCodec<Shader>
 
     protected override Shader Parse(string source, string fallbackName, string[] files) => Shader.Parse(source, fallbackName, files);
 
-    protected override (string Source, string[] Files) SourceOf(Shader asset) => (asset.source, asset.sourceFiles);
-
     public override void Publish(Object asset) => ((Shader)asset).Register();
 }

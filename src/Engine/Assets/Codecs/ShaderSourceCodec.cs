@@ -15,24 +15,8 @@ internal abstract class ShaderSourceCodec<T> : AssetCodec where T : Object
 
     protected abstract T Parse(string source, string fallbackName, string[] files);
 
-    protected abstract (string Source, string[] Files) SourceOf(T asset);
-
     public override Object Decode(in RawObject raw, DecodeContext context) =>
         Parse(Encoding.UTF8.GetString(raw.Payload), Path.GetFileNameWithoutExtension(raw.Name), Files(raw.Meta, $"{Kind} '{raw.Name}'"));
-
-    public override EncodedObject Encode(Object asset, EncodeContext context)
-    {
-        var (source, files) = SourceOf((T)asset);
-        var meta = string.Empty;
-        if (files.Length > 1)
-        {
-            var list = new JsonArray();
-            foreach (var f in files)
-                list.Add(f);
-            meta = MetaJson.Write(new JsonObject { ["files"] = list });
-        }
-        return new(Kind, context.ObjectName, meta, Encoding.UTF8.GetBytes(source));
-    }
 
     private static string[] Files(string meta, string where) =>
         meta.Length > 0 && MetaJson.Parse(meta, where)["files"] is JsonArray list

@@ -35,10 +35,4 @@ internal sealed class TemplateCodec : AssetCodec
         }
         return roots[0];
     }
-
-    /// <summary>Writes the object tree in the scene file format; references to assets outside it are named through the context.</summary>
-    public override EncodedObject Encode(Object asset, EncodeContext context) =>
-        EncodeJson(context.ObjectName, SceneJson.Write([(GameObject)asset], new EncodeResolver(context)));
-
-    public static EncodedObject EncodeJson(string name, string json) => new(AssetKind.Template, name, string.Empty, Encoding.UTF8.GetBytes(json));
 }

@@ -10,7 +10,4 @@ internal sealed class TextAssetCodec : AssetCodec
     public override Type ObjectType => typeof(TextAsset);
 
     public override Object Decode(in RawObject raw, DecodeContext context) => new TextAsset(raw.Payload) { name = raw.Name };
-
-    public override EncodedObject Encode(Object asset, EncodeContext context) =>
-        new(Kind, context.ObjectName, string.Empty, ((TextAsset)asset).bytes);
 }

@@ -23,7 +23,4 @@ internal sealed class TimelineCodec : AssetCodec
         timeline.name = raw.Name;
         return timeline;
     }
-
-    public override EncodedObject Encode(Object asset, EncodeContext context) =>
-        new(Kind, context.ObjectName, MetaJson.Write(TimelineJson.Write((TimelineAsset)asset, new EncodeResolver(context))), ReadOnlyMemory<byte>.Empty);
 }

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Engine.Assets.Format;
 using Engine.Video;
 
@@ -19,26 +18,5 @@ internal sealed class VideoClipCodec : AssetCodec
         if (info.Width < 0 || info.Height < 0 || info.FrameCount < 0 || !(info.FrameRate >= 0) || !(info.Length >= 0))
             throw new FormatException($"video clip '{raw.Name}': negative or unreadable stream facts.");
         return new VideoClip(raw.Name, MetaJson.String(meta, "ext", ".mp4"), raw.Payload, info);
-    }
-
-    public override EncodedObject Encode(Object asset, EncodeContext context)
-    {
-        var clip = (VideoClip)asset;
-        return Encode(context.ObjectName, clip.Extension, clip.Bytes.ToArray(), clip.Info);
-    }
-
-    public static EncodedObject Encode(string name, string extension, byte[] file, VideoInfo info)
-    {
-        var meta = new JsonObject
-        {
-            ["ext"] = extension,
-            ["width"] = info.Width,
-            ["height"] = info.Height,
-            ["frameRate"] = info.FrameRate,
-            ["frameCount"] = info.FrameCount,
-            ["length"] = info.Length,
-            ["audioTracks"] = info.AudioTrackCount,
-        };
-        return new EncodedObject(AssetKind.VideoClip, name, MetaJson.Write(meta), file);
     }
 }

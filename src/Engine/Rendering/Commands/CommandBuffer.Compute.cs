@@ -93,6 +93,23 @@ public sealed partial class CommandBuffer
         Add(new RenderCommand { type = RenderCommandType.DispatchComputeIndirect, o0 = Check(computeShader), i0 = kernelIndex, i1 = (int)argsOffset, o1 = indirectBuffer });
     }
 
+    /// <summary>Signals <paramref name="fence"/> once the work recorded before this command is done.</summary>
+    public void SignalGraphicsFence(GraphicsFence fence)
+    {
+        ArgumentNullException.ThrowIfNull(fence);
+        Add(new RenderCommand { type = RenderCommandType.SignalFence, o0 = fence });
+    }
+
+    /// <summary>
+    /// Holds the work recorded after this command until <paramref name="fence"/> is signalled, and makes what the
+    /// signalling work wrote visible to it (indirect arguments, buffers, images).
+    /// </summary>
+    public void WaitOnGraphicsFence(GraphicsFence fence)
+    {
+        ArgumentNullException.ThrowIfNull(fence);
+        Add(new RenderCommand { type = RenderCommandType.WaitOnFence, o0 = fence });
+    }
+
     /// <summary>Sets the counter of an append or counter buffer.</summary>
     public void SetBufferCounterValue(ComputeBuffer buffer, uint counterValue)
     {
@@ -132,6 +149,18 @@ public sealed partial class CommandBuffer
 
     /// <summary>Starts a readback of the whole buffer when the command runs; <paramref name="callback"/> gets it on a later frame.</summary>
     public void RequestAsyncReadback(ComputeBuffer src, Action<AsyncGPUReadbackRequest> callback) => RequestAsyncReadback(src, -1, 0, callback);
+
+    /// <summary>
+    /// Starts a readback of the whole buffer into <paramref name="destination"/>, which the caller owns and reuses: a
+    /// buffer read back this way every frame allocates nothing (see <see cref="AsyncGPUReadback.Request(ComputeBuffer, int, byte[], Action{AsyncGPUReadbackRequest}?)"/>).
+    /// </summary>
+    public void RequestAsyncReadback(ComputeBuffer src, byte[] destination, Action<AsyncGPUReadbackRequest> callback)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        ArgumentNullException.ThrowIfNull(destination);
+        ArgumentNullException.ThrowIfNull(callback);
+        Add(new RenderCommand { type = RenderCommandType.RequestReadback, o0 = src, o1 = callback, o2 = destination, i0 = -1, i1 = 0 });
+    }
 
     public void RequestAsyncReadback(ComputeBuffer src, int size, int offset, Action<AsyncGPUReadbackRequest> callback)
     {

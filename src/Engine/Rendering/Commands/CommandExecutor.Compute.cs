@@ -96,6 +96,22 @@ internal sealed partial class CommandExecutor
             case RenderCommandType.RequestReadback:
                 RequestReadback(buffer, c);
                 break;
+            case RenderCommandType.SignalFence:
+            {
+                var fence = (GraphicsFence)c.o0!;
+                Device.SignalFence(fence);
+                fence.Signal();
+                break;
+            }
+            case RenderCommandType.WaitOnFence:
+            {
+                var fence = (GraphicsFence)c.o0!;
+                if (!fence.passed)
+                    ReportOnce($"[CommandBuffer] '{buffer.name}' waits on a fence that no executed buffer signalled.");
+                Device.WaitOnFence(fence);
+                fence.Consume();
+                break;
+            }
             default:
                 throw new InvalidOperationException($"Unknown command {c.type}.");
         }
@@ -107,7 +123,10 @@ internal sealed partial class CommandExecutor
         if (c.o0 is ComputeBuffer source)
         {
             var size = c.i0 < 0 ? source.sizeInBytes - c.i1 : c.i0;
-            AsyncGPUReadback.Request(source, size, c.i1, callback);
+            if (c.o2 is byte[] destination)
+                AsyncGPUReadback.Request(source, size, destination, callback);
+            else
+                AsyncGPUReadback.Request(source, size, c.i1, callback);
             return;
         }
         var args = (CommandBuffer.TextureReadbackArgs)c.o2!;

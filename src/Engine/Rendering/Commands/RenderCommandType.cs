@@ -51,6 +51,8 @@ internal enum RenderCommandType : byte
     CopyCounter,
     SetBufferData,
     RequestReadback,
+    SignalFence,
+    WaitOnFence,
     BeginSample,
     EndSample,
     GenerateMips,

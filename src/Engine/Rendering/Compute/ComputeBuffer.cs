@@ -60,6 +60,9 @@ public sealed class ComputeBuffer : IDisposable
     /// <summary>What the device keeps for this buffer; owned by the device.</summary>
     internal object? gpuResource;
 
+    /// <summary>The buffer's last readback into a caller's array, reused by its next one once done.</summary>
+    internal Rendering.ReadbackOperation? spareReadback;
+
     public bool IsValid() => !released;
 
     /// <summary>Writes the whole array from element 0.</summary>

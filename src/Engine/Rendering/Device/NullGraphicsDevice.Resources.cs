@@ -12,6 +12,16 @@ public sealed partial class NullGraphicsDevice
         public int Owner { get; } = owner;
     }
 
+    /// <summary>A buffer's bytes at the time a readback began.</summary>
+    private sealed class BufferSnapshot
+    {
+        public byte[] Bytes = [];
+
+        public int Size;
+    }
+
+    private readonly Stack<BufferSnapshot> spareSnapshots = new();
+
     /// <summary>The bytes and counter of a compute buffer, kept in memory.</summary>
     private sealed class NullBuffer(NullGraphicsDevice device, int size)
     {
@@ -137,7 +147,13 @@ public sealed partial class NullGraphicsDevice
     {
         if (recording)
             Calls.Add($"BufferReadback '{buffer.name}' {size} bytes at {offset}");
-        return Storage(buffer).Bytes.AsSpan(offset, size).ToArray();
+        // The bytes as they are now, in a snapshot that a readback into the caller's array hands back for the next one.
+        var snapshot = spareSnapshots.TryPop(out var spare) ? spare : new BufferSnapshot();
+        if (snapshot.Bytes.Length < size)
+            snapshot.Bytes = new byte[size];
+        snapshot.Size = size;
+        Storage(buffer).Bytes.AsSpan(offset, size).CopyTo(snapshot.Bytes);
+        return snapshot;
     }
 
     public object BeginTextureReadback(Texture texture, int mipLevel, RectInt area, int firstLayer, int layerCount, TextureFormat format)
@@ -152,7 +168,26 @@ public sealed partial class NullGraphicsDevice
 
     public bool TryEndReadback(object readback, bool wait, out byte[]? data)
     {
-        data = readback as byte[];
+        data = readback is BufferSnapshot snapshot ? snapshot.Bytes.AsSpan(0, snapshot.Size).ToArray() : readback as byte[];
+        return true;
+    }
+
+    public bool TryEndReadbackInto(object readback, bool wait, Span<byte> destination, out bool failed)
+    {
+        failed = false;
+        if (readback is BufferSnapshot snapshot)
+        {
+            snapshot.Bytes.AsSpan(0, snapshot.Size).CopyTo(destination);
+            spareSnapshots.Push(snapshot);
+        }
+        else if (readback is byte[] bytes)
+        {
+            bytes.CopyTo(destination);
+        }
+        else
+        {
+            failed = true;
+        }
         return true;
     }
 

@@ -210,6 +210,10 @@ public sealed partial class NullGraphicsDevice : IGraphicsDevice
         Calls.Add($"DispatchIndirect '{shader.name}' {name} arguments '{arguments.name}' at {argumentsOffset}");
     }
 
+    public void SignalFence(GraphicsFence fence) => Record("SignalFence");
+
+    public void WaitOnFence(GraphicsFence fence) => Record("WaitOnFence");
+
     public void PushDebugGroup(string name)
     {
         if (recording)

@@ -7,11 +7,6 @@ namespace Engine;
 /// <summary>Arrays, buffers, passes and property enumeration of a material, for the renderer. Main thread.</summary>
 public partial class Material
 {
-    private Dictionary<int, float[]> floatArrays = new();
-    private Dictionary<int, Vector4[]> vectorArrays = new();
-    private Dictionary<int, Matrix4x4[]> matrixArrays = new();
-    private Dictionary<int, ComputeBuffer?> buffers = new();
-    private Dictionary<int, ConstantBufferBinding> constantBuffers = new();
     private HashSet<string> disabledPasses = new(StringComparer.OrdinalIgnoreCase);
 
     [OverloadResolutionPriority(1)]
@@ -25,11 +20,7 @@ public partial class Material
     public void SetFloatArray(int nameID, List<float> values) => SetFloatArray(nameID, values.ToArray());
 
     /// <summary>Sets a float array; the values are copied.</summary>
-    public void SetFloatArray(int nameID, ReadOnlySpan<float> values)
-    {
-        floatArrays[nameID] = values.ToArray();
-        version++;
-    }
+    public void SetFloatArray(int nameID, ReadOnlySpan<float> values) => sheet.SetFloatArray(nameID, values);
 
     [OverloadResolutionPriority(1)]
     public void SetVectorArray(string name, Vector4[] values) => SetVectorArray(Shader.PropertyToID(name), values);
@@ -41,15 +32,8 @@ public partial class Material
 
     public void SetVectorArray(int nameID, List<Vector4> values) => SetVectorArray(nameID, values.ToArray());
 
-    public void SetVectorArray(int nameID, ReadOnlySpan<Vector4> values)
-    {
-        // Materials set every frame keep their array: only a new length allocates.
-        if (vectorArrays.TryGetValue(nameID, out var existing) && existing.Length == values.Length)
-            values.CopyTo(existing);
-        else
-            vectorArrays[nameID] = values.ToArray();
-        version++;
-    }
+    /// <summary>Sets a vector array; the values are copied, into the held array when the length is the same.</summary>
+    public void SetVectorArray(int nameID, ReadOnlySpan<Vector4> values) => sheet.SetVectorArray(nameID, values);
 
     [OverloadResolutionPriority(1)]
     public void SetMatrixArray(string name, Matrix4x4[] values) => SetMatrixArray(Shader.PropertyToID(name), values);
@@ -61,49 +45,34 @@ public partial class Material
 
     public void SetMatrixArray(int nameID, List<Matrix4x4> values) => SetMatrixArray(nameID, values.ToArray());
 
-    public void SetMatrixArray(int nameID, ReadOnlySpan<Matrix4x4> values)
-    {
-        matrixArrays[nameID] = values.ToArray();
-        version++;
-    }
+    public void SetMatrixArray(int nameID, ReadOnlySpan<Matrix4x4> values) => sheet.SetMatrixArray(nameID, values);
 
     /// <summary>The array, or null. The caller owns the copy.</summary>
     public float[]? GetFloatArray(string name) => GetFloatArray(Shader.PropertyToID(name));
 
-    public float[]? GetFloatArray(int nameID) => floatArrays.TryGetValue(nameID, out var v) ? (float[])v.Clone() : null;
+    public float[]? GetFloatArray(int nameID) => sheet.GetFloatArray(nameID);
 
     public Vector4[]? GetVectorArray(string name) => GetVectorArray(Shader.PropertyToID(name));
 
-    public Vector4[]? GetVectorArray(int nameID) => vectorArrays.TryGetValue(nameID, out var v) ? (Vector4[])v.Clone() : null;
+    public Vector4[]? GetVectorArray(int nameID) => sheet.GetVectorArray(nameID);
 
     public Matrix4x4[]? GetMatrixArray(string name) => GetMatrixArray(Shader.PropertyToID(name));
 
-    public Matrix4x4[]? GetMatrixArray(int nameID) => matrixArrays.TryGetValue(nameID, out var v) ? (Matrix4x4[])v.Clone() : null;
+    public Matrix4x4[]? GetMatrixArray(int nameID) => sheet.GetMatrixArray(nameID);
 
     /// <summary>Binds a structured buffer to the shader storage block of that name.</summary>
     public void SetBuffer(string name, ComputeBuffer? value) => SetBuffer(Shader.PropertyToID(name), value);
 
-    public void SetBuffer(int nameID, ComputeBuffer? value)
-    {
-        buffers[nameID] = value;
-        version++;
-    }
+    public void SetBuffer(int nameID, ComputeBuffer? value) => sheet.SetBuffer(nameID, value);
 
     public ComputeBuffer? GetBuffer(string name) => GetBuffer(Shader.PropertyToID(name));
 
-    public ComputeBuffer? GetBuffer(int nameID) => buffers.TryGetValue(nameID, out var b) && b?.IsValid() == true ? b : null;
+    public ComputeBuffer? GetBuffer(int nameID) => sheet.TryGetBufferValue(nameID, out var b) ? b : null;
 
     /// <summary>Binds <paramref name="size"/> bytes of <paramref name="value"/> from <paramref name="offset"/> to the uniform block of that name.</summary>
     public void SetConstantBuffer(string name, ComputeBuffer? value, int offset, int size) => SetConstantBuffer(Shader.PropertyToID(name), value, offset, size);
 
-    public void SetConstantBuffer(int nameID, ComputeBuffer? value, int offset, int size)
-    {
-        if (value is null)
-            constantBuffers.Remove(nameID);
-        else
-            constantBuffers[nameID] = new ConstantBufferBinding(value, offset, size);
-        version++;
-    }
+    public void SetConstantBuffer(int nameID, ComputeBuffer? value, int offset, int size) => sheet.SetConstantBuffer(nameID, value, offset, size);
 
     /// <summary>Index of the shader's first pass with that name, or -1 (also without a shader).</summary>
     public int FindPass(string passName) => shader?.FindPass(passName) ?? -1;
@@ -115,40 +84,40 @@ public partial class Material
     public void SetShaderPassEnabled(string passName, bool enabled)
     {
         if (enabled ? disabledPasses.Remove(passName) : disabledPasses.Add(passName))
-            version++;
+            sheet.Touch();
     }
 
     public bool GetShaderPassEnabled(string passName) => !disabledPasses.Contains(passName);
 
     public bool HasFloat(string name) => HasFloat(Shader.PropertyToID(name));
 
-    public bool HasFloat(int nameID) => floats.ContainsKey(nameID) || Declares(nameID, ShaderPropertyType.Float, ShaderPropertyType.Range);
+    public bool HasFloat(int nameID) => sheet.Floats.ContainsKey(nameID) || Declares(nameID, ShaderPropertyType.Float, ShaderPropertyType.Range);
 
     public bool HasInt(string name) => HasFloat(name);
 
     public bool HasInteger(string name) => HasInteger(Shader.PropertyToID(name));
 
-    public bool HasInteger(int nameID) => ints.ContainsKey(nameID) || Declares(nameID, ShaderPropertyType.Int, ShaderPropertyType.Int);
+    public bool HasInteger(int nameID) => sheet.Ints.ContainsKey(nameID) || Declares(nameID, ShaderPropertyType.Int, ShaderPropertyType.Int);
 
     public bool HasVector(string name) => HasVector(Shader.PropertyToID(name));
 
-    public bool HasVector(int nameID) => vectors.ContainsKey(nameID) || Declares(nameID, ShaderPropertyType.Vector, ShaderPropertyType.Color);
+    public bool HasVector(int nameID) => sheet.Vectors.ContainsKey(nameID) || Declares(nameID, ShaderPropertyType.Vector, ShaderPropertyType.Color);
 
     public bool HasColor(string name) => HasVector(name);
 
     public bool HasTexture(string name) => HasTexture(Shader.PropertyToID(name));
 
-    public bool HasTexture(int nameID) => textures.ContainsKey(nameID) || Declares(nameID, ShaderPropertyType.Texture, ShaderPropertyType.Texture);
+    public bool HasTexture(int nameID) => sheet.Textures.ContainsKey(nameID) || Declares(nameID, ShaderPropertyType.Texture, ShaderPropertyType.Texture);
 
-    public bool HasMatrix(string name) => matrices.ContainsKey(Shader.PropertyToID(name));
+    public bool HasMatrix(string name) => sheet.Matrices.ContainsKey(Shader.PropertyToID(name));
 
-    public bool HasBuffer(string name) => buffers.ContainsKey(Shader.PropertyToID(name));
+    public bool HasBuffer(string name) => sheet.Buffers.ContainsKey(Shader.PropertyToID(name));
 
-    public bool HasConstantBuffer(string name) => constantBuffers.ContainsKey(Shader.PropertyToID(name));
+    public bool HasConstantBuffer(string name) => sheet.ConstantBuffers.ContainsKey(Shader.PropertyToID(name));
 
     /// <summary>The buffer range bound to the uniform block of that name, or null.</summary>
     public ConstantBufferBinding? GetConstantBuffer(string name) =>
-        constantBuffers.TryGetValue(Shader.PropertyToID(name), out var binding) ? binding : null;
+        sheet.ConstantBuffers.TryGetValue(Shader.PropertyToID(name), out var binding) ? binding : null;
 
     /// <summary>Names of the properties of one kind that the material holds or its shader declares, sorted.</summary>
     public string[] GetPropertyNames(MaterialPropertyType type)
@@ -162,13 +131,13 @@ public partial class Material
         }
         switch (type)
         {
-            case MaterialPropertyType.Float: AddIds(floats.Keys.Concat(floatArrays.Keys)); break;
-            case MaterialPropertyType.Int: AddIds(ints.Keys); break;
-            case MaterialPropertyType.Vector: AddIds(vectors.Keys.Concat(vectorArrays.Keys)); break;
-            case MaterialPropertyType.Matrix: AddIds(matrices.Keys.Concat(matrixArrays.Keys)); break;
-            case MaterialPropertyType.Texture: AddIds(textures.Keys); break;
-            case MaterialPropertyType.ConstantBuffer: AddIds(constantBuffers.Keys); break;
-            case MaterialPropertyType.ComputeBuffer: AddIds(buffers.Keys); break;
+            case MaterialPropertyType.Float: AddIds(sheet.Floats.Keys.Concat(sheet.FloatArrays.Keys)); break;
+            case MaterialPropertyType.Int: AddIds(sheet.Ints.Keys); break;
+            case MaterialPropertyType.Vector: AddIds(sheet.Vectors.Keys.Concat(sheet.VectorArrays.Keys)); break;
+            case MaterialPropertyType.Matrix: AddIds(sheet.Matrices.Keys.Concat(sheet.MatrixArrays.Keys)); break;
+            case MaterialPropertyType.Texture: AddIds(sheet.Textures.Keys); break;
+            case MaterialPropertyType.ConstantBuffer: AddIds(sheet.ConstantBuffers.Keys); break;
+            case MaterialPropertyType.ComputeBuffer: AddIds(sheet.Buffers.Keys); break;
         }
         if (shader is { } s)
         {
@@ -203,68 +172,14 @@ public partial class Material
     internal HashSet<string> KeywordSet => keywords;
 
     /// <summary>A render-state float the material itself holds (a float, else an integer).</summary>
-    internal bool TryGetStateFloat(int nameID, out float value)
-    {
-        if (floats.TryGetValue(nameID, out value))
-            return true;
-        if (ints.TryGetValue(nameID, out var i))
-        {
-            value = i;
-            return true;
-        }
-        return false;
-    }
-
-    internal bool TryGetFloatValue(int nameID, out float value) => floats.TryGetValue(nameID, out value);
-
-    internal bool TryGetIntegerValue(int nameID, out int value) => ints.TryGetValue(nameID, out value);
-
-    internal bool TryGetVectorValue(int nameID, out Vector4 value) => vectors.TryGetValue(nameID, out value);
-
-    internal bool TryGetMatrixValue(int nameID, out Matrix4x4 value) => matrices.TryGetValue(nameID, out value);
-
-    internal bool TryGetTextureValue(int nameID, out Texture? value)
-    {
-        if (textures.TryGetValue(nameID, out value))
-        {
-            if (!IsAlive(value))
-                value = null;
-            return true;
-        }
-        return false;
-    }
-
-    internal bool TryGetFloatArrayValue(int nameID, out float[] value) => floatArrays.TryGetValue(nameID, out value!);
-
-    internal bool TryGetVectorArrayValue(int nameID, out Vector4[] value) => vectorArrays.TryGetValue(nameID, out value!);
-
-    internal bool TryGetMatrixArrayValue(int nameID, out Matrix4x4[] value) => matrixArrays.TryGetValue(nameID, out value!);
-
-    internal bool TryGetBufferValue(int nameID, out ComputeBuffer? value)
-    {
-        if (buffers.TryGetValue(nameID, out value))
-        {
-            if (value?.IsValid() != true)
-                value = null;
-            return true;
-        }
-        return false;
-    }
-
-    internal bool TryGetConstantBufferValue(int nameID, out ConstantBufferBinding value) =>
-        constantBuffers.TryGetValue(nameID, out value) && value.buffer.IsValid();
+    internal bool TryGetStateFloat(int nameID, out float value) => sheet.TryGetFloatOrInteger(nameID, out value);
 
     private bool Declares(int nameID, ShaderPropertyType a, ShaderPropertyType b) =>
         shader?.FindProperty(nameID) is { } p && (p.type == a || p.type == b);
 
-    /// <summary>Called by the material copy: the arrays, buffers and pass switches are copied too.</summary>
+    /// <summary>Called by the material copy: the pass switches are copied too.</summary>
     private void CopyRenderingValues(Material source)
     {
-        floatArrays = source.floatArrays.ToDictionary(p => p.Key, p => (float[])p.Value.Clone());
-        vectorArrays = source.vectorArrays.ToDictionary(p => p.Key, p => (Vector4[])p.Value.Clone());
-        matrixArrays = source.matrixArrays.ToDictionary(p => p.Key, p => (Matrix4x4[])p.Value.Clone());
-        buffers = new Dictionary<int, ComputeBuffer?>(source.buffers);
-        constantBuffers = new Dictionary<int, ConstantBufferBinding>(source.constantBuffers);
         disabledPasses = new HashSet<string>(source.disabledPasses, StringComparer.OrdinalIgnoreCase);
         drawCache = null;
     }

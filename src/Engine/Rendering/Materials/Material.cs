@@ -17,11 +17,8 @@ public partial class Material : Object
     private Shader? shaderRef;
     private string shaderNameValue;
     private int customQueue = -1;
-    private Dictionary<int, float> floats = new();
-    private Dictionary<int, int> ints = new();
-    private Dictionary<int, Vector4> vectors = new();
-    private Dictionary<int, Texture?> textures = new();
-    private Dictionary<int, Matrix4x4> matrices = new();
+    // Copies get arrays of their own, so a material set every frame keeps its arrays.
+    private PropertySheet sheet = new(sharesArrays: false);
     private HashSet<string> keywords = new(StringComparer.Ordinal);
     private Dictionary<string, string> overrideTags = new(StringComparer.Ordinal);
 
@@ -61,7 +58,7 @@ public partial class Material : Object
         {
             shaderRef = value;
             shaderNameValue = value?.name ?? string.Empty;
-            version++;
+            sheet.Touch();
         }
     }
 
@@ -69,13 +66,13 @@ public partial class Material : Object
     public string shaderName => shaderNameValue;
 
     /// <summary>Grows on every change, so the renderer rebuilds its bound state only when needed.</summary>
-    public int version { get; private set; }
+    public int version => sheet.Version;
 
     /// <summary>The material's queue, or the shader's when the material sets none (-1).</summary>
     public int renderQueue
     {
         get => customQueue >= 0 ? customQueue : shader?.renderQueue ?? 2000;
-        set { customQueue = value < 0 ? -1 : value; version++; }
+        set { customQueue = value < 0 ? -1 : value; sheet.Touch(); }
     }
 
     /// <summary>The queue the material itself sets, -1 for the shader's.</summary>
@@ -117,20 +114,20 @@ public partial class Material : Object
         set
         {
             keywords = new HashSet<string>(value ?? [], StringComparer.Ordinal);
-            version++;
+            sheet.Touch();
         }
     }
 
     public void EnableKeyword(string keyword)
     {
         if (keywords.Add(keyword))
-            version++;
+            sheet.Touch();
     }
 
     public void DisableKeyword(string keyword)
     {
         if (keywords.Remove(keyword))
-            version++;
+            sheet.Touch();
     }
 
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
@@ -147,16 +144,12 @@ public partial class Material : Object
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
 
     public bool HasProperty(int nameID) =>
-        shader?.FindProperty(nameID) is not null || floats.ContainsKey(nameID) || ints.ContainsKey(nameID)
-        || vectors.ContainsKey(nameID) || textures.ContainsKey(nameID) || matrices.ContainsKey(nameID);
+        shader?.FindProperty(nameID) is not null || sheet.Floats.ContainsKey(nameID) || sheet.Ints.ContainsKey(nameID)
+        || sheet.Vectors.ContainsKey(nameID) || sheet.Textures.ContainsKey(nameID) || sheet.Matrices.ContainsKey(nameID);
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
 
-    public void SetFloat(int nameID, float value)
-    {
-        floats[nameID] = value;
-        version++;
-    }
+    public void SetFloat(int nameID, float value) => sheet.SetFloat(nameID, value);
 
     /// <summary>Stored as a float, as engines store these.</summary>
     public void SetInt(string name, int value) => SetFloat(Shader.PropertyToID(name), value);
@@ -165,11 +158,7 @@ public partial class Material : Object
 
     public void SetInteger(string name, int value) => SetInteger(Shader.PropertyToID(name), value);
 
-    public void SetInteger(int nameID, int value)
-    {
-        ints[nameID] = value;
-        version++;
-    }
+    public void SetInteger(int nameID, int value) => sheet.SetInteger(nameID, value);
 
     public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
 
@@ -177,27 +166,15 @@ public partial class Material : Object
 
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
 
-    public void SetVector(int nameID, Vector4 value)
-    {
-        vectors[nameID] = value;
-        version++;
-    }
+    public void SetVector(int nameID, Vector4 value) => sheet.SetVector(nameID, value);
 
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
 
-    public void SetTexture(int nameID, Texture? value)
-    {
-        textures[nameID] = value;
-        version++;
-    }
+    public void SetTexture(int nameID, Texture? value) => sheet.SetTexture(nameID, value);
 
     public void SetMatrix(string name, Matrix4x4 value) => SetMatrix(Shader.PropertyToID(name), value);
 
-    public void SetMatrix(int nameID, Matrix4x4 value)
-    {
-        matrices[nameID] = value;
-        version++;
-    }
+    public void SetMatrix(int nameID, Matrix4x4 value) => sheet.SetMatrix(nameID, value);
 
     /// <summary>Sets the offset part (zw) of the texture's "_ST" vector.</summary>
     public void SetTextureOffset(string name, Vector2 value) => SetTextureOffset(Shader.PropertyToID(name), value);
@@ -223,7 +200,7 @@ public partial class Material : Object
 
     /// <summary>The material's value, else the shader's default, else 0.</summary>
     public float GetFloat(int nameID) =>
-        floats.TryGetValue(nameID, out var v) ? v : shader?.FindProperty(nameID)?.defaultFloat ?? 0f;
+        sheet.TryGetFloatValue(nameID, out var v) ? v : shader?.FindProperty(nameID)?.defaultFloat ?? 0f;
 
     public int GetInt(string name) => (int)GetFloat(name);
 
@@ -232,7 +209,7 @@ public partial class Material : Object
     public int GetInteger(string name) => GetInteger(Shader.PropertyToID(name));
 
     public int GetInteger(int nameID) =>
-        ints.TryGetValue(nameID, out var v) ? v : (int)(shader?.FindProperty(nameID)?.defaultFloat ?? 0f);
+        sheet.TryGetIntegerValue(nameID, out var v) ? v : (int)(shader?.FindProperty(nameID)?.defaultFloat ?? 0f);
 
     public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
 
@@ -247,20 +224,16 @@ public partial class Material : Object
     /// <summary>The material's value, else the shader's default, else zero.</summary>
     public Vector4 GetVector(int nameID) => GetVector(nameID, shader?.FindProperty(nameID)?.defaultVector ?? Vector4.Zero);
 
-    private Vector4 GetVector(int nameID, Vector4 fallback) => vectors.TryGetValue(nameID, out var v) ? v : fallback;
+    private Vector4 GetVector(int nameID, Vector4 fallback) => sheet.GetVector(nameID, fallback);
 
     public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
 
     /// <summary>The texture set for the property, or null (also once it has been destroyed).</summary>
-    public Texture? GetTexture(int nameID)
-    {
-        var t = textures.GetValueOrDefault(nameID);
-        return IsAlive(t) ? t : null;
-    }
+    public Texture? GetTexture(int nameID) => sheet.GetTexture(nameID);
 
     public Matrix4x4 GetMatrix(string name) => GetMatrix(Shader.PropertyToID(name));
 
-    public Matrix4x4 GetMatrix(int nameID) => matrices.TryGetValue(nameID, out var m) ? m : Matrix4x4.Identity;
+    public Matrix4x4 GetMatrix(int nameID) => sheet.GetMatrix(nameID);
 
     public Vector2 GetTextureOffset(string name) => GetTextureOffset(Shader.PropertyToID(name));
 
@@ -282,7 +255,7 @@ public partial class Material : Object
     public string[] GetTexturePropertyNames()
     {
         var ids = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var id in textures.Keys)
+        foreach (var id in sheet.Textures.Keys)
             if (Shader.IDToPropertyName(id) is { } n)
                 ids.Add(n);
         if (shader is { } s)
@@ -309,7 +282,7 @@ public partial class Material : Object
             overrideTags.Remove(tag);
         else
             overrideTags[tag] = val;
-        version++;
+        sheet.Touch();
     }
 
     /// <summary>Takes every value, keyword and the queue of <paramref name="other"/>; the shader stays.</summary>
@@ -329,20 +302,18 @@ public partial class Material : Object
         customQueue = source.customQueue;
         enableInstancing = source.enableInstancing;
         doubleSidedGI = source.doubleSidedGI;
-        floats = new Dictionary<int, float>(source.floats);
-        ints = new Dictionary<int, int>(source.ints);
-        vectors = new Dictionary<int, Vector4>(source.vectors);
-        textures = new Dictionary<int, Texture?>(source.textures);
-        matrices = new Dictionary<int, Matrix4x4>(source.matrices);
+        sheet.CopyFrom(source.sheet);
         keywords = new HashSet<string>(source.keywords, StringComparer.Ordinal);
         overrideTags = new Dictionary<string, string>(source.overrideTags, StringComparer.Ordinal);
         CopyRenderingValues(source);
-        version++;
+        sheet.Touch();
     }
 
     protected internal override Object CloneObject()
     {
         var copy = (Material)base.CloneObject();
+        // The shallow copy shares this material's sheet.
+        copy.sheet = new PropertySheet(sharesArrays: false);
         copy.CopyAll(this);
         return copy;
     }
@@ -350,13 +321,5 @@ public partial class Material : Object
     private static int StId(int textureId) =>
         textureId == mainTexId ? mainTexStId : Shader.PropertyToID((Shader.IDToPropertyName(textureId) ?? string.Empty) + "_ST");
 
-    internal IReadOnlyDictionary<int, float> Floats => floats;
-
-    internal IReadOnlyDictionary<int, int> Ints => ints;
-
-    internal IReadOnlyDictionary<int, Vector4> Vectors => vectors;
-
-    internal IReadOnlyDictionary<int, Texture?> Textures => textures;
-
-    internal IReadOnlyDictionary<int, Matrix4x4> Matrices => matrices;
+    internal PropertySheet Sheet => sheet;
 }

@@ -10,47 +10,22 @@ namespace Engine;
 /// </summary>
 public sealed class MaterialPropertyBlock
 {
-    private readonly Dictionary<int, float> floats = new();
-    private readonly Dictionary<int, int> ints = new();
-    private readonly Dictionary<int, Vector4> vectors = new();
-    private readonly Dictionary<int, Matrix4x4> matrices = new();
-    private readonly Dictionary<int, Texture?> textures = new();
-    private readonly Dictionary<int, float[]> floatArrays = new();
-    private readonly Dictionary<int, Vector4[]> vectorArrays = new();
-    private readonly Dictionary<int, Matrix4x4[]> matrixArrays = new();
-    private readonly Dictionary<int, ComputeBuffer?> buffers = new();
-    private readonly Dictionary<int, ConstantBufferBinding> constantBuffers = new();
+    // Shares its arrays with the copies recorded draws take, so an array set here is never written in place.
+    private readonly PropertySheet sheet = new(sharesArrays: true);
 
     /// <summary>True when the block holds no value.</summary>
-    public bool isEmpty =>
-        floats.Count == 0 && ints.Count == 0 && vectors.Count == 0 && matrices.Count == 0 && textures.Count == 0 && floatArrays.Count == 0
-        && vectorArrays.Count == 0 && matrixArrays.Count == 0 && buffers.Count == 0 && constantBuffers.Count == 0;
+    public bool isEmpty => sheet.IsEmpty;
 
     /// <summary>Grows on every change.</summary>
-    public int version { get; private set; }
+    public int version => sheet.Version;
 
-    public void Clear()
-    {
-        floats.Clear();
-        ints.Clear();
-        vectors.Clear();
-        matrices.Clear();
-        textures.Clear();
-        floatArrays.Clear();
-        vectorArrays.Clear();
-        matrixArrays.Clear();
-        buffers.Clear();
-        constantBuffers.Clear();
-        version++;
-    }
+    internal PropertySheet Sheet => sheet;
+
+    public void Clear() => sheet.Clear();
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
 
-    public void SetFloat(int nameID, float value)
-    {
-        floats[nameID] = value;
-        version++;
-    }
+    public void SetFloat(int nameID, float value) => sheet.SetFloat(nameID, value);
 
     /// <summary>Stored as a float, as materials store these.</summary>
     public void SetInt(string name, int value) => SetFloat(Shader.PropertyToID(name), value);
@@ -59,19 +34,11 @@ public sealed class MaterialPropertyBlock
 
     public void SetInteger(string name, int value) => SetInteger(Shader.PropertyToID(name), value);
 
-    public void SetInteger(int nameID, int value)
-    {
-        ints[nameID] = value;
-        version++;
-    }
+    public void SetInteger(int nameID, int value) => sheet.SetInteger(nameID, value);
 
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
 
-    public void SetVector(int nameID, Vector4 value)
-    {
-        vectors[nameID] = value;
-        version++;
-    }
+    public void SetVector(int nameID, Vector4 value) => sheet.SetVector(nameID, value);
 
     public void SetColor(string name, Color value) => SetVector(Shader.PropertyToID(name), new Vector4(value.r, value.g, value.b, value.a));
 
@@ -79,19 +46,11 @@ public sealed class MaterialPropertyBlock
 
     public void SetMatrix(string name, Matrix4x4 value) => SetMatrix(Shader.PropertyToID(name), value);
 
-    public void SetMatrix(int nameID, Matrix4x4 value)
-    {
-        matrices[nameID] = value;
-        version++;
-    }
+    public void SetMatrix(int nameID, Matrix4x4 value) => sheet.SetMatrix(nameID, value);
 
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
 
-    public void SetTexture(int nameID, Texture? value)
-    {
-        textures[nameID] = value;
-        version++;
-    }
+    public void SetTexture(int nameID, Texture? value) => sheet.SetTexture(nameID, value);
 
     [OverloadResolutionPriority(1)]
     public void SetFloatArray(string name, float[] values) => SetFloatArray(Shader.PropertyToID(name), values);
@@ -101,11 +60,7 @@ public sealed class MaterialPropertyBlock
 
     public void SetFloatArray(int nameID, List<float> values) => SetFloatArray(nameID, values.ToArray());
 
-    public void SetFloatArray(int nameID, ReadOnlySpan<float> values)
-    {
-        floatArrays[nameID] = values.ToArray();
-        version++;
-    }
+    public void SetFloatArray(int nameID, ReadOnlySpan<float> values) => sheet.SetFloatArray(nameID, values);
 
     [OverloadResolutionPriority(1)]
     public void SetVectorArray(string name, Vector4[] values) => SetVectorArray(Shader.PropertyToID(name), values);
@@ -115,11 +70,7 @@ public sealed class MaterialPropertyBlock
 
     public void SetVectorArray(int nameID, List<Vector4> values) => SetVectorArray(nameID, values.ToArray());
 
-    public void SetVectorArray(int nameID, ReadOnlySpan<Vector4> values)
-    {
-        vectorArrays[nameID] = values.ToArray();
-        version++;
-    }
+    public void SetVectorArray(int nameID, ReadOnlySpan<Vector4> values) => sheet.SetVectorArray(nameID, values);
 
     /// <summary>
     /// Writes the probes as the seven per-instance vector arrays of <see cref="BuiltinShaderProperties.SHCoefficientArrays"/>
@@ -146,8 +97,7 @@ public sealed class MaterialPropertyBlock
                 arrays[k][i] = v[k];
         }
         for (var k = 0; k < 7; k++)
-            vectorArrays[ids[k]] = arrays[k];
-        version++;
+            sheet.AdoptVectorArray(ids[k], arrays[k]);
     }
 
     [OverloadResolutionPriority(1)]
@@ -158,44 +108,29 @@ public sealed class MaterialPropertyBlock
 
     public void SetMatrixArray(int nameID, List<Matrix4x4> values) => SetMatrixArray(nameID, values.ToArray());
 
-    public void SetMatrixArray(int nameID, ReadOnlySpan<Matrix4x4> values)
-    {
-        matrixArrays[nameID] = values.ToArray();
-        version++;
-    }
+    public void SetMatrixArray(int nameID, ReadOnlySpan<Matrix4x4> values) => sheet.SetMatrixArray(nameID, values);
 
     public void SetBuffer(string name, ComputeBuffer? value) => SetBuffer(Shader.PropertyToID(name), value);
 
-    public void SetBuffer(int nameID, ComputeBuffer? value)
-    {
-        buffers[nameID] = value;
-        version++;
-    }
+    public void SetBuffer(int nameID, ComputeBuffer? value) => sheet.SetBuffer(nameID, value);
 
     public void SetConstantBuffer(string name, ComputeBuffer? value, int offset, int size) => SetConstantBuffer(Shader.PropertyToID(name), value, offset, size);
 
-    public void SetConstantBuffer(int nameID, ComputeBuffer? value, int offset, int size)
-    {
-        if (value is null)
-            constantBuffers.Remove(nameID);
-        else
-            constantBuffers[nameID] = new ConstantBufferBinding(value, offset, size);
-        version++;
-    }
+    public void SetConstantBuffer(int nameID, ComputeBuffer? value, int offset, int size) => sheet.SetConstantBuffer(nameID, value, offset, size);
 
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
 
-    public float GetFloat(int nameID) => floats.GetValueOrDefault(nameID);
+    public float GetFloat(int nameID) => sheet.GetFloat(nameID, 0f);
 
     public int GetInt(string name) => (int)GetFloat(name);
 
     public int GetInteger(string name) => GetInteger(Shader.PropertyToID(name));
 
-    public int GetInteger(int nameID) => ints.GetValueOrDefault(nameID);
+    public int GetInteger(int nameID) => sheet.TryGetIntegerValue(nameID, out var v) ? v : 0;
 
     public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
 
-    public Vector4 GetVector(int nameID) => vectors.GetValueOrDefault(nameID);
+    public Vector4 GetVector(int nameID) => sheet.GetVector(nameID, Vector4.Zero);
 
     public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
 
@@ -207,89 +142,34 @@ public sealed class MaterialPropertyBlock
 
     public Matrix4x4 GetMatrix(string name) => GetMatrix(Shader.PropertyToID(name));
 
-    public Matrix4x4 GetMatrix(int nameID) => matrices.TryGetValue(nameID, out var m) ? m : Matrix4x4.Identity;
+    public Matrix4x4 GetMatrix(int nameID) => sheet.GetMatrix(nameID);
 
     public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
 
-    public Texture? GetTexture(int nameID) => textures.TryGetValue(nameID, out var t) && Object.IsAlive(t) ? t : null;
+    public Texture? GetTexture(int nameID) => sheet.GetTexture(nameID);
 
-    public float[]? GetFloatArray(int nameID) => floatArrays.TryGetValue(nameID, out var v) ? (float[])v.Clone() : null;
+    public float[]? GetFloatArray(int nameID) => sheet.GetFloatArray(nameID);
 
-    public Vector4[]? GetVectorArray(int nameID) => vectorArrays.TryGetValue(nameID, out var v) ? (Vector4[])v.Clone() : null;
+    public Vector4[]? GetVectorArray(int nameID) => sheet.GetVectorArray(nameID);
 
-    public Matrix4x4[]? GetMatrixArray(int nameID) => matrixArrays.TryGetValue(nameID, out var v) ? (Matrix4x4[])v.Clone() : null;
+    public Matrix4x4[]? GetMatrixArray(int nameID) => sheet.GetMatrixArray(nameID);
 
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
 
-    public bool HasProperty(int nameID) =>
-        floats.ContainsKey(nameID) || ints.ContainsKey(nameID) || vectors.ContainsKey(nameID) || matrices.ContainsKey(nameID)
-        || textures.ContainsKey(nameID) || floatArrays.ContainsKey(nameID) || vectorArrays.ContainsKey(nameID)
-        || matrixArrays.ContainsKey(nameID) || buffers.ContainsKey(nameID) || constantBuffers.ContainsKey(nameID);
+    public bool HasProperty(int nameID) => sheet.Holds(nameID);
 
-    public bool HasFloat(string name) => floats.ContainsKey(Shader.PropertyToID(name));
+    public bool HasFloat(string name) => sheet.Floats.ContainsKey(Shader.PropertyToID(name));
 
-    public bool HasVector(string name) => vectors.ContainsKey(Shader.PropertyToID(name));
+    public bool HasVector(string name) => sheet.Vectors.ContainsKey(Shader.PropertyToID(name));
 
     public bool HasColor(string name) => HasVector(name);
 
-    public bool HasTexture(string name) => textures.ContainsKey(Shader.PropertyToID(name));
+    public bool HasTexture(string name) => sheet.Textures.ContainsKey(Shader.PropertyToID(name));
 
-    public bool HasMatrix(string name) => matrices.ContainsKey(Shader.PropertyToID(name));
+    public bool HasMatrix(string name) => sheet.Matrices.ContainsKey(Shader.PropertyToID(name));
 
-    public bool HasBuffer(string name) => buffers.ContainsKey(Shader.PropertyToID(name));
+    public bool HasBuffer(string name) => sheet.Buffers.ContainsKey(Shader.PropertyToID(name));
 
     /// <summary>Makes this block hold exactly what <paramref name="other"/> holds (arrays shared: both treat them as read-only).</summary>
-    internal void CopyFrom(MaterialPropertyBlock other)
-    {
-        Clear();
-        foreach (var p in other.floats) floats[p.Key] = p.Value;
-        foreach (var p in other.ints) ints[p.Key] = p.Value;
-        foreach (var p in other.vectors) vectors[p.Key] = p.Value;
-        foreach (var p in other.matrices) matrices[p.Key] = p.Value;
-        foreach (var p in other.textures) textures[p.Key] = p.Value;
-        foreach (var p in other.floatArrays) floatArrays[p.Key] = p.Value;
-        foreach (var p in other.vectorArrays) vectorArrays[p.Key] = p.Value;
-        foreach (var p in other.matrixArrays) matrixArrays[p.Key] = p.Value;
-        foreach (var p in other.buffers) buffers[p.Key] = p.Value;
-        foreach (var p in other.constantBuffers) constantBuffers[p.Key] = p.Value;
-    }
-
-    internal bool TryGetFloatValue(int nameID, out float value) => floats.TryGetValue(nameID, out value);
-
-    internal bool TryGetIntegerValue(int nameID, out int value) => ints.TryGetValue(nameID, out value);
-
-    internal bool TryGetVectorValue(int nameID, out Vector4 value) => vectors.TryGetValue(nameID, out value);
-
-    internal bool TryGetMatrixValue(int nameID, out Matrix4x4 value) => matrices.TryGetValue(nameID, out value);
-
-    internal bool TryGetTextureValue(int nameID, out Texture? value)
-    {
-        if (textures.TryGetValue(nameID, out value))
-        {
-            if (!Object.IsAlive(value))
-                value = null;
-            return true;
-        }
-        return false;
-    }
-
-    internal bool TryGetFloatArrayValue(int nameID, out float[] value) => floatArrays.TryGetValue(nameID, out value!);
-
-    internal bool TryGetVectorArrayValue(int nameID, out Vector4[] value) => vectorArrays.TryGetValue(nameID, out value!);
-
-    internal bool TryGetMatrixArrayValue(int nameID, out Matrix4x4[] value) => matrixArrays.TryGetValue(nameID, out value!);
-
-    internal bool TryGetBufferValue(int nameID, out ComputeBuffer? value)
-    {
-        if (buffers.TryGetValue(nameID, out value))
-        {
-            if (value?.IsValid() != true)
-                value = null;
-            return true;
-        }
-        return false;
-    }
-
-    internal bool TryGetConstantBufferValue(int nameID, out ConstantBufferBinding value) =>
-        constantBuffers.TryGetValue(nameID, out value) && value.buffer.IsValid();
+    internal void CopyFrom(MaterialPropertyBlock other) => sheet.CopyFrom(other.sheet);
 }

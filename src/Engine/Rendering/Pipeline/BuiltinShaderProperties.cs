@@ -29,6 +29,9 @@ public static class BuiltinShaderProperties
         Shader.PropertyToID("_SHCArray"),
     ];
 
+    /// <summary>Entries of each per-instance probe array the shaders declare (their SH_INSTANCES).</summary>
+    public const int SHInstanceCount = 256;
+
     /// <summary>The colour of the scene's indirect specular light (what a reflection probe would give on average).</summary>
     public static readonly int IndirectSpecColor = Shader.PropertyToID("_IndirectSpecColor");
 

@@ -297,7 +297,7 @@ internal sealed partial class RenderContextCore
                     FindSortGroups();
                     groupsFound = true;
                 }
-                var run = GatherInstances(i, mesh, block is not null);
+                var run = GatherInstances(i, block is not null);
                 if (run > 1)
                 {
                     executor.DrawInstanced(mesh, item.subMesh, item.material, item.pass, instanceMatrices, 0, run, block);

@@ -107,6 +107,35 @@ internal sealed partial class RenderContextCore
             block.SetVector(BuiltinShaderProperties.SHCoefficients[i], v[i]);
     }
 
+    /// <summary>
+    /// The probe as the global single-draw vectors and as every entry of the global per-instance arrays, so a draw (or an
+    /// instanced draw) whose block and material hold no probe reads it. Written only when it changed: globals that
+    /// change would make every draw resolve its values again.
+    /// </summary>
+    private static void WriteGlobalProbe(in SphericalHarmonicsL2 sh)
+    {
+        Span<Vector4> v = stackalloc Vector4[7];
+        sh.GetShaderCoefficients(v);
+        var single = BuiltinShaderProperties.SHCoefficients;
+        var arrays = BuiltinShaderProperties.SHCoefficientArrays;
+        var same = true;
+        for (var i = 0; i < 7 && same; i++)
+        {
+            var array = Shader.GetGlobalVectorArray(arrays[i]);
+            same = Shader.GetGlobalVector(single[i]) == v[i] && array is { Length: BuiltinShaderProperties.SHInstanceCount }
+                && array[0] == v[i] && array[^1] == v[i];
+        }
+        if (same)
+            return;
+        Span<Vector4> entries = stackalloc Vector4[BuiltinShaderProperties.SHInstanceCount];
+        for (var i = 0; i < 7; i++)
+        {
+            Shader.SetGlobalVector(single[i], v[i]);
+            entries.Fill(v[i]);
+            Shader.SetGlobalVectorArray(arrays[i], entries);
+        }
+    }
+
     private static void WriteLightmap(MaterialPropertyBlock block, Renderer r, bool shadowMask)
     {
         if (r.lightmapIndex < 0 || LightmapSettings.GetLightmap(r.lightmapIndex) is not { } map)

@@ -167,6 +167,7 @@ internal sealed partial class RenderContextCore
                 : SameSortKey(criteria, items[order[i]], items[order[i + 1]]);
             groupEnd[i] = same ? groupEnd[i + 1] : i + 1;
         }
+        LinkEqualDraws();
     }
 
     /// <summary>Whether the two items tie on every field the criteria sort by (only their gather order parts them).</summary>

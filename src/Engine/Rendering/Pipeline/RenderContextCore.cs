@@ -130,6 +130,9 @@ internal sealed partial class RenderContextCore
         Shader.SetGlobalVector(deltaTimeId, new Vector4(dt, dt > 0f ? 1f / dt : 0f, Time.smoothDeltaTime, Time.smoothDeltaTime > 0f ? 1f / Time.smoothDeltaTime : 0f));
         Shader.SetGlobalMatrix(cameraToWorldId, camera.cameraToWorldMatrix);
         Shader.SetGlobalMatrix(worldToCameraId, view);
+        // A draw whose block and material hold no probe (a module's own instanced draw) is lit by the scene's ambient
+        // probe, as a renderer without probe data is.
+        WriteGlobalProbe(RenderSettings.ambientProbe);
         Graphics.Executor.CameraTarget = camera.targetTexture;
         setupBuffer.Clear();
         setupBuffer.SetViewProjectionMatrices(view, projection);

@@ -30,6 +30,36 @@ public static class AsyncGPUReadback
         return Start(new ReadbackOperation(device, token, GraphicsFrame.Serial, callback, size, 1, 1, 1, size));
     }
 
+    /// <summary>
+    /// Reads the first <paramref name="size"/> bytes of <paramref name="src"/> into <paramref name="destination"/>, which
+    /// the caller owns and keeps untouched until the callback: <see cref="AsyncGPUReadbackRequest.GetData{T}"/> reads it
+    /// there. Once the buffer's previous request of this kind has completed, the next one reuses its record, so a buffer
+    /// read back every frame this way allocates nothing.
+    /// </summary>
+    public static AsyncGPUReadbackRequest Request(ComputeBuffer src, int size, byte[] destination, Action<AsyncGPUReadbackRequest>? callback = null)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        ArgumentNullException.ThrowIfNull(destination);
+        src.ThrowIfReleased();
+        src.CheckRange(0, size);
+        if (destination.Length < size)
+            throw new ArgumentException($"The destination holds {destination.Length} bytes; the readback needs {size}.", nameof(destination));
+        GraphicsFrame.EnsureHooked();
+        var device = Graphics.activeDevice;
+        var token = device.BeginBufferReadback(src, size, 0);
+        var op = src.spareReadback;
+        if (op is { Done: true, InCallback: false })
+        {
+            op.Reuse(device, token, GraphicsFrame.Serial, callback, size, destination);
+        }
+        else
+        {
+            op = new ReadbackOperation(device, token, GraphicsFrame.Serial, callback, size, 1, 1, 1, size) { Destination = destination };
+            src.spareReadback = op;
+        }
+        return Start(op);
+    }
+
     /// <summary>Reads every layer of mip <paramref name="mipIndex"/> in the texture's natural format.</summary>
     public static AsyncGPUReadbackRequest Request(Texture src, int mipIndex = 0, Action<AsyncGPUReadbackRequest>? callback = null) =>
         Request(src, mipIndex, 0, -1, 0, -1, 0, -1, null, callback);
@@ -114,8 +144,19 @@ public static class AsyncGPUReadback
         if (!ignoreFrame && op.Frame >= GraphicsFrame.Serial)
             return false;
         byte[]? data = null;
-        if (op.Token is not null && !op.Device.TryEndReadback(op.Token, wait, out data))
-            return false;
+        if (op.Token is not null)
+        {
+            if (op.Destination is { } destination)
+            {
+                if (!op.Device.TryEndReadbackInto(op.Token, wait, destination.AsSpan(0, op.LayerSize), out var failed))
+                    return false;
+                data = failed ? null : destination;
+            }
+            else if (!op.Device.TryEndReadback(op.Token, wait, out data))
+            {
+                return false;
+            }
+        }
         op.Token = null;
         op.Data = data;
         op.Failed = data is null;
@@ -123,6 +164,7 @@ public static class AsyncGPUReadback
         pending.Remove(op);
         if (op.Callback is { } callback)
         {
+            op.InCallback = true;
             try
             {
                 callback(new AsyncGPUReadbackRequest(op));
@@ -130,6 +172,10 @@ public static class AsyncGPUReadback
             catch (Exception e)
             {
                 Debug.LogError($"[AsyncGPUReadback] A readback callback failed: {e}");
+            }
+            finally
+            {
+                op.InCallback = false;
             }
         }
         return true;

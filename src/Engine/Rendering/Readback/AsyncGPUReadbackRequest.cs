@@ -9,28 +9,39 @@ namespace Engine.Rendering;
 public readonly struct AsyncGPUReadbackRequest
 {
     private readonly ReadbackOperation? operation;
+    private readonly int generation;
 
-    internal AsyncGPUReadbackRequest(ReadbackOperation operation) => this.operation = operation;
+    internal AsyncGPUReadbackRequest(ReadbackOperation operation)
+    {
+        this.operation = operation;
+        generation = operation.Generation;
+    }
 
-    public bool done => operation?.Done ?? true;
+    /// <summary>The operation while it still serves this request; a reused one serves a later request.</summary>
+    private ReadbackOperation? Current => operation is not null && operation.Generation == generation ? operation : null;
 
-    public bool hasError => operation is null || operation.Failed;
+    public bool done => Current?.Done ?? true;
+
+    public bool hasError => Current is not { } op || op.Failed;
 
     /// <summary>Texel width of the area (bytes for buffers).</summary>
-    public int width => operation?.Width ?? 0;
+    public int width => Current?.Width ?? 0;
 
-    public int height => operation?.Height ?? 0;
+    public int height => Current?.Height ?? 0;
 
-    public int depth => operation?.Depth ?? 0;
+    public int depth => Current?.Depth ?? 0;
 
-    public int layerCount => operation?.Layers ?? 0;
+    public int layerCount => Current?.Layers ?? 0;
 
     /// <summary>Bytes of one layer.</summary>
-    public int layerDataSize => operation?.LayerSize ?? 0;
+    public int layerDataSize => Current?.LayerSize ?? 0;
 
     /// <summary>The data of one layer, valid while the request is kept. Throws while not done or after an error.</summary>
     public ReadOnlySpan<T> GetData<T>(int layer = 0) where T : unmanaged
     {
+        var operation = Current;
+        if (operation is null && this.operation is not null)
+            throw new InvalidOperationException("The readback's buffer was read back again since; this request no longer has data.");
         if (operation is null || !operation.Done)
             throw new InvalidOperationException("The readback has not arrived yet.");
         if (operation.Failed || operation.Data is null)
@@ -44,14 +55,14 @@ public readonly struct AsyncGPUReadbackRequest
     /// <summary>Checks whether the data arrived, without waiting (frames do this for every request).</summary>
     public void Update()
     {
-        if (operation is not null)
+        if (Current is { } operation)
             AsyncGPUReadback.Poll(operation, wait: false, ignoreFrame: true);
     }
 
     /// <summary>Waits for the GPU and completes the request now (its callback runs inside this call).</summary>
     public void WaitForCompletion()
     {
-        if (operation is not null)
+        if (Current is { } operation)
             AsyncGPUReadback.Poll(operation, wait: true, ignoreFrame: true);
     }
 }

@@ -17,7 +17,11 @@ public sealed class ShaderPass
         this.vertexSource = vertexSource;
         this.fragmentSource = fragmentSource;
         keywords = keywordSets.SelectMany(s => s).Where(k => !IsNoKeyword(k)).Distinct(StringComparer.Ordinal).ToArray();
+        supportsInstancing = keywords.Contains("INSTANCING_ON", StringComparer.Ordinal);
     }
+
+    /// <summary>Whether the pass has an instanced variant ("#pragma multi_compile_instancing"); asked per draw.</summary>
+    internal bool supportsInstancing { get; }
 
     /// <summary>Pass name; empty when the source gave none.</summary>
     public string name { get; }

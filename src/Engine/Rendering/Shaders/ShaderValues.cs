@@ -14,9 +14,9 @@ internal static class ShaderValues
     {
         if (block is not null)
         {
-            if (block.TryGetFloatValue(id, out value))
+            if (block.Sheet.TryGetFloatValue(id, out value))
                 return true;
-            if (block.TryGetIntegerValue(id, out var i))
+            if (block.Sheet.TryGetIntegerValue(id, out var i))
             {
                 value = i;
                 return true;
@@ -24,9 +24,9 @@ internal static class ShaderValues
         }
         if (material is not null)
         {
-            if (material.TryGetFloatValue(id, out value))
+            if (material.Sheet.TryGetFloatValue(id, out value))
                 return true;
-            if (material.TryGetIntegerValue(id, out var i))
+            if (material.Sheet.TryGetIntegerValue(id, out var i))
             {
                 value = i;
                 return true;
@@ -48,13 +48,13 @@ internal static class ShaderValues
 
     public static int Integer(MaterialPropertyBlock? block, Material? material, Shader? shader, int id)
     {
-        if (block is not null && block.TryGetIntegerValue(id, out var i))
+        if (block is not null && block.Sheet.TryGetIntegerValue(id, out var i))
             return i;
-        if (block is not null && block.TryGetFloatValue(id, out var f))
+        if (block is not null && block.Sheet.TryGetFloatValue(id, out var f))
             return (int)f;
-        if (material is not null && material.TryGetIntegerValue(id, out i))
+        if (material is not null && material.Sheet.TryGetIntegerValue(id, out i))
             return i;
-        if (material is not null && material.TryGetFloatValue(id, out f))
+        if (material is not null && material.Sheet.TryGetFloatValue(id, out f))
             return (int)f;
         if (Shader.TryGetGlobalInteger(id, out i))
             return i;
@@ -64,8 +64,8 @@ internal static class ShaderValues
     }
 
     public static bool TryVector(MaterialPropertyBlock? block, Material? material, int id, out Vector4 value) =>
-        (block is not null && block.TryGetVectorValue(id, out value))
-        || (material is not null && material.TryGetVectorValue(id, out value))
+        (block is not null && block.Sheet.TryGetVectorValue(id, out value))
+        || (material is not null && material.Sheet.TryGetVectorValue(id, out value))
         || Shader.TryGetGlobalVector(id, out value);
 
     /// <summary>The vector; a "_ST" scale-offset nobody set reads (1, 1, 0, 0).</summary>
@@ -80,9 +80,9 @@ internal static class ShaderValues
 
     public static Matrix4x4 Matrix(MaterialPropertyBlock? block, Material? material, int id)
     {
-        if (block is not null && block.TryGetMatrixValue(id, out var m))
+        if (block is not null && block.Sheet.TryGetMatrixValue(id, out var m))
             return m;
-        if (material is not null && material.TryGetMatrixValue(id, out m))
+        if (material is not null && material.Sheet.TryGetMatrixValue(id, out m))
             return m;
         return Shader.TryGetGlobalMatrix(id, out m) ? m : Matrix4x4.Identity;
     }
@@ -90,9 +90,9 @@ internal static class ShaderValues
     /// <summary>The texture, or the shader's declared default ("white", "black", "gray", "bump", "red"), or null.</summary>
     public static Texture? Texture(MaterialPropertyBlock? block, Material? material, Shader? shader, int id)
     {
-        if (block is not null && block.TryGetTextureValue(id, out var t) && t is not null)
+        if (block is not null && block.Sheet.TryGetTextureValue(id, out var t) && t is not null)
             return t;
-        if (material is not null && material.TryGetTextureValue(id, out t) && t is not null)
+        if (material is not null && material.Sheet.TryGetTextureValue(id, out t) && t is not null)
             return t;
         if (Shader.TryGetGlobalTexture(id, out t))
             return t;
@@ -100,34 +100,34 @@ internal static class ShaderValues
     }
 
     public static float[]? FloatArray(MaterialPropertyBlock? block, Material? material, int id) =>
-        block is not null && block.TryGetFloatArrayValue(id, out var a) ? a
-        : material is not null && material.TryGetFloatArrayValue(id, out a) ? a
+        block is not null && block.Sheet.TryGetFloatArrayValue(id, out var a) ? a
+        : material is not null && material.Sheet.TryGetFloatArrayValue(id, out a) ? a
         : Shader.TryGetGlobalFloatArray(id, out a) ? a : null;
 
     public static Vector4[]? VectorArray(MaterialPropertyBlock? block, Material? material, int id) =>
-        block is not null && block.TryGetVectorArrayValue(id, out var a) ? a
-        : material is not null && material.TryGetVectorArrayValue(id, out a) ? a
+        block is not null && block.Sheet.TryGetVectorArrayValue(id, out var a) ? a
+        : material is not null && material.Sheet.TryGetVectorArrayValue(id, out a) ? a
         : Shader.TryGetGlobalVectorArray(id, out a) ? a : null;
 
     public static Matrix4x4[]? MatrixArray(MaterialPropertyBlock? block, Material? material, int id) =>
-        block is not null && block.TryGetMatrixArrayValue(id, out var a) ? a
-        : material is not null && material.TryGetMatrixArrayValue(id, out a) ? a
+        block is not null && block.Sheet.TryGetMatrixArrayValue(id, out var a) ? a
+        : material is not null && material.Sheet.TryGetMatrixArrayValue(id, out a) ? a
         : Shader.TryGetGlobalMatrixArray(id, out a) ? a : null;
 
     public static ComputeBuffer? Buffer(MaterialPropertyBlock? block, Material? material, int id)
     {
-        if (block is not null && block.TryGetBufferValue(id, out var b) && b is not null)
+        if (block is not null && block.Sheet.TryGetBufferValue(id, out var b) && b is not null)
             return b;
-        if (material is not null && material.TryGetBufferValue(id, out b) && b is not null)
+        if (material is not null && material.Sheet.TryGetBufferValue(id, out b) && b is not null)
             return b;
         return Shader.TryGetGlobalBuffer(id, out b) ? b : null;
     }
 
     public static ConstantBufferBinding? ConstantBuffer(MaterialPropertyBlock? block, Material? material, int id)
     {
-        if (block is not null && block.TryGetConstantBufferValue(id, out var c))
+        if (block is not null && block.Sheet.TryGetConstantBufferValue(id, out var c))
             return c;
-        if (material is not null && material.TryGetConstantBufferValue(id, out c))
+        if (material is not null && material.Sheet.TryGetConstantBufferValue(id, out c))
             return c;
         return Shader.TryGetGlobalConstantBuffer(id, out c) ? c : null;
     }

@@ -145,6 +145,42 @@ public sealed class SceneLODCullingGPUTests : IDisposable
     }
 
     [Fact]
+    public void Passes_and_their_readbacks_allocate_nothing_once_warm()
+    {
+        // Whole frames of the client pipeline: each frame takes the last pass's answers and records the next pass.
+        var lod = Scene(f.Root(Row(500)));
+        host.Step(10);
+        var culler = (SceneLODCullingGPU)lod.sceneLodCulling!;
+        var allocated = 0L;
+        for (var frame = 0; frame < 20; frame++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal((SceneLODCullingGPU.CullingState.InCullingAndWaitReadback, 1), (culler.cullingState, culler.lastReadbackLatency));
+        }
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void An_answer_inside_a_run_of_unchanged_ones_is_applied()
+    {
+        var root = f.Root(Row(300));
+        var culler = Culler(root);
+        culler.TryUpdateBuffer(f.context);
+        culler.UpdateRenderers(f.context);
+        Assert.All(culler.rendererList, r => Assert.True(r.IsActive()));
+        culler.visibleObjectDataList[257] = new SceneLODCullingGPU.VisibleObjectDataCS { lodLevel = -1 };
+        culler.visibleObjectDataList[3] = new SceneLODCullingGPU.VisibleObjectDataCS { lodLevel = -1 };
+        culler.UpdateRenderers(f.context);
+        Assert.Equal([3, 257], culler.rendererList.Select((r, i) => (r, i)).Where(x => !x.r.IsActive()).Select(x => x.i));
+        culler.visibleObjectDataList[257] = default;
+        culler.UpdateRenderers(f.context);
+        Assert.Equal([3], culler.rendererList.Select((r, i) => (r, i)).Where(x => !x.r.IsActive()).Select(x => x.i));
+        culler.Dispose();
+    }
+
+    [Fact]
     public void A_failed_readback_is_logged_keeps_the_levels_and_allows_the_next_pass()
     {
         var culler = Culler(f.Root(new Vector3(0, 0, 5), new Vector3(0, 0, 6)));

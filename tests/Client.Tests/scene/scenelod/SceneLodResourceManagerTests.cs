@@ -169,6 +169,32 @@ public sealed class SceneLodResourceManagerTests : IDisposable
         Assert.Contains(log.Lines, l => l.Message.StartsWith("[SceneLodResourceManager]Add SceneLod resource reference failed,  because", StringComparison.Ordinal));
     }
 
+
+    [Fact]
+    public void A_second_key_answering_an_already_mapped_asset_is_released_at_once_and_leaves_the_first_key_alone()
+    {
+        var keeper = new RequesterFixture(1) { keep = true };
+        var second = new RequesterFixture(2);
+        var mesh = new Mesh { name = "twin" };
+        Request(keeper, "twin");
+        Answer(mesh, Key("twin"));
+        Request(second, "twin_copy");
+        Answer(mesh, Key("twin_copy"));
+
+        Assert.Contains(log.Lines, l => l.Message == "[SceneLodResourceManager]当前资源的instanceID已经添加，可能存在相同名字的资源，请联系地编检查修复，资源名：twin");
+        Assert.Equal([(mesh, "twin_copy", 0)], second.answers);
+        Assert.Equal([Key("twin_copy")], Releases);
+        var infos = manager.GetSceneLodResourceReferenceInfos();
+        Assert.Equal([Key("twin")], infos.Keys);
+        Assert.Equal(1, infos[Key("twin")].referenceCount);
+        Assert.Same(mesh, infos[Key("twin")].asset);
+
+        // The first key's holder still releases through its own record, and each loader was released once.
+        manager.ReleaseSceneLodResource(mesh, keeper);
+        Assert.Equal([Key("twin_copy"), Key("twin")], Releases);
+        Assert.Empty(manager.GetSceneLodResourceReferenceInfos());
+        Assert.Empty(manager.GetLoadingSceneLodLoadResourceContexts());
+    }
     [Fact]
     public void A_throwing_callback_is_logged_and_the_others_still_run_and_the_asset_is_released()
     {

@@ -69,9 +69,14 @@ public sealed class TerrainDetailRendererGPUTests : IDisposable
         Assert.Equal(9, Assert.Single(Dispatches(TerrainDetailRendererGPU.KernelClear)).GroupsX);
         var tiles = renderer.ownTilesPositions.Length;
         Assert.Equal((Math.Min(65_535, tiles) + 63) / 64, Assert.Single(Dispatches(TerrainDetailRendererGPU.KernelClearTiles)).GroupsX);
-        // Culling before drawing: the compute work of the camera's begin, the draw in the detail stage.
-        Assert.True(scene.Device.Calls.FindIndex(c => c.Contains(TerrainDetailRendererGPU.KernelCulling, StringComparison.Ordinal))
-            < scene.Device.Calls.FindIndex(c => c.StartsWith("Draw tuft", StringComparison.Ordinal)));
+        // Culling before drawing: the compute work of the camera's begin signals the fence, the draw in the detail stage
+        // waits on it first, on either queue.
+        var calls = scene.Device.Calls;
+        var culling = calls.FindIndex(c => c.Contains(TerrainDetailRendererGPU.KernelCulling, StringComparison.Ordinal));
+        var firstDraw = calls.FindIndex(c => c.StartsWith("Draw tuft", StringComparison.Ordinal));
+        Assert.True(culling >= 0 && culling < firstDraw);
+        Assert.Equal(["SignalFence", "WaitOnFence"], calls.Skip(culling).Take(firstDraw - culling).Where(c => c.Contains("Fence", StringComparison.Ordinal)));
+        Assert.False(renderer.cullingFence.passed);
 
         var (draw, argsOffset, indexOffset) = Assert.Single(draws);
         Assert.Equal((0, 0, -1), (argsOffset, indexOffset, draw.InstanceCount));

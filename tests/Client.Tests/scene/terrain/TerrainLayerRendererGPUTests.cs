@@ -87,6 +87,11 @@ public sealed class TerrainLayerRendererGPUTests : IDisposable
         var culling = Assert.Single(TerrainDispatches(TerrainLayerRendererGPU.KernelCulling));
         Assert.Equal((16, 1, 1), (culling.GroupsX, culling.GroupsY, culling.GroupsZ));
         Assert.True(device.Dispatches.IndexOf(clear) < device.Dispatches.IndexOf(culling));
+        // The culling signals the fence and the draws wait on it: the one ordering a device with its own compute queue needs.
+        var cullingCall = device.Calls.FindIndex(c => c.Contains(TerrainLayerRendererGPU.KernelCulling, StringComparison.Ordinal));
+        var firstDraw = device.Calls.FindIndex(c => c.StartsWith("Draw PatchMesh_", StringComparison.Ordinal));
+        Assert.Equal(["SignalFence", "WaitOnFence"], device.Calls.Skip(cullingCall).Take(firstDraw - cullingCall).Where(c => c.Contains("Fence", StringComparison.Ordinal)));
+        Assert.False(renderer.cullingFence.passed);
 
         var draws = TerrainDraws();
         Assert.Equal(batches, draws.Count);

@@ -54,7 +54,11 @@ public sealed partial class SceneLodResourceManager
                 }
             }
             Deliver(context, asset);
-            if (m_SceneLodResourceReferenceInfos.TryGetValue(key, out var kept) && kept.referenceCount < 1)
+            // A key left without a record (its asset already belongs to another key) counts as unheld: its loader is
+            // released now, and the other key's record stays as it is.
+            if (!m_SceneLodResourceReferenceInfos.TryGetValue(key, out var kept))
+                LuaReleaseSceneLodResourceLoader(key);
+            else if (kept.referenceCount < 1)
                 RemoveReferenceInfo(kept);
         }
 

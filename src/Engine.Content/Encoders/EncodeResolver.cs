@@ -1,6 +1,6 @@
 using Engine.Serialization;
 
-namespace Engine.Assets.Codecs;
+namespace Engine.Assets.Building;
 
 /// <summary>
 /// Names referenced assets for the scene file writer while a bundle entry is encoded: assets of the same writer get

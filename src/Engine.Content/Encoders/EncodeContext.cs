@@ -1,4 +1,6 @@
-namespace Engine.Assets.Codecs;
+using Engine.Assets.Codecs;
+
+namespace Engine.Assets.Building;
 
 /// <summary>What a codec may consult while encoding: the object's stored name and how to name referenced assets.</summary>
 internal sealed class EncodeContext
