@@ -53,13 +53,13 @@ public sealed class PlayerParticleContentTests : IDisposable
     public async Task A_delivered_template_with_a_rate_past_any_count_costs_a_full_system_a_frame()
     {
         // The shipped content, its chimney smoke (at most 60 puffs) delivered with a rate of 1e30 a second.
-        var content = Content("");
+        var content = package.ContentFolder;
         RepoTools.Copy(TestSupport.SampleContent.Folder(), content);
         var chimney = Path.Combine(content, "bundles", "world", "chimney.prefab.json");
         var text = File.ReadAllText(chimney);
         Assert.Contains("\"rateOverTime\": 5 ", text);
         File.WriteAllText(chimney, text.Replace("\"rateOverTime\": 5 ", "\"rateOverTime\": 1e30 ", StringComparison.Ordinal));
-        Write("lua/lib/startup.lua", """
+        package.WriteContent("lua/lib/startup.lua", """
             SRPSceneLodManager = {}
             ScriptAssets.Instantiate("world", "chimney.prefab", function(instance, err)
                 if instance == nil then
@@ -79,7 +79,7 @@ public sealed class PlayerParticleContentTests : IDisposable
             end)
             """);
         Directory.Delete(package.PackagePath, recursive: true);
-        ContentPacker.Pack(content, package.PackagePath);
+        package.Pack();
 
         var run = await PlayerProcess.RunAsync(package.Args("--headless", "--unpaced", "--frames", "2000"));
 

@@ -19,6 +19,9 @@ public sealed class TempPackage : IDisposable
 
     public string DataPath { get; }
 
+    /// <summary>The content folder under <see cref="Root"/> that <see cref="Pack"/> packs.</summary>
+    public string ContentFolder => Path.Combine(Root, "content");
+
     /// <summary>A build list whose scene 0 is one scene file with this background colour and these objects.</summary>
     public TempPackage WithBootScene(string backgroundColor = "[0, 0, 0, 1]", string objects = "[]")
     {
@@ -47,14 +50,14 @@ public sealed class TempPackage : IDisposable
     /// </summary>
     public TempPackage CopyShippedBundle(string name)
     {
-        TestSupport.SampleContent.CopyBundle(Path.Combine(Root, "content"), name);
+        TestSupport.SampleContent.CopyBundle(ContentFolder, name);
         return this;
     }
 
     /// <summary>A file of the content folder under <see cref="Root"/> (packed with the Packer).</summary>
     public TempPackage WriteContent(string relativePath, string text)
     {
-        var file = Path.Combine(Root, "content", relativePath);
+        var file = Path.Combine(ContentFolder, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, text);
         return this;
@@ -63,7 +66,7 @@ public sealed class TempPackage : IDisposable
     /// <summary>A file copied into the content folder under <see cref="Root"/>.</summary>
     public TempPackage CopyContent(string file, string relativePath)
     {
-        var to = Path.Combine(Root, "content", relativePath);
+        var to = Path.Combine(ContentFolder, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(to)!);
         File.Copy(file, to);
         return this;
@@ -99,14 +102,14 @@ public sealed class TempPackage : IDisposable
     /// <summary>Packs the content folder under <see cref="Root"/> into <see cref="PackagePath"/> in this process.</summary>
     public TempPackage Pack()
     {
-        ContentPacker.Pack(Path.Combine(Root, "content"), PackagePath);
+        ContentPacker.Pack(ContentFolder, PackagePath);
         return this;
     }
 
     /// <summary>The shared shader code the pipeline's lit shaders include, kept outside the bundles, into content/.</summary>
     public TempPackage CopyShaderLibrary()
     {
-        var shaderlib = Path.Combine(Root, "content", "shaderlib");
+        var shaderlib = Path.Combine(ContentFolder, "shaderlib");
         Directory.CreateDirectory(shaderlib);
         foreach (var file in Directory.GetFiles(Path.Combine(TestSupport.SampleContent.Folder(), "shaderlib")))
             File.Copy(file, Path.Combine(shaderlib, Path.GetFileName(file)), overwrite: true);
