@@ -10,13 +10,16 @@ namespace HeadlessClientsBench;
 /// one tools/DemoServer and sitting in the lobby over the world. Reports each client's CPU per frame (user and system
 /// time over the frames it ran in the measured window) and its resident memory, for N = 1, 10 and 50 side by side.
 /// The sample's start script is wrapped so that a client signs in once connected and prints its frame count every
-/// second; nothing else of the sample changes. `-- 1 5` runs other counts.
+/// second; nothing else of the sample changes. `-- 1 5` runs other counts. The first half minute in the lobby is left
+/// out: it is the JIT's, recompiling the hot paths.
 /// </summary>
 internal static partial class Program
 {
     private const double GoalCpuMsPerFrame = 1.0;
     private const double GoalRssMiB = 120;
-    private const double WarmUpSeconds = 4;
+    // The first seconds in the lobby are the JIT's: tiered recompilation of the hot frame costs several times the
+    // frame itself. The figure is the steady state a long-running load generator sees.
+    private const double WarmUpSeconds = 30;
     private const double MeasureSeconds = 10;
     private static readonly TimeSpan SignInLimit = TimeSpan.FromSeconds(120);
 

@@ -84,5 +84,8 @@ public sealed class MaterialRenderingTests
         Assert.Equal([Matrix4x4.Identity], instance.GetMatrixArray(id)!);
         Assert.Equal(Color.green, instance.GetColor("_Color"));
         Assert.Equal([Matrix4x4.CreateScale(2f)], material.GetMatrixArray(id)!);
+        material.CopyPropertiesFromMaterial(material);
+        Assert.Equal(Color.blue, material.GetColor("_Color"));
+        Assert.Equal([Matrix4x4.CreateScale(2f)], material.GetMatrixArray(id)!);
     }
 }

@@ -72,6 +72,11 @@ internal sealed class PropertySheet(bool sharesArrays)
     /// <summary>Makes this sheet hold exactly what <paramref name="other"/> holds; arrays are copied unless this sheet shares them.</summary>
     public void CopyFrom(PropertySheet other)
     {
+        if (ReferenceEquals(other, this))
+        {
+            Version++;
+            return;
+        }
         Clear();
         foreach (var p in other.floats) floats[p.Key] = p.Value;
         foreach (var p in other.ints) ints[p.Key] = p.Value;
