@@ -57,11 +57,22 @@ public static class I18N
             onLanguageChanged.Remove(handle);
     }
 
-    /// <summary>Makes the MO file in <paramref name="bytes"/> the catalog at once, without calling the listeners.</summary>
+    /// <summary>
+    /// Makes the MO file in <paramref name="bytes"/> the catalog at once, without calling the listeners. Its header
+    /// and string tables are checked against its size first, so a damaged file allocates nothing.
+    /// </summary>
     /// <exception cref="FormatException">The bytes are no MO file; the previous catalog stays.</exception>
     public static void LoadMO(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        try
+        {
+            MoFileCheck.Check(bytes);
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException("The catalog is not a readable MO file: " + e.Message, e);
+        }
         using var stream = new MemoryStream(bytes, writable: false);
         try
         {
@@ -147,9 +158,9 @@ public static class I18N
         }
         catch (FormatException e)
         {
-            // A catalog that does not parse leaves the old one and tells nobody.
-            logger.LogError(e.Message);
-            yield break;
+            // A damaged catalog (a bad download, for one) is refused as a missing one is: the old catalog stays and the
+            // listeners hear of the change.
+            logger.LogError("Load catalog table {0} failed: {1}", asset, e.Message);
         }
         NotifyListeners();
     }

@@ -118,6 +118,58 @@ public sealed class I18NTests : IDisposable
     }
 
     [Fact]
+    public void Every_bit_flip_of_the_shipped_catalog_loads_or_is_refused_without_allocating_past_its_size()
+    {
+        var shipped = File.ReadAllBytes(Path.Combine(SampleContent.Folder(), "bundles", "i18n", "en.mo"));
+        Vorlune.I18N.LoadMO(shipped);
+        var refused = 0;
+        long most = 0;
+        for (var bit = 0; bit < shipped.Length * 8; bit++)
+        {
+            var mutated = (byte[])shipped.Clone();
+            mutated[bit / 8] ^= (byte)(1 << (bit % 8));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            try
+            {
+                Vorlune.I18N.LoadMO(mutated);
+            }
+            catch (FormatException)
+            {
+                refused++;
+            }
+            most = Math.Max(most, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.True(refused > 0);
+        // The reader's own objects for a 437-byte file (a few tens of KB in the sample); a length taken on trust
+        // once allocated 3 GiB.
+        Assert.True(most < 1024 * 1024, $"{most} bytes allocated by one load");
+    }
+
+    [Fact]
+    public void A_damaged_catalog_from_the_loader_is_refused_once_by_name_and_the_language_falls_back_as_for_a_missing_one()
+    {
+        var english = new AssetID("i18n", "en.mo");
+        var damaged = MoFixture.Compile(MoFixture.Single("Hello", "Hello!"));
+        // The count of strings, taken on trust, would make the reader allocate for 16 M entries.
+        damaged[11] = 0x01;
+        assets[english] = new TextAsset(damaged);
+        Vorlune.I18N.Catalog = Table((SystemLanguage.English, english), (SystemLanguage.Polish, AssetID.Empty));
+        Vorlune.I18N.Language = SystemLanguage.Polish;
+        Vorlune.I18N.LoadMO(MoFixture.Compile(MoFixture.Polish));
+        var calls = 0;
+        Vorlune.I18N.ListenLanguageChanged(() => calls++);
+
+        Vorlune.I18N.Language = SystemLanguage.English;
+        Finish(english);
+
+        Assert.Equal("Cześć", Vorlune.I18N.GetString("Hello"));
+        Assert.Equal(1, calls);
+        var error = Assert.Single(Errors("I18N"));
+        Assert.StartsWith("Load catalog table i18n: en.mo failed: The catalog is not a readable MO file: the original table of", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_last_language_chosen_wins_whatever_order_the_catalogs_arrive_in()
     {
         var english = new AssetID("i18n", "en.mo");
