@@ -1,50 +1,46 @@
+using Engine.Hosting;
+
 namespace Engine;
 
 /// <summary>
-/// The animation phase of the frame, after Update and frame routines and before LateUpdate: directors first, then
-/// playable graphs, then animators and legacy animations, so LateUpdate and skinning see the new pose. Animators on
-/// <see cref="AnimatorUpdateMode.AnimatePhysics"/> run in the fixed step instead. Main thread.
+/// The animation phase of the frame, over the current runtime's <see cref="AnimationLists"/>: after Update and frame
+/// routines and before LateUpdate, directors first, then playable graphs, then animators and legacy animations, so
+/// LateUpdate and skinning see the new pose. Animators on <see cref="AnimatorUpdateMode.AnimatePhysics"/> run in the
+/// fixed step instead. Main thread.
 /// </summary>
 internal static class AnimationPhase
 {
-    private static readonly List<Animator> animators = new();
-    private static readonly List<Animation> animations = new();
-    private static Animator[] animatorSnapshot = [];
-    private static Animation[] animationSnapshot = [];
-
     /// <summary>Sequencers that drive their own graphs; they run first.</summary>
     internal static readonly List<Action> Directors = new();
 
+    private static AnimationLists Lists => EngineState.Current.Animation;
 
     internal static void Add(Animator animator)
     {
+        var animators = Lists.animators;
         if (!animators.Contains(animator))
             animators.Add(animator);
     }
 
-    internal static void Remove(Animator animator) => animators.Remove(animator);
+    internal static void Remove(Animator animator) => Lists.animators.Remove(animator);
 
     internal static void Add(Animation animation)
     {
+        var animations = Lists.animations;
         if (!animations.Contains(animation))
             animations.Add(animation);
     }
 
-    internal static void Remove(Animation animation) => animations.Remove(animation);
-
-    internal static void Reset()
-    {
-        Engine.Playables.PlayableGraphData.ResetAll();
-        animators.Clear();
-        animations.Clear();
-    }
+    internal static void Remove(Animation animation) => Lists.animations.Remove(animation);
 
     /// <summary>The per-frame phase.</summary>
     internal static void Run()
     {
         RunHooks(Directors, nameof(Directors));
         Engine.Playables.PlayableGraphData.RunFrame();
-        var count = Snapshot(animators, ref animatorSnapshot);
+        var lists = Lists;
+        var count = Snapshot(lists.animators, ref lists.animatorSnapshot);
+        var animatorSnapshot = lists.animatorSnapshot;
         for (var i = 0; i < count; i++)
         {
             var animator = animatorSnapshot[i];
@@ -60,7 +56,8 @@ internal static class AnimationPhase
                 Debug.LogException(e, animator);
             }
         }
-        var animationCount = Snapshot(animations, ref animationSnapshot);
+        var animationCount = Snapshot(lists.animations, ref lists.animationSnapshot);
+        var animationSnapshot = lists.animationSnapshot;
         for (var i = 0; i < animationCount; i++)
         {
             var animation = animationSnapshot[i];
@@ -81,7 +78,9 @@ internal static class AnimationPhase
     /// <summary>The fixed-step turn of animators on <see cref="AnimatorUpdateMode.AnimatePhysics"/>.</summary>
     internal static void RunFixed()
     {
-        var count = Snapshot(animators, ref animatorSnapshot);
+        var lists = Lists;
+        var count = Snapshot(lists.animators, ref lists.animatorSnapshot);
+        var animatorSnapshot = lists.animatorSnapshot;
         for (var i = 0; i < count; i++)
         {
             var animator = animatorSnapshot[i];

@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine;
 
 /// <summary>
@@ -6,8 +8,8 @@ namespace Engine;
 /// </summary>
 internal static class DestroyQueue
 {
-    private static readonly List<(Object obj, double dueTime)> pending = new();
-    private static readonly List<Object> due = new();
+    private static List<(Object obj, double dueTime)> pending => EngineState.Current.Loop.destroyPending;
+    private static List<Object> due => EngineState.Current.Loop.destroyDue;
 
     /// <summary>Clock the delays are measured against (scaled time).</summary>
     internal static Func<double> Clock = static () => Time.ScaledTime;
@@ -67,10 +69,4 @@ internal static class DestroyQueue
         }
     }
 
-    /// <summary>Forgets everything queued (a new runtime starts).</summary>
-    internal static void Clear()
-    {
-        pending.Clear();
-        due.Clear();
-    }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Engine.Hosting;
 
 namespace Engine;
 
@@ -12,8 +13,8 @@ internal static class InvokeScheduler
 {
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
-    private static readonly List<Entry> entries = new();
-    private static bool running;
+    private static List<Entry> entries => EngineState.Current.Loop.invokes;
+    private static ref bool running => ref EngineState.Current.Loop.invoking;
 
     internal static void Schedule(MonoBehaviour owner, string methodName, float delay, float repeatRate)
     {
@@ -104,12 +105,6 @@ internal static class InvokeScheduler
         }
     }
 
-    internal static void Reset()
-    {
-        entries.Clear();
-        running = false;
-    }
-
     private static void Compact()
     {
         if (!running)
@@ -128,7 +123,7 @@ internal static class InvokeScheduler
             return null;
         });
 
-    private sealed class Entry(MonoBehaviour owner, string methodName, MethodInfo method, double due, float repeat)
+    internal sealed class Entry(MonoBehaviour owner, string methodName, MethodInfo method, double due, float repeat)
     {
         public MonoBehaviour AttachedGameObject { get; } = owner;
         public string MethodName { get; } = methodName;

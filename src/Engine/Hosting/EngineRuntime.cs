@@ -8,7 +8,8 @@ namespace Engine.Hosting;
 
 /// <summary>
 /// The engine's frame loop over one graphics device. One runtime exists at a time; it owns the engine's state
-/// (<see cref="EngineState"/>: renderers, sound, frame-loop registrations, clocks) from its start to its <see cref="Dispose"/>,
+/// (<see cref="EngineState"/>: renderers, sound, frame-loop registrations, clocks, animation, jobs,
+/// physics) from its start to its <see cref="Dispose"/>,
 /// and resets what is still kept in static fields (scenes, objects, queues), so tests can run many in one process.
 /// Hosts call <see cref="Boot"/> once, then <see cref="RunFrame"/> per frame (after feeding input) until <see cref="QuitRequested"/>, then
 /// <see cref="Dispose"/>. Main thread only. The runtime does not own the device.
@@ -324,13 +325,8 @@ public sealed class EngineRuntime : IDisposable
 
     private static void ResetEngineState()
     {
-        SceneManager.Reset();
-        CoroutineScheduler.Reset();
-        InvokeScheduler.Reset();
-        AnimationPhase.Reset();
-        DestroyQueue.Clear();
         LayerMask.ResetNames();
-        PhysicsWorld.Reset();
+        PhysicsWorld.ResetSettings();
         TouchGestures.Reset();
         RenderPipelineManager.Reset();
         FrameTimingManager.Reset();

@@ -1,3 +1,6 @@
+using Engine.Jobs;
+using Engine.SceneManagement;
+
 namespace Engine.Hosting;
 
 /// <summary>
@@ -21,31 +24,46 @@ internal sealed class EngineState : IDisposable
 
     internal FrameClocks Clocks { get; } = new();
 
-    /// <summary>Makes a fresh state the current one; what the previous one held is dropped with it.</summary>
+    internal AnimationLists Animation { get; } = new();
+
+    internal JobQueue Jobs { get; } = new();
+
+    internal PhysicsState Physics { get; } = new();
+
+    internal Physics2DState Physics2D { get; } = new();
+
+    internal SceneState Scenes { get; } = new();
+
+    /// <summary>Makes a fresh state the current one; what the previous one held is let go of first.</summary>
     internal static EngineState Open()
     {
+        current.Release();
         var state = new EngineState();
-        var previous = Interlocked.Exchange(ref current, state);
-        previous.Release();
+        Volatile.Write(ref current, state);
         return state;
     }
 
     /// <summary>Lets go of everything this state holds; when it is the current one, a fresh detached state takes its place.</summary>
     public void Dispose()
     {
-        if (disposed)
-            return;
-        Interlocked.CompareExchange(ref current, new EngineState(), this);
         Release();
+        Interlocked.CompareExchange(ref current, new EngineState(), this);
     }
 
+    // Runs while this state is still the current one, so what the clean-up reaches (job completion, objects marked
+    // dead) is this state's.
     private void Release()
     {
         if (disposed)
             return;
         disposed = true;
+        Jobs.FinishAll();
+        Scenes.Clear();
         Renderers.Clear();
         Loop.Clear();
         Mixer.Clear();
+        Animation.Clear();
+        Physics.Clear();
+        Physics2D.Clear();
     }
 }

@@ -1,12 +1,13 @@
+using Engine.Hosting;
+
 namespace Engine.Jobs;
 
 /// <summary>
-/// The main thread's side of the job system: the jobs scheduled since the last hand-over to the workers, and the
-/// check that keeps job code from scheduling or completing.
+/// The main thread's side of the job system: the jobs scheduled since the last hand-over to the workers (those of the
+/// current runtime, <see cref="JobQueue"/>), and the check that keeps job code from scheduling or completing.
 /// </summary>
 internal static class JobScheduler
 {
-    private static readonly List<JobRecord> staged = new();
 
     [ThreadStatic]
     private static int jobCodeDepth;
@@ -25,15 +26,11 @@ internal static class JobScheduler
             throw new InvalidOperationException($"{operation} is main-thread only; it cannot be called from a job.");
     }
 
-    internal static void Stage(JobRecord record) => staged.Add(record);
+    /// <summary>Jobs staged and not yet handed to the workers, in the current runtime.</summary>
+    internal static int StagedCount => EngineState.Current.Jobs.staged.Count;
 
-    /// <summary>Hands every staged job to the workers (main thread).</summary>
-    internal static void Flush()
-    {
-        if (staged.Count == 0)
-            return;
-        for (var i = 0; i < staged.Count; i++)
-            staged[i].ReleasePending();
-        staged.Clear();
-    }
+    internal static void Stage(JobRecord record) => EngineState.Current.Jobs.staged.Add(record);
+
+    /// <summary>Hands every staged job of the current runtime to the workers (main thread).</summary>
+    internal static void Flush() => EngineState.Current.Jobs.Flush();
 }

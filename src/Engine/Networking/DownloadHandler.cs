@@ -65,8 +65,12 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Set when the handler refused a chunk because it could not process it (not a plain abort).</summary>
     internal string? ProcessingFailure { get; private set; }
 
-    /// <summary>For handlers that stop a transfer because they cannot handle the data: the request ends with a data-processing error.</summary>
-    private protected void FailProcessing(string text) => ProcessingFailure ??= text;
+    /// <summary>
+    /// For handlers that stop a transfer because they cannot handle the data (from <see cref="ReceiveContentLength"/>,
+    /// <see cref="ReceiveData"/> or <see cref="CompleteContent"/>): the request ends with a data-processing error of
+    /// this text. The first text given stands.
+    /// </summary>
+    protected void FailProcessing(string text) => ProcessingFailure ??= text;
 
     internal float Progress => GetProgress();
 

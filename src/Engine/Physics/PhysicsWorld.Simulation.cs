@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Hosting;
 
 namespace Engine;
 
@@ -9,9 +10,9 @@ internal static partial class PhysicsWorld
     private const int SlideIterations = 4;
     private const int PushIterations = 2;
 
-    private static readonly List<Vector3> shapeOffsets = new();
-    private static readonly List<float> shapeRadii = new();
-    private static readonly List<Collider> candidates = new();
+    private static List<Vector3> shapeOffsets => EngineState.Current.Physics.shapeOffsets;
+    private static List<float> shapeRadii => EngineState.Current.Physics.shapeRadii;
+    private static List<Collider> candidates => EngineState.Current.Physics.candidates;
     private static bool warnedShape;
 
     /// <summary>One simulation step of every body, after taking the poses of everything that moved.</summary>
@@ -72,13 +73,11 @@ internal static partial class PhysicsWorld
         body.positionKnown = true;
     }
 
-    private static void ResetSimulation()
+    /// <summary>The physics settings back to their defaults (a new runtime starts).</summary>
+    internal static void ResetSettings()
     {
         Physics.ResetSettings();
         Physics2D.queriesHitTriggers = true;
-        Physics2DWorld.Reset();
-        shapeOffsets.Clear();
-        shapeRadii.Clear();
     }
 
     private static void WritePosition(Rigidbody body, Vector3 position)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Hosting;
 
 namespace Engine;
 
@@ -9,14 +10,14 @@ namespace Engine;
 /// </summary>
 internal static partial class PhysicsWorld
 {
-    private static readonly List<Collider> staticColliders = new();
-    private static readonly List<Collider> bodyColliders = new();
-    private static readonly List<Collider> dirty = new();
-    private static readonly List<Rigidbody> bodies = new();
-    private static readonly AabbTree staticTree = new();
-    private static readonly AabbTree bodyTree = new();
-    private static bool staticRebuild;
-    private static bool bodyRebuild;
+    private static List<Collider> staticColliders => EngineState.Current.Physics.staticColliders;
+    private static List<Collider> bodyColliders => EngineState.Current.Physics.bodyColliders;
+    private static List<Collider> dirty => EngineState.Current.Physics.dirty;
+    private static List<Rigidbody> bodies => EngineState.Current.Physics.bodies;
+    private static AabbTree staticTree => EngineState.Current.Physics.staticTree;
+    private static AabbTree bodyTree => EngineState.Current.Physics.bodyTree;
+    private static ref bool staticRebuild => ref EngineState.Current.Physics.staticRebuild;
+    private static ref bool bodyRebuild => ref EngineState.Current.Physics.bodyRebuild;
 
     internal static int ColliderCount => staticColliders.Count + bodyColliders.Count;
 
@@ -146,27 +147,6 @@ internal static partial class PhysicsWorld
             Rebuild(staticTree, staticColliders, ref staticRebuild);
         if (bodyRebuild)
             Rebuild(bodyTree, bodyColliders, ref bodyRebuild);
-    }
-
-    /// <summary>Back to an empty world (a new runtime starts).</summary>
-    internal static void Reset()
-    {
-        foreach (var c in staticColliders)
-            c.worldSlot = -1;
-        foreach (var c in bodyColliders)
-            c.worldSlot = -1;
-        foreach (var b in bodies)
-            b.worldSlot = -1;
-        staticColliders.Clear();
-        bodyColliders.Clear();
-        bodies.Clear();
-        dirty.Clear();
-        staticTree.Reset(0);
-        staticTree.Build();
-        bodyTree.Reset(0);
-        bodyTree.Build();
-        staticRebuild = bodyRebuild = false;
-        ResetSimulation();
     }
 
     private static void MarkRebuild(bool inBodies)

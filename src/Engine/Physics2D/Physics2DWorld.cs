@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine;
 
 /// <summary>
@@ -6,11 +8,11 @@ namespace Engine;
 /// </summary>
 internal static class Physics2DWorld
 {
-    private static readonly List<Collider2D> colliders = new();
-    private static readonly List<(Collider2D A, Collider2D B)> touching = new();
-    private static readonly List<(Collider2D A, Collider2D B)> nowTouching = new();
-    private static readonly List<Shape2D> shapes = new();
-    private static readonly List<MonoBehaviour> receivers = new();
+    private static List<Collider2D> colliders => EngineState.Current.Physics2D.colliders;
+    private static List<(Collider2D A, Collider2D B)> touching => EngineState.Current.Physics2D.touching;
+    private static List<(Collider2D A, Collider2D B)> nowTouching => EngineState.Current.Physics2D.nowTouching;
+    private static List<Shape2D> shapes => EngineState.Current.Physics2D.shapes;
+    private static List<MonoBehaviour> receivers => EngineState.Current.Physics2D.receivers;
 
     internal static IReadOnlyList<Collider2D> Colliders => colliders;
 
@@ -77,15 +79,6 @@ internal static class Physics2DWorld
         }
         touching.Clear();
         touching.AddRange(nowTouching);
-    }
-
-    internal static void Reset()
-    {
-        foreach (var c in colliders)
-            c.worldSlot = -1;
-        colliders.Clear();
-        touching.Clear();
-        nowTouching.Clear();
     }
 
     private static bool IsTriggerPair(Collider2D a, Collider2D b)

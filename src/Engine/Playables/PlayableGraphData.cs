@@ -1,11 +1,10 @@
+using Engine.Hosting;
+
 namespace Engine.Playables;
 
 /// <summary>The state behind a <see cref="PlayableGraph"/> handle: nodes, outputs, play state. Main thread.</summary>
 internal sealed partial class PlayableGraphData
 {
-    private static readonly List<PlayableGraphData> live = new();
-    private static PlayableGraphData[] snapshot = [];
-
     internal readonly string name;
     internal readonly List<PlayableNode> nodes = new();
     internal readonly List<PlayableOutputData> outputs = new();
@@ -15,9 +14,13 @@ internal sealed partial class PlayableGraphData
     internal bool destroyed;
     internal ulong frameId;
 
+    // The graphs of the runtime this one was made in; it leaves them when destroyed.
+    private readonly List<PlayableGraphData> live;
+
     internal PlayableGraphData(string name)
     {
         this.name = name;
+        live = EngineState.Current.Animation.graphs;
         live.Add(this);
     }
 
@@ -26,10 +29,13 @@ internal sealed partial class PlayableGraphData
     /// <summary>The animation phase's turn: every playing graph on a frame clock evaluates once.</summary>
     internal static void RunFrame()
     {
+        var lists = EngineState.Current.Animation;
+        var live = lists.graphs;
         if (live.Count == 0)
             return;
-        if (snapshot.Length < live.Count)
-            snapshot = new PlayableGraphData[Math.Max(live.Count, snapshot.Length * 2)];
+        if (lists.graphSnapshot.Length < live.Count)
+            lists.graphSnapshot = new PlayableGraphData[Math.Max(live.Count, lists.graphSnapshot.Length * 2)];
+        var snapshot = lists.graphSnapshot;
         var count = live.Count;
         live.CopyTo(snapshot);
         for (var i = 0; i < count; i++)
@@ -40,17 +46,6 @@ internal sealed partial class PlayableGraphData
                 continue;
             graph.Evaluate(graph.mode == DirectorUpdateMode.UnscaledGameTime ? Time.unscaledDeltaTime : Time.deltaTime, FrameData.EvaluationType.Playback);
         }
-    }
-
-    /// <summary>A new runtime: graphs of the last one are dropped without callbacks.</summary>
-    internal static void ResetAll()
-    {
-        foreach (var graph in live)
-        {
-            graph.destroyed = true;
-            graph.playing = false;
-        }
-        live.Clear();
     }
 
     internal Playable AddNode(PlayableNodeKind kind, int inputCount, PlayableBehaviour? behaviour = null)

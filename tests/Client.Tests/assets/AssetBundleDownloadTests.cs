@@ -63,6 +63,25 @@ public sealed class AssetBundleDownloadTests
     }
 
     [Fact]
+    public void ABodyCutShortLeavesNoPartialFileAndTheRetryFillsTheCache()
+    {
+        using var stack = BundleStack.Create(["x"], remoteOnly: "x");
+        using var server = new LoopbackHttpServer();
+        server.ServeFile("/x", stack.BytesOf("x"));
+        server.Next(new LoopbackHttpServer.Answer(CutAfter: 10));
+        stack.LoadManifest();
+        AssetManager.DownloadingURL = server.BaseUrl;
+
+        var wait = AssetManager.LoadObject("x", "x", typeof(TextAsset));
+        stack.StepUntil(() => !wait.keepWaiting);
+
+        Assert.Null(wait.Error);
+        Assert.Equal(2, server.Paths.Count);
+        Assert.Equal(stack.BytesOf("x"), File.ReadAllBytes(Path.Combine(AssetManager.CachePath, $"x-{stack.HashOf("x")}")));
+        Assert.Equal([$"x-{stack.HashOf("x")}"], Directory.GetFiles(AssetManager.CachePath).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A404IsTriedSevenTimesThenReported()
     {
         using var stack = BundleStack.Create(["x"], remoteOnly: "x");

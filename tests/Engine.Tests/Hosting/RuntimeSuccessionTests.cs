@@ -1,5 +1,7 @@
 using System.Numerics;
+using Engine.Collections;
 using Engine.Hosting;
+using Engine.Jobs;
 using Engine.Playables;
 using Engine.Tests.Rendering.Renderers;
 
@@ -7,11 +9,18 @@ namespace Engine.Tests.Hosting;
 
 /// <summary>Runtimes made one after the other in one process: the second starts from nothing the first left behind.</summary>
 [Collection("Engine")]
-public sealed class RuntimeSuccessionTests
+public sealed class RuntimeSuccessionTests : IDisposable
 {
+    private readonly int workersBefore = JobsUtility.JobWorkerCount;
+
+    public void Dispose() => JobsUtility.JobWorkerCount = workersBefore;
+
     [Fact]
-    public void The_second_runtime_sees_no_renderer_voice_graph_object_behaviour_or_clock_of_the_first()
+    public void The_second_runtime_sees_no_renderer_voice_graph_object_behaviour_clock_or_job_of_the_first()
     {
+        JobsUtility.JobWorkerCount = 2;
+        using var written = new NativeArray<int>(4096, Allocator.Persistent);
+        JobHandle job;
         MeshRenderer renderer;
         AudioSource source;
         PlayableGraph graph;
@@ -38,9 +47,16 @@ public sealed class RuntimeSuccessionTests
             Assert.Equal(1, ticker.updates);
             Assert.True(Peak(Mix(0.05)) > 0.1f);
             Graphics.DrawMesh(RendererKit.Box(-Vector3.One, Vector3.One), Matrix4x4.Identity, RendererKit.Material("queued", Color.white), 0);
+            // Staged, never handed over by a frame nor completed.
+            job = new Fill { target = written, value = 7 }.Schedule(written.Length, 64);
         }
 
         using var second = new HeadlessHost();
+        // The first runtime's job ran to its end before the second began.
+        Assert.True(job.IsCompleted);
+        Assert.Equal(0, JobScheduler.StagedCount);
+        job.Complete();
+        Assert.All(written.ToArray(), v => Assert.Equal(7, v));
         Assert.Equal(0, RendererRegistry.Count);
         Assert.False(RendererKit.IsListed(renderer));
         Assert.Equal(-1, renderer.registryIndex);
@@ -76,6 +92,14 @@ public sealed class RuntimeSuccessionTests
     }
 
     private static float Peak(float[] output) => output.Max(MathF.Abs);
+
+    private struct Fill : IJobParallelFor
+    {
+        public NativeArray<int> target;
+        public int value;
+
+        public void Execute(int index) => target[index] = value;
+    }
 
     public sealed class Ticker : MonoBehaviour
     {

@@ -4,8 +4,9 @@ using Engine.Networking;
 namespace Vorlune;
 
 /// <summary>
-/// One bundle load: an asynchronous load of a local file, or a download whose body is written into the cache and,
-/// unless the task only pre-downloads (<see cref="UpdateOnly"/>), then loaded from there. Measures the download speed,
+/// One bundle load: an asynchronous load of a local file, or a download whose body streams into a temporary file
+/// beside its cache file (<see cref="BundleDownloadHandler"/>, bounded by the disk's free space, not by memory), is
+/// moved over the cache file and, unless the task only pre-downloads (<see cref="UpdateOnly"/>), loaded from there. Measures the download speed,
 /// retries a failed download up to six times, and shares a per-frame limit on cache writes with every other task.
 /// Polled once per frame by the bundle loader. Main thread.
 /// </summary>
@@ -24,6 +25,7 @@ public sealed class AssetBundleLoadTask
     private readonly Hash128 hash;
     private readonly int maxReDownlodCount = 6;
     private WebRequest? www;
+    private BundleDownloadHandler? body;
     private bool sendRequest;
     private string cachePath = string.Empty;
     private AssetBundleCreateRequest? request;
@@ -112,7 +114,9 @@ public sealed class AssetBundleLoadTask
             Error = $"The bundle name {bundleName} is not a safe cache path.";
             return;
         }
-        www = WebRequest.Get(url);
+        // The body streams to a temporary file beside the cache file: a bundle of any size costs no memory.
+        body = new BundleDownloadHandler(cachePath);
+        www = new WebRequest(url, WebRequest.MethodGet, body, null);
         www.SendWebRequest();
         sendRequest = true;
     }
@@ -142,7 +146,8 @@ public sealed class AssetBundleLoadTask
         if (request.result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError)
         {
             Error = string.Format("http load error: {0} {1}", url, request.error);
-            Fail();
+            // The same disk would refuse the same body again: that refusal stands at once.
+            Fail(retry: body?.RefusedForSpace != true);
             return;
         }
         var code = request.responseCode;
@@ -163,7 +168,8 @@ public sealed class AssetBundleLoadTask
         writeCountInTime++;
         try
         {
-            Write(request.downloadHandler?.data ?? []);
+            // The whole body is on disk already; moving it over the cache file is this task's write.
+            body!.Commit();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -173,25 +179,19 @@ public sealed class AssetBundleLoadTask
         }
         request.Dispose();
         www = null;
+        body = null;
         UpdateComplete();
         downloader?.Complete(this, false);
     }
 
-    private void Write(byte[] body)
+    private void Fail(bool retry = true)
     {
-        var folder = Path.GetDirectoryName(cachePath);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        // Written beside the target and moved over it, so a broken write never leaves a half file under the bundle's name.
-        ReplacingFile.Write(cachePath, output => output.Write(body));
-    }
-
-    private void Fail()
-    {
+        // Disposing the request disposes its handler, which deletes the partial body.
         www?.Dispose();
         www = null;
+        body = null;
         tryReDownlodCount++;
-        if (tryReDownlodCount <= maxReDownlodCount)
+        if (retry && tryReDownlodCount <= maxReDownlodCount)
         {
             Error = null;
             downloader?.Complete(this, true);

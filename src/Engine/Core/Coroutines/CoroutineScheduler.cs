@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Hosting;
 
 namespace Engine;
 
@@ -9,10 +10,10 @@ namespace Engine;
 /// </summary>
 internal static class CoroutineScheduler
 {
-    private static readonly List<Coroutine> running = new();
-    private static int passDepth;
-    private static int endOfFramePass;
-    private static int fixedStep;
+    private static List<Coroutine> running => EngineState.Current.Loop.routines;
+    private static ref int passDepth => ref EngineState.Current.Loop.passDepth;
+    private static ref int endOfFramePass => ref EngineState.Current.Loop.endOfFramePass;
+    private static ref int fixedStep => ref EngineState.Current.Loop.fixedStep;
 
     internal static int RunningCount => running.Count;
 
@@ -57,19 +58,6 @@ internal static class CoroutineScheduler
 
     /// <summary>After rendering: routines waiting for the end of the frame.</summary>
     internal static void RunEndOfFrame() => Pass(CoroutineWait.EndOfFrame, ++endOfFramePass);
-
-    internal static void Reset()
-    {
-        foreach (var coroutine in running)
-        {
-            coroutine.finished = true;
-            coroutine.owner.runningRoutines = null;
-        }
-        running.Clear();
-        passDepth = 0;
-        endOfFramePass = 0;
-        fixedStep = 0;
-    }
 
     /// <summary>Resumes every routine whose wait is over at this point of the frame.</summary>
     /// <param name="point">NextFrame for the pass after Update (which also serves seconds and operations), else the wait kind.</param>

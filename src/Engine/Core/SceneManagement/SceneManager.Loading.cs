@@ -1,12 +1,13 @@
+using Engine.Hosting;
 using Engine.Serialization;
 
 namespace Engine.SceneManagement;
 
 public static partial class SceneManager
 {
-    private static readonly List<PendingLoad> syncQueue = new();
-    private static readonly List<PendingLoad> asyncQueue = new();
-    private static SceneData? unloading;
+    private static List<PendingLoad> syncQueue => EngineState.Current.Scenes.syncQueue;
+    private static List<PendingLoad> asyncQueue => EngineState.Current.Scenes.asyncQueue;
+    private static ref SceneData? unloading => ref EngineState.Current.Scenes.unloading;
 
     /// <summary>
     /// Loads scene <paramref name="sceneBuildIndex"/> of the build list. Called during a frame, the load happens at the end
@@ -315,7 +316,7 @@ public static partial class SceneManager
             if (loaded.Count > 0)
                 SetActive(loaded[0]);
         }
-        var handlers = sceneUnloaded;
+        var handlers = EngineState.Current.Scenes.sceneUnloaded;
         if (handlers is null)
             return;
         // The handle still answers its name during the notice.
@@ -355,7 +356,7 @@ public static partial class SceneManager
 
     private static void RaiseLoaded(Scene scene, LoadSceneMode mode)
     {
-        var handlers = sceneLoaded;
+        var handlers = EngineState.Current.Scenes.sceneLoaded;
         if (handlers is null)
             return;
         foreach (var handler in handlers.GetInvocationList())
@@ -371,9 +372,9 @@ public static partial class SceneManager
         }
     }
 
-    private sealed record ResolvedScene(BuildEntry Entry, int BuildIndex);
+    internal sealed record ResolvedScene(BuildEntry Entry, int BuildIndex);
 
-    private sealed class PendingLoad(ResolvedScene? target, LoadSceneMode mode, SceneOperation? operation)
+    internal sealed class PendingLoad(ResolvedScene? target, LoadSceneMode mode, SceneOperation? operation)
     {
         public ResolvedScene? Target { get; } = target;
         public LoadSceneMode Mode { get; } = mode;

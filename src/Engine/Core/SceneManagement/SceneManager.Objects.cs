@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.SceneManagement;
 
 public static partial class SceneManager
@@ -58,29 +60,14 @@ public static partial class SceneManager
     }
 
     /// <summary>
-    /// Back to no scenes: leftover objects are marked dead without callbacks, the build list, sources, resolver,
-    /// queues and event handlers are dropped. A new runtime calls this before it boots.
+    /// The runtime of <paramref name="scenes"/> ended: objects still in its scenes are marked dead without callbacks.
     /// </summary>
-    internal static void Reset()
+    internal static void Abandon(SceneState scenes)
     {
-        foreach (var data in loaded)
+        foreach (var data in scenes.loaded)
             AbandonRoots(data);
-        if (kept is not null)
-            AbandonRoots(kept);
-        loaded.Clear();
-        kept = null;
-        active = null;
-        unloading = null;
-        buildList.Clear();
-        sources.Clear();
-        syncQueue.Clear();
-        asyncQueue.Clear();
-        packageFolder = null;
-        assetResolver = null;
-        InFrame = false;
-        sceneLoaded = null;
-        sceneUnloaded = null;
-        activeSceneChanged = null;
+        if (scenes.kept is not null)
+            AbandonRoots(scenes.kept);
     }
 
     private static void AbandonRoots(SceneData data)

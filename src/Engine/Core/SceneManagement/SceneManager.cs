@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Serialization;
 
 namespace Engine.SceneManagement;
@@ -12,28 +13,44 @@ public static partial class SceneManager
 {
     internal const string KeptSceneName = "DontDestroyOnLoad";
 
-    private static readonly List<SceneData> loaded = new();
-    private static readonly List<BuildEntry> buildList = new();
-    private static readonly List<Func<string, string?>> sources = new();
-    private static SceneData? kept;
-    private static SceneData? active;
+    private static List<SceneData> loaded => EngineState.Current.Scenes.loaded;
+    private static List<BuildEntry> buildList => EngineState.Current.Scenes.buildList;
+    private static List<Func<string, string?>> sources => EngineState.Current.Scenes.sources;
+    private static ref SceneData? kept => ref EngineState.Current.Scenes.kept;
+    private static ref SceneData? active => ref EngineState.Current.Scenes.active;
     private static int lastHandle;
-    private static string? packageFolder;
+    private static ref string? packageFolder => ref EngineState.Current.Scenes.packageFolder;
 
     /// <summary>Raised after a scene has loaded and its objects have woken (before their Start), with the load mode.</summary>
-    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded
+    {
+        add => EngineState.Current.Scenes.sceneLoaded += value;
+        remove => EngineState.Current.Scenes.sceneLoaded -= value;
+    }
 
     /// <summary>Raised after a scene has been unloaded and its objects destroyed.</summary>
-    public static event Action<Scene>? sceneUnloaded;
+    public static event Action<Scene>? sceneUnloaded
+    {
+        add => EngineState.Current.Scenes.sceneUnloaded += value;
+        remove => EngineState.Current.Scenes.sceneUnloaded -= value;
+    }
 
     /// <summary>Raised when the active scene changes, with the previous and the new one.</summary>
-    public static event Action<Scene, Scene>? activeSceneChanged;
+    public static event Action<Scene, Scene>? activeSceneChanged
+    {
+        add => EngineState.Current.Scenes.activeSceneChanged += value;
+        remove => EngineState.Current.Scenes.activeSceneChanged -= value;
+    }
 
     /// <summary>
     /// Resolves asset references in scene files ({"bundle", "asset"}); set by the asset system, null when there is none
     /// (such references then load as null with a warning).
     /// </summary>
-    public static IAssetResolver? assetResolver { get; set; }
+    public static IAssetResolver? assetResolver
+    {
+        get => EngineState.Current.Scenes.assetResolver;
+        set => EngineState.Current.Scenes.assetResolver = value;
+    }
 
     /// <summary>Number of loaded scenes (the hidden kept-objects scene not counted).</summary>
     public static int sceneCount => loaded.Count;
@@ -42,7 +59,11 @@ public static partial class SceneManager
     public static int sceneCountInBuildSettings => buildList.Count;
 
     /// <summary>True while a frame runs: a synchronous load then waits for the end of the frame.</summary>
-    internal static bool InFrame { get; set; }
+    internal static bool InFrame
+    {
+        get => EngineState.Current.Scenes.inFrame;
+        set => EngineState.Current.Scenes.inFrame = value;
+    }
 
     /// <summary>The scene new objects join and whose settings the default renderer uses.</summary>
     public static Scene GetActiveScene() => active is null ? default : new Scene(active.handle);
@@ -227,7 +248,7 @@ public static partial class SceneManager
             return;
         var previous = active is null ? default : new Scene(active.handle);
         active = data;
-        Raise(activeSceneChanged, previous, new Scene(data.handle));
+        Raise(EngineState.Current.Scenes.activeSceneChanged, previous, new Scene(data.handle));
     }
 
     private static void Raise(Action<Scene, Scene>? handlers, Scene a, Scene b)

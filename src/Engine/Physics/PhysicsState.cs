@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// One runtime's 3D physics world (<see cref="PhysicsWorld"/> forwards to the current one's): the colliders that stand
+/// still and those of bodies, the bodies, the two hierarchies queries walk, and the simulation's scratch lists.
+/// Main thread.
+/// </summary>
+internal sealed class PhysicsState
+{
+    internal readonly List<Collider> staticColliders = new();
+    internal readonly List<Collider> bodyColliders = new();
+    internal readonly List<Collider> dirty = new();
+    internal readonly List<Rigidbody> bodies = new();
+    internal readonly AabbTree staticTree = new();
+    internal readonly AabbTree bodyTree = new();
+    internal bool staticRebuild;
+    internal bool bodyRebuild;
+    internal readonly List<Vector3> shapeOffsets = new();
+    internal readonly List<float> shapeRadii = new();
+    internal readonly List<Collider> candidates = new();
+
+    /// <summary>The runtime ended: every collider and body leaves the world, so it could join another.</summary>
+    internal void Clear()
+    {
+        foreach (var c in staticColliders)
+            c.worldSlot = -1;
+        foreach (var c in bodyColliders)
+            c.worldSlot = -1;
+        foreach (var b in bodies)
+            b.worldSlot = -1;
+        staticColliders.Clear();
+        bodyColliders.Clear();
+        bodies.Clear();
+        dirty.Clear();
+        candidates.Clear();
+    }
+}
