@@ -10,7 +10,8 @@
 // (_ADDITIONAL_LIGHT_SHADOWS), the light probe or the lightmap (LIGHTMAP_ON), and the reflection probe or, without one,
 // the scene's indirect specular colour. A pass that receives shadows declares these five keywords in multi_compile
 // lines and lights with MainLightRadiance(n); its shader has the property "_ReceiveShadows" (1, 0 for a renderer that
-// receives none).
+// receives none). A pass that declares _SCREEN_SPACE_OCCLUSION too has its ambient light darkened by the screen-space
+// occlusion.
 //
 // HighQualityShadow(n) is 1, or inside the high-quality shadow map of a few actors (_HIGH_QUALITY_SHADOWS_ON) down to
 // 1 - its strength: the lit shaders scale their whole shading with it, as the UI cameras it serves gather no lights.
@@ -267,14 +268,33 @@ vec3 ProbeLight(vec3 n)
     return max(vec3(0.0), l1 + l2 + shC.rgb * (n.x * n.x - n.y * n.y));
 }
 
+#ifdef _SCREEN_SPACE_OCCLUSION
+uniform sampler2D _ScreenSpaceOcclusionTexture;
+uniform vec4 _ScreenSpaceOcclusionColor;
+// (1 / render width, 1 / render height): the fragment's place in the occlusion texture.
+uniform vec4 _ScreenSpaceOcclusionParams;
+#endif
+
+// The ambient light at the fragment: under _SCREEN_SPACE_OCCLUSION the screen-space occlusion takes it towards the
+// occlusion colour (black: darker); direct light is left alone.
+vec3 OccludedAmbient(vec3 ambient)
+{
+#ifdef _SCREEN_SPACE_OCCLUSION
+    float ao = texture(_ScreenSpaceOcclusionTexture, gl_FragCoord.xy * _ScreenSpaceOcclusionParams.xy).r;
+    return ambient * mix(_ScreenSpaceOcclusionColor.rgb, vec3(1.0), ao);
+#else
+    return ambient;
+#endif
+}
+
 vec3 IndirectDiffuse(vec3 n)
 {
 #if defined(LIGHTMAP_ON) && defined(LIT_CLUSTER)
-    return texture(_Lightmap, vec3(lightmapUV, lightmapSlice)).rgb;
+    return OccludedAmbient(texture(_Lightmap, vec3(lightmapUV, lightmapSlice)).rgb);
 #elif defined(LIGHTMAP_ON)
-    return texture(_Lightmap, lightmapUV).rgb;
+    return OccludedAmbient(texture(_Lightmap, lightmapUV).rgb);
 #else
-    return ProbeLight(n);
+    return OccludedAmbient(ProbeLight(n));
 #endif
 }
 

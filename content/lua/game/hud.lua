@@ -1,6 +1,9 @@
 -- The head-up display: a view template spawned from the template pool and filled through its variable table.
 -- In the lobby, every second the hit points drop by 10 and refill at 20, the icon swaps every 2 s and the buff badge
--- shows while the hit points are above half; before that the view stands still.
+-- shows while the hit points are above half; before that the view stands still. The quality button steps through the
+-- pipeline's tiers and shows the current one.
+local quality = require("game.quality")
+
 local hud = {}
 
 local ICONS = { "sword", "shield" }
@@ -34,6 +37,17 @@ local function bind(instance)
         local I18N, Language = Vorlune.I18N, Engine.SystemLanguage
         I18N.Language = I18N.Language == Language.ChineseSimplified and Language.English or Language.ChineseSimplified
     end)
+    local qualityLabel = view.transform:Find("Safe/Quality/Label"):GetComponent(typeof(Engine.UI.Text))
+    local function showQuality()
+        qualityLabel.text = "Quality: " .. quality.name()
+    end
+    events:ListenEvent("btn_quality", function()
+        if not quality.cycle() then
+            print_log("hud: no quality levels to cycle")
+        end
+    end)
+    quality.listen(showQuality)
+    quality.load(showQuality)
     Vorlune.I18N.ListenLanguageChanged(function()
         local chinese = Vorlune.I18N.Language == Engine.SystemLanguage.ChineseSimplified
         print_log("hud: language " .. (chinese and "Chinese" or "English"))

@@ -9,6 +9,7 @@ local bouncer = require("game.bouncer")
 local hud = require("game.hud")
 local sound = require("game.sound")
 local device = require("game.device")
+local quality = require("game.quality")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
@@ -262,6 +263,8 @@ local function chime()
 end
 
 function main.start()
+    -- The tiers' switch is ready before the world: the config applies the current level when it is in.
+    quality.load()
     chime()
     sound.preload("audio", "ui_click.asset")
     ScriptAssets.LoadText("config", "client.json", function(text, err)
@@ -309,6 +312,7 @@ function main.stop()
     sound.stop()
     device.stop()
     hud.stop()
+    quality.stop()
     monitor.stop()
     world.stop()
     net.close()

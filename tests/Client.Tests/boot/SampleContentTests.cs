@@ -74,13 +74,16 @@ public sealed class SampleContentTests : IDisposable
     {
         ContentPacker.Pack(SampleContent.Folder(), packageDir);
         using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
-        StepUntil(host, () => boot.Log.Has("sound loaded: audio:ui_click.asset"));
+        StepUntil(host, () => boot.Log.Has("sound loaded: audio:ui_click.asset") && boot.Log.Has("quality: 4 levels, at Perfect"));
         var lua = GameRoot.Instance!.LuaState!;
         var manager = Vorlune.AssetManager.BundleManager;
-        int Count(string bundle) => manager.Find(bundle)?.RefCount ?? 0;
+        // The quality module holds the pipeline bundle from the start, for its quality config; the world's counts are on top.
+        var quality = manager.Find("pipeline")?.RefCount ?? 0;
+        Assert.Equal(1, quality);
+        int Count(string bundle) => (manager.Find(bundle)?.RefCount ?? 0) - (bundle == "pipeline" ? quality : 0);
         string[] Answers() => ((string)lua.DoString("return table.concat(WORLD_TEST.answers, ' ')")[0]!).Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
-        // Nobody holds the pipeline bundle before the lobby; it brings its two shader bundles.
+        // Nobody else holds the pipeline bundle before the lobby; it brings its shader bundles.
         Assert.Equal(0, Count("pipeline"));
         lua.DoString("""
             local world = require("game.world")
@@ -104,7 +107,8 @@ public sealed class SampleContentTests : IDisposable
 
         Assert.Equal(["a=true", "again=true", "b=true", "missing=false!"], Answers().Order(StringComparer.Ordinal));
         Assert.Equal(2, Count("pipeline"));
-        foreach (var dependency in new[] { "render/shaders", "shaders/culling" })
+        // A shader bundle only the pipeline bundle needs (the world's bundles share "render/shaders" and "shaders/terrain").
+        foreach (var dependency in new[] { "shaders/culling" })
         {
             Assert.Equal(1, Count(dependency));
             Assert.NotNull(manager.Find(dependency)!.AssetBundle);

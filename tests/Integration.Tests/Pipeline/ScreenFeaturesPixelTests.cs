@@ -304,19 +304,58 @@ public sealed class ScreenFeaturesPixelTests
             using var kit = new ClientPipelineKit(fixture);
             Occlusion(kit, kit.Add(new Material(kit.Add(PipelineShaders.Load("feature_ssao.shader")))));
             byte[]? occlusion = null;
-            using var probe = Register(new FeatureProbe(AttributeFlag.None, _ => occlusion = GpuKit.Read(Shader.GetGlobalTexture("_ScreenSpaceOcclusionTexture")!)),
+            var keyword = false;
+            // The probe runs inside the camera, after the feature: what the camera's later shaders see.
+            using var probe = Register(new FeatureProbe(AttributeFlag.None, _ =>
+                {
+                    occlusion = GpuKit.Read(Shader.GetGlobalTexture("_ScreenSpaceOcclusionTexture")!);
+                    keyword = Shader.IsKeywordEnabled(SSAO.Keyword);
+                }),
                 CameraTagFlag.MainCamera, PassEvent.AfterRenderingTransparents);
 
             kit.Frame();
 
             Assert.NotNull(occlusion);
-            Assert.True(Shader.IsKeywordEnabled(SSAO.Keyword));
+            Assert.True(keyword);
+            // Other cameras read no occlusion: white once the camera it serves is done.
+            Assert.Same(Texture2D.whiteTexture, Shader.GetGlobalTexture("_ScreenSpaceOcclusionTexture"));
             var (cx, cy) = ScreenOf(kit, new Vector3(-0.6f, 0.03f, -0.55f));
             var (ox, oy) = ScreenOf(kit, new Vector3(-2.5f, 0f, -2f));
             int corner = Pixel(occlusion!, cx, cy).R, open = Pixel(occlusion!, ox, oy).R;
             Assert.True(corner <= open - 10, $"occlusion at the inner corner {corner}, on the open ground {open}");
         });
     }
+
+    [Fact]
+    public void The_lit_shader_darkens_the_ambient_light_of_the_inner_corner_and_leaves_the_open_ground()
+    {
+        fixture.Invoke(() =>
+        {
+            using var kit = new ClientPipelineKit(fixture);
+            var ssao = Occlusion(kit, kit.Add(new Material(kit.Add(PipelineShaders.Load("feature_ssao.shader")))));
+            // Mostly ambient light, so that what the occlusion takes from it shows.
+            RenderSettings.ambientLight = new Color(0.7f, 0.7f, 0.7f, 1f);
+            GameObject.Find("Sun")!.GetComponent<Light>()!.intensity = 0.2f;
+            var corner = ScreenOf(kit, new Vector3(-0.6f, 0.03f, -0.55f));
+            var open = ScreenOf(kit, new Vector3(-2.5f, 0f, -2f));
+
+            // The lit objects are drawn before the occlusion of their frame: they read the one their camera kept last frame.
+            ssao.useSSAO = false;
+            kit.Frame();
+            var off = kit.Frame();
+            ssao.useSSAO = true;
+            kit.Frame();
+            var on = kit.Frame();
+            PipelineKit.SaveArtefact(PostProcessingPixelTests.Flip(on), "feature-ssao-lit");
+
+            int Luma(byte[] p, (int X, int Y) at) => Luma3(ClientPipelineKit.Pixel(p, at.X, at.Y));
+            Assert.True(Luma(on, corner) <= Luma(off, corner) - 8, $"the inner corner: {Luma(off, corner)} without occlusion, {Luma(on, corner)} with it");
+            // Within 4 levels: the open ground is unoccluded but for the noise of a few of the ten samples.
+            Assert.InRange(Luma(on, open) - Luma(off, open), -4, 4);
+        });
+    }
+
+    private static int Luma3((int R, int G, int B) p) => (p.R * 2126 + p.G * 7152 + p.B * 722) / 10000;
 
     [Fact]
     public void The_last_blur_reads_what_the_one_before_wrote()

@@ -29,7 +29,16 @@ public sealed class PlayerDepthMapTests : IDisposable
             #fragment
             out vec4 fragColor;
             void main() { fragColor = vec4(1.0); }
+            #pass DepthOnly
+            #tags LightMode=DepthOnly
+            #vertex
+            layout(location = 0) in vec3 inPosition;
+            uniform mat4 _ObjectToClip;
+            void main() { gl_Position = _ObjectToClip * vec4(inPosition, 1.0); }
+            #fragment
+            void main() { }
             """);
+        // The shipped Perfect tier's occlusion asks for the depth pre-pass, which draws the square's depth-only pass.
         // Red where the depth map holds something nearer than the far plane, green where it holds the far plane (or
         // where there is no depth map: the sampler then reads its white default).
         package.WriteContent("bundles/depthview/depth_view.shader", """

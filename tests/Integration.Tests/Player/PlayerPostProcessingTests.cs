@@ -79,7 +79,12 @@ public sealed class PlayerPostProcessingTests : IDisposable
             var scene = Path.Combine(content, "bundles", "world", "world.scene.json");
             var world = File.ReadAllText(scene);
             Assert.Contains(VolumeLine, world);
-            File.WriteAllText(scene, world.Replace("},\n" + VolumeLine, "}", StringComparison.Ordinal));
+            world = world.Replace("},\n" + VolumeLine, "}", StringComparison.Ordinal);
+            // The quality tiers' anti-aliasing volumes go too: one scene object on one line.
+            var tiers = world.IndexOf("    {\"name\": \"Tier Anti-aliasing\"", StringComparison.Ordinal);
+            Assert.True(tiers > 0);
+            world = world.Remove(tiers, world.IndexOf('\n', tiers) + 1 - tiers);
+            File.WriteAllText(scene, world);
             Assert.DoesNotContain("Engine.Rendering.Volume", File.ReadAllText(scene));
         }
         File.WriteAllText(Path.Combine(content, "lua", "lib", "startup.lua"), $$"""

@@ -33,8 +33,9 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     private const int TransientBlock = 240;
     private const double TransientLevel = 0.01;
 
-    // Generous: first frames under the software renderer and the loopback round trips take a while on a busy machine.
-    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(60);
+    // Generous: first frames under the software renderer and the loopback round trips take a while on a busy machine, and
+    // the Perfect tier (SMAA, occlusion and its depth pre-pass at 1280 x 720) draws a few frames a second there.
+    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(180);
 
     // The main camera's flight in game/world.lua, in frames since the world scene loaded: the near view until 100,
     // backing out to the far view by 300, resting there until 400, back at the near view by 600 and staying there.
@@ -89,6 +90,9 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
         {
             var graphics = Path.Combine(content, "graphics.json");
             File.WriteAllText(graphics, File.ReadAllText(graphics).Replace("\"activeLevel\": 1", "\"activeLevel\": 0", StringComparison.Ordinal));
+            // Without the quality config the sample's quality module leaves the engine's level alone (loaded, it applies
+            // its first tier, the client pipeline's Perfect).
+            File.Delete(Path.Combine(content, "bundles", "pipeline", "quality_config.asset.json"));
             foreach (var material in new[] { "ground", "crate", "stone" })
             {
                 var file = Path.Combine(content, "bundles", "world", material + ".mat.json");

@@ -109,10 +109,25 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
                 Assert.Equal($"生命 {hp.GetInteger()}/100", hpText.text);
                 var (hpLeft, hpRight, hpMiddle) = Span(hpText.rectTransform);
                 Assert.True(BrightPixels(Read(host), hpLeft, hpMiddle - 8, hpRight, hpMiddle + 8) > 40, "the Chinese HP label drew no glyphs");
+
+                // The quality button steps the pipeline to its next tier through the scripts' quality module; the next
+                // frame renders with that tier's pipeline asset and the label names it.
+                var qualityLabel = Find<Text>(view, "Safe/Quality/Label");
+                RunUntil(host, () => qualityLabel.text == "Quality: Perfect", "the quality label");
+                var (qualityLeft, qualityRight, qualityMiddle) = Span(Find<RectTransform>(view, "Safe/Quality"));
+                Press(host, (qualityLeft + qualityRight) / 2, qualityMiddle);
+                Assert.True(Logged("quality: Good"), AllLog());
+                Assert.Equal("Quality: Good", qualityLabel.text);
+                var pipeline = Assert.IsType<Tev.Rendering.SRP.TevRenderPipeline>(Engine.Rendering.RenderPipelineManager.currentPipeline);
+                Assert.Equal(Tev.Rendering.SRP.SRPQualityLevel.Good, pipeline.pipelineAsset.quality.qualityLevel);
             }
             finally
             {
                 Debug.logMessageReceived -= Record;
+                QualityConfig.OnGameStop();
+                QualityConfig.ClearInstance();
+                QualityConfig.QualityLevel = 0;
+                QualitySettings.ResetForTests();
                 // The bundles are process-wide: a later run in this process loads the same names from its own package.
                 AssetBundle.UnloadAllAssetBundles(true);
             }

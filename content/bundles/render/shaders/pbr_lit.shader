@@ -31,6 +31,7 @@ uniform float _Smoothness;
 #pragma multi_compile _ _SHADOWS_SOFT
 #pragma multi_compile _ _ENABLE_PIXEL_SHAODW
 #pragma multi_compile _ _ADDITIONAL_LIGHT_SHADOWS
+#pragma multi_compile _ _SCREEN_SPACE_OCCLUSION
 #pragma multi_compile _ _HIGH_QUALITY_SHADOWS_ON
 #pragma multi_compile_instancing
 #vertex

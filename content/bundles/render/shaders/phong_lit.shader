@@ -54,6 +54,7 @@ vec3 PhongLighting(vec3 n, vec3 v, vec3 albedo)
 #pragma multi_compile _ _SHADOWS_SOFT
 #pragma multi_compile _ _ENABLE_PIXEL_SHAODW
 #pragma multi_compile _ _ADDITIONAL_LIGHT_SHADOWS
+#pragma multi_compile _ _SCREEN_SPACE_OCCLUSION
 #pragma multi_compile _ _HIGH_QUALITY_SHADOWS_ON
 #pragma multi_compile_instancing
 #vertex
@@ -79,6 +80,7 @@ void main()
 #pragma multi_compile _ _SHADOWS_SOFT
 #pragma multi_compile _ _ENABLE_PIXEL_SHAODW
 #pragma multi_compile _ _ADDITIONAL_LIGHT_SHADOWS
+#pragma multi_compile _ _SCREEN_SPACE_OCCLUSION
 #pragma multi_compile _ _HIGH_QUALITY_SHADOWS_ON
 #vertex
 void main()

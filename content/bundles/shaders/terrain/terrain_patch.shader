@@ -36,6 +36,7 @@ uniform vec4 terrain_TerrainSize;
 #pragma multi_compile _ _SHADOWS_SOFT
 #pragma multi_compile _ _ENABLE_PIXEL_SHAODW
 #pragma multi_compile _ _ADDITIONAL_LIGHT_SHADOWS
+#pragma multi_compile _ _SCREEN_SPACE_OCCLUSION
 #pragma multi_compile_instancing
 #pragma multi_compile _ ENABLE_TERRAIN_CBUFFER
 #pragma multi_compile _ ENABLE_TERRAIN_NORMALMAP

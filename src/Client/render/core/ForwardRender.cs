@@ -8,14 +8,23 @@ namespace Tev.Rendering.SRP;
 /// <summary>
 /// Walks the twelve fixed execute items through the steps of a frame and computes each camera's attribute flags.
 /// The item list, the flag list and the context are reused every frame. Main thread.
+/// <para>A step goes, in list order, to the items that act at it: a table built once leaves an item out only at the
+/// steps where it does nothing, and the two registries take every step for their modules and features. While the
+/// per-item samples (level 2) are recorded, every item gets every step inside its sample.</para>
 /// </summary>
 public sealed class ForwardRender
 {
     /// <summary>One fixed item and its profiler sample name (its class name).</summary>
     public readonly record struct PipelineExecuteItem(IExecute execute, string name);
 
+    private const int WalkedSteps = (int)ProcessStep.MonitorRenderEnd + 1;
+    private const int AllSteps = (1 << WalkedSteps) - 1;
+
     private readonly List<AttributeFlag> attributeFlags = [];
     private readonly List<PipelineExecuteItem> executeList = [];
+
+    // Per walked step, the indices into the execute list of the items that act at it, in list order.
+    private readonly int[][] stepItems = new int[WalkedSteps][];
 
     public ForwardRender(TevRenderPipelineAsset asset)
     {
@@ -30,18 +39,31 @@ public sealed class ForwardRender
         drawPass = new DrawPass(depthMap);
         postProcessing = new PostProcessing();
         motionVectors = new MotionVectors();
-        Add(hudDraw);
-        Add(Executers.Instance);
-        Add(Features.Instance);
-        Add(shaderConstants);
-        Add(renderTarget);
-        Add(Cullings.Instance);
-        Add(forwardLight);
-        Add(mainShadowmap);
-        Add(earlyDrawPass);
-        Add(depthMap);
-        Add(drawPass);
-        Add(postProcessing);
+        // The steps each item acts at in a walk (the dispose step is not walked: every item gets it).
+        var steps = new List<int>(12);
+        Add(hudDraw, steps, Step(ProcessStep.MonitorRenderBegin));
+        Add(Executers.Instance, steps, AllSteps);
+        Add(Features.Instance, steps, AllSteps);
+        Add(shaderConstants, steps, Step(ProcessStep.MonitorRenderBegin) | Step(ProcessStep.CameraRender));
+        Add(renderTarget, steps, Step(ProcessStep.MonitorRenderEnd));
+        // The culling module acts only when the pipeline is disposed.
+        Add(Cullings.Instance, steps, 0);
+        Add(forwardLight, steps, Step(ProcessStep.MonitorRenderBegin) | Step(ProcessStep.CameraRender));
+        Add(mainShadowmap, steps, Step(ProcessStep.CameraRender));
+        Add(earlyDrawPass, steps, Step(ProcessStep.CameraRender));
+        Add(depthMap, steps, Step(ProcessStep.CameraRender));
+        Add(drawPass, steps, Step(ProcessStep.CameraRender));
+        Add(postProcessing, steps, Step(ProcessStep.CameraRender));
+        for (var step = 0; step < WalkedSteps; step++)
+        {
+            var indices = new List<int>(executeList.Count);
+            for (var i = 0; i < steps.Count; i++)
+            {
+                if ((steps[i] & (1 << step)) != 0)
+                    indices.Add(i);
+            }
+            stepItems[step] = [.. indices];
+        }
         // Not one of the fixed items: the module registry runs it at each camera's render step, before the post chain
         // whose temporal anti-aliasing reads its texture. It draws only for a camera whose flags ask for motion vectors.
         Executers.Instance.AddExecuter(motionVectors);
@@ -144,16 +166,32 @@ public sealed class ForwardRender
         pipelineContext.OnPipelineDispose();
     }
 
-    private void Add(IExecute execute) => executeList.Add(new PipelineExecuteItem(execute, execute.GetType().Name));
+    /// <summary>The items that act at a walked step, in walk order (tests).</summary>
+    internal IEnumerable<string> ItemsAt(ProcessStep step) => stepItems[(int)step].Select(i => executeList[i].name);
+
+    private static int Step(ProcessStep step) => 1 << (int)step;
+
+    private void Add(IExecute execute, List<int> steps, int actsAt)
+    {
+        executeList.Add(new PipelineExecuteItem(execute, execute.GetType().Name));
+        steps.Add(actsAt);
+    }
 
     private void Walk(ProcessStep step)
     {
-        for (var i = 0; i < executeList.Count; i++)
+        if (Profilings.maxProfillingLevel >= (int)ProfilingLevel.Level2)
         {
-            var item = executeList[i];
-            Profilings.Begin(item.name, ProfilingLevel.Level2);
-            item.execute.Execute(step, pipelineContext);
-            Profilings.End(item.name, ProfilingLevel.Level2);
+            for (var i = 0; i < executeList.Count; i++)
+            {
+                var item = executeList[i];
+                Profilings.Begin(item.name, ProfilingLevel.Level2);
+                item.execute.Execute(step, pipelineContext);
+                Profilings.End(item.name, ProfilingLevel.Level2);
+            }
+            return;
         }
+        var items = stepItems[(int)step];
+        for (var i = 0; i < items.Length; i++)
+            executeList[items[i]].execute.Execute(step, pipelineContext);
     }
 }

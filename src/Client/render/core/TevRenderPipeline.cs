@@ -63,6 +63,7 @@ public sealed class TevRenderPipeline : RenderPipeline
             return;
         forwardRender?.Dispose();
         forwardRender = null;
+        pipelineAsset.StopConfiguredFeatures();
         isInitialized = false;
     }
 

@@ -121,6 +121,21 @@ public sealed class TevRenderPipelineAsset : RenderPipelineAsset
     /// since the last restart. A feature's own preparation mark plays no part: one that cannot prepare itself (no
     /// material, or a pass event that is never raised) would otherwise restart the list every frame.
     /// </summary>
+    /// <summary>
+    /// Unregisters the configured features this asset started and marks it dirty, so that they start again when a
+    /// pipeline of this asset renders next. Called when the pipeline is disposed: another tier's pipeline must not run them.
+    /// </summary>
+    public void StopConfiguredFeatures()
+    {
+        foreach (var feature in lastRenderFeautes)
+        {
+            if (Engine.Object.IsAlive(feature))
+                feature.Stop();
+        }
+        lastRenderFeautes.Clear();
+        isDirty = true;
+    }
+
     private void TryAddConfigureFeatures()
     {
         foreach (var feature in lastRenderFeautes)

@@ -133,7 +133,9 @@ public sealed class AntiAliasingPost : IPost
         cmd.GetTemporaryRT(AntiAliasingConstantBuffer.smaaEdgeTexture, desc with { depthBufferBits = 24 }, FilterMode.Bilinear);
         cmd.GetTemporaryRT(AntiAliasingConstantBuffer.smaaBlendTexture, desc with { depthBufferBits = 0 }, FilterMode.Bilinear);
         cmd.SetViewProjectionMatrices(Matrix4x4.Identity, Matrix4x4.Identity);
-        cmd.SetViewport(camera.pixelRect);
+        // The targets are the camera's render size, which a resolution scale makes smaller than its pixel rectangle.
+        var viewport = new Rect(0f, 0f, w, h);
+        cmd.SetViewport(viewport);
         var mesh = RenderingUtils.fullscreenMesh;
 
         cmd.SetRenderTarget(AntiAliasingConstantBuffer.smaaEdgeTexture, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store,
@@ -157,7 +159,7 @@ public sealed class AntiAliasingPost : IPost
         cmd.SetRenderTarget(destination, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store,
             RenderBufferLoadAction.DontCare, RenderBufferStoreAction.DontCare);
         cmd.SetViewProjectionMatrices(Matrix4x4.Identity, Matrix4x4.Identity);
-        cmd.SetViewport(camera.pixelRect);
+        cmd.SetViewport(viewport);
         cmd.SetGlobalTexture(AntiAliasingConstantBuffer.smaaBlendTexture, AntiAliasingConstantBuffer.smaaBlendTexture);
         cmd.DrawMesh(mesh, Matrix4x4.Identity, m, 0, 3);
         cmd.ReleaseTemporaryRT(AntiAliasingConstantBuffer.smaaEdgeTexture);

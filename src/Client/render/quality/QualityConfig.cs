@@ -31,8 +31,14 @@ public sealed class QualityConfig : ScriptableObject
         {
             if (value == qualityLevel)
                 return;
+            var previous = qualityLevel;
             qualityLevel = value;
-            instance?.ApplyCurrent();
+            if (instance is not null && !instance.ApplyCurrent())
+            {
+                // A tier without its pipeline asset would fall back to another pipeline: the current tier stays.
+                qualityLevel = previous;
+                return;
+            }
             if (onQualityChanged.Count == 0)
                 return;
             // A listener may add or remove listeners: the ones registered now are called.
@@ -124,9 +130,17 @@ public sealed class QualityConfig : ScriptableObject
             instance = null;
     }
 
-    private void ApplyCurrent()
+    /// <summary>Applies the current level; false, with one error, when its pipeline asset is missing or failed to load.</summary>
+    private bool ApplyCurrent()
     {
-        if ((uint)qualityLevel < (uint)levels.Length)
-            levels[qualityLevel]?.Active();
+        if ((uint)qualityLevel >= (uint)levels.Length || levels[qualityLevel] is not { } level)
+            return true;
+        if (!Engine.Object.IsAlive(level.renderPipeline))
+        {
+            Engine.Debug.LogError($"{Tag} The level '{level.name}' has no pipeline asset (missing or failed to load): the tier stays as it was");
+            return false;
+        }
+        level.Active();
+        return true;
     }
 }

@@ -95,6 +95,35 @@ public sealed class FrameDriverTests : IDisposable
     }
 
     [Fact]
+    public void Without_item_samples_a_step_goes_to_the_items_that_act_at_it_and_the_registries_get_every_step()
+    {
+        SRPEngine.isEngineRunning = true;
+        Profilings.maxProfillingLevel = 1;
+        asset.analyzeSetting.profillingLevel = 1;
+        NewCamera("A", 0);
+        var seen = new StepRecorder();
+        Executers.Instance.AddExecuter(seen);
+        var feature = new StepRecorder();
+        Features.Instance.AddFeature(feature, CameraTagFlag.Untagged, PassEvent.AfterRenderingOpaques);
+
+        host.Step();
+
+        var forward = Assert.IsType<TevRenderPipeline>(RenderPipelineManager.currentPipeline).forwardRender!;
+        Assert.Equal(["HUDDraw", "Executers", "Features", "ShaderConstants", "ForwardLight"], forward.ItemsAt(ProcessStep.MonitorRenderBegin));
+        Assert.Equal(["Executers", "Features"], forward.ItemsAt(ProcessStep.CameraRenderBegin));
+        Assert.Equal(
+            ["Executers", "Features", "ShaderConstants", "ForwardLight", "MainShadowmap", "EarlyDrawPass", "DepthMap", "DrawPass", "PostProcessing"],
+            forward.ItemsAt(ProcessStep.CameraRender));
+        Assert.Equal(["Executers", "Features"], forward.ItemsAt(ProcessStep.CameraRenderEnd));
+        Assert.Equal(["Executers", "Features", "RenderTarget"], forward.ItemsAt(ProcessStep.MonitorRenderEnd));
+        ProcessStep[] frame = [ProcessStep.MonitorRenderBegin, ProcessStep.CameraRenderBegin, ProcessStep.CameraRender, ProcessStep.CameraRenderEnd, ProcessStep.MonitorRenderEnd];
+        Assert.Equal(frame, seen.Steps);
+        Assert.Equal(frame, feature.Steps);
+        // The table's walk keeps the constants the items set.
+        Assert.NotEqual(Vector4.Zero, Shader.GetGlobalVector("_ScreenParams"));
+    }
+
+    [Fact]
     public void Attribute_flags_reach_earlier_cameras_and_depth_maps_imply_an_intermediate_target()
     {
         SRPEngine.isEngineRunning = true;
@@ -247,6 +276,19 @@ public sealed class FrameDriverTests : IDisposable
         }
 
         public AttributeFlag GetAttributeFlag(PipelineContext pipelineContext) => flags;
+    }
+
+    private sealed class StepRecorder : IFeature
+    {
+        public List<ProcessStep> Steps { get; } = [];
+
+        public void Execute(ProcessStep processStep, PipelineContext pipelineContext) => Steps.Add(processStep);
+
+        public void Execute(PassEvent passEvent, PipelineContext pipelineContext)
+        {
+        }
+
+        public AttributeFlag GetAttributeFlag(PipelineContext pipelineContext) => AttributeFlag.None;
     }
 
     private sealed class Recorder(bool record = true) : IExecute

@@ -252,8 +252,11 @@ public sealed class ScreenFeaturesTests : IDisposable
         Assert.Same(one, draws[2].Colors[0].texture);
         Assert.Same(one, draws[3].Properties!.GetTexture("_MainTex"));
         Assert.Same(two, draws[3].Colors[0].texture);
-        Assert.Same(two, Shader.GetGlobalTexture("_ScreenSpaceOcclusionTexture"));
+        // Texture 2 while the camera draws on; once it is done the camera's kept copy waits for its next frame and other
+        // cameras read white.
+        Assert.Same(Texture2D.whiteTexture, Shader.GetGlobalTexture("_ScreenSpaceOcclusionTexture"));
         Assert.Equal(new Vector4(0.1f, 0.2f, 0.3f, 1f), Shader.GetGlobalVector("_ScreenSpaceOcclusionColor"));
+        Assert.Contains(kit.Frame.Device.Draws, d => d.Colors.Length > 0 && d.Colors[0].texture is { name: "_ScreenSpaceOcclusionKept" });
     }
 
     [Fact]

@@ -116,6 +116,21 @@ public sealed class AntiAliasingPostTests : IDisposable
     }
 
     [Fact]
+    public void An_unknown_method_draws_nothing_and_logs_nothing_frame_after_frame()
+    {
+        // A number past the enumeration, as a hand-edited volume could hold.
+        settings.antiAliasingType.value = (AntiAliasingType)7;
+        var before = post.Frame.log.Lines.Count;
+
+        post.Step();
+        post.Step();
+        post.Step();
+
+        Assert.Empty(post.Draws("AntiAliasing"));
+        Assert.Equal(before, post.Frame.log.Lines.Count);
+    }
+
+    [Fact]
     public void Smaa_without_its_look_up_textures_logs_once_and_leaves_the_picture()
     {
         settings.antiAliasingType.value = AntiAliasingType.SMAA;

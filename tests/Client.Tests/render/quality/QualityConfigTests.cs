@@ -195,10 +195,49 @@ public sealed class QualityConfigTests : IDisposable
             [SRPQualityLevel.Perfect, SRPQualityLevel.Good, SRPQualityLevel.Normal, SRPQualityLevel.Low],
             config.levels.Select(l => l.renderPipeline!.quality.qualityLevel));
 
-        QualityConfig.QualityLevel = 3;
-        Assert.Same(config.levels[3].renderPipeline, SRPEngine.GetPipelineAsset());
+        for (var level = 1; level < 4; level++)
+        {
+            QualityConfig.QualityLevel = level;
+            Assert.Same(config.levels[level].renderPipeline, SRPEngine.GetPipelineAsset());
+        }
         Assert.Equal(SkinWeights.TwoBones, QualitySettings.skinWeights);
+        // The Low tier draws its main camera at 70 %; the two best tiers compute screen-space occlusion.
+        Assert.Equal(RtDimensionSize.Percent70, config.levels[3].renderPipeline!.quality.mainCameraResolution);
+        Assert.Equal([true, true, false, false], config.levels.Select(l => l.renderPipeline!.renderFeatures.OfType<SSAO>().Any(f => f.useSSAO)));
         Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Warning or LogType.Error);
+        QualitySettings.renderPipeline = null;
+    }
+
+    [Fact]
+    public void A_level_whose_pipeline_asset_did_not_load_keeps_the_current_tier_with_one_error()
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "broken.bundle");
+        new BundleWriter("broken")
+            .AddSettings("assets/high.asset", "Tev.Rendering.SRP.TevRenderPipelineAsset", "{}")
+            .AddSettings("assets/config.asset", "Vorlune.QualityConfig", """
+                { "levels": [
+                  { "name": "High", "renderPipeline": { "bundle": "broken", "asset": "assets/high.asset" } },
+                  { "name": "Gone", "renderPipeline": { "bundle": "broken", "asset": "assets/gone.asset" } } ] }
+                """)
+            .Save(path);
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        var high = bundle.LoadAsset<TevRenderPipelineAsset>("assets/high.asset")!;
+        bundle.LoadAsset<QualityConfig>("assets/config.asset");
+        // The loader names the asset it could not find.
+        Assert.Contains(log.Lines, l => l.Type == LogType.Warning && l.Message.Contains("assets/gone.asset", StringComparison.Ordinal));
+        var calls = 0;
+        QualityConfig.ListenQualityChanged(() => calls++);
+
+        QualityConfig.QualityLevel = 1;
+        host.Step();
+        host.Step();
+
+        Assert.Equal(0, QualityConfig.QualityLevel);
+        Assert.Same(high, QualitySettings.renderPipeline);
+        Assert.Equal(0, calls);
+        Assert.Single(log.Lines, l => l.Type == LogType.Error);
+        Assert.Contains(log.Lines, l => l.Type == LogType.Error && l.Message.Contains("'Gone'", StringComparison.Ordinal));
         QualitySettings.renderPipeline = null;
     }
 

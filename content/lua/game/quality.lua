@@ -1,0 +1,116 @@
+-- The pipeline's quality tiers, best first: Perfect, Good, Normal, Low, as the "quality_config" asset of the
+-- "pipeline" bundle lists them. Setting Vorlune.QualityConfig.QualityLevel applies the level's pipeline asset, which
+-- renders from the next frame. The Low tier draws the main camera at 70 % and upscales it for a UI camera that this
+-- module keeps for that tier only.
+local quality = {}
+
+local Config = Vorlune.QualityConfig
+local LOW = 3
+
+local config
+local loading
+local uiCamera
+local changed = {}
+
+-- The upscaler runs for the UI camera kind: one camera that draws nothing itself and starts from the upscaled picture.
+local function upscaleFor(level)
+    local low = level == LOW
+    Tev.Rendering.SRP.SRPQualityManager.Instance:SetFSREnabled(low)
+    if low and uiCamera == nil then
+        uiCamera = Engine.GameObject.New("Upscale Camera")
+        uiCamera.tag = "UICamera"
+        uiCamera:SetActive(false)
+        local eye = uiCamera:AddComponent(typeof(Engine.Camera))
+        eye.clearFlags = Engine.CameraClearFlags.Depth
+        eye.cullingMask = 0
+        eye.depth = 10
+        -- The grab gives the UI camera the intermediate target the upscaled picture is copied into.
+        uiCamera:AddComponent(typeof(Tev.Rendering.SRP.GrabCom)).isUICamera = true
+        uiCamera:AddComponent(typeof(Tev.Rendering.SRP.FSRCom))
+    end
+    if uiCamera ~= nil then
+        uiCamera:SetActive(low)
+    end
+end
+
+local function onChanged()
+    local level = Config.QualityLevel
+    upscaleFor(level)
+    print_log("quality: " .. quality.name())
+    for _, listener in ipairs(changed) do
+        listener(level, quality.name())
+    end
+end
+
+-- Loads the quality config once; done(ok) runs when it is in (at once when it already is).
+function quality.load(done)
+    done = done or function() end
+    if config ~= nil then
+        done(true)
+        return
+    end
+    if loading ~= nil then
+        table.insert(loading, done)
+        return
+    end
+    loading = { done }
+    ScriptAssets.LoadSettings("pipeline", "quality_config.asset", function(loaded, err)
+        local waiting = loading
+        loading = nil
+        if loaded == nil then
+            print_log("quality: no quality config: " .. tostring(err))
+        else
+            config = loaded
+            Config.ListenQualityChanged(onChanged)
+            upscaleFor(Config.QualityLevel)
+            print_log("quality: " .. config:GetLevelCount() .. " levels, at " .. quality.name())
+        end
+        for _, call in ipairs(waiting) do
+            call(config ~= nil)
+        end
+    end)
+end
+
+-- The current level number (0 is the best).
+function quality.level()
+    return Config.QualityLevel
+end
+
+-- The current level's name, or its number while the config is not in.
+function quality.name()
+    local level = config and config:GetLevel(Config.QualityLevel)
+    return level and level.Name or tostring(Config.QualityLevel)
+end
+
+-- Switches to a level; out-of-range numbers are refused.
+function quality.set(level)
+    if config == nil or level < 0 or level >= config:GetLevelCount() then
+        print_log("quality: no level " .. tostring(level))
+        return false
+    end
+    Config.QualityLevel = level
+    return true
+end
+
+-- The next level, back to the best after the last.
+function quality.cycle()
+    if config == nil then
+        return false
+    end
+    return quality.set((Config.QualityLevel + 1) % config:GetLevelCount())
+end
+
+-- listener(level, name) after every switch.
+function quality.listen(listener)
+    table.insert(changed, listener)
+end
+
+function quality.stop()
+    changed = {}
+    if uiCamera ~= nil then
+        Engine.Object.Destroy(uiCamera)
+        uiCamera = nil
+    end
+end
+
+return quality
