@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Hosting;
 using Engine.Rendering;
 
 namespace Engine;
@@ -16,13 +17,13 @@ public static class FrameTimingManager
 
     private const ulong GpuTimerFrequency = 1_000_000_000UL;
 
-    private static readonly FrameTiming[] history = new FrameTiming[HistoryLength];
-    private static readonly FrameTiming[] captured = new FrameTiming[HistoryLength];
-    private static int nextSlot;
-    private static int recordedCount;
-    private static int capturedCount;
-    private static long frameStart;
-    private static bool inFrame;
+    private static FrameTiming[] history => EngineState.Current.FrameTimings.history;
+    private static FrameTiming[] captured => EngineState.Current.FrameTimings.captured;
+    private static ref int nextSlot => ref EngineState.Current.FrameTimings.nextSlot;
+    private static ref int recordedCount => ref EngineState.Current.FrameTimings.recordedCount;
+    private static ref int capturedCount => ref EngineState.Current.FrameTimings.capturedCount;
+    private static ref long frameStart => ref EngineState.Current.FrameTimings.frameStart;
+    private static ref bool inFrame => ref EngineState.Current.FrameTimings.inFrame;
 
     /// <summary>Always true: the runtime records every frame it runs.</summary>
     public static bool IsFeatureEnabled() => true;
@@ -92,16 +93,5 @@ public static class FrameTimingManager
         };
         nextSlot = (nextSlot + 1) % HistoryLength;
         recordedCount = Math.Min(recordedCount + 1, HistoryLength);
-    }
-
-    /// <summary>Forgets every recorded and captured frame; each new runtime starts afresh.</summary>
-    internal static void Reset()
-    {
-        Array.Clear(history);
-        Array.Clear(captured);
-        nextSlot = 0;
-        recordedCount = 0;
-        capturedCount = 0;
-        inFrame = false;
     }
 }

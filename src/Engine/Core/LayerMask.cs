@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine;
 
 /// <summary>
@@ -8,11 +10,8 @@ namespace Engine;
 public struct LayerMask : IEquatable<LayerMask>
 {
     private static readonly string[] defaultNames = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
-    private static readonly string[] names = new string[32];
 
     private int mask;
-
-    static LayerMask() => ResetNames();
 
     public LayerMask(int value) => mask = value;
 
@@ -61,12 +60,17 @@ public struct LayerMask : IEquatable<LayerMask>
         names[layer] = name ?? string.Empty;
     }
 
-    /// <summary>Back to the built-in names (a new runtime starts).</summary>
-    internal static void ResetNames()
+    /// <summary>A table of the built-in names, the one each runtime starts with.</summary>
+    internal static string[] DefaultNames()
     {
-        Array.Fill(names, string.Empty);
-        defaultNames.CopyTo(names, 0);
+        var table = new string[32];
+        Array.Fill(table, string.Empty);
+        defaultNames.CopyTo(table, 0);
+        return table;
     }
+
+    // The current runtime's table (SceneState.layerNames).
+    private static string[] names => EngineState.Current.Scenes.layerNames;
 
     public readonly bool Contains(int layer) => (uint)layer < 32u && (mask & (1 << layer)) != 0;
 

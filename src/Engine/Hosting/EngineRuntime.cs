@@ -325,10 +325,8 @@ public sealed class EngineRuntime : IDisposable
 
     private static void ResetEngineState()
     {
-        LayerMask.ResetNames();
         PhysicsWorld.ResetSettings();
         TouchGestures.Reset();
         RenderPipelineManager.Reset();
-        FrameTimingManager.Reset();
     }
 }

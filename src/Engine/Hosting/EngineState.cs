@@ -34,6 +34,8 @@ internal sealed class EngineState : IDisposable
 
     internal SceneState Scenes { get; } = new();
 
+    internal FrameTimingState FrameTimings { get; } = new();
+
     /// <summary>Makes a fresh state the current one; what the previous one held is let go of first.</summary>
     internal static EngineState Open()
     {

@@ -124,4 +124,30 @@ public sealed class LargeBundleDownloadTests
         Assert.Single(server.Paths);
         Assert.Empty(Directory.GetFiles(AssetManager.CachePath, "*", SearchOption.AllDirectories));
     }
+
+    [Fact]
+    public void A_body_without_a_length_stops_where_it_would_stop_fitting_and_leaves_no_file()
+    {
+        using var stack = BundleStack.Create(["big"], remoteOnly: "big");
+        using var server = new LoopbackHttpServer(async c =>
+        {
+            c.Response.SendChunked = true;
+            var chunk = new byte[64 * 1024];
+            for (var i = 0; i < 64; i++)
+                await c.Response.OutputStream.WriteAsync(chunk);
+            c.Response.Close();
+        });
+        var cachePath = Path.Combine(Application.persistentDataPath, "AssetCache", "big");
+        const long room = 1024 * 1024;
+        using var request = new WebRequest(server.BaseUrl + "/big", WebRequest.MethodGet,
+            new BundleDownloadHandler(cachePath, _ => BundleDownloadHandler.FreeSpaceReserve + room), null);
+
+        request.SendWebRequest();
+        stack.StepUntil(() => request.isDone);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Matches(@"^The body passed \d+ bytes and does not fit the free space of .*: 17825792 bytes free, 16777216 of them kept in reserve$", request.error);
+        Assert.True(((BundleDownloadHandler)request.downloadHandler!).RefusedForSpace);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(cachePath)!));
+    }
 }

@@ -24,11 +24,21 @@ public sealed class BundleDownloadHandler : DownloadHandlerScript
     private long budget = -1;
     private bool stopped;
 
+    private readonly Func<string, long> freeSpace;
+
     /// <param name="cachePath">The cache file the download becomes; its folder is made when missing.</param>
     public BundleDownloadHandler(string cachePath)
+        : this(cachePath, static folder => new DriveInfo(folder).AvailableFreeSpace)
+    {
+    }
+
+    /// <param name="cachePath">The cache file the download becomes.</param>
+    /// <param name="freeSpace">The free bytes of the disk that holds a folder (tests state a small disk).</param>
+    internal BundleDownloadHandler(string cachePath, Func<string, long> freeSpace)
         : base(new byte[ChunkSize])
     {
         ArgumentException.ThrowIfNullOrEmpty(cachePath);
+        this.freeSpace = freeSpace;
         this.cachePath = Path.GetFullPath(cachePath);
         tempPath = ReplacingFile.TempPathFor(this.cachePath);
         folder = Path.GetDirectoryName(this.cachePath)!;
@@ -109,7 +119,7 @@ public sealed class BundleDownloadHandler : DownloadHandlerScript
         try
         {
             Directory.CreateDirectory(folder);
-            budget = Math.Max(0, new DriveInfo(folder).AvailableFreeSpace - FreeSpaceReserve);
+            budget = Math.Max(0, freeSpace(folder) - FreeSpaceReserve);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

@@ -24,6 +24,9 @@ internal sealed class SceneState
     internal Action<Scene>? sceneUnloaded;
     internal Action<Scene, Scene>? activeSceneChanged;
 
+    /// <summary>The layer names (<see cref="LayerMask"/>): the built-in ones until the package's layer table names more.</summary>
+    internal readonly string[] layerNames = LayerMask.DefaultNames();
+
     /// <summary>The runtime ended: objects still in its scenes are marked dead without callbacks, and all is dropped.</summary>
     internal void Clear()
     {
