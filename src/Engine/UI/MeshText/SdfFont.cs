@@ -208,6 +208,15 @@ public sealed partial class SdfFont : Object
     {
         var index = face.FindGlyph(codepoint);
         face.HorizontalMetrics(index, out var advance, out _);
+        // A field larger than a fresh page's free shelf cannot be placed; a damaged box would ask the rasteriser for
+        // any amount of memory. The glyph is skipped (drawn as nothing), the rest of the text draws.
+        var side = face.SdfSide(index, scale, padding);
+        if (side > atlasSize - SolidSize - 2)
+        {
+            Debug.LogWarning($"[SdfFont] The glyph of U+{codepoint:X4} in font {name} would be {side:0} px, larger than its {atlasSize} px atlas; it is skipped.");
+            glyphs[codepoint] = new SdfGlyph(codepoint, 0, default, Vector2.Zero, Vector2.Zero, advance * scale);
+            return;
+        }
         var field = face.RenderSdf(index, scale, padding, OnEdge, out var width, out var height, out var xOffset, out var yOffset);
         if (field is null || width == 0 || height == 0)
         {

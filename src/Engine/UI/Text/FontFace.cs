@@ -132,6 +132,23 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     /// <summary>
+    /// The larger side in pixels of the glyph's distance field at <paramref name="scale"/> with <paramref name="padding"/>,
+    /// from the outline's box in font units (a damaged box can claim any size; nothing is allocated here). 0 for a
+    /// glyph with no outline or a broken one.
+    /// </summary>
+    public double SdfSide(int glyph, float scale, int padding)
+    {
+        if (!IsDrawable(glyph))
+            return 0;
+        int x0, y0, x1, y1;
+        if (StbTrueType.stbtt_GetGlyphBox(info, glyph, &x0, &y0, &x1, &y1) == 0)
+            return 0;
+        var side = Math.Max((double)x1 - x0, (double)y1 - y0) * Math.Abs((double)scale);
+        // The rasteriser rounds the box outwards by a pixel on each side before it adds the padding.
+        return side + 2 + 2.0 * padding;
+    }
+
+    /// <summary>
     /// The glyph as a signed distance field: one byte per pixel, rows top first, <paramref name="onEdge"/> on the outline,
     /// higher inside, <paramref name="padding"/> pixels of falloff around the shape. Null for a glyph with no outline
     /// (a space). <paramref name="xOffset"/>/<paramref name="yOffset"/> place the field's top left from the pen (y down).

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Numerics;
 using Engine.Hosting;
 using Engine.UI;
 
@@ -78,6 +80,54 @@ public sealed class SdfFontTests : IDisposable
         Assert.False(font.RequestCharacters("CD"));
         Assert.Equal(0, changes);
         Assert.True(font.HasCharacter('C'));
+    }
+
+    [Fact]
+    public void A_glyph_whose_box_claims_more_than_the_atlas_is_skipped_with_a_warning_and_the_rest_draws()
+    {
+        // DejaVu Sans with the outline box of "B" claiming the whole coordinate range: 65,535 font units a side.
+        var data = File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+        using (var probe = FontFace.TryOpen(data, 0, out _)!)
+        {
+            var at = GlyphStart(data, probe.FindGlyph('B'));
+            foreach (var field in new[] { 2, 4 })
+                BinaryPrimitives.WriteInt16BigEndian(data.AsSpan(at + field), short.MinValue);
+            foreach (var field in new[] { 6, 8 })
+                BinaryPrimitives.WriteInt16BigEndian(data.AsSpan(at + field), short.MaxValue);
+        }
+        using var log = new Core.LogCapture();
+        var font = SdfFont.TryCreate(data, "DejaVu damaged", 48, 5, 1024)!;
+
+        Assert.True(font.RequestCharacters("ABC"));
+        Assert.True(font.RequestCharacters("ABC") == false);
+
+        Assert.True(font.TryGetGlyph('B', out var skipped));
+        Assert.Equal(Vector2.Zero, skipped.size);
+        Assert.True(font.TryGetGlyph('A', out var a) && a.size.X > 2 * font.padding);
+        Assert.True(font.TryGetGlyph('C', out var c) && c.size.X > 2 * font.padding);
+        var warning = Assert.Single(log.Warnings, w => w.Contains("U+0042", StringComparison.Ordinal));
+        Assert.Contains("DejaVu damaged", warning, StringComparison.Ordinal);
+        Assert.Contains("larger than its 1024 px atlas", warning, StringComparison.Ordinal);
+        Assert.Empty(log.Errors);
+    }
+
+    /// <summary>Where a glyph's outline starts: its glyf offset from the loca table, read the plain way.</summary>
+    private static int GlyphStart(byte[] data, int glyph)
+    {
+        int Table(string tag)
+        {
+            for (var i = 0; i < BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4)); i++)
+            {
+                if (System.Text.Encoding.ASCII.GetString(data, 12 + 16 * i, 4) == tag)
+                    return (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + 16 * i + 8));
+            }
+            throw new InvalidOperationException($"no {tag}");
+        }
+        var longLoca = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(Table("head") + 50)) == 1;
+        var location = longLoca
+            ? (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(Table("loca") + 4 * glyph))
+            : 2 * BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(Table("loca") + 2 * glyph));
+        return Table("glyf") + location;
     }
 
     [Fact]
