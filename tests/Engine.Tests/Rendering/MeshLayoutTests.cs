@@ -144,6 +144,34 @@ public sealed class MeshLayoutTests
     }
 
     [Fact]
+    public void StreamWritesAndChannelSetsTakeEffectInTheOrderMade()
+    {
+        var mesh = PackedMesh();
+        // Two stream writes, then a channel set: the set wins where it wrote, the writes hold elsewhere.
+        mesh.SetVertexBufferData(new[] { new Packed(new Vector3(4, 4, 4), (Half)0f, (Half)0f, 0) }, 0, 0, 1);
+        mesh.SetVertexBufferData(new[] { new Packed(new Vector3(6, 6, 6), (Half)0f, (Half)0f, 0) }, 0, 2, 1);
+        mesh.vertices = [new Vector3(9, 9, 9), Vector3.UnitX, new Vector3(6, 6, 6)];
+        Assert.Equal([new Vector3(9, 9, 9), Vector3.UnitX, new Vector3(6, 6, 6)], mesh.vertices);
+        Assert.Equal(9f, BinaryPrimitives.ReadSingleLittleEndian(mesh.GetUploadData().Layout.Streams[0]));
+
+        // A channel set, then a stream write: the write wins, and the set's other values stay.
+        mesh.colors = [Color.red, Color.green, Color.blue];
+        mesh.SetVertexBufferData(new[] { new Packed(new Vector3(1, 2, 3), (Half)0f, (Half)0f, 0xFFFFFFFF) }, 0, 1, 1);
+        Assert.Equal(new Vector3(1, 2, 3), mesh.vertices[1]);
+        Assert.Equal(Color.white, mesh.colors[1]);
+        Assert.Equal(Color.blue, mesh.colors[2]);
+
+        // A copy taken after a write that nobody read back sees it, and its own later writes stay its own.
+        mesh.SetVertexBufferData(new[] { new Packed(new Vector3(8, 8, 8), (Half)0f, (Half)0f, 0) }, 0, 0, 1);
+        var copy = Object.Instantiate(mesh);
+        copy.SetVertexBufferData(new[] { new Packed(new Vector3(2, 2, 2), (Half)0f, (Half)0f, 0) }, 0, 2, 1);
+        Assert.Equal(new Vector3(8, 8, 8), copy.vertices[0]);
+        Assert.Equal(new Vector3(8, 8, 8), mesh.vertices[0]);
+        Assert.Equal(new Vector3(2, 2, 2), copy.vertices[2]);
+        Assert.Equal(new Vector3(6, 6, 6), mesh.vertices[2]);
+    }
+
+    [Fact]
     public void LayoutAndIndexMistakesAreErrors()
     {
         var mesh = new Mesh();

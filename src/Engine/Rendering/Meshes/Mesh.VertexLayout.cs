@@ -71,7 +71,7 @@ public sealed partial class Mesh
         var stride = own.Strides[stream];
         var first = (int)(offset / stride);
         var end = (int)((offset + bytes.Length + stride - 1) / stride);
-        DecodeClassic(own, stream, first, end);
+        DeferDecode(own, stream, first, end);
         if ((flags & MeshUpdateFlags.DontRecalculateBounds) == 0 && stream == own.Attributes[Math.Max(0, own.IndexOf(VertexAttribute.Position))].stream)
             RecalculateBounds();
         Changed();

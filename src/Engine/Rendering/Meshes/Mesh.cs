@@ -10,12 +10,6 @@ namespace Engine;
 /// </summary>
 public sealed partial class Mesh : Object
 {
-    private Vector3[] positions = [];
-    private Vector3[] normalChannel = [];
-    private Vector4[] tangentChannel = [];
-    private Color[] colorChannel = [];
-    private Vector2[][] uvChannels = [[], [], [], []];
-    private BoneWeight[] weights = [];
     private Matrix4x4[] poses = [];
     private List<int> indexList = [];
     private List<SubMeshInfo> subMeshes = [new SubMeshInfo(0, 0, MeshTopology.Triangles, 0)];
@@ -35,7 +29,8 @@ public sealed partial class Mesh : Object
 
     public bool isReadable => readable;
 
-    public int vertexCount => positions.Length;
+    // A decode never changes the count: asking for it leaves a pending decode pending.
+    public int vertexCount => positionData.Length;
 
     public Vector3[] vertices
     {
@@ -375,7 +370,9 @@ public sealed partial class Mesh : Object
 
     protected internal override Object CloneObject()
     {
+        SyncClassic();
         var copy = (Mesh)base.CloneObject();
+        SeparatePending(copy);
         channelsShared = true;
         copy.channelsShared = true;
         copy.uvChannels = uvChannels.Select(c => (Vector2[])c.Clone()).ToArray();
