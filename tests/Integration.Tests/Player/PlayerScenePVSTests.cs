@@ -3,13 +3,16 @@ using Engine.Assets.Building;
 namespace Integration.Tests.Player;
 
 /// <summary>
-/// The shipped world's baked visibility set and its additive eastern scene in the real Player, headless: the start
-/// script loads the world through the asset manager, stands the main camera before and behind the wall and reads the
-/// renderers' switches, and turns the set off and on through <c>ScenePVSManager</c>.
+/// The shipped world's baked visibility set and its additive eastern scene in the real Player's window: the start
+/// script loads the world through the asset manager, stands the main camera before and behind the wall, reads the
+/// renderers' switches and counts the hidden ones, and turns the set off and on through <c>ScenePVSManager</c>.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class PlayerScenePVSTests : IDisposable
 {
     private readonly TempPackage package = new();
+
+    public PlayerScenePVSTests() => Display.Require();
 
     public void Dispose() => package.Dispose();
 
@@ -27,6 +30,36 @@ public sealed class PlayerScenePVSTests : IDisposable
             local camera, frame
             local function off(name)
                 return tostring(Engine.GameObject.Find(name):GetComponent(typeof(Engine.Renderer)).forceRenderingOff)
+            end
+            -- The renderers of the props around the wall and of the village, and how many of them are switched off.
+            local watched = { "Front Box Left", "Front Box Right", "Back Box Middle", "Back Box Far", "Back Box Side" }
+            for i = 1, 10 do
+                watched[#watched + 1] = "House " .. i
+                watched[#watched + 1] = "Tree " .. i
+                watched[#watched + 1] = "Rock " .. i
+            end
+            local function count(t)
+                local hidden, all = 0, 0
+                local r = t.gameObject:GetComponent(typeof(Engine.Renderer))
+                if r ~= nil then
+                    all = 1
+                    if r.forceRenderingOff then
+                        hidden = 1
+                    end
+                end
+                for i = 0, t.childCount - 1 do
+                    local h, a = count(t:GetChild(i))
+                    hidden, all = hidden + h, all + a
+                end
+                return hidden, all
+            end
+            local function countHidden(what)
+                local hidden, all = 0, 0
+                for _, name in ipairs(watched) do
+                    local h, a = count(Engine.GameObject.Find(name).transform)
+                    hidden, all = hidden + h, all + a
+                end
+                print_log(string.format("pvs hidden %s: %d of %d", what, hidden, all))
             end
             local function report(what)
                 print_log(string.format("pvs %s: middle %s, far %s, side %s, front left %s, front right %s", what,
@@ -51,6 +84,7 @@ public sealed class PlayerScenePVSTests : IDisposable
                 frame = frame + 1
                 if frame == 5 then
                     report("before the wall")
+                    countHidden("before the wall")
                     print_log("east marker " .. tostring(Engine.GameObject.Find("East Marker") ~= nil))
                     ScenePVSManager.Instance:SetActive(false)
                     report("off")
@@ -61,6 +95,7 @@ public sealed class PlayerScenePVSTests : IDisposable
                     camera.transform.position = Engine.Vector3.New(5, 5, 45)
                 elseif frame == 12 then
                     report("behind the wall")
+                    countHidden("behind the wall")
                     Engine.Application.Quit()
                 end
             end)
@@ -69,16 +104,19 @@ public sealed class PlayerScenePVSTests : IDisposable
 
         // The script quits once it has read what it needs; the world loads on workers while unpaced frames race on, so
         // the cap is only a bound on a run that never gets there (600 frames were over before the load under load).
-        var run = await PlayerProcess.RunAsync(package.Args("--headless", "--unpaced", "--frames", "20000"));
+        var run = await PlayerProcess.RunAsync(package.Args("--unpaced", "--frames", "20000", "--size", "240x160"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var output = run.Output;
         Assert.Contains("world loaded: true nil", output);
 
-        Assert.Contains("pvs before the wall: middle true, far false, side false, front left false, front right false", output);
-        // The village's two rocks just behind the wall are low enough to hide; its houses (7 to 8 m, 17 m and more
-        // behind) show over the wall from the cell's upper samples.
-        Assert.Contains("pvs village before the wall: rock 1 true, rock 2 true, house 1 false, house 3 false", output);
+        // The set's 5 m cells keep every sample of the camera's cell below the wall: behind its middle the boxes and the
+        // village hide; what shows lies beside the 20 m wall's shadow (the side box, house 1 to the left).
+        Assert.Contains("pvs before the wall: middle true, far true, side false, front left false, front right false", output);
+        Assert.Contains("pvs village before the wall: rock 1 true, rock 2 true, house 1 false, house 3 true", output);
+        // 30 of the 53 renderers behind the wall (the two front boxes stand before it); from behind it only those two.
+        Assert.Contains("pvs hidden before the wall: 30 of 55", output);
+        Assert.Contains("pvs hidden behind the wall: 2 of 55", output);
         Assert.Contains("pvs village behind the wall: rock 1 false, rock 2 false, house 1 false, house 3 false", output);
         Assert.Contains("east marker true", output);
         Assert.Contains("pvs off: middle false, far false, side false, front left false, front right false", output);

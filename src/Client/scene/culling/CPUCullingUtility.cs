@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Engine.Collections;
 
 namespace Tev.Rendering.SRP.Culling;
@@ -71,6 +72,8 @@ public static class CPUCullingUtility
         var stepX = new Vector4(vpMatrix.M11, vpMatrix.M12, vpMatrix.M13, vpMatrix.M14) * extent.X;
         var stepY = new Vector4(vpMatrix.M21, vpMatrix.M22, vpMatrix.M23, vpMatrix.M24) * extent.Y;
         var stepZ = new Vector4(vpMatrix.M31, vpMatrix.M32, vpMatrix.M33, vpMatrix.M34) * extent.Z;
+        if (Vector256.IsHardwareAccelerated)
+            return CornersAtOnce(clipCenter, stepX, stepY, stepZ);
         for (var i = 0; i < 8; i++)
         {
             // + before - on each axis, z fastest.
@@ -87,6 +90,55 @@ public static class CPUCullingUtility
             maxY = y > maxY ? y : maxY;
         }
         return new Vector2(ToScreen(maxX) - ToScreen(minX), ToScreen(maxY) - ToScreen(minY));
+    }
+
+    /// <summary>
+    /// The loop above with the eight corners in the eight lanes: the same sums in the same order, the same eight
+    /// divisions (1 / w) and products, so the same sizes, bit for bit.
+    /// </summary>
+    private static Vector2 CornersAtOnce(Vector4 clipCenter, Vector4 stepX, Vector4 stepY, Vector4 stepZ)
+    {
+        // Corner i takes + on x for i & 4 == 0, on y for i & 2 == 0, on z for i & 1 == 0.
+        var sx = Vector256.Create(1f, 1f, 1f, 1f, -1f, -1f, -1f, -1f);
+        var sy = Vector256.Create(1f, 1f, -1f, -1f, 1f, 1f, -1f, -1f);
+        var sz = Vector256.Create(1f, -1f, 1f, -1f, 1f, -1f, 1f, -1f);
+        var w = Lanes(clipCenter.W, stepX.W, stepY.W, stepZ.W, sx, sy, sz);
+        if (Vector256.LessThanOrEqualAny(w, Vector256.Create(MinClipW)))
+            return Vector2.One;
+        var invW = Vector256<float>.One / w;
+        var x = Lanes(clipCenter.X, stepX.X, stepY.X, stepZ.X, sx, sy, sz) * invW;
+        var y = Lanes(clipCenter.Y, stepX.Y, stepY.Y, stepZ.Y, sx, sy, sz) * invW;
+        // Compare and select as the loop does: a NaN corner never moves a bound.
+        var minX = Vector256.Create(1f);
+        var maxX = Vector256.Create(-1f);
+        var minY = minX;
+        var maxY = maxX;
+        minX = Vector256.ConditionalSelect(Vector256.LessThan(x, minX), x, minX);
+        maxX = Vector256.ConditionalSelect(Vector256.GreaterThan(x, maxX), x, maxX);
+        minY = Vector256.ConditionalSelect(Vector256.LessThan(y, minY), y, minY);
+        maxY = Vector256.ConditionalSelect(Vector256.GreaterThan(y, maxY), y, maxY);
+        return new Vector2(ToScreen(Max(maxX)) - ToScreen(Min(minX)), ToScreen(Max(maxY)) - ToScreen(Min(minY)));
+    }
+
+    /// <summary>((c + sx · a) + sy · b) + sz · d per lane: a corner's clip value, summed as the loop sums it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Lanes(float c, float a, float b, float d, Vector256<float> sx, Vector256<float> sy, Vector256<float> sz) =>
+        Vector256.Create(c) + sx * a + sy * b + sz * d;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Min(Vector256<float> v)
+    {
+        var half = Vector128.Min(v.GetLower(), v.GetUpper());
+        half = Vector128.Min(half, Vector128.Shuffle(half, Vector128.Create(2, 3, 0, 1)));
+        return MathF.Min(half.GetElement(0), half.GetElement(1));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Max(Vector256<float> v)
+    {
+        var half = Vector128.Max(v.GetLower(), v.GetUpper());
+        half = Vector128.Max(half, Vector128.Shuffle(half, Vector128.Create(2, 3, 0, 1)));
+        return MathF.Max(half.GetElement(0), half.GetElement(1));
     }
 
     /// <summary>Passes when the larger side of <see cref="CalcBoundsScreenSizePercent"/> exceeds the minimum; never for a minimum of 1.</summary>

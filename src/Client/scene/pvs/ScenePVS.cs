@@ -37,6 +37,8 @@ public sealed partial class ScenePVS : MonoBehaviour, IDisposable
     private bool m_IsActive;
     private int m_UpdateIndex;
     private bool m_CellSizeRefusalLogged;
+    private bool m_BakeChecked;
+    private bool m_BakeRefused;
 
     public Bounds bounds { get => m_Bounds; set => m_Bounds = value; }
 
@@ -171,7 +173,7 @@ public sealed partial class ScenePVS : MonoBehaviour, IDisposable
 
     protected override void Update()
     {
-        if (m_IsActive && !RefuseUnusableCellSize())
+        if (m_IsActive && !RefuseUnusableCellSize() && !RefuseForeignBake())
             UpdateGroups();
     }
 
@@ -211,6 +213,41 @@ public sealed partial class ScenePVS : MonoBehaviour, IDisposable
                 "[ScenePVS] The cell size {0} of the visibility set '{1}' in scene '{2}' is not positive; every group is shown",
                 m_CellSize, name, gameObject.scene.name));
         }
+        Dispose();
+        return true;
+    }
+
+    /// <summary>
+    /// Bake flags that do not fit this box's grid (another byte count, or another number of baked cells than the bake
+    /// says) come from a bake of another scene or box: the set is refused once, logged with its scene file, and every
+    /// group is shown. Checked once, as the bake-index map is built once.
+    /// </summary>
+    private bool RefuseForeignBake()
+    {
+        if (m_BakeChecked)
+        {
+            if (m_BakeRefused)
+                Dispose();
+            return m_BakeRefused;
+        }
+        m_BakeChecked = true;
+        if (m_ScenePVSCellsBakeFlags is not { } flags)
+            return false;
+        long cells = (long)cellCountX * cellCountY * cellCountZ;
+        var baked = 0L;
+        for (var i = 0L; i < Math.Min(cells, flags.Length * (long)k_OneByteBits); i++)
+        {
+            if ((flags[i / k_OneByteBits] & (1 << (int)(i % k_OneByteBits))) != 0)
+                baked++;
+        }
+        m_BakeRefused = flags.Length != (cells + 7) / k_OneByteBits || baked != m_ScenePVSCellsBakeCount;
+        if (!m_BakeRefused)
+            return false;
+        var scene = gameObject.scene;
+        Debug.LogError(StringHelper.Format(
+            "[ScenePVS] The visibility set '{0}' in '{1}' was baked for another grid: {2} bake bytes with {3} baked cells, where its box of {4} x {5} x {6} cells needs {7} bytes and the bake counts {8}; every group is shown",
+            name, scene.path.Length > 0 ? scene.path : scene.name, flags.Length, baked, cellCountX, cellCountY, cellCountZ, (cells + 7) / k_OneByteBits,
+            m_ScenePVSCellsBakeCount));
         Dispose();
         return true;
     }

@@ -85,6 +85,46 @@ public sealed class CPUCullingUtilityTests
     }
 
     [Fact]
+    public void The_sizes_are_those_of_the_eight_corners_projected_one_by_one_bit_for_bit()
+    {
+        var random = new Random(71);
+        var vp = Matrix4x4.CreateLookAtLeftHanded(new Vector3(3, 8, -20), new Vector3(0, 0, 40), Vector3.UnitY)
+            * Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(1f, 16f / 9f, 0.3f, 500f);
+        for (var i = 0; i < 5000; i++)
+        {
+            // Boxes ahead, beside, behind and around the camera, some flat on an axis.
+            var center = new Vector3(Next(random, -200, 200), Next(random, -30, 60), Next(random, -60, 300));
+            var extent = new Vector3(Next(random, 0, 20), random.Next(8) == 0 ? 0f : Next(random, 0, 20), Next(random, 0, 20));
+            Assert.Equal(CornerByCorner(center, extent, vp), CPUCullingUtility.CalcBoundsScreenSizePercent(center, extent, vp));
+        }
+    }
+
+    /// <summary>Each corner transformed on its own, divided by its w, the bounds kept by compare and select.</summary>
+    private static Vector2 CornerByCorner(Vector3 center, Vector3 extent, Matrix4x4 vp)
+    {
+        float minX = 1f, maxX = -1f, minY = 1f, maxY = -1f;
+        var c = Vector4.Transform(new Vector4(center, 1f), vp);
+        var sx = new Vector4(vp.M11, vp.M12, vp.M13, vp.M14) * extent.X;
+        var sy = new Vector4(vp.M21, vp.M22, vp.M23, vp.M24) * extent.Y;
+        var sz = new Vector4(vp.M31, vp.M32, vp.M33, vp.M34) * extent.Z;
+        for (var i = 0; i < 8; i++)
+        {
+            var clip = c + ((i & 4) == 0 ? sx : -sx) + ((i & 2) == 0 ? sy : -sy) + ((i & 1) == 0 ? sz : -sz);
+            if (clip.W <= 1e-5f)
+                return Vector2.One;
+            var invW = 1f / clip.W;
+            var x = clip.X * invW;
+            var y = clip.Y * invW;
+            minX = x < minX ? x : minX;
+            maxX = x > maxX ? x : maxX;
+            minY = y < minY ? y : minY;
+            maxY = y > maxY ? y : maxY;
+        }
+        static float Screen(float v) => Math.Clamp(v * 0.5f + 0.5f, 0f, 1f);
+        return new Vector2(Screen(maxX) - Screen(minX), Screen(maxY) - Screen(minY));
+    }
+
+    [Fact]
     public void A_box_around_the_camera_covers_the_whole_screen()
     {
         Assert.Equal(Vector2.One, CPUCullingUtility.CalcBoundsScreenSizePercent(Vector3.Zero, Vector3.One, SquareCamera()));

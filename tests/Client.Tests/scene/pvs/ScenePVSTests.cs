@@ -221,6 +221,36 @@ public sealed class ScenePVSTests : IDisposable
         Assert.Equal((0, -1), (pvs.cellCountX * pvs.cellCountY * pvs.cellCountZ, pvs.GetScenePVSCellBakeFlagIndex(0, 0, 0)));
     }
 
+    public static TheoryData<string, int, int, int, int> ForeignBakes => new()
+    {
+        // Baked for 4 x 2 x 3 = 24 cells (3 bytes): a box of 6 x 2 x 3 needs 5 bytes, one of 4 x 2 x 2 needs 2.
+        { "a wider box", 6, 2, 3, 24 },
+        { "a shorter box", 4, 2, 2, 24 },
+        // The same box, but the bake counted other cells than its flags hold.
+        { "another count", 4, 2, 3, 20 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignBakes))]
+    public void A_bake_of_another_grid_is_refused_with_one_error_naming_its_scene_and_every_group_shown(string what, int cx, int cy, int cz, int bakeCount)
+    {
+        var groups = Groups(3);
+        var pvs = world.Set(Vector3.Zero, 4, 2, 3, groups, enabled: false);
+        var size = new Vector3(cx * 10, cy * 20, cz * 10);
+        pvs.bounds = new Bounds(size / 2, size);
+        pvs.scenePVSCellsBakeCount = bakeCount;
+        world.Camera.transform.position = new Vector3(15, 25, 5);
+        pvs.gameObject.SetActive(true);
+        world.Host.Step(3);
+        ScenePVSManager.Instance.SetActive(true);
+        world.Host.Step(2);
+
+        var scene = pvs.gameObject.scene;
+        var error = Assert.Single(log.Lines, l => l.Type == LogType.Error);
+        Assert.StartsWith("[ScenePVS] The visibility set 'PVS' in '" + (scene.path.Length > 0 ? scene.path : scene.name) + "' was baked for another grid", error.Message);
+        Assert.All(groups, g => Assert.True(g.isVisible && !ScenePVSWorld.AllHidden(g), what));
+    }
+
     [Fact]
     public void Disabling_and_destroying_show_the_groups()
     {

@@ -25,8 +25,8 @@ public sealed class WorldScenePVSTests : IDisposable
 
         var result = ScenePVSSceneFile.BakeFile(scene);
 
-        // 12 × 2 × 19 cells, none inside the 1 m wall.
-        Assert.Equal(456, result.BakeCount);
+        // 12 × 8 × 19 cells, none inside the 1 m wall.
+        Assert.Equal(1824, result.BakeCount);
         var shipped = File.ReadAllText(Path.Combine(SampleContent.Folder(), "bundles", "world", "world.scene.json"));
         Assert.True(shipped == File.ReadAllText(scene), "the shipped world's visibility set is stale: run `dotnet run --project tools/Baker -- pvs content/bundles/world/world.scene.json`");
     }
