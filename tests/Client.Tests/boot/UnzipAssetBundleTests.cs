@@ -62,6 +62,29 @@ public sealed class UnzipAssetBundleTests : IDisposable
         Assert.False(File.Exists(game.CachedFile(0)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_start_removes_the_temporary_files_a_killed_unpack_left_and_keeps_other_ones(bool marked)
+    {
+        game.MakeArchives(2);
+        Directory.CreateDirectory(Path.Combine(game.CacheDir, "d1"));
+        var stale = ReplacingFile.TempPathFor(Path.Combine(game.CacheDir, "d1", "f1.bin"));
+        File.WriteAllText(stale, "half an entry");
+        var foreign = Path.Combine(game.CacheDir, "notes.tmp");
+        File.WriteAllText(foreign, "someone else's");
+        if (marked)
+            File.WriteAllText(game.MarkerPath, "2");
+
+        unzip.Start(() => finished++);
+        game.Host.Step(2);
+
+        Assert.Equal(1, finished);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(foreign));
+        Assert.True(game.Log.Contains("[ReplacingFile] Removed 1 stale temporary files below"), game.Log.All);
+    }
+
     public static TheoryData<string, int> ZipLists => new()
     {
         // The same archive on several lines is unpacked once; it counts once in the marker.

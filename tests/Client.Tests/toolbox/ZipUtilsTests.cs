@@ -268,6 +268,23 @@ public sealed class ZipUtilsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(71842, 2093056, false)]
+    [InlineData(71842, 16 * 1024 * 1024 + 71842, true)]
+    [InlineData(71843, 16 * 1024 * 1024 + 71842, false)]
+    public void The_free_space_check_keeps_16_MiB_and_its_refusal_says_so(long needed, long free, bool fits)
+    {
+        var check = () => ZipExtractLimits.CheckFits(needed, free, "/data/BundleCache");
+
+        if (fits)
+        {
+            check();
+            return;
+        }
+        var error = Assert.Throws<InvalidDataException>(check);
+        Assert.Equal($"the archive needs {needed} bytes plus the 16777216 bytes (16 MiB) kept free, and /data/BundleCache has {free} free", error.Message);
+    }
+
+    [Theory]
     [InlineData("a.txt", true)]
     [InlineData("sub/b.txt", true)]
     [InlineData("sub/", true)]

@@ -34,7 +34,7 @@ public sealed class UnzipAssetBundle : IDisposable
 
     /// <summary>
     /// Starts the unpacking, or calls <paramref name="finishCallback"/> at once when the cache is marked as unpacked
-    /// or the zip list names no archive. The callback runs once, when every archive is unpacked; after a failed
+    /// or the zip list names no archive; either way the cache's stale temporary files go first. The callback runs once, when every archive is unpacked; after a failed
     /// archive it does not run, the view stays and a later start begins again from the first archive. A start while
     /// unpacking begins again as well.
     /// </summary>
@@ -46,6 +46,8 @@ public sealed class UnzipAssetBundle : IDisposable
         unzipFinishCallback = finishCallback;
         unzipDir = Application.persistentDataPath + "/" + EncryptMgr.GetEncryptPath("BundleCache");
         Directory.CreateDirectory(unzipDir);
+        // A launch killed while unpacking leaves its temporary files; no writer of this run has started yet.
+        ReplacingFile.RemoveStale(unzipDir);
         if (File.Exists(Path.Combine(unzipDir, MarkerFile)) || !ReadZipList())
         {
             CallFinish();

@@ -49,7 +49,8 @@ public static class DeviceTool
     /// The safe rectangle and the resolution it refers to, from the device's "x_y_width_height_resW_resH" text. Fewer
     /// than six parts give an empty rectangle and 0 x 0; further parts are ignored.
     /// </summary>
-    /// <exception cref="FormatException">One of the six parts is not a number.</exception>
+    /// <exception cref="FormatException">One of the six parts is not a (finite) number.</exception>
+    /// <exception cref="OverflowException">A resolution part is past the integer range.</exception>
     public static void GetScreenSafeArea2(out Rect safe_area, out int resolution_width, out int resolution_height) =>
         ParseNotchScreenInfo(Class().CallStatic<string?>("getNotchScreenInfo"), out safe_area, out resolution_width, out resolution_height);
 
@@ -95,7 +96,12 @@ public static class DeviceTool
         deviceToolClass = null;
     }
 
-    private static float Number(string part) => float.Parse(part, NumberStyles.Float, CultureInfo.InvariantCulture);
+    // A part past the float range ("1e39") reads as infinity, which no screen has: refused like any other non-number.
+    private static float Number(string part)
+    {
+        var value = float.Parse(part, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return float.IsFinite(value) ? value : throw new FormatException($"the notch screen part '{part}' is not a finite number");
+    }
 
     private static JavaClass Class() => deviceToolClass ??= new JavaClass(ClassName);
 }

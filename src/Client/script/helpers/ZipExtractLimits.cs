@@ -38,9 +38,14 @@ public static class ZipExtractLimits
                 throw new InvalidDataException($"the entry '{entry.Name}' claims {entry.Size} bytes from {entry.CompressedSize}, more than {MaxRatio} times");
             total = checked(total + entry.Size);
         }
-        var free = FreeSpace(targetDirectory);
+        CheckFits(total, FreeSpace(targetDirectory), targetDirectory);
+    }
+
+    /// <summary>The archive's bytes and the reserve kept free must fit; the message says both, so a refusal with room to spare explains itself.</summary>
+    internal static void CheckFits(long total, long free, string targetDirectory)
+    {
         if (total > free - FreeSpaceReserve)
-            throw new InvalidDataException($"the archive needs {total} bytes, and {targetDirectory} has {free} free");
+            throw new InvalidDataException($"the archive needs {total} bytes plus the {FreeSpaceReserve} bytes ({FreeSpaceReserve / (1024 * 1024)} MiB) kept free, and {targetDirectory} has {free} free");
     }
 
     /// <summary>Copies one entry into <paramref name="output"/>, refusing to write past its declared size.</summary>

@@ -92,7 +92,19 @@ public sealed class SafeAreaAdpater : MonoBehaviour
         checkedOnce = true;
         lastCheckSafeAreaTime = now;
         QueryCount++;
-        Vorlune.DeviceTool.GetScreenSafeArea2(out safe_area, out resolution_width, out resolution_height);
+        try
+        {
+            Vorlune.DeviceTool.GetScreenSafeArea2(out safe_area, out resolution_width, out resolution_height);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            // The device's text will not read better next second: no notch, one warning, and no more questions
+            // until the next game start (OnGameStop clears the time).
+            Debug.LogWarning($"[SafeAreaAdpater] The device's notch screen info is unreadable ({e.Message}); the whole screen is used.");
+            lastCheckSafeAreaTime = float.PositiveInfinity;
+            safe_area = new Rect(0f, 0f, Screen.width, Screen.height);
+            resolution_width = resolution_height = 0;
+        }
         if (resolution_width == 0)
             resolution_width = Screen.width;
         if (resolution_height == 0)

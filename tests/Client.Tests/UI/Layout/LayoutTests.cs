@@ -185,6 +185,31 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Theory]
+    [InlineData("1e39_0_2260_1080_2340_1080")]
+    [InlineData("80_0_2260_1080_1e39_1080")]
+    [InlineData("80_0_2260_1080_99999999999_1080")]
+    [InlineData("80_zero_2260_1080_2340_1080")]
+    public void A_bad_notch_text_is_read_once_and_falls_back_to_no_notch_with_one_warning(string notch)
+    {
+        using var log = new Client.Tests.Boot.BootLog();
+        Screen.SetSize(1280, 720);
+        Profile(notch);
+        var calls = 0;
+        SafeAreaAdpater.SetSafeAreaChangeCallBack(() => calls++);
+        var panel = SafePanel();
+        var queries = SafeAreaAdpater.QueryCount;
+
+        // Three seconds of frames: the device would be asked three times more with a readable text.
+        ui.Step(180);
+
+        Assert.Equal((Vector2.Zero, Vector2.Zero), (panel.offsetMin, panel.offsetMax));
+        Assert.Equal(0, calls);
+        Assert.Equal(1, SafeAreaAdpater.QueryCount - queries);
+        Assert.Equal(1, log.CountContaining("[SafeAreaAdpater] The device's notch screen info is unreadable"));
+        Assert.False(log.Lines.Any(l => l.Type is LogType.Error or LogType.Exception), log.All);
+    }
+
+    [Theory]
     [InlineData("abcdefghij", 6, "abcdefghi")]
     [InlineData("一二三四五六七", 6, "一二三四五六")]
     [InlineData("😀😀😀😀😀😀😀", 6, "😀😀😀")]
