@@ -8,11 +8,11 @@ namespace Engine.Hosting;
 
 /// <summary>
 /// The engine's frame loop over one graphics device. One runtime exists at a time; it owns the engine's state
-/// (<see cref="EngineState"/>: renderers, sound, frame-loop registrations, clocks, animation, jobs,
-/// physics) from its start to its <see cref="Dispose"/>,
-/// and resets what is still kept in static fields (scenes, objects, queues), so tests can run many in one process.
-/// Hosts call <see cref="Boot"/> once, then <see cref="RunFrame"/> per frame (after feeding input) until <see cref="QuitRequested"/>, then
-/// <see cref="Dispose"/>. Main thread only. The runtime does not own the device.
+/// (<see cref="EngineState"/>: renderers, sound, frame loop, clocks, animation, jobs, physics, scenes and objects, frame
+/// timings) from its start to its <see cref="Dispose"/>, and resets what is still kept in static fields (physics
+/// settings, touch gestures, the render pipeline), so tests can run many in one process, one after the other. Hosts
+/// call <see cref="Boot"/> once, then <see cref="RunFrame"/> per frame (after feeding input) until
+/// <see cref="QuitRequested"/>, then <see cref="Dispose"/>. Main thread only. The runtime does not own the device.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
@@ -162,8 +162,8 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>
     /// Ends the run: OnApplicationQuit to the behaviours and <see cref="Application.quitting"/> (once), then every scene
-    /// is unloaded with OnDisable/OnDestroy, every bundle with its loaded objects, and the engine's static state is cleared
-    /// for the next runtime.
+    /// is unloaded with OnDisable/OnDestroy, every bundle with its loaded objects, every job it scheduled runs to its end,
+    /// and its <see cref="EngineState"/> is let go of: the next runtime starts from nothing.
     /// </summary>
     public void Dispose()
     {
@@ -188,7 +188,8 @@ public sealed class EngineRuntime : IDisposable
             Application.pauseChanged -= OnPauseChanged;
             Application.quitting -= SendQuitNotice;
             Application.isPlaying = false;
-            JobScheduler.Flush();
+            // Before the leak report: a job still running holds its containers.
+            state.Jobs.FinishAll();
             NativeLeakDetection.ReportAtShutdown();
             ResetEngineState();
             Audio?.Dispose();

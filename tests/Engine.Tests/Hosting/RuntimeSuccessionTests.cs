@@ -37,6 +37,7 @@ public sealed class RuntimeSuccessionTests : IDisposable
             source.loop = true;
             source.Play();
             ticker = kept.AddComponent<Ticker>();
+            kept.AddComponent<Camera>();
             graph = PlayableGraph.Create("left playing");
             graph.Play();
             Graphics.DrawMesh(RendererKit.Box(-Vector3.One, Vector3.One), Matrix4x4.Identity, RendererKit.Material("queued", Color.white), 0);
@@ -44,6 +45,7 @@ public sealed class RuntimeSuccessionTests : IDisposable
             Time.fixedDeltaTime = 0.05f;
             first.Step();
             Assert.True(RendererRegistry.Count >= 1);
+            Assert.Equal(1, Camera.allCamerasCount);
             Assert.Equal(1, ticker.updates);
             Assert.True(Peak(Mix(0.05)) > 0.1f);
             Graphics.DrawMesh(RendererKit.Box(-Vector3.One, Vector3.One), Matrix4x4.Identity, RendererKit.Material("queued", Color.white), 0);
@@ -58,6 +60,7 @@ public sealed class RuntimeSuccessionTests : IDisposable
         job.Complete();
         Assert.All(written.ToArray(), v => Assert.Equal(7, v));
         Assert.Equal(0, RendererRegistry.Count);
+        Assert.Equal(0, Camera.allCamerasCount);
         Assert.False(RendererKit.IsListed(renderer));
         Assert.Equal(-1, renderer.registryIndex);
         Assert.Equal(0f, Peak(Mix(0.05)));

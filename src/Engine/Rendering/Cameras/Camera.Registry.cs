@@ -1,12 +1,16 @@
+using Engine.Hosting;
+
 namespace Engine;
 
 public sealed partial class Camera
 {
-    // Enabled cameras on active objects, kept sorted by depth then creation (instance id) when read.
-    private static readonly List<Camera> enabledCameras = new();
-    private static bool registryUnsorted;
+    // Enabled cameras on active objects (the current runtime's RendererTable.cameras), kept sorted by depth then
+    // creation (instance id) when read.
+    private static List<Camera> enabledCameras => EngineState.Current.Renderers.cameras;
 
-    private bool registered;
+    private static ref bool registryUnsorted => ref EngineState.Current.Renderers.camerasUnsorted;
+
+    internal bool registered;
 
     /// <summary>Called on every camera just before it is culled. Exceptions from a handler are logged and skipped.</summary>
     public static CameraCallback? onPreCull;
@@ -36,7 +40,11 @@ public sealed partial class Camera
     }
 
     /// <summary>The camera being rendered right now; null outside a camera's render. Set by the render context.</summary>
-    public static Camera? current { get; internal set; }
+    public static Camera? current
+    {
+        get => EngineState.Current.Renderers.currentCamera;
+        internal set => EngineState.Current.Renderers.currentCamera = value;
+    }
 
     /// <summary>
     /// The enabled cameras on active objects ordered by depth, then by creation. A new array on every read; use
@@ -87,11 +95,7 @@ public sealed partial class Camera
     /// <summary>Tests: forgets every registered camera, the current camera and the hooks.</summary>
     internal static void ResetRegistryForTests()
     {
-        foreach (var camera in enabledCameras)
-            camera.registered = false;
-        enabledCameras.Clear();
-        registryUnsorted = false;
-        current = null;
+        EngineState.Current.Renderers.ForgetCameras();
         onPreCull = null;
         onPreRender = null;
         onPostRender = null;

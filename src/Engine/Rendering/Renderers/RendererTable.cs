@@ -49,6 +49,15 @@ internal sealed class RendererTable
     /// <inheritdoc cref="queued"/>
     internal int queuedListed;
 
+    /// <summary>The enabled cameras on active objects (<see cref="Camera.allCameras"/>), sorted when read.</summary>
+    internal readonly List<Camera> cameras = new();
+
+    /// <summary>True when <see cref="cameras"/> changed since it was last sorted.</summary>
+    internal bool camerasUnsorted;
+
+    /// <summary>The camera being rendered right now (<see cref="Camera.current"/>).</summary>
+    internal Camera? currentCamera;
+
     /// <summary>The listed renderer at <paramref name="index"/>, or null past the end; no exception, for the render loops.</summary>
     internal Renderer? RendererAt(int index) => (uint)index < (uint)count ? renderers[index] : null;
 
@@ -158,6 +167,16 @@ internal sealed class RendererTable
         Version++;
     }
 
+    /// <summary>Lets go of every camera: each is unregistered, so it can join another table.</summary>
+    internal void ForgetCameras()
+    {
+        foreach (var camera in cameras)
+            camera.registered = false;
+        cameras.Clear();
+        camerasUnsorted = false;
+        currentCamera = null;
+    }
+
     /// <summary>Lets go of every listed renderer (its runtime ended): each is unlisted, so it can join another table.</summary>
     internal void Clear()
     {
@@ -170,6 +189,7 @@ internal sealed class RendererTable
         count = 0;
         queued.Clear();
         queuedUsed = queuedListed = 0;
+        ForgetCameras();
         Version++;
     }
 
