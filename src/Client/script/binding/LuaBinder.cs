@@ -269,6 +269,21 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(GridFindWay))]
 [LuaBind(typeof(GridCellType))]
 [LuaBind(typeof(WalkGridMinimap))]
+// Client: actor animation.
+[LuaBind(typeof(Game.PlayableAnimation), Only = [
+    "SetUsePlayableAnimationAsset", "AddAnimationClip", "PlayPreloadLevelDefalutAnimationState", "Play", "CrossFadeInFixedTime",
+    "SafeCrossFadeInQueue", "CrossFadeInQueue", "ClearCrossFadeQueue", "SetAnimationStateSpeed", "GetAnimationLength",
+    "GetCurrentAnimationStateName", "GetCurrentAnimationStateFrameTime", "GetDefaultStateName", "GetPlayableAnimationAssetBundle",
+    "GetPlayableAnimationAssetAsset", "ReleaseAllAnimationClips", "animQueueDatas"])]
+[LuaBind(typeof(Game.PlayableAnimationAsset), Only = ["New", "GetAnimationDatas", "GetDefaultStateName", "animationDataList", "UI_IDLE_STATE_NAME", "SCENE_IDLE_STATE_NAME"])]
+[LuaBind(typeof(Game.PlayableAnimationData), Only = [
+    "New", "stateName", "animationAssetID", "animationLength", "animationSpeed", "preloadLevel", "assetBundleName", "assetName"])]
+[LuaBind(typeof(Game.CrossFadeQueueData), Only = ["stateIndex", "fadeTime", "stateName"])]
+[LuaBind(typeof(Game.CrossFadeQueueData.QueueFlagEnum))]
+[LuaBind(typeof(Vorlune.AnimatorExtensions))]
+[LuaBind(typeof(Vorlune.AnimatorEventWait), Only = ["keepWaiting"])]
+[LuaBind(typeof(Vorlune.AnimatorEventDispatcher), Only = ["ListenEvent", "WaitEvent"])]
+[LuaBind(typeof(AnimatorCull), Only = ["TryInitAnimator", "ResumeAnimatorData", "SetIsCulled"])]
 // Client: script toolbox and helpers.
 [LuaBind(typeof(UtilToolbox), Only = [
     "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",
