@@ -38,15 +38,25 @@ ensure_audio_driver() {
 
 ensure_display() {
     if [ -n "${DISPLAY:-}" ]; then return 0; fi
-    # Xvfb picks a free display number itself and writes it to fd 3: probing for a free number and starting
-    # the server afterwards races with other test runs on the machine (two runs would share one server, and
-    # the first to finish would take it away from the other).
-    local out n=""
+    local pidfile n
+    pidfile=$(mktemp)
+    n=$(start_xvfb "$pidfile") || exit 1
+    XVFB_PID=$(cat "$pidfile")
+    rm -f "$pidfile"
+    export DISPLAY=":$n"
+}
+
+# Starts a private Xvfb, writes its pid to the file $1 and prints its display number.
+# Xvfb picks a free display number itself and writes it to fd 3: probing for a free number and starting the server
+# afterwards races with other test runs on the machine (two runs would share one server, and the first to finish
+# would take it away from the other).
+start_xvfb() {
+    local pidfile=$1 out n=""
     out=$(mktemp)
     # In a session of its own: a Ctrl+C at the terminal reaches the script and its clients, which stop first and
     # then stop the X server, instead of taking the display away from them mid-frame.
     setsid Xvfb -displayfd 3 -screen 0 1280x1024x24 +extension GLX -nolisten tcp 3>"$out" >"$out.log" 2>&1 &
-    XVFB_PID=$!
+    echo $! >"$pidfile"
     for _ in $(seq 1 100); do
         n=$(head -n 1 "$out")
         [ -n "$n" ] && break
@@ -55,10 +65,10 @@ ensure_display() {
     rm -f "$out"
     if [ -z "$n" ]; then
         echo "Xvfb did not start; see $out.log" >&2
-        exit 1
+        return 1
     fi
     rm -f "$out.log"
-    export DISPLAY=":$n"
+    echo "$n"
 }
 
 stop_display() {

@@ -1,5 +1,3 @@
-using Engine.Assets.Building;
-
 namespace Integration.Tests.Player;
 
 /// <summary>A compute shader packed from content (with includes) and reached by the start script of the real Player.</summary>
@@ -9,24 +7,12 @@ public sealed class PlayerComputeContentTests : IDisposable
 
     public void Dispose() => package.Dispose();
 
-    private void Write(string path, string text)
-    {
-        var file = Path.Combine(package.Root, "content", path);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, text);
-    }
-
     [Fact]
     public async Task TheStartScriptLoadsAPackedComputeShaderAndFindsItsKernels()
     {
-        Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        Write("scenes/boot.scene.json", """
-            { "format": 1, "objects": [
-              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
-              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] } ] }
-            """);
-        Write("bundles/gpu/bundle.json", """{ "name": "gpu" }""");
-        Write("bundles/gpu/cull.compute", """
+        package.WithGameRootBoot();
+        package.WriteContent("bundles/gpu/bundle.json", """{ "name": "gpu" }""");
+        package.WriteContent("bundles/gpu/cull.compute", """
             #compute Culling/Cull
             #kernel CSCull 64 1 1
             #kernel CSClear 1 1 1
@@ -34,8 +20,8 @@ public sealed class PlayerComputeContentTests : IDisposable
             void CSCull() { visible[atomicAdd(visibleCount, 1u)] = gl_GlobalInvocationID.x; }
             void CSClear() { visibleCount = 0u; }
             """);
-        Write("bundles/gpu/lib/common.glsl", "layout(std430) buffer _Visible { uint visible[]; };\nlayout(std430) buffer _Visible_Counter { uint visibleCount; };\n");
-        Write("lua/lib/startup.lua", """
+        package.WriteContent("bundles/gpu/lib/common.glsl", "layout(std430) buffer _Visible { uint visible[]; };\nlayout(std430) buffer _Visible_Counter { uint visibleCount; };\n");
+        package.WriteContent("lua/lib/startup.lua", """
             -- Bundle files are named with their hash; the package's file list has the name.
             local root = Engine.Application.streamingAssetsPath
             local file = System.IO.File.ReadAllText(root .. "/file_list.txt"):match("(AssetBundle/gpu%-%x+)")
@@ -43,7 +29,7 @@ public sealed class PlayerComputeContentTests : IDisposable
             local cs = bundle:LoadAsset("cull.compute")
             print_log(string.format("compute %s: CSCull %d, CSClear %d, CSNone %s", cs.name, cs:FindKernel("CSCull"), cs:FindKernel("CSClear"), tostring(cs:HasKernel("CSNone"))))
             """);
-        ContentPacker.Pack(Path.Combine(package.Root, "content"), package.PackagePath);
+        package.Pack();
 
         var run = await PlayerProcess.RunAsync(package.Args("--headless", "--frames", "5"));
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -1,5 +1,3 @@
-using Engine.Assets.Building;
-
 namespace Integration.Tests.Player;
 
 /// <summary>A distance-field font packed from content and drawn as mesh text by the start script of the real Player.</summary>
@@ -9,28 +7,14 @@ public sealed class PlayerMeshTextContentTests : IDisposable
 
     public void Dispose() => package.Dispose();
 
-    private string Content(string path) => Path.Combine(package.Root, "content", path);
-
-    private void Write(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Content(path))!);
-        File.WriteAllText(Content(path), text);
-    }
-
     [Fact]
     public async Task TheStartScriptShowsAMeshTextInAPackedFont()
     {
-        Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        Write("scenes/boot.scene.json", """
-            { "format": 1, "objects": [
-              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
-              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] },
-              { "id": 20, "name": "Canvas", "components": [ { "id": 21, "type": "RectTransform" }, { "id": 22, "type": "Canvas" } ] } ] }
-            """);
-        Write("bundles/fonts/bundle.json", """{ "name": "fonts" }""");
-        File.Copy("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", Content("bundles/fonts/latin.ttf"));
-        Write("bundles/fonts/latin.meshfont.json", """{ "font": "latin.ttf", "samplingSize": 40, "characters": "dynamic" }""");
-        Write("lua/lib/startup.lua", """
+        package.WithGameRootBoot("""{ "id": 20, "name": "Canvas", "components": [ { "id": 21, "type": "RectTransform" }, { "id": 22, "type": "Canvas" } ] }""");
+        package.WriteContent("bundles/fonts/bundle.json", """{ "name": "fonts" }""");
+        package.CopyContent("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "bundles/fonts/latin.ttf");
+        package.WriteContent("bundles/fonts/latin.meshfont.json", """{ "font": "latin.ttf", "samplingSize": 40, "characters": "dynamic" }""");
+        package.WriteContent("lua/lib/startup.lua", """
             local root = Engine.Application.streamingAssetsPath
             local file = System.IO.File.ReadAllText(root .. "/file_list.txt"):match("(AssetBundle/fonts%-%x+)")
             local font = Engine.AssetBundle.LoadFromFile(root .. "/" .. file):LoadAsset("latin.meshfont")
@@ -45,7 +29,7 @@ public sealed class PlayerMeshTextContentTests : IDisposable
                 font.samplingSize, tostring(font.isDynamic), font.glyphCount, text.materialCount, tostring(text.preferredWidth > 60)))
             Engine.Application.Quit()
             """);
-        ContentPacker.Pack(Path.Combine(package.Root, "content"), package.PackagePath);
+        package.Pack();
 
         var run = await PlayerProcess.RunAsync(package.Args("--headless", "--frames", "600"));
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -1,5 +1,3 @@
-using Engine.Assets.Building;
-
 namespace Integration.Tests.Player;
 
 /// <summary>A particle template packed from content, instantiated by the start script of the real Player and read back through its module views.</summary>
@@ -9,25 +7,12 @@ public sealed class PlayerParticleContentTests : IDisposable
 
     public void Dispose() => package.Dispose();
 
-    private string Content(string path) => Path.Combine(package.Root, "content", path);
-
-    private void Write(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Content(path))!);
-        File.WriteAllText(Content(path), text);
-    }
-
     [Fact]
     public async Task TheStartScriptReadsAPackedEffectsSettingsAndRunsIt()
     {
-        Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        Write("scenes/boot.scene.json", """
-            { "format": 1, "objects": [
-              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
-              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] } ] }
-            """);
-        Write("bundles/fx/bundle.json", """{ "name": "fx" }""");
-        Write("bundles/fx/sparks.prefab.json", """
+        package.WithGameRootBoot();
+        package.WriteContent("bundles/fx/bundle.json", """{ "name": "fx" }""");
+        package.WriteContent("bundles/fx/sparks.prefab.json", """
             { "format": 1, "objects": [ { "name": "Sparks", "components": [
               { "type": "Engine.ParticleSystem", "fields": {
                 "useAutoRandomSeed": false, "randomSeed": 3,
@@ -37,7 +22,7 @@ public sealed class PlayerParticleContentTests : IDisposable
                 "sizeOverLifetime": { "enabled": true, "size": { "mode": "Curve", "curveMax": { "keys": [ { "time": 0, "value": 1 }, { "time": 1, "value": 0 } ] } } } } },
               { "type": "Engine.ParticleSystemRenderer" } ] } ] }
             """);
-        Write("lua/lib/startup.lua", """
+        package.WriteContent("lua/lib/startup.lua", """
             local root = Engine.Application.streamingAssetsPath
             local file = System.IO.File.ReadAllText(root .. "/file_list.txt"):match("(AssetBundle/fx%-%x+)")
             local template = Engine.AssetBundle.LoadFromFile(root .. "/" .. file):LoadAsset("sparks.prefab")
@@ -56,7 +41,7 @@ public sealed class PlayerParticleContentTests : IDisposable
                 end
             end)
             """);
-        ContentPacker.Pack(Path.Combine(package.Root, "content"), package.PackagePath);
+        package.Pack();
 
         var run = await PlayerProcess.RunAsync(package.Args("--headless", "--unpaced", "--frames", "600"));
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -68,13 +53,13 @@ public sealed class PlayerParticleContentTests : IDisposable
     public async Task A_delivered_template_with_a_rate_past_any_count_costs_a_full_system_a_frame()
     {
         // The shipped content, its chimney smoke (at most 60 puffs) delivered with a rate of 1e30 a second.
-        var content = Content("");
+        var content = package.ContentFolder;
         RepoTools.Copy(TestSupport.SampleContent.Folder(), content);
         var chimney = Path.Combine(content, "bundles", "world", "chimney.prefab.json");
         var text = File.ReadAllText(chimney);
         Assert.Contains("\"rateOverTime\": 5 ", text);
         File.WriteAllText(chimney, text.Replace("\"rateOverTime\": 5 ", "\"rateOverTime\": 1e30 ", StringComparison.Ordinal));
-        Write("lua/lib/startup.lua", """
+        package.WriteContent("lua/lib/startup.lua", """
             SRPSceneLodManager = {}
             ScriptAssets.Instantiate("world", "chimney.prefab", function(instance, err)
                 if instance == nil then
@@ -94,7 +79,7 @@ public sealed class PlayerParticleContentTests : IDisposable
             end)
             """);
         Directory.Delete(package.PackagePath, recursive: true);
-        ContentPacker.Pack(content, package.PackagePath);
+        package.Pack();
 
         var run = await PlayerProcess.RunAsync(package.Args("--headless", "--unpaced", "--frames", "2000"));
 

@@ -1,5 +1,3 @@
-using Engine.Assets.Building;
-
 namespace Integration.Tests.Player;
 
 /// <summary>The shipped terrain bundle packed with a start script: the real Player loads the asset, samples its heights and runs frames with it on a terrain object.</summary>
@@ -9,25 +7,12 @@ public sealed class PlayerTerrainContentTests : IDisposable
 
     public void Dispose() => package.Dispose();
 
-    private string Content(string path) => Path.Combine(package.Root, "content", path);
-
-    private void Write(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Content(path))!);
-        File.WriteAllText(Content(path), text);
-    }
-
     [Fact]
     public async Task TheStartScriptSamplesTheShippedTerrainAndRunsWithIt()
     {
-        Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        Write("scenes/boot.scene.json", """
-            { "format": 1, "objects": [
-              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
-              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] } ] }
-            """);
+        package.WithGameRootBoot();
         package.CopyShippedBundle("world/terrain").CopyShaderLibrary();
-        Write("lua/lib/startup.lua", """
+        package.WriteContent("lua/lib/startup.lua", """
             local root = Engine.Application.streamingAssetsPath
             local file = System.IO.File.ReadAllText(root .. "/file_list.txt"):match("(AssetBundle/world/terrain%-%x+)")
             local data = Engine.AssetBundle.LoadFromFile(root .. "/" .. file):LoadAsset("terrain.asset")
@@ -46,7 +31,7 @@ public sealed class PlayerTerrainContentTests : IDisposable
                 end
             end)
             """);
-        ContentPacker.Pack(Path.Combine(package.Root, "content"), package.PackagePath);
+        package.Pack();
 
         var run = await PlayerProcess.RunAsync(package.Args("--headless", "--unpaced", "--frames", "600"));
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -1,5 +1,3 @@
-using Engine.Assets.Building;
-
 namespace Integration.Tests.Player;
 
 /// <summary>A cutscene template with a director, packed from content and started by the real Player's start script.</summary>
@@ -9,40 +7,28 @@ public sealed class PlayerTimelineContentTests : IDisposable
 
     public void Dispose() => package.Dispose();
 
-    private void Write(string path, string text)
-    {
-        var file = Path.Combine(package.Root, "content", path);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, text);
-    }
-
     [Fact]
     public async Task TheStartScriptPlaysAPackedCutsceneThatPosesItsActorAndStopsAtItsEnd()
     {
-        Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        Write("scenes/boot.scene.json", """
-            { "format": 1, "objects": [
-              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
-              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] } ] }
-            """);
-        Write("bundles/cg/bundle.json", """{ "name": "cg" }""");
-        Write("bundles/cg/walk.anim.json", """
+        package.WithGameRootBoot();
+        package.WriteContent("bundles/cg/bundle.json", """{ "name": "cg" }""");
+        package.WriteContent("bundles/cg/walk.anim.json", """
             { "wrapMode": "Once", "curves": [ { "path": "", "type": "Transform", "property": "localPosition.x", "keys": [[0, 0], [1, 4]] } ] }
             """);
-        Write("bundles/cg/intro.timeline.json", """
+        package.WriteContent("bundles/cg/intro.timeline.json", """
             { "tracks": [ { "type": "Engine.Timeline.AnimationTrack", "name": "Hero",
                 "clips": [ { "start": 0.5, "duration": 1, "displayName": "walk",
                              "asset": { "type": "Engine.Timeline.AnimationPlayableAsset", "fields": { "clip": { "bundle": "", "asset": "walk.anim" } } } } ] } ],
               "markers": [ { "type": "Engine.Timeline.SignalEmitter", "time": 2 } ] }
             """);
-        Write("bundles/cg/cutscene.prefab.json", """
+        package.WriteContent("bundles/cg/cutscene.prefab.json", """
             { "format": 1, "objects": [ { "id": 1, "name": "Cutscene", "components": [
                 { "id": 2, "type": "Engine.Timeline.PlayableDirector", "fields": {
                     "playableAsset": { "bundle": "cg", "asset": "intro.timeline" }, "extrapolationMode": "None",
                     "bindings": [ { "track": "Hero", "value": { "ref": 3 } } ] } } ],
               "children": [ { "id": 3, "name": "Hero", "components": [ { "id": 4, "type": "Engine.Animator" } ] } ] } ] }
             """);
-        Write("lua/lib/startup.lua", """
+        package.WriteContent("lua/lib/startup.lua", """
             local root = Engine.Application.streamingAssetsPath
             local file = System.IO.File.ReadAllText(root .. "/file_list.txt"):match("(AssetBundle/cg%-%x+)")
             local template = Engine.AssetBundle.LoadFromFile(root .. "/" .. file):LoadAsset("cutscene.prefab")
@@ -64,7 +50,7 @@ public sealed class PlayerTimelineContentTests : IDisposable
                 end
             end
             """);
-        ContentPacker.Pack(Path.Combine(package.Root, "content"), package.PackagePath);
+        package.Pack();
 
         // The script quits when the cutscene stops; the frame count only bounds a run that never gets there.
         var run = await PlayerProcess.RunAsync(package.Args("--headless", "--frame-time", "0.125", "--frames", "400"));

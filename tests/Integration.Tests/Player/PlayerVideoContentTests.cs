@@ -1,5 +1,3 @@
-using Engine.Assets.Building;
-
 namespace Integration.Tests.Player;
 
 /// <summary>A video clip packed from content and played by the start script of the real Player.</summary>
@@ -9,26 +7,13 @@ public sealed class PlayerVideoContentTests : IDisposable
 
     public void Dispose() => package.Dispose();
 
-    private string Content(string path) => Path.Combine(package.Root, "content", path);
-
-    private void Write(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Content(path))!);
-        File.WriteAllText(Content(path), text);
-    }
-
     [Fact]
     public async Task TheStartScriptPlaysAPackedClipToItsEnd()
     {
-        Write("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        Write("scenes/boot.scene.json", """
-            { "format": 1, "objects": [
-              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
-              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] } ] }
-            """);
-        Write("bundles/media/bundle.json", """{ "name": "media" }""");
-        File.Copy(TestSupport.VideoFixtures.TwoColours, Content("bundles/media/two.mp4"));
-        Write("lua/lib/startup.lua", """
+        package.WithGameRootBoot();
+        package.WriteContent("bundles/media/bundle.json", """{ "name": "media" }""");
+        package.CopyContent(TestSupport.VideoFixtures.TwoColours, "bundles/media/two.mp4");
+        package.WriteContent("lua/lib/startup.lua", """
             local root = Engine.Application.streamingAssetsPath
             local file = System.IO.File.ReadAllText(root .. "/file_list.txt"):match("(AssetBundle/media%-%x+)")
             local clip = Engine.AssetBundle.LoadFromFile(root .. "/" .. file):LoadAsset("two.mp4")
@@ -48,7 +33,7 @@ public sealed class PlayerVideoContentTests : IDisposable
             player.clip = clip
             player:Play()
             """);
-        ContentPacker.Pack(Path.Combine(package.Root, "content"), package.PackagePath);
+        package.Pack();
 
         // The script quits when the clip ends; the frame count only bounds a run that never gets there.
         var run = await PlayerProcess.RunAsync(package.Args("--headless", "--frames", "20000"));

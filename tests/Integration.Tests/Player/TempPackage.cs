@@ -1,3 +1,5 @@
+using Engine.Assets.Building;
+
 namespace Integration.Tests.Player;
 
 /// <summary>A package folder and a data folder in a fresh temporary directory, deleted on dispose.</summary>
@@ -16,6 +18,9 @@ public sealed class TempPackage : IDisposable
     public string PackagePath { get; }
 
     public string DataPath { get; }
+
+    /// <summary>The content folder under <see cref="Root"/> that <see cref="Pack"/> packs.</summary>
+    public string ContentFolder => Path.Combine(Root, "content");
 
     /// <summary>A build list whose scene 0 is one scene file with this background colour and these objects.</summary>
     public TempPackage WithBootScene(string backgroundColor = "[0, 0, 0, 1]", string objects = "[]")
@@ -45,17 +50,40 @@ public sealed class TempPackage : IDisposable
     /// </summary>
     public TempPackage CopyShippedBundle(string name)
     {
-        TestSupport.SampleContent.CopyBundle(Path.Combine(Root, "content"), name);
+        TestSupport.SampleContent.CopyBundle(ContentFolder, name);
         return this;
     }
 
     /// <summary>A file of the content folder under <see cref="Root"/> (packed with the Packer).</summary>
     public TempPackage WriteContent(string relativePath, string text)
     {
-        var file = Path.Combine(Root, "content", relativePath);
+        var file = Path.Combine(ContentFolder, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, text);
         return this;
+    }
+
+    /// <summary>A file copied into the content folder under <see cref="Root"/>.</summary>
+    public TempPackage CopyContent(string file, string relativePath)
+    {
+        var to = Path.Combine(ContentFolder, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        File.Copy(file, to);
+        return this;
+    }
+
+    /// <summary>
+    /// The content folder's scene 0: the game root with its loading template and, beside them, <paramref name="objects"/>
+    /// (scene objects' JSON, separated by commas).
+    /// </summary>
+    public TempPackage WithGameRootBoot(string objects = "")
+    {
+        WriteContent("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
+        return WriteContent("scenes/boot.scene.json", $$"""
+            { "format": 1, "objects": [
+              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
+              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] }{{(objects.Length == 0 ? "" : ",\n  " + objects)}} ] }
+            """);
     }
 
     /// <summary>
@@ -66,19 +94,22 @@ public sealed class TempPackage : IDisposable
     {
         CopyShippedBundle("pipeline").CopyShaderLibrary();
         WriteContent("graphics.json", """{ "defaultRenderPipeline": { "bundle": "pipeline", "asset": "pipeline_perfect.asset" } }""");
-        WriteContent("scenes/scenes.json", """{ "scenes": ["boot.scene.json"] }""");
-        return WriteContent("scenes/boot.scene.json", """
-            { "format": 1, "objects": [
-              { "id": 1, "name": "GameRoot", "components": [ { "id": 2, "type": "GameRoot", "fields": { "loadingPrefab": { "ref": 11 } } } ] },
-              { "id": 10, "name": "Templates", "active": false, "children": [ { "id": 11, "name": "Loading" } ] },
-              { "id": 20, "name": "Main Camera", "tag": "MainCamera", "components": [ { "id": 21, "type": "Engine.Camera", "fields": { "clearFlags": "SolidColor" } } ] } ] }
+        return WithGameRootBoot("""
+            { "id": 20, "name": "Main Camera", "tag": "MainCamera", "components": [ { "id": 21, "type": "Engine.Camera", "fields": { "clearFlags": "SolidColor" } } ] }
             """);
+    }
+
+    /// <summary>Packs the content folder under <see cref="Root"/> into <see cref="PackagePath"/> in this process.</summary>
+    public TempPackage Pack()
+    {
+        ContentPacker.Pack(ContentFolder, PackagePath);
+        return this;
     }
 
     /// <summary>The shared shader code the pipeline's lit shaders include, kept outside the bundles, into content/.</summary>
     public TempPackage CopyShaderLibrary()
     {
-        var shaderlib = Path.Combine(Root, "content", "shaderlib");
+        var shaderlib = Path.Combine(ContentFolder, "shaderlib");
         Directory.CreateDirectory(shaderlib);
         foreach (var file in Directory.GetFiles(Path.Combine(TestSupport.SampleContent.Folder(), "shaderlib")))
             File.Copy(file, Path.Combine(shaderlib, Path.GetFileName(file)), overwrite: true);
