@@ -14,6 +14,7 @@ public sealed class DebugOverlayTests : IDisposable
     public void Dispose()
     {
         Vorlune.QualityConfig.ResetForTests();
+        QualitySettings.renderPipeline = null;
         host.Dispose();
     }
 
@@ -49,7 +50,9 @@ public sealed class DebugOverlayTests : IDisposable
     public void The_overlay_names_the_quality_level()
     {
         var config = ScriptableObject.CreateInstance<Vorlune.QualityConfig>();
-        config.levels = [new Vorlune.QualityLevel { name = "Perfect" }, new Vorlune.QualityLevel { name = "Good" }, new Vorlune.QualityLevel { name = "Normal" }];
+        // A tier applies only with its pipeline asset (without one the tier stays as it was).
+        var pipeline = ScriptableObject.CreateInstance<Tev.Rendering.SRP.TevRenderPipelineAsset>();
+        config.levels = new[] { "Perfect", "Good", "Normal" }.Select(name => new Vorlune.QualityLevel { name = name, renderPipeline = pipeline }).ToArray();
         Assert.Same(config, Vorlune.QualityConfig.Instance);
         var overlay = new GameObject("DebugOverlay").AddComponent<DebugOverlay>();
         overlay.visible = true;
