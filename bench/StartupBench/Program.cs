@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using static BenchShared.BenchFigures;
 using static BenchShared.BenchProcesses;
 
 namespace StartupBench;
@@ -99,11 +100,5 @@ internal static class Program
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"{program} exited {process.ExitCode}: {output.Result}{error.Result}");
         return seconds;
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 }
