@@ -20,6 +20,8 @@ public sealed class PipelineShaderCompileTests
     [InlineData("role_occlusion.shader", "RoleOcclusion")]
     [InlineData("unlit.shader", "UnlitForward")]
     [InlineData("blend_blit.shader", "BlendBlit")]
+    // The sample actors' shader, in their own bundle.
+    [InlineData("../../actors/actor.shader", "ActorForward", "DepthOnly", "ShadowCaster", "MotionVectors", "HighQualityShadows", "PlanarShadow")]
     public void Every_pass_variant_compiles(string file, params string[] passes)
     {
         fixture.Invoke(() =>
@@ -32,7 +34,9 @@ public sealed class PipelineShaderCompileTests
                     log.Add(message);
             }
             Application.logMessageReceived += OnLog;
-            var shader = PipelineShaders.Load(file);
+            var shader = file.StartsWith("../", StringComparison.Ordinal)
+                ? PipelineShaders.Load(Path.GetFileName(file), Path.Combine("bundles", Path.GetFileName(Path.GetDirectoryName(file))!))
+                : PipelineShaders.Load(file);
             try
             {
                 Assert.Equal(passes, Enumerable.Range(0, shader.passCount).Select(p => shader.GetPass(p).name));
