@@ -62,7 +62,11 @@ public partial class UIEffect
 
     private void RemoveClearMaskGraphic()
     {
-        if (!IsAlive(clearMaskGraphic) || clearMaskGraphic.transform.parent is not { } parent)
+        if (!m_IsSupportMask && !IsAlive(clearMaskGraphic))
+            return;
+        // The effect that made the graphic may have left first: the last mask-supporting effect under the mask removes it.
+        var graphic = IsAlive(clearMaskGraphic) ? clearMaskGraphic : NearestMask(transform, activeOnly: true)?.GetComponentInChildren<ClearMaskGraphic>(true);
+        if (graphic is null || graphic.transform.parent is not { } parent)
             return;
         if (NearestMask(parent, activeOnly: true) is not { } mask)
             return;
@@ -80,7 +84,7 @@ public partial class UIEffect
         {
             ListPool<UIEffect>.Release(effects);
         }
-        Destroy(clearMaskGraphic.gameObject);
+        Destroy(graphic.gameObject);
         clearMaskGraphic = null;
         mask.enabled = false;
         mask.enabled = true;
