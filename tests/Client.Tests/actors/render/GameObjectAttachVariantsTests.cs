@@ -115,13 +115,13 @@ public sealed class GameObjectAttachVariantsTests : IDisposable
         attach.mStrDepCanvas = "HUD";
         attach.mDepCanvasOrderOffset = 2;
         var effect = new GameObject("effect");
+        var renderer = ActorKit.Node(effect.transform, "particles").gameObject.AddComponent<MeshRenderer>();
         var ui = effect.AddComponent<UIEffect>();
-        var renderer = effect.AddComponent<MeshRenderer>();
 
         attach.OnLoadComplete(effect);
-        Assert.Equal((32, canvas), (renderer.sortingOrder, ui.DepCanvas));
+        Assert.Equal((32, 32), (renderer.sortingOrder, ui.OrderDepCanvas));
 
         ui.CheckDepCanvasOrder("", 2);
-        Assert.Null(ui.DepCanvas);
+        Assert.Equal(-1, ui.OrderDepCanvas);
     }
 }
