@@ -20,6 +20,9 @@ public class GameObjectAttach : MonoBehaviour
 
     public GameObjectAttach() => announceEnable = AnnounceEnable;
 
+    /// <summary>The UI model this attach point sits under, set by <see cref="UI3DModel"/>; it takes the loaded effect in.</summary>
+    [NonSerialized] public UI3DModel? ui3DModel;
+
     /// <summary>Whether scene optimisation has switched the effect off.</summary>
     public bool IsSceneOptimize() => isDisableEffect;
 
@@ -30,6 +33,8 @@ public class GameObjectAttach : MonoBehaviour
     public void SetIsDisableEffect(bool isDisableEffect)
     {
         this.isDisableEffect = isDisableEffect;
+        if (isDisableEffect && IsAlive(ui3DModel))
+            ui3DModel.ClearGameObjectAttach(this);
         var dispatcher = EventDispatcher.Instance;
         if (!IsAlive(dispatcher))
             return;
@@ -55,6 +60,10 @@ public class GameObjectAttach : MonoBehaviour
         srpEffect = IsAlive(effect) ? effect.GetComponent<SRPEffect>() : null;
         if (IsAlive(srpEffect))
             srpEffect.SetForceRendereringOff(isForceRenderingOff);
+        if (!IsAlive(ui3DModel))
+            return;
+        ui3DModel.RefreshGameObjectAttach(this);
+        ui3DModel.RefreshGameObjectRenderers(this);
     }
 
     protected override void OnEnable()
@@ -66,6 +75,8 @@ public class GameObjectAttach : MonoBehaviour
 
     protected override void OnDisable()
     {
+        if (IsAlive(ui3DModel))
+            ui3DModel.ClearGameObjectAttach(this);
         var dispatcher = EventDispatcher.Instance;
         if (IsAlive(dispatcher))
             dispatcher.OnGameObjAttachDisable(this);
