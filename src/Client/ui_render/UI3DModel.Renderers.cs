@@ -54,12 +54,15 @@ public partial class UI3DModel
         }
     }
 
-    private void RefreshAttachObjectInGameObject(GameObject obj)
+    /// <summary>Waits on every attach point on the object and below (inactive ones included) and becomes their UI model.</summary>
+    public void RefreshAttachObjectInGameObject(GameObject? obj)
     {
+        if (!IsAlive(obj))
+            return;
         foreach (var attach in obj.GetComponentsInChildren<GameObjectAttach>(true))
         {
             gameObjectAttaches.TryAdd(attach, attach.transform.childCount);
-            attach.ui3DModel = this;
+            attach.SetUI3DModel(this);
         }
     }
 

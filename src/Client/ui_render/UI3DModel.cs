@@ -57,6 +57,12 @@ public partial class UI3DModel : UIBehaviour, IOverrideOrder, IClippable
     /// <summary>The attach points it still waits on.</summary>
     public IReadOnlyDictionary<GameObjectAttach, int> Attaches => gameObjectAttaches;
 
+    /// <summary>The attach points it still waits on.</summary>
+    public IReadOnlyCollection<GameObjectAttach> GameObjectAttaches => gameObjectAttaches.Keys;
+
+    /// <summary>The sorting order each renderer it holds had when first met.</summary>
+    public IReadOnlyDictionary<Renderer, int> RendererSortingOrders => renderOrignalOrderDic;
+
     /// <summary>The clip in force: (x min, y min, x max, y max), zero for none.</summary>
     public Vector4 CurClipRect => curClipRect;
 
@@ -209,16 +215,20 @@ public partial class UI3DModel : UIBehaviour, IOverrideOrder, IClippable
     }
 
     /// <summary>An attach point under the model will load an effect: wait for it.</summary>
-    public void RefreshGameObjectAttach(GameObjectAttach attach)
+    public void RefreshGameObjectAttach(GameObjectAttach? attach)
     {
         if (IsAlive(attach))
             gameObjectAttaches.TryAdd(attach, 0);
     }
 
-    public void ClearGameObjectAttach(GameObjectAttach attach) => gameObjectAttaches.Remove(attach);
+    public void ClearGameObjectAttach(GameObjectAttach? attach)
+    {
+        if (attach is not null)
+            gameObjectAttaches.Remove(attach);
+    }
 
     /// <summary>Takes in the renderers an attach point has loaded.</summary>
-    public void RefreshGameObjectRenderers(GameObjectAttach attach)
+    public void RefreshGameObjectRenderers(GameObjectAttach? attach)
     {
         if (!IsAlive(attach))
             return;

@@ -136,7 +136,7 @@ public sealed class UI3DModelTests : IDisposable
         var attach = point.AddComponent<GameObjectAttach>();
         actor.transform.SetParent(model.transform, false);
         model.OnAddGameobject(actor);
-        Assert.Same(model, attach.ui3DModel);
+        Assert.Contains(attach, model.GameObjectAttaches);
         scene.Frames(2);
 
         var fx = new GameObject("LateFx");

@@ -94,12 +94,15 @@ public sealed class RestartTests : IDisposable
             if (step == "MaterialMgr")
                 throw new InvalidOperationException("boom");
         };
+        var actor = new Engine.GameObject("Actor").AddComponent<ActorRender>();
+        actor.AddHighQualityShadow();
         boot.Root.Restart();
+        Assert.Empty(Tev.Rendering.SRP.HighQualityShadows.actorRenders);
 
         Assert.True(boot.Log.HasError("MaterialMgr Restart Exception : boom"), boot.Log.All);
         Assert.Equal(
             ["ClearColor", "SRPManager", "luaLoader", "Tweening", "OverrideOrderGroupMgr", "MaterialMgr", "CameraCullObjMgr", "FontTextureReBuild", "EffectOrderGroup",
-             "GPUInstancingOrderGroup", "PhysicsMgr", "RichTextGroup", "DownloadBufferMgr", "SafeAreaAdpater", "RuntimeGUIMgr", "Object.Destroy"],
+             "GPUInstancingOrderGroup", "PhysicsMgr", "RichTextGroup", "DownloadBufferMgr", "SafeAreaAdpater", "HighQualityShadows", "RuntimeGUIMgr", "Object.Destroy"],
             ran);
         boot.Host!.Step(4);
         Assert.Equal(2, boot.Log.CountContaining("game root awake"));
