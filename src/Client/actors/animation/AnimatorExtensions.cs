@@ -13,6 +13,26 @@ public static class AnimatorExtensions
     public static SignalHandle ListenEvent(this Animator animator, string eventName, AnimatorEventDelegate eventDelegate) =>
         Dispatcher(animator).ListenEvent(eventName, eventDelegate);
 
+    /// <summary>
+    /// The controller's clip named <paramref name="name"/>; through an override controller, the clip playing in place
+    /// of the one of that name. None without a controller or such a clip.
+    /// </summary>
+    public static AnimationClip? GetAnimationClip(this Animator animator, string name)
+    {
+        ArgumentNullException.ThrowIfNull(animator);
+        var controller = animator.runtimeAnimatorController;
+        if (controller == null)
+            return null;
+        if (controller is AnimatorOverrideController overrides)
+            return overrides[name];
+        foreach (var clip in controller.animationClips)
+        {
+            if (clip != null && clip.name == name)
+                return clip;
+        }
+        return null;
+    }
+
     private static AnimatorEventDispatcher Dispatcher(Animator animator)
     {
         ArgumentNullException.ThrowIfNull(animator);
