@@ -36,6 +36,8 @@ internal sealed class EngineState : IDisposable
 
     internal FrameTimingState FrameTimings { get; } = new();
 
+    internal SpriteAtlasState SpriteAtlases { get; } = new();
+
     /// <summary>Makes a fresh state the current one; what the previous one held is let go of first.</summary>
     internal static EngineState Open()
     {
@@ -67,5 +69,6 @@ internal sealed class EngineState : IDisposable
         Animation.Clear();
         Physics.Clear();
         Physics2D.Clear();
+        SpriteAtlases.Clear();
     }
 }
