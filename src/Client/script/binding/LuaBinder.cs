@@ -248,7 +248,6 @@ using Tev.Rendering.SRP.Modules;
     "DisableLoadRawImageFunc", "DestroyLoadRawImageFunc", "ProjectileSingleEffectFunc", "UIMouseClickEffectFunc"])]
 [LuaBind(typeof(GameLayers))]
 [LuaBind(typeof(PhysicsMgr), Only = ["Instance", "OnGameStop", "IncSimulatePhysicsObjectCount", "DecSimulatePhysicsObjectCount"])]
-[LuaBind(typeof(Game.GameObjectAttach), Only = ["SetIsDisableEffect", "IsSceneOptimize", "OnLoadComplete"])]
 [LuaBind(typeof(ProjectileSingle), Only = ["Play", "Play2"])]
 [LuaBind(typeof(Game.LoadRawImage), Only = ["BundleName", "AssetName", "AutoFitNativeSize", "AutoUpdateAspectRatio", "SetTexture"])]
 // Client: containers and engine-type helpers (extension methods become methods of the bound engine classes).
@@ -285,6 +284,33 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.AnimatorEventWait), Only = ["keepWaiting"])]
 [LuaBind(typeof(Vorlune.AnimatorEventDispatcher), Only = ["ListenEvent", "WaitEvent"])]
 [LuaBind(typeof(AnimatorCull), Only = ["TryInitAnimator", "ResumeAnimatorData", "SetIsCulled"])]
+// Client: actor rendering: the render component, parts and mesh levels, skins and effect attach points.
+[LuaBind(typeof(ActorRender), Only = [
+    "SetRenderList", "GetRenderListCount", "GetRenderers", "GetSkinnedMeshRenderers", "GetMeshRenderers", "GetAnimatorCull", "GetAnimator",
+    "GetIsRendering", "GetMaterialQuality", "SetMaterialQuality", "SetRenderOverrideMaterial", "SetIsCulled", "SetIsCastShadow", "SetLayer",
+    "SetRenderingLayerMask", "SetSortingOrder", "SetOffsetLocalPosition", "SetOffsetLocalRotation", "SetOffsetLocalScale",
+    "SetSrpActorMaxDistance", "AddHighQualityShadow", "RemoveHighQualityShadow", "ResetAll",
+    "SetMaterialKeyword", "SetMaterialFloat", "SetMaterialVector", "SetMaterialTexture", "SetIsHdTexture", "SetActorGray", "SetIsMultiColor",
+    "SetActorClipRect", "SetActorAlpha", "ResetActorAlpha", "SetRimLightEffect", "ModifyFlowEffect", "ModifyResetFlowEffect", "PlayFlowEffect",
+    "ResetFlowEffect", "ChangeEyeColor", "ChangeHairColor", "TransitionEyeColor", "TransitionHairColor", "TransitionExtraHairColor",
+    "DisableTransitionEyeColor", "DisableTransitionHairColor",
+    "ChangePart", "GetMeshAssetBundleAndName", "SetRenderMeshAsset", "ResetRenderLodMeshAsset", "SetMainTexture", "ChangePartMainTexture",
+    "SetRunTimeAnimatorController"])]
+[LuaBind(typeof(ActorMaterialQuality))]
+[LuaBind(typeof(ActorPart))]
+[LuaBind(typeof(ActorPartRenderData), Only = [
+    "New", "rootBoneName", "highMaterials", "lowMaterials", "uiMaterials", "cjMaterials", "sharedMesh", "orginMeshAssetID", "lod1MeshAssetID",
+    "lod2MeshAssetID", "effectAttaches"])]
+[LuaBind(typeof(EffectAttach), Only = ["assetID", "attachNodeName", "attachParentPath"])]
+[LuaBind(typeof(Game.AttachSkin), Only = ["AttachMesh", "ClearMeshes", "SetRootBone", "ResetRootBone", "AttachPrefab", "AttachRootBone"])]
+[LuaBind(typeof(Game.AttachSkinObject), Only = ["ResetBone"])]
+[LuaBind(typeof(Game.GameObjectAttach), Only = [
+    "Asset", "BundleName", "AssetName", "ResLoadPriority", "IsSyncLayer", "OnLoadComplete", "SetIsDisableEffect", "SetIsSceneOptimize",
+    "IsSceneOptimize", "SetEffectQualityOverrideFlag"])]
+[LuaBind(typeof(Game.GameObjectAttachCGUse), Only = ["GetDefaultEnumResLoadPriority"])]
+// The main view inherits OnLoadComplete, which dispatches to its own override.
+[LuaBind(typeof(Game.GameObjectAttachMainView), Only = [])]
+[LuaBind(typeof(Game.IGameObjectAttach.EnumResLoadPriority))]
 // Client: script toolbox and helpers.
 [LuaBind(typeof(UtilToolbox), Only = [
     "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",
