@@ -188,7 +188,25 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.UI.MeshText), Lazy = true)]
 [LuaBind(typeof(Engine.UI.CornerColors), Lazy = true)]
 [LuaBind(typeof(Engine.UI.SdfSpriteSheet), Lazy = true)]
-[LuaBind(typeof(MeshTextEx))]
+[LuaBind(typeof(MeshTextEx), Except = ["ContainsDynamicFont"])]
+// UI rendering: sorting-order groups, effects, models and grey inside panels, art colours and link clicks of mesh texts.
+[LuaBind(typeof(MeshTextEmoji), Only = ["AutoRectSize", "AddClickListener", "RemoveClickListener", "GetRectSize", "Clear"])]
+[LuaBind(typeof(Action<float, float>))]
+[LuaBind(typeof(ArtCommon))]
+[LuaBind(typeof(OutlineThicknessLevel))]
+[LuaBind(typeof(OverrideOrderGroupMgr), Only = [
+    "OnGameStartup", "OnGameStop", "SetGroupCanvasOrderInterval", "GroupCanvasOrderInterval", "AddToGroup", "RemoveFromGroup",
+    "SetGroupCanvasDirty", "Update"])]
+[LuaBind(typeof(EffectOrderGroup), Only = ["RefreshRenderOrder", "OnGameStop"])]
+[LuaBind(typeof(UIOverrideOrder), Only = ["GetTarget", "SetOverrideOrder", "ResetRootCanvas", "isSupportClip"])]
+[LuaBind(typeof(UIEffect), Only = [
+    "GetTarget", "SetOverrideOrder", "SetIsSupportMask", "SetClipRect", "GraphicUpdateComplete", "CheckDepCanvasOrder", "IsIgnoreTimeScale",
+    "isOffZTest", "orderOffset", "isIgnoreCulling"])]
+[LuaBind(typeof(UIGrey), Only = ["GetIsGrey", "SetIsGrey", "SetIsGreyInCurMat"])]
+[LuaBind(typeof(UI3DModel), Only = [
+    "GetTarget", "SetIsGrey", "SetIsSupportClip", "ResetPlanarShadowHeight", "SetPlanarShadowHeight", "OnAddGameobject", "OnRemoveGameObject",
+    "SetOverrideOrder", "planarShadowUpdateThreshold"])]
+[LuaBind(typeof(UI3DShadow), Only = ["SetTarget"])]
 [LuaBind(typeof(Vorlune.EventTriggerListener), Only = [
     "BeginDragEvent", "CancelEvent", "DragEvent", "DropEvent", "EndDragEvent", "PointerClickEvent", "PointerDownEvent",
     "PointerEnterEvent", "PointerExitEvent", "PointerUpEvent", "SelectEvent", "DeselectEvent", "UpdateSelectedEvent", "MoveEvent",
