@@ -39,6 +39,8 @@ internal sealed class EngineState : IDisposable
 
     internal FrameTimingState FrameTimings { get; } = new();
 
+    internal SpriteAtlasState SpriteAtlases { get; } = new();
+
     /// <summary>Keys, mouse and touches; what a host sets before its runtime starts carries into the runtime.</summary>
     internal InputTable Input { get; private init; } = new();
 
@@ -79,5 +81,6 @@ internal sealed class EngineState : IDisposable
         Animation.Clear();
         Physics.Clear();
         Physics2D.Clear();
+        SpriteAtlases.Clear();
     }
 }
