@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using BenchAccess;
 using Engine;
 using Engine.Hosting;
 using Engine.Playables;
@@ -138,10 +139,10 @@ for (var t = 0; t < Tracks; t++)
 }
 for (var f = 0; f < 2100; f++)
 {
-    director.FrameStep(0.05f);
+    EngineInternals.FrameStep(director, 0.05f);
     PlainSequenceFrame(0);
 }
-var (sequenceMs, sequenceBytes) = Measure(_ => director.FrameStep(0.05f));
+var (sequenceMs, sequenceBytes) = Measure(_ => EngineInternals.FrameStep(director, 0.05f));
 var (plainMs, _) = Measure(PlainSequenceFrame);
 Console.WriteLine($"  sequence of {Tracks} tracks x {ClipsPerTrack} clips, 10 active: {sequenceMs:F4} ms per evaluation, {sequenceBytes:F1} B per frame (goal: under 0.2 ms, 0 B) {(sequenceMs < 0.2 && sequenceBytes == 0 ? "met" : "NOT met")}");
 Console.WriteLine($"  plain loop over the same clips and callbacks: {plainMs:F4} ms; ratio {sequenceMs / plainMs:F1}");

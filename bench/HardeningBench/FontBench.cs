@@ -1,4 +1,4 @@
-using Engine.UI;
+using BenchAccess;
 using StbTrueTypeSharp;
 
 namespace HardeningBench;
@@ -16,7 +16,7 @@ internal static unsafe class FontBench
 
     public static void Run(Reporter report)
     {
-        foreach (var file in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", FontTextures.FallbackFontFile })
+        foreach (var file in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", EngineInternals.FallbackFontFile })
         {
             if (!File.Exists(file))
             {
@@ -26,10 +26,8 @@ internal static unsafe class FontBench
             long sink = 0;
             var (checkedMs, plainMs) = Program.Compare(61, () => Repeat(() => sink += Checked(file)), () => Repeat(() => sink += Plain(file)));
             var data = File.ReadAllBytes(file);
-            int[] glyphs;
-            using (var face = FontFace.TryOpen(data, 0, out _)!)
-                glyphs = codepoints.Select(face.FindGlyph).ToArray();
-            var (checkMs, _) = Program.Compare(61, () => Repeat(() => sink += CheckAlone(data, glyphs)), static () => { });
+            var glyphs = EngineInternals.FindGlyphs(data, codepoints);
+            var (checkMs, _) = Program.Compare(61, () => Repeat(() => sink += EngineInternals.CheckFont(data, glyphs)), static () => { });
             // Two whole loads differ by more than the goal from run to run on a busy machine, and the engine's face
             // adds its own wrapping to the raw calls; the check itself is timed alone and added to the plain load.
             Console.WriteLine($"  {Path.GetFileName(file)}: {Batch} loads through the engine's face {checkedMs:F3} ms, straight on the rasteriser {plainMs:F3} ms ({checkedMs / plainMs:F4})");
@@ -46,35 +44,8 @@ internal static unsafe class FontBench
             load();
     }
 
-    // What the face adds: the file check, then each drawn glyph's check.
-    private static long CheckAlone(byte[] data, int[] glyphs)
-    {
-        if (!FontValidator.TryCheck(data, 0, out var layout, out var error))
-            throw new InvalidOperationException(error);
-        long sum = 0;
-        foreach (var glyph in glyphs)
-            sum += FontValidator.CheckGlyph(data, layout!, glyph) ? 1 : 0;
-        return sum;
-    }
-
-    private static long Checked(string file)
-    {
-        var data = File.ReadAllBytes(file);
-        using var face = FontFace.TryOpen(data, 0, out var error) ?? throw new InvalidOperationException(error);
-        var scale = face.Scale(Pixels);
-        long sum = 0;
-        foreach (var c in codepoints)
-        {
-            var glyph = face.FindGlyph(c);
-            face.HorizontalMetrics(glyph, out var advance, out _);
-            face.BitmapBox(glyph, scale, out var x0, out var y0, out var x1, out var y1);
-            var w = Math.Clamp(x1 - x0, 0, 256);
-            var h = Math.Clamp(y1 - y0, 0, 256);
-            face.Render(glyph, scale, output, w, h, w);
-            sum += advance + w * h;
-        }
-        return sum;
-    }
+    // The check alone is what the face adds: the file check, then each drawn glyph's check.
+    private static long Checked(string file) => EngineInternals.RasteriseWithFace(File.ReadAllBytes(file), Pixels, codepoints, output);
 
     private static long Plain(string file)
     {

@@ -1,4 +1,4 @@
-using Engine;
+using BenchAccess;
 using StbImageSharp;
 
 namespace HardeningBench;
@@ -25,9 +25,7 @@ internal static class ImageBench
 
     private static long Checked(byte[] png)
     {
-        if (!ImageCodec.TryDecode(png, out var image, out var error))
-            throw new InvalidOperationException(error);
-        return image.Pixels.Length;
+        return EngineInternals.DecodeImage(png);
     }
 
     private static long HeaderCheck(byte[] png)
@@ -37,7 +35,7 @@ internal static class ImageBench
         {
             using var probe = new MemoryStream(png, false);
             var info = ImageInfo.FromStream(probe) ?? throw new InvalidOperationException("not an image");
-            sum += ImageCodec.FitsBudget(info.Width, info.Height, out _) ? 1 : 0;
+            sum += EngineInternals.ImageFitsBudget(info.Width, info.Height) ? 1 : 0;
         }
         return sum;
     }
@@ -45,7 +43,7 @@ internal static class ImageBench
     private static long Plain(byte[] png)
     {
         var image = ImageResult.FromMemory(png.AsSpan().ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        return ImageCodec.FlipRows(image.Data, image.Width * 4, image.Height).Length;
+        return EngineInternals.FlipRows(image.Data, image.Width * 4, image.Height).Length;
     }
 
     // A gradient with some noise: compresses like artwork rather than like a flat colour.
@@ -64,6 +62,6 @@ internal static class ImageBench
                 pixels[i + 3] = (byte)(200 + random.Next(56));
             }
         }
-        return ImageCodec.EncodePng(pixels, side, side, alpha: true);
+        return EngineInternals.EncodePng(pixels, side, side, alpha: true);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using BenchAccess;
 using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
@@ -128,15 +129,13 @@ internal static class Program
     internal static Result Run(string name, EngineRuntime runtime, RenderPipelineAsset? asset)
     {
         GraphicsSettings.defaultRenderPipeline = asset;
-        var context = RenderContextCore.Instance;
         var cull = new double[Frames];
         var draw = new double[Frames];
         var frame = new double[Frames];
         var bytes = new double[Frames];
         for (var f = -WarmupFrames; f < Frames; f++)
         {
-            context.cullTicks = context.drawTicks = 0;
-            context.drawCalls = 0;
+            EngineInternals.ClearFrameCounters();
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             runtime.RunFrame(1f / 60f);
@@ -144,13 +143,13 @@ internal static class Program
             if (f < 0)
                 continue;
             bytes[f] = GC.GetAllocatedBytesForCurrentThread() - allocated;
-            cull[f] = Ms(context.cullTicks);
-            draw[f] = Ms(context.drawTicks);
+            cull[f] = Ms(EngineInternals.CullTicks);
+            draw[f] = Ms(EngineInternals.DrawTicks);
             frame[f] = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
         }
         var current = RenderPipelineManager.currentPipeline?.GetType().Name ?? "none";
-        Console.WriteLine($"{name}: {current}, {context.drawCalls} draw calls in the last frame");
-        return new Result(name, Median(cull), Median(draw), Median(frame), context.drawCalls, Median(bytes));
+        Console.WriteLine($"{name}: {current}, {EngineInternals.DrawCalls} draw calls in the last frame");
+        return new Result(name, Median(cull), Median(draw), Median(frame), EngineInternals.DrawCalls, Median(bytes));
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BenchAccess;
 using System.Numerics;
 using Engine;
 using Engine.Hosting;
@@ -81,7 +82,6 @@ internal static class Program
         runtime.BootFromJson(HeadlessHost.EmptySceneJson);
         GraphicsSettings.defaultRenderPipeline = null;
         var camera = BenchScene.Build();
-        var context = RenderContextCore.Instance;
         var cull = new double[Frames];
         var sort = new double[Frames];
         var gather = new double[Frames];
@@ -93,8 +93,7 @@ internal static class Program
         var collections = GC.CollectionCount(0);
         for (var f = -WarmupFrames; f < Frames; f++)
         {
-            context.cullTicks = context.sortTicks = context.gatherTicks = context.drawTicks = 0;
-            context.drawCalls = 0;
+            EngineInternals.ClearFrameCounters();
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             runtime.RunFrame(1f / 60f);
@@ -104,27 +103,18 @@ internal static class Program
             var presented = Stopwatch.GetTimestamp();
             if (f < 0)
                 continue;
-            cull[f] = Ms(context.cullTicks);
-            sort[f] = Ms(context.sortTicks);
-            gather[f] = Ms(context.gatherTicks);
-            submit[f] = Ms(context.drawTicks);
+            cull[f] = Ms(EngineInternals.CullTicks);
+            sort[f] = Ms(EngineInternals.SortTicks);
+            gather[f] = Ms(EngineInternals.GatherTicks);
+            submit[f] = Ms(EngineInternals.DrawTicks);
             frame[f] = Stopwatch.GetElapsedTime(start, ran).TotalMilliseconds;
             withGpu[f] = present is null ? 0 : Stopwatch.GetElapsedTime(start, presented).TotalMilliseconds;
         }
         if (camera.TryGetCullingParameters(out _))
-            visible = CountVisible();
-        Console.WriteLine($"{name}: {visible} of {Renderers} renderers visible, {context.drawCalls} draw calls and {allocated} bytes allocated in the last frame, {GC.CollectionCount(0) - collections} collections");
+            visible = EngineInternals.VisibleRendererCount();
+        Console.WriteLine($"{name}: {visible} of {Renderers} renderers visible, {EngineInternals.DrawCalls} draw calls and {allocated} bytes allocated in the last frame, {GC.CollectionCount(0) - collections} collections");
 
         return new Result(name, visible, Median(cull), Median(sort), Median(gather), Median(submit), Median(frame), Median(withGpu));
-    }
-
-    private static int CountVisible()
-    {
-        var count = 0;
-        for (var i = 0; i < RendererRegistry.Count; i++)
-            if (RendererRegistry.Get(i).isVisible)
-                count++;
-        return count;
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using BenchAccess;
 using Engine;
 using Engine.Hosting;
 using Engine.UI;
@@ -66,7 +67,7 @@ internal static class Program
         for (var r = 0; r < Rounds; r++)
         {
             lists.Clear();
-            UISystem.DrawChanged();
+            EngineInternals.MarkCanvasesChanged();
             var start = Stopwatch.GetTimestamp();
             Canvas.GetOverlayDrawLists(lists);
             build[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -83,7 +84,7 @@ internal static class Program
             var start = Stopwatch.GetTimestamp();
             host.Step();
             frame[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            written[r] = OverlayCanvasRenderer.lastWrittenVertexCount;
+            written[r] = EngineInternals.LastWrittenVertexCount;
         }
         var totalVertices = lists.Sum(l => l.vertices.Count);
         // The first of these frames also writes the texts the rebuild rounds above changed without drawing.
@@ -145,7 +146,7 @@ internal static class Program
         for (var f = 0; f < Fingers; f++)
             InputState.TouchDown(f, new Vector2(50f + 100f * f, 300f));
         InputState.BeginFrame();
-        TouchGestures.Update();
+        EngineInternals.UpdateTouchGestures();
         var input = new double[Frames];
         var recognition = new double[Frames];
         for (var frame = 0; frame < Frames; frame++)
@@ -155,7 +156,7 @@ internal static class Program
             var start = Stopwatch.GetTimestamp();
             InputState.BeginFrame();
             var mid = Stopwatch.GetTimestamp();
-            TouchGestures.Update();
+            EngineInternals.UpdateTouchGestures();
             var end = Stopwatch.GetTimestamp();
             input[frame] = Stopwatch.GetElapsedTime(start, mid).TotalMicroseconds;
             recognition[frame] = Stopwatch.GetElapsedTime(mid, end).TotalMicroseconds;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BenchAccess;
 using Engine;
 using Engine.Hosting;
 using Engine.Video;
@@ -11,8 +12,7 @@ Directory.CreateDirectory(folder);
 var clip = Path.Combine(folder, "clip.mp4");
 Run("ffmpeg", $"-y -loglevel error -f lavfi -i testsrc=size=640x360:rate=30:duration=10 -c:v libx264 -pix_fmt yuv420p {clip}");
 
-if (!VideoDecoder.TryProbe(clip, out var info, out var error))
-    throw new InvalidOperationException(error);
+var info = EngineInternals.ProbeVideo(clip, out var error) ?? throw new InvalidOperationException(error);
 DecodeWithEngine(info);
 RunCli();
 var engine = Best(3, () => DecodeWithEngine(info));
@@ -61,23 +61,10 @@ Console.WriteLine($"VideoBench main thread allocations in steady playback: {allo
 player.Stop();
 Directory.Delete(folder, recursive: true);
 
-double DecodeWithEngine(VideoInfo clipInfo)
+double DecodeWithEngine(VideoClipInfo clipInfo)
 {
     var watch = Stopwatch.StartNew();
-    using var decoder = new VideoDecoder(clip, clipInfo, 0);
-    var frames = 0;
-    while (!decoder.Ended || decoder.Frames.TryPeek(out _))
-    {
-        if (decoder.Error is { } fault)
-            throw new InvalidOperationException(fault);
-        if (decoder.Frames.TryTake(out var pixels, out _))
-        {
-            frames++;
-            decoder.Frames.Return(pixels);
-        }
-        else
-            Thread.Yield();
-    }
+    var frames = EngineInternals.DecodeAllFrames(clip, clipInfo);
     return frames == clipInfo.FrameCount ? watch.Elapsed.TotalSeconds : throw new InvalidOperationException($"{frames} frames decoded");
 }
 

@@ -11,8 +11,10 @@ namespace Baker;
 /// reads block 0); in each, the left 80 columns hold the orthogonal patterns as 5 × 5 tiles of 16 × 16 texels, tile
 /// (e1, e2) for the crossing codes at the run's start and end (0 none, 1 towards the neighbour's side, 3 towards the
 /// pixel's own side, 4 both; 2 never occurs and stays empty), texel (i, j) of a tile for the distances i² and j² to the
-/// two ends, so that a filtered read at (√d1, √d2) spans distances up to 225 pixels. The right 80 columns are kept for
-/// diagonal patterns, which the pass does not detect: they stay empty.</para>
+/// two ends, so that a filtered read at (√d1, √d2) spans distances up to 225 pixels. The right 80 columns hold the
+/// diagonal patterns, tile (e1, e2) for how the staircase goes on past the diagonal's first and last step (0 it ends,
+/// 1 flatter: the top edge runs on, 2 steeper: the left edge runs on for two pixels), texel (i, j) of a tile for the
+/// steps i before and j after the pixel; tiles with a code above 2 stay empty (see <see cref="DiagonalArea"/>).</para>
 /// <para>Search texture, 64 × 16, one channel: the search reads the edge texture between two pixels of the run and
 /// between the run's row (weight 7/8) and its neighbour row (1/8), so one filtered read of the edge flags carries four
 /// bits per channel: near pixel 21/32, far pixel 7/32, near neighbour 3/32, far neighbour 1/32. When the search stops,
@@ -33,6 +35,9 @@ public static class SmaaTextures
     public const int SearchRowBase = 17;
     public const int SearchStep = 127;
 
+    /// <summary>The highest end code of a diagonal: 0 it ends, 1 flatter, 2 steeper.</summary>
+    public const int DiagonalEndCodes = 2;
+
     /// <summary>Sample offsets across the edge, in pixels, of the seven area blocks.</summary>
     public static readonly double[] SubsampleOffsets = [0.0, -0.25, 0.25, -0.125, 0.125, -0.375, 0.375];
 
@@ -52,6 +57,22 @@ public static class SmaaTextures
                         {
                             var (own, neighbour) = OrthogonalArea(e1, e2, i * i, j * j, SubsampleOffsets[block]);
                             var at = ((block * AreaBlock + e2 * AreaTile + j) * AreaWidth + e1 * AreaTile + i) * 2;
+                            texels[at] = ToByte(own);
+                            texels[at + 1] = ToByte(neighbour);
+                        }
+                    }
+                }
+            }
+            for (var e2 = 0; e2 <= DiagonalEndCodes; e2++)
+            {
+                for (var e1 = 0; e1 <= DiagonalEndCodes; e1++)
+                {
+                    for (var j = 0; j < AreaTile; j++)
+                    {
+                        for (var i = 0; i < AreaTile; i++)
+                        {
+                            var (own, neighbour) = DiagonalArea(e1, e2, i, j, SubsampleOffsets[block]);
+                            var at = ((block * AreaBlock + e2 * AreaTile + j) * AreaWidth + AreaBlock + e1 * AreaTile + i) * 2;
                             texels[at] = ToByte(own);
                             texels[at + 1] = ToByte(neighbour);
                         }
@@ -119,6 +140,26 @@ public static class SmaaTextures
         }
         return (own, neighbour);
     }
+
+    /// <summary>
+    /// The shares of the pixel (below the edge) and of its neighbour above it for a top edge on a rising staircase of
+    /// unit steps (top edge, left edge one pixel right and up, top edge, ...), d1 steps before the pixel's and d2 after
+    /// it; a falling staircase is this one mirrored, its pixel above the edge. The steps' middles lie on one 45° line.
+    /// Where the staircase goes on flatter past an end, the true line is flatter: it meets that end half a pixel to the
+    /// flat side (above at the start, below at the end); steeper, half a pixel to the other side; where it ends, on the
+    /// line. The rebuilt line runs between those two points, shifted by the sample offset.
+    /// </summary>
+    public static (double own, double neighbour) DiagonalArea(int e1, int e2, int d1, int d2, double offset)
+    {
+        double steps = d1 + d2 + 1;
+        // Pixel 0 is the first step's: its top edge at height 1 over 0 .. 1, the last step's at steps over steps - 1 .. steps.
+        var start = (x: 0.0, y: 0.5 + DiagonalBend(e1) + offset);
+        var end = (x: steps, y: steps + 0.5 - DiagonalBend(e2) + offset);
+        var (below, above) = Coverage((start.x, start.y - (d1 + 1)), (end.x, end.y - (d1 + 1)), d1, d1 + 1.0);
+        return (Math.Min(below, 1.0), Math.Min(above, 1.0));
+    }
+
+    private static double DiagonalBend(int code) => code switch { 1 => 0.5, 2 => -0.5, _ => 0.0 };
 
     /// <summary>
     /// How many of the two pixels read last still belong to the run, from the codes of that read: the run flags

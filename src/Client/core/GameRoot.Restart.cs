@@ -48,6 +48,8 @@ public sealed partial class GameRoot
         Guarded("RichTextGroup", RichTextGroup.ClearPool);
         Guarded("DownloadBufferMgr", DownloadBufferMgr.OnGameStop);
         Guarded("SafeAreaAdpater", SafeAreaAdpater.OnGameStop);
+        // Actors of the stopped game must not stay in the high-quality shadow map.
+        Guarded("HighQualityShadows", Tev.Rendering.SRP.HighQualityShadows.actorRenders.Clear);
 
         AssetBundle.UnloadAllAssetBundles(true);
         Resources.UnloadUnusedAssets();

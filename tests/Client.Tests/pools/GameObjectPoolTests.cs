@@ -139,4 +139,46 @@ public sealed class GameObjectPoolTests
         Assert.Equal([null], results);
         Assert.Null(pool.FindCache(new AssetID("fx", "missing")));
     }
+    // A run that ends with an asset spawn still loading (the scheduler component goes and clears every frame
+    // listener), or whose templates went with their bundles (a game restart unloads every bundle), leaves the
+    // process-wide pools holding what is gone; the next spawn of the same template must load it again.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnAssetSpawnAfterTheRunEndedOrTheBundlesWentLoadsTheTemplateAgain(bool runEnds)
+    {
+        using var f = new PoolFixture { Cached = true };
+        var id = new AssetID("ui", "hud");
+        f.Assets[new AssetID("ui", "hud.prefab")] = Template("old");
+        var pool = GameObjectPool.Instance;
+        var results = new List<GameObject?>();
+        if (runEnds)
+        {
+            // In flight when the run ends: the queued load started, its routine dies with the scheduler component.
+            f.Manual = true;
+            pool.SpawnAsset(id, results.Add);
+            f.Host.Step();
+            Assert.Single(f.Pending);
+            Engine.Object.DestroyImmediate(Scheduler.Instance!.gameObject);
+            Scheduler.CheckInstance();
+            f.Pending.Clear();
+            f.Manual = false;
+        }
+        else
+        {
+            pool.SpawnAsset(id, results.Add);
+            f.Host.Step(4);
+            Assert.Equal("old(Clone)", Assert.Single(results)!.name);
+            pool.Free(results[0]);
+            results.Clear();
+        }
+        Engine.Object.DestroyImmediate(f.Assets[new AssetID("ui", "hud.prefab")]);
+        f.Assets[new AssetID("ui", "hud.prefab")] = Template("new");
+
+        pool.SpawnAsset(id, results.Add);
+        f.Host.Step(6);
+
+        Assert.Equal("new(Clone)", Assert.Single(results)!.name);
+        Assert.True(Engine.Object.IsAlive(pool.Root));
+    }
 }

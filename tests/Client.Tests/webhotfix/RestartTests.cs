@@ -94,12 +94,15 @@ public sealed class RestartTests : IDisposable
             if (step == "MaterialMgr")
                 throw new InvalidOperationException("boom");
         };
+        var actor = new Engine.GameObject("Actor").AddComponent<ActorRender>();
+        actor.AddHighQualityShadow();
         boot.Root.Restart();
+        Assert.Empty(Tev.Rendering.SRP.HighQualityShadows.actorRenders);
 
         Assert.True(boot.Log.HasError("MaterialMgr Restart Exception : boom"), boot.Log.All);
         Assert.Equal(
             ["ClearColor", "SRPManager", "luaLoader", "Tweening", "OverrideOrderGroupMgr", "MaterialMgr", "CameraCullObjMgr", "FontTextureReBuild", "EffectOrderGroup",
-             "GPUInstancingOrderGroup", "PhysicsMgr", "RichTextGroup", "DownloadBufferMgr", "SafeAreaAdpater", "RuntimeGUIMgr", "Object.Destroy"],
+             "GPUInstancingOrderGroup", "PhysicsMgr", "RichTextGroup", "DownloadBufferMgr", "SafeAreaAdpater", "HighQualityShadows", "RuntimeGUIMgr", "Object.Destroy"],
             ran);
         boot.Host!.Step(4);
         Assert.Equal(2, boot.Log.CountContaining("game root awake"));
@@ -109,10 +112,10 @@ public sealed class RestartTests : IDisposable
     public void The_restart_resets_the_order_groups_and_the_rich_text_pool_and_blanks_the_frames_until_scene_0_is_back()
     {
         boot.Run(2);
-        EffectOrderGroup.nextOffset = 7;
-        EffectOrderGroup.Offsets["fx"] = 3;
-        GPUInstancingOrderGroup.nextOffset = 4;
-        GPUInstancingOrderGroup.Offsets["grass"] = 1;
+        EffectOrderGroup.curOrder = 7;
+        EffectOrderGroup.groupOrder["fx"] = 3;
+        GPUInstancingOrderGroup.curOrder = 4;
+        GPUInstancingOrderGroup.groupOrder["grass"] = 1;
         var pool = new GameObject("RichTextPool");
         RichTextGroup.poolTransform = pool.transform;
         RichTextGroup.poolCallback = _ => { };
@@ -123,7 +126,7 @@ public sealed class RestartTests : IDisposable
         boot.Root.Restart();
 
         Assert.True(Engine.Rendering.BuiltinForwardPipeline.clearOnly);
-        Assert.Equal((0, 0, 0, 0), (EffectOrderGroup.nextOffset, EffectOrderGroup.Offsets.Count, GPUInstancingOrderGroup.nextOffset, GPUInstancingOrderGroup.Offsets.Count));
+        Assert.Equal((0, 0, 0, 0), (EffectOrderGroup.curOrder, EffectOrderGroup.groupOrder.Count, GPUInstancingOrderGroup.curOrder, GPUInstancingOrderGroup.groupOrder.Count));
         Assert.Null(RichTextGroup.poolTransform);
         Assert.Null(RichTextGroup.poolCallback);
         Assert.Empty(RichTextGroup.TextItems);

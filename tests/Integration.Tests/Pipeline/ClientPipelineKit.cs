@@ -81,6 +81,42 @@ internal sealed class ClientPipelineKit : IDisposable
         return fixture.Device.ReadPixels(0, 0, W, H);
     }
 
+    /// <summary>
+    /// One frame drawn at <paramref name="scale"/> times the window's size in each direction and averaged down to it, a
+    /// box-filtered supersampled picture of the same view; top row first, like <see cref="Frame()"/>.
+    /// </summary>
+    public byte[] Supersampled(int scale)
+    {
+        fixture.Window.SetSize(W * scale, H * scale);
+        fixture.Pump.Pump();
+        Screen.SetSize(fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
+        try
+        {
+            GraphicsSettings.defaultRenderPipeline = Asset;
+            Runtime.RunFrame(1f / 60f);
+            Assert.Equal((W * scale, H * scale), (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight));
+            var big = fixture.Device.ReadPixels(0, 0, W * scale, H * scale);
+            var small = new byte[W * H * 4];
+            for (var y = 0; y < H; y++)
+                for (var x = 0; x < W; x++)
+                    for (var c = 0; c < 4; c++)
+                    {
+                        var sum = 0;
+                        for (var sy = 0; sy < scale; sy++)
+                            for (var sx = 0; sx < scale; sx++)
+                                sum += big[((y * scale + sy) * W * scale + x * scale + sx) * 4 + c];
+                        small[(y * W + x) * 4 + c] = (byte)((sum + scale * scale / 2) / (scale * scale));
+                    }
+            return small;
+        }
+        finally
+        {
+            fixture.Window.SetSize(W, H);
+            fixture.Pump.Pump();
+            Screen.SetSize(fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
+        }
+    }
+
     public Material Lit(Color color, float smoothness = 0.3f)
     {
         var m = Add(new Material(PbrLit) { color = color });

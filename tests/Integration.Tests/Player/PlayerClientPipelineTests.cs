@@ -82,9 +82,10 @@ public sealed class PlayerClientPipelineTests : IDisposable
         // The crate's and the pillar's shadows on the yard's terrain: a few hundred pixels of the 320 x 180 picture
         // (about 300 when this was written); a shadow never lights.
         Assert.True(darker > 150, $"{darker} pixels darker in the shadowed run");
-        // SMAA (the Perfect tier's) blends pixels along edges by their contrast, which a shadow changes: a handful of
-        // edge pixels may come out a little brighter; a shadow that lit would brighten hundreds.
-        Assert.True(brighter <= 5, $"{brighter} pixels brighter with shadows");
+        // SMAA (the Perfect tier's) blends pixels along edges by their contrast, which a shadow changes, and at High it
+        // follows a staircase over up to 8 steps each way: a few dozen edge pixels may come out a little brighter (17
+        // when this was written); a shadow that lit would brighten hundreds.
+        Assert.True(brighter <= 30, $"{brighter} pixels brighter with shadows");
     }
 
     /// <summary>The shipped pipeline, world and layer settings and a start script that loads the world and quits after it.</summary>

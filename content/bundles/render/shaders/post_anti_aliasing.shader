@@ -1,6 +1,7 @@
 // Anti-aliasing of the camera picture: 0 FXAA; 1 SMAA edge detection (marks edge pixels in the stencil), 2 SMAA blending
 // weights from the area and search textures (only where the stencil marks edges), 3 SMAA neighbourhood blending; 4 and
-// 5 TAA for perspective and orthographic cameras, the history clamped to the current neighbourhood. Quality keywords set the search lengths.
+// 5 TAA for perspective and orthographic cameras, the history clamped to the current neighbourhood. Quality keywords set the search lengths;
+// High adds the diagonal search and corner rounding to SMAA.
 #shader Hidden/Pipeline/Post/AntiAliasing
 #properties
 _CameraMotionVectorsTexture Texture black
@@ -24,6 +25,9 @@ uniform float _JitterSpread;
 #define SEARCH_STEPS 8
 #else
 #define SEARCH_STEPS 16
+// High only: staircases of unit steps rebuilt as one line (diagonal area half), corners kept sharp.
+#define DIAGONAL_STEPS 8
+#define CORNER_ROUNDING 0.25
 #endif
 
 // Perceptual luma of a colour clamped to the display range.
@@ -182,6 +186,77 @@ vec2 Area(vec2 distance, float e1, float e2)
     return textureLod(_AreaTexture, (at + 0.5) / vec2(160.0, 560.0), 0.0).ra;
 }
 
+#ifdef DIAGONAL_STEPS
+// The left (.x) and top (.y) edge flags of pixel q.
+bvec2 Flags(vec2 q)
+{
+    return greaterThan(EdgesAt(q + 0.5), vec2(0.5));
+}
+
+// How a staircase through the top edges of q0 (first step) and q1 (last) goes on past them, rising (s = 1) or falling
+// (s = -1) to the right, as the area texture's end codes: 0 it ends, 1 flatter (the top edge runs on), 2 steeper (the
+// left edge runs on for two pixels).
+float DiagonalEnd(vec2 q, float s, bool last)
+{
+    if (Flags(q + vec2(last ? 1.0 : -1.0, 0.0)).y)
+        return 1.0;
+    vec2 at = last ? q + vec2(1.0, max(s, 0.0)) : q + vec2(0.0, max(-s, 0.0));
+    float away = last ? s : -s;
+    return Flags(at).x && Flags(at + vec2(0.0, away)).x ? 2.0 : 0.0;
+}
+
+// Shares of a top edge on a staircase of unit steps through p (left edge one pixel right and up or down, then a top
+// edge, ...), from the steps before and after it and how the staircase goes on at both ends; vec2(-1) off any.
+vec2 DiagonalWeights(vec2 p)
+{
+    for (int k = 0; k < 2; k++)
+    {
+        float s = k == 0 ? 1.0 : -1.0;
+        vec2 stride = vec2(1.0, s);
+        float after = 0.0, before = 0.0;
+        for (int i = 0; i < DIAGONAL_STEPS; i++)
+        {
+            vec2 q = p + stride * after;
+            if (!Flags(q + vec2(1.0, max(s, 0.0))).x || !Flags(q + stride).y)
+                break;
+            after += 1.0;
+        }
+        for (int i = 0; i < DIAGONAL_STEPS; i++)
+        {
+            vec2 q = p - stride * before;
+            if (!Flags(q + vec2(0.0, max(-s, 0.0))).x || !Flags(q - stride).y)
+                break;
+            before += 1.0;
+        }
+        if (after + before > 0.0)
+        {
+            float e1 = DiagonalEnd(p - stride * before, s, false);
+            float e2 = DiagonalEnd(p + stride * after, s, true);
+            vec2 at = vec2(80.0, 0.0) + 16.0 * vec2(e1, e2) + vec2(before, after);
+            vec2 shares = textureLod(_AreaTexture, (at + 0.5) / vec2(160.0, 560.0), 0.0).ra;
+            // The texture holds the rising case; falling is its mirror image, the pixel above the edge.
+            return s > 0.0 ? shares : shares.yx;
+        }
+    }
+    return vec2(-1.0);
+}
+
+// A left edge that joins two top edges of a staircase of unit steps: their diagonal shares already blend its pixels.
+bool DiagonalJoin(vec2 p)
+{
+    return (Flags(p - vec2(1.0)).y && Flags(p).y) || (Flags(p - vec2(1.0, 0.0)).y && Flags(p - vec2(0.0, 1.0)).y);
+}
+
+// Corner rounding: a run whose nearer end turns into an edge two pixels long, other than one step of a staircase, ends
+// at a corner of a shape, which keeps most of its sharpness. `code` is the end's crossing read (1 towards the
+// neighbour's side, 3 towards the pixel's own), `further` the crossing edge one pixel further that way.
+float CornerFactor(vec2 codes, float nearEnd, bool furtherNear)
+{
+    bool zigzag = (codes.x == 1.0 && codes.y == 3.0) || (codes.x == 3.0 && codes.y == 1.0);
+    return !zigzag && (nearEnd == 1.0 || nearEnd == 3.0) && furtherNear ? CORNER_ROUNDING : 1.0;
+}
+#endif
+
 void main()
 {
     vec2 p = floor(uv * _Metrics.zw);
@@ -189,21 +264,44 @@ void main()
     vec4 weights = vec4(0.0);
     if (e.g > 0.5)
     {
-        // Top edge: runs left and right; the left edges at its ends, read in this row (3) and the one above (1).
-        float d1 = RunLength(p, vec2(-1.0, 0.0), vec2(0.25, 0.625), false, 0.0) - 1.0;
-        float d2 = RunLength(p + vec2(1.0, 0.0), vec2(1.0, 0.0), vec2(0.75, 0.625), false, 1.0);
-        float e1 = EdgesAt(vec2(p.x - d1 + 0.5, p.y + 0.75)).r;
-        float e2 = EdgesAt(vec2(p.x + d2 + 1.5, p.y + 0.75)).r;
-        weights.rg = Area(vec2(d1, d2), e1, e2);
+#ifdef DIAGONAL_STEPS
+        weights.rg = DiagonalWeights(p);
+        if (weights.r < 0.0)
+#endif
+        {
+            // Top edge: runs left and right; the left edges at its ends, read in this row (3) and the one above (1).
+            float d1 = RunLength(p, vec2(-1.0, 0.0), vec2(0.25, 0.625), false, 0.0) - 1.0;
+            float d2 = RunLength(p + vec2(1.0, 0.0), vec2(1.0, 0.0), vec2(0.75, 0.625), false, 1.0);
+            float e1 = EdgesAt(vec2(p.x - d1 + 0.5, p.y + 0.75)).r;
+            float e2 = EdgesAt(vec2(p.x + d2 + 1.5, p.y + 0.75)).r;
+            weights.rg = Area(vec2(d1, d2), e1, e2);
+#ifdef DIAGONAL_STEPS
+            vec2 codes = floor(4.0 * vec2(e1, e2) + 0.5);
+            float x = d1 <= d2 ? p.x - d1 : p.x + d2 + 1.0;
+            float code = d1 <= d2 ? codes.x : codes.y;
+            weights.rg *= CornerFactor(codes, code, Flags(vec2(x, code == 3.0 ? p.y - 1.0 : p.y + 2.0)).x);
+#endif
+        }
     }
     if (e.r > 0.5)
     {
-        // Left edge: runs down and up; the top edges at its ends, read in this column (3) and the one left (1).
-        float d1 = RunLength(p - vec2(0.0, 1.0), vec2(0.0, -1.0), vec2(0.375, 0.25), true, 1.0);
-        float d2 = RunLength(p, vec2(0.0, 1.0), vec2(0.375, 0.75), true, 0.0) - 1.0;
-        float e1 = EdgesAt(vec2(p.x + 0.25, p.y - d1 - 0.5)).g;
-        float e2 = EdgesAt(vec2(p.x + 0.25, p.y + d2 + 0.5)).g;
-        weights.ba = Area(vec2(d1, d2), e1, e2);
+#ifdef DIAGONAL_STEPS
+        if (!DiagonalJoin(p))
+#endif
+        {
+            // Left edge: runs down and up; the top edges at its ends, read in this column (3) and the one left (1).
+            float d1 = RunLength(p - vec2(0.0, 1.0), vec2(0.0, -1.0), vec2(0.375, 0.25), true, 1.0);
+            float d2 = RunLength(p, vec2(0.0, 1.0), vec2(0.375, 0.75), true, 0.0) - 1.0;
+            float e1 = EdgesAt(vec2(p.x + 0.25, p.y - d1 - 0.5)).g;
+            float e2 = EdgesAt(vec2(p.x + 0.25, p.y + d2 + 0.5)).g;
+            weights.ba = Area(vec2(d1, d2), e1, e2);
+#ifdef DIAGONAL_STEPS
+            vec2 codes = floor(4.0 * vec2(e1, e2) + 0.5);
+            float y = d1 <= d2 ? p.y - d1 - 1.0 : p.y + d2;
+            float code = d1 <= d2 ? codes.x : codes.y;
+            weights.ba *= CornerFactor(codes, code, Flags(vec2(code == 3.0 ? p.x + 1.0 : p.x - 2.0, y)).y);
+#endif
+        }
     }
     fragColor = weights;
 }

@@ -70,10 +70,20 @@ public abstract class AssetPool<T, TSelf> : Singleton<TSelf>
     {
     }
 
-    /// <summary>Takes one reference on the identifier's entry, creating and starting it when there is none.</summary>
+    /// <summary>
+    /// Takes one reference on the identifier's entry, creating and starting it when there is none, or when the asset it
+    /// held is gone with its bundle (every bundle is unloaded at a game restart): that entry is forgotten and loads again.
+    /// </summary>
     protected WaitLoadPooledAsset<T> TakeReference(AssetID id, bool isSync)
     {
-        if (caches.TryGetValue(id, out var cache))
+        EnsureCurrentRun();
+        if (caches.TryGetValue(id, out var cache) && cache.GetObject() is { } held && !Object.IsAlive(held))
+        {
+            lookup.Remove(held);
+            caches.Remove(id);
+            cache = null;
+        }
+        if (cache is not null)
         {
             cache.Retain();
         }
@@ -184,11 +194,31 @@ public abstract class AssetPool<T, TSelf> : Singleton<TSelf>
         return true;
     }
 
-    /// <summary>Forgets everything and registers the frame listener again, for a fresh scheduler (tests).</summary>
-    internal virtual void ResetForTests()
+    /// <summary>
+    /// The pool outlives an engine run in this process, but the scheduler drops every frame listener when its
+    /// component goes with the run, and the run's routines and bundles go with it: a detached listener means the
+    /// entries, queued loads and counts belong to a run that is over (loads in flight then never finish). The pool
+    /// starts over and steps again.
+    /// </summary>
+    protected void EnsureCurrentRun()
+    {
+        if (updateHandle?.List is not null)
+            return;
+        StartOver();
+        updateHandle = Scheduler.AddFrameListener(FrameStep);
+    }
+
+    /// <summary>Forgets every entry and count, giving nothing back.</summary>
+    protected virtual void StartOver()
     {
         Clear();
         unloadedCountInTime = 0;
+    }
+
+    /// <summary>Forgets everything and registers the frame listener again, for a fresh scheduler (tests).</summary>
+    internal void ResetForTests()
+    {
+        StartOver();
         Scheduler.RemoveFrameListener(updateHandle);
         updateHandle = Scheduler.AddFrameListener(FrameStep);
     }

@@ -66,6 +66,7 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
     public GameObject? Spawn(GameObject template, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(template);
+        EnsureCurrentRun();
         if (!objectCaches.TryGetValue(template, out var cache))
         {
             cache = NewCache();
@@ -97,7 +98,15 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
     /// <summary>Asynchronous spawn of an asset template; new clones go through <paramref name="instantiateQueue"/> when given.</summary>
     public WaitSpawnGameObject SpawnAssetWithQueue(AssetID assetID, InstantiateQueue? instantiateQueue, int instantiatePriority)
     {
-        if (!assetCaches.TryGetValue(assetID, out var cache))
+        EnsureCurrentRun();
+        // A template gone with its bundle (every bundle is unloaded at a game restart) loads again.
+        if (assetCaches.TryGetValue(assetID, out var cache) && cache.Prefab is { } held && !Engine.Object.IsAlive(held))
+        {
+            cache.ClearCache();
+            assetCaches.Remove(assetID);
+            cache = null;
+        }
+        if (cache is null)
         {
             cache = NewCache();
             assetCaches.Add(assetID, cache);
@@ -196,6 +205,19 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
         holder.SetActive(false);
         Engine.Object.DontDestroyOnLoad(holder);
         return holder.transform;
+    }
+
+    // The pool outlives an engine run in this process; the scheduler drops its sweep when its component goes with the
+    // run, and the run's objects (the root, parked instances, templates) go too. A detached sweep means what the pool
+    // holds belongs to a run that is over: it starts over with a new root.
+    private void EnsureCurrentRun()
+    {
+        if (sweepHandle?.List is not null)
+            return;
+        Clear();
+        if (!Engine.Object.IsAlive(root))
+            root = CreateRoot();
+        sweepHandle = Scheduler.AddFrameListener(SweepCache);
     }
 
     /// <summary>Forgets everything, makes a new root and registers the sweep again, for a fresh scheduler and scene (tests).</summary>

@@ -40,6 +40,8 @@ public abstract class QueuedAssetPool<T, TSelf> : AssetPool<T, TSelf>
     /// </summary>
     public void Load(AssetID assetID, Action<T?>? complete, bool isSync = false)
     {
+        // Before queueing: only the frame listener takes loads off the queue.
+        EnsureCurrentRun();
         var id = ApplyNameRule(assetID);
         if (isSync)
             Scheduler.RunCoroutine(Deliver(InternalLoad(id, true), complete));
@@ -89,9 +91,9 @@ public abstract class QueuedAssetPool<T, TSelf> : AssetPool<T, TSelf>
             Debug.LogError(LoadingCountErrorPrefix + loadingCount);
     }
 
-    internal override void ResetForTests()
+    protected override void StartOver()
     {
-        base.ResetForTests();
+        base.StartOver();
         loadQueue.Clear();
         loadingCount = 0;
         lastCheckSweepTime = 0;

@@ -45,6 +45,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Mesh), Lazy = true)]
 [LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials", "forceRenderingOff"])]
 [LuaBind(typeof(MeshFilter), Lazy = true, Only = ["sharedMesh"])]
+[LuaBind(typeof(SkinnedMeshRenderer), Lazy = true, Only = ["sharedMesh", "rootBone", "bones"])]
 [LuaBind(typeof(RenderTexture), Lazy = true, Only = ["New", "Release"])]
 [LuaBind(typeof(ComputeShader), Lazy = true)]
 // Engine: cameras rendered by hand and queued meshes.
@@ -188,7 +189,25 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.UI.MeshText), Lazy = true)]
 [LuaBind(typeof(Engine.UI.CornerColors), Lazy = true)]
 [LuaBind(typeof(Engine.UI.SdfSpriteSheet), Lazy = true)]
-[LuaBind(typeof(MeshTextEx))]
+[LuaBind(typeof(MeshTextEx), Except = ["ContainsDynamicFont"])]
+// UI rendering: sorting-order groups, effects, models and grey inside panels, art colours and link clicks of mesh texts.
+[LuaBind(typeof(MeshTextEmoji), Only = ["AutoRectSize", "AddClickListener", "RemoveClickListener", "GetRectSize", "Clear"])]
+[LuaBind(typeof(Action<float, float>))]
+[LuaBind(typeof(ArtCommon))]
+[LuaBind(typeof(OutlineThicknessLevel))]
+[LuaBind(typeof(OverrideOrderGroupMgr), Only = [
+    "OnGameStartup", "OnGameStop", "SetGroupCanvasOrderInterval", "GroupCanvasOrderInterval", "AddToGroup", "RemoveFromGroup",
+    "SetGroupCanvasDirty", "Update"])]
+[LuaBind(typeof(EffectOrderGroup), Only = ["RefreshRenderOrder", "OnGameStop"])]
+[LuaBind(typeof(UIOverrideOrder), Only = ["GetTarget", "SetOverrideOrder", "ResetRootCanvas", "isSupportClip"])]
+[LuaBind(typeof(UIEffect), Only = [
+    "GetTarget", "SetOverrideOrder", "SetIsSupportMask", "SetClipRect", "GraphicUpdateComplete", "CheckDepCanvasOrder", "IsIgnoreTimeScale",
+    "isOffZTest", "orderOffset", "isIgnoreCulling"])]
+[LuaBind(typeof(UIGrey), Only = ["GetIsGrey", "SetIsGrey", "SetIsGreyInCurMat"])]
+[LuaBind(typeof(UI3DModel), Only = [
+    "GetTarget", "SetIsGrey", "SetIsSupportClip", "ResetPlanarShadowHeight", "SetPlanarShadowHeight", "OnAddGameobject", "OnRemoveGameObject",
+    "SetOverrideOrder", "planarShadowUpdateThreshold"])]
+[LuaBind(typeof(UI3DShadow), Only = ["SetTarget"])]
 [LuaBind(typeof(Vorlune.EventTriggerListener), Only = [
     "BeginDragEvent", "CancelEvent", "DragEvent", "DropEvent", "EndDragEvent", "PointerClickEvent", "PointerDownEvent",
     "PointerEnterEvent", "PointerExitEvent", "PointerUpEvent", "SelectEvent", "DeselectEvent", "UpdateSelectedEvent", "MoveEvent",
@@ -205,8 +224,13 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.UIVariableBindBool.VariableRef), Only = ["VariableName", "Variable", "GetResult"])]
 [LuaBind(typeof(Vorlune.UIVariableBindSlider), Only = ["TweenSpeed", "tweenSpeed", "tweenType"])]
 [LuaBind(typeof(Vorlune.UIEventTable), Only = ["ListenEvent", "ClearEvent", "ClearAllEvents"])]
-[LuaBind(typeof(Vorlune.UIFollowTarget), Only = ["Target", "Camera", "Canvas", "CalculateScreenPosition"])]
+[LuaBind(typeof(Vorlune.UIFollowTarget), Only = ["Target", "Camera", "Canvas", "CalculateScreenPosition", "target", "canvas", "offset_pos", "id"])]
 [LuaBind(typeof(Vorlune.UIGrayscale), Only = ["GrayScale"])]
+// Client: head-up-display graphics drawn by the pipeline (texts, colours, fills).
+[LuaBind(typeof(HUDText), Only = ["text", "color", "fontSize", "alignment", "font", "AssignDefaultFont"])]
+[LuaBind(typeof(HUDImage), Only = ["sprite", "color", "type", "fillAmount", "fillMethod", "fillOrigin", "fillClockwise", "fillCenter", "preserveAspect", "SetNativeSize"])]
+[LuaBind(typeof(HUDImage.Type))]
+[LuaBind(typeof(HUDImage.FillMethod))]
 // Client: localisation, layout and screen adaptation.
 [LuaBind(typeof(Vorlune.I18N), Only = [
     "Language", "Catalog", "ListenLanguageChanged", "UnlistenLanguageChanged", "LoadMO", "GetString", "GetPluralString", "GetParticularString",
@@ -248,7 +272,6 @@ using Tev.Rendering.SRP.Modules;
     "DisableLoadRawImageFunc", "DestroyLoadRawImageFunc", "ProjectileSingleEffectFunc", "UIMouseClickEffectFunc"])]
 [LuaBind(typeof(GameLayers))]
 [LuaBind(typeof(PhysicsMgr), Only = ["Instance", "OnGameStop", "IncSimulatePhysicsObjectCount", "DecSimulatePhysicsObjectCount"])]
-[LuaBind(typeof(Game.GameObjectAttach), Only = ["SetIsDisableEffect", "IsSceneOptimize", "OnLoadComplete"])]
 [LuaBind(typeof(ProjectileSingle), Only = ["Play", "Play2"])]
 [LuaBind(typeof(Game.LoadRawImage), Only = ["BundleName", "AssetName", "AutoFitNativeSize", "AutoUpdateAspectRatio", "SetTexture"])]
 // Client: containers and engine-type helpers (extension methods become methods of the bound engine classes).
@@ -285,6 +308,33 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.AnimatorEventWait), Only = ["keepWaiting"])]
 [LuaBind(typeof(Vorlune.AnimatorEventDispatcher), Only = ["ListenEvent", "WaitEvent"])]
 [LuaBind(typeof(AnimatorCull), Only = ["TryInitAnimator", "ResumeAnimatorData", "SetIsCulled"])]
+// Client: actor rendering: the render component, parts and mesh levels, skins and effect attach points.
+[LuaBind(typeof(ActorRender), Only = [
+    "SetRenderList", "GetRenderListCount", "GetRenderers", "GetSkinnedMeshRenderers", "GetMeshRenderers", "GetAnimatorCull", "GetAnimator",
+    "GetIsRendering", "GetMaterialQuality", "SetMaterialQuality", "SetRenderOverrideMaterial", "SetIsCulled", "SetIsCastShadow", "SetLayer",
+    "SetRenderingLayerMask", "SetSortingOrder", "SetOffsetLocalPosition", "SetOffsetLocalRotation", "SetOffsetLocalScale",
+    "SetSrpActorMaxDistance", "AddHighQualityShadow", "RemoveHighQualityShadow", "ResetAll",
+    "SetMaterialKeyword", "SetMaterialFloat", "SetMaterialVector", "SetMaterialTexture", "SetIsHdTexture", "SetActorGray", "SetIsMultiColor",
+    "SetActorClipRect", "SetActorAlpha", "ResetActorAlpha", "SetRimLightEffect", "ModifyFlowEffect", "ModifyResetFlowEffect", "PlayFlowEffect",
+    "ResetFlowEffect", "ChangeEyeColor", "ChangeHairColor", "TransitionEyeColor", "TransitionHairColor", "TransitionExtraHairColor",
+    "DisableTransitionEyeColor", "DisableTransitionHairColor",
+    "ChangePart", "GetMeshAssetBundleAndName", "SetRenderMeshAsset", "ResetRenderLodMeshAsset", "SetMainTexture", "ChangePartMainTexture",
+    "SetRunTimeAnimatorController"])]
+[LuaBind(typeof(ActorMaterialQuality))]
+[LuaBind(typeof(ActorPart))]
+[LuaBind(typeof(ActorPartRenderData), Only = [
+    "New", "rootBoneName", "highMaterials", "lowMaterials", "uiMaterials", "cjMaterials", "sharedMesh", "orginMeshAssetID", "lod1MeshAssetID",
+    "lod2MeshAssetID", "effectAttaches"])]
+[LuaBind(typeof(EffectAttach), Only = ["assetID", "attachNodeName", "attachParentPath"])]
+[LuaBind(typeof(Game.AttachSkin), Only = ["AttachMesh", "ClearMeshes", "SetRootBone", "ResetRootBone", "AttachPrefab", "AttachRootBone"])]
+[LuaBind(typeof(Game.AttachSkinObject), Only = ["ResetBone"])]
+[LuaBind(typeof(Game.GameObjectAttach), Only = [
+    "Asset", "BundleName", "AssetName", "ResLoadPriority", "IsSyncLayer", "OnLoadComplete", "SetIsDisableEffect", "SetIsSceneOptimize",
+    "IsSceneOptimize", "SetEffectQualityOverrideFlag"])]
+[LuaBind(typeof(Game.GameObjectAttachCGUse), Only = ["GetDefaultEnumResLoadPriority"])]
+// The main view inherits OnLoadComplete, which dispatches to its own override.
+[LuaBind(typeof(Game.GameObjectAttachMainView), Only = [])]
+[LuaBind(typeof(Game.IGameObjectAttach.EnumResLoadPriority))]
 // Client: script toolbox and helpers.
 [LuaBind(typeof(UtilToolbox), Only = [
     "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",

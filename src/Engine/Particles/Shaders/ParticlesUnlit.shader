@@ -2,7 +2,9 @@
 // "_AlphaMultiplier", blended as "_SrcBlend"/"_DstBlend" say (alpha blending by default), depth-tested by "_ZTest" and
 // never writing depth. Vertices are in world space: 0 position (vec3), 3 colour (vec4, 8-bit normalised), 4 uv0 (vec2).
 // "_EnableClipRect" 1 keeps only fragments inside "_ClipRect" (xMin, yMin, xMax, yMax) of "_ClipSpaceClipRect" 1 (clip
-// space, -1..1) or of world xy (0), the rectangle an effect inside a masked UI area is cut to.
+// space, -1..1) or of world xy (0), the rectangle an effect inside a masked UI area is cut to. The stencil and colour-mask
+// state ("_Stencil", "_StencilComp", "_StencilOp", "_StencilReadMask", "_StencilWriteMask", "_ColorMask") lets an
+// effect inside a stencil mask test it as the UI graphics there do; the defaults leave the stencil alone.
 #shader Particles/Unlit
 #tags Queue=Transparent RenderType=Transparent
 #properties
@@ -15,6 +17,12 @@ _AlphaMultiplier Float 1
 _EnableClipRect Float 0
 _ClipRect Vector -32767 -32767 32767 32767
 _ClipSpaceClipRect Float 0
+_StencilComp Float 8
+_Stencil Float 0
+_StencilOp Float 0
+_StencilWriteMask Float 255
+_StencilReadMask Float 255
+_ColorMask Float 15
 #common
 uniform sampler2D _MainTex;
 uniform vec4 _Color;
@@ -27,6 +35,8 @@ uniform float _ClipSpaceClipRect;
 #state ZWrite Off
 #state ZTest [_ZTest]
 #state Blend [_SrcBlend] [_DstBlend]
+#state ColorMask [_ColorMask]
+#state Stencil Ref [_Stencil] Comp [_StencilComp] Pass [_StencilOp] ReadMask [_StencilReadMask] WriteMask [_StencilWriteMask]
 #vertex
 layout(location = 0) in vec3 inPosition;
 layout(location = 3) in vec4 inColor;

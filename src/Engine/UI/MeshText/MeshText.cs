@@ -234,14 +234,14 @@ public partial class MeshText : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>Builds the meshes now and hands them to the canvas renderers, outside the frame's rebuild.</summary>
-    public void RebuildMeshNow()
+    public virtual void RebuildMeshNow()
     {
         UpdateGeometry();
         UpdateMaterial();
     }
 
     /// <summary>Drops every mesh: this graphic and its sub-meshes draw nothing until the next build.</summary>
-    public void ClearMesh()
+    public virtual void ClearMesh()
     {
         m_Layout.Clear();
         canvasRenderer.Clear();

@@ -5,7 +5,8 @@
 // "_ObjectToClip" maps canvas space to clip space (the canvas matrix times the camera's, or the screen's for overlays).
 // State values in brackets name a material property whose value the device reads for the state. "_ClipRect" is
 // (xMin, yMin, xMax, yMax) in canvas space, "_UIMaskSoftness" xy the soft edge width; "_UseClipRect" 1 turns clipping on.
-// "_GrayScale" 0 to 1 blends the colour toward its luminance (greyed-out widgets).
+// "_GrayScale" 0 to 1 blends the colour toward its luminance (greyed-out widgets); keyword ENABLE_UI_GREY (a copy of the
+// material that greys one graphic, "_UseUIGrey" marks materials that support it) draws the luminance outright.
 // The pass has no LightMode tag: render pipelines draw it as "SRPDefaultUnlit" in their transparent passes (camera and
 // world canvases); overlays draw it directly.
 #shader UI/Default
@@ -26,6 +27,7 @@ _TextureSampleAdd Vector 0 0 0 0
 _UseUIAlphaClip Float 0
 _UIZTest Float 4
 _GrayScale Float 0
+_UseUIGrey Float 1
 #common
 uniform sampler2D _MainTex;
 uniform vec4 _Color;
@@ -42,6 +44,7 @@ uniform float _GrayScale;
 #state ColorMask [_ColorMask]
 #state Stencil Ref [_Stencil] Comp [_StencilComp] Pass [_StencilOp] ReadMask [_StencilReadMask] WriteMask [_StencilWriteMask]
 #pragma multi_compile_local _ UI_ALPHACLIP
+#pragma multi_compile_local _ ENABLE_UI_GREY
 #vertex
 layout(location = 0) in vec3 inPosition;
 layout(location = 3) in vec4 inColor;
@@ -73,6 +76,9 @@ void main()
 {
     vec4 color = (texture(_MainTex, vUV) + _TextureSampleAdd) * vColor;
     color.rgb = mix(color.rgb, vec3(dot(color.rgb, vec3(0.299, 0.587, 0.114))), _GrayScale);
+#ifdef ENABLE_UI_GREY
+    color.rgb = vec3(dot(color.rgb, vec3(0.299, 0.587, 0.114)));
+#endif
     if (_UseClipRect > 0.5)
         color.a *= ClipFactor(vCanvasPosition);
 #ifdef UI_ALPHACLIP

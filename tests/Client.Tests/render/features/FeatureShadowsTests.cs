@@ -315,8 +315,8 @@ public sealed class FeatureShadowsTests : IDisposable
         late.sharedMaterial = planar;
         actor.renderList.Add(new ActorRender.RenderItem());
         actor.renderList.Add(new ActorRender.RenderItem { renderer = late });
-        actor.planarShadowPosition = new Vector3(1f, 2f, 3f);
-        actor.planarShadowPlane = new Vector3(0f, 0f, 1f);
+        actor.scenePlanarShadowPosition = new Vector4(1f, 2f, 3f, 1f);
+        actor.scenePlanarShadowPlane = new Vector3(0f, 0f, 1f);
 
         actor.UpdateScenePlanarShadow();
 

@@ -86,6 +86,68 @@ public sealed class SmaaTexturesTests
                 }
     }
 
+    [Fact]
+    public void A_staircase_that_ends_at_both_ends_gives_every_pixel_the_middle_of_its_step()
+    {
+        // The line through the steps' middles cuts a triangle of 1/2 by 1/2 off the pixel and off its neighbour.
+        for (var d1 = 0; d1 < 8; d1++)
+            for (var d2 = 0; d2 < 8; d2++)
+            {
+                var (own, neighbour) = SmaaTextures.DiagonalArea(0, 0, d1, d2, 0.0);
+                Assert.Equal(0.125, own, 9);
+                Assert.Equal(0.125, neighbour, 9);
+            }
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(1, 2)]
+    [InlineData(0, 1)]
+    public void A_diagonal_bends_towards_how_the_staircase_goes_on_and_reads_the_same_reversed(int e1, int e2)
+    {
+        foreach (var length in new[] { 2, 3, 6, 15 })
+            for (var d1 = 0; d1 < length; d1++)
+            {
+                var (own, neighbour) = SmaaTextures.DiagonalArea(e1, e2, d1, length - 1 - d1, 0.0);
+                Assert.InRange(own, 0.0, 1.0);
+                Assert.InRange(neighbour, 0.0, 1.0);
+                // Turned half a turn the staircase's first step is its last and the pixel is the neighbour.
+                var (ownReversed, neighbourReversed) = SmaaTextures.DiagonalArea(e2, e1, length - 1 - d1, d1, 0.0);
+                Assert.Equal(own, neighbourReversed, 12);
+                Assert.Equal(neighbour, ownReversed, 12);
+            }
+        // Flatter at the start: the line meets the first step half a pixel up, at the top of its pixel, so only the
+        // neighbour above takes a share there; steeper: half a pixel down, so the pixel takes more than the middle of
+        // its step and the neighbour less.
+        var first = SmaaTextures.DiagonalArea(e1, e2, 0, 5, 0.0);
+        if (e1 == 1)
+            Assert.True(first.own == 0.0 && first.neighbour > 0.125, $"{first}");
+        if (e1 == 2)
+            Assert.True(first.own > 0.125 && first.neighbour < 0.125, $"{first}");
+    }
+
+    [Fact]
+    public void The_diagonal_half_holds_the_three_end_codes_and_leaves_the_rest_empty()
+    {
+        var area = SmaaTextures.Area();
+        for (var e2 = 0; e2 < 5; e2++)
+            for (var e1 = 0; e1 < 5; e1++)
+            {
+                var sum = 0;
+                for (var j = 0; j < 16; j++)
+                    for (var i = 0; i < 16; i++)
+                    {
+                        var at = ((e2 * 16 + j) * 160 + 80 + e1 * 16 + i) * 2;
+                        sum += area[at] + area[at + 1];
+                    }
+                Assert.True(e1 <= SmaaTextures.DiagonalEndCodes && e2 <= SmaaTextures.DiagonalEndCodes ? sum > 0 : sum == 0, $"tile ({e1}, {e2}): {sum}");
+            }
+        // Block 0, tile (0, 0), steps 3 and 4: the middle of a step, 1/8 each side.
+        var texel = ((0 * 16 + 4) * 160 + 80 + 0 * 16 + 3) * 2;
+        Assert.Equal((32, 32), (area[texel], area[texel + 1]));
+    }
+
     [Theory]
     // Codes weigh the near pixel 21 and the far one 7 (of 32) in the run's row, 3 and 1 in its neighbour row.
     [InlineData(0, 0, 28, 2)]   // both on the run, no crossing: the search would go on

@@ -4,12 +4,6 @@ using Tev.Rendering.SRP;
 
 public partial class ActorRender
 {
-    /// <summary>A point of the ground the actor's planar shadow falls on, in world space.</summary>
-    public Vector3 planarShadowPosition;
-
-    /// <summary>The normal of that ground plane.</summary>
-    public Vector3 planarShadowPlane = Vector3.UnitY;
-
     [NonSerialized] private SkinnedMeshRenderer[]? skinnedMeshRenderers;
 
     /// <summary>Registers the actor with the high-quality shadows under its object's instance id, once.</summary>
@@ -38,8 +32,8 @@ public partial class ActorRender
     /// </summary>
     public void UpdateScenePlanarShadow()
     {
-        var position = new Vector4(planarShadowPosition, 1f);
-        var plane = new Vector4(planarShadowPlane, 0f);
+        var position = new Vector4(scenePlanarShadowPosition.X, scenePlanarShadowPosition.Y, scenePlanarShadowPosition.Z, 1f);
+        var plane = new Vector4(scenePlanarShadowPlane, 0f);
         foreach (var item in renderList)
         {
             var materials = MaterialMgr.Instance.GetClonedMaterials(item.renderer);
