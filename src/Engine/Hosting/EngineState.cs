@@ -38,6 +38,8 @@ internal sealed class EngineState : IDisposable
 
     internal SpriteAtlasState SpriteAtlases { get; } = new();
 
+    internal FontFileTable FontFiles { get; } = new();
+
     /// <summary>Makes a fresh state the current one; what the previous one held is let go of first.</summary>
     internal static EngineState Open()
     {
@@ -70,5 +72,6 @@ internal sealed class EngineState : IDisposable
         Physics.Clear();
         Physics2D.Clear();
         SpriteAtlases.Clear();
+        FontFiles.Clear();
     }
 }
