@@ -4,6 +4,7 @@ local showcase = {}
 
 local root
 local cube
+local keywords
 local angle = 0
 
 local function build(instance)
@@ -12,6 +13,7 @@ local function build(instance)
     instance:GetComponent(typeof(Engine.Canvas)).worldCamera = camera and camera:GetComponent(typeof(Engine.Camera))
     cube = instance.transform:Find("Panel/Model/Cube")
     local grey = instance.transform:Find("Panel"):GetComponent(typeof(UIGrey))
+    local model = instance.transform:Find("Panel/Model"):GetComponent(typeof(UI3DModel))
     local toggle = instance.transform:Find("Panel/Front/GreyToggle"):GetComponent(typeof(Engine.UI.Toggle))
     ScriptAssets.LoadObject("ui/lobby", "showcase_grey.mat", function(material, err)
         if material == nil then
@@ -20,9 +22,20 @@ local function build(instance)
         end
         toggle:AddValueChangedListener(function(on)
             grey:SetIsGrey(on, material)
+            model:SetIsGrey(on)
             print_log("showcase: grey " .. (on and "on" or "off"))
         end)
         print_log("showcase: shown")
+    end)
+end
+
+-- The pipeline's keyword table names the grey bit the model's materials take.
+local function loadKeywords()
+    ScriptAssets.LoadObject("pipeline", "shader_keywords.asset", function(asset, err)
+        keywords = asset
+        if asset == nil then
+            print_log("showcase: no keyword table: " .. tostring(err))
+        end
     end)
 end
 
@@ -31,6 +44,7 @@ function showcase.show()
         root:SetActive(true)
         return
     end
+    loadKeywords()
     ScriptAssets.Instantiate("ui/lobby", "showcase.prefab", function(instance, err)
         if instance == nil then
             print_log("showcase: failed: " .. tostring(err))

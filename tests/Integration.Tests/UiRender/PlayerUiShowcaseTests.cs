@@ -59,6 +59,9 @@ public sealed class PlayerUiShowcaseTests : IDisposable
         var back = Pixel(greyed, 645, 40);
         Assert.True(Near(Pixel(shown, 645, 40), Back, 8), $"before greying the back is {Pixel(shown, 645, 40)}");
         Assert.True(Math.Abs(back.R - back.G) <= 3 && Math.Abs(back.G - back.B) <= 3, $"the greyed back is {back}");
+        // The cube greys with the panel (its materials' grey bit): a patch of it right of the bar, blue before, grey after.
+        Assert.All(Pixels(shown, 738, 84, 752, 98), p => Assert.True(p.B - p.R > 60, $"{p} of the cube before greying"));
+        Assert.All(Pixels(greyed, 738, 84, 752, 98), p => Assert.True(Math.Abs(p.R - p.G) <= 3 && Math.Abs(p.G - p.B) <= 3, $"{p} of the greyed cube"));
         var greySparks = Count(greyed, 520, 50, 620, 78, IsOrangeSpark) + Count(greyed, 520, 102, 620, 130, IsOrangeSpark);
         Assert.True(greySparks > 800, $"{greySparks} orange spark pixels in the greyed panel");
     }
@@ -68,6 +71,7 @@ public sealed class PlayerUiShowcaseTests : IDisposable
         var package = new TempPackage();
         packages.Add(package);
         package.CopyShippedBundle("pipeline").CopyShippedBundle("ui/lobby").CopyShaderLibrary();
+        Assert.True(File.Exists(Path.Combine(package.ContentFolder, "bundles", "pipeline", "shader_keywords.asset.json")));
         package.WriteContent("graphics.json", """{ "defaultRenderPipeline": { "bundle": "pipeline", "asset": "pipeline_perfect.asset" } }""");
         package.CopyContent(Path.Combine(RepoTools.Content, "layers.json"), "layers.json");
         // The lobby bundle's fonts name their font files outside the bundles.
