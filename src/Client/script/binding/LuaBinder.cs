@@ -45,6 +45,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Mesh), Lazy = true)]
 [LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials", "forceRenderingOff", "sortingOrder"])]
 [LuaBind(typeof(MeshFilter), Lazy = true, Only = ["sharedMesh"])]
+[LuaBind(typeof(SkinnedMeshRenderer), Lazy = true, Only = ["sharedMesh", "rootBone", "bones"])]
 [LuaBind(typeof(RenderTexture), Lazy = true, Only = ["New", "Release"])]
 [LuaBind(typeof(ComputeShader), Lazy = true)]
 // Engine: cameras rendered by hand and queued meshes.
@@ -224,8 +225,13 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.UIVariableBindBool.VariableRef), Only = ["VariableName", "Variable", "GetResult"])]
 [LuaBind(typeof(Vorlune.UIVariableBindSlider), Only = ["TweenSpeed", "tweenSpeed", "tweenType"])]
 [LuaBind(typeof(Vorlune.UIEventTable), Only = ["ListenEvent", "ClearEvent", "ClearAllEvents"])]
-[LuaBind(typeof(Vorlune.UIFollowTarget), Only = ["Target", "Camera", "Canvas", "CalculateScreenPosition"])]
+[LuaBind(typeof(Vorlune.UIFollowTarget), Only = ["Target", "Camera", "Canvas", "CalculateScreenPosition", "target", "canvas", "offset_pos", "id"])]
 [LuaBind(typeof(Vorlune.UIGrayscale), Only = ["GrayScale"])]
+// Client: head-up-display graphics drawn by the pipeline (texts, colours, fills).
+[LuaBind(typeof(HUDText), Only = ["text", "color", "fontSize", "alignment", "font", "AssignDefaultFont"])]
+[LuaBind(typeof(HUDImage), Only = ["sprite", "color", "type", "fillAmount", "fillMethod", "fillOrigin", "fillClockwise", "fillCenter", "preserveAspect", "SetNativeSize"])]
+[LuaBind(typeof(HUDImage.Type))]
+[LuaBind(typeof(HUDImage.FillMethod))]
 // Client: localisation, layout and screen adaptation.
 [LuaBind(typeof(Vorlune.I18N), Only = [
     "Language", "Catalog", "ListenLanguageChanged", "UnlistenLanguageChanged", "LoadMO", "GetString", "GetPluralString", "GetParticularString",
