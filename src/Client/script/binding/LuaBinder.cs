@@ -45,6 +45,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Mesh), Lazy = true)]
 [LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials", "forceRenderingOff"])]
 [LuaBind(typeof(MeshFilter), Lazy = true, Only = ["sharedMesh"])]
+[LuaBind(typeof(SkinnedMeshRenderer), Lazy = true, Only = ["sharedMesh", "rootBone", "bones"])]
 [LuaBind(typeof(RenderTexture), Lazy = true, Only = ["New", "Release"])]
 [LuaBind(typeof(ComputeShader), Lazy = true)]
 // Engine: cameras rendered by hand and queued meshes.
