@@ -11,6 +11,7 @@ local sound = require("game.sound")
 local device = require("game.device")
 local quality = require("game.quality")
 local role = require("game.role")
+local showcase = require("game.showcase")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
@@ -90,6 +91,7 @@ local function enterLobby(greeting)
         ui.title.transform.localScale = scale
     end)
     hud.enter(account)
+    showcase.show()
     print_log("lobby: " .. greeting)
     channelLogin()
     device.start()
@@ -304,6 +306,7 @@ function main.update(deltaTime)
     weather.update(deltaTime)
     bouncer.update(deltaTime)
     role.update(deltaTime)
+    showcase.update(deltaTime)
     sincePing = sincePing + deltaTime
     if sincePing >= PING_INTERVAL then
         sincePing = 0
