@@ -29,33 +29,33 @@ public sealed class PlayerUiShowcaseTests : IDisposable
         Assert.Contains("showcase: shown", output);
         Assert.Contains("showcase orders: back 101, sparks 103, cube 104, front 105, strip 107, depth clear 159", output);
 
-        // The panel spans x 490..790 and y 20..180 (from the top left), the sparks' box x 515..625 and y 45..135 around
-        // the front frame's bar at x 505..635, y 82..98.
+        // The panel spans x 520..820 and y 20..180 (from the top left), the sparks' box x 545..655 and y 45..135 around
+        // the front frame's bar at x 535..665, y 82..98.
         var sparksAbove = OrangeSparks(shown);
         Assert.True(sparksAbove > 800, $"{sparksAbove} orange spark pixels over the back image");
         // Under the bar nothing of the sparks shows: every pixel is the frame's (8 levels: blending and rounding).
-        Assert.All(Pixels(shown, 510, 85, 630, 95), p => Assert.True(Near(p, Front, 8), $"{p} under the frame's bar"));
+        Assert.All(Pixels(shown, 540, 85, 660, 95), p => Assert.True(Near(p, Front, 8), $"{p} under the frame's bar"));
 
-        // The cube turns at (715, 90); its vertical bar of the frame at x 708..722 stays in front of it.
-        Assert.All(Pixels(shown, 711, 60, 719, 120), p => Assert.True(Near(p, Front, 8), $"{p} on the bar over the cube"));
-        var cubePixels = Count(shown, 670, 50, 760, 130, p => !Near(p, Back, 20) && !Near(p, Front, 20));
+        // The cube turns at (745, 90); its vertical bar of the frame at x 738..752 stays in front of it.
+        Assert.All(Pixels(shown, 741, 60, 749, 120), p => Assert.True(Near(p, Front, 8), $"{p} on the bar over the cube"));
+        var cubePixels = Count(shown, 700, 50, 790, 130, p => !Near(p, Back, 20) && !Near(p, Front, 20));
         Assert.True(cubePixels > 1500, $"{cubePixels} cube pixels over the back image");
 
-        // The strip (x 540..740, y 153..171) clips its sparks, which are emitted over x 500..780 and y 132..192.
-        Assert.True(Count(shown, 545, 155, 735, 169, IsYellowSpark) > 300, "no sparks inside the strip");
-        var outside = Count(shown, 495, 140, 535, 176, IsYellowSpark) + Count(shown, 745, 140, 785, 176, IsYellowSpark)
-            + Count(shown, 545, 140, 735, 150, IsYellowSpark);
+        // The strip (x 570..770, y 153..171) clips its sparks, which are emitted over x 530..810 and y 132..192.
+        Assert.True(Count(shown, 575, 155, 765, 169, IsYellowSpark) > 300, "no sparks inside the strip");
+        var outside = Count(shown, 525, 140, 565, 176, IsYellowSpark) + Count(shown, 775, 140, 815, 176, IsYellowSpark)
+            + Count(shown, 575, 140, 765, 150, IsYellowSpark);
         Assert.Equal(0, outside);
 
         var (greyed, greyOutput) = await Shoot("grey", grey: true);
         Assert.Contains("showcase: grey on", greyOutput);
         // A back-image pixel clear of sparks and cube turns grey (its channels within 3 levels); the sparks keep their colour.
-        var back = Pixel(greyed, 645, 40);
-        Assert.True(Near(Pixel(shown, 645, 40), Back, 8), $"before greying the back is {Pixel(shown, 645, 40)}");
+        var back = Pixel(greyed, 675, 40);
+        Assert.True(Near(Pixel(shown, 675, 40), Back, 8), $"before greying the back is {Pixel(shown, 675, 40)}");
         Assert.True(IsGrey(back), $"the greyed back is {back}");
         // The cube greys with the panel (its materials' grey bit): a patch of it right of the bar, blue before, grey after.
-        Assert.All(Pixels(shown, 738, 84, 752, 98), p => Assert.True(p.B - p.R > 60, $"{p} of the cube before greying"));
-        Assert.All(Pixels(greyed, 738, 84, 752, 98), p => Assert.True(IsGrey(p), $"{p} of the greyed cube"));
+        Assert.All(Pixels(shown, 768, 84, 782, 98), p => Assert.True(p.B - p.R > 60, $"{p} of the cube before greying"));
+        Assert.All(Pixels(greyed, 768, 84, 782, 98), p => Assert.True(IsGrey(p), $"{p} of the greyed cube"));
         var greySparks = OrangeSparks(greyed);
         Assert.True(greySparks > 800, $"{greySparks} orange spark pixels in the greyed panel");
     }

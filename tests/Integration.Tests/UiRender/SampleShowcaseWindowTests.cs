@@ -12,8 +12,8 @@ namespace Integration.Tests.UiRender;
 [Collection(WindowCollection.Name)]
 public sealed class SampleShowcaseWindowTests : IDisposable
 {
-    // The toggle sits at (-112, 62) from the panel's centre, which is 100 rows below the top of the window at x 640.
-    private const float ToggleX = 640 - 112;
+    // The toggle sits at (-112, 62) from the panel's centre, which is 100 rows below the top of the window at x 670 (30 right of the middle, clear of the lobby panel).
+    private const float ToggleX = 670 - 112;
     private const float ToggleY = 100 - 62;
 
     private readonly WindowFixture fixture;
@@ -49,14 +49,14 @@ public sealed class SampleShowcaseWindowTests : IDisposable
 
             Assert.True(OrangeSparks(shown) > 800, $"{OrangeSparks(shown)} orange spark pixels over the back image\n{sample.AllLog()}");
             // Under the front frame's bar over the sparks: the frame's colour (8 levels: blending and rounding).
-            Assert.All(Pixels(shown, 510, 85, 630, 95), p => Assert.True(Near(p, Front, 8), $"{p} under the frame's bar"));
+            Assert.All(Pixels(shown, 540, 85, 660, 95), p => Assert.True(Near(p, Front, 8), $"{p} under the frame's bar"));
 
             sample.Click(ToggleX, ToggleY);
             sample.RunUntil(() => sample.Logged("showcase: grey on"), "the grey toggle");
             sample.Host.RunFrame();
             var greyed = Read(sample);
             Write(greyed, "sample-showcase-grey");
-            var back = Pixel(greyed, 645, 40);
+            var back = Pixel(greyed, 675, 40);
             Assert.True(IsGrey(back), $"the greyed back is {back}");
             Assert.True(OrangeSparks(greyed) > 800, $"{OrangeSparks(greyed)} orange spark pixels in the greyed panel");
         });

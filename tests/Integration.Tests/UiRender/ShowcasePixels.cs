@@ -36,6 +36,6 @@ internal static class ShowcasePixels
 
     public static bool IsOrangeSpark((int R, int G, int B) p) => p.R > 200 && p.G > 100 && p.G < 180 && p.B < 80;
 
-    /// <summary>Orange spark pixels in the sparks' box (x 515..625, y 45..135) less the frame's bar across it (y 82..98).</summary>
-    public static int OrangeSparks(byte[] rgba) => Count(rgba, 520, 50, 620, 78, IsOrangeSpark) + Count(rgba, 520, 102, 620, 130, IsOrangeSpark);
+    /// <summary>Orange spark pixels in the sparks' box (x 545..655, y 45..135) less the frame's bar across it (y 82..98).</summary>
+    public static int OrangeSparks(byte[] rgba) => Count(rgba, 550, 50, 650, 78, IsOrangeSpark) + Count(rgba, 550, 102, 650, 130, IsOrangeSpark);
 }
