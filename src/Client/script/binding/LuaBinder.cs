@@ -43,7 +43,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Sprite), Lazy = true)]
 [LuaBind(typeof(Material), Lazy = true)]
 [LuaBind(typeof(Mesh), Lazy = true)]
-[LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials", "forceRenderingOff"])]
+[LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials", "forceRenderingOff", "sortingOrder"])]
 [LuaBind(typeof(MeshFilter), Lazy = true, Only = ["sharedMesh"])]
 [LuaBind(typeof(SkinnedMeshRenderer), Lazy = true, Only = ["sharedMesh", "rootBone", "bones"])]
 [LuaBind(typeof(RenderTexture), Lazy = true, Only = ["New", "Release"])]
@@ -208,6 +208,7 @@ using Tev.Rendering.SRP.Modules;
     "GetTarget", "SetIsGrey", "SetIsSupportClip", "ResetPlanarShadowHeight", "SetPlanarShadowHeight", "OnAddGameobject", "OnRemoveGameObject",
     "SetOverrideOrder", "planarShadowUpdateThreshold"])]
 [LuaBind(typeof(UI3DShadow), Only = ["SetTarget"])]
+[LuaBind(typeof(Canvas), Lazy = true, Only = ["worldCamera", "sortingOrder", "overrideSorting", "planeDistance"])]
 [LuaBind(typeof(Vorlune.EventTriggerListener), Only = [
     "BeginDragEvent", "CancelEvent", "DragEvent", "DropEvent", "EndDragEvent", "PointerClickEvent", "PointerDownEvent",
     "PointerEnterEvent", "PointerExitEvent", "PointerUpEvent", "SelectEvent", "DeselectEvent", "UpdateSelectedEvent", "MoveEvent",

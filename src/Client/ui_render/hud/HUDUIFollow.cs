@@ -31,8 +31,6 @@ public sealed class HUDUIFollow
 
     private HUDUIFollow()
     {
-        readUIFollowInfos = new NativeArray<ReadUIFollowInfo>(MaxCalcFollowTargetCount, Allocator.Persistent);
-        readWriteUIFollowInfos = new NativeArray<ReadWriteUIFollowInfo>(MaxCalcFollowTargetCount, Allocator.Persistent);
     }
 
     /// <summary>The follow registry, created on first use (again after <see cref="Dispose"/>).</summary>
@@ -135,6 +133,13 @@ public sealed class HUDUIFollow
     {
         if (!TryMatrices(out var vp, out var ivp, out var uiPosition))
             return;
+        // Made on the first frame that needs the job: a registry touched only by followers leaving at shutdown,
+        // after the pipeline freed it, must not leave arrays behind.
+        if (!readUIFollowInfos.IsCreated)
+        {
+            readUIFollowInfos = new NativeArray<ReadUIFollowInfo>(MaxCalcFollowTargetCount, Allocator.Persistent);
+            readWriteUIFollowInfos = new NativeArray<ReadWriteUIFollowInfo>(MaxCalcFollowTargetCount, Allocator.Persistent);
+        }
         var count = 0;
         foreach (var (id, follower) in followTargets)
         {

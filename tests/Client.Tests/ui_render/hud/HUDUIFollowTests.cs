@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Collections;
 using Vorlune;
 
 namespace Client.Tests.UiRender.Hud;
@@ -166,6 +167,22 @@ public sealed class HUDUIFollowTests : IDisposable
         Assert.Equal(1, HUDUIFollow.Instance.followTargetCount);
         Place();
         AssertNear(Expected(target.position), fresh.transform.position);
+    }
+
+    [Fact]
+    public void A_follower_leaving_after_the_pipeline_freed_the_registry_leaves_no_native_arrays_behind()
+    {
+        var many = Enumerable.Range(0, 65).Select(_ => Follower()).ToList();
+        Place();
+        var withJob = NativeLeakDetection.liveAllocations[Allocator.Persistent];
+        HUDUIFollow.Instance.Dispose();
+        Assert.Equal(withJob - 2, NativeLeakDetection.liveAllocations[Allocator.Persistent]);
+
+        // Shutdown order: the pipeline goes first, then the scene's followers are disabled.
+        foreach (var follower in many)
+            follower.enabled = false;
+
+        Assert.Equal(withJob - 2, NativeLeakDetection.liveAllocations[Allocator.Persistent]);
     }
 
     [Fact]
