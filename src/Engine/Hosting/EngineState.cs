@@ -41,6 +41,8 @@ internal sealed class EngineState : IDisposable
 
     internal SpriteAtlasState SpriteAtlases { get; } = new();
 
+    internal FontFileTable FontFiles { get; } = new();
+
     /// <summary>Keys, mouse and touches; what a host sets before its runtime starts carries into the runtime.</summary>
     internal InputTable Input { get; private init; } = new();
 
@@ -88,5 +90,6 @@ internal sealed class EngineState : IDisposable
         Physics.Clear();
         Physics2D.Clear();
         SpriteAtlases.Clear();
+        FontFiles.Clear();
     }
 }
