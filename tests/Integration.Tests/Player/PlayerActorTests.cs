@@ -6,7 +6,8 @@ namespace Integration.Tests.Player;
 /// <summary>
 /// The sample character in the real Player: the shipped world and actors bundles and game/role.lua spawn the role at
 /// the world's "Spawn" point with its clips, the dummy beside it swings and raises its animator's events, the Combo
-/// batch runs attack1, attack2 and idle; pixels read back from the window show the role.
+/// batch runs attack1, attack2 and idle; pixels read back from the window show the role, and its right arm over its
+/// shoulder at attack1's 0.4 s mark where "idle" at 0.5 s shows what is behind the role.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class PlayerActorTests : IDisposable
@@ -23,7 +24,7 @@ public sealed class PlayerActorTests : IDisposable
     /// <summary>
     /// Packs the shipped world and actors with the shipped scripts and a start script that loads the world, starts the
     /// role, drives the update beat and, once the role stands, runs <paramref name="onStanding"/> (Lua, with `anim`)
-    /// and puts the camera 3.5 m in front of it at chest height.
+    /// and puts the camera 4.5 m in front of it at chest height.
     /// </summary>
     private static void Prepare(TempPackage package, string onStanding, string everyFrame = "")
     {
@@ -40,7 +41,7 @@ public sealed class PlayerActorTests : IDisposable
             role.onStanding = function(anim)
                 local spawn = Engine.GameObject.Find("Spawn").transform.position
                 local camera = Engine.Camera.main
-                camera.transform.position = Engine.Vector3.New(spawn.x, 1.2, spawn.z - 3.5)
+                camera.transform.position = Engine.Vector3.New(spawn.x, 1.2, spawn.z - 4.5)
                 camera.transform:LookAt(Engine.Vector3.New(spawn.x, 1.1, spawn.z))
                 {{onStanding}}
             end
@@ -95,6 +96,41 @@ public sealed class PlayerActorTests : IDisposable
         Assert.True(Count(shot, 0, 0, W, H, IsGlove) > 20, $"{Count(shot, 0, 0, W, H, IsGlove)} glove pixels\n{run}");
     }
 
+    [Fact]
+    public async Task The_right_glove_is_over_the_shoulder_at_attack1s_0_4_s_mark_and_not_in_idle()
+    {
+        // Each pose held still (speed 0) for the frames before the screenshot.
+        // The world takes a few hundred frames to come in on a software renderer; the pose must be set 60 frames
+        // before the last one. It is set 10 frames after the camera turned to the role: until the role is in view its
+        // render culling holds its graph paused, and a state played while paused starts from 0 when it resumes.
+        const int frames = 500;
+        const string posed = "posedFrame = frame print_log(\"posed at frame \" .. frame)";
+        Prepare(package, "standingFrame = frame", Pose("""anim:Play("idle", 0.5) anim:SetAnimationStateSpeed("idle", 0) """ + posed));
+        var (idleRun, idle) = await Play(package, frames, "player-actor-idle");
+        using var second = new TempPackage();
+        Prepare(second, "standingFrame = frame", Pose("""anim:Play("attack1", 0.4) anim:SetAnimationStateSpeed("attack1", 0) """ + posed));
+        var (attackRun, attack) = await Play(second, frames, "player-actor-attack1");
+        Assert.True(PosedFrame(idleRun) <= frames - 60 && PosedFrame(attackRun) <= frames - 60, $"{idleRun}\n{attackRun}");
+
+        // The role faces the camera from the middle of the picture, so its right hand is left of the middle; from 4.5 m
+        // at chest height a metre is about 64 rows and the shoulders are about 20 rows above the middle. Above them,
+        // between 50 and 10 columns left of the middle (clear of the head), idle shows the wall and hills behind the
+        // role; at 0.4 s the raised forearm and glove cover some 100 pixels of it. Nothing else there moves between
+        // the two runs (the dummy swings at the far left), so pixels off by more than 40 in a channel are the arm.
+        var (x0, y0, x1, y1) = (W / 2 - 50, 0, W / 2 - 10, H / 2 - 20);
+        var changed = Differing(idle, attack, x0, y0, x1, y1);
+        Assert.True(changed > 40 && Count(idle, x0, y0, x1, y1, IsGlove) == 0 && Count(attack, x0, y0, x1, y1, IsGlove) > 0,
+            $"{changed} pixels changed over the shoulder; glove pixels there: idle {Count(idle, x0, y0, x1, y1, IsGlove)}, attack1 {Count(attack, x0, y0, x1, y1, IsGlove)}");
+    }
+
+    private static string Pose(string lua) => $"if standingFrame ~= nil and frame == standingFrame + 10 then {lua} end";
+
+    private static int PosedFrame(PlayerProcess.Result run)
+    {
+        var line = run.Output.Split('\n').FirstOrDefault(l => l.Contains("posed at frame ", StringComparison.Ordinal));
+        return line is null ? int.MaxValue : int.Parse(line[(line.IndexOf("posed at frame ", StringComparison.Ordinal) + 15)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     // The gloves' red (0.85, 0.12, 0.1), seen from the role's shaded side: the shader's fill of a third of the sun
     // gives red about 70 and green and blue under 20, more where the sun reaches. Grass, ground, wall and crates never
     // have red at twice green and blue; the red lamp behind the role is out of the regions looked at.
@@ -102,6 +138,21 @@ public sealed class PlayerActorTests : IDisposable
 
     // The clothes' blue (0.2, 0.35, 0.75) in the same light: blue well above red; the sky is out of view from this camera.
     private static bool IsClothes((int R, int G, int B) p) => p.B > 40 && p.B > p.R + 20 && p.B > p.G + 8;
+
+    private static int Differing(ImageResult a, ImageResult b, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var i = (y * a.Width + x) * 4;
+                if (Math.Abs(a.Data[i] - b.Data[i]) > 40 || Math.Abs(a.Data[i + 1] - b.Data[i + 1]) > 40 || Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 40)
+                    n++;
+            }
+        }
+        return n;
+    }
 
     private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> test)
     {
