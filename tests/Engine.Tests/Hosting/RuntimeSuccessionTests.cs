@@ -3,6 +3,7 @@ using Engine.Collections;
 using Engine.Hosting;
 using Engine.Jobs;
 using Engine.Playables;
+using Engine.Rendering;
 using Engine.Tests.Rendering.Renderers;
 
 namespace Engine.Tests.Hosting;
@@ -123,6 +124,46 @@ public sealed class RuntimeSuccessionTests : IDisposable
             Debug.logMessageReceived -= hostHandler;
             InputState.Reset();
         }
+    }
+
+    [Fact]
+    public void A_runtime_disposes_its_pipeline_at_its_end_and_its_frame_listeners_end_with_it()
+    {
+        var frames = 0;
+        RenderPipeline pipeline;
+        using (var first = new HeadlessHost())
+        {
+            RenderPipelineManager.beginFrameRendering += (_, _) => frames++;
+            first.Step();
+            pipeline = RenderPipelineManager.currentPipeline!;
+            Assert.False(pipeline.disposed);
+        }
+        // While the first runtime's device is still there, not when the next runtime starts.
+        Assert.True(pipeline.disposed);
+        Assert.Equal(1, frames);
+
+        using var second = new HeadlessHost();
+        Assert.Null(RenderPipelineManager.currentPipeline);
+        second.Step(2);
+        Assert.Equal(1, frames);
+        Assert.NotSame(pipeline, RenderPipelineManager.currentPipeline);
+    }
+
+    [Fact]
+    public void The_second_runtime_starts_with_no_control_holding_the_mouse_or_keyboard_and_fresh_control_ids()
+    {
+        int firstId;
+        using (new HeadlessHost())
+        {
+            GUIUtility.hotControl = GUIUtility.GetControlID();
+            GUIUtility.keyboardControl = GUIUtility.GetControlID();
+            firstId = GUIUtility.GetControlID();
+        }
+        Assert.Equal(3, firstId);
+
+        using var second = new HeadlessHost();
+        Assert.Equal((0, 0), (GUIUtility.hotControl, GUIUtility.keyboardControl));
+        Assert.Equal(1, GUIUtility.GetControlID());
     }
 
     private static AudioClip Tone()
