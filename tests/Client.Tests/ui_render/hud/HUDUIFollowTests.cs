@@ -73,6 +73,24 @@ public sealed class HUDUIFollowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_ui_camera_sees_the_follower_where_the_main_camera_sees_its_target(bool orthographic)
+    {
+        ui.orthographic = orthographic;
+        ui.orthographicSize = 3f;
+        ui.transform.position = new Vector3(4f, -50f, -10f);
+        var follower = Follower();
+        follower.transform.position = new Vector3(0f, -50f, 0f);
+        Place();
+        var seen = ui.WorldToScreenPoint(follower.transform.position);
+        var wanted = main.WorldToScreenPoint(target.position);
+        Assert.Equal(wanted.X, seen.X, 1e-2f);
+        Assert.Equal(wanted.Y, seen.Y, 1e-2f);
+        Assert.Equal(0f, follower.transform.position.Z, 1e-4f);
+    }
+
+    [Theory]
     [InlineData(64, true, 0)]
     [InlineData(65, false, 64)]
     public void Up_to_64_followers_go_directly_and_more_by_the_job_that_skips_canvas_less_ones(int count, bool canvasLessPlaced, int jobCount)
