@@ -76,6 +76,55 @@ public sealed class RuntimeSuccessionTests : IDisposable
         Assert.Equal(0, RendererRegistry.Count);
     }
 
+    [Fact]
+    public void Input_gestures_and_log_of_a_runtime_end_with_it_and_the_host_keeps_what_it_set_up_before()
+    {
+        var hostLines = new List<string>();
+        var runtimeLines = new List<string>();
+        Debug.LogHandler hostHandler = (message, _, _) => hostLines.Add(message);
+        Debug.LogHandler runtimeHandler = (message, _, _) => runtimeLines.Add(message);
+        var taps = 0;
+        Debug.logMessageReceived += hostHandler;
+        try
+        {
+            InputState.TouchSupported = true;
+            using (var first = new HeadlessHost())
+            {
+                // What the host set before the runtime started is the runtime's to start from.
+                Assert.True(InputState.TouchSupported);
+                Debug.Log("first");
+                Debug.logMessageReceived += runtimeHandler;
+                Debug.filterLogType = LogType.Error;
+                TouchGestures.SimpleTap += _ => taps++;
+                InputState.PressKey(KeyCode.A);
+                TouchDriver.Step(first);
+                Assert.True(Engine.Input.GetKey(KeyCode.A));
+            }
+            Assert.False(InputState.TouchSupported);
+            Assert.Equal(LogType.Log, Debug.filterLogType);
+            Debug.Log("between");
+
+            using var second = new HeadlessHost();
+            Debug.Log("second");
+            Assert.False(Engine.Input.GetKey(KeyCode.A));
+            var secondTaps = 0;
+            TouchGestures.SimpleTap += _ => secondTaps++;
+            using (var fingers = new TouchDriver())
+            {
+                fingers.Tap(new Vector2(10f, 10f));
+                TouchDriver.Step(second, 4);
+            }
+            Assert.Equal((0, 1), (taps, secondTaps));
+            Assert.Equal(["first", "between", "second"], hostLines);
+            Assert.Empty(runtimeLines);
+        }
+        finally
+        {
+            Debug.logMessageReceived -= hostHandler;
+            InputState.Reset();
+        }
+    }
+
     private static AudioClip Tone()
     {
         var rate = AudioRenderer.SampleRate;
