@@ -203,6 +203,27 @@ public sealed class HUDUIFollowTests : IDisposable
         Assert.Equal(withJob - 2, NativeLeakDetection.liveAllocations[Allocator.Persistent]);
     }
 
+    [Theory]
+    [InlineData(10)]
+    [InlineData(70)]
+    public void A_frame_of_placement_and_of_a_clean_rebuild_allocates_nothing(int count)
+    {
+        var followers = Enumerable.Range(0, count).Select(_ => Follower()).ToList();
+        var context = HUDContext.Instance;
+        // As the pipeline does at the start of its frame, before its HUD step.
+        Tev.Rendering.SRP.Cameras.SetCameras([main, ui]);
+        Place();
+        context.OnBeforeRend();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            Place();
+            context.OnBeforeRend();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(followers, f => Assert.NotEqual(Unplaced, f.transform.position));
+    }
+
     [Fact]
     public void Followers_with_a_dead_component_or_target_are_skipped_on_both_paths()
     {
