@@ -290,7 +290,7 @@ internal sealed partial class RenderContextCore
             var block = PerObjectBlock(data, item, renderer, drawPerObject);
             // A scratch block of nothing but the ambient probe and the shadow flag is the same for every renderer with
             // those values, so such draws instance with the block shared.
-            var shared = block is null || (ReferenceEquals(block, objectBlock) && lastBlockSimple && !lastBlockHasIndices && LightmapSettings.lightProbes is null);
+            var shared = block is null || (ReferenceEquals(block, objectBlock) && lastBlockSimple && LightmapSettings.lightProbes is null);
             if (shared && drawInstancing && item.material.enableInstancing && SupportsInstancing(item.material.shader!, item.pass))
             {
                 if (!groupsFound)

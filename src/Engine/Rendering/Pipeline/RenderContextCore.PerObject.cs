@@ -225,6 +225,10 @@ internal sealed partial class RenderContextCore
         return count;
     }
 
+    /// <summary>Whether the renderer's light list is the one the scratch block holds.</summary>
+    private bool HasLastLights(Renderer r) =>
+        ListLights(r, out var indices0, out var indices1) == lastLightCount && indices0 == lastIndices0 && indices1 == lastIndices1;
+
     private void WriteLightIndices(MaterialPropertyBlock block, Renderer r)
     {
         var count = ListLights(r, out var indices0, out var indices1);
