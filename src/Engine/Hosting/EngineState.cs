@@ -1,4 +1,5 @@
 using Engine.Jobs;
+using Engine.Rendering;
 using Engine.SceneManagement;
 
 namespace Engine.Hosting;
@@ -48,6 +49,8 @@ internal sealed class EngineState : IDisposable
 
     internal GestureTable Gestures { get; } = new();
 
+    internal PipelineState Pipeline { get; } = new();
+
     /// <summary>The engine log; a runtime's starts as a copy of its host's and hands the host's own part back at its end.</summary>
     internal LogTable Log { get; private init; } = new();
 
@@ -82,6 +85,7 @@ internal sealed class EngineState : IDisposable
             return;
         disposed = true;
         Jobs.FinishAll();
+        RenderPipelineManager.DisposePipeline();
         Scenes.Clear();
         Renderers.Clear();
         Loop.Clear();

@@ -3,6 +3,7 @@ using Engine.Collections;
 using Engine.Hosting;
 using Engine.Jobs;
 using Engine.Playables;
+using Engine.Rendering;
 using Engine.Tests.Rendering.Renderers;
 
 namespace Engine.Tests.Hosting;
@@ -123,6 +124,29 @@ public sealed class RuntimeSuccessionTests : IDisposable
             Debug.logMessageReceived -= hostHandler;
             InputState.Reset();
         }
+    }
+
+    [Fact]
+    public void A_runtime_disposes_its_pipeline_at_its_end_and_its_frame_listeners_end_with_it()
+    {
+        var frames = 0;
+        RenderPipeline pipeline;
+        using (var first = new HeadlessHost())
+        {
+            RenderPipelineManager.beginFrameRendering += (_, _) => frames++;
+            first.Step();
+            pipeline = RenderPipelineManager.currentPipeline!;
+            Assert.False(pipeline.disposed);
+        }
+        // While the first runtime's device is still there, not when the next runtime starts.
+        Assert.True(pipeline.disposed);
+        Assert.Equal(1, frames);
+
+        using var second = new HeadlessHost();
+        Assert.Null(RenderPipelineManager.currentPipeline);
+        second.Step(2);
+        Assert.Equal(1, frames);
+        Assert.NotSame(pipeline, RenderPipelineManager.currentPipeline);
     }
 
     private static AudioClip Tone()
