@@ -11,6 +11,7 @@ local hud = require("game.hud")
 local sound = require("game.sound")
 local device = require("game.device")
 local quality = require("game.quality")
+local role = require("game.role")
 local showcase = require("game.showcase")
 
 local Time = Engine.Time
@@ -103,6 +104,7 @@ local function enterLobby(greeting)
             world.start()
             weather.start()
             bouncer.start()
+            role.start()
             nametag.start()
             -- The wind moves with the camera, so it stays with the listener wherever the view goes.
             local camera = Engine.Camera.main
@@ -305,6 +307,7 @@ function main.update(deltaTime)
     world.update(deltaTime)
     weather.update(deltaTime)
     bouncer.update(deltaTime)
+    role.update(deltaTime)
     nametag.update()
     showcase.update(deltaTime)
     sincePing = sincePing + deltaTime
@@ -320,6 +323,7 @@ function main.stop()
     hud.stop()
     quality.stop()
     monitor.stop()
+    role.stop()
     world.stop()
     net.close()
 end
