@@ -149,6 +149,23 @@ public sealed class RuntimeSuccessionTests : IDisposable
         Assert.NotSame(pipeline, RenderPipelineManager.currentPipeline);
     }
 
+    [Fact]
+    public void The_second_runtime_starts_with_no_control_holding_the_mouse_or_keyboard_and_fresh_control_ids()
+    {
+        int firstId;
+        using (new HeadlessHost())
+        {
+            GUIUtility.hotControl = GUIUtility.GetControlID();
+            GUIUtility.keyboardControl = GUIUtility.GetControlID();
+            firstId = GUIUtility.GetControlID();
+        }
+        Assert.Equal(3, firstId);
+
+        using var second = new HeadlessHost();
+        Assert.Equal((0, 0), (GUIUtility.hotControl, GUIUtility.keyboardControl));
+        Assert.Equal(1, GUIUtility.GetControlID());
+    }
+
     private static AudioClip Tone()
     {
         var rate = AudioRenderer.SampleRate;
