@@ -21,11 +21,12 @@ public sealed class PlayerActorLooksTests : IDisposable
     [InlineData("")]
     [InlineData("looks.quality()")]
     [InlineData("looks.grey()")]
+    [InlineData("looks.hair() looks.lod() looks.rim() looks.ghost()")]
     public async Task A_look_pressed_once_the_role_stands_changes_its_clothes(string look)
     {
         PlayerActorTests.Prepare(package, "local looks = require(\"game.looks\") " + look);
 
-        var (run, shot) = await PlayerActorTests.Play(package, 400, "player-actor-looks-" + (look.Length == 0 ? "none" : look[6..^2]));
+        var (run, shot) = await PlayerActorTests.Play(package, 400, "player-actor-looks-" + (look.Length == 0 ? "none" : look.Split('.', '(')[1]));
 
         Assert.Contains("[role] standing: idle", run.Output);
         // The role's chest, in the middle of the picture with the camera 3.5 m in front of it.
@@ -46,9 +47,15 @@ public sealed class PlayerActorLooksTests : IDisposable
                 Assert.Contains("[looks] quality Low", run.Output);
                 Assert.True(blue < area / 20 && green > area / 2, counts);
                 break;
-            default:
+            case "looks.grey()":
                 Assert.Contains("[looks] grey true", run.Output);
                 Assert.True(blue < area / 20 && grey > area / 2, counts);
+                break;
+            default:
+                // The second hair and the level-1 body load from the shipped bundle; the ghost lets the wall through.
+                foreach (var line in new[] { "[looks] hair role_hair2.asset", "[looks] lod 1 role_body_lod1.mesh", "[looks] rim true", "[looks] ghost true" })
+                    Assert.Contains(line, run.Output);
+                Assert.True(blue < area / 2, counts);
                 break;
         }
     }
