@@ -17,7 +17,7 @@ public sealed class RuntimeSuccessionTests : IDisposable
     public void Dispose() => JobsUtility.JobWorkerCount = workersBefore;
 
     [Fact]
-    public void The_second_runtime_sees_no_renderer_voice_graph_object_behaviour_clock_or_job_of_the_first()
+    public void The_second_runtime_sees_no_renderer_voice_graph_object_behaviour_clock_physics_setting_or_job_of_the_first()
     {
         JobsUtility.JobWorkerCount = 2;
         using var written = new NativeArray<int>(4096, Allocator.Persistent);
@@ -44,6 +44,8 @@ public sealed class RuntimeSuccessionTests : IDisposable
             Graphics.DrawMesh(RendererKit.Box(-Vector3.One, Vector3.One), Matrix4x4.Identity, RendererKit.Material("queued", Color.white), 0);
             Time.timeScale = 0.5f;
             Time.fixedDeltaTime = 0.05f;
+            Engine.Physics.gravity = new Vector3(0f, -1f, 0f);
+            Engine.Physics.queriesHitTriggers = false;
             first.Step();
             Assert.True(RendererRegistry.Count >= 1);
             Assert.Equal(1, Camera.allCamerasCount);
@@ -72,6 +74,7 @@ public sealed class RuntimeSuccessionTests : IDisposable
         Assert.Equal(0, PlayerLoop.UpdateCount);
         Assert.Equal((0, 0.0, 1f), (Time.frameCount, Time.timeAsDouble, Time.timeScale));
         Assert.Equal(second.Runtime.Options.FixedDeltaTime, Time.fixedDeltaTime);
+        Assert.Equal((Engine.Physics.DefaultGravity, true), (Engine.Physics.gravity, Engine.Physics.queriesHitTriggers));
         second.Step(3);
         Assert.Equal(1, ticker.updates);
         Assert.Equal(0, RendererRegistry.Count);
@@ -127,16 +130,21 @@ public sealed class RuntimeSuccessionTests : IDisposable
     }
 
     [Fact]
-    public void A_runtime_disposes_its_pipeline_at_its_end_and_its_frame_listeners_end_with_it()
+    public void A_runtime_disposes_its_pipeline_at_its_end_and_its_frame_listeners_and_readbacks_end_with_it()
     {
         var frames = 0;
+        var readbacks = 0;
         RenderPipeline pipeline;
+        using var buffer = new ComputeBuffer(4, 4);
         using (var first = new HeadlessHost())
         {
             RenderPipelineManager.beginFrameRendering += (_, _) => frames++;
             first.Step();
             pipeline = RenderPipelineManager.currentPipeline!;
             Assert.False(pipeline.disposed);
+            // Requested in the runtime's last frame: it would complete at the start of the next one.
+            AsyncGPUReadback.Request(buffer, _ => readbacks++);
+            Assert.Equal(1, AsyncGPUReadback.pendingCount);
         }
         // While the first runtime's device is still there, not when the next runtime starts.
         Assert.True(pipeline.disposed);
@@ -144,9 +152,27 @@ public sealed class RuntimeSuccessionTests : IDisposable
 
         using var second = new HeadlessHost();
         Assert.Null(RenderPipelineManager.currentPipeline);
+        Assert.Equal(0, AsyncGPUReadback.pendingCount);
         second.Step(2);
-        Assert.Equal(1, frames);
+        Assert.Equal((1, 0), (frames, readbacks));
         Assert.NotSame(pipeline, RenderPipelineManager.currentPipeline);
+    }
+
+    [Fact]
+    public void The_second_runtime_starts_with_no_control_holding_the_mouse_or_keyboard_and_fresh_control_ids()
+    {
+        int firstId;
+        using (new HeadlessHost())
+        {
+            GUIUtility.hotControl = GUIUtility.GetControlID();
+            GUIUtility.keyboardControl = GUIUtility.GetControlID();
+            firstId = GUIUtility.GetControlID();
+        }
+        Assert.Equal(3, firstId);
+
+        using var second = new HeadlessHost();
+        Assert.Equal((0, 0), (GUIUtility.hotControl, GUIUtility.keyboardControl));
+        Assert.Equal(1, GUIUtility.GetControlID());
     }
 
     private static AudioClip Tone()

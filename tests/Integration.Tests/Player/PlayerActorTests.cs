@@ -24,15 +24,15 @@ public sealed class PlayerActorTests : IDisposable
     /// <summary>
     /// Packs the shipped world and actors with the shipped scripts and a start script that loads the world, starts the
     /// role, drives the update beat and, once the role stands, runs <paramref name="onStanding"/> (Lua, with `anim`)
-    /// and puts the camera 4.5 m in front of it at chest height.
+    /// and puts the camera <paramref name="cameraDistance"/> metres in front of it at chest height.
     /// </summary>
-    private static void Prepare(TempPackage package, string onStanding, string everyFrame = "")
+    internal static void Prepare(TempPackage package, string onStanding, string everyFrame = "", double cameraDistance = 3.5)
     {
         package.WithClientPipelineBoot().CopyShippedBundle("world").CopyShippedBundle("actors")
             .CopyContent(Path.Combine(TestSupport.SampleContent.Folder(), "layers.json"), "layers.json");
         // The game root only; the camera comes with the world.
         package.WithGameRootBoot();
-        foreach (var script in new[] { "world", "role" })
+        foreach (var script in new[] { "world", "role", "looks" })
             package.WriteContent($"lua/game/{script}.lua", File.ReadAllText(Path.Combine(TestSupport.SampleContent.Folder(), "lua", "game", script + ".lua")));
         package.WriteContent("lua/lib/startup.lua", $$"""
             local world = require("game.world")
@@ -41,7 +41,7 @@ public sealed class PlayerActorTests : IDisposable
             role.onStanding = function(anim)
                 local spawn = Engine.GameObject.Find("Spawn").transform.position
                 local camera = Engine.Camera.main
-                camera.transform.position = Engine.Vector3.New(spawn.x, 1.2, spawn.z - 4.5)
+                camera.transform.position = Engine.Vector3.New(spawn.x, 1.2, spawn.z - {{cameraDistance.ToString(System.Globalization.CultureInfo.InvariantCulture)}})
                 camera.transform:LookAt(Engine.Vector3.New(spawn.x, 1.1, spawn.z))
                 {{onStanding}}
             end
@@ -59,7 +59,7 @@ public sealed class PlayerActorTests : IDisposable
         ContentPacker.Pack(Path.Combine(package.Root, "content"), package.PackagePath);
     }
 
-    private static async Task<(PlayerProcess.Result Run, ImageResult Shot)> Play(TempPackage package, int frames, string artefact)
+    internal static async Task<(PlayerProcess.Result Run, ImageResult Shot)> Play(TempPackage package, int frames, string artefact)
     {
         var shot = Path.Combine(AppContext.BaseDirectory, "artefacts", artefact + ".png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
@@ -99,16 +99,16 @@ public sealed class PlayerActorTests : IDisposable
     [Fact]
     public async Task The_right_glove_is_over_the_shoulder_at_attack1s_0_4_s_mark_and_not_in_idle()
     {
-        // Each pose held still (speed 0) for the frames before the screenshot.
-        // The world takes a few hundred frames to come in on a software renderer; the pose must be set 60 frames
+        // Each pose held still (speed 0) for the frames before the screenshot, seen from 4.5 m so that the raised hand
+        // stays inside the picture. The world takes a few hundred frames to come in on a software renderer; the pose must be set 60 frames
         // before the last one. It is set 10 frames after the camera turned to the role: until the role is in view its
         // render culling holds its graph paused, and a state played while paused starts from 0 when it resumes.
         const int frames = 500;
         const string posed = "posedFrame = frame print_log(\"posed at frame \" .. frame)";
-        Prepare(package, "standingFrame = frame", Pose("""anim:Play("idle", 0.5) anim:SetAnimationStateSpeed("idle", 0) """ + posed));
+        Prepare(package, "standingFrame = frame", Pose("""anim:Play("idle", 0.5) anim:SetAnimationStateSpeed("idle", 0) """ + posed), cameraDistance: 4.5);
         var (idleRun, idle) = await Play(package, frames, "player-actor-idle");
         using var second = new TempPackage();
-        Prepare(second, "standingFrame = frame", Pose("""anim:Play("attack1", 0.4) anim:SetAnimationStateSpeed("attack1", 0) """ + posed));
+        Prepare(second, "standingFrame = frame", Pose("""anim:Play("attack1", 0.4) anim:SetAnimationStateSpeed("attack1", 0) """ + posed), cameraDistance: 4.5);
         var (attackRun, attack) = await Play(second, frames, "player-actor-attack1");
         Assert.True(PosedFrame(idleRun) <= frames - 60 && PosedFrame(attackRun) <= frames - 60, $"{idleRun}\n{attackRun}");
 
@@ -154,7 +154,7 @@ public sealed class PlayerActorTests : IDisposable
         return n;
     }
 
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> test)
+    internal static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> test)
     {
         var n = 0;
         for (var y = y0; y < y1; y++)
