@@ -273,6 +273,8 @@ function main.start()
             print_log("client settings unreadable: " .. tostring(err or text))
             return
         end
+        -- The level the device can hold, or the one the settings name; it renders from the next frame on.
+        quality.start(settings.quality)
         ScriptAssets.Instantiate("ui/lobby", "screens.prefab", function(screens, failure)
             if screens == nil then
                 print_log("interface failed: " .. tostring(failure))

@@ -380,9 +380,13 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     public void TheClientPipelineDrawsTheLitWorldAndTheSunsShadowWithoutErrors()
     {
         using var server = DemoServerProcess.Start();
-        // The shipped graphics.json picks level 1, the client pipeline's Perfect tier.
+        // The shipped graphics.json picks level 1, the client pipeline's Perfect tier; the settings keep the scripts on it
+        // on a software renderer too.
         var package = SamplePackage.Pack(root, server.Port, content =>
-            Assert.Contains("\"activeLevel\": 1", File.ReadAllText(Path.Combine(content, "graphics.json"))));
+        {
+            Assert.Contains("\"activeLevel\": 1", File.ReadAllText(Path.Combine(content, "graphics.json")));
+            SamplePackage.SetQuality(content, "Perfect");
+        });
         fixture.WithoutSharedWindow(() =>
         {
             Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
