@@ -3,6 +3,7 @@
 -- shows while the hit points are above half; before that the view stands still. The quality button steps through the
 -- pipeline's tiers and shows the current one.
 local quality = require("game.quality")
+local texts = require("game.texts")
 
 local hud = {}
 
@@ -39,7 +40,7 @@ local function bind(instance)
     end)
     local qualityLabel = view.transform:Find("Safe/Quality/Label"):GetComponent(typeof(Engine.UI.Text))
     local function showQuality()
-        qualityLabel.text = "Quality: " .. quality.name()
+        texts.set(qualityLabel, "Quality: %s", quality.name())
     end
     events:ListenEvent("btn_quality", function()
         if not quality.cycle() then

@@ -48,7 +48,8 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
     public void TheHudShowsItsVariablesAndItsSkillButtonRunsTheScriptListener()
     {
         using var server = DemoServerProcess.Start();
-        var package = SamplePackage.Pack(root, server.Port);
+        // The quality button's steps start from Perfect, also on a software renderer.
+        var package = SamplePackage.Pack(root, server.Port, content => SamplePackage.SetQuality(content, "Perfect"));
         fixture.WithoutSharedWindow(() =>
         {
             Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
