@@ -37,6 +37,8 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
 
     public void Dispose()
     {
+        // The quality button leaves the process-wide level where it stepped to.
+        SampleWindow.ResetQuality();
         Application.ResetForTests();
         Screen.ResetForTests();
         InputState.Reset();

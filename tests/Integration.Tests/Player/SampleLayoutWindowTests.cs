@@ -15,10 +15,7 @@ public sealed class SampleLayoutWindowTests(WindowFixture fixture) : IDisposable
 
     public void Dispose()
     {
-        QualityConfig.OnGameStop();
-        QualityConfig.ClearInstance();
-        QualityConfig.QualityLevel = 0;
-        QualitySettings.ResetForTests();
+        SampleWindow.ResetQuality();
         if (Directory.Exists(root))
             Directory.Delete(root, recursive: true);
     }

@@ -15,11 +15,7 @@ public sealed class SampleQualityWindowTests(WindowFixture fixture) : IDisposabl
 
     public void Dispose()
     {
-        // The level is process-wide: the next sample in this process starts from a fresh process's.
-        Vorlune.QualityConfig.OnGameStop();
-        Vorlune.QualityConfig.ClearInstance();
-        Vorlune.QualityConfig.QualityLevel = 0;
-        QualitySettings.ResetForTests();
+        SampleWindow.ResetQuality();
         if (Directory.Exists(root))
             Directory.Delete(root, recursive: true);
     }

@@ -57,6 +57,15 @@ internal sealed class SampleWindow
         }
     });
 
+    /// <summary>The quality level and its config are process-wide: back to a fresh process's for the next test.</summary>
+    public static void ResetQuality()
+    {
+        Vorlune.QualityConfig.OnGameStop();
+        Vorlune.QualityConfig.ClearInstance();
+        Vorlune.QualityConfig.QualityLevel = 0;
+        QualitySettings.ResetForTests();
+    }
+
     private static void ResetState()
     {
         Application.ResetForTests();
