@@ -127,7 +127,8 @@ internal static class Program
         GestureRecognition();
         MeshTextComparison.Run();
         var viewModel = ViewModelBench.Run(canvasObject.transform);
-        return rebuilt.All(n => n == 1) && viewModel ? 0 : 1;
+        var orders = OrderGroupBench.Run();
+        return rebuilt.All(n => n == 1) && viewModel && orders ? 0 : 1;
     }
 
     /// <summary>

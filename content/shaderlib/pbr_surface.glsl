@@ -3,6 +3,11 @@
 // diffuse and the reflection.
 const float PI = 3.14159265;
 
+// The direction towards the main light; a shader may define its own before including this file.
+#ifndef MAIN_LIGHT_DIRECTION
+#define MAIN_LIGHT_DIRECTION _MainLightDirection.xyz
+#endif
+
 // Lambert diffuse plus a GGX highlight with a combined visibility and Fresnel term.
 vec3 Brdf(vec3 n, vec3 v, vec3 l, vec3 radiance, vec3 diffuse, vec3 f0, float roughness)
 {
@@ -26,7 +31,7 @@ vec3 PbrSurface(vec3 albedo)
     float roughness = perceptual * perceptual;
     vec3 n = normalize(worldNormal);
     vec3 v = normalize(_WorldSpaceCameraPos.xyz - worldPosition);
-    vec3 color = Brdf(n, v, _MainLightDirection.xyz, MainLightRadiance(n), diffuse, f0, roughness);
+    vec3 color = Brdf(n, v, MAIN_LIGHT_DIRECTION, MainLightRadiance(n), diffuse, f0, roughness);
     for (int i = 0; i < AdditionalLightCount(); i++)
     {
         vec3 l, radiance;

@@ -11,6 +11,7 @@ local texts = require("game.texts")
 local sound = require("game.sound")
 local device = require("game.device")
 local quality = require("game.quality")
+local showcase = require("game.showcase")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
@@ -91,6 +92,7 @@ local function enterLobby(greeting)
         ui.title.transform.localScale = scale
     end)
     hud.enter(account)
+    showcase.show()
     print_log("lobby: " .. greeting)
     channelLogin()
     device.start()
@@ -324,6 +326,7 @@ function main.update(deltaTime)
     world.update(deltaTime)
     weather.update(deltaTime)
     bouncer.update(deltaTime)
+    showcase.update(deltaTime)
     sincePing = sincePing + deltaTime
     if sincePing >= PING_INTERVAL then
         sincePing = 0

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.UI;
 
@@ -53,12 +54,8 @@ public partial class MeshTextEx
         var vertices = data.vertices;
         if (m_EnableGrey)
         {
-            for (var i = 0; i < vertices.Count; i++)
-            {
-                var v = vertices[i];
+            foreach (ref var v in CollectionsMarshal.AsSpan(vertices))
                 v.color = Grey;
-                vertices[i] = v;
-            }
         }
         if (m_EnableOutline)
             WriteColorToVertex(vertices, factor);
@@ -71,13 +68,11 @@ public partial class MeshTextEx
     {
         var size = fontSize == 0f ? 1f : fontSize;
         var thickness = m_OutlineConfig * 16f / size * factor;
-        for (var i = 0; i < vertices.Count; i++)
+        foreach (ref var v in CollectionsMarshal.AsSpan(vertices))
         {
-            var v = vertices[i];
             v.uv0.Z = thickness.X;
             v.uv0.W = thickness.Y;
             v.uv1 = new Vector4(m_OutlineColor.r, m_OutlineColor.a * MathF.Sign(v.uv1.Y), m_OutlineColor.g, m_OutlineColor.b);
-            vertices[i] = v;
         }
     }
 
@@ -89,17 +84,19 @@ public partial class MeshTextEx
         var count = vertices.Count;
         var shadowColor = new Color32(ToByte(m_ShadowColor.r), ToByte(m_ShadowColor.g), ToByte(m_ShadowColor.b), ToByte(m_ShadowColor.a));
         var offset = new Vector3(m_ShadowDistance.X, m_ShadowDistance.Y, 0f);
-        for (var i = 0; i < count; i++)
+        CollectionsMarshal.SetCount(vertices, count * 2);
+        var span = CollectionsMarshal.AsSpan(vertices);
+        span[..count].CopyTo(span[count..]);
+        foreach (ref var v in span[..count])
         {
-            var v = vertices[i];
-            vertices.Add(v);
             v.position += offset;
             v.color = shadowColor;
-            vertices[i] = v;
         }
         var indexCount = triangles.Count;
+        CollectionsMarshal.SetCount(triangles, indexCount * 2);
+        var indices = CollectionsMarshal.AsSpan(triangles);
         for (var i = 0; i < indexCount; i++)
-            triangles.Add(triangles[i] + count);
+            indices[indexCount + i] = indices[i] + count;
     }
 
     private static byte ToByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f, MidpointRounding.ToEven);

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Hosting;
 
 namespace Engine;
 
@@ -59,7 +60,7 @@ public static class Resources
                 continue;
             try
             {
-                defaultFont = new Font("Arial", File.ReadAllBytes(file))
+                defaultFont = new Font("Arial", EngineState.Current.FontFiles.Share(File.ReadAllBytes(file)))
                 {
                     hideFlags = HideFlags.HideAndDontSave,
                     fontNames = ["Arial", Path.GetFileNameWithoutExtension(file)],

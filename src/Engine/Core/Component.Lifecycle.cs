@@ -22,6 +22,11 @@ public partial class Component
     {
     }
 
+    /// <summary>The transform of this object or of an ancestor is about to get a new parent.</summary>
+    internal virtual void EngineOnBeforeTransformParentChanged()
+    {
+    }
+
     /// <summary>The transform of this object or of an ancestor got a new parent.</summary>
     internal virtual void EngineOnTransformParentChanged()
     {
@@ -96,6 +101,9 @@ public partial class Component
                     break;
                 case LifecycleCall.OnDestroy:
                     EngineOnDestroy();
+                    break;
+                case LifecycleCall.BeforeParentChanged:
+                    EngineOnBeforeTransformParentChanged();
                     break;
                 case LifecycleCall.ParentChanged:
                     EngineOnTransformParentChanged();

@@ -7,6 +7,7 @@ internal enum LifecycleCall
     OnEnable,
     OnDisable,
     OnDestroy,
+    BeforeParentChanged,
     ParentChanged,
     Deactivated,
     Teardown,

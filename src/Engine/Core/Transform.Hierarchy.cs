@@ -84,6 +84,9 @@ public partial class Transform : IEnumerable
             Debug.LogError($"[Transform] Cannot parent '{name}' to '{parent.name}', which is being destroyed");
             return;
         }
+        NotifyParentChanging(this, LifecycleCall.BeforeParentChanged);
+        if (!IsAlive(this) || ReferenceEquals(parent, parentTransform) || (parent is not null && !IsAlive(parent)))
+            return;
         var worldPosition = position;
         var worldRotationNow = rotation;
         var worldScale = lossyScale;
@@ -107,7 +110,7 @@ public partial class Transform : IEnumerable
         }
         MarkDirty();
         go.RefreshHierarchy();
-        NotifyParentChanged(this);
+        NotifyParentChanging(this, LifecycleCall.ParentChanged);
         RaiseChildrenChanged(oldParent);
         RaiseChildrenChanged(parent);
     }
@@ -249,7 +252,8 @@ public partial class Transform : IEnumerable
         child.MarkDirty();
     }
 
-    private static void NotifyParentChanged(Transform transform)
+    // Before the move (a handler may still see the old parent) and after it, for this object and everything below it.
+    private static void NotifyParentChanging(Transform transform, LifecycleCall call)
     {
         var go = transform.gameObject;
         var snapshot = ListPool<Component>.Get();
@@ -259,7 +263,7 @@ public partial class Transform : IEnumerable
             foreach (var component in snapshot)
             {
                 if (component.lifecycleAwoken && !component.IsDestroyed)
-                    component.CallLifecycle(LifecycleCall.ParentChanged);
+                    component.CallLifecycle(call);
             }
         }
         finally
@@ -267,7 +271,7 @@ public partial class Transform : IEnumerable
             ListPool<Component>.Release(snapshot);
         }
         for (var i = 0; i < transform.childList.Count; i++)
-            NotifyParentChanged(transform.childList[i]);
+            NotifyParentChanging(transform.childList[i], call);
     }
 
     private static float Divide(float value, float by) => MathF.Abs(by) < 1e-12f ? value : value / by;

@@ -327,7 +327,6 @@ public sealed class EngineRuntime : IDisposable
     private static void ResetEngineState()
     {
         PhysicsWorld.ResetSettings();
-        TouchGestures.Reset();
         RenderPipelineManager.Reset();
     }
 }

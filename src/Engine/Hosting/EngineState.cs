@@ -13,6 +13,9 @@ internal sealed class EngineState : IDisposable
     private static EngineState current = new();
     private bool disposed;
 
+    // A single scene load cancels the fingers that are down.
+    private EngineState() => Scenes.sceneLoaded += TouchGestures.OnSceneLoaded;
+
     /// <summary>The state the static APIs use now: the running runtime's, or the detached one.</summary>
     internal static EngineState Current => current;
 
@@ -36,11 +39,24 @@ internal sealed class EngineState : IDisposable
 
     internal FrameTimingState FrameTimings { get; } = new();
 
-    /// <summary>Makes a fresh state the current one; what the previous one held is let go of first.</summary>
+    internal SpriteAtlasState SpriteAtlases { get; } = new();
+
+    internal FontFileTable FontFiles { get; } = new();
+
+    /// <summary>Keys, mouse and touches; what a host sets before its runtime starts carries into the runtime.</summary>
+    internal InputTable Input { get; private init; } = new();
+
+    internal GestureTable Gestures { get; } = new();
+
+    /// <summary>
+    /// Makes a fresh state the current one; what the previous one held is let go of first. What hosts set up before
+    /// their runtime starts (the input devices) is taken over from the detached state.
+    /// </summary>
     internal static EngineState Open()
     {
-        current.Release();
-        var state = new EngineState();
+        var detached = current;
+        detached.Release();
+        var state = new EngineState { Input = detached.Input };
         Volatile.Write(ref current, state);
         return state;
     }
@@ -67,5 +83,7 @@ internal sealed class EngineState : IDisposable
         Animation.Clear();
         Physics.Clear();
         Physics2D.Clear();
+        SpriteAtlases.Clear();
+        FontFiles.Clear();
     }
 }

@@ -7,7 +7,7 @@ public static partial class InputState
     // Host finger ids are SDL's 64-bit ids; the mouse gets one no touch device hands out.
     private const long MouseFinger = long.MinValue;
 
-    private sealed class Finger
+    internal sealed class Finger
     {
         public long hostId;
         public Touch touch;
@@ -17,10 +17,10 @@ public static partial class InputState
         public TouchPhase? deferredEnd;
     }
 
-    private static readonly List<Finger> fingers = new();
-    private static readonly List<Finger> spareFingers = new();
-    private static readonly HashSet<long> ignoredFingers = new();
-    private static bool warnedDoubleDown;
+    private static List<Finger> fingers => S.fingers;
+    private static List<Finger> spareFingers => S.spareFingers;
+    private static HashSet<long> ignoredFingers => S.ignoredFingers;
+    private static ref bool warnedDoubleDown => ref S.warnedDoubleDown;
 
     internal static int touchCount => fingers.Count;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Engine.Hosting;
 
 namespace Engine;
 
@@ -15,9 +16,7 @@ public static partial class InputState
     /// <summary>Highest mouse button index the engine tracks (Mouse0..Mouse6).</summary>
     public const int MaxMouseButton = 6;
 
-    private const int KeySlots = 512;
-
-    private enum EventKind
+    internal enum EventKind
     {
         KeyDown,
         KeyUp,
@@ -33,32 +32,57 @@ public static partial class InputState
         ReleaseAll,
     }
 
-    private readonly record struct InputEvent(EventKind Kind, int Code, long Finger, Vector2 Value, string? Text);
+    internal readonly record struct InputEvent(EventKind Kind, int Code, long Finger, Vector2 Value, string? Text);
 
-    private static readonly List<InputEvent> pending = new();
-    private static readonly bool[] held = new bool[KeySlots];
-    private static readonly bool[] down = new bool[KeySlots];
-    private static readonly bool[] up = new bool[KeySlots];
-    private static readonly List<int> changedKeys = new();
-    private static readonly StringBuilder typed = new();
-    private static int heldCount;
-    private static bool anyDownThisFrame;
-    private static Vector2 mouse;
-    private static Vector2 scroll;
-    private static string frameText = string.Empty;
+    internal const int KeySlots = 512;
+
+    // The current runtime's input (the detached state's before a runtime starts, which the runtime takes over).
+    private static InputTable S => EngineState.Current.Input;
+
+    private static List<InputEvent> pending => S.pending;
+    private static bool[] held => S.held;
+    private static bool[] down => S.down;
+    private static bool[] up => S.up;
+    private static List<int> changedKeys => S.changedKeys;
+    private static StringBuilder typed => S.typed;
+    private static ref int heldCount => ref S.heldCount;
+    private static ref bool anyDownThisFrame => ref S.anyDownThisFrame;
+    private static ref Vector2 mouse => ref S.mouse;
+    private static ref Vector2 scroll => ref S.scroll;
+    private static ref string frameText => ref S.frameText;
 
     /// <summary>Frames begun since start-up or the last <see cref="Reset"/>; lets tests see that a host called <see cref="BeginFrame"/>.</summary>
-    public static int Frame { get; private set; }
+    public static int Frame
+    {
+        get => S.frame;
+        private set => S.frame = value;
+    }
 
     /// <summary>Whether the host has a touch screen; set by the host at start-up.</summary>
-    public static bool TouchSupported { get; set; }
+    public static bool TouchSupported
+    {
+        get => S.touchSupported;
+        set => S.touchSupported = value;
+    }
 
     /// <summary>Whether a mouse is attached; set by the host.</summary>
-    public static bool MousePresent { get; set; } = true;
+    public static bool MousePresent
+    {
+        get => S.mousePresent;
+        set => S.mousePresent = value;
+    }
 
-    internal static bool multiTouchEnabled { get; set; } = true;
+    internal static bool multiTouchEnabled
+    {
+        get => S.multiTouchEnabled;
+        set => S.multiTouchEnabled = value;
+    }
 
-    internal static bool simulateMouseWithTouches { get; set; } = true;
+    internal static bool simulateMouseWithTouches
+    {
+        get => S.simulateMouseWithTouches;
+        set => S.simulateMouseWithTouches = value;
+    }
 
     internal static Vector2 mousePosition => mouse;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Lua.Native;
 using static Lua.Native.LuaNative;
 
 namespace Lua.Binding;
@@ -12,6 +13,8 @@ public sealed unsafe partial class ObjectTranslator
 {
     private const int CheckWord = 0x4C42_4E44;
     private const int StepCollectSlots = 64;
+    // Finalised slots a push releases before it adds one (the frame's Collect releases the rest).
+    private const int ReleaseWhilePushingAt = 1024;
 
     private readonly int cacheRef;
     private object?[] objects = new object?[256];
@@ -56,6 +59,10 @@ public sealed unsafe partial class ObjectTranslator
         }
         // The metatable first: finding it may register a lazy class, and a failure there must not leave a slot behind.
         var meta = MetaReference(L, value.GetType());
+        // A script that makes many objects within one frame would otherwise grow the table, the identity map and the
+        // weak cache by every one of them until the frame's Collect, and keep them all alive for the .NET collector.
+        if (collected.Count >= ReleaseWhilePushingAt)
+            ReleaseCollected();
         NewUserdata(L, AddSlot(value), meta);
     }
 
@@ -172,6 +179,11 @@ public sealed unsafe partial class ObjectTranslator
     public void Collect()
     {
         State.CheckOwner();
+        ReleaseCollected();
+    }
+
+    private void ReleaseCollected()
+    {
         // A slot is released when its last userdata is gone: an object pushed again after Lua cleared the weak entry
         // but before the old userdata's __gc was seen has two.
         for (var i = 0; i < collected.Count; i++)
@@ -242,16 +254,8 @@ public sealed unsafe partial class ObjectTranslator
 
     private void NewUserdata(nint L, int slot, int metaReference)
     {
-        var p = (int*)lua_newuserdata(L, 8);
-        p[0] = slot;
-        p[1] = slot ^ CheckWord;
         userdataCounts[slot]++;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, metaReference);
-        lua_setmetatable(L, -2);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
-        lua_pushvalue(L, -2);
-        lua_rawseti(L, -2, slot);
-        lua_pop(L, 1);
+        BindingGlue.PushUserdata(L, slot, slot ^ CheckWord, metaReference, cacheRef);
     }
 
     /// <summary>__gc of every bound userdata: queues the slot; it must never fail, so a fault is only logged.</summary>

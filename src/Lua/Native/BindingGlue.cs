@@ -20,6 +20,8 @@ public static unsafe class BindingGlue
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, nint*, int, void**, double*, int> selfNumbers;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, nint*, int, int, double*, int> numbers;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, nint*, void*> self;
+    // A full transition: the allocation may run a collection step, whose __gc callbacks come back into C#.
+    private static readonly delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> pushUserdata;
 
     static BindingGlue()
     {
@@ -30,6 +32,7 @@ public static unsafe class BindingGlue
         selfNumbers = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, nint*, int, void**, double*, int>)Export(handle, "client_self_numbers");
         numbers = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, nint*, int, int, double*, int>)Export(handle, "client_numbers");
         self = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, nint*, void*>)Export(handle, "client_self");
+        pushUserdata = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)Export(handle, "client_push_userdata");
     }
 
     /// <summary>
@@ -46,6 +49,14 @@ public static unsafe class BindingGlue
     /// <summary>The payload of the full userdata at index 1, or null for any other value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int* Self(nint L, nint* id) => (int*)self(L, id);
+
+    /// <summary>
+    /// Pushes a new 8-byte userdata holding <paramref name="slot"/> and <paramref name="check"/>, with the metatable of
+    /// registry reference <paramref name="meta"/>, and stores it at <paramref name="slot"/> of the table of registry
+    /// reference <paramref name="cache"/>: the object table's push of a new userdata in one call.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushUserdata(nint L, int slot, int check, int meta, int cache) => pushUserdata(L, slot, check, meta, cache);
 
     private static nint Export(nint handle, string name) =>
         NativeLibrary.TryGetExport(handle, name, out var symbol)

@@ -11,11 +11,18 @@ extern int lua_gettop(lua_State *L);
 extern int lua_type(lua_State *L, int idx);
 extern double lua_tonumber(lua_State *L, int idx);
 extern void *lua_touserdata(lua_State *L, int idx);
+extern void *lua_newuserdata(lua_State *L, unsigned long size);
+extern void lua_rawgeti(lua_State *L, int idx, int n);
+extern void lua_rawseti(lua_State *L, int idx, int n);
+extern int lua_setmetatable(lua_State *L, int idx);
+extern void lua_pushvalue(lua_State *L, int idx);
+extern void lua_settop(lua_State *L, int idx);
 
 #define CLIENT_TNUMBER 3
 #define CLIENT_TUSERDATA 7
 /* lua_upvalueindex(1): every binding function carries its translator's id there as a light userdata. */
 #define CLIENT_UPVALUE1 (-10002 - 1)
+#define CLIENT_REGISTRY (-10000)
 
 /*
  * Each function first stores the translator id of upvalue 1 in *id.
@@ -59,4 +66,23 @@ void *client_self(lua_State *L, void **id)
 {
     *id = lua_touserdata(L, CLIENT_UPVALUE1);
     return lua_type(L, 1) == CLIENT_TUSERDATA ? lua_touserdata(L, 1) : 0;
+}
+
+/*
+ * A new object's userdata of the object table, left on the stack: 8 bytes holding the slot and its check word, the
+ * metatable of registry reference meta, and the entry of the slot in the weak cache table of registry reference
+ * cache. The steps of a push from C#, in one call; the allocation may run __gc callbacks, as it did there.
+ */
+__attribute__((visibility("default")))
+void client_push_userdata(lua_State *L, int slot, int check, int meta, int cache)
+{
+    int *p = (int *)lua_newuserdata(L, 8);
+    p[0] = slot;
+    p[1] = check;
+    lua_rawgeti(L, CLIENT_REGISTRY, meta);
+    lua_setmetatable(L, -2);
+    lua_rawgeti(L, CLIENT_REGISTRY, cache);
+    lua_pushvalue(L, -2);
+    lua_rawseti(L, -2, slot);
+    lua_settop(L, -2);
 }

@@ -63,6 +63,18 @@ public sealed class MeshFontAssetTests : IDisposable
     }
 
     [Fact]
+    public void A_font_file_loaded_as_a_font_and_as_a_distance_field_font_is_one_array_in_memory()
+    {
+        var layout = ContentPacker.Pack(Content("""{ "font": "faces/latin.ttf" }"""), kit.PathOf("package"));
+        var bundle = AssetBundle.LoadFromFile(layout.BundlePath("fonts"))!;
+        var sdf = bundle.LoadAsset<SdfFont>("title.meshfont")!;
+        var font = Assert.Single(bundle.LoadAllAssets<Font>());
+        Assert.Equal(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), font.fontData);
+        Assert.Same(font.fontData, sdf.fontData);
+        Assert.True(sdf.TryGetGlyph('Q', out _));
+    }
+
+    [Fact]
     public void A_dynamic_font_is_the_default()
     {
         var layout = ContentPacker.Pack(Content("""{ "font": "faces/latin.ttf" }"""), kit.PathOf("package"));

@@ -8,7 +8,7 @@ namespace Engine.Tests.Input;
 [Collection("Engine")]
 public sealed class TouchGestureTests : IDisposable
 {
-    private readonly HeadlessHost host;
+    private HeadlessHost host;
     private readonly TouchDriver fingers = new();
     private readonly List<(string Name, int Finger, Vector2 Position, Vector2 Delta, float Pinch, float Time)> events = new();
 
@@ -198,8 +198,12 @@ public sealed class TouchGestureTests : IDisposable
             InputState.BeginFrame();
             TouchGestures.Update();
         }
-        // Without the fixture's recording handlers.
-        TouchGestures.Reset();
+        // Without the fixture's recording handlers: they belong to its runtime, so a fresh one has none.
+        host.Dispose();
+        host = new HeadlessHost();
+        fingers.Down(0, new Vector2(100f, 100f));
+        fingers.Down(1, new Vector2(300f, 100f));
+        Step(3);
         Assert.Equal(0, Measure());
         var pinches = 0;
         TouchGestures.Pinch += _ => pinches++;

@@ -20,14 +20,14 @@ public sealed class MeshLodGpuPixelTests(WindowFixture fixture)
 {
     private static readonly float[] Thresholds = [0.25f, 0.125f, 0.0625f];
 
-    private static ComputeShader Kernel()
+    internal static ComputeShader Kernel()
     {
         var folder = Path.Combine(SampleContent.Folder(), "bundles", "shaders", "culling");
         return ComputeShader.FromSource(File.ReadAllText(Path.Combine(folder, "lod_culling.compute")), "lod_culling.compute",
             path => File.Exists(Path.Combine(folder, path)) ? File.ReadAllText(Path.Combine(folder, path)) : null);
     }
 
-    private static void Run(WindowFixture fixture, Action<ClientPipelineKit, LodSetting, CullingSetting> body) => fixture.Invoke(() =>
+    internal static void Run(WindowFixture fixture, Action<ClientPipelineKit, LodSetting, CullingSetting> body) => fixture.Invoke(() =>
     {
         using var kit = new ClientPipelineKit(fixture);
         var wasPlaying = Application.isPlaying;

@@ -19,6 +19,7 @@ public sealed class PipelineShaderCompileTests
     [InlineData("projector_shadow_receive.shader", "ShadowReceive")]
     [InlineData("role_occlusion.shader", "RoleOcclusion")]
     [InlineData("unlit.shader", "UnlitForward")]
+    [InlineData("actor.shader", "Forward", "DepthOnly", "ShadowCaster", "MotionVectors", "HighQualityShadows", "PlanarShadow")]
     [InlineData("blend_blit.shader", "BlendBlit")]
     public void Every_pass_variant_compiles(string file, params string[] passes)
     {

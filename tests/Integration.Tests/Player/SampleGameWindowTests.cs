@@ -181,8 +181,8 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 host.RunFrame();
                 var lobby = Read(host);
                 PipelineArtefact(lobby, "sample-lobby");
-                // Yellow title pixels at the bottom, in both halves: "Lobby" and the ideographs.
-                static bool Yellow((int R, int G, int B) p) => p.R > 200 && p.G > 170 && p.B < 140;
+                // Pale gold title pixels (its art colour F7E5B9) at the bottom, in both halves: "Lobby" and the ideographs.
+                static bool Yellow((int R, int G, int B) p) => p.R > 200 && p.G > 170 && p.B > 130 && p.B < 220 && p.R - p.B > 30;
                 Assert.True(CountPixels(lobby, 450, 610, 640, 710, Yellow) > 600, "the title's Latin half is missing");
                 Assert.True(CountPixels(lobby, 700, 610, 840, 710, Yellow) > 600, "the title's Chinese half is missing");
 

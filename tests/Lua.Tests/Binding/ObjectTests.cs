@@ -42,6 +42,28 @@ public sealed unsafe class ObjectTests : IDisposable
         Assert.False(probe.IsAlive);
     }
 
+    [Fact]
+    public void Objects_made_faster_than_the_frames_collect_step_are_released_while_pushing()
+    {
+        // No collect step runs during the loop: without the release while pushing, every one of the objects would
+        // keep its slot until the frame's collect step. Every 1000th object is kept by the script and must stay usable.
+        const int Count = 200_000;
+        var kept = s.State.DoString($$"""
+            kept = {}
+            for i = 1, {{Count}} do
+              local c = Fixtures.Calculator.Make()
+              if i % 1000 == 0 then kept[#kept + 1] = c end
+            end
+            local sum = 0
+            for _, c in ipairs(kept) do sum = sum + c.Value end
+            return #kept, sum
+            """);
+        Assert.Equal(new object?[] { 200.0, 0.0 }, kept);
+        Assert.True(s.Translator.ObjectCount < Count / 2, $"{s.Translator.ObjectCount} slots held after {Count} objects");
+        s.State.Collect();
+        Assert.Equal(200.0, s.State.DoString("local n = 0 for _, c in ipairs(kept) do n = n + (c:Add(1, 0) == 1 and 1 or 0) end return n")[0]);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference PushAndForget(LuaState state)
     {

@@ -17,6 +17,12 @@ _ReceiveShadows Float 1
 _PlanarShadowPlane Vector 0 1 0 0
 _PlanarShadowPosition Vector 0 0 0 1
 _EnablePlanarShadow Float 1
+_EnableClipRect Float 0
+_ClipRect Vector -32767 -32767 32767 32767
+_ClipSpaceClipRect Float 0
+_EnableVirtualLightDir Float 0
+_VirtualLightDir Vector 0 0 1 0
+_PostEffectType Float 0
 #common
 #include "../../../shaderlib/lit.glsl"
 uniform vec4 _Color;
@@ -24,6 +30,7 @@ uniform vec4 _SpecColor;
 uniform float _Shininess;
 uniform vec4 _RimColor;
 #ifdef SHADER_STAGE_FRAGMENT
+#include "../../../shaderlib/ui_model.glsl"
 vec3 Phong(vec3 n, vec3 v, vec3 l, vec3 radiance, vec3 albedo)
 {
     float nl = max(dot(n, l), 0.0);
@@ -33,7 +40,7 @@ vec3 Phong(vec3 n, vec3 v, vec3 l, vec3 radiance, vec3 albedo)
 
 vec3 PhongLighting(vec3 n, vec3 v, vec3 albedo)
 {
-    vec3 color = Phong(n, v, _MainLightDirection.xyz, MainLightRadiance(n), albedo);
+    vec3 color = Phong(n, v, UIModelLightDirection(), MainLightRadiance(n), albedo);
     for (int i = 0; i < AdditionalLightCount(); i++)
     {
         vec3 l, radiance;
@@ -50,6 +57,7 @@ vec3 PhongLighting(vec3 n, vec3 v, vec3 albedo)
 #state Blend [_SrcBlend] [_DstBlend]
 #pragma multi_compile _ LIGHTMAP_ON
 #pragma multi_compile _ _MAIN_LIGHT_SHADOWS
+#pragma multi_compile _ ENABLE_POST_EFFECT
 #pragma multi_compile _ _MAIN_LIGHT_SHADOWS_CASCADE
 #pragma multi_compile _ _SHADOWS_SOFT
 #pragma multi_compile _ _ENABLE_PIXEL_SHAODW
@@ -68,7 +76,8 @@ void main()
     vec4 base = texture(_MainTex, uv) * _Color;
     vec3 n = normalize(worldNormal);
     vec3 v = normalize(_WorldSpaceCameraPos.xyz - worldPosition);
-    fragColor = vec4((PhongLighting(n, v, base.rgb) + IndirectDiffuse(n) * base.rgb) * HighQualityShadow(n), base.a);
+    UIModelClip();
+    fragColor = vec4(UIModelPostEffect((PhongLighting(n, v, base.rgb) + IndirectDiffuse(n) * base.rgb) * HighQualityShadow(n)), base.a);
 }
 #pass RolePhongForward
 #tags LightMode=RolePhongForward
@@ -76,6 +85,7 @@ void main()
 #state ZWrite [_ZWrite]
 #state Blend [_SrcBlend] [_DstBlend]
 #pragma multi_compile _ _MAIN_LIGHT_SHADOWS
+#pragma multi_compile _ ENABLE_POST_EFFECT
 #pragma multi_compile _ _MAIN_LIGHT_SHADOWS_CASCADE
 #pragma multi_compile _ _SHADOWS_SOFT
 #pragma multi_compile _ _ENABLE_PIXEL_SHAODW
@@ -94,6 +104,7 @@ void main()
     vec3 n = normalize(worldNormal);
     vec3 v = normalize(_WorldSpaceCameraPos.xyz - worldPosition);
     float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-    fragColor = vec4((PhongLighting(n, v, base.rgb) + ProbeLight(n) * base.rgb) * HighQualityShadow(n) + _RimColor.rgb * rim, base.a);
+    UIModelClip();
+    fragColor = vec4(UIModelPostEffect((PhongLighting(n, v, base.rgb) + ProbeLight(n) * base.rgb) * HighQualityShadow(n) + _RimColor.rgb * rim), base.a);
 }
 #include "../../../shaderlib/lit_depth_passes.glsl"

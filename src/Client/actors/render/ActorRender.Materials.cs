@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 
 public partial class ActorRender
@@ -29,7 +30,8 @@ public partial class ActorRender
     private void UpdateSharedMaterials()
     {
         var mgr = MaterialMgr.Instance;
-        foreach (var item in renderList)
+        // By reference: a render item is a large record, and a quality switch walks every actor's list.
+        foreach (ref readonly var item in CollectionsMarshal.AsSpan(renderList))
         {
             var renderer = item.renderer;
             if (!IsAlive(renderer))

@@ -45,8 +45,9 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Sprite), Lazy = true)]
 [LuaBind(typeof(Material), Lazy = true)]
 [LuaBind(typeof(Mesh), Lazy = true)]
-[LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials", "forceRenderingOff"])]
+[LuaBind(typeof(Renderer), Lazy = true, Only = ["sharedMaterial", "material", "sharedMaterials", "materials", "forceRenderingOff", "sortingOrder"])]
 [LuaBind(typeof(MeshFilter), Lazy = true, Only = ["sharedMesh"])]
+[LuaBind(typeof(SkinnedMeshRenderer), Lazy = true, Only = ["sharedMesh", "rootBone", "bones"])]
 [LuaBind(typeof(RenderTexture), Lazy = true, Only = ["New", "Release"])]
 [LuaBind(typeof(ComputeShader), Lazy = true)]
 // Engine: cameras rendered by hand and queued meshes.
@@ -190,7 +191,26 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.UI.MeshText), Lazy = true)]
 [LuaBind(typeof(Engine.UI.CornerColors), Lazy = true)]
 [LuaBind(typeof(Engine.UI.SdfSpriteSheet), Lazy = true)]
-[LuaBind(typeof(MeshTextEx))]
+[LuaBind(typeof(MeshTextEx), Except = ["ContainsDynamicFont"])]
+// UI rendering: sorting-order groups, effects, models and grey inside panels, art colours and link clicks of mesh texts.
+[LuaBind(typeof(MeshTextEmoji), Only = ["AutoRectSize", "AddClickListener", "RemoveClickListener", "GetRectSize", "Clear"])]
+[LuaBind(typeof(Action<float, float>))]
+[LuaBind(typeof(ArtCommon))]
+[LuaBind(typeof(OutlineThicknessLevel))]
+[LuaBind(typeof(OverrideOrderGroupMgr), Only = [
+    "OnGameStartup", "OnGameStop", "SetGroupCanvasOrderInterval", "GroupCanvasOrderInterval", "AddToGroup", "RemoveFromGroup",
+    "SetGroupCanvasDirty", "Update"])]
+[LuaBind(typeof(EffectOrderGroup), Only = ["RefreshRenderOrder", "OnGameStop"])]
+[LuaBind(typeof(UIOverrideOrder), Only = ["GetTarget", "SetOverrideOrder", "ResetRootCanvas", "isSupportClip"])]
+[LuaBind(typeof(UIEffect), Only = [
+    "GetTarget", "SetOverrideOrder", "SetIsSupportMask", "SetClipRect", "GraphicUpdateComplete", "CheckDepCanvasOrder", "IsIgnoreTimeScale",
+    "isOffZTest", "orderOffset", "isIgnoreCulling"])]
+[LuaBind(typeof(UIGrey), Only = ["GetIsGrey", "SetIsGrey", "SetIsGreyInCurMat"])]
+[LuaBind(typeof(UI3DModel), Only = [
+    "GetTarget", "SetIsGrey", "SetIsSupportClip", "ResetPlanarShadowHeight", "SetPlanarShadowHeight", "OnAddGameobject", "OnRemoveGameObject",
+    "SetOverrideOrder", "planarShadowUpdateThreshold"])]
+[LuaBind(typeof(UI3DShadow), Only = ["SetTarget"])]
+[LuaBind(typeof(Canvas), Lazy = true, Only = ["worldCamera", "sortingOrder", "overrideSorting", "planeDistance"])]
 [LuaBind(typeof(Vorlune.EventTriggerListener), Only = [
     "BeginDragEvent", "CancelEvent", "DragEvent", "DropEvent", "EndDragEvent", "PointerClickEvent", "PointerDownEvent",
     "PointerEnterEvent", "PointerExitEvent", "PointerUpEvent", "SelectEvent", "DeselectEvent", "UpdateSelectedEvent", "MoveEvent",
@@ -207,8 +227,13 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.UIVariableBindBool.VariableRef), Only = ["VariableName", "Variable", "GetResult"])]
 [LuaBind(typeof(Vorlune.UIVariableBindSlider), Only = ["TweenSpeed", "tweenSpeed", "tweenType"])]
 [LuaBind(typeof(Vorlune.UIEventTable), Only = ["ListenEvent", "ClearEvent", "ClearAllEvents"])]
-[LuaBind(typeof(Vorlune.UIFollowTarget), Only = ["Target", "Camera", "Canvas", "CalculateScreenPosition"])]
+[LuaBind(typeof(Vorlune.UIFollowTarget), Only = ["Target", "Camera", "Canvas", "CalculateScreenPosition", "target", "canvas", "offset_pos", "id"])]
 [LuaBind(typeof(Vorlune.UIGrayscale), Only = ["GrayScale"])]
+// Client: head-up-display graphics drawn by the pipeline (texts, colours, fills).
+[LuaBind(typeof(HUDText), Only = ["text", "color", "fontSize", "alignment", "font", "AssignDefaultFont"])]
+[LuaBind(typeof(HUDImage), Only = ["sprite", "color", "type", "fillAmount", "fillMethod", "fillOrigin", "fillClockwise", "fillCenter", "preserveAspect", "SetNativeSize"])]
+[LuaBind(typeof(HUDImage.Type))]
+[LuaBind(typeof(HUDImage.FillMethod))]
 // Client: localisation, layout and screen adaptation.
 [LuaBind(typeof(Vorlune.I18N), Only = [
     "Language", "Catalog", "ListenLanguageChanged", "UnlistenLanguageChanged", "LoadMO", "GetString", "GetPluralString", "GetParticularString",

@@ -4,9 +4,10 @@ using Engine;
 namespace Vorlune;
 
 /// <summary>
-/// Keeps its UI element over a world object: after all frame updates it places the element where the game camera
-/// sees the target, shrinks it to nothing while the target is inactive, and deactivates its own object while a
-/// reference is missing. Main thread.
+/// Keeps its UI element over a world object: while enabled it is registered with <see cref="HUDUIFollow"/>, which
+/// places it over <see cref="target"/> (plus <see cref="offset_pos"/>) every frame before the cameras render. After the
+/// frame updates it shrinks the element to nothing while the target is inactive and deactivates its own object once the
+/// target is gone. Main thread.
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 public sealed class UIFollowTarget : MonoBehaviour
@@ -21,7 +22,15 @@ public sealed class UIFollowTarget : MonoBehaviour
 
     public Canvas? canvas;
 
-    private RectTransform? rectTransform;
+    /// <summary>World offset added to the target's position.</summary>
+    public Vector3 offset_pos;
+
+    /// <summary>Its own rect transform, taken when the component wakes.</summary>
+    public RectTransform? rectTransform;
+
+    /// <summary>The follow registry's id; 0 while not registered.</summary>
+    public int id;
+
     private Vector3 orgin_scale;
 
     public Transform? Target
@@ -63,20 +72,19 @@ public sealed class UIFollowTarget : MonoBehaviour
         orgin_scale = transform.localScale;
     }
 
-    protected override void Start() => Place();
+    protected override void OnEnable() => HUDUIFollow.Instance.AddFollowTarget(this);
 
-    protected override void LateUpdate() => Place();
+    protected override void OnDisable() => HUDUIFollow.Instance.RemoveFollowTarget(this);
 
-    private void Place()
+    protected override void LateUpdate()
     {
         if (!Engine.Object.IsAlive(gameCamera))
             gameCamera = Camera.main;
-        if (!Engine.Object.IsAlive(target) || !Engine.Object.IsAlive(canvas) || !Engine.Object.IsAlive(gameCamera) || !Engine.Object.IsAlive(rectTransform))
+        if (!Engine.Object.IsAlive(target))
         {
             gameObject.SetActive(false);
             return;
         }
         transform.localScale = target.gameObject.activeSelf ? orgin_scale : Vector3.Zero;
-        transform.position = CalculateScreenPosition(target.position, gameCamera, canvas, rectTransform);
     }
 }

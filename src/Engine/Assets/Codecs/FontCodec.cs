@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Assets.Format;
+using Engine.Hosting;
 
 namespace Engine.Assets.Codecs;
 
@@ -15,7 +16,7 @@ internal sealed class FontCodec : AssetCodec
         var meta = MetaJson.Parse(raw.Meta, $"font '{raw.Name}'");
         if (!Font.LooksLikeFontFile(raw.Payload))
             throw new FormatException($"font '{raw.Name}': the payload is not a TrueType or OpenType file.");
-        var font = new Font(raw.Name, raw.Payload)
+        var font = new Font(raw.Name, EngineState.Current.FontFiles.Share(raw.Payload))
         {
             fontSize = MetaJson.Int(meta, "fontSize"),
             faceIndex = MetaJson.Int(meta, "faceIndex"),

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Assets.Format;
+using Engine.Hosting;
 using Engine.UI;
 
 namespace Engine.Assets.Codecs;
@@ -27,7 +28,7 @@ internal sealed class SdfFontCodec : AssetCodec
         if (samplingSize is < 4 or > 512 || padding is < 0 or > 64 || atlasSize < samplingSize * 2 + padding * 4 || atlasSize > 8192)
             throw new FormatException($"distance-field font '{raw.Name}': sampling size {samplingSize}, padding {padding} or atlas size {atlasSize} is out of range.");
         var characters = meta["characters"] is JsonValue c && c.TryGetValue<string>(out var text) ? text : null;
-        var font = SdfFont.TryCreate(raw.Payload, raw.Name, samplingSize, padding, atlasSize, characters, MetaJson.Int(meta, "faceIndex"))
+        var font = SdfFont.TryCreate(EngineState.Current.FontFiles.Share(raw.Payload), raw.Name, samplingSize, padding, atlasSize, characters, MetaJson.Int(meta, "faceIndex"))
             ?? throw new FormatException($"distance-field font '{raw.Name}': the payload is not a readable font.");
         if (meta["fallbacks"] is JsonArray fallbacks)
         {

@@ -61,7 +61,7 @@ public static partial class TouchGestures
             pair.deltaPinch = pendingPinch;
             pendingPinch = 0f;
             pairPinched = true;
-            Raise(Pinch, nameof(Pinch), pair);
+            Raise(G.pinch, nameof(Pinch), pair);
         }
     }
 
@@ -75,7 +75,7 @@ public static partial class TouchGestures
         wheel.position = wheel.startPosition = InputState.mousePosition;
         wheel.deltaPinch = WheelPinchPerStep * steps;
         wheelPinching = true;
-        Raise(Pinch, nameof(Pinch), wheel);
+        Raise(G.pinch, nameof(Pinch), wheel);
     }
 
     private static void EndPair()
@@ -86,7 +86,7 @@ public static partial class TouchGestures
             if (pairPinched)
             {
                 pair.deltaPinch = 0f;
-                Raise(PinchEnd, nameof(PinchEnd), pair);
+                Raise(G.pinchEnd, nameof(PinchEnd), pair);
             }
             pairPinched = false;
         }
@@ -94,7 +94,7 @@ public static partial class TouchGestures
         {
             wheelPinching = false;
             wheel.deltaPinch = 0f;
-            Raise(PinchEnd, nameof(PinchEnd), wheel);
+            Raise(G.pinchEnd, nameof(PinchEnd), wheel);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.EventSystems;
+using Engine.Hosting;
 using Engine.SceneManagement;
 
 namespace Engine;
@@ -15,47 +16,94 @@ public static partial class TouchGestures
 {
     private const int WheelPinchPerStep = 20;
 
-    private static readonly List<FingerState> fingers = new();
-    private static readonly Gesture pair = new() { fingerIndex = -1 };
-    private static readonly List<RaycastResult> uiHits = new();
-    private static PointerEventData? probe;
-    private static bool pairActive;
-    private static bool pairPinched;
-    private static float pairDistance;
-    private static float pendingPinch;
-    private static bool wheelPinching;
-    private static bool cancelAll;
-    private static double lastFrameTime;
-    private static bool lastFocused = true;
+    // The current runtime's recogniser: its fingers, pair and handlers.
+    private static GestureTable G => EngineState.Current.Gestures;
 
-    public static event Action<Gesture>? TouchStart;
+    private static List<FingerState> fingers => G.fingers;
+    private static Gesture pair => G.pair;
+    private static List<RaycastResult> uiHits => G.uiHits;
+    private static ref PointerEventData? probe => ref G.probe;
+    private static ref bool pairActive => ref G.pairActive;
+    private static ref bool pairPinched => ref G.pairPinched;
+    private static ref float pairDistance => ref G.pairDistance;
+    private static ref float pendingPinch => ref G.pendingPinch;
+    private static ref bool wheelPinching => ref G.wheelPinching;
+    private static ref bool cancelAll => ref G.cancelAll;
+    private static ref double lastFrameTime => ref G.lastFrameTime;
+    private static ref bool lastFocused => ref G.lastFocused;
+
+    public static event Action<Gesture>? TouchStart
+    {
+        add => G.touchStart += value;
+        remove => G.touchStart -= value;
+    }
 
     /// <summary>Every frame a finger stays down, from the frame after its start.</summary>
-    public static event Action<Gesture>? TouchDown;
+    public static event Action<Gesture>? TouchDown
+    {
+        add => G.touchDown += value;
+        remove => G.touchDown -= value;
+    }
 
-    public static event Action<Gesture>? TouchUp;
+    public static event Action<Gesture>? TouchUp
+    {
+        add => G.touchUp += value;
+        remove => G.touchUp -= value;
+    }
 
     /// <summary>A finger lifted within <see cref="GestureSettings.tapMaxTime"/> that never went beyond the swipe tolerance.</summary>
-    public static event Action<Gesture>? SimpleTap;
+    public static event Action<Gesture>? SimpleTap
+    {
+        add => G.simpleTap += value;
+        remove => G.simpleTap -= value;
+    }
 
     /// <summary>The first frame a finger is beyond the swipe tolerance from its start.</summary>
-    public static event Action<Gesture>? SwipeStart;
+    public static event Action<Gesture>? SwipeStart
+    {
+        add => G.swipeStart += value;
+        remove => G.swipeStart -= value;
+    }
 
     /// <summary>Every frame after the swipe start while the finger stays down.</summary>
-    public static event Action<Gesture>? Swipe;
+    public static event Action<Gesture>? Swipe
+    {
+        add => G.swipe += value;
+        remove => G.swipe -= value;
+    }
 
-    public static event Action<Gesture>? SwipeEnd;
+    public static event Action<Gesture>? SwipeEnd
+    {
+        add => G.swipeEnd += value;
+        remove => G.swipeEnd -= value;
+    }
 
     /// <summary>Two fingers down and their distance changed (or the mouse wheel turned).</summary>
-    public static event Action<Gesture>? Pinch;
+    public static event Action<Gesture>? Pinch
+    {
+        add => G.pinch += value;
+        remove => G.pinch -= value;
+    }
 
-    public static event Action<Gesture>? PinchEnd;
+    public static event Action<Gesture>? PinchEnd
+    {
+        add => G.pinchEnd += value;
+        remove => G.pinchEnd -= value;
+    }
 
-    public static event Action<Gesture>? Cancel;
+    public static event Action<Gesture>? Cancel
+    {
+        add => G.cancel += value;
+        remove => G.cancel -= value;
+    }
 
-    public static GestureSettings settings { get; set; } = new();
+    public static GestureSettings settings
+    {
+        get => G.settings;
+        set => G.settings = value;
+    }
 
-    private sealed class FingerState
+    internal sealed class FingerState
     {
         public readonly Gesture Gesture = new();
         public bool Active;
@@ -94,21 +142,7 @@ public static partial class TouchGestures
         Retire();
     }
 
-    /// <summary>Forgets every finger and handler (a new runtime starts) and follows scene loads again.</summary>
-    internal static void Reset()
-    {
-        TouchStart = TouchDown = TouchUp = SimpleTap = SwipeStart = Swipe = SwipeEnd = Pinch = PinchEnd = Cancel = null;
-        settings = new GestureSettings();
-        fingers.Clear();
-        pairActive = pairPinched = wheelPinching = cancelAll = false;
-        pendingPinch = 0f;
-        probe = null;
-        lastFrameTime = Time.UnscaledTime;
-        lastFocused = true;
-        SceneManager.sceneLoaded += OnSceneLoaded;
-    }
-
-    private static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    internal static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         if (mode == LoadSceneMode.Single)
             cancelAll = true;
@@ -221,31 +255,31 @@ public static partial class TouchGestures
             switch (phase)
             {
                 case Phase.Cancel when state.Cancelled:
-                    Raise(Cancel, nameof(Cancel), g);
+                    Raise(G.cancel, nameof(Cancel), g);
                     break;
                 case Phase.Start when state.Started:
-                    Raise(TouchStart, nameof(TouchStart), g);
+                    Raise(G.touchStart, nameof(TouchStart), g);
                     break;
                 case Phase.Held when !state.Started && !state.Ending && !state.Cancelled:
-                    Raise(TouchDown, nameof(TouchDown), g);
+                    Raise(G.touchDown, nameof(TouchDown), g);
                     break;
                 case Phase.Swipe when !state.Ending && !state.Cancelled:
                     if (state.SwipeStartedNow)
                     {
                         state.SwipeStartedNow = false;
                         state.Swiping = true;
-                        Raise(SwipeStart, nameof(SwipeStart), g);
+                        Raise(G.swipeStart, nameof(SwipeStart), g);
                     }
                     else if (state.Swiping)
-                        Raise(Swipe, nameof(Swipe), g);
+                        Raise(G.swipe, nameof(Swipe), g);
                     break;
                 case Phase.Up when state.Ending:
-                    Raise(TouchUp, nameof(TouchUp), g);
+                    Raise(G.touchUp, nameof(TouchUp), g);
                     if (state.Swiping)
-                        Raise(SwipeEnd, nameof(SwipeEnd), g);
+                        Raise(G.swipeEnd, nameof(SwipeEnd), g);
                     break;
                 case Phase.Tap when state.Ending && !state.Beyond && !state.InPair && g.actionTime <= settings.tapMaxTime:
-                    Raise(SimpleTap, nameof(SimpleTap), g);
+                    Raise(G.simpleTap, nameof(SimpleTap), g);
                     break;
             }
         }

@@ -17,7 +17,7 @@ public abstract class UIBehaviour : MonoBehaviour
     {
     }
 
-    /// <summary>Kept for subclasses; parent changes arrive after the fact, in <see cref="MonoBehaviour"/>'s OnTransformParentChanged.</summary>
+    /// <summary>This object or an ancestor is about to get a new parent (the old one is still in place); OnTransformParentChanged follows.</summary>
     protected virtual void OnBeforeTransformParentChanged()
     {
     }
@@ -41,6 +41,8 @@ public abstract class UIBehaviour : MonoBehaviour
     protected virtual void OnTransformChildrenChanged()
     {
     }
+
+    internal override void EngineOnBeforeTransformParentChanged() => OnBeforeTransformParentChanged();
 
     internal void SendRectTransformDimensionsChange() => OnRectTransformDimensionsChange();
 

@@ -255,8 +255,11 @@ public partial class Image
         fillUVs[3] = new Vector3(u1, w0, 0f);
     }
 
-    /// <summary>Cuts a quad to the part a sweep of <paramref name="fill"/> (0 to 1 of 90 degrees) about <paramref name="corner"/> covers; false when nothing is left.</summary>
-    private static bool RadialCut(Vector3[] xy, Vector3[] uv, float fill, bool invert, int corner)
+    /// <summary>
+    /// Cuts a quad (positions and texture coordinates alike) to the part a sweep of <paramref name="fill"/> (0 to 1 of
+    /// 90 degrees) about <paramref name="corner"/> covers; odd corners sweep the other way. False when nothing is left.
+    /// </summary>
+    public static bool RadialCut(Vector3[] xy, Vector3[] uv, float fill, bool invert, int corner)
     {
         if (fill < 0.001f)
             return false;

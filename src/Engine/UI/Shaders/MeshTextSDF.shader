@@ -1,7 +1,8 @@
 // Distance-field text of mesh texts: the atlas page's red channel is the distance (0.5 on the outline, higher inside).
 // The face's edge is softened by the distance's screen-space derivative, so it stays sharp at any scale. uv1.y < 0 marks a
 // bold glyph, drawn dilated. A non-zero uv0.z draws an outline that wide (in distance units, up to 0.5) around the face,
-// coloured (uv1.x, |uv1.y|, uv1.z, uv1.w). Stencil, colour mask and clip rectangle as the default UI shader.
+// coloured (uv1.x, |uv1.y|, uv1.z, uv1.w); a positive uv0.w marks the extended texts' layout, coloured (uv1.x, uv1.z,
+// uv1.w, |uv1.y|) (their alpha carries the bold sign). Stencil, colour mask and clip rectangle as the default UI shader.
 #shader UI/MeshTextSDF
 #tags Queue=Transparent RenderType=Transparent
 #properties
@@ -73,7 +74,7 @@ void main()
     float alpha = face;
     if (vUV0.z != 0.0)
     {
-        vec4 outline = vec4(vUV1.x, abs(vUV1.y), vUV1.z, vUV1.w);
+        vec4 outline = vUV0.w > 0.0 ? vec4(vUV1.x, vUV1.z, vUV1.w, abs(vUV1.y)) : vec4(vUV1.x, abs(vUV1.y), vUV1.z, vUV1.w);
         float outer = smoothstep(edge - vUV0.z - soft, edge - vUV0.z + soft, distance);
         color = mix(outline, vColor, face);
         alpha = outer;

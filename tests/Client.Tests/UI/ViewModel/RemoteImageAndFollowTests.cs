@@ -156,36 +156,35 @@ public sealed class RemoteImageAndFollowTests : IDisposable
     }
 
     [Fact]
-    public void A_follower_sits_over_its_target_leaves_the_screen_behind_the_camera_and_shrinks_with_an_inactive_target()
+    public void A_follower_registers_while_enabled_shrinks_with_an_inactive_target_and_switches_off_without_one()
     {
-        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        var camera = cameraObject.AddComponent<Camera>();
-        cameraObject.transform.position = new Vector3(0f, 0f, -10f);
         var target = new GameObject("Target").transform;
         var marker = ui.Add<Image>("Marker", new Vector2(10f, 10f));
         marker.transform.localScale = new Vector3(2f, 2f, 2f);
         var follow = marker.gameObject.AddComponent<UIFollowTarget>();
         (follow.Target, follow.Canvas) = (target, ui.Canvas);
         ui.Step();
+        try
+        {
+            Assert.NotEqual(0, follow.id);
+            Assert.Same(marker.rectTransform, follow.rectTransform);
+            Assert.Equal(new Vector3(2f, 2f, 2f), marker.transform.localScale);
 
-        var centre = camera.WorldToScreenPoint(Vector3.Zero);
-        Assert.Same(camera, follow.Camera);
-        Assert.Equal(centre.X, marker.transform.position.X, 2);
-        Assert.Equal(centre.Y, marker.transform.position.Y, 2);
-        Assert.Equal(new Vector3(2f, 2f, 2f), marker.transform.localScale);
+            target.gameObject.SetActive(false);
+            ui.Step();
+            Assert.Equal(Vector3.Zero, marker.transform.localScale);
+            target.gameObject.SetActive(true);
+            ui.Step();
+            Assert.Equal(new Vector3(2f, 2f, 2f), marker.transform.localScale);
 
-        target.gameObject.SetActive(false);
-        ui.Step();
-        Assert.Equal(Vector3.Zero, marker.transform.localScale);
-        target.gameObject.SetActive(true);
-        target.position = new Vector3(0f, 0f, -20f);
-        ui.Step();
-        Assert.Equal(new Vector3(2f, 2f, 2f), marker.transform.localScale);
-        Assert.Equal((10000f, 10000f), (marker.transform.position.X, marker.transform.position.Y));
-
-        var orphan = ui.Add<Image>("Orphan", new Vector2(10f, 10f)).gameObject.AddComponent<UIFollowTarget>();
-        orphan.Target = target;
-        ui.Step();
-        Assert.False(orphan.gameObject.activeSelf);
+            Engine.Object.DestroyImmediate(target.gameObject);
+            ui.Step();
+            Assert.False(follow.gameObject.activeSelf);
+            Assert.Equal(0, follow.id);
+        }
+        finally
+        {
+            HUDUIFollow.Instance.Dispose();
+        }
     }
 }

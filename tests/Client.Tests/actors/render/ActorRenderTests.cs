@@ -179,6 +179,20 @@ public sealed class ActorRenderTests : IDisposable
     }
 
     [Fact]
+    public void Idle_frames_of_actors_with_render_effects_allocate_nothing()
+    {
+        var effects = Enumerable.Range(0, 10).Select(_ => new CountingEffect()).ToArray();
+        for (var i = 0; i < effects.Length; i++)
+            kit.Actor(6, "Actor " + i).AddRenderEffect(effects[i]);
+        kit.Host.Step(3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        kit.Host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(effects, e => Assert.Equal(63, e.Updates));
+    }
+
+    [Fact]
     public void The_distance_setter_needs_the_pipeline_component_and_the_reset_gives_it_back_its_default()
     {
         using var log = new Client.Tests.Core.LogRecorder();
@@ -253,6 +267,19 @@ public sealed class ActorRenderTests : IDisposable
     private static bool IsForcedOff(SRPEffect effect) => (effect.usingCalcRenderingFlag & (int)SRPEffect.CalcRenderingFlag.ForceRenderingOff) != 0;
 
     private static Material Clone(ActorRender actor) => MaterialMgr.Instance.GetClonedMaterials(actor.renderList[0].renderer)[0];
+
+    private sealed class CountingEffect : IActorRenderEffect
+    {
+        public int Updates { get; private set; }
+
+        public int Stops { get; private set; }
+
+        public ActoRenderEffectType GetEffectType() => ActoRenderEffectType.BlinkEffect;
+
+        public void StopEffect() => Stops++;
+
+        public void UpdateEffect() => Updates++;
+    }
 
     private sealed class RecordingEffect(ActoRenderEffectType type, List<string> calls) : IActorRenderEffect
     {
