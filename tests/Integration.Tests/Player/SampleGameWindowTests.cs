@@ -67,6 +67,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
 
     public void Dispose()
     {
+        SampleWindow.ResetSampleState();
         Application.ResetForTests();
         Screen.ResetForTests();
         InputState.Reset();
@@ -192,7 +193,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 // The world from the near view: lit ground (either checker tile, ~140-185), the pillar's shadow and the
                 // wall's beyond its right end (~30); the lit crate top is orange. Wide margins: the software
                 // renderer's filtering and the soft shadow's edge.
-                foreach (var (x, y) in new[] { (300, 600), (200, 400), (900, 450) })
+                foreach (var (x, y) in new[] { (300, 600), (200, 470), (900, 450) })
                     Assert.True(Luma(lobby, x, y) > 110, $"the lit ground at ({x}, {y}) is {Pixel(lobby, x, y)}");
                 foreach (var (x, y) in new[] { (590, 575), (820, 380) })
                     Assert.True(Luma(lobby, x, y) < 70, $"the shadow at ({x}, {y}) is {Pixel(lobby, x, y)}");
@@ -421,7 +422,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.IsType<Tev.Rendering.SRP.TevRenderPipeline>(Engine.Rendering.RenderPipelineManager.currentPipeline);
                 // The lit ground (the terrain's valley under the warm sun), not the bluish background colour (82, 107, 143)
                 // the camera clears to.
-                foreach (var (x, y) in new[] { (300, 600), (200, 400), (900, 450), (1000, 300) })
+                foreach (var (x, y) in new[] { (300, 600), (200, 470), (900, 450), (1000, 300) })
                 {
                     var p = Pixel(world, x, y);
                     Assert.True(Luma(world, x, y) > 60 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");

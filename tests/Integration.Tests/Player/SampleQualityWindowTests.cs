@@ -15,7 +15,7 @@ public sealed class SampleQualityWindowTests(WindowFixture fixture) : IDisposabl
 
     public void Dispose()
     {
-        SampleWindow.ResetQuality();
+        SampleWindow.ResetSampleState();
         if (Directory.Exists(root))
             Directory.Delete(root, recursive: true);
     }

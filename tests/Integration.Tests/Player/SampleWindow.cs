@@ -57,9 +57,13 @@ internal sealed class SampleWindow
         }
     });
 
-    /// <summary>The quality level and its config are process-wide: back to a fresh process's for the next test.</summary>
-    public static void ResetQuality()
+    /// <summary>
+    /// The quality level and its config, and the language and its catalog, are process-wide: back to a fresh process's
+    /// for the next test.
+    /// </summary>
+    public static void ResetSampleState()
     {
+        Vorlune.I18N.Reset();
         Vorlune.QualityConfig.OnGameStop();
         Vorlune.QualityConfig.ClearInstance();
         Vorlune.QualityConfig.QualityLevel = 0;
@@ -68,6 +72,7 @@ internal sealed class SampleWindow
 
     private static void ResetState()
     {
+        ResetSampleState();
         Application.ResetForTests();
         Screen.ResetForTests();
         InputState.Reset();
