@@ -108,6 +108,13 @@ public sealed class SampleLayoutWindowTests(WindowFixture fixture) : IDisposable
             Assert.True(part.gameObject.activeInHierarchy, $"the {name} is not shown in the lobby");
             list.Add((name, Of((RectTransform)part)));
         }
+        // The showcase's panel is on a camera canvas: its corners are in the world of the UI camera.
+        var showcase = GameObject.Find("Showcase(Clone)")!;
+        var eye = showcase.GetComponent<Canvas>()!.worldCamera!;
+        var panel = new Vector3[4];
+        ((RectTransform)showcase.transform.Find("Panel")!).GetWorldCorners(panel);
+        var (low, high) = (eye.WorldToScreenPoint(panel[0]), eye.WorldToScreenPoint(panel[2]));
+        list.Add(("showcase panel", new Box(low.X, Screen.height - high.Y, high.X, Screen.height - low.Y)));
         // The HUD's controls are the children of its safe area.
         var hud = Engine.Object.FindObjectOfType<UIVariableTable>()!.transform.Find("Safe")!;
         for (var i = 0; i < hud.childCount; i++)
