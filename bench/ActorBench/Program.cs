@@ -79,6 +79,7 @@ internal static class Program
         Console.WriteLine($"baseline, MaterialMgr.SetSharedMaterials on {renderers.Count} twin renderers: {baseline:F3} ms median");
         Console.WriteLine($"ratio (project / baseline): {ratio:F2}; goal: under {GoalMs:F0} ms a frame and at most {GoalRatio:F1} x: "
             + BenchFigures.Verdict(project < GoalMs && ratio <= GoalRatio));
+        AnimationGraphs.Run(host);
         return 0;
     }
 

@@ -38,17 +38,33 @@ internal static class Program
                 ("reference, the JIT build", "dotnet", [jit, .. playerArgs]),
             };
             var times = runs.Select(_ => new double[Rounds]).ToArray();
+            var phases = Phases.Select(_ => new double[Rounds]).ToArray();
             foreach (var run in runs)
                 Time(run.Program, run.Args);
             for (var i = 0; i < Rounds; i++)
             {
                 for (var r = 0; r < runs.Length; r++)
-                    times[r][i] = Time(runs[r].Program, runs[r].Args);
+                {
+                    times[r][i] = Time(runs[r].Program, runs[r].Args, out var output);
+                    if (r == 0)
+                        for (var p = 0; p < Phases.Length; p++)
+                            phases[p][i] = Phase(output, Phases[p].Line);
+                }
             }
             var medians = times.Select(Median).ToArray();
             Console.WriteLine("StartupBench: process start to exit after the first headless frame (--frames 1), medians of " + Rounds);
             for (var r = 0; r < runs.Length; r++)
                 Console.WriteLine($"{runs[r].Label + ":",-34} {medians[r]:F3} s");
+            // The phases the Player times itself (its own log lines); the rest is the runtime's start, the package
+            // and scene 0, the pipeline and the first frame.
+            var timed = 0.0;
+            for (var p = 0; p < Phases.Length; p++)
+            {
+                var median = Median(phases[p]);
+                timed += median;
+                Console.WriteLine($"  project phase, {Phases[p].Label + ":",-27} {median:F3} s");
+            }
+            Console.WriteLine($"  project phase, {"the rest:",-27} {medians[0] - timed:F3} s");
             var project = medians[0];
             Console.WriteLine($"ratio (project / baseline): {project / medians[1]:F1}; JIT build / project: {medians[2] / project:F2}");
             Console.WriteLine($"goal: project under {GoalSeconds:F2} s: {(project < GoalSeconds ? "met" : "not met")}");
@@ -82,7 +98,26 @@ internal static class Program
         return output;
     }
 
-    private static double Time(string program, string[] args)
+    private static readonly (string Label, string Line)[] Phases =
+    [
+        ("the script state", "Init lua state cost: "),
+        ("binding registration", "Register lua type cost time: "),
+    ];
+
+    // Seconds from the Player's line that starts with the phase's text; the run fails if the line is missing.
+    private static double Phase(string output, string line)
+    {
+        var at = output.IndexOf(line, StringComparison.Ordinal);
+        if (at < 0)
+            throw new InvalidOperationException($"the Player did not print \"{line}\":\n{output}");
+        var start = at + line.Length;
+        var end = output.IndexOfAny(['\r', '\n'], start);
+        return double.Parse(output[start..(end < 0 ? output.Length : end)], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static double Time(string program, string[] args) => Time(program, args, out _);
+
+    private static double Time(string program, string[] args, out string printed)
     {
         var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)
@@ -99,6 +134,7 @@ internal static class Program
         var seconds = watch.Elapsed.TotalSeconds;
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"{program} exited {process.ExitCode}: {output.Result}{error.Result}");
+        printed = output.Result;
         return seconds;
     }
 }

@@ -10,6 +10,7 @@ using Baker;
 //   scenelod  the world's village of level-of-detail groups: level meshes, materials and tints, and the village in ../world.scene.json
 //   meshlod   the world's rock field: level-0 meshes, the LodRoot template and LOD data, levels 1-3 in meshlod/
 //   smaa      the look-up textures of the SMAA anti-aliasing (smaa_area.png, smaa_search.png)
+//   actors    the sample's character "role" (skeleton, skinned parts, shader, clips, animation asset) and the dummy
 // Baker pvs <scene>: bakes the scene file's visibility set against its colliders, in place.
 var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>>>(StringComparer.Ordinal)
 {
@@ -21,6 +22,7 @@ var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>
     ["scenelod"] = () => WorldVillage.Files(args[1]),
     ["meshlod"] = MeshLodField.Files,
     ["smaa"] = SmaaTextures.Files,
+    ["actors"] = ActorSample.Files,
 };
 if (args is ["pvs", var scenePath])
     return ScenePVSCommand.Run(scenePath);

@@ -14,6 +14,9 @@ internal static class Program
         }
         try
         {
+            // Controllers name the game's state behaviours, which are checked with their fields when packed: their
+            // assembly is loaded first, as the types are looked up among the loaded ones.
+            System.Reflection.Assembly.Load("Client");
             var builder = ContentPacker.Prepare(args[0]);
             // The first-launch archives hold the bundle files, whose bytes exist only once the bundles are built.
             int archives;

@@ -1,9 +1,10 @@
 -- The head-up display: a view template spawned from the template pool and filled through its variable table.
 -- In the lobby, every second the hit points drop by 10 and refill at 20, the icon swaps every 2 s and the buff badge
 -- shows while the hit points are above half; before that the view stands still. The quality button steps through the
--- pipeline's tiers and shows the current one.
+-- pipeline's tiers and shows the current one; Run and Combo move the sample character.
 local quality = require("game.quality")
 local texts = require("game.texts")
+local role = require("game.role")
 
 local hud = {}
 
@@ -42,6 +43,12 @@ local function bind(instance)
     local function showQuality()
         texts.set(qualityLabel, "Quality: %s", quality.name())
     end
+    events:ListenEvent("btn_run", function()
+        role.toggleRun()
+    end)
+    events:ListenEvent("btn_combo", function()
+        role.combo()
+    end)
     events:ListenEvent("btn_quality", function()
         if not quality.cycle() then
             print_log("hud: no quality levels to cycle")

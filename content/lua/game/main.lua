@@ -11,6 +11,7 @@ local texts = require("game.texts")
 local sound = require("game.sound")
 local device = require("game.device")
 local quality = require("game.quality")
+local role = require("game.role")
 local showcase = require("game.showcase")
 
 local Time = Engine.Time
@@ -104,6 +105,7 @@ local function enterLobby(greeting)
             world.start()
             weather.start()
             bouncer.start()
+            role.start()
             -- The wind moves with the camera, so it stays with the listener wherever the view goes.
             local camera = Engine.Camera.main
             sound.play("audio", "ambient_wind.asset", camera and camera.transform)
@@ -326,6 +328,7 @@ function main.update(deltaTime)
     world.update(deltaTime)
     weather.update(deltaTime)
     bouncer.update(deltaTime)
+    role.update(deltaTime)
     showcase.update(deltaTime)
     sincePing = sincePing + deltaTime
     if sincePing >= PING_INTERVAL then
@@ -341,6 +344,7 @@ function main.stop()
     quality.stop()
     texts.stop()
     monitor.stop()
+    role.stop()
     world.stop()
     net.close()
 end

@@ -4,6 +4,7 @@ local format = string.format
 -- The beat tables UpdateBeat, LateUpdateBeat and FixedUpdateBeat come from the binding library's base script,
 -- which runs before this one.
 local game = require("game.main")
+local attach = require("game.attach")
 
 -- What the game does once its files are in place.
 local function begin()
@@ -47,6 +48,7 @@ function GameStop()
     -- The village's groups let go of their level meshes and textures before the world gives back its bundles.
     SceneLodManager.Instance:OnGameStop()
     game.stop()
+    attach.stop()
     print_log("game stop")
 end
 
@@ -69,6 +71,19 @@ end
 -- The boot component hands this to ClickSound: the sound item of a clicked button.
 function PlayAudio(bundleName, assetName)
     game.playAudio(bundleName, assetName)
+end
+
+-- The effect attach points' announcements, in per-frame batches from the event dispatcher.
+function EnableGameObjAttachEvent(list)
+    attach.enable(list)
+end
+
+function DisableGameObjAttachEvent(list)
+    attach.disable(list)
+end
+
+function DestroyGameObjAttachEvent(ids)
+    attach.destroy(ids)
 end
 
 -- The scene level of detail loads the world village's level meshes and textures through these.

@@ -84,13 +84,7 @@ public partial class MeshTextEx : MeshText
     public OutlineThicknessLevel OutlineThickness
     {
         get => m_OutlineThickness;
-        set
-        {
-            if (m_OutlineThickness == value)
-                return;
-            m_OutlineThickness = value;
-            Changed();
-        }
+        set => SetValue(ref m_OutlineThickness, value);
     }
 
     public Vector2 OutlineDistance
@@ -109,13 +103,7 @@ public partial class MeshTextEx : MeshText
     public bool EnableShadow
     {
         get => m_EnableShadow;
-        set
-        {
-            if (m_EnableShadow == value)
-                return;
-            m_EnableShadow = value;
-            Changed();
-        }
+        set => SetValue(ref m_EnableShadow, value);
     }
 
     public Color ShadowColor
@@ -136,23 +124,16 @@ public partial class MeshTextEx : MeshText
         get => colorMode;
         set
         {
-            if (colorMode == value)
-                return;
-            colorMode = value;
-            Changed();
+            var mode = colorMode;
+            if (SetValue(ref mode, value))
+                colorMode = mode;
         }
     }
 
     public bool EnableGrey
     {
         get => m_EnableGrey;
-        set
-        {
-            if (m_EnableGrey == value)
-                return;
-            m_EnableGrey = value;
-            Changed();
-        }
+        set => SetValue(ref m_EnableGrey, value);
     }
 
     /// <summary>Grey gradient mode of a vertical-gradient text: a change swaps the gradient colours.</summary>
@@ -297,6 +278,15 @@ public partial class MeshTextEx : MeshText
     {
         propertiesChanged = true;
         SetVerticesDirty();
+    }
+
+    private bool SetValue<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return false;
+        field = value;
+        Changed();
+        return true;
     }
 
     private void SetColor(ref Color field, Color value)

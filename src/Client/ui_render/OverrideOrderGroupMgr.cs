@@ -88,6 +88,19 @@ public sealed partial class OverrideOrderGroupMgr : Vorlune.Singleton<OverrideOr
         return canvas;
     }
 
+    /// <summary>
+    /// Moves the item from <paramref name="groupCanvas"/> to the group of the nearest canvas scaler on
+    /// <paramref name="transform"/> or above (none when there is no scaler); <paramref name="rootCanvasTransform"/> is the
+    /// scaler's transform. Returns the new group canvas.
+    /// </summary>
+    public Canvas? Rejoin(IOverrideOrder item, Canvas? groupCanvas, Transform transform, out Transform? rootCanvasTransform)
+    {
+        RemoveFromGroup(groupCanvas, item);
+        var scaler = FindRootScaler(transform);
+        rootCanvasTransform = scaler?.transform;
+        return scaler is null ? null : AddToGroup(item);
+    }
+
     /// <summary>Removes the item from the group; an emptied group goes. The group is marked dirty either way.</summary>
     public void RemoveFromGroup(Canvas? groupCanvas, IOverrideOrder? item)
     {

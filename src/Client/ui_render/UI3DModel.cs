@@ -287,17 +287,7 @@ public partial class UI3DModel : UIBehaviour, IOverrideOrder, IClippable
         RefreshAllMaterials();
     }
 
-    private void JoinGroup()
-    {
-        var mgr = OverrideOrderGroupMgr.Instance;
-        mgr.RemoveFromGroup(groupCanvas, this);
-        groupCanvas = null;
-        rootCanvasTransform = null;
-        if (OverrideOrderGroupMgr.FindRootScaler(transform) is not { } scaler)
-            return;
-        groupCanvas = mgr.AddToGroup(this);
-        rootCanvasTransform = scaler.transform;
-    }
+    private void JoinGroup() => groupCanvas = OverrideOrderGroupMgr.Instance.Rejoin(this, groupCanvas, transform, out rootCanvasTransform);
 
     private void RegisterClip()
     {

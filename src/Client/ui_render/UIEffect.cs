@@ -139,17 +139,7 @@ public partial class UIEffect : MaskableGraphic, IOverrideOrder
     protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
 
     /// <summary>Leaves its group and joins the one of the nearest canvas scaler above (if any).</summary>
-    public void ResetRootCanvas()
-    {
-        var mgr = OverrideOrderGroupMgr.Instance;
-        mgr.RemoveFromGroup(groupCanvas, this);
-        groupCanvas = null;
-        rootCanvasTransform = null;
-        if (OverrideOrderGroupMgr.FindRootScaler(transform) is not { } scaler)
-            return;
-        groupCanvas = mgr.AddToGroup(this);
-        rootCanvasTransform = scaler.transform;
-    }
+    public void ResetRootCanvas() => groupCanvas = OverrideOrderGroupMgr.Instance.Rejoin(this, groupCanvas, transform, out rootCanvasTransform);
 
     public void SetOverrideOrder(int order, int orderInterval, int maxOrder, out int incOrder)
     {

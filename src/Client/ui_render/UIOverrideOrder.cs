@@ -36,14 +36,7 @@ public class UIOverrideOrder : UIBehaviour, IOverrideOrder, IClippable
     }
 
     /// <summary>Leaves its group and joins the one now above it (if a canvas scaler lies above).</summary>
-    public void ResetRootCanvas()
-    {
-        var mgr = OverrideOrderGroupMgr.Instance;
-        mgr.RemoveFromGroup(groupCanvas, this);
-        groupCanvas = null;
-        if (OverrideOrderGroupMgr.FindRootScaler(transform) is not null)
-            groupCanvas = mgr.AddToGroup(this);
-    }
+    public void ResetRootCanvas() => groupCanvas = OverrideOrderGroupMgr.Instance.Rejoin(this, groupCanvas, transform, out _);
 
     protected override void Start()
     {

@@ -26,7 +26,8 @@ public sealed partial class Animator : Behaviour, IAnimationTriggerTarget
     /// <summary>The animated properties, shared with the graphs that drive this animator.</summary>
     internal AnimationBindings PoseBindings => Bindings;
 
-    /// <summary>The controller played; setting it restarts the state machines with the new parameters.</summary>
+    /// <summary>The controller played; setting it restarts the state machines with the new parameters. Templates name it.</summary>
+    [SerializeField]
     public RuntimeAnimatorController? runtimeAnimatorController
     {
         get => controller;

@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine;
 
 /// <summary>
@@ -8,19 +10,37 @@ public static class Debug
     /// <summary>Receives message, stack trace and type of every entry that passes the filter.</summary>
     public delegate void LogHandler(string message, string stackTrace, LogType type);
 
-    private static readonly object gate = new();
-    private static LogHandler? handlers;
+    // The current runtime's log: what its host set up before it started, and what was added while it runs.
+    private static LogTable L => EngineState.Current.Log;
 
     /// <summary>When false nothing is logged.</summary>
-    public static bool logEnabled { get; set; } = true;
+    public static bool logEnabled
+    {
+        get => L.logEnabled;
+        set => L.logEnabled = value;
+    }
 
     /// <summary>Entries less severe than this are dropped: Log passes all, Error passes errors and exceptions only.</summary>
-    public static LogType filterLogType { get; set; } = LogType.Log;
+    public static LogType filterLogType
+    {
+        get => L.filterLogType;
+        set => L.filterLogType = value;
+    }
 
     public static event LogHandler logMessageReceived
     {
-        add { lock (gate) handlers += value; }
-        remove { lock (gate) handlers -= value; }
+        add
+        {
+            var log = L;
+            lock (log.gate)
+                log.handlers += value;
+        }
+        remove
+        {
+            var log = L;
+            lock (log.gate)
+                log.handlers -= value;
+        }
     }
 
     public static void Log(object? message, Object? context = null) => Write(LogType.Log, message, context, null);
@@ -39,25 +59,28 @@ public static class Debug
     public static void LogErrorFormat(string format, params object?[] args) => LogError(string.Format(format, args));
 
     /// <summary>Whether an entry of this type passes the switch and the filter.</summary>
-    public static bool IsLogTypeAllowed(LogType type)
+    public static bool IsLogTypeAllowed(LogType type) => Allowed(L, type);
+
+    private static bool Allowed(LogTable log, LogType type)
     {
-        if (!logEnabled)
+        if (!log.logEnabled)
             return false;
         if (type == LogType.Exception)
             return true;
-        return type <= filterLogType;
+        return type <= log.filterLogType;
     }
 
     private static void Write(LogType type, object? message, Object? context, string? stackTrace)
     {
-        if (!IsLogTypeAllowed(type))
+        var log = L;
+        if (!Allowed(log, type))
             return;
         var text = message?.ToString() ?? "Null";
         if (Object.IsAlive(context))
             text = $"{text} ({context.name})";
         LogHandler? current;
-        lock (gate)
-            current = handlers;
+        lock (log.gate)
+            current = log.handlers;
         current?.Invoke(text, stackTrace ?? string.Empty, type);
     }
 }

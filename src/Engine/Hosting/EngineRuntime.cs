@@ -9,8 +9,8 @@ namespace Engine.Hosting;
 /// <summary>
 /// The engine's frame loop over one graphics device. One runtime exists at a time; it owns the engine's state
 /// (<see cref="EngineState"/>: renderers, sound, frame loop, clocks, animation, jobs, physics, scenes and objects, frame
-/// timings) from its start to its <see cref="Dispose"/>, and resets what is still kept in static fields (physics
-/// settings, touch gestures, the render pipeline), so tests can run many in one process, one after the other. Hosts
+/// timings, input and gestures, the log, the render pipeline) from its start to its <see cref="Dispose"/>, and resets
+/// what is still kept in static fields (physics settings), so tests can run many in one process, one after the other. Hosts
 /// call <see cref="Boot"/> once, then <see cref="RunFrame"/> per frame (after feeding input) until
 /// <see cref="QuitRequested"/>, then <see cref="Dispose"/>. Main thread only. The runtime does not own the device.
 /// </summary>
@@ -327,6 +327,5 @@ public sealed class EngineRuntime : IDisposable
     private static void ResetEngineState()
     {
         PhysicsWorld.ResetSettings();
-        RenderPipelineManager.Reset();
     }
 }

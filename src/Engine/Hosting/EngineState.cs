@@ -1,4 +1,5 @@
 using Engine.Jobs;
+using Engine.Rendering;
 using Engine.SceneManagement;
 
 namespace Engine.Hosting;
@@ -48,15 +49,23 @@ internal sealed class EngineState : IDisposable
 
     internal GestureTable Gestures { get; } = new();
 
+    internal PipelineState Pipeline { get; } = new();
+
+    /// <summary>The engine log; a runtime's starts as a copy of its host's and hands the host's own part back at its end.</summary>
+    internal LogTable Log { get; private init; } = new();
+
+    // The log the host had when this runtime started.
+    private LogTable? hostLog;
+
     /// <summary>
     /// Makes a fresh state the current one; what the previous one held is let go of first. What hosts set up before
-    /// their runtime starts (the input devices) is taken over from the detached state.
+    /// their runtime starts (the input devices, the log) is taken over from the detached state.
     /// </summary>
     internal static EngineState Open()
     {
         var detached = current;
         detached.Release();
-        var state = new EngineState { Input = detached.Input };
+        var state = new EngineState { Input = detached.Input, Log = detached.Log.Copy(), hostLog = detached.Log.Copy() };
         Volatile.Write(ref current, state);
         return state;
     }
@@ -65,7 +74,7 @@ internal sealed class EngineState : IDisposable
     public void Dispose()
     {
         Release();
-        Interlocked.CompareExchange(ref current, new EngineState(), this);
+        Interlocked.CompareExchange(ref current, new EngineState { Log = hostLog is null ? new LogTable() : Log.HandBack(hostLog) }, this);
     }
 
     // Runs while this state is still the current one, so what the clean-up reaches (job completion, objects marked
@@ -76,6 +85,7 @@ internal sealed class EngineState : IDisposable
             return;
         disposed = true;
         Jobs.FinishAll();
+        RenderPipelineManager.DisposePipeline();
         Scenes.Clear();
         Renderers.Clear();
         Loop.Clear();

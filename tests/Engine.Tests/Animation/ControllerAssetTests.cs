@@ -74,7 +74,7 @@ public sealed class ControllerAssetTests : IDisposable
     [InlineData("""{ "layers": [ { "name": "Base", "states": [ { "name": "a", "spede": 1 } ] } ] }""", "unknown member 'spede'")]
     [InlineData("""{ "parameters": [ { "name": "x", "type": "Vector" } ] }""", "parameters[0].type")]
     [InlineData("""{ "layers": [ { "states": [] } ] }""", "layers[0].name")]
-    [InlineData("""{ "layers": [ { "name": "B", "states": [ { "name": "a", "behaviours": [ { "type": "NoSuchBehaviour" } ] } ] } ] }""", "behaviours[0].type")]
+    [InlineData("""{ "layers": [ { "name": "B", "states": [ { "name": "a", "behaviours": [ { "type": "Engine.Timeline.TimelineAsset" } ] } ] } ] }""", "behaviours[0].type")]
     public void A_malformed_controller_fails_the_packer_naming_file_and_member(string json, string member)
     {
         var writer = new BundleWriter("bad");

@@ -3,6 +3,7 @@ using Engine.Collections;
 using Engine.Hosting;
 using Engine.Jobs;
 using Engine.Playables;
+using Engine.Rendering;
 using Engine.Tests.Rendering.Renderers;
 
 namespace Engine.Tests.Hosting;
@@ -74,6 +75,78 @@ public sealed class RuntimeSuccessionTests : IDisposable
         second.Step(3);
         Assert.Equal(1, ticker.updates);
         Assert.Equal(0, RendererRegistry.Count);
+    }
+
+    [Fact]
+    public void Input_gestures_and_log_of_a_runtime_end_with_it_and_the_host_keeps_what_it_set_up_before()
+    {
+        var hostLines = new List<string>();
+        var runtimeLines = new List<string>();
+        Debug.LogHandler hostHandler = (message, _, _) => hostLines.Add(message);
+        Debug.LogHandler runtimeHandler = (message, _, _) => runtimeLines.Add(message);
+        var taps = 0;
+        Debug.logMessageReceived += hostHandler;
+        try
+        {
+            InputState.TouchSupported = true;
+            using (var first = new HeadlessHost())
+            {
+                // What the host set before the runtime started is the runtime's to start from.
+                Assert.True(InputState.TouchSupported);
+                Debug.Log("first");
+                Debug.logMessageReceived += runtimeHandler;
+                Debug.filterLogType = LogType.Error;
+                TouchGestures.SimpleTap += _ => taps++;
+                InputState.PressKey(KeyCode.A);
+                TouchDriver.Step(first);
+                Assert.True(Engine.Input.GetKey(KeyCode.A));
+            }
+            Assert.False(InputState.TouchSupported);
+            Assert.Equal(LogType.Log, Debug.filterLogType);
+            Debug.Log("between");
+
+            using var second = new HeadlessHost();
+            Debug.Log("second");
+            Assert.False(Engine.Input.GetKey(KeyCode.A));
+            var secondTaps = 0;
+            TouchGestures.SimpleTap += _ => secondTaps++;
+            using (var fingers = new TouchDriver())
+            {
+                fingers.Tap(new Vector2(10f, 10f));
+                TouchDriver.Step(second, 4);
+            }
+            Assert.Equal((0, 1), (taps, secondTaps));
+            Assert.Equal(["first", "between", "second"], hostLines);
+            Assert.Empty(runtimeLines);
+        }
+        finally
+        {
+            Debug.logMessageReceived -= hostHandler;
+            InputState.Reset();
+        }
+    }
+
+    [Fact]
+    public void A_runtime_disposes_its_pipeline_at_its_end_and_its_frame_listeners_end_with_it()
+    {
+        var frames = 0;
+        RenderPipeline pipeline;
+        using (var first = new HeadlessHost())
+        {
+            RenderPipelineManager.beginFrameRendering += (_, _) => frames++;
+            first.Step();
+            pipeline = RenderPipelineManager.currentPipeline!;
+            Assert.False(pipeline.disposed);
+        }
+        // While the first runtime's device is still there, not when the next runtime starts.
+        Assert.True(pipeline.disposed);
+        Assert.Equal(1, frames);
+
+        using var second = new HeadlessHost();
+        Assert.Null(RenderPipelineManager.currentPipeline);
+        second.Step(2);
+        Assert.Equal(1, frames);
+        Assert.NotSame(pipeline, RenderPipelineManager.currentPipeline);
     }
 
     private static AudioClip Tone()

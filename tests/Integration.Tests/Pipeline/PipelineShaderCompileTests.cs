@@ -21,6 +21,8 @@ public sealed class PipelineShaderCompileTests
     [InlineData("unlit.shader", "UnlitForward")]
     [InlineData("actor.shader", "Forward", "DepthOnly", "ShadowCaster", "MotionVectors", "HighQualityShadows", "PlanarShadow")]
     [InlineData("blend_blit.shader", "BlendBlit")]
+    // The sample actors' shader, in their own bundle.
+    [InlineData("../../actors/actor.shader", "ActorForward", "DepthOnly", "ShadowCaster", "MotionVectors", "HighQualityShadows", "PlanarShadow")]
     public void Every_pass_variant_compiles(string file, params string[] passes)
     {
         fixture.Invoke(() =>
@@ -33,7 +35,9 @@ public sealed class PipelineShaderCompileTests
                     log.Add(message);
             }
             Application.logMessageReceived += OnLog;
-            var shader = PipelineShaders.Load(file);
+            var shader = file.StartsWith("../", StringComparison.Ordinal)
+                ? PipelineShaders.Load(Path.GetFileName(file), Path.Combine("bundles", Path.GetFileName(Path.GetDirectoryName(file))!))
+                : PipelineShaders.Load(file);
             try
             {
                 Assert.Equal(passes, Enumerable.Range(0, shader.passCount).Select(p => shader.GetPass(p).name));

@@ -14,7 +14,8 @@ internal static class PipelineShaders
         var root = SampleContent.Folder();
         var relative = Path.Combine(folder, file);
         // Read from the content root, the shader's includes name their files from there instead of from its folder.
-        var source = File.ReadAllText(Path.Combine(root, relative)).Replace("#include \"../../../", "#include \"", StringComparison.Ordinal);
+        var up = string.Concat(Enumerable.Repeat("../", folder.Split(Path.DirectorySeparatorChar, '/').Length));
+        var source = File.ReadAllText(Path.Combine(root, relative)).Replace("#include \"" + up, "#include \"", StringComparison.Ordinal);
         return Shader.FromSource(source, Path.GetFileNameWithoutExtension(file),
             path => File.Exists(Path.Combine(root, path)) ? File.ReadAllText(Path.Combine(root, path)) : null);
     }

@@ -14,19 +14,14 @@ public sealed class PlayerActorRenderTests : IDisposable
             print_log("[actor] " .. name .. (ok and " ok" or (" FAILED " .. tostring(detail))))
         end
 
-        -- The scripts' side of the attach protocol: an effect for each announced point, freed on its disable.
-        local effects = {}
-        function EnableGameObjAttachEvent(list)
-            for _, attach in ipairs(list) do
-                local effect = Engine.GameObject.New(attach.AssetName)
-                effect.transform:SetParent(attach.transform, false)
-                effects[attach.AssetName] = effect
-                attach:OnLoadComplete(effect)
-            end
-        end
+        -- The shipped attach-point module loads each announced point's effect and frees it on the disable.
+        local attach = require("game.attach")
+        EnableGameObjAttachEvent = attach.enable
         function DisableGameObjAttachEvent(list)
-            for _, attach in ipairs(list) do print_log("[actor] disabled " .. attach.name) end
+            for _, point in ipairs(list) do print_log("[actor] disabled " .. point.name) end
+            attach.disable(list)
         end
+        DestroyGameObjAttachEvent = attach.destroy
 
         -- The materials name the actor shader: its bundle's shader goes in first.
         ScriptAssets.LoadObject("render/shaders", "actor.shader", function(shader, shaderErr)
@@ -61,13 +56,13 @@ public sealed class PlayerActorRenderTests : IDisposable
                 check("mesh level", swapped == "body_lod1" and body.sharedMesh.name == "body", swapped .. " " .. body.sharedMesh.name)
             end)
 
-            local changedAt = nil
+            local changedAt, done, quitAt = nil, false, -1
             ScriptAssets.LoadSettings("actortest", "hair2.asset", function(data, loadErr)
                 actor:ChangePart(ActorPart.Hair, data)
                 changedAt = 0
                 local node = role.transform:Find("Hair/buff_top")
                 local attach = node:GetComponent(typeof(Game.GameObjectAttach))
-                check("hair", hair.sharedMaterial.name == "hair2_low" and attach.AssetName == "glow" and attach.ResLoadPriority == 2,
+                check("hair", hair.sharedMaterial.name == "hair2_low" and attach.AssetName == "glow.prefab" and attach.ResLoadPriority == 2,
                     hair.sharedMaterial.name)
                 local made = ActorPartRenderData.New()
                 made.rootBoneName = "Hair"
@@ -80,15 +75,24 @@ public sealed class PlayerActorRenderTests : IDisposable
                 if changedAt == nil then
                     return
                 end
+                -- Loads finish on the loader's threads: the effect is waited for by frames, not by a fixed count.
                 changedAt = changedAt + 1
-                if changedAt == 5 then
-                    check("attach loaded", effects["glow"] ~= nil, "no effect")
-                    actor:ResetAll()
-                    check("reset", actor:GetMaterialQuality() == ActorMaterialQuality.High and body.sharedMaterial.name == "body_high"
-                        and not role.transform:Find("Hair/buff_top").gameObject.activeSelf, body.sharedMaterial.name)
-                elseif changedAt == 8 then
-                    Engine.Application.Quit()
+                if done then
+                    if changedAt == quitAt then
+                        Engine.Application.Quit()
+                    end
+                    return
                 end
+                local glow = role.transform:Find("Hair/buff_top/glow(Clone)")
+                if glow == nil and changedAt < 5000 then
+                    return
+                end
+                done = true
+                check("attach loaded", glow ~= nil, "no effect")
+                actor:ResetAll()
+                check("reset", actor:GetMaterialQuality() == ActorMaterialQuality.High and body.sharedMaterial.name == "body_high"
+                    and not role.transform:Find("Hair/buff_top").gameObject.activeSelf, body.sharedMaterial.name)
+                quitAt = changedAt + 3
             end)
         end)
         end)
@@ -114,7 +118,7 @@ public sealed class PlayerActorRenderTests : IDisposable
               "highMaterials": [ { "bundle": "actortest", "asset": "hair2_low.mat" } ],
               "lowMaterials": [ { "bundle": "actortest", "asset": "hair2_low.mat" } ],
               "sharedMesh": { "bundle": "actortest", "asset": "body.mesh" },
-              "effectAttaches": [ { "assetID": { "BundleName": "fx", "AssetName": "glow" }, "attachNodeName": "buff_top", "attachParentPath": "Hair" } ] } }
+              "effectAttaches": [ { "assetID": { "BundleName": "actortest", "AssetName": "glow.prefab" }, "attachNodeName": "buff_top", "attachParentPath": "Hair" } ] } }
             """);
         package.WriteContent("bundles/actortest/role.prefab.json", """
             { "format": 1, "objects": [ { "name": "Role", "components": [
@@ -133,10 +137,12 @@ public sealed class PlayerActorRenderTests : IDisposable
                 { "name": "Hair", "components": [ { "id": 4, "type": "Engine.SkinnedMeshRenderer", "fields": {
                     "sharedMaterials": [ { "bundle": "actortest", "asset": "hair_high.mat" } ] } } ] } ] } ] }
             """);
+        package.WriteContent("bundles/actortest/glow.prefab.json", """{ "format": 1, "objects": [ { "name": "glow" } ] }""");
+        package.CopyContent(Path.Combine(SampleContent.Folder(), "lua", "game", "attach.lua"), "lua/game/attach.lua");
         package.WriteContent("lua/lib/startup.lua", Startup);
         package.Pack();
 
-        var run = await PlayerProcess.RunAsync(package.Args("--headless", "--unpaced", "--frames", "200"));
+        var run = await PlayerProcess.RunAsync(package.Args("--headless", "--unpaced", "--frames", "20000"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
         foreach (var name in new[] { "list", "quality", "grey", "ghost", "ghost reset", "part beyond the list", "mesh ids", "mesh level", "hair", "made data", "attach loaded", "reset" })

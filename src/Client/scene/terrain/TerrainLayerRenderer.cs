@@ -90,6 +90,8 @@ public abstract class TerrainLayerRenderer : ITerrainDrawPass
         if (material is not null && !isOverrideMaterial)
             Engine.Object.DestroyImmediate(material);
         material = null;
+        TerrainMeshUtility.ReleasePatchMeshes(patchLodMeshs);
+        patchLodMeshs = [];
     }
 
     /// <summary>The asset's override material, else one made from the terrain setting's patch shader; instanced either way.</summary>
@@ -203,6 +205,20 @@ public abstract class TerrainLayerRenderer : ITerrainDrawPass
 
     /// <summary>Rebuilds the mesh-level table and its patch meshes; an invalid list falls back to one full-resolution level.</summary>
     public void UpdateMeshLod(PipelineContext pipelineContext)
+    {
+        // The new meshes are taken before the old ones are given back, so a level kept across the rebuild stays cached.
+        var previous = patchLodMeshs;
+        try
+        {
+            BuildMeshLod(pipelineContext);
+        }
+        finally
+        {
+            TerrainMeshUtility.ReleasePatchMeshes(previous);
+        }
+    }
+
+    private void BuildMeshLod(PipelineContext pipelineContext)
     {
         meshLodSettings = new Vector4[TerrainCore.MaxPatchMeshLodCount];
         patchLodMeshs = [];

@@ -6,14 +6,16 @@ namespace Tev.Rendering.SRP.Terrain;
 
 /// <summary>
 /// The flat grid meshes patches are drawn with, shared by every terrain of the same patch size and level and kept
-/// for the process. Main thread.
+/// across scene loads while a terrain uses them. Main thread.
 /// </summary>
 public static class TerrainMeshUtility
 {
     /// <summary>Above this resolution the vertex indices need 32 bits.</summary>
     public const int MaxResolutionFor16BitIndices = 254;
 
-    private static readonly Dictionary<int, Mesh> cache = [];
+    // Each cached mesh with the number of its users: a mesh no terrain uses is destroyed, so terrains of ever new patch
+    // sizes (other settings, a damaged asset) do not pile up meshes for the rest of the process.
+    private static readonly Dictionary<int, Cached> cache = [];
 
     // The device the cached meshes were uploaded to: their CPU copies are gone, so another device cannot draw them.
     private static IGraphicsDevice? cacheDevice;
@@ -48,15 +50,18 @@ public static class TerrainMeshUtility
             cache.Clear();
             cacheDevice = Graphics.activeDevice;
         }
-        if (isCache && cache.TryGetValue(key, out var cached) && Engine.Object.IsAlive(cached))
-            return cached;
+        if (isCache && cache.TryGetValue(key, out var cached) && Engine.Object.IsAlive(cached.Mesh))
+        {
+            cached.Users++;
+            return cached.Mesh;
+        }
         cache.Remove(key);
         var mesh = BuildPatchMesh(size, resolution);
         mesh.UploadMeshData(true);
         if (isCache)
         {
             mesh.hideFlags = HideFlags.HideAndDontSave;
-            cache[key] = mesh;
+            cache[key] = new Cached(mesh) { Users = 1 };
         }
         return mesh;
     }
@@ -113,6 +118,37 @@ public static class TerrainMeshUtility
         return mesh;
     }
 
+    /// <summary>
+    /// Gives back meshes that <see cref="GetPatchMesh"/> handed out from the cache, one use per entry; a cached mesh
+    /// whose last user gave it back is destroyed at the end of the frame. Meshes the cache does not hold are left alone.
+    /// </summary>
+    public static void ReleasePatchMeshes(List<Mesh> meshes)
+    {
+        foreach (var mesh in meshes)
+        {
+            foreach (var (key, cached) in cache)
+            {
+                if (!ReferenceEquals(cached.Mesh, mesh))
+                    continue;
+                if (--cached.Users <= 0)
+                {
+                    cache.Remove(key);
+                    Engine.Object.Destroy(mesh);
+                }
+                break;
+            }
+        }
+    }
+
+    /// <summary>Meshes in the cache (tests).</summary>
+    internal static int CachedCount => cache.Count;
+
     /// <summary>Forgets every cached mesh (tests).</summary>
     internal static void ClearCacheForTests() => cache.Clear();
+
+    private sealed class Cached(Mesh mesh)
+    {
+        public readonly Mesh Mesh = mesh;
+        public int Users;
+    }
 }

@@ -30,7 +30,7 @@ internal sealed class AnimatorControllerCodec : AssetCodec
 
     /// <summary>
     /// Reads a controller (or, with "controller", an override controller). Without a resolver references are checked
-    /// for shape only (the packer's check of hand-written files).
+    /// for shape only (the packer's check of hand-written files), and behaviours of types not loaded are left out.
     /// </summary>
     /// <exception cref="FormatException">A member is missing, unknown or of the wrong kind; the message names it.</exception>
     internal static RuntimeAnimatorController Read(JsonObject json, string where, IAssetResolver? resolver)
@@ -105,6 +105,10 @@ internal sealed class AnimatorControllerCodec : AssetCodec
             Only(b, bat, "type", "fields");
             var typeName = Text(b, "type", bat, required: true);
             var type = ScriptableObjectTypes.Resolve(typeName);
+            // The packer may run without the game's assemblies: a behaviour type it cannot find is checked, with its
+            // fields, when the controller loads.
+            if (type is null && resolver is null)
+                continue;
             if (type is null || !typeof(StateMachineBehaviour).IsAssignableFrom(type) || type.IsAbstract)
                 throw new FormatException($"{bat}.type: '{typeName}' is not a registered state behaviour type.");
             var behaviour = (StateMachineBehaviour)Activator.CreateInstance(type, nonPublic: true)!;

@@ -275,6 +275,7 @@ internal sealed partial class RenderContextCore
         var data = drawData!;
         ambientProbeKnown = false;
         lastBlockSimple = false;
+        ListPerObjectSources(data);
         if (instancedItems.Length < itemCount)
             instancedItems = new bool[items.Length];
         var groupsFound = false;

@@ -12,6 +12,18 @@ internal sealed partial class RenderContextCore
     private bool lastBlockHasProbe;
     private bool lastBlockReceives;
     private bool ambientProbeKnown;
+    private bool lastBlockHasIndices;
+    private Vector4 lastIndices0;
+    private Vector4 lastIndices1;
+    private int lastLightCount;
+
+    // The mapped lights of the current draw call in list order, as a renderer's light list tests them: position and
+    // squared range (infinite for a directional light), culling mask (-1 once the light object is gone), index.
+    private Vector4[] listedLightSpheres = [];
+    private int[] listedLightMasks = [];
+    private float[] listedLightIndices = [];
+    private int listedLightCount;
+    private bool reflectionProbesListed;
 
     /// <summary>
     /// The renderer's own block, or (when the bits ask for any per-object data) a scratch copy of it with those values
@@ -26,31 +38,42 @@ internal sealed partial class RenderContextCore
             return own;
         var r = item.renderer;
         var lightmapped = renderer.lightmapIndex >= 0;
-        // With nothing but the probe and the shadow flag to write (no own block, no lightmap, no per-light or reflection
-        // data), a draw whose values equal the previous draw's reuses the block as it is.
-        var simple = own is null && (bits & (PerObjectData.LightIndices | PerObjectData.ReflectionProbes | PerObjectData.MotionVectors)) == 0
+        // With nothing but the probe, the light list and the shadow flag to write (no own block, no lightmap, no
+        // reflection probe any renderer could get, no motion), a draw whose values equal the previous draw's reuses the
+        // block as it is.
+        var simple = own is null && (bits & PerObjectData.MotionVectors) == 0 && ((bits & PerObjectData.ReflectionProbes) == 0 || !reflectionProbesListed)
             && ((bits & PerObjectData.Lightmaps) == 0 || !lightmapped);
         if (simple)
         {
             var wantsProbe = (bits & PerObjectData.LightProbe) != 0 && !lightmapped;
             var receives = renderer.receiveShadows;
+            var hasIndices = (bits & PerObjectData.LightIndices) != 0;
+            Vector4 indices0 = default, indices1 = default;
+            var lightCount = hasIndices ? ListLights(r, out indices0, out indices1) : 0;
+            var sameLights = hasIndices == lastBlockHasIndices && (!hasIndices || (lightCount == lastLightCount && indices0 == lastIndices0 && indices1 == lastIndices1));
             // Without scene probes every probe is the ambient one: same flags, same block, without copying the probe.
-            if (wantsProbe && lastBlockSimple && lastBlockHasProbe && receives == lastBlockReceives && LightmapSettings.lightProbes is null
+            if (wantsProbe && sameLights && lastBlockSimple && lastBlockHasProbe && receives == lastBlockReceives && LightmapSettings.lightProbes is null
                 && renderer.lightProbeUsage != LightProbeUsage.CustomProvided && ambientProbeKnown)
                 return objectBlock;
             SphericalHarmonicsL2 probe = default;
             var hasProbe = wantsProbe && TryGetProbe(r, renderer.lightProbeUsage, out probe);
-            if (lastBlockSimple && hasProbe == lastBlockHasProbe && receives == lastBlockReceives && (!hasProbe || probe == lastBlockProbe))
+            if (sameLights && lastBlockSimple && hasProbe == lastBlockHasProbe && receives == lastBlockReceives && (!hasProbe || probe == lastBlockProbe))
                 return objectBlock;
             objectBlock.Clear();
             if (hasProbe)
                 WriteProbe(objectBlock, probe);
+            if (hasIndices)
+                WriteLightIndices(objectBlock, indices0, indices1, lightCount);
             if (!receives)
                 objectBlock.SetFloat(BuiltinShaderProperties.ReceiveShadows, 0f);
             lastBlockSimple = true;
             lastBlockHasProbe = hasProbe;
             lastBlockReceives = receives;
             lastBlockProbe = probe;
+            lastBlockHasIndices = hasIndices;
+            lastIndices0 = indices0;
+            lastIndices1 = indices1;
+            lastLightCount = lightCount;
             return objectBlock;
         }
         lastBlockSimple = false;
@@ -63,7 +86,7 @@ internal sealed partial class RenderContextCore
         if ((bits & PerObjectData.Lightmaps) != 0)
             WriteLightmap(objectBlock, r, (bits & PerObjectData.ShadowMask) != 0);
         if ((bits & PerObjectData.LightIndices) != 0)
-            WriteLightIndices(objectBlock, data, r);
+            WriteLightIndices(objectBlock, r);
         if ((bits & PerObjectData.ReflectionProbes) != 0 && r.reflectionProbeUsage != ReflectionProbeUsage.Off)
             WriteReflectionProbes(objectBlock, data, r);
         if ((bits & PerObjectData.MotionVectors) != 0)
@@ -149,27 +172,73 @@ internal sealed partial class RenderContextCore
             block.SetTexture(BuiltinShaderProperties.ShadowMask, mask);
     }
 
-    private static void WriteLightIndices(MaterialPropertyBlock block, CullingData data, Renderer r)
+    /// <summary>
+    /// Lists the draw call's mapped lights once, so that each renderer's light list reads plain arrays; and whether any
+    /// reflection probe could be written for a renderer.
+    /// </summary>
+    private void ListPerObjectSources(CullingData data)
+    {
+        var lights = data.visibleLights.Length;
+        if (listedLightSpheres.Length < lights)
+        {
+            listedLightSpheres = new Vector4[lights];
+            listedLightMasks = new int[lights];
+            listedLightIndices = new float[lights];
+        }
+        listedLightCount = 0;
+        for (var i = 0; i < lights; i++)
+        {
+            var mapped = data.lightIndexMap[i];
+            if (mapped < 0)
+                continue;
+            ref readonly var light = ref data.visibleLights[i];
+            var rangeSq = light.lightType == LightType.Directional ? float.PositiveInfinity : light.range * light.range;
+            listedLightSpheres[listedLightCount] = new Vector4(light.localToWorldMatrix.Translation, rangeSq);
+            listedLightMasks[listedLightCount] = Object.IsAlive(light.light) ? light.light.cullingMask : -1;
+            listedLightIndices[listedLightCount] = mapped;
+            listedLightCount++;
+        }
+        reflectionProbesListed = false;
+        for (var i = 0; i < data.visibleReflectionProbes.Length && !reflectionProbesListed; i++)
+            reflectionProbesListed = data.reflectionProbeIndexMap[i] >= 0 && data.visibleReflectionProbes[i].texture is not null;
+    }
+
+    /// <summary>The first eight listed lights that reach the renderer's box and whose culling mask holds its layer (-1 pads).</summary>
+    private int ListLights(Renderer r, out Vector4 indices0, out Vector4 indices1)
     {
         Span<float> indices = stackalloc float[BuiltinShaderProperties.maxPerObjectLights];
         indices.Fill(-1f);
         var count = 0;
         var b = r.bounds;
         var layerBit = 1 << r.gameObjectLayer;
-        for (var i = 0; i < data.visibleLights.Length && count < indices.Length; i++)
+        for (var i = 0; i < listedLightCount && count < indices.Length; i++)
         {
-            var mapped = data.lightIndexMap[i];
-            if (mapped < 0)
+            if ((listedLightMasks[i] & layerBit) == 0)
                 continue;
-            ref readonly var light = ref data.visibleLights[i];
-            if (Object.IsAlive(light.light) && (light.light.cullingMask & layerBit) == 0)
+            var sphere = listedLightSpheres[i];
+            if (sphere.W != float.PositiveInfinity && b.SqrDistance(new Vector3(sphere.X, sphere.Y, sphere.Z)) > sphere.W)
                 continue;
-            if (light.lightType != LightType.Directional && b.SqrDistance(light.localToWorldMatrix.Translation) > light.range * light.range)
-                continue;
-            indices[count++] = mapped;
+            indices[count++] = listedLightIndices[i];
         }
-        block.SetVector(BuiltinShaderProperties.LightIndices0, new Vector4(indices[0], indices[1], indices[2], indices[3]));
-        block.SetVector(BuiltinShaderProperties.LightIndices1, new Vector4(indices[4], indices[5], indices[6], indices[7]));
+        indices0 = new Vector4(indices[0], indices[1], indices[2], indices[3]);
+        indices1 = new Vector4(indices[4], indices[5], indices[6], indices[7]);
+        return count;
+    }
+
+    /// <summary>Whether the renderer's light list is the one the scratch block holds.</summary>
+    private bool HasLastLights(Renderer r) =>
+        ListLights(r, out var indices0, out var indices1) == lastLightCount && indices0 == lastIndices0 && indices1 == lastIndices1;
+
+    private void WriteLightIndices(MaterialPropertyBlock block, Renderer r)
+    {
+        var count = ListLights(r, out var indices0, out var indices1);
+        WriteLightIndices(block, indices0, indices1, count);
+    }
+
+    private static void WriteLightIndices(MaterialPropertyBlock block, Vector4 indices0, Vector4 indices1, int count)
+    {
+        block.SetVector(BuiltinShaderProperties.LightIndices0, indices0);
+        block.SetVector(BuiltinShaderProperties.LightIndices1, indices1);
         block.SetVector(BuiltinShaderProperties.LightData, new Vector4(0f, count, 1f, 0f));
     }
 

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using System.Numerics;
 
 namespace Engine.Rendering;
@@ -47,13 +48,14 @@ internal sealed partial class RenderContextCore
     /// <summary>Draw calls made by drawing renderers (an instanced draw counts once), since the bench last zeroed them.</summary>
     internal int drawCalls;
 
-    private RenderContextCore()
+    internal RenderContextCore()
     {
         runPending = executor => pending?.Invoke(executor);
         invokeBuffer.Invoke(runPending);
     }
 
-    public static RenderContextCore Instance { get; } = new();
+    /// <summary>The current runtime's render context.</summary>
+    public static RenderContextCore Instance => EngineState.Current.Pipeline.context;
 
     /// <summary>Frames begun; culling results carry it to know when they are stale.</summary>
     public long FrameSerial => frameSerial;
@@ -87,18 +89,6 @@ internal sealed partial class RenderContextCore
             for (var i = 0; i < poolUsed; i++)
                 pool[i].Clear();
         }
-    }
-
-    public void Reset()
-    {
-        RendererRegistry.RemoveDestroyed();
-        foreach (var d in pool)
-            d.Clear();
-        pool.Clear();
-        poolUsed = 0;
-        pendingCameras.Clear();
-        preCulled.Clear();
-        pending = null;
     }
 
     public void SetupCameraProperties(Camera camera)

@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -7,33 +9,69 @@ namespace Engine.Rendering;
 /// </summary>
 public static class RenderPipelineManager
 {
-    private static readonly List<Camera> frameCameras = [];
-    private static Camera[] cameraScratch = new Camera[8];
-    // The asset the current pipeline was made for (also when making it failed and the built-in one stands in).
-    private static RenderPipelineAsset? pipelineAsset;
+    // The current runtime's pipeline, its listeners and the render context it draws through.
+    private static PipelineState P => EngineState.Current.Pipeline;
+
+    private static List<Camera> frameCameras => P.frameCameras;
+    private static ref Camera[] cameraScratch => ref P.cameraScratch;
+    private static ref RenderPipelineAsset? pipelineAsset => ref P.pipelineAsset;
+    private static List<List<Camera>> manualLists => P.manualLists;
+    private static ref int manualDepth => ref P.manualDepth;
 
     /// <summary>The pipeline that rendered the last frame (null before the first frame).</summary>
-    public static RenderPipeline? currentPipeline { get; private set; }
+    public static RenderPipeline? currentPipeline
+    {
+        get => P.currentPipeline;
+        private set => P.currentPipeline = value;
+    }
 
     /// <summary>Raised by a pipeline when it starts a frame (before any camera).</summary>
-    public static event Action<ScriptableRenderContext, Camera[]>? beginFrameRendering;
+    public static event Action<ScriptableRenderContext, Camera[]>? beginFrameRendering
+    {
+        add => P.beginFrameRendering += value;
+        remove => P.beginFrameRendering -= value;
+    }
 
     /// <summary>Raised by a pipeline when it ends a frame.</summary>
-    public static event Action<ScriptableRenderContext, Camera[]>? endFrameRendering;
+    public static event Action<ScriptableRenderContext, Camera[]>? endFrameRendering
+    {
+        add => P.endFrameRendering += value;
+        remove => P.endFrameRendering -= value;
+    }
 
     /// <summary>The list form of <see cref="beginFrameRendering"/>.</summary>
-    public static event Action<ScriptableRenderContext, List<Camera>>? beginContextRendering;
+    public static event Action<ScriptableRenderContext, List<Camera>>? beginContextRendering
+    {
+        add => P.beginContextRendering += value;
+        remove => P.beginContextRendering -= value;
+    }
 
-    public static event Action<ScriptableRenderContext, List<Camera>>? endContextRendering;
+    public static event Action<ScriptableRenderContext, List<Camera>>? endContextRendering
+    {
+        add => P.endContextRendering += value;
+        remove => P.endContextRendering -= value;
+    }
 
     /// <summary>Raised by a pipeline before it renders a camera.</summary>
-    public static event Action<ScriptableRenderContext, Camera>? beginCameraRendering;
+    public static event Action<ScriptableRenderContext, Camera>? beginCameraRendering
+    {
+        add => P.beginCameraRendering += value;
+        remove => P.beginCameraRendering -= value;
+    }
 
     /// <summary>Raised by a pipeline after it rendered a camera.</summary>
-    public static event Action<ScriptableRenderContext, Camera>? endCameraRendering;
+    public static event Action<ScriptableRenderContext, Camera>? endCameraRendering
+    {
+        add => P.endCameraRendering += value;
+        remove => P.endCameraRendering -= value;
+    }
 
     /// <summary>Raised after the current pipeline was replaced (the new one is <see cref="currentPipeline"/>).</summary>
-    public static event Action? activeRenderPipelineCreated;
+    public static event Action? activeRenderPipelineCreated
+    {
+        add => P.activeRenderPipelineCreated += value;
+        remove => P.activeRenderPipelineCreated -= value;
+    }
 
     /// <summary>
     /// Renders one frame: brings the pipeline up to date, gathers the enabled cameras in depth order and calls the
@@ -102,24 +140,6 @@ public static class RenderPipelineManager
         }
     }
 
-    private static readonly List<List<Camera>> manualLists = [];
-    private static int manualDepth;
-
-    /// <summary>Disposes the pipeline and forgets the events' listeners (engine start and shutdown).</summary>
-    internal static void Reset()
-    {
-        DisposePipeline();
-        pipelineAsset = null;
-        beginFrameRendering = null;
-        endFrameRendering = null;
-        beginContextRendering = null;
-        endContextRendering = null;
-        beginCameraRendering = null;
-        endCameraRendering = null;
-        activeRenderPipelineCreated = null;
-        RenderContextCore.Instance.Reset();
-    }
-
     internal static RenderPipeline EnsurePipeline()
     {
         var asset = GraphicsSettings.currentRenderPipeline;
@@ -144,7 +164,7 @@ public static class RenderPipelineManager
         currentPipeline = made ?? new BuiltinForwardPipeline();
         try
         {
-            activeRenderPipelineCreated?.Invoke();
+            P.activeRenderPipelineCreated?.Invoke();
         }
         catch (Exception e)
         {
@@ -153,7 +173,8 @@ public static class RenderPipelineManager
         return currentPipeline;
     }
 
-    private static void DisposePipeline()
+    /// <summary>Disposes the current state's pipeline; its runtime's end does, while the device is still there.</summary>
+    internal static void DisposePipeline()
     {
         var old = currentPipeline;
         currentPipeline = null;
@@ -169,18 +190,18 @@ public static class RenderPipelineManager
         }
     }
 
-    internal static void RaiseBeginFrame(ScriptableRenderContext context, Camera[] cameras) => Raise(beginFrameRendering, context, cameras, nameof(beginFrameRendering));
+    internal static void RaiseBeginFrame(ScriptableRenderContext context, Camera[] cameras) => Raise(P.beginFrameRendering, context, cameras, nameof(beginFrameRendering));
 
-    internal static void RaiseEndFrame(ScriptableRenderContext context, Camera[] cameras) => Raise(endFrameRendering, context, cameras, nameof(endFrameRendering));
+    internal static void RaiseEndFrame(ScriptableRenderContext context, Camera[] cameras) => Raise(P.endFrameRendering, context, cameras, nameof(endFrameRendering));
 
-    internal static void RaiseBeginContext(ScriptableRenderContext context, List<Camera> cameras) => Raise(beginContextRendering, context, cameras, nameof(beginContextRendering));
+    internal static void RaiseBeginContext(ScriptableRenderContext context, List<Camera> cameras) => Raise(P.beginContextRendering, context, cameras, nameof(beginContextRendering));
 
-    internal static void RaiseEndContext(ScriptableRenderContext context, List<Camera> cameras) => Raise(endContextRendering, context, cameras, nameof(endContextRendering));
+    internal static void RaiseEndContext(ScriptableRenderContext context, List<Camera> cameras) => Raise(P.endContextRendering, context, cameras, nameof(endContextRendering));
 
     /// <summary>Raises <see cref="beginCameraRendering"/>, then sends "OnPreCull" and "OnPreRender" to the scripts on the camera's object.</summary>
     internal static void RaiseBeginCamera(ScriptableRenderContext context, Camera camera)
     {
-        Raise(beginCameraRendering, context, camera, nameof(beginCameraRendering));
+        Raise(P.beginCameraRendering, context, camera, nameof(beginCameraRendering));
         camera.SendRenderMessages(begin: true);
     }
 
@@ -188,7 +209,7 @@ public static class RenderPipelineManager
     internal static void RaiseEndCamera(ScriptableRenderContext context, Camera camera)
     {
         camera.SendRenderMessages(begin: false);
-        Raise(endCameraRendering, context, camera, nameof(endCameraRendering));
+        Raise(P.endCameraRendering, context, camera, nameof(endCameraRendering));
     }
 
     private static void Raise<T>(Action<ScriptableRenderContext, T>? handlers, ScriptableRenderContext context, T argument, string eventName)

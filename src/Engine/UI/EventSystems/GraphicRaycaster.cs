@@ -55,12 +55,15 @@ public class GraphicRaycaster : BaseRaycaster
 
     public override int renderOrderPriority => IsOverlay ? Canvas!.rootCanvas.renderOrder : base.renderOrderPriority;
 
-    /// <summary>Null for overlay canvases (and camera canvases without a camera); the canvas's camera otherwise.</summary>
+    /// <summary>
+    /// Null for overlay canvases (and camera canvases without a camera); the canvas's camera otherwise. A nested canvas
+    /// answers as its root canvas, whose render mode and camera it draws with.
+    /// </summary>
     public override IUICamera? eventCamera
     {
         get
         {
-            var c = Canvas;
+            var c = RenderCanvas;
             if (c is null || IsOverlay)
                 return null;
             return c.worldCamera;
@@ -69,7 +72,10 @@ public class GraphicRaycaster : BaseRaycaster
 
     private Canvas? Canvas => IsAlive(m_Canvas) ? m_Canvas : m_Canvas = GetComponent<Canvas>();
 
-    private bool IsOverlay => Canvas is { } c && (c.renderMode == RenderMode.ScreenSpaceOverlay || (c.renderMode == RenderMode.ScreenSpaceCamera && c.worldCamera is null));
+    // The canvas whose render mode and camera apply: the root of a nested canvas.
+    private Canvas? RenderCanvas => Canvas?.rootCanvas;
+
+    private bool IsOverlay => RenderCanvas is { } c && (c.renderMode == RenderMode.ScreenSpaceOverlay || (c.renderMode == RenderMode.ScreenSpaceCamera && c.worldCamera is null));
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
@@ -112,7 +118,7 @@ public class GraphicRaycaster : BaseRaycaster
                     continue;
             }
             var distance = 0f;
-            if (camera is not null && canvas.renderMode != RenderMode.ScreenSpaceOverlay)
+            if (camera is not null && RenderCanvas!.renderMode != RenderMode.ScreenSpaceOverlay)
             {
                 var denominator = Vector3.Dot(forward, ray.direction);
                 distance = denominator == 0f ? 0f : Vector3.Dot(forward, t.position - ray.origin) / denominator;

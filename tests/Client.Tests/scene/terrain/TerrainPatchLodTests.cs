@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime;
 using Client.Tests.Toolbox;
 using Engine;
 using Engine.Collections;
@@ -269,6 +270,67 @@ public sealed class TerrainPatchLodTests : IDisposable
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(1u, culler.culling.bufferWithArgs[15 * 5 + 1]);
+    }
+
+    [Fact]
+    public void TerrainsOfEverNewPatchSizesLeaveNoPatchMeshesBehindOverTwoHundredCycles()
+    {
+        // Each cycle is a terrain of another patch size (other settings, or a damaged asset), drawn with three mesh
+        // levels and then gone: the meshes it used go with it, and the heap stays where the first cycles left it.
+        var context = Context(MeshLevels(SampleLevels));
+        long warm = 0;
+        for (var cycle = 1; cycle <= 200; cycle++)
+        {
+            // Another patch size every cycle, at the same resolution, so that every cycle's meshes weigh the same.
+            data.patchSize = new Vector2Int(129 + cycle, 129);
+            var renderer = new Renderer(data);
+            renderer.UpdateMeshLod(context);
+            var meshes = renderer.patchLodMeshs.ToArray();
+            renderer.UpdateMeshLod(context);
+            Assert.Equal(meshes, renderer.patchLodMeshs);
+            Assert.Equal(3, TerrainMeshUtility.CachedCount);
+            renderer.Dispose();
+            Assert.Equal(0, TerrainMeshUtility.CachedCount);
+            host.Step();
+            Assert.All(meshes, m => Assert.False(Engine.Object.IsAlive(m)));
+            // The first cycles fill caches and compile code.
+            if (cycle == 10)
+                warm = Heap();
+        }
+        var after = Heap();
+        Assert.True(after <= warm * 1.1, $"the heap held {warm} bytes after 10 cycles and {after} after 200");
+    }
+
+    [Fact]
+    public void APatchMeshSharedByTwoTerrainsLivesUntilTheLastOfThemIsGone()
+    {
+        data.patchSize = new Vector2Int(32, 32);
+        var context = Context(new PatchSetting());
+        var first = new Renderer(data);
+        var second = new Renderer(data);
+        first.UpdateMeshLod(context);
+        second.UpdateMeshLod(context);
+        var mesh = Assert.Single(first.patchLodMeshs);
+        Assert.Same(mesh, Assert.Single(second.patchLodMeshs));
+
+        first.Dispose();
+        host.Step();
+        Assert.True(Engine.Object.IsAlive(mesh));
+        second.Dispose();
+        host.Step();
+        Assert.False(Engine.Object.IsAlive(mesh));
+        Assert.Equal(0, TerrainMeshUtility.CachedCount);
+    }
+
+    // Live bytes after a full collection that also compacts the large-object heap, whose free gaps between the
+    // growing meshes would otherwise count.
+    private static long Heap()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: false);
     }
 
     [Fact]
