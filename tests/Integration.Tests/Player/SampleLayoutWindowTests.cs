@@ -115,13 +115,17 @@ public sealed class SampleLayoutWindowTests(WindowFixture fixture) : IDisposable
         ((RectTransform)showcase.transform.Find("Panel")!).GetWorldCorners(panel);
         var (low, high) = (eye.WorldToScreenPoint(panel[0]), eye.WorldToScreenPoint(panel[2]));
         list.Add(("showcase panel", new Box(low.X, Screen.height - high.Y, high.X, Screen.height - low.Y)));
-        // The HUD's controls are the children of its safe area.
-        var hud = Engine.Object.FindObjectOfType<UIVariableTable>()!.transform.Find("Safe")!;
-        for (var i = 0; i < hud.childCount; i++)
+        // The HUD's controls: the children of its safe area and the others beside it.
+        var view = Engine.Object.FindObjectOfType<UIVariableTable>()!.transform;
+        var safe = view.Find("Safe")!;
+        foreach (var parent in new[] { safe, view })
         {
-            var child = hud.GetChild(i);
-            if (child.gameObject.activeInHierarchy)
-                list.Add(("HUD " + child.name, Of((RectTransform)child)));
+            for (var i = 0; i < parent.childCount; i++)
+            {
+                var child = parent.GetChild(i);
+                if (child != safe && child.gameObject.activeInHierarchy && child is RectTransform rect)
+                    list.Add(("HUD " + child.name, Of(rect)));
+            }
         }
         var repair = Engine.Object.FindObjectsOfType<Engine.UI.Button>().Single(b => b.name == "btn_repair");
         list.Add(("repair button", Of((RectTransform)repair.transform)));
