@@ -128,7 +128,8 @@ internal static class Program
         MeshTextComparison.Run();
         var viewModel = ViewModelBench.Run(canvasObject.transform);
         var orders = OrderGroupBench.Run();
-        return rebuilt.All(n => n == 1) && viewModel && orders ? 0 : 1;
+        var hud = HudBench.Run();
+        return rebuilt.All(n => n == 1) && viewModel && orders && hud ? 0 : 1;
     }
 
     /// <summary>

@@ -188,6 +188,7 @@ public static partial class ActorSample
             ["name"] = part.Name,
             ["components"] = new JsonArray(new JsonObject
             {
+                ["id"] = 300 + i,
                 ["type"] = "Engine.SkinnedMeshRenderer",
                 ["fields"] = new JsonObject
                 {
@@ -206,6 +207,7 @@ public static partial class ActorSample
                 ["name"] = "role",
                 ["layer"] = "Role",
                 ["components"] = new JsonArray(
+                [
                     new JsonObject { ["type"] = "Engine.Animator" },
                     new JsonObject
                     {
@@ -215,7 +217,9 @@ public static partial class ActorSample
                             ["profPlayableAnimationAssetList"] = new JsonArray(new JsonObject { ["prof"] = 1, ["animationAssetID"] = Id(AnimationAsset) }),
                         },
                     },
-                    new JsonObject { ["type"] = "AnimatorCull" }),
+                    new JsonObject { ["type"] = "AnimatorCull" },
+                    .. RenderComponents(),
+                ]),
                 ["children"] = new JsonArray([NodeObject(Skeleton[0]), .. parts]),
             }),
         };

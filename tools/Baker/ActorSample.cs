@@ -44,6 +44,8 @@ public static partial class ActorSample
         yield return ("dummy_attack.anim.json", Json(DummyAttack()));
         yield return (DummyController + ".json", Json(DummyControllerJson()));
         yield return (DummyTemplate + ".json", Json(DummyPrefab()));
+        foreach (var file in RenderFiles())
+            yield return file;
     }
 
     private static byte[] Json(JsonNode node) => WorldTerrain.Utf8(node.ToJsonString(Indented) + "\n");
@@ -67,15 +69,32 @@ public static partial class ActorSample
         _MainColor Color 1 1 1 1
         _MainTex Texture white
         _RimColor Color 0.22 0.22 0.26 1
+        _SrcBlend Float 1
+        _DstBlend Float 0
+        _EnableGray Float 0
+        _EnableRimLight Float 0
+        _RimLightColor Color 1 1 1 1
+        _RimLightIntensity Float 1
+        _RimLightFresnel Float 3
+        _PlanarShadowPlane Vector 0 1 0 0
+        _PlanarShadowPosition Vector 0 0 0 1
+        _EnablePlanarShadow Float 1
         _CullMode Float 2
         _ReceiveShadows Float 1
         #common
         #include "../../shaderlib/lit.glsl"
         uniform vec4 _MainColor;
         uniform vec4 _RimColor;
+        uniform float _EnableGray;
+        uniform float _EnableRimLight;
+        uniform vec4 _RimLightColor;
+        uniform float _RimLightIntensity;
+        uniform float _RimLightFresnel;
         #pass ActorForward
         #tags LightMode=MapPhongForward
         #state Cull [_CullMode]
+        #state Blend [_SrcBlend] [_DstBlend]
+        #pragma multi_compile _ ENABLE_ALPHA_BLEND
         #pragma multi_compile _ _MAIN_LIGHT_SHADOWS
         #pragma multi_compile _ _MAIN_LIGHT_SHADOWS_CASCADE
         #pragma multi_compile _ _SHADOWS_SOFT
@@ -96,7 +115,17 @@ public static partial class ActorSample
             vec3 v = normalize(_WorldSpaceCameraPos.xyz - worldPosition);
             vec3 diffuse = base.rgb * (max(dot(n, _MainLightDirection.xyz), 0.0) * MainLightRadiance(n) + _MainLightColor.rgb * 0.33);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            fragColor = vec4((diffuse + ProbeLight(n) * base.rgb) * HighQualityShadow(n) + _RimColor.rgb * rim, base.a);
+            vec3 color = (diffuse + ProbeLight(n) * base.rgb) * HighQualityShadow(n) + _RimColor.rgb * rim;
+            // The actor looks: a rim light, grey, and translucency with the material's blend factors.
+            if (_EnableRimLight > 0.5)
+                color += _RimLightColor.rgb * (pow(1.0 - max(dot(n, v), 0.0), _RimLightFresnel) * _RimLightIntensity);
+            if (_EnableGray > 0.5)
+                color = vec3(dot(color, vec3(0.299, 0.587, 0.114)));
+        #ifdef ENABLE_ALPHA_BLEND
+            fragColor = vec4(color, base.a);
+        #else
+            fragColor = vec4(color, 1.0);
+        #endif
         }
         #include "../../shaderlib/lit_depth_passes.glsl"
 

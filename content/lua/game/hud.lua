@@ -5,6 +5,7 @@
 local quality = require("game.quality")
 local texts = require("game.texts")
 local role = require("game.role")
+local looks = require("game.looks")
 
 local hud = {}
 
@@ -49,6 +50,10 @@ local function bind(instance)
     events:ListenEvent("btn_combo", function()
         role.combo()
     end)
+    for event, look in pairs({ btn_actor_quality = looks.quality, btn_grey = looks.grey, btn_ghost = looks.ghost, btn_hair = looks.hair,
+        btn_rim = looks.rim, btn_lod = looks.lod }) do
+        events:ListenEvent(event, look)
+    end
     events:ListenEvent("btn_quality", function()
         if not quality.cycle() then
             print_log("hud: no quality levels to cycle")

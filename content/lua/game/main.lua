@@ -6,6 +6,7 @@ local monitor = require("game.monitor")
 local world = require("game.world")
 local weather = require("game.weather")
 local bouncer = require("game.bouncer")
+local nametag = require("game.nametag")
 local hud = require("game.hud")
 local texts = require("game.texts")
 local sound = require("game.sound")
@@ -106,6 +107,7 @@ local function enterLobby(greeting)
             weather.start()
             bouncer.start()
             role.start()
+            nametag.start()
             -- The wind moves with the camera, so it stays with the listener wherever the view goes.
             local camera = Engine.Camera.main
             sound.play("audio", "ambient_wind.asset", camera and camera.transform)
@@ -329,6 +331,7 @@ function main.update(deltaTime)
     weather.update(deltaTime)
     bouncer.update(deltaTime)
     role.update(deltaTime)
+    nametag.update()
     showcase.update(deltaTime)
     sincePing = sincePing + deltaTime
     if sincePing >= PING_INTERVAL then

@@ -1,6 +1,8 @@
 -- The sample character: "role" from the template pool at the world's "Spawn" point, its animation asset and clips
 -- bound, standing in "idle"; the HUD's Run button cross-fades it to "run" and back, Combo queues attack1, attack2 and
 -- idle. A training dummy beside it swings every 3 s, and the events its animator raises are logged.
+local looks = require("game.looks")
+
 local role = {}
 
 local BUNDLE = "actors"
@@ -55,6 +57,7 @@ local function spawnRole(spawn)
             return
         end
         roleObject = instance
+        looks.bind(instance)
         placeAt(instance, spawn)
         anim = instance:GetComponent(typeof(Game.PlayableAnimation))
         ScriptAssets.LoadSettings(BUNDLE, "role.asset", function(asset, err)
@@ -142,6 +145,7 @@ function role.stop()
     end
     if pool ~= nil then
         if roleObject ~= nil then
+            looks.release()
             anim:ReleaseAllAnimationClips()
             pool:Free(roleObject)
         end

@@ -51,6 +51,8 @@ internal sealed class EngineState : IDisposable
 
     internal PipelineState Pipeline { get; } = new();
 
+    internal GuiState Gui { get; } = new();
+
     /// <summary>The engine log; a runtime's starts as a copy of its host's and hands the host's own part back at its end.</summary>
     internal LogTable Log { get; private init; } = new();
 

@@ -153,4 +153,46 @@ public sealed class UIEffectTests : IDisposable
         Assert.InRange(system.particleCount, 5, 40);
         Assert.Equal(0, frozen.particleCount);
     }
+
+    [Fact]
+    public void Under_a_stencil_mask_the_clones_take_the_masks_stencil_test_and_the_mask_leaves_its_clearing_to_the_clear_mask()
+    {
+        var maskObject = scene.Child("Mask");
+        var maskImage = maskObject.AddComponent<Image>();
+        maskObject.AddComponent<Mask>();
+        var (effect, renderers) = Effect("Fx", [0], maskObject.transform, e => e.SetIsSupportMask(true));
+        scene.Frames(3);
+
+        var clone = renderers[0].sharedMaterial!;
+        Assert.True(effect.IsMasked);
+        Assert.Equal((3f, 1f), (clone.GetFloat(ShaderProperty.StencilComp), clone.GetFloat(ShaderProperty.Stencil)));
+        Assert.Equal(0, maskImage.canvasRenderer.popMaterialCount);
+        Assert.False(maskImage.canvasRenderer.hasPopInstruction);
+
+        effect.gameObject.SetActive(false);
+        effect.gameObject.SetActive(true);
+        Assert.False(effect.IsMasked);
+    }
+
+    [Fact]
+    public void A_stencil_component_writes_its_settings_to_the_clones_for_twenty_frames()
+    {
+        var (effect, renderers) = Effect("Fx", [0]);
+        var stencil = effect.gameObject.AddComponent<UIEffectStencil>();
+        stencil.stencil = 2f;
+        stencil.stencilComp = 3f;
+        stencil.enabled = false;
+        stencil.enabled = true;
+        Assert.Equal(2f, renderers[0].sharedMaterial!.GetFloat(ShaderProperty.Stencil));
+
+        renderers[0].sharedMaterial!.SetFloat(ShaderProperty.Stencil, 0f);
+        scene.Host.Step(5);
+        Assert.Equal(2f, renderers[0].sharedMaterial!.GetFloat(ShaderProperty.Stencil));
+        scene.Host.Step(20);
+        renderers[0].sharedMaterial!.SetFloat(ShaderProperty.Stencil, 0f);
+        scene.Host.Step(5);
+
+        Assert.Equal(0f, renderers[0].sharedMaterial!.GetFloat(ShaderProperty.Stencil));
+        Assert.Equal(3f, renderers[0].sharedMaterial!.GetFloat(ShaderProperty.StencilComp));
+    }
 }

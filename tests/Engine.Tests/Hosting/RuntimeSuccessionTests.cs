@@ -127,16 +127,21 @@ public sealed class RuntimeSuccessionTests : IDisposable
     }
 
     [Fact]
-    public void A_runtime_disposes_its_pipeline_at_its_end_and_its_frame_listeners_end_with_it()
+    public void A_runtime_disposes_its_pipeline_at_its_end_and_its_frame_listeners_and_readbacks_end_with_it()
     {
         var frames = 0;
+        var readbacks = 0;
         RenderPipeline pipeline;
+        using var buffer = new ComputeBuffer(4, 4);
         using (var first = new HeadlessHost())
         {
             RenderPipelineManager.beginFrameRendering += (_, _) => frames++;
             first.Step();
             pipeline = RenderPipelineManager.currentPipeline!;
             Assert.False(pipeline.disposed);
+            // Requested in the runtime's last frame: it would complete at the start of the next one.
+            AsyncGPUReadback.Request(buffer, _ => readbacks++);
+            Assert.Equal(1, AsyncGPUReadback.pendingCount);
         }
         // While the first runtime's device is still there, not when the next runtime starts.
         Assert.True(pipeline.disposed);
@@ -144,9 +149,27 @@ public sealed class RuntimeSuccessionTests : IDisposable
 
         using var second = new HeadlessHost();
         Assert.Null(RenderPipelineManager.currentPipeline);
+        Assert.Equal(0, AsyncGPUReadback.pendingCount);
         second.Step(2);
-        Assert.Equal(1, frames);
+        Assert.Equal((1, 0), (frames, readbacks));
         Assert.NotSame(pipeline, RenderPipelineManager.currentPipeline);
+    }
+
+    [Fact]
+    public void The_second_runtime_starts_with_no_control_holding_the_mouse_or_keyboard_and_fresh_control_ids()
+    {
+        int firstId;
+        using (new HeadlessHost())
+        {
+            GUIUtility.hotControl = GUIUtility.GetControlID();
+            GUIUtility.keyboardControl = GUIUtility.GetControlID();
+            firstId = GUIUtility.GetControlID();
+        }
+        Assert.Equal(3, firstId);
+
+        using var second = new HeadlessHost();
+        Assert.Equal((0, 0), (GUIUtility.hotControl, GUIUtility.keyboardControl));
+        Assert.Equal(1, GUIUtility.GetControlID());
     }
 
     private static AudioClip Tone()

@@ -48,7 +48,6 @@ internal sealed class RenderingHost : IDisposable
     {
         Host.Dispose();
         RenderTexturePool.Clear();
-        AsyncGPUReadback.Reset();
         Graphics.Executor.Reset();
         Shader.ResetGlobalResources();
         Shader.globalMaximumLOD = int.MaxValue;

@@ -25,13 +25,13 @@ public sealed class PlayerActorTests : IDisposable
     /// role, drives the update beat and, once the role stands, runs <paramref name="onStanding"/> (Lua, with `anim`)
     /// and puts the camera 3.5 m in front of it at chest height.
     /// </summary>
-    private static void Prepare(TempPackage package, string onStanding, string everyFrame = "")
+    internal static void Prepare(TempPackage package, string onStanding, string everyFrame = "")
     {
         package.WithClientPipelineBoot().CopyShippedBundle("world").CopyShippedBundle("actors")
             .CopyContent(Path.Combine(TestSupport.SampleContent.Folder(), "layers.json"), "layers.json");
         // The game root only; the camera comes with the world.
         package.WithGameRootBoot();
-        foreach (var script in new[] { "world", "role" })
+        foreach (var script in new[] { "world", "role", "looks" })
             package.WriteContent($"lua/game/{script}.lua", File.ReadAllText(Path.Combine(TestSupport.SampleContent.Folder(), "lua", "game", script + ".lua")));
         package.WriteContent("lua/lib/startup.lua", $$"""
             local world = require("game.world")
@@ -58,7 +58,7 @@ public sealed class PlayerActorTests : IDisposable
         ContentPacker.Pack(Path.Combine(package.Root, "content"), package.PackagePath);
     }
 
-    private static async Task<(PlayerProcess.Result Run, ImageResult Shot)> Play(TempPackage package, int frames, string artefact)
+    internal static async Task<(PlayerProcess.Result Run, ImageResult Shot)> Play(TempPackage package, int frames, string artefact)
     {
         var shot = Path.Combine(AppContext.BaseDirectory, "artefacts", artefact + ".png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
@@ -103,7 +103,7 @@ public sealed class PlayerActorTests : IDisposable
     // The clothes' blue (0.2, 0.35, 0.75) in the same light: blue well above red; the sky is out of view from this camera.
     private static bool IsClothes((int R, int G, int B) p) => p.B > 40 && p.B > p.R + 20 && p.B > p.G + 8;
 
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> test)
+    internal static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> test)
     {
         var n = 0;
         for (var y = y0; y < y1; y++)

@@ -229,6 +229,15 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.UIEventTable), Only = ["ListenEvent", "ClearEvent", "ClearAllEvents"])]
 [LuaBind(typeof(Vorlune.UIFollowTarget), Only = ["Target", "Camera", "Canvas", "CalculateScreenPosition", "target", "canvas", "offset_pos", "id"])]
 [LuaBind(typeof(Vorlune.UIGrayscale), Only = ["GrayScale"])]
+// Client: virtualised lists; grid and linear lists are reached through the list members.
+[LuaBind(typeof(Vorlune.ListView), Only = [
+    "GetCellDel", "CellCountDel", "GetCellSizeDel", "RecycleCellDel", "ActiveCellsStartIndex", "ActiveCellsEndIndex", "IsJumping",
+    "ActiveCells", "Reload", "JumpToIndex", "OnBeginDrag", "OnEndDrag"])]
+[LuaBind(typeof(Vorlune.ListView.GetCellDelegate))]
+[LuaBind(typeof(Vorlune.ListView.CellCountDelegate))]
+[LuaBind(typeof(Vorlune.ListView.GetCellSizeDelegate))]
+[LuaBind(typeof(Vorlune.ListView.RecycleCellDelegate))]
+[LuaBind(typeof(Vorlune.PageView), Only = ["ActiveCellsMiddleIndex"])]
 // Client: head-up-display graphics drawn by the pipeline (texts, colours, fills).
 [LuaBind(typeof(HUDText), Only = ["text", "color", "fontSize", "alignment", "font", "AssignDefaultFont"])]
 [LuaBind(typeof(HUDImage), Only = ["sprite", "color", "type", "fillAmount", "fillMethod", "fillOrigin", "fillClockwise", "fillCenter", "preserveAspect", "SetNativeSize"])]

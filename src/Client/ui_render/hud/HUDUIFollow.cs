@@ -83,21 +83,23 @@ public sealed class HUDUIFollow
     /// <summary>
     /// Where a follower at <paramref name="rectPosition"/> facing <paramref name="rectRotation"/> goes to show over
     /// <paramref name="targetPosition"/>: the point of its plane on the UI camera's ray through the target's screen
-    /// point; (0, 0, 0) when the ray misses the plane.
+    /// point; (0, 0, 0) when the ray misses the plane. The ray leaves the near plane away from the camera's position,
+    /// or along <paramref name="uiCameraForward"/> when that is not zero (an orthographic UI camera, whose rays are parallel).
     /// </summary>
-    public static Vector3 Place(in Matrix4x4 viewProjection, in Matrix4x4 uiInverseViewProjection, Vector3 uiCameraPosition,
+    public static Vector3 Place(in Matrix4x4 viewProjection, in Matrix4x4 uiInverseViewProjection, Vector3 uiCameraPosition, Vector3 uiCameraForward,
         Vector3 targetPosition, Vector3 rectPosition, Quaternion rectRotation)
     {
         var clip = Vector4.Transform(new Vector4(targetPosition, 1f), viewProjection);
         var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
         var near = Vector4.Transform(new Vector4(ndc.X, ndc.Y, -1f, 1f), uiInverseViewProjection);
         var origin = new Vector3(near.X, near.Y, near.Z) / near.W;
-        var ray = new Ray(origin, origin - uiCameraPosition);
+        var ray = new Ray(origin, uiCameraForward == Vector3.Zero ? origin - uiCameraPosition : uiCameraForward);
         var plane = new Engine.Plane(Vector3.Transform(PlaneNormal, rectRotation), rectPosition);
         return plane.Raycast(ray, out var distance) ? ray.GetPoint(distance) : Vector3.Zero;
     }
 
-    private static bool TryMatrices(out Matrix4x4 viewProjection, out Matrix4x4 uiInverseViewProjection, out Vector3 uiCameraPosition)
+    private static bool TryMatrices(out Matrix4x4 viewProjection, out Matrix4x4 uiInverseViewProjection, out Vector3 uiCameraPosition,
+        out Vector3 uiCameraForward)
     {
         var main = Cameras.mainCamera;
         var ui = Cameras.uiCamera;
@@ -106,6 +108,7 @@ public sealed class HUDUIFollow
             viewProjection = default;
             uiInverseViewProjection = default;
             uiCameraPosition = default;
+            uiCameraForward = default;
             return false;
         }
         // Column-vector P × V is V × P in row-vector order; likewise camera-to-world × inverse(P).
@@ -113,25 +116,26 @@ public sealed class HUDUIFollow
         Matrix4x4.Invert(ui.projectionMatrix, out var inverseProjection);
         uiInverseViewProjection = inverseProjection * ui.cameraToWorldMatrix;
         uiCameraPosition = ui.transform.position;
+        uiCameraForward = ui.orthographic ? ui.transform.forward : Vector3.Zero;
         return true;
     }
 
     private void PlaceDirect()
     {
-        if (followTargets.Count == 0 || !TryMatrices(out var vp, out var ivp, out var uiPosition))
+        if (followTargets.Count == 0 || !TryMatrices(out var vp, out var ivp, out var uiPosition, out var uiForward))
             return;
         foreach (var (_, follower) in followTargets)
         {
             if (!Engine.Object.IsAlive(follower) || !Engine.Object.IsAlive(follower.target) || follower.rectTransform is not { } rect)
                 continue;
             var own = follower.transform;
-            own.position = Place(vp, ivp, uiPosition, follower.target.position + follower.offset_pos, rect.position, rect.rotation);
+            own.position = Place(vp, ivp, uiPosition, uiForward, follower.target.position + follower.offset_pos, rect.position, rect.rotation);
         }
     }
 
     private void PlaceByJob()
     {
-        if (!TryMatrices(out var vp, out var ivp, out var uiPosition))
+        if (!TryMatrices(out var vp, out var ivp, out var uiPosition, out var uiForward))
             return;
         // Made on the first frame that needs the job: a registry touched only by followers leaving at shutdown,
         // after the pipeline freed it, must not leave arrays behind.
@@ -162,6 +166,7 @@ public sealed class HUDUIFollow
             mainCameraViewProjectionMatrix = vp,
             uiCameraViewProjectionInverseMatrix = ivp,
             uiCameraPosWS = uiPosition,
+            uiCameraForwardWS = uiForward,
             readUIFollowInfos = readUIFollowInfos,
             readWriteUIFollowInfos = readWriteUIFollowInfos,
         };

@@ -11,6 +11,9 @@ public struct HUDUIFollowCalcJob : IJobParallelFor
     public Matrix4x4 mainCameraViewProjectionMatrix;
     public Matrix4x4 uiCameraViewProjectionInverseMatrix;
     public Vector3 uiCameraPosWS;
+
+    /// <summary>The UI camera's forward for an orthographic camera, zero for a perspective one.</summary>
+    public Vector3 uiCameraForwardWS;
     public NativeArray<ReadUIFollowInfo> readUIFollowInfos;
     public NativeArray<ReadWriteUIFollowInfo> readWriteUIFollowInfos;
 
@@ -19,7 +22,7 @@ public struct HUDUIFollowCalcJob : IJobParallelFor
         var info = readUIFollowInfos[index];
         readWriteUIFollowInfos[index] = new ReadWriteUIFollowInfo
         {
-            retPosition = HUDUIFollow.Place(mainCameraViewProjectionMatrix, uiCameraViewProjectionInverseMatrix, uiCameraPosWS,
+            retPosition = HUDUIFollow.Place(mainCameraViewProjectionMatrix, uiCameraViewProjectionInverseMatrix, uiCameraPosWS, uiCameraForwardWS,
                 info.targetPosition, info.rectPosition, info.rectRotation),
         };
     }

@@ -56,9 +56,6 @@ internal sealed partial class RenderContextCore
                 || (renderer.lightProbeUsage == LightProbeUsage.CustomProvided) != (firstRenderer.lightProbeUsage == LightProbeUsage.CustomProvided)
                 || (renderer.lightmapIndex >= 0) != (firstRenderer.lightmapIndex >= 0)))
                 continue;
-            // The shared block carries the first draw's light list: only draws with the same list join it.
-            if (simpleBlock && lastBlockHasIndices && !HasLastLights(next.renderer))
-                continue;
             if (count == instanceMatrices.Length)
                 Array.Resize(ref instanceMatrices, count * 2);
             if (count == instancedPositions.Length)

@@ -12,10 +12,6 @@ internal sealed partial class RenderContextCore
     private bool lastBlockHasProbe;
     private bool lastBlockReceives;
     private bool ambientProbeKnown;
-    private bool lastBlockHasIndices;
-    private Vector4 lastIndices0;
-    private Vector4 lastIndices1;
-    private int lastLightCount;
 
     // The mapped lights of the current draw call in list order, as a renderer's light list tests them: position and
     // squared range (infinite for a directional light), culling mask (-1 once the light object is gone), index.
@@ -38,42 +34,32 @@ internal sealed partial class RenderContextCore
             return own;
         var r = item.renderer;
         var lightmapped = renderer.lightmapIndex >= 0;
-        // With nothing but the probe, the light list and the shadow flag to write (no own block, no lightmap, no
+        // With nothing but the probe and the shadow flag to write (no own block, no lightmap, no light list, no
         // reflection probe any renderer could get, no motion), a draw whose values equal the previous draw's reuses the
-        // block as it is.
-        var simple = own is null && (bits & PerObjectData.MotionVectors) == 0 && ((bits & PerObjectData.ReflectionProbes) == 0 || !reflectionProbesListed)
-            && ((bits & PerObjectData.Lightmaps) == 0 || !lightmapped);
+        // block as it is. (Light lists take the copying path: reusing the block across equal lists measured slower.)
+        var simple = own is null && (bits & (PerObjectData.LightIndices | PerObjectData.MotionVectors)) == 0
+            && ((bits & PerObjectData.ReflectionProbes) == 0 || !reflectionProbesListed) && ((bits & PerObjectData.Lightmaps) == 0 || !lightmapped);
         if (simple)
         {
             var wantsProbe = (bits & PerObjectData.LightProbe) != 0 && !lightmapped;
             var receives = renderer.receiveShadows;
-            var hasIndices = (bits & PerObjectData.LightIndices) != 0;
-            Vector4 indices0 = default, indices1 = default;
-            var lightCount = hasIndices ? ListLights(r, out indices0, out indices1) : 0;
-            var sameLights = hasIndices == lastBlockHasIndices && (!hasIndices || (lightCount == lastLightCount && indices0 == lastIndices0 && indices1 == lastIndices1));
             // Without scene probes every probe is the ambient one: same flags, same block, without copying the probe.
-            if (wantsProbe && sameLights && lastBlockSimple && lastBlockHasProbe && receives == lastBlockReceives && LightmapSettings.lightProbes is null
+            if (wantsProbe && lastBlockSimple && lastBlockHasProbe && receives == lastBlockReceives && LightmapSettings.lightProbes is null
                 && renderer.lightProbeUsage != LightProbeUsage.CustomProvided && ambientProbeKnown)
                 return objectBlock;
             SphericalHarmonicsL2 probe = default;
             var hasProbe = wantsProbe && TryGetProbe(r, renderer.lightProbeUsage, out probe);
-            if (sameLights && lastBlockSimple && hasProbe == lastBlockHasProbe && receives == lastBlockReceives && (!hasProbe || probe == lastBlockProbe))
+            if (lastBlockSimple && hasProbe == lastBlockHasProbe && receives == lastBlockReceives && (!hasProbe || probe == lastBlockProbe))
                 return objectBlock;
             objectBlock.Clear();
             if (hasProbe)
                 WriteProbe(objectBlock, probe);
-            if (hasIndices)
-                WriteLightIndices(objectBlock, indices0, indices1, lightCount);
             if (!receives)
                 objectBlock.SetFloat(BuiltinShaderProperties.ReceiveShadows, 0f);
             lastBlockSimple = true;
             lastBlockHasProbe = hasProbe;
             lastBlockReceives = receives;
             lastBlockProbe = probe;
-            lastBlockHasIndices = hasIndices;
-            lastIndices0 = indices0;
-            lastIndices1 = indices1;
-            lastLightCount = lightCount;
             return objectBlock;
         }
         lastBlockSimple = false;
@@ -225,18 +211,9 @@ internal sealed partial class RenderContextCore
         return count;
     }
 
-    /// <summary>Whether the renderer's light list is the one the scratch block holds.</summary>
-    private bool HasLastLights(Renderer r) =>
-        ListLights(r, out var indices0, out var indices1) == lastLightCount && indices0 == lastIndices0 && indices1 == lastIndices1;
-
     private void WriteLightIndices(MaterialPropertyBlock block, Renderer r)
     {
         var count = ListLights(r, out var indices0, out var indices1);
-        WriteLightIndices(block, indices0, indices1, count);
-    }
-
-    private static void WriteLightIndices(MaterialPropertyBlock block, Vector4 indices0, Vector4 indices1, int count)
-    {
         block.SetVector(BuiltinShaderProperties.LightIndices0, indices0);
         block.SetVector(BuiltinShaderProperties.LightIndices1, indices1);
         block.SetVector(BuiltinShaderProperties.LightData, new Vector4(0f, count, 1f, 0f));

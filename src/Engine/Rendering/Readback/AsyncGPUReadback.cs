@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -7,7 +9,8 @@ namespace Engine.Rendering;
 /// </summary>
 public static class AsyncGPUReadback
 {
-    private static readonly List<ReadbackOperation> pending = new();
+    // The current runtime's requests: a runtime's end drops those still pending, without completing them.
+    private static List<ReadbackOperation> pending => EngineState.Current.Pipeline.readbacks;
 
     /// <summary>Requests waiting for their data.</summary>
     public static int pendingCount => pending.Count;
@@ -181,8 +184,6 @@ public static class AsyncGPUReadback
         return true;
     }
 
-    /// <summary>Drops every pending request without completing it (device shutdown, tests).</summary>
-    internal static void Reset() => pending.Clear();
 
     private static AsyncGPUReadbackRequest Start(ReadbackOperation op)
     {

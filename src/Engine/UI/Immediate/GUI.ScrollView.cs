@@ -9,12 +9,12 @@ public static partial class GUI
 
     private const float scrollbarSize = 12f;
 
-    private static readonly Stack<ScrollViewState> scrollViews = new();
+    private static Stack<ScrollViewState> scrollViews => GUIUtility.G.scrollViews;
 
     // Wheel turns seen by EndScrollView (after the content had its chance), applied by the next pass's BeginScrollView.
-    private static readonly Dictionary<int, Vector2> pendingScroll = new();
+    private static Dictionary<int, Vector2> pendingScroll => GUIUtility.G.pendingScroll;
 
-    private readonly record struct ScrollViewState(int id, Rect position, Rect visible, Vector2 scroll, Vector2 maxScroll);
+    internal readonly record struct ScrollViewState(int id, Rect position, Rect visible, Vector2 scroll, Vector2 maxScroll);
 
     public static Vector2 BeginScrollView(Rect position, Vector2 scrollPosition, Rect viewRect) =>
         BeginScrollView(position, scrollPosition, viewRect, false, false);
@@ -76,14 +76,6 @@ public static partial class GUI
             return;
         pendingScroll[state.id] = target - state.scroll;
         e.Use();
-    }
-
-    /// <summary>Forgets scroll positions not yet applied and the caret; with the GUI reset.</summary>
-    internal static void ResetEditState()
-    {
-        scrollViews.Clear();
-        pendingScroll.Clear();
-        caret = 0;
     }
 
     private static float ScrollBar(int id, Rect bar, float value, float visible, float total, bool vertical)

@@ -8,7 +8,7 @@ public static partial class GUI
     internal static Rect currentWindowArea => currentWindowRect;
 
     // Caret of the field holding the keyboard; only one field edits at a time.
-    private static int caret;
+    private static ref int caret => ref GUIUtility.G.caret;
 
     public static string TextField(Rect position, string text) => DoTextField(position, text, -1, skin.textField, false);
 

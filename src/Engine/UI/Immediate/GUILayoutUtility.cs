@@ -8,11 +8,11 @@ namespace Engine;
 public static class GUILayoutUtility
 {
     private static readonly Rect recording = new(0f, 0f, 1f, 1f);
-    private static readonly Stack<GUILayoutGroup> groups = new();
-    private static readonly Dictionary<int, GUILayoutGroup> windows = new();
-    private static GUILayoutGroup topLevel = new(true, GUIStyle.none, null);
-    private static GUILayoutGroup current = topLevel;
-    private static Rect lastRect;
+    private static Stack<GUILayoutGroup> groups => GUIUtility.G.layoutGroups;
+    private static Dictionary<int, GUILayoutGroup> windows => GUIUtility.G.layoutWindows;
+    private static ref GUILayoutGroup topLevel => ref GUIUtility.G.topLevel;
+    private static ref GUILayoutGroup current => ref GUIUtility.G.currentGroup;
+    private static ref Rect lastRect => ref GUIUtility.G.lastRect;
 
     internal static bool currentIsVertical => current.isVertical;
 
@@ -139,14 +139,6 @@ public static class GUILayoutUtility
         if (isLayout)
             LayoutRoot(topLevel, new Rect(0f, 0f, Screen.width, Screen.height));
         groups.Clear();
-        current = topLevel;
-    }
-
-    internal static void Reset()
-    {
-        windows.Clear();
-        groups.Clear();
-        topLevel = new GUILayoutGroup(true, GUIStyle.none, null);
         current = topLevel;
     }
 

@@ -19,7 +19,6 @@ public static class GUISystem
     public static void Install(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        GUIUtility.Reset();
         runtime.GuiRenderer = () =>
         {
             RunFrame(runtime.DispatchOnGUI);

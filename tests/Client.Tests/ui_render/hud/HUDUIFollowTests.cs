@@ -73,6 +73,24 @@ public sealed class HUDUIFollowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_ui_camera_sees_the_follower_where_the_main_camera_sees_its_target(bool orthographic)
+    {
+        ui.orthographic = orthographic;
+        ui.orthographicSize = 3f;
+        ui.transform.position = new Vector3(4f, -50f, -10f);
+        var follower = Follower();
+        follower.transform.position = new Vector3(0f, -50f, 0f);
+        Place();
+        var seen = ui.WorldToScreenPoint(follower.transform.position);
+        var wanted = main.WorldToScreenPoint(target.position);
+        Assert.Equal(wanted.X, seen.X, 1e-2f);
+        Assert.Equal(wanted.Y, seen.Y, 1e-2f);
+        Assert.Equal(0f, follower.transform.position.Z, 1e-4f);
+    }
+
+    [Theory]
     [InlineData(64, true, 0)]
     [InlineData(65, false, 64)]
     public void Up_to_64_followers_go_directly_and_more_by_the_job_that_skips_canvas_less_ones(int count, bool canvasLessPlaced, int jobCount)
@@ -183,6 +201,27 @@ public sealed class HUDUIFollowTests : IDisposable
             follower.enabled = false;
 
         Assert.Equal(withJob - 2, NativeLeakDetection.liveAllocations[Allocator.Persistent]);
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(70)]
+    public void A_frame_of_placement_and_of_a_clean_rebuild_allocates_nothing(int count)
+    {
+        var followers = Enumerable.Range(0, count).Select(_ => Follower()).ToList();
+        var context = HUDContext.Instance;
+        // As the pipeline does at the start of its frame, before its HUD step.
+        Tev.Rendering.SRP.Cameras.SetCameras([main, ui]);
+        Place();
+        context.OnBeforeRend();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            Place();
+            context.OnBeforeRend();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(followers, f => Assert.NotEqual(Unplaced, f.transform.position));
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public sealed class PerObjectLightListTests : IDisposable
     }
 
     [Fact]
-    public void Equal_draws_instance_only_with_renderers_of_the_same_light_list()
+    public void Equal_draws_with_light_lists_draw_one_by_one_each_with_its_own_list()
     {
         var camera = PipelineScene.Camera(new Vector3(0, 0, -10));
         var shader = RenderingHost.MakeShader("Test/InstancedLights", ("Forward", "#tags LightMode=Forward\n#pragma multi_compile_instancing"));
@@ -112,7 +112,9 @@ public sealed class PerObjectLightListTests : IDisposable
             recorded = [.. scene.Device.Draws];
             names = results.visibleLights.Select(l => l.light!.name).ToArray();
         });
-        Assert.Equal([(3, "P Sun"), (3, "Sun")], recorded.Select(d => (d.InstanceCount, string.Join(" ", ListOf(d, names)))).Order());
+        // Instanced, they would share the first draw's block and its list.
+        Assert.Equal([.. Enumerable.Repeat((0, "P Sun"), 3), .. Enumerable.Repeat((0, "Sun"), 3)],
+            recorded.Select(d => (d.InstanceCount, string.Join(" ", ListOf(d, names)))).Order());
     }
 
     /// <summary>The names of the lights a draw's block lists, in name order; the entries past its count are -1.</summary>
