@@ -182,10 +182,10 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 host.RunFrame();
                 var lobby = Read(host);
                 PipelineArtefact(lobby, "sample-lobby");
-                // Pale gold title pixels (its art colour F7E5B9) at the bottom, in both halves: "Lobby" and the ideographs.
+                // Pale gold title pixels (its art colour F7E5B9) above the HUD's buttons, in both halves: "Lobby" and the ideographs.
                 static bool Yellow((int R, int G, int B) p) => p.R > 200 && p.G > 170 && p.B > 130 && p.B < 220 && p.R - p.B > 30;
-                Assert.True(CountPixels(lobby, 450, 610, 640, 710, Yellow) > 600, "the title's Latin half is missing");
-                Assert.True(CountPixels(lobby, 700, 610, 840, 710, Yellow) > 600, "the title's Chinese half is missing");
+                Assert.True(CountPixels(lobby, 495, 506, 685, 606, Yellow) > 600, "the title's Latin half is missing");
+                Assert.True(CountPixels(lobby, 745, 506, 885, 606, Yellow) > 600, "the title's Chinese half is missing");
 
                 // White greeting text on the dark lobby panel.
                 Assert.True(BrightPixels(lobby, 30, 30, 300, 62) > 80, "no greeting text in the lobby panel");
@@ -195,7 +195,8 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 // renderer's filtering and the soft shadow's edge.
                 foreach (var (x, y) in new[] { (300, 600), (200, 470), (900, 450) })
                     Assert.True(Luma(lobby, x, y) > 110, $"the lit ground at ({x}, {y}) is {Pixel(lobby, x, y)}");
-                foreach (var (x, y) in new[] { (590, 575), (820, 380) })
+                // The pillar's shadow (590, 575) lies under the title, which stands above the HUD's two rows of buttons.
+                foreach (var (x, y) in new[] { (820, 380) })
                     Assert.True(Luma(lobby, x, y) < 70, $"the shadow at ({x}, {y}) is {Pixel(lobby, x, y)}");
                 var crate = Pixel(lobby, 640, 560);
                 Assert.True(crate.R > crate.B + 40 && crate.R > 120, $"the crate's lit top is {crate}");
