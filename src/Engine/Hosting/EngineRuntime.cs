@@ -9,8 +9,8 @@ namespace Engine.Hosting;
 /// <summary>
 /// The engine's frame loop over one graphics device. One runtime exists at a time; it owns the engine's state
 /// (<see cref="EngineState"/>: renderers, sound, frame loop, clocks, animation, jobs, physics, scenes and objects, frame
-/// timings, input and gestures, the log, the render pipeline) from its start to its <see cref="Dispose"/>, and resets
-/// what is still kept in static fields (physics settings), so tests can run many in one process, one after the other. Hosts
+/// timings, input and gestures, the log, the render pipeline, the immediate-mode GUI, physics settings) from its start
+/// to its <see cref="Dispose"/>, so tests can run many in one process, one after the other. Hosts
 /// call <see cref="Boot"/> once, then <see cref="RunFrame"/> per frame (after feeding input) until
 /// <see cref="QuitRequested"/>, then <see cref="Dispose"/>. Main thread only. The runtime does not own the device.
 /// </summary>
@@ -35,7 +35,6 @@ public sealed class EngineRuntime : IDisposable
         Renderer = RenderScene;
         Time.SetRealtimeClock(options.RealtimeClock);
         Time.StartWithFixedStep(options.FixedDeltaTime);
-        ResetEngineState();
     }
 
     /// <summary>The runtime that exists now, if any.</summary>
@@ -191,8 +190,7 @@ public sealed class EngineRuntime : IDisposable
             // Before the leak report: a job still running holds its containers.
             state.Jobs.FinishAll();
             NativeLeakDetection.ReportAtShutdown();
-            ResetEngineState();
-            Audio?.Dispose();
+                Audio?.Dispose();
             Audio = null;
             state.Dispose();
             current = null;
@@ -322,10 +320,5 @@ public sealed class EngineRuntime : IDisposable
         ThrowIfUnusable();
         if (IsBooted)
             throw new InvalidOperationException("The runtime has already booted.");
-    }
-
-    private static void ResetEngineState()
-    {
-        PhysicsWorld.ResetSettings();
     }
 }

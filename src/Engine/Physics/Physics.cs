@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Hosting;
 
 namespace Engine;
 
@@ -18,25 +19,52 @@ public static partial class Physics
     public const int AllLayers = -1;
 
     private static readonly RaycastHit[] single = new RaycastHit[1];
-    private static bool warnedBadQuery;
+    // The current runtime's settings: each runtime starts from the defaults.
+    private static PhysicsState S => EngineState.Current.Physics;
+
+    private static ref bool warnedBadQuery => ref S.warnedBadQuery;
 
     /// <summary>The pull on bodies with <see cref="Rigidbody.useGravity"/>, in units per second squared.</summary>
-    public static Vector3 gravity { get; set; } = DefaultGravity;
+    public static Vector3 gravity
+    {
+        get => S.gravity;
+        set => S.gravity = value;
+    }
 
     /// <summary>True: the engine simulates once per fixed step. False: the game calls <see cref="Simulate"/> itself.</summary>
-    public static bool autoSimulation { get; set; } = true;
+    public static bool autoSimulation
+    {
+        get => S.autoSimulation;
+        set => S.autoSimulation = value;
+    }
 
     /// <summary>True: a query first takes the poses of the colliders that moved. False: queries see the poses of the last <see cref="Simulate"/> or <see cref="SyncTransforms"/>.</summary>
-    public static bool autoSyncTransforms { get; set; } = true;
+    public static bool autoSyncTransforms
+    {
+        get => S.autoSyncTransforms;
+        set => S.autoSyncTransforms = value;
+    }
 
     /// <summary>Whether queries that say <see cref="QueryTriggerInteraction.UseGlobal"/> see triggers.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers
+    {
+        get => S.queriesHitTriggers;
+        set => S.queriesHitTriggers = value;
+    }
 
     /// <summary>Whether rays hit the back faces of mesh and height field triangles.</summary>
-    public static bool queriesHitBackfaces { get; set; }
+    public static bool queriesHitBackfaces
+    {
+        get => S.queriesHitBackfaces;
+        set => S.queriesHitBackfaces = value;
+    }
 
     /// <summary>Contacts slower than this along their normal do not bounce.</summary>
-    public static float bounceThreshold { get; set; } = 2f;
+    public static float bounceThreshold
+    {
+        get => S.bounceThreshold;
+        set => S.bounceThreshold = value;
+    }
 
     internal static Vector3 DefaultGravity => new(0f, -9.81f, 0f);
 
@@ -175,17 +203,6 @@ public static partial class Physics
             return false;
         }
         return maxDistance >= 0f;
-    }
-
-    internal static void ResetSettings()
-    {
-        gravity = DefaultGravity;
-        autoSimulation = true;
-        autoSyncTransforms = true;
-        queriesHitTriggers = true;
-        queriesHitBackfaces = false;
-        bounceThreshold = 2f;
-        warnedBadQuery = false;
     }
 
     private static int RaycastInto(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers,

@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// One runtime's 3D physics world (<see cref="PhysicsWorld"/> forwards to the current one's): the colliders that stand
-/// still and those of bodies, the bodies, the two hierarchies queries walk, and the simulation's scratch lists.
+/// still and those of bodies, the bodies, the two hierarchies queries walk, the simulation's scratch lists and the
+/// settings (gravity, query switches).
 /// Main thread.
 /// </summary>
 internal sealed class PhysicsState
@@ -20,6 +21,13 @@ internal sealed class PhysicsState
     internal readonly List<Vector3> shapeOffsets = new();
     internal readonly List<float> shapeRadii = new();
     internal readonly List<Collider> candidates = new();
+    internal Vector3 gravity = Physics.DefaultGravity;
+    internal bool autoSimulation = true;
+    internal bool autoSyncTransforms = true;
+    internal bool queriesHitTriggers = true;
+    internal bool queriesHitBackfaces;
+    internal float bounceThreshold = 2f;
+    internal bool warnedBadQuery;
 
     /// <summary>The runtime ended: every collider and body leaves the world, so it could join another.</summary>
     internal void Clear()

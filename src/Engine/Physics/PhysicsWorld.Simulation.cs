@@ -73,13 +73,6 @@ internal static partial class PhysicsWorld
         body.positionKnown = true;
     }
 
-    /// <summary>The physics settings back to their defaults (a new runtime starts).</summary>
-    internal static void ResetSettings()
-    {
-        Physics.ResetSettings();
-        Physics2D.queriesHitTriggers = true;
-    }
-
     private static void WritePosition(Rigidbody body, Vector3 position)
     {
         body.transform.position = position;

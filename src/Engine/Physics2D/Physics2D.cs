@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Hosting;
 
 namespace Engine;
 
@@ -10,7 +11,11 @@ public static class Physics2D
     public const int AllLayers = -1;
 
     /// <summary>Whether point queries find triggers.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers
+    {
+        get => EngineState.Current.Physics2D.queriesHitTriggers;
+        set => EngineState.Current.Physics2D.queriesHitTriggers = value;
+    }
 
     /// <summary>A collider on a layer in <paramref name="layerMask"/> whose shape holds the world point, or null.</summary>
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)

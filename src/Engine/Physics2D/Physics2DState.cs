@@ -11,6 +11,7 @@ internal sealed class Physics2DState
     internal readonly List<(Collider2D A, Collider2D B)> nowTouching = new();
     internal readonly List<Shape2D> shapes = new();
     internal readonly List<MonoBehaviour> receivers = new();
+    internal bool queriesHitTriggers = true;
 
     /// <summary>The runtime ended: every collider leaves the world and no pair touches.</summary>
     internal void Clear()

@@ -17,7 +17,7 @@ public sealed class RuntimeSuccessionTests : IDisposable
     public void Dispose() => JobsUtility.JobWorkerCount = workersBefore;
 
     [Fact]
-    public void The_second_runtime_sees_no_renderer_voice_graph_object_behaviour_clock_or_job_of_the_first()
+    public void The_second_runtime_sees_no_renderer_voice_graph_object_behaviour_clock_physics_setting_or_job_of_the_first()
     {
         JobsUtility.JobWorkerCount = 2;
         using var written = new NativeArray<int>(4096, Allocator.Persistent);
@@ -44,6 +44,8 @@ public sealed class RuntimeSuccessionTests : IDisposable
             Graphics.DrawMesh(RendererKit.Box(-Vector3.One, Vector3.One), Matrix4x4.Identity, RendererKit.Material("queued", Color.white), 0);
             Time.timeScale = 0.5f;
             Time.fixedDeltaTime = 0.05f;
+            Engine.Physics.gravity = new Vector3(0f, -1f, 0f);
+            Engine.Physics.queriesHitTriggers = false;
             first.Step();
             Assert.True(RendererRegistry.Count >= 1);
             Assert.Equal(1, Camera.allCamerasCount);
@@ -72,6 +74,7 @@ public sealed class RuntimeSuccessionTests : IDisposable
         Assert.Equal(0, PlayerLoop.UpdateCount);
         Assert.Equal((0, 0.0, 1f), (Time.frameCount, Time.timeAsDouble, Time.timeScale));
         Assert.Equal(second.Runtime.Options.FixedDeltaTime, Time.fixedDeltaTime);
+        Assert.Equal((Engine.Physics.DefaultGravity, true), (Engine.Physics.gravity, Engine.Physics.queriesHitTriggers));
         second.Step(3);
         Assert.Equal(1, ticker.updates);
         Assert.Equal(0, RendererRegistry.Count);

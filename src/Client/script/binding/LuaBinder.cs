@@ -238,6 +238,35 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.ListView.GetCellSizeDelegate))]
 [LuaBind(typeof(Vorlune.ListView.RecycleCellDelegate))]
 [LuaBind(typeof(Vorlune.PageView), Only = ["ActiveCellsMiddleIndex"])]
+// Client: adapters that fill the scroller and the lists from scripts, and their paging.
+[LuaBind(typeof(ListScrolling.ListScroller), Only = [
+    "GetCellView", "ReloadData", "RefreshActiveCellViews", "JumpToDataIndex", "JumpToDataIndexForce", "scrollDirection", "Delegate"])]
+[LuaBind(typeof(ListScrolling.ListScrollerCellView), Only = ["dataIndex", "cellIndex", "RefreshCellView"])]
+[LuaBind(typeof(ListViewCell), Only = ["refreshCell"])]
+[LuaBind(typeof(ListViewCell.RefreshCell))]
+[LuaBind(typeof(ListViewDelegate), Only = [
+    "New", "GetNumberOfCells", "GetCellViewSize", "GetCellView", "numberOfCellsDel", "cellViewSizeDel", "cellViewDel"])]
+[LuaBind(typeof(ListViewDelegate.NumberOfCellsDelegate))]
+[LuaBind(typeof(ListViewDelegate.CellViewSizeDelegate))]
+[LuaBind(typeof(ListViewDelegate.CellViewDelegate))]
+[LuaBind(typeof(ListViewSimpleDelegate), Only = [
+    "GetNumberOfCells", "GetCellViewSize", "GetCellView", "CreateCell", "CellPrefab", "NumberOfCellsDel", "CellSizeDel", "CellRefreshDel",
+    "SetOnValueChangeDel"])]
+[LuaBind(typeof(ListViewSimpleDelegate.NumberOfCellsDelegate))]
+[LuaBind(typeof(ListViewSimpleDelegate.CellSizeDelegate))]
+[LuaBind(typeof(ListViewSimpleDelegate.CellRefreshDelegate))]
+[LuaBind(typeof(ListViewSimpleDelegate.SetOnValueChangeDelegate))]
+[LuaBind(typeof(ListViewPageScroll), Only = [
+    "JumpToPage", "JumpToPageImmidate", "GetNowPage", "GetCurrentPage", "SetPageCellNumBer", "SetPageCount", "SetChangeAction", "OnBeginDrag",
+    "OnEndDrag", "JumpToPageEvent"])]
+[LuaBind(typeof(Func<float, bool>))]
+[LuaBind(typeof(ListViewPageScroll2), Only = [
+    "JumpToPage", "JumpToPageImmidate", "JumpToPageImmidateWithoutToggle", "GetNowPage", "SetPageCellNumBer", "SetPageCount", "OnBeginDrag",
+    "OnEndDrag", "JumpToPageEvent"])]
+[LuaBind(typeof(PageViewSimpleDelegate), Only = ["NumberOfCellsDel", "CellRefreshDel", "CellRecycleDel"])]
+[LuaBind(typeof(PageViewSimpleDelegate.NumberOfCellsDelegate))]
+[LuaBind(typeof(PageViewSimpleDelegate.CellRefreshDelegate))]
+[LuaBind(typeof(PageViewSimpleDelegate.CellRecycleDelegate))]
 // Client: head-up-display graphics drawn by the pipeline (texts, colours, fills).
 [LuaBind(typeof(HUDText), Only = ["text", "color", "fontSize", "alignment", "font", "AssignDefaultFont"])]
 [LuaBind(typeof(HUDImage), Only = ["sprite", "color", "type", "fillAmount", "fillMethod", "fillOrigin", "fillClockwise", "fillCenter", "preserveAspect", "SetNativeSize"])]

@@ -1,0 +1,7 @@
+namespace ListScrolling;
+
+public enum ListScrollerDirection
+{
+    Vertical = 0,
+    Horizontal = 1,
+}
