@@ -55,7 +55,7 @@ start_xvfb() {
     out=$(mktemp)
     # In a session of its own: a Ctrl+C at the terminal reaches the script and its clients, which stop first and
     # then stop the X server, instead of taking the display away from them mid-frame.
-    setsid Xvfb -displayfd 3 -screen 0 1280x1024x24 +extension GLX -nolisten tcp 3>"$out" >"$out.log" 2>&1 &
+    setsid Xvfb -displayfd 3 -screen 0 1920x1080x24 +extension GLX -nolisten tcp 3>"$out" >"$out.log" 2>&1 &
     echo $! >"$pidfile"
     for _ in $(seq 1 100); do
         n=$(head -n 1 "$out")

@@ -10,7 +10,8 @@ namespace WindowLoopBench;
 /// Player runs it (the 60 Hz cap, vertical sync off so the cap alone holds the loop) and, as the baseline in the same
 /// run, unpaced (frames as fast as they come, as the loop ran before it was paced). Prints frames per second and the
 /// CPU cores the process kept busy (CPU time over wall time, all threads). Goal: the paced loop under one core.
-/// Needs a display (Xvfb is fine).
+/// Then the shipped sample's world at every quality level (<see cref="SampleWorldTiers"/>). Needs a display (Xvfb is
+/// fine) and the demo server and Packer built (Release).
 /// </summary>
 internal static class Program
 {
@@ -37,6 +38,7 @@ internal static class Program
             Console.WriteLine(met
                 ? $"goal met: the paced loop keeps {project.Cores:0.00} cores busy (under {CoreGoal:0})"
                 : $"goal missed: the paced loop keeps {project.Cores:0.00} cores busy (at least {CoreGoal:0})");
+            SampleWorldTiers.Run();
             return 0;
         }
         finally

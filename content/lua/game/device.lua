@@ -4,6 +4,7 @@ local Button = Engine.UI.Button
 local RawImage = Engine.UI.RawImage
 local DeviceTool = Vorlune.DeviceTool
 local LocalNotification = Vorlune.LocalNotification
+local texts = require("game.texts")
 
 -- The loopback page the web button opens; nothing has to answer there.
 local WEB_PAGE = "http://127.0.0.1/device.html"
@@ -17,16 +18,16 @@ local notifications = {}
 
 local function copyId()
     Vorlune.ClipboardTool.CopyTextToClipboard(ui.deviceId)
-    ui.clipboard.text = "clipboard: copied"
+    texts.set(ui.clipboard, "clipboard: copied")
     print_log("device: id copied")
 end
 
 local function confirm()
-    Vorlune.DialogManager.ShowConfirm("Device", "Keep this device signed in?", "Yes", function()
-        ui.dialog.text = "dialog: Yes"
+    Vorlune.DialogManager.ShowConfirm(texts.get("Device"), texts.get("Keep this device signed in?"), texts.get("Yes"), function()
+        texts.set(ui.dialog, "dialog: Yes")
         print_log("device: dialog Yes")
-    end, "No", function()
-        ui.dialog.text = "dialog: No"
+    end, texts.get("No"), function()
+        texts.set(ui.dialog, "dialog: No")
         print_log("device: dialog No")
     end)
 end
@@ -35,7 +36,7 @@ local function pickPhoto()
     Vorlune.ImagePicker.PickFromPhoto(PICK_SIZE, SCALE_SIZE, function(picked, scaled)
         local path = scaled or picked
         if path == nil then
-            ui.dialog.text = "photo: cancelled"
+            texts.set(ui.dialog, "photo: cancelled")
             return
         end
         local texture = Engine.Texture2D.New(2, 2)
@@ -52,7 +53,7 @@ local function notify()
     local at = math.floor(os.time() * 1000) + 60000
     LocalNotification.SendRepeatingNotification(id, at, LocalNotification.CalendarUnit.Week, "Lobby", "The weekly event starts")
     notifications[id] = "#" .. id .. " weekly"
-    ui.notify.text = "notifications: " .. table.concat(notifications, ", ")
+    texts.set(ui.notify, "notifications: %s", table.concat(notifications, ", "))
     print_log("device: notification " .. id)
 end
 
@@ -61,14 +62,14 @@ local function record()
         recording = Vorlune.AudioRecorder.Start(function(ok, err, msg)
             print_log(string.format("device: recorder answered %s %d %s", tostring(ok), err, tostring(msg)))
         end)
-        ui.record.text = recording and "recording: on (click to stop)" or "recording: the recorder is busy"
+        texts.set(ui.record, recording and "recording: on (click to stop)" or "recording: the recorder is busy")
         return
     end
     recording = false
     local path = Vorlune.AudioRecorder.Stop()
-    ui.record.text = "recording: playing"
+    texts.set(ui.record, "recording: playing")
     Vorlune.AudioPlayer.Play(path, function()
-        ui.record.text = "recording: played"
+        texts.set(ui.record, "recording: played")
         print_log("device: recording played")
     end)
 end
@@ -79,7 +80,7 @@ end
 
 -- find(root, path, kind) is the interface's look-up, failing on a missing part.
 function device.build(screens, find)
-    local panel = find(screens, "Lobby/Device")
+    local panel = find(screens, "Device")
     ui.id = find(panel, "Id", Text)
     ui.version = find(panel, "Version", Text)
     ui.network = find(panel, "Network", Text)
@@ -90,6 +91,12 @@ function device.build(screens, find)
     ui.record = find(panel, "Record", Text)
     ui.web = find(panel, "Web", Text)
     ui.photo = find(panel, "Photo", RawImage)
+    -- The rows' first words, in the current language until the device answers.
+    for _, row in ipairs({ { ui.id, "id: -" }, { ui.version, "version: -" }, { ui.network, "network: -" },
+            { ui.safeArea, "safe area: -" }, { ui.clipboard, "clipboard: -" }, { ui.dialog, "dialog: -" },
+            { ui.notify, "notifications: -" }, { ui.record, "recording: -" }, { ui.web, "web: -" } }) do
+        texts.set(row[1], row[2])
+    end
     -- Without a texture a raw image is a white square: hidden until a photo is picked.
     ui.photo.enabled = false
     find(panel, "CopyButton", Button):SetClickListener(copyId)
@@ -102,15 +109,15 @@ end
 
 function device.start()
     ui.deviceId = DeviceTool.GetDeviceID() or ""
-    ui.id.text = "id: " .. ui.deviceId
-    ui.version.text = "version: " .. tostring(DeviceTool.GetVersion())
+    texts.set(ui.id, "id: %s", ui.deviceId)
+    texts.set(ui.version, "version: %s", tostring(DeviceTool.GetVersion()))
     local area, width, height = DeviceTool.GetScreenSafeAreaFix()
-    ui.safeArea.text = string.format("safe %d,%d %dx%d / %dx%d", area.x, area.y, area.width, area.height, width, height)
+    texts.set(ui.safeArea, "safe %d,%d %dx%d / %dx%d", area.x, area.y, area.width, area.height, width, height)
     Vorlune.NetWorkState.SetNetWorkStateListener(function(state, msg)
-        ui.network.text = string.format("network: %d %s", state, tostring(msg))
+        texts.set(ui.network, "network: %d %s", state, tostring(msg))
     end)
     PCWebView.AddListener(function(url)
-        ui.web.text = "web: " .. url
+        texts.set(ui.web, "web: %s", url)
         print_log("device: web " .. url)
     end)
 end

@@ -3,6 +3,7 @@
 -- shows while the hit points are above half; before that the view stands still. The quality button steps through the
 -- pipeline's tiers and shows the current one; Run and Combo move the sample character.
 local quality = require("game.quality")
+local texts = require("game.texts")
 local role = require("game.role")
 local looks = require("game.looks")
 
@@ -41,7 +42,7 @@ local function bind(instance)
     end)
     local qualityLabel = view.transform:Find("Safe/Quality/Label"):GetComponent(typeof(Engine.UI.Text))
     local function showQuality()
-        qualityLabel.text = "Quality: " .. quality.name()
+        texts.set(qualityLabel, "Quality: %s", quality.name())
     end
     events:ListenEvent("btn_run", function()
         role.toggleRun()

@@ -8,6 +8,7 @@ local weather = require("game.weather")
 local bouncer = require("game.bouncer")
 local nametag = require("game.nametag")
 local hud = require("game.hud")
+local texts = require("game.texts")
 local sound = require("game.sound")
 local device = require("game.device")
 local quality = require("game.quality")
@@ -48,8 +49,8 @@ local function find(root, path, kind)
     return kind and child:GetComponent(typeof(kind)) or child.gameObject
 end
 
-local function status(text)
-    ui.status.text = text
+local function status(format, ...)
+    texts.set(ui.status, format, ...)
 end
 
 local function sendPing()
@@ -58,14 +59,14 @@ end
 
 -- The publisher channel: its codes, then its own login with the account, answered through the channel's events.
 local function channelLogin()
-    ui.channel.text = string.format("channel %s / agent %s", ChannelAgent.GetChannelID(), ChannelAgent.GetAgentID())
+    texts.set(ui.channel, "channel %s / agent %s", tostring(ChannelAgent.GetChannelID()), tostring(ChannelAgent.GetAgentID()))
     local info = ChannelUserInfo.New()
     info.RoleName = account
     ChannelAgent.InitializedEvent:Add(function(ok)
         print_log("channel initialized: " .. tostring(ok))
     end)
     ChannelAgent.LoginEvent:Add(function(json)
-        ui.channelLogin.text = "channel login: " .. tostring(json)
+        texts.set(ui.channelLogin, "channel login: %s", tostring(json))
         print_log("channel login: " .. tostring(json))
         ChannelAgent.ReportLoginRole(info)
     end)
@@ -74,8 +75,8 @@ local function channelLogin()
 end
 
 -- The lobby's connection line, and its Reconnect button while the connection is gone.
-local function connection(text, lost)
-    ui.connection.text = text
+local function connection(lost, format, ...)
+    texts.set(ui.connection, format, ...)
     ui.reconnect.gameObject:SetActive(lost)
 end
 
@@ -83,9 +84,10 @@ local function enterLobby(greeting)
     inLobby = true
     ui.login:SetActive(false)
     ui.lobby:SetActive(true)
+    ui.device:SetActive(true)
     ui.title.gameObject:SetActive(true)
     ui.greeting.text = greeting
-    connection("connected", false)
+    connection(false, "connected")
     local scale = Engine.Vector3.New(1, 1, 1)
     ui.title:DoFloatNumberTo(1 / 3, 1, TITLE_GROW_SECONDS, nil, function(v)
         scale:Set(v, v, 1)
@@ -123,7 +125,7 @@ local function onLoginReply(body)
     end
     if inLobby then
         -- Signed in again after a reconnect: the lobby goes on where it was.
-        connection("connected", false)
+        connection(false, "connected")
         print_log(string.format("lobby: signed in again as player %d", playerId))
         sendPing()
         return
@@ -135,21 +137,22 @@ end
 local function onPong(body)
     local sent = struct.unpack("<d", body)
     local ms = (Time.realtimeSinceStartup - sent) * 1000
-    ui.ping.text = string.format("ping: %.1f ms", ms)
+    texts.set(ui.ping, "ping: %.1f ms", ms)
 end
 
 local function onChatEcho(body)
-    ui.chat.text = "chat: " .. body
+    texts.set(ui.chat, "chat: %s", body)
     print_log("chat echo: " .. body)
 end
 
 local function onWorldState(body)
     local players, at = struct.unpack("<H", body)
-    ui.world.text = string.format("world: %s, %d online", body:sub(at), players)
+    texts.set(ui.world, "world: %s, %d online", body:sub(at), players)
 end
 
+-- The line's format and values.
 local function noServer()
-    return string.format("no server at %s:%d", settings.serverHost, settings.serverPort)
+    return "no server at %s:%d", settings.serverHost, settings.serverPort
 end
 
 -- Connects to the server (again); onResult(ok) once it is known.
@@ -186,7 +189,11 @@ local function login()
             status(noServer())
             return
         end
-        status(signIn() and "signing in..." or "not connected to the server")
+        if signIn() then
+            status("signing in...")
+        else
+            status("not connected to the server")
+        end
     end)
 end
 
@@ -195,15 +202,16 @@ local function reconnect()
     if net.isConnected() or signingIn then
         return
     end
-    connection("reconnecting...", false)
+    connection(false, "reconnecting...")
     signingIn = true
     connectToServer(function(ok)
         signingIn = false
         if not ok then
-            connection("connection lost: " .. noServer(), true)
+            connection(true, "connection lost: no server at %s:%d", settings.serverHost, settings.serverPort)
             return
         end
-        connection(signIn() and "signing in again..." or "connection lost", not signingIn)
+        local again = signIn()
+        connection(not again, again and "signing in again..." or "connection lost")
     end)
 end
 
@@ -214,9 +222,9 @@ local function onDisconnect()
         return
     end
     -- What the lobby showed of the server is gone with it.
-    ui.ping.text = "ping: -"
-    ui.world.text = "world: offline"
-    connection("connection lost", true)
+    texts.set(ui.ping, "ping: -")
+    texts.set(ui.world, "world: offline")
+    connection(true, "connection lost")
     print_log("lobby: connection lost")
 end
 
@@ -227,13 +235,19 @@ local function connect()
     net.on(MSG_WORLD_STATE, onWorldState)
     net.on("disconnect", onDisconnect)
     connectToServer(function(ok)
-        status(ok and "connected" or noServer())
+        if ok then
+            status("connected")
+        else
+            status(noServer())
+        end
     end)
 end
 
 local function buildInterface(screens)
     ui.login = find(screens, "Login")
     ui.lobby = find(screens, "Lobby")
+    -- The device panel sits under the lobby panel, in the same column, and shows with it.
+    ui.device = find(screens, "Device")
     ui.name = find(screens, "Login/NameInput", InputField)
     ui.status = find(screens, "Login/Status", Text)
     ui.greeting = find(screens, "Lobby/Greeting", MeshText)
@@ -244,6 +258,13 @@ local function buildInterface(screens)
     ui.channelLogin = find(screens, "Lobby/ChannelLogin", Text)
     ui.title = find(screens, "Title", MeshTextEx)
     ui.connection = find(screens, "Lobby/Connection", Text)
+    -- The lines' first words: in the current language, and again after each switch, until the scripts fill them.
+    texts.set(find(screens, "Lobby/Hint", MeshText), "F1: debug overlay")
+    texts.set(ui.ping, "ping: -")
+    texts.set(ui.chat, "chat: -")
+    texts.set(ui.world, "world: -")
+    texts.set(ui.channel, "channel: -")
+    texts.set(ui.channelLogin, "channel login: -")
     ui.reconnect = find(screens, "Lobby/ReconnectButton", Button)
     ui.reconnect:SetClickListener(reconnect)
     device.build(screens, find)
@@ -279,6 +300,8 @@ function main.start()
             print_log("client settings unreadable: " .. tostring(err or text))
             return
         end
+        -- The level the device can hold, or the one the settings name; it renders from the next frame on.
+        quality.start(settings.quality)
         ScriptAssets.Instantiate("ui/lobby", "screens.prefab", function(screens, failure)
             if screens == nil then
                 print_log("interface failed: " .. tostring(failure))
@@ -322,6 +345,7 @@ function main.stop()
     device.stop()
     hud.stop()
     quality.stop()
+    texts.stop()
     monitor.stop()
     role.stop()
     world.stop()

@@ -7,6 +7,10 @@ local quality = {}
 local Config = Vorlune.QualityConfig
 local LOW = 3
 
+-- A software renderer draws the Perfect tier at a frame or two a second; it starts on this one instead.
+local SOFTWARE_RENDERERS = { "llvmpipe", "softpipe", "swrast" }
+local SOFTWARE_LEVEL = "Low"
+
 local config
 local loading
 local uiCamera
@@ -103,6 +107,55 @@ end
 -- listener(level, name) after every switch.
 function quality.listen(listener)
     table.insert(changed, listener)
+end
+
+local function levelNamed(name)
+    for i = 0, config:GetLevelCount() - 1 do
+        if config:GetLevel(i).Name == name then
+            return i
+        end
+    end
+    return nil
+end
+
+-- The level the device can hold: a software renderer's, else none (the level the config applied stays).
+local function deviceChoice(renderer)
+    local lowered = string.lower(renderer)
+    for _, software in ipairs(SOFTWARE_RENDERERS) do
+        if lowered:find(software, 1, true) then
+            return SOFTWARE_LEVEL
+        end
+    end
+    return nil
+end
+
+-- The start-up level: wanted names a level, or is "auto" (or nil) for the device's choice; an unknown name gives
+-- one warning and the device's choice. done(name) once the level is set (nil without the config).
+function quality.start(wanted, done)
+    done = done or function() end
+    quality.load(function(ok)
+        if not ok then
+            done(nil)
+            return
+        end
+        local renderer = tostring(Engine.SystemInfo.graphicsDeviceName)
+        local choice = deviceChoice(renderer)
+        local name = choice
+        if wanted ~= nil and wanted ~= "auto" then
+            if type(wanted) == "string" and levelNamed(wanted) ~= nil then
+                name = wanted
+            else
+                Engine.Debug.LogWarning(string.format("quality: the settings name no level '%s'; the device's choice, %s, is used",
+                    tostring(wanted), choice or quality.name()))
+            end
+        end
+        local index = name and levelNamed(name)
+        if index ~= nil then
+            quality.set(index)
+        end
+        print_log(string.format("quality: starts on %s (level %d) on %s", quality.name(), Config.QualityLevel, renderer))
+        done(quality.name())
+    end)
 end
 
 function quality.stop()

@@ -8,6 +8,9 @@ using Engine.UI;
 /// </summary>
 public sealed class FixButtonComponent : MonoBehaviour
 {
+    /// <summary>The catalog context of the box's texts.</summary>
+    internal const string I18NContext = "repair";
+
     internal const string Title = "Auto Repair";
     internal const string Content =
         "This operation will <color=#7EC48C>delete cache</color> data and <color=#7EC48C>redownload</color> missing resources. Confirm repair?";
@@ -107,14 +110,15 @@ public sealed class FixButtonComponent : MonoBehaviour
             }
             messageBox = Instantiate(prefab);
             DontDestroyOnLoad(messageBox);
-            SetText("Title", Title);
-            SetText("Content", Content);
-            SetText("Btns/ButtonOK/Text", "Confirm Repair");
-            SetText("Btns/BtnCancel/Text", "Cancel");
             OnClick("Btns/ButtonOK", ClickOk);
             OnClick("Btns/BtnCancel", CloseMessageBox);
             OnClick("close_btn", CloseMessageBox);
         }
+        // Each time it opens: the language may have changed since the last time.
+        SetText("Title", Title);
+        SetText("Content", Content);
+        SetText("Btns/ButtonOK/Text", "Confirm Repair");
+        SetText("Btns/BtnCancel/Text", "Cancel");
         messageBox.SetActive(true);
     }
 
@@ -126,8 +130,9 @@ public sealed class FixButtonComponent : MonoBehaviour
 
     private void SetText(string path, string text)
     {
+        // In the language of the moment: the box is modal, so the language does not change while it is open.
         if (messageBox!.transform.Find(path)?.GetComponent<Text>() is { } label)
-            label.text = text;
+            label.text = Vorlune.I18N.GetParticularString(I18NContext, text);
         else
             Debug.LogError($"[FixButton] The confirm box has no text on \"{path}\".");
     }

@@ -1,7 +1,7 @@
 using Engine;
 
 /// <summary>
-/// The developer overlay drawn with the immediate-mode GUI, in the lower-left corner: the frame rate and frame time the
+/// The developer overlay drawn with the immediate-mode GUI, in the lower-left corner (above a strip kept clear): the frame rate and frame time the
 /// overlay measures itself over the last second of real time (mean and worst frame, in ms), the quality level, the
 /// frame count and the loaded bundle count. It does not read the <see cref="FPSSampler"/>, which counts a long frame as
 /// at most its threshold and so never shows a rate under ten. F1 shows and hides it; hidden it costs nothing but the
@@ -15,9 +15,17 @@ public sealed class DebugOverlay : MonoBehaviour
     /// <summary>Whether the overlay is shown.</summary>
     public bool visible;
 
+    /// <summary>
+    /// Height kept clear above the bottom edge, in units of a 1280 x 720 canvas scaled by height on wider screens and
+    /// by width otherwise (how the sample's HUD scales, with its buttons along the bottom).
+    /// </summary>
+    public float clearBottom;
+
     private const float Width = 260f;
     private const float Height = 96f;
     private const float Margin = 16f;
+    private const float ReferenceWidth = 1280f;
+    private const float ReferenceHeight = 720f;
     private const double Period = 1.0;
 
     private string text = string.Empty;
@@ -29,6 +37,16 @@ public sealed class DebugOverlay : MonoBehaviour
     private int shownLevel = -1;
     private int shownFrame = -1;
     private int shownBundles = -1;
+
+    /// <summary>The box in window pixels from the top left: the lower-left corner, above <see cref="clearBottom"/>.</summary>
+    public Rect Area
+    {
+        get
+        {
+            var scale = MathF.Min(Screen.width / ReferenceWidth, Screen.height / ReferenceHeight);
+            return new Rect(Margin, Screen.height - Margin - clearBottom * scale - Height, Width, Height);
+        }
+    }
 
     /// <summary>The overlay's text as last drawn.</summary>
     public string Text => text;
@@ -60,7 +78,7 @@ public sealed class DebugOverlay : MonoBehaviour
                 "FPS {0:0.0}\nframe time {1:0} ms, worst {2:0} ms\nquality {3}\nframe {4}\nbundles {5}",
                 figures.FramesPerSecond, figures.MeanMilliseconds, figures.WorstMilliseconds, LevelName(level), frame, bundles);
         }
-        GUI.Box(new Rect(Margin, Screen.height - Height - Margin, Width, Height), text);
+        GUI.Box(Area, text);
     }
 
     // One frame of real time: a period ends once a second of frames is summed, and its figures are the ones shown.

@@ -67,6 +67,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
 
     public void Dispose()
     {
+        SampleWindow.ResetSampleState();
         Application.ResetForTests();
         Screen.ResetForTests();
         InputState.Reset();
@@ -181,10 +182,10 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 host.RunFrame();
                 var lobby = Read(host);
                 PipelineArtefact(lobby, "sample-lobby");
-                // Pale gold title pixels (its art colour F7E5B9) at the bottom, in both halves: "Lobby" and the ideographs.
+                // Pale gold title pixels (its art colour F7E5B9) above the HUD's buttons, in both halves: "Lobby" and the ideographs.
                 static bool Yellow((int R, int G, int B) p) => p.R > 200 && p.G > 170 && p.B > 130 && p.B < 220 && p.R - p.B > 30;
-                Assert.True(CountPixels(lobby, 450, 610, 640, 710, Yellow) > 600, "the title's Latin half is missing");
-                Assert.True(CountPixels(lobby, 700, 610, 840, 710, Yellow) > 600, "the title's Chinese half is missing");
+                Assert.True(CountPixels(lobby, 495, 506, 685, 606, Yellow) > 600, "the title's Latin half is missing");
+                Assert.True(CountPixels(lobby, 745, 506, 885, 606, Yellow) > 600, "the title's Chinese half is missing");
 
                 // White greeting text on the dark lobby panel.
                 Assert.True(BrightPixels(lobby, 30, 30, 300, 62) > 80, "no greeting text in the lobby panel");
@@ -192,9 +193,10 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 // The world from the near view: lit ground (either checker tile, ~140-185), the pillar's shadow and the
                 // wall's beyond its right end (~30); the lit crate top is orange. Wide margins: the software
                 // renderer's filtering and the soft shadow's edge.
-                foreach (var (x, y) in new[] { (300, 600), (200, 400), (900, 450) })
+                foreach (var (x, y) in new[] { (300, 600), (200, 470), (900, 450) })
                     Assert.True(Luma(lobby, x, y) > 110, $"the lit ground at ({x}, {y}) is {Pixel(lobby, x, y)}");
-                foreach (var (x, y) in new[] { (590, 575), (820, 380) })
+                // The pillar's shadow (590, 575) lies under the title, which stands above the HUD's two rows of buttons.
+                foreach (var (x, y) in new[] { (820, 380) })
                     Assert.True(Luma(lobby, x, y) < 70, $"the shadow at ({x}, {y}) is {Pixel(lobby, x, y)}");
                 var crate = Pixel(lobby, 640, 560);
                 Assert.True(crate.R > crate.B + 40 && crate.R > 120, $"the crate's lit top is {crate}");
@@ -241,13 +243,13 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 RunFrames(host, 3);
                 var overlay = Read(host);
                 PipelineArtefact(overlay, "sample-overlay");
-                Assert.True(Differing(bare, overlay, 20, 630, 270, 700) > 4000, "the F1 overlay shows no box");
-                Assert.True(BrightPixels(overlay, 20, 630, 270, 700) > 40, "the F1 overlay shows no text");
+                Assert.True(Differing(bare, overlay, 20, 512, 270, 600) > 4000, "the F1 overlay shows no box");
+                Assert.True(BrightPixels(overlay, 20, 512, 270, 600) > 40, "the F1 overlay shows no text");
                 // Its own frame figures over the last second, the quality level, the frame and bundle counts.
                 Assert.Matches(@"^FPS \d+\.\d\nframe time \d+ ms, worst \d+ ms\nquality \d.*\nframe \d+\nbundles \d+$", OverlayText());
                 PressKey(host, SDL_Scancode.SDL_SCANCODE_F1);
                 RunFrames(host, 3);
-                Assert.True(Differing(bare, Read(host), 20, 630, 270, 700) < 400, "F1 did not hide the overlay");
+                Assert.True(Differing(bare, Read(host), 20, 512, 270, 600) < 400, "F1 did not hide the overlay");
 
                 // Repair (top right): the confirm box covers the middle and darkens the rest; Cancel closes it.
                 Click(host, 1232, 20);
@@ -293,36 +295,36 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.True(streaks > dry + 60, $"the rain shows {streaks} streak pixels over the sky, {dry} without it");
                 Assert.True(smoke > noSmoke + 60, $"the chimney's smoke shows {smoke} grey pixels, {noSmoke} without it");
 
-                // The device panel (right, between the minimap and the HUD): what the device says, then one button per service.
-                const string panel = "Screens(Clone)/Lobby/Device/";
+                // The device panel (under the lobby panel): what the device says, then one row of buttons, one per service.
+                const string panel = "Screens(Clone)/Device/";
                 var id = Vorlune.DeviceTool.GetDeviceID();
                 Assert.Equal("desk-0001", id);
                 Assert.Equal("id: " + id, FindText(panel + "Id"));
                 Assert.Equal("version: 1.0.0", FindText(panel + "Version"));
                 Assert.Equal("safe 80,0 2260x1080 / 2340x1080", FindText(panel + "SafeArea"));
                 RunUntil(host, () => FindText(panel + "Network") == "network: 1 wifi", "the network line");
-                Click(host, 1058, 438);
+                Click(host, 61, 414);
                 Assert.Equal(id, Clipboard.text);
                 Assert.Equal("clipboard: copied", FindText(panel + "Clipboard"));
                 // Looked at before the click: on a busy machine the picked photo may already be in when it returns.
                 var photo = GameObject.Find(panel + "Photo")!.GetComponent<Engine.UI.RawImage>()!;
                 // On a loaded machine the panel's set-up may land a few frames after its texts.
                 RunUntil(host, () => !photo.enabled, "the empty photo frame hidden");
-                Click(host, 1226, 438);
+                Click(host, 217, 414);
                 RunUntil(host, () => photo.texture is { width: 64 } && photo.enabled, "the picked photo");
-                Click(host, 1058, 470);
+                Click(host, 295, 414);
                 Assert.Equal("notifications: #1 weekly", FindText(panel + "Notify"));
                 Assert.Equal(604800000L, Engine.Platform.Java.JavaStandIns.Notifications[1].RepeatMillis);
-                Click(host, 1142, 470);
+                Click(host, 373, 414);
                 Assert.Equal("recording: on (click to stop)", FindText(panel + "Record"));
-                Click(host, 1142, 470);
+                Click(host, 373, 414);
                 RunUntil(host, () => FindText(panel + "Record") == "recording: played", "the recording played back");
-                Click(host, 1226, 470);
+                Click(host, 451, 414);
                 RunUntil(host, () => FindText(panel + "Web") == "web: http://127.0.0.1/device.html", "the web navigation line");
 
                 // Confirm: the Java side's dialog box covers the middle; a click on its Yes answers in the next frame.
                 var beforeDialog = Read(host);
-                Click(host, 1142, 438);
+                Click(host, 139, 414);
                 RunFrames(host, 2);
                 var dialog = Read(host);
                 PipelineArtefact(dialog, "sample-device-dialog");
@@ -380,9 +382,13 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
     public void TheClientPipelineDrawsTheLitWorldAndTheSunsShadowWithoutErrors()
     {
         using var server = DemoServerProcess.Start();
-        // The shipped graphics.json picks level 1, the client pipeline's Perfect tier.
+        // The shipped graphics.json picks level 1, the client pipeline's Perfect tier; the settings keep the scripts on it
+        // on a software renderer too.
         var package = SamplePackage.Pack(root, server.Port, content =>
-            Assert.Contains("\"activeLevel\": 1", File.ReadAllText(Path.Combine(content, "graphics.json"))));
+        {
+            Assert.Contains("\"activeLevel\": 1", File.ReadAllText(Path.Combine(content, "graphics.json")));
+            SamplePackage.SetQuality(content, "Perfect");
+        });
         fixture.WithoutSharedWindow(() =>
         {
             Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
@@ -417,7 +423,7 @@ public sealed unsafe class SampleGameWindowTests : IDisposable
                 Assert.IsType<Tev.Rendering.SRP.TevRenderPipeline>(Engine.Rendering.RenderPipelineManager.currentPipeline);
                 // The lit ground (the terrain's valley under the warm sun), not the bluish background colour (82, 107, 143)
                 // the camera clears to.
-                foreach (var (x, y) in new[] { (300, 600), (200, 400), (900, 450), (1000, 300) })
+                foreach (var (x, y) in new[] { (300, 600), (200, 470), (900, 450), (1000, 300) })
                 {
                     var p = Pixel(world, x, y);
                     Assert.True(Luma(world, x, y) > 60 && p.R >= p.B, $"the ground at ({x}, {y}) is {p}");

@@ -37,6 +37,8 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
 
     public void Dispose()
     {
+        // The quality and language buttons leave the process-wide level and language where they stepped to.
+        SampleWindow.ResetSampleState();
         Application.ResetForTests();
         Screen.ResetForTests();
         InputState.Reset();
@@ -48,7 +50,8 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
     public void TheHudShowsItsVariablesAndItsSkillButtonRunsTheScriptListener()
     {
         using var server = DemoServerProcess.Start();
-        var package = SamplePackage.Pack(root, server.Port);
+        // The quality button's steps start from Perfect, also on a software renderer.
+        var package = SamplePackage.Pack(root, server.Port, content => SamplePackage.SetQuality(content, "Perfect"));
         fixture.WithoutSharedWindow(() =>
         {
             Engine.Serialization.ComponentRegistry.Register<GameRoot>(nameof(GameRoot));
@@ -113,11 +116,12 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
                 // The quality button steps the pipeline to its next tier through the scripts' quality module; the next
                 // frame renders with that tier's pipeline asset and the label names it.
                 var qualityLabel = Find<Text>(view, "Safe/Quality/Label");
-                RunUntil(host, () => qualityLabel.text == "Quality: Perfect", "the quality label");
+                // In Chinese by now: the HUD's texts follow the language button.
+                RunUntil(host, () => qualityLabel.text == "画质：Perfect", "the quality label");
                 var (qualityLeft, qualityRight, qualityMiddle) = Span(Find<RectTransform>(view, "Safe/Quality"));
                 Press(host, (qualityLeft + qualityRight) / 2, qualityMiddle);
                 Assert.True(Logged("quality: Good"), AllLog());
-                Assert.Equal("Quality: Good", qualityLabel.text);
+                Assert.Equal("画质：Good", qualityLabel.text);
                 var pipeline = Assert.IsType<Tev.Rendering.SRP.TevRenderPipeline>(Engine.Rendering.RenderPipelineManager.currentPipeline);
                 Assert.Equal(Tev.Rendering.SRP.SRPQualityLevel.Good, pipeline.pipelineAsset.quality.qualityLevel);
             }

@@ -20,4 +20,13 @@ internal static class SamplePackage
         RepoTools.Pack(content, package);
         return package;
     }
+
+    /// <summary>Sets the client settings' "quality" (a level name or "auto") in the content copy at <paramref name="content"/>.</summary>
+    public static void SetQuality(string content, string quality)
+    {
+        var settings = Path.Combine(content, "bundles", "config", "client.json");
+        var text = System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(settings), "\"quality\"\\s*:\\s*\"[^\"]*\"", $"\"quality\": \"{quality}\"");
+        Assert.Contains($"\"quality\": \"{quality}\"", text);
+        File.WriteAllText(settings, text);
+    }
 }

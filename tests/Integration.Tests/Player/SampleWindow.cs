@@ -57,8 +57,22 @@ internal sealed class SampleWindow
         }
     });
 
+    /// <summary>
+    /// The quality level and its config, and the language and its catalog, are process-wide: back to a fresh process's
+    /// for the next test.
+    /// </summary>
+    public static void ResetSampleState()
+    {
+        Vorlune.I18N.Reset();
+        Vorlune.QualityConfig.OnGameStop();
+        Vorlune.QualityConfig.ClearInstance();
+        Vorlune.QualityConfig.QualityLevel = 0;
+        QualitySettings.ResetForTests();
+    }
+
     private static void ResetState()
     {
+        ResetSampleState();
         Application.ResetForTests();
         Screen.ResetForTests();
         InputState.Reset();

@@ -28,6 +28,8 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Engine.Debug))]
 [LuaBind(typeof(Screen), Lazy = true, Except = ["ResetForTests", "SetSize", "SetDpi", "SetSafeArea", "SetDisplayModes"])]
 [LuaBind(typeof(Input), Lazy = true)]
+// What the device is, for the scripts' start-up choices (the sample picks its quality level from the renderer's name).
+[LuaBind(typeof(SystemInfo), Lazy = true, Only = ["graphicsDeviceName", "graphicsDeviceVendor", "graphicsDeviceVersion", "processorCount", "systemMemorySize"])]
 [LuaBind(typeof(Preferences), Lazy = true, Except = ["ResetForTests"])]
 [LuaBind(typeof(SceneManager), Except = ["RegisterSceneSource", "UnregisterSceneSource", "assetResolver"])]
 [LuaBind(typeof(Scene))]
