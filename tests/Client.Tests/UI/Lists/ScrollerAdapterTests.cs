@@ -103,6 +103,33 @@ public sealed class ScrollerAdapterTests
         Assert.Equal(["forced", "normal"], done);
     }
 
+    [Fact]
+    public void A_script_made_delegate_answers_the_scroller_with_its_three_functions()
+    {
+        using var scene = new ListScene();
+        var scroller = scene.Scroll.gameObject.AddComponent<ListScroller>();
+        var template = Template(10f);
+        var asked = new List<(int data, int cell)>();
+        var data = new ListViewDelegate
+        {
+            numberOfCellsDel = () => 30,
+            cellViewSizeDel = i => 20 + i,
+            cellViewDel = (s, d, c) =>
+            {
+                asked.Add((d, c));
+                return s.GetCellView(template);
+            },
+        };
+        scroller.Delegate = data;
+        scroller.ReloadData();
+        Assert.Equal(30, data.GetNumberOfCells(scroller));
+        Assert.Equal(27f, data.GetCellViewSize(scroller, 7));
+        // Lengths 20, 21, 22, ... fill the 200 view with cells 0 to 8 (offsets 0 to 196).
+        Assert.Equal(Enumerable.Range(0, 9).Select(i => (i, i)), asked);
+        // Cell 8 starts after 20 + 21 + ... + 27 = 188, measured down from the content's top.
+        Assert.Equal(-188f, ((RectTransform)scene.Content.GetChild(8).transform).anchoredPosition.Y, 3);
+    }
+
     private static Toggle[] Toggles(ListScene scene, int count) =>
         Enumerable.Range(0, count).Select(i => new GameObject("Toggle " + i).AddComponent<Toggle>()).ToArray();
 
