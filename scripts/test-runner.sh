@@ -122,7 +122,9 @@ run_test_assembly() {
     local log=$1 trx=$2 dll=$3 filter=${4:-}
     local args=("$dll" --logger "trx;LogFileName=$(basename "$trx")" --results-directory "$(dirname "$trx")")
     [ -n "$filter" ] && args+=(--filter "$filter")
-    dotnet test "${args[@]}" >"$log" 2>&1
+    # A background job of a script starts with SIGINT ignored, and a shell cannot trap a signal ignored at its
+    # start: the tests that send Ctrl+C to ./run need it back at its default.
+    env --default-signal=INT,QUIT dotnet test "${args[@]}" >"$log" 2>&1
 }
 
 # The totals of a job's log, "passed failed skipped"; a run that ended without a summary (its test host crashed, or
