@@ -267,6 +267,15 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(PageViewSimpleDelegate.NumberOfCellsDelegate))]
 [LuaBind(typeof(PageViewSimpleDelegate.CellRefreshDelegate))]
 [LuaBind(typeof(PageViewSimpleDelegate.CellRecycleDelegate))]
+// Client: curve-shaped lists and grids, reached by scripts through their facades.
+[LuaBind(typeof(LuaCallQZScrollListView), Only = [
+    "SetAlignment", "SetSelectIndex", "SetDataCount", "JumpToIndex", "SetCreateCellCallBack", "SetRefreshCellCallBack", "SetSelectCellCallBack",
+    "SetOnDragBeginCallBack", "SetOnDraggingCallBack", "SetOnDragEndCallBack", "SetPaddingTop", "SetPaddingBottom", "UpdatePosition", "GetPosition"])]
+[LuaBind(typeof(LuaCallQZScrollGridView), Only = [
+    "SetAlignment", "SetSelectIndex", "SetDataCount", "JumpToIndex", "SetCreateCellCallBack", "SetRefreshCellCallBack", "SetSelectCellCallBack",
+    "SetOnDragBeginCallBack", "SetOnDraggingCallBack", "SetOnDragEndCallBack", "SetPaddingTop", "SetPaddingBottom", "UpdatePosition", "GetPosition"])]
+[LuaBind(typeof(QZScrollView.LuaCallBackDelegate))]
+[LuaBind(typeof(QZScrollView.OnDragInfoDelegate))]
 // Client: the carousel of a few items centred by drags, clicks and buttons.
 [LuaBind(typeof(SimpleScrollView), Only = [
     "CreateCell", "InitItemsFinish", "UpdateEnhanceScrollView", "SetHorizontalTargetItemIndex", "OnBtnRightClick", "OnBtnLeftClick",
