@@ -13,41 +13,33 @@ public static partial class QZCreateMesh
             vertices[i] = Nadir;
         int v = 4, vBottom = 0, t = 0;
         for (var d = 1; d <= s; d++)
-        {
-            var f = (float)d / s;
-            var from = Lerp(Nadir, directions[3], f);
-            vertices[v++] = from;
-            foreach (var direction in directions)
-            {
-                var to = Lerp(Nadir, direction, f);
-                t = LowerStrip(data.Triangles, d, v, vBottom, t);
-                v = VertexLine(vertices, from, to, d, v);
-                vBottom += d < 2 ? 1 : d - 1;
-                from = to;
-            }
-            vBottom = v - 4 * d - 1;
-        }
+            Row(data, d, s, Nadir, ref v, ref vBottom, ref t);
         for (var d = s - 1; d >= 1; d--)
-        {
-            var f = (float)d / s;
-            var from = Lerp(Zenith, directions[3], f);
-            vertices[v++] = from;
-            foreach (var direction in directions)
-            {
-                var to = Lerp(Zenith, direction, f);
-                t = UpperStrip(data.Triangles, d, v, vBottom, t);
-                v = VertexLine(vertices, from, to, d, v);
-                vBottom += d + 1;
-                from = to;
-            }
-            vBottom = v - 4 * d - 1;
-        }
+            Row(data, d, s, Zenith, ref v, ref vBottom, ref t);
         for (var i = 0; i < 4; i++)
         {
             Put(data.Triangles, t, vBottom + i, v + i, vBottom + i + 1);
             t += 3;
             vertices[v + i] = Zenith;
         }
+    }
+
+    /// <summary>One ring of the lower (from the nadir) or upper (from the zenith) half, with the strips below it.</summary>
+    private static void Row(MeshData data, int d, int s, Vector3 pole, ref int v, ref int vBottom, ref int t)
+    {
+        var upper = pole == Zenith;
+        var f = (float)d / s;
+        var from = Lerp(pole, directions[3], f);
+        data.Vertices[v++] = from;
+        foreach (var direction in directions)
+        {
+            var to = Lerp(pole, direction, f);
+            t = upper ? UpperStrip(data.Triangles, d, v, vBottom, t) : LowerStrip(data.Triangles, d, v, vBottom, t);
+            v = VertexLine(data.Vertices, from, to, d, v);
+            vBottom += upper ? d + 1 : d < 2 ? 1 : d - 1;
+            from = to;
+        }
+        vBottom = v - 4 * d - 1;
     }
 
     private static Vector3 Lerp(Vector3 a, Vector3 b, float f) => Vector3.Lerp(a, b, Math.Clamp(f, 0f, 1f));
