@@ -1,3 +1,4 @@
+using Client.Tests.Core;
 using Engine;
 using Engine.UI;
 
@@ -5,29 +6,22 @@ namespace Client.Tests.UiRender.Effects;
 
 /// <summary>
 /// A headless UI scene with the shipped "UI/Effect" shader registered (destroyed again on dispose, so a missing shader
-/// can be shown by destroying it) and the errors and warnings logged meanwhile. Main thread.
+/// can be shown by destroying it) and the log recorded meanwhile. Main thread.
 /// </summary>
 internal sealed class EffectScene : IDisposable
 {
     private readonly UiOrderScene scene = new();
-    private readonly bool wasDevelopment = Application.isDevelopmentBuild;
 
-    public EffectScene()
-    {
-        // Release builds keep only errors; the effects' warnings are part of what the tests read.
-        Application.isDevelopmentBuild = true;
-        Shader = RegisterShader();
-        Debug.logMessageReceived += Record;
-    }
+    public EffectScene() => Shader = RegisterShader();
 
     public Shader Shader { get; }
 
-    /// <summary>Registers another copy of the shipped shader; the caller destroys it.</summary>
-    public static Shader RegisterShader() => new ShippedEffectShader().Shader;
-
-    public List<string> Log { get; } = [];
+    public LogRecorder Log { get; } = new();
 
     public Canvas Root => scene.Root;
+
+    /// <summary>Registers another copy of the shipped shader; the caller destroys it.</summary>
+    public static Shader RegisterShader() => new ShippedEffectShader().Shader;
 
     public GameObject Child(string name, Transform? parent = null) => scene.Child(name, parent);
 
@@ -37,16 +31,9 @@ internal sealed class EffectScene : IDisposable
 
     public void Dispose()
     {
-        Debug.logMessageReceived -= Record;
+        Log.Dispose();
         if (Engine.Object.IsAlive(Shader))
             Engine.Object.DestroyImmediate(Shader);
         scene.Dispose();
-        Application.isDevelopmentBuild = wasDevelopment;
-    }
-
-    private void Record(string message, string stackTrace, LogType type)
-    {
-        if (type != LogType.Log)
-            Log.Add(message);
     }
 }

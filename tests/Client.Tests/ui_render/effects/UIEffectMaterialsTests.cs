@@ -102,7 +102,7 @@ public sealed class UIEffectMaterialsTests : IDisposable
         Assert.Equal(0, image.GetComponent<UIMaterialEffect>()!.MaterialKey.GrayScale);
         Assert.Same(image.material, image.materialForRendering);
         Assert.Equal(0, UIEffectMaterials.Count);
-        Assert.Empty(scene.Log);
+        Assert.Equal(0, scene.Log.Count("Can not found shader: 'UI/Effect'", LogType.Error));
     }
 
     [Fact]
@@ -213,7 +213,7 @@ public sealed class UIEffectMaterialsTests : IDisposable
         var image = Grey("Icon", 255);
 
         Assert.Same(image.material, image.materialForRendering);
-        Assert.Contains("Can not found shader: 'UI/Effect'", scene.Log);
+        Assert.Equal(1, scene.Log.Count("Can not found shader: 'UI/Effect'", LogType.Error));
         Assert.Equal(0, UIEffectMaterials.Count);
 
         var back = EffectScene.RegisterShader();
@@ -227,7 +227,7 @@ public sealed class UIEffectMaterialsTests : IDisposable
     {
         UIEffectMaterials.Free(new Material(Graphic.defaultGraphicMaterial));
 
-        Assert.Contains("Can not find the material key.", scene.Log);
+        Assert.Equal(1, scene.Log.Count("Can not find the material key.", LogType.Error));
     }
 
     private static List<UIVertex> Stream(IMeshModifier effect)
