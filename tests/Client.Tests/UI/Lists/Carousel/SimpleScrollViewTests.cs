@@ -5,6 +5,7 @@ using Engine.Hosting;
 
 namespace Client.Tests.UI.Lists.Carousel;
 
+[Collection("Engine")]
 public sealed class SimpleScrollViewTests : IDisposable
 {
     private const string OutOfRange = "## startCenterIndex < 0 || startCenterIndex >= listSimpleScrollItems.Count  out of index ##";

@@ -6,6 +6,7 @@ using QZScrollView;
 
 namespace Client.Tests.UI.Lists.Curves;
 
+[Collection("Engine")]
 public sealed class CurveListTests
 {
     private static Transform Container(Component view) => view.GetComponent<QZScroller>()!.CellContainer!;
