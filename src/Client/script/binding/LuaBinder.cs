@@ -229,6 +229,13 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.UIEventTable), Only = ["ListenEvent", "ClearEvent", "ClearAllEvents"])]
 [LuaBind(typeof(Vorlune.UIFollowTarget), Only = ["Target", "Camera", "Canvas", "CalculateScreenPosition", "target", "canvas", "offset_pos", "id"])]
 [LuaBind(typeof(Vorlune.UIGrayscale), Only = ["GrayScale"])]
+// Client: UI vertex effects scripts drive.
+[LuaBind(typeof(Vorlune.UIGradient), Only = ["GradientMode", "GradientDirection", "ColorMode", "Color1", "Color2", "UseGraphicAlpha"])]
+[LuaBind(typeof(Vorlune.UIGradient.GradientModeEnum))]
+[LuaBind(typeof(Vorlune.UIGradient.GradientDirectionEnum))]
+[LuaBind(typeof(Vorlune.UIGradient.ColorModeEnum))]
+[LuaBind(typeof(Vorlune.UIImageMirror), Only = ["MirrorMode", "minWidth", "preferredWidth", "flexibleWidth", "minHeight", "preferredHeight", "flexibleHeight", "layoutPriority"])]
+[LuaBind(typeof(Vorlune.UIImageMirror.MirrorModeType))]
 // Client: virtualised lists; grid and linear lists are reached through the list members.
 [LuaBind(typeof(Vorlune.ListView), Only = [
     "GetCellDel", "CellCountDel", "GetCellSizeDel", "RecycleCellDel", "ActiveCellsStartIndex", "ActiveCellsEndIndex", "IsJumping",
