@@ -267,6 +267,26 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(PageViewSimpleDelegate.NumberOfCellsDelegate))]
 [LuaBind(typeof(PageViewSimpleDelegate.CellRefreshDelegate))]
 [LuaBind(typeof(PageViewSimpleDelegate.CellRecycleDelegate))]
+// Client: curve-shaped lists and grids, reached by scripts through their facades.
+[LuaBind(typeof(LuaCallQZScrollListView), Only = [
+    "SetAlignment", "SetSelectIndex", "SetDataCount", "JumpToIndex", "SetCreateCellCallBack", "SetRefreshCellCallBack", "SetSelectCellCallBack",
+    "SetOnDragBeginCallBack", "SetOnDraggingCallBack", "SetOnDragEndCallBack", "SetPaddingTop", "SetPaddingBottom", "UpdatePosition", "GetPosition"])]
+[LuaBind(typeof(LuaCallQZScrollGridView), Only = [
+    "SetAlignment", "SetSelectIndex", "SetDataCount", "JumpToIndex", "SetCreateCellCallBack", "SetRefreshCellCallBack", "SetSelectCellCallBack",
+    "SetOnDragBeginCallBack", "SetOnDraggingCallBack", "SetOnDragEndCallBack", "SetPaddingTop", "SetPaddingBottom", "UpdatePosition", "GetPosition"])]
+[LuaBind(typeof(QZScrollView.LuaCallBackDelegate))]
+[LuaBind(typeof(QZScrollView.OnDragInfoDelegate))]
+// Client: the carousel of a few items centred by drags, clicks and buttons.
+[LuaBind(typeof(SimpleScrollView), Only = [
+    "CreateCell", "InitItemsFinish", "UpdateEnhanceScrollView", "SetHorizontalTargetItemIndex", "OnBtnRightClick", "OnBtnLeftClick",
+    "OnDragEnhanceViewMove", "OnDragEnhanceViewEnd", "DisableLerpTween", "SortPosition", "GetInstance", "listSimpleScrollItems", "lerpDuration",
+    "scaleCurve", "positionCurve", "depthCurve", "totalHorizontalWidth", "cellPrefab", "cellWidth", "startCenterIndex",
+    "SetOnDragEnhanceViewMoveDelegate", "SetOnDragEnhanceViewEndDelegate"])]
+[LuaBind(typeof(SimpleScrollView.DelegateOnDragEnhanceViewMove))]
+[LuaBind(typeof(SimpleScrollView.DelegateOnDragEnhanceViewEnd))]
+[LuaBind(typeof(SimpleScrollItem), Only = [
+    "UpdateScrollViewItems", "SetItemDepth", "SetSelectState", "OnClickEnhanceItem", "depthvalue", "CurveOffSetIndex", "RealIndex", "CenterOffSet"])]
+[LuaBind(typeof(SimpleScrollDrag), Only = ["SetScrollView", "OnBeginDrag", "OnDrag", "OnEndDrag", "enhanceScrollView"])]
 // Client: head-up-display graphics drawn by the pipeline (texts, colours, fills).
 [LuaBind(typeof(HUDText), Only = ["text", "color", "fontSize", "alignment", "font", "AssignDefaultFont"])]
 [LuaBind(typeof(HUDImage), Only = ["sprite", "color", "type", "fillAmount", "fillMethod", "fillOrigin", "fillClockwise", "fillCenter", "preserveAspect", "SetNativeSize"])]
