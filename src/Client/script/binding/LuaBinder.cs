@@ -332,7 +332,7 @@ using Tev.Rendering.SRP.Modules;
     "EnableGameObjAttachFunc", "DisableGameObjAttachFunc", "DestroyGameObjAttachFunc", "EnableLoadRawImageFunc",
     "DisableLoadRawImageFunc", "DestroyLoadRawImageFunc", "ProjectileSingleEffectFunc", "UIMouseClickEffectFunc"])]
 [LuaBind(typeof(GameLayers))]
-[LuaBind(typeof(PhysicsMgr), Only = ["Instance", "OnGameStop", "IncSimulatePhysicsObjectCount", "DecSimulatePhysicsObjectCount"])]
+[LuaBind(typeof(PhysicsMgr))]
 [LuaBind(typeof(ProjectileSingle), Only = ["Play", "Play2"])]
 [LuaBind(typeof(Game.LoadRawImage), Only = ["BundleName", "AssetName", "AutoFitNativeSize", "AutoUpdateAspectRatio", "SetTexture"])]
 // Client: containers and engine-type helpers (extension methods become methods of the bound engine classes).
@@ -563,6 +563,10 @@ using Tev.Rendering.SRP.Modules;
 // Terrain: a scene's terrain asset and its height queries.
 [LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrain), Lazy = true, Only = ["terrainData", "SetDirty"])]
 [LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrainData), Lazy = true, Only = ["GetHeight", "GetHeightInUV", "terrainSize"])]
-[LuaBind(typeof(MoveableObject), Only = ["EnableGrassTouchEffect"])]
+// Actor movement: ground moves, turns, fly mode and the leaps they hand over to (the leap component itself is not bound).
+[LuaBind(typeof(MoveableObject), Except = ["QingGong", "SharedTouchEffect", "EnabledCount"])]
+[LuaBind(typeof(ActorQingGongObject))]
+[LuaBind(typeof(QingGongState))]
+[LuaBind(typeof(LockRotation), Only = ["SetParentTransform", "SetOffY"])]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;
