@@ -57,7 +57,7 @@ local function fillPages(root)
         label(go, "Page " .. (index + 1))
     end
     paging:SetPageCount(PAGES)
-    pages:Reload(nil)
+    pages:Reload(function() paging:JumpToPageImmidate(0) end)
 end
 
 local function fillSkills(root)
@@ -68,6 +68,8 @@ local function fillSkills(root)
     skills:SetSelectCellCallBack(function(cell, index)
         print_log("bag: skill " .. (index + 1) .. " selected")
     end)
+    -- The first skill at the top of the list, the others below it.
+    skills:SetAlignment(0)
     skills:SetDataCount(SKILLS, 0, false)
 end
 
