@@ -292,6 +292,10 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(HUDImage), Only = ["sprite", "color", "type", "fillAmount", "fillMethod", "fillOrigin", "fillClockwise", "fillCenter", "preserveAspect", "SetNativeSize"])]
 [LuaBind(typeof(HUDImage.Type))]
 [LuaBind(typeof(HUDImage.FillMethod))]
+// Client: the run-time sprite atlas and its clients.
+[LuaBind(typeof(LuaDynamicAtlas))]
+[LuaBind(typeof(UIDynamicImage), Only = ["DynamicAtlasName", "NeedNativeSize", "CurrentPath", "SpritePackID"])]
+[LuaBind(typeof(UIDynamicRawImage), Only = ["DynamicAtlasName", "CurrentPath", "SpritePackID"])]
 // Client: localisation, layout and screen adaptation.
 [LuaBind(typeof(Vorlune.I18N), Only = [
     "Language", "Catalog", "ListenLanguageChanged", "UnlistenLanguageChanged", "LoadMO", "GetString", "GetPluralString", "GetParticularString",
