@@ -229,6 +229,13 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.UIEventTable), Only = ["ListenEvent", "ClearEvent", "ClearAllEvents"])]
 [LuaBind(typeof(Vorlune.UIFollowTarget), Only = ["Target", "Camera", "Canvas", "CalculateScreenPosition", "target", "canvas", "offset_pos", "id"])]
 [LuaBind(typeof(Vorlune.UIGrayscale), Only = ["GrayScale"])]
+// Client: UI vertex effects scripts drive.
+[LuaBind(typeof(Vorlune.UIGradient), Only = ["GradientMode", "GradientDirection", "ColorMode", "Color1", "Color2", "UseGraphicAlpha"])]
+[LuaBind(typeof(Vorlune.UIGradient.GradientModeEnum))]
+[LuaBind(typeof(Vorlune.UIGradient.GradientDirectionEnum))]
+[LuaBind(typeof(Vorlune.UIGradient.ColorModeEnum))]
+[LuaBind(typeof(Vorlune.UIImageMirror), Only = ["MirrorMode", "minWidth", "preferredWidth", "flexibleWidth", "minHeight", "preferredHeight", "flexibleHeight", "layoutPriority"])]
+[LuaBind(typeof(Vorlune.UIImageMirror.MirrorModeType))]
 // Client: virtualised lists; grid and linear lists are reached through the list members.
 [LuaBind(typeof(Vorlune.ListView), Only = [
     "GetCellDel", "CellCountDel", "GetCellSizeDel", "RecycleCellDel", "ActiveCellsStartIndex", "ActiveCellsEndIndex", "IsJumping",
@@ -336,7 +343,7 @@ using Tev.Rendering.SRP.Modules;
     "EnableGameObjAttachFunc", "DisableGameObjAttachFunc", "DestroyGameObjAttachFunc", "EnableLoadRawImageFunc",
     "DisableLoadRawImageFunc", "DestroyLoadRawImageFunc", "ProjectileSingleEffectFunc", "UIMouseClickEffectFunc"])]
 [LuaBind(typeof(GameLayers))]
-[LuaBind(typeof(PhysicsMgr), Only = ["Instance", "OnGameStop", "IncSimulatePhysicsObjectCount", "DecSimulatePhysicsObjectCount"])]
+[LuaBind(typeof(PhysicsMgr))]
 [LuaBind(typeof(ProjectileSingle), Only = ["Play", "Play2"])]
 [LuaBind(typeof(Game.LoadRawImage), Only = ["BundleName", "AssetName", "AutoFitNativeSize", "AutoUpdateAspectRatio", "SetTexture"])]
 // Client: containers and engine-type helpers (extension methods become methods of the bound engine classes).
@@ -567,6 +574,10 @@ using Tev.Rendering.SRP.Modules;
 // Terrain: a scene's terrain asset and its height queries.
 [LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrain), Lazy = true, Only = ["terrainData", "SetDirty"])]
 [LuaBind(typeof(Tev.Rendering.SRP.Terrain.SRPTerrainData), Lazy = true, Only = ["GetHeight", "GetHeightInUV", "terrainSize"])]
-[LuaBind(typeof(MoveableObject), Only = ["EnableGrassTouchEffect"])]
+// Actor movement: ground moves, turns, fly mode and the leaps they hand over to (the leap component itself is not bound).
+[LuaBind(typeof(MoveableObject), Except = ["QingGong", "SharedTouchEffect", "EnabledCount"])]
+[LuaBind(typeof(ActorQingGongObject))]
+[LuaBind(typeof(QingGongState))]
+[LuaBind(typeof(LockRotation), Only = ["SetParentTransform", "SetOffY"])]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;
