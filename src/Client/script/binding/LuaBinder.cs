@@ -283,6 +283,12 @@ using Tev.Rendering.SRP.Modules;
     "SetOnDragBeginCallBack", "SetOnDraggingCallBack", "SetOnDragEndCallBack", "SetPaddingTop", "SetPaddingBottom", "UpdatePosition", "GetPosition"])]
 [LuaBind(typeof(QZScrollView.LuaCallBackDelegate))]
 [LuaBind(typeof(QZScrollView.OnDragInfoDelegate))]
+[LuaBind(typeof(InfiniteScrollView.LuaCallInfiniteScrollView), Only = [
+    "SetAlignment", "SetSelectIndex", "SetDataCount", "JumpToIndex", "SetCreateCellCallBack", "SetRefreshCellCallBack", "SetSelectCellCallBack",
+    "SetOnDragBeginCallBack", "SetOnDraggingCallBack", "SetOnDragEndCallBack", "SetJumpToIndexCompleteCallBack"])]
+[LuaBind(typeof(InfiniteScrollView.LuaCallBackDelegate))]
+[LuaBind(typeof(InfiniteScrollView.OnDragInfoDelegate))]
+[LuaBind(typeof(InfiniteScrollView.OnJumpToIndexComplete))]
 // Client: the carousel of a few items centred by drags, clicks and buttons.
 [LuaBind(typeof(SimpleScrollView), Only = [
     "CreateCell", "InitItemsFinish", "UpdateEnhanceScrollView", "SetHorizontalTargetItemIndex", "OnBtnRightClick", "OnBtnLeftClick",
