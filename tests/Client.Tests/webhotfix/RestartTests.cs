@@ -102,7 +102,7 @@ public sealed class RestartTests : IDisposable
         Assert.True(boot.Log.HasError("MaterialMgr Restart Exception : boom"), boot.Log.All);
         Assert.Equal(
             ["ClearColor", "SRPManager", "luaLoader", "Tweening", "OverrideOrderGroupMgr", "MaterialMgr", "CameraCullObjMgr", "FontTextureReBuild", "EffectOrderGroup",
-             "GPUInstancingOrderGroup", "PhysicsMgr", "RichTextGroup", "DownloadBufferMgr", "SafeAreaAdpater", "HighQualityShadows", "RuntimeGUIMgr", "Object.Destroy"],
+             "GPUInstancingOrderGroup", "PhysicsMgr", "MoveableObject", "RichTextGroup", "DownloadBufferMgr", "SafeAreaAdpater", "HighQualityShadows", "RuntimeGUIMgr", "Object.Destroy"],
             ran);
         boot.Host!.Step(4);
         Assert.Equal(2, boot.Log.CountContaining("game root awake"));
