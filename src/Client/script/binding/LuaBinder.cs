@@ -283,6 +283,12 @@ using Tev.Rendering.SRP.Modules;
     "SetOnDragBeginCallBack", "SetOnDraggingCallBack", "SetOnDragEndCallBack", "SetPaddingTop", "SetPaddingBottom", "UpdatePosition", "GetPosition"])]
 [LuaBind(typeof(QZScrollView.LuaCallBackDelegate))]
 [LuaBind(typeof(QZScrollView.OnDragInfoDelegate))]
+[LuaBind(typeof(InfiniteScrollView.LuaCallInfiniteScrollView), Only = [
+    "SetAlignment", "SetSelectIndex", "SetDataCount", "JumpToIndex", "SetCreateCellCallBack", "SetRefreshCellCallBack", "SetSelectCellCallBack",
+    "SetOnDragBeginCallBack", "SetOnDraggingCallBack", "SetOnDragEndCallBack", "SetJumpToIndexCompleteCallBack"])]
+[LuaBind(typeof(InfiniteScrollView.LuaCallBackDelegate))]
+[LuaBind(typeof(InfiniteScrollView.OnDragInfoDelegate))]
+[LuaBind(typeof(InfiniteScrollView.OnJumpToIndexComplete))]
 // Client: the carousel of a few items centred by drags, clicks and buttons.
 [LuaBind(typeof(SimpleScrollView), Only = [
     "CreateCell", "InitItemsFinish", "UpdateEnhanceScrollView", "SetHorizontalTargetItemIndex", "OnBtnRightClick", "OnBtnLeftClick",
@@ -299,6 +305,10 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(HUDImage), Only = ["sprite", "color", "type", "fillAmount", "fillMethod", "fillOrigin", "fillClockwise", "fillCenter", "preserveAspect", "SetNativeSize"])]
 [LuaBind(typeof(HUDImage.Type))]
 [LuaBind(typeof(HUDImage.FillMethod))]
+// Client: the run-time sprite atlas and its clients.
+[LuaBind(typeof(LuaDynamicAtlas))]
+[LuaBind(typeof(UIDynamicImage), Only = ["DynamicAtlasName", "NeedNativeSize", "CurrentPath", "SpritePackID"])]
+[LuaBind(typeof(UIDynamicRawImage), Only = ["DynamicAtlasName", "CurrentPath", "SpritePackID"])]
 // Client: localisation, layout and screen adaptation.
 [LuaBind(typeof(Vorlune.I18N), Only = [
     "Language", "Catalog", "ListenLanguageChanged", "UnlistenLanguageChanged", "LoadMO", "GetString", "GetPluralString", "GetParticularString",
