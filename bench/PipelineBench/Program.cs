@@ -1,3 +1,4 @@
+using BenchShared;
 using System.Diagnostics;
 using System.Numerics;
 using BenchAccess;
@@ -82,7 +83,7 @@ internal static class Program
         results.Add(Run($"client, {Cascades} cascades", runtime, shadowed));
 
         Console.WriteLine();
-        Console.WriteLine($"PipelineBench: {Renderers} renderers, {Meshes} meshes, {Materials} materials, a main and a UI camera, null device; medians of {Frames} frames after {WarmupFrames} warm-up frames");
+        Console.WriteLine($"PipelineBench: {Renderers} renderers, {Meshes} meshes, {Materials} materials, a main and a UI camera, null device; medians of {Frames} frames after at least {WarmupFrames} warm-up frames and until the JIT settled");
         Console.WriteLine($"{"",-22} {"cull ms",8} {"draw ms",8} {"frame ms",9} {"draws",7} {"bytes/frame",12}");
         foreach (var r in results)
             Console.WriteLine($"{r.Name,-22} {r.Cull,8:F3} {r.Draw,8:F3} {r.Frame,9:F3} {r.Draws,7} {r.Bytes,12:F0}");
@@ -133,15 +134,14 @@ internal static class Program
         var draw = new double[Frames];
         var frame = new double[Frames];
         var bytes = new double[Frames];
-        for (var f = -WarmupFrames; f < Frames; f++)
+        JitSettle.WarmUp(() => runtime.RunFrame(1f / 60f), WarmupFrames);
+        for (var f = 0; f < Frames; f++)
         {
             EngineInternals.ClearFrameCounters();
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             runtime.RunFrame(1f / 60f);
             var end = Stopwatch.GetTimestamp();
-            if (f < 0)
-                continue;
             bytes[f] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             cull[f] = Ms(EngineInternals.CullTicks);
             draw[f] = Ms(EngineInternals.DrawTicks);
@@ -161,7 +161,13 @@ internal static class Program
         GraphicsSettings.defaultRenderPipeline = asset;
         var times = new[] { new double[Frames], new double[Frames] };
         var bytes = new[] { new double[Frames], new double[Frames] };
-        for (var f = -WarmupFrames; f < 2 * Frames; f++)
+        var warm = 0;
+        JitSettle.WarmUp(() =>
+        {
+            QualitySettingOverride.SetOverrideSupportShadow((warm++ & 1) == 1 ? 0 : -1);
+            runtime.RunFrame(1f / 60f);
+        }, WarmupFrames);
+        for (var f = 0; f < 2 * Frames; f++)
         {
             var off = (f & 1) == 1 ? 1 : 0;
             QualitySettingOverride.SetOverrideSupportShadow(off == 1 ? 0 : -1);
@@ -169,8 +175,6 @@ internal static class Program
             var start = Stopwatch.GetTimestamp();
             runtime.RunFrame(1f / 60f);
             var end = Stopwatch.GetTimestamp();
-            if (f < 0)
-                continue;
             bytes[off][f / 2] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             times[off][f / 2] = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
         }

@@ -1,3 +1,4 @@
+using BenchShared;
 using System.Diagnostics;
 using BenchAccess;
 using System.Numerics;
@@ -54,7 +55,7 @@ internal static class Program
         QueuedDrawComparison.Run();
 
         Console.WriteLine();
-        Console.WriteLine($"{Renderers} renderers, {Meshes} meshes, {Materials} materials, one camera; medians of {Frames} frames after {WarmupFrames} warm-up frames");
+        Console.WriteLine($"{Renderers} renderers, {Meshes} meshes, {Materials} materials, one camera; medians of {Frames} frames after at least {WarmupFrames} warm-up frames and until the JIT settled");
         Console.WriteLine($"{"",-12} {"visible",8} {"cull ms",8} {"boxes/ms",9} {"sort ms",8} {"gather ms",10} {"submit ms",10} {"frame ms",9} {"with GPU ms",12}");
         foreach (var r in results)
         {
@@ -91,7 +92,12 @@ internal static class Program
         var visible = 0;
         var allocated = 0L;
         var collections = GC.CollectionCount(0);
-        for (var f = -WarmupFrames; f < Frames; f++)
+        JitSettle.WarmUp(() =>
+        {
+            runtime.RunFrame(1f / 60f);
+            present?.Invoke();
+        }, WarmupFrames);
+        for (var f = 0; f < Frames; f++)
         {
             EngineInternals.ClearFrameCounters();
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -101,8 +107,6 @@ internal static class Program
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             present?.Invoke();
             var presented = Stopwatch.GetTimestamp();
-            if (f < 0)
-                continue;
             cull[f] = Ms(EngineInternals.CullTicks);
             sort[f] = Ms(EngineInternals.SortTicks);
             gather[f] = Ms(EngineInternals.GatherTicks);
