@@ -20,8 +20,8 @@ namespace PipelineBench;
 /// shipped post shaders) against the same configuration with the volume switched off. Last the sun casts shadows: the
 /// built-in pipeline's one shadow map against the client pipeline's four cascades in a 2048 atlas, over the same 70 m,
 /// with the milliseconds each cascade adds to the client frame, and the CPU cost of the upscaler's configuration
-/// (<see cref="FsrCost"/>). Run it pinned to one core:
-/// <c>taskset -c 2 dotnet run -c Release --project bench/PipelineBench</c>. With a display it then times the depth map
+/// (<see cref="FsrCost"/>): <c>dotnet run -c Release --project bench/PipelineBench</c>, not pinned to one core (see
+/// <see cref="BenchShared.JitSettle"/>). With a display it then times the depth map
 /// copies on the OpenGL device (<see cref="DepthCopyTiming"/>).
 /// </summary>
 internal static class Program
@@ -42,6 +42,7 @@ internal static class Program
 
     private static int Main()
     {
+        JitSettle.NoteCores();
         var device = new NullGraphicsDevice(Width, Height) { Recording = false };
         var runtime = new EngineRuntime(new EngineOptions { Width = Width, Height = Height }, device);
         runtime.BootFromJson(HeadlessHost.EmptySceneJson);

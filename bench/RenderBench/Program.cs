@@ -14,8 +14,9 @@ namespace RenderBench;
 /// drawn by the built-in forward pipeline (a directional light without shadows). Per frame (medians): the renderer cull,
 /// the draw-item sort, the draw submission (gather, sort and executor), and the whole engine frame (the runtime's
 /// RunFrame). Runs on the OpenGL device (needs a display; Xvfb is fine, the "with GPU" column then includes the software
-/// rasteriser) and on the null device for the engine's own cost. Run it pinned to one core:
-/// <c>taskset -c 2 xvfb-run -a dotnet run -c Release --project bench/RenderBench</c>.
+/// rasteriser) and on the null device for the engine's own cost:
+/// <c>xvfb-run -a dotnet run -c Release --project bench/RenderBench</c>. Not pinned to one core: the JIT's background
+/// compiler then shares the core with the frames and never gets to optimise them (<see cref="BenchShared.JitSettle"/>).
 /// </summary>
 internal static class Program
 {
@@ -31,6 +32,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        JitSettle.NoteCores();
         var nullOnly = args.Contains("--null");
         var results = new List<Result>();
         if (!nullOnly)
