@@ -22,9 +22,12 @@ public sealed class QZAtmoSphericCS : MonoBehaviour
     {
         if (lutUpdateMode != LUTUpdateMode.PrecomputeOnStart)
             return;
-        // Computed first, so the very first enable publishes the finished texture.
-        ComputeIntegrateCPdensity();
+        // The texture is made before the constants (which the kernel reads) are published with it, so the very first
+        // enable publishes the texture it computes.
+        if (computerShader is not null)
+            QZCSCommon.CheckOrCreateLUT(ref m_IntegrateCPDensityLUT, integrateCPDensityLUTSize, RenderTextureFormat.RGFloat);
         qZAtmoSphericProfile?.SetCommonParams(m_IntegrateCPDensityLUT);
+        ComputeIntegrateCPdensity();
     }
 
     protected override void Update()
