@@ -45,6 +45,7 @@ public sealed partial class GameRoot
         Guarded("EffectOrderGroup", EffectOrderGroup.OnGameStop);
         Guarded("GPUInstancingOrderGroup", GPUInstancingOrderGroup.OnGameStop);
         Guarded("PhysicsMgr", () => PhysicsMgr.Instance.OnGameStop());
+        Guarded("MoveableObject", MoveableObject.OnGameStop);
         Guarded("RichTextGroup", RichTextGroup.ClearPool);
         Guarded("DownloadBufferMgr", DownloadBufferMgr.OnGameStop);
         Guarded("SafeAreaAdpater", SafeAreaAdpater.OnGameStop);

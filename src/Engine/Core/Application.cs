@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using Engine.Hosting;
 
 namespace Engine;
 
@@ -9,18 +10,9 @@ namespace Engine;
 /// </summary>
 public static partial class Application
 {
-    private static readonly object gate = new();
+    // The current runtime's application state (the detached state's outside a runtime).
+    private static ApplicationTable A => EngineState.Current.Application;
 
-    private static string? persistentPath;
-    private static string? streamingPath;
-    private static string? cachePath;
-    private static string product = DefaultProductName;
-    private static string company = DefaultCompanyName;
-    private static string appVersion = DefaultVersion;
-    private static string? appIdentifier;
-    private static SystemLanguage? languageOverride;
-    private static NetworkReachability? reachabilityOverride;
-    private static bool quittingRaised;
     private static int pathsVersion;
 
     internal const string DefaultProductName = "Client";
@@ -28,21 +20,41 @@ public static partial class Application
     internal const string DefaultVersion = "1.0";
 
     /// <summary>Raised on the main thread when the window gains (true) or loses (false) focus.</summary>
-    public static event Action<bool>? focusChanged;
+    public static event Action<bool>? focusChanged
+    {
+        add => A.focusChanged += value;
+        remove => A.focusChanged -= value;
+    }
 
     /// <summary>Raised on the main thread when the application is paused (true, e.g. minimised) or resumed (false).</summary>
-    public static event Action<bool>? pauseChanged;
+    public static event Action<bool>? pauseChanged
+    {
+        add => A.pauseChanged += value;
+        remove => A.pauseChanged -= value;
+    }
 
     /// <summary>Raised on the main thread when the system reports memory pressure.</summary>
-    public static event Action? lowMemory;
+    public static event Action? lowMemory
+    {
+        add => A.lowMemory += value;
+        remove => A.lowMemory -= value;
+    }
 
     /// <summary>Raised once on the main thread when the application is about to quit.</summary>
-    public static event Action? quitting;
+    public static event Action? quitting
+    {
+        add => A.quitting += value;
+        remove => A.quitting -= value;
+    }
 
     /// <summary>
     /// Asked on the main thread when a quit is requested; any handler returning false cancels it.
     /// </summary>
-    public static event Func<bool>? wantsToQuit;
+    public static event Func<bool>? wantsToQuit
+    {
+        add => A.wantsToQuit += value;
+        remove => A.wantsToQuit -= value;
+    }
 
     /// <summary>Every log entry that passes the engine log's filter; the same event as <see cref="Debug.logMessageReceived"/>.</summary>
     public static event Debug.LogHandler logMessageReceived
@@ -59,8 +71,9 @@ public static partial class Application
     {
         get
         {
-            lock (gate)
-                return persistentPath ??= DefaultPersistentPath();
+            var a = A;
+            lock (a.gate)
+                return a.persistentPath ??= DefaultPersistentPath(a);
         }
     }
 
@@ -69,8 +82,9 @@ public static partial class Application
     {
         get
         {
-            lock (gate)
-                return streamingPath ??= Path.Combine(AppContext.BaseDirectory, "package");
+            var a = A;
+            lock (a.gate)
+                return a.streamingPath ??= Path.Combine(AppContext.BaseDirectory, "package");
         }
     }
 
@@ -82,8 +96,9 @@ public static partial class Application
     {
         get
         {
-            lock (gate)
-                return cachePath ??= Path.Combine(Path.GetTempPath(), company, product);
+            var a = A;
+            lock (a.gate)
+                return a.cachePath ??= Path.Combine(Path.GetTempPath(), a.company, a.product);
         }
     }
 
@@ -92,8 +107,9 @@ public static partial class Application
     {
         get
         {
-            lock (gate)
-                return appVersion;
+            var a = A;
+            lock (a.gate)
+                return a.appVersion;
         }
     }
 
@@ -101,8 +117,9 @@ public static partial class Application
     {
         get
         {
-            lock (gate)
-                return product;
+            var a = A;
+            lock (a.gate)
+                return a.product;
         }
     }
 
@@ -110,8 +127,9 @@ public static partial class Application
     {
         get
         {
-            lock (gate)
-                return company;
+            var a = A;
+            lock (a.gate)
+                return a.company;
         }
     }
 
@@ -120,8 +138,9 @@ public static partial class Application
     {
         get
         {
-            lock (gate)
-                return appIdentifier ?? $"com.{company}.{product}";
+            var a = A;
+            lock (a.gate)
+                return a.appIdentifier ?? $"com.{a.company}.{a.product}";
         }
     }
 
@@ -129,7 +148,11 @@ public static partial class Application
     public static RuntimePlatform platform => RuntimePlatform.LinuxPlayer;
 
     /// <summary>True while the frame loop runs; set by the runtime.</summary>
-    public static bool isPlaying { get; set; }
+    public static bool isPlaying
+    {
+        get => A.isPlaying;
+        set => A.isPlaying = value;
+    }
 
     /// <summary>Always false: there is no editor.</summary>
     public static bool isEditor => false;
@@ -138,25 +161,53 @@ public static partial class Application
     public static bool isMobilePlatform => false;
 
     /// <summary>Whether the window has focus; follows <see cref="RaiseFocus"/>.</summary>
-    public static bool isFocused { get; private set; } = true;
+    public static bool isFocused
+    {
+        get => A.isFocused;
+        private set => A.isFocused = value;
+    }
 
     /// <summary>Whether the application is paused; follows <see cref="RaisePause"/>.</summary>
-    public static bool isPaused { get; private set; }
+    public static bool isPaused
+    {
+        get => A.isPaused;
+        private set => A.isPaused = value;
+    }
 
     /// <summary>True when running without a window (headless host); set by the host.</summary>
-    public static bool isBatchMode { get; set; }
+    public static bool isBatchMode
+    {
+        get => A.isBatchMode;
+        set => A.isBatchMode = value;
+    }
 
     /// <summary>Development-build flag; set by the host.</summary>
-    public static bool isDevelopmentBuild { get; set; }
+    public static bool isDevelopmentBuild
+    {
+        get => A.isDevelopmentBuild;
+        set => A.isDevelopmentBuild = value;
+    }
 
     /// <summary>Frames per second the host aims for; -1 means as fast as the display allows.</summary>
-    public static int targetFrameRate { get; set; } = -1;
+    public static int targetFrameRate
+    {
+        get => A.targetFrameRate;
+        set => A.targetFrameRate = value;
+    }
 
     /// <summary>Whether frames keep running while the window has no focus.</summary>
-    public static bool runInBackground { get; set; } = true;
+    public static bool runInBackground
+    {
+        get => A.runInBackground;
+        set => A.runInBackground = value;
+    }
 
     /// <summary>Priority of background loading work.</summary>
-    public static ThreadPriority backgroundLoadingPriority { get; set; } = ThreadPriority.Normal;
+    public static ThreadPriority backgroundLoadingPriority
+    {
+        get => A.backgroundLoadingPriority;
+        set => A.backgroundLoadingPriority = value;
+    }
 
     /// <summary>
     /// The user's language, from the process culture (or the LANG/LC_* variables when the culture is invariant).
@@ -167,13 +218,15 @@ public static partial class Application
     {
         get
         {
-            lock (gate)
-                return languageOverride ??= DetectSystemLanguage();
+            var a = A;
+            lock (a.gate)
+                return a.languageOverride ??= DetectSystemLanguage();
         }
         set
         {
-            lock (gate)
-                languageOverride = value;
+            var a = A;
+            lock (a.gate)
+                a.languageOverride = value;
         }
     }
 
@@ -185,25 +238,35 @@ public static partial class Application
     {
         get
         {
-            lock (gate)
+            var a = A;
+            lock (a.gate)
             {
-                if (reachabilityOverride is { } forced)
+                if (a.reachabilityOverride is { } forced)
                     return forced;
             }
             return DetectReachability();
         }
         set
         {
-            lock (gate)
-                reachabilityOverride = value;
+            var a = A;
+            lock (a.gate)
+                a.reachabilityOverride = value;
         }
     }
 
     /// <summary>Set by <see cref="Quit()"/>; the runtime ends the frame loop when it sees it.</summary>
-    public static bool isQuitRequested { get; private set; }
+    public static bool isQuitRequested
+    {
+        get => A.isQuitRequested;
+        private set => A.isQuitRequested = value;
+    }
 
     /// <summary>Exit code passed to <see cref="Quit(int)"/>; 0 otherwise.</summary>
-    public static int exitCode { get; private set; }
+    public static int exitCode
+    {
+        get => A.exitCode;
+        private set => A.exitCode = value;
+    }
 
     /// <summary>Changes whenever <see cref="SetPaths"/> or <see cref="ResetForTests"/> runs; lets caches of the folders notice.</summary>
     internal static int PathsVersion => Volatile.Read(ref pathsVersion);
@@ -220,10 +283,11 @@ public static partial class Application
         ArgumentException.ThrowIfNullOrWhiteSpace(persistentDataPath);
         var data = Path.GetFullPath(persistentDataPath);
         Directory.CreateDirectory(data);
-        lock (gate)
+        var a = A;
+        lock (a.gate)
         {
-            streamingPath = Path.GetFullPath(streamingAssetsPath);
-            persistentPath = data;
+            a.streamingPath = Path.GetFullPath(streamingAssetsPath);
+            a.persistentPath = data;
             Interlocked.Increment(ref pathsVersion);
         }
     }
@@ -232,8 +296,9 @@ public static partial class Application
     public static void SetTemporaryCachePath(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        lock (gate)
-            cachePath = Path.GetFullPath(path);
+        var a = A;
+        lock (a.gate)
+            a.cachePath = Path.GetFullPath(path);
     }
 
     /// <summary>Sets product name, company name and version. Host, before the first scene loads.</summary>
@@ -242,12 +307,13 @@ public static partial class Application
         ArgumentException.ThrowIfNullOrWhiteSpace(productName);
         ArgumentException.ThrowIfNullOrWhiteSpace(companyName);
         ArgumentException.ThrowIfNullOrWhiteSpace(version);
-        lock (gate)
+        var a = A;
+        lock (a.gate)
         {
-            product = productName;
-            company = companyName;
-            appVersion = version;
-            appIdentifier = identifier;
+            a.product = productName;
+            a.company = companyName;
+            a.appVersion = version;
+            a.appIdentifier = identifier;
         }
     }
 
@@ -285,20 +351,20 @@ public static partial class Application
     public static void RaiseFocus(bool focused)
     {
         isFocused = focused;
-        Invoke(focusChanged, focused, nameof(focusChanged));
+        Invoke(A.focusChanged, focused, nameof(focusChanged));
     }
 
     /// <summary>Hosts: the application was paused or resumed. Updates <see cref="isPaused"/> and raises <see cref="pauseChanged"/>.</summary>
     public static void RaisePause(bool paused)
     {
         isPaused = paused;
-        Invoke(pauseChanged, paused, nameof(pauseChanged));
+        Invoke(A.pauseChanged, paused, nameof(pauseChanged));
     }
 
     /// <summary>Hosts: the system reports memory pressure. Raises <see cref="lowMemory"/>.</summary>
     public static void RaiseLowMemory()
     {
-        var handlers = lowMemory;
+        var handlers = A.lowMemory;
         if (handlers is null)
             return;
         foreach (var handler in handlers.GetInvocationList())
@@ -320,13 +386,14 @@ public static partial class Application
     /// </summary>
     public static void RaiseQuit()
     {
-        lock (gate)
+        var a = A;
+        lock (a.gate)
         {
-            if (quittingRaised)
+            if (a.quittingRaised)
                 return;
-            quittingRaised = true;
+            a.quittingRaised = true;
         }
-        var handlers = quitting;
+        var handlers = a.quitting;
         if (handlers is not null)
         {
             foreach (var handler in handlers.GetInvocationList())
@@ -353,40 +420,16 @@ public static partial class Application
     /// </summary>
     public static void ResetForTests()
     {
-        lock (gate)
-        {
-            persistentPath = null;
-            streamingPath = null;
-            cachePath = null;
-            product = DefaultProductName;
-            company = DefaultCompanyName;
-            appVersion = DefaultVersion;
-            appIdentifier = null;
-            languageOverride = null;
-            reachabilityOverride = null;
-            quittingRaised = false;
-            Interlocked.Increment(ref pathsVersion);
-        }
-        focusChanged = null;
-        pauseChanged = null;
-        lowMemory = null;
-        quitting = null;
-        wantsToQuit = null;
-        isPlaying = false;
-        isFocused = true;
-        isPaused = false;
-        isBatchMode = false;
-        isDevelopmentBuild = false;
-        targetFrameRate = -1;
-        runInBackground = true;
-        backgroundLoadingPriority = ThreadPriority.Normal;
-        isQuitRequested = false;
-        exitCode = 0;
+        EngineState.Current.Application = new ApplicationTable();
+        NotePathsChanged();
     }
+
+    /// <summary>The folders may have changed (a runtime started or ended, or a test reset them): caches of them reload.</summary>
+    internal static void NotePathsChanged() => Interlocked.Increment(ref pathsVersion);
 
     private static bool AskWantsToQuit()
     {
-        var handlers = wantsToQuit;
+        var handlers = A.wantsToQuit;
         if (handlers is null)
             return true;
         var allow = true;
@@ -422,7 +465,7 @@ public static partial class Application
         }
     }
 
-    private static string DefaultPersistentPath()
+    private static string DefaultPersistentPath(ApplicationTable a)
     {
         var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
@@ -432,7 +475,7 @@ public static partial class Application
                 home = Path.GetTempPath();
             dataHome = Path.Combine(home, ".local", "share");
         }
-        return Path.Combine(dataHome, company, product);
+        return Path.Combine(dataHome, a.company, a.product);
     }
 
     private static NetworkReachability DetectReachability()

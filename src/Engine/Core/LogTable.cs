@@ -22,18 +22,9 @@ internal sealed class LogTable
     /// <summary>What goes back to the host when the runtime that started from <paramref name="start"/> ends.</summary>
     internal LogTable HandBack(LogTable start)
     {
-        var back = new LogTable { logEnabled = start.logEnabled, filterLogType = start.filterLogType };
         Debug.LogHandler? now;
         lock (gate)
             now = handlers;
-        if (now is null || start.handlers is null)
-            return back;
-        var before = start.handlers.GetInvocationList();
-        foreach (var handler in now.GetInvocationList())
-        {
-            if (Array.IndexOf(before, handler) >= 0)
-                back.handlers += (Debug.LogHandler)handler;
-        }
-        return back;
+        return new LogTable { handlers = HandlerLists.StillSubscribed(start.handlers, now), logEnabled = start.logEnabled, filterLogType = start.filterLogType };
     }
 }

@@ -81,6 +81,9 @@ public static partial class SystemInfo
     public static bool supportsMotionVectors => caps.supportsMotionVectors;
     public static int supportedRenderTargetCount => caps.supportedRenderTargetCount;
     public static NPOTSupport npotSupport => caps.npotSupport;
+
+    /// <summary>The GPU texture copies the device does (<see cref="Graphics.CopyTexture(Texture, Texture)"/> and its region forms).</summary>
+    public static CopyTextureSupport copyTextureSupport => caps.copyTextureSupport;
     public static bool graphicsUVStartsAtTop => caps.uvStartsAtTop;
     public static bool usesReversedZBuffer => caps.usesReversedZBuffer;
 

@@ -56,19 +56,50 @@ internal sealed class EngineState : IDisposable
     /// <summary>The engine log; a runtime's starts as a copy of its host's and hands the host's own part back at its end.</summary>
     internal LogTable Log { get; private init; } = new();
 
-    // The log the host had when this runtime started.
+    /// <summary>Folders, identity, flags and the quit request; a runtime starts from its host's and hands them back with its outcome.</summary>
+    internal ApplicationTable Application { get; set; } = new();
+
+    /// <summary>The drawable size, the display and the display settings; a runtime starts from its host's and hands them back.</summary>
+    internal ScreenTable Screen { get; set; } = new();
+
+    /// <summary>The quality levels and the active one; a runtime starts from a copy of its host's and hands them back.</summary>
+    internal QualityTable Quality { get; set; } = new();
+
+    /// <summary>The default pipeline asset and the pipeline switches; a runtime starts from its host's and hands them back.</summary>
+    internal GraphicsTable Graphics { get; set; } = new();
+
+    // What the host had set up when this runtime started.
     private LogTable? hostLog;
+    private ApplicationTable? hostApplication;
+    private ScreenTable? hostScreen;
+    private QualityTable? hostQuality;
+    private GraphicsTable? hostGraphics;
 
     /// <summary>
     /// Makes a fresh state the current one; what the previous one held is let go of first. What hosts set up before
-    /// their runtime starts (the input devices, the log) is taken over from the detached state.
+    /// their runtime starts (the input devices, the log, the application's folders, identity and flags, the screen, the
+    /// quality levels and graphics choices) is taken over from the detached state.
     /// </summary>
     internal static EngineState Open()
     {
         var detached = current;
         detached.Release();
-        var state = new EngineState { Input = detached.Input, Log = detached.Log.Copy(), hostLog = detached.Log.Copy() };
+        var state = new EngineState
+        {
+            Input = detached.Input,
+            Log = detached.Log.Copy(),
+            hostLog = detached.Log.Copy(),
+            Application = detached.Application.ForRun(),
+            hostApplication = detached.Application,
+            Screen = detached.Screen.Copy(),
+            hostScreen = detached.Screen,
+            Quality = detached.Quality.Copy(),
+            hostQuality = detached.Quality,
+            Graphics = detached.Graphics.Copy(),
+            hostGraphics = detached.Graphics,
+        };
         Volatile.Write(ref current, state);
+        Engine.Application.NotePathsChanged();
         return state;
     }
 
@@ -76,7 +107,16 @@ internal sealed class EngineState : IDisposable
     public void Dispose()
     {
         Release();
-        Interlocked.CompareExchange(ref current, new EngineState { Log = hostLog is null ? new LogTable() : Log.HandBack(hostLog) }, this);
+        var detached = new EngineState
+        {
+            Log = hostLog is null ? new LogTable() : Log.HandBack(hostLog),
+            Application = hostApplication is null ? new ApplicationTable() : Application.HandBack(hostApplication),
+            Screen = hostScreen is null ? new ScreenTable() : Screen.HandBack(hostScreen),
+            Quality = hostQuality is null ? new QualityTable() : Quality.HandBack(hostQuality),
+            Graphics = hostGraphics?.Copy() ?? new GraphicsTable(),
+        };
+        if (Interlocked.CompareExchange(ref current, detached, this) == this)
+            Engine.Application.NotePathsChanged();
     }
 
     // Runs while this state is still the current one, so what the clean-up reaches (job completion, objects marked

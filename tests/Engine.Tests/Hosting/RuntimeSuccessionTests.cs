@@ -175,6 +175,106 @@ public sealed class RuntimeSuccessionTests : IDisposable
         Assert.Equal(1, GUIUtility.GetControlID());
     }
 
+    [Fact]
+    public void The_application_and_screen_a_host_set_up_carry_into_its_runtime_and_what_the_runtime_changed_ends_with_it()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "succession-" + Guid.NewGuid().ToString("N"));
+        var (hostQuits, runtimeQuits, hostSizes, runtimeSizes) = (0, 0, 0, 0);
+        Action hostQuit = () => hostQuits++;
+        Action<int, int> hostSize = (_, _) => hostSizes++;
+        Application.ResetForTests();
+        Screen.ResetForTests();
+        try
+        {
+            // What a window host does before it makes its runtime.
+            Application.SetIdentity("Host", "Maker", "2.0");
+            Application.isDevelopmentBuild = true;
+            Application.quitting += hostQuit;
+            Screen.SetSize(800, 600);
+            Screen.SetDpi(144f);
+            Screen.sizeChanged += hostSize;
+            using var device = new NullGraphicsDevice(640, 480);
+            using (var first = new EngineRuntime(new EngineOptions { DataPath = data }, device))
+            {
+                Assert.Equal(("Host", true, 800, 144f), (Application.productName, Application.isDevelopmentBuild, Screen.width, Screen.dpi));
+                first.BootFromJson(HeadlessHost.EmptySceneJson);
+                Assert.Equal((640, 1), (Screen.width, hostSizes));
+                Assert.Equal(Path.GetFullPath(data), Application.persistentDataPath);
+                Application.targetFrameRate = 30;
+                Application.quitting += () => runtimeQuits++;
+                Screen.sizeChanged += (_, _) => runtimeSizes++;
+                Screen.orientation = ScreenOrientation.Portrait;
+                Application.Quit(3);
+                Assert.True(first.QuitRequested);
+            }
+            // The host reads the run's outcome; the rest is what it set up.
+            Assert.Equal((1, 1), (hostQuits, runtimeQuits));
+            Assert.Equal((true, 3), (Application.isQuitRequested, Application.exitCode));
+            Assert.Equal(("Host", true, -1, false), (Application.productName, Application.isDevelopmentBuild, Application.targetFrameRate, Application.isPlaying));
+            Assert.NotEqual(Path.GetFullPath(data), Application.persistentDataPath);
+            Assert.Equal((800, 600, 144f, ScreenOrientation.LandscapeLeft), (Screen.width, Screen.height, Screen.dpi, Screen.orientation));
+
+            using (var second = new EngineRuntime(new EngineOptions { DataPath = data }, device))
+            {
+                second.BootFromJson(HeadlessHost.EmptySceneJson);
+                Assert.Equal((false, 0), (Application.isQuitRequested, Application.exitCode));
+                Assert.False(second.QuitRequested);
+                Screen.SetSize(320, 200);
+            }
+            // The second run raises quitting as its own; the first run's handlers are gone.
+            Assert.Equal((2, 1), (hostQuits, runtimeQuits));
+            Assert.Equal((3, 0), (hostSizes, runtimeSizes));
+        }
+        finally
+        {
+            Application.ResetForTests();
+            Screen.ResetForTests();
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Quality_levels_and_graphics_choices_a_runtime_changed_end_with_it()
+    {
+        var (hostChanges, runtimeChanges) = (0, 0);
+        Action<int, int> hostHandler = (_, _) => hostChanges++;
+        QualitySettings.ResetForTests();
+        GraphicsSettings.Reset();
+        try
+        {
+            QualitySettings.SetQualityLevel(0);
+            QualitySettings.shadowDistance = 40f;
+            QualitySettings.activeQualityLevelChanged += hostHandler;
+            GraphicsSettings.lightsUseLinearIntensity = true;
+            using (new HeadlessHost())
+            {
+                Assert.Equal((0, 40f, true), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance, GraphicsSettings.lightsUseLinearIntensity));
+                // A level's values are the runtime's own copy.
+                QualitySettings.shadowDistance = 5f;
+                QualitySettings.activeQualityLevelChanged += (_, _) => runtimeChanges++;
+                QualitySettings.SetQualityLevel(2);
+                GraphicsSettings.lightsUseLinearIntensity = false;
+                GraphicsSettings.useScriptableRenderPipelineBatching = true;
+            }
+            Assert.Equal((1, 1), (hostChanges, runtimeChanges));
+            Assert.Equal((0, 40f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
+            Assert.Equal((true, false), (GraphicsSettings.lightsUseLinearIntensity, GraphicsSettings.useScriptableRenderPipelineBatching));
+
+            using (new HeadlessHost())
+            {
+                Assert.Equal((0, 40f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
+                QualitySettings.SetQualityLevel(1);
+            }
+            Assert.Equal((2, 1), (hostChanges, runtimeChanges));
+        }
+        finally
+        {
+            QualitySettings.ResetForTests();
+            GraphicsSettings.Reset();
+        }
+    }
+
     private static AudioClip Tone()
     {
         var rate = AudioRenderer.SampleRate;

@@ -33,6 +33,8 @@ public sealed class SystemInfoTests : IDisposable
     {
         Assert.Equal(GraphicsDeviceType.Null, SystemInfo.graphicsDeviceType);
         Assert.True(SystemInfo.SupportsTextureFormat(TextureFormat.RGBA32));
+        Assert.Equal(CopyTextureSupport.Basic | CopyTextureSupport.RTToTexture,
+            SystemInfo.copyTextureSupport & (CopyTextureSupport.Basic | CopyTextureSupport.RTToTexture));
         GraphicsCaps? seen = null;
         SystemInfo.graphicsCapsChanged += c => seen = c;
         var caps = GraphicsCaps.Null with
@@ -42,12 +44,14 @@ public sealed class SystemInfoTests : IDisposable
             maxTextureSize = 4096,
             supportsComputeShaders = false,
             textureFormats = new HashSet<TextureFormat> { TextureFormat.RGBA32 },
+            copyTextureSupport = CopyTextureSupport.Basic,
         };
         SystemInfo.SetGraphicsCaps(caps);
         Assert.Same(caps, seen);
         Assert.Equal("Test GPU", SystemInfo.graphicsDeviceName);
         Assert.Equal(4096, SystemInfo.maxTextureSize);
         Assert.False(SystemInfo.supportsComputeShaders);
+        Assert.Equal(CopyTextureSupport.Basic, SystemInfo.copyTextureSupport);
         Assert.True(SystemInfo.SupportsTextureFormat(TextureFormat.RGBA32));
         Assert.False(SystemInfo.SupportsTextureFormat(TextureFormat.RFloat));
         Assert.True(SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.ARGBHalf));

@@ -56,6 +56,10 @@ public sealed record GraphicsCaps
     public int supportedRenderTargetCount { get; init; } = 8;
     public NPOTSupport npotSupport { get; init; } = NPOTSupport.Full;
 
+    /// <summary>The GPU texture copies the device does; both GL and the null device copy 2D regions either way between textures and render textures.</summary>
+    public CopyTextureSupport copyTextureSupport { get; init; } =
+        CopyTextureSupport.Basic | CopyTextureSupport.DifferentTypes | CopyTextureSupport.TextureToRT | CopyTextureSupport.RTToTexture;
+
     /// <summary>True when texture row 0 is the top (Direct3D-like); false for OpenGL.</summary>
     public bool uvStartsAtTop { get; init; }
 

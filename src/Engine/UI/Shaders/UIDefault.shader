@@ -5,8 +5,9 @@
 // "_ObjectToClip" maps canvas space to clip space (the canvas matrix times the camera's, or the screen's for overlays).
 // State values in brackets name a material property whose value the device reads for the state. "_ClipRect" is
 // (xMin, yMin, xMax, yMax) in canvas space, "_UIMaskSoftness" xy the soft edge width; "_UseClipRect" 1 turns clipping on.
-// "_GrayScale" 0 to 1 blends the colour toward its luminance (greyed-out widgets); keyword ENABLE_UI_GREY (a copy of the
-// material that greys one graphic, "_UseUIGrey" marks materials that support it) draws the luminance outright.
+// Keyword ENABLE_UI_CLIP (a copy of the material for one graphic) clips to "_ClipRect" whatever "_UseClipRect" says.
+// Keyword ENABLE_UI_GREY (a copy of the material that greys one graphic, "_UseUIGrey" marks materials that support it)
+// draws the luminance outright.
 // The pass has no LightMode tag: render pipelines draw it as "SRPDefaultUnlit" in their transparent passes (camera and
 // world canvases); overlays draw it directly.
 #shader UI/Default
@@ -26,7 +27,6 @@ _UIMaskSoftness Vector 0 0 0 0
 _TextureSampleAdd Vector 0 0 0 0
 _UseUIAlphaClip Float 0
 _UIZTest Float 4
-_GrayScale Float 0
 _UseUIGrey Float 1
 #common
 uniform sampler2D _MainTex;
@@ -35,7 +35,6 @@ uniform vec4 _ClipRect;
 uniform float _UseClipRect;
 uniform vec4 _UIMaskSoftness;
 uniform vec4 _TextureSampleAdd;
-uniform float _GrayScale;
 #pass Default
 #state Cull Off
 #state ZWrite Off
@@ -45,6 +44,7 @@ uniform float _GrayScale;
 #state Stencil Ref [_Stencil] Comp [_StencilComp] Pass [_StencilOp] ReadMask [_StencilReadMask] WriteMask [_StencilWriteMask]
 #pragma multi_compile_local _ UI_ALPHACLIP
 #pragma multi_compile_local _ ENABLE_UI_GREY
+#pragma multi_compile_local _ ENABLE_UI_CLIP
 #vertex
 layout(location = 0) in vec3 inPosition;
 layout(location = 3) in vec4 inColor;
@@ -75,12 +75,15 @@ float ClipFactor(vec2 position)
 void main()
 {
     vec4 color = (texture(_MainTex, vUV) + _TextureSampleAdd) * vColor;
-    color.rgb = mix(color.rgb, vec3(dot(color.rgb, vec3(0.299, 0.587, 0.114))), _GrayScale);
 #ifdef ENABLE_UI_GREY
     color.rgb = vec3(dot(color.rgb, vec3(0.299, 0.587, 0.114)));
 #endif
+#ifdef ENABLE_UI_CLIP
+    color.a *= ClipFactor(vCanvasPosition);
+#else
     if (_UseClipRect > 0.5)
         color.a *= ClipFactor(vCanvasPosition);
+#endif
 #ifdef UI_ALPHACLIP
     if (color.a < 0.001)
         discard;

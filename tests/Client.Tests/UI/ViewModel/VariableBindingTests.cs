@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.Tests.Pools;
 using Client.Tests.Toolbox;
+using Client.Tests.UiRender.Effects;
 using Engine;
 using Engine.UI;
 using Vorlune;
@@ -162,6 +163,7 @@ public sealed class VariableBindingTests : IDisposable
         shadow.effectColor = new Color(0f, 0f, 1f, 1f);
         var button = go.AddComponent<Button>();
         var grey = go.AddComponent<UIGrayscale>();
+        using var effectShader = new ShippedEffectShader();
         var on = NewSprite("on");
         var off = NewSprite("off");
         go.AddComponent<UIVariableBindColor>().variables = [Ref("ready", CompareMode.Great, 0)];
@@ -175,7 +177,7 @@ public sealed class VariableBindingTests : IDisposable
         Assert.Equal((new Color(0.5f, 0.5f, 0.5f, 1f), new Color(0.5f, 0.5f, 0.5f, 1f)), (image.color, shadow.effectColor));
         Assert.Equal((255, false), (grey.GrayScale, button.interactable));
         Assert.Same(off, image.sprite);
-        Assert.Equal(1f, image.materialForRendering.GetFloat("_GrayScale"));
+        Assert.True(image.materialForRendering.IsKeywordEnabled("UIEFFECT_GRAYSCALE"));
 
         table.FindVariable("ready")!.SetInteger(1);
 

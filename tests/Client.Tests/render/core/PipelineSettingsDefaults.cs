@@ -28,6 +28,7 @@ internal static class PipelineSettingsDefaults
         typeof(CPUCullingSettings),
         typeof(CullingResultSyncSettings),
         typeof(SceneLodTextureProperty),
+        typeof(DynamicAtlasSetting),
     ];
 
     public static Type[] Assets =>

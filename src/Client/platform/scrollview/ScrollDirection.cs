@@ -1,0 +1,7 @@
+namespace ScrollViews;
+
+public enum ScrollDirection
+{
+    Vertical = 0,
+    Horizontal = 1,
+}

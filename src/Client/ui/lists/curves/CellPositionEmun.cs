@@ -1,0 +1,7 @@
+namespace QZScrollView;
+
+public enum CellPositionEmun
+{
+    X = 0,
+    Y = 1,
+}

@@ -1,0 +1,5 @@
+using Engine;
+
+namespace QZScrollView;
+
+public delegate void LuaCallBackDelegate(GameObject cell, int dataIndex);

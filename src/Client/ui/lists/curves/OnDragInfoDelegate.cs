@@ -1,0 +1,3 @@
+namespace QZScrollView;
+
+public delegate void OnDragInfoDelegate(float value);

@@ -1,0 +1,6 @@
+/// <summary>State of a <see cref="GPUCopyTextureSpritePacker"/>.</summary>
+public enum EGPUCopyTextureSpritePacker
+{
+    Idle = 1,
+    CopyToTexture = 2,
+}

@@ -1,0 +1,7 @@
+/// <summary>State of a <see cref="GPUDrawSpritePacker"/>.</summary>
+public enum EGPUDrawSpritePackerState
+{
+    Idle = 1,
+    DrawRT = 2,
+    CopyToTexture = 3,
+}

@@ -1,0 +1,148 @@
+using Engine.Collections;
+using Engine.Jobs;
+
+/// <summary>
+/// Max-rects packing of the waiting rects, widest first, into the free areas of one atlas. Runs alone on a worker;
+/// touches only its containers, whose sizes are fixed, and allocates nothing.
+/// </summary>
+public struct PackJob : IJob
+{
+    public int width;
+    public int height;
+    public int padding;
+    public int readWaitingPackDatasUsedCount;
+    public int nativeContainerSize;
+    public NativeArray<ReadWaitingPackData> readWaitingPackDatas;
+    public NativeArray<ReadWritePackedRect> readWritePackedRects;
+    public NativeArray<ReadWriteFreeArea> readWriteFreeAreas;
+    public NativeArray<int> readWriteFailedPackIDs;
+
+    /// <summary>One entry: the extents and counts shared with the packer.</summary>
+    public NativeArray<JobShareData> readWriteJobShareData;
+
+    public void Execute() => PackRects();
+
+    private void PackRects()
+    {
+        ref var share = ref readWriteJobShareData.ElementAt(0);
+        for (var i = 0; i < readWaitingPackDatasUsedCount; i++)
+        {
+            var rect = readWaitingPackDatas[i];
+            if (share.packedRectsUsedCount >= nativeContainerSize)
+            {
+                Fail(ref share, rect.id);
+                continue;
+            }
+            var index = GetFreeAreaIndex(ref share, rect.width, rect.height);
+            if (index < 0)
+            {
+                Fail(ref share, rect.id);
+                continue;
+            }
+            var area = readWriteFreeAreas[index];
+            var reservedWidth = Math.Min(area.width, rect.width + padding);
+            var reservedHeight = Math.Min(area.height, rect.height + padding);
+            SplitFreeArea(ref share, area.x, area.y, reservedWidth, reservedHeight);
+            share.packedWidth = Math.Max(share.packedWidth, area.x + reservedWidth);
+            share.packedHeight = Math.Max(share.packedHeight, area.y + reservedHeight);
+            readWritePackedRects[share.packedRectsUsedCount++] = new ReadWritePackedRect
+            {
+                id = rect.id,
+                x = area.x,
+                y = area.y,
+                width = rect.width,
+                height = rect.height,
+            };
+        }
+    }
+
+    private void Fail(ref JobShareData share, int id)
+    {
+        if (share.failedPackIDsUsedCount < nativeContainerSize)
+            readWriteFailedPackIDs[share.failedPackIDsUsedCount++] = id;
+    }
+
+    /// <summary>
+    /// The free area for a w x h rect, scanning from the last: the smallest x wins, an exact fit ends the scan. Areas
+    /// inside the reserved extents must also hold the padding; areas beyond both need only the rect. -1 for none.
+    /// </summary>
+    private readonly int GetFreeAreaIndex(ref JobShareData share, int w, int h)
+    {
+        var best = -1;
+        var bestX = int.MaxValue;
+        for (var i = share.freeAreasUsedCount - 1; i >= 0; i--)
+        {
+            var area = readWriteFreeAreas[i];
+            var padded = area.x < share.packedWidth || area.y < share.packedHeight;
+            var needWidth = padded ? w + padding : w;
+            var needHeight = padded ? h + padding : h;
+            if (area.width < needWidth || area.height < needHeight)
+                continue;
+            if ((area.width == needWidth && area.height >= area.width && area.x + needWidth < width)
+                || (area.height == needHeight && area.width >= area.height))
+                return i;
+            if (area.x < bestX)
+            {
+                best = i;
+                bestX = area.x;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Cuts the reserved rect out of every free area it overlaps, keeping the up to four remains of each.</summary>
+    private void SplitFreeArea(ref JobShareData share, int sx, int sy, int sw, int sh)
+    {
+        for (var i = share.freeAreasUsedCount - 1; i >= 0; i--)
+        {
+            var area = readWriteFreeAreas[i];
+            if (!(area.y < sy + sh && area.x < sx + sw && area.x + area.width > sx && area.y + area.height > sy))
+                continue;
+            readWriteFreeAreas[i] = readWriteFreeAreas[share.freeAreasUsedCount - 1];
+            share.freeAreasUsedCount--;
+            var leftWidth = sx - area.x;
+            var rightWidth = area.x + area.width - sx - sw;
+            var topHeight = area.y + area.height - sy - sh;
+            var bottomHeight = sy - area.y;
+            var remains = (leftWidth > 0 ? 1 : 0) + (rightWidth > 0 ? 1 : 0) + (topHeight > 0 ? 1 : 0) + (bottomHeight > 0 ? 1 : 0);
+            if (share.freeAreasUsedCount + remains > nativeContainerSize)
+                continue;
+            if (leftWidth > 0)
+                Add(ref share, area.x, area.y, leftWidth, area.height);
+            if (rightWidth > 0)
+                Add(ref share, sx + sw, area.y, rightWidth, area.height);
+            if (topHeight > 0)
+                Add(ref share, area.x, sy + sh, area.width, topHeight);
+            if (bottomHeight > 0)
+                Add(ref share, area.x, area.y, area.width, bottomHeight);
+        }
+        FilterSelfSubFreeAreas(ref share);
+    }
+
+    private void Add(ref JobShareData share, int x, int y, int w, int h) =>
+        readWriteFreeAreas[share.freeAreasUsedCount++] = new ReadWriteFreeArea { x = x, y = y, width = w, height = h };
+
+    /// <summary>Drops every free area that another one contains; of two equal areas the later goes.</summary>
+    private void FilterSelfSubFreeAreas(ref JobShareData share)
+    {
+        for (var i = share.freeAreasUsedCount - 1; i >= 0; i--)
+        {
+            if (i >= share.freeAreasUsedCount)
+                continue;
+            var area = readWriteFreeAreas[i];
+            for (var j = share.freeAreasUsedCount - 1; j >= 0; j--)
+            {
+                if (j == i)
+                    continue;
+                var other = readWriteFreeAreas[j];
+                if (area.x >= other.x && area.y >= other.y && area.x + area.width <= other.x + other.width
+                    && area.y + area.height <= other.y + other.height)
+                {
+                    readWriteFreeAreas[i] = readWriteFreeAreas[share.freeAreasUsedCount - 1];
+                    share.freeAreasUsedCount--;
+                    break;
+                }
+            }
+        }
+    }
+}
