@@ -362,6 +362,13 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(global::GameObjectExtensions), Only = ["GetOrAddComponent", "HasComponent", "RemoveComponent", "SetLayerRecursively"])]
 [LuaBind(typeof(global::ComponentExtensions), Only = ["GetOrAddComponent", "HasComponent", "RemoveComponent"])]
 [LuaBind(typeof(Vorlune.Singleton<FontTextureReBuild>), Name = "Vorlune.Singleton_FontTextureReBuild", Only = ["Instance"])]
+[LuaBind(typeof(FontTextureReBuild), Only = ["SetIsOpen", "SetCanRefresh", "Update", "OnGameStop"])]
+// Client: rich-text rows and the flow layouts they fill.
+[LuaBind(typeof(RichTextGroup), Only = ["SetPool", "ClearPool", "Clear", "AddText", "AddObject", "AddNewLine", "GetTextPrefab", "SetTextPrefab"])]
+[LuaBind(typeof(RichTextGroup2), Only = ["SetPool", "ClearPool", "Clear", "AddText", "AddObject", "AddNewLine"])]
+[LuaBind(typeof(FlowLayoutGroup), Only = ["CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical", "SetLayoutHorizontal", "SetLayoutVertical",
+    "UpdateLayoutHorizontal", "UpdateLayoutVertical", "Spacing", "WorkingRowWidth", "LastRowWidth"])]
+[LuaBind(typeof(FlowLayoutGroup2))]
 [LuaBind(typeof(Vorlune.Singleton<MaterialMgr>), Name = "Vorlune.Singleton_MaterialMgr", Only = ["Instance"])]
 [LuaBind(typeof(Vorlune.Singleton<Vorlune.TexturePool>), Name = "Vorlune.Singleton_Vorlune_TexturePool", Only = ["Instance"])]
 [LuaBind(typeof(Vorlune.Singleton<OverrideOrderGroupMgr>), Name = "Vorlune.Singleton_OverrideOrderGroupMgr", Only = ["Instance"])]
@@ -585,5 +592,13 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(ActorQingGongObject))]
 [LuaBind(typeof(QingGongState))]
 [LuaBind(typeof(LockRotation), Only = ["SetParentTransform", "SetOffY"])]
+// The sky: the background dome, the gradient sky's blends, the sun's time of day and its profile's speed and date.
+[LuaBind(typeof(BackgroundDome), Lazy = true, Only = [
+    "SkyDome", "Shader", "texture", "MainTexST", "enableHeightFog", "DrawLayer", "preTexture", "skyboxMaterial", "Draw",
+    "ChangeSceneAtmosphere", "RecoverSceneAtmosphere", "OnValidate"])]
+[LuaBind(typeof(Sky), Lazy = true, Only = ["SetGradient", "StartBlending", "UpdateBlending", "StopBlending", "isBlending", "SunColor", "MoonAlpha", "SpaceAlpha", "Exposure"])]
+[LuaBind(typeof(QZSunObject), Lazy = true, Only = ["TimeOfDay", "hour", "Auto", "dayNightProfile", "RotateYDegrees"])]
+[LuaBind(typeof(QZDayNightCycleProfile), Lazy = true, Only = [
+    "Speed", "NightSpeed", "NightMultiplier", "TimeOfDay", "Year", "Month", "Day", "AdjustDateWhenDayEnds", "UpdateFromProfile"])]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;
