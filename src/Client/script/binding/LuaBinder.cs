@@ -363,6 +363,11 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(global::ComponentExtensions), Only = ["GetOrAddComponent", "HasComponent", "RemoveComponent"])]
 [LuaBind(typeof(Vorlune.Singleton<FontTextureReBuild>), Name = "Vorlune.Singleton_FontTextureReBuild", Only = ["Instance"])]
 [LuaBind(typeof(FontTextureReBuild), Only = ["SetIsOpen", "SetCanRefresh", "Update", "OnGameStop"])]
+// Client: emoji chat texts.
+[LuaBind(typeof(EmojiTextSpace.EmojiText), Only = ["BuildEmojiLookUp", "AddClickListener", "RemoveClickListener", "Clear", "GetRectSize",
+    "GetFirstLineHeight", "lineMode", "lineScale", "lineOffset", "EnableGray", "IconScale", "BigIconScale", "LongIconScale", "ButtonScale", "Padding",
+    "AutoPadding", "workingRowWidth", "minRowWidth"])]
+[LuaBind(typeof(EmojiTextSpace.LineMode))]
 // Client: rich-text rows and the flow layouts they fill.
 [LuaBind(typeof(RichTextGroup), Only = ["SetPool", "ClearPool", "Clear", "AddText", "AddObject", "AddNewLine", "GetTextPrefab", "SetTextPrefab"])]
 [LuaBind(typeof(RichTextGroup2), Only = ["SetPool", "ClearPool", "Clear", "AddText", "AddObject", "AddNewLine"])]
