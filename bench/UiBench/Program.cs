@@ -130,7 +130,8 @@ internal static class Program
         var orders = OrderGroupBench.Run();
         var hud = HudBench.Run();
         var listViews = ListBench.Run(host, canvasObject);
-        return rebuilt.All(n => n == 1) && viewModel && orders && hud && listViews ? 0 : 1;
+        var packing = AtlasBench.Run();
+        return rebuilt.All(n => n == 1) && viewModel && orders && hud && listViews && packing ? 0 : 1;
     }
 
     /// <summary>

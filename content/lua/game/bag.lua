@@ -1,132 +1,71 @@
--- The bag: a panel spawned from the "ui/bag" bundle on the first press of the HUD's Bag button and shown or hidden by
--- the presses after that. Its grid holds 10,000 pooled slots coloured by index mod 7, its pages turn with their
--- toggles, and its curve list, looping portraits and five-item carousel are filled through their facades.
+-- The lobby's bag (content/bundles/ui/lobby/bag.prefab.json): 48 icon slots whose images are atlas clients of
+-- "UIAtlas", the pipeline's 512 x 512 run-time atlas. The icons come from the six sheets of bundle "ui/icons"; once the
+-- atlas has packed them the whole bag draws from one texture. Its Repack button swaps the first 24 slots to the second
+-- half of the icons and back, so that the atlas drops and packs sprites again. The copy atlas "UIAtlasCopy" is given
+-- its 256 x 256 page here.
 local bag = {}
 
-local PALETTE = {
-    { 0.9, 0.25, 0.25 }, { 0.3, 0.8, 0.35 }, { 0.3, 0.45, 0.95 }, { 0.95, 0.85, 0.3 },
-    { 0.8, 0.35, 0.85 }, { 0.3, 0.85, 0.85 }, { 0.95, 0.95, 0.95 },
-}
-local SLOTS, PAGES, SKILLS, PORTRAITS, ITEMS = 10000, 8, 30, 12, 5
+local ICONS = 48
+local HALF = 24
+local COPY_ATLAS_SIZE = 256
 
-local panel
-local loading = false
+local root
+local slots = {}
+local sprites = {}
+local swapped = false
 
-local function colour(index)
-    local c = PALETTE[index % 7 + 1]
-    return Engine.Color.New(c[1], c[2], c[3], 1)
-end
-
-local function paint(go, index)
-    go:GetComponent(typeof(Engine.UI.Image)).color = colour(index)
-end
-
-local function label(go, text)
-    go.transform:Find("Label"):GetComponent(typeof(Engine.UI.Text)).text = text
-end
-
-local function find(root, path, type)
-    return root.transform:Find(path):GetComponent(typeof(type))
-end
-
--- The grid's slots come from the instance pool and go back to it when they scroll out.
-local function fillGrid(root, pool)
-    local template = root.transform:Find("Templates/GridCell").gameObject
-    local grid = find(root, "Panel/Grid", Vorlune.ListView)
-    grid.CellCountDel = function() return SLOTS end
-    grid.GetCellDel = function(index)
-        local go = pool:Spawn(template, nil)
-        paint(go, index)
-        return go
+local function show()
+    for i = 1, ICONS do
+        local index = i
+        if swapped and i <= HALF then
+            index = i + HALF
+        end
+        local sprite = sprites[index]
+        slots[i]:SetSprite("ui/icons/" .. sprite.name, sprite)
     end
-    grid.RecycleCellDel = function(index, go)
-        pool:Free(go, false)
-    end
-    -- A reload leaves the content centred; the bag opens on its first slots.
-    grid:Reload(function() grid:JumpToIndex(0, 0, -1) end)
 end
 
-local function fillPages(root)
-    local pagesGo = root.transform:Find("Panel/Pages").gameObject
-    local pages = pagesGo:GetComponent(typeof(Vorlune.ListView))
-    local fill = pagesGo:GetComponent(typeof(PageViewSimpleDelegate))
-    local paging = pagesGo:GetComponent(typeof(ListViewPageScroll2))
-    fill.NumberOfCellsDel = function() return PAGES end
-    fill.CellRefreshDel = function(index, go)
-        paint(go, index)
-        label(go, "Page " .. (index + 1))
+local function build(instance)
+    root = instance
+    local panel = instance.transform:Find("Panel")
+    for i = 1, ICONS do
+        slots[i] = panel:Find(string.format("Slot%02d", i - 1)):GetComponent(typeof(UIDynamicImage))
     end
-    paging:SetPageCount(PAGES)
-    pages:Reload(function() paging:JumpToPageImmidate(0) end)
-end
-
-local function fillSkills(root)
-    local skills = find(root, "Panel/Skills", LuaCallQZScrollListView)
-    skills:SetRefreshCellCallBack(function(cell, index)
-        label(cell, "Skill " .. (index + 1))
+    panel:Find("RepackButton"):GetComponent(typeof(Engine.UI.Button)):SetClickListener(function()
+        swapped = not swapped
+        show()
+        print_log("bag: " .. (swapped and "swapped" or "back"))
     end)
-    skills:SetSelectCellCallBack(function(cell, index)
-        print_log("bag: skill " .. (index + 1) .. " selected")
-    end)
-    -- The first skill at the top of the list, the others below it.
-    skills:SetAlignment(0)
-    skills:SetDataCount(SKILLS, 0, false)
+    show()
+    print_log("bag: shown")
 end
 
-local function fillPortraits(root)
-    local portraits = find(root, "Panel/Portraits", InfiniteScrollView.LuaCallInfiniteScrollView)
-    portraits:SetRefreshCellCallBack(paint)
-    portraits:SetJumpToIndexCompleteCallBack(function(index)
-        print_log("bag: portrait " .. index .. " in the middle")
-    end)
-    portraits:SetDataCount(PORTRAITS, 0)
-end
-
-local function fillCarousel(root)
-    local carousel = find(root, "Panel/Carousel", SimpleScrollView)
-    for i = 0, ITEMS - 1 do
-        local go = carousel:CreateCell()
-        paint(go, i)
-        local item = go:GetComponent(typeof(SimpleScrollItem))
-        go:GetComponent(typeof(Engine.UI.Button)):AddClickListener(function() item:OnClickEnhanceItem() end)
-    end
-    carousel:InitItemsFinish()
-    find(root, "Panel/Left", Engine.UI.Button):AddClickListener(function() carousel:OnBtnLeftClick() end)
-    find(root, "Panel/Right", Engine.UI.Button):AddClickListener(function() carousel:OnBtnRightClick() end)
-end
-
-function bag.toggle()
-    if panel ~= nil then
-        panel:SetActive(not panel.activeSelf)
-        print_log(panel.activeSelf and "bag: shown" or "bag: hidden")
+function bag.show()
+    if root ~= nil then
+        root:SetActive(true)
         return
     end
-    if loading then
-        return
-    end
-    loading = true
-    local pool = Vorlune.Singleton_Vorlune_GameObjectPool.Instance
-    pool:SpawnAsset("ui/bag", "BagPanel", function(instance)
-        loading = false
-        if instance == nil then
-            print_log("bag: the panel did not load")
+    local page = Engine.Texture2D.New(COPY_ATLAS_SIZE, COPY_ATLAS_SIZE)
+    page.name = "UIAtlasCopy"
+    print_log("bag: copy atlas page " .. tostring(LuaDynamicAtlas.SetDynamicAtlasPackedTexture("UIAtlasCopy", page)))
+    ScriptAssets.LoadBundle("ui/icons", function(loaded, err)
+        if not loaded then
+            print_log("bag: no icons: " .. tostring(err))
             return
         end
-        panel = instance
-        fillGrid(instance, pool)
-        fillPages(instance)
-        fillSkills(instance)
-        fillPortraits(instance)
-        fillCarousel(instance)
-        print_log("bag: shown")
+        sprites = ScriptAssets.GetLoadedBundle("ui/icons"):LoadAllAssets(typeof(Engine.Sprite))
+        if #sprites < ICONS then
+            print_log(string.format("bag: %d icons, %d wanted", #sprites, ICONS))
+            return
+        end
+        ScriptAssets.Instantiate("ui/lobby", "bag.prefab", function(instance, failure)
+            if instance == nil then
+                print_log("bag: failed: " .. tostring(failure))
+                return
+            end
+            build(instance)
+        end)
     end)
-end
-
-function bag.stop()
-    if panel ~= nil then
-        Vorlune.Singleton_Vorlune_GameObjectPool.Instance:Free(panel)
-        panel = nil
-    end
 end
 
 return bag

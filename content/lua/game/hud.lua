@@ -6,7 +6,7 @@ local quality = require("game.quality")
 local texts = require("game.texts")
 local role = require("game.role")
 local looks = require("game.looks")
-local bag = require("game.bag")
+local bagpanel = require("game.bagpanel")
 
 local hud = {}
 
@@ -54,7 +54,7 @@ local function bind(instance)
         role.combo()
     end)
     events:ListenEvent("btn_bag", function()
-        bag.toggle()
+        bagpanel.toggle()
     end)
     for event, look in pairs({ btn_actor_quality = looks.quality, btn_grey = looks.grey, btn_ghost = looks.ghost, btn_hair = looks.hair,
         btn_rim = looks.rim, btn_lod = looks.lod }) do
@@ -144,7 +144,7 @@ function hud.update(deltaTime)
 end
 
 function hud.stop()
-    bag.stop()
+    bagpanel.stop()
     hpListeners = {}
     if view ~= nil then
         Vorlune.Singleton_Vorlune_GameObjectPool.Instance:Free(view)

@@ -128,7 +128,7 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
                 // The Bag button spawns the bag from its own bundle; its grid shows the first slots coloured by index mod 7.
                 var (bagLeft, bagRight, bagMiddle) = Span(Find<RectTransform>(view, "Bag"));
                 Press(host, (bagLeft + bagRight) / 2, bagMiddle);
-                RunUntil(host, () => Logged("bag: shown"), "the bag");
+                RunUntil(host, () => Logged("bagpanel: shown"), "the bag panel");
                 RunFrames(host, 2);
                 var grid = Engine.Object.FindObjectOfType<GridView>()!;
                 var bag = Read(host);
@@ -147,7 +147,7 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
                         $"slot {index} at ({x}, {y}) is {got}, not {want}");
                 }
                 Press(host, (bagLeft + bagRight) / 2, bagMiddle);
-                Assert.True(Logged("bag: hidden"), AllLog());
+                Assert.True(Logged("bagpanel: hidden"), AllLog());
             }
             finally
             {
@@ -173,7 +173,7 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
         return ((int)MathF.Round(corners[0].X), (int)MathF.Round(corners[2].X), Height - (int)MathF.Round((corners[0].Y + corners[2].Y) / 2f));
     }
 
-    // The bag's slot colours (game/bag.lua) in 8-bit channels.
+    // The bag's slot colours (game/bagpanel.lua) in 8-bit channels.
     private static readonly (int R, int G, int B)[] BagPalette =
         [(230, 64, 64), (77, 204, 89), (77, 115, 242), (242, 217, 77), (204, 89, 217), (77, 217, 217), (242, 242, 242)];
 
