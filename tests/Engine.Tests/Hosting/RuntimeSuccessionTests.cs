@@ -235,14 +235,17 @@ public sealed class RuntimeSuccessionTests : IDisposable
     }
 
     [Fact]
-    public void Quality_levels_and_graphics_choices_a_runtime_changed_end_with_it()
+    public void Quality_levels_graphics_choices_and_lighting_a_runtime_changed_end_with_it()
     {
-        var (hostChanges, runtimeChanges) = (0, 0);
+        var (hostChanges, runtimeChanges, lightmapsVersion) = (0, 0, 0);
         Action<int, int> hostHandler = (_, _) => hostChanges++;
         QualitySettings.ResetForTests();
         GraphicsSettings.Reset();
+        RenderSettings.ResetForTests();
+        LightmapSettings.ResetForTests();
         try
         {
+            RenderSettings.fog = true;
             QualitySettings.SetQualityLevel(0);
             QualitySettings.shadowDistance = 40f;
             QualitySettings.activeQualityLevelChanged += hostHandler;
@@ -256,7 +259,14 @@ public sealed class RuntimeSuccessionTests : IDisposable
                 QualitySettings.SetQualityLevel(2);
                 GraphicsSettings.lightsUseLinearIntensity = false;
                 GraphicsSettings.useScriptableRenderPipelineBatching = true;
+                Assert.True(RenderSettings.fog);
+                RenderSettings.fogDensity = 0.5f;
+                LightmapSettings.lightmapsMode = LightmapsMode.CombinedDirectional;
+                lightmapsVersion = LightmapSettings.lightmapsVersion;
             }
+            // A reader's copy of the runtime's lightmaps is stale now.
+            Assert.NotEqual(lightmapsVersion, LightmapSettings.lightmapsVersion);
+            Assert.Equal((true, 0.01f, LightmapsMode.NonDirectional), (RenderSettings.fog, RenderSettings.fogDensity, LightmapSettings.lightmapsMode));
             Assert.Equal((1, 1), (hostChanges, runtimeChanges));
             Assert.Equal((0, 40f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
             Assert.Equal((true, false), (GraphicsSettings.lightsUseLinearIntensity, GraphicsSettings.useScriptableRenderPipelineBatching));
@@ -272,6 +282,8 @@ public sealed class RuntimeSuccessionTests : IDisposable
         {
             QualitySettings.ResetForTests();
             GraphicsSettings.Reset();
+            RenderSettings.ResetForTests();
+            LightmapSettings.ResetForTests();
         }
     }
 
