@@ -74,6 +74,9 @@ internal sealed class EngineState : IDisposable
     /// <summary>Lightmap slots and light probes; a runtime starts from its host's and hands them back.</summary>
     internal LightmapTable Lightmaps { get; set; } = new();
 
+    /// <summary>Global shader values, keywords, arrays and buffers; a runtime starts from a copy of its host's and hands them back.</summary>
+    internal ShaderGlobalTable ShaderGlobals { get; set; } = new();
+
     // What the host had set up when this runtime started.
     private LogTable? hostLog;
     private ApplicationTable? hostApplication;
@@ -82,11 +85,12 @@ internal sealed class EngineState : IDisposable
     private GraphicsTable? hostGraphics;
     private RenderSettingsTable? hostRenderSettings;
     private LightmapTable? hostLightmaps;
+    private ShaderGlobalTable? hostShaderGlobals;
 
     /// <summary>
     /// Makes a fresh state the current one; what the previous one held is let go of first. What hosts set up before
     /// their runtime starts (the input devices, the log, the application's folders, identity and flags, the screen, the
-    /// quality levels, graphics choices, and lighting) is taken over from the detached state.
+    /// quality levels, graphics choices, lighting and shader globals) is taken over from the detached state.
     /// </summary>
     internal static EngineState Open()
     {
@@ -109,6 +113,8 @@ internal sealed class EngineState : IDisposable
             hostRenderSettings = detached.RenderSettings,
             Lightmaps = detached.Lightmaps.Copy(),
             hostLightmaps = detached.Lightmaps,
+            ShaderGlobals = detached.ShaderGlobals.Copy(),
+            hostShaderGlobals = detached.ShaderGlobals,
         };
         Volatile.Write(ref current, state);
         NoteSwitched();
@@ -128,16 +134,18 @@ internal sealed class EngineState : IDisposable
             Graphics = hostGraphics?.Copy() ?? new GraphicsTable(),
             RenderSettings = hostRenderSettings?.Copy() ?? new RenderSettingsTable(),
             Lightmaps = hostLightmaps?.Copy() ?? new LightmapTable(),
+            ShaderGlobals = hostShaderGlobals?.Copy() ?? new ShaderGlobalTable(),
         };
         if (Interlocked.CompareExchange(ref current, detached, this) == this)
             NoteSwitched();
     }
 
-    // Caches keyed by a change count of what was switched (folders, lightmaps) must see the switch as a change.
+    // Caches keyed by a change count of what was switched (folders, lightmaps, shader globals) must see the switch as a change.
     private static void NoteSwitched()
     {
         Engine.Application.NotePathsChanged();
         LightmapSettings.NoteReplaced();
+        Shader.NoteGlobalsSwitched();
     }
 
     // Runs while this state is still the current one, so what the clean-up reaches (job completion, objects marked

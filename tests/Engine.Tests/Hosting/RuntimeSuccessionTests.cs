@@ -287,6 +287,39 @@ public sealed class RuntimeSuccessionTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Shader_globals_a_runtime_set_end_with_it_and_the_hosts_stay()
+    {
+        Shader.ResetGlobalResources();
+        try
+        {
+            Shader.SetGlobalFloat("_HostValue", 2f);
+            Shader.SetGlobalFloatArray("_HostArray", [1f, 2f]);
+            Shader.EnableKeyword("HOST_KEY");
+            int version;
+            using (new HeadlessHost())
+            {
+                Assert.Equal((2f, true), (Shader.GetGlobalFloat("_HostValue"), Shader.IsKeywordEnabled("HOST_KEY")));
+                // Same length: stored in place, in the runtime's own copy.
+                Shader.SetGlobalFloatArray("_HostArray", [5f, 6f]);
+                Shader.SetGlobalFloat("_HostValue", 3f);
+                Shader.SetGlobalVector("_RunValue", Vector4.One);
+                Shader.EnableKeyword("RUN_KEY");
+                version = Shader.globalVersion;
+            }
+            Assert.NotEqual(version, Shader.globalVersion);
+            Assert.Equal(2f, Shader.GetGlobalFloat("_HostValue"));
+            Assert.Equal([1f, 2f], Shader.GetGlobalFloatArray("_HostArray")!);
+
+            using var second = new HeadlessHost();
+            Assert.Equal((Vector4.Zero, false, true), (Shader.GetGlobalVector("_RunValue"), Shader.IsKeywordEnabled("RUN_KEY"), Shader.IsKeywordEnabled("HOST_KEY")));
+        }
+        finally
+        {
+            Shader.ResetGlobalResources();
+        }
+    }
+
     private static AudioClip Tone()
     {
         var rate = AudioRenderer.SampleRate;
