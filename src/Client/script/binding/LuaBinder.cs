@@ -363,6 +363,11 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(global::ComponentExtensions), Only = ["GetOrAddComponent", "HasComponent", "RemoveComponent"])]
 [LuaBind(typeof(Vorlune.Singleton<FontTextureReBuild>), Name = "Vorlune.Singleton_FontTextureReBuild", Only = ["Instance"])]
 [LuaBind(typeof(FontTextureReBuild), Only = ["SetIsOpen", "SetCanRefresh", "Update", "OnGameStop"])]
+// Client: emoji chat texts.
+[LuaBind(typeof(EmojiTextSpace.EmojiText), Only = ["BuildEmojiLookUp", "AddClickListener", "RemoveClickListener", "Clear", "GetRectSize",
+    "GetFirstLineHeight", "lineMode", "lineScale", "lineOffset", "EnableGray", "IconScale", "BigIconScale", "LongIconScale", "ButtonScale", "Padding",
+    "AutoPadding", "workingRowWidth", "minRowWidth"])]
+[LuaBind(typeof(EmojiTextSpace.LineMode))]
 // Client: rich-text rows and the flow layouts they fill.
 [LuaBind(typeof(RichTextGroup), Only = ["SetPool", "ClearPool", "Clear", "AddText", "AddObject", "AddNewLine", "GetTextPrefab", "SetTextPrefab"])]
 [LuaBind(typeof(RichTextGroup2), Only = ["SetPool", "ClearPool", "Clear", "AddText", "AddObject", "AddNewLine"])]
@@ -592,5 +597,13 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(ActorQingGongObject))]
 [LuaBind(typeof(QingGongState))]
 [LuaBind(typeof(LockRotation), Only = ["SetParentTransform", "SetOffY"])]
+// The sky: the background dome, the gradient sky's blends, the sun's time of day and its profile's speed and date.
+[LuaBind(typeof(BackgroundDome), Lazy = true, Only = [
+    "SkyDome", "Shader", "texture", "MainTexST", "enableHeightFog", "DrawLayer", "preTexture", "skyboxMaterial", "Draw",
+    "ChangeSceneAtmosphere", "RecoverSceneAtmosphere", "OnValidate"])]
+[LuaBind(typeof(Sky), Lazy = true, Only = ["SetGradient", "StartBlending", "UpdateBlending", "StopBlending", "isBlending", "SunColor", "MoonAlpha", "SpaceAlpha", "Exposure"])]
+[LuaBind(typeof(QZSunObject), Lazy = true, Only = ["TimeOfDay", "hour", "Auto", "dayNightProfile", "RotateYDegrees"])]
+[LuaBind(typeof(QZDayNightCycleProfile), Lazy = true, Only = [
+    "Speed", "NightSpeed", "NightMultiplier", "TimeOfDay", "Year", "Month", "Day", "AdjustDateWhenDayEnds", "UpdateFromProfile"])]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;
