@@ -14,6 +14,7 @@ local device = require("game.device")
 local quality = require("game.quality")
 local role = require("game.role")
 local showcase = require("game.showcase")
+local texteffects = require("game.texteffects")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
@@ -95,6 +96,7 @@ local function enterLobby(greeting)
     end)
     hud.enter(account)
     showcase.show()
+    texteffects.show(function(line) net.send(MSG_CHAT, line) end)
     print_log("lobby: " .. greeting)
     channelLogin()
     device.start()
@@ -142,6 +144,7 @@ end
 
 local function onChatEcho(body)
     texts.set(ui.chat, "chat: %s", body)
+    texteffects.chat(body)
     print_log("chat echo: " .. body)
 end
 
@@ -308,6 +311,7 @@ function main.start()
                 return
             end
             buildInterface(screens)
+            texteffects.preload()
             connect()
             hud.start()
         end)
