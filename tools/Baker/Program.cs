@@ -10,7 +10,7 @@ using Baker;
 //   scenelod  the world's village of level-of-detail groups: level meshes, materials and tints, and the village in ../world.scene.json
 //   meshlod   the world's rock field: level-0 meshes, the LodRoot template and LOD data, levels 1-3 in meshlod/
 //   smaa      the look-up textures of the SMAA anti-aliasing (smaa_area.png, smaa_search.png)
-//   actors    the sample's character "role" (skeleton, skinned parts, shader, clips, animation asset) and the dummy
+//   actors    the sample's character "role" (skeleton, skinned parts, shader, clips, animation asset, leap asset) and the dummy
 // Baker pvs <scene>: bakes the scene file's visibility set against its colliders, in place.
 var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>>>(StringComparer.Ordinal)
 {
