@@ -5,7 +5,7 @@ namespace Integration.Tests.Player;
 /// <summary>
 /// The role's walk in the real headless Player with the shipped world, actors and scripts: once the camera rests at its near
 /// view the role runs the first minimap path's turning points, leaps the wall at the jump-point pair with the baked
-/// leap asset, falls off the ledge on the way and lands, and ends at the path's last point.
+/// leap asset, falls off the ledge on the way and lands, ends at the path's last point and flies 2 m up there.
 /// </summary>
 public sealed class PlayerMovementTests : IDisposable
 {
@@ -14,7 +14,7 @@ public sealed class PlayerMovementTests : IDisposable
     public void Dispose() => package.Dispose();
 
     [Fact]
-    public async Task The_role_walks_the_path_leaps_the_wall_and_ends_at_its_last_point()
+    public async Task The_role_walks_the_path_leaps_the_wall_ends_at_its_last_point_and_flies()
     {
         package.WithClientPipelineBoot().CopyShippedBundle("world").CopyShippedBundle("actors")
             .CopyContent(Path.Combine(TestSupport.SampleContent.Folder(), "layers.json"), "layers.json");
@@ -34,6 +34,8 @@ public sealed class PlayerMovementTests : IDisposable
                 frame = frame + 1
                 world.update(deltaTime)
                 role.update(deltaTime)
+                -- The HUD's Fly button, once the walk is over.
+                if frame == 2350 then role.toggleFly() end
                 local mover = role.mover()
                 if mover ~= nil and (frame % 30 == 0 or frame == 2399) then
                     local p = mover.transform.position
@@ -51,11 +53,11 @@ public sealed class PlayerMovementTests : IDisposable
             .Select(l => l[(l.IndexOf("[role] ", StringComparison.Ordinal) + 7)..].Trim()).ToList();
         // Off the ledge the capsule may catch its edge: the fall lands there and the walk goes on, maybe more than once.
         Assert.True(steps.Distinct().SequenceEqual([
-            "standing: idle", "walking to (17, 31)", "walking to (38, 10)", "landed", "leap to (44, 10)", "walking to (56, 8)", "walked the path"]), run.ToString());
+            "standing: idle", "walking to (17, 31)", "walking to (38, 10)", "landed", "leap to (44, 10)", "walking to (56, 8)", "walked the path", "fly true"]), run.ToString());
         Assert.Equal("landed", steps[steps.IndexOf("leap to (44, 10)") + 1]);
-        // Cell (56, 8) is x 42, z -14 on the ground.
+        // Cell (56, 8) is x 42, z -14, flown 2 over the ground.
         var last = run.Output.Split('\n').Last(l => l.Contains("at 2399:", StringComparison.Ordinal));
         var numbers = last[(last.IndexOf("at 2399:", StringComparison.Ordinal) + 8)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal([42.0, 0.0, -14.0], numbers.Take(3).Select(n => double.Parse(n, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal([42.0, 2.0, -14.0], numbers.Take(3).Select(n => double.Parse(n, System.Globalization.CultureInfo.InvariantCulture)));
     }
 }
