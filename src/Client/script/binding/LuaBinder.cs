@@ -568,5 +568,9 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(ActorQingGongObject))]
 [LuaBind(typeof(QingGongState))]
 [LuaBind(typeof(LockRotation), Only = ["SetParentTransform", "SetOffY"])]
+// Tap picking: clickable things, and the camera's manager with its ground listeners.
+[LuaBind(typeof(ClickableObject), Only = ["SetClickListener", "SetClickable"])]
+[LuaBind(typeof(ClickManager), Only = ["Instance", "ListenClickGround", "UnlistenClickGround", "SetResearveArea"])]
+[LuaBind(typeof(ClickManager.ClickGroundDelegate))]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;
