@@ -27,6 +27,7 @@ internal static class Movers
     public static void Run(HeadlessHost host)
     {
         LayerMask.SetLayerName(WalkableLayer, "Walkable");
+        LayerMask.SetLayerName(10, "Clickable");
         GameLayers.ForgetCachedIndices();
         PhysicsMgr.Instance.OnGameStartup();
         var world = new ColliderWorld();
@@ -94,6 +95,7 @@ internal static class Movers
             Engine.Object.Destroy(mover.gameObject);
         host.Step();
         RunLeapers(host, world);
+        Taps.Run(world);
     }
 
     private static void RunLeapers(HeadlessHost host, ColliderWorld world)

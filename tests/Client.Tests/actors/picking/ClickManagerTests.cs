@@ -152,4 +152,25 @@ public sealed class ClickManagerTests : IDisposable
         Engine.Object.DestroyImmediate(npc.Clickables.Single().gameObject);
         Assert.Empty(npc.Clickables);
     }
+
+    [Fact]
+    public void A_tap_allocates_nothing()
+    {
+        Npc(new Vector3(1f, 0f, 0f));
+        var count = 0;
+        manager.ListenClickGround(_ => count++);
+        var npcAt = Screen(new Vector3(1f, 1f, 0f));
+        var groundAt = Screen(new Vector3(-2f, 0f, 1f));
+        manager.Tap(npcAt);
+        manager.Tap(groundAt);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            manager.Tap(npcAt);
+            manager.Tap(groundAt);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(101, count);
+        Assert.Equal(101, npcClicks);
+    }
 }
