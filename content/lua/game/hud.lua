@@ -16,6 +16,8 @@ local vars = {}
 local since, beat = 0, 0
 -- Empty until the lobby names the player.
 local roleName = ""
+-- listener(hp, max) after every change of the hit points.
+local hpListeners = {}
 
 local function set(name, method, ...)
     vars[name][method](vars[name], ...)
@@ -91,6 +93,17 @@ function hud.setHp(hp)
     set("hp", "SetInteger", hp)
     set("hp_ratio", "SetFloat", hp / max)
     set("buff_on", "SetBoolean", hp * 2 > max)
+    for _, listener in ipairs(hpListeners) do
+        listener(hp, max)
+    end
+end
+
+-- listener(hp, max) after every change of the hit points, at once with the current ones when the view is in.
+function hud.listenHp(listener)
+    table.insert(hpListeners, listener)
+    if view ~= nil then
+        listener(vars.hp:GetInteger(), vars.hp_max:GetInteger())
+    end
 end
 
 function hud.start()
@@ -130,6 +143,7 @@ function hud.update(deltaTime)
 end
 
 function hud.stop()
+    hpListeners = {}
     if view ~= nil then
         Vorlune.Singleton_Vorlune_GameObjectPool.Instance:Free(view)
         view = nil

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Hosting;
 
 namespace Engine;
 
@@ -8,14 +9,19 @@ namespace Engine;
 /// </summary>
 public static class QualitySettings
 {
-    private static QualityLevel[] levels = QualityLevel.Defaults();
-    private static int current = levels.Length - 1;
-    private static int queuedFrames = DefaultMaxQueuedFrames;
+    // The current runtime's levels (the detached state's outside a runtime).
+    private static QualityTable Q => EngineState.Current.Quality;
 
-    private const int DefaultMaxQueuedFrames = 2;
+    private static QualityLevel[] levels => Q.levels;
+
+    private static ref int current => ref Q.current;
 
     /// <summary>Raised after the active level changed (previous index, new index).</summary>
-    public static event Action<int, int>? activeQualityLevelChanged;
+    public static event Action<int, int>? activeQualityLevelChanged
+    {
+        add => Q.activeQualityLevelChanged += value;
+        remove => Q.activeQualityLevelChanged -= value;
+    }
 
     /// <summary>Names of the levels, lowest first (a copy).</summary>
     public static string[] names => Array.ConvertAll(levels, l => l.name);
@@ -23,7 +29,11 @@ public static class QualitySettings
     public static int count => levels.Length;
 
     /// <summary>Colour space rendering works in; the host sets it from the package settings.</summary>
-    public static ColorSpace activeColorSpace { get; set; } = ColorSpace.Linear;
+    public static ColorSpace activeColorSpace
+    {
+        get => Q.activeColorSpace;
+        set => Q.activeColorSpace = value;
+    }
 
     /// <summary>The colour space the project asks for; the same as <see cref="activeColorSpace"/> here.</summary>
     public static ColorSpace desiredColorSpace => activeColorSpace;
@@ -77,7 +87,7 @@ public static class QualitySettings
         var copy = new QualityLevel[qualityLevels.Count];
         for (var i = 0; i < copy.Length; i++)
             copy[i] = qualityLevels[i].Clone();
-        levels = copy;
+        Q.levels = copy;
         var previous = current;
         current = activeLevel;
         if (previous != activeLevel)
@@ -85,16 +95,16 @@ public static class QualitySettings
     }
 
     /// <summary>Tests: the default levels ("Low", "Medium", "High"), High active, no handlers.</summary>
-    public static void ResetForTests()
-    {
-        levels = QualityLevel.Defaults();
-        current = levels.Length - 1;
-        activeColorSpace = ColorSpace.Linear;
-        queuedFrames = DefaultMaxQueuedFrames;
-        activeQualityLevelChanged = null;
-    }
+    public static void ResetForTests() => EngineState.Current.Quality = new QualityTable();
 
-    private static QualityLevel Active => levels[current];
+    private static QualityLevel Active
+    {
+        get
+        {
+            var q = Q;
+            return q.levels[q.current];
+        }
+    }
 
     public static int vSyncCount { get => Active.vSyncCount; set => Active.vSyncCount = Math.Clamp(value, 0, 4); }
 
@@ -173,14 +183,14 @@ public static class QualitySettings
     /// Frames the CPU may run ahead of the GPU, 0 to 10. Not per level. Stored for scripts; the GL driver decides
     /// its own queue depth.
     /// </summary>
-    public static int maxQueuedFrames { get => queuedFrames; set => queuedFrames = Math.Clamp(value, 0, 10); }
+    public static int maxQueuedFrames { get => Q.queuedFrames; set => Q.queuedFrames = Math.Clamp(value, 0, 10); }
 
     /// <summary>Render pipeline asset of the active level; null for the default pipeline.</summary>
     public static object? renderPipeline { get => Active.renderPipeline; set => Active.renderPipeline = value; }
 
     private static void RaiseChanged(int previous, int now)
     {
-        var handlers = activeQualityLevelChanged;
+        var handlers = Q.activeQualityLevelChanged;
         if (handlers is null)
             return;
         foreach (var handler in handlers.GetInvocationList())

@@ -19,6 +19,10 @@ public partial class Transform : Component
     private bool worldDirty = true;
     private bool inverseDirty = true;
 
+    // The lossy scale of the current world matrix, worked out on the first read after each recomputation.
+    private Vector3 lossyScaleValue;
+    private bool lossyScaleKnown;
+
     /// <summary>Grows each time the world matrix goes stale, so caches of world-space values (renderer bounds) can tell.</summary>
     internal int worldVersion;
 
@@ -105,11 +109,17 @@ public partial class Transform : Component
     {
         get
         {
-            var world = localToWorldMatrix;
+            if (worldDirty)
+                Recompute();
+            if (lossyScaleKnown)
+                return lossyScaleValue;
+            var world = localToWorld;
             world.Translation = Vector3.Zero;
-            var unrotate = Matrix4x4.Transpose(Matrix4x4.CreateFromQuaternion(rotation));
+            var unrotate = Matrix4x4.Transpose(Matrix4x4.CreateFromQuaternion(worldRotation));
             var scaleOnly = world * unrotate;
-            return new Vector3(scaleOnly.M11, scaleOnly.M22, scaleOnly.M33);
+            lossyScaleValue = new Vector3(scaleOnly.M11, scaleOnly.M22, scaleOnly.M33);
+            lossyScaleKnown = true;
+            return lossyScaleValue;
         }
     }
 
@@ -300,6 +310,7 @@ public partial class Transform : Component
         }
         worldDirty = false;
         inverseDirty = true;
+        lossyScaleKnown = false;
     }
 
     /// <summary>Marks this transform and its subtree for recomputation. A dirty transform's descendants are all dirty already.</summary>

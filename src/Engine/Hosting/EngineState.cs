@@ -62,15 +62,23 @@ internal sealed class EngineState : IDisposable
     /// <summary>The drawable size, the display and the display settings; a runtime starts from its host's and hands them back.</summary>
     internal ScreenTable Screen { get; set; } = new();
 
-    // The log, the application state and the screen the host had when this runtime started.
+    /// <summary>The quality levels and the active one; a runtime starts from a copy of its host's and hands them back.</summary>
+    internal QualityTable Quality { get; set; } = new();
+
+    /// <summary>The default pipeline asset and the pipeline switches; a runtime starts from its host's and hands them back.</summary>
+    internal GraphicsTable Graphics { get; set; } = new();
+
+    // What the host had set up when this runtime started.
     private LogTable? hostLog;
     private ApplicationTable? hostApplication;
     private ScreenTable? hostScreen;
+    private QualityTable? hostQuality;
+    private GraphicsTable? hostGraphics;
 
     /// <summary>
     /// Makes a fresh state the current one; what the previous one held is let go of first. What hosts set up before
-    /// their runtime starts (the input devices, the log, the application's folders, identity and flags, the screen) is taken over
-    /// from the detached state.
+    /// their runtime starts (the input devices, the log, the application's folders, identity and flags, the screen, the
+    /// quality levels and graphics choices) is taken over from the detached state.
     /// </summary>
     internal static EngineState Open()
     {
@@ -85,6 +93,10 @@ internal sealed class EngineState : IDisposable
             hostApplication = detached.Application,
             Screen = detached.Screen.Copy(),
             hostScreen = detached.Screen,
+            Quality = detached.Quality.Copy(),
+            hostQuality = detached.Quality,
+            Graphics = detached.Graphics.Copy(),
+            hostGraphics = detached.Graphics,
         };
         Volatile.Write(ref current, state);
         Engine.Application.NotePathsChanged();
@@ -100,6 +112,8 @@ internal sealed class EngineState : IDisposable
             Log = hostLog is null ? new LogTable() : Log.HandBack(hostLog),
             Application = hostApplication is null ? new ApplicationTable() : Application.HandBack(hostApplication),
             Screen = hostScreen is null ? new ScreenTable() : Screen.HandBack(hostScreen),
+            Quality = hostQuality is null ? new QualityTable() : Quality.HandBack(hostQuality),
+            Graphics = hostGraphics?.Copy() ?? new GraphicsTable(),
         };
         if (Interlocked.CompareExchange(ref current, detached, this) == this)
             Engine.Application.NotePathsChanged();

@@ -117,20 +117,19 @@ public sealed class RestartTests : IDisposable
         GPUInstancingOrderGroup.curOrder = 4;
         GPUInstancingOrderGroup.groupOrder["grass"] = 1;
         var pool = new GameObject("RichTextPool");
-        RichTextGroup.poolTransform = pool.transform;
-        RichTextGroup.poolCallback = _ => { };
-        RichTextGroup.TextItems.Add(new GameObject("text"));
-        RichTextGroup.LineBreakItems.Add(new GameObject("br"));
+        RichTextGroup.SetPool(pool.transform, _ => { });
+        RichTextGroup.TextChache.Add(new GameObject("text"));
+        RichTextGroup.NewLineCache.Add(new GameObject("br"));
         Assert.False(Engine.Rendering.BuiltinForwardPipeline.clearOnly);
 
         boot.Root.Restart();
 
         Assert.True(Engine.Rendering.BuiltinForwardPipeline.clearOnly);
         Assert.Equal((0, 0, 0, 0), (EffectOrderGroup.curOrder, EffectOrderGroup.groupOrder.Count, GPUInstancingOrderGroup.curOrder, GPUInstancingOrderGroup.groupOrder.Count));
-        Assert.Null(RichTextGroup.poolTransform);
-        Assert.Null(RichTextGroup.poolCallback);
-        Assert.Empty(RichTextGroup.TextItems);
-        Assert.Empty(RichTextGroup.LineBreakItems);
+        Assert.Null(RichTextGroup.PoolTransform);
+        Assert.Null(RichTextGroup.BackPoolCallback);
+        Assert.Empty(RichTextGroup.TextChache);
+        Assert.Empty(RichTextGroup.NewLineCache);
         boot.Host!.Step(4);
         Assert.False(GameRoot.IsGameRestarting);
         Assert.False(Engine.Rendering.BuiltinForwardPipeline.clearOnly);

@@ -57,6 +57,30 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void Lossy_scale_read_once_follows_every_later_change_above_and_at_the_object()
+    {
+        var grand = new GameObject("g").transform;
+        var parent = new GameObject("p").transform;
+        parent.SetParent(grand, false);
+        var child = new GameObject("c").transform;
+        child.SetParent(parent, false);
+        child.localScale = new Vector3(1, 2, 3);
+        AssertClose(new Vector3(1, 2, 3), child.lossyScale);
+        AssertClose(new Vector3(1, 2, 3), child.lossyScale);
+        child.localScale = new Vector3(2, 2, 2);
+        AssertClose(new Vector3(2, 2, 2), child.lossyScale);
+        parent.localScale = new Vector3(3, 3, 3);
+        AssertClose(new Vector3(6, 6, 6), child.lossyScale);
+        grand.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+        AssertClose(new Vector3(3, 3, 3), child.lossyScale);
+        // A turn keeps a uniform scale; leaving the parents keeps only the object's own.
+        grand.eulerAngles = new Vector3(0, 45, 0);
+        AssertClose(new Vector3(3, 3, 3), child.lossyScale, 1e-4f);
+        child.SetParent(null, false);
+        AssertClose(new Vector3(2, 2, 2), child.lossyScale);
+    }
+
+    [Fact]
     public void World_and_local_round_trip_under_a_rotated_scaled_parent()
     {
         var parent = new GameObject("p").transform;

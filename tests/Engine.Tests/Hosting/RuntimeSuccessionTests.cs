@@ -234,6 +234,47 @@ public sealed class RuntimeSuccessionTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Quality_levels_and_graphics_choices_a_runtime_changed_end_with_it()
+    {
+        var (hostChanges, runtimeChanges) = (0, 0);
+        Action<int, int> hostHandler = (_, _) => hostChanges++;
+        QualitySettings.ResetForTests();
+        GraphicsSettings.Reset();
+        try
+        {
+            QualitySettings.SetQualityLevel(0);
+            QualitySettings.shadowDistance = 40f;
+            QualitySettings.activeQualityLevelChanged += hostHandler;
+            GraphicsSettings.lightsUseLinearIntensity = true;
+            using (new HeadlessHost())
+            {
+                Assert.Equal((0, 40f, true), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance, GraphicsSettings.lightsUseLinearIntensity));
+                // A level's values are the runtime's own copy.
+                QualitySettings.shadowDistance = 5f;
+                QualitySettings.activeQualityLevelChanged += (_, _) => runtimeChanges++;
+                QualitySettings.SetQualityLevel(2);
+                GraphicsSettings.lightsUseLinearIntensity = false;
+                GraphicsSettings.useScriptableRenderPipelineBatching = true;
+            }
+            Assert.Equal((1, 1), (hostChanges, runtimeChanges));
+            Assert.Equal((0, 40f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
+            Assert.Equal((true, false), (GraphicsSettings.lightsUseLinearIntensity, GraphicsSettings.useScriptableRenderPipelineBatching));
+
+            using (new HeadlessHost())
+            {
+                Assert.Equal((0, 40f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
+                QualitySettings.SetQualityLevel(1);
+            }
+            Assert.Equal((2, 1), (hostChanges, runtimeChanges));
+        }
+        finally
+        {
+            QualitySettings.ResetForTests();
+            GraphicsSettings.Reset();
+        }
+    }
+
     private static AudioClip Tone()
     {
         var rate = AudioRenderer.SampleRate;

@@ -62,6 +62,35 @@ public sealed class UIEffectPixelTests
         });
     }
 
+    [Fact]
+    public void AGradientRunsFromItsFirstColourAtTheTopToItsSecondAtTheBottom()
+    {
+        fixture.WithRuntime(Background, runtime =>
+        {
+            var (w, h) = (fixture.Device.BackBufferWidth, fixture.Device.BackBufferHeight);
+            var canvas = Canvas();
+            var image = Child<Image>("Bar", canvas, new Vector2(20f, 20f), new Vector2(60f, 60f));
+            var gradient = image.gameObject.AddComponent<UIGradient>();
+            gradient.Color1 = new Color(1f, 0.84f, 0f, 1f);
+            gradient.Color2 = new Color(1f, 0.5f, 0f, 1f);
+            var skewed = Child<Image>("Skewed", canvas, new Vector2(100f, 20f), new Vector2(60f, 60f));
+            skewed.color = Color.green;
+            skewed.gameObject.AddComponent<UISkew>().UpperRightOffset = new Vector2(30f, 0f);
+
+            runtime.RunFrame(1f / 60f);
+            runtime.RunFrame(1f / 60f);
+            var pixels = fixture.Device.ReadPixels(0, 0, w, h);
+            Screenshot.WritePng(pixels, w, h, Path.Combine(AppContext.BaseDirectory, "artefacts", "ui-effect-gradient.png"));
+
+            // Two pixels in from the edges, the colours are 2/60 of the way to each other (about 3 steps of 87): ±8.
+            AssertPixel(pixels, w, h, 50, 78, 255, 214, 0, tolerance: 8);
+            AssertPixel(pixels, w, h, 50, 21, 255, 128, 0, tolerance: 8);
+            // The skewed square's top right corner leans 30 to the right: green past its rect at the top, not at the bottom.
+            AssertPixel(pixels, w, h, 175, 76, 0, 255, 0);
+            AssertPixel(pixels, w, h, 175, 22, 0, 0, 255);
+        });
+    }
+
     internal static Transform Canvas()
     {
         var canvasObject = new GameObject("Canvas");

@@ -43,6 +43,13 @@ public abstract class ScrollView<TItemData, TContext> : MonoBehaviour where TCon
 
     public int DataCount => itemsSource.Count;
 
+    /// <summary>Whether item indices wrap around, so the list has no ends.</summary>
+    public bool Loop
+    {
+        get => loop;
+        set => loop = value;
+    }
+
     /// <summary>The view's position in items.</summary>
     public float CurrentPosition => currentPosition;
 

@@ -135,11 +135,21 @@ public sealed class AssetABDelegateLoader : IAssetLoader
     /// <summary>Hands every bundle back to the scripts and forgets the delegates; cached objects are not unloaded.</summary>
     public void Dispose()
     {
-        SRPScheduler.Instance.RemoveFrameListener(updateHandle);
-        updateHandle = null;
         waitingLoadMap.Clear();
         foreach (var pool in abAssetPools.Values)
             pool.Dispose();
+        Abandon();
+    }
+
+    /// <summary>
+    /// Forgets the pools, the waiting loads and the delegates without handing anything back: for a loader whose runtime
+    /// has ended, taking its scripts, bundles and loaded objects with it.
+    /// </summary>
+    internal void Abandon()
+    {
+        SRPScheduler.Instance.RemoveFrameListener(updateHandle);
+        updateHandle = null;
+        waitingLoadMap.Clear();
         abAssetPools.Clear();
         ABAssetPool.ClearMaps();
         loadAssetBundleDel = null;

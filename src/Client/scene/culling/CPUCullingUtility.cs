@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Engine.Collections;
 
 namespace Tev.Rendering.SRP.Culling;
@@ -61,6 +62,7 @@ public static class CPUCullingUtility
     /// The fraction of the screen (u, v) that the box's eight projected corners span, each side clamped to the
     /// screen. A box with a corner at or behind the camera plane covers the whole screen: its projection wraps.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector2 CalcBoundsScreenSizePercent(Vector3 center, Vector3 extent, Matrix4x4 vpMatrix)
     {
         var minX = 1f;
@@ -72,7 +74,7 @@ public static class CPUCullingUtility
         var stepX = new Vector4(vpMatrix.M11, vpMatrix.M12, vpMatrix.M13, vpMatrix.M14) * extent.X;
         var stepY = new Vector4(vpMatrix.M21, vpMatrix.M22, vpMatrix.M23, vpMatrix.M24) * extent.Y;
         var stepZ = new Vector4(vpMatrix.M31, vpMatrix.M32, vpMatrix.M33, vpMatrix.M34) * extent.Z;
-        if (Vector256.IsHardwareAccelerated)
+        if (Vector256.IsHardwareAccelerated && Sse.IsSupported)
             return CornersAtOnce(clipCenter, stepX, stepY, stepZ);
         for (var i = 0; i < 8; i++)
         {
@@ -94,8 +96,10 @@ public static class CPUCullingUtility
 
     /// <summary>
     /// The loop above with the eight corners in the eight lanes: the same sums in the same order, the same eight
-    /// divisions (1 / w) and products, so the same sizes, bit for bit.
+    /// divisions (1 / w) and products, so the same sizes, bit for bit. Inlined into its callers' loops, which then run
+    /// it in their own (optimised) code.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector2 CornersAtOnce(Vector4 clipCenter, Vector4 stepX, Vector4 stepY, Vector4 stepZ)
     {
         // Corner i takes + on x for i & 4 == 0, on y for i & 2 == 0, on z for i & 1 == 0.
@@ -117,29 +121,25 @@ public static class CPUCullingUtility
         maxX = Vector256.ConditionalSelect(Vector256.GreaterThan(x, maxX), x, maxX);
         minY = Vector256.ConditionalSelect(Vector256.LessThan(y, minY), y, minY);
         maxY = Vector256.ConditionalSelect(Vector256.GreaterThan(y, maxY), y, maxY);
-        return new Vector2(ToScreen(Max(maxX)) - ToScreen(Min(minX)), ToScreen(Max(maxY)) - ToScreen(Min(minY)));
+        // The four bounds side by side (max x, max y, min x, min y), each reduced over its lanes; then to the screen.
+        var highs = Vector128.Max(maxX.GetLower(), maxX.GetUpper());
+        var highsY = Vector128.Max(maxY.GetLower(), maxY.GetUpper());
+        var lows = Vector128.Min(minX.GetLower(), minX.GetUpper());
+        var lowsY = Vector128.Min(minY.GetLower(), minY.GetUpper());
+        highs = Vector128.Max(Sse.UnpackLow(highs, highsY), Sse.UnpackHigh(highs, highsY));
+        lows = Vector128.Min(Sse.UnpackLow(lows, lowsY), Sse.UnpackHigh(lows, lowsY));
+        highs = Vector128.Max(highs, Sse.MoveHighToLow(highs, highs));
+        lows = Vector128.Min(lows, Sse.MoveHighToLow(lows, lows));
+        // No bound is NaN or -0 here (a NaN corner moved none, and x * 0.5 + 0.5 is never -0), so the vector clamp is
+        // the scalar one.
+        var screen = Vector128.Clamp(Sse.MoveLowToHigh(highs, lows) * 0.5f + Vector128.Create(0.5f), Vector128<float>.Zero, Vector128<float>.One);
+        return new Vector2(screen.GetElement(0) - screen.GetElement(2), screen.GetElement(1) - screen.GetElement(3));
     }
 
     /// <summary>((c + sx · a) + sy · b) + sz · d per lane: a corner's clip value, summed as the loop sums it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<float> Lanes(float c, float a, float b, float d, Vector256<float> sx, Vector256<float> sy, Vector256<float> sz) =>
         Vector256.Create(c) + sx * a + sy * b + sz * d;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Min(Vector256<float> v)
-    {
-        var half = Vector128.Min(v.GetLower(), v.GetUpper());
-        half = Vector128.Min(half, Vector128.Shuffle(half, Vector128.Create(2, 3, 0, 1)));
-        return MathF.Min(half.GetElement(0), half.GetElement(1));
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Max(Vector256<float> v)
-    {
-        var half = Vector128.Max(v.GetLower(), v.GetUpper());
-        half = Vector128.Max(half, Vector128.Shuffle(half, Vector128.Create(2, 3, 0, 1)));
-        return MathF.Max(half.GetElement(0), half.GetElement(1));
-    }
 
     /// <summary>Passes when the larger side of <see cref="CalcBoundsScreenSizePercent"/> exceeds the minimum; never for a minimum of 1.</summary>
     public static bool SizeTest(Vector3 center, Vector3 extents, Matrix4x4 vpMatrix, float minScreenSizePercent)

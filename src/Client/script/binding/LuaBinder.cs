@@ -229,6 +229,13 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.UIEventTable), Only = ["ListenEvent", "ClearEvent", "ClearAllEvents"])]
 [LuaBind(typeof(Vorlune.UIFollowTarget), Only = ["Target", "Camera", "Canvas", "CalculateScreenPosition", "target", "canvas", "offset_pos", "id"])]
 [LuaBind(typeof(Vorlune.UIGrayscale), Only = ["GrayScale"])]
+// Client: UI vertex effects scripts drive.
+[LuaBind(typeof(Vorlune.UIGradient), Only = ["GradientMode", "GradientDirection", "ColorMode", "Color1", "Color2", "UseGraphicAlpha"])]
+[LuaBind(typeof(Vorlune.UIGradient.GradientModeEnum))]
+[LuaBind(typeof(Vorlune.UIGradient.GradientDirectionEnum))]
+[LuaBind(typeof(Vorlune.UIGradient.ColorModeEnum))]
+[LuaBind(typeof(Vorlune.UIImageMirror), Only = ["MirrorMode", "minWidth", "preferredWidth", "flexibleWidth", "minHeight", "preferredHeight", "flexibleHeight", "layoutPriority"])]
+[LuaBind(typeof(Vorlune.UIImageMirror.MirrorModeType))]
 // Client: virtualised lists; grid and linear lists are reached through the list members.
 [LuaBind(typeof(Vorlune.ListView), Only = [
     "GetCellDel", "CellCountDel", "GetCellSizeDel", "RecycleCellDel", "ActiveCellsStartIndex", "ActiveCellsEndIndex", "IsJumping",
@@ -276,6 +283,12 @@ using Tev.Rendering.SRP.Modules;
     "SetOnDragBeginCallBack", "SetOnDraggingCallBack", "SetOnDragEndCallBack", "SetPaddingTop", "SetPaddingBottom", "UpdatePosition", "GetPosition"])]
 [LuaBind(typeof(QZScrollView.LuaCallBackDelegate))]
 [LuaBind(typeof(QZScrollView.OnDragInfoDelegate))]
+[LuaBind(typeof(InfiniteScrollView.LuaCallInfiniteScrollView), Only = [
+    "SetAlignment", "SetSelectIndex", "SetDataCount", "JumpToIndex", "SetCreateCellCallBack", "SetRefreshCellCallBack", "SetSelectCellCallBack",
+    "SetOnDragBeginCallBack", "SetOnDraggingCallBack", "SetOnDragEndCallBack", "SetJumpToIndexCompleteCallBack"])]
+[LuaBind(typeof(InfiniteScrollView.LuaCallBackDelegate))]
+[LuaBind(typeof(InfiniteScrollView.OnDragInfoDelegate))]
+[LuaBind(typeof(InfiniteScrollView.OnJumpToIndexComplete))]
 // Client: the carousel of a few items centred by drags, clicks and buttons.
 [LuaBind(typeof(SimpleScrollView), Only = [
     "CreateCell", "InitItemsFinish", "UpdateEnhanceScrollView", "SetHorizontalTargetItemIndex", "OnBtnRightClick", "OnBtnLeftClick",
@@ -292,6 +305,10 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(HUDImage), Only = ["sprite", "color", "type", "fillAmount", "fillMethod", "fillOrigin", "fillClockwise", "fillCenter", "preserveAspect", "SetNativeSize"])]
 [LuaBind(typeof(HUDImage.Type))]
 [LuaBind(typeof(HUDImage.FillMethod))]
+// Client: the run-time sprite atlas and its clients.
+[LuaBind(typeof(LuaDynamicAtlas))]
+[LuaBind(typeof(UIDynamicImage), Only = ["DynamicAtlasName", "NeedNativeSize", "CurrentPath", "SpritePackID"])]
+[LuaBind(typeof(UIDynamicRawImage), Only = ["DynamicAtlasName", "CurrentPath", "SpritePackID"])]
 // Client: localisation, layout and screen adaptation.
 [LuaBind(typeof(Vorlune.I18N), Only = [
     "Language", "Catalog", "ListenLanguageChanged", "UnlistenLanguageChanged", "LoadMO", "GetString", "GetPluralString", "GetParticularString",
@@ -345,6 +362,18 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(global::GameObjectExtensions), Only = ["GetOrAddComponent", "HasComponent", "RemoveComponent", "SetLayerRecursively"])]
 [LuaBind(typeof(global::ComponentExtensions), Only = ["GetOrAddComponent", "HasComponent", "RemoveComponent"])]
 [LuaBind(typeof(Vorlune.Singleton<FontTextureReBuild>), Name = "Vorlune.Singleton_FontTextureReBuild", Only = ["Instance"])]
+[LuaBind(typeof(FontTextureReBuild), Only = ["SetIsOpen", "SetCanRefresh", "Update", "OnGameStop"])]
+// Client: emoji chat texts.
+[LuaBind(typeof(EmojiTextSpace.EmojiText), Only = ["BuildEmojiLookUp", "AddClickListener", "RemoveClickListener", "Clear", "GetRectSize",
+    "GetFirstLineHeight", "lineMode", "lineScale", "lineOffset", "EnableGray", "IconScale", "BigIconScale", "LongIconScale", "ButtonScale", "Padding",
+    "AutoPadding", "workingRowWidth", "minRowWidth"])]
+[LuaBind(typeof(EmojiTextSpace.LineMode))]
+// Client: rich-text rows and the flow layouts they fill.
+[LuaBind(typeof(RichTextGroup), Only = ["SetPool", "ClearPool", "Clear", "AddText", "AddObject", "AddNewLine", "GetTextPrefab", "SetTextPrefab"])]
+[LuaBind(typeof(RichTextGroup2), Only = ["SetPool", "ClearPool", "Clear", "AddText", "AddObject", "AddNewLine"])]
+[LuaBind(typeof(FlowLayoutGroup), Only = ["CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical", "SetLayoutHorizontal", "SetLayoutVertical",
+    "UpdateLayoutHorizontal", "UpdateLayoutVertical", "Spacing", "WorkingRowWidth", "LastRowWidth"])]
+[LuaBind(typeof(FlowLayoutGroup2))]
 [LuaBind(typeof(Vorlune.Singleton<MaterialMgr>), Name = "Vorlune.Singleton_MaterialMgr", Only = ["Instance"])]
 [LuaBind(typeof(Vorlune.Singleton<Vorlune.TexturePool>), Name = "Vorlune.Singleton_Vorlune_TexturePool", Only = ["Instance"])]
 [LuaBind(typeof(Vorlune.Singleton<OverrideOrderGroupMgr>), Name = "Vorlune.Singleton_OverrideOrderGroupMgr", Only = ["Instance"])]
@@ -419,7 +448,7 @@ using Tev.Rendering.SRP.Modules;
     "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
-[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadObject", "LoadAudio", "LoadSettings", "LoadMixer", "Instantiate", "LoadLevel", "LoadBundle", "ReleaseBundle", "PendingCount", "GetLoadedBundle"])]
+[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadObject", "LoadSprite", "LoadAudio", "LoadSettings", "LoadMixer", "Instantiate", "LoadLevel", "LoadBundle", "ReleaseBundle", "PendingCount", "GetLoadedBundle"])]
 [LuaBind(typeof(EncryptMgr), Only = [
     "New", "InitEncryptKey", "SetIsEncryptPath", "IsEncryptAsset", "GetEncryptPath", "ReadEncryptFile", "DecryptAssetBundle",
     "DecryptAgentAssets", "IS_OPEN_AB_SECRYPT"])]
@@ -572,5 +601,13 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(ClickableObject), Only = ["SetClickListener", "SetClickable"])]
 [LuaBind(typeof(ClickManager), Only = ["Instance", "ListenClickGround", "UnlistenClickGround", "SetResearveArea"])]
 [LuaBind(typeof(ClickManager.ClickGroundDelegate))]
+// The sky: the background dome, the gradient sky's blends, the sun's time of day and its profile's speed and date.
+[LuaBind(typeof(BackgroundDome), Lazy = true, Only = [
+    "SkyDome", "Shader", "texture", "MainTexST", "enableHeightFog", "DrawLayer", "preTexture", "skyboxMaterial", "Draw",
+    "ChangeSceneAtmosphere", "RecoverSceneAtmosphere", "OnValidate"])]
+[LuaBind(typeof(Sky), Lazy = true, Only = ["SetGradient", "StartBlending", "UpdateBlending", "StopBlending", "isBlending", "SunColor", "MoonAlpha", "SpaceAlpha", "Exposure"])]
+[LuaBind(typeof(QZSunObject), Lazy = true, Only = ["TimeOfDay", "hour", "Auto", "dayNightProfile", "RotateYDegrees"])]
+[LuaBind(typeof(QZDayNightCycleProfile), Lazy = true, Only = [
+    "Speed", "NightSpeed", "NightMultiplier", "TimeOfDay", "Year", "Month", "Day", "AdjustDateWhenDayEnds", "UpdateFromProfile"])]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;

@@ -16,4 +16,9 @@ internal struct GatheredRenderer
     public int lightmapIndex;
     public LightProbeUsage lightProbeUsage;
     public bool receiveShadows;
+
+    /// <summary>The renderer's world box and layer, read only when the draw lists its lights.</summary>
+    public Vector3 boundsMin;
+    public Vector3 boundsMax;
+    public int layer;
 }

@@ -1,10 +1,19 @@
+using Engine.Hosting;
+
 namespace Engine.Rendering;
 
 /// <summary>Project-wide graphics choices: the pipeline asset and lighting switches. Main thread.</summary>
 public static class GraphicsSettings
 {
+    // The current runtime's choices (the detached state's outside a runtime).
+    private static GraphicsTable G => EngineState.Current.Graphics;
+
     /// <summary>The pipeline asset used when the active quality level names none; null for the built-in forward pipeline.</summary>
-    public static RenderPipelineAsset? defaultRenderPipeline { get; set; }
+    public static RenderPipelineAsset? defaultRenderPipeline
+    {
+        get => G.defaultRenderPipeline;
+        set => G.defaultRenderPipeline = value;
+    }
 
     /// <summary>The same as <see cref="defaultRenderPipeline"/>.</summary>
     public static RenderPipelineAsset? renderPipelineAsset
@@ -22,19 +31,25 @@ public static class GraphicsSettings
         : Object.IsAlive(defaultRenderPipeline) ? defaultRenderPipeline : null;
 
     /// <summary>Whether the pipeline asked for the batching of draws that share a shader variant; kept for pipelines.</summary>
-    public static bool useScriptableRenderPipelineBatching { get; set; }
+    public static bool useScriptableRenderPipelineBatching
+    {
+        get => G.useScriptableRenderPipelineBatching;
+        set => G.useScriptableRenderPipelineBatching = value;
+    }
 
     /// <summary>The pipeline's wish for linear light intensities; kept for pipelines (a light's final colour follows the active colour space).</summary>
-    public static bool lightsUseLinearIntensity { get; set; }
-
-    public static bool lightsUseColorTemperature { get; set; }
-
-    /// <summary>Back to the defaults (tests, engine shutdown).</summary>
-    internal static void Reset()
+    public static bool lightsUseLinearIntensity
     {
-        defaultRenderPipeline = null;
-        useScriptableRenderPipelineBatching = false;
-        lightsUseLinearIntensity = false;
-        lightsUseColorTemperature = false;
+        get => G.lightsUseLinearIntensity;
+        set => G.lightsUseLinearIntensity = value;
     }
+
+    public static bool lightsUseColorTemperature
+    {
+        get => G.lightsUseColorTemperature;
+        set => G.lightsUseColorTemperature = value;
+    }
+
+    /// <summary>Back to the defaults (tests).</summary>
+    internal static void Reset() => EngineState.Current.Graphics = new GraphicsTable();
 }

@@ -20,6 +20,7 @@ internal sealed partial class RenderContextCore
     private Action<CommandExecutor>? drawItemsAction;
     private bool drawInstancing;
     private bool gatherMotion;
+    private bool gatherLightLists;
 
     public void DrawRenderers(CullingResults results, in DrawingSettings drawing, in FilteringSettings filtering)
     {
@@ -63,6 +64,7 @@ internal sealed partial class RenderContextCore
         gatheredCount = 0;
         gatherShader = null;
         gatherMotion = (drawing.perObjectData & PerObjectData.MotionVectors) != 0;
+        gatherLightLists = (drawing.perObjectData & PerObjectData.LightIndices) != 0;
         var sorting = drawing.sortingSettings;
         var overrideMaterial = Object.IsAlive(drawing.overrideMaterial) && drawing.overrideMaterial.shader is not null ? drawing.overrideMaterial : null;
         var sequence = 0;
@@ -250,8 +252,10 @@ internal sealed partial class RenderContextCore
         if (gatheredCount == gathered.Length)
             Array.Resize(ref gathered, gathered.Length * 2);
         // A fresh slot is a mesh renderer's, whose draw matrix is its transform's, as kept when the slot was filled.
-        var matrix = fresh ? RendererRegistry.matrices[r.registryIndex] : r.DrawMatrix;
-        gathered[gatheredCount] = new GatheredRenderer
+        var index = r.registryIndex;
+        var matrix = fresh ? RendererRegistry.matrices[index] : r.DrawMatrix;
+        ref var g = ref gathered[gatheredCount];
+        g = new GatheredRenderer
         {
             matrix = matrix,
             previousMatrix = gatherMotion ? r.PreviousDrawMatrix(matrix, frameSerial) : matrix,
@@ -260,6 +264,14 @@ internal sealed partial class RenderContextCore
             lightProbeUsage = r.lightProbeUsage,
             receiveShadows = r.receiveShadows,
         };
+        if (gatherLightLists)
+        {
+            // A fresh slot's box and layer are the renderer's own, as the gather's filter and distance read them.
+            var b = fresh ? RendererRegistry.BoundsAt(index) : r.bounds;
+            g.boundsMin = b.min;
+            g.boundsMax = b.max;
+            g.layer = fresh ? RendererRegistry.slots[index].layer : r.gameObjectLayer;
+        }
         return gatheredCount++;
     }
 
@@ -275,6 +287,7 @@ internal sealed partial class RenderContextCore
         var data = drawData!;
         ambientProbeKnown = false;
         lastBlockSimple = false;
+        lastBlockListsOnly = false;
         ListPerObjectSources(data);
         if (instancedItems.Length < itemCount)
             instancedItems = new bool[items.Length];

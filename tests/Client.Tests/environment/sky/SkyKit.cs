@@ -8,6 +8,8 @@ internal sealed class SkyKit : IDisposable
 {
     public SkyKit()
     {
+        // The fog and the engine sky are process-wide.
+        RenderSettings.ResetForTests();
         Frame.asset.optimizeSetting = Frame.Add(ScriptableObject.CreateInstance<Tev.Rendering.SRP.PipelineOptimizeSetting>());
         Camera = Frame.Camera();
         Camera.clearFlags = CameraClearFlags.Skybox;
@@ -35,5 +37,9 @@ internal sealed class SkyKit : IDisposable
 
     public IEnumerable<Engine.Rendering.RecordedDraw> DrawsOf(Material? material) => Frame.Device.Draws.Where(d => d.Material == material);
 
-    public void Dispose() => Frame.Dispose();
+    public void Dispose()
+    {
+        Frame.Dispose();
+        RenderSettings.ResetForTests();
+    }
 }

@@ -84,6 +84,22 @@ public sealed class SRPManager
             Loaders.Instance.SetLodLoader(null);
     }
 
+    // A loader and targets an earlier runtime of this process left here served scripts, bundles and a device that
+    // ended with it: each runtime's scripts install their own loader, so what is left is dropped, handing nothing back.
+    [RuntimeInitializeOnLoadMethod(RuntimeInitializeLoadType.SubsystemRegistration)]
+    private static void ForgetEarlierRuntime()
+    {
+        if (instance is null)
+            return;
+        instance.renderTexturesList.Clear();
+        if (instance.abDelegateLoader is not { } left)
+            return;
+        instance.abDelegateLoader = null;
+        left.Abandon();
+        if (ReferenceEquals(Loaders.Instance.lodLoader, left))
+            Loaders.Instance.SetLodLoader(null);
+    }
+
     public bool IsNight() => SimpleDayNightManager.Instance.isNight;
 
     public void DisposeAllTerrains() => Terrains.Instance.DisposeAllTerrains();

@@ -78,14 +78,7 @@ public class QZScrollListView : ScrollRectView<int, QZScrollListContext>, IQZScr
         {
             if (qzScroller is null || !useCellPrefabSize)
                 return cellSize;
-            if (cellPrefabWidth > 0f)
-                return cellPrefabWidth;
-            if (cellPrefabHeight > 0f)
-                return cellPrefabHeight;
-            var rect = cellPrefab?.GetComponent<RectTransform>()?.rect ?? default;
-            if (qzScroller.scrollDirection == ScrollDirection.Horizontal)
-                return cellPrefabWidth = rect.width;
-            return cellPrefabHeight = rect.height;
+            return TemplateSize.Measure(cellPrefab, qzScroller.scrollDirection, ref cellPrefabWidth, ref cellPrefabHeight);
         }
     }
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Engine;
-using Engine.UI;
 using ScrollViews;
 
 namespace QZScrollView;
@@ -18,28 +16,7 @@ public class QZScroller : Scroller
     {
         if (viewport is not null)
             return;
-        var view = Fill("viewport", transform);
-        var renderer = view.gameObject.AddComponent<CanvasRenderer>();
-        renderer.cullTransparentMesh = false;
-        view.gameObject.AddComponent<RectMask2D>();
-        viewport = view;
-        CellContainer = Fill("cellContainer", view);
+        CellContainer = Viewports.Build(this);
         GetComponent<IQZScrollView>()?.SetCellContainer(CellContainer);
-    }
-
-    /// <summary>A child filling <paramref name="parent"/>, at its origin with unit scale and no rotation.</summary>
-    internal static RectTransform Fill(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        var rect = go.AddComponent<RectTransform>();
-        rect.SetParent(parent, false);
-        rect.localPosition = Vector3.Zero;
-        rect.localRotation = Quaternion.Identity;
-        rect.localScale = Vector3.One;
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.One;
-        rect.offsetMin = Vector2.Zero;
-        rect.offsetMax = Vector2.Zero;
-        return rect;
     }
 }

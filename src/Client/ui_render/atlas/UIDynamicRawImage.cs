@@ -3,9 +3,9 @@ using Engine.UI;
 
 /// <summary>
 /// A raw image whose texture goes to a named run-time atlas: the twin of <see cref="UIDynamicImage"/>. Scripts set its
-/// texture through <see cref="RawImageExtensions.SetTexture"/>, which comes here. Main thread.
+/// texture through <see cref="RawImageExtensions.SetTexture"/>, which comes here; once the atlas has packed it, the raw image shows that part of the atlas texture. Main thread.
 /// </summary>
-public class UIDynamicRawImage : RawImage
+public class UIDynamicRawImage : RawImage, ISpritePackCallbackReceiver
 {
     [SerializeField]
     private string dynamicAtlasName = string.Empty;
@@ -56,30 +56,49 @@ public class UIDynamicRawImage : RawImage
         base.OnDestroy();
     }
 
-    /// <summary>Hands the shown part of the texture to the atlas when there is one, a path and a texture.</summary>
+    /// <summary>Hands the shown part of the texture to the atlas when the device can, the atlas exists, and there is a path and a texture.</summary>
     internal void AddPackSprite()
     {
-        var packer = DynamicAtlasClients.Packer;
-        var current = texture;
-        if (packer is null || hasRegDynamicPack || string.IsNullOrEmpty(dynamicAtlasName) || string.IsNullOrEmpty(currentPath) || current is null)
+        if (!DynamicAtlasManager.CheckDeviceSupport() || DynamicAtlasManager.Instance.GetAtlas(dynamicAtlasName) is not { } atlas)
             return;
-        var uv = uvRect;
-        var rect = new Rect(uv.x * current.width, uv.y * current.height, uv.width * current.width, uv.height * current.height);
-        if (rect.x == 0f && rect.y == 0f && rect.width == 0f && rect.height == 0f)
-            return;
-        spritePackID = packer.RequestPack(dynamicAtlasName, currentPath, current, rect, this);
-        hasRegDynamicPack = spritePackID >= 0;
+        if (spritePackID < 0)
+        {
+            if (string.IsNullOrEmpty(currentPath) || texture is not Texture2D current)
+                return;
+            var uv = uvRect;
+            var rect = new Rect(uv.x * current.width, uv.y * current.height, uv.width * current.width, uv.height * current.height);
+            if (rect.x == 0f && rect.y == 0f && rect.width == 0f && rect.height == 0f)
+                return;
+            spritePackID = atlas.RequestAsyncPackSprite(currentPath, current, rect, this);
+            hasRegDynamicPack = true;
+        }
+        else if (!hasRegDynamicPack)
+        {
+            hasRegDynamicPack = atlas.RegPackSprite(spritePackID, this);
+        }
     }
 
     /// <summary>Withdraws the packed picture from the atlas.</summary>
     internal void RemovePackSprite()
     {
-        var packer = DynamicAtlasClients.Packer;
-        if (packer is null || !hasRegDynamicPack)
+        if (!DynamicAtlasManager.CheckDeviceSupport() || DynamicAtlasManager.Instance.GetAtlas(dynamicAtlasName) is not { } atlas || !hasRegDynamicPack)
             return;
         if (spritePackID >= 0)
-            packer.RemovePack(dynamicAtlasName, spritePackID, this);
-        spritePackID = -1;
+        {
+            atlas.RemovePackSprite(spritePackID, this);
+            spritePackID = -1;
+        }
         hasRegDynamicPack = false;
+    }
+
+    /// <summary>Shows <paramref name="atlasTexture"/> at <paramref name="rect"/> (pixels), as a UV rect of the atlas.</summary>
+    public void OnSpritePackStateChanged(Texture2D atlasTexture, Rect rect)
+    {
+        var uv = atlasTexture is null ? rect
+            : new Rect(rect.x / atlasTexture.width, rect.y / atlasTexture.height, rect.width / atlasTexture.width, rect.height / atlasTexture.height);
+        if (ReferenceEquals(texture, atlasTexture) && uvRect == uv)
+            return;
+        texture = atlasTexture;
+        uvRect = uv;
     }
 }

@@ -1,0 +1,5 @@
+using Engine;
+
+namespace InfiniteScrollView;
+
+public delegate void LuaCallBackDelegate(GameObject cell, int dataIndex);

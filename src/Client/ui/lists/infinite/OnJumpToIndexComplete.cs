@@ -1,0 +1,3 @@
+namespace InfiniteScrollView;
+
+public delegate void OnJumpToIndexComplete(int index);
