@@ -81,6 +81,7 @@ internal static class Program
             + BenchFigures.Verdict(project < GoalMs && ratio <= GoalRatio));
         AnimationGraphs.Run(host);
         Movers.Run(host);
+        Culling.Run(host);
         return 0;
     }
 

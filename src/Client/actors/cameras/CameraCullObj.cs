@@ -14,14 +14,16 @@ public sealed class CameraCullObj : MonoBehaviour
     /// <summary>False: objects behind the camera are culled too.</summary>
     public bool onlyCullDistance;
 
-    private bool isCulled;
+    internal bool isCulled;
     private Game.GameObjectAttach? objAttach;
     private bool registered;
+    internal Transform? cachedTransform;
 
     public bool IsCulled => isCulled;
 
     protected override void Awake()
     {
+        cachedTransform = transform;
         objAttach = GetComponent<Game.GameObjectAttach>();
         // Culled from the start: the first refresh switches it on where it is seen.
         isCulled = true;
@@ -53,14 +55,23 @@ public sealed class CameraCullObj : MonoBehaviour
     /// <summary>The refresh against a camera's position and forward axis, as the manager hands them to every object.</summary>
     internal void Refresh(Vector3 cameraPosition, Vector3 cameraForward)
     {
-        var d = cameraPosition - transform.position;
+        var culled = IsCulledFrom(cameraPosition, cameraForward, (cachedTransform ?? transform).position);
+        if (culled != isCulled)
+            SetIsCulled(culled);
+    }
+
+    /// <summary>Farther than the distance, or (unless only the distance counts) behind the camera.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool IsCulledFrom(Vector3 cameraPosition, Vector3 cameraForward, Vector3 position)
+    {
+        var d = cameraPosition - position;
         var culled = d.LengthSquared() >= (float)cullDistance * cullDistance;
         if (!culled && !onlyCullDistance)
             culled = Vector3.Dot(d, cameraForward) > 0f;
-        SetIsCulled(culled);
+        return culled;
     }
 
-    private void SetIsCulled(bool culled)
+    internal void SetIsCulled(bool culled)
     {
         if (culled == isCulled)
             return;

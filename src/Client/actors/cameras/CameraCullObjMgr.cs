@@ -10,7 +10,9 @@ public sealed class CameraCullObjMgr : Singleton<CameraCullObjMgr>
     /// <summary>Least game time between two refreshes.</summary>
     public const float CheckInterval = 0.2f;
 
-    private readonly HashSet<CameraCullObj> cullObjs = new();
+    // A set kept as a list for the refresh loop and an index for adding and removing (swapped out, order does not matter).
+    private readonly List<CameraCullObj> cullObjs = new();
+    private readonly Dictionary<CameraCullObj, int> slots = new();
 
     // The time of the last refresh, whatever its name says.
     private float nextCheckCullTime;
@@ -20,13 +22,24 @@ public sealed class CameraCullObjMgr : Singleton<CameraCullObjMgr>
     public void AddCullObj(CameraCullObj cullObj)
     {
         ArgumentNullException.ThrowIfNull(cullObj);
+        if (!slots.TryAdd(cullObj, cullObjs.Count))
+            return;
         cullObjs.Add(cullObj);
     }
 
     public void RemoveCullObj(CameraCullObj cullObj)
     {
         ArgumentNullException.ThrowIfNull(cullObj);
-        cullObjs.Remove(cullObj);
+        if (!slots.Remove(cullObj, out var slot))
+            return;
+        var last = cullObjs.Count - 1;
+        if (slot != last)
+        {
+            var moved = cullObjs[last];
+            cullObjs[slot] = moved;
+            slots[moved] = slot;
+        }
+        cullObjs.RemoveAt(last);
     }
 
     /// <summary>How many refreshes ran (tests).</summary>
@@ -46,10 +59,14 @@ public sealed class CameraCullObjMgr : Singleton<CameraCullObjMgr>
         var cameraTransform = camera.transform;
         var position = cameraTransform.position;
         var forward = cameraTransform.forward;
-        foreach (var cullObj in cullObjs)
+        for (var i = 0; i < cullObjs.Count; i++)
         {
-            if (Engine.Object.IsAlive(cullObj))
-                cullObj.Refresh(position, forward);
+            var cullObj = cullObjs[i];
+            if (!Engine.Object.IsAlive(cullObj) || cullObj.cachedTransform is not { } t)
+                continue;
+            var culled = cullObj.IsCulledFrom(position, forward, t.position);
+            if (culled != cullObj.isCulled)
+                cullObj.SetIsCulled(culled);
         }
     }
 
@@ -57,6 +74,7 @@ public sealed class CameraCullObjMgr : Singleton<CameraCullObjMgr>
     public void OnGameStop()
     {
         cullObjs.Clear();
+        slots.Clear();
         nextCheckCullTime = 0f;
     }
 }
