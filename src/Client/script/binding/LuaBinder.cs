@@ -601,6 +601,9 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(ClickableObject), Only = ["SetClickListener", "SetClickable"])]
 [LuaBind(typeof(ClickManager), Only = ["Instance", "ListenClickGround", "UnlistenClickGround", "SetResearveArea"])]
 [LuaBind(typeof(ClickManager.ClickGroundDelegate))]
+// Camera utilities: the view frozen under a full-screen panel, and the distance-culled scene objects.
+[LuaBind(typeof(CameraSnapshot), Only = ["SnapShot", "DelSnapShotImg"])]
+[LuaBind(typeof(CameraCullObj), Only = ["cullDistance", "onlyCullDistance", "RefreshCullStatus"])]
 // The sky: the background dome, the gradient sky's blends, the sun's time of day and its profile's speed and date.
 [LuaBind(typeof(BackgroundDome), Lazy = true, Only = [
     "SkyDome", "Shader", "texture", "MainTexST", "enableHeightFog", "DrawLayer", "preTexture", "skyboxMaterial", "Draw",
