@@ -604,6 +604,11 @@ using Tev.Rendering.SRP.Modules;
 // Camera utilities: the view frozen under a full-screen panel, and the distance-culled scene objects.
 [LuaBind(typeof(CameraSnapshot), Only = ["SnapShot", "DelSnapShotImg"])]
 [LuaBind(typeof(CameraCullObj), Only = ["cullDistance", "onlyCullDistance", "RefreshCullStatus"])]
+[LuaBind(typeof(CameraFollow2), Only = [
+    "Bind", "Target", "MoveToTarget", "SyncImmediate", "SyncRotation", "ClampRotationAndDistance", "Swipe", "Pinch", "FieldOfView",
+    "SyncFieldOfView", "DOFieldOfView", "AudioListener", "TargetOffset", "SmoothOffsetSpeed", "AllowRotation", "AllowXRotation",
+    "AllowYRotation", "OriginAngle", "RotationSensitivity", "MinPitchAngle", "MaxPitchAngle", "MinYawAngle", "MaxYawAngle",
+    "RotationSmoothing", "AutoSmoothing", "AllowZoom", "Distance", "MaxDistance", "MinDistance", "ZoomSmoothing"])]
 // The sky: the background dome, the gradient sky's blends, the sun's time of day and its profile's speed and date.
 [LuaBind(typeof(BackgroundDome), Lazy = true, Only = [
     "SkyDome", "Shader", "texture", "MainTexST", "enableHeightFog", "DrawLayer", "preTexture", "skyboxMaterial", "Draw",
