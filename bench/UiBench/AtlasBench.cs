@@ -176,8 +176,8 @@ internal static class AtlasBench
         Engine.Rendering.GraphicsSettings.defaultRenderPipeline = null;
         var median = busy.Count > 0 ? Program.Median(busy.ToArray()) : 0;
         var met = busy.Count > 0 && median < 0.1;
-        Console.WriteLine($"atlas frame step while its pack job runs: {median * 1000:F2} us median over {busy.Count} frames; baseline step with everything packed " +
-                          $"{Program.Median(idle) * 1000:F2} us; ratio {median / Math.Max(1e-9, Program.Median(idle)):F2} (goal: under 0.1 ms) -> {(met ? "met" : "NOT met")}");
+        Console.WriteLine($"atlas frame step while its pack job runs: {median * 1000:F3} us median over {busy.Count} frames; baseline step with everything packed " +
+                          $"{Program.Median(idle) * 1000:F3} us; ratio {median / Math.Max(1e-9, Program.Median(idle)):F2} (goal: under 0.1 ms) -> {(met ? "met" : "NOT met")}");
         return met;
     }
 

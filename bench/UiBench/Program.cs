@@ -129,8 +129,9 @@ internal static class Program
         var viewModel = ViewModelBench.Run(canvasObject.transform);
         var orders = OrderGroupBench.Run();
         var hud = HudBench.Run();
+        var listViews = ListBench.Run(host, canvasObject);
         var packing = AtlasBench.Run();
-        return rebuilt.All(n => n == 1) && viewModel && orders && hud && packing ? 0 : 1;
+        return rebuilt.All(n => n == 1) && viewModel && orders && hud && listViews && packing ? 0 : 1;
     }
 
     /// <summary>

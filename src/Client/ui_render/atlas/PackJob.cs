@@ -30,6 +30,9 @@ public struct PackJob : IJob
         var packed = readWritePackedRects.AsSpan();
         var free = readWriteFreeAreas.AsSpan();
         var failed = readWriteFailedPackIDs.AsSpan();
+        // Which free areas a split added; only they can be contained in another (see FilterSelfSubFreeAreas).
+        // One byte an entry: max(width, height) / 2, at most 8 KB for the largest texture.
+        Span<bool> fresh = stackalloc bool[nativeContainerSize];
         for (var i = 0; i < readWaitingPackDatasUsedCount; i++)
         {
             var rect = waiting[i];
@@ -47,7 +50,7 @@ public struct PackJob : IJob
             var area = free[index];
             var reservedWidth = Math.Min(area.width, rect.width + padding);
             var reservedHeight = Math.Min(area.height, rect.height + padding);
-            SplitFreeArea(ref share, free, area.x, area.y, reservedWidth, reservedHeight);
+            SplitFreeArea(ref share, free, fresh, area.x, area.y, reservedWidth, reservedHeight);
             share.packedWidth = Math.Max(share.packedWidth, area.x + reservedWidth);
             share.packedHeight = Math.Max(share.packedHeight, area.y + reservedHeight);
             packed[share.packedRectsUsedCount++] = new ReadWritePackedRect
@@ -96,14 +99,16 @@ public struct PackJob : IJob
     }
 
     /// <summary>Cuts the reserved rect out of every free area it overlaps, keeping the up to four remains of each.</summary>
-    private readonly void SplitFreeArea(ref JobShareData share, Span<ReadWriteFreeArea> free, int sx, int sy, int sw, int sh)
+    private readonly void SplitFreeArea(ref JobShareData share, Span<ReadWriteFreeArea> free, Span<bool> fresh, int sx, int sy, int sw, int sh)
     {
+        fresh[..share.freeAreasUsedCount].Clear();
         for (var i = share.freeAreasUsedCount - 1; i >= 0; i--)
         {
             var area = free[i];
             if (!(area.y < sy + sh && area.x < sx + sw && area.x + area.width > sx && area.y + area.height > sy))
                 continue;
             free[i] = free[share.freeAreasUsedCount - 1];
+            fresh[i] = fresh[share.freeAreasUsedCount - 1];
             share.freeAreasUsedCount--;
             var leftWidth = sx - area.x;
             var rightWidth = area.x + area.width - sx - sw;
@@ -113,26 +118,34 @@ public struct PackJob : IJob
             if (share.freeAreasUsedCount + remains > nativeContainerSize)
                 continue;
             if (leftWidth > 0)
-                Add(ref share, free, area.x, area.y, leftWidth, area.height);
+                Add(ref share, free, fresh, area.x, area.y, leftWidth, area.height);
             if (rightWidth > 0)
-                Add(ref share, free, sx + sw, area.y, rightWidth, area.height);
+                Add(ref share, free, fresh, sx + sw, area.y, rightWidth, area.height);
             if (topHeight > 0)
-                Add(ref share, free, area.x, sy + sh, area.width, topHeight);
+                Add(ref share, free, fresh, area.x, sy + sh, area.width, topHeight);
             if (bottomHeight > 0)
-                Add(ref share, free, area.x, area.y, area.width, bottomHeight);
+                Add(ref share, free, fresh, area.x, area.y, area.width, bottomHeight);
         }
-        FilterSelfSubFreeAreas(ref share, free);
+        FilterSelfSubFreeAreas(ref share, free, fresh);
     }
 
-    private static void Add(ref JobShareData share, Span<ReadWriteFreeArea> free, int x, int y, int w, int h) =>
+    private static void Add(ref JobShareData share, Span<ReadWriteFreeArea> free, Span<bool> fresh, int x, int y, int w, int h)
+    {
+        fresh[share.freeAreasUsedCount] = true;
         free[share.freeAreasUsedCount++] = new ReadWriteFreeArea { x = x, y = y, width = w, height = h };
+    }
 
-    /// <summary>Drops every free area that another one contains; of two equal areas the later goes.</summary>
-    private static void FilterSelfSubFreeAreas(ref JobShareData share, Span<ReadWriteFreeArea> free)
+    /// <summary>
+    /// Drops every free area that another one contains; of two equal areas the later goes. The areas a split left
+    /// untouched contain none of each other (this ran after every earlier split) and none of them lies inside a new
+    /// remain (a remain lies inside an area they did not lie in), so only new remains are tested: the same areas go,
+    /// in the same order, as when every area is tested.
+    /// </summary>
+    private static void FilterSelfSubFreeAreas(ref JobShareData share, Span<ReadWriteFreeArea> free, Span<bool> fresh)
     {
         for (var i = share.freeAreasUsedCount - 1; i >= 0; i--)
         {
-            if (i >= share.freeAreasUsedCount)
+            if (i >= share.freeAreasUsedCount || !fresh[i])
                 continue;
             var area = free[i];
             for (var j = share.freeAreasUsedCount - 1; j >= 0; j--)
@@ -144,6 +157,7 @@ public struct PackJob : IJob
                     && area.y + area.height <= other.y + other.height)
                 {
                     free[i] = free[share.freeAreasUsedCount - 1];
+                    fresh[i] = fresh[share.freeAreasUsedCount - 1];
                     share.freeAreasUsedCount--;
                     break;
                 }
