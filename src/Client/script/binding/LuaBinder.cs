@@ -597,6 +597,9 @@ using Tev.Rendering.SRP.Modules;
     "SkyDome", "Shader", "texture", "MainTexST", "enableHeightFog", "DrawLayer", "preTexture", "skyboxMaterial", "Draw",
     "ChangeSceneAtmosphere", "RecoverSceneAtmosphere", "OnValidate"])]
 [LuaBind(typeof(Sky), Lazy = true, Only = ["SetGradient", "StartBlending", "UpdateBlending", "StopBlending", "isBlending", "SunColor", "MoonAlpha", "SpaceAlpha", "Exposure"])]
+[LuaBind(typeof(Tev.Rendering.SRP.VolumLightSys), Lazy = true, Only = ["Instance", "Init", "sunObject"])]
+[LuaBind(typeof(Engine.Light), Lazy = true, Only = ["intensity", "color"])]
+[LuaBind(typeof(Engine.GradientColorKey), Lazy = true)]
 [LuaBind(typeof(QZSunObject), Lazy = true, Only = ["TimeOfDay", "hour", "Auto", "dayNightProfile", "RotateYDegrees"])]
 [LuaBind(typeof(QZDayNightCycleProfile), Lazy = true, Only = [
     "Speed", "NightSpeed", "NightMultiplier", "TimeOfDay", "Year", "Month", "Day", "AdjustDateWhenDayEnds", "UpdateFromProfile"])]
