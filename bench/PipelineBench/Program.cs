@@ -1,3 +1,4 @@
+using BenchShared;
 using System.Diagnostics;
 using System.Numerics;
 using BenchAccess;
@@ -19,8 +20,8 @@ namespace PipelineBench;
 /// shipped post shaders) against the same configuration with the volume switched off. Last the sun casts shadows: the
 /// built-in pipeline's one shadow map against the client pipeline's four cascades in a 2048 atlas, over the same 70 m,
 /// with the milliseconds each cascade adds to the client frame, and the CPU cost of the upscaler's configuration
-/// (<see cref="FsrCost"/>). Run it pinned to one core:
-/// <c>taskset -c 2 dotnet run -c Release --project bench/PipelineBench</c>. With a display it then times the depth map
+/// (<see cref="FsrCost"/>): <c>dotnet run -c Release --project bench/PipelineBench</c>, not pinned to one core (see
+/// <see cref="BenchShared.JitSettle"/>). With a display it then times the depth map
 /// copies on the OpenGL device (<see cref="DepthCopyTiming"/>).
 /// </summary>
 internal static class Program
@@ -41,6 +42,7 @@ internal static class Program
 
     private static int Main()
     {
+        JitSettle.NoteCores();
         var device = new NullGraphicsDevice(Width, Height) { Recording = false };
         var runtime = new EngineRuntime(new EngineOptions { Width = Width, Height = Height }, device);
         runtime.BootFromJson(HeadlessHost.EmptySceneJson);
@@ -82,7 +84,7 @@ internal static class Program
         results.Add(Run($"client, {Cascades} cascades", runtime, shadowed));
 
         Console.WriteLine();
-        Console.WriteLine($"PipelineBench: {Renderers} renderers, {Meshes} meshes, {Materials} materials, a main and a UI camera, null device; medians of {Frames} frames after {WarmupFrames} warm-up frames");
+        Console.WriteLine($"PipelineBench: {Renderers} renderers, {Meshes} meshes, {Materials} materials, a main and a UI camera, null device; medians of {Frames} frames after at least {WarmupFrames} warm-up frames and until the JIT settled");
         Console.WriteLine($"{"",-22} {"cull ms",8} {"draw ms",8} {"frame ms",9} {"draws",7} {"bytes/frame",12}");
         foreach (var r in results)
             Console.WriteLine($"{r.Name,-22} {r.Cull,8:F3} {r.Draw,8:F3} {r.Frame,9:F3} {r.Draws,7} {r.Bytes,12:F0}");
@@ -133,15 +135,14 @@ internal static class Program
         var draw = new double[Frames];
         var frame = new double[Frames];
         var bytes = new double[Frames];
-        for (var f = -WarmupFrames; f < Frames; f++)
+        JitSettle.WarmUp(() => runtime.RunFrame(1f / 60f), WarmupFrames);
+        for (var f = 0; f < Frames; f++)
         {
             EngineInternals.ClearFrameCounters();
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             runtime.RunFrame(1f / 60f);
             var end = Stopwatch.GetTimestamp();
-            if (f < 0)
-                continue;
             bytes[f] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             cull[f] = Ms(EngineInternals.CullTicks);
             draw[f] = Ms(EngineInternals.DrawTicks);
@@ -161,7 +162,13 @@ internal static class Program
         GraphicsSettings.defaultRenderPipeline = asset;
         var times = new[] { new double[Frames], new double[Frames] };
         var bytes = new[] { new double[Frames], new double[Frames] };
-        for (var f = -WarmupFrames; f < 2 * Frames; f++)
+        var warm = 0;
+        JitSettle.WarmUp(() =>
+        {
+            QualitySettingOverride.SetOverrideSupportShadow((warm++ & 1) == 1 ? 0 : -1);
+            runtime.RunFrame(1f / 60f);
+        }, WarmupFrames);
+        for (var f = 0; f < 2 * Frames; f++)
         {
             var off = (f & 1) == 1 ? 1 : 0;
             QualitySettingOverride.SetOverrideSupportShadow(off == 1 ? 0 : -1);
@@ -169,8 +176,6 @@ internal static class Program
             var start = Stopwatch.GetTimestamp();
             runtime.RunFrame(1f / 60f);
             var end = Stopwatch.GetTimestamp();
-            if (f < 0)
-                continue;
             bytes[off][f / 2] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             times[off][f / 2] = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
         }

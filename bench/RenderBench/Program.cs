@@ -1,3 +1,4 @@
+using BenchShared;
 using System.Diagnostics;
 using BenchAccess;
 using System.Numerics;
@@ -13,8 +14,9 @@ namespace RenderBench;
 /// drawn by the built-in forward pipeline (a directional light without shadows). Per frame (medians): the renderer cull,
 /// the draw-item sort, the draw submission (gather, sort and executor), and the whole engine frame (the runtime's
 /// RunFrame). Runs on the OpenGL device (needs a display; Xvfb is fine, the "with GPU" column then includes the software
-/// rasteriser) and on the null device for the engine's own cost. Run it pinned to one core:
-/// <c>taskset -c 2 xvfb-run -a dotnet run -c Release --project bench/RenderBench</c>.
+/// rasteriser) and on the null device for the engine's own cost:
+/// <c>xvfb-run -a dotnet run -c Release --project bench/RenderBench</c>. Not pinned to one core: the JIT's background
+/// compiler then shares the core with the frames and never gets to optimise them (<see cref="BenchShared.JitSettle"/>).
 /// </summary>
 internal static class Program
 {
@@ -30,6 +32,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        JitSettle.NoteCores();
         var nullOnly = args.Contains("--null");
         var results = new List<Result>();
         if (!nullOnly)
@@ -54,7 +57,7 @@ internal static class Program
         QueuedDrawComparison.Run();
 
         Console.WriteLine();
-        Console.WriteLine($"{Renderers} renderers, {Meshes} meshes, {Materials} materials, one camera; medians of {Frames} frames after {WarmupFrames} warm-up frames");
+        Console.WriteLine($"{Renderers} renderers, {Meshes} meshes, {Materials} materials, one camera; medians of {Frames} frames after at least {WarmupFrames} warm-up frames and until the JIT settled");
         Console.WriteLine($"{"",-12} {"visible",8} {"cull ms",8} {"boxes/ms",9} {"sort ms",8} {"gather ms",10} {"submit ms",10} {"frame ms",9} {"with GPU ms",12}");
         foreach (var r in results)
         {
@@ -91,7 +94,12 @@ internal static class Program
         var visible = 0;
         var allocated = 0L;
         var collections = GC.CollectionCount(0);
-        for (var f = -WarmupFrames; f < Frames; f++)
+        JitSettle.WarmUp(() =>
+        {
+            runtime.RunFrame(1f / 60f);
+            present?.Invoke();
+        }, WarmupFrames);
+        for (var f = 0; f < Frames; f++)
         {
             EngineInternals.ClearFrameCounters();
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -101,8 +109,6 @@ internal static class Program
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             present?.Invoke();
             var presented = Stopwatch.GetTimestamp();
-            if (f < 0)
-                continue;
             cull[f] = Ms(EngineInternals.CullTicks);
             sort[f] = Ms(EngineInternals.SortTicks);
             gather[f] = Ms(EngineInternals.GatherTicks);

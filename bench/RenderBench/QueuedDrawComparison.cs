@@ -1,3 +1,4 @@
+using BenchShared;
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
@@ -52,13 +53,17 @@ internal static class QueuedDrawComparison
         camera.transform.position = new Vector3(0, 0, -10);
         build();
         var times = new double[Frames];
-        for (var f = -Warmup; f < Frames; f++)
+        JitSettle.WarmUp(() =>
+        {
+            perFrame?.Invoke();
+            runtime.RunFrame(1f / 60f);
+        }, Warmup);
+        for (var f = 0; f < Frames; f++)
         {
             var start = Stopwatch.GetTimestamp();
             perFrame?.Invoke();
             runtime.RunFrame(1f / 60f);
-            if (f >= 0)
-                times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         Array.Sort(times);
         return times[Frames / 2];

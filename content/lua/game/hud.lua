@@ -1,11 +1,12 @@
 -- The head-up display: a view template spawned from the template pool and filled through its variable table.
 -- In the lobby, every second the hit points drop by 10 and refill at 20, the icon swaps every 2 s and the buff badge
 -- shows while the hit points are above half; before that the view stands still. The quality button steps through the
--- pipeline's tiers and shows the current one; Run and Combo move the sample character.
+-- pipeline's tiers and shows the current one; Run and Combo move the sample character; Bag opens and closes the bag.
 local quality = require("game.quality")
 local texts = require("game.texts")
 local role = require("game.role")
 local looks = require("game.looks")
+local bagpanel = require("game.bagpanel")
 
 local hud = {}
 
@@ -16,6 +17,8 @@ local vars = {}
 local since, beat = 0, 0
 -- Empty until the lobby names the player.
 local roleName = ""
+-- listener(hp, max) after every change of the hit points.
+local hpListeners = {}
 
 local function set(name, method, ...)
     vars[name][method](vars[name], ...)
@@ -49,6 +52,9 @@ local function bind(instance)
     end)
     events:ListenEvent("btn_combo", function()
         role.combo()
+    end)
+    events:ListenEvent("btn_bag", function()
+        bagpanel.toggle()
     end)
     for event, look in pairs({ btn_actor_quality = looks.quality, btn_grey = looks.grey, btn_ghost = looks.ghost, btn_hair = looks.hair,
         btn_rim = looks.rim, btn_lod = looks.lod }) do
@@ -88,6 +94,17 @@ function hud.setHp(hp)
     set("hp", "SetInteger", hp)
     set("hp_ratio", "SetFloat", hp / max)
     set("buff_on", "SetBoolean", hp * 2 > max)
+    for _, listener in ipairs(hpListeners) do
+        listener(hp, max)
+    end
+end
+
+-- listener(hp, max) after every change of the hit points, at once with the current ones when the view is in.
+function hud.listenHp(listener)
+    table.insert(hpListeners, listener)
+    if view ~= nil then
+        listener(vars.hp:GetInteger(), vars.hp_max:GetInteger())
+    end
 end
 
 function hud.start()
@@ -127,6 +144,8 @@ function hud.update(deltaTime)
 end
 
 function hud.stop()
+    bagpanel.stop()
+    hpListeners = {}
     if view ~= nil then
         Vorlune.Singleton_Vorlune_GameObjectPool.Instance:Free(view)
         view = nil

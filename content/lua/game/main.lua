@@ -15,6 +15,7 @@ local device = require("game.device")
 local quality = require("game.quality")
 local role = require("game.role")
 local showcase = require("game.showcase")
+local bag = require("game.bag")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
@@ -96,6 +97,7 @@ local function enterLobby(greeting)
     end)
     hud.enter(account)
     showcase.show()
+    bag.show()
     print_log("lobby: " .. greeting)
     channelLogin()
     device.start()
@@ -309,6 +311,8 @@ function main.start()
         end
         -- The level the device can hold, or the one the settings name; it renders from the next frame on.
         quality.start(settings.quality)
+        -- The run-time atlases of the pipeline asset now in force; the bag's icons pack into "UIAtlas".
+        LuaDynamicAtlas.InitDynamicAtlasManager()
         ScriptAssets.Instantiate("ui/lobby", "screens.prefab", function(screens, failure)
             if screens == nil then
                 print_log("interface failed: " .. tostring(failure))
@@ -349,6 +353,7 @@ function main.update(deltaTime)
 end
 
 function main.stop()
+    LuaDynamicAtlas.DestroyDynamicAtlasManager()
     sound.stop()
     device.stop()
     hud.stop()

@@ -1,7 +1,7 @@
 -- The pipeline's quality tiers, best first: Perfect, Good, Normal, Low, as the "quality_config" asset of the
 -- "pipeline" bundle lists them. Setting Vorlune.QualityConfig.QualityLevel applies the level's pipeline asset, which
--- renders from the next frame. The Low tier draws the main camera at 70 % and upscales it for a UI camera that this
--- module keeps for that tier only.
+-- renders from the next frame. The Low tier draws the main camera at 70 % and upscales it for the UI camera, through
+-- switches this module keeps for that tier only.
 local quality = {}
 
 local Config = Vorlune.QualityConfig
@@ -13,27 +13,32 @@ local SOFTWARE_LEVEL = "Low"
 
 local config
 local loading
-local uiCamera
+local upscaler
 local changed = {}
 
--- The upscaler runs for the UI camera kind: one camera that draws nothing itself and starts from the upscaled picture.
+-- The upscaler runs for the UI camera kind: the UI camera starts from the upscaled picture. The boot scene's UI camera
+-- is that camera; the switches sit on an object of their own, so that one camera alone carries the tag "UICamera" and
+-- the scripts that look the UI camera up by its tag find the one that draws the UI layer. Content without a UI
+-- camera gets one that draws nothing itself.
 local function upscaleFor(level)
     local low = level == LOW
     Tev.Rendering.SRP.SRPQualityManager.Instance:SetFSREnabled(low)
-    if low and uiCamera == nil then
-        uiCamera = Engine.GameObject.New("Upscale Camera")
-        uiCamera.tag = "UICamera"
-        uiCamera:SetActive(false)
-        local eye = uiCamera:AddComponent(typeof(Engine.Camera))
-        eye.clearFlags = Engine.CameraClearFlags.Depth
-        eye.cullingMask = 0
-        eye.depth = 10
+    if low and upscaler == nil then
+        upscaler = Engine.GameObject.New("Upscaler")
+        upscaler:SetActive(false)
+        if Engine.GameObject.FindWithTag("UICamera") == nil then
+            upscaler.tag = "UICamera"
+            local eye = upscaler:AddComponent(typeof(Engine.Camera))
+            eye.clearFlags = Engine.CameraClearFlags.Depth
+            eye.cullingMask = 0
+            eye.depth = 10
+        end
         -- The grab gives the UI camera the intermediate target the upscaled picture is copied into.
-        uiCamera:AddComponent(typeof(Tev.Rendering.SRP.GrabCom)).isUICamera = true
-        uiCamera:AddComponent(typeof(Tev.Rendering.SRP.FSRCom))
+        upscaler:AddComponent(typeof(Tev.Rendering.SRP.GrabCom)).isUICamera = true
+        upscaler:AddComponent(typeof(Tev.Rendering.SRP.FSRCom))
     end
-    if uiCamera ~= nil then
-        uiCamera:SetActive(low)
+    if upscaler ~= nil then
+        upscaler:SetActive(low)
     end
 end
 
@@ -160,9 +165,9 @@ end
 
 function quality.stop()
     changed = {}
-    if uiCamera ~= nil then
-        Engine.Object.Destroy(uiCamera)
-        uiCamera = nil
+    if upscaler ~= nil then
+        Engine.Object.Destroy(upscaler)
+        upscaler = nil
     end
 end
 

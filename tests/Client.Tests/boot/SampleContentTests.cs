@@ -70,6 +70,30 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_load_an_images_sprite_with_its_border_and_get_an_error_for_what_is_no_sprite()
+    {
+        ContentPacker.Pack(SampleContent.Folder(), packageDir);
+        using var host = new HeadlessHost(new EngineOptions { PackagePath = packageDir, DataPath = boot.DataPath });
+        StepUntil(host, () => boot.Log.Has("sound loaded: audio:ui_click.asset"));
+
+        var results = new Dictionary<string, (Engine.Sprite? sprite, string? error)>();
+        ScriptAssets.LoadSprite("ui/hud", "hp_back.png", (sprite, error) => results["back"] = (sprite, error));
+        ScriptAssets.LoadSprite("audio", "ambient_wind.asset", (sprite, error) => results["settings"] = (sprite, error));
+        ScriptAssets.LoadSprite("ui/hud", "missing.png", (sprite, error) => results["missing"] = (sprite, error));
+        StepUntil(host, () => results.Count == 3);
+
+        var back = results["back"].sprite;
+        Assert.True(back is not null, results["back"].error);
+        Assert.Equal(new System.Numerics.Vector4(4, 4, 4, 4), back.border);
+        Assert.Equal(16, back.texture.width);
+        foreach (var failed in new[] { "settings", "missing" })
+        {
+            Assert.Null(results[failed].sprite);
+            Assert.False(string.IsNullOrEmpty(results[failed].error), failed);
+        }
+    }
+
+    [Fact]
     public void The_world_script_holds_one_bundle_reference_per_requester_and_gives_them_back()
     {
         ContentPacker.Pack(SampleContent.Folder(), packageDir);

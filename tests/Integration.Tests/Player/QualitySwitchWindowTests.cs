@@ -98,8 +98,10 @@ public sealed class QualitySwitchWindowTests : IDisposable
             var pipeline = Assert.IsType<TevRenderPipeline>(RenderPipelineManager.currentPipeline);
             Assert.Same(config.GetLevel(level)!.renderPipeline, pipeline.pipelineAsset);
             Assert.Equal((SRPQualityLevel)level, pipeline.pipelineAsset.quality.qualityLevel);
-            // The upscaling camera lives on the Low tier only.
-            Assert.Equal(level == 3, GameObject.Find("Upscale Camera") is { activeSelf: true });
+            // The upscaler's switches live on the Low tier only.
+            Assert.Equal(level == 3, GameObject.Find("Upscaler") is { activeSelf: true });
+            // One camera carries the UI camera's tag on every tier: the scripts find it by the tag.
+            Assert.Single(GameObject.FindGameObjectsWithTag("UICamera"));
             Run(host, SettleFrames);
         }
     }

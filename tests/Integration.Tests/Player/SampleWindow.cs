@@ -58,11 +58,16 @@ internal sealed class SampleWindow
     });
 
     /// <summary>
-    /// The quality level and its config, and the language and its catalog, are process-wide: back to a fresh process's
-    /// for the next test.
+    /// The quality level and its config, the language and its catalog, and the sorting-order groups are process-wide:
+    /// back to a fresh process's for the next test.
     /// </summary>
     public static void ResetSampleState()
     {
+        // A run that ends without a restart leaves the order groups' frame step registered on its own, gone, scheduler:
+        // the next run's start would keep it and never order the effects and models inside its panels.
+        OverrideOrderGroupMgr.Instance.OnGameStop();
+        EffectOrderGroup.OnGameStop();
+        GPUInstancingOrderGroup.OnGameStop();
         Vorlune.I18N.Reset();
         Vorlune.QualityConfig.OnGameStop();
         Vorlune.QualityConfig.ClearInstance();

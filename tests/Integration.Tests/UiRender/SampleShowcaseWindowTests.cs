@@ -31,11 +31,14 @@ public sealed class SampleShowcaseWindowTests : IDisposable
             Directory.Delete(root, recursive: true);
     }
 
-    [Fact]
-    public void TheLobbysShowcaseDrawsSparksBetweenItsLayersAndItsToggleGreysThePanelButNotTheSparks()
+    // The device's own choice ("auto": Low on a software renderer, with the upscaler) and Perfect.
+    [Theory]
+    [InlineData("auto")]
+    [InlineData("Perfect")]
+    public void TheLobbysShowcaseDrawsSparksBetweenItsLayersAndItsToggleGreysThePanelButNotTheSparks(string tier)
     {
         using var server = DemoServerProcess.Start();
-        var package = SamplePackage.Pack(root, server.Port);
+        var package = SamplePackage.Pack(root, server.Port, content => SamplePackage.SetQuality(content, tier));
         SampleWindow.Play(fixture, package, Path.Combine(root, "data"), Width, Height, sample =>
         {
             sample.RunUntil(() => SampleWindow.Text("Screens(Clone)/Login/Status") == "connected", "the connection");
@@ -45,7 +48,20 @@ public sealed class SampleShowcaseWindowTests : IDisposable
             for (var i = 0; i < 60; i++)
                 sample.Host.RunFrame();
             var shown = Read(sample);
-            Write(shown, "sample-showcase");
+            Write(shown, "sample-showcase-" + tier);
+
+            // One camera carries the UI camera's tag, the one that draws the UI layer: the showcase and the HUD
+            // graphics are on it, whatever the tier.
+            var uiCamera = Assert.Single(GameObject.FindGameObjectsWithTag("UICamera")).GetComponent<Camera>()!;
+            Assert.NotEqual(0, uiCamera.cullingMask & (1 << LayerMask.NameToLayer("UI")));
+            Assert.Same(uiCamera, GameObject.Find("Showcase(Clone)")!.GetComponent<Canvas>()!.worldCamera);
+            // Mid-screen, the ball's amber badge stands over the ball where the main camera sees it (the 24-unit
+            // badge; 8 px either side for its rounding and the ball's bounce within the frame).
+            var ball = GameObject.Find("Bouncer")!.transform.position;
+            var badge = Camera.main!.WorldToScreenPoint(ball + new System.Numerics.Vector3(0, 0.8f, 0));
+            var amber = Count(shown, (int)badge.X - 8, Height - (int)badge.Y - 8, (int)badge.X + 8, Height - (int)badge.Y + 8,
+                p => p.R > 230 && p.G is > 170 and < 235 && p.B < 90);
+            Assert.True(amber >= 60, $"{amber} badge pixels about ({badge.X}, {Height - badge.Y})");
 
             Assert.True(OrangeSparks(shown) > 800, $"{OrangeSparks(shown)} orange spark pixels over the back image\n{sample.AllLog()}");
             // Under the front frame's bar over the sparks: the frame's colour (8 levels: blending and rounding).
@@ -55,7 +71,7 @@ public sealed class SampleShowcaseWindowTests : IDisposable
             sample.RunUntil(() => sample.Logged("showcase: grey on"), "the grey toggle");
             sample.Host.RunFrame();
             var greyed = Read(sample);
-            Write(greyed, "sample-showcase-grey");
+            Write(greyed, "sample-showcase-grey-" + tier);
             var back = Pixel(greyed, 675, 40);
             Assert.True(IsGrey(back), $"the greyed back is {back}");
             Assert.True(OrangeSparks(greyed) > 800, $"{OrangeSparks(greyed)} orange spark pixels in the greyed panel");

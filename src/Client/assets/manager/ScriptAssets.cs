@@ -5,7 +5,7 @@ using Object = Engine.Object;
 
 /// <summary>
 /// What scripts load through the asset manager (<see cref="AssetManager"/>, which scripts do not see): text assets,
-/// any asset by name, audio clips, settings assets, sound mixers, templates and scenes from bundles, by bundle and asset name. The package's manifest is loaded on the first request;
+/// any asset by name, sprites, audio clips, settings assets, sound mixers, templates and scenes from bundles, by bundle and asset name. The package's manifest is loaded on the first request;
 /// requests made before it is in wait for it. Each request ends with one call of its callback on the main thread, in a
 /// later frame: the result, or null and the error text. Main thread only.
 /// </summary>
@@ -25,6 +25,9 @@ public static class ScriptAssets
 
     /// <summary>A new instance of a template, or null and the error.</summary>
     public delegate void InstanceDelegate(GameObject? instance, string? error);
+
+    /// <summary>A sprite, or null and the error.</summary>
+    public delegate void SpriteDelegate(Sprite? sprite, string? error);
 
     /// <summary>Any asset (a mesh, a texture), or null and the error.</summary>
     public delegate void ObjectDelegate(Object? asset, string? error);
@@ -93,6 +96,16 @@ public static class ScriptAssets
         Request(
             () => AssetManager.LoadObject(bundleName, assetName, typeof(Object)),
             wait => Finish(wait, () => ((WaitLoadObject)wait).GetObject(), done.Invoke, $"{bundleName}:{assetName} is not there"),
+            error => done(null, error));
+    }
+
+    /// <summary>Loads the sprite of an image (the image's entry holds its texture first, then the sprite).</summary>
+    public static void LoadSprite(string bundleName, string assetName, SpriteDelegate done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Request(
+            () => AssetManager.LoadObject(bundleName, assetName, typeof(Sprite)),
+            wait => Finish(wait, () => ((WaitLoadObject)wait).GetObject() as Sprite, done.Invoke, $"{bundleName}:{assetName} is not a sprite"),
             error => done(null, error));
     }
 

@@ -363,6 +363,11 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(global::ComponentExtensions), Only = ["GetOrAddComponent", "HasComponent", "RemoveComponent"])]
 [LuaBind(typeof(Vorlune.Singleton<FontTextureReBuild>), Name = "Vorlune.Singleton_FontTextureReBuild", Only = ["Instance"])]
 [LuaBind(typeof(FontTextureReBuild), Only = ["SetIsOpen", "SetCanRefresh", "Update", "OnGameStop"])]
+// Client: emoji chat texts.
+[LuaBind(typeof(EmojiTextSpace.EmojiText), Only = ["BuildEmojiLookUp", "AddClickListener", "RemoveClickListener", "Clear", "GetRectSize",
+    "GetFirstLineHeight", "lineMode", "lineScale", "lineOffset", "EnableGray", "IconScale", "BigIconScale", "LongIconScale", "ButtonScale", "Padding",
+    "AutoPadding", "workingRowWidth", "minRowWidth"])]
+[LuaBind(typeof(EmojiTextSpace.LineMode))]
 // Client: rich-text rows and the flow layouts they fill.
 [LuaBind(typeof(RichTextGroup), Only = ["SetPool", "ClearPool", "Clear", "AddText", "AddObject", "AddNewLine", "GetTextPrefab", "SetTextPrefab"])]
 [LuaBind(typeof(RichTextGroup2), Only = ["SetPool", "ClearPool", "Clear", "AddText", "AddObject", "AddNewLine"])]
@@ -443,7 +448,7 @@ using Tev.Rendering.SRP.Modules;
     "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
-[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadObject", "LoadAudio", "LoadSettings", "LoadMixer", "Instantiate", "LoadLevel", "LoadBundle", "ReleaseBundle", "PendingCount", "GetLoadedBundle"])]
+[LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadObject", "LoadSprite", "LoadAudio", "LoadSettings", "LoadMixer", "Instantiate", "LoadLevel", "LoadBundle", "ReleaseBundle", "PendingCount", "GetLoadedBundle"])]
 [LuaBind(typeof(EncryptMgr), Only = [
     "New", "InitEncryptKey", "SetIsEncryptPath", "IsEncryptAsset", "GetEncryptPath", "ReadEncryptFile", "DecryptAssetBundle",
     "DecryptAgentAssets", "IS_OPEN_AB_SECRYPT"])]
