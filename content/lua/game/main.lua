@@ -15,6 +15,7 @@ local device = require("game.device")
 local quality = require("game.quality")
 local role = require("game.role")
 local showcase = require("game.showcase")
+local texteffects = require("game.texteffects")
 local bag = require("game.bag")
 
 local Time = Engine.Time
@@ -97,6 +98,7 @@ local function enterLobby(greeting)
     end)
     hud.enter(account)
     showcase.show()
+    texteffects.show(function(line) net.send(MSG_CHAT, line) end)
     bag.show()
     print_log("lobby: " .. greeting)
     channelLogin()
@@ -146,6 +148,7 @@ end
 
 local function onChatEcho(body)
     texts.set(ui.chat, "chat: %s", body)
+    texteffects.chat(body)
     print_log("chat echo: " .. body)
 end
 
@@ -319,6 +322,7 @@ function main.start()
                 return
             end
             buildInterface(screens)
+            texteffects.preload()
             connect()
             hud.start()
         end)
