@@ -30,8 +30,10 @@ public class RenderObjects : IFeature
         DrawTransparent(pipelineContext);
     }
 
+    public virtual void DrawSkybox(PipelineContext pipelineContext) => DrawSceneSky(pipelineContext);
+
     /// <summary>The registry's override sky when there is one, else the engine sky for cameras that clear with it.</summary>
-    public virtual void DrawSkybox(PipelineContext pipelineContext)
+    internal static void DrawSceneSky(PipelineContext pipelineContext)
     {
         var camera = pipelineContext.camera;
         if (camera is null)
