@@ -50,6 +50,8 @@ public sealed class SampleLayoutWindowTests(WindowFixture fixture) : IDisposable
                     Assert.False(controls[i].Box.Overlaps(controls[j].Box), $"{controls[i].Name} {controls[i].Box} overlaps {controls[j].Name} {controls[j].Box} at {width}x{height}");
             }
 
+            AssertHudLabelsFit(width, height, "English");
+
             // Drawn where the rectangles say: the device panel's dark blue at its middle, and the overlay's text in its box.
             var pixels = sample.Host.Device.ReadPixels(0, 0, width, height);
             Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "artefacts"));
@@ -70,6 +72,7 @@ public sealed class SampleLayoutWindowTests(WindowFixture fixture) : IDisposable
             PressLanguage();
             sample.RunUntil(() => sample.Logged("hud: language Chinese"), "the Chinese catalog");
             sample.Host.RunFrame();
+            AssertHudLabelsFit(width, height, "Chinese");
             var repair = Engine.Object.FindObjectsOfType<Engine.UI.Button>().Single(b => b.name == "btn_repair");
             repair.onClick.Invoke();
             sample.Host.RunFrame();
@@ -95,6 +98,23 @@ public sealed class SampleLayoutWindowTests(WindowFixture fixture) : IDisposable
             Assert.Equal("Copy id", SampleWindow.Text("Screens(Clone)/Device/CopyButton/Text"));
             Assert.Equal("Repair", Label(repair, "Text"));
         });
+    }
+
+    /// <summary>
+    /// Every label of the HUD draws all its characters: a text too wide for its box wraps, and the line its box cuts
+    /// off draws nothing (a button read "High/Lo").
+    /// </summary>
+    private static void AssertHudLabelsFit(int width, int height, string language)
+    {
+        var view = Engine.Object.FindObjectOfType<UIVariableTable>()!;
+        foreach (var label in view.GetComponentsInChildren<Engine.UI.Text>())
+        {
+            if (!label.gameObject.activeInHierarchy || label.text.Length == 0)
+                continue;
+            var glyphs = label.text.Count(c => !char.IsWhiteSpace(c));
+            Assert.True(label.cachedTextGenerator.characterCountVisible >= glyphs,
+                $"\"{label.text}\" ({label.name} of {label.transform.parent?.name}) draws {label.cachedTextGenerator.characterCountVisible} of its {glyphs} characters at {width}x{height} in {language}");
+        }
     }
 
     // Every control of the lobby, the HUD, the repair button and the two immediate-mode boxes, in window pixels from the top left.
