@@ -97,6 +97,17 @@ public sealed class SampleLayoutWindowTests(WindowFixture fixture) : IDisposable
             Assert.StartsWith("ping: ", SampleWindow.Text("Screens(Clone)/Lobby/Ping"));
             Assert.Equal("Copy id", SampleWindow.Text("Screens(Clone)/Device/CopyButton/Text"));
             Assert.Equal("Repair", Label(repair, "Text"));
+
+            // The F1 box's "LOD colours" toggle, clicked: the village's level materials take their level's tint, and
+            // a second click gives them back the plain grey.
+            string VillageTexture() => Engine.Object.FindObjectsOfType<Renderer>().Select(r => r.sharedMaterial)
+                .FirstOrDefault(m => m != null && m.name.StartsWith("walls_lod", StringComparison.Ordinal))?.mainTexture?.name ?? "none";
+            sample.RunUntil(() => VillageTexture().StartsWith("plain", StringComparison.Ordinal), "the village's plain textures");
+            var toggle = overlay.LodColoursArea;
+            sample.Click(toggle.x + toggle.width / 2, toggle.y + toggle.height / 2);
+            sample.RunUntil(() => overlay.lodColours && VillageTexture().StartsWith("tint", StringComparison.Ordinal), "the level tints");
+            sample.Click(toggle.x + toggle.width / 2, toggle.y + toggle.height / 2);
+            sample.RunUntil(() => !overlay.lodColours && VillageTexture().StartsWith("plain", StringComparison.Ordinal), "the plain textures again");
         });
     }
 
