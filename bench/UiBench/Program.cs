@@ -129,7 +129,9 @@ internal static class Program
         var viewModel = ViewModelBench.Run(canvasObject.transform);
         var orders = OrderGroupBench.Run();
         var hud = HudBench.Run();
-        return rebuilt.All(n => n == 1) && viewModel && orders && hud ? 0 : 1;
+        var listViews = ListBench.Run(host, canvasObject);
+        var packing = AtlasBench.Run();
+        return rebuilt.All(n => n == 1) && viewModel && orders && hud && listViews && packing ? 0 : 1;
     }
 
     /// <summary>

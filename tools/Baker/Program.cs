@@ -10,6 +10,7 @@ using Baker;
 //   scenelod  the world's village of level-of-detail groups: level meshes, materials and tints, and the village in ../world.scene.json
 //   meshlod   the world's rock field: level-0 meshes, the LodRoot template and LOD data, levels 1-3 in meshlod/
 //   smaa      the look-up textures of the SMAA anti-aliasing (smaa_area.png, smaa_search.png)
+//   icons     the sample bag's six icon sheets and their sprites (sheet0.png … sheet5.png with import records)
 //   actors    the sample's character "role" (skeleton, skinned parts, shader, clips, animation asset) and the dummy
 //   sky       the sky's cloud layer, base cloud noise and moon textures (cloud.png, cloud_noise.png, moon.png)
 // Baker pvs <scene>: bakes the scene file's visibility set against its colliders, in place.
@@ -24,6 +25,7 @@ var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>
     ["meshlod"] = MeshLodField.Files,
     ["smaa"] = SmaaTextures.Files,
     ["actors"] = ActorSample.Files,
+    ["icons"] = IconSheets.Files,
     ["sky"] = SkyTextures.Files,
 };
 if (args is ["pvs", var scenePath])

@@ -1,11 +1,12 @@
 -- The head-up display: a view template spawned from the template pool and filled through its variable table.
 -- In the lobby, every second the hit points drop by 10 and refill at 20, the icon swaps every 2 s and the buff badge
 -- shows while the hit points are above half; before that the view stands still. The quality button steps through the
--- pipeline's tiers and shows the current one; Run and Combo move the sample character.
+-- pipeline's tiers and shows the current one; Run and Combo move the sample character; Bag opens and closes the bag.
 local quality = require("game.quality")
 local texts = require("game.texts")
 local role = require("game.role")
 local looks = require("game.looks")
+local bagpanel = require("game.bagpanel")
 
 local hud = {}
 
@@ -51,6 +52,9 @@ local function bind(instance)
     end)
     events:ListenEvent("btn_combo", function()
         role.combo()
+    end)
+    events:ListenEvent("btn_bag", function()
+        bagpanel.toggle()
     end)
     for event, look in pairs({ btn_actor_quality = looks.quality, btn_grey = looks.grey, btn_ghost = looks.ghost, btn_hair = looks.hair,
         btn_rim = looks.rim, btn_lod = looks.lod }) do
@@ -140,6 +144,7 @@ function hud.update(deltaTime)
 end
 
 function hud.stop()
+    bagpanel.stop()
     hpListeners = {}
     if view ~= nil then
         Vorlune.Singleton_Vorlune_GameObjectPool.Instance:Free(view)

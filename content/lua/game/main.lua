@@ -14,6 +14,8 @@ local device = require("game.device")
 local quality = require("game.quality")
 local role = require("game.role")
 local showcase = require("game.showcase")
+local texteffects = require("game.texteffects")
+local bag = require("game.bag")
 
 local Time = Engine.Time
 local Text = Engine.UI.Text
@@ -95,6 +97,8 @@ local function enterLobby(greeting)
     end)
     hud.enter(account)
     showcase.show()
+    texteffects.show(function(line) net.send(MSG_CHAT, line) end)
+    bag.show()
     print_log("lobby: " .. greeting)
     channelLogin()
     device.start()
@@ -142,6 +146,7 @@ end
 
 local function onChatEcho(body)
     texts.set(ui.chat, "chat: %s", body)
+    texteffects.chat(body)
     print_log("chat echo: " .. body)
 end
 
@@ -302,12 +307,15 @@ function main.start()
         end
         -- The level the device can hold, or the one the settings name; it renders from the next frame on.
         quality.start(settings.quality)
+        -- The run-time atlases of the pipeline asset now in force; the bag's icons pack into "UIAtlas".
+        LuaDynamicAtlas.InitDynamicAtlasManager()
         ScriptAssets.Instantiate("ui/lobby", "screens.prefab", function(screens, failure)
             if screens == nil then
                 print_log("interface failed: " .. tostring(failure))
                 return
             end
             buildInterface(screens)
+            texteffects.preload()
             connect()
             hud.start()
         end)
@@ -341,6 +349,7 @@ function main.update(deltaTime)
 end
 
 function main.stop()
+    LuaDynamicAtlas.DestroyDynamicAtlasManager()
     sound.stop()
     device.stop()
     hud.stop()

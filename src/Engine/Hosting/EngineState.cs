@@ -68,17 +68,29 @@ internal sealed class EngineState : IDisposable
     /// <summary>The default pipeline asset and the pipeline switches; a runtime starts from its host's and hands them back.</summary>
     internal GraphicsTable Graphics { get; set; } = new();
 
+    /// <summary>Fog, ambient light, sky and reflections; a runtime starts from a copy of its host's and hands them back.</summary>
+    internal RenderSettingsTable RenderSettings { get; set; } = new();
+
+    /// <summary>Lightmap slots and light probes; a runtime starts from its host's and hands them back.</summary>
+    internal LightmapTable Lightmaps { get; set; } = new();
+
+    /// <summary>Global shader values, keywords, arrays and buffers; a runtime starts from a copy of its host's and hands them back.</summary>
+    internal ShaderGlobalTable ShaderGlobals { get; set; } = new();
+
     // What the host had set up when this runtime started.
     private LogTable? hostLog;
     private ApplicationTable? hostApplication;
     private ScreenTable? hostScreen;
     private QualityTable? hostQuality;
     private GraphicsTable? hostGraphics;
+    private RenderSettingsTable? hostRenderSettings;
+    private LightmapTable? hostLightmaps;
+    private ShaderGlobalTable? hostShaderGlobals;
 
     /// <summary>
     /// Makes a fresh state the current one; what the previous one held is let go of first. What hosts set up before
     /// their runtime starts (the input devices, the log, the application's folders, identity and flags, the screen, the
-    /// quality levels and graphics choices) is taken over from the detached state.
+    /// quality levels, graphics choices, lighting and shader globals) is taken over from the detached state.
     /// </summary>
     internal static EngineState Open()
     {
@@ -97,9 +109,15 @@ internal sealed class EngineState : IDisposable
             hostQuality = detached.Quality,
             Graphics = detached.Graphics.Copy(),
             hostGraphics = detached.Graphics,
+            RenderSettings = detached.RenderSettings.Copy(),
+            hostRenderSettings = detached.RenderSettings,
+            Lightmaps = detached.Lightmaps.Copy(),
+            hostLightmaps = detached.Lightmaps,
+            ShaderGlobals = detached.ShaderGlobals.Copy(),
+            hostShaderGlobals = detached.ShaderGlobals,
         };
         Volatile.Write(ref current, state);
-        Engine.Application.NotePathsChanged();
+        NoteSwitched();
         return state;
     }
 
@@ -114,9 +132,20 @@ internal sealed class EngineState : IDisposable
             Screen = hostScreen is null ? new ScreenTable() : Screen.HandBack(hostScreen),
             Quality = hostQuality is null ? new QualityTable() : Quality.HandBack(hostQuality),
             Graphics = hostGraphics?.Copy() ?? new GraphicsTable(),
+            RenderSettings = hostRenderSettings?.Copy() ?? new RenderSettingsTable(),
+            Lightmaps = hostLightmaps?.Copy() ?? new LightmapTable(),
+            ShaderGlobals = hostShaderGlobals?.Copy() ?? new ShaderGlobalTable(),
         };
         if (Interlocked.CompareExchange(ref current, detached, this) == this)
-            Engine.Application.NotePathsChanged();
+            NoteSwitched();
+    }
+
+    // Caches keyed by a change count of what was switched (folders, lightmaps, shader globals) must see the switch as a change.
+    private static void NoteSwitched()
+    {
+        Engine.Application.NotePathsChanged();
+        LightmapSettings.NoteReplaced();
+        Shader.NoteGlobalsSwitched();
     }
 
     // Runs while this state is still the current one, so what the clean-up reaches (job completion, objects marked

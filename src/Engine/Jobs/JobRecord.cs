@@ -291,14 +291,23 @@ internal abstract class JobRecord : IThreadPoolWorkItem
             var batch = (int)state;
             if (batch >= batchCount)
                 return;
-            if (Interlocked.CompareExchange(ref claimState, state + 1, state) != state)
+            // A claim takes a share of what is left, shrinking towards one batch at the end: with many small
+            // batches, claiming them one by one had every thread fight over these two counters for each batch.
+            var take = Math.Max(1, (batchCount - batch) / ClaimShare(workItems));
+            if (Interlocked.CompareExchange(ref claimState, state + take, state) != state)
                 continue;
-            var start = batch * batchSize;
-            RunBatch(start, Math.Min(length, start + batchSize));
-            if (Interlocked.Increment(ref finishedBatches) == batchCount)
+            for (var b = batch; b < batch + take; b++)
+            {
+                var start = b * batchSize;
+                RunBatch(start, Math.Min(length, start + batchSize));
+            }
+            if (Interlocked.Add(ref finishedBatches, take) == batchCount)
                 Finish();
         }
     }
+
+    // Each of the workers and the thread that completes the job takes at most half its even share per claim.
+    private static int ClaimShare(int workers) => 2 * (workers + 1);
 
     private void Finish()
     {

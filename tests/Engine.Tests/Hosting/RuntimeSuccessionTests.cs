@@ -235,14 +235,17 @@ public sealed class RuntimeSuccessionTests : IDisposable
     }
 
     [Fact]
-    public void Quality_levels_and_graphics_choices_a_runtime_changed_end_with_it()
+    public void Quality_levels_graphics_choices_and_lighting_a_runtime_changed_end_with_it()
     {
-        var (hostChanges, runtimeChanges) = (0, 0);
+        var (hostChanges, runtimeChanges, lightmapsVersion) = (0, 0, 0);
         Action<int, int> hostHandler = (_, _) => hostChanges++;
         QualitySettings.ResetForTests();
         GraphicsSettings.Reset();
+        RenderSettings.ResetForTests();
+        LightmapSettings.ResetForTests();
         try
         {
+            RenderSettings.fog = true;
             QualitySettings.SetQualityLevel(0);
             QualitySettings.shadowDistance = 40f;
             QualitySettings.activeQualityLevelChanged += hostHandler;
@@ -256,7 +259,14 @@ public sealed class RuntimeSuccessionTests : IDisposable
                 QualitySettings.SetQualityLevel(2);
                 GraphicsSettings.lightsUseLinearIntensity = false;
                 GraphicsSettings.useScriptableRenderPipelineBatching = true;
+                Assert.True(RenderSettings.fog);
+                RenderSettings.fogDensity = 0.5f;
+                LightmapSettings.lightmapsMode = LightmapsMode.CombinedDirectional;
+                lightmapsVersion = LightmapSettings.lightmapsVersion;
             }
+            // A reader's copy of the runtime's lightmaps is stale now.
+            Assert.NotEqual(lightmapsVersion, LightmapSettings.lightmapsVersion);
+            Assert.Equal((true, 0.01f, LightmapsMode.NonDirectional), (RenderSettings.fog, RenderSettings.fogDensity, LightmapSettings.lightmapsMode));
             Assert.Equal((1, 1), (hostChanges, runtimeChanges));
             Assert.Equal((0, 40f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
             Assert.Equal((true, false), (GraphicsSettings.lightsUseLinearIntensity, GraphicsSettings.useScriptableRenderPipelineBatching));
@@ -272,6 +282,41 @@ public sealed class RuntimeSuccessionTests : IDisposable
         {
             QualitySettings.ResetForTests();
             GraphicsSettings.Reset();
+            RenderSettings.ResetForTests();
+            LightmapSettings.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void Shader_globals_a_runtime_set_end_with_it_and_the_hosts_stay()
+    {
+        Shader.ResetGlobalResources();
+        try
+        {
+            Shader.SetGlobalFloat("_HostValue", 2f);
+            Shader.SetGlobalFloatArray("_HostArray", [1f, 2f]);
+            Shader.EnableKeyword("HOST_KEY");
+            int version;
+            using (new HeadlessHost())
+            {
+                Assert.Equal((2f, true), (Shader.GetGlobalFloat("_HostValue"), Shader.IsKeywordEnabled("HOST_KEY")));
+                // Same length: stored in place, in the runtime's own copy.
+                Shader.SetGlobalFloatArray("_HostArray", [5f, 6f]);
+                Shader.SetGlobalFloat("_HostValue", 3f);
+                Shader.SetGlobalVector("_RunValue", Vector4.One);
+                Shader.EnableKeyword("RUN_KEY");
+                version = Shader.globalVersion;
+            }
+            Assert.NotEqual(version, Shader.globalVersion);
+            Assert.Equal(2f, Shader.GetGlobalFloat("_HostValue"));
+            Assert.Equal([1f, 2f], Shader.GetGlobalFloatArray("_HostArray")!);
+
+            using var second = new HeadlessHost();
+            Assert.Equal((Vector4.Zero, false, true), (Shader.GetGlobalVector("_RunValue"), Shader.IsKeywordEnabled("RUN_KEY"), Shader.IsKeywordEnabled("HOST_KEY")));
+        }
+        finally
+        {
+            Shader.ResetGlobalResources();
         }
     }
 

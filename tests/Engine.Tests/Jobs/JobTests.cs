@@ -42,6 +42,25 @@ public sealed class JobTests : IDisposable
 
     [Theory]
     [InlineData(0)]
+    [InlineData(4)]
+    public void Each_batch_runs_on_its_own_copy_of_the_job_over_its_own_range(int workers)
+    {
+        JobsUtility.JobWorkerCount = workers;
+        const int count = 20_011;
+        const int perBatch = 7;
+        using var firsts = new NativeArray<int>(count, Allocator.TempJob);
+
+        new BatchStartJob { firsts = firsts, first = -1 }.Schedule(count, perBatch).Complete();
+
+        for (var i = 0; i < count; i++)
+        {
+            if (firsts[i] != i - i % perBatch)
+                Assert.Fail($"Index {i} ran in a copy that began at {firsts[i]}.");
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
     [InlineData(3)]
     public void Dependent_job_reads_its_dependency_complete_and_combined_handles_wait_for_all(int workers)
     {
@@ -261,6 +280,20 @@ public sealed class JobTests : IDisposable
         {
             output[index] = 2 * index;
             Interlocked.Increment(ref visits.ElementAt(index));
+        }
+    }
+
+    // Remembers the first index its copy ran: a fresh copy per batch starts at the batch's first index.
+    private struct BatchStartJob : IJobParallelFor
+    {
+        public NativeArray<int> firsts;
+        public int first;
+
+        public void Execute(int index)
+        {
+            if (first < 0)
+                first = index;
+            firsts[index] = first;
         }
     }
 

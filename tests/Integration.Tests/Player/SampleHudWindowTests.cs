@@ -124,6 +124,30 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
                 Assert.Equal("画质：Good", qualityLabel.text);
                 var pipeline = Assert.IsType<Tev.Rendering.SRP.TevRenderPipeline>(Engine.Rendering.RenderPipelineManager.currentPipeline);
                 Assert.Equal(Tev.Rendering.SRP.SRPQualityLevel.Good, pipeline.pipelineAsset.quality.qualityLevel);
+
+                // The Bag button spawns the bag from its own bundle; its grid shows the first slots coloured by index mod 7.
+                var (bagLeft, bagRight, bagMiddle) = Span(Find<RectTransform>(view, "Bag"));
+                Press(host, (bagLeft + bagRight) / 2, bagMiddle);
+                RunUntil(host, () => Logged("bagpanel: shown"), "the bag panel");
+                RunFrames(host, 2);
+                var grid = Engine.Object.FindObjectOfType<GridView>()!;
+                var bag = Read(host);
+                Engine.Rendering.Screenshot.WritePng(bag, Width, Height, Path.Combine(AppContext.BaseDirectory, "artefacts", "sample-bag.png"));
+                Assert.Equal(0, grid.ActiveCellsStartIndex);
+                var gridCorners = new Vector3[4];
+                ((RectTransform)grid.transform).GetWorldCorners(gridCorners);
+                var (gridLeft, gridTop) = ((int)MathF.Round(gridCorners[1].X), Height - (int)MathF.Round(gridCorners[1].Y));
+                for (var index = 0; index < 12; index++)
+                {
+                    var (x, y) = (gridLeft + 25 + 50 * (index % 4), gridTop + 25 + 50 * (index / 4));
+                    var want = BagPalette[index % 7];
+                    var got = Pixel(bag, x, y);
+                    // Opaque slots: the 8-bit back buffer rounds each channel, at most a step or two off.
+                    Assert.True(Math.Abs(got.R - want.R) <= 2 && Math.Abs(got.G - want.G) <= 2 && Math.Abs(got.B - want.B) <= 2,
+                        $"slot {index} at ({x}, {y}) is {got}, not {want}");
+                }
+                Press(host, (bagLeft + bagRight) / 2, bagMiddle);
+                Assert.True(Logged("bagpanel: hidden"), AllLog());
             }
             finally
             {
@@ -148,6 +172,10 @@ public sealed unsafe class SampleHudWindowTests : IDisposable
         rect.GetWorldCorners(corners);
         return ((int)MathF.Round(corners[0].X), (int)MathF.Round(corners[2].X), Height - (int)MathF.Round((corners[0].Y + corners[2].Y) / 2f));
     }
+
+    // The bag's slot colours (game/bagpanel.lua) in 8-bit channels.
+    private static readonly (int R, int G, int B)[] BagPalette =
+        [(230, 64, 64), (77, 204, 89), (77, 115, 242), (242, 217, 77), (204, 89, 217), (77, 217, 217), (242, 242, 242)];
 
     // The language button's orange against the world behind it.
     private static bool IsLanguageButton((int R, int G, int B) p) => p.R > 180 && p.G is > 80 and < 150 && p.B < 80;

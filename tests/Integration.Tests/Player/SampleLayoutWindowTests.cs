@@ -33,7 +33,8 @@ public sealed class SampleLayoutWindowTests(WindowFixture fixture) : IDisposable
             sample.RunUntil(() => SampleWindow.Text("Screens(Clone)/Login/Status") == "connected" && sample.Logged("hud: shown"), "the connection and the HUD");
             GameObject.Find("Screens(Clone)/Login/NameInput")!.GetComponent<Engine.UI.InputField>()!.text = "Ada";
             GameObject.Find("Screens(Clone)/Login/LoginButton")!.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
-            sample.RunUntil(() => sample.Logged("lobby: welcome, Ada") && sample.Logged("walk grid loaded"), "the lobby and the walk grid");
+            sample.RunUntil(() => sample.Logged("lobby: welcome, Ada") && sample.Logged("walk grid loaded") && sample.Logged("bag: shown") && sample.Logged("texteffects: shown"),
+                "the lobby, the walk grid, the bag and the text effects");
             var overlay = Engine.Object.FindObjectOfType<DebugOverlay>()!;
             overlay.visible = true;
             // The title grows in over 0.6 s; the layout is read once it stands.
@@ -139,6 +140,7 @@ public sealed class SampleLayoutWindowTests(WindowFixture fixture) : IDisposable
             Assert.True(part.gameObject.activeInHierarchy, $"the {name} is not shown in the lobby");
             list.Add((name, Of((RectTransform)part)));
         }
+        list.Add(("text effects panel", Of((RectTransform)GameObject.Find("TextEffects(Clone)/Panel")!.transform)));
         // The showcase's panel is on a camera canvas: its corners are in the world of the UI camera.
         var showcase = GameObject.Find("Showcase(Clone)")!;
         var eye = showcase.GetComponent<Canvas>()!.worldCamera!;
@@ -162,6 +164,7 @@ public sealed class SampleLayoutWindowTests(WindowFixture fixture) : IDisposable
         list.Add(("repair button", Of((RectTransform)repair.transform)));
         list.Add(("F1 overlay", Of(overlay.Area)));
         list.Add(("minimap", Of(Engine.Object.FindObjectOfType<WalkGridMinimap>()!.Area)));
+        list.Add(("bag panel", Of((RectTransform)GameObject.Find("Bag(Clone)/Panel")!.transform)));
         return list;
     }
 

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 // The path search and the turning points of its result.
 public sealed partial class GridFindWay
 {
@@ -34,8 +37,21 @@ public sealed partial class GridFindWay
             var y = (int)Math.BigMul(divisor, (ulong)(uint)current, out _);
             var x = current - y * width;
             var g = record.Cost;
-            // The eight offers in their fixed order; direction codes 0 to 7.
-            if (search.Offer(current, g, x + 1, y, 0)
+            // The eight offers in their fixed order; direction codes 0 to 7. A cell off the border has all eight
+            // neighbours inside the grid, so its offers need no bounds test and find their index by a step.
+            if ((uint)(x - 1) < (uint)(width - 2) && (uint)(y - 1) < (uint)(height - 2))
+            {
+                if (search.OfferInside(current, g, current + 1, x + 1, y, 0)
+                    || search.OfferInside(current, g, current + width, x, y + 1, 1)
+                    || search.OfferInside(current, g, current - 1, x - 1, y, 2)
+                    || search.OfferInside(current, g, current - width, x, y - 1, 3)
+                    || search.OfferInside(current, g, current + width - 1, x - 1, y + 1, 4)
+                    || search.OfferInside(current, g, current + width + 1, x + 1, y + 1, 5)
+                    || search.OfferInside(current, g, current - width + 1, x + 1, y - 1, 6)
+                    || search.OfferInside(current, g, current - width - 1, x - 1, y - 1, 7))
+                    return true;
+            }
+            else if (search.Offer(current, g, x + 1, y, 0)
                 || search.Offer(current, g, x, y + 1, 1)
                 || search.Offer(current, g, x - 1, y, 2)
                 || search.Offer(current, g, x, y - 1, 3)
@@ -89,27 +105,39 @@ public sealed partial class GridFindWay
         private readonly uint generation = grid.generation;
 
         /// <summary>One neighbour offer from the cell <paramref name="from"/> of cost <paramref name="fromG"/>; true when it reached the end.</summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool Offer(int from, int fromG, int nx, int ny, int direction)
         {
             if ((uint)nx >= (uint)width || (uint)ny >= (uint)height)
                 return false;
-            var n = nx + ny * width;
-            var step = stepCosts[blocks[n]];
-            if (step == 0 || dynamicBlocks[n] != 0)
+            return OfferInside(from, fromG, nx + ny * width, nx, ny, direction);
+        }
+
+        /// <summary>
+        /// <see cref="Offer"/> for a neighbour inside the grid, cell <paramref name="n"/>: below width x height, which no
+        /// array of the grid is shorter than, so it is read without bounds tests.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool OfferInside(int from, int fromG, int n, int nx, int ny, int direction)
+        {
+            var step = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(stepCosts), Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocks), n));
+            if (step == 0 || Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(dynamicBlocks), n) != 0)
                 return false;
             var target = n;
-            if (records[n].Closed && records[n].Stamp == generation)
+            ref var record = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(records), n);
+            if (record.Closed && record.Stamp == generation)
             {
                 // Jump points read against the grid in force: one loaded for another map may point anywhere.
                 if ((jumpCells[n >> 6] & (1UL << n)) == 0 || !grid.jumppoints.TryGetValue(n, out var jump) || jump.finded || (uint)jump.target_index >= (uint)(width * height))
                     return false;
                 target = jump.target_index;
-                if (records[target].Closed && records[target].Stamp == generation)
+                record = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(records), target);
+                if (record.Closed && record.Stamp == generation)
                     return false;
                 jump.finded = true;
             }
-            ref var record = ref grid.Touch(target);
+            if (record.Stamp != generation)
+                record = new SearchRecord { Stamp = generation, Direction = -1, Parent = -1 };
             if (n == endIndex)
             {
                 record.Direction = (sbyte)direction;

@@ -36,7 +36,11 @@ public abstract class GridView<TItemData, TContext> : ScrollRectView<TItemData[]
         Context.CellTemplate = cellTemplate;
         var row = new GameObject("Group");
         row.SetActive(false);
-        row.AddComponent<RectTransform>();
+        // Rows fill the container, so their cells' places are the container's own.
+        var rect = row.AddComponent<RectTransform>();
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        rect.sizeDelta = Vector2.Zero;
         row.AddComponent<TGroup>();
         row.transform.SetParent(transform, false);
         return row;

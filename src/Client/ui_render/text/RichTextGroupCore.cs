@@ -150,6 +150,8 @@ public abstract partial class RichTextGroupCore : MonoBehaviour
                 Destroy(go);
             go = Instantiate(textPrefab.gameObject, transform);
             go.name = RichTextPool.TextItemName;
+            // Templates are usually kept inactive beside the row.
+            go.SetActive(true);
             item = go.GetComponent<Text>()!;
         }
         else

@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine;
 
 /// <summary>
@@ -7,7 +9,8 @@ namespace Engine;
 /// </summary>
 public static class LightmapSettings
 {
-    private static LightmapData[] slots = [];
+    // The current runtime's baked lighting (the detached state's outside a runtime).
+    private static LightmapTable L => EngineState.Current.Lightmaps;
 
     /// <summary>
     /// The lightmap slots. Reading gives a new array holding the same <see cref="LightmapData"/> objects; setting
@@ -15,12 +18,11 @@ public static class LightmapSettings
     /// </summary>
     public static LightmapData[] lightmaps
     {
-        get => (LightmapData[])slots.Clone();
+        get => (LightmapData[])L.slots.Clone();
         set
         {
-            slots = value is null ? [] : (LightmapData[])value.Clone();
-            version++;
-            lightmapsVersion++;
+            L.slots = value is null ? [] : (LightmapData[])value.Clone();
+            NoteReplaced();
         }
     }
 
@@ -30,34 +32,44 @@ public static class LightmapSettings
     /// <summary>The scene's light probes, read by <see cref="LightProbes.GetInterpolatedProbe"/>. Not owned.</summary>
     public static LightProbes? lightProbes
     {
-        get => probes;
+        get => L.probes;
         set
         {
-            probes = value;
+            L.probes = value;
             version++;
         }
     }
 
     /// <summary>Whether lightmaps carry direction maps. Default non-directional.</summary>
-    public static LightmapsMode lightmapsMode { get; set; } = LightmapsMode.NonDirectional;
+    public static LightmapsMode lightmapsMode
+    {
+        get => L.lightmapsMode;
+        set => L.lightmapsMode = value;
+    }
 
-    /// <summary>Bumped whenever the lightmaps or the probes are replaced.</summary>
+    /// <summary>Bumped whenever the lightmaps or the probes are replaced, also by a runtime's start and end.</summary>
     internal static int version;
 
-    private static LightProbes? probes;
-
     /// <summary>Number of lightmap slots, without copying them.</summary>
-    internal static int LightmapCount => slots.Length;
+    internal static int LightmapCount => L.slots.Length;
 
     /// <summary>The slot at <paramref name="index"/>, or null when out of range or empty; no copy.</summary>
-    internal static LightmapData? GetLightmap(int index) => (uint)index < (uint)slots.Length ? slots[index] : null;
+    internal static LightmapData? GetLightmap(int index)
+    {
+        var slots = L.slots;
+        return (uint)index < (uint)slots.Length ? slots[index] : null;
+    }
 
     /// <summary>Clears the lightmaps and probes and restores the defaults. For tests and scene switches.</summary>
     public static void ResetForTests()
     {
-        slots = [];
-        probes = null;
-        lightmapsMode = LightmapsMode.NonDirectional;
+        EngineState.Current.Lightmaps = new LightmapTable();
+        NoteReplaced();
+    }
+
+    /// <summary>The slots and probes in force were replaced (also by another runtime's): readers' copies are stale.</summary>
+    internal static void NoteReplaced()
+    {
         version++;
         lightmapsVersion++;
     }

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Rendering;
 
 namespace Engine;
@@ -9,50 +10,61 @@ namespace Engine;
 /// </summary>
 public static class RenderSettings
 {
-    private static readonly Color DefaultFogColor = new(0.5f, 0.5f, 0.5f, 1f);
-    private static readonly Color DefaultSkyColor = new(0.212f, 0.227f, 0.259f, 1f);
-    private static readonly Color DefaultEquatorColor = new(0.114f, 0.125f, 0.133f, 1f);
-    private static readonly Color DefaultGroundColor = new(0.047f, 0.043f, 0.035f, 1f);
-    private static readonly Color DefaultSubtractiveShadowColor = new(0.42f, 0.478f, 0.627f, 1f);
-
-    private static float fogDensityValue;
-    private static float ambientIntensityValue;
-    private static float reflectionIntensityValue;
-    private static int reflectionBouncesValue;
-    private static int defaultReflectionResolutionValue;
-    private static SphericalHarmonicsL2 explicitProbe;
-    private static bool hasExplicitProbe;
-
-    static RenderSettings() => ResetForTests();
+    // The current runtime's lighting environment (the detached state's outside a runtime).
+    private static RenderSettingsTable R => EngineState.Current.RenderSettings;
 
     /// <summary>Whether fog is drawn. Default off.</summary>
-    public static bool fog { get; set; }
+    public static bool fog
+    {
+        get => R.fog;
+        set => R.fog = value;
+    }
 
     /// <summary>How fog thickens with distance. Default exponential squared.</summary>
-    public static FogMode fogMode { get; set; }
+    public static FogMode fogMode
+    {
+        get => R.fogMode;
+        set => R.fogMode = value;
+    }
 
     /// <summary>Colour of the fog. Default mid grey.</summary>
-    public static Color fogColor { get; set; }
+    public static Color fogColor
+    {
+        get => R.fogColor;
+        set => R.fogColor = value;
+    }
 
     /// <summary>Density of exponential fog, 0 or more. Default 0.01.</summary>
     public static float fogDensity
     {
-        get => fogDensityValue;
+        get => R.fogDensity;
         set
         {
             if (!float.IsNaN(value))
-                fogDensityValue = MathF.Max(0f, value);
+                R.fogDensity = MathF.Max(0f, value);
         }
     }
 
     /// <summary>Where linear fog starts, world units from the camera. Default 0.</summary>
-    public static float fogStartDistance { get; set; }
+    public static float fogStartDistance
+    {
+        get => R.fogStartDistance;
+        set => R.fogStartDistance = value;
+    }
 
     /// <summary>Where linear fog is complete. Default 300.</summary>
-    public static float fogEndDistance { get; set; }
+    public static float fogEndDistance
+    {
+        get => R.fogEndDistance;
+        set => R.fogEndDistance = value;
+    }
 
     /// <summary>Where ambient light comes from; decides what <see cref="ambientProbe"/> answers. Default skybox.</summary>
-    public static AmbientMode ambientMode { get; set; }
+    public static AmbientMode ambientMode
+    {
+        get => R.ambientMode;
+        set => R.ambientMode = value;
+    }
 
     /// <summary>Ambient colour of flat mode; the same value as <see cref="ambientSkyColor"/>.</summary>
     public static Color ambientLight
@@ -62,22 +74,34 @@ public static class RenderSettings
     }
 
     /// <summary>Ambient light from above (gradient mode) or from everywhere (flat mode).</summary>
-    public static Color ambientSkyColor { get; set; }
+    public static Color ambientSkyColor
+    {
+        get => R.ambientSkyColor;
+        set => R.ambientSkyColor = value;
+    }
 
     /// <summary>Ambient light from the sides (gradient mode).</summary>
-    public static Color ambientEquatorColor { get; set; }
+    public static Color ambientEquatorColor
+    {
+        get => R.ambientEquatorColor;
+        set => R.ambientEquatorColor = value;
+    }
 
     /// <summary>Ambient light from below (gradient mode).</summary>
-    public static Color ambientGroundColor { get; set; }
+    public static Color ambientGroundColor
+    {
+        get => R.ambientGroundColor;
+        set => R.ambientGroundColor = value;
+    }
 
     /// <summary>Multiplier of the ambient colours, 0..8. Default 1.</summary>
     public static float ambientIntensity
     {
-        get => ambientIntensityValue;
+        get => R.ambientIntensity;
         set
         {
             if (!float.IsNaN(value))
-                ambientIntensityValue = Math.Clamp(value, 0f, 8f);
+                R.ambientIntensity = Math.Clamp(value, 0f, 8f);
         }
     }
 
@@ -91,92 +115,91 @@ public static class RenderSettings
     {
         get
         {
-            switch (ambientMode)
+            var r = R;
+            switch (r.ambientMode)
             {
                 case AmbientMode.Flat:
-                    return FlatProbe(ambientSkyColor, ambientIntensityValue);
+                    return FlatProbe(r.ambientSkyColor, r.ambientIntensity);
                 case AmbientMode.Trilight:
-                    return GradientProbe(ambientSkyColor, ambientEquatorColor, ambientGroundColor, ambientIntensityValue);
+                    return GradientProbe(r.ambientSkyColor, r.ambientEquatorColor, r.ambientGroundColor, r.ambientIntensity);
                 default:
-                    if (hasExplicitProbe)
-                        return explicitProbe;
-                    return ambientMode == AmbientMode.Skybox
-                        ? GradientProbe(ambientSkyColor, ambientEquatorColor, ambientGroundColor, ambientIntensityValue)
+                    if (r.hasExplicitProbe)
+                        return r.explicitProbe;
+                    return r.ambientMode == AmbientMode.Skybox
+                        ? GradientProbe(r.ambientSkyColor, r.ambientEquatorColor, r.ambientGroundColor, r.ambientIntensity)
                         : default;
             }
         }
         set
         {
-            explicitProbe = value;
-            hasExplicitProbe = true;
+            var r = R;
+            r.explicitProbe = value;
+            r.hasExplicitProbe = true;
         }
     }
 
     /// <summary>Material the sky is drawn with; not owned. Default none.</summary>
-    public static Material? skybox { get; set; }
+    public static Material? skybox
+    {
+        get => R.skybox;
+        set => R.skybox = value;
+    }
 
     /// <summary>The light treated as the sun (the main light when it is visible). Default none.</summary>
-    public static Light? sun { get; set; }
+    public static Light? sun
+    {
+        get => R.sun;
+        set => R.sun = value;
+    }
 
     /// <summary>Colour of realtime shadows over subtractive baked lighting (sRGB).</summary>
-    public static Color subtractiveShadowColor { get; set; }
+    public static Color subtractiveShadowColor
+    {
+        get => R.subtractiveShadowColor;
+        set => R.subtractiveShadowColor = value;
+    }
 
     /// <summary>What objects outside every reflection probe reflect. Default the sky.</summary>
-    public static DefaultReflectionMode defaultReflectionMode { get; set; }
+    public static DefaultReflectionMode defaultReflectionMode
+    {
+        get => R.defaultReflectionMode;
+        set => R.defaultReflectionMode = value;
+    }
 
     /// <summary>Size of the sky's reflection cube map, 16..2048. Default 128.</summary>
     public static int defaultReflectionResolution
     {
-        get => defaultReflectionResolutionValue;
-        set => defaultReflectionResolutionValue = Math.Clamp(value, 16, 2048);
+        get => R.defaultReflectionResolution;
+        set => R.defaultReflectionResolution = Math.Clamp(value, 16, 2048);
     }
 
     /// <summary>Cube map reflected in custom reflection mode; not owned.</summary>
-    public static Texture? customReflection { get; set; }
+    public static Texture? customReflection
+    {
+        get => R.customReflection;
+        set => R.customReflection = value;
+    }
 
     /// <summary>Multiplier of reflections, 0..1. Default 1.</summary>
     public static float reflectionIntensity
     {
-        get => reflectionIntensityValue;
+        get => R.reflectionIntensity;
         set
         {
             if (!float.IsNaN(value))
-                reflectionIntensityValue = Math.Clamp(value, 0f, 1f);
+                R.reflectionIntensity = Math.Clamp(value, 0f, 1f);
         }
     }
 
     /// <summary>How often reflections reflect each other when baked, 1..5. Default 1.</summary>
     public static int reflectionBounces
     {
-        get => reflectionBouncesValue;
-        set => reflectionBouncesValue = Math.Clamp(value, 1, 5);
+        get => R.reflectionBounces;
+        set => R.reflectionBounces = Math.Clamp(value, 1, 5);
     }
 
     /// <summary>Puts every setting back to its default and forgets a set <see cref="ambientProbe"/>. For tests and scene switches.</summary>
-    public static void ResetForTests()
-    {
-        fog = false;
-        fogMode = FogMode.ExponentialSquared;
-        fogColor = DefaultFogColor;
-        fogDensityValue = 0.01f;
-        fogStartDistance = 0f;
-        fogEndDistance = 300f;
-        ambientMode = AmbientMode.Skybox;
-        ambientSkyColor = DefaultSkyColor;
-        ambientEquatorColor = DefaultEquatorColor;
-        ambientGroundColor = DefaultGroundColor;
-        ambientIntensityValue = 1f;
-        explicitProbe = default;
-        hasExplicitProbe = false;
-        skybox = null;
-        sun = null;
-        subtractiveShadowColor = DefaultSubtractiveShadowColor;
-        defaultReflectionMode = DefaultReflectionMode.Skybox;
-        defaultReflectionResolutionValue = 128;
-        customReflection = null;
-        reflectionIntensityValue = 1f;
-        reflectionBouncesValue = 1;
-    }
+    public static void ResetForTests() => EngineState.Current.RenderSettings = new RenderSettingsTable();
 
     private static Color ToLighting(Color c, float intensity)
     {

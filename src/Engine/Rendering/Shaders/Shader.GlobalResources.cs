@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
+using Engine.Hosting;
 using Engine.Rendering;
 
 namespace Engine;
@@ -7,11 +8,11 @@ namespace Engine;
 /// <summary>Global arrays, buffers and constant-buffer ranges, beside the global values of <c>Shader.Globals</c>. Main thread.</summary>
 public sealed partial class Shader
 {
-    private static readonly Dictionary<int, float[]> globalFloatArrays = new();
-    private static readonly Dictionary<int, Vector4[]> globalVectorArrays = new();
-    private static readonly Dictionary<int, Matrix4x4[]> globalMatrixArrays = new();
-    private static readonly Dictionary<int, ComputeBuffer?> globalBuffers = new();
-    private static readonly Dictionary<int, ConstantBufferBinding> globalConstantBuffers = new();
+    private static Dictionary<int, float[]> globalFloatArrays => Globals.floatArrays;
+    private static Dictionary<int, Vector4[]> globalVectorArrays => Globals.vectorArrays;
+    private static Dictionary<int, Matrix4x4[]> globalMatrixArrays => Globals.matrixArrays;
+    private static Dictionary<int, ComputeBuffer?> globalBuffers => Globals.buffers;
+    private static Dictionary<int, ConstantBufferBinding> globalConstantBuffers => Globals.constantBuffers;
 
     /// <summary>Sets a global float array; the values are copied.</summary>
     [OverloadResolutionPriority(1)]
@@ -123,15 +124,11 @@ public sealed partial class Shader
     /// <summary>The enabled global keywords, for variant selection without a copy.</summary>
     internal static HashSet<string> GlobalKeywordSet => globalKeywords;
 
-    /// <summary>Clears the global arrays and buffers too (tests and restarts).</summary>
+    /// <summary>Clears the global arrays and buffers too (tests).</summary>
     internal static void ResetGlobalResources()
     {
-        ResetGlobals();
-        globalFloatArrays.Clear();
-        globalVectorArrays.Clear();
-        globalMatrixArrays.Clear();
-        globalBuffers.Clear();
-        globalConstantBuffers.Clear();
+        EngineState.Current.ShaderGlobals = new ShaderGlobalTable();
+        globalVersion++;
     }
 
     /// <summary>Copies into the stored array when it has the length already, so repeated sets do not allocate.</summary>

@@ -1,18 +1,22 @@
 using System.Numerics;
+using Engine.Hosting;
 
 namespace Engine;
 
 /// <summary>Global shader values and keywords: what every material sees unless it sets its own. Main thread.</summary>
 public sealed partial class Shader
 {
-    private static readonly Dictionary<int, float> globalFloats = new();
-    private static readonly Dictionary<int, int> globalInts = new();
-    private static readonly Dictionary<int, Vector4> globalVectors = new();
-    private static readonly Dictionary<int, Texture?> globalTextures = new();
-    private static readonly Dictionary<int, Matrix4x4> globalMatrices = new();
-    private static readonly HashSet<string> globalKeywords = new(StringComparer.Ordinal);
+    // The current runtime's globals (the detached state's outside a runtime).
+    private static ShaderGlobalTable Globals => EngineState.Current.ShaderGlobals;
 
-    /// <summary>Grows on every change of a global value or keyword, so the renderer re-binds only when needed.</summary>
+    private static Dictionary<int, float> globalFloats => Globals.floats;
+    private static Dictionary<int, int> globalInts => Globals.ints;
+    private static Dictionary<int, Vector4> globalVectors => Globals.vectors;
+    private static Dictionary<int, Texture?> globalTextures => Globals.textures;
+    private static Dictionary<int, Matrix4x4> globalMatrices => Globals.matrices;
+    private static HashSet<string> globalKeywords => Globals.keywords;
+
+    /// <summary>Grows on every change of a global value or keyword (and when a runtime starts or ends), so the renderer re-binds only when needed.</summary>
     public static int globalVersion { get; private set; }
 
     public static void SetGlobalFloat(string name, float value) => SetGlobalFloat(PropertyToID(name), value);
@@ -122,7 +126,7 @@ public sealed partial class Shader
     /// <summary>The enabled global keywords, sorted.</summary>
     public static string[] enabledGlobalKeywords => globalKeywords.Order(StringComparer.Ordinal).ToArray();
 
-    /// <summary>Clears every global value and keyword (tests and restarts).</summary>
+    /// <summary>Clears every global value and keyword (tests).</summary>
     internal static void ResetGlobals()
     {
         globalFloats.Clear();
@@ -133,4 +137,7 @@ public sealed partial class Shader
         globalKeywords.Clear();
         globalVersion++;
     }
+
+    /// <summary>Another runtime's globals are in force: what was bound from the previous ones is stale.</summary>
+    internal static void NoteGlobalsSwitched() => globalVersion++;
 }

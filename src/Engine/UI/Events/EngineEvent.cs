@@ -30,8 +30,19 @@ public class EngineEvent : EngineEventBase
     /// <summary>Runs the stored listeners, then the run-time ones (as they were when the call began).</summary>
     public void Invoke()
     {
-        InvokePersistent([]);
+        // Stored listeners take their arguments boxed; a scroll or drag event fired every frame without any costs nothing.
+        if (HasPersistentCalls)
+            InvokePersistent([]);
         foreach (var listener in listeners)
-            Guard(listener, listener);
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception e)
+            {
+                Report(e, listener);
+            }
+        }
     }
 }

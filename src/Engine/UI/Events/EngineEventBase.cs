@@ -64,18 +64,11 @@ public abstract class EngineEventBase
         }
     }
 
-    /// <summary>Runs one run-time listener, logging what it throws.</summary>
-    protected static void Guard(Action run, Delegate listener)
-    {
-        try
-        {
-            run();
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e, listener.Target as Object);
-        }
-    }
+    /// <summary>Whether any stored listener exists; events skip packing their arguments when none does.</summary>
+    protected bool HasPersistentCalls => m_PersistentCalls.m_Calls.Count > 0;
+
+    /// <summary>Logs what a run-time listener threw.</summary>
+    protected static void Report(Exception e, Delegate listener) => Debug.LogException(e, listener.Target as Object);
 
     private PersistentCall? Call(int index) =>
         (uint)index < (uint)m_PersistentCalls.m_Calls.Count ? m_PersistentCalls.m_Calls[index] : null;

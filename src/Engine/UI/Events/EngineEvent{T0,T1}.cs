@@ -26,8 +26,19 @@ public class EngineEvent<T0, T1> : EngineEventBase
 
     public void Invoke(T0 arg0, T1 arg1)
     {
-        InvokePersistent([arg0, arg1]);
+        // Stored listeners take their arguments boxed; a scroll or drag event fired every frame without any costs nothing.
+        if (HasPersistentCalls)
+            InvokePersistent([arg0, arg1]);
         foreach (var listener in listeners)
-            Guard(() => listener(arg0, arg1), listener);
+        {
+            try
+            {
+                listener(arg0, arg1);
+            }
+            catch (Exception e)
+            {
+                Report(e, listener);
+            }
+        }
     }
 }

@@ -26,8 +26,19 @@ public class EngineEvent<T0> : EngineEventBase
 
     public void Invoke(T0 arg0)
     {
-        InvokePersistent([arg0]);
+        // Stored listeners take their arguments boxed; a scroll or drag event fired every frame without any costs nothing.
+        if (HasPersistentCalls)
+            InvokePersistent([arg0]);
         foreach (var listener in listeners)
-            Guard(() => listener(arg0), listener);
+        {
+            try
+            {
+                listener(arg0);
+            }
+            catch (Exception e)
+            {
+                Report(e, listener);
+            }
+        }
     }
 }

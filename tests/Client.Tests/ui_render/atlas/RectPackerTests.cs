@@ -177,6 +177,33 @@ public sealed class RectPackerTests : IDisposable
         Assert.False(packer.IsDirty());
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void The_job_places_and_leaves_free_areas_as_the_plain_max_rects_steps_do(int seed, bool incremental)
+    {
+        var packer = Packer(1024, incremental, padding: 2);
+        var literal = new LiteralMaxRects(1024, 1024, 2, 512);
+        var random = new System.Random(seed);
+        // Distinct widths: the widest-first order is then the same in both, whatever the sort does with ties.
+        var widths = Enumerable.Range(4, 160).OrderBy(_ => random.Next()).ToArray();
+        var next = 0;
+        for (var round = 0; round < (incremental ? 4 : 1); round++)
+        {
+            var rects = Enumerable.Range(0, incremental ? 40 : 160).Select(_ => (id: next + 1, w: widths[next++], h: random.Next(4, 65))).ToList();
+            foreach (var (id, w, h) in rects)
+                packer.InsertRect(id, w, h);
+            handler.Clear();
+            RecordingPackHandler.Cycle(packer);
+            literal.Pack(rects.OrderByDescending(r => r.w));
+
+            Assert.Equal(literal.placed.Skip(literal.placed.Count - handler.successes.Count), handler.successes.Select(s => (s.id, s.x, s.y, s.w, s.h)));
+            Assert.Equal(literal.free.Select(f => new Rect(f.x, f.y, f.w, f.h)), FreeAreas(packer));
+        }
+    }
+
     [Fact]
     public void Packing_after_warm_up_allocates_nothing()
     {
