@@ -131,7 +131,8 @@ internal static class Program
         var hud = HudBench.Run();
         var listViews = ListBench.Run(host, canvasObject);
         var packing = AtlasBench.Run();
-        return rebuilt.All(n => n == 1) && viewModel && orders && hud && listViews && packing ? 0 : 1;
+        var textEffects = TextEffectsBench.Run();
+        return rebuilt.All(n => n == 1) && viewModel && orders && hud && listViews && packing && textEffects ? 0 : 1;
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine;
 
 /// <summary>
@@ -6,11 +8,14 @@ namespace Engine;
 /// </summary>
 public static class ScalableBufferManager
 {
+    // The current runtime's scales (the detached state's outside a runtime); each runtime starts at full size.
+    private static FrameTimingState S => EngineState.Current.FrameTimings;
+
     /// <summary>Width scale of the scalable buffers, in (0, 1].</summary>
-    public static float widthScaleFactor { get; private set; } = 1f;
+    public static float widthScaleFactor => S.widthScaleFactor;
 
     /// <summary>Height scale of the scalable buffers, in (0, 1].</summary>
-    public static float heightScaleFactor { get; private set; } = 1f;
+    public static float heightScaleFactor => S.heightScaleFactor;
 
     /// <summary>
     /// Asks for new scales; values above 1 are taken as 1. A scale that is not above 0 (or not a number) would give
@@ -23,14 +28,16 @@ public static class ScalableBufferManager
             Debug.LogWarning($"[ScalableBufferManager] Scale ({widthScale}, {heightScale}) ignored: both must be above 0");
             return;
         }
-        widthScaleFactor = MathF.Min(widthScale, 1f);
-        heightScaleFactor = MathF.Min(heightScale, 1f);
+        var state = S;
+        state.widthScaleFactor = MathF.Min(widthScale, 1f);
+        state.heightScaleFactor = MathF.Min(heightScale, 1f);
     }
 
     /// <summary>Tests: both scales back to 1.</summary>
     public static void ResetForTests()
     {
-        widthScaleFactor = 1f;
-        heightScaleFactor = 1f;
+        var state = S;
+        state.widthScaleFactor = 1f;
+        state.heightScaleFactor = 1f;
     }
 }

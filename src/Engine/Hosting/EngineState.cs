@@ -77,6 +77,9 @@ internal sealed class EngineState : IDisposable
     /// <summary>Global shader values, keywords, arrays and buffers; a runtime starts from a copy of its host's and hands them back.</summary>
     internal ShaderGlobalTable ShaderGlobals { get; set; } = new();
 
+    /// <summary>The sample recorder; a runtime starts with its host's switch and an empty record, and hands the host's back.</summary>
+    internal Profiling.ProfilerTable Profiler { get; private init; } = new();
+
     // What the host had set up when this runtime started.
     private LogTable? hostLog;
     private ApplicationTable? hostApplication;
@@ -86,11 +89,12 @@ internal sealed class EngineState : IDisposable
     private RenderSettingsTable? hostRenderSettings;
     private LightmapTable? hostLightmaps;
     private ShaderGlobalTable? hostShaderGlobals;
+    private Profiling.ProfilerTable? hostProfiler;
 
     /// <summary>
     /// Makes a fresh state the current one; what the previous one held is let go of first. What hosts set up before
     /// their runtime starts (the input devices, the log, the application's folders, identity and flags, the screen, the
-    /// quality levels, graphics choices, lighting and shader globals) is taken over from the detached state.
+    /// quality levels, graphics choices, lighting, shader globals and the profiler's switch) is taken over from the detached state.
     /// </summary>
     internal static EngineState Open()
     {
@@ -115,6 +119,8 @@ internal sealed class EngineState : IDisposable
             hostLightmaps = detached.Lightmaps,
             ShaderGlobals = detached.ShaderGlobals.Copy(),
             hostShaderGlobals = detached.ShaderGlobals,
+            Profiler = detached.Profiler.ForRun(),
+            hostProfiler = detached.Profiler,
         };
         Volatile.Write(ref current, state);
         NoteSwitched();
@@ -135,6 +141,7 @@ internal sealed class EngineState : IDisposable
             RenderSettings = hostRenderSettings?.Copy() ?? new RenderSettingsTable(),
             Lightmaps = hostLightmaps?.Copy() ?? new LightmapTable(),
             ShaderGlobals = hostShaderGlobals?.Copy() ?? new ShaderGlobalTable(),
+            Profiler = hostProfiler ?? new Profiling.ProfilerTable(),
         };
         if (Interlocked.CompareExchange(ref current, detached, this) == this)
             NoteSwitched();

@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Profiling;
 
 /// <summary>
@@ -11,12 +13,21 @@ public static class Profiler
     /// <summary>One begun sample: its name, how many samples were open around it, and its place in the frame.</summary>
     public readonly record struct Sample(string name, int depth, int order);
 
-    private static readonly List<Sample> samples = new(256);
-    private static int frame = -1;
-    private static int depth;
+    // The current runtime's recorder (the detached state's outside a runtime).
+    private static ProfilerTable P => EngineState.Current.Profiler;
+
+    private static List<Sample> samples => P.samples;
+
+    private static ref int frame => ref P.frame;
+
+    private static ref int depth => ref P.depth;
 
     /// <summary>Whether samplers record; off by default.</summary>
-    public static bool enabled { get; set; }
+    public static bool enabled
+    {
+        get => P.enabled;
+        set => P.enabled = value;
+    }
 
     /// <summary>The samples of the latest frame that recorded any, in order.</summary>
     public static IReadOnlyList<Sample> currentFrameSamples => samples;
@@ -24,8 +35,9 @@ public static class Profiler
     internal static void Begin(string name)
     {
         SyncFrame();
-        samples.Add(new Sample(name, depth, samples.Count));
-        depth++;
+        var p = P;
+        p.samples.Add(new Sample(name, p.depth, p.samples.Count));
+        p.depth++;
     }
 
     internal static void End()

@@ -3,6 +3,7 @@ using Engine.Collections;
 using Engine.Hosting;
 using Engine.Jobs;
 using Engine.Playables;
+using Engine.Profiling;
 using Engine.Rendering;
 using Engine.Tests.Rendering.Renderers;
 
@@ -317,6 +318,34 @@ public sealed class RuntimeSuccessionTests : IDisposable
         finally
         {
             Shader.ResetGlobalResources();
+        }
+    }
+
+    [Fact]
+    public void Profiler_samples_and_buffer_scales_of_a_runtime_end_with_it_and_the_hosts_switch_carries_in()
+    {
+        Profiler.enabled = true;
+        try
+        {
+            var sampler = CustomSampler.Create("first");
+            using (new HeadlessHost())
+            {
+                Assert.True(Profiler.enabled);
+                sampler.Begin();
+                sampler.End();
+                ScalableBufferManager.ResizeBuffers(0.5f, 0.5f);
+                Assert.Contains(Profiler.currentFrameSamples, s => s.name == "first");
+            }
+            // The same frame count again: the first runtime's record would read as this frame's.
+            using var second = new HeadlessHost();
+            Assert.True(Profiler.enabled);
+            Assert.DoesNotContain(Profiler.currentFrameSamples, s => s.name == "first");
+            Assert.Equal((1f, 1f), (ScalableBufferManager.widthScaleFactor, ScalableBufferManager.heightScaleFactor));
+        }
+        finally
+        {
+            Profiler.enabled = false;
+            Profiler.Reset();
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.UI;
 
@@ -82,13 +83,15 @@ public sealed class UIGradient : UIVertexEffect
                     ? (maxY - v.position.Y) / (maxY - minY)
                     : (v.position.X - minX) / (maxX - minX);
                 t = float.IsNaN(t) ? 0f : Math.Clamp(t, 0f, 1f);
-                stream[i] = Paint(v, vertex1 + t * (vertex2 - vertex1));
+                Paint(ref v, vertex1 + t * (vertex2 - vertex1));
+                stream[i] = v;
             }
             return stream;
         }
         var isText = graphic is Text;
-        for (var i = 0; i < stream.Count; i++)
-            stream[i] = Paint(stream[i], TakesColor1(i % 6, isText) ? vertex1 : vertex2);
+        var span = CollectionsMarshal.AsSpan(stream);
+        for (var i = 0; i < span.Length; i++)
+            Paint(ref span[i], TakesColor1(i % 6, isText) ? vertex1 : vertex2);
         return stream;
     }
 
@@ -101,7 +104,7 @@ public sealed class UIGradient : UIVertexEffect
         _ => corner is 0 or 1 or 5,
     };
 
-    private UIVertex Paint(UIVertex v, Color gradient)
+    private void Paint(ref UIVertex v, Color gradient)
     {
         Color current = v.color;
         var mixed = colorMode switch
@@ -111,6 +114,5 @@ public sealed class UIGradient : UIVertexEffect
             _ => gradient,
         };
         v.color = UIEffectMath.WithGraphicAlpha(UIEffectMath.ToColor32(mixed), v.color.a, useGraphicAlpha);
-        return v;
     }
 }

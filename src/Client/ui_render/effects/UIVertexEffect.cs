@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.UI;
 
@@ -59,16 +60,17 @@ public abstract class UIVertexEffect : BaseMeshEffect
     /// </summary>
     internal static void CopyStep(List<UIVertex> list, int start, int end, float x, float y, Color32 color, bool useGraphicAlpha)
     {
-        var needed = list.Count + end - start;
+        var count = end - start;
+        var needed = list.Count + count;
         if (list.Capacity < needed)
             list.Capacity = needed;
-        for (var i = start; i < end; i++)
+        // The capacity is in place, so the span over the range stays valid while it is appended.
+        list.AddRange(CollectionsMarshal.AsSpan(list).Slice(start, count));
+        foreach (ref var v in CollectionsMarshal.AsSpan(list).Slice(start, count))
         {
-            var v = list[i];
-            list.Add(v);
-            v.position = new Vector3(v.position.X + x, v.position.Y + y, v.position.Z);
+            v.position.X += x;
+            v.position.Y += y;
             v.color = UIEffectMath.WithGraphicAlpha(color, v.color.a, useGraphicAlpha);
-            list[i] = v;
         }
     }
 

@@ -86,7 +86,7 @@ public sealed class EmojiTextTests : IDisposable
         Assert.Equal(expected, Parse("[smile]", scale));
 
         // Only the placeholder is a glyph; the size tag's characters are not.
-        Assert.Equal(expected.IndexOf('%'), Assert.Single(Handle.indexMap).Value);
+        Assert.Equal(expected.IndexOf('%'), Assert.Single(Handle.indexMap));
         Assert.True(EmojiTextUtil.TryGetEmojiInfo(handle, 0, out var info) && info.IsNormalEmoji);
     }
 

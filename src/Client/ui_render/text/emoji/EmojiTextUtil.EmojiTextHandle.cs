@@ -13,8 +13,16 @@ public static partial class EmojiTextUtil
         /// <summary>Output position of each emoji placeholder to its emoji.</summary>
         public readonly Dictionary<int, EmojiInfo> emojiInfoDic = [];
 
-        /// <summary>Glyph number (the generator's quad number) to output position.</summary>
-        public readonly Dictionary<int, int> indexMap = [];
+        /// <summary>Glyph number (the generator's quad number) to output position; glyph numbers run densely from 0.</summary>
+        public readonly List<int> indexMap = [];
+
+        /// <summary>The output position of a glyph number, if there is such a glyph.</summary>
+        public bool TryGetPosition(int glyph, out int position)
+        {
+            var ok = (uint)glyph < (uint)indexMap.Count;
+            position = ok ? indexMap[glyph] : -1;
+            return ok;
+        }
 
         /// <summary>Output position of each emoji placeholder to its glyph number.</summary>
         public readonly Dictionary<int, int> emojiIndexMap = [];

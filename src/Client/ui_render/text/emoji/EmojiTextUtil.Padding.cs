@@ -54,7 +54,7 @@ public static partial class EmojiTextUtil
         var generator = handle.textGenerator;
         if (generator is null || generator.lineCount < 2)
             return true;
-        if (!handle.indexMap.TryGetValue(a, out var pa) || !handle.indexMap.TryGetValue(b, out var pb))
+        if (!handle.TryGetPosition(a, out var pa) || !handle.TryGetPosition(b, out var pb))
             return false;
         pa += CountBelow(handle.offsetList, pa);
         pb += CountBelow(handle.offsetList, pb);

@@ -394,7 +394,7 @@ public static partial class EmojiTextUtil
             if (emojiStart && emoji.IsLongEmoji)
                 longEmojiStarts.Add(position);
         }
-        handle.indexMap[validCharCount] = position;
+        handle.indexMap.Add(position);
         validCharCount++;
     }
 }

@@ -82,7 +82,7 @@ public static partial class EmojiTextUtil
     public static bool TryGetEmojiInfo(int handleID, int glyph, out EmojiInfo info)
     {
         info = EmojiInfo.Empty;
-        return GetHandle(handleID) is { } h && h.indexMap.TryGetValue(glyph, out var pos) && h.emojiInfoDic.TryGetValue(pos, out info);
+        return GetHandle(handleID) is { } h && h.TryGetPosition(glyph, out var pos) && h.emojiInfoDic.TryGetValue(pos, out info);
     }
 
     public static bool TryGetButtonIndex(int handleID, int glyph, out int buttonIndex)
@@ -117,6 +117,6 @@ public static partial class EmojiTextUtil
     private static bool TryGetCharInfo(int handleID, int glyph, out CharInfo info)
     {
         info = default;
-        return GetHandle(handleID) is { } h && h.indexMap.TryGetValue(glyph, out var pos) && h.charInfoDic.TryGetValue(pos, out info);
+        return GetHandle(handleID) is { } h && h.TryGetPosition(glyph, out var pos) && h.charInfoDic.TryGetValue(pos, out info);
     }
 }

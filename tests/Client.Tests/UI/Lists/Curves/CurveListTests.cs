@@ -184,4 +184,19 @@ public sealed class CurveListTests
         Assert.Equal([13], scene.Selected);
         Assert.Equal(80f, CurveScene.Shown(Container(view))[13].localPosition.Y, 3);
     }
+
+    [Fact]
+    public void Cells_per_row_change_at_the_next_data_update_and_spacing_at_once()
+    {
+        using var scene = new CurveScene();
+        var (facade, view) = scene.Grid();
+        facade.SetDataCount(20, 4, -1, false);
+        view.StartAxisCellCount = 5;
+        Assert.Equal(5, view.DataCount);
+        view.SpacingY = 10f;
+        Assert.Equal(40f - 10f, CurveScene.Shown(Container(view))[4].localPosition.Y, 3);
+        facade.SetDataCount(20, 5, -1, false);
+        Assert.Equal(4, view.DataCount);
+        Assert.Equal(new Vector3(100f, 80f, 0f), CurveScene.Shown(Container(view))[4].localPosition);
+    }
 }
