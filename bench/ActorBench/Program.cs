@@ -80,6 +80,8 @@ internal static class Program
         Console.WriteLine($"ratio (project / baseline): {ratio:F2}; goal: under {GoalMs:F0} ms a frame and at most {GoalRatio:F1} x: "
             + BenchFigures.Verdict(project < GoalMs && ratio <= GoalRatio));
         AnimationGraphs.Run(host);
+        Movers.Run(host);
+        Culling.Run(host);
         return 0;
     }
 

@@ -1,26 +1,22 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using BenchShared;
 using Engine.Hosting;
 
-// A world of 2,000 static colliders over 512 × 512 units (boxes, spheres, capsules, 100 bumpy meshes of 450 triangles
-// and one 256 × 256 height field): (a) 200 movers' downward rays into 8-hit buffers through the physics world, (b) the
+// The world of 2,000 static colliders of bench/Shared's ColliderWorld: (a) 200 movers' downward rays into 8-hit buffers through the physics world, (b) the
 // same rays tested against every collider in turn (the baseline), (c) one step of 200 capsule bodies settling on the
 // ground. Both ray paths are warm and run the same narrow-phase tests on the same colliders in the same run.
 const int Rays = 200;
 const int Bodies = 200;
-const float Area = 512f;
+const float Area = ColliderWorld.Area;
 const int Batches = 200;
 
 using var host = new HeadlessHost();
 Physics.autoSimulation = false;
-var random = new System.Random(46);
-var colliders = new List<Collider>();
-colliders.Add(HeightField());
-for (var i = 0; i < 100; i++)
-    colliders.Add(BumpyMesh(i));
-while (colliders.Count < 2000)
-    colliders.Add(Primitive(colliders.Count % 3));
+var world = new ColliderWorld();
+var random = world.Random;
+var colliders = world.Colliders;
 host.Step();
 
 var origins = Enumerable.Range(0, Rays).Select(_ => new Vector3(random.NextSingle() * Area, 10000f, random.NextSingle() * Area)).ToArray();
@@ -39,7 +35,7 @@ foreach (var origin in origins)
             + string.Join(", ", bruteBuffer.Take(bruteCount).Select(h => $"{h.collider!.GetType().Name} {h.distance}")));
 }
 
-var world = Measure(() =>
+var worldMs = Measure(() =>
 {
     foreach (var origin in origins)
         Physics.RaycastNonAlloc(new Ray(origin, -Vector3.UnitY), buffer);
@@ -74,9 +70,9 @@ var stepBytes = GC.GetAllocatedBytesForCurrentThread() - before;
 var resting = bodies.Count(b => MathF.Abs(b.velocity.Y) < 0.05f);
 
 Console.WriteLine($"PhysicsBench: {colliders.Count} static colliders over {Area} × {Area}");
-Report("(a) 200 downward RaycastNonAlloc, 8-hit buffers", world, "under 1 ms", world < 1.0);
+Report("(a) 200 downward RaycastNonAlloc, 8-hit buffers", worldMs, "under 1 ms", worldMs < 1.0);
 Report("(b) baseline: the same rays against every collider", brute, "-", true);
-var ratio = brute / world;
+var ratio = brute / worldMs;
 Console.WriteLine($"    ratio baseline / world: {ratio:F1}x (goal: at least 20x) -> {(ratio >= 20 ? "met" : "NOT met")}");
 var step = Median(stepTimes);
 Report($"(c) Simulate(0.02) of {Bodies} capsule bodies ({resting} at rest)", step, "under 2 ms", step < 2.0);
@@ -138,72 +134,10 @@ int BruteForce(Ray ray, RaycastHit[] results)
     return count;
 }
 
-Collider HeightField()
-{
-    var field = new GameObject("terrain").AddComponent<HeightFieldCollider>();
-    const int resolution = 256;
-    var heights = new float[resolution, resolution];
-    for (var y = 0; y < resolution; y++)
-        for (var x = 0; x < resolution; x++)
-            heights[y, x] = 0.5f + 0.25f * MathF.Sin(x * 0.05f) * MathF.Cos(y * 0.07f);
-    field.size = new Vector3(Area * resolution / (resolution - 1f), 20f, Area * resolution / (resolution - 1f));
-    field.SetHeights(heights);
-    return field;
-}
-
-Collider BumpyMesh(int seed)
-{
-    const int side = 16;
-    var vertices = new Vector3[side * side];
-    for (var z = 0; z < side; z++)
-        for (var x = 0; x < side; x++)
-            vertices[z * side + x] = new Vector3(x * 0.5f, 0.3f * MathF.Sin((x + seed) * 0.9f) * MathF.Cos(z * 0.7f), z * 0.5f);
-    var triangles = new List<int>();
-    for (var z = 0; z < side - 1; z++)
-    {
-        for (var x = 0; x < side - 1; x++)
-        {
-            var a = z * side + x;
-            triangles.AddRange([a, a + side, a + 1, a + 1, a + side, a + side + 1]);
-        }
-    }
-    var go = new GameObject("mesh " + seed);
-    go.transform.position = new Vector3(random.NextSingle() * Area, 12f + random.NextSingle() * 10f, random.NextSingle() * Area);
-    go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.NextSingle() * MathF.Tau);
-    var collider = go.AddComponent<MeshCollider>();
-    collider.sharedMesh = new Mesh { vertices = vertices, triangles = triangles.ToArray() };
-    return collider;
-}
-
-Collider Primitive(int kind)
-{
-    var go = new GameObject("primitive");
-    go.transform.position = new Vector3(random.NextSingle() * Area, 10f + random.NextSingle() * 15f, random.NextSingle() * Area);
-    go.transform.rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * MathF.Tau, random.NextSingle(), 0f);
-    switch (kind)
-    {
-        case 0:
-            var box = go.AddComponent<BoxCollider>();
-            box.size = new Vector3(1f + random.NextSingle() * 4f, 1f + random.NextSingle() * 4f, 1f + random.NextSingle() * 4f);
-            return box;
-        case 1:
-            var sphere = go.AddComponent<SphereCollider>();
-            sphere.radius = 0.5f + random.NextSingle() * 2f;
-            return sphere;
-        default:
-            var capsule = go.AddComponent<CapsuleCollider>();
-            capsule.radius = 0.3f + random.NextSingle();
-            capsule.height = 2f + random.NextSingle() * 4f;
-            capsule.direction = random.Next(3);
-            return capsule;
-    }
-}
-
 Rigidbody CapsuleBody(float x, float z)
 {
-    colliders[0].Raycast(new Ray(new Vector3(x, 10000f, z), -Vector3.UnitY), out var ground, float.PositiveInfinity);
     var go = new GameObject("body");
-    go.transform.position = new Vector3(x, ground.point.Y + 1.2f, z);
+    go.transform.position = new Vector3(x, world.GroundHeight(x, z) + 1.2f, z);
     var capsule = go.AddComponent<CapsuleCollider>();
     capsule.radius = 0.4f;
     capsule.height = 1.8f;

@@ -153,6 +153,39 @@ public static partial class ActorSample
         return mesh;
     }
 
+    /// <summary>
+    /// The role's leap over the grid's wall: 8 up falling to 0 at 0.8 s and on to 3 down at 1.1 s, 5 forward for as
+    /// long; gravity and the leap's forward speed carry it from there to the ground.
+    /// </summary>
+    private static JsonObject LeapAssetJson() => new()
+    {
+        ["type"] = "ActorQingGongObject",
+        ["data"] = new JsonObject
+        {
+            ["verticalCurve"] = Curve((0f, 8f), (0.8f, 0f), (1.1f, -3f)),
+            ["horizonCurve"] = Curve((0f, 5f), (1.1f, 5f)),
+            ["enableVerticalCurve"] = true,
+            ["enableHorizonCurve"] = true,
+            ["time"] = 0,
+        },
+    };
+
+    /// <summary>A curve straight between its keys: each key's tangents are the slopes of the segments it joins.</summary>
+    private static JsonObject Curve(params (float time, float value)[] keys)
+    {
+        float Slope(int a, int b) => (keys[b].value - keys[a].value) / (keys[b].time - keys[a].time);
+        return new JsonObject
+        {
+            ["keys"] = new JsonArray(keys.Select((k, i) => (JsonNode)new JsonObject
+            {
+                ["time"] = k.time,
+                ["value"] = k.value,
+                ["inTangent"] = i > 0 ? MathF.Round(Slope(i - 1, i), 4) : 0f,
+                ["outTangent"] = i < keys.Length - 1 ? MathF.Round(Slope(i, i + 1), 4) : 0f,
+            }).ToArray()),
+        };
+    }
+
     private static JsonObject AnimationAssetJson() => new()
     {
         ["type"] = "Game.PlayableAnimationAsset",
@@ -218,6 +251,12 @@ public static partial class ActorSample
                         },
                     },
                     new JsonObject { ["type"] = "AnimatorCull" },
+                    // The body a leap moves meets the world through this capsule, the role's first collider.
+                    new JsonObject
+                    {
+                        ["type"] = "Engine.CapsuleCollider",
+                        ["fields"] = new JsonObject { ["center"] = Array(0f, 0.9f, 0f), ["radius"] = 0.3f, ["height"] = 1.8f },
+                    },
                     .. RenderComponents(),
                 ]),
                 ["children"] = new JsonArray([NodeObject(Skeleton[0]), .. parts]),

@@ -16,6 +16,7 @@ public static partial class ActorSample
     public const string RoleTemplate = "role.prefab";
     public const string DummyTemplate = "dummy.prefab";
     public const string AnimationAsset = "role.asset";
+    public const string LeapAsset = "leap.asset";
     public const string DummyController = "dummy.controller";
 
     /// <summary>The gloves' colour: the hands are what the window test looks for.</summary>
@@ -36,6 +37,7 @@ public static partial class ActorSample
         foreach (var (name, _, _, clip) in Clips)
             yield return ($"{name}.anim.json", Json(clip()));
         yield return (AnimationAsset + ".json", Json(AnimationAssetJson()));
+        yield return (LeapAsset + ".json", Json(LeapAssetJson()));
         yield return (RoleTemplate + ".json", Json(RolePrefab()));
         yield return ("dummy_post.mesh.json", WorldTerrain.Utf8(BoxMesh([new Box("", new Vector3(0f, 0.8f, 0f), new Vector3(0.3f, 1.6f, 0.3f))], _ => 0).ToJsonString() + "\n"));
         yield return ("dummy_arm.mesh.json", WorldTerrain.Utf8(BoxMesh([new Box("", new Vector3(0f, -0.35f, 0f), new Vector3(0.14f, 0.7f, 0.14f))], _ => 0).ToJsonString() + "\n"));

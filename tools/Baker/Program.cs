@@ -11,7 +11,7 @@ using Baker;
 //   meshlod   the world's rock field: level-0 meshes, the LodRoot template and LOD data, levels 1-3 in meshlod/
 //   smaa      the look-up textures of the SMAA anti-aliasing (smaa_area.png, smaa_search.png)
 //   icons     the sample bag's six icon sheets and their sprites (sheet0.png … sheet5.png with import records)
-//   actors    the sample's character "role" (skeleton, skinned parts, shader, clips, animation asset) and the dummy
+//   actors    the sample's character "role" (skeleton, skinned parts, shader, clips, animation asset, leap asset) and the dummy
 //   sky       the sky's cloud layer, base cloud noise and moon textures (cloud.png, cloud_noise.png, moon.png)
 // Baker pvs <scene>: bakes the scene file's visibility set against its colliders, in place.
 var bakes = new Dictionary<string, Func<IEnumerable<(string file, byte[] bytes)>>>(StringComparer.Ordinal)

@@ -5,7 +5,9 @@ namespace Baker;
 /// <summary>
 /// The sample sky's textures: "cloud.png", a tileable layer of soft white clouds whose alpha is their density;
 /// "cloud_noise.png", the tileable base noise the procedural clouds' kernel starts from (four octaves, one a channel);
-/// and "moon.png", a pale grey disc with darker maria. The same input always gives the same bytes.
+/// "moon.png", a pale grey disc with darker maria; and "dome.mesh.json", a unit hemisphere seen from inside that the
+/// cloud layer draws on (a mesh of the sky's own: the layer gives its dome bounds no camera culls). The same input
+/// always gives the same bytes.
 /// </summary>
 public static class SkyTextures
 {
@@ -18,7 +20,41 @@ public static class SkyTextures
         ("cloud.png", Png(Cloud(), CloudSize)),
         ("cloud_noise.png", Png(Noise(), NoiseSize)),
         ("moon.png", Png(Moon(), MoonSize)),
+        ("dome.mesh.json", System.Text.Encoding.UTF8.GetBytes(DomeMesh())),
     ];
+
+    /// <summary>12 rings of 24 quads from the zenith to just below the horizon, with a fan at the top, wound to face inward.</summary>
+    public static string DomeMesh()
+    {
+        const int rings = 12, columns = 24;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var vertices = new List<string> { "[0, 1, 0]" };
+        var uv = new List<string> { "[0.5, 0.5]" };
+        for (var i = 1; i <= rings; i++)
+        {
+            var theta = i * 1.6 / rings;
+            for (var j = 0; j <= columns; j++)
+            {
+                var phi = j % columns * 2 * Math.PI / columns;
+                vertices.Add(string.Format(inv, "[{0:0.#####}, {1:0.#####}, {2:0.#####}]", Math.Sin(theta) * Math.Cos(phi), Math.Cos(theta), Math.Sin(theta) * Math.Sin(phi)));
+                var r = 0.5 * i / rings;
+                uv.Add(string.Format(inv, "[{0:0.#####}, {1:0.#####}]", 0.5 + r * Math.Cos(phi), 0.5 + r * Math.Sin(phi)));
+            }
+        }
+        var triangles = new List<int>();
+        for (var j = 1; j <= columns; j++)
+            triangles.AddRange([0, j, j + 1]);
+        for (var i = 0; i < rings - 1; i++)
+        {
+            for (var j = 0; j < columns; j++)
+            {
+                var a = 1 + i * (columns + 1) + j;
+                var b = a + columns + 1;
+                triangles.AddRange([a, b, b + 1, a, b + 1, a + 1]);
+            }
+        }
+        return "{\"vertices\": [" + string.Join(", ", vertices) + "], \"uv\": [" + string.Join(", ", uv) + "], \"triangles\": [" + string.Join(", ", triangles) + "]}\n";
+    }
 
     private static byte[] Png(byte[] rgba, int size)
     {

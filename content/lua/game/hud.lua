@@ -1,7 +1,8 @@
 -- The head-up display: a view template spawned from the template pool and filled through its variable table.
 -- In the lobby, every second the hit points drop by 10 and refill at 20, the icon swaps every 2 s and the buff badge
 -- shows while the hit points are above half; before that the view stands still. The quality button steps through the
--- pipeline's tiers and shows the current one; Run and Combo move the sample character; Bag opens and closes the bag.
+-- pipeline's tiers and shows the current one; Run and Combo move the sample character, Fly lifts it; Bag opens and
+-- closes the bag.
 local quality = require("game.quality")
 local texts = require("game.texts")
 local role = require("game.role")
@@ -52,6 +53,9 @@ local function bind(instance)
     end)
     events:ListenEvent("btn_combo", function()
         role.combo()
+    end)
+    events:ListenEvent("btn_fly", function()
+        role.toggleFly()
     end)
     events:ListenEvent("btn_bag", function()
         bagpanel.toggle()

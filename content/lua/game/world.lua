@@ -1,12 +1,16 @@
 -- The world: its bundles, held per requester; the scene, loaded additively from the "world" bundle; the main camera's
 -- flight over it, by frames since the scene came in; and its walk grid, loaded from the two baked texts of the bundle,
 -- searched from the role's cell to a target that changes every few seconds and shown as a minimap in the top-right
--- corner.
+-- corner. The grid is also the movers' (1 m cells from x -14, z -22, so the spawn lies in cell (8, 24)): the role walks
+-- the first target's path once the camera is back at its near view. The physics steps from the fixed-step beat while
+-- the world is in.
 local GameObject = Engine.GameObject
 local Time = Engine.Time
 
 local WIDTH, HEIGHT = 64, 64
 local ROLE_X, ROLE_Y = 8, 24
+-- World x and z of cell (0, 0), in whole metres as the movers' grid mapping takes them.
+local ORIGIN_X, ORIGIN_Z = -14, -22
 local TARGET_SECONDS = 3
 -- Across the wall (through the tunnel or the jump pair), below the pond, above the short wall, beside the plateau.
 local TARGETS = { { 56, 8 }, { 20, 58 }, { 8, 8 }, { 46, 50 } }
@@ -31,6 +35,9 @@ local holds = {}
 
 local camera
 local loadedFrame
+-- The turning points of the path to the first target, as { x, y } cells, once the grid is in.
+local rolePath
+local physicsStepping = false
 local cameraAt = Engine.Vector3.New(0, 0, 0)
 local lookAt = Engine.Vector3.New(LOOK_AT[1], LOOK_AT[2], LOOK_AT[3])
 
@@ -53,6 +60,45 @@ local function showNextTarget()
         print_log(string.format("walk grid: no way to (%d, %d)", target[1], target[2]))
     end
     minimap:ShowPath(grid, target[1], target[2])
+end
+
+local function stepPhysics()
+    PhysicsMgr.Instance:FixedUpdate()
+end
+
+-- The path from the role's cell to the first target, kept: the minimap's search moves on every few seconds.
+local function findRolePath()
+    local target = TARGETS[1]
+    if not grid:FindWay(ROLE_X, ROLE_Y, target[1], target[2], false, false) then
+        print_log(string.format("walk grid: no way for the role to (%d, %d)", target[1], target[2]))
+        return
+    end
+    grid:GenerateInflexPoints(0, false, false)
+    rolePath = {}
+    for i = 0, grid:GetPathLenth() - 1 do
+        local x, y = grid:GetPathPoint(i)
+        rolePath[#rolePath + 1] = { x, y }
+    end
+end
+
+-- The role's path as { x, y } cells (the first is the role's own), or nil while the grid loads.
+function world.rolePath()
+    return rolePath
+end
+
+-- World x and z of a cell's corner.
+function world.cellToWorld(x, y)
+    return ORIGIN_X + x, ORIGIN_Z + y
+end
+
+-- True when the straight line between two cells stays on walkable cells (false across a wall: a leap).
+function world.isWayLine(from, to)
+    return grid:IsWayLine(from[1], from[2], to[1], to[2], false, false)
+end
+
+-- True once the camera's flight is back at its near view to stay.
+function world.cameraAtRest()
+    return loadedFrame ~= nil and Time.frameCount - loadedFrame >= BACK_NEAR
 end
 
 -- Loads a bundle with its dependencies for a requester (any value: a table, a name) and calls done(loaded, err) once it
@@ -187,6 +233,12 @@ function world.load(done)
             if camera ~= nil then
                 placeCamera()
             end
+            -- Only the manager steps the physics, while the world is in.
+            local physics = PhysicsMgr.Instance
+            physics:OnGameStartup()
+            physics:IncSimulatePhysicsObjectCount()
+            FixedUpdateBeat:Add(stepPhysics)
+            physicsStepping = true
             print_log("[world] scene loaded")
             done(true)
         end)
@@ -200,15 +252,25 @@ function world.start()
             grid:LoadData(WIDTH, HEIGHT, cells, jumps)
             minimap = GameObject.New("Walk Grid Minimap"):AddComponent(typeof(WalkGridMinimap))
             minimap:SetGrid(grid)
+            MoveableObject.SetGridFindWay(grid)
+            MoveableObject.SetLogicMap(ORIGIN_X, ORIGIN_Z, 1, 1)
+            findRolePath()
             showNextTarget()
             print_log("walk grid loaded")
         end)
     end)
 end
 
--- The game stops: the world gives back its own bundle and lets the camera be.
+-- The game stops: the world gives back its own bundle, stops stepping the physics and lets the camera be.
 function world.stop()
     world.releaseAllBundles(world)
+    if physicsStepping then
+        FixedUpdateBeat:Remove(stepPhysics)
+        PhysicsMgr.Instance:DecSimulatePhysicsObjectCount()
+        physicsStepping = false
+    end
+    MoveableObject.SetGridFindWay(nil)
+    rolePath = nil
     camera = nil
 end
 

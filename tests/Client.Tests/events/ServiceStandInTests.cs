@@ -28,10 +28,10 @@ public sealed class ServiceStandInTests
         using var host = new HeadlessHost();
         var manager = CameraCullObjMgr.Instance;
         manager.OnGameStop();
-        var a = new GameObject("a").transform;
+        // Each registers itself when made; a second registration changes nothing.
+        var a = new GameObject("a").AddComponent<CameraCullObj>();
         manager.AddCullObj(a);
-        manager.AddCullObj(a);
-        manager.AddCullObj(new GameObject("b").transform);
+        new GameObject("b").AddComponent<CameraCullObj>();
         Assert.Equal(2, manager.Count);
 
         manager.OnGameStop();

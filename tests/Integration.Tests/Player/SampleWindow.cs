@@ -96,9 +96,9 @@ internal sealed class SampleWindow
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; a hang fails the test with the log.</summary>
-    public void RunUntil(Func<bool> condition, string what)
+    public void RunUntil(Func<bool> condition, string what, TimeSpan? hangAfter = null)
     {
-        var deadline = DateTime.UtcNow + StepTimeout;
+        var deadline = DateTime.UtcNow + (hangAfter ?? StepTimeout);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}\n{AllLog()}");

@@ -9,7 +9,7 @@ _MainTex Texture black
 #pass Clouds
 #state Cull Off
 #state ZWrite Off
-#state Blend One OneMinusSrcAlpha
+#state Blend One SrcAlpha
 #vertex
 layout(location = 0) in vec3 inPosition;
 uniform mat4 _ObjectToWorld;
@@ -27,6 +27,7 @@ void main()
 {
     if (direction.y <= 0.0)
         discard;
-    // The history holds light already weighted by coverage.
+    // The history holds light already weighted by cover, and in alpha what of the sky shows through: an unwritten
+    // (opaque black) texture leaves the sky as it is.
     fragColor = texture(_MainTex, CloudsTexCoord(direction));
 }

@@ -1,5 +1,6 @@
 // The procedural clouds, marched into a texture of sky directions laid out like the cloud dome's: pass 0 marches a
 // slab of clouds at low resolution with the frame's jitter, pass 1 blends that into the history. Both are blits.
+// A texel holds the light the clouds send (weighted by their cover) and, in alpha, how much of the sky shows through.
 #shader Sky/CloudsRaymarch
 #properties
 _uCloudsMovementSpeed Float 0.01
@@ -41,7 +42,7 @@ void main()
     vec3 d = CloudsDirection(uv + texel - 2.0 / max(_uSize, 1.0));
     if (d.y <= 0.0)
     {
-        fragColor = vec4(0.0);
+        fragColor = vec4(0.0, 0.0, 0.0, 1.0);
         return;
     }
     vec3 sun = normalize(_MainLightDirection.xyz + vec3(0.0, 1e-4, 0.0));
@@ -61,7 +62,8 @@ void main()
         transmittance -= absorbed;
     }
     float alpha = (1.0 - transmittance) * smoothstep(0.0, 0.15, d.y);
-    fragColor = vec4(light * SkyDaylight() * 0.9 + 0.1 * (1.0 - transmittance), alpha);
+    vec3 sent = (light * SkyDaylight() * 0.9 + 0.1 * (1.0 - transmittance)) * smoothstep(0.0, 0.15, d.y);
+    fragColor = vec4(sent, 1.0 - alpha);
 }
 #pass History
 #state Cull Off

@@ -5,8 +5,10 @@ public sealed partial class ActorQingGong
 {
     private static readonly Vector3 Down = -Vector3.UnitY;
 
+    protected override void FixedUpdate() => PhysicsStep();
+
     /// <summary>The whole leap logic, once per physics step, in its order: stuck test, fall, ground check, forces and speeds, state.</summary>
-    protected override void FixedUpdate()
+    internal void PhysicsStep()
     {
         var body = Body;
         var dt = Time.fixedDeltaTime;

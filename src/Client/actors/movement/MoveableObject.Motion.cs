@@ -81,22 +81,25 @@ public partial class MoveableObject
         return true;
     }
 
-    protected override void Update()
+    protected override void Update() => FrameStep(Time.unscaledDeltaTime);
+
+    /// <summary>The frame's work while on ground: the move or the turn or the idle spin, then the planar shadow.</summary>
+    internal void FrameStep(float dt)
     {
         if (!isOnGround)
             return;
         if (moving)
         {
-            var position = MoveStep(Time.unscaledDeltaTime);
+            var position = MoveStep(dt);
             if (rotating)
-                transform.SetPositionAndRotation(position, TurnStep(Time.unscaledDeltaTime));
+                transform.SetPositionAndRotation(position, TurnStep(dt));
             else
                 transform.position = position;
             moveUpdateCallback?.Invoke(position.X, position.Y, position.Z);
             SlopeStep(position);
         }
         else if (rotating)
-            transform.rotation = TurnStep(Time.unscaledDeltaTime);
+            transform.rotation = TurnStep(dt);
         else if (isAutoRotate && autoRotateSpeed != 0f)
         {
             var euler = transform.eulerAngles;

@@ -597,13 +597,28 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(ActorQingGongObject))]
 [LuaBind(typeof(QingGongState))]
 [LuaBind(typeof(LockRotation), Only = ["SetParentTransform", "SetOffY"])]
+// Tap picking: clickable things, and the camera's manager with its ground listeners.
+[LuaBind(typeof(ClickableObject), Only = ["SetClickListener", "SetClickable"])]
+[LuaBind(typeof(ClickManager), Only = ["Instance", "ListenClickGround", "UnlistenClickGround", "SetResearveArea"])]
+[LuaBind(typeof(ClickManager.ClickGroundDelegate))]
+// Camera utilities: the view frozen under a full-screen panel, and the distance-culled scene objects.
+[LuaBind(typeof(CameraSnapshot), Only = ["SnapShot", "DelSnapShotImg"])]
+[LuaBind(typeof(CameraCullObj), Only = ["cullDistance", "onlyCullDistance", "RefreshCullStatus"])]
+[LuaBind(typeof(CameraFollow2), Only = [
+    "Bind", "Target", "MoveToTarget", "SyncImmediate", "SyncRotation", "ClampRotationAndDistance", "Swipe", "Pinch", "FieldOfView",
+    "SyncFieldOfView", "DOFieldOfView", "AudioListener", "TargetOffset", "SmoothOffsetSpeed", "AllowRotation", "AllowXRotation",
+    "AllowYRotation", "OriginAngle", "RotationSensitivity", "MinPitchAngle", "MaxPitchAngle", "MinYawAngle", "MaxYawAngle",
+    "RotationSmoothing", "AutoSmoothing", "AllowZoom", "Distance", "MaxDistance", "MinDistance", "ZoomSmoothing"])]
 // The sky: the background dome, the gradient sky's blends, the sun's time of day and its profile's speed and date.
-[LuaBind(typeof(BackgroundDome), Lazy = true, Only = [
+[LuaBind(typeof(BackgroundDome), Only = [
     "SkyDome", "Shader", "texture", "MainTexST", "enableHeightFog", "DrawLayer", "preTexture", "skyboxMaterial", "Draw",
     "ChangeSceneAtmosphere", "RecoverSceneAtmosphere", "OnValidate"])]
-[LuaBind(typeof(Sky), Lazy = true, Only = ["SetGradient", "StartBlending", "UpdateBlending", "StopBlending", "isBlending", "SunColor", "MoonAlpha", "SpaceAlpha", "Exposure"])]
-[LuaBind(typeof(QZSunObject), Lazy = true, Only = ["TimeOfDay", "hour", "Auto", "dayNightProfile", "RotateYDegrees"])]
-[LuaBind(typeof(QZDayNightCycleProfile), Lazy = true, Only = [
+[LuaBind(typeof(Sky), Only = ["SetGradient", "StartBlending", "UpdateBlending", "StopBlending", "isBlending", "SunColor", "MoonAlpha", "SpaceAlpha", "Exposure"])]
+[LuaBind(typeof(Tev.Rendering.SRP.VolumLightSys), Lazy = true, Only = ["Instance", "Init", "sunObject"])]
+[LuaBind(typeof(Engine.Light), Lazy = true, Only = ["intensity", "color"])]
+[LuaBind(typeof(Engine.GradientColorKey), Lazy = true)]
+[LuaBind(typeof(QZSunObject), Only = ["TimeOfDay", "hour", "Auto", "dayNightProfile", "RotateYDegrees"])]
+[LuaBind(typeof(QZDayNightCycleProfile), Only = [
     "Speed", "NightSpeed", "NightMultiplier", "TimeOfDay", "Year", "Month", "Day", "AdjustDateWhenDayEnds", "UpdateFromProfile"])]
 [LuaBindings(ReportTime = false)]
 public static partial class LuaBinder;

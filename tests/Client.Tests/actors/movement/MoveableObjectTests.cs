@@ -379,4 +379,56 @@ public sealed class MoveableObjectTests : IDisposable
         var expected = Quaternion.Euler(0f, 90f - parent.transform.rotation.Y, 0f);
         Assert.True(Quaternion.Angle(expected, child.transform.rotation) < 1e-3f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Walking_frame_steps_allocate_nothing(bool leaping)
+    {
+        world.Ground(0f);
+        world.Box(GameLayers.BigBuilding, 0.5f, 10f, 12f);
+        var movers = new List<MoveableObject>();
+        for (var i = 0; i < 20; i++)
+        {
+            var mover = world.Mover(new Vector3(i - 10f, 0f, -20f));
+            mover.enableQingGong = leaping;
+            var back = false;
+            mover.SetMoveCallback(code =>
+            {
+                back = !back;
+                mover.MoveTo(new Vector3(mover.transform.position.X, 0f, back ? -20f : 20f), 8f);
+            });
+            mover.MoveTo(new Vector3(i - 10f, 0f, 20f), 8f);
+            mover.RotateTo(new Vector3(0f, 0f, 40f), 2f);
+            movers.Add(mover);
+        }
+        void Frame()
+        {
+            foreach (var mover in movers)
+            {
+                mover.FrameStep(1f / 60f);
+                mover.OnPreSyncTransform();
+            }
+        }
+        for (var i = 0; i < 30; i++)
+            Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++)
+            Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(movers.TrueForAll(m => m.IsMoving));
+    }
+
+    [Fact]
+    public void A_mover_that_is_asked_nothing_stays_where_it_is()
+    {
+        // As the main camera's grass-touch mover: high above the ground, turned, never snapped or moved.
+        world.Ground(0f);
+        var mover = Mover(new Vector3(0f, 20f, -40f));
+        mover.transform.rotation = Quaternion.Euler(14f, 0f, 0f);
+        mover.EnableGrassTouchEffect(true);
+        world.Frames(30);
+        Assert.Equal(new Vector3(0f, 20f, -40f), mover.transform.position);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(14f, 0f, 0f), mover.transform.rotation) < 1e-3f);
+    }
 }

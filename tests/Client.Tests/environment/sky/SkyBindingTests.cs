@@ -52,6 +52,16 @@ public sealed class SkyBindingTests : IDisposable
     }
 
     [Fact]
+    public void The_sky_script_finds_its_components_by_type()
+    {
+        var results = s.Run("""
+            return typeof(QZSunObject) ~= nil, typeof(Sky) ~= nil, typeof(Engine.Light) ~= nil,
+                Tev.Rendering.SRP.VolumLightSys.Instance ~= nil, Engine.GradientColorKey.New(Engine.Color.New(1, 0, 0, 1), 0.5).time
+            """);
+        Assert.Equal(new object?[] { true, true, true, true, 0.5 }, results);
+    }
+
+    [Fact]
     public void Scripts_change_and_recover_the_scene_atmosphere()
     {
         RenderSettings.ResetForTests();
