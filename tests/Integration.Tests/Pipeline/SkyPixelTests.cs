@@ -170,6 +170,47 @@ public sealed class SkyPixelTests
         });
     }
 
+    [Fact]
+    public void The_ray_marched_clouds_build_up_over_the_sky_after_the_opaque_objects()
+    {
+        Run(kit =>
+        {
+            var scene = Build(kit);
+            kit.Camera.transform.rotation = LookRotation(Vector3.Normalize(new Vector3(0f, 1f, 0.6f)));
+            var clear = scene.At(kit, 12f);
+
+            var go = kit.Add(new GameObject("Procedural Clouds"));
+            go.SetActive(false);
+            go.AddComponent<MeshFilter>();
+            var display = kit.Add(new Material(kit.Add(PipelineShaders.Load("clouds_display.shader", SkyFolder))));
+            go.AddComponent<MeshRenderer>().sharedMaterial = display;
+            var obj = go.AddComponent<QZCloudObj>();
+            obj.mat = kit.Add(new Material(kit.Add(PipelineShaders.Load("clouds_raymarch.shader", SkyFolder))));
+            obj.mat.SetFloat("_uCoverage", 0.6f);
+            obj.matRender = display;
+            obj.presetResolutions = [128, 256, 256, 256];
+            obj.performance = CloudPerformance.Low;
+            var cs = go.AddComponent<QZCloudCS>();
+            cs.cpuBaseNoise = Png(kit, "cloud_noise.png");
+            cs.noiseCompute = kit.Add(ComputeShader.FromSource(File.ReadAllText(Path.Combine(SampleContent.Folder(), SkyFolder, "cloud_noise.compute")), "cloud_noise.compute"));
+            go.SetActive(true);
+            for (var i = 0; i < 30; i++)
+                kit.Frame();
+            var cloudy = kit.Frame();
+
+            var changed = 0;
+            for (var i = 0; i < clear.Length; i += 4)
+            {
+                if (Math.Abs(clear[i] - cloudy[i]) + Math.Abs(clear[i + 1] - cloudy[i + 1]) + Math.Abs(clear[i + 2] - cloudy[i + 2]) > 30)
+                    changed++;
+            }
+            // The noise at 60 % cover clouds a good part of the view after 30 frames of a 20 % history blend; the clear
+            // sky itself does not move.
+            Assert.True(changed > 2000, $"{changed} pixels clouded over");
+            Assert.NotNull(display.GetTexture("_MainTex"));
+        });
+    }
+
     private static Quaternion LookRotation(Vector3 forward)
     {
         var yaw = MathF.Atan2(forward.X, forward.Z);

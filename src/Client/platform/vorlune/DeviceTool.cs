@@ -77,17 +77,19 @@ public static class DeviceTool
 
     internal static void ParseNotchScreenInfo(string? info, out Rect safe_area, out int resolution_width, out int resolution_height)
     {
-        var parts = (info ?? string.Empty).Split('_');
-        if (parts.Length < 6)
+        // Read in place: the adapter asks once a second, and a frame must not allocate for it.
+        var text = (info ?? string.Empty).AsSpan();
+        Span<Range> parts = stackalloc Range[7];
+        if (text.Split(parts, '_') < 6)
         {
             safe_area = default;
             resolution_width = 0;
             resolution_height = 0;
             return;
         }
-        safe_area = new Rect(Number(parts[0]), Number(parts[1]), Number(parts[2]), Number(parts[3]));
-        resolution_width = int.Parse(parts[4], NumberStyles.Integer, CultureInfo.InvariantCulture);
-        resolution_height = int.Parse(parts[5], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        safe_area = new Rect(Number(text[parts[0]]), Number(text[parts[1]]), Number(text[parts[2]]), Number(text[parts[3]]));
+        resolution_width = int.Parse(text[parts[4]], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        resolution_height = int.Parse(text[parts[5]], NumberStyles.Integer, CultureInfo.InvariantCulture);
     }
 
     internal static void ResetForTests()
@@ -97,7 +99,7 @@ public static class DeviceTool
     }
 
     // A part past the float range ("1e39") reads as infinity, which no screen has: refused like any other non-number.
-    private static float Number(string part)
+    private static float Number(ReadOnlySpan<char> part)
     {
         var value = float.Parse(part, NumberStyles.Float, CultureInfo.InvariantCulture);
         return float.IsFinite(value) ? value : throw new FormatException($"the notch screen part '{part}' is not a finite number");

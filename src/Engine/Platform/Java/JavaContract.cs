@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Engine.Platform.Java;
 
 /// <summary>
@@ -14,6 +16,9 @@ internal sealed class JavaContract
     private static readonly HashSet<string> primitives = ["boolean", "int", "long", "float", "double", "void"];
 
     private readonly Dictionary<string, JavaClassInfo> classes = new(StringComparer.Ordinal);
+
+    // Calls without arguments are asked again and again (the per-second device checks); the contract never changes.
+    private readonly ConcurrentDictionary<(string ClassName, string Name, bool IsStatic, string? Result), JavaMember?> withoutArguments = new();
 
     private JavaContract()
     {
@@ -35,6 +40,16 @@ internal sealed class JavaContract
     /// class and its supertypes; or null.
     /// </summary>
     public JavaMember? FindMethod(string className, string name, bool isStatic, IReadOnlyList<string?> arguments, string? result)
+    {
+        if (arguments.Count > 0)
+            return Search(className, name, isStatic, arguments, result);
+        var key = (className, name, isStatic, result);
+        if (withoutArguments.TryGetValue(key, out var known))
+            return known;
+        return withoutArguments.GetOrAdd(key, Search(className, name, isStatic, arguments, result));
+    }
+
+    private JavaMember? Search(string className, string name, bool isStatic, IReadOnlyList<string?> arguments, string? result)
     {
         // As Java does, the most specific overload wins: one declared with exactly these types before any that takes them.
         JavaMember? fitting = null;
@@ -185,5 +200,5 @@ internal sealed record JavaClassInfo(string Name, bool IsInterface, IReadOnlyLis
 internal sealed record JavaMember(string ClassName, string Name, string Type, IReadOnlyList<string> Parameters, bool IsStatic, bool IsField)
 {
     /// <summary>"(int,String)void", the signature as error messages print it.</summary>
-    public string Signature => $"({string.Join(",", Parameters)}){(Name == JavaContract.Constructor ? string.Empty : Type)}";
+    public string Signature { get; } = $"({string.Join(",", Parameters)}){(Name == JavaContract.Constructor ? string.Empty : Type)}";
 }

@@ -51,7 +51,7 @@ internal static class JavaRuntime
     /// <summary>A call through the contract to the stand-in of the class that declares the member.</summary>
     public static object? Invoke(string className, JavaPeer? self, string name, object?[] args, string? result)
     {
-        var types = args.Select(JavaTypes.Of).ToArray();
+        var types = TypesOf(args);
         var member = Contract.FindMethod(className, name, self is null, types, result)
             ?? throw JavaException.NoSuchMethod(className, name, $"({string.Join(",", types.Select(JavaTypes.Describe))}){result ?? "void"}");
         var profile = ChannelProfile.Current;
@@ -75,6 +75,17 @@ internal static class JavaRuntime
         if (listener is null)
             return;
         JavaThread.Post(() => listener.Invoke(method, args), delay);
+    }
+
+    // A call without arguments (the per-second device checks) must not allocate.
+    private static string?[] TypesOf(object?[] args)
+    {
+        if (args.Length == 0)
+            return [];
+        var types = new string?[args.Length];
+        for (var i = 0; i < args.Length; i++)
+            types[i] = JavaTypes.Of(args[i]);
+        return types;
     }
 
     private static object? StaticDefault(JavaMember field)

@@ -10,7 +10,8 @@ public static class JavaStandIns
     // A long session must not keep every call for ever; tests look at the recent ones.
     private const int MaxRecords = 4096;
 
-    private static readonly Queue<JavaCallRecord> calls = new();
+    // Kept as plain entries so that recording a call allocates nothing beyond a copy of its arguments.
+    private static readonly Queue<(string ClassName, string Method, string Signature, object?[] Args)> calls = new();
     private static readonly List<string> toasts = [];
     private static readonly Dictionary<int, LocalNotificationRecord> notifications = [];
     private static volatile bool enabled = true;
@@ -34,7 +35,7 @@ public static class JavaStandIns
         get
         {
             lock (calls)
-                return [.. calls];
+                return [.. calls.Select(c => new JavaCallRecord(c.ClassName, c.Method, c.Signature, [.. c.Args]))];
         }
     }
 
@@ -100,7 +101,7 @@ public static class JavaStandIns
         {
             if (calls.Count == MaxRecords)
                 calls.Dequeue();
-            calls.Enqueue(new JavaCallRecord(className, method, signature, [.. args]));
+            calls.Enqueue((className, method, signature, args.Length == 0 ? [] : [.. args]));
         }
     }
 

@@ -52,6 +52,8 @@ internal static class JavaTypes
     /// <summary>The arguments as the Java side holds them: objects as their peers.</summary>
     public static object?[] ToJava(object?[] args)
     {
+        if (args.Length == 0)
+            return args;
         var converted = new object?[args.Length];
         for (var i = 0; i < args.Length; i++)
             converted[i] = args[i] is JavaObject o ? o.Peer : args[i];

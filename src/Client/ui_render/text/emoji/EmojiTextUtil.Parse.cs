@@ -13,9 +13,8 @@ public static partial class EmojiTextUtil
         public int buttonIndex;
         public int lineIndex;
         public int tagIndex;
-        public bool hasEmoji;
+        public int emoji;
         public bool emojiStart;
-        public EmojiInfo emoji;
     }
 
     /// <summary>An engine tag opened and not yet settled.</summary>
@@ -38,6 +37,9 @@ public static partial class EmojiTextUtil
     private static int pendingLength;
     private static readonly List<OpenTag> openTags = [];
     private static readonly List<QueuedChar> queue = [];
+
+    // Emoji of the current parse, referred to by index from queued characters (−1 for none).
+    private static readonly List<EmojiInfo> parsedEmoji = [];
     private static readonly int[] layerMaskCache = new int[4];
     private static int layerMask;
     private static int curButtonIndex = -1;
@@ -129,6 +131,7 @@ public static partial class EmojiTextUtil
         handle.Clear();
         hasLongEmoji = false;
         longEmojiStarts.Clear();
+        parsedEmoji.Clear();
     }
 
     private static void HandleTag(string name, string content, ref int i)
@@ -273,8 +276,9 @@ public static partial class EmojiTextUtil
         }
         layerMask |= emojiLayer;
         var count = info.IsLongEmoji ? Math.Max(1, info.emojiCount) : 1;
+        parsedEmoji.Add(info);
         for (var k = 0; k < count; k++)
-            AppendChar(emojiChar, tagIndex: -1, emoji: info, emojiStart: k == 0);
+            AppendChar(emojiChar, tagIndex: -1, emoji: parsedEmoji.Count - 1, emojiStart: k == 0);
         hasLongEmoji |= info.IsLongEmoji;
         layerMask = savedLayers;
         if (sized)
@@ -334,15 +338,15 @@ public static partial class EmojiTextUtil
     private static void WriteTagText(string open, ReadOnlySpan<char> name, string close)
     {
         foreach (var c in open)
-            Write(c, 0, -1, -1, glyph: false, hasEmoji: false, default);
+            Write(c, 0, -1, -1, glyph: false);
         foreach (var c in name)
-            Write(c, 0, -1, -1, glyph: false, hasEmoji: false, default);
+            Write(c, 0, -1, -1, glyph: false);
         foreach (var c in close)
-            Write(c, 0, -1, -1, glyph: false, hasEmoji: false, default);
+            Write(c, 0, -1, -1, glyph: false);
     }
 
     /// <summary>Queues the character while an engine tag is open, else writes it; a tag character is never a custom-layer one.</summary>
-    private static void AppendChar(char c, int tagIndex, EmojiInfo? emoji = null, bool emojiStart = false)
+    private static void AppendChar(char c, int tagIndex, int emoji = -1, bool emojiStart = false)
     {
         if (c == ' ')
             c = '\u00A0';
@@ -352,11 +356,11 @@ public static partial class EmojiTextUtil
             queue.Add(new QueuedChar
             {
                 c = c, layerMask = mask, buttonIndex = curButtonIndex, lineIndex = curUnderLineIndex, tagIndex = tagIndex,
-                hasEmoji = emoji.HasValue, emojiStart = emojiStart, emoji = emoji ?? EmojiInfo.Empty,
+                emoji = emoji, emojiStart = emojiStart,
             });
             return;
         }
-        Write(c, mask, curButtonIndex, curUnderLineIndex, glyph: tagIndex < 0, emoji.HasValue, emoji ?? EmojiInfo.Empty, emojiStart);
+        Write(c, mask, curButtonIndex, curUnderLineIndex, glyph: tagIndex < 0, emoji, emojiStart);
     }
 
     /// <summary>Writes every queued character (a tag character is a glyph only when its tag stayed open) and forgets the open tags.</summary>
@@ -365,13 +369,13 @@ public static partial class EmojiTextUtil
         foreach (var q in queue)
         {
             var glyph = q.tagIndex < 0 || !openTags[q.tagIndex].closed;
-            Write(q.c, q.layerMask, q.buttonIndex, q.lineIndex, glyph, q.hasEmoji, q.emoji, q.emojiStart);
+            Write(q.c, q.layerMask, q.buttonIndex, q.lineIndex, glyph, q.emoji, q.emojiStart);
         }
         queue.Clear();
         openTags.Clear();
     }
 
-    private static void Write(char c, int mask, int buttonIndex, int lineIndex, bool glyph, bool hasEmoji, EmojiInfo emoji, bool emojiStart = false)
+    private static void Write(char c, int mask, int buttonIndex, int lineIndex, bool glyph, int emoji = -1, bool emojiStart = false)
     {
         var handle = current!;
         var position = output.Length;
@@ -387,11 +391,12 @@ public static partial class EmojiTextUtil
         }
         if (!glyph || c is '\t' or '\n')
             return;
-        if (hasEmoji)
+        if (emoji >= 0)
         {
-            handle.emojiInfoDic[position] = emoji;
+            var info = parsedEmoji[emoji];
+            handle.emojiInfoDic[position] = info;
             handle.emojiIndexMap[position] = validCharCount;
-            if (emojiStart && emoji.IsLongEmoji)
+            if (emojiStart && info.IsLongEmoji)
                 longEmojiStarts.Add(position);
         }
         handle.indexMap.Add(position);
