@@ -64,15 +64,7 @@ public class ScriptableRenderObjects : BaseScriptableRender
         CommandBufferPool.Release(cmd);
     }
 
-    public virtual void DrawSkybox(PipelineContext pipelineContext)
-    {
-        var camera = pipelineContext.camera!;
-        var sky = Features.Instance.GetOverrideSkybox();
-        if (sky is not null)
-            sky.Draw(pipelineContext);
-        else if (camera.clearFlags == CameraClearFlags.Skybox)
-            pipelineContext.context.DrawSkybox(camera);
-    }
+    public virtual void DrawSkybox(PipelineContext pipelineContext) => RenderObjects.DrawSceneSky(pipelineContext);
 
     public virtual void DrawOpaque(PipelineContext pipelineContext) =>
         Draw(pipelineContext, RenderQueueRange.opaque, SortingCriteria.CommonOpaque, overrideOpaqueMaterial, opaquePassIndex);
