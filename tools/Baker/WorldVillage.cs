@@ -28,6 +28,12 @@ public static class WorldVillage
     /// <summary>The tint of each level's texture.</summary>
     public static readonly (byte R, byte G, byte B)[] Tints = [(235, 80, 60), (90, 200, 90), (80, 120, 235)];
 
+    /// <summary>
+    /// The textures the sample shows instead of the tints while its level colours are off ("plain0.png", ...): one light
+    /// warm grey, a texture a level, as the scene module keeps each loaded texture under the one level that asked for it.
+    /// </summary>
+    public static readonly (byte R, byte G, byte B) Plain = (220, 212, 196);
+
     public const string BeginMark = "    // The village: written by `dotnet run --project tools/Baker -- scenelod content/bundles/world/scenelod`, from here";
     public const string EndMark = "    // End of the village.";
 
@@ -145,6 +151,8 @@ public static class WorldVillage
         }
         for (var level = 0; level < Levels; level++)
             yield return ($"tint{level}.png", TintPng(Tints[level]));
+        for (var level = 0; level < Levels; level++)
+            yield return ($"plain{level}.png", TintPng(Plain));
         var scene = Path.Combine(folder, SceneFile);
         yield return (SceneFile, Utf8(WriteInto(File.ReadAllText(scene))));
     }

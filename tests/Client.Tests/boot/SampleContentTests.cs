@@ -186,7 +186,8 @@ public sealed class SampleContentTests : IDisposable
         StepUntil(host, () => Answers().Length == 4);
         host.Step(5);
 
-        Assert.Equal(["k0=walls_lod0", "k1=roof_lod1", "k2=tint2", "missing=nil"], Answers().Order(StringComparer.Ordinal));
+        // The F1 overlay's "LOD colours" toggle is off: a level's tint is answered with its plain stand-in.
+        Assert.Equal(["k0=walls_lod0", "k1=roof_lod1", "k2=plain2", "missing=nil"], Answers().Order(StringComparer.Ordinal));
         // One reference for each key still held, the one given up included until its load has ended.
         Assert.Equal(4, Count());
         lua.DoString("""LOD_TEST.loader.ReleaseSceneLodResourceLoader("missing")""");

@@ -33,8 +33,11 @@ public sealed class PlayerVillageTests : IDisposable
             Directory.Delete(root, recursive: true);
     }
 
-    [Fact]
-    public async Task The_nearest_house_shows_its_level_zero_tint_near_and_its_level_two_tint_far()
+    // With the F1 overlay's "LOD colours" toggle on, the levels show their tints; off (as the sample starts), none.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_nearest_house_shows_its_level_zero_tint_near_and_its_level_two_tint_far_only_with_the_lod_colours_on(bool colours)
     {
         // The shipped start script, with the game module swapped for one that skips the sign-in (no server here).
         var package = SamplePackage.Pack(root, 1, content =>
@@ -43,7 +46,7 @@ public sealed class PlayerVillageTests : IDisposable
             var text = File.ReadAllText(startup);
             Assert.Contains("require(\"game.main\")", text);
             File.WriteAllText(startup, text.Replace("require(\"game.main\")", "require(\"game.villagetest\")", StringComparison.Ordinal));
-            File.WriteAllText(Path.Combine(content, "lua", "game", "villagetest.lua"), VillageScript);
+            File.WriteAllText(Path.Combine(content, "lua", "game", "villagetest.lua"), VillageScript.Replace("COLOURS", colours ? "true" : "false", StringComparison.Ordinal));
         });
         var data = Path.Combine(root, "data");
 
@@ -63,12 +66,21 @@ public sealed class PlayerVillageTests : IDisposable
         var artefacts = Path.Combine(AppContext.BaseDirectory, "artefacts");
         Directory.CreateDirectory(artefacts);
         foreach (var shot in new[] { "village-60.png", "village-300.png" })
-            File.Copy(Path.Combine(data, shot), Path.Combine(artefacts, shot), overwrite: true);
+            File.Copy(Path.Combine(data, shot), Path.Combine(artefacts, (colours ? "colours-" : "plain-") + shot), overwrite: true);
         var house = WorldVillage.Groups().First(g => g.Name == "House 1");
         var near = Tints(Path.Combine(data, "village-60.png"), house, NearView);
-        Assert.True(near.Red >= near.Area / 6 && near.Blue <= near.Area / 100, $"around the near house {near}: not the red of level 0");
         var far = Tints(Path.Combine(data, "village-300.png"), house, FarView);
-        Assert.True(far.Blue >= far.Area / 6 && far.Red <= far.Area / 100, $"around the far house {far}: not the blue of level 2");
+        if (colours)
+        {
+            Assert.True(near.Red >= near.Area / 6 && near.Blue <= near.Area / 100, $"around the near house {near}: not the red of level 0");
+            Assert.True(far.Blue >= far.Area / 6 && far.Red <= far.Area / 100, $"around the far house {far}: not the blue of level 2");
+        }
+        else
+        {
+            // The plain light grey leads with no channel by 1.35 times: neither tint shows, near or far.
+            Assert.True(near.Red <= near.Area / 100 && near.Blue <= near.Area / 100, $"around the near house {near}: a tint shows");
+            Assert.True(far.Red <= far.Area / 100 && far.Blue <= far.Area / 100, $"around the far house {far}: a tint shows");
+        }
     }
 
     // The swapped game module: the world loads at once; at flight frames 60 and 300 the script reports the levels and
@@ -84,6 +96,7 @@ public sealed class PlayerVillageTests : IDisposable
         end
 
         function game.start()
+            Engine.GameObject.Find("DebugOverlay"):GetComponent(typeof(DebugOverlay)).lodColours = COLOURS
             world.load(function(loaded)
                 print_log("village: world loaded " .. tostring(loaded))
                 loadedFrame = Engine.Time.frameCount

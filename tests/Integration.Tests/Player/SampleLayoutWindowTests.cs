@@ -51,6 +51,8 @@ public sealed class SampleLayoutWindowTests(WindowFixture fixture) : IDisposable
                     Assert.False(controls[i].Box.Overlaps(controls[j].Box), $"{controls[i].Name} {controls[i].Box} overlaps {controls[j].Name} {controls[j].Box} at {width}x{height}");
             }
 
+            AssertHudLabelsFit(width, height, "English");
+
             // Drawn where the rectangles say: the device panel's dark blue at its middle, and the overlay's text in its box.
             var pixels = sample.Host.Device.ReadPixels(0, 0, width, height);
             Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "artefacts"));
@@ -71,6 +73,7 @@ public sealed class SampleLayoutWindowTests(WindowFixture fixture) : IDisposable
             PressLanguage();
             sample.RunUntil(() => sample.Logged("hud: language Chinese"), "the Chinese catalog");
             sample.Host.RunFrame();
+            AssertHudLabelsFit(width, height, "Chinese");
             var repair = Engine.Object.FindObjectsOfType<Engine.UI.Button>().Single(b => b.name == "btn_repair");
             repair.onClick.Invoke();
             sample.Host.RunFrame();
@@ -95,7 +98,35 @@ public sealed class SampleLayoutWindowTests(WindowFixture fixture) : IDisposable
             Assert.StartsWith("ping: ", SampleWindow.Text("Screens(Clone)/Lobby/Ping"));
             Assert.Equal("Copy id", SampleWindow.Text("Screens(Clone)/Device/CopyButton/Text"));
             Assert.Equal("Repair", Label(repair, "Text"));
+
+            // The F1 box's "LOD colours" toggle, clicked: the village's level materials take their level's tint, and
+            // a second click gives them back the plain grey.
+            string VillageTexture() => Engine.Object.FindObjectsOfType<Renderer>().Select(r => r.sharedMaterial)
+                .FirstOrDefault(m => m != null && m.name.StartsWith("walls_lod", StringComparison.Ordinal))?.mainTexture?.name ?? "none";
+            sample.RunUntil(() => VillageTexture().StartsWith("plain", StringComparison.Ordinal), "the village's plain textures");
+            var toggle = overlay.LodColoursArea;
+            sample.Click(toggle.x + toggle.width / 2, toggle.y + toggle.height / 2);
+            sample.RunUntil(() => overlay.lodColours && VillageTexture().StartsWith("tint", StringComparison.Ordinal), "the level tints");
+            sample.Click(toggle.x + toggle.width / 2, toggle.y + toggle.height / 2);
+            sample.RunUntil(() => !overlay.lodColours && VillageTexture().StartsWith("plain", StringComparison.Ordinal), "the plain textures again");
         });
+    }
+
+    /// <summary>
+    /// Every label of the HUD draws all its characters: a text too wide for its box wraps, and the line its box cuts
+    /// off draws nothing (a button read "High/Lo").
+    /// </summary>
+    private static void AssertHudLabelsFit(int width, int height, string language)
+    {
+        var view = Engine.Object.FindObjectOfType<UIVariableTable>()!;
+        foreach (var label in view.GetComponentsInChildren<Engine.UI.Text>())
+        {
+            if (!label.gameObject.activeInHierarchy || label.text.Length == 0)
+                continue;
+            var glyphs = label.text.Count(c => !char.IsWhiteSpace(c));
+            Assert.True(label.cachedTextGenerator.characterCountVisible >= glyphs,
+                $"\"{label.text}\" ({label.name} of {label.transform.parent?.name}) draws {label.cachedTextGenerator.characterCountVisible} of its {glyphs} characters at {width}x{height} in {language}");
+        }
     }
 
     // Every control of the lobby, the HUD, the repair button and the two immediate-mode boxes, in window pixels from the top left.

@@ -448,6 +448,7 @@ using Tev.Rendering.SRP.Modules;
     "New", "Parse", "GetAssetPath", "Equals", "Empty", "BundleName", "AssetName", "IsEmpty"])]
 [LuaBind(typeof(Vorlune.AssetBundleFileInfo), Only = ["New", "GetSize"])]
 [LuaBind(typeof(Vorlune.AssetBundleManifestExtension), Only = ["CalculateVersion"])]
+[LuaBind(typeof(DebugOverlay), Only = ["visible", "lodColours"])]
 [LuaBind(typeof(ScriptAssets), Only = ["LoadText", "LoadObject", "LoadSprite", "LoadAudio", "LoadSettings", "LoadMixer", "Instantiate", "LoadLevel", "LoadBundle", "ReleaseBundle", "PendingCount", "GetLoadedBundle"])]
 [LuaBind(typeof(EncryptMgr), Only = [
     "New", "InitEncryptKey", "SetIsEncryptPath", "IsEncryptAsset", "GetEncryptPath", "ReadEncryptFile", "DecryptAssetBundle",
