@@ -219,6 +219,18 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(Vorlune.EventTriggerListener.PointerEventDelegate))]
 [LuaBind(typeof(Vorlune.EventTriggerListener.BaseEventDelegate))]
 [LuaBind(typeof(Vorlune.EventTriggerListener.AxisEventDelegate))]
+[LuaBind(typeof(Vorlune.ButtonEx), Only = ["ToNormalEvent", "ToHighlightedEvent", "ToPressedEvent", "ToDisabledEvent"])]
+[LuaBind(typeof(Vorlune.ButtonTransition), Only = ["gryascale", "normalGray", "highlightedGray", "pressedGray", "disabledGray", "button"])]
+[LuaBind(typeof(Vorlune.ButtonActivator), Only = ["objects", "button", "toggle"])]
+[LuaBind(typeof(Vorlune.ToggleCompanion), Only = ["toggle"])]
+[LuaBind(typeof(Vorlune.ToggleActivator), Only = [
+    "actives", "deactives", "activesOnly", "deactivesOnly", "transitionMode", "transitionTime", "toggle"])]
+[LuaBind(typeof(Vorlune.ToggleActivator.TransitionModeEnum))]
+[LuaBind(typeof(Vorlune.ToggleAnimator), Only = ["animator", "stateName"])]
+[LuaBind(typeof(Vorlune.ToggleColor), Only = [
+    "graphic", "toggledColor", "transitTime", "autoHide", "color", "colorFrom", "colorTo", "leftTime"])]
+[LuaBind(typeof(Vorlune.ToggleInteractable), Only = ["actives", "deactives"])]
+[LuaBind(typeof(Vorlune.ToggleSprite), Only = ["image", "toggledSprite", "origin"])]
 [LuaBind(typeof(Vorlune.UINameTable), Only = ["Lookup", "Find", "Add", "binds"])]
 // Client: the view model (variables, their bindings, events) and the world-follow and grey widgets.
 [LuaBind(typeof(Vorlune.UIVariable))]
