@@ -17,6 +17,9 @@ public sealed class ParticleSystemRenderer : Renderer
     private const int MeshPattern = 1 << 21;
     private EffectVertex[] vertices = [];
     private int[] indices = [];
+
+    // Leading entries of indices that already hold the quad pattern: the pattern never changes, so only new quads are written.
+    private int quadIndices;
     private int[] order = [];
     private float[] keys = [];
     private ParticleSystem? system;
@@ -138,9 +141,11 @@ public sealed class ParticleSystemRenderer : Renderer
         }
         var n = s.particleCount;
         if (vertices.Length < n * 4)
-        {
             vertices = new EffectVertex[n * 4];
+        if (indices.Length < n * 6)
+        {
             indices = new int[n * 6];
+            quadIndices = 0;
         }
         if (order.Length < n)
         {
@@ -207,7 +212,10 @@ public sealed class ParticleSystemRenderer : Renderer
             vertices[at + 1] = new EffectVertex { position = center + right - up, color = color, uv = new Vector2(u1, v0) };
             vertices[at + 2] = new EffectVertex { position = center + right + up, color = color, uv = new Vector2(u1, v1) };
             vertices[at + 3] = new EffectVertex { position = center - right + up, color = color, uv = new Vector2(u0, v1) };
-            var ix = q * 6;
+        }
+        for (var ix = quadIndices; ix < n * 6; ix += 6)
+        {
+            var at = ix / 6 * 4;
             indices[ix] = at;
             indices[ix + 1] = at + 1;
             indices[ix + 2] = at + 2;
@@ -215,6 +223,7 @@ public sealed class ParticleSystemRenderer : Renderer
             indices[ix + 4] = at + 2;
             indices[ix + 5] = at + 3;
         }
+        quadIndices = Math.Max(quadIndices, n * 6);
 
         target.Upload(vertices.AsSpan(0, n * 4), indices, n * 6, QuadPattern);
     }
@@ -282,6 +291,7 @@ public sealed class ParticleSystemRenderer : Renderer
         var n = s.particleCount;
         var per = shapeVertices.Length;
         var perIndex = shapeIndices.Length;
+        quadIndices = 0;
         if (vertices.Length < n * per)
             vertices = new EffectVertex[n * per];
         if (indices.Length < n * perIndex)
