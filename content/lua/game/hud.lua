@@ -2,12 +2,13 @@
 -- In the lobby, every second the hit points drop by 10 and refill at 20, the icon swaps every 2 s and the buff badge
 -- shows while the hit points are above half; before that the view stands still. The quality button steps through the
 -- pipeline's tiers and shows the current one; Run and Combo move the sample character, Fly lifts it; Bag opens and
--- closes the bag.
+-- closes the bag, Text the text effects panel.
 local quality = require("game.quality")
 local texts = require("game.texts")
 local role = require("game.role")
 local looks = require("game.looks")
 local bagpanel = require("game.bagpanel")
+local texteffects = require("game.texteffects")
 
 local hud = {}
 
@@ -59,6 +60,9 @@ local function bind(instance)
     end)
     events:ListenEvent("btn_bag", function()
         bagpanel.toggle()
+    end)
+    events:ListenEvent("btn_text", function()
+        texteffects.toggle()
     end)
     for event, look in pairs({ btn_actor_quality = looks.quality, btn_grey = looks.grey, btn_ghost = looks.ghost, btn_hair = looks.hair,
         btn_rim = looks.rim, btn_lod = looks.lod }) do

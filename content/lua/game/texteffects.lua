@@ -4,18 +4,22 @@
 local texteffects = {}
 
 local root
+local loading = false
 local chat
 local send
 local echoes = {}
 local MAX_ECHOES = 1
 local WELCOME = "[smile] Tap <button><1>Go</button> to say go, <line>this is underlined</line>, <flash>this flashes</flash> [wave]"
 
--- The effect shader must be live before graphics ask for their effect materials.
+-- The effect shader must be live before graphics ask for their effect materials; the module keeps a reference to it.
+local effectShader
 function texteffects.preload()
     ScriptAssets.LoadObject("ui/common", "ui_effect.shader", function(shader, err)
         if shader == nil then
             print_log("texteffects: no effect shader: " .. tostring(err))
+            return
         end
+        effectShader = shader
     end)
 end
 
@@ -74,15 +78,25 @@ local function build(instance)
     print_log("texteffects: shown")
 end
 
--- Shows the panel; sendChat(text) sends a chat line to the server.
-function texteffects.show(sendChat)
+-- sendChat(text) sends a chat line to the server; the Go span uses it once the player is in the lobby.
+function texteffects.setSender(sendChat)
     send = sendChat
+end
+
+-- Shows or hides the panel (the HUD's Text button); it starts hidden, since it stands over the middle of the world.
+function texteffects.toggle()
     if root ~= nil then
-        root:SetActive(true)
+        root:SetActive(not root.activeSelf)
+        print_log(root.activeSelf and "texteffects: shown" or "texteffects: hidden")
         return
     end
+    if loading then
+        return
+    end
+    loading = true
     ScriptAssets.LoadText("ui/emoji", "emoji_table.txt", function(table, err)
         if table == nil then
+            loading = false
             print_log("texteffects: no emoji table: " .. tostring(err))
             return
         end
@@ -91,6 +105,7 @@ function texteffects.show(sendChat)
             print_log("texteffects: bad emoji table: " .. tostring(loadErr))
         end
         ScriptAssets.Instantiate("ui/lobby", "texteffects.prefab", function(instance, instErr)
+            loading = false
             if instance == nil then
                 print_log("texteffects: failed: " .. tostring(instErr))
                 return

@@ -80,16 +80,8 @@ internal sealed class EngineState : IDisposable
     /// <summary>The sample recorder; a runtime starts with its host's switch and an empty record, and hands the host's back.</summary>
     internal Profiling.ProfilerTable Profiler { get; private init; } = new();
 
-    // What the host had set up when this runtime started.
-    private LogTable? hostLog;
-    private ApplicationTable? hostApplication;
-    private ScreenTable? hostScreen;
-    private QualityTable? hostQuality;
-    private GraphicsTable? hostGraphics;
-    private RenderSettingsTable? hostRenderSettings;
-    private LightmapTable? hostLightmaps;
-    private ShaderGlobalTable? hostShaderGlobals;
-    private Profiling.ProfilerTable? hostProfiler;
+    // The detached state this runtime was opened from: what the host had set up, handed back at the end.
+    private EngineState? host;
 
     /// <summary>
     /// Makes a fresh state the current one; what the previous one held is let go of first. What hosts set up before
@@ -102,25 +94,17 @@ internal sealed class EngineState : IDisposable
         detached.Release();
         var state = new EngineState
         {
+            host = detached,
             Input = detached.Input,
             Log = detached.Log.Copy(),
-            hostLog = detached.Log.Copy(),
             Application = detached.Application.ForRun(),
-            hostApplication = detached.Application,
             Screen = detached.Screen.Copy(),
-            hostScreen = detached.Screen,
             Quality = detached.Quality.Copy(),
-            hostQuality = detached.Quality,
             Graphics = detached.Graphics.Copy(),
-            hostGraphics = detached.Graphics,
             RenderSettings = detached.RenderSettings.Copy(),
-            hostRenderSettings = detached.RenderSettings,
             Lightmaps = detached.Lightmaps.Copy(),
-            hostLightmaps = detached.Lightmaps,
             ShaderGlobals = detached.ShaderGlobals.Copy(),
-            hostShaderGlobals = detached.ShaderGlobals,
             Profiler = detached.Profiler.ForRun(),
-            hostProfiler = detached.Profiler,
         };
         Volatile.Write(ref current, state);
         NoteSwitched();
@@ -131,17 +115,17 @@ internal sealed class EngineState : IDisposable
     public void Dispose()
     {
         Release();
-        var detached = new EngineState
+        var detached = host is null ? new EngineState() : new EngineState
         {
-            Log = hostLog is null ? new LogTable() : Log.HandBack(hostLog),
-            Application = hostApplication is null ? new ApplicationTable() : Application.HandBack(hostApplication),
-            Screen = hostScreen is null ? new ScreenTable() : Screen.HandBack(hostScreen),
-            Quality = hostQuality is null ? new QualityTable() : Quality.HandBack(hostQuality),
-            Graphics = hostGraphics?.Copy() ?? new GraphicsTable(),
-            RenderSettings = hostRenderSettings?.Copy() ?? new RenderSettingsTable(),
-            Lightmaps = hostLightmaps?.Copy() ?? new LightmapTable(),
-            ShaderGlobals = hostShaderGlobals?.Copy() ?? new ShaderGlobalTable(),
-            Profiler = hostProfiler ?? new Profiling.ProfilerTable(),
+            Log = Log.HandBack(host.Log),
+            Application = Application.HandBack(host.Application),
+            Screen = Screen.HandBack(host.Screen),
+            Quality = Quality.HandBack(host.Quality),
+            Graphics = host.Graphics.Copy(),
+            RenderSettings = host.RenderSettings.Copy(),
+            Lightmaps = host.Lightmaps.Copy(),
+            ShaderGlobals = host.ShaderGlobals.Copy(),
+            Profiler = host.Profiler,
         };
         if (Interlocked.CompareExchange(ref current, detached, this) == this)
             NoteSwitched();

@@ -33,8 +33,12 @@ public sealed class SampleLayoutWindowTests(WindowFixture fixture) : IDisposable
             sample.RunUntil(() => SampleWindow.Text("Screens(Clone)/Login/Status") == "connected" && sample.Logged("hud: shown"), "the connection and the HUD");
             GameObject.Find("Screens(Clone)/Login/NameInput")!.GetComponent<Engine.UI.InputField>()!.text = "Ada";
             GameObject.Find("Screens(Clone)/Login/LoginButton")!.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
-            sample.RunUntil(() => sample.Logged("lobby: welcome, Ada") && sample.Logged("walk grid loaded") && sample.Logged("bag: shown") && sample.Logged("texteffects: shown"),
-                "the lobby, the walk grid, the bag and the text effects");
+            sample.RunUntil(() => sample.Logged("lobby: welcome, Ada") && sample.Logged("walk grid loaded") && sample.Logged("bag: shown"),
+                "the lobby, the walk grid and the bag");
+            // The text effects panel opens from the HUD's Text button; its place is checked with the rest.
+            var textButton = Of((RectTransform)Engine.Object.FindObjectOfType<UIVariableTable>()!.transform.Find("TextEffects")!);
+            sample.Click((textButton.X0 + textButton.X1) / 2, (textButton.Y0 + textButton.Y1) / 2);
+            sample.RunUntil(() => sample.Logged("texteffects: shown"), "the text effects");
             var overlay = Engine.Object.FindObjectOfType<DebugOverlay>()!;
             overlay.visible = true;
             // The title grows in over 0.6 s; the layout is read once it stands.

@@ -35,7 +35,13 @@ public sealed class SampleTextEffectsWindowTests(WindowFixture fixture) : IDispo
         {
             sample.RunUntil(() => SampleWindow.Text("Screens(Clone)/Login/Status") == "connected" && sample.Logged("hud: shown"), "the connection and the HUD");
             sample.SignIn("Ada");
-            sample.RunUntil(() => sample.Logged("texteffects: shown") && sample.Logged("chat echo: Ada: hello from Ada"), "the panel and the first chat echo");
+            // The panel starts hidden (it stands over the middle of the world): the HUD's Text button opens it.
+            var view = Engine.Object.FindObjectOfType<UIVariableTable>()!;
+            var textButton = Box((RectTransform)view.transform.Find("TextEffects")!);
+            sample.RunUntil(() => sample.Logged("chat echo: Ada: hello from Ada"), "the first chat echo");
+            Assert.False(sample.Logged("texteffects: shown"), "the panel showed before its button was pressed");
+            sample.Click((textButton.Left + textButton.Right) / 2f, (textButton.Top + textButton.Bottom) / 2f);
+            sample.RunUntil(() => sample.Logged("texteffects: shown"), "the panel");
             var panel = GameObject.Find("TextEffects(Clone)/Panel")!.transform;
             var chat = panel.Find("Chat")!.GetComponent<EmojiText>()!;
             sample.RunUntil(() => chat.text.Contains("hello from Ada", StringComparison.Ordinal) && chat.material.shader?.name == "UI/EmojiText", "the echo in the chat box");
@@ -95,7 +101,6 @@ public sealed class SampleTextEffectsWindowTests(WindowFixture fixture) : IDispo
             Assert.True(Near(blue, (51, 115, 217), 12), $"the inline button reads {blue}");
 
             // The HUD's skill button greys at 30 hp or less, through the shared effect material: its blue turns grey.
-            var view = Engine.Object.FindObjectOfType<UIVariableTable>()!;
             view.FindVariable("hp")!.SetInteger(20);
             sample.Host.RunFrame();
             sample.Host.RunFrame();
