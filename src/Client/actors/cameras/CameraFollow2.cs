@@ -149,19 +149,11 @@ public sealed partial class CameraFollow2 : MonoBehaviour
     }
 
     /// <summary>Writes the field of view of the first active camera on the rig or below it.</summary>
-    public void SyncFieldOfView()
-    {
-        if (GetComponentInChildren<Camera>() is { } camera)
-            camera.fieldOfView = fieldOfView;
-    }
+    public void SyncFieldOfView() => RigFieldOfView.Sync(this, fieldOfView);
 
     /// <summary>A tween of the stored field of view to <paramref name="endValue"/>, syncing every step; its handle.</summary>
     public Tweener<float> DOFieldOfView(float endValue, float duration) =>
-        TweenManager.To(() => fieldOfView, v =>
-        {
-            fieldOfView = v;
-            SyncFieldOfView();
-        }, endValue, duration);
+        RigFieldOfView.Tween(() => fieldOfView, v => fieldOfView = v, SyncFieldOfView, endValue, duration);
 
     /// <summary>The walkable ground under the point, by a ray down from 1000 for 2000 units, or the point's own height.</summary>
     internal float GetHeight(Vector3 pos) =>

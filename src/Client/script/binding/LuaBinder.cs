@@ -441,7 +441,7 @@ using Tev.Rendering.SRP.Modules;
 [LuaBind(typeof(UtilToolbox), Only = [
     "GetDirectoryName", "CacheData", "DelCacheData", "GetCacheData", "SetMultiAudioIndex", "GetMultiAudioIndex", "SetFilterLogType",
     "WatchFunRunTime", "Screenshot", "SaveScreenshot", "DeleteFile", "IsFileInfoLimit", "GetFileInfoLength", "GetGameObjectFullPath",
-    "CopyToClipboard", "SetRendererLayer", "SetLayer", "OpenWebView", "GetCrcFromFile", "QuoteWexel", "GetWexelGameParam", "SendExitMessage",
+    "ForceReSetCamera", "CopyToClipboard", "SetRendererLayer", "SetLayer", "OpenWebView", "GetCrcFromFile", "QuoteWexel", "GetWexelGameParam", "SendExitMessage",
     "GetTexture2DByBase64String", "AudioPlayerIsPlaying", "StopAudioPlayer", "CreateSpriteTightForFallItem", "InitOrvikSDK", "PayOrvik", "CreateRole", "StartGame", "OpenSettings", "CutPhoto",
     "RequestGet", "RequestPost", "RequestTranslate", "Download", "Upload", "RequestWWWPostForm", "SetTimeOut"])]
 [LuaBind(typeof(WebRequestExteions))]
@@ -617,6 +617,14 @@ using Tev.Rendering.SRP.Modules;
 // Camera utilities: the view frozen under a full-screen panel, and the distance-culled scene objects.
 [LuaBind(typeof(CameraSnapshot), Only = ["SnapShot", "DelSnapShotImg"])]
 [LuaBind(typeof(CameraCullObj), Only = ["cullDistance", "onlyCullDistance", "RefreshCullStatus"])]
+[LuaBind(typeof(CameraFollow), Only = [
+    "Bind", "Target", "MoveToTarget", "SyncImmediate", "SyncRotation", "ChangeAngle", "ClampRotationAndDistance", "Swipe", "Pinch",
+    "FieldOfView", "SyncFieldOfView", "DOFieldOfView", "AutoRotation", "MaxAngleY", "isFreeCtrlCamera", "StopCameraUpdate", "AudioListener",
+    "CreateFocalPoint", "SetFocalPoint", "SetIsFlyState", "TargetOffset", "SmoothOffsetSpeed", "AllowRotation", "IsChangeAngle",
+    "AllowXRotation", "AllowYRotation", "OriginAngle", "RotationSensitivity", "MinPitchAngle", "MaxPitchAngle", "MinYawAngle", "MaxYawAngle",
+    "RotationSmoothing", "AutoSmoothing", "AllowZoom", "Distance", "MaxDistance", "BaseMaxDistance", "MinDistance", "SlowDistance",
+    "SlowSpeed", "ZoomSmoothing", "autoRotationCD", "autoRotationSpeedX", "autoRotationSpeedY", "bestRotationX", "checkTimeStamp",
+    "raycastDistance", "raycastRadios"])]
 [LuaBind(typeof(CameraFollow2), Only = [
     "Bind", "Target", "MoveToTarget", "SyncImmediate", "SyncRotation", "ClampRotationAndDistance", "Swipe", "Pinch", "FieldOfView",
     "SyncFieldOfView", "DOFieldOfView", "AudioListener", "TargetOffset", "SmoothOffsetSpeed", "AllowRotation", "AllowXRotation",
