@@ -6,8 +6,9 @@ namespace Integration.Tests.Player;
 /// <summary>Runs the Player built beside the tests as a child process and collects what it printed.</summary>
 internal static class PlayerProcess
 {
-    // Generous: a cold start under Xvfb with the software renderer takes a few seconds.
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    // Only a guard against a hung Player, not a speed limit: a 500-frame run of the sample world on the software
+    // renderer, beside the rest of the suite on every core, has taken over 90 s.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(300);
 
     public sealed record Result(int ExitCode, string Output, string Error)
     {
