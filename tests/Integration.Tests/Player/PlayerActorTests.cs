@@ -56,6 +56,8 @@ public sealed class PlayerActorTests : IDisposable
                 {{everyFrame}}
             end)
             """);
+        // The day stopped at noon, as the world's lighting was authored: the colour probes hold however long the run takes.
+        SamplePackage.PinDay(Path.Combine(package.Root, "content"));
         ContentPacker.Pack(Path.Combine(package.Root, "content"), package.PackagePath);
     }
 
