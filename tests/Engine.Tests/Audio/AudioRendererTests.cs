@@ -262,12 +262,19 @@ public sealed class AudioRendererTests : AudioTestBase
         for (var i = 0; i < 4; i++)
             pump.Pump(1.0 / 60);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
-            pump.Pump(1.0 / 60);
+        // The least of a few windows: the runtime's own tiering work can land on this thread once, a per-frame
+        // allocation shows in every window.
+        var least = long.MaxValue;
+        for (var window = 0; window < 5; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 120; i++)
+                pump.Pump(1.0 / 60);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(124 * 800, pump.FramesPumped);
+        Assert.Equal(0, least);
+        Assert.Equal((4 + 5 * 120) * 800, pump.FramesPumped);
     }
 
     [Fact]
